@@ -1,0 +1,33 @@
+using PuzzleBattle.Engine.Logging;
+
+namespace PuzzleBattle.Engine.Tests;
+
+public class EngineLogTests
+{
+    [Fact]
+    public void OutputOff_StillRaisesMessageEvent()
+    {
+        var previous = EngineLog.OutputEnabled;
+        var output = new StringWriter();
+        var oldOutput = EngineLog.Output;
+        EngineLog.Output = output;
+        EngineLog.OutputEnabled = false;
+        LogEntry? seen = null;
+        void Handler(LogEntry e) => seen = e;
+        EngineLog.MessageReceived += Handler;
+        try
+        {
+            EngineLog.Exception(new InvalidOperationException("boom"));
+            Assert.NotNull(seen);
+            Assert.Equal(LogType.Exception, seen!.Value.Type);
+            Assert.Contains("boom", seen.Value.Text);
+            Assert.Equal(string.Empty, output.ToString());
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= Handler;
+            EngineLog.OutputEnabled = previous;
+            EngineLog.Output = oldOutput;
+        }
+    }
+}
