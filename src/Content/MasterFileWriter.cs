@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -28,8 +27,9 @@ public static class MasterFileWriter
     /// <summary>The manifest written beside the files: the login reply's file list.</summary>
     public const string FileListName = "file_list.json";
 
-    public static IReadOnlyList<MasterTableFiles> Build(string sourceFolder, Func<string, string> encode, int rowsPerFile = DefaultRowsPerFile)
+    public static IReadOnlyList<MasterTableFiles> Build(string sourceFolder, int rowsPerFile = DefaultRowsPerFile, Func<string, string>? encode = null)
     {
+        encode ??= ConnectCode.Encode;
         ArgumentOutOfRangeException.ThrowIfLessThan(rowsPerFile, 1);
         var known = MasterTableCatalog.All.ToDictionary(t => t.MstName, StringComparer.Ordinal);
         var sources = Directory.GetFiles(sourceFolder, "*.json")
@@ -74,7 +74,7 @@ public static class MasterFileWriter
     }
 
     /// <summary>Lower-case MD5 of the stored text: equal content, equal hash.</summary>
-    public static string Hash(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string Hash(string text) => FileUtility.GetHashMD5(Encoding.UTF8.GetBytes(text));
 
     private static List<JObject> ReadRows(string path, MasterTableCatalog.Table table)
     {

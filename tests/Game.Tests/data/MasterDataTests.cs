@@ -105,9 +105,10 @@ public class MasterDataTests
     {
         { "missing", null },
         { "not base64", "%%%" },
-        { "not json", MasterFixture.Encode("{\"json\":[{\"id\":1") },
-        { "no row list", MasterFixture.Encode("{\"rows\":[]}") },
-        { "empty row", MasterFixture.Encode("{\"json\":[null]}") },
+        { "not json", "{\"json\":[{\"id\":1" },
+        { "no row list", "{\"rows\":[]}" },
+        { "empty row", "{\"json\":[null]}" },
+        { "wrong field type", "{\"json\":[{\"id\":\"one\"}]}" },
     };
 
     [Theory]
@@ -119,14 +120,16 @@ public class MasterDataTests
         File.Delete(path);
         if (stored is not null)
         {
-            File.WriteAllText(path, stored);
+            File.WriteAllText(path, what == "not base64" ? stored : ConnectCode.Encode(stored));
         }
+
+        PlayerPrefsData.SetMasterTableHash("mst_item_1", "h1");
 
         var error = Assert.Throws<MasterDataException>(fixture.Manager.MasterDataInitialize);
 
         Assert.Contains("mst_item_1.txt", error.Message);
         Assert.False(File.Exists(path), what);
-        Assert.Equal(["mst_item_1"], fixture.Forgotten);
+        Assert.True(PlayerPrefsData.IsMasterTableDownload("mst_item", "h1", 1));
     }
 
     [Theory]

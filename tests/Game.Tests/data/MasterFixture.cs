@@ -1,36 +1,43 @@
-using System.Text;
 using PuzzleBattle.Content;
+using PuzzleBattle.Engine.Storage;
+using PuzzleBattle.Game.Tests.content;
 
 namespace PuzzleBattle.Game.Tests;
 
-/// <summary>A master folder of its own, filled from the sample content or from hand-made rows.</summary>
+/// <summary>
+/// A persistent data folder, preferences and cipher keys of the test's own, with master files
+/// made from the sample content or from hand-made rows.
+/// </summary>
 internal sealed class MasterFixture : IDisposable
 {
+    private readonly string previousFolder = PersistentData.FolderPath;
+    private readonly IDisposable preferences;
+    private readonly IDisposable cipher = CipherSettings.Use(TestCipherKeys.Settings);
+
     public MasterFixture()
     {
-        Folder = Directory.CreateTempSubdirectory("master-").FullName;
+        DataFolder = Directory.CreateTempSubdirectory("puzzlebattle-").FullName;
+        PersistentData.SetFolder(DataFolder);
+        Store = new MemoryPreferencesStore();
+        preferences = Preferences.Use(Store);
         Manager = MasterDataManager.Instance;
-        Manager.Store = new MasterFileStore(Folder, Decode);
         Manager.ListedFiles = name => Listed.TryGetValue(name, out var count) ? count : null;
-        Manager.ForgetHash = (name, index) => Forgotten.Add($"{name}_{index}");
     }
 
-    public string Folder { get; }
+    public string DataFolder { get; }
+
+    public string Folder => MasterFileStore.Folder;
+
+    public MemoryPreferencesStore Store { get; }
 
     public MasterDataManager Manager { get; }
 
     public Dictionary<string, int> Listed { get; } = new();
 
-    public List<string> Forgotten { get; } = new();
-
-    public static string Encode(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
-
-    public static string Decode(string text) => Encoding.UTF8.GetString(Convert.FromBase64String(text));
-
     /// <summary>Writes the sample tables as the content tool makes them and lists them all.</summary>
     public MasterFixture WithSample(int rowsPerFile = MasterFileWriter.DefaultRowsPerFile)
     {
-        var tables = MasterFileWriter.Build(ContentFolders.Master, Encode, rowsPerFile);
+        var tables = MasterFileWriter.Build(ContentFolders.Master, rowsPerFile);
         MasterFileWriter.Write(tables, Folder);
         foreach (var table in tables)
         {
@@ -43,7 +50,8 @@ internal sealed class MasterFixture : IDisposable
     /// <summary>Stores one split file holding the given row objects (JSON text) and lists it.</summary>
     public MasterFixture WithFile(string mstName, int index, params string[] rows)
     {
-        File.WriteAllText(Path.Combine(Folder, $"{mstName}_{index}.txt"), Encode("{\"json\":[" + string.Join(",", rows) + "]}"));
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(Path.Combine(Folder, $"{mstName}_{index}.txt"), ConnectCode.Encode("{\"json\":[" + string.Join(",", rows) + "]}"));
         Listed[mstName] = Math.Max(Listed.GetValueOrDefault(mstName), index + 1);
         return this;
     }
@@ -56,6 +64,9 @@ internal sealed class MasterFixture : IDisposable
 
     public void Dispose()
     {
-        Directory.Delete(Folder, recursive: true);
+        cipher.Dispose();
+        preferences.Dispose();
+        PersistentData.SetFolder(previousFolder);
+        Directory.Delete(DataFolder, recursive: true);
     }
 }

@@ -6,8 +6,6 @@ namespace PuzzleBattle.Game.Tests;
 /// <summary>The sample content is what the local server serves: its tables must agree with one another.</summary>
 public class SampleMasterDataTests
 {
-    private static readonly int[] RandomUnits = [10000160, 10000170, 10000330, 20000020, 20000030, 20000180, 30000030, 30000050, 30000110, 40000060];
-
     [Fact]
     public void UnitsSkillsAndCountriesAgree()
     {
@@ -15,7 +13,7 @@ public class SampleMasterDataTests
         var m = fixture.Manager;
 
         Assert.Equal([1, 2, 3, 4], m.MasterUnitCountryDataDictionary!.Keys);
-        Assert.All(RandomUnits, id => Assert.NotNull(m.GetMasterUnitData(id)));
+        Assert.All(GameSettings.RandomUnitList, id => Assert.NotNull(m.GetMasterUnitData(id)));
         Assert.All(m.MasterUnitDataDictionary!.Values, unit =>
         {
             Assert.NotNull(unit.GetMasterCountry());
@@ -109,14 +107,14 @@ public class SampleMasterDataTests
         try
         {
             File.WriteAllText(Path.Combine(source, "mst_item.json"), """[{"id":1,"typo":2}]""");
-            Assert.Contains("typo", Assert.Throws<InvalidDataException>(() => MasterFileWriter.Build(source, MasterFixture.Encode)).Message);
+            Assert.Contains("typo", Assert.Throws<InvalidDataException>(() => MasterFileWriter.Build(source)).Message);
 
             File.WriteAllText(Path.Combine(source, "mst_item.json"), """[{"id":1},{"id":1}]""");
-            Assert.Contains("two rows with id 1", Assert.Throws<InvalidDataException>(() => MasterFileWriter.Build(source, MasterFixture.Encode)).Message);
+            Assert.Contains("two rows with id 1", Assert.Throws<InvalidDataException>(() => MasterFileWriter.Build(source)).Message);
 
             File.WriteAllText(Path.Combine(source, "mst_item.json"), "[]");
             File.WriteAllText(Path.Combine(source, "mst_nothing.json"), "[]");
-            Assert.Contains("mst_nothing", Assert.Throws<InvalidDataException>(() => MasterFileWriter.Build(source, MasterFixture.Encode)).Message);
+            Assert.Contains("mst_nothing", Assert.Throws<InvalidDataException>(() => MasterFileWriter.Build(source)).Message);
         }
         finally
         {
@@ -132,11 +130,11 @@ public class SampleMasterDataTests
         {
             var rows = Enumerable.Range(1, 5).Select(i => $$"""{"id":{{i}},"name":"n{{i}}"}""").ToList();
             File.WriteAllText(Path.Combine(source, "mst_item.json"), "[" + string.Join(",", rows) + "]");
-            var before = MasterFileWriter.Build(source, MasterFixture.Encode, rowsPerFile: 2).Single();
+            var before = MasterFileWriter.Build(source, rowsPerFile: 2).Single();
 
             rows[2] = """{"id":3,"name":"changed"}""";
             File.WriteAllText(Path.Combine(source, "mst_item.json"), "[" + string.Join(",", rows) + "]");
-            var after = MasterFileWriter.Build(source, MasterFixture.Encode, rowsPerFile: 2).Single();
+            var after = MasterFileWriter.Build(source, rowsPerFile: 2).Single();
 
             Assert.Equal(["mst_item_0.txt", "mst_item_1.txt", "mst_item_2.txt"], after.Files.Select(f => f.FileName));
             Assert.Equal([true, false, true], before.Hashes.Zip(after.Hashes, (a, b) => a == b));

@@ -37,11 +37,11 @@ public static class MasterDataManagerExtension
         {
             try
             {
-                rows.AddRange(manager.Store.ReadRows<T>(mstName, i));
+                rows.AddRange(MasterFileStore.ReadRows<T>(mstName, i));
             }
             catch (MasterDataException)
             {
-                manager.ForgetStoredFile(mstName, i);
+                MasterFileStore.Forget(mstName, i);
                 throw;
             }
         }

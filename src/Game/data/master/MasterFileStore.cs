@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using PuzzleBattle.Engine.Storage;
 
 namespace PuzzleBattle.Game;
 
@@ -8,19 +9,10 @@ namespace PuzzleBattle.Game;
 /// The master files kept on the device: exactly the enciphered text the server sent, one file per
 /// table and split index, named "&lt;mst_name&gt;_&lt;i&gt;.txt" in the master folder.
 /// </summary>
-public sealed partial class MasterFileStore
+public static partial class MasterFileStore
 {
-    private readonly Func<string, string> decode;
-
-    /// <param name="folder">The master folder.</param>
-    /// <param name="decode">Deciphers a stored text into its JSON.</param>
-    public MasterFileStore(string folder, Func<string, string> decode)
-    {
-        Folder = folder;
-        this.decode = decode;
-    }
-
-    public string Folder { get; }
+    /// <summary>The master folder under the persistent data folder.</summary>
+    public static string Folder => GameSettings.GetMasterDataFolderPath();
 
     /// <summary>True for a table name that can safely become a file name: letters, digits, '_' and '-'.</summary>
     public static bool IsPlainName(string? mstName) => !string.IsNullOrEmpty(mstName) && PlainName().IsMatch(mstName);
@@ -37,19 +29,19 @@ public sealed partial class MasterFileStore
         return $"{mstName}_{index}.txt";
     }
 
-    public string PathOf(string mstName, int index) => Path.Combine(Folder, FileName(mstName, index));
+    public static string PathOf(string mstName, int index) => PathGuard.Combine(Folder, FileName(mstName, index));
 
-    public bool Exists(string mstName, int index) => File.Exists(PathOf(mstName, index));
+    public static bool Exists(string mstName, int index) => File.Exists(PathOf(mstName, index));
 
     /// <summary>Replaces the stored file with the text as received (still enciphered).</summary>
-    public void Write(string mstName, int index, string text)
+    public static void Write(string mstName, int index, string text)
     {
         var path = PathOf(mstName, index);
         Directory.CreateDirectory(Folder);
-        File.WriteAllText(path, text);
+        FileUtility.WriteAllText(path, text);
     }
 
-    public void Delete(string mstName, int index)
+    public static void Delete(string mstName, int index)
     {
         var path = PathOf(mstName, index);
         if (File.Exists(path))
@@ -58,15 +50,22 @@ public sealed partial class MasterFileStore
         }
     }
 
+    /// <summary>Deletes a stored file and clears its stored hash, so that the next download fetches it again.</summary>
+    public static void Forget(string mstName, int index)
+    {
+        Delete(mstName, index);
+        PlayerPrefsData.SetMasterTableHash(mstName + "_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), string.Empty);
+    }
+
     /// <summary>The rows of one stored file; a missing, undecipherable or unparsable file is a <see cref="MasterDataException"/>.</summary>
-    public T[] ReadRows<T>(string mstName, int index)
+    public static T[] ReadRows<T>(string mstName, int index)
         where T : MasterRow
     {
         var path = PathOf(mstName, index);
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = FileUtility.ReadAllText(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -77,12 +76,12 @@ public sealed partial class MasterFileStore
     }
 
     /// <summary>True when the stored file exists, deciphers and holds a row list.</summary>
-    public bool IsReadable(string mstName, int index)
+    public static bool IsReadable(string mstName, int index)
     {
         try
         {
             var path = PathOf(mstName, index);
-            return File.Exists(path) && IsTable(decode(File.ReadAllText(path)));
+            return File.Exists(path) && IsTable(ConnectCode.Decode(FileUtility.ReadAllText(path)));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -91,11 +90,11 @@ public sealed partial class MasterFileStore
     }
 
     /// <summary>True when a received reply deciphers into a row list and so may be stored.</summary>
-    public bool IsValidReply(string text)
+    public static bool IsValidReply(string text)
     {
         try
         {
-            return IsTable(decode(text));
+            return IsTable(ConnectCode.Decode(text));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -123,13 +122,13 @@ public sealed partial class MasterFileStore
         }
     }
 
-    private string Decipher(string text, string source)
+    private static string Decipher(string text, string source)
     {
         try
         {
-            return decode(text);
+            return ConnectCode.Decode(text);
         }
-        catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException)
         {
             throw new MasterDataException($"Master file {source} does not decipher.", e);
         }
