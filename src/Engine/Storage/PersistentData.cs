@@ -53,4 +53,34 @@ public static class PersistentData
 
     /// <summary>The full path of a relative path inside the folder, through <see cref="PathGuard"/>.</summary>
     public static string Resolve(string relativePath) => PathGuard.Combine(FolderPath, relativePath);
+
+    /// <summary>Writes a whole file inside the folder atomically, creating its parent folders.</summary>
+    /// <exception cref="UnsafePathException">The path would leave the folder.</exception>
+    public static string WriteAllBytes(string relativePath, ReadOnlySpan<byte> bytes)
+    {
+        var path = Resolve(relativePath);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        AtomicFile.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    /// <summary>Deletes a file inside the folder; nothing happens when it is absent.</summary>
+    /// <exception cref="UnsafePathException">The path would leave the folder.</exception>
+    public static void DeleteFile(string relativePath) => File.Delete(Resolve(relativePath));
+
+    /// <summary>Deletes a folder inside the folder with all it holds; nothing happens when it is absent.</summary>
+    /// <exception cref="UnsafePathException">The path would leave the folder or name the folder itself.</exception>
+    public static void DeleteDirectory(string relativePath)
+    {
+        var path = Resolve(relativePath);
+        if (string.Equals(path, FolderPath, StringComparison.Ordinal))
+        {
+            throw new UnsafePathException(relativePath, "the path names the data folder itself");
+        }
+
+        if (Directory.Exists(path))
+        {
+            Directory.Delete(path, recursive: true);
+        }
+    }
 }

@@ -33,12 +33,12 @@ public static class GameSettings
     /// <summary>Where the development server answers when the connect target is <see cref="ConnectTarget.Develop"/>.</summary>
     public const string DefaultDevelopApiUrl = "http://127.0.0.1:5080/";
 
-    private static readonly object Gate = new();
-    private static ConnectTarget _target = ConnectTarget.Release;
-    private static string _apiUrl = string.Empty;
-    private static string _resourceUrl = string.Empty;
-    private static string _developApiUrl = DefaultDevelopApiUrl;
-    private static string? _appVersionOverride;
+    // Written on the main thread (the start-up road, the host, tests) and only read elsewhere.
+    private static volatile ConnectTarget _target = ConnectTarget.Release;
+    private static volatile string _apiUrl = string.Empty;
+    private static volatile string _resourceUrl = string.Empty;
+    private static volatile string _developApiUrl = DefaultDevelopApiUrl;
+    private static volatile string? _appVersionOverride;
 
     /// <summary>Unit ids from which the battle launch draws stand-by units for empty deck slots, in this order.</summary>
     public static IReadOnlyList<int> RandomUnitList { get; } = Array.AsReadOnly(new[]
@@ -47,130 +47,54 @@ public static class GameSettings
     });
 
     /// <summary>The server environment of this build; fixed for a run (tests swap it with <see cref="UseConnectTarget"/>).</summary>
-    public static ConnectTarget _connectTarget
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return _target;
-            }
-        }
-    }
+    public static ConnectTarget _connectTarget => _target;
 
     public static Orientation orientation => Orientation.Horizontal;
 
     /// <summary>API base address, ending with "/", as the address lookup gives it.</summary>
     public static string ApiUrl
     {
-        get
-        {
-            lock (Gate)
-            {
-                return _apiUrl;
-            }
-        }
-
-        set
-        {
-            lock (Gate)
-            {
-                _apiUrl = value ?? string.Empty;
-            }
-        }
+        get => _apiUrl;
+        set => _apiUrl = value ?? string.Empty;
     }
 
     /// <summary>Content base address, ending with "/", as the address lookup gives it.</summary>
     public static string ResourceUrl
     {
-        get
-        {
-            lock (Gate)
-            {
-                return _resourceUrl;
-            }
-        }
-
-        set
-        {
-            lock (Gate)
-            {
-                _resourceUrl = value ?? string.Empty;
-            }
-        }
+        get => _resourceUrl;
+        set => _resourceUrl = value ?? string.Empty;
     }
 
     /// <summary>API base used under <see cref="ConnectTarget.Develop"/>; a setting of the host.</summary>
     public static string DevelopApiUrl
     {
-        get
-        {
-            lock (Gate)
-            {
-                return _developApiUrl;
-            }
-        }
-
+        get => _developApiUrl;
         set
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(value);
-            lock (Gate)
-            {
-                _developApiUrl = value;
-            }
+            _developApiUrl = value;
         }
     }
 
     /// <summary>The application's version, as the installed package reports it.</summary>
-    public static string AppVersion
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return _appVersionOverride ?? InstalledVersion.Value;
-            }
-        }
-    }
+    public static string AppVersion => _appVersionOverride ?? InstalledVersion.Value;
 
     private static Lazy<string> InstalledVersion { get; } = new(ReadInstalledVersion);
 
     /// <summary>Runs under another connect target until the returned scope is disposed; for tests.</summary>
     public static IDisposable UseConnectTarget(ConnectTarget target)
     {
-        ConnectTarget previous;
-        lock (Gate)
-        {
-            previous = _target;
-            _target = target;
-        }
-
-        return new Restore(() =>
-        {
-            lock (Gate)
-            {
-                _target = previous;
-            }
-        });
+        var previous = _target;
+        _target = target;
+        return new Restore(() => _target = previous);
     }
 
     /// <summary>Reports another application version until the returned scope is disposed; for tests.</summary>
     internal static IDisposable UseAppVersion(string version)
     {
-        string? previous;
-        lock (Gate)
-        {
-            previous = _appVersionOverride;
-            _appVersionOverride = version;
-        }
-
-        return new Restore(() =>
-        {
-            lock (Gate)
-            {
-                _appVersionOverride = previous;
-            }
-        });
+        var previous = _appVersionOverride;
+        _appVersionOverride = version;
+        return new Restore(() => _appVersionOverride = previous);
     }
 
     /// <summary>The base of every API request.</summary>

@@ -38,6 +38,28 @@ public sealed class PersistentDataTests : IDisposable
     }
 
     [Fact]
+    public void WritesAndDeletesOnlyInsideTheFolder()
+    {
+        PersistentData.SetFolder(_folder.Path);
+        var path = PersistentData.WriteAllBytes("data/DownloadData/Text/Data.dat", [1, 2]);
+        Assert.Equal(new byte[] { 1, 2 }, File.ReadAllBytes(path));
+
+        PersistentData.DeleteFile("data/DownloadData/Text/Data.dat");
+        PersistentData.DeleteFile("data/DownloadData/Text/Data.dat");
+        Assert.False(File.Exists(path));
+        PersistentData.DeleteDirectory("data");
+        PersistentData.DeleteDirectory("data");
+        Assert.False(Directory.Exists(_folder.File("data")));
+
+        var outside = _folder.Path + "-outside";
+        Assert.Throws<UnsafePathException>(() => PersistentData.WriteAllBytes("../" + Path.GetFileName(outside) + "/x", [1]));
+        Assert.Throws<UnsafePathException>(() => PersistentData.DeleteFile("/etc/hosts"));
+        Assert.Throws<UnsafePathException>(() => PersistentData.DeleteDirectory("a/.."));
+        Assert.False(Directory.Exists(outside));
+        Assert.True(Directory.Exists(_folder.Path));
+    }
+
+    [Fact]
     public void DefaultStoreLivesInTheFolderAndFollowsItUntilReplaced()
     {
         PersistentData.SetFolder(_folder.Path);

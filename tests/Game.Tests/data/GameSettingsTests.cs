@@ -17,7 +17,7 @@ public sealed class GameSettingsTests : IDisposable
     {
         GameSettings.ApiUrl = "";
         GameSettings.ResourceUrl = "";
-        PersistentData.ResetFolder();
+        PersistentData.SetFolder(TestDataFolder.Path);
     }
 
     [Fact]
