@@ -67,8 +67,8 @@ sealed class RijndaelBenchmarkConfig : ManualConfig
 
     public RijndaelBenchmarkConfig()
     {
-        // BouncyCastle takes seconds for 16 MiB; a few iterations already give a tight mean.
-        AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(8));
+        // BouncyCastle takes seconds for 16 MiB; a bounded number of iterations keeps the run to minutes.
+        AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(2).WithMinIterationCount(6).WithMaxIterationCount(20));
         AddColumn(new ThroughputColumn(), new SpeedUpColumn());
     }
 

@@ -84,6 +84,17 @@ public sealed partial class Rijndael256
         high = Ssse3.Shuffle(h, shuffleHigh);
     }
 
+    // The same as PermuteX86 for a mask of whole 0x00/0xFF bytes: swapping through an XOR spreads over
+    // more execution ports than two blends, which pays off where several blocks run side by side.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void PermuteX86Wide(ref Vector128<byte> low, ref Vector128<byte> high,
+        Vector128<byte> blend, Vector128<byte> shuffleLow, Vector128<byte> shuffleHigh)
+    {
+        var swap = (low ^ high) & blend;
+        low = Ssse3.Shuffle(low ^ swap, shuffleLow);
+        high = Ssse3.Shuffle(high ^ swap, shuffleHigh);
+    }
+
     static void EncryptCbcX86(Vector128<byte>[] keys, ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
     {
         ref byte src = ref MemoryMarshal.GetReference(source);
@@ -98,11 +109,11 @@ public sealed partial class Rijndael256
         {
             low ^= Vector128.LoadUnsafe(ref src, offset) ^ k;
             high ^= Vector128.LoadUnsafe(ref src, offset + 16) ^ Unsafe.Add(ref k, 1);
-            for (int round = 1; round < Rounds; round++)
+            for (nint key = 2; key < 2 * Rounds; key += 2)
             {
                 PermuteX86(ref low, ref high, blend, shuffleLow, shuffleHigh);
-                low = X86Aes.Encrypt(low, Unsafe.Add(ref k, 2 * round));
-                high = X86Aes.Encrypt(high, Unsafe.Add(ref k, 2 * round + 1));
+                low = X86Aes.Encrypt(low, Unsafe.Add(ref k, key));
+                high = X86Aes.Encrypt(high, Unsafe.Add(ref k, key + 1));
             }
             PermuteX86(ref low, ref high, blend, shuffleLow, shuffleHigh);
             low = X86Aes.EncryptLast(low, Unsafe.Add(ref k, 2 * Rounds));
@@ -143,14 +154,14 @@ public sealed partial class Rijndael256
             var a1 = c2 ^ k0; var b1 = c3 ^ k1;
             var a2 = c4 ^ k0; var b2 = c5 ^ k1;
             var a3 = c6 ^ k0; var b3 = c7 ^ k1;
-            for (int round = 1; round < Rounds; round++)
+            for (nint key = 2; key < 2 * Rounds; key += 2)
             {
-                var kl = Unsafe.Add(ref k, 2 * round);
-                var kh = Unsafe.Add(ref k, 2 * round + 1);
-                PermuteX86(ref a0, ref b0, blend, shuffleLow, shuffleHigh);
-                PermuteX86(ref a1, ref b1, blend, shuffleLow, shuffleHigh);
-                PermuteX86(ref a2, ref b2, blend, shuffleLow, shuffleHigh);
-                PermuteX86(ref a3, ref b3, blend, shuffleLow, shuffleHigh);
+                var kl = Unsafe.Add(ref k, key);
+                var kh = Unsafe.Add(ref k, key + 1);
+                PermuteX86Wide(ref a0, ref b0, blend, shuffleLow, shuffleHigh);
+                PermuteX86Wide(ref a1, ref b1, blend, shuffleLow, shuffleHigh);
+                PermuteX86Wide(ref a2, ref b2, blend, shuffleLow, shuffleHigh);
+                PermuteX86Wide(ref a3, ref b3, blend, shuffleLow, shuffleHigh);
                 a0 = X86Aes.Decrypt(a0, kl); b0 = X86Aes.Decrypt(b0, kh);
                 a1 = X86Aes.Decrypt(a1, kl); b1 = X86Aes.Decrypt(b1, kh);
                 a2 = X86Aes.Decrypt(a2, kl); b2 = X86Aes.Decrypt(b2, kh);
@@ -158,10 +169,10 @@ public sealed partial class Rijndael256
             }
             var ll = Unsafe.Add(ref k, 2 * Rounds);
             var lh = Unsafe.Add(ref k, 2 * Rounds + 1);
-            PermuteX86(ref a0, ref b0, blend, shuffleLow, shuffleHigh);
-            PermuteX86(ref a1, ref b1, blend, shuffleLow, shuffleHigh);
-            PermuteX86(ref a2, ref b2, blend, shuffleLow, shuffleHigh);
-            PermuteX86(ref a3, ref b3, blend, shuffleLow, shuffleHigh);
+            PermuteX86Wide(ref a0, ref b0, blend, shuffleLow, shuffleHigh);
+            PermuteX86Wide(ref a1, ref b1, blend, shuffleLow, shuffleHigh);
+            PermuteX86Wide(ref a2, ref b2, blend, shuffleLow, shuffleHigh);
+            PermuteX86Wide(ref a3, ref b3, blend, shuffleLow, shuffleHigh);
             (X86Aes.DecryptLast(a0, ll) ^ chainLow).StoreUnsafe(ref dst, offset);
             (X86Aes.DecryptLast(b0, lh) ^ chainHigh).StoreUnsafe(ref dst, offset + 16);
             (X86Aes.DecryptLast(a1, ll) ^ c0).StoreUnsafe(ref dst, offset + 32);
@@ -180,11 +191,11 @@ public sealed partial class Rijndael256
             var ch = Vector128.LoadUnsafe(ref src, offset + 16);
             var low = cl ^ k;
             var high = ch ^ Unsafe.Add(ref k, 1);
-            for (int round = 1; round < Rounds; round++)
+            for (nint key = 2; key < 2 * Rounds; key += 2)
             {
                 PermuteX86(ref low, ref high, blend, shuffleLow, shuffleHigh);
-                low = X86Aes.Decrypt(low, Unsafe.Add(ref k, 2 * round));
-                high = X86Aes.Decrypt(high, Unsafe.Add(ref k, 2 * round + 1));
+                low = X86Aes.Decrypt(low, Unsafe.Add(ref k, key));
+                high = X86Aes.Decrypt(high, Unsafe.Add(ref k, key + 1));
             }
             PermuteX86(ref low, ref high, blend, shuffleLow, shuffleHigh);
             (X86Aes.DecryptLast(low, Unsafe.Add(ref k, 2 * Rounds)) ^ chainLow).StoreUnsafe(ref dst, offset);
@@ -220,11 +231,11 @@ public sealed partial class Rijndael256
         {
             low ^= Vector128.LoadUnsafe(ref src, offset) ^ k;
             high ^= Vector128.LoadUnsafe(ref src, offset + 16) ^ Unsafe.Add(ref k, 1);
-            for (int round = 1; round < Rounds; round++)
+            for (nint key = 2; key < 2 * Rounds; key += 2)
             {
                 PermuteArm(ref low, ref high, indexLow, indexHigh);
-                low = ArmAes.MixColumns(ArmAes.Encrypt(low, zero)) ^ Unsafe.Add(ref k, 2 * round);
-                high = ArmAes.MixColumns(ArmAes.Encrypt(high, zero)) ^ Unsafe.Add(ref k, 2 * round + 1);
+                low = ArmAes.MixColumns(ArmAes.Encrypt(low, zero)) ^ Unsafe.Add(ref k, key);
+                high = ArmAes.MixColumns(ArmAes.Encrypt(high, zero)) ^ Unsafe.Add(ref k, key + 1);
             }
             PermuteArm(ref low, ref high, indexLow, indexHigh);
             low = ArmAes.Encrypt(low, zero) ^ Unsafe.Add(ref k, 2 * Rounds);
@@ -255,10 +266,10 @@ public sealed partial class Rijndael256
             var c3 = Vector128.LoadUnsafe(ref src, offset + 48);
             var a0 = c0 ^ k; var b0 = c1 ^ Unsafe.Add(ref k, 1);
             var a1 = c2 ^ k; var b1 = c3 ^ Unsafe.Add(ref k, 1);
-            for (int round = 1; round < Rounds; round++)
+            for (nint key = 2; key < 2 * Rounds; key += 2)
             {
-                var kl = Unsafe.Add(ref k, 2 * round);
-                var kh = Unsafe.Add(ref k, 2 * round + 1);
+                var kl = Unsafe.Add(ref k, key);
+                var kh = Unsafe.Add(ref k, key + 1);
                 PermuteArm(ref a0, ref b0, indexLow, indexHigh);
                 PermuteArm(ref a1, ref b1, indexLow, indexHigh);
                 a0 = ArmAes.InverseMixColumns(ArmAes.Decrypt(a0, zero)) ^ kl;
@@ -284,11 +295,11 @@ public sealed partial class Rijndael256
             var ch = Vector128.LoadUnsafe(ref src, offset + 16);
             var low = cl ^ k;
             var high = ch ^ Unsafe.Add(ref k, 1);
-            for (int round = 1; round < Rounds; round++)
+            for (nint key = 2; key < 2 * Rounds; key += 2)
             {
                 PermuteArm(ref low, ref high, indexLow, indexHigh);
-                low = ArmAes.InverseMixColumns(ArmAes.Decrypt(low, zero)) ^ Unsafe.Add(ref k, 2 * round);
-                high = ArmAes.InverseMixColumns(ArmAes.Decrypt(high, zero)) ^ Unsafe.Add(ref k, 2 * round + 1);
+                low = ArmAes.InverseMixColumns(ArmAes.Decrypt(low, zero)) ^ Unsafe.Add(ref k, key);
+                high = ArmAes.InverseMixColumns(ArmAes.Decrypt(high, zero)) ^ Unsafe.Add(ref k, key + 1);
             }
             PermuteArm(ref low, ref high, indexLow, indexHigh);
             (ArmAes.Decrypt(low, zero) ^ Unsafe.Add(ref k, 2 * Rounds) ^ chainLow).StoreUnsafe(ref dst, offset);
