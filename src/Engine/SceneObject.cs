@@ -136,6 +136,9 @@ public sealed partial class SceneObject : EngineObject
         where T : Component, new()
     {
         ThrowIfGone();
+
+        // Restored afterwards: a component's field initializers may add components elsewhere.
+        var outer = Component.ConstructingOwner;
         Component.ConstructingOwner = this;
         T component;
         try
@@ -144,7 +147,7 @@ public sealed partial class SceneObject : EngineObject
         }
         finally
         {
-            Component.ConstructingOwner = null;
+            Component.ConstructingOwner = outer;
         }
 
         Attach(component);
@@ -160,6 +163,7 @@ public sealed partial class SceneObject : EngineObject
         }
 
         ThrowIfGone();
+        var outer = Component.ConstructingOwner;
         Component.ConstructingOwner = this;
         Component component;
         try
@@ -172,7 +176,7 @@ public sealed partial class SceneObject : EngineObject
         }
         finally
         {
-            Component.ConstructingOwner = null;
+            Component.ConstructingOwner = outer;
         }
 
         Attach(component);

@@ -15,24 +15,24 @@ internal class Probe : Component
 
     private void Note(string step) => Journal.Add($"{Label}.{step}");
 
-    protected override void OnCreate() => Note("create");
+    protected internal override void OnCreate() => Note("create");
 
-    protected override void OnEnable() => Note("enable");
+    protected internal override void OnEnable() => Note("enable");
 
-    protected override void OnStart() => Note("start");
+    protected internal override void OnStart() => Note("start");
 
-    protected override void OnUpdate()
+    protected internal override void OnUpdate()
     {
         Updates++;
         Note("update");
         OnUpdateAction?.Invoke();
     }
 
-    protected override void OnLateUpdate() => Note("late");
+    protected internal override void OnLateUpdate() => Note("late");
 
-    protected override void OnDisable() => Note("disable");
+    protected internal override void OnDisable() => Note("disable");
 
-    protected override void OnDestroy() => Note("destroy");
+    protected internal override void OnDestroy() => Note("destroy");
 
     public void Ping() => Note("ping");
 
