@@ -1,8 +1,5 @@
 using System.Security.Cryptography;
-using Org.BouncyCastle.Crypto;
-using Org.BouncyCastle.Crypto.Engines;
-using Org.BouncyCastle.Crypto.Modes;
-using Org.BouncyCastle.Crypto.Parameters;
+using PuzzleBattle.Engine.Crypto;
 
 namespace PuzzleBattle.Game;
 
@@ -45,11 +42,14 @@ internal static class RijndaelCbc
             throw new CryptographicException($"The key and the IV must be {BlockSize} bytes each.");
         }
 
-        IBlockCipher cipher = new CbcBlockCipher(new RijndaelEngine(BlockSize * 8));
-        cipher.Init(encrypt, new ParametersWithIV(new KeyParameter(key), iv));
-        for (var offset = 0; offset < buffer.Length; offset += BlockSize)
+        var cipher = new Rijndael256(key);
+        if (encrypt)
         {
-            cipher.ProcessBlock(buffer, offset, buffer, offset);
+            cipher.EncryptCbc(iv, buffer);
+        }
+        else
+        {
+            cipher.DecryptCbc(iv, buffer);
         }
     }
 }

@@ -21,7 +21,7 @@ internal sealed class MasterFixture : IDisposable
         Store = new MemoryPreferencesStore();
         preferences = Preferences.Use(Store);
         Manager = MasterDataManager.Instance;
-        Manager.ListedFiles = name => Listed.TryGetValue(name, out var count) ? count : null;
+        UserDataManager.Instance.loginResponse = Login;
     }
 
     public string DataFolder { get; }
@@ -32,18 +32,20 @@ internal sealed class MasterFixture : IDisposable
 
     public MasterDataManager Manager { get; }
 
-    public Dictionary<string, int> Listed { get; } = new();
+    /// <summary>The login reply whose file list names the stored files; the user model holds it.</summary>
+    public APILoginData.ResponseData Login { get; } = new();
+
+    public IReadOnlyList<MasterTableFiles> Sample { get; private set; } = [];
+
+    /// <summary>How many files the login reply lists per table.</summary>
+    public IReadOnlyDictionary<string, int> Listed => Login.master_data.db_data.file_list.ToDictionary(f => f.mst_name, f => f.hash.Length);
 
     /// <summary>Writes the sample tables as the content tool makes them and lists them all.</summary>
     public MasterFixture WithSample(int rowsPerFile = MasterFileWriter.DefaultRowsPerFile)
     {
-        var tables = MasterFileWriter.Build(ContentFolders.Master, rowsPerFile);
-        MasterFileWriter.Write(tables, Folder);
-        foreach (var table in tables)
-        {
-            Listed[table.MstName] = table.Files.Count;
-        }
-
+        Sample = MasterFileWriter.Build(ContentFolders.Master, rowsPerFile);
+        MasterFileWriter.Write(Sample, Folder);
+        Login.master_data.db_data.file_list = Sample.Select(t => new APILoginData.FileList { mst_name = t.MstName, hash = t.Hashes }).ToArray();
         return this;
     }
 
@@ -52,7 +54,19 @@ internal sealed class MasterFixture : IDisposable
     {
         Directory.CreateDirectory(Folder);
         File.WriteAllText(Path.Combine(Folder, $"{mstName}_{index}.txt"), ConnectCode.Encode("{\"json\":[" + string.Join(",", rows) + "]}"));
-        Listed[mstName] = Math.Max(Listed.GetValueOrDefault(mstName), index + 1);
+        var db = Login.master_data.db_data;
+        var entry = Array.Find(db.file_list, f => f.mst_name == mstName);
+        if (entry is null)
+        {
+            entry = new APILoginData.FileList { mst_name = mstName };
+            db.file_list = [.. db.file_list, entry];
+        }
+
+        while (entry.hash.Length <= index)
+        {
+            entry.hash = [.. entry.hash, $"hash-{entry.hash.Length}"];
+        }
+
         return this;
     }
 
@@ -64,6 +78,7 @@ internal sealed class MasterFixture : IDisposable
 
     public void Dispose()
     {
+        UserDataManager.Instance.loginResponse = null;
         cipher.Dispose();
         preferences.Dispose();
         PersistentData.SetFolder(previousFolder);

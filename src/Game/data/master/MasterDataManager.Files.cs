@@ -8,18 +8,17 @@ public partial class MasterDataManager
 
     public static MasterDataManager Instance => instance ??= new MasterDataManager();
 
-    /// <summary>How many split files the login reply lists for a table; null when it lists none.</summary>
-    internal Func<string, int?> ListedFiles { get; set; } = _ => null;
-
-    internal int ListedFileCount(string mstName)
+    /// <summary>How many split files the login reply lists for a table: the length of its hash list.</summary>
+    internal static int ListedFileCount(string mstName)
     {
-        var count = ListedFiles(mstName);
-        if (count is null)
+        var files = UserDataManager.Instance.loginResponse?.master_data.db_data.file_list ?? [];
+        var entry = Array.Find(files, f => f.mst_name == mstName);
+        if (entry is null)
         {
             EngineLog.Warning($"The login reply lists no files for master table {mstName}; it stays empty.");
             return 0;
         }
 
-        return count.Value;
+        return entry.hash.Length;
     }
 }

@@ -31,7 +31,7 @@ public static class MasterDataManagerExtension
         where T : MasterRow
     {
         var mstName = TableName(fileNameFormat);
-        var fileCount = manager.ListedFileCount(mstName);
+        var fileCount = MasterDataManager.ListedFileCount(mstName);
         var rows = new List<T>();
         for (var i = 0; i < fileCount; i++)
         {
