@@ -28,6 +28,12 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
             return;
         }
 
+        if (path.StartsWith(MasterFiles.RoutePrefix, StringComparison.Ordinal))
+        {
+            await server.MasterFiles.ServeAsync(http, path).ConfigureAwait(false);
+            return;
+        }
+
         if (path.StartsWith(ContentPrefix, StringComparison.Ordinal))
         {
             await ServeContentAsync(http, path).ConfigureAwait(false);
