@@ -20,7 +20,6 @@ public abstract partial class Component : EngineObject
         : base(ConstructingOwner?.Host ?? throw new InvalidOperationException("Components are made with SceneObject.AddComponent."))
     {
         SceneObject = ConstructingOwner;
-        ConstructingOwner = null;
         Kind = ComponentKind.Of(GetType());
     }
 
@@ -83,39 +82,39 @@ public abstract partial class Component : EngineObject
     // ---- steps ----
 
     /// <summary>The creation step: runs once, before any other step.</summary>
-    protected virtual void OnCreate()
+    protected internal virtual void OnCreate()
     {
     }
 
-    protected virtual void OnEnable()
+    protected internal virtual void OnEnable()
     {
     }
 
     /// <summary>Runs once, in the first frame the component is active, before its first per-frame step.</summary>
-    protected virtual void OnStart()
+    protected internal virtual void OnStart()
     {
     }
 
     /// <summary>The per-frame step. Only components that override it are dispatched.</summary>
-    protected virtual void OnUpdate()
+    protected internal virtual void OnUpdate()
     {
     }
 
     /// <summary>The late step, after every per-frame step, task and delayed call of the frame.</summary>
-    protected virtual void OnLateUpdate()
+    protected internal virtual void OnLateUpdate()
     {
     }
 
-    protected virtual void OnDisable()
+    protected internal virtual void OnDisable()
     {
     }
 
     /// <summary>Runs once when the component or its object is destroyed (also when its scene is unloaded).</summary>
-    protected virtual void OnDestroy()
+    protected internal virtual void OnDestroy()
     {
     }
 
-    // The host runs the steps through these, so that overrides stay protected.
+    // The host runs the steps through these.
     internal void RunCreate() => OnCreate();
 
     internal void RunEnable() => OnEnable();

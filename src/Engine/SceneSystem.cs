@@ -205,9 +205,14 @@ public sealed class SceneSystem
         }
 
         // Destroy steps may add objects to the dying scene; keep going until it is empty.
-        while (scene.Roots.Count > 0)
+        while (scene.Roots.Count > 0 && !_host.IsDisposed)
         {
-            _host.DestroyObjectNow(scene.Roots[0]);
+            var root = scene.Roots[0];
+            _host.DestroyObjectNow(root);
+            if (scene.Roots.Count > 0 && ReferenceEquals(scene.Roots[0], root))
+            {
+                scene.Roots.RemoveAt(0);
+            }
         }
 
         scene.State = SceneState.Unloaded;

@@ -64,7 +64,7 @@ internal static class AccountEndpoints
 
         return new APILoginData.ResponseData
         {
-            master_data = SampleContent.Master(context.Server.BaseAddress + "master/"),
+            master_data = context.Server.MasterFiles.LoginMasterData(context.Server.BaseAddress + MasterFiles.RoutePrefix),
             user_data = user,
             ranking_list = SampleContent.Ranking(),
         };

@@ -45,6 +45,8 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
 
     public GameState State { get; }
 
+    public MasterFiles MasterFiles { get; } = new();
+
     /// <summary>"http://127.0.0.1:port/" once started.</summary>
     public string BaseAddress => _baseAddress.Length > 0 ? _baseAddress : throw new InvalidOperationException("the server has not started");
 

@@ -42,7 +42,7 @@ public static class Program
         return 0;
     }
 
-    internal static bool TryParse(string[] args, out int port, out string? statePath, out string problem)
+    public static bool TryParse(string[] args, out int port, out string? statePath, out string problem)
     {
         port = 0;
         statePath = null;

@@ -88,22 +88,12 @@ public sealed class ServerFaults
         old.Cancel();
     }
 
-    internal CancellationToken ReleaseToken
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _release.Token;
-            }
-        }
-    }
-
-    /// <summary>Takes the fault for one request, if any.</summary>
-    internal ServerFault? Take(string path)
+    /// <summary>Takes the fault for one request, if any, with the token that releases it when it stalls.</summary>
+    internal ServerFault? Take(string path, out CancellationToken release)
     {
         lock (_gate)
         {
+            release = _release.Token;
             var key = Normalize(path);
             if (!_faults.TryGetValue(key, out var entry))
             {

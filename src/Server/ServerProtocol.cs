@@ -21,11 +21,16 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         var body = await ReadBodyAsync(http.Request).ConfigureAwait(false);
         var json = body is null ? null : TryDecipher(body);
         var headers = LocalGameServer.HeadersOf(http.Request);
+        var fault = server.Faults.Take(path, out var release);
         server.Record(new ReceivedRequest(http.Request.Method, path, headers, body ?? "", json));
-
-        var fault = server.Faults.Take(path);
-        if (fault is not null && await ApplyFaultAsync(http, path, fault).ConfigureAwait(false))
+        if (fault is not null && await ApplyFaultAsync(http, path, fault, release).ConfigureAwait(false))
         {
+            return;
+        }
+
+        if (path.StartsWith(MasterFiles.RoutePrefix, StringComparison.Ordinal))
+        {
+            await server.MasterFiles.ServeAsync(http, path).ConfigureAwait(false);
             return;
         }
 
@@ -113,12 +118,12 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         return granted ? player : throw refused;
     }
 
-    private async Task<bool> ApplyFaultAsync(HttpContext http, string path, ServerFault fault)
+    private async Task<bool> ApplyFaultAsync(HttpContext http, string path, ServerFault fault, CancellationToken release)
     {
         switch (fault.Kind)
         {
             case ServerFaultKind.Stall:
-                using (var held = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stopping, server.Faults.ReleaseToken))
+                using (var held = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stopping, release))
                 {
                     try
                     {

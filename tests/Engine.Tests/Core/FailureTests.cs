@@ -19,19 +19,19 @@ public class FailureTests
             }
         }
 
-        protected override void OnCreate() => FailIf("create");
+        protected internal override void OnCreate() => FailIf("create");
 
-        protected override void OnStart() => FailIf("start");
+        protected internal override void OnStart() => FailIf("start");
 
-        protected override void OnUpdate()
+        protected internal override void OnUpdate()
         {
             Updates++;
             FailIf("update");
         }
 
-        protected override void OnLateUpdate() => FailIf("late");
+        protected internal override void OnLateUpdate() => FailIf("late");
 
-        protected override void OnDestroy() => FailIf("destroy");
+        protected internal override void OnDestroy() => FailIf("destroy");
 
         public void Delayed() => FailIf("delayed");
 

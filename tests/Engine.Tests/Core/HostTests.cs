@@ -8,9 +8,9 @@ public class HostTests
     {
         public int Count;
 
-        protected override void OnUpdate() => Count++;
+        protected internal override void OnUpdate() => Count++;
 
-        protected override void OnLateUpdate() => Count++;
+        protected internal override void OnLateUpdate() => Count++;
 
         public IEnumerator Forever()
         {
@@ -68,6 +68,18 @@ public class HostTests
         Assert.Equal(0.125f, FrameTime.DeltaTime, 5);
         Assert.Equal(new DateTime(2026, 4, 1, 12, 0, 1), LocalClock.Now);
         Assert.Throws<ArgumentOutOfRangeException>(() => host.Clock.TimeScale = -1f);
+    }
+
+    [Fact]
+    public void TheRealTimeRunnerStepsUntilToldToStop()
+    {
+        using var host = TestHosts.Create();
+        host.Clock.TargetFrameRate = 1000;
+
+        var frames = RealTimeRunner.Run(host, () => host.Clock.FrameCount >= 3);
+
+        Assert.Equal(3, frames);
+        Assert.True(host.Clock.UnscaledTime > 0f);
     }
 
     [Fact]

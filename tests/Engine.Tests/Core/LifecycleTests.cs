@@ -7,7 +7,7 @@ public class LifecycleTests
     {
         public int SeenAtCreation { get; private set; }
 
-        protected override void OnCreate()
+        protected internal override void OnCreate()
         {
             SeenAtCreation = FindAll<OneOfAKind>().Length;
             if (SeenAtCreation > 1)
@@ -62,17 +62,8 @@ public class LifecycleTests
     [Fact]
     public void AHiddenObjectKeepsItsStateAndGoesOnWhenShown()
     {
-        var journal = new List<string>();
-        Probe probe = null!;
-        SceneObject parent = null!;
-        using var host = TestHosts.WithScene(scene =>
-        {
-            parent = scene.CreateObject("board");
-            var child = scene.CreateObject("icon");
-            child.SetParent(parent);
-            probe = child.AddComponent<Probe>();
-            probe.Journal = journal;
-        });
+        using var host = TestHosts.WithProbeUnderParent(out var probe, out var parent);
+        var journal = probe.Journal;
         host.RunFrames(3);
         var before = probe.Updates;
 
@@ -105,6 +96,25 @@ public class LifecycleTests
         host.Step(1f / 60);
 
         Assert.Equal(new[] { "p.create", "p.enable", "p.start", "p.update", "p.late" }, journal);
+    }
+
+    /// <summary>Adds a component to another object while it is itself being made.</summary>
+    private sealed class MakesAHelper : Component
+    {
+        public Marker Helper { get; } = new SceneObject("helper").AddComponent<Marker>();
+    }
+
+    [Fact]
+    public void AComponentMayAddComponentsElsewhereWhileItIsMade()
+    {
+        using var host = TestHosts.Create();
+        var obj = new SceneObject("owner");
+
+        var made = obj.AddComponent<MakesAHelper>();
+
+        Assert.Same(obj, made.SceneObject);
+        Assert.Equal("helper", made.Helper.SceneObject.Name);
+        Assert.Same(made, obj.GetComponent<MakesAHelper>());
     }
 
     [Fact]

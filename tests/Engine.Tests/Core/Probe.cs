@@ -15,24 +15,24 @@ internal class Probe : Component
 
     private void Note(string step) => Journal.Add($"{Label}.{step}");
 
-    protected override void OnCreate() => Note("create");
+    protected internal override void OnCreate() => Note("create");
 
-    protected override void OnEnable() => Note("enable");
+    protected internal override void OnEnable() => Note("enable");
 
-    protected override void OnStart() => Note("start");
+    protected internal override void OnStart() => Note("start");
 
-    protected override void OnUpdate()
+    protected internal override void OnUpdate()
     {
         Updates++;
         Note("update");
         OnUpdateAction?.Invoke();
     }
 
-    protected override void OnLateUpdate() => Note("late");
+    protected internal override void OnLateUpdate() => Note("late");
 
-    protected override void OnDisable() => Note("disable");
+    protected internal override void OnDisable() => Note("disable");
 
-    protected override void OnDestroy() => Note("destroy");
+    protected internal override void OnDestroy() => Note("destroy");
 
     public void Ping() => Note("ping");
 
@@ -63,6 +63,23 @@ internal static class TestHosts
             LocalClock = new ManualLocalClock(new DateTime(2026, 4, 1, 12, 0, 0)),
             Random = new SeededRandomSource(1),
         };
+        return host;
+    }
+
+    /// <summary>A host whose scene holds a probe on a child of <paramref name="parent"/>.</summary>
+    public static Host WithProbeUnderParent(out Probe probe, out SceneObject parent)
+    {
+        Probe made = null!;
+        SceneObject top = null!;
+        var host = WithScene(scene =>
+        {
+            top = scene.CreateObject("parent");
+            var child = scene.CreateObject("child");
+            child.SetParent(top);
+            made = child.AddComponent<Probe>();
+        });
+        probe = made;
+        parent = top;
         return host;
     }
 

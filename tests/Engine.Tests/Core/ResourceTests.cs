@@ -12,7 +12,7 @@ public class ResourceTests
 
         public int SettingAtCreation { get; private set; }
 
-        protected override void OnCreate()
+        protected internal override void OnCreate()
         {
             ChildrenAtCreation = SceneObject.ChildCount;
             SettingAtCreation = Setting;

@@ -85,18 +85,18 @@ public class SampleMasterDataTests
     }
 
     [Fact]
-    public void TheStartingPlayersDecksNameOwnedUnits()
+    public void TheServersNewPlayerOwnsKnownUnitsAndItsDecksNameThem()
     {
         using var fixture = new MasterFixture().WithSample().Initialized();
-        var starter = JObject.Parse(File.ReadAllText(Path.Combine(ContentFolders.Catalogue, "starter_user.json")));
-        var owned = starter["unit_list"]!.Select(u => (int)u["unit_id"]!).ToHashSet();
+        var player = PuzzleBattle.Server.SampleContent.NewPlayer(1, new DateTime(2026, 1, 1));
+        var owned = player.unit_list.Select(u => u.unit_id).ToHashSet();
 
         Assert.All(owned, id => Assert.NotNull(fixture.Manager.GetMasterUnitData(id)));
-        var decks = starter["unit_deck"]!["deck_list"]!.Select(d => d["deck_set_list"]!.Select(u => (int)u).ToArray()).ToList();
-        Assert.All(decks, deck =>
+        Assert.All(player.item_list, item => Assert.NotNull(fixture.Manager.GetMasterItemData(item.item_id)));
+        Assert.All(player.unit_deck.deck_list, deck =>
         {
-            Assert.Equal(6, deck.Length);
-            Assert.All(deck.Where(id => id != 0), id => Assert.Contains(id, owned));
+            Assert.Equal(GameSettings.DeckCapacity, deck.deck_set_list.Length);
+            Assert.All(deck.deck_set_list.Where(id => id != 0), id => Assert.Contains(id, owned));
         });
     }
 

@@ -41,7 +41,9 @@ internal sealed class WireClient(LocalGameServer server) : IDisposable
         using var response = _http.Send(request);
         var raw = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
         var envelope = JsonRecord.Read<Envelope>(raw);
-        var json = envelope is { param.Length: > 0 } ? ConnectCode.Decode(envelope.param) : "";
+        var json = envelope is { param.Length: > 0 } && Convert.TryFromBase64String(envelope.param, new byte[envelope.param.Length], out _)
+            ? ConnectCode.Decode(envelope.param)
+            : "";
         return new Reply((int)response.StatusCode, response.Headers, raw, json);
     }
 
