@@ -82,6 +82,38 @@ public class HostTests
         Assert.True(host.Clock.UnscaledTime > 0f);
     }
 
+    private sealed class Awaiter : Component
+    {
+        public TaskCompletionSource<int> Reply { get; } = new();
+
+        public List<string> Seen { get; } = new();
+
+        protected internal override void OnStart() => _ = Wait();
+
+        private async Task Wait()
+        {
+            var value = await Reply.Task;
+            Seen.Add($"{value}:{Host.Phase}:{Environment.CurrentManagedThreadId}");
+        }
+    }
+
+    [Fact]
+    public void AnAwaitBegunInAStepContinuesOnTheMainThreadInALaterFrame()
+    {
+        Awaiter awaiter = null!;
+        using var host = TestHosts.WithScene(scene => awaiter = scene.CreateObject("a").AddComponent<Awaiter>());
+        var mainThread = Environment.CurrentManagedThreadId;
+
+        var worker = new Thread(() => awaiter.Reply.SetResult(7));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(awaiter.Seen);
+
+        host.Step(1f / 60);
+
+        Assert.Equal(new[] { $"7:{FramePhase.MainThread}:{mainThread}" }, awaiter.Seen);
+    }
+
     [Fact]
     public void WorkPostedFromAnotherThreadRunsOnTheNextFrame()
     {
