@@ -1,0 +1,4 @@
+using BenchmarkDotNet.Running;
+
+// dotnet run -c Release --project bench/PuzzleBattle.Bench -- --filter '*Name*'
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,0 +1,74 @@
+namespace PuzzleBattle.Engine;
+
+/// <summary>Something that finishes later; per-frame tasks can yield it to wait for it.</summary>
+public interface IAsyncOperation
+{
+    bool IsDone { get; }
+
+    /// <summary>0 to 1.</summary>
+    float Progress { get; }
+}
+
+/// <summary>An engine operation (a scene load or unload, a resource load) that reports done at least one frame
+/// after it was asked for.</summary>
+public class EngineOperation : IAsyncOperation
+{
+    private Action<EngineOperation>? _completed;
+
+    public bool IsDone { get; private set; }
+
+    public float Progress => IsDone ? 1f : 0f;
+
+    /// <summary>Runs once when the operation is done; at once when it already is.</summary>
+    public event Action<EngineOperation>? Completed
+    {
+        add
+        {
+            if (value is null)
+            {
+                return;
+            }
+
+            if (IsDone)
+            {
+                Host.Guard(value, this);
+            }
+            else
+            {
+                _completed += value;
+            }
+        }
+
+        remove => _completed -= value;
+    }
+
+    internal void Complete()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        IsDone = true;
+        var handlers = _completed;
+        _completed = null;
+        if (handlers is not null)
+        {
+            foreach (var d in handlers.GetInvocationList())
+            {
+                Host.Guard((Action<EngineOperation>)d, this);
+            }
+        }
+    }
+}
+
+/// <summary>A scene load or unload; <see cref="Scene"/> is the scene instance it acts on.</summary>
+public sealed class SceneOperation : EngineOperation
+{
+    internal SceneOperation(Scene scene)
+    {
+        Scene = scene;
+    }
+
+    public Scene Scene { get; }
+}

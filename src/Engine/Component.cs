@@ -1,0 +1,200 @@
+namespace PuzzleBattle.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. Steps, in the order the host runs them:
+/// <see cref="OnCreate"/> once (at once when added to an active object; after the whole scene or template
+/// is built when added while building; at first activation when added to a hidden object),
+/// <see cref="OnEnable"/> each time it becomes active and enabled, <see cref="OnStart"/> once before its
+/// first per-frame step, <see cref="OnUpdate"/> and <see cref="OnLateUpdate"/> each frame while active
+/// and enabled, <see cref="OnDisable"/> when disabled, hidden or destroyed, <see cref="OnDestroy"/> once.
+/// An exception in any step is reported to the engine log and ends only that step.
+/// </summary>
+public abstract partial class Component : EngineObject
+{
+    [ThreadStatic]
+    internal static SceneObject? ConstructingOwner;
+
+    private bool _enabled = true;
+
+    protected Component()
+        : base(ConstructingOwner?.Host ?? throw new InvalidOperationException("Components are made with SceneObject.AddComponent."))
+    {
+        SceneObject = ConstructingOwner;
+        Kind = ComponentKind.Of(GetType());
+    }
+
+    /// <summary>The scene object this component is attached to.</summary>
+    public SceneObject SceneObject { get; }
+
+    public override string Name
+    {
+        get => SceneObject.Name;
+        set => SceneObject.Name = value;
+    }
+
+    public string Tag
+    {
+        get => SceneObject.Tag;
+        set => SceneObject.Tag = value;
+    }
+
+    /// <summary>Whether the component wants to run. Changing it runs the enable or disable step when its
+    /// object is active; disabling ends its per-frame tasks and delayed calls.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value || IsDestroyed)
+            {
+                return;
+            }
+
+            _enabled = value;
+            Host.ComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, created, on an object active in the hierarchy, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => ActiveEnabled && !IsDestroyed;
+
+    // ---- engine bookkeeping ----
+    internal ComponentKind Kind { get; }
+
+    internal bool Created { get; set; }
+
+    internal bool CreationQueued { get; set; }
+
+    internal bool ActiveEnabled { get; set; }
+
+    internal bool Started { get; set; }
+
+    internal bool StartQueued { get; set; }
+
+    internal int UpdateSlot { get; set; } = -1;
+
+    internal int LateSlot { get; set; } = -1;
+
+    internal int TaskCount { get; set; }
+
+    internal int CallCount { get; set; }
+
+    // ---- steps ----
+
+    /// <summary>The creation step: runs once, before any other step.</summary>
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    /// <summary>Runs once, in the first frame the component is active, before its first per-frame step.</summary>
+    protected internal virtual void OnStart()
+    {
+    }
+
+    /// <summary>The per-frame step. Only components that override it are dispatched.</summary>
+    protected internal virtual void OnUpdate()
+    {
+    }
+
+    /// <summary>The late step, after every per-frame step, task and delayed call of the frame.</summary>
+    protected internal virtual void OnLateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    /// <summary>Runs once when the component or its object is destroyed (also when its scene is unloaded).</summary>
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    // The host runs the steps through these.
+    internal void RunCreate() => OnCreate();
+
+    internal void RunEnable() => OnEnable();
+
+    internal void RunStart() => OnStart();
+
+    internal void RunUpdate() => OnUpdate();
+
+    internal void RunLateUpdate() => OnLateUpdate();
+
+    internal void RunDisable() => OnDisable();
+
+    internal void RunDestroy() => OnDestroy();
+
+    // ---- destroy ----
+
+    /// <summary>Removes the component at the end of the frame.</summary>
+    public void Destroy() => Host.RequestDestroy(this);
+
+    /// <summary>Removes the component at once.</summary>
+    public void DestroyNow() => Host.DestroyComponentNow(this);
+
+    // ---- convenience over the scene object ----
+
+    public T? GetComponent<T>()
+        where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    // ---- lookups over the running host ----
+
+    /// <summary>The first T in the loaded scenes in the documented find order (see <see cref="Host"/>).
+    /// Without <paramref name="includeInactive"/>, only enabled components on active objects count.</summary>
+    public static T? FindFirst<T>(bool includeInactive = false)
+        where T : class => Host.RequireCurrent().FindFirst<T>(includeInactive);
+
+    /// <summary>Every T in the loaded scenes in the documented find order.</summary>
+    public static T[] FindAll<T>(bool includeInactive = false)
+        where T : class => Host.RequireCurrent().FindAll<T>(includeInactive);
+}
+
+/// <summary>Per type, which steps a component type overrides, so that only those are dispatched.</summary>
+internal sealed class ComponentKind
+{
+    private static readonly Dictionary<Type, ComponentKind> Cache = new();
+
+    private ComponentKind(Type type)
+    {
+        HasUpdate = Overrides(type, "OnUpdate");
+        HasLateUpdate = Overrides(type, "OnLateUpdate");
+    }
+
+    public bool HasUpdate { get; }
+
+    public bool HasLateUpdate { get; }
+
+    public static ComponentKind Of(Type type)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(type, out var kind))
+            {
+                kind = new ComponentKind(type);
+                Cache[type] = kind;
+            }
+
+            return kind;
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var info = type.GetMethod(
+            method,
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            Type.EmptyTypes);
+        return info is not null && info.DeclaringType != typeof(Component);
+    }
+}

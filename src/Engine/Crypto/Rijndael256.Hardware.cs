@@ -1,0 +1,311 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.Arm;
+using System.Runtime.Intrinsics.X86;
+using ArmAes = System.Runtime.Intrinsics.Arm.Aes;
+using X86Aes = System.Runtime.Intrinsics.X86.Aes;
+
+namespace PuzzleBattle.Engine.Crypto;
+
+// AES-instruction path. The state is two 128-bit halves: columns 0-3 and columns 4-7. An AES round
+// instruction applies the 128-bit ShiftRows (rows moved by 0, 1, 2, 3 within each half), SubBytes,
+// MixColumns and the round key. Rijndael-256 moves rows by 0, 1, 3, 4 across all eight columns, so each
+// round first permutes the bytes so that the 128-bit ShiftRows then lands every byte where the 256-bit
+// one would. SubBytes works byte by byte and so does not mind the extra permutation; MixColumns and the
+// round key then see exactly the 256-bit round's columns.
+public sealed partial class Rijndael256
+{
+    static readonly bool X86Supported = X86Aes.IsSupported && Sse41.IsSupported && Ssse3.IsSupported;
+    static readonly bool ArmSupported = ArmAes.IsSupported && AdvSimd.Arm64.IsSupported;
+
+    static readonly Permutation Forward = new(inverse: false);
+    static readonly Permutation Backward = new(inverse: true);
+
+    /// <summary>The byte permutation run before each AES round instruction, in the two forms the
+    /// instruction sets can apply it.</summary>
+    sealed class Permutation
+    {
+        // Two-table look-up (ARM TBL): output byte i of each half is byte Low[i] or High[i] of the 32.
+        public readonly Vector128<byte> Low, High;
+        // Blend then shuffle (x86): where Blend is set the low half takes the high half's byte at that
+        // position and the high half the low's; then each half is shuffled within itself.
+        public readonly Vector128<byte> Blend, ShuffleLow, ShuffleHigh;
+
+        public Permutation(bool inverse)
+        {
+            // source[i] = the byte of the 32-byte state that the permuted state holds at i, chosen so that
+            // ShiftRows128(permuted)[j] = ShiftRows256(state)[j] (or the inverse ShiftRows in both).
+            Span<byte> source = stackalloc byte[BlockSize];
+            ReadOnlySpan<int> offsets = [0, 1, 3, 4];
+            for (int j = 0; j < BlockSize; j++)
+            {
+                int column = j / 4, row = j % 4, half = column / 4, inHalf = column % 4;
+                int sign = inverse ? -1 : 1;
+                int wide = 4 * ((column + sign * offsets[row]) & 7) + row;
+                int narrow = 16 * half + 4 * ((inHalf + sign * row) & 3) + row;
+                source[narrow] = (byte)wide;
+            }
+
+            Span<byte> blend = stackalloc byte[16];
+            Span<byte> shuffleLow = stackalloc byte[16];
+            Span<byte> shuffleHigh = stackalloc byte[16];
+            blend.Clear();
+            for (int i = 0; i < 16; i++)
+                if (source[i] >= 16) blend[source[i] & 15] = 0xFF;
+            for (int i = 0; i < BlockSize; i++)
+            {
+                int position = source[i] & 15;
+                bool swapped = blend[position] != 0;
+                // The low half reads its blended byte at position, the high half the other one.
+                int reads = i < 16 == swapped ? position + 16 : position;
+                if (reads != source[i])
+                    throw new InvalidOperationException("The Rijndael-256 byte permutation does not split into a blend and two shuffles.");
+                (i < 16 ? shuffleLow : shuffleHigh)[i & 15] = (byte)position;
+            }
+
+            Low = Vector128.Create((ReadOnlySpan<byte>)source[..16]);
+            High = Vector128.Create((ReadOnlySpan<byte>)source[16..]);
+            Blend = Vector128.Create((ReadOnlySpan<byte>)blend);
+            ShuffleLow = Vector128.Create((ReadOnlySpan<byte>)shuffleLow);
+            ShuffleHigh = Vector128.Create((ReadOnlySpan<byte>)shuffleHigh);
+        }
+    }
+
+    // ---- x86 ----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void PermuteX86(ref Vector128<byte> low, ref Vector128<byte> high,
+        Vector128<byte> blend, Vector128<byte> shuffleLow, Vector128<byte> shuffleHigh)
+    {
+        var l = Sse41.BlendVariable(low, high, blend);
+        var h = Sse41.BlendVariable(high, low, blend);
+        low = Ssse3.Shuffle(l, shuffleLow);
+        high = Ssse3.Shuffle(h, shuffleHigh);
+    }
+
+    // The same as PermuteX86 for a mask of whole 0x00/0xFF bytes: swapping through an XOR spreads over
+    // more execution ports than two blends, which pays off where several blocks run side by side.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void PermuteX86Wide(ref Vector128<byte> low, ref Vector128<byte> high,
+        Vector128<byte> blend, Vector128<byte> shuffleLow, Vector128<byte> shuffleHigh)
+    {
+        var swap = (low ^ high) & blend;
+        low = Ssse3.Shuffle(low ^ swap, shuffleLow);
+        high = Ssse3.Shuffle(high ^ swap, shuffleHigh);
+    }
+
+    static void EncryptCbcX86(Vector128<byte>[] keys, ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
+    {
+        ref byte src = ref MemoryMarshal.GetReference(source);
+        ref byte dst = ref MemoryMarshal.GetReference(destination);
+        ref Vector128<byte> k = ref MemoryMarshal.GetArrayDataReference(keys);
+        var blend = Forward.Blend;
+        var shuffleLow = Forward.ShuffleLow;
+        var shuffleHigh = Forward.ShuffleHigh;
+        var low = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(iv));
+        var high = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(iv), 16);
+        for (nuint offset = 0, end = (nuint)source.Length; offset < end; offset += BlockSize)
+        {
+            low ^= Vector128.LoadUnsafe(ref src, offset) ^ k;
+            high ^= Vector128.LoadUnsafe(ref src, offset + 16) ^ Unsafe.Add(ref k, 1);
+            for (nint key = 2; key < 2 * Rounds; key += 2)
+            {
+                PermuteX86(ref low, ref high, blend, shuffleLow, shuffleHigh);
+                low = X86Aes.Encrypt(low, Unsafe.Add(ref k, key));
+                high = X86Aes.Encrypt(high, Unsafe.Add(ref k, key + 1));
+            }
+            PermuteX86(ref low, ref high, blend, shuffleLow, shuffleHigh);
+            low = X86Aes.EncryptLast(low, Unsafe.Add(ref k, 2 * Rounds));
+            high = X86Aes.EncryptLast(high, Unsafe.Add(ref k, 2 * Rounds + 1));
+            low.StoreUnsafe(ref dst, offset);
+            high.StoreUnsafe(ref dst, offset + 16);
+        }
+    }
+
+    static void DecryptCbcX86(Vector128<byte>[] keys, ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
+    {
+        ref byte src = ref MemoryMarshal.GetReference(source);
+        ref byte dst = ref MemoryMarshal.GetReference(destination);
+        ref Vector128<byte> k = ref MemoryMarshal.GetArrayDataReference(keys);
+        var blend = Backward.Blend;
+        var shuffleLow = Backward.ShuffleLow;
+        var shuffleHigh = Backward.ShuffleHigh;
+        var chainLow = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(iv));
+        var chainHigh = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(iv), 16);
+        nuint offset = 0, end = (nuint)source.Length;
+
+        // CBC decryption has no chain between the block ciphers, so four blocks run interleaved to keep
+        // the AES unit busy while each instruction's latency passes. All four are read before any write,
+        // which keeps in-place use safe.
+        for (; end - offset >= 4 * BlockSize; offset += 4 * BlockSize)
+        {
+            var c0 = Vector128.LoadUnsafe(ref src, offset);
+            var c1 = Vector128.LoadUnsafe(ref src, offset + 16);
+            var c2 = Vector128.LoadUnsafe(ref src, offset + 32);
+            var c3 = Vector128.LoadUnsafe(ref src, offset + 48);
+            var c4 = Vector128.LoadUnsafe(ref src, offset + 64);
+            var c5 = Vector128.LoadUnsafe(ref src, offset + 80);
+            var c6 = Vector128.LoadUnsafe(ref src, offset + 96);
+            var c7 = Vector128.LoadUnsafe(ref src, offset + 112);
+            var k0 = k;
+            var k1 = Unsafe.Add(ref k, 1);
+            var a0 = c0 ^ k0; var b0 = c1 ^ k1;
+            var a1 = c2 ^ k0; var b1 = c3 ^ k1;
+            var a2 = c4 ^ k0; var b2 = c5 ^ k1;
+            var a3 = c6 ^ k0; var b3 = c7 ^ k1;
+            for (nint key = 2; key < 2 * Rounds; key += 2)
+            {
+                var kl = Unsafe.Add(ref k, key);
+                var kh = Unsafe.Add(ref k, key + 1);
+                PermuteX86Wide(ref a0, ref b0, blend, shuffleLow, shuffleHigh);
+                PermuteX86Wide(ref a1, ref b1, blend, shuffleLow, shuffleHigh);
+                PermuteX86Wide(ref a2, ref b2, blend, shuffleLow, shuffleHigh);
+                PermuteX86Wide(ref a3, ref b3, blend, shuffleLow, shuffleHigh);
+                a0 = X86Aes.Decrypt(a0, kl); b0 = X86Aes.Decrypt(b0, kh);
+                a1 = X86Aes.Decrypt(a1, kl); b1 = X86Aes.Decrypt(b1, kh);
+                a2 = X86Aes.Decrypt(a2, kl); b2 = X86Aes.Decrypt(b2, kh);
+                a3 = X86Aes.Decrypt(a3, kl); b3 = X86Aes.Decrypt(b3, kh);
+            }
+            var ll = Unsafe.Add(ref k, 2 * Rounds);
+            var lh = Unsafe.Add(ref k, 2 * Rounds + 1);
+            PermuteX86Wide(ref a0, ref b0, blend, shuffleLow, shuffleHigh);
+            PermuteX86Wide(ref a1, ref b1, blend, shuffleLow, shuffleHigh);
+            PermuteX86Wide(ref a2, ref b2, blend, shuffleLow, shuffleHigh);
+            PermuteX86Wide(ref a3, ref b3, blend, shuffleLow, shuffleHigh);
+            (X86Aes.DecryptLast(a0, ll) ^ chainLow).StoreUnsafe(ref dst, offset);
+            (X86Aes.DecryptLast(b0, lh) ^ chainHigh).StoreUnsafe(ref dst, offset + 16);
+            (X86Aes.DecryptLast(a1, ll) ^ c0).StoreUnsafe(ref dst, offset + 32);
+            (X86Aes.DecryptLast(b1, lh) ^ c1).StoreUnsafe(ref dst, offset + 48);
+            (X86Aes.DecryptLast(a2, ll) ^ c2).StoreUnsafe(ref dst, offset + 64);
+            (X86Aes.DecryptLast(b2, lh) ^ c3).StoreUnsafe(ref dst, offset + 80);
+            (X86Aes.DecryptLast(a3, ll) ^ c4).StoreUnsafe(ref dst, offset + 96);
+            (X86Aes.DecryptLast(b3, lh) ^ c5).StoreUnsafe(ref dst, offset + 112);
+            chainLow = c6;
+            chainHigh = c7;
+        }
+
+        for (; offset < end; offset += BlockSize)
+        {
+            var cl = Vector128.LoadUnsafe(ref src, offset);
+            var ch = Vector128.LoadUnsafe(ref src, offset + 16);
+            var low = cl ^ k;
+            var high = ch ^ Unsafe.Add(ref k, 1);
+            for (nint key = 2; key < 2 * Rounds; key += 2)
+            {
+                PermuteX86(ref low, ref high, blend, shuffleLow, shuffleHigh);
+                low = X86Aes.Decrypt(low, Unsafe.Add(ref k, key));
+                high = X86Aes.Decrypt(high, Unsafe.Add(ref k, key + 1));
+            }
+            PermuteX86(ref low, ref high, blend, shuffleLow, shuffleHigh);
+            (X86Aes.DecryptLast(low, Unsafe.Add(ref k, 2 * Rounds)) ^ chainLow).StoreUnsafe(ref dst, offset);
+            (X86Aes.DecryptLast(high, Unsafe.Add(ref k, 2 * Rounds + 1)) ^ chainHigh).StoreUnsafe(ref dst, offset + 16);
+            chainLow = cl;
+            chainHigh = ch;
+        }
+    }
+
+    // ---- ARM64 ----
+    // AESE/AESD add the round key before ShiftRows and SubBytes, so they run with a zero key and the
+    // round key is added after (Inverse)MixColumns, as in the x86 order.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void PermuteArm(ref Vector128<byte> low, ref Vector128<byte> high, Vector128<byte> indexLow, Vector128<byte> indexHigh)
+    {
+        var l = AdvSimd.Arm64.VectorTableLookup((low, high), indexLow);
+        high = AdvSimd.Arm64.VectorTableLookup((low, high), indexHigh);
+        low = l;
+    }
+
+    static void EncryptCbcArm(Vector128<byte>[] keys, ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
+    {
+        ref byte src = ref MemoryMarshal.GetReference(source);
+        ref byte dst = ref MemoryMarshal.GetReference(destination);
+        ref Vector128<byte> k = ref MemoryMarshal.GetArrayDataReference(keys);
+        var indexLow = Forward.Low;
+        var indexHigh = Forward.High;
+        var zero = Vector128<byte>.Zero;
+        var low = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(iv));
+        var high = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(iv), 16);
+        for (nuint offset = 0, end = (nuint)source.Length; offset < end; offset += BlockSize)
+        {
+            low ^= Vector128.LoadUnsafe(ref src, offset) ^ k;
+            high ^= Vector128.LoadUnsafe(ref src, offset + 16) ^ Unsafe.Add(ref k, 1);
+            for (nint key = 2; key < 2 * Rounds; key += 2)
+            {
+                PermuteArm(ref low, ref high, indexLow, indexHigh);
+                low = ArmAes.MixColumns(ArmAes.Encrypt(low, zero)) ^ Unsafe.Add(ref k, key);
+                high = ArmAes.MixColumns(ArmAes.Encrypt(high, zero)) ^ Unsafe.Add(ref k, key + 1);
+            }
+            PermuteArm(ref low, ref high, indexLow, indexHigh);
+            low = ArmAes.Encrypt(low, zero) ^ Unsafe.Add(ref k, 2 * Rounds);
+            high = ArmAes.Encrypt(high, zero) ^ Unsafe.Add(ref k, 2 * Rounds + 1);
+            low.StoreUnsafe(ref dst, offset);
+            high.StoreUnsafe(ref dst, offset + 16);
+        }
+    }
+
+    static void DecryptCbcArm(Vector128<byte>[] keys, ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
+    {
+        ref byte src = ref MemoryMarshal.GetReference(source);
+        ref byte dst = ref MemoryMarshal.GetReference(destination);
+        ref Vector128<byte> k = ref MemoryMarshal.GetArrayDataReference(keys);
+        var indexLow = Backward.Low;
+        var indexHigh = Backward.High;
+        var zero = Vector128<byte>.Zero;
+        var chainLow = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(iv));
+        var chainHigh = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(iv), 16);
+        nuint offset = 0, end = (nuint)source.Length;
+
+        // Two blocks interleaved; both are read before either is written.
+        for (; end - offset >= 2 * BlockSize; offset += 2 * BlockSize)
+        {
+            var c0 = Vector128.LoadUnsafe(ref src, offset);
+            var c1 = Vector128.LoadUnsafe(ref src, offset + 16);
+            var c2 = Vector128.LoadUnsafe(ref src, offset + 32);
+            var c3 = Vector128.LoadUnsafe(ref src, offset + 48);
+            var a0 = c0 ^ k; var b0 = c1 ^ Unsafe.Add(ref k, 1);
+            var a1 = c2 ^ k; var b1 = c3 ^ Unsafe.Add(ref k, 1);
+            for (nint key = 2; key < 2 * Rounds; key += 2)
+            {
+                var kl = Unsafe.Add(ref k, key);
+                var kh = Unsafe.Add(ref k, key + 1);
+                PermuteArm(ref a0, ref b0, indexLow, indexHigh);
+                PermuteArm(ref a1, ref b1, indexLow, indexHigh);
+                a0 = ArmAes.InverseMixColumns(ArmAes.Decrypt(a0, zero)) ^ kl;
+                b0 = ArmAes.InverseMixColumns(ArmAes.Decrypt(b0, zero)) ^ kh;
+                a1 = ArmAes.InverseMixColumns(ArmAes.Decrypt(a1, zero)) ^ kl;
+                b1 = ArmAes.InverseMixColumns(ArmAes.Decrypt(b1, zero)) ^ kh;
+            }
+            var ll = Unsafe.Add(ref k, 2 * Rounds);
+            var lh = Unsafe.Add(ref k, 2 * Rounds + 1);
+            PermuteArm(ref a0, ref b0, indexLow, indexHigh);
+            PermuteArm(ref a1, ref b1, indexLow, indexHigh);
+            (ArmAes.Decrypt(a0, zero) ^ ll ^ chainLow).StoreUnsafe(ref dst, offset);
+            (ArmAes.Decrypt(b0, zero) ^ lh ^ chainHigh).StoreUnsafe(ref dst, offset + 16);
+            (ArmAes.Decrypt(a1, zero) ^ ll ^ c0).StoreUnsafe(ref dst, offset + 32);
+            (ArmAes.Decrypt(b1, zero) ^ lh ^ c1).StoreUnsafe(ref dst, offset + 48);
+            chainLow = c2;
+            chainHigh = c3;
+        }
+
+        for (; offset < end; offset += BlockSize)
+        {
+            var cl = Vector128.LoadUnsafe(ref src, offset);
+            var ch = Vector128.LoadUnsafe(ref src, offset + 16);
+            var low = cl ^ k;
+            var high = ch ^ Unsafe.Add(ref k, 1);
+            for (nint key = 2; key < 2 * Rounds; key += 2)
+            {
+                PermuteArm(ref low, ref high, indexLow, indexHigh);
+                low = ArmAes.InverseMixColumns(ArmAes.Decrypt(low, zero)) ^ Unsafe.Add(ref k, key);
+                high = ArmAes.InverseMixColumns(ArmAes.Decrypt(high, zero)) ^ Unsafe.Add(ref k, key + 1);
+            }
+            PermuteArm(ref low, ref high, indexLow, indexHigh);
+            (ArmAes.Decrypt(low, zero) ^ Unsafe.Add(ref k, 2 * Rounds) ^ chainLow).StoreUnsafe(ref dst, offset);
+            (ArmAes.Decrypt(high, zero) ^ Unsafe.Add(ref k, 2 * Rounds + 1) ^ chainHigh).StoreUnsafe(ref dst, offset + 16);
+            chainLow = cl;
+            chainHigh = ch;
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.Intrinsics;
+
+namespace PuzzleBattle.Engine.Crypto;
+
+/// <summary>
+/// Rijndael with a 256-bit block and a 256-bit key in CBC mode. This is not AES: AES fixes the block at
+/// 128 bits. An instance is the expanded key; it never changes after construction, so one instance can be
+/// reused for any number of messages and shared between threads.
+/// </summary>
+/// <remarks>
+/// The cipher works on whole 32-byte blocks and adds no padding; callers pad. Where the processor has AES
+/// round instructions each Rijndael round runs as two 128-bit AES rounds after a byte shuffle across the two
+/// halves of the state; elsewhere a table-driven path runs.
+/// </remarks>
+public sealed partial class Rijndael256
+{
+    public const int BlockSize = 32;
+    public const int KeySize = 32;
+
+    const int Rounds = 14;
+    const int Columns = BlockSize / 4;
+    const int ScheduleWords = Columns * (Rounds + 1);
+
+    // Round keys as column words, row 0 in the low byte. The decryption schedule is the one of the
+    // equivalent inverse cipher: rounds in reverse order, inner round keys passed through InvMixColumns.
+    readonly uint[] _encryptWords;
+    readonly uint[] _decryptWords;
+    // The same schedules as 128-bit halves for the hardware paths (null on the portable path).
+    readonly Vector128<byte>[]? _encryptVectors;
+    readonly Vector128<byte>[]? _decryptVectors;
+    readonly Backend _backend;
+
+    enum Backend { Portable, X86, Arm }
+
+    /// <summary>Expands <paramref name="key"/> (32 bytes).</summary>
+    public Rijndael256(ReadOnlySpan<byte> key) : this(key, allowHardware: true)
+    {
+    }
+
+    /// <summary>With <paramref name="allowHardware"/> false the portable path runs even where AES
+    /// instructions exist, so that both paths can be checked and measured on one machine.</summary>
+    internal Rijndael256(ReadOnlySpan<byte> key, bool allowHardware)
+    {
+        if (key.Length != KeySize)
+            throw new ArgumentException($"A Rijndael-256 key is {KeySize} bytes, not {key.Length}.", nameof(key));
+
+        _encryptWords = ExpandKey(key);
+        _decryptWords = InverseSchedule(_encryptWords);
+        _backend = !allowHardware ? Backend.Portable
+            : X86Supported ? Backend.X86
+            : ArmSupported ? Backend.Arm
+            : Backend.Portable;
+        if (_backend != Backend.Portable)
+        {
+            _encryptVectors = ToVectors(_encryptWords);
+            _decryptVectors = ToVectors(_decryptWords);
+        }
+    }
+
+    /// <summary>True where this process runs Rijndael on the processor's AES instructions.</summary>
+    public static bool IsHardwareAccelerated => X86Supported || ArmSupported;
+
+    /// <summary>True when this instance runs on the AES instructions.</summary>
+    public bool UsesHardware => _backend != Backend.Portable;
+
+    /// <summary>Enciphers <paramref name="data"/> in place; its length must be a multiple of 32.</summary>
+    public void EncryptCbc(ReadOnlySpan<byte> iv, Span<byte> data) => EncryptCbc(iv, data, data);
+
+    /// <summary>Deciphers <paramref name="data"/> in place; its length must be a multiple of 32.</summary>
+    public void DecryptCbc(ReadOnlySpan<byte> iv, Span<byte> data) => DecryptCbc(iv, data, data);
+
+    /// <summary>Enciphers <paramref name="source"/> into the start of <paramref name="destination"/>, which may
+    /// be the same memory as the source but must not overlap it otherwise.</summary>
+    public void EncryptCbc(ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
+    {
+        CheckArguments(iv, source, destination);
+        switch (_backend)
+        {
+            case Backend.X86: EncryptCbcX86(_encryptVectors!, iv, source, destination); break;
+            case Backend.Arm: EncryptCbcArm(_encryptVectors!, iv, source, destination); break;
+            default: EncryptCbcPortable(_encryptWords, iv, source, destination); break;
+        }
+    }
+
+    /// <summary>Deciphers <paramref name="source"/> into the start of <paramref name="destination"/>, which may
+    /// be the same memory as the source but must not overlap it otherwise.</summary>
+    public void DecryptCbc(ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
+    {
+        CheckArguments(iv, source, destination);
+        switch (_backend)
+        {
+            case Backend.X86: DecryptCbcX86(_decryptVectors!, iv, source, destination); break;
+            case Backend.Arm: DecryptCbcArm(_decryptVectors!, iv, source, destination); break;
+            default: DecryptCbcPortable(_decryptWords, iv, source, destination); break;
+        }
+    }
+
+    static void CheckArguments(ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
+    {
+        if (iv.Length != BlockSize)
+            throw new ArgumentException($"A Rijndael-256 IV is {BlockSize} bytes, not {iv.Length}.", nameof(iv));
+        if (source.Length % BlockSize != 0)
+            throw new ArgumentException(
+                $"Rijndael-256 works on whole {BlockSize}-byte blocks; {source.Length} bytes is not a multiple of {BlockSize}.",
+                nameof(source));
+        if (destination.Length < source.Length)
+            throw new ArgumentException(
+                $"The destination holds {destination.Length} bytes but {source.Length} are needed.", nameof(destination));
+        // Blocks are read before they are written, so in place is fine, but a shifted overlap would let
+        // one block's output overwrite input not yet read.
+        if (source.Overlaps(destination, out int offset) && offset != 0)
+            throw new ArgumentException("The destination overlaps the source at a different position.", nameof(destination));
+    }
+
+    static uint[] ExpandKey(ReadOnlySpan<byte> key)
+    {
+        const int keyWords = KeySize / 4;
+        var w = new uint[ScheduleWords];
+        for (int i = 0; i < keyWords; i++)
+            w[i] = BinaryPrimitives.ReadUInt32LittleEndian(key.Slice(4 * i));
+        uint rcon = 1;
+        for (int i = keyWords; i < ScheduleWords; i++)
+        {
+            uint t = w[i - 1];
+            if (i % keyWords == 0)
+            {
+                t = SubWord(BitOperations.RotateRight(t, 8)) ^ rcon;
+                rcon = Gf.Double((byte)rcon);
+            }
+            else if (i % keyWords == 4)
+            {
+                t = SubWord(t);
+            }
+            w[i] = w[i - keyWords] ^ t;
+        }
+        return w;
+    }
+
+    static uint SubWord(uint w) =>
+        SBox[w & 0xFF] | (uint)SBox[(w >> 8) & 0xFF] << 8 | (uint)SBox[(w >> 16) & 0xFF] << 16 | (uint)SBox[w >> 24] << 24;
+
+    static uint[] InverseSchedule(uint[] enc)
+    {
+        var dec = new uint[ScheduleWords];
+        for (int round = 0; round <= Rounds; round++)
+        {
+            int from = (Rounds - round) * Columns, to = round * Columns;
+            bool inner = round != 0 && round != Rounds;
+            for (int c = 0; c < Columns; c++)
+                dec[to + c] = inner ? InvMixColumn(enc[from + c]) : enc[from + c];
+        }
+        return dec;
+    }
+
+    static uint InvMixColumn(uint w)
+    {
+        byte a0 = (byte)w, a1 = (byte)(w >> 8), a2 = (byte)(w >> 16), a3 = (byte)(w >> 24);
+        return Gf.InvMix(a0, a1, a2, a3) | (uint)Gf.InvMix(a1, a2, a3, a0) << 8
+             | (uint)Gf.InvMix(a2, a3, a0, a1) << 16 | (uint)Gf.InvMix(a3, a0, a1, a2) << 24;
+    }
+
+    static Vector128<byte>[] ToVectors(uint[] words)
+    {
+        var v = new Vector128<byte>[words.Length / 4];
+        for (int i = 0; i < v.Length; i++)
+            v[i] = Vector128.Create(words[4 * i], words[4 * i + 1], words[4 * i + 2], words[4 * i + 3]).AsByte();
+        return v;
+    }
+}

@@ -1,0 +1,208 @@
+using System.Collections;
+using System.Reflection;
+using PuzzleBattle.Engine.Logging;
+
+namespace PuzzleBattle.Engine;
+
+// Per-frame tasks and delayed calls.
+public sealed partial class Host
+{
+    private readonly SlotList<FrameTask> _tasks;
+    private readonly SlotList<DelayedCall> _calls;
+
+    internal FrameTask StartTask(Component owner, IEnumerator routine)
+    {
+        var task = new FrameTask(owner, routine);
+        if (!owner.IsActiveAndEnabled)
+        {
+            EngineLog.Error($"Per-frame task not started: {owner} is not active and enabled.");
+            task.MarkDone();
+            return task;
+        }
+
+        _tasks.Add(task);
+        owner.TaskCount++;
+        task.Advance(this);
+        return task;
+    }
+
+    internal void EndTask(FrameTask task)
+    {
+        if (task.IsDone)
+        {
+            return;
+        }
+
+        task.MarkDone();
+        if (task.Slot >= 0)
+        {
+            _tasks.RemoveAt(task.Slot);
+            task.Owner.TaskCount--;
+        }
+    }
+
+    internal void EndTasksOf(Component owner)
+    {
+        if (owner.TaskCount == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _tasks.Count && owner.TaskCount > 0; i++)
+        {
+            var t = _tasks[i];
+            if (t is not null && ReferenceEquals(t.Owner, owner))
+            {
+                EndTask(t);
+            }
+        }
+    }
+
+    private void ResumeTasks()
+    {
+        if (_tasks.LiveCount == 0)
+        {
+            return;
+        }
+
+        _tasks.Compact();
+        var count = _tasks.Count;
+        for (var i = 0; i < count && !IsDisposed; i++)
+        {
+            var t = _tasks[i];
+            if (t is not null && t.IsReady(this) && !t.IsDone)
+            {
+                t.Advance(this);
+            }
+        }
+    }
+
+    private void ResumeEndOfFrameTasks()
+    {
+        if (_tasks.LiveCount == 0)
+        {
+            return;
+        }
+
+        var count = _tasks.Count;
+        for (var i = 0; i < count && !IsDisposed; i++)
+        {
+            var t = _tasks[i];
+            if (t is not null && t.IsDueAtEndOfFrame(this))
+            {
+                t.ResumeAtEndOfFrame(this);
+            }
+        }
+    }
+
+    internal void ScheduleCall(Component owner, string operation, float delay, float interval)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(operation);
+        if (!owner.IsActiveAndEnabled)
+        {
+            EngineLog.Warning($"Delayed call of '{operation}' not scheduled: {owner} is not active and enabled.");
+            return;
+        }
+
+        var method = DelayedCall.Find(owner.GetType(), operation);
+        if (method is null)
+        {
+            EngineLog.Error($"Delayed call failed: {owner.GetType().Name} has no parameterless operation '{operation}'.");
+            return;
+        }
+
+        var call = new DelayedCall(owner, operation, method, Clock.TimeAsDouble + Math.Max(0f, delay), interval);
+        _calls.Add(call);
+        owner.CallCount++;
+    }
+
+    internal void CancelCalls(Component owner, string? operation)
+    {
+        if (owner.CallCount == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (c is not null && ReferenceEquals(c.Owner, owner) && (operation is null || c.Operation == operation))
+            {
+                RemoveCall(c);
+            }
+        }
+    }
+
+    internal bool HasPendingCall(Component owner, string? operation)
+    {
+        if (owner.CallCount == 0)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (c is not null && ReferenceEquals(c.Owner, owner) && (operation is null || c.Operation == operation))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void RemoveCall(DelayedCall call)
+    {
+        if (call.Cancelled)
+        {
+            return;
+        }
+
+        call.Cancelled = true;
+        _calls.RemoveAt(call.Slot);
+        call.Owner.CallCount--;
+    }
+
+    private void RunDueCalls()
+    {
+        if (_calls.LiveCount == 0)
+        {
+            return;
+        }
+
+        _calls.Compact();
+        var count = _calls.Count;
+        var now = Clock.TimeAsDouble;
+        for (var i = 0; i < count && !IsDisposed; i++)
+        {
+            var call = _calls[i];
+            if (call is null || call.Due > now)
+            {
+                continue;
+            }
+
+            if (call.Interval > 0f)
+            {
+                call.Due += call.Interval;
+            }
+            else
+            {
+                RemoveCall(call);
+            }
+
+            try
+            {
+                call.Method.Invoke(call.Owner, null);
+            }
+            catch (TargetInvocationException ex) when (ex.InnerException is not null)
+            {
+                Report(ex.InnerException);
+            }
+            catch (Exception ex)
+            {
+                Report(ex);
+            }
+        }
+    }
+}

@@ -1,0 +1,256 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace PuzzleBattle.Engine.Net;
+
+/// <summary>
+/// One HTTP exchange, polled per frame. The transfer runs on .NET's HTTP client in the background; what it has
+/// learnt is published to the properties at the start of each frame of the host that made it, so game code on
+/// the main thread sees a value that stays put for the whole frame, and no callback ever runs off the main thread.
+/// </summary>
+public sealed class HttpExchange : IAsyncOperation, IDisposable
+{
+    private const int ChunkBytes = 16 * 1024;
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        AutomaticDecompression = DecompressionMethods.None,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        UseCookies = false,
+    })
+    {
+        // The game judges time-outs itself, by progress.
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly object _gate = new();
+    private readonly CancellationTokenSource _cancel = new();
+    private IDisposable? _frameStep;
+    private readonly Snapshot _pending = new();
+    private Snapshot _visible = new();
+    private bool _published;
+
+    private HttpExchange(Host host, HttpMethod method, string url, byte[]? body, IEnumerable<KeyValuePair<string, string>>? headers)
+    {
+        Url = url;
+        Method = method.Method;
+        HttpRequestMessage request;
+        try
+        {
+            request = BuildRequest(method, url, body, headers);
+        }
+        catch (Exception ex) when (ex is UriFormatException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            // A bad address or header fails the exchange like a transport failure, on the next frame.
+            lock (_gate)
+            {
+                _pending.Done = true;
+                _pending.Error = ex.Message;
+            }
+
+            _frameStep = host.AddFrameStep(FrameHook.Input, Publish);
+            return;
+        }
+
+        _frameStep = host.AddFrameStep(FrameHook.Input, Publish);
+        _ = Task.Run(() => RunAsync(request));
+    }
+
+    /// <summary>Starts a POST of <paramref name="body"/> with the given request headers.</summary>
+    public static HttpExchange Post(string url, byte[] body, IEnumerable<KeyValuePair<string, string>>? headers = null) =>
+        new(Host.RequireCurrent(), HttpMethod.Post, url, body ?? [], headers);
+
+    /// <summary>Starts a GET with the given request headers.</summary>
+    public static HttpExchange Get(string url, IEnumerable<KeyValuePair<string, string>>? headers = null) =>
+        new(Host.RequireCurrent(), HttpMethod.Get, url, null, headers);
+
+    public string Url { get; }
+
+    public string Method { get; }
+
+    /// <summary>True once the exchange ended: a whole reply, a transport failure or an abort.</summary>
+    public bool IsDone => _visible.Done;
+
+    /// <summary>Bytes of the reply body received so far.</summary>
+    public long BytesReceived => _visible.Received;
+
+    /// <summary>Share of the reply body received, 0 to 1; 0 while the length is unknown, 1 when done.</summary>
+    public float Progress => _visible.Done ? 1f : _visible.Length is > 0 and var length ? (float)((double)_visible.Received / length) : 0f;
+
+    /// <summary>Why the exchange failed (connection refused or dropped, aborted); nothing for any HTTP reply.</summary>
+    public string? Error => _visible.Error;
+
+    /// <summary>"HTTP/1.1 200 OK"; nothing before the reply headers arrived.</summary>
+    public string? StatusLine => _visible.StatusLine;
+
+    /// <summary>Reply headers, names matched without regard to case; nothing before they arrived.</summary>
+    public IReadOnlyDictionary<string, string>? ResponseHeaders => _visible.Headers;
+
+    /// <summary>The whole reply body; empty until the exchange is done.</summary>
+    public byte[] Bytes => _visible.Body;
+
+    /// <summary>The reply body as UTF-8 text; empty until the exchange is done.</summary>
+    public string Text => _visible.Text ??= Encoding.UTF8.GetString(_visible.Body);
+
+    /// <summary>Ends the transfer; the exchange is done with the error "aborted" unless it had already ended.</summary>
+    public void Abort()
+    {
+        lock (_gate)
+        {
+            if (!_pending.Done)
+            {
+                _pending.Done = true;
+                _pending.Error = "aborted";
+            }
+        }
+
+        _cancel.Cancel();
+        Publish();
+    }
+
+    public void Dispose()
+    {
+        Abort();
+        StopPublishing();
+    }
+
+    private static HttpRequestMessage BuildRequest(HttpMethod method, string url, byte[]? body, IEnumerable<KeyValuePair<string, string>>? headers)
+    {
+        var request = new HttpRequestMessage(method, new Uri(url, UriKind.Absolute));
+        if (body is not null)
+        {
+            request.Content = new ByteArrayContent(body);
+        }
+
+        foreach (var (name, value) in headers ?? [])
+        {
+            if (!request.Headers.TryAddWithoutValidation(name, value))
+            {
+                request.Content ??= new ByteArrayContent([]);
+                request.Content.Headers.Remove(name);
+                if (!request.Content.Headers.TryAddWithoutValidation(name, value))
+                {
+                    throw new FormatException($"header {name} cannot be sent");
+                }
+            }
+        }
+
+        return request;
+    }
+
+    private async Task RunAsync(HttpRequestMessage request)
+    {
+        try
+        {
+            using (request)
+            using (var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false))
+            {
+                var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                Collect(headers, response.Headers);
+                Collect(headers, response.Content.Headers);
+                lock (_gate)
+                {
+                    _pending.StatusLine = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+                    _pending.Headers = headers;
+                    _pending.Length = response.Content.Headers.ContentLength;
+                }
+
+                using var body = new MemoryStream();
+                await using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+                var chunk = new byte[ChunkBytes];
+                int read;
+                while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+                {
+                    body.Write(chunk, 0, read);
+                    lock (_gate)
+                    {
+                        _pending.Received = body.Length;
+                    }
+                }
+
+                lock (_gate)
+                {
+                    if (!_pending.Done)
+                    {
+                        _pending.Body = body.ToArray();
+                        _pending.Done = true;
+                    }
+                }
+            }
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+        {
+            lock (_gate)
+            {
+                if (!_pending.Done)
+                {
+                    _pending.Done = true;
+                    _pending.Error = ex is OperationCanceledException ? "aborted" : TransportMessage(ex);
+                }
+            }
+        }
+    }
+
+    private static string TransportMessage(Exception ex)
+    {
+        var inner = ex;
+        while (inner.InnerException is not null)
+        {
+            inner = inner.InnerException;
+        }
+
+        return ReferenceEquals(inner, ex) ? ex.Message : $"{ex.Message} ({inner.Message})";
+    }
+
+    private static void Collect(Dictionary<string, string> into, HttpHeaders headers)
+    {
+        foreach (var header in headers)
+        {
+            into[header.Key] = string.Join(", ", header.Value);
+        }
+    }
+
+    /// <summary>Copies what the transfer has learnt into the visible values; once done, the values stay.</summary>
+    private void Publish()
+    {
+        if (_published)
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            _visible = _pending.Copy();
+            _published = _pending.Done;
+        }
+
+        if (_published)
+        {
+            StopPublishing();
+        }
+    }
+
+    private void StopPublishing()
+    {
+        var step = _frameStep;
+        _frameStep = null;
+        step?.Dispose();
+    }
+
+    private sealed class Snapshot
+    {
+        public bool Done;
+        public long Received;
+        public long? Length;
+        public string? Error;
+        public string? StatusLine;
+        public IReadOnlyDictionary<string, string>? Headers;
+        public byte[] Body = [];
+        public string? Text;
+
+        public Snapshot Copy() => (Snapshot)MemberwiseClone();
+    }
+}

@@ -1,0 +1,50 @@
+namespace PuzzleBattle.Engine;
+
+/// <summary>
+/// An object template: a factory that builds an object tree. Instances are built in one creation batch,
+/// so every creation step runs after the whole tree exists (and after it was placed under its parent).
+/// </summary>
+public sealed class Template
+{
+    private readonly Func<SceneObject> _build;
+
+    /// <param name="name">The template's name (its resource path's last part when registered by path).</param>
+    /// <param name="build">Creates and returns the root object; objects it creates go to the active scene.</param>
+    public Template(string name, Func<SceneObject> build)
+    {
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        _build = build ?? throw new ArgumentNullException(nameof(build));
+    }
+
+    public string Name { get; }
+
+    /// <summary>Builds a new instance under <paramref name="parent"/> (keeping its local values) or as a root
+    /// of the active scene.</summary>
+    public SceneObject Instantiate(SceneObject? parent = null)
+    {
+        var host = parent?.Host ?? Host.RequireCurrent();
+        host.ThrowIfDisposed();
+        if (parent is { IsDestroyed: true })
+        {
+            throw new InvalidOperationException($"Cannot instantiate '{Name}' under destroyed '{parent.Name}'.");
+        }
+
+        host.BeginCreationBatch(parent?.Scene);
+        try
+        {
+            var root = _build() ?? throw new InvalidOperationException($"Template '{Name}' built nothing.");
+            if (parent is not null)
+            {
+                root.SetParent(parent, keepWorldPosition: false);
+            }
+
+            return root;
+        }
+        finally
+        {
+            host.EndCreationBatch();
+        }
+    }
+
+    public override string ToString() => $"Template({Name})";
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace PuzzleBattle.Engine;
+
+// Hierarchy and transform. There is no rotation: the world position of a child is its parent's world
+// position plus its local position times the parent's world scale.
+public sealed partial class SceneObject
+{
+    internal readonly List<SceneObject> ChildList = new();
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
+    private RectLayout? _rect;
+
+    public SceneObject? Parent { get; private set; }
+
+    public int ChildCount => ChildList.Count;
+
+    public SceneObject GetChild(int index) => ChildList[index];
+
+    /// <summary>The children in sibling order (a copy).</summary>
+    public SceneObject[] GetChildren() => ChildList.ToArray();
+
+    /// <summary>The first direct child with the name, or nothing; a path "a/b" descends.</summary>
+    public SceneObject? FindChild(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            SceneObject? next = null;
+            foreach (var child in current.ChildList)
+            {
+                if (child.Name == part)
+                {
+                    next = child;
+                    break;
+                }
+            }
+
+            if (next is null)
+            {
+                return null;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    /// <summary>True when this object is <paramref name="other"/> or lies below it.</summary>
+    public bool IsChildOf(SceneObject other)
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            if (ReferenceEquals(o, other))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Moves the object under <paramref name="parent"/> (nothing: to the roots of its own scene).
+    /// By default the world position and scale are kept.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorldPosition = true)
+    {
+        ThrowIfGone();
+        if (ReferenceEquals(parent, Parent))
+        {
+            return;
+        }
+
+        if (parent is not null)
+        {
+            if (parent.IsDestroyed)
+            {
+                throw new InvalidOperationException($"Cannot parent '{Name}' to destroyed '{parent.Name}'.");
+            }
+
+            if (parent.IsChildOf(this))
+            {
+                throw new InvalidOperationException($"Cannot parent '{Name}' below itself.");
+            }
+
+            if (!ReferenceEquals(parent.Host, Host))
+            {
+                throw new InvalidOperationException("Objects of different hosts cannot be joined.");
+            }
+        }
+
+        var worldPosition = Position;
+        var worldScale = LossyScale;
+        var wasActive = ActiveInHierarchy;
+        var scene = Scene;
+
+        Detach();
+        if (parent is null)
+        {
+            _scene = scene;
+            scene.Roots.Add(this);
+        }
+        else
+        {
+            Parent = parent;
+            parent.ChildList.Add(this);
+        }
+
+        if (keepWorldPosition)
+        {
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            _localScale = SafeDivide(worldScale, parentScale, _localScale);
+            Position = worldPosition;
+        }
+
+        var nowActive = ActiveInHierarchy;
+        if (wasActive != nowActive)
+        {
+            Host.HierarchyActivityChanged(this, wasActive, nowActive);
+        }
+    }
+
+    /// <summary>Takes the object out of its parent's children or its scene's roots.</summary>
+    internal void Detach()
+    {
+        if (Parent is not null)
+        {
+            Parent.ChildList.Remove(this);
+            Parent = null;
+        }
+        else if (_scene is not null)
+        {
+            // The scene stays recorded, so a destroyed root still reports where it was.
+            _scene.Roots.Remove(this);
+        }
+    }
+
+    private List<SceneObject> SiblingList => Parent?.ChildList ?? Scene.Roots;
+
+    /// <summary>Place among the siblings (children of the parent, or roots of the scene).</summary>
+    public int SiblingIndex
+    {
+        get => SiblingList.IndexOf(this);
+        set => SetSiblingIndex(value);
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = SiblingList;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    /// <summary>The world position.</summary>
+    public Vector3 Position
+    {
+        get => Parent is null ? _localPosition : Parent.Position + (_localPosition * Parent.LossyScale);
+        set
+        {
+            if (Parent is null)
+            {
+                _localPosition = value;
+                return;
+            }
+
+            _localPosition = SafeDivide(value - Parent.Position, Parent.LossyScale, _localPosition);
+        }
+    }
+
+    /// <summary>The world scale: the product of the local scales up to the root.</summary>
+    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+
+    public bool HasRect => _rect is not null;
+
+    /// <summary>The UI rectangle, made on first use.</summary>
+    public RectLayout Rect => _rect ??= new RectLayout(this);
+
+    private static Vector3 SafeDivide(Vector3 value, Vector3 by, Vector3 fallback) => new(
+        by.X == 0f ? fallback.X : value.X / by.X,
+        by.Y == 0f ? fallback.Y : value.Y / by.Y,
+        by.Z == 0f ? fallback.Z : value.Z / by.Z);
+}

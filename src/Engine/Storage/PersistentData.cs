@@ -1,0 +1,86 @@
+namespace PuzzleBattle.Engine.Storage;
+
+/// <summary>
+/// The application's persistent data folder: the preferences, downloaded assets and master files live under it.
+/// The host sets it once at start (the App's data option); the default is the user's local application data
+/// folder followed by "PuzzleBattle".
+/// </summary>
+public static class PersistentData
+{
+    public const string ApplicationFolderName = "PuzzleBattle";
+
+    private static readonly object Gate = new();
+    private static string _folderPath = DefaultFolderPath;
+
+    /// <summary>Raised after <see cref="FolderPath"/> has changed.</summary>
+    public static event Action<string>? FolderChanged;
+
+    public static string DefaultFolderPath =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), ApplicationFolderName);
+
+    /// <summary>The folder as a full path, without a trailing separator.</summary>
+    public static string FolderPath
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _folderPath;
+            }
+        }
+    }
+
+    /// <summary>Makes <paramref name="folder"/> (made absolute) the persistent data folder; creates nothing.</summary>
+    public static void SetFolder(string folder)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        lock (Gate)
+        {
+            if (string.Equals(full, _folderPath, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            _folderPath = full;
+        }
+
+        FolderChanged?.Invoke(full);
+    }
+
+    /// <summary>Back to the user's local application data folder.</summary>
+    public static void ResetFolder() => SetFolder(DefaultFolderPath);
+
+    /// <summary>The full path of a relative path inside the folder, through <see cref="PathGuard"/>.</summary>
+    public static string Resolve(string relativePath) => PathGuard.Combine(FolderPath, relativePath);
+
+    /// <summary>Writes a whole file inside the folder atomically, creating its parent folders.</summary>
+    /// <exception cref="UnsafePathException">The path would leave the folder.</exception>
+    public static string WriteAllBytes(string relativePath, ReadOnlySpan<byte> bytes)
+    {
+        var path = Resolve(relativePath);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        AtomicFile.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    /// <summary>Deletes a file inside the folder; nothing happens when it is absent.</summary>
+    /// <exception cref="UnsafePathException">The path would leave the folder.</exception>
+    public static void DeleteFile(string relativePath) => File.Delete(Resolve(relativePath));
+
+    /// <summary>Deletes a folder inside the folder with all it holds; nothing happens when it is absent.</summary>
+    /// <exception cref="UnsafePathException">The path would leave the folder or name the folder itself.</exception>
+    public static void DeleteDirectory(string relativePath)
+    {
+        var path = Resolve(relativePath);
+        if (string.Equals(path, FolderPath, StringComparison.Ordinal))
+        {
+            throw new UnsafePathException(relativePath, "the path names the data folder itself");
+        }
+
+        if (Directory.Exists(path))
+        {
+            Directory.Delete(path, recursive: true);
+        }
+    }
+}

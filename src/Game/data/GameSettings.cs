@@ -1,0 +1,184 @@
+using System.Numerics;
+using System.Reflection;
+using PuzzleBattle.Engine.Storage;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>App-wide settings: the server environment, base addresses, content and device paths, deck constants.</summary>
+public static class GameSettings
+{
+    public enum ConnectTarget
+    {
+        Develop = 0,
+        Staging = 1,
+        Release = 2,
+    }
+
+    public enum Orientation
+    {
+        Horizontal = 0,
+        Verical = 1,
+    }
+
+    public const string AssetsCheckFileName = "CheckData.json";
+
+    public const string AssetsResourcesVerionPath = "ver_{0}/";
+
+    public const string AssetBundleSavePath = "data/DownloadData/";
+
+    public const string MasterDataFolderName = "MasterData";
+
+    public const int DeckCapacity = 6;
+
+    /// <summary>Where the development server answers when the connect target is <see cref="ConnectTarget.Develop"/>.</summary>
+    public const string DefaultDevelopApiUrl = "http://127.0.0.1:5080/";
+
+    // Written on the main thread (the start-up road, the host, tests) and only read elsewhere.
+    private static volatile ConnectTarget _target = ConnectTarget.Release;
+    private static volatile string _apiUrl = string.Empty;
+    private static volatile string _resourceUrl = string.Empty;
+    private static volatile string _developApiUrl = DefaultDevelopApiUrl;
+    private static volatile string? _appVersionOverride;
+
+    /// <summary>Unit ids from which the battle launch draws stand-by units for empty deck slots, in this order.</summary>
+    public static IReadOnlyList<int> RandomUnitList { get; } = Array.AsReadOnly(new[]
+    {
+        10000160, 10000170, 10000330, 20000020, 20000030, 20000180, 30000030, 30000050, 30000110, 40000060,
+    });
+
+    /// <summary>The server environment of this build; fixed for a run (tests swap it with <see cref="UseConnectTarget"/>).</summary>
+    public static ConnectTarget _connectTarget => _target;
+
+    public static Orientation orientation => Orientation.Horizontal;
+
+    /// <summary>API base address, ending with "/", as the address lookup gives it.</summary>
+    public static string ApiUrl
+    {
+        get => _apiUrl;
+        set => _apiUrl = value ?? string.Empty;
+    }
+
+    /// <summary>Content base address, ending with "/", as the address lookup gives it.</summary>
+    public static string ResourceUrl
+    {
+        get => _resourceUrl;
+        set => _resourceUrl = value ?? string.Empty;
+    }
+
+    /// <summary>API base used under <see cref="ConnectTarget.Develop"/>; a setting of the host.</summary>
+    public static string DevelopApiUrl
+    {
+        get => _developApiUrl;
+        set
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(value);
+            _developApiUrl = value;
+        }
+    }
+
+    /// <summary>The application's version, as the installed package reports it.</summary>
+    public static string AppVersion => _appVersionOverride ?? InstalledVersion.Value;
+
+    private static Lazy<string> InstalledVersion { get; } = new(ReadInstalledVersion);
+
+    /// <summary>Runs under another connect target until the returned scope is disposed; for tests.</summary>
+    public static IDisposable UseConnectTarget(ConnectTarget target)
+    {
+        var previous = _target;
+        _target = target;
+        return new Restore(() => _target = previous);
+    }
+
+    /// <summary>Reports another application version until the returned scope is disposed; for tests.</summary>
+    internal static IDisposable UseAppVersion(string version)
+    {
+        var previous = _appVersionOverride;
+        _appVersionOverride = version;
+        return new Restore(() => _appVersionOverride = previous);
+    }
+
+    /// <summary>The base of every API request.</summary>
+    public static string GetHostUrl() => _connectTarget == ConnectTarget.Develop ? DevelopApiUrl : ApiUrl;
+
+    /// <summary>The folder of asset files on the content host; "Android/" on every platform.</summary>
+    public static string GetAssetBundleDownloadPath() => ResourceUrl + "Android/";
+
+    public static string GetDownloadAssetsURL() => GetAssetBundleDownloadPath();
+
+    /// <summary>The folder of downloaded asset files and the stored check list; ends with "/".</summary>
+    public static string GetAssetsDataPath() => PersistentData.FolderPath + "/" + AssetBundleSavePath;
+
+    public static string GetMasterDataFolderPath() => Path.Combine(PersistentData.FolderPath, MasterDataFolderName);
+
+    /// <summary>
+    /// The device path of an asset file named by a check list entry or a bundle key (relative, such as "Text/Data.dat");
+    /// a rooted key or one that climbs out of the download folder is refused.
+    /// </summary>
+    /// <exception cref="UnsafePathException">The key would leave the download folder.</exception>
+    public static string GetAssetFilePath(string relativePath) => PathGuard.Combine(GetAssetsDataPath(), relativePath);
+
+    /// <summary>The device path of a master file by its name from the server, guarded like <see cref="GetAssetFilePath"/>.</summary>
+    /// <exception cref="UnsafePathException">The name would leave the master folder.</exception>
+    public static string GetMasterDataFilePath(string fileName) => PathGuard.Combine(GetMasterDataFolderPath(), fileName);
+
+    public static string? GetPlatformForAssetBundles(DevicePlatform platform) => platform switch
+    {
+        DevicePlatform.Android => "Android",
+        DevicePlatform.IPhone => "iOS",
+        DevicePlatform.WebGL => "WebGL",
+        DevicePlatform.Windows => "Windows",
+        DevicePlatform.MacOS => "OSX",
+        _ => null,
+    };
+
+    public static string? GetPlatformName() => GetPlatformForAssetBundles(DevicePlatforms.Running);
+
+    public static Vector2 GetOrientation() =>
+        orientation == Orientation.Horizontal ? new Vector2(1136, 640) : new Vector2(640, 1136);
+
+    private static string ReadInstalledVersion()
+    {
+        var assembly = Assembly.GetEntryAssembly() ?? typeof(GameSettings).Assembly;
+        var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(informational))
+        {
+            // Drop the source revision the build may append after "+".
+            var plus = informational.IndexOf('+', StringComparison.Ordinal);
+            return plus >= 0 ? informational[..plus] : informational;
+        }
+
+        return assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+    }
+
+    private sealed class Restore(Action restore) : IDisposable
+    {
+        private Action? _restore = restore;
+
+        public void Dispose() => Interlocked.Exchange(ref _restore, null)?.Invoke();
+    }
+}
+
+/// <summary>The platforms a build can run on, as the asset bundle folders name them.</summary>
+public enum DevicePlatform
+{
+    Other = 0,
+    Android,
+    IPhone,
+    WebGL,
+    Windows,
+    MacOS,
+    Linux,
+}
+
+public static class DevicePlatforms
+{
+    /// <summary>The platform this process runs on.</summary>
+    public static DevicePlatform Running =>
+        OperatingSystem.IsAndroid() ? DevicePlatform.Android
+        : OperatingSystem.IsIOS() ? DevicePlatform.IPhone
+        : OperatingSystem.IsBrowser() ? DevicePlatform.WebGL
+        : OperatingSystem.IsWindows() ? DevicePlatform.Windows
+        : OperatingSystem.IsMacOS() ? DevicePlatform.MacOS
+        : OperatingSystem.IsLinux() ? DevicePlatform.Linux
+        : DevicePlatform.Other;
+}

@@ -1,0 +1,37 @@
+namespace PuzzleBattle.Game;
+
+/// <summary>Owned items by their fixed ids.</summary>
+public static class LoginItemListExtension
+{
+    public const int GachaTicketId = 1001;
+    public const int SkillTicketId = 1002;
+    public const int LvUpTicketId = 1003;
+
+    public static bool IsGachaTicket(this APILoginData.ItemList item) => item.item_id == GachaTicketId;
+
+    public static bool IsSkillTicket(this APILoginData.ItemList item) => item.item_id == SkillTicketId;
+
+    public static bool IsLvUpTicket(this APILoginData.ItemList item) => item.item_id == LvUpTicketId;
+}
+
+/// <summary>Presents: type 1 an item, type 2 a unit.</summary>
+public static class LoginPresentDataExtension
+{
+    public static bool IsItem(this APILoginData.PresentList present) => present.present_type == 1;
+
+    public static bool IsUnit(this APILoginData.PresentList present) => present.present_type == 2;
+
+    /// <summary>The unit's or item's master name; empty for another type or a row the tables lack.</summary>
+    public static string GetItemName(this APILoginData.PresentList present) => present.present_type switch
+    {
+        2 => MasterDataManager.Instance.GetMasterUnitData(present.present_id)?.name ?? string.Empty,
+        1 => MasterDataManager.Instance.GetMasterItemData(present.present_id)?.name ?? string.Empty,
+        _ => string.Empty,
+    };
+}
+
+public static class UserResultExtension
+{
+    public static APILoginData.ItemList ToLoginItem(this APIUserResultData.ItemList item) =>
+        new() { item_id = item.item_id, num = item.num };
+}

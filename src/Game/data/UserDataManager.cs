@@ -1,0 +1,238 @@
+using PuzzleBattle.Engine.Logging;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>
+/// The in-memory user model: the login reply itself, patched in place by later replies, the decks built
+/// from it, and the context of the battle being launched. Records are shared objects: decks, the mission
+/// store and screens hold references to them.
+/// </summary>
+public partial class UserDataManager
+{
+#pragma warning disable IDE1006 // field names as the user model names them
+    /// <summary>The live user model; null before the first login.</summary>
+    public APILoginData.ResponseData? loginResponse;
+
+    /// <summary>One deck per entry of the login deck list; the current one is <c>deck[deck_no - 1]</c>.</summary>
+    public DeckData[] deck = [];
+
+    /// <summary>The master table version of the login reply, sent with every request.</summary>
+    public int clientDBVersion;
+
+    /// <summary>The server date of the last reply.</summary>
+    public DateTime lastConnectDate;
+
+    public List<APILoginData.TreasureList> getTreasureList = new();
+    public List<APILoginData.PresentList> getPresentList = new();
+    public List<APILoginData.PresentList> getContributePresentList = new();
+    public List<APILoginData.PresentList> getRaidBossPresentList = new();
+
+    /// <summary>The enemy country of the next battles, 1 to 3; 0 until the home screen chooses one.</summary>
+    public int attackCountry;
+    public int bossAttackRaidId;
+    public int bossAttackBuildId;
+    public int bossUnitID;
+
+    private int openTreasureBoxId;
+
+    /// <summary>Called with the new value each time <see cref="OpenTreasureBoxId"/> is set, before it is stored.</summary>
+    public List<Action<int>> OnChangeTreasureBoxId = new();
+
+    /// <summary>The player has not finished the tutorial.</summary>
+    public bool isTutorial;
+#pragma warning restore IDE1006
+
+    /// <summary>Starts loading a deck unit's asset bundle so its pictures are cached before a screen needs them.</summary>
+    internal static Action<string> PreloadUnitAssets { get; set; } = _ => { };
+
+    /// <summary>Refreshes the present badge of the main frame when one is shown.</summary>
+    internal static Action RefreshPresentBadge { get; set; } = () => { };
+
+    /// <summary>The id of the treasure box being opened, 0 for none. Handlers see the old value while they run.</summary>
+    public int OpenTreasureBoxId
+    {
+        get => openTreasureBoxId;
+        set
+        {
+            foreach (var handler in OnChangeTreasureBoxId.ToArray())
+            {
+                handler(value);
+            }
+
+            openTreasureBoxId = value;
+        }
+    }
+
+    private APILoginData.UserData UserData =>
+        (loginResponse ?? throw new InvalidOperationException("The user model is used before the login reply was stored.")).user_data;
+
+    /// <summary>Builds the decks and resets the per-login state from the login reply.</summary>
+    public void Initialize()
+    {
+        var user = UserData;
+        var master = MasterDataManager.Instance;
+        var deckList = user.unit_deck.deck_list;
+        deck = new DeckData[deckList.Length];
+        for (var i = 0; i < deckList.Length; i++)
+        {
+            var slots = deckList[i].deck_set_list;
+            var length = Array.IndexOf(slots, 0);
+            if (length < 0)
+            {
+                length = slots.Length;
+            }
+
+            var units = new List<DeckUnitData>(length);
+            for (var j = 0; j < length; j++)
+            {
+                // A deck naming a unit the player lacks, or one the tables lack, would break every later
+                // screen and battle: that slot is left out and reported instead.
+                var unit = Array.Find(user.unit_list, u => u.unit_id == slots[j]);
+                var unitRow = unit is null ? null : master.GetMasterUnitData(unit.unit_id);
+                if (unit is null || unitRow is null)
+                {
+                    EngineLog.Error(unit is null
+                        ? $"Deck {deckList[i].deck_no} names unit {slots[j]}, which the unit list lacks; the slot is left out."
+                        : $"Deck {deckList[i].deck_no} holds unit {slots[j]}, which the master tables lack; the slot is left out.");
+                    continue;
+                }
+
+                var deckUnit = new DeckUnitData();
+                deckUnit.Initialize(unit);
+                units.Add(deckUnit);
+                PreloadUnitAssets(unitRow.asset_bundle_name);
+            }
+
+            deck[i] = new DeckData { deckUnitData = units.ToArray() };
+        }
+
+        OnChangeTreasureBoxId = [_ => { }];
+        OpenTreasureBoxId = 0;
+        foreach (var box in user.treasure_list)
+        {
+            if (box.set_flag)
+            {
+                OpenTreasureBoxId = box.id;
+            }
+        }
+
+        isTutorial = user.user_info.tutorial_flg == 0;
+    }
+
+    /// <summary>The access token of the login reply; empty before login.</summary>
+    public string GetAccessToken() => loginResponse?.user_data.login_info.access_token ?? string.Empty;
+
+    /// <summary>The owned count of an item becomes <paramref name="num"/>; an item never held is appended.</summary>
+    public void SetItemInfo(int id, int num)
+    {
+        var user = UserData;
+        var item = Array.Find(user.item_list, i => i.item_id == id);
+        if (item is not null)
+        {
+            item.num = num;
+            return;
+        }
+
+        user.item_list = [.. user.item_list, new APILoginData.ItemList { item_id = id, num = num }];
+    }
+
+    /// <summary>
+    /// An owned unit takes the given values in place (every holder of its record sees them);
+    /// a new unit's record itself is appended.
+    /// </summary>
+    public void SetUnitInfo(APILoginData.UnitList unit)
+    {
+        ArgumentNullException.ThrowIfNull(unit);
+        var user = UserData;
+        var owned = Array.Find(user.unit_list, u => u.unit_id == unit.unit_id);
+        if (owned is not null)
+        {
+            owned.Set(unit);
+            return;
+        }
+
+        user.unit_list = [.. user.unit_list, unit];
+    }
+
+    /// <summary>Each given mission replaces the first record with its id; the others are appended in their order.</summary>
+    public void SetMissionInfo(APILoginData.MissionList[] missions)
+    {
+        ArgumentNullException.ThrowIfNull(missions);
+        var user = UserData;
+        var added = new List<APILoginData.MissionList>();
+        foreach (var mission in missions)
+        {
+            var index = Array.FindIndex(user.mission_list, m => m.mission_id == mission.mission_id);
+            if (index >= 0)
+            {
+                user.mission_list[index] = mission;
+            }
+            else
+            {
+                added.Add(mission);
+            }
+        }
+
+        if (added.Count > 0)
+        {
+            user.mission_list = [.. user.mission_list, .. added];
+        }
+    }
+
+    public void SetMissionInfo(APILoginData.MissionList mission) => SetMissionInfo([mission]);
+
+    /// <summary>Type 1 sets an item's count, type 2 the free crystals, type 3 the coins; other types change nothing.</summary>
+    public void SetRewardInfo(int id, int type, int num)
+    {
+        switch (type)
+        {
+            case 1:
+                SetItemInfo(id, num);
+                break;
+            case 2:
+                UserData.user_info.free_num = num;
+                break;
+            case 3:
+                UserData.user_info.silver_num = num;
+                break;
+        }
+    }
+
+    /// <summary>The given presents come first, then the presents held before.</summary>
+    public void AddPresentList(APILoginData.PresentList[] presents)
+    {
+        ArgumentNullException.ThrowIfNull(presents);
+        var user = UserData;
+        user.present_list = [.. presents, .. user.present_list];
+        RefreshPresentBadge();
+    }
+
+    /// <summary>Each given building replaces the first record with its id; the others are appended in their order.</summary>
+    public void SetCityList(APILoginData.CityList[] cityList)
+    {
+        ArgumentNullException.ThrowIfNull(cityList);
+        var user = UserData;
+        var added = new List<APILoginData.CityList>();
+        foreach (var city in cityList)
+        {
+            var index = Array.FindIndex(user.city_list, c => c.build_id == city.build_id);
+            if (index >= 0)
+            {
+                user.city_list[index] = city;
+            }
+            else
+            {
+                added.Add(city);
+            }
+        }
+
+        if (added.Count > 0)
+        {
+            user.city_list = [.. user.city_list, .. added];
+        }
+    }
+
+    /// <summary>The first city of the login catalogue with that id, or null.</summary>
+    public APILoginData.MstCityList? GetMasterCityData(int cityId) =>
+        loginResponse is null ? null : Array.Find(loginResponse.master_data.db_data.mst_city_list, c => c.id == cityId);
+}

@@ -1,0 +1,109 @@
+using System.Globalization;
+using PuzzleBattle.Game;
+
+namespace PuzzleBattle.Server;
+
+/// <summary>Address lookup, registration, login and account take-over.</summary>
+internal static class AccountEndpoints
+{
+    private const int MaxNicknameLength = 32;
+    private const int MinPasswordLength = 6;
+    private const int MaxPasswordLength = 64;
+
+    public static void MapTo(ServerEndpoints endpoints)
+    {
+        endpoints.Map<APIGetUrlData.RequestData>("geturl", ApiAccess.Open, GetUrl);
+        endpoints.Map<APIRegisterData.RequestData>("register", ApiAccess.Open, Register);
+        endpoints.Map<APILoginData.RequestData>("login", ApiAccess.Device, Login);
+        endpoints.Map<APIUserMigrationData.RequestData>("user/migration", ApiAccess.Open, Migrate);
+        endpoints.Map<APIUserMigrationGetcodeData.RequestData>("user/migration/getcode", ApiAccess.Token, SetMigrationPassword);
+    }
+
+    private static ResponseBase GetUrl(ApiContext context, APIGetUrlData.RequestData request) =>
+        new APIGetUrlData.ResponseData { api = context.Server.ApiBaseAddress, asset = context.Server.ContentBaseAddress };
+
+    private static ResponseBase Register(ApiContext context, APIRegisterData.RequestData request)
+    {
+        var uuid = context.Header("X-USER-UUID");
+        if (uuid.Length == 0)
+        {
+            throw new ApiException(ServerErrors.BadRequest, "端末IDがありません");
+        }
+
+        var nickname = (request.nickname ?? "").Trim();
+        if (nickname.Length == 0 || nickname.Length > MaxNicknameLength || nickname.Any(char.IsControl))
+        {
+            throw new ApiException(ServerErrors.Refused, "ニックネームが正しくありません");
+        }
+
+        var player = context.State.AddPlayer(id => new PlayerState
+        {
+            user_id = id,
+            uuid = uuid,
+            nickname = nickname,
+            table_allocate_value = 1 + (id % 4),
+            user_data = SampleContent.NewPlayer(id, context.Now),
+        });
+        player.user_data.login_info.nickname = nickname;
+        context.Changed = true;
+        return new APIRegisterData.ResponseData { user_id = player.user_id, table_allocate_value = player.table_allocate_value };
+    }
+
+    private static ResponseBase Login(ApiContext context, APILoginData.RequestData request)
+    {
+        var player = context.RequirePlayer;
+        var token = Secrets.NewToken();
+        player.access_token_hash = Secrets.HashToken(token);
+
+        // The reply carries the token; the kept model never does.
+        var user = JsonRecord.Read<APILoginData.UserData>(JsonRecord.Write(player.user_data))!;
+        user.login_info.access_token = token;
+        user.login_info.nickname = player.nickname;
+        player.user_data.country_flg = false;
+        context.Changed = true;
+
+        return new APILoginData.ResponseData
+        {
+            master_data = context.Server.MasterFiles.LoginMasterData(context.Server.BaseAddress + MasterFiles.RoutePrefix),
+            user_data = user,
+            ranking_list = SampleContent.Ranking(),
+        };
+    }
+
+    private static ResponseBase Migrate(ApiContext context, APIUserMigrationData.RequestData request)
+    {
+        var player = context.State.Find(request.user_id);
+        if (player is null || !Secrets.CheckPassword(request.migration_password ?? "", player.migration_salt, player.migration_hash))
+        {
+            throw new ApiException(ServerErrors.Refused, "ユーザーIDまたはパスワードが違います");
+        }
+
+        // The account moves to the new device: the old one can no longer log in.
+        var token = Secrets.NewToken();
+        player.uuid = Guid.NewGuid().ToString("D", CultureInfo.InvariantCulture);
+        player.access_token_hash = Secrets.HashToken(token);
+        context.Changed = true;
+        return new APIUserMigrationData.ResponseData
+        {
+            user_id = player.user_id,
+            nickname = player.nickname,
+            uuid = player.uuid,
+            access_token = token,
+            table_allocate_value = player.table_allocate_value,
+        };
+    }
+
+    private static ResponseBase SetMigrationPassword(ApiContext context, APIUserMigrationGetcodeData.RequestData request)
+    {
+        var password = request.migration_password ?? "";
+        if (password.Length < MinPasswordLength || password.Length > MaxPasswordLength)
+        {
+            throw new ApiException(ServerErrors.Refused, "パスワードを6桁以上入力してください");
+        }
+
+        var player = context.RequirePlayer;
+        (player.migration_salt, player.migration_hash) = Secrets.HashPassword(password);
+        context.Changed = true;
+        return new APIUserMigrationGetcodeData.ResponseData { code = player.user_id.ToString(CultureInfo.InvariantCulture) };
+    }
+}

@@ -1,0 +1,149 @@
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace PuzzleBattle.Server;
+
+/// <summary>One request as the server received it, before any fault was applied.</summary>
+public sealed record ReceivedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, string Body, string? Json);
+
+/// <summary>
+/// The local game server: speaks the game's protocol on 127.0.0.1, in-process (tests, the App) or on its own.
+/// </summary>
+public sealed class LocalGameServer : IDisposable, IAsyncDisposable
+{
+    private const int MaxKeptRequests = 1000;
+
+    private readonly int _port;
+    private readonly object _requestsGate = new();
+    private readonly List<ReceivedRequest> _requests = [];
+    private WebApplication? _app;
+    private string _baseAddress = "";
+
+    /// <param name="port">Port on 127.0.0.1; 0 takes a free one.</param>
+    /// <param name="statePath">JSON file that keeps the players across runs; none keeps them in memory.</param>
+    public LocalGameServer(int port = 0, string? statePath = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+        _port = port;
+        State = statePath is null ? GameState.InMemory() : GameState.Open(statePath);
+    }
+
+    public ServerClock Clock { get; } = new();
+
+    public ServerFaults Faults { get; } = new();
+
+    public ServerEndpoints Endpoints { get; } = ServerEndpoints.CreateDefault();
+
+    public GameState State { get; }
+
+    public MasterFiles MasterFiles { get; } = new();
+
+    /// <summary>"http://127.0.0.1:port/" once started.</summary>
+    public string BaseAddress => _baseAddress.Length > 0 ? _baseAddress : throw new InvalidOperationException("the server has not started");
+
+    /// <summary>The API base handed out by the address lookup.</summary>
+    public string ApiBaseAddress => BaseAddress;
+
+    /// <summary>The content base handed out by the address lookup.</summary>
+    public string ContentBaseAddress => BaseAddress + "content/";
+
+    public bool IsRunning => _app is not null;
+
+    /// <summary>The requests received so far, oldest first (the latest thousand).</summary>
+    public IReadOnlyList<ReceivedRequest> Requests
+    {
+        get
+        {
+            lock (_requestsGate)
+            {
+                return _requests.ToArray();
+            }
+        }
+    }
+
+    public void ClearRequests()
+    {
+        lock (_requestsGate)
+        {
+            _requests.Clear();
+        }
+    }
+
+    public void Start() => StartAsync().GetAwaiter().GetResult();
+
+    public async Task StartAsync()
+    {
+        if (_app is not null)
+        {
+            return;
+        }
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, _port));
+        var app = builder.Build();
+        var protocol = new ServerProtocol(this, app.Lifetime.ApplicationStopping);
+        app.MapMethods("/{**path}", ["POST", "GET"], protocol.HandleAsync);
+        await app.StartAsync().ConfigureAwait(false);
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var port = new Uri(address).Port;
+        _baseAddress = $"http://127.0.0.1:{port}/";
+        _app = app;
+    }
+
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
+
+    public async Task StopAsync()
+    {
+        var app = _app;
+        if (app is null)
+        {
+            return;
+        }
+
+        _app = null;
+        Faults.ReleaseStalls();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await app.StopAsync(timeout.Token).ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public void Dispose() => Stop();
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    internal void Record(ReceivedRequest request)
+    {
+        lock (_requestsGate)
+        {
+            _requests.Add(request);
+            if (_requests.Count > MaxKeptRequests)
+            {
+                _requests.RemoveAt(0);
+            }
+        }
+    }
+
+    internal static Dictionary<string, string> HeadersOf(HttpRequest request)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var header in request.Headers)
+        {
+            headers[header.Key] = header.Value.ToString();
+        }
+
+        return headers;
+    }
+
+    internal static UTF8Encoding Utf8 { get; } = new(false);
+}

@@ -1,0 +1,92 @@
+using Microsoft.AspNetCore.Http;
+using PuzzleBattle.Content;
+using PuzzleBattle.Game;
+
+namespace PuzzleBattle.Server;
+
+/// <summary>
+/// The master files the server serves by plain GET under "master/", made by the content tool from the
+/// content sources with the server's cipher on first use, and the catalogue part of the login reply
+/// that names them with their hashes. Tests change a file to make its hash differ.
+/// </summary>
+public sealed class MasterFiles
+{
+    public const string RoutePrefix = "master/";
+
+    private readonly object _gate = new();
+    private readonly string _sourceFolder;
+    private readonly int _rowsPerFile;
+    private List<(string MstName, List<MasterFile> Files)>? _tables;
+
+    public MasterFiles(string? sourceFolder = null, int rowsPerFile = MasterFileWriter.DefaultRowsPerFile)
+    {
+        _sourceFolder = sourceFolder ?? ContentFolders.Master;
+        _rowsPerFile = rowsPerFile;
+    }
+
+    /// <summary>The login reply's file list: every table with the hash of each of its files.</summary>
+    public APILoginData.FileList[] FileList()
+    {
+        lock (_gate)
+        {
+            return Tables.Select(t => new APILoginData.FileList { mst_name = t.MstName, hash = t.Files.Select(f => f.Hash).ToArray() }).ToArray();
+        }
+    }
+
+    /// <summary>The catalogue part of the login reply, with master files served under <paramref name="masterBase"/>.</summary>
+    public APILoginData.MasterData LoginMasterData(string masterBase) => new()
+    {
+        db_data = new APILoginData.DbData
+        {
+            version = SampleContent.TableVersion,
+            url = masterBase,
+            file_list = FileList(),
+            mst_city_list = ReadCatalogue<APILoginData.MstCityList>("mst_city_list.json"),
+            mst_gacha_list = ReadCatalogue<APILoginData.MstGachaList>("mst_gacha_list.json"),
+        },
+    };
+
+    /// <summary>The stored text of one file, or nothing for a name the server does not serve.</summary>
+    public string? Find(string fileName)
+    {
+        lock (_gate)
+        {
+            return Tables.SelectMany(t => t.Files).FirstOrDefault(f => f.FileName == fileName)?.Text;
+        }
+    }
+
+    /// <summary>Replaces the rows of one file (a JSON array text); its hash changes with its content.</summary>
+    public void SetRows(string mstName, int index, string rowsJson)
+    {
+        var text = ConnectCode.Encode("{\"json\":" + rowsJson + "}");
+        lock (_gate)
+        {
+            var table = Tables.Single(t => t.MstName == mstName);
+            table.Files[index] = new MasterFile(table.Files[index].FileName, text, MasterFileWriter.Hash(text));
+        }
+    }
+
+    internal async Task ServeAsync(HttpContext http, string path)
+    {
+        var text = HttpMethods.IsGet(http.Request.Method) ? Find(path[RoutePrefix.Length..]) : null;
+        http.Response.StatusCode = text is null ? StatusCodes.Status404NotFound : StatusCodes.Status200OK;
+        http.Response.ContentType = "text/plain; charset=utf-8";
+        await http.Response.WriteAsync(text ?? "", LocalGameServer.Utf8).ConfigureAwait(false);
+    }
+
+    private List<(string MstName, List<MasterFile> Files)> Tables =>
+        _tables ??= MasterFileWriter.Build(_sourceFolder, _rowsPerFile).Select(t => (t.MstName, t.Files.ToList())).ToList();
+
+    private T[] ReadCatalogue<T>(string fileName)
+        where T : class, new()
+    {
+        var path = Path.Combine(ContentFolders.Catalogue, fileName);
+        return JsonRecord.Read<CatalogueRows<T>>("{\"rows\":" + File.ReadAllText(path) + "}")?.rows
+            ?? throw new InvalidDataException($"{path} is not a JSON row array.");
+    }
+
+    private sealed class CatalogueRows<T>
+    {
+        public T[] rows = [];
+    }
+}

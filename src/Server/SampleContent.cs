@@ -1,0 +1,93 @@
+using PuzzleBattle.Game;
+
+namespace PuzzleBattle.Server;
+
+/// <summary>
+/// The small built-in catalogue and starting state the server hands out until real master data is served:
+/// a few units, a deck, the three ticket items, two cities and three gachas.
+/// </summary>
+public static class SampleContent
+{
+    public const int TableVersion = 1;
+    public const int MaxStamina = 5;
+
+    private static readonly int[] StartingUnits = [10000160, 20000020, 30000030];
+
+    public static APILoginData.UserData NewPlayer(int userId, DateTime now) => new()
+    {
+        team = 1 + (userId % 3),
+        country_flg = true,
+        user_info = new APILoginData.UserInfo
+        {
+            tutorial_flg = 0,
+            level = 1,
+            deck_no = 1,
+            stamina = MaxStamina,
+            stamina_max_recover_time = Format(now),
+            silver_num = 1000,
+            free_num = 50,
+        },
+        release_city_info = [1],
+        item_list =
+        [
+            new() { item_id = 1001, num = 1 },
+            new() { item_id = 1002, num = 2 },
+            new() { item_id = 1003, num = 2 },
+        ],
+        unit_list = StartingUnits.Select(id => new APILoginData.UnitList { unit_id = id, unit_level = 1, skill_level = 1, is_new = 1 }).ToArray(),
+        unit_deck = new APILoginData.UnitDeck
+        {
+            leader_unit_id = StartingUnits[0],
+            deck_list =
+            [
+                new() { deck_no = 1, deck_set_list = [.. StartingUnits, 0, 0, 0] },
+                new() { deck_no = 2, deck_set_list = [0, 0, 0, 0, 0, 0] },
+                new() { deck_no = 3, deck_set_list = [0, 0, 0, 0, 0, 0] },
+            ],
+        },
+        present_list =
+        [
+            new()
+            {
+                present_no = 1,
+                present_type = 1,
+                present_id = 1001,
+                num = 1,
+                description = "ようこそ！",
+                present_at = Format(now),
+                present_end_at = Format(now.AddDays(30)),
+            },
+        ],
+        order_mission = 0,
+    };
+
+    /// <summary>The catalogue part of the login reply; master files are served under <paramref name="masterBase"/>.</summary>
+    public static APILoginData.MasterData Master(string masterBase) => new()
+    {
+        db_data = new APILoginData.DbData
+        {
+            version = TableVersion,
+            url = masterBase,
+            mst_city_list =
+            [
+                new() { id = 1, event_flg = 0, next_city_id = 2, city_name_id = 1, background_sprite_id = 1, open_date_time = "2020-01-01 00:00:00", close_date_time = "2099-12-31 23:59:59" },
+                new() { id = 2, event_flg = 0, next_city_id = 0, city_name_id = 2, background_sprite_id = 2, open_date_time = "2020-01-01 00:00:00", close_date_time = "2099-12-31 23:59:59" },
+            ],
+            mst_gacha_list =
+            [
+                new() { id = 1, consume_type = 1, price = 300, count = 1, gacha_type = 2, treasure_box_prefab_id = 1, bg_sprite_id = 1, banner_sprite_id = 1, open_date_time = "2020-01-01 00:00:00", close_date_time = "2099-12-31 23:59:59" },
+                new() { id = 2, consume_type = 1, price = 3000, count = 10, gacha_type = 2, treasure_box_prefab_id = 1, bg_sprite_id = 1, banner_sprite_id = 1, open_date_time = "2020-01-01 00:00:00", close_date_time = "2099-12-31 23:59:59" },
+                new() { id = 3, consume_type = 2, price = 500, count = 1, gacha_type = 3, treasure_box_prefab_id = 2, bg_sprite_id = 2, banner_sprite_id = 2, open_date_time = "2020-01-01 00:00:00", close_date_time = "2099-12-31 23:59:59" },
+            ],
+        },
+    };
+
+    public static APILoginData.RankingList[] Ranking() =>
+    [
+        new() { country = 1, rank = 1, score = 0 },
+        new() { country = 2, rank = 2, score = 0 },
+        new() { country = 3, rank = 3, score = 0 },
+    ];
+
+    public static string Format(DateTime time) => time.ToString(ServerClock.DateFormat, System.Globalization.CultureInfo.InvariantCulture);
+}

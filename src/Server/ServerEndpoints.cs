@@ -1,0 +1,85 @@
+using PuzzleBattle.Game;
+
+namespace PuzzleBattle.Server;
+
+/// <summary>Who may call an endpoint.</summary>
+public enum ApiAccess
+{
+    /// <summary>Anyone: the address lookup, registration, take-over.</summary>
+    Open,
+
+    /// <summary>A registered player on the device it registered on: user id and UUID must match (login).</summary>
+    Device,
+
+    /// <summary>A logged-in player: user id and the access token of the last login must match.</summary>
+    Token,
+}
+
+/// <summary>What a handler sees of one request.</summary>
+public sealed class ApiContext
+{
+    internal ApiContext(string path, IReadOnlyDictionary<string, string> headers, LocalGameServer server, PlayerState? player)
+    {
+        Path = path;
+        Headers = headers;
+        Server = server;
+        Player = player;
+    }
+
+    public string Path { get; }
+
+    /// <summary>Request headers, names matched without regard to case.</summary>
+    public IReadOnlyDictionary<string, string> Headers { get; }
+
+    public LocalGameServer Server { get; }
+
+    public GameState State => Server.State;
+
+    public DateTime Now => Server.Clock.Now;
+
+    /// <summary>The calling player; set for <see cref="ApiAccess.Device"/> and <see cref="ApiAccess.Token"/> endpoints.</summary>
+    public PlayerState? Player { get; }
+
+    /// <summary>The calling player, for handlers of endpoints that require one.</summary>
+    public PlayerState RequirePlayer => Player ?? throw new ApiException(ServerErrors.AuthFailed, "認証に失敗しました");
+
+    /// <summary>Set by a handler that changed the state, so it is saved.</summary>
+    public bool Changed { get; set; }
+
+    public string Header(string name) => Headers.TryGetValue(name, out var value) ? value : "";
+}
+
+/// <summary>The server's endpoints by path. Later work replaces "not built" entries with real handlers.</summary>
+public sealed class ServerEndpoints
+{
+    /// <summary>Every path the client knows.</summary>
+    public static readonly IReadOnlyList<string> ClientPaths =
+    [
+        "geturl", "register", "login", "user/migration", "user/migration/getcode", "user/tutorial", "user/deck",
+        "user/stamina", "user/item/consumption", "user/rank", "user/result", "user/filter", "game/start", "game/end",
+        "gacha/probability", "gacha/roll", "mission/order", "mission/receive", "present/receive", "raid", "rank/reward",
+        "shop/purchase", "shop/purchasechange", "treasure/open", "treasure/set", "treasure/discard", "announcement/list",
+    ];
+
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+
+    /// <summary>The account endpoints served now; every other client path answers that it is not built yet.</summary>
+    public static ServerEndpoints CreateDefault()
+    {
+        var endpoints = new ServerEndpoints();
+        AccountEndpoints.MapTo(endpoints);
+        return endpoints;
+    }
+
+    public void Map<TRequest>(string path, ApiAccess access, Func<ApiContext, TRequest, ResponseBase> handler) where TRequest : class, new()
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        _entries[path.Trim('/')] = new Entry(access, typeof(TRequest), (context, record) => handler(context, (TRequest)record));
+    }
+
+    public bool IsServed(string path) => _entries.ContainsKey(path);
+
+    internal Entry? Find(string path) => _entries.GetValueOrDefault(path);
+
+    internal sealed record Entry(ApiAccess Access, Type RequestType, Func<ApiContext, object, ResponseBase> Handle);
+}

@@ -1,0 +1,117 @@
+namespace PuzzleBattle.Server;
+
+public enum ServerFaultKind
+{
+    /// <summary>Hold the reply until the client gives up, the stall is released or the server stops.</summary>
+    Stall,
+
+    /// <summary>Drop the connection without a reply.</summary>
+    Drop,
+
+    /// <summary>Answer with another HTTP status (the envelope carries an error record with <see cref="ServerFault.Code"/>).</summary>
+    HttpStatus,
+
+    /// <summary>Answer 200 with an error record of the given code and texts.</summary>
+    ErrorRecord,
+
+    /// <summary>Answer 200 with a body that is not JSON.</summary>
+    UnparsableBody,
+
+    /// <summary>Answer 200 with an envelope whose param is not Base64.</summary>
+    UndecipherableParam,
+}
+
+/// <summary>One injected failure of a path.</summary>
+public sealed record ServerFault(ServerFaultKind Kind, int Status = 200, int Code = 0, string Message = "", string Start = "", string End = "", string Url = "")
+{
+    public static ServerFault Stall() => new(ServerFaultKind.Stall);
+
+    public static ServerFault Drop() => new(ServerFaultKind.Drop);
+
+    public static ServerFault HttpStatus(int status, int code = 0, string message = "") => new(ServerFaultKind.HttpStatus, status, code, message);
+
+    public static ServerFault ErrorRecord(int code, string message = "", string start = "", string end = "", string url = "") =>
+        new(ServerFaultKind.ErrorRecord, 200, code, message, start, end, url);
+
+    public static ServerFault UnparsableBody() => new(ServerFaultKind.UnparsableBody);
+
+    public static ServerFault UndecipherableParam() => new(ServerFaultKind.UndecipherableParam);
+}
+
+/// <summary>Failures that tests inject per path ("login", "user/deck"), each for a number of requests.</summary>
+public sealed class ServerFaults
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, (ServerFault Fault, int Remaining)> _faults = new(StringComparer.Ordinal);
+    private CancellationTokenSource _release = new();
+
+    /// <summary>Fails the next <paramref name="times"/> requests to <paramref name="path"/> (every one when omitted).</summary>
+    public void Set(string path, ServerFault fault, int times = int.MaxValue)
+    {
+        ArgumentNullException.ThrowIfNull(fault);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(times);
+        lock (_gate)
+        {
+            _faults[Normalize(path)] = (fault, times);
+        }
+    }
+
+    public void Clear(string path)
+    {
+        lock (_gate)
+        {
+            _faults.Remove(Normalize(path));
+        }
+    }
+
+    public void ClearAll()
+    {
+        lock (_gate)
+        {
+            _faults.Clear();
+        }
+
+        ReleaseStalls();
+    }
+
+    /// <summary>Lets every held reply go on.</summary>
+    public void ReleaseStalls()
+    {
+        CancellationTokenSource old;
+        lock (_gate)
+        {
+            old = _release;
+            _release = new CancellationTokenSource();
+        }
+
+        // Not disposed: a request may still be linking to its token.
+        old.Cancel();
+    }
+
+    /// <summary>Takes the fault for one request, if any, with the token that releases it when it stalls.</summary>
+    internal ServerFault? Take(string path, out CancellationToken release)
+    {
+        lock (_gate)
+        {
+            release = _release.Token;
+            var key = Normalize(path);
+            if (!_faults.TryGetValue(key, out var entry))
+            {
+                return null;
+            }
+
+            if (entry.Remaining == 1)
+            {
+                _faults.Remove(key);
+            }
+            else if (entry.Remaining != int.MaxValue)
+            {
+                _faults[key] = (entry.Fault, entry.Remaining - 1);
+            }
+
+            return entry.Fault;
+        }
+    }
+
+    private static string Normalize(string path) => (path ?? "").Trim('/');
+}

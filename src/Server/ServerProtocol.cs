@@ -1,0 +1,234 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Game;
+
+namespace PuzzleBattle.Server;
+
+/// <summary>
+/// The wire protocol: the body is the URI-escaped Base64 of the enciphered request JSON (never form-decoded,
+/// so "+" stays "+"); the reply is {"param": enciphered reply JSON} with "X-Server-Date" and "X-Connection-Name".
+/// </summary>
+internal sealed class ServerProtocol(LocalGameServer server, CancellationToken stopping)
+{
+    private const int MaxBodyBytes = 1 << 20;
+    private const string ContentPrefix = "content/";
+    private const string CheckListPath = "content/Android/" + "CheckData.json";
+
+    public async Task HandleAsync(HttpContext http)
+    {
+        var path = ((string?)http.Request.RouteValues["path"] ?? "").Trim('/');
+        var body = await ReadBodyAsync(http.Request).ConfigureAwait(false);
+        var json = body is null ? null : TryDecipher(body);
+        var headers = LocalGameServer.HeadersOf(http.Request);
+        var fault = server.Faults.Take(path, out var release);
+        server.Record(new ReceivedRequest(http.Request.Method, path, headers, body ?? "", json));
+        if (fault is not null && await ApplyFaultAsync(http, path, fault, release).ConfigureAwait(false))
+        {
+            return;
+        }
+
+        if (path.StartsWith(MasterFiles.RoutePrefix, StringComparison.Ordinal))
+        {
+            await server.MasterFiles.ServeAsync(http, path).ConfigureAwait(false);
+            return;
+        }
+
+        if (path.StartsWith(ContentPrefix, StringComparison.Ordinal))
+        {
+            await ServeContentAsync(http, path).ConfigureAwait(false);
+            return;
+        }
+
+        var (status, reply) = body is null
+            ? (StatusCodes.Status413PayloadTooLarge, ErrorJson(ServerErrors.BadRequest, "リクエストが大きすぎます"))
+            : Answer(path, headers, json);
+        await WriteReplyAsync(http, path, status, reply).ConfigureAwait(false);
+    }
+
+    private (int Status, string Json) Answer(string path, Dictionary<string, string> headers, string? json)
+    {
+        var entry = server.Endpoints.Find(path);
+        if (entry is null)
+        {
+            return ServerEndpoints.ClientPaths.Contains(path)
+                ? (StatusCodes.Status200OK, ErrorJson(ServerErrors.NotBuilt, $"このサーバーでは {path} はまだ使えません"))
+                : (StatusCodes.Status404NotFound, ErrorJson(ServerErrors.NotFound, $"{path} はありません"));
+        }
+
+        if (json is null || JsonRecord.ParseToken(json) is not Newtonsoft.Json.Linq.JObject body)
+        {
+            return (StatusCodes.Status400BadRequest, ErrorJson(ServerErrors.BadRequest, "リクエストを読めません"));
+        }
+
+        var record = JsonRecord.ReadRecord(entry.RequestType, body);
+        var retryId = (record as RequestBase)?.retry_id ?? "";
+        var state = server.State;
+        lock (state.Gate)
+        {
+            try
+            {
+                var player = Authenticate(entry.Access, headers);
+                var sender = player is null ? "device:" + Value(headers, "X-USER-UUID") : "user:" + player.user_id.ToString(CultureInfo.InvariantCulture);
+                if (state.FindReply(sender, path, retryId) is { } first)
+                {
+                    return (StatusCodes.Status200OK, first);
+                }
+
+                var context = new ApiContext(path, headers, server, player);
+                var reply = JsonRecord.Write(entry.Handle(context, record));
+                if (context.Changed)
+                {
+                    state.Save();
+                }
+
+                // A new player is known by id from now on; its resend still comes from the device.
+                state.KeepReply(sender, path, retryId, reply);
+                return (StatusCodes.Status200OK, reply);
+            }
+            catch (ApiException refusal)
+            {
+                return (refusal.Status, ErrorJson(refusal.Code, refusal.Message));
+            }
+            catch (Exception failure) when (failure is not OutOfMemoryException)
+            {
+                EngineLog.Error($"server: {path} failed: {failure.GetType().Name}: {failure.Message}");
+                return (StatusCodes.Status500InternalServerError, ErrorJson(ServerErrors.Internal, "サーバーエラーが発生しました"));
+            }
+        }
+    }
+
+    private PlayerState? Authenticate(ApiAccess access, Dictionary<string, string> headers)
+    {
+        if (access == ApiAccess.Open)
+        {
+            return null;
+        }
+
+        var refused = new ApiException(ServerErrors.AuthFailed, "認証に失敗しました");
+        if (!int.TryParse(Value(headers, "X-USER-ID"), NumberStyles.None, CultureInfo.InvariantCulture, out var userId)
+            || server.State.Find(userId) is not { } player)
+        {
+            throw refused;
+        }
+
+        var granted = access == ApiAccess.Device
+            ? Value(headers, "X-USER-UUID").Length > 0 && PlayerState.FixedEquals(player.uuid, Value(headers, "X-USER-UUID"))
+            : player.HasToken(Value(headers, "X-ACCESS-TOKEN"));
+        return granted ? player : throw refused;
+    }
+
+    private async Task<bool> ApplyFaultAsync(HttpContext http, string path, ServerFault fault, CancellationToken release)
+    {
+        switch (fault.Kind)
+        {
+            case ServerFaultKind.Stall:
+                using (var held = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stopping, release))
+                {
+                    try
+                    {
+                        await Task.Delay(Timeout.Infinite, held.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                    }
+                }
+
+                // A released stall answers normally; an abandoned one has nobody to answer.
+                if (http.RequestAborted.IsCancellationRequested || stopping.IsCancellationRequested)
+                {
+                    http.Abort();
+                    return true;
+                }
+
+                return false;
+            case ServerFaultKind.Drop:
+                http.Abort();
+                return true;
+            case ServerFaultKind.HttpStatus:
+                await WriteReplyAsync(http, path, fault.Status, ErrorJson(fault.Code, fault.Message)).ConfigureAwait(false);
+                return true;
+            case ServerFaultKind.ErrorRecord:
+                var error = new ResponseBase { error = { code = fault.Code, message = fault.Message, start = fault.Start, end = fault.End, url = fault.Url } };
+                await WriteReplyAsync(http, path, StatusCodes.Status200OK, JsonRecord.Write(error)).ConfigureAwait(false);
+                return true;
+            case ServerFaultKind.UnparsableBody:
+                await WriteRawAsync(http, path, StatusCodes.Status200OK, "this is not a reply").ConfigureAwait(false);
+                return true;
+            case ServerFaultKind.UndecipherableParam:
+                await WriteRawAsync(http, path, StatusCodes.Status200OK, """{"param":"%%% not base64 %%%"}""").ConfigureAwait(false);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private async Task ServeContentAsync(HttpContext http, string path)
+    {
+        if (path == CheckListPath)
+        {
+            await WriteRawAsync(http, path, StatusCodes.Status200OK, JsonRecord.Write(new APICheckJsonDownloadData.ResponseData())).ConfigureAwait(false);
+            return;
+        }
+
+        await WriteRawAsync(http, path, StatusCodes.Status404NotFound, "").ConfigureAwait(false);
+    }
+
+    private Task WriteReplyAsync(HttpContext http, string path, int status, string json) =>
+        WriteRawAsync(http, path, status, JsonRecord.Write(new EnvelopeRecord { param = ConnectCode.Encode(json) }));
+
+    private Task WriteRawAsync(HttpContext http, string path, int status, string text)
+    {
+        var response = http.Response;
+        response.StatusCode = status;
+        response.ContentType = "application/json; charset=utf-8";
+        response.Headers["X-Server-Date"] = server.Clock.NowText();
+        response.Headers["X-Connection-Name"] = "/" + path;
+        return response.WriteAsync(text, LocalGameServer.Utf8);
+    }
+
+    private static async Task<string?> ReadBodyAsync(HttpRequest request)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > MaxBodyBytes)
+            {
+                return null;
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return LocalGameServer.Utf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>The request JSON, or nothing when the body is not a URI-escaped cipher text.</summary>
+    private static string? TryDecipher(string body)
+    {
+        if (body.Length == 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            return ConnectCode.Decode(Uri.UnescapeDataString(body));
+        }
+        catch (Exception failure) when (failure is FormatException or ArgumentException or System.Security.Cryptography.CryptographicException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string ErrorJson(int code, string message) => JsonRecord.Write(new ResponseBase { error = { code = code, message = message } });
+
+    private static string Value(Dictionary<string, string> headers, string name) => headers.TryGetValue(name, out var value) ? value : "";
+
+    private sealed class EnvelopeRecord
+    {
+        public string param = "";
+    }
+}

@@ -1,0 +1,121 @@
+using System.Text;
+using PuzzleBattle.Engine.Net;
+
+namespace PuzzleBattle.Engine.Tests.Net;
+
+public sealed class HttpExchangeTests : IDisposable
+{
+    private readonly Host _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void PostSendsBodyAndHeadersAndPublishesTheReplyOnAFrame()
+    {
+        using var server = new LoopbackHttpServer(stream => LoopbackHttpServer.Write(stream,
+            "HTTP/1.1 201 Created\r\nX-Server-Date: 2026-12-18 10:00:00\r\nContent-Length: 5\r\nConnection: close\r\n\r\nhello"));
+
+        using var exchange = HttpExchange.Post(server.Address + "user/deck", Encoding.UTF8.GetBytes("a+b/c="),
+            [new("X-USER-ID", "100001"), new("Content-Type", "application/x-www-form-urlencoded")]);
+        Assert.False(exchange.IsDone);
+        StepUntil(() => exchange.IsDone);
+
+        var (head, body) = server.LastRequest!.Value;
+        Assert.StartsWith("POST /user/deck HTTP/1.1", head, StringComparison.Ordinal);
+        Assert.Contains("X-USER-ID: 100001", head, StringComparison.Ordinal);
+        Assert.Contains("Content-Type: application/x-www-form-urlencoded", head, StringComparison.Ordinal);
+        Assert.Equal("a+b/c=", Encoding.UTF8.GetString(body));
+        Assert.Null(exchange.Error);
+        Assert.Equal("HTTP/1.1 201 Created", exchange.StatusLine);
+        Assert.Equal("2026-12-18 10:00:00", exchange.ResponseHeaders!["x-server-date"]);
+        Assert.Equal("hello", exchange.Text);
+        Assert.Equal("hello"u8.ToArray(), exchange.Bytes);
+        Assert.Equal(5, exchange.BytesReceived);
+    }
+
+    [Fact]
+    public void ProgressGrowsAsTheBodyArrives()
+    {
+        using var rest = new SemaphoreSlim(0);
+        using var server = new LoopbackHttpServer(async stream =>
+        {
+            await LoopbackHttpServer.Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 8\r\nConnection: close\r\n\r\nfirst");
+            await stream.FlushAsync();
+            await rest.WaitAsync(TimeSpan.FromSeconds(20));
+            await LoopbackHttpServer.Write(stream, "end");
+        });
+
+        using var exchange = HttpExchange.Get(server.Address + "file.dat");
+        StepUntil(() => exchange.BytesReceived == 5);
+
+        Assert.False(exchange.IsDone);
+        Assert.Equal(5f / 8f, exchange.Progress);
+        Assert.Equal("HTTP/1.1 200 OK", exchange.StatusLine);
+        rest.Release();
+        StepUntil(() => exchange.IsDone);
+        Assert.Equal("firstend", exchange.Text);
+    }
+
+    [Fact]
+    public void RefusedOrDroppedConnectionReportsAnErrorWithoutStatus()
+    {
+        string refusedAddress;
+        using (var gone = new LoopbackHttpServer(_ => Task.CompletedTask))
+        {
+            refusedAddress = gone.Address;
+        }
+
+        using var dropping = new LoopbackHttpServer(_ => Task.CompletedTask);
+        using var refused = HttpExchange.Post(refusedAddress + "login", []);
+        using var dropped = HttpExchange.Post(dropping.Address + "login", []);
+        StepUntil(() => refused.IsDone && dropped.IsDone);
+
+        Assert.All([refused, dropped], exchange =>
+        {
+            Assert.False(string.IsNullOrEmpty(exchange.Error));
+            Assert.Null(exchange.StatusLine);
+            Assert.Null(exchange.ResponseHeaders);
+            Assert.Empty(exchange.Bytes);
+        });
+    }
+
+    [Fact]
+    public void AbortEndsTheExchangeAtOnce()
+    {
+        using var never = new SemaphoreSlim(0);
+        using var server = new LoopbackHttpServer(stream => never.WaitAsync(TimeSpan.FromSeconds(20)));
+        using var exchange = HttpExchange.Post(server.Address + "game/end", [1, 2, 3]);
+        _host.RunFrames(2);
+
+        exchange.Abort();
+
+        Assert.True(exchange.IsDone);
+        Assert.Equal("aborted", exchange.Error);
+        _host.RunFrames(1);
+        Assert.Equal("aborted", exchange.Error);
+        never.Release();
+    }
+
+    [Fact]
+    public void BadAddressFailsLikeATransportError()
+    {
+        using var exchange = HttpExchange.Post("not an address", []);
+
+        _host.RunFrames(1);
+
+        Assert.True(exchange.IsDone);
+        Assert.NotNull(exchange.Error);
+    }
+
+    /// <summary>Steps frames while the transfer runs in the background; bounded so a hang fails instead of blocking.</summary>
+    private void StepUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the exchange did not get there");
+            Thread.Sleep(1);
+            _host.RunFrames(1);
+        }
+    }
+}

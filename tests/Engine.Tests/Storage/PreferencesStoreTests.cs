@@ -1,0 +1,127 @@
+using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Storage;
+
+namespace PuzzleBattle.Engine.Tests.Storage;
+
+public sealed class PreferencesStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    private string StoreFile => _folder.File(FilePreferencesStore.DefaultFileName);
+
+    public static TheoryData<string> StoreKinds => new() { "memory", "file" };
+
+    public void Dispose() => _folder.Dispose();
+
+    [Theory]
+    [MemberData(nameof(StoreKinds))]
+    public void KeepsOneTypedValuePerKey(string kind)
+    {
+        var store = Make(kind);
+        Assert.False(store.HasKey("a"));
+        Assert.Equal(7, store.GetInt("a", 7));
+        Assert.Equal("d", store.GetString("a", "d"));
+
+        store.SetInt("a", 3);
+        store.SetFloat("f", 0.1f);
+        store.SetString("s", "テキスト");
+        Assert.True(store.HasKey("a"));
+        Assert.Equal(3, store.GetInt("a"));
+        Assert.Equal(0.1f, store.GetFloat("f"));
+        Assert.Equal("テキスト", store.GetString("s"));
+
+        // A key read as another type gives the default; a new set replaces the type.
+        Assert.Equal("none", store.GetString("a", "none"));
+        Assert.Equal(-1f, store.GetFloat("a", -1f));
+        store.SetString("a", "now text");
+        Assert.Equal(9, store.GetInt("a", 9));
+        Assert.Equal("now text", store.GetString("a"));
+
+        store.DeleteKey("a");
+        Assert.False(store.HasKey("a"));
+        store.DeleteAll();
+        Assert.False(store.HasKey("s"));
+        Assert.Equal(0f, store.GetFloat("f"));
+    }
+
+    [Fact]
+    public void EverySetIsOnDiskAtOnce()
+    {
+        var store = new FilePreferencesStore(StoreFile);
+        store.SetInt("int", int.MinValue);
+        store.SetFloat("float", 1f / 3f);
+        store.SetFloat("nan", float.NaN);
+        store.SetFloat("inf", float.NegativeInfinity);
+        store.SetString("text", "\"quoted\"\n\u0001 日本");
+        store.SetString("gone", "x");
+        store.DeleteKey("gone");
+
+        // No save step: a second store on the same file sees everything.
+        var reopened = new FilePreferencesStore(StoreFile);
+        Assert.Equal(int.MinValue, reopened.GetInt("int"));
+        Assert.Equal(1f / 3f, reopened.GetFloat("float"));
+        Assert.True(float.IsNaN(reopened.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, reopened.GetFloat("inf"));
+        Assert.Equal("\"quoted\"\n\u0001 日本", reopened.GetString("text"));
+        Assert.False(reopened.HasKey("gone"));
+    }
+
+    [Fact]
+    public void WriteCutBeforeTheRenameKeepsThePreviousValues()
+    {
+        var store = new FilePreferencesStore(StoreFile);
+        store.SetString("user", "first");
+        store.SetInt("volume", 3);
+
+        store.BeforeRename = temporary =>
+        {
+            // What a crash leaves: a complete or half temporary file, and the old file untouched.
+            File.WriteAllText(temporary, "{\"format\":1,\"val");
+            throw new IOException("power lost");
+        };
+        using (var log = EngineLog.Capture())
+        {
+            store.SetString("user", "second");
+            Assert.True(log.Contains("could not be saved", LogType.Error));
+        }
+
+        var afterCrash = new FilePreferencesStore(StoreFile);
+        Assert.Equal("first", afterCrash.GetString("user"));
+        Assert.Equal(3, afterCrash.GetInt("volume"));
+
+        // A leftover temporary file does not disturb the next write.
+        File.WriteAllText(StoreFile + AtomicFile.TemporarySuffix, "stale");
+        afterCrash.SetString("user", "third");
+        Assert.Equal("third", new FilePreferencesStore(StoreFile).GetString("user"));
+        Assert.False(File.Exists(StoreFile + AtomicFile.TemporarySuffix));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{not json")]
+    [InlineData("[]")]
+    [InlineData("{\"format\":2,\"values\":{}}")]
+    [InlineData("{\"format\":1,\"values\":{\"k\":{\"bool\":true}}}")]
+    [InlineData("{\"format\":1,\"values\":{\"k\":{\"int\":99999999999}}}")]
+    [InlineData("{\"format\":1,\"values\":{\"k\":{\"text\":5}}}")]
+    public void DamagedFileIsReportedKeptAsideAndReadAsEmpty(string content)
+    {
+        File.WriteAllText(StoreFile, content);
+
+        FilePreferencesStore store;
+        using (var log = EngineLog.Capture())
+        {
+            store = new FilePreferencesStore(StoreFile);
+            Assert.True(log.Contains("damaged", LogType.Warning));
+        }
+
+        Assert.False(store.HasKey("k"));
+        Assert.Equal(content, File.ReadAllText(StoreFile + FilePreferencesStore.DamagedSuffix));
+
+        store.SetInt("k", 1);
+        Assert.Equal(1, new FilePreferencesStore(StoreFile).GetInt("k"));
+    }
+
+    private IPreferencesStore Make(string kind) =>
+        kind == "file" ? new FilePreferencesStore(StoreFile) : new MemoryPreferencesStore();
+}

@@ -1,0 +1,71 @@
+namespace PuzzleBattle.Game.Tests;
+
+public class EndpointTableTests
+{
+    public static TheoryData<Type, string> Endpoints => new()
+    {
+        { typeof(APIGetUrl), "geturl" },
+        { typeof(APIRegister), "register" },
+        { typeof(APILogin), "login" },
+        { typeof(APIUserMigration), "user/migration" },
+        { typeof(APIUserMigrationGetcode), "user/migration/getcode" },
+        { typeof(APIUserTutorial), "user/tutorial" },
+        { typeof(APIUserDeck), "user/deck" },
+        { typeof(APIUserStamina), "user/stamina" },
+        { typeof(APIUserItemConsumption), "user/item/consumption" },
+        { typeof(APIUserRank), "user/rank" },
+        { typeof(APIUserResult), "user/result" },
+        { typeof(APIUserFilter), "user/filter" },
+        { typeof(APIGameStart), "game/start" },
+        { typeof(APIGameEnd), "game/end" },
+        { typeof(APIGachaProbability), "gacha/probability" },
+        { typeof(APIGachaRoll), "gacha/roll" },
+        { typeof(APIMissionOrder), "mission/order" },
+        { typeof(APIMissionReceive), "mission/receive" },
+        { typeof(APIPresentReceive), "present/receive" },
+        { typeof(APIRaid), "raid" },
+        { typeof(APIRankReward), "rank/reward" },
+        { typeof(APIShopPurchase), "shop/purchase" },
+        { typeof(APIShopPurchasechange), "shop/purchasechange" },
+        { typeof(APITreasureOpen), "treasure/open" },
+        { typeof(APITreasureSet), "treasure/set" },
+        { typeof(APITreasureDiscard), "treasure/discard" },
+        { typeof(APIAnnouncementList), "announcement/list" },
+        { typeof(APICheckJsonDownload), "CheckData.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endpoints))]
+    public void EndpointPostsItsRecordToItsPath(Type endpoint, string path)
+    {
+        var constructor = Assert.Single(endpoint.GetConstructors());
+        var recordType = constructor.GetParameters()[0].ParameterType;
+        var record = Activator.CreateInstance(recordType)!;
+
+        dynamic client = constructor.Invoke([record]);
+
+        Assert.Equal(path, (string)client.UrlPath);
+        Assert.Same(record, (object)client.RequestParam);
+        var dataType = endpoint.Assembly.GetType(endpoint.FullName + "Data")!;
+        Assert.Equal(path, dataType.GetField("url")!.GetValue(null));
+        Assert.True(typeof(ResponseBase).IsAssignableFrom(endpoint.BaseType!.GetGenericArguments()[0]));
+    }
+
+    [Fact]
+    public void FilterSendsTheRegistrationRecord() =>
+        Assert.Equal(typeof(APIRegisterData.RequestData), typeof(APIUserFilter).GetConstructors()[0].GetParameters()[0].ParameterType);
+
+    [Fact]
+    public void DownloadsTakeTheirPathFromTheCaller()
+    {
+        var file = new APIResourceDownload(new APIResourceDownloadData.RequestData(), "ver_3/Sprites/a.dat");
+        var image = new APIImageDownload(new APIImageDownloadData.RequestData(), "http://127.0.0.1:1/a.png");
+
+        Assert.Equal("ver_3/Sprites/a.dat", file.UrlPath);
+        Assert.True(file.IsBinary);
+        Assert.False(file.IsAnimation);
+        Assert.Equal("http://127.0.0.1:1/a.png", image.UrlPath);
+        Assert.True(image.IsBinary);
+        Assert.True(new APICheckJsonDownload(new APICheckJsonDownloadData.RequestData()).NotEncrypt);
+    }
+}
