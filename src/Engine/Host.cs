@@ -44,6 +44,8 @@ namespace PuzzleBattle.Engine;
 /// components in add order.</para>
 /// <para>Any exception from a step, task, delayed call or callback ends that piece of work and is reported to
 /// the engine log as an exception-type message; it never escapes <see cref="Step"/>.</para>
+/// <para>While a frame runs, <see cref="HostSynchronizationContext"/> is the synchronization context, so an
+/// <c>await</c> begun in a step or task continues on the main thread with the main-thread work of a later frame.</para>
 /// </summary>
 public sealed partial class Host : IDisposable
 {
@@ -77,6 +79,8 @@ public sealed partial class Host : IDisposable
         _lates = new SlotList<Component>((c, i) => c.LateSlot = i);
         _tasks = new SlotList<FrameTask>((t, i) => t.Slot = i);
         _calls = new SlotList<DelayedCall>((c, i) => c.Slot = i);
+        SynchronizationContext = new HostSynchronizationContext(this);
+        MainThreadId = Environment.CurrentManagedThreadId;
         s_current = this;
     }
 
@@ -111,6 +115,12 @@ public sealed partial class Host : IDisposable
 
     /// <summary>Size of the screen in UI units; root UI rectangles measure against it.</summary>
     public Vector2 ScreenSize { get; set; } = new(720f, 1280f);
+
+    /// <summary>Installed while a frame runs, so that <c>await</c> inside steps and tasks comes back to the main thread.</summary>
+    public HostSynchronizationContext SynchronizationContext { get; }
+
+    /// <summary>The thread that made the host and steps it.</summary>
+    public int MainThreadId { get; private set; }
 
     /// <summary>The part of the frame being run; <see cref="FramePhase.Idle"/> between frames.</summary>
     public FramePhase Phase { get; private set; }
@@ -158,6 +168,9 @@ public sealed partial class Host : IDisposable
             manual.Advance(TimeSpan.FromSeconds(delta));
         }
 
+        MainThreadId = Environment.CurrentManagedThreadId;
+        var outerContext = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         try
         {
             Phase = FramePhase.Input;
@@ -187,6 +200,7 @@ public sealed partial class Host : IDisposable
         finally
         {
             Phase = FramePhase.Idle;
+            System.Threading.SynchronizationContext.SetSynchronizationContext(outerContext);
         }
     }
 
@@ -198,6 +212,27 @@ public sealed partial class Host : IDisposable
         {
             Step(delta ?? Clock.TargetFrameTime);
         }
+    }
+
+    /// <summary>Steps whole frames of <paramref name="delta"/> seconds (default: one target frame) until at least
+    /// <paramref name="seconds"/> real seconds have passed; returns the frames run.</summary>
+    public int RunForSeconds(float seconds, float? delta = null)
+    {
+        var step = delta ?? Clock.TargetFrameTime;
+        if (!(step > 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(delta), delta, "The frame step must be above zero.");
+        }
+
+        var end = Clock.UnscaledTimeAsDouble + seconds;
+        var frames = 0;
+        while (Clock.UnscaledTimeAsDouble < end - 1e-9)
+        {
+            Step(step);
+            frames++;
+        }
+
+        return frames;
     }
 
     /// <summary>Steps frames until the condition holds (tested before each frame and after the last) and
@@ -299,23 +334,16 @@ public sealed partial class Host : IDisposable
         }
     }
 
-    /// <summary>Reports an exception to the engine log; a failing log listener cannot break the frame.</summary>
+    /// <summary>Reports an exception to the engine log as an exception-type message.</summary>
     internal static void Report(Exception ex)
     {
         try
         {
             EngineLog.Exception(ex);
         }
-        catch (Exception listenerFailure)
+        catch (Exception)
         {
-            try
-            {
-                EngineLog.Output.WriteLine($"[Exception] log listener failed: {listenerFailure.GetType().Name}: {listenerFailure.Message}");
-            }
-            catch (Exception)
-            {
-                // Nothing is left to report to.
-            }
+            // Only a broken log output gets here; the frame goes on regardless.
         }
     }
 

@@ -116,11 +116,18 @@ public sealed partial class SceneObject : EngineObject
         }
     }
 
-    /// <summary>Keeps this object's root across whole-scene loads by moving it to the survive-scene-changes holder.</summary>
+    /// <summary>Keeps this object (with its children) across whole-scene loads by moving it to the
+    /// survive-scene-changes holder. An object below a parent leaves that parent first, keeping its world
+    /// position, so that marking one object never carries its parent's scene content along.</summary>
     public void MarkPersistent()
     {
-        Host.ThrowIfDisposed();
-        Host.Scenes.MoveToHolder(Root);
+        ThrowIfGone();
+        if (Parent is not null)
+        {
+            SetParent(null);
+        }
+
+        Host.Scenes.MoveToHolder(this);
     }
 
     internal void SetRootScene(Scene? scene) => _scene = scene;
@@ -133,26 +140,7 @@ public sealed partial class SceneObject : EngineObject
     // ---- components ----
 
     public T AddComponent<T>()
-        where T : Component, new()
-    {
-        ThrowIfGone();
-
-        // Restored afterwards: a component's field initializers may add components elsewhere.
-        var outer = Component.ConstructingOwner;
-        Component.ConstructingOwner = this;
-        T component;
-        try
-        {
-            component = new T();
-        }
-        finally
-        {
-            Component.ConstructingOwner = outer;
-        }
-
-        Attach(component);
-        return component;
-    }
+        where T : Component, new() => (T)Make(static () => new T());
 
     public Component AddComponent(Type type)
     {
@@ -162,17 +150,31 @@ public sealed partial class SceneObject : EngineObject
             throw new ArgumentException($"{type.Name} is not a concrete component type.", nameof(type));
         }
 
+        return Make(() =>
+        {
+            try
+            {
+                return (Component)Activator.CreateInstance(type, nonPublic: true)!;
+            }
+            catch (System.Reflection.TargetInvocationException ex) when (ex.InnerException is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex.InnerException);
+                throw;
+            }
+        });
+    }
+
+    private Component Make(Func<Component> construct)
+    {
         ThrowIfGone();
+
+        // Restored afterwards: a component's field initializers may add components elsewhere.
         var outer = Component.ConstructingOwner;
         Component.ConstructingOwner = this;
         Component component;
         try
         {
-            component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
-        }
-        catch (System.Reflection.TargetInvocationException ex) when (ex.InnerException is not null)
-        {
-            throw ex.InnerException;
+            component = construct();
         }
         finally
         {

@@ -30,4 +30,28 @@ public class EngineLogTests
             EngineLog.Output = oldOutput;
         }
     }
+
+    [Fact]
+    public void AFailingListenerStopsNeitherTheOthersNorTheCaller()
+    {
+        var seen = 0;
+        void Broken(LogEntry e) => throw new InvalidOperationException("listener broke");
+        void Counting(LogEntry e) => seen++;
+        var previous = EngineLog.OutputEnabled;
+        EngineLog.OutputEnabled = false;
+        EngineLog.MessageReceived += Broken;
+        EngineLog.MessageReceived += Counting;
+        try
+        {
+            EngineLog.Warning("still told");
+            EngineLog.Exception(new InvalidOperationException("and this"));
+            Assert.Equal(2, seen);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= Broken;
+            EngineLog.MessageReceived -= Counting;
+            EngineLog.OutputEnabled = previous;
+        }
+    }
 }

@@ -49,7 +49,10 @@ public static class EngineLog
         {
             foreach (var capture in Captures)
             {
-                capture.Add(entry);
+                lock (capture)
+                {
+                    capture.Add(entry);
+                }
             }
 
             if (OutputEnabled)
@@ -58,7 +61,31 @@ public static class EngineLog
             }
         }
 
-        MessageReceived?.Invoke(entry);
+        var handlers = MessageReceived;
+        if (handlers is null)
+        {
+            return;
+        }
+
+        // Each listener on its own: one that fails neither stops the others nor reaches the caller, and its
+        // failure is only printed, never logged again (that could loop through the same listener).
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<LogEntry>)handler)(entry);
+            }
+            catch (Exception ex)
+            {
+                lock (Gate)
+                {
+                    if (OutputEnabled)
+                    {
+                        Output.WriteLine($"[{LogType.Exception}] log listener failed: {ex.GetType().Name}: {ex.Message}");
+                    }
+                }
+            }
+        }
     }
 
     /// <summary>Collects every message until disposed; for tests.</summary>

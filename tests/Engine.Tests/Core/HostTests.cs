@@ -68,6 +68,7 @@ public class HostTests
         Assert.Equal(0.125f, FrameTime.DeltaTime, 5);
         Assert.Equal(new DateTime(2026, 4, 1, 12, 0, 1), LocalClock.Now);
         Assert.Throws<ArgumentOutOfRangeException>(() => host.Clock.TimeScale = -1f);
+        Assert.Equal(30, host.RunForSeconds(0.5f, 1f / 60));
     }
 
     [Fact]
@@ -80,6 +81,38 @@ public class HostTests
 
         Assert.Equal(3, frames);
         Assert.True(host.Clock.UnscaledTime > 0f);
+    }
+
+    private sealed class Awaiter : Component
+    {
+        public TaskCompletionSource<int> Reply { get; } = new();
+
+        public List<string> Seen { get; } = new();
+
+        protected internal override void OnStart() => _ = Wait();
+
+        private async Task Wait()
+        {
+            var value = await Reply.Task;
+            Seen.Add($"{value}:{Host.Phase}:{Environment.CurrentManagedThreadId}");
+        }
+    }
+
+    [Fact]
+    public void AnAwaitBegunInAStepContinuesOnTheMainThreadInALaterFrame()
+    {
+        Awaiter awaiter = null!;
+        using var host = TestHosts.WithScene(scene => awaiter = scene.CreateObject("a").AddComponent<Awaiter>());
+        var mainThread = Environment.CurrentManagedThreadId;
+
+        var worker = new Thread(() => awaiter.Reply.SetResult(7));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(awaiter.Seen);
+
+        host.Step(1f / 60);
+
+        Assert.Equal(new[] { $"7:{FramePhase.MainThread}:{mainThread}" }, awaiter.Seen);
     }
 
     [Fact]

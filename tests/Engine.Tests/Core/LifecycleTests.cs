@@ -62,17 +62,8 @@ public class LifecycleTests
     [Fact]
     public void AHiddenObjectKeepsItsStateAndGoesOnWhenShown()
     {
-        var journal = new List<string>();
-        Probe probe = null!;
-        SceneObject parent = null!;
-        using var host = TestHosts.WithScene(scene =>
-        {
-            parent = scene.CreateObject("board");
-            var child = scene.CreateObject("icon");
-            child.SetParent(parent);
-            probe = child.AddComponent<Probe>();
-            probe.Journal = journal;
-        });
+        using var host = TestHosts.WithProbeUnderParent(out var probe, out var parent);
+        var journal = probe.Journal;
         host.RunFrames(3);
         var before = probe.Updates;
 

@@ -66,6 +66,23 @@ internal static class TestHosts
         return host;
     }
 
+    /// <summary>A host whose scene holds a probe on a child of <paramref name="parent"/>.</summary>
+    public static Host WithProbeUnderParent(out Probe probe, out SceneObject parent)
+    {
+        Probe made = null!;
+        SceneObject top = null!;
+        var host = WithScene(scene =>
+        {
+            top = scene.CreateObject("parent");
+            var child = scene.CreateObject("child");
+            child.SetParent(top);
+            made = child.AddComponent<Probe>();
+        });
+        probe = made;
+        parent = top;
+        return host;
+    }
+
     /// <summary>A host with one loaded scene named "Main", built by <paramref name="build"/>.</summary>
     public static Host WithScene(Action<Scene> build, string name = "Main")
     {

@@ -75,6 +75,26 @@ public class SceneTests
     }
 
     [Fact]
+    public void MarkingAChildKeepsOnlyThatChildAcrossLoads()
+    {
+        using var host = HostWithCatalogue(new List<string>());
+        host.Scenes.Load("Main");
+        host.Step(1f / 60);
+        var canvas = new SceneObject("canvas") { LocalPosition = new System.Numerics.Vector3(5, 0, 0) };
+        var catcher = new SceneObject("catcher");
+        catcher.SetParent(canvas, keepWorldPosition: false);
+
+        catcher.MarkPersistent();
+        host.Scenes.Load("Title");
+        host.Step(1f / 60);
+
+        Assert.False(canvas.IsAlive());
+        Assert.True(catcher.IsAlive());
+        Assert.Null(catcher.Parent);
+        Assert.Equal(5f, catcher.Position.X);
+    }
+
+    [Fact]
     public void TwoInstancesOfOneSceneNameAreUnloadedOneByOne()
     {
         var journal = new List<string>();

@@ -87,15 +87,7 @@ public class TaskTests
     [MemberData(nameof(WaysToStop))]
     public void StoppingTheComponentEndsItsTasksAndDelayedCalls(string way)
     {
-        Probe probe = null!;
-        SceneObject parent = null!;
-        using var host = TestHosts.WithScene(scene =>
-        {
-            parent = scene.CreateObject("parent");
-            var child = scene.CreateObject("child");
-            child.SetParent(parent);
-            probe = child.AddComponent<Probe>();
-        });
+        using var host = TestHosts.WithProbeUnderParent(out var probe, out var parent);
         var task = probe.StartTask(probe.Ticks(100));
         probe.CallDelayed(nameof(Probe.Ping), 0.5f);
         probe.CallRepeated(nameof(Probe.Ping), 0.1f, 0.1f);

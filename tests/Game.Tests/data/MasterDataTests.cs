@@ -164,6 +164,29 @@ public class MasterDataTests
             manager.MasterUnitCountryDataDictionary!.Values.Select(c => (c.id, c.IsGiCountry(), c.IsGoCountry(), c.IsShokuCountry(), c.IsOtherCountry())));
     }
 
+    [Fact]
+    public void RowTextsComeFromTheirTextTables()
+    {
+        using var fixture = new MasterFixture().WithSample().Initialized();
+        var previous = MasterTexts.Lookup;
+        MasterTexts.Lookup = (table, id) => $"{table}:{id}";
+        try
+        {
+            var unit = fixture.Manager.GetMasterUnitData(10000020)!;
+            var country = unit.GetMasterCountry()!;
+
+            Assert.Equal("master_text_building_name_data:101", fixture.Manager.GetMasterCityBuildingData(101)!.GetName());
+            Assert.Equal($"master_text_skill_data:{unit.GetMasterSkill()!.description_text_id}", unit.GetSkillDescription());
+            Assert.Equal(
+                ["master_text_sprite_data:11", "master_text_sprite_data:21", "master_text_sprite_data:31"],
+                [country.GetFrameSprite(), country.GetStatusFrameSprite(), country.GetRewardFrameSprite()]);
+        }
+        finally
+        {
+            MasterTexts.Lookup = previous;
+        }
+    }
+
     [Theory]
     [InlineData(1, "GachaTicket")]
     [InlineData(2, "SkillTicket")]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game.Tests;
@@ -145,6 +146,21 @@ public class ExtensionTests
         };
 
         Assert.Equal(expected, StringHelper.DateTimeIsNowEnabled("2026-04-01 12:00:00", "2026-04-30 23:59:59", now));
+    }
+
+    [Fact]
+    public void HelpersDrawOnTheRunningHostsRandomSourceAndLocalClock()
+    {
+        using var host = new Host
+        {
+            Random = new ScriptedRandomSource(0.99, 0.0, 0.5),
+            LocalClock = new ManualLocalClock(new DateTime(2026, 4, 10, 8, 0, 0), followsFrames: false),
+        };
+
+        // Draws 2, 0, 1 over three items: swap(0,2) swap(1,0) swap(2,1).
+        Assert.Equal(['b', 'a', 'c'], new List<char> { 'a', 'b', 'c' }.Shuffle());
+        Assert.True(StringHelper.DateTimeIsNowEnabled("2026-04-10 07:59:59", "2026-04-10 08:00:01"));
+        Assert.False(StringHelper.DateTimeIsNowEnabled("2026-04-10 08:00:00", "2026-04-10 09:00:00"));
     }
 
     [Theory]

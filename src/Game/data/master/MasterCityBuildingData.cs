@@ -17,6 +17,8 @@ public sealed class MasterCityBuildingData : MasterTable<MasterCityBuildingData.
         public int raid_boss_id;
         public int[] mission_id = [];
 
+        public string GetName() => MasterTexts.Get(MasterTexts.BuildingName, name_id);
+
         public MasterCityBuildingSpriteData.Param? GetSprite() => MasterDataManager.Instance.GetMasterCityBuildingSpriteData(sprite_id);
 
         public MasterMissionData.Param? GetMissionId(int index) => MasterDataManager.Instance.GetMasterMissionData(mission_id[index]);

@@ -11,6 +11,13 @@ public static class MasterUnitCountryDataExtension
     public static bool IsOtherCountry(this MasterUnitCountryData.Param country) => country.id == 4;
 }
 
+public static class MasterUnitDataExtension
+{
+    /// <summary>The description text of the unit's skill; empty when the skill row is missing.</summary>
+    public static string GetSkillDescription(this MasterUnitData.Param unit) =>
+        MasterDataManager.Instance.GetMasterSkillData(unit.master_skill_id)?.GetDescriptionText() ?? string.Empty;
+}
+
 public static class MasterItemDataExtension
 {
     public static bool IsGachaTicket(this MasterItemData.Param item) => item.type == 1;

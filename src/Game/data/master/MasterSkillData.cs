@@ -39,6 +39,8 @@ public sealed class MasterSkillData : MasterTable<MasterSkillData.Param>
 
         public MasterSkillEffectData.Param? GetEffectId(int index) => MasterDataManager.Instance.GetMasterSkillEffectData(effect_id[index]);
 
+        public string GetDescriptionText() => MasterTexts.Get(MasterTexts.Skill, description_text_id);
+
         public MasterSkillIconData.Param? GetSkillIcon() => MasterDataManager.Instance.GetMasterSkillIconData(skill_icon_id);
     }
 }

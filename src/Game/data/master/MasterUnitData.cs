@@ -11,6 +11,13 @@ public sealed class MasterUnitCountryData : MasterTable<MasterUnitCountryData.Pa
         public int frame_sprite_id;
         public int status_frame_sprite_id;
         public int reward_frame_sprite_id;
+
+        /// <summary>The sprite path of the country's frame.</summary>
+        public string GetFrameSprite() => MasterTexts.Get(MasterTexts.Sprite, frame_sprite_id);
+
+        public string GetStatusFrameSprite() => MasterTexts.Get(MasterTexts.Sprite, status_frame_sprite_id);
+
+        public string GetRewardFrameSprite() => MasterTexts.Get(MasterTexts.Sprite, reward_frame_sprite_id);
     }
 }
 

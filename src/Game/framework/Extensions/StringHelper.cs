@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game;
@@ -33,7 +34,8 @@ public static partial class StringHelper
     /// Whether the device's local time lies strictly between the two server date texts (wall-clock values).
     /// A text that does not parse makes the period closed, with a warning in the log.
     /// </summary>
-    public static bool DateTimeIsNowEnabled(string open, string close) => DateTimeIsNowEnabled(open, close, DateTime.Now);
+    public static bool DateTimeIsNowEnabled(string open, string close) =>
+        DateTimeIsNowEnabled(open, close, Host.Current is { IsDisposed: false } host ? host.LocalClock.Now : DateTime.Now);
 
     internal static bool DateTimeIsNowEnabled(string open, string close, DateTime now)
     {
