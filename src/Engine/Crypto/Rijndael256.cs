@@ -54,8 +54,8 @@ public sealed partial class Rijndael256
             : Backend.Portable;
         if (_backend != Backend.Portable)
         {
-            _encryptVectors = ToVectors(_encryptWords);
-            _decryptVectors = ToVectors(_decryptWords);
+            _encryptVectors = _backend == Backend.Arm ? ArmSchedule(_encryptWords, Forward) : ToVectors(_encryptWords);
+            _decryptVectors = _backend == Backend.Arm ? ArmSchedule(_decryptWords, Backward) : ToVectors(_decryptWords);
         }
     }
 
@@ -166,6 +166,25 @@ public sealed partial class Rijndael256
         var v = new Vector128<byte>[words.Length / 4];
         for (int i = 0; i < v.Length; i++)
             v[i] = Vector128.Create(words[4 * i], words[4 * i + 1], words[4 * i + 2], words[4 * i + 3]).AsByte();
+        return v;
+    }
+
+    // ARM's AES instructions add the key before ShiftRows, right after the byte permutation; a key that went
+    // through the same permutation can be added there. All round keys but the last are stored permuted.
+    static Vector128<byte>[] ArmSchedule(uint[] words, Permutation permutation)
+    {
+        Span<byte> key = stackalloc byte[BlockSize];
+        Span<byte> permuted = stackalloc byte[BlockSize];
+        var v = new Vector128<byte>[2 * (Rounds + 1)];
+        for (int round = 0; round <= Rounds; round++)
+        {
+            for (int c = 0; c < Columns; c++)
+                BinaryPrimitives.WriteUInt32LittleEndian(key.Slice(4 * c), words[round * Columns + c]);
+            for (int i = 0; i < BlockSize; i++)
+                permuted[i] = round == Rounds ? key[i] : key[permutation.Source[i]];
+            v[2 * round] = Vector128.Create((ReadOnlySpan<byte>)permuted[..16]);
+            v[2 * round + 1] = Vector128.Create((ReadOnlySpan<byte>)permuted[16..]);
+        }
         return v;
     }
 }
