@@ -5,13 +5,14 @@ namespace PuzzleBattle.Engine.Animation;
 
 /// <summary>
 /// The host's animation frame step: animators in the order they were enabled, then tweens in the order
-/// they were made. Made on first use per host and hooked into its animation slot.
+/// they were made, then destroys that fell due. Made on first use per host and hooked into its animation slot.
 /// </summary>
 internal sealed class MotionDriver
 {
     private static readonly ConditionalWeakTable<Host, MotionDriver> Drivers = new();
 
     private readonly SlotList<Animator> _animators = new((a, i) => a.DriverSlot = i);
+    private readonly List<(EngineObject Target, double Due)> _destroys = new();
 
     private MotionDriver(Host host)
     {
@@ -40,6 +41,8 @@ internal sealed class MotionDriver
 
     public void Remove(Animator animator) => _animators.RemoveAt(animator.DriverSlot);
 
+    public void ScheduleDestroy(EngineObject target, double due) => _destroys.Add((target, due));
+
     private void Step()
     {
         var clock = Host.Clock;
@@ -64,5 +67,33 @@ internal sealed class MotionDriver
         }
 
         Tweens.Step(clock.DeltaTime, clock.UnscaledDeltaTime);
+        RunDueDestroys(clock.TimeAsDouble);
+    }
+
+    private void RunDueDestroys(double now)
+    {
+        if (_destroys.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var (target, due) in _destroys.ToArray())
+        {
+            if (due > now)
+            {
+                continue;
+            }
+
+            _destroys.Remove((target, due));
+            switch (target)
+            {
+                case SceneObject o when !o.IsDestroyed:
+                    o.Destroy();
+                    break;
+                case Component c when !c.IsDestroyed:
+                    c.Destroy();
+                    break;
+            }
+        }
     }
 }
