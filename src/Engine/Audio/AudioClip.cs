@@ -1,49 +1,38 @@
 namespace PuzzleBattle.Engine.Audio;
 
-/// <summary>Where a clip's data stands; a clip fetched over the network starts as <see cref="Loading"/>.</summary>
-public enum AudioDataLoadState
+public enum AudioClipLoadState
 {
-    Unloaded = 0,
-    Loading = 1,
-    Loaded = 2,
-    Failed = 3,
+    Unloaded,
+    Loading,
+    Loaded,
+    Failed,
 }
 
-/// <summary>A sound by name and length. The engine keeps no samples: playback is recorded state.</summary>
+/// <summary>A sound by name and length. Nothing is decoded; the load state is set by whoever loads it
+/// (or by a test).</summary>
 public sealed class AudioClip
 {
-    public AudioClip(string name, float length, int channels = 1, int frequency = 44100, AudioDataLoadState loadState = AudioDataLoadState.Loaded)
+    public AudioClip(string name, float length, AudioClipLoadState loadState = AudioClipLoadState.Loaded)
     {
         if (!(length >= 0f) || float.IsInfinity(length))
         {
-            throw new ArgumentOutOfRangeException(nameof(length), length, "A clip's length is zero or more seconds.");
+            throw new ArgumentOutOfRangeException(nameof(length), length, "A clip's length must be zero or more seconds.");
         }
 
-        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
-        ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 1);
         Name = name ?? string.Empty;
         Length = length;
-        Channels = channels;
-        Frequency = frequency;
         LoadState = loadState;
     }
 
-    public string Name { get; set; }
+    public string Name { get; }
 
-    /// <summary>Seconds.</summary>
+    /// <summary>Seconds at pitch 1.</summary>
     public float Length { get; }
 
-    public int Channels { get; }
+    public AudioClipLoadState LoadState { get; set; }
 
-    public int Frequency { get; }
+    /// <summary>Loaded or failed: no more waiting.</summary>
+    public bool IsLoadFinished => LoadState is AudioClipLoadState.Loaded or AudioClipLoadState.Failed;
 
-    public AudioDataLoadState LoadState { get; private set; }
-
-    /// <summary>Loaded or failed: nothing more will change.</summary>
-    public bool IsLoadFinished => LoadState is AudioDataLoadState.Loaded or AudioDataLoadState.Failed;
-
-    /// <summary>Ends a pending load (the network fetch that fills the clip).</summary>
-    public void FinishLoad(bool succeeded) => LoadState = succeeded ? AudioDataLoadState.Loaded : AudioDataLoadState.Failed;
-
-    public override string ToString() => $"AudioClip({Name}, {Length:0.###} s)";
+    public override string ToString() => $"AudioClip({Name})";
 }

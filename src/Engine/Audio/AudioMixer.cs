@@ -1,36 +1,74 @@
+using PuzzleBattle.Engine.Logging;
+
 namespace PuzzleBattle.Engine.Audio;
 
-/// <summary>A mixer with named output groups and exposed float parameters (volumes in decibels).</summary>
+/// <summary>A mixer channel that sources route their output to.</summary>
+public sealed class AudioMixerGroup
+{
+    internal AudioMixerGroup(AudioMixer mixer, string name)
+    {
+        Mixer = mixer;
+        Name = name;
+    }
+
+    public AudioMixer Mixer { get; }
+
+    public string Name { get; }
+
+    public override string ToString() => $"{Mixer.Name}/{Name}";
+}
+
+/// <summary>
+/// A mixer with named groups and exposed float parameters (volumes in dB and the like). Only exposed
+/// parameters can be set or read; setting another one is refused with a warning.
+/// </summary>
 public sealed class AudioMixer
 {
+    private readonly List<AudioMixerGroup> _groups = new();
     private readonly Dictionary<string, float> _parameters = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AudioMixerGroup> _groups = new(StringComparer.Ordinal);
 
-    public AudioMixer(string name, IEnumerable<string>? exposedParameters = null, IEnumerable<string>? groups = null)
+    public AudioMixer(string name = "Mixer")
     {
-        Name = name ?? string.Empty;
-        foreach (var parameter in exposedParameters ?? [])
-        {
-            _parameters[parameter] = 0f;
-        }
-
-        foreach (var group in groups ?? [])
-        {
-            _groups[group] = new AudioMixerGroup(group, this);
-        }
+        Name = name;
+        _groups.Add(new AudioMixerGroup(this, "Master"));
     }
 
     public string Name { get; }
 
-    public IReadOnlyCollection<string> ExposedParameters => _parameters.Keys;
+    public IReadOnlyList<AudioMixerGroup> Groups => _groups;
 
-    public AudioMixerGroup? FindGroup(string name) => _groups.GetValueOrDefault(name);
+    public AudioMixerGroup Master => _groups[0];
 
-    /// <summary>Sets an exposed parameter; false (and nothing changes) for a name the mixer does not expose.</summary>
+    public IReadOnlyDictionary<string, float> ExposedParameters => _parameters;
+
+    public AudioMixerGroup AddGroup(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (FindGroup(name) is not null)
+        {
+            throw new ArgumentException($"Mixer '{Name}' already has a group '{name}'.", nameof(name));
+        }
+
+        var group = new AudioMixerGroup(this, name);
+        _groups.Add(group);
+        return group;
+    }
+
+    public AudioMixerGroup? FindGroup(string name) => _groups.Find(g => g.Name == name);
+
+    public AudioMixer ExposeParameter(string name, float initial = 0f)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _parameters[name] = initial;
+        return this;
+    }
+
+    /// <summary>Sets an exposed parameter; false (and a warning) when it is not exposed or the value is not a number.</summary>
     public bool SetFloat(string name, float value)
     {
-        if (name is null || !_parameters.ContainsKey(name))
+        if (!_parameters.ContainsKey(name) || float.IsNaN(value))
         {
+            EngineLog.Warning($"Mixer '{Name}': cannot set parameter '{name}' to {value}.");
             return false;
         }
 
@@ -38,19 +76,5 @@ public sealed class AudioMixer
         return true;
     }
 
-    public bool GetFloat(string name, out float value) => _parameters.TryGetValue(name ?? string.Empty, out value);
-}
-
-/// <summary>An output group of a mixer that sources route to.</summary>
-public sealed class AudioMixerGroup
-{
-    internal AudioMixerGroup(string name, AudioMixer mixer)
-    {
-        Name = name;
-        Mixer = mixer;
-    }
-
-    public string Name { get; }
-
-    public AudioMixer Mixer { get; }
+    public bool GetFloat(string name, out float value) => _parameters.TryGetValue(name, out value);
 }

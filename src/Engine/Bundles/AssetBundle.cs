@@ -194,7 +194,7 @@ public sealed class AssetBundle
                     slot.Asset = texture;
                     break;
                 case BundleAssetKind.AudioClip:
-                    slot.Asset = new AudioClip(entry.Name, entry.Length, entry.Channels, entry.Frequency);
+                    slot.Asset = new AudioClip(entry.Name, entry.Length);
                     break;
                 case BundleAssetKind.Text:
                     slot.Asset = new TextAsset(entry.Name, entry.Bytes);

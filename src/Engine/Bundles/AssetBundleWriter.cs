@@ -60,10 +60,11 @@ public sealed class AssetBundleWriter
         return AddSprite(texture.Name, texture.Name, 0f, 0f, texture.Width, texture.Height, new Vector2(texture.Width / 2f, texture.Height / 2f), pixelsPerUnit);
     }
 
-    public AssetBundleWriter AddAudioClip(string name, float length, int channels = 1, int frequency = 44100)
+    /// <summary>A clip by name and length in seconds.</summary>
+    public AssetBundleWriter AddAudioClip(string name, float length)
     {
-        _ = new AudioClip(name, length, channels, frequency);
-        Add(new BundleEntry(BundleAssetKind.AudioClip, name) { Length = length, Channels = channels, Frequency = frequency });
+        _ = new AudioClip(name, length);
+        Add(new BundleEntry(BundleAssetKind.AudioClip, name) { Length = length });
         return this;
     }
 

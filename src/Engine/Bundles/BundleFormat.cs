@@ -42,10 +42,6 @@ internal sealed record BundleEntry(BundleAssetKind Kind, string Name)
 
     public float Length { get; init; }
 
-    public int Channels { get; init; } = 1;
-
-    public int Frequency { get; init; } = 44100;
-
     public string TypeName { get; init; } = "";
 
     public string Json { get; init; } = "";
@@ -175,8 +171,6 @@ internal static class BundleFormat
                 break;
             case BundleAssetKind.AudioClip:
                 writer.Write(entry.Length);
-                writer.Write(entry.Channels);
-                writer.Write(entry.Frequency);
                 break;
             case BundleAssetKind.Text:
                 writer.Write(entry.Bytes.Length);
@@ -233,14 +227,12 @@ internal static class BundleFormat
             case BundleAssetKind.AudioClip:
             {
                 var length = reader.ReadSingle();
-                var channels = reader.ReadInt32();
-                var frequency = reader.ReadInt32();
-                if (!(length >= 0f) || float.IsInfinity(length) || channels < 1 || frequency < 1)
+                if (!(length >= 0f) || float.IsInfinity(length))
                 {
-                    throw new InvalidDataException($"audio clip '{name}' has implausible values");
+                    throw new InvalidDataException($"audio clip '{name}' has an implausible length");
                 }
 
-                return new BundleEntry(kind, name) { Length = length, Channels = channels, Frequency = frequency };
+                return new BundleEntry(kind, name) { Length = length };
             }
 
             case BundleAssetKind.Text:

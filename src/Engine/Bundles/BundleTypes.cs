@@ -15,7 +15,12 @@ public static class BundleTypes
     static BundleTypes()
     {
         RegisterComponent<Canvas>();
+        RegisterComponent<CanvasGroup>();
         RegisterComponent<Image>();
+        RegisterComponent<Label>();
+        RegisterComponent<Button>();
+        RegisterComponent<Slider>();
+        RegisterComponent<Toggle>();
         RegisterComponent<Audio.AudioSource>();
     }
 

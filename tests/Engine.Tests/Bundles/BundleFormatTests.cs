@@ -62,7 +62,7 @@ public sealed class BundleFormatTests : IDisposable
             .AddTexture(sheet)
             .AddSprite("fever_0", "fever", 0, 0, 32, 32, new Vector2(16, 8), 50f)
             .AddSprite("fever_1", "fever", 32, 0, 32, 32, new Vector2(0, 0))
-            .AddAudioClip("voice_001", 1.25f, 2, 22050)
+            .AddAudioClip("voice_001", 1.25f)
             .AddText("readme", "こんにちは")
             .AddData("unit_offset", new OffsetTable { list = [new() { filename = "a", x = 3, y = -4 }] })
             .AddTemplate("Badge", new ObjectData
@@ -103,7 +103,7 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Equal((0f, 32f, new Vector2(0.5f, 0.25f), 50f), (frame.X, frame.Width, frame.Pivot, frame.PixelsPerUnit));
         Assert.Same(bundle.LoadAsset<Texture>("fever"), frame.Texture);
         var clip = bundle.LoadAsset<AudioClip>("voice_001")!;
-        Assert.Equal((1.25f, 2, 22050, AudioDataLoadState.Loaded), (clip.Length, clip.Channels, clip.Frequency, clip.LoadState));
+        Assert.Equal((1.25f, AudioClipLoadState.Loaded), (clip.Length, clip.LoadState));
         Assert.Equal("こんにちは", bundle.LoadAsset<TextAsset>("readme")!.Text);
         var offsets = bundle.LoadAsset<OffsetTable>("unit_offset")!;
         Assert.Equal(("a", 3, -4), (offsets.list[0].filename, offsets.list[0].x, offsets.list[0].y));

@@ -1,0 +1,111 @@
+using System.Collections;
+using System.Numerics;
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.UI;
+using Color = PuzzleBattle.Engine.Color;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>The effect of a main screen: the old screen slides down out of view, the new one rises into place.</summary>
+public sealed class TransitionSlide : TransitionBase
+{
+    public UISettings? _uiSettings;
+    public float _slideTime = 0.3f;
+    public float _moveWidth = 1280f;
+    public SceneObject[] _rootObjects = Array.Empty<SceneObject>();
+
+    /// <summary>Fired when the enter effect begins; handlers are wired in the scene.</summary>
+    public event Action? _onExitStart;
+
+    private Curve _animation = UISettings.DefaultCurve();
+    private Image? _collisionImage;
+    private float _progress;
+    private float _startTime;
+    private Action? _fadeInComplete;
+    private Action? _fadeOutComplete;
+
+    /// <summary>The invisible blocker that catches taps while the screen leaves, once the enter effect made it.</summary>
+    public Image? CollisionImage => _collisionImage;
+
+    public override void EnterEffect(Action? onComplete)
+    {
+        _fadeInComplete = onComplete;
+        if (_collisionImage is null)
+        {
+            var blocker = new SceneObject("CollisionImage");
+            _collisionImage = blocker.AddComponent<Image>();
+            blocker.SetParent(SceneObject, keepWorldPosition: false);
+            blocker.LocalPosition = Vector3.Zero;
+            blocker.Rect.AnchorMin = Vector2.Zero;
+            blocker.Rect.AnchorMax = Vector2.One;
+            blocker.Rect.AnchoredPosition = Vector2.Zero;
+            blocker.LocalScale = new Vector3(1f, 1f, blocker.LocalScale.Z);
+        }
+
+        _animation = CurrentCurve();
+        _collisionImage.Color = Color.White.WithAlpha(0f);
+        _collisionImage.RaycastTarget = true;
+        _onExitStart?.Invoke();
+        Play(SlideOut());
+    }
+
+    public override void ExitEffect(Action? onComplete)
+    {
+        _fadeOutComplete = onComplete;
+        _animation = CurrentCurve();
+        Play(SlideIn());
+    }
+
+    private IEnumerator SlideOut()
+    {
+        _progress = 0f;
+        _startTime = FrameTime.Time;
+        while (true)
+        {
+            if (_progress >= 1f)
+            {
+                _fadeInComplete?.Invoke();
+                yield break;
+            }
+
+            _progress = Math.Min((FrameTime.Time - _startTime) / _slideTime, 1f);
+            var a = _animation.Evaluate(_progress);
+            SetRoots(new Vector3(0f, -a * _moveWidth, 0f));
+            yield return null;
+        }
+    }
+
+    private IEnumerator SlideIn()
+    {
+        _progress = 0f;
+        _startTime = FrameTime.Time;
+        SetRoots(new Vector3(0f, -_moveWidth, 0f));
+        while (true)
+        {
+            if (_progress >= 1f)
+            {
+                SetRoots(Vector3.Zero);
+                _fadeOutComplete?.Invoke();
+                yield break;
+            }
+
+            _progress = Math.Min((FrameTime.Time - _startTime) / _slideTime, 1f);
+            var a = 1f - _animation.Evaluate(_progress);
+            SetRoots(new Vector3(0f, -_moveWidth * a, 0f));
+            yield return null;
+        }
+    }
+
+    private Curve CurrentCurve() => (_uiSettings ?? UISettings.Load()).TransformAnimation;
+
+    private void SetRoots(Vector3 localPosition)
+    {
+        foreach (var root in _rootObjects)
+        {
+            if (root.IsAlive())
+            {
+                root.LocalPosition = localPosition;
+            }
+        }
+    }
+}
