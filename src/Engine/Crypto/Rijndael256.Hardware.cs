@@ -60,7 +60,7 @@ public sealed partial class Rijndael256
                 int position = source[i] & 15;
                 bool swapped = blend[position] != 0;
                 // The low half reads its blended byte at position, the high half the other one.
-                int reads = i < 16 == swapped ? position + 16 : position;
+                int reads = (i < 16) == swapped ? position + 16 : position;
                 if (reads != source[i])
                     throw new InvalidOperationException("The Rijndael-256 byte permutation does not split into a blend and two shuffles.");
                 (i < 16 ? shuffleLow : shuffleHigh)[i & 15] = (byte)position;

@@ -47,6 +47,7 @@ public sealed class Tween
 
     public float Delay { get; private set; }
 
+    /// <summary><see cref="Tweening.Ease.OutQuad"/> unless set.</summary>
     public Ease Ease { get; private set; } = Ease.OutQuad;
 
     /// <summary>Runs on real time instead of game time (ignores the time scale).</summary>

@@ -137,4 +137,26 @@ public class ControlTests
         host.RunFrames(1);
         Assert.Equal(top - 20f, content.FindChild("b")!.GetScreenRect().Max.Y, 3);
     }
+
+    [Fact]
+    public void ADropdownChoosesOnlyListedOptionsAndShowsTheChoice()
+    {
+        using var host = TestHosts.Create();
+        var dropdown = new SceneObject("bgm").AddComponent<Dropdown>();
+        dropdown.CaptionText = new SceneObject("caption").AddComponent<Label>();
+        var chosen = new List<int>();
+        dropdown.OnValueChanged.AddListener(chosen.Add);
+        dropdown.AddOptions(new[] { "bgm_title", "bgm_home", "bgm_battle" });
+        Assert.Equal("bgm_title", dropdown.CaptionText.Text);
+
+        Assert.True(dropdown.Choose(2));
+        Assert.False(dropdown.Choose(3));
+        dropdown.Value = 9;
+        Assert.Equal(new[] { 2 }, chosen);
+        Assert.Equal("bgm_battle", dropdown.CaptionText.Text);
+
+        dropdown.ClearOptions();
+        Assert.Null(dropdown.SelectedText);
+        Assert.Equal(string.Empty, dropdown.CaptionText.Text);
+    }
 }

@@ -342,6 +342,33 @@ public class TransitionManagerTests
         Assert.Equal(SceneName.Main, fx.Manager.LastSceneName);
     }
 
+    [Fact]
+    public void AButtonSwitchesWithTheCurrentScreensEffectAndDoesNothingWhereNoScreenCarriesOne()
+    {
+        using var fx = new FrameworkHost();
+        fx.Manager.LoadSceneFadeEffect(SceneName.Title, false, null);
+        fx.RunUntilIdle();
+        var onTitle = new SceneObject("Button").AddComponent<TransitionButton>();
+        onTitle.Transition(FrameworkHost.ScreenB);
+        fx.RunFrames(3);
+        Assert.False(fx.Manager.IsTransition);
+        Assert.Null(onTitle.TransitionEffect);
+
+        fx.AtHome();
+        var homeSlide = fx.EffectOf<TransitionSlide>(SceneName.Home);
+        var button = new SceneObject("Button").AddComponent<TransitionButton>();
+        button.Transition(FrameworkHost.ScreenB);
+        Assert.Same(homeSlide, button.TransitionEffect);
+        button.TransitionPupup(A);
+        button.TransitionPopupClose();
+        fx.RunUntilIdle();
+
+        Assert.Equal(new[] { "scene ScreenB", "popup+ PopupA" }, fx.Trace);
+        button.TransitionPopupClose();
+        fx.RunUntilIdle();
+        Assert.Empty(fx.Manager.PopupStack);
+    }
+
     private static IEnumerator Steps(Action first, params object?[] rest)
     {
         first();
