@@ -151,23 +151,27 @@ public sealed class Animator : Component
 
     /// <summary>The first behaviour of type T of any state, this animator's own instance.</summary>
     public T? GetBehaviour<T>()
+        where T : AnimatorStateBehaviour => GetBehaviours<T>().FirstOrDefault();
+
+    /// <summary>This animator's behaviours of type T, layer by layer and state by state.</summary>
+    public T[] GetBehaviours<T>()
         where T : AnimatorStateBehaviour
     {
-        foreach (var play in _layers)
+        var found = new List<T>();
+        if (_controller is null)
         {
-            foreach (var list in play.Behaviours.Values)
+            return found.ToArray();
+        }
+
+        foreach (var layer in _controller.Layers)
+        {
+            foreach (var state in layer.States)
             {
-                foreach (var b in list)
-                {
-                    if (b is T t)
-                    {
-                        return t;
-                    }
-                }
+                found.AddRange(BehavioursOf(_layers[layer.Index], state).OfType<T>());
             }
         }
 
-        return null;
+        return found.ToArray();
     }
 
     protected internal override void OnEnable() => MotionDriver.For(Host).Add(this);

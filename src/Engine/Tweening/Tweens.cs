@@ -11,11 +11,12 @@ public static class Tweens
     /// <summary>The running host's tweens that have not ended, in the order they were made.</summary>
     public static IReadOnlyList<Tween> Active => List(Host.RequireCurrent()).Active;
 
-    /// <summary>Runs a value from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    public static Tween Float(float from, float to, float duration, Action<float> setter)
+    /// <summary>Runs a value from <paramref name="from"/> to <paramref name="to"/>; with a scene object or
+    /// component as <paramref name="target"/> it ends when that is destroyed.</summary>
+    public static Tween Float(float from, float to, float duration, Action<float> setter, object? target = null)
     {
         ArgumentNullException.ThrowIfNull(setter);
-        return Make(null, duration, () => { }, p => setter(from + ((to - from) * p)));
+        return Make(target, duration, () => { }, p => setter(from + ((to - from) * p)));
     }
 
     public static Tween To(Func<float> getter, Action<float> setter, float to, float duration, object? target = null)

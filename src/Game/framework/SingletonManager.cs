@@ -76,7 +76,9 @@ public abstract class SingletonManager<T> : Component
         if (attribute is null)
         {
             EngineLog.Warning($"{typeName} has no object template; a scene object is created for it by force.");
-            var bare = new SceneObject(typeName + BareSuffix);
+            // In the active scene, so it goes with the next whole-scene load, even when asked for while a popup is built.
+            var active = Scenes.ActiveScene;
+            var bare = active is { IsLoaded: true } ? active.CreateObject(typeName + BareSuffix) : new SceneObject(typeName + BareSuffix);
             Instance = (T)bare.AddComponent(typeof(T));
             return instance;
         }

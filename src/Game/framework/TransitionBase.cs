@@ -27,4 +27,27 @@ public abstract class TransitionBase : Component
 
     /// <summary>Runs one animation of the effect as a per-frame task of this component.</summary>
     protected void Play(IEnumerator animation) => _playing.Add(StartTask(animation));
+
+    /// <summary>
+    /// A timed animation in game time (it follows the time scale): each frame the pose for the progress so far,
+    /// 0 to 1; the completion test comes before the update, so the frame that reaches 1 still draws the last
+    /// animated pose, and the end pose and the report follow one frame later.
+    /// </summary>
+    protected static IEnumerator Timed(float duration, Action<float> pose, Action end)
+    {
+        var progress = 0f;
+        var startTime = FrameTime.Time;
+        while (true)
+        {
+            if (progress >= 1f)
+            {
+                end();
+                yield break;
+            }
+
+            progress = duration > 0f ? Math.Min((FrameTime.Time - startTime) / duration, 1f) : 1f;
+            pose(progress);
+            yield return null;
+        }
+    }
 }

@@ -19,8 +19,6 @@ public sealed class TransitionScale : TransitionBase
     public SceneObject[] _rootObjects = Array.Empty<SceneObject>();
 
     private Curve _animation = UISettings.DefaultCurve();
-    private float _progress;
-    private float _startTime;
     private Action? _scaleInComplete;
     private Action? _scaleOutComplete;
 
@@ -41,46 +39,33 @@ public sealed class TransitionScale : TransitionBase
 
     private IEnumerator ScaleIn()
     {
-        _progress = 0f;
-        _startTime = FrameTime.Time;
         SetRoots(Vector3.Zero);
-        while (true)
-        {
-            if (_progress >= 1f)
+        return Timed(
+            _scaleTime,
+            progress =>
+            {
+                SetBackdropAlpha(progress * BackdropAlpha);
+                SetRoots(Vector3.One * _scaleRate * _animation.Evaluate(progress));
+            },
+            () =>
             {
                 SetRoots(Vector3.One);
                 _scaleInComplete?.Invoke();
-                yield break;
-            }
-
-            _progress = Math.Min((FrameTime.Time - _startTime) / _scaleTime, 1f);
-            SetBackdropAlpha(_progress * BackdropAlpha);
-            var a = _animation.Evaluate(_progress);
-            SetRoots(Vector3.One * _scaleRate * a);
-            yield return null;
-        }
+            });
     }
 
-    private IEnumerator ScaleOut()
-    {
-        _progress = 0f;
-        _startTime = FrameTime.Time;
-        while (true)
+    private IEnumerator ScaleOut() => Timed(
+        _scaleTime,
+        progress =>
         {
-            if (_progress >= 1f)
-            {
-                SetRoots(Vector3.Zero);
-                _scaleOutComplete?.Invoke();
-                yield break;
-            }
-
-            _progress = Math.Min((FrameTime.Time - _startTime) / _scaleTime, 1f);
-            SetBackdropAlpha((1f - _progress) * BackdropAlpha);
-            var a = 1f - _animation.Evaluate(_progress);
-            SetRoots(Vector3.One * a * _scaleRate);
-            yield return null;
-        }
-    }
+            SetBackdropAlpha((1f - progress) * BackdropAlpha);
+            SetRoots(Vector3.One * (1f - _animation.Evaluate(progress)) * _scaleRate);
+        },
+        () =>
+        {
+            SetRoots(Vector3.Zero);
+            _scaleOutComplete?.Invoke();
+        });
 
     private Curve CurrentCurve() => (_uiSettings ?? UISettings.Load()).TransformAnimation;
 

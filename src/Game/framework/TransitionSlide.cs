@@ -14,13 +14,11 @@ public sealed class TransitionSlide : TransitionBase
     public float _moveWidth = 1280f;
     public SceneObject[] _rootObjects = Array.Empty<SceneObject>();
 
-    /// <summary>Fired when the enter effect begins; handlers are wired in the scene.</summary>
-    public event Action? _onExitStart;
+    /// <summary>Fired when the enter effect begins; its calls are bound in the scene.</summary>
+    public UIEvent _onExitStart = new();
 
     private Curve _animation = UISettings.DefaultCurve();
     private Image? _collisionImage;
-    private float _progress;
-    private float _startTime;
     private Action? _fadeInComplete;
     private Action? _fadeOutComplete;
 
@@ -45,7 +43,7 @@ public sealed class TransitionSlide : TransitionBase
         _animation = CurrentCurve();
         _collisionImage.Color = Color.White.WithAlpha(0f);
         _collisionImage.RaycastTarget = true;
-        _onExitStart?.Invoke();
+        _onExitStart.Invoke();
         Play(SlideOut());
     }
 
@@ -56,44 +54,22 @@ public sealed class TransitionSlide : TransitionBase
         Play(SlideIn());
     }
 
-    private IEnumerator SlideOut()
-    {
-        _progress = 0f;
-        _startTime = FrameTime.Time;
-        while (true)
-        {
-            if (_progress >= 1f)
-            {
-                _fadeInComplete?.Invoke();
-                yield break;
-            }
-
-            _progress = Math.Min((FrameTime.Time - _startTime) / _slideTime, 1f);
-            var a = _animation.Evaluate(_progress);
-            SetRoots(new Vector3(0f, -a * _moveWidth, 0f));
-            yield return null;
-        }
-    }
+    private IEnumerator SlideOut() => Timed(
+        _slideTime,
+        progress => SetRoots(new Vector3(0f, -_animation.Evaluate(progress) * _moveWidth, 0f)),
+        () => _fadeInComplete?.Invoke());
 
     private IEnumerator SlideIn()
     {
-        _progress = 0f;
-        _startTime = FrameTime.Time;
         SetRoots(new Vector3(0f, -_moveWidth, 0f));
-        while (true)
-        {
-            if (_progress >= 1f)
+        return Timed(
+            _slideTime,
+            progress => SetRoots(new Vector3(0f, -_moveWidth * (1f - _animation.Evaluate(progress)), 0f)),
+            () =>
             {
                 SetRoots(Vector3.Zero);
                 _fadeOutComplete?.Invoke();
-                yield break;
-            }
-
-            _progress = Math.Min((FrameTime.Time - _startTime) / _slideTime, 1f);
-            var a = 1f - _animation.Evaluate(_progress);
-            SetRoots(new Vector3(0f, -_moveWidth * a, 0f));
-            yield return null;
-        }
+            });
     }
 
     private Curve CurrentCurve() => (_uiSettings ?? UISettings.Load()).TransformAnimation;

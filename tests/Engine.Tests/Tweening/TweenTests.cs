@@ -165,4 +165,23 @@ public class TweenTests
             Assert.Equal(2f, points[i].Length(), 3);
         }
     }
+
+    [Fact]
+    public void AnchoredColourAndScaleTweensReachTheirEndValues()
+    {
+        var (host, box) = Build();
+        using var _ = host;
+        var image = box.AddComponent<Image>();
+        image.Color = new Color(1f, 0f, 0f, 1f);
+        box.MoveAnchoredTo(new Vector2(40f, -20f), 0.5f);
+        image.ColorTo(new Color(0f, 0f, 1f, 0.5f), 0.5f).SetEase(Ease.Linear);
+        box.ScaleTo(0f, 0.5f).SetLoops(2, LoopKind.Yoyo);
+        host.RunFrames(3, Frame);
+        Assert.Equal(0.4f, image.Color.R, 3);
+        Assert.Equal(0.7f, image.Color.A, 3);
+        host.RunFrames(8, Frame);
+        Assert.Equal(new Vector2(40f, -20f), box.Rect.AnchoredPosition);
+        Assert.Equal(new Color(0f, 0f, 1f, 0.5f), image.Color);
+        Assert.Equal(Vector3.One, box.LocalScale); // two yoyo loops end where they began
+    }
 }

@@ -117,6 +117,25 @@ public class SingletonManagerTests
     }
 
     [Fact]
+    public void ABareManagerFirstUsedWhileAPopupIsBuiltLivesInTheActiveSceneAndOutlivesThePopup()
+    {
+        using var fx = new FrameworkHost().AtHome();
+        UpdateManager? used = null;
+        fx.Host.Scenes.Catalogue.Register(SceneName.Information, scene =>
+        {
+            SceneKit.BuildPopup(scene, SceneName.Information);
+            used = UpdateManager.Instance;
+        });
+        fx.WithPopups(SceneName.Information);
+        fx.Manager.ClosePopupScene();
+        fx.RunUntilIdle();
+
+        Assert.NotNull(used);
+        Assert.Equal(SceneName.Main, used.SceneObject.Scene.Name);
+        Assert.True(UpdateManager.IsExistInstance);
+    }
+
+    [Fact]
     public void TheSlotIsEmptyBetweenTheDestructionAndTheNextUse()
     {
         using var fx = new FrameworkHost();

@@ -109,7 +109,7 @@ public class TransitionEffectTests
         slide._rootObjects = new[] { root };
         slide._moveWidth = 1280f;
         var exitStarts = 0;
-        slide._onExitStart += () => exitStarts++;
+        slide._onExitStart.AddListener(() => exitStarts++);
         var entered = false;
         var exited = false;
 
