@@ -110,15 +110,8 @@ public static class IAPManager
     public static void OpenErrorDialog()
     {
         ConnectionManager.CloseConnectionPopup();
-        ConnectionScreens.ShowBox(new ConnectionBox
-        {
-            titleText = ErrorTitle,
-            messageText = ErrorMessage,
-            onCloseButton = ReturnToTitle,
-        });
+        PopupConfirmManager.CreateClosePopup(ErrorMessage, ErrorTitle, ConnectionScreens.ReturnToTitle, false);
     }
-
-    private static void ReturnToTitle() => TransitionManager.Instance.LoadSceneFadeEffect(SceneName.Title, false, null);
 
     private static void OnFailurePurchase(StoreProduct product, StorePurchaseFailure reason)
     {

@@ -6,8 +6,8 @@ namespace PuzzleBattle.Game.Tests.store;
 
 public sealed class PurchaseTests : IDisposable
 {
-    private readonly MasterFixture _master = new MasterFixture().WithSample().Initialized();
     private readonly RequestHarness _h = new();
+    private readonly MasterFixture _master = new MasterFixture(withHost: false).WithSample().Initialized();
 
     public PurchaseTests()
     {
@@ -21,8 +21,15 @@ public sealed class PurchaseTests : IDisposable
     public void Dispose()
     {
         IAPManager.DeveloperPayloadPrefix = "";
-        _h.Dispose();
         _master.Dispose();
+        _h.Dispose();
+    }
+
+    /// <summary>The request of the message box open after the popups have settled, if any.</summary>
+    private PopupConfirmManager.ConfirmInfo? OpenBox()
+    {
+        _h.Host.RunFrames(60, 1f / 60);
+        return Host.RequireCurrent().FindFirst<PopupConfirmManager>()?.info;
     }
 
     private Purchaser StartStore()
@@ -57,6 +64,7 @@ public sealed class PurchaseTests : IDisposable
 
         IAPManager.ExecutePurchase("2", (_, _, free, paid) => results.Add((free, paid)));
         _h.Pump(() => results.Count > 0 || _h.Boxes.Count > 0);
+        Assert.Null(OpenBox());
 
         var row = MasterDataManager.Instance.GetMasterShopPurchaseData(2)!;
         Assert.Equal([(row.free, row.charge)], results);
@@ -110,7 +118,7 @@ public sealed class PurchaseTests : IDisposable
         Assert.Equal(Purchaser.BuyFailureReason.NotInitialization, purchaser.BuyProductID("1", "p", _ => { }, (_, _) => { }));
         purchaser.Initialize();
         IAPManager.ExecutePurchase("1", null);
-        Assert.Equal(IAPManager.ErrorMessage, _h.Boxes.Single().messageText);
+        Assert.Equal(IAPManager.ErrorMessage, OpenBox()!.messageText);
         Assert.Equal(Purchaser.BuyFailureReason.NotReceiveMessage, purchaser.BuyProductID("1", "p", null, (_, _) => { }));
         purchaser.SceneObject.Destroy();
         _h.Host.Step(0f);
@@ -134,8 +142,8 @@ public sealed class PurchaseTests : IDisposable
         AppStore.For(_h.Host).FailNextPurchase(reason);
         IAPManager.ExecutePurchase("1", null);
         _h.Host.Step(0f);
-        Assert.True(_h.LoadingClosed >= _h.LoadingOpened);
-        Assert.Equal(box, _h.Boxes.Count == 1);
+        Assert.Equal(box, OpenBox()?.messageText == IAPManager.ErrorMessage);
+        Assert.False(_h.LoadingUp);
         Assert.Empty(_h.Received("shop/purchase"));
     }
 
