@@ -67,4 +67,31 @@ public class GeometryTests
 
         static ScreenRect view(ScrollArea s) => s.SceneObject.GetScreenRect();
     }
+
+    [Fact]
+    public void TheDrawListHoldsWhatAFrameShowsBackToFront()
+    {
+        Host host = UITestScene.Create(scene =>
+        {
+            var popup = UITestScene.Canvas(scene, "Popup", 10);
+            var window = UITestScene.Rect(popup, "window", new Vector2(360f, 640f), new Vector2(400f, 300f));
+            window.AddComponent<Image>();
+            window.AddComponent<CanvasGroup>().Alpha = 0.5f;
+            var title = UITestScene.Rect(window, "title", new Vector2(360f, 740f), new Vector2(300f, 50f));
+            title.AddComponent<Label>().Text = "確認";
+
+            var main = UITestScene.Canvas(scene, "Main");
+            UITestScene.Rect(main, "back", new Vector2(360f, 640f), new Vector2(720f, 1280f)).AddComponent<Image>();
+            UITestScene.Rect(main, "blocker", new Vector2(360f, 640f), new Vector2(720f, 1280f)).AddComponent<TouchArea>();
+            var hidden = UITestScene.Rect(main, "hidden", new Vector2(360f, 640f), new Vector2(10f, 10f));
+            hidden.AddComponent<Image>().SetAlpha(0f);
+        });
+        using var _ = host;
+
+        var items = UIDrawList.Collect(host);
+        Assert.Equal(new[] { "back", "window", "title" }, items.Select(i => i.Graphic.Name));
+        Assert.Equal(0.5f, items[1].Color.A);
+        Assert.Equal("確認", items[2].Text);
+        Assert.Equal(new ScreenRect(210f, 715f, 300f, 50f), items[2].Rect);
+    }
 }
