@@ -214,6 +214,27 @@ public sealed partial class Host : IDisposable
         }
     }
 
+    /// <summary>Steps whole frames of <paramref name="delta"/> seconds (default: one target frame) until at least
+    /// <paramref name="seconds"/> real seconds have passed; returns the frames run.</summary>
+    public int RunForSeconds(float seconds, float? delta = null)
+    {
+        var step = delta ?? Clock.TargetFrameTime;
+        if (!(step > 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(delta), delta, "The frame step must be above zero.");
+        }
+
+        var end = Clock.UnscaledTimeAsDouble + seconds;
+        var frames = 0;
+        while (Clock.UnscaledTimeAsDouble < end - 1e-9)
+        {
+            Step(step);
+            frames++;
+        }
+
+        return frames;
+    }
+
     /// <summary>Steps frames until the condition holds (tested before each frame and after the last) and
     /// returns how many frames ran; fails with <see cref="FrameLimitExceededException"/> at the cap.</summary>
     public int RunUntil(Func<bool> condition, int maxFrames = 6000, float? delta = null)

@@ -5,6 +5,8 @@ namespace PuzzleBattle.Engine;
 /// <summary>
 /// The UI rectangle of a scene object: anchors (fractions of the parent's rectangle), the anchored
 /// position of the pivot, the size added to the anchored span, and the pivot.
+/// The anchored position and the object's local position are two views of one place: the local position is
+/// the pivot relative to the parent's pivot, the anchored position the pivot relative to the anchors.
 /// </summary>
 public sealed class RectLayout
 {
@@ -49,10 +51,24 @@ public sealed class RectLayout
 
     public float Height => Size.Y;
 
+    /// <summary>Where the pivot sits relative to the parent's pivot when the anchored position is zero; the
+    /// object's local position is this plus the anchored position.</summary>
+    internal Vector2 AnchorReference()
+    {
+        var parent = _owner.Parent;
+        var parentPivot = parent is { HasRect: true } && !IsScreenCanvas(parent) ? parent.Rect.Pivot : new Vector2(0.5f, 0.5f);
+        return (Vector2.Lerp(AnchorMin, AnchorMax, Pivot) - parentPivot) * ParentSize();
+    }
+
     private Vector2 ParentSize()
     {
         for (var p = _owner.Parent; p is not null; p = p.Parent)
         {
+            if (IsScreenCanvas(p))
+            {
+                return _owner.Host.ScreenSize;
+            }
+
             if (p.HasRect)
             {
                 return p.Rect.Size;
@@ -61,4 +77,7 @@ public sealed class RectLayout
 
         return _owner.Host.ScreenSize;
     }
+
+    // A screen or camera canvas always spans the screen.
+    private static bool IsScreenCanvas(SceneObject o) => o.GetComponent<UI.Canvas>() is { Mode: not UI.CanvasMode.World };
 }

@@ -156,10 +156,19 @@ public sealed partial class SceneObject
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>The position relative to the parent (its pivot, for a UI rectangle); on an object with a
+    /// rectangle it moves the anchored position with it.</summary>
     public Vector3 LocalPosition
     {
-        get => _localPosition;
-        set => _localPosition = value;
+        get => _rect is null ? _localPosition : new Vector3(_rect.AnchoredPosition + _rect.AnchorReference(), _localPosition.Z);
+        set
+        {
+            _localPosition = value;
+            if (_rect is not null)
+            {
+                _rect.AnchoredPosition = new Vector2(value.X, value.Y) - _rect.AnchorReference();
+            }
+        }
     }
 
     public Vector3 LocalScale
@@ -171,16 +180,16 @@ public sealed partial class SceneObject
     /// <summary>The world position.</summary>
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.Position + (_localPosition * Parent.LossyScale);
+        get => Parent is null ? LocalPosition : Parent.Position + (LocalPosition * Parent.LossyScale);
         set
         {
             if (Parent is null)
             {
-                _localPosition = value;
+                LocalPosition = value;
                 return;
             }
 
-            _localPosition = SafeDivide(value - Parent.Position, Parent.LossyScale, _localPosition);
+            LocalPosition = SafeDivide(value - Parent.Position, Parent.LossyScale, LocalPosition);
         }
     }
 
@@ -190,7 +199,15 @@ public sealed partial class SceneObject
     public bool HasRect => _rect is not null;
 
     /// <summary>The UI rectangle, made on first use.</summary>
-    public RectLayout Rect => _rect ??= new RectLayout(this);
+    public RectLayout Rect => _rect ??= MakeRect();
+
+    // A rectangle made later keeps the place the object already had.
+    private RectLayout MakeRect()
+    {
+        var rect = new RectLayout(this);
+        rect.AnchoredPosition = new Vector2(_localPosition.X, _localPosition.Y) - rect.AnchorReference();
+        return rect;
+    }
 
     private static Vector3 SafeDivide(Vector3 value, Vector3 by, Vector3 fallback) => new(
         by.X == 0f ? fallback.X : value.X / by.X,

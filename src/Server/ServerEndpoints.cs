@@ -71,7 +71,8 @@ public sealed class ServerEndpoints
         return endpoints;
     }
 
-    public void Map<TRequest>(string path, ApiAccess access, Func<ApiContext, TRequest, ResponseBase> handler) where TRequest : class, new()
+    /// <summary>Serves <paramref name="path"/>: the handler's record (a ResponseBase as a rule) is the reply.</summary>
+    public void Map<TRequest>(string path, ApiAccess access, Func<ApiContext, TRequest, object> handler) where TRequest : class, new()
     {
         ArgumentNullException.ThrowIfNull(handler);
         _entries[path.Trim('/')] = new Entry(access, typeof(TRequest), (context, record) => handler(context, (TRequest)record));
@@ -81,5 +82,5 @@ public sealed class ServerEndpoints
 
     internal Entry? Find(string path) => _entries.GetValueOrDefault(path);
 
-    internal sealed record Entry(ApiAccess Access, Type RequestType, Func<ApiContext, object, ResponseBase> Handle);
+    internal sealed record Entry(ApiAccess Access, Type RequestType, Func<ApiContext, object, object> Handle);
 }

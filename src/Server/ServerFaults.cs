@@ -19,6 +19,12 @@ public enum ServerFaultKind
 
     /// <summary>Answer 200 with an envelope whose param is not Base64.</summary>
     UndecipherableParam,
+
+    /// <summary>Answer 200 with <see cref="ServerFault.Message"/> enciphered as the whole reply text.</summary>
+    RawReply,
+
+    /// <summary>Answer normally, but send the reply in <see cref="ServerFault.Status"/> parts, each when released.</summary>
+    Trickle,
 }
 
 /// <summary>One injected failure of a path.</summary>
@@ -36,6 +42,12 @@ public sealed record ServerFault(ServerFaultKind Kind, int Status = 200, int Cod
     public static ServerFault UnparsableBody() => new(ServerFaultKind.UnparsableBody);
 
     public static ServerFault UndecipherableParam() => new(ServerFaultKind.UndecipherableParam);
+
+    /// <summary>Replies with <paramref name="text"/> as the deciphered reply, whatever it is.</summary>
+    public static ServerFault RawReply(string text) => new(ServerFaultKind.RawReply, Message: text);
+
+    /// <summary>Sends the headers at once and the body in <paramref name="parts"/> parts, one per <see cref="ServerFaults.ReleasePart"/>.</summary>
+    public static ServerFault Trickle(int parts) => new(ServerFaultKind.Trickle, Math.Max(1, parts));
 }
 
 /// <summary>Failures that tests inject per path ("login", "user/deck"), each for a number of requests.</summary>
@@ -43,6 +55,7 @@ public sealed class ServerFaults
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, (ServerFault Fault, int Remaining)> _faults = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim _parts = new(0);
     private CancellationTokenSource _release = new();
 
     /// <summary>Fails the next <paramref name="times"/> requests to <paramref name="path"/> (every one when omitted).</summary>
@@ -73,6 +86,11 @@ public sealed class ServerFaults
 
         ReleaseStalls();
     }
+
+    /// <summary>Lets a trickling reply send its next part.</summary>
+    public void ReleasePart() => _parts.Release();
+
+    internal Task WaitForPartAsync(CancellationToken cancel) => _parts.WaitAsync(cancel);
 
     /// <summary>Lets every held reply go on.</summary>
     public void ReleaseStalls()

@@ -43,6 +43,12 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         var (status, reply) = body is null
             ? (StatusCodes.Status413PayloadTooLarge, ErrorJson(ServerErrors.BadRequest, "リクエストが大きすぎます"))
             : Answer(path, headers, json);
+        if (fault?.Kind == ServerFaultKind.Trickle)
+        {
+            await TrickleAsync(http, path, status, reply, fault.Status).ConfigureAwait(false);
+            return;
+        }
+
         await WriteReplyAsync(http, path, status, reply).ConfigureAwait(false);
     }
 
@@ -152,6 +158,9 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
                 var error = new ResponseBase { error = { code = fault.Code, message = fault.Message, start = fault.Start, end = fault.End, url = fault.Url } };
                 await WriteReplyAsync(http, path, StatusCodes.Status200OK, JsonRecord.Write(error)).ConfigureAwait(false);
                 return true;
+            case ServerFaultKind.RawReply:
+                await WriteReplyAsync(http, path, StatusCodes.Status200OK, fault.Message).ConfigureAwait(false);
+                return true;
             case ServerFaultKind.UnparsableBody:
                 await WriteRawAsync(http, path, StatusCodes.Status200OK, "this is not a reply").ConfigureAwait(false);
                 return true;
@@ -160,6 +169,31 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
                 return true;
             default:
                 return false;
+        }
+    }
+
+    private async Task TrickleAsync(HttpContext http, string path, int status, string json, int parts)
+    {
+        var bytes = LocalGameServer.Utf8.GetBytes(JsonRecord.Write(new EnvelopeRecord { param = ConnectCode.Encode(json) }));
+        PrepareReply(http, path, status);
+        http.Response.ContentLength = bytes.Length;
+        await http.Response.StartAsync().ConfigureAwait(false);
+        await http.Response.Body.FlushAsync().ConfigureAwait(false);
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stopping);
+        try
+        {
+            for (var part = 0; part < parts; part++)
+            {
+                await server.Faults.WaitForPartAsync(cancel.Token).ConfigureAwait(false);
+                var from = bytes.Length * part / parts;
+                var to = bytes.Length * (part + 1) / parts;
+                await http.Response.Body.WriteAsync(bytes.AsMemory(from, to - from), cancel.Token).ConfigureAwait(false);
+                await http.Response.Body.FlushAsync(cancel.Token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            http.Abort();
         }
     }
 
@@ -179,12 +213,17 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
 
     private Task WriteRawAsync(HttpContext http, string path, int status, string text)
     {
+        PrepareReply(http, path, status);
+        return http.Response.WriteAsync(text, LocalGameServer.Utf8);
+    }
+
+    private void PrepareReply(HttpContext http, string path, int status)
+    {
         var response = http.Response;
         response.StatusCode = status;
         response.ContentType = "application/json; charset=utf-8";
         response.Headers["X-Server-Date"] = server.Clock.NowText();
         response.Headers["X-Connection-Name"] = "/" + path;
-        return response.WriteAsync(text, LocalGameServer.Utf8);
     }
 
     private static async Task<string?> ReadBodyAsync(HttpRequest request)

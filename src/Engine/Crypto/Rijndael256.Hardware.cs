@@ -28,6 +28,8 @@ public sealed partial class Rijndael256
     {
         // Two-table look-up (ARM TBL): output byte i of each half is byte Low[i] or High[i] of the 32.
         public readonly Vector128<byte> Low, High;
+        // Byte i of the permuted state is byte Source[i] of the state.
+        public readonly byte[] Source;
         // Blend then shuffle (x86): where Blend is set the low half takes the high half's byte at that
         // position and the high half the low's; then each half is shuffled within itself.
         public readonly Vector128<byte> Blend, ShuffleLow, ShuffleHigh;
@@ -58,12 +60,13 @@ public sealed partial class Rijndael256
                 int position = source[i] & 15;
                 bool swapped = blend[position] != 0;
                 // The low half reads its blended byte at position, the high half the other one.
-                int reads = i < 16 == swapped ? position + 16 : position;
+                int reads = (i < 16) == swapped ? position + 16 : position;
                 if (reads != source[i])
                     throw new InvalidOperationException("The Rijndael-256 byte permutation does not split into a blend and two shuffles.");
                 (i < 16 ? shuffleLow : shuffleHigh)[i & 15] = (byte)position;
             }
 
+            Source = source.ToArray();
             Low = Vector128.Create((ReadOnlySpan<byte>)source[..16]);
             High = Vector128.Create((ReadOnlySpan<byte>)source[16..]);
             Blend = Vector128.Create((ReadOnlySpan<byte>)blend);
@@ -82,17 +85,6 @@ public sealed partial class Rijndael256
         var h = Sse41.BlendVariable(high, low, blend);
         low = Ssse3.Shuffle(l, shuffleLow);
         high = Ssse3.Shuffle(h, shuffleHigh);
-    }
-
-    // The same as PermuteX86 for a mask of whole 0x00/0xFF bytes: swapping through an XOR spreads over
-    // more execution ports than two blends, which pays off where several blocks run side by side.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void PermuteX86Wide(ref Vector128<byte> low, ref Vector128<byte> high,
-        Vector128<byte> blend, Vector128<byte> shuffleLow, Vector128<byte> shuffleHigh)
-    {
-        var swap = (low ^ high) & blend;
-        low = Ssse3.Shuffle(low ^ swap, shuffleLow);
-        high = Ssse3.Shuffle(high ^ swap, shuffleHigh);
     }
 
     static void EncryptCbcX86(Vector128<byte>[] keys, ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
@@ -158,10 +150,10 @@ public sealed partial class Rijndael256
             {
                 var kl = Unsafe.Add(ref k, key);
                 var kh = Unsafe.Add(ref k, key + 1);
-                PermuteX86Wide(ref a0, ref b0, blend, shuffleLow, shuffleHigh);
-                PermuteX86Wide(ref a1, ref b1, blend, shuffleLow, shuffleHigh);
-                PermuteX86Wide(ref a2, ref b2, blend, shuffleLow, shuffleHigh);
-                PermuteX86Wide(ref a3, ref b3, blend, shuffleLow, shuffleHigh);
+                PermuteX86(ref a0, ref b0, blend, shuffleLow, shuffleHigh);
+                PermuteX86(ref a1, ref b1, blend, shuffleLow, shuffleHigh);
+                PermuteX86(ref a2, ref b2, blend, shuffleLow, shuffleHigh);
+                PermuteX86(ref a3, ref b3, blend, shuffleLow, shuffleHigh);
                 a0 = X86Aes.Decrypt(a0, kl); b0 = X86Aes.Decrypt(b0, kh);
                 a1 = X86Aes.Decrypt(a1, kl); b1 = X86Aes.Decrypt(b1, kh);
                 a2 = X86Aes.Decrypt(a2, kl); b2 = X86Aes.Decrypt(b2, kh);
@@ -169,10 +161,10 @@ public sealed partial class Rijndael256
             }
             var ll = Unsafe.Add(ref k, 2 * Rounds);
             var lh = Unsafe.Add(ref k, 2 * Rounds + 1);
-            PermuteX86Wide(ref a0, ref b0, blend, shuffleLow, shuffleHigh);
-            PermuteX86Wide(ref a1, ref b1, blend, shuffleLow, shuffleHigh);
-            PermuteX86Wide(ref a2, ref b2, blend, shuffleLow, shuffleHigh);
-            PermuteX86Wide(ref a3, ref b3, blend, shuffleLow, shuffleHigh);
+            PermuteX86(ref a0, ref b0, blend, shuffleLow, shuffleHigh);
+            PermuteX86(ref a1, ref b1, blend, shuffleLow, shuffleHigh);
+            PermuteX86(ref a2, ref b2, blend, shuffleLow, shuffleHigh);
+            PermuteX86(ref a3, ref b3, blend, shuffleLow, shuffleHigh);
             (X86Aes.DecryptLast(a0, ll) ^ chainLow).StoreUnsafe(ref dst, offset);
             (X86Aes.DecryptLast(b0, lh) ^ chainHigh).StoreUnsafe(ref dst, offset + 16);
             (X86Aes.DecryptLast(a1, ll) ^ c0).StoreUnsafe(ref dst, offset + 32);
@@ -206,8 +198,9 @@ public sealed partial class Rijndael256
     }
 
     // ---- ARM64 ----
-    // AESE/AESD add the round key before ShiftRows and SubBytes, so they run with a zero key and the
-    // round key is added after (Inverse)MixColumns, as in the x86 order.
+    // AESE/AESD add the round key first and then apply (Inv)ShiftRows and (Inv)SubBytes. Each round's key
+    // is therefore added at the start of the next instruction, permuted like the state (see ArmSchedule):
+    // P(state) ^ P(key) = P(state ^ key). Only the last round key is added on its own.
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void PermuteArm(ref Vector128<byte> low, ref Vector128<byte> high, Vector128<byte> indexLow, Vector128<byte> indexHigh)
@@ -224,22 +217,23 @@ public sealed partial class Rijndael256
         ref Vector128<byte> k = ref MemoryMarshal.GetArrayDataReference(keys);
         var indexLow = Forward.Low;
         var indexHigh = Forward.High;
-        var zero = Vector128<byte>.Zero;
+        var lastLow = Unsafe.Add(ref k, 2 * Rounds);
+        var lastHigh = Unsafe.Add(ref k, 2 * Rounds + 1);
         var low = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(iv));
         var high = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(iv), 16);
         for (nuint offset = 0, end = (nuint)source.Length; offset < end; offset += BlockSize)
         {
-            low ^= Vector128.LoadUnsafe(ref src, offset) ^ k;
-            high ^= Vector128.LoadUnsafe(ref src, offset + 16) ^ Unsafe.Add(ref k, 1);
-            for (nint key = 2; key < 2 * Rounds; key += 2)
+            low ^= Vector128.LoadUnsafe(ref src, offset);
+            high ^= Vector128.LoadUnsafe(ref src, offset + 16);
+            for (nint key = 0; key < 2 * (Rounds - 1); key += 2)
             {
                 PermuteArm(ref low, ref high, indexLow, indexHigh);
-                low = ArmAes.MixColumns(ArmAes.Encrypt(low, zero)) ^ Unsafe.Add(ref k, key);
-                high = ArmAes.MixColumns(ArmAes.Encrypt(high, zero)) ^ Unsafe.Add(ref k, key + 1);
+                low = ArmAes.MixColumns(ArmAes.Encrypt(low, Unsafe.Add(ref k, key)));
+                high = ArmAes.MixColumns(ArmAes.Encrypt(high, Unsafe.Add(ref k, key + 1)));
             }
             PermuteArm(ref low, ref high, indexLow, indexHigh);
-            low = ArmAes.Encrypt(low, zero) ^ Unsafe.Add(ref k, 2 * Rounds);
-            high = ArmAes.Encrypt(high, zero) ^ Unsafe.Add(ref k, 2 * Rounds + 1);
+            low = ArmAes.Encrypt(low, Unsafe.Add(ref k, 2 * Rounds - 2)) ^ lastLow;
+            high = ArmAes.Encrypt(high, Unsafe.Add(ref k, 2 * Rounds - 1)) ^ lastHigh;
             low.StoreUnsafe(ref dst, offset);
             high.StoreUnsafe(ref dst, offset + 16);
         }
@@ -252,7 +246,8 @@ public sealed partial class Rijndael256
         ref Vector128<byte> k = ref MemoryMarshal.GetArrayDataReference(keys);
         var indexLow = Backward.Low;
         var indexHigh = Backward.High;
-        var zero = Vector128<byte>.Zero;
+        var lastLow = Unsafe.Add(ref k, 2 * Rounds);
+        var lastHigh = Unsafe.Add(ref k, 2 * Rounds + 1);
         var chainLow = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(iv));
         var chainHigh = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(iv), 16);
         nuint offset = 0, end = (nuint)source.Length;
@@ -264,27 +259,27 @@ public sealed partial class Rijndael256
             var c1 = Vector128.LoadUnsafe(ref src, offset + 16);
             var c2 = Vector128.LoadUnsafe(ref src, offset + 32);
             var c3 = Vector128.LoadUnsafe(ref src, offset + 48);
-            var a0 = c0 ^ k; var b0 = c1 ^ Unsafe.Add(ref k, 1);
-            var a1 = c2 ^ k; var b1 = c3 ^ Unsafe.Add(ref k, 1);
-            for (nint key = 2; key < 2 * Rounds; key += 2)
+            var a0 = c0; var b0 = c1;
+            var a1 = c2; var b1 = c3;
+            for (nint key = 0; key < 2 * (Rounds - 1); key += 2)
             {
                 var kl = Unsafe.Add(ref k, key);
                 var kh = Unsafe.Add(ref k, key + 1);
                 PermuteArm(ref a0, ref b0, indexLow, indexHigh);
                 PermuteArm(ref a1, ref b1, indexLow, indexHigh);
-                a0 = ArmAes.InverseMixColumns(ArmAes.Decrypt(a0, zero)) ^ kl;
-                b0 = ArmAes.InverseMixColumns(ArmAes.Decrypt(b0, zero)) ^ kh;
-                a1 = ArmAes.InverseMixColumns(ArmAes.Decrypt(a1, zero)) ^ kl;
-                b1 = ArmAes.InverseMixColumns(ArmAes.Decrypt(b1, zero)) ^ kh;
+                a0 = ArmAes.InverseMixColumns(ArmAes.Decrypt(a0, kl));
+                b0 = ArmAes.InverseMixColumns(ArmAes.Decrypt(b0, kh));
+                a1 = ArmAes.InverseMixColumns(ArmAes.Decrypt(a1, kl));
+                b1 = ArmAes.InverseMixColumns(ArmAes.Decrypt(b1, kh));
             }
-            var ll = Unsafe.Add(ref k, 2 * Rounds);
-            var lh = Unsafe.Add(ref k, 2 * Rounds + 1);
+            var ll = Unsafe.Add(ref k, 2 * Rounds - 2);
+            var lh = Unsafe.Add(ref k, 2 * Rounds - 1);
             PermuteArm(ref a0, ref b0, indexLow, indexHigh);
             PermuteArm(ref a1, ref b1, indexLow, indexHigh);
-            (ArmAes.Decrypt(a0, zero) ^ ll ^ chainLow).StoreUnsafe(ref dst, offset);
-            (ArmAes.Decrypt(b0, zero) ^ lh ^ chainHigh).StoreUnsafe(ref dst, offset + 16);
-            (ArmAes.Decrypt(a1, zero) ^ ll ^ c0).StoreUnsafe(ref dst, offset + 32);
-            (ArmAes.Decrypt(b1, zero) ^ lh ^ c1).StoreUnsafe(ref dst, offset + 48);
+            (ArmAes.Decrypt(a0, ll) ^ lastLow ^ chainLow).StoreUnsafe(ref dst, offset);
+            (ArmAes.Decrypt(b0, lh) ^ lastHigh ^ chainHigh).StoreUnsafe(ref dst, offset + 16);
+            (ArmAes.Decrypt(a1, ll) ^ lastLow ^ c0).StoreUnsafe(ref dst, offset + 32);
+            (ArmAes.Decrypt(b1, lh) ^ lastHigh ^ c1).StoreUnsafe(ref dst, offset + 48);
             chainLow = c2;
             chainHigh = c3;
         }
@@ -293,17 +288,17 @@ public sealed partial class Rijndael256
         {
             var cl = Vector128.LoadUnsafe(ref src, offset);
             var ch = Vector128.LoadUnsafe(ref src, offset + 16);
-            var low = cl ^ k;
-            var high = ch ^ Unsafe.Add(ref k, 1);
-            for (nint key = 2; key < 2 * Rounds; key += 2)
+            var low = cl;
+            var high = ch;
+            for (nint key = 0; key < 2 * (Rounds - 1); key += 2)
             {
                 PermuteArm(ref low, ref high, indexLow, indexHigh);
-                low = ArmAes.InverseMixColumns(ArmAes.Decrypt(low, zero)) ^ Unsafe.Add(ref k, key);
-                high = ArmAes.InverseMixColumns(ArmAes.Decrypt(high, zero)) ^ Unsafe.Add(ref k, key + 1);
+                low = ArmAes.InverseMixColumns(ArmAes.Decrypt(low, Unsafe.Add(ref k, key)));
+                high = ArmAes.InverseMixColumns(ArmAes.Decrypt(high, Unsafe.Add(ref k, key + 1)));
             }
             PermuteArm(ref low, ref high, indexLow, indexHigh);
-            (ArmAes.Decrypt(low, zero) ^ Unsafe.Add(ref k, 2 * Rounds) ^ chainLow).StoreUnsafe(ref dst, offset);
-            (ArmAes.Decrypt(high, zero) ^ Unsafe.Add(ref k, 2 * Rounds + 1) ^ chainHigh).StoreUnsafe(ref dst, offset + 16);
+            (ArmAes.Decrypt(low, Unsafe.Add(ref k, 2 * Rounds - 2)) ^ lastLow ^ chainLow).StoreUnsafe(ref dst, offset);
+            (ArmAes.Decrypt(high, Unsafe.Add(ref k, 2 * Rounds - 1)) ^ lastHigh ^ chainHigh).StoreUnsafe(ref dst, offset + 16);
             chainLow = cl;
             chainHigh = ch;
         }

@@ -185,9 +185,6 @@ public sealed partial class Rijndael256
             return (byte)(b ^ Rotl(b, 1) ^ Rotl(b, 2) ^ Rotl(b, 3) ^ Rotl(b, 4) ^ 0x63);
         }
 
-        public static byte InvMix(byte a0, byte a1, byte a2, byte a3) =>
-            (byte)(Mul(a0, 14) ^ Mul(a1, 11) ^ Mul(a2, 13) ^ Mul(a3, 9));
-
         static byte Rotl(byte b, int n) => (byte)((b << n) | (b >> (8 - n)));
     }
 }

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace PuzzleBattle.Engine.Crypto;
@@ -54,8 +56,8 @@ public sealed partial class Rijndael256
             : Backend.Portable;
         if (_backend != Backend.Portable)
         {
-            _encryptVectors = ToVectors(_encryptWords);
-            _decryptVectors = ToVectors(_decryptWords);
+            _encryptVectors = _backend == Backend.Arm ? ArmSchedule(_encryptWords, Forward) : ToVectors(_encryptWords);
+            _decryptVectors = _backend == Backend.Arm ? ArmSchedule(_decryptWords, Backward) : ToVectors(_decryptWords);
         }
     }
 
@@ -154,18 +156,36 @@ public sealed partial class Rijndael256
         return dec;
     }
 
+    // Td_r holds InvMixColumns of InvSubBytes(x) in row r, so looking up SubBytes(b) gives InvMixColumns of b.
     static uint InvMixColumn(uint w)
     {
-        byte a0 = (byte)w, a1 = (byte)(w >> 8), a2 = (byte)(w >> 16), a3 = (byte)(w >> 24);
-        return Gf.InvMix(a0, a1, a2, a3) | (uint)Gf.InvMix(a1, a2, a3, a0) << 8
-             | (uint)Gf.InvMix(a2, a3, a0, a1) << 16 | (uint)Gf.InvMix(a3, a0, a1, a2) << 24;
+        ref uint td = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Tables), 1024);
+        ref byte sb = ref MemoryMarshal.GetArrayDataReference(SBox);
+        return Unsafe.Add(ref td, Unsafe.Add(ref sb, (nint)(w & 0xFF)))
+             ^ Unsafe.Add(ref td, 256 + Unsafe.Add(ref sb, (nint)((w >> 8) & 0xFF)))
+             ^ Unsafe.Add(ref td, 512 + Unsafe.Add(ref sb, (nint)((w >> 16) & 0xFF)))
+             ^ Unsafe.Add(ref td, 768 + Unsafe.Add(ref sb, (nint)(w >> 24)));
     }
 
-    static Vector128<byte>[] ToVectors(uint[] words)
+    // The hardware paths run only on little-endian processors, where the words' bytes are the key's bytes.
+    static Vector128<byte>[] ToVectors(uint[] words) => MemoryMarshal.Cast<uint, Vector128<byte>>(words).ToArray();
+
+    // ARM's AES instructions add the key before ShiftRows, right after the byte permutation; a key that went
+    // through the same permutation can be added there. All round keys but the last are stored permuted.
+    static Vector128<byte>[] ArmSchedule(uint[] words, Permutation permutation)
     {
-        var v = new Vector128<byte>[words.Length / 4];
-        for (int i = 0; i < v.Length; i++)
-            v[i] = Vector128.Create(words[4 * i], words[4 * i + 1], words[4 * i + 2], words[4 * i + 3]).AsByte();
+        Span<byte> key = stackalloc byte[BlockSize];
+        Span<byte> permuted = stackalloc byte[BlockSize];
+        var v = new Vector128<byte>[2 * (Rounds + 1)];
+        for (int round = 0; round <= Rounds; round++)
+        {
+            for (int c = 0; c < Columns; c++)
+                BinaryPrimitives.WriteUInt32LittleEndian(key.Slice(4 * c), words[round * Columns + c]);
+            for (int i = 0; i < BlockSize; i++)
+                permuted[i] = round == Rounds ? key[i] : key[permutation.Source[i]];
+            v[2 * round] = Vector128.Create((ReadOnlySpan<byte>)permuted[..16]);
+            v[2 * round + 1] = Vector128.Create((ReadOnlySpan<byte>)permuted[16..]);
+        }
         return v;
     }
 }

@@ -102,7 +102,24 @@ public class APIGameEndData
     }
 }
 
-public class APIGameEnd(APIGameEndData.RequestData request) : APIPostBase<APIGameEndData.ResponseData>(APIGameEndData.url, request);
+/// <summary>The battle's end report: never dropped silently, so every failure offers a retry of the same record.</summary>
+public class APIGameEnd(APIGameEndData.RequestData request) : APIPostBase<APIGameEndData.ResponseData>(APIGameEndData.url, request)
+{
+    protected override void ConnectFailed(Error error)
+    {
+        if (error.Code == -1)
+        {
+            popupType = ErrorPopupType.RetryOnly;
+            messageType = ErrorMessageType.ErrorOnly;
+        }
+        else
+        {
+            popupType = ErrorPopupType.RetryTitle;
+        }
+
+        base.ConnectFailed(error);
+    }
+}
 
 public class APIRaidData
 {

@@ -74,7 +74,19 @@ public class APIGachaRollData
     }
 }
 
-public class APIGachaRoll(APIGachaRollData.RequestData request) : APIPostBase<APIGachaRollData.ResponseData>(APIGachaRollData.url, request);
+public class APIGachaRoll(APIGachaRollData.RequestData request) : APIPostBase<APIGachaRollData.ResponseData>(APIGachaRollData.url, request)
+{
+    protected override void ConnectFailed(Error error)
+    {
+        if (error.Code is 1000303 or 1000305)
+        {
+            ShowMessageBox(error.Message);
+            return;
+        }
+
+        base.ConnectFailed(error);
+    }
+}
 
 public class APIPresentReceiveData
 {

@@ -63,7 +63,21 @@ public class APIUserStaminaData
     }
 }
 
-public class APIUserStamina(APIUserStaminaData.RequestData request) : APIPostBase<APIUserStaminaData.ResponseData>(APIUserStaminaData.url, request);
+public class APIUserStamina(APIUserStaminaData.RequestData request) : APIPostBase<APIUserStaminaData.ResponseData>(APIUserStaminaData.url, request)
+{
+    private const int NotEnoughCrystal = 1000204;
+
+    protected override void ConnectFailed(Error error)
+    {
+        if (error.Code == NotEnoughCrystal)
+        {
+            ShowMessageBox(error.Message);
+            return;
+        }
+
+        base.ConnectFailed(error);
+    }
+}
 
 public class APIUserItemConsumptionData
 {

@@ -1,8 +1,16 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Net;
+
 namespace PuzzleBattle.Game;
 
 /// <summary>
 /// Base of every server request; T is the endpoint's reply record. One object per request: it keeps its
-/// headers, record and failure-box choice across silent retries and retries from the box.
+/// headers, record and failure-box choice across silent retries and retries from the box. Everything runs on
+/// the main thread, in per-frame tasks of the <see cref="ConnectionManager"/>.
 /// </summary>
 public abstract class HTTPClient<T> where T : class, new()
 {
@@ -11,8 +19,24 @@ public abstract class HTTPClient<T> where T : class, new()
     public const string SERVER_DATE_KEY = "X-Server-Date";
     public const string SERVER_CONNECTION_NAME = "X-Connection-Name";
 
+    /// <summary>Code of the failure reported when a reply does not read as its record.</summary>
+    public const int PARSE_ERROR = -2;
+
+    internal const string TimeOutRecordMessage = "接続がタイムアウトしました。";
+    internal const string TimeOutMessage = "接続がタイムアウト";
+    internal const string ParseErrorMessage = "サーバーの応答を読み取れませんでした";
+    internal const string DayChangedMessage = "日付が変わりました。";
+    internal const string PresentReceiveConnection = "/present/receive";
+
+    private const string FormContentType = "application/x-www-form-urlencoded";
+
     /// <summary>Request bodies are enciphered and replies deciphered.</summary>
-    public static bool AES256_CODE = true;
+    public static bool AES256_CODE;
+
+    static HTTPClient()
+    {
+        AES256_CODE = true;
+    }
 
     public enum RequestMethodType
     {
@@ -67,11 +91,18 @@ public abstract class HTTPClient<T> where T : class, new()
     protected bool _notEncrypt;
     protected bool _isAnimation;
     public int ResponseCode;
-    protected object? _taskOwner;
+    protected ConnectionManager? _taskOwner;
     protected string _urlPath;
     protected object? _requestParam;
     protected Dictionary<string, string> _headers;
     protected int _retryCount;
+
+    // The fixed text chosen at the first failure, and the code it was chosen for, so a repeated failure
+    // shows it again instead of an empty box.
+    private Func<Error, string>? _manualText;
+    private int _manualCode;
+    private Action? _closeAction;
+    private HttpExchange? _exchange;
 
     protected HTTPClient(string path, RequestMethodType method)
     {
@@ -107,21 +138,389 @@ public abstract class HTTPClient<T> where T : class, new()
     /// <summary>The path appended to the host.</summary>
     public string UrlPath => _urlPath;
 
+    /// <summary>The full address of the last send.</summary>
+    public string Url => _url;
+
     /// <summary>The record sent as the body.</summary>
     public object? RequestParam => _requestParam;
 
     /// <summary>The headers captured when the request was made.</summary>
     public IReadOnlyDictionary<string, string> Headers => _headers;
 
+    /// <summary>Reply bytes received by the exchange in flight.</summary>
+    internal long ReceivedBytes => _exchange?.BytesReceived ?? 0;
+
+    /// <summary>Silent retries used since the last reported time-out.</summary>
+    public int RetryCount => _retryCount;
+
+    /// <summary>Sends the request; its task runs on <paramref name="owner"/>.</summary>
+    public void Connection(ConnectionManager owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        _taskOwner = owner;
+        _url = GetHostURL() + _urlPath;
+        var body = CreateRequestPostParam(_requestParam);
+        RequestLog.Request(_url, _requestParam);
+        _exchange = _requestMethod == RequestMethodType.Post ? HttpExchange.Post(_url, body, _headers) : HttpExchange.Get(_url, _headers);
+        owner.StartTask(RequestTask(_exchange));
+    }
+
+    /// <summary>Sends the same record with the same headers again, to a host and body built anew.</summary>
+    public void ReConnect()
+    {
+        if (_taskOwner is null || _taskOwner.IsDestroyed)
+        {
+            EngineLog.Warning($"request {_urlPath} cannot be sent again: its connection manager is gone");
+            return;
+        }
+
+        Connection(_taskOwner);
+    }
+
+    public void ReturnTitleScene() => ConnectionScreens.ReturnToTitle();
+
     /// <summary>Called with the parsed reply before the success handler.</summary>
     protected abstract void ConnectSuccess(T response);
 
-    /// <summary>Shows the failure box; endpoints may choose another box first.</summary>
+    /// <summary>Shows the failure box chosen by the error code; endpoints may choose another box first.</summary>
     protected virtual void ConnectFailed(Error error)
     {
+        var info = new ConnectionBox { titleText = ConnectionBox.DefaultTitle, onYesButton = () => { }, onNoButton = () => { } };
+        if (popupType == ErrorPopupType.None)
+        {
+            popupType = ErrorPopupType.RetryCancel;
+            ChooseByCode(error);
+        }
+
+        var text = messageType switch
+        {
+            ErrorMessageType.Manual => ManualText(error),
+            ErrorMessageType.Title => BuiltText(error, "\nタイトルへ戻ります"),
+            ErrorMessageType.ErrorOnly => BuiltText(error, "\n"),
+            _ => BuiltText(error, "\nリトライしますか？"),
+        };
+        info.messageText = text;
+        switch (popupType)
+        {
+            case ErrorPopupType.RetryCancel:
+                info.yesButtonText = "はい";
+                info.noButtonText = "いいえ";
+                info.onYesButton = ReConnect;
+                break;
+            case ErrorPopupType.RetryTitle:
+                info.yesButtonText = "はい";
+                info.noButtonText = "いいえ";
+                info.onYesButton = ReConnect;
+                info.onNoButton = ReturnTitleScene;
+                break;
+            case ErrorPopupType.RetryOnly:
+                CloseOnly(info, "リトライ", ReConnect);
+                break;
+            case ErrorPopupType.TitleOnly:
+                CloseOnly(info, "", ReturnTitleScene);
+                break;
+            default:
+                CloseOnly(info, "", _closeAction ?? (() => { }));
+                break;
+        }
+
+        ConnectionScreens.ShowBox(info);
     }
 
     protected virtual string GetHostURL() => GameSettings.GetHostUrl();
 
-    protected virtual Dictionary<string, string> GetBaseHeader() => new(StringComparer.Ordinal);
+    /// <summary>A close-only box with the server's message under the default title; closing does nothing.</summary>
+    protected static void ShowMessageBox(string message) =>
+        ConnectionScreens.ShowBox(new ConnectionBox { titleText = ConnectionBox.DefaultTitle, messageText = message, onCloseButton = () => { } });
+
+    /// <summary>The form-post content type and the seven "X-" headers, as they stand now.</summary>
+    protected virtual Dictionary<string, string> GetBaseHeader()
+    {
+        var user = UserDataManager.Instance;
+        return new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["Content-Type"] = FormContentType,
+            ["X-USER-ID"] = PlayerPrefsData.UserId,
+            ["X-ACCESS-TOKEN"] = user.GetAccessToken(),
+            ["X-PLATFORM"] = "1",
+            ["X-TABLE-ALLOCATE"] = PlayerPrefsData.TableAllocate,
+            ["X-CLIENT-VERSION"] = GameSettings.AppVersion,
+            ["X-CLIENT-DB-VERSION"] = user.clientDBVersion.ToString(CultureInfo.InvariantCulture),
+            ["X-USER-UUID"] = PlayerPrefsData.UUID,
+        };
+    }
+
+    /// <summary>The body: the record's JSON, enciphered, URI-escaped as a whole address, as UTF-8 bytes.</summary>
+    protected static byte[] CreateRequestPostParam(object? record)
+    {
+        var json = JsonRecord.Write(record ?? new RequestBase());
+        var text = AES256_CODE ? AddressEscape.Escape(ConnectCode.Encode(json)) : json;
+        return Encoding.UTF8.GetBytes(text);
+    }
+
+    /// <summary>
+    /// The status code of a finished exchange: -1 while it runs, 400 without headers or status line, else the
+    /// number in the status line (400 when the line has fewer than three parts, 0 when it is not a number).
+    /// </summary>
+    public static int ParseResponseCode(bool done, IReadOnlyDictionary<string, string>? headers, string? statusLine)
+    {
+        if (!done)
+        {
+            return -1;
+        }
+
+        if (headers is null)
+        {
+            EngineLog.Error("no response headers.");
+            return 400;
+        }
+
+        if (statusLine is null)
+        {
+            EngineLog.Error("response headers has no STATUS.");
+            return 400;
+        }
+
+        return ParseResponseCode(statusLine);
+    }
+
+    public static int ParseResponseCode(string statusLine)
+    {
+        var parts = statusLine.Split(' ');
+        if (parts.Length < 3)
+        {
+            EngineLog.Error("invalid response status: " + statusLine);
+            return 400;
+        }
+
+        if (!int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code))
+        {
+            EngineLog.Error("invalid response code: " + parts[1]);
+            return 0;
+        }
+
+        return code;
+    }
+
+    private static void CloseOnly(ConnectionBox info, string closeText, Action onClose)
+    {
+        info.titleText = "エラー";
+        info.closeButtonText = closeText;
+        info.onCloseButton = onClose;
+        info.onYesButton = null;
+        info.onNoButton = null;
+    }
+
+    private static string BuiltText(Error error, string tail) => "ErrorCode:" + error.Code.ToString(CultureInfo.InvariantCulture) + "\nMessage:" + error.Message + tail;
+
+    private void ChooseByCode(Error error)
+    {
+        switch (error.Code)
+        {
+            case 1000100:
+                Manual(error, ErrorPopupType.CloseOnly, e => e.Message);
+                break;
+            case 1000101:
+                Manual(error, ErrorPopupType.CloseOnly, e => e.Message + "\n" + e.errorData.error.start + "\n〜\n" + e.errorData.error.end);
+                break;
+            case 1000106:
+                Manual(error, ErrorPopupType.CloseOnly, _ => "アプリを最新版に更新してください");
+                var storeUrl = error.errorData.error.url;
+                _closeAction = () => ConnectionScreens.OpenBrowser(storeUrl);
+                break;
+            case 1000114 or 1000130 or 1000201 or 1000401:
+                popupType = ErrorPopupType.TitleOnly;
+                messageType = ErrorMessageType.Title;
+                break;
+            case 400:
+                Manual(error, ErrorPopupType.RetryOnly, _ => "接続に失敗しました");
+                break;
+        }
+    }
+
+    private void Manual(Error error, ErrorPopupType kind, Func<Error, string> text)
+    {
+        popupType = kind;
+        messageType = ErrorMessageType.Manual;
+        _manualCode = error.Code;
+        var first = text(error);
+        _manualText = e => e.Code == _manualCode ? text(e) : first;
+    }
+
+    // A Manual type set by an endpoint without a text falls back to the built text.
+    private string ManualText(Error error) => _manualText?.Invoke(error) ?? BuiltText(error, "\n");
+
+    private void Fail(Error error)
+    {
+        ConnectFailed(error);
+        _connectFailed?.Invoke(new Error(error.code, error.message, error.errorData));
+    }
+
+    private IEnumerator RequestTask(HttpExchange exchange)
+    {
+        if (_isAnimation)
+        {
+            ConnectionManager.OpenConnectionPopup();
+        }
+
+        yield return ResponceCheckForTimeOut(exchange, TIME_OUT_LIMIT);
+        if (_isAnimation)
+        {
+            ConnectionManager.CloseConnectionPopup();
+        }
+
+        try
+        {
+            Examine(exchange);
+        }
+        finally
+        {
+            exchange.Dispose();
+            if (ReferenceEquals(_exchange, exchange))
+            {
+                _exchange = null;
+            }
+        }
+    }
+
+    private void Examine(HttpExchange exchange)
+    {
+        var record = new ResponseErrorData();
+        ResponseCode = ParseResponseCode(exchange.IsDone, exchange.ResponseHeaders, exchange.StatusLine);
+        record.error.code = ResponseCode;
+
+        if (exchange.IsDone && exchange.Error is { } transport)
+        {
+            Fail(new Error(ResponseCode, transport, record));
+            return;
+        }
+
+        if (!exchange.IsDone)
+        {
+            record.error.code = -1;
+            record.error.message = TimeOutRecordMessage;
+            exchange.Abort();
+            if (_retryCount < RETRY_COUNT)
+            {
+                _retryCount++;
+                ReConnect();
+                return;
+            }
+
+            _retryCount = 0;
+            Fail(new Error(-1, TimeOutMessage, record));
+            return;
+        }
+
+        var json = ParseResponceData(exchange);
+        if (ResponseCode == 204 && json.Length == 0)
+        {
+            json = "{}";
+        }
+
+        if (_isBinary)
+        {
+            json = "{}";
+        }
+
+        JsonRecord.TryRead<ResponseErrorData>(json, out record);
+        var replyError = record.error;
+        if (ResponseCode < 200 || ResponseCode >= 300 || replyError.code != 0 || replyError.message.Length != 0)
+        {
+            Fail(new Error(replyError.code, replyError.message, record));
+            return;
+        }
+
+        if (!CheckDay(exchange))
+        {
+            return;
+        }
+
+        if (!JsonRecord.TryRead<T>(json, out var response))
+        {
+            EngineLog.Error(" json パースエラー " + RequestLog.Mask(json));
+            Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
+            return;
+        }
+
+        ConnectSuccess(response);
+        _connectSucsess?.Invoke(response);
+    }
+
+    /// <summary>
+    /// Waits for the exchange in unscaled time; gives up after <paramref name="limit"/> seconds in which the
+    /// received byte count did not grow, judged at each mark of <paramref name="limit"/> seconds.
+    /// </summary>
+    private IEnumerator ResponceCheckForTimeOut(HttpExchange exchange, float limit)
+    {
+        var clock = _taskOwner!.Host.Clock;
+        var noted = clock.UnscaledTimeAsDouble;
+        var progress = 0L;
+        while (!exchange.IsDone)
+        {
+            if (clock.UnscaledTimeAsDouble - noted < limit)
+            {
+                yield return null;
+            }
+            else if (exchange.BytesReceived > progress)
+            {
+                progress = exchange.BytesReceived;
+                noted = clock.UnscaledTimeAsDouble;
+            }
+            else
+            {
+                yield break;
+            }
+        }
+    }
+
+    private string ParseResponceData(HttpExchange exchange)
+    {
+        var text = exchange.Text;
+        _responseBytes = exchange.Bytes;
+        if (AES256_CODE && !_isBinary && !_notEncrypt)
+        {
+            var envelope = JsonRecord.Read<AesResponse>(text)
+                ?? throw new InvalidDataException($"reply of {_urlPath} is not an enveloped JSON object");
+            if (envelope.param.Length == 0)
+            {
+                throw new InvalidDataException($"reply of {_urlPath} has an empty param");
+            }
+
+            text = ConnectCode.Decode(envelope.param);
+        }
+
+        RequestLog.Reply(_url, _isBinary ? $"({_responseBytes.Length} bytes)" : text);
+        _responseText = text;
+        return text;
+    }
+
+    /// <summary>False when the day changed and the reply must not be delivered.</summary>
+    private bool CheckDay(HttpExchange exchange)
+    {
+        var headers = exchange.ResponseHeaders!;
+        if (!headers.TryGetValue(SERVER_DATE_KEY, out var dateText))
+        {
+            return true;
+        }
+
+        var serverDate = DateTime.Parse(dateText, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces);
+        var user = UserDataManager.Instance;
+        var previous = user.lastConnectDate;
+        user.lastConnectDate = serverDate;
+        if (previous == default || previous.Date == serverDate.Date)
+        {
+            return true;
+        }
+
+        var presents = headers.TryGetValue(SERVER_CONNECTION_NAME, out var name) && name == PresentReceiveConnection;
+        ConnectionScreens.ShowBox(new ConnectionBox
+        {
+            titleText = ConnectionBox.DefaultTitle,
+            messageText = DayChangedMessage,
+            infoCameraDepth = presents ? ConnectionBox.TopDepth : 0,
+            onCloseButton = ReturnTitleScene,
+        });
+        return presents;
+    }
 }

@@ -68,6 +68,7 @@ public class HostTests
         Assert.Equal(0.125f, FrameTime.DeltaTime, 5);
         Assert.Equal(new DateTime(2026, 4, 1, 12, 0, 1), LocalClock.Now);
         Assert.Throws<ArgumentOutOfRangeException>(() => host.Clock.TimeScale = -1f);
+        Assert.Equal(30, host.RunForSeconds(0.5f, 1f / 60));
     }
 
     [Fact]

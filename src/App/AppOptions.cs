@@ -1,0 +1,81 @@
+namespace PuzzleBattle.App;
+
+/// <summary>The command-line flags of the client.</summary>
+public sealed class AppOptions
+{
+    /// <summary>Frames run before <c>--until</c> gives up: ten minutes of game time at 60 frames per second.</summary>
+    public const int DefaultFrameCap = 36_000;
+
+    // One line per flag: name, value name (null for a switch), help text, and how it sets the options.
+    private static readonly Flag[] Flags =
+    {
+        new("--headless", null, "run frames as fast as possible, without a window or real-time pacing", (o, _) => o.Headless = true),
+        new("--until", "<scene>", "exit 0 once that scene, main screen or popup is shown; non-zero after the frame cap", (o, v) => o.Until = v),
+        new("--trace", null, "print one line per change of what is shown (scene, popup+, popup-)", (o, _) => o.Trace = true),
+        new("--frames", "<n>", $"frame cap (default {DefaultFrameCap}); without --until, exit 0 after that many frames", (o, v) => o.FrameCap = ParseFrames(v)),
+    };
+
+    public bool Headless { get; private set; }
+
+    public string? Until { get; private set; }
+
+    public bool Trace { get; private set; }
+
+    /// <summary>The frame cap, when one was given.</summary>
+    public int? FrameCap { get; private set; }
+
+    public static string Usage
+    {
+        get
+        {
+            var lines = new List<string> { "usage: PuzzleBattle.App [flags]" };
+            foreach (var flag in Flags)
+            {
+                var head = flag.ValueName is null ? flag.Name : $"{flag.Name} {flag.ValueName}";
+                lines.Add($"  {head,-18} {flag.Help}");
+            }
+
+            return string.Join(Environment.NewLine, lines);
+        }
+    }
+
+    /// <summary>Reads the flags; throws <see cref="AppOptionsException"/> with a clear message on anything else.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var flag = Array.Find(Flags, f => f.Name == args[i])
+                ?? throw new AppOptionsException($"unknown flag '{args[i]}'");
+            string? value = null;
+            if (flag.ValueName is not null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new AppOptionsException($"flag '{flag.Name}' needs a value {flag.ValueName}");
+                }
+
+                value = args[++i];
+            }
+
+            flag.Apply(options, value!);
+        }
+
+        return options;
+    }
+
+    private static int ParseFrames(string text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frames) && frames > 0
+            ? frames
+            : throw new AppOptionsException($"flag '--frames' needs a positive whole number, not '{text}'");
+
+    private sealed record Flag(string Name, string? ValueName, string Help, Action<AppOptions, string> Apply);
+}
+
+public sealed class AppOptionsException : Exception
+{
+    public AppOptionsException(string message)
+        : base(message)
+    {
+    }
+}

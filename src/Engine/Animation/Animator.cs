@@ -1,0 +1,511 @@
+using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.UI;
+
+namespace PuzzleBattle.Engine.Animation;
+
+/// <summary>Which clock drives an animator.</summary>
+public enum AnimatorUpdateMode
+{
+    /// <summary>Game time: follows the time scale.</summary>
+    Normal,
+    UnscaledTime,
+}
+
+/// <summary>
+/// Plays the states of an <see cref="AnimatorController"/> on its scene object, layer by layer, in the host's
+/// animation step. Events of a state call the named operation on every component of the object that has it,
+/// as play passes their time. A disabled animator or one on a hidden object stands still and keeps its
+/// state, and goes on where it was when it runs again. Every <see cref="Play"/> is kept in <see cref="Plays"/>.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    private readonly List<AnimatorPlayRecord> _plays = new();
+    private readonly HashSet<string> _unheard = new(StringComparer.Ordinal);
+    private AnimatorController? _controller;
+    private LayerPlay[] _layers = { new() };
+
+    internal int DriverSlot { get; set; } = -1;
+
+    /// <summary>The states to play. Setting it starts every layer in its default state and resets the
+    /// declared parameters to their defaults.</summary>
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>Speed factor of every layer; 0 holds the animation.</summary>
+    public float Speed { get; set; } = 1f;
+
+    public AnimatorUpdateMode UpdateMode { get; set; }
+
+    public int LayerCount => _layers.Length;
+
+    /// <summary>Every call of <see cref="Play"/> in call order.</summary>
+    public IReadOnlyList<AnimatorPlayRecord> Plays => _plays;
+
+    public void ClearPlays() => _plays.Clear();
+
+    /// <summary>True when a play of the state was asked for at least once.</summary>
+    public bool WasPlayed(string state) => _plays.Exists(p => p.State == state);
+
+    /// <summary>
+    /// Switches a layer to the state. <paramref name="layer"/> -1 takes the first layer that has it. With a
+    /// <paramref name="normalizedTime"/> the state starts there (0 = its start); without one a state that is
+    /// already playing goes on where it is and another starts from 0. The state is current at once; its
+    /// enter step and the events at its start time run in the next animation step.
+    /// </summary>
+    public void Play(string state, int layer = -1, float normalizedTime = float.NegativeInfinity)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(state);
+        _plays.Add(new AnimatorPlayRecord(state, layer, normalizedTime, Host.Clock.FrameCount));
+        if (_controller is null)
+        {
+            // A stand-in animator without states: remember what was asked for.
+            var index = Math.Max(layer, 0);
+            if (index < _layers.Length)
+            {
+                _layers[index].StandInName = state;
+                _layers[index].StandInTime = float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime;
+            }
+
+            return;
+        }
+
+        var target = _controller.FindState(state, layer);
+        if (target is null)
+        {
+            EngineLog.Warning($"Animator '{Name}': no state '{state}'" + (layer >= 0 ? $" on layer {layer}." : "."));
+            return;
+        }
+
+        var play = _layers[target.Layer.Index];
+        if (float.IsNegativeInfinity(normalizedTime))
+        {
+            if (ReferenceEquals(play.State, target))
+            {
+                return;
+            }
+
+            normalizedTime = 0f;
+        }
+
+        SwitchTo(play, target, normalizedTime);
+    }
+
+    /// <summary>What a layer plays now.</summary>
+    public AnimatorStateInfo GetCurrentState(int layer = 0)
+    {
+        if (layer < 0 || layer >= _layers.Length)
+        {
+            return AnimatorStateInfo.None;
+        }
+
+        var play = _layers[layer];
+        if (play.State is null)
+        {
+            return play.StandInName is null
+                ? AnimatorStateInfo.None
+                : new AnimatorStateInfo(play.StandInName, play.StandInTime, 0f, false, 1f);
+        }
+
+        return Info(play.State, play);
+    }
+
+    public bool IsPlaying(string state, int layer = 0) => GetCurrentState(layer).IsName(state);
+
+    public void SetTrigger(string name)
+    {
+        _triggers.Add(name);
+        _values[name] = 1f;
+    }
+
+    public void ResetTrigger(string name) => _values[name] = 0f;
+
+    public void SetBool(string name, bool value) => _values[name] = value ? 1f : 0f;
+
+    /// <summary>A bool, or whether a trigger is set and not yet consumed.</summary>
+    public bool GetBool(string name) => Value(name) != 0f;
+
+    public void SetInteger(string name, int value) => _values[name] = value;
+
+    public int GetInteger(string name) => (int)Value(name);
+
+    public void SetFloat(string name, float value) => _values[name] = value;
+
+    public float GetFloat(string name) => Value(name);
+
+    /// <summary>Delivers an event now, exactly as a state's event would: every component of the object that
+    /// has the operation is called.</summary>
+    public void SendEvent(string operation, object? argument = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(operation);
+        Deliver(new AnimationEventMarker(0f, operation, argument), "(sent)");
+    }
+
+    /// <summary>The first behaviour of type T of any state, this animator's own instance.</summary>
+    public T? GetBehaviour<T>()
+        where T : AnimatorStateBehaviour => GetBehaviours<T>().FirstOrDefault();
+
+    /// <summary>This animator's behaviours of type T, layer by layer and state by state.</summary>
+    public T[] GetBehaviours<T>()
+        where T : AnimatorStateBehaviour
+    {
+        var found = new List<T>();
+        if (_controller is null)
+        {
+            return found.ToArray();
+        }
+
+        foreach (var layer in _controller.Layers)
+        {
+            foreach (var state in layer.States)
+            {
+                found.AddRange(BehavioursOf(_layers[layer.Index], state).OfType<T>());
+            }
+        }
+
+        return found.ToArray();
+    }
+
+    protected internal override void OnEnable() => MotionDriver.For(Host).Add(this);
+
+    protected internal override void OnDisable() => MotionDriver.For(Host).Remove(this);
+
+    /// <summary>One animation step of <paramref name="delta"/> seconds (before the animator's speed).</summary>
+    internal void Advance(float delta)
+    {
+        for (var layer = 0; layer < _layers.Length; layer++)
+        {
+            var play = _layers[layer];
+            var state = play.State;
+            if (state is null)
+            {
+                continue;
+            }
+
+            if (play.EnterPending)
+            {
+                play.EnterPending = false;
+                if (play.Exiting is { } exiting)
+                {
+                    play.Exiting = null;
+                    foreach (var b in BehavioursOf(play, exiting))
+                    {
+                        b.OnStateExit(this, play.ExitInfo, layer);
+                    }
+                }
+
+                foreach (var b in BehavioursOf(play, state))
+                {
+                    b.OnStateEnter(this, Info(state, play), layer);
+                }
+
+                if (!ReferenceEquals(play.State, state))
+                {
+                    continue; // an enter step switched the state again
+                }
+            }
+
+            var advance = delta * Speed * state.Speed;
+            if (!(advance > 0f))
+            {
+                continue;
+            }
+
+            var from = play.Time;
+            var to = from + advance;
+            play.Time = to;
+            FireEvents(state, from, to, play.AtStart);
+            play.AtStart = false;
+            if (!ReferenceEquals(play.State, state))
+            {
+                continue; // an event played another state
+            }
+
+            foreach (var b in BehavioursOf(play, state))
+            {
+                b.OnStateUpdate(this, Info(state, play), layer);
+            }
+
+            if (ReferenceEquals(play.State, state))
+            {
+                TryTransitions(play, state);
+            }
+        }
+    }
+
+    private void Rebuild()
+    {
+        var count = _controller?.Layers.Count ?? 1;
+        _layers = new LayerPlay[count];
+        for (var i = 0; i < count; i++)
+        {
+            _layers[i] = new LayerPlay();
+        }
+
+        if (_controller is null)
+        {
+            return;
+        }
+
+        foreach (var (name, (_, value)) in _controller.Parameters)
+        {
+            _values[name] = value;
+        }
+
+        foreach (var (name, (kind, _)) in _controller.Parameters)
+        {
+            if (kind == AnimatorParameterKind.Trigger)
+            {
+                _triggers.Add(name);
+            }
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            if (_controller.Layers[i].DefaultState is { } initial)
+            {
+                SwitchTo(_layers[i], initial, 0f);
+            }
+        }
+    }
+
+    private void SwitchTo(LayerPlay play, AnimatorState state, float normalizedTime)
+    {
+        if (play.State is { } old && !play.EnterPending)
+        {
+            // Its exit step runs with the next step, before the new state's enter step.
+            play.Exiting = old;
+            play.ExitInfo = Info(old, play);
+        }
+
+        play.State = state;
+        play.Time = normalizedTime * state.Length;
+        play.EnterPending = true;
+        play.AtStart = true;
+    }
+
+    private void TryTransitions(LayerPlay play, AnimatorState state)
+    {
+        var normalized = Info(state, play).NormalizedTime;
+        foreach (var transition in state.Layer.AnyStateTransitions)
+        {
+            if (transition.Destination == state.Name && transition.Conditions.Count == 0)
+            {
+                continue;
+            }
+
+            if (TryTake(play, transition, normalized))
+            {
+                return;
+            }
+        }
+
+        foreach (var transition in state.Transitions)
+        {
+            if (TryTake(play, transition, normalized))
+            {
+                return;
+            }
+        }
+    }
+
+    private bool TryTake(LayerPlay play, AnimatorTransition transition, float normalized)
+    {
+        if (transition.ExitTime is null && transition.Conditions.Count == 0)
+        {
+            return false; // would switch every frame
+        }
+
+        if (transition.ExitTime is { } exit && normalized < exit)
+        {
+            return false;
+        }
+
+        foreach (var c in transition.Conditions)
+        {
+            if (!Holds(c))
+            {
+                return false;
+            }
+        }
+
+        var target = play.State!.Layer.FindState(transition.Destination);
+        if (target is null)
+        {
+            EngineLog.Warning($"Animator '{Name}': transition to missing state '{transition.Destination}'.");
+            return false;
+        }
+
+        foreach (var c in transition.Conditions)
+        {
+            if (_triggers.Contains(c.Parameter))
+            {
+                _values[c.Parameter] = 0f;
+            }
+        }
+
+        SwitchTo(play, target, 0f);
+        return true;
+    }
+
+    private bool Holds(AnimatorCondition c)
+    {
+        var v = Value(c.Parameter);
+        return c.Mode switch
+        {
+            AnimatorConditionMode.If => v != 0f,
+            AnimatorConditionMode.IfNot => v == 0f,
+            AnimatorConditionMode.Greater => v > c.Threshold,
+            AnimatorConditionMode.Less => v < c.Threshold,
+            AnimatorConditionMode.Equals => v == c.Threshold,
+            AnimatorConditionMode.NotEqual => v != c.Threshold,
+            _ => false,
+        };
+    }
+
+    private float Value(string name) => _values.TryGetValue(name, out var v) ? v : 0f;
+
+    private void FireEvents(AnimatorState state, double from, double to, bool includeStart)
+    {
+        if (state.Events.Count == 0)
+        {
+            return;
+        }
+
+        var length = (double)state.Length;
+        if (length <= 0d)
+        {
+            if (includeStart)
+            {
+                foreach (var e in state.Events.ToArray())
+                {
+                    Deliver(e, state.Name);
+                }
+            }
+
+            return;
+        }
+
+        if (!state.Loop)
+        {
+            FireWindow(state, from, Math.Min(to, length), includeStart);
+            return;
+        }
+
+        var firstCycle = Math.Floor(from / length);
+        var lastCycle = Math.Min(Math.Floor(to / length), firstCycle + 1000);
+        for (var cycle = firstCycle; cycle <= lastCycle; cycle++)
+        {
+            var start = cycle * length;
+            var localFrom = Math.Max(from - start, 0d);
+            var localTo = Math.Min(to - start, length);
+            FireWindow(state, localFrom, localTo, includeStart || cycle > firstCycle);
+        }
+    }
+
+    private void FireWindow(AnimatorState state, double from, double to, bool includeFrom)
+    {
+        if (to < from)
+        {
+            return;
+        }
+
+        foreach (var e in state.Events.ToArray())
+        {
+            var t = Math.Clamp(e.Time, 0d, state.Length);
+            if ((t > from || (includeFrom && t >= from)) && t <= to)
+            {
+                Deliver(e, state.Name);
+            }
+        }
+    }
+
+    private void Deliver(AnimationEventMarker marker, string stateName)
+    {
+        var heard = false;
+        foreach (var component in SceneObject.GetAllComponents())
+        {
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+
+            try
+            {
+                heard |= NamedOperations.TryInvoke(component, marker.Operation, marker.Argument);
+            }
+            catch (Exception ex)
+            {
+                heard = true;
+                Host.Report(ex);
+            }
+        }
+
+        if (!heard && _unheard.Add(marker.Operation))
+        {
+            EngineLog.Warning($"Animation event '{marker.Operation}' of state '{stateName}' on '{Name}' has no receiver.");
+        }
+    }
+
+    private AnimatorStateBehaviour[] BehavioursOf(LayerPlay play, AnimatorState state)
+    {
+        if (state.BehaviourFactories.Count == 0)
+        {
+            return Array.Empty<AnimatorStateBehaviour>();
+        }
+
+        if (!play.Behaviours.TryGetValue(state, out var list))
+        {
+            list = state.BehaviourFactories.Select(f => f()).ToArray();
+            play.Behaviours[state] = list;
+        }
+
+        return list;
+    }
+
+    private static AnimatorStateInfo Info(AnimatorState state, LayerPlay play)
+    {
+        float normalized;
+        if (state.Length > 0f)
+        {
+            normalized = (float)(play.Time / state.Length);
+        }
+        else
+        {
+            normalized = play.Time > 0d ? 1f : 0f;
+        }
+
+        return new AnimatorStateInfo(state.Name, normalized, state.Length, state.Loop, state.Speed);
+    }
+
+    private sealed class LayerPlay
+    {
+        public AnimatorState? State { get; set; }
+
+        /// <summary>Seconds into the state, counting every cycle.</summary>
+        public double Time { get; set; }
+
+        public bool EnterPending { get; set; }
+
+        /// <summary>No time has passed since the state began: events at its start time are still due.</summary>
+        public bool AtStart { get; set; }
+
+        public AnimatorState? Exiting { get; set; }
+
+        public AnimatorStateInfo ExitInfo { get; set; }
+
+        public string? StandInName { get; set; }
+
+        public float StandInTime { get; set; }
+
+        public Dictionary<AnimatorState, AnimatorStateBehaviour[]> Behaviours { get; } = new();
+    }
+}

@@ -1,0 +1,23 @@
+namespace PuzzleBattle.Engine.Animation;
+
+/// <summary>Destroying after a delay in game time, whatever the object's activity.</summary>
+public static class DelayedDestroy
+{
+    /// <summary>Destroys the object once <paramref name="seconds"/> of game time have passed (at the end of
+    /// that frame). Hiding it meanwhile does not cancel the destroy.</summary>
+    public static void DestroyAfter(this SceneObject o, float seconds) => Schedule(o, seconds);
+
+    /// <summary>Removes the component once <paramref name="seconds"/> of game time have passed.</summary>
+    public static void DestroyAfter(this Component c, float seconds) => Schedule(c, seconds);
+
+    private static void Schedule(EngineObject target, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (float.IsNaN(seconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "The delay must be a number of seconds.");
+        }
+
+        MotionDriver.For(target.Host).ScheduleDestroy(target, target.Host.Clock.TimeAsDouble + Math.Max(seconds, 0f));
+    }
+}

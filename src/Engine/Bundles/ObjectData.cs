@@ -1,0 +1,236 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using PuzzleBattle.Engine.Audio;
+
+namespace PuzzleBattle.Engine.Bundles;
+
+/// <summary>An object of a template as data: its own values, components and children.</summary>
+public sealed class ObjectData
+{
+    public string name = "SceneObject";
+    public string tag = SceneObject.DefaultTag;
+    public bool active = true;
+    public int layer;
+    public float[] position = [0f, 0f, 0f];
+    public float[] scale = [1f, 1f, 1f];
+    public List<ComponentData> components = [];
+    public List<ObjectData> children = [];
+}
+
+/// <summary>
+/// A component of a template as data: its registered type name and values for its public fields or properties.
+/// A field whose type is an asset (sprite, texture, clip, text, template or a data asset) takes the name of an
+/// asset of the same bundle; any other field takes its value as JSON.
+/// </summary>
+public sealed class ComponentData
+{
+    public string type = "";
+    public bool enabled = true;
+    public Dictionary<string, JsonElement> fields = new(StringComparer.Ordinal);
+}
+
+/// <summary>Turns template data into a <see cref="Template"/> whose instances are built from registered types.</summary>
+internal static class TemplateCompiler
+{
+    internal static readonly JsonSerializerOptions Json = new()
+    {
+        IncludeFields = true,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <exception cref="InvalidDataException">Unreadable data, an unregistered type or an unknown field or asset.</exception>
+    public static Template Compile(string name, string json, AssetBundle bundle)
+    {
+        ObjectData root;
+        try
+        {
+            root = JsonSerializer.Deserialize<ObjectData>(json, Json) ?? throw new InvalidDataException("empty template");
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"template '{name}' is unreadable: {ex.Message}", ex);
+        }
+
+        var plan = Plan(root, bundle, name, 0);
+        return new Template(name, () => Build(plan));
+    }
+
+    private sealed record ObjectPlan(ObjectData Data, Vector3 Position, Vector3 Scale, List<ComponentPlan> Components, List<ObjectPlan> Children);
+
+    private sealed record ComponentPlan(Type Type, bool Enabled, List<(MemberInfo Member, Func<object?> Value)> Values);
+
+    private static ObjectPlan Plan(ObjectData data, AssetBundle bundle, string template, int depth)
+    {
+        if (depth > 64)
+        {
+            throw new InvalidDataException($"template '{template}' nests too deep");
+        }
+
+        var components = new List<ComponentPlan>();
+        foreach (var component in data.components ?? [])
+        {
+            var type = BundleTypes.FindComponent(component.type ?? "")
+                ?? throw new InvalidDataException($"template '{template}' names the unregistered component type '{component.type}'");
+            var values = new List<(MemberInfo, Func<object?>)>();
+            foreach (var (fieldName, value) in component.fields ?? [])
+            {
+                var member = FindMember(type, fieldName)
+                    ?? throw new InvalidDataException($"template '{template}': {type.Name} has no settable field '{fieldName}'");
+                values.Add((member, Producer(MemberType(member), value.Clone(), bundle, template)));
+            }
+
+            components.Add(new ComponentPlan(type, component.enabled, values));
+        }
+
+        var children = (data.children ?? []).Select(child => Plan(child, bundle, template, depth + 1)).ToList();
+        return new ObjectPlan(data, Vector(data.position, Vector3.Zero), Vector(data.scale, Vector3.One), components, children);
+    }
+
+    private static SceneObject Build(ObjectPlan plan)
+    {
+        var obj = new SceneObject(plan.Data.name ?? "SceneObject")
+        {
+            Tag = plan.Data.tag ?? SceneObject.DefaultTag,
+            Layer = plan.Data.layer,
+            LocalPosition = plan.Position,
+            LocalScale = plan.Scale,
+        };
+        foreach (var component in plan.Components)
+        {
+            var added = obj.AddComponent(component.Type);
+            foreach (var (member, value) in component.Values)
+            {
+                Assign(added, member, value());
+            }
+
+            added.Enabled = component.Enabled;
+        }
+
+        foreach (var child in plan.Children)
+        {
+            Build(child).SetParent(obj, keepWorldPosition: false);
+        }
+
+        if (!plan.Data.active)
+        {
+            obj.SetActive(false);
+        }
+
+        return obj;
+    }
+
+    private static Vector3 Vector(float[]? values, Vector3 fallback) => values is { Length: 3 }
+        ? new Vector3(values[0], values[1], values[2])
+        : values is null || values.Length == 0 ? fallback : throw new InvalidDataException("a position or scale needs three numbers");
+
+    private static MemberInfo? FindMember(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        if (type.GetField(name, flags) is { IsInitOnly: false } field)
+        {
+            return field;
+        }
+
+        return type.GetProperty(name, flags) is { CanWrite: true } property && property.SetMethod!.IsPublic ? property : null;
+    }
+
+    private static Type MemberType(MemberInfo member) => member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+
+    private static void Assign(Component component, MemberInfo member, object? value)
+    {
+        if (member is FieldInfo field)
+        {
+            field.SetValue(component, value);
+        }
+        else
+        {
+            ((PropertyInfo)member).SetValue(component, value);
+        }
+    }
+
+    private static Func<object?> Producer(Type type, JsonElement value, AssetBundle bundle, string template)
+    {
+        if (IsAssetType(type))
+        {
+            var asset = Reference(type, value, bundle, template);
+            return () => asset;
+        }
+
+        var element = ElementType(type);
+        if (element is not null && IsAssetType(element))
+        {
+            if (value.ValueKind != JsonValueKind.Array)
+            {
+                throw new InvalidDataException($"template '{template}': a list of {element.Name} is written as an array of asset names");
+            }
+
+            var assets = value.EnumerateArray().Select(item => Reference(element, item, bundle, template)).ToArray();
+            return () => MakeList(type, element, assets);
+        }
+
+        // Checked now, so that a wrong value fails when the template is loaded rather than when it is used.
+        try
+        {
+            _ = value.Deserialize(type, Json);
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            throw new InvalidDataException($"template '{template}': {ex.Message}", ex);
+        }
+
+        return () => value.Deserialize(type, Json);
+    }
+
+    private static object? Reference(Type type, JsonElement value, AssetBundle bundle, string template)
+    {
+        if (value.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            throw new InvalidDataException($"template '{template}': a {type.Name} is named by text");
+        }
+
+        var name = value.GetString()!;
+        return bundle.LoadAsset(name, type)
+            ?? throw new InvalidDataException($"template '{template}' names the missing {type.Name} '{name}'");
+    }
+
+    private static object MakeList(Type listType, Type element, object?[] assets)
+    {
+        if (listType.IsArray)
+        {
+            var array = Array.CreateInstance(element, assets.Length);
+            for (var i = 0; i < assets.Length; i++)
+            {
+                array.SetValue(assets[i], i);
+            }
+
+            return array;
+        }
+
+        var list = (IList)Activator.CreateInstance(listType)!;
+        foreach (var asset in assets)
+        {
+            list.Add(asset);
+        }
+
+        return list;
+    }
+
+    private static Type? ElementType(Type type) =>
+        type.IsArray ? type.GetElementType()
+        : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
+        : null;
+
+    private static bool IsAssetType(Type type) =>
+        type == typeof(Sprite) || type == typeof(Texture) || type == typeof(AudioClip) || type == typeof(TextAsset)
+        || type == typeof(Template) || BundleTypes.NameOfData(type) is not null;
+}

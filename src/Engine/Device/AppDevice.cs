@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using PuzzleBattle.Engine.Input;
+using PuzzleBattle.Engine.Logging;
+
+namespace PuzzleBattle.Engine.Device;
+
+/// <summary>Components that react when the app goes to the background (true) and comes back (false).</summary>
+public interface IApplicationPauseHandler
+{
+    void OnApplicationPause(bool paused);
+}
+
+/// <summary>
+/// What the app knows of the device it runs on, and what it asks of it. Every value can be set (by the App
+/// at start, by tests); requests (opening an address, quitting) are recorded and announced by events for
+/// the App to carry out. Going to the background and coming back are told to every active
+/// <see cref="IApplicationPauseHandler"/> at the start of the next frame.
+/// </summary>
+public sealed class AppDevice
+{
+    private static readonly ConditionalWeakTable<Host, AppDevice> Devices = new();
+    private static readonly string[] OpenableSchemes = { "http", "https", "mailto" };
+
+    private readonly List<string> _openedUrls = new();
+
+    private AppDevice(Host host)
+    {
+        Host = host;
+    }
+
+    public Host Host { get; }
+
+    /// <summary>The device of the running host.</summary>
+    public static AppDevice Current => For(Host.RequireCurrent());
+
+    public static AppDevice For(Host host)
+    {
+        host.ThrowIfDisposed();
+        return Devices.GetValue(host, h => new AppDevice(h));
+    }
+
+    /// <summary>The installed package's version text.</summary>
+    public string AppVersion { get; set; } = "1.0.0";
+
+    /// <summary>The operating system as the device describes itself.</summary>
+    public string OperatingSystem { get; set; } = "Android OS 14 / API-34";
+
+    public SystemLanguage SystemLanguage { get; set; } = SystemLanguage.Japanese;
+
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.Android;
+
+    public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
+
+    public ScreenSleep SleepTimeout { get; set; } = ScreenSleep.SystemSetting;
+
+    /// <summary>The screen in pixels (the host's screen size).</summary>
+    public Vector2 ScreenSize
+    {
+        get => Host.ScreenSize;
+        set => Host.ScreenSize = value;
+    }
+
+    public bool MultiTouchEnabled
+    {
+        get => InputSystem.For(Host).MultiTouchEnabled;
+        set => InputSystem.For(Host).MultiTouchEnabled = value;
+    }
+
+    /// <summary>The addresses handed to the browser or mail app, in order.</summary>
+    public IReadOnlyList<string> OpenedUrls => _openedUrls;
+
+    public bool QuitRequested { get; private set; }
+
+    public bool IsInBackground { get; private set; }
+
+    /// <summary>Raised with each address to open.</summary>
+    public event Action<string>? UrlOpened;
+
+    /// <summary>Raised when the app asks to end.</summary>
+    public event Action? QuitAsked;
+
+    /// <summary>Hands an address to the browser (http, https) or the mail app (mailto). Any other or
+    /// malformed address is refused with an error in the log; returns whether it was handed on.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !OpenableSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase))
+        {
+            EngineLog.Error($"Refused to open the address '{url}': only http, https and mailto addresses are opened.");
+            return false;
+        }
+
+        _openedUrls.Add(url);
+        UrlOpened?.Invoke(url);
+        return true;
+    }
+
+    /// <summary>Asks the app to end.</summary>
+    public void Quit()
+    {
+        QuitRequested = true;
+        QuitAsked?.Invoke();
+    }
+
+    /// <summary>The app goes to the background; handlers hear it at the start of the next frame.</summary>
+    public void GoToBackground() => Host.QueueInput(() => SetBackground(true));
+
+    /// <summary>The app comes back to the front; handlers hear it at the start of the next frame.</summary>
+    public void ComeBack() => Host.QueueInput(() => SetBackground(false));
+
+    private void SetBackground(bool paused)
+    {
+        if (IsInBackground == paused)
+        {
+            return;
+        }
+
+        IsInBackground = paused;
+        foreach (var handler in Host.FindAll<IApplicationPauseHandler>())
+        {
+            try
+            {
+                handler.OnApplicationPause(paused);
+            }
+            catch (Exception ex)
+            {
+                Host.Report(ex);
+            }
+        }
+    }
+}

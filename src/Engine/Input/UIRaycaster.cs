@@ -1,0 +1,49 @@
+using System.Numerics;
+using PuzzleBattle.Engine.UI;
+
+namespace PuzzleBattle.Engine.Input;
+
+/// <summary>One raycast target under a screen point.</summary>
+public readonly record struct UIHit(Graphic Graphic, Canvas Canvas)
+{
+    public SceneObject SceneObject => Graphic.SceneObject;
+}
+
+/// <summary>
+/// Finds the raycast targets under a screen point, front-most first, in the reverse of the draw order of
+/// <see cref="UIDrawList"/> (so what is drawn on top takes the tap). An element counts when it is
+/// active and enabled, marked as a raycast target, its rectangle holds the point, no mask above clips it
+/// away and no canvas group above blocks taps. Transparent elements count: an invisible blocker works.
+/// </summary>
+public static class UIRaycaster
+{
+    public static IReadOnlyList<UIHit> RaycastAll(Vector2 screenPoint) => RaycastAll(Host.RequireCurrent(), screenPoint);
+
+    public static IReadOnlyList<UIHit> RaycastAll(Host host, Vector2 screenPoint)
+    {
+        var hits = new List<UIHit>();
+        foreach (var (canvas, graphic) in UIDrawList.InDrawOrder(host))
+        {
+            if (Takes(graphic, screenPoint))
+            {
+                hits.Add(new UIHit(graphic, canvas));
+            }
+        }
+
+        hits.Reverse(); // front first
+        return hits;
+    }
+
+    /// <summary>The front-most raycast target under the point, or nothing.</summary>
+    public static UIHit? Raycast(Vector2 screenPoint)
+    {
+        var hits = RaycastAll(screenPoint);
+        return hits.Count > 0 ? hits[0] : null;
+    }
+
+    private static bool Takes(Graphic g, Vector2 point) =>
+        g.RaycastTarget
+        && g.SceneObject.ContainsScreenPoint(point)
+        && RectMask.PassesMasks(g.SceneObject, point)
+        && CanvasGroup.AllowsRaycasts(g.SceneObject);
+}

@@ -1,0 +1,128 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+
+namespace PuzzleBattle.Engine.UI;
+
+/// <summary>
+/// Finds and calls an instance operation by name, as scene bindings and animation events do. An operation
+/// with one parameter gets the argument (numbers are converted between numeric types; no argument gives the
+/// parameter type's default); an operation without parameters is called when no one-parameter form takes
+/// the argument.
+/// </summary>
+internal static class NamedOperations
+{
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static readonly Dictionary<(Type, string, Type?), MethodInfo?> Cache = new();
+
+    /// <summary>The operation that a call with an argument of <paramref name="argumentType"/> (nothing: no
+    /// argument) would reach on <paramref name="type"/>, or nothing.</summary>
+    public static MethodInfo? Find(Type type, string operation, Type? argumentType)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue((type, operation, argumentType), out var cached))
+            {
+                return cached;
+            }
+
+            var found = Search(type, operation, argumentType);
+            Cache[(type, operation, argumentType)] = found;
+            return found;
+        }
+    }
+
+    /// <summary>Calls the operation when the target has it; false when it has none. Exceptions of the
+    /// operation itself propagate unwrapped.</summary>
+    public static bool TryInvoke(object target, string operation, object? argument)
+    {
+        var method = Find(target.GetType(), operation, argument?.GetType());
+        if (method is null)
+        {
+            return false;
+        }
+
+        Invoke(target, method, argument);
+        return true;
+    }
+
+    public static void Invoke(object target, MethodInfo method, object? argument)
+    {
+        var parameters = method.GetParameters();
+        object?[]? args = parameters.Length == 0 ? null : new[] { Convert(argument, parameters[0].ParameterType) };
+        try
+        {
+            method.Invoke(target, args);
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+        }
+    }
+
+    private static MethodInfo? Search(Type type, string operation, Type? argumentType)
+    {
+        MethodInfo? withoutParameters = null;
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(Flags))
+            {
+                if (m.Name != operation || m.IsGenericMethodDefinition)
+                {
+                    continue;
+                }
+
+                var ps = m.GetParameters();
+                if (ps.Length == 1 && Accepts(ps[0].ParameterType, argumentType))
+                {
+                    return m;
+                }
+
+                if (ps.Length == 0)
+                {
+                    withoutParameters ??= m;
+                }
+            }
+        }
+
+        return withoutParameters;
+    }
+
+    private static bool Accepts(Type parameter, Type? argument)
+    {
+        if (argument is null)
+        {
+            return true;
+        }
+
+        if (parameter.IsAssignableFrom(argument))
+        {
+            return true;
+        }
+
+        return IsNumber(parameter) && IsNumber(argument);
+    }
+
+    private static bool IsNumber(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        return type == typeof(int) || type == typeof(float) || type == typeof(double) || type == typeof(long)
+            || type == typeof(short) || type == typeof(byte);
+    }
+
+    private static object? Convert(object? argument, Type parameter)
+    {
+        if (argument is null)
+        {
+            return parameter.IsValueType && Nullable.GetUnderlyingType(parameter) is null ? Activator.CreateInstance(parameter) : null;
+        }
+
+        if (parameter.IsInstanceOfType(argument))
+        {
+            return argument;
+        }
+
+        var target = Nullable.GetUnderlyingType(parameter) ?? parameter;
+        return System.Convert.ChangeType(argument, target, System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

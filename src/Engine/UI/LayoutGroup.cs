@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace PuzzleBattle.Engine.UI;
+
+/// <summary>Space kept free inside a layout's rectangle, in UI units.</summary>
+public readonly record struct Padding(float Left, float Right, float Top, float Bottom)
+{
+    public static Padding None => default;
+}
+
+/// <summary>
+/// Places the active children of its object one after another in sibling order, from the top left corner
+/// inside the padding. It lays out in its late step each frame and on <see cref="Rebuild"/>; the children's
+/// anchors go to the top left and their anchored positions are set.
+/// </summary>
+public abstract class LayoutGroup : Component
+{
+    public Padding Padding { get; set; }
+
+    public float Spacing { get; set; }
+
+    /// <summary>Places the children now.</summary>
+    public void Rebuild()
+    {
+        var children = new List<SceneObject>();
+        foreach (var child in SceneObject.GetChildren())
+        {
+            if (child.ActiveSelf)
+            {
+                children.Add(child);
+            }
+        }
+
+        Place(children);
+    }
+
+    protected internal override void OnLateUpdate() => Rebuild();
+
+    protected internal override void OnEnable() => Rebuild();
+
+    /// <summary>Sets a child's pivot to lie at (x, −y) from the top left of this rectangle.</summary>
+    protected static void PutTopLeft(SceneObject child, float x, float y)
+    {
+        var r = child.Rect;
+        var size = r.Size;
+        r.AnchorMin = new Vector2(0f, 1f);
+        r.AnchorMax = new Vector2(0f, 1f);
+        r.SizeDelta = size; // keeps the size a stretched child had
+        r.AnchoredPosition = new Vector2(x + (r.Pivot.X * size.X), -(y + ((1f - r.Pivot.Y) * size.Y)));
+    }
+
+    protected abstract void Place(IReadOnlyList<SceneObject> children);
+}
+
+/// <summary>Children in one column, top to bottom.</summary>
+public sealed class VerticalLayoutGroup : LayoutGroup
+{
+    protected override void Place(IReadOnlyList<SceneObject> children)
+    {
+        var y = Padding.Top;
+        foreach (var child in children)
+        {
+            var size = child.Rect.Size;
+            PutTopLeft(child, Padding.Left, y);
+            y += size.Y + Spacing;
+        }
+    }
+}
+
+/// <summary>Children in one row, left to right.</summary>
+public sealed class HorizontalLayoutGroup : LayoutGroup
+{
+    protected override void Place(IReadOnlyList<SceneObject> children)
+    {
+        var x = Padding.Left;
+        foreach (var child in children)
+        {
+            var size = child.Rect.Size;
+            PutTopLeft(child, x, Padding.Top);
+            x += size.X + Spacing;
+        }
+    }
+}
+
+/// <summary>Children in cells of one size, row by row, <see cref="Columns"/> to a row.</summary>
+public sealed class GridLayoutGroup : LayoutGroup
+{
+    public Vector2 CellSize { get; set; } = new(100f, 100f);
+
+    /// <summary>Cells per row; at least 1.</summary>
+    public int Columns { get; set; } = 1;
+
+    /// <summary>Gap between rows; <see cref="LayoutGroup.Spacing"/> is the gap between columns.</summary>
+    public float RowSpacing { get; set; }
+
+    protected override void Place(IReadOnlyList<SceneObject> children)
+    {
+        var columns = Math.Max(1, Columns);
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            child.Rect.SizeDelta = CellSize;
+            var column = i % columns;
+            var row = i / columns;
+            PutTopLeft(child, Padding.Left + (column * (CellSize.X + Spacing)), Padding.Top + (row * (CellSize.Y + RowSpacing)));
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using PuzzleBattle.Engine;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>Registers the game's scenes and built-in resources with a host: one builder per scene name.</summary>
+public static class GameCatalogue
+{
+    public static void Register(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        RegisterResources(host.Resources);
+        RegisterScenes(host.Scenes.Catalogue);
+    }
+
+    private static void RegisterScenes(SceneCatalogue scenes)
+    {
+        scenes.Register(SceneName.Boot, BootScene.Build);
+        scenes.Register(SceneName.Title, TitleScene.Build);
+        scenes.Register(SceneName.Main, MainScene.Build);
+        scenes.Register(SceneName.Home, HomeScene.Build);
+        scenes.Register(SceneName.Loading, LoadingScene.Build);
+    }
+
+    private static void RegisterResources(ResourceCatalogue resources)
+    {
+        resources.RegisterAsset(UISettings.ResourcePath, new UISettings());
+        resources.RegisterTemplate(TransitionManager.TemplatePath, () =>
+        {
+            var obj = new SceneObject(nameof(TransitionManager));
+            obj.AddComponent<TransitionManager>();
+            return obj;
+        });
+    }
+}

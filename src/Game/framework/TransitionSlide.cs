@@ -1,0 +1,87 @@
+using System.Collections;
+using System.Numerics;
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.UI;
+using Color = PuzzleBattle.Engine.Color;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>The effect of a main screen: the old screen slides down out of view, the new one rises into place.</summary>
+public sealed class TransitionSlide : TransitionBase
+{
+    public UISettings? _uiSettings;
+    public float _slideTime = 0.3f;
+    public float _moveWidth = 1280f;
+    public SceneObject[] _rootObjects = Array.Empty<SceneObject>();
+
+    /// <summary>Fired when the enter effect begins; its calls are bound in the scene.</summary>
+    public UIEvent _onExitStart = new();
+
+    private Curve _animation = UISettings.DefaultCurve();
+    private Image? _collisionImage;
+    private Action? _fadeInComplete;
+    private Action? _fadeOutComplete;
+
+    /// <summary>The invisible blocker that catches taps while the screen leaves, once the enter effect made it.</summary>
+    public Image? CollisionImage => _collisionImage;
+
+    public override void EnterEffect(Action? onComplete)
+    {
+        _fadeInComplete = onComplete;
+        if (_collisionImage is null)
+        {
+            var blocker = new SceneObject("CollisionImage");
+            _collisionImage = blocker.AddComponent<Image>();
+            blocker.SetParent(SceneObject, keepWorldPosition: false);
+            blocker.LocalPosition = Vector3.Zero;
+            blocker.Rect.AnchorMin = Vector2.Zero;
+            blocker.Rect.AnchorMax = Vector2.One;
+            blocker.Rect.AnchoredPosition = Vector2.Zero;
+            blocker.LocalScale = new Vector3(1f, 1f, blocker.LocalScale.Z);
+        }
+
+        _animation = CurrentCurve();
+        _collisionImage.Color = Color.White.WithAlpha(0f);
+        _collisionImage.RaycastTarget = true;
+        _onExitStart.Invoke();
+        Play(SlideOut());
+    }
+
+    public override void ExitEffect(Action? onComplete)
+    {
+        _fadeOutComplete = onComplete;
+        _animation = CurrentCurve();
+        Play(SlideIn());
+    }
+
+    private IEnumerator SlideOut() => Timed(
+        _slideTime,
+        progress => SetRoots(new Vector3(0f, -_animation.Evaluate(progress) * _moveWidth, 0f)),
+        () => _fadeInComplete?.Invoke());
+
+    private IEnumerator SlideIn()
+    {
+        SetRoots(new Vector3(0f, -_moveWidth, 0f));
+        return Timed(
+            _slideTime,
+            progress => SetRoots(new Vector3(0f, -_moveWidth * (1f - _animation.Evaluate(progress)), 0f)),
+            () =>
+            {
+                SetRoots(Vector3.Zero);
+                _fadeOutComplete?.Invoke();
+            });
+    }
+
+    private Curve CurrentCurve() => (_uiSettings ?? UISettings.Load()).TransformAnimation;
+
+    private void SetRoots(Vector3 localPosition)
+    {
+        foreach (var root in _rootObjects)
+        {
+            if (root.IsAlive())
+            {
+                root.LocalPosition = localPosition;
+            }
+        }
+    }
+}

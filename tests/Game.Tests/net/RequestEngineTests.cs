@@ -1,0 +1,413 @@
+using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Server;
+
+namespace PuzzleBattle.Game.Tests;
+
+public sealed class RequestEngineTests : IDisposable
+{
+    private readonly RequestHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void ServerSeesTheSevenHeadersAndTheEncipheredBodyAsCaptured()
+    {
+        PlayerPrefsData.UserId = "100001";
+        PlayerPrefsData.TableAllocate = "3";
+        var record = new APIGetUrlData.RequestData();
+        var client = new APIGetUrl(record);
+        UserDataManager.Instance.clientDBVersion = 41;
+
+        _h.SendAndWait(client);
+
+        var seen = Assert.Single(_h.Received("geturl"));
+        Assert.Equal("100001", seen.Headers["X-USER-ID"]);
+        Assert.Equal("", seen.Headers["X-ACCESS-TOKEN"]);
+        Assert.Equal("1", seen.Headers["X-PLATFORM"]);
+        Assert.Equal("3", seen.Headers["X-TABLE-ALLOCATE"]);
+        Assert.Equal(GameSettings.AppVersion, seen.Headers["X-CLIENT-VERSION"]);
+        Assert.Equal("0", seen.Headers["X-CLIENT-DB-VERSION"]);
+        Assert.Equal(PlayerPrefsData.UUID, seen.Headers["X-USER-UUID"]);
+        Assert.StartsWith("application/x-www-form-urlencoded", seen.Headers["Content-Type"], StringComparison.Ordinal);
+        Assert.Equal(ConnectCode.Encode(JsonRecord.Write(record)), seen.Body);
+        Assert.Equal(JsonRecord.Write(record), seen.Json);
+        Assert.Equal(_h.Server.BaseAddress + "geturl", client.Url);
+    }
+
+    [Fact]
+    public void RegisterAndLoginThroughTheEngineYieldTheWholeModel()
+    {
+        var registered = _h.SendAndWait(new APIRegister(new APIRegisterData.RequestData { nickname = "関羽" }));
+        PlayerPrefsData.UserId = registered.Successes.Single().user_id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        var login = _h.SendAndWait(new APILogin(new APILoginData.RequestData())).Successes.Single();
+
+        Assert.Equal("関羽", login.user_data.login_info.nickname);
+        Assert.NotEmpty(login.user_data.login_info.access_token);
+        Assert.Equal(new[] { 1001, 1002, 1003 }, login.user_data.item_list.Select(i => i.item_id));
+        Assert.NotEmpty(login.master_data.db_data.mst_gacha_list);
+        Assert.Empty(_h.Boxes);
+        Assert.Equal((2, 2), (_h.LoadingOpened, _h.LoadingClosed));
+
+        // Headers are taken when a request is made: the token and table version of the model in force then.
+        UserDataManager.Instance.loginResponse = login;
+        UserDataManager.Instance.clientDBVersion = login.master_data.db_data.version;
+        var getcode = _h.SendAndWait(new APIUserMigrationGetcode(new APIUserMigrationGetcodeData.RequestData { migration_password = "kakushi7" }));
+        Assert.Single(getcode.Successes);
+        var seen = _h.Received("user/migration/getcode").Single();
+        Assert.Equal(login.user_data.login_info.access_token, seen.Headers["X-ACCESS-TOKEN"]);
+        Assert.Equal(login.master_data.db_data.version.ToString(System.Globalization.CultureInfo.InvariantCulture), seen.Headers["X-CLIENT-DB-VERSION"]);
+    }
+
+    [Fact]
+    public void NoProgressForThreeSecondsResendsTwiceSilentlyThenShowsTheBox()
+    {
+        _h.Server.Faults.Set("geturl", ServerFault.Stall(), times: 3);
+        var client = new APIGetUrl(new APIGetUrlData.RequestData());
+        var outcome = _h.Send(client);
+
+        for (var send = 1; send <= 3; send++)
+        {
+            _h.Pump(() => _h.Received("geturl").Count == send);
+            _h.Advance(2.5f);
+            Assert.Equal(send, _h.Received("geturl").Count);
+            _h.Advance(1f);
+        }
+
+        var sent = _h.Received("geturl");
+        Assert.Equal(3, sent.Count);
+        Assert.Single(sent.Select(r => r.Json).Distinct());
+        var failure = Assert.Single(outcome.Failures);
+        Assert.Equal((-1, "接続がタイムアウト"), (failure.Code, failure.Message));
+        Assert.Equal("接続がタイムアウトしました。", failure.errorData.error.message);
+        var box = Assert.Single(_h.Boxes);
+        Assert.Equal("ErrorCode:-1\nMessage:接続がタイムアウト\nリトライしますか？", box.messageText);
+        Assert.Equal(("確認", "はい", "いいえ"), (box.titleText, box.yesButtonText, box.noButtonText));
+        Assert.Null(box.onCloseButton);
+        Assert.Equal((3, 3), (_h.LoadingOpened, _h.LoadingClosed));
+        Assert.Equal(0, client.RetryCount);
+
+        // A retry from the box sends the same record once more and delivers to the same handlers.
+        box.onYesButton!();
+        _h.Pump(() => outcome.Successes.Count == 1);
+        Assert.Equal(sent[0].Json, _h.Received("geturl")[3].Json);
+    }
+
+    [Fact]
+    public void SlowReplyWhoseBytesKeepComingIsNeverTimedOut()
+    {
+        _h.Server.Faults.Set("geturl", ServerFault.Trickle(3), times: 1);
+        var client = new APIGetUrl(new APIGetUrlData.RequestData());
+        var outcome = _h.Send(client);
+        _h.Pump(() => _h.Received("geturl").Count == 1);
+
+        for (var part = 1; part <= 2; part++)
+        {
+            _h.Server.Faults.ReleasePart();
+            var before = client.ReceivedBytes;
+            _h.Pump(() => client.ReceivedBytes > before);
+            _h.Advance(3.5f);
+        }
+
+        _h.Server.Faults.ReleasePart();
+        _h.Pump(() => outcome.Ended);
+        Assert.Single(outcome.Successes);
+        Assert.Single(_h.Received("geturl"));
+        Assert.Empty(_h.Boxes);
+    }
+
+    [Theory]
+    [InlineData("HTTP/1.1 200 OK", 200)]
+    [InlineData("HTTP/1.1 503 Service Unavailable", 503)]
+    [InlineData("HTTP/1.1 200", 400)]
+    [InlineData("HTTP/1.1 abc OK", 0)]
+    [InlineData("", 400)]
+    public void StatusLineGivesTheCode(string line, int code) => Assert.Equal(code, HTTPClient<ResponseBase>.ParseResponseCode(line));
+
+    [Fact]
+    public void MissingHeadersOrStatusLineGive400AndARunningExchangeGivesMinusOne()
+    {
+        using var log = EngineLog.Capture();
+        var headers = new Dictionary<string, string> { ["X-Server-Date"] = "2026-12-18 00:00:00" };
+
+        Assert.Equal(400, HTTPClient<ResponseBase>.ParseResponseCode(true, null, "HTTP/1.1 200 OK"));
+        Assert.Equal(400, HTTPClient<ResponseBase>.ParseResponseCode(true, headers, null));
+        Assert.Equal(-1, HTTPClient<ResponseBase>.ParseResponseCode(false, headers, "HTTP/1.1 200 OK"));
+        Assert.True(log.Contains("no response headers."));
+        Assert.True(log.Contains("response headers has no STATUS."));
+    }
+
+    public static TheoryData<int, string, string, string, string, string> ErrorRecords => new()
+    {
+        // code, message, expected title, expected text, buttons shown (y/n/c), close label
+        { 1000100, "ただいまメンテナンス中です", "エラー", "ただいまメンテナンス中です", "c", "" },
+        { 1000101, "メンテナンス", "エラー", "メンテナンス\n10:00\n〜\n12:00", "c", "" },
+        { 1000106, "古い", "エラー", "アプリを最新版に更新してください", "c", "" },
+        { 1000114, "停止", "エラー", "ErrorCode:1000114\nMessage:停止\nタイトルへ戻ります", "c", "" },
+        { 1000130, "停止", "エラー", "ErrorCode:1000130\nMessage:停止\nタイトルへ戻ります", "c", "" },
+        { 1000201, "停止", "エラー", "ErrorCode:1000201\nMessage:停止\nタイトルへ戻ります", "c", "" },
+        { 1000401, "認証に失敗しました", "エラー", "ErrorCode:1000401\nMessage:認証に失敗しました\nタイトルへ戻ります", "c", "" },
+        { 400, "x", "エラー", "接続に失敗しました", "c", "リトライ" },
+        { 1234, "不明", "確認", "ErrorCode:1234\nMessage:不明\nリトライしますか？", "yn", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ErrorRecords))]
+    public void ErrorRecordChoosesTheBoxAndReportsAtOnce(int code, string message, string title, string text, string buttons, string closeText)
+    {
+        _h.Server.Faults.Set("geturl", ServerFault.ErrorRecord(code, message, "10:00", "12:00", "https://store.invalid/app"), times: 1);
+
+        var outcome = _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
+
+        var failure = Assert.Single(outcome.Failures);
+        Assert.Equal((code, message), (failure.Code, failure.Message));
+        var box = Assert.Single(_h.Boxes);
+        Assert.Equal((title, text), (box.titleText, box.messageText));
+        Assert.Equal(buttons, (box.onYesButton is null ? "" : "y") + (box.onNoButton is null ? "" : "n") + (box.onCloseButton is null ? "" : "c"));
+        Assert.Equal(closeText, box.closeButtonText);
+        Assert.Empty(outcome.Successes);
+        Assert.Equal((1, 1), (_h.LoadingOpened, _h.LoadingClosed));
+    }
+
+    [Theory]
+    [InlineData(1000106, 0, 1)]
+    [InlineData(1000401, 1, 0)]
+    [InlineData(1000100, 0, 0)]
+    public void CloseOnlyBoxesCloseToTheirAction(int code, int titleReturns, int browsed)
+    {
+        _h.Server.Faults.Set("geturl", ServerFault.ErrorRecord(code, "m", url: "https://store.invalid/app"), times: 1);
+        _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
+
+        _h.Boxes.Single().onCloseButton!();
+
+        Assert.Equal(titleReturns, _h.TitleReturns);
+        Assert.Equal(browsed, _h.Browsed.Count);
+        Assert.All(_h.Browsed, url => Assert.Equal("https://store.invalid/app", url));
+        Assert.Single(_h.Received("geturl"));
+    }
+
+    [Fact]
+    public void StatusOutsideTwoHundredFailsWithTheRecordCode()
+    {
+        _h.Server.Faults.Set("geturl", ServerFault.HttpStatus(503, 1000500, "保守中"), times: 1);
+
+        var client = new APIGetUrl(new APIGetUrlData.RequestData());
+        var outcome = _h.SendAndWait(client);
+
+        Assert.Equal(1000500, outcome.Failures.Single().Code);
+        Assert.Equal(503, client.ResponseCode);
+        Assert.Equal("ErrorCode:1000500\nMessage:保守中\nリトライしますか？", _h.Boxes.Single().messageText);
+    }
+
+    [Fact]
+    public void DroppedConnectionShowsTheConnectBoxAgainAfterARetry()
+    {
+        _h.Server.Faults.Set("geturl", ServerFault.Drop(), times: 2);
+        var outcome = _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
+
+        var first = _h.Boxes.Single();
+        first.onCloseButton!();
+        _h.Pump(() => _h.Boxes.Count == 2);
+        var second = _h.Boxes[1];
+        first = _h.Boxes[0];
+
+        Assert.Equal(new[] { 400, 400 }, outcome.Failures.Select(f => f.Code));
+        Assert.All(outcome.Failures, f => Assert.False(string.IsNullOrEmpty(f.Message)));
+        Assert.Equal(("接続に失敗しました", "リトライ"), (second.messageText, second.closeButtonText));
+        Assert.Equal(first.messageText, second.messageText);
+        second.onCloseButton!();
+        _h.Pump(() => outcome.Successes.Count == 1);
+    }
+
+    [Fact]
+    public void FixedTextStaysWhenTheSameRequestFailsAgain()
+    {
+        _h.Server.Faults.Set("geturl", ServerFault.ErrorRecord(1000101, "メンテナンス", "10:00", "12:00"), times: 1);
+        var client = new APIGetUrl(new APIGetUrlData.RequestData());
+        _h.SendAndWait(client);
+        _h.Server.Faults.Set("geturl", ServerFault.ErrorRecord(1000101, "延長", "10:00", "14:00"), times: 1);
+
+        client.ReConnect();
+        _h.Pump(() => _h.Boxes.Count == 2);
+
+        Assert.Equal("延長\n10:00\n〜\n14:00", _h.Boxes[1].messageText);
+        Assert.Equal("エラー", _h.Boxes[1].titleText);
+    }
+
+    [Fact]
+    public void ReplyThatDoesNotReadAsItsRecordIsReportedNotDropped()
+    {
+        _h.Server.Faults.Set("geturl", ServerFault.RawReply("[1, 2, 3]"), times: 1);
+        using var log = EngineLog.Capture();
+
+        var outcome = _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
+
+        var failure = Assert.Single(outcome.Failures);
+        Assert.Equal(HTTPClient<ResponseBase>.PARSE_ERROR, failure.Code);
+        Assert.Equal("ErrorCode:-2\nMessage:サーバーの応答を読み取れませんでした\nリトライしますか？", _h.Boxes.Single().messageText);
+        Assert.True(log.Contains(" json パースエラー ", LogType.Error));
+    }
+
+    [Theory]
+    [InlineData(ServerFaultKind.UnparsableBody)]
+    [InlineData(ServerFaultKind.UndecipherableParam)]
+    public void BrokenEnvelopeIsAnUnexpectedErrorWithLoadingClosed(ServerFaultKind kind)
+    {
+        _h.Server.Faults.Set("geturl", new ServerFault(kind), times: 1);
+        using var log = EngineLog.Capture();
+
+        var outcome = _h.Send(new APIGetUrl(new APIGetUrlData.RequestData()));
+        _h.Pump(() => log.Entries.Any(e => e.Type == LogType.Exception));
+
+        Assert.False(outcome.Ended);
+        Assert.Empty(_h.Boxes);
+        Assert.Equal((1, 1), (_h.LoadingOpened, _h.LoadingClosed));
+    }
+
+    [Fact]
+    public void EmptyOrMistypedRepliesReadAsDefaults()
+    {
+        _h.Server.Faults.Set("user/item/consumption", ServerFault.RawReply("{}"), times: 1);
+        var empty = _h.SendAndWait(new APIUserItemConsumption(new APIUserItemConsumptionData.RequestData())).Successes.Single();
+        _h.Server.Faults.Set("user/item/consumption", ServerFault.RawReply("""{"item_list": [{"item_id": 1002, "num": 1}], "unit_list": [{"unit_id": 10000160}]}"""), times: 1);
+        var arrays = _h.SendAndWait(new APIUserItemConsumption(new APIUserItemConsumptionData.RequestData())).Successes.Single();
+
+        Assert.Equal((0, 0), (empty.error.code, empty.item_list.item_id));
+        Assert.NotNull(empty.unit_list);
+        Assert.Equal((0, 0), (arrays.item_list.item_id, arrays.unit_list.unit_id));
+        Assert.Empty(_h.Boxes);
+    }
+
+    [Fact]
+    public void DayChangeShowsTheBoxAndHoldsTheReplyExceptForPresents()
+    {
+        _h.Server.Endpoints.Map<APIPresentReceiveData.RequestData>("present/receive", ApiAccess.Open, (_, _) => new APIPresentReceiveData.ResponseData { received_list = [7] });
+        _h.Server.Clock.Set(new DateTime(2026, 12, 18, 23, 59, 0));
+        var first = _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
+        Assert.Single(first.Successes);
+        Assert.Equal(new DateTime(2026, 12, 18, 23, 59, 0), UserDataManager.Instance.lastConnectDate);
+
+        _h.Server.Clock.Set(new DateTime(2026, 12, 19, 0, 1, 0));
+        var held = _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
+        _h.Server.Clock.Set(new DateTime(2026, 12, 20, 0, 1, 0));
+        var presents = _h.SendAndWait(new APIPresentReceive(new APIPresentReceiveData.RequestData { receive_list = [7] }));
+
+        Assert.False(held.Ended);
+        Assert.Equal(new[] { 7 }, presents.Successes.Single().received_list);
+        Assert.Equal(2, _h.Boxes.Count);
+        Assert.All(_h.Boxes, box => Assert.Equal(("確認", "日付が変わりました。", "c"), (box.titleText, box.messageText, box.onCloseButton is null ? "" : "c")));
+        Assert.Equal((0, 20), (_h.Boxes[0].infoCameraDepth, _h.Boxes[1].infoCameraDepth));
+        _h.Boxes[0].onCloseButton!();
+        Assert.Equal(1, _h.TitleReturns);
+    }
+
+    [Theory]
+    [InlineData(2026, 1, 5, 2026, 2, 5, true)]
+    [InlineData(2026, 1, 5, 2027, 1, 5, true)]
+    [InlineData(2026, 1, 5, 2026, 1, 5, false)]
+    public void DayCheckComparesTheWholeDate(int y1, int m1, int d1, int y2, int m2, int d2, bool changed)
+    {
+        _h.Server.Clock.Set(new DateTime(y1, m1, d1, 8, 0, 0));
+        _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
+        _h.Server.Clock.Set(new DateTime(y2, m2, d2, 9, 0, 0));
+
+        var second = _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
+
+        Assert.Equal(changed, _h.Boxes.Count == 1);
+        Assert.Equal(!changed, second.Successes.Count == 1);
+    }
+
+    [Fact]
+    public void GameEndTimingOutOffersRetryOnlyOnTheSameRecord()
+    {
+        _h.Server.Faults.Set("game/end", ServerFault.Stall(), times: 3);
+        var outcome = _h.Send(new APIGameEnd(new APIGameEndData.RequestData { play_id = "p1", game_score = 900 }));
+        for (var send = 1; send <= 3; send++)
+        {
+            _h.Pump(() => _h.Received("game/end").Count == send);
+            _h.Advance(3.5f);
+        }
+
+        var box = _h.Boxes.Single();
+        Assert.Equal(("エラー", "ErrorCode:-1\nMessage:接続がタイムアウト\n", "リトライ"), (box.titleText, box.messageText, box.closeButtonText));
+        Assert.Null(box.onYesButton);
+        box.onCloseButton!();
+        _h.Pump(() => outcome.Failures.Count == 2);
+
+        Assert.Single(_h.Received("game/end").Select(r => r.Json).Distinct());
+        Assert.Equal(4, _h.Received("game/end").Count);
+        var other = _h.Boxes[1];
+        Assert.Equal(("はい", "いいえ"), (other.yesButtonText, other.noButtonText));
+        other.onNoButton!();
+        Assert.Equal(1, _h.TitleReturns);
+    }
+
+    [Theory]
+    [InlineData("gacha/roll", 1000303)]
+    [InlineData("gacha/roll", 1000305)]
+    [InlineData("user/stamina", 1000204)]
+    public void ShortageCodesShowTheServerMessageInAPlainBox(string path, int code)
+    {
+        _h.Server.Faults.Set(path, ServerFault.ErrorRecord(code, "クリスタルが足りません"), times: 1);
+
+        var failures = path == "gacha/roll"
+            ? _h.SendAndWait(new APIGachaRoll(new APIGachaRollData.RequestData { gacha_id = 1, count = 1 })).Failures
+            : _h.SendAndWait(new APIUserStamina(new APIUserStaminaData.RequestData())).Failures;
+
+        Assert.Equal(code, failures.Single().Code);
+        var box = _h.Boxes.Single();
+        Assert.Equal(("確認", "クリスタルが足りません", ""), (box.titleText, box.messageText, box.closeButtonText));
+        Assert.Null(box.onYesButton);
+        box.onCloseButton!();
+        Assert.Equal(0, _h.TitleReturns);
+    }
+
+    [Fact]
+    public void CheckListComesPlainFromTheContentHost()
+    {
+        var record = new APICheckJsonDownloadData.RequestData();
+        var client = new APICheckJsonDownload(record);
+
+        var outcome = _h.SendAndWait(client);
+
+        Assert.Empty(outcome.Successes.Single().list);
+        Assert.Equal(_h.Server.ContentBaseAddress + "Android/CheckData.json", client.Url);
+        var seen = _h.Received("content/Android/CheckData.json").Single();
+        Assert.Equal(JsonRecord.Write(record), seen.Json);
+        Assert.Equal("1", seen.Headers["X-PLATFORM"]);
+    }
+
+    [Fact]
+    public void LogsMaskSecretsAndLeaveOutTheDeviceId()
+    {
+        using var target = GameSettings.UseConnectTarget(GameSettings.ConnectTarget.Staging);
+        using var log = EngineLog.Capture();
+        var registered = _h.SendAndWait(new APIRegister(new APIRegisterData.RequestData { nickname = "張飛" })).Successes.Single();
+        PlayerPrefsData.UserId = registered.user_id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var login = _h.SendAndWait(new APILogin(new APILoginData.RequestData())).Successes.Single();
+        UserDataManager.Instance.loginResponse = login;
+        _h.SendAndWait(new APIUserMigrationGetcode(new APIUserMigrationGetcodeData.RequestData { migration_password = "kakushi-pass" }));
+        _h.SendAndWait(new APIShopPurchase(new APIShopPurchaseData.RequestData { receipt = "RECEIPT-DATA", signature = "SIGNATURE-DATA" }));
+
+        var text = string.Join("\n", log.Entries.Select(e => e.Text));
+        Assert.Contains("<color=green>", text, StringComparison.Ordinal);
+        Assert.Contains("<color=blue>", text, StringComparison.Ordinal);
+        Assert.Contains("張飛", text, StringComparison.Ordinal);
+        Assert.Contains("login user_id(" + PlayerPrefsData.UserId + ")", text, StringComparison.Ordinal);
+        Assert.DoesNotContain(login.user_data.login_info.access_token, text, StringComparison.Ordinal);
+        Assert.DoesNotContain("kakushi-pass", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("RECEIPT-DATA", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("SIGNATURE-DATA", text, StringComparison.Ordinal);
+        Assert.DoesNotContain(PlayerPrefsData.UUID, text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ReleaseBuildsLogNoRequests()
+    {
+        using var log = EngineLog.Capture();
+
+        _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
+
+        Assert.DoesNotContain(log.Entries, e => e.Text.Contains("<color=", StringComparison.Ordinal));
+    }
+}
