@@ -49,7 +49,7 @@ public sealed class GameSceneSettings
 public static class GameScene
 {
     /// <summary>The scene's name.</summary>
-    public const string Name = "Game";
+    public const string Name = SceneName.Game;
 
     /// <summary>The start animation's state.</summary>
     public const string StartState = "Ingame_Start";
@@ -65,6 +65,9 @@ public static class GameScene
         var chosen = settings ?? new GameSceneSettings();
         catalogue.Register(Name, scene => Build(scene, chosen));
     }
+
+    /// <summary>Builds the scene with the game's own settings.</summary>
+    public static void Build(Scene scene) => Build(scene, new GameSceneSettings());
 
     public static void Build(Scene scene, GameSceneSettings settings)
     {

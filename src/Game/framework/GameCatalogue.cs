@@ -19,6 +19,7 @@ public static class GameCatalogue
         scenes.Register(SceneName.Main, MainScene.Build);
         scenes.Register(SceneName.Home, HomeScene.Build);
         scenes.Register(SceneName.Loading, LoadingScene.Build);
+        scenes.Register(SceneName.Game, GameScene.Build);
     }
 
     private static void RegisterResources(ResourceCatalogue resources)
