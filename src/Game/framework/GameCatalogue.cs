@@ -19,6 +19,7 @@ public static class GameCatalogue
         scenes.Register(SceneName.Main, MainScene.Build);
         scenes.Register(SceneName.Home, HomeScene.Build);
         scenes.Register(SceneName.Loading, LoadingScene.Build);
+        scenes.Register(SceneName.Confirm, ConfirmScene.Build);
         scenes.Register(SceneName.Game, GameScene.Build);
     }
 
@@ -29,6 +30,12 @@ public static class GameCatalogue
         {
             var obj = new SceneObject(nameof(TransitionManager));
             obj.AddComponent<TransitionManager>();
+            return obj;
+        });
+        resources.RegisterTemplate(MasterDataManager.TemplatePath, () =>
+        {
+            var obj = new SceneObject(nameof(MasterDataManager));
+            obj.AddComponent<MasterDataManager>();
             return obj;
         });
     }

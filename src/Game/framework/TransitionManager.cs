@@ -514,7 +514,12 @@ public sealed class TransitionManager : SingletonManager<TransitionManager>
             Guarded(() => closeCallback(sceneName));
         }
 
-        OpenPopupQueue = new Queue<PopupInfo>(OpenPopupQueue.Where(e => e.sceneName != sceneName));
+        var waiting = OpenPopupQueue.Where(e => e.sceneName != sceneName).ToArray();
+        OpenPopupQueue.Clear();
+        foreach (var e in waiting)
+        {
+            OpenPopupQueue.Enqueue(e);
+        }
     }
 
     private void NamedCloseEnded(PopupInfo entry)
@@ -567,9 +572,13 @@ public sealed class TransitionManager : SingletonManager<TransitionManager>
             return;
         }
 
-        // The stack enumerates top first; rebuild it bottom first without the entry.
+        // In place, keeping every other entry where it was: the stack enumerates top first.
         var kept = PopupStack.Where(e => !ReferenceEquals(e, entry)).Reverse().ToArray();
-        PopupStack = new Stack<PopupInfo>(kept);
+        PopupStack.Clear();
+        foreach (var e in kept)
+        {
+            PopupStack.Push(e);
+        }
     }
 
     // The open popups' close callbacks do not run; their scenes go with the whole-scene load.

@@ -131,13 +131,47 @@ public class TransitionManagerTests
 
         fx.Manager.LoadSceneFadeEffect(SceneName.Title, false, null);
         Assert.Empty(fx.Manager.PopupStack);
+        fx.Manager.LoadPopupScene(C, null, null);
 
         fx.RunUntilIdle();
         Assert.Empty(closed);
-        Assert.Equal(new[] { SceneName.Title }, fx.Loaded());
-        Assert.Equal(new[] { "popup- PopupB", "popup- PopupA", "scene Title" }, fx.Trace);
+        // The scene change does not empty the queue: a popup asked for meanwhile opens over the new scene.
+        Assert.Equal(new[] { SceneName.Title, C }, fx.Loaded());
+        Assert.Equal(new[] { "popup- PopupB", "popup- PopupA", "scene Title", "popup+ PopupC" }, fx.Trace);
         Assert.False(fx.Manager.IsMainScene);
         Assert.Equal(string.Empty, fx.Manager.LastAddSceneName);
+    }
+
+    [Fact]
+    public void TheWaitingCloseClosesTheTopPopupOnceTheLockIsFree()
+    {
+        using var fx = new FrameworkHost().AtHome().WithPopups(A);
+        fx.Manager.TransitionMainScene(fx.EffectOf<TransitionSlide>(SceneName.Home), FrameworkHost.ScreenB);
+        fx.Manager.ClosePopupSceneWait();
+        fx.RunUntilIdle();
+
+        Assert.Equal(new[] { "scene ScreenB", "popup- PopupA" }, fx.Trace);
+        Assert.Empty(fx.Manager.PopupStack);
+    }
+
+    [Fact]
+    public void AnAddedSceneIsLaidOverTheCurrentOneAndRevealedByItsOwnEffect()
+    {
+        using var fx = new FrameworkHost();
+        fx.Manager.LoadSceneFadeEffect(SceneName.Title, false, null);
+        fx.RunUntilIdle();
+        fx.WithPopups(A);
+
+        fx.Manager.TransitionAddScene(FrameworkHost.ScreenB);
+        Assert.True(fx.Manager.IsTransition);
+        fx.RunUntilIdle();
+
+        Assert.Equal(new[] { SceneName.Title, A, FrameworkHost.ScreenB }, fx.Loaded());
+        Assert.Equal(new[] { "scene ScreenB" }, fx.Trace);
+        Assert.Equal(FrameworkHost.ScreenB, fx.Manager.LastAddSceneName);
+        Assert.Equal(SceneName.Title, fx.Manager.LastSceneName);
+        Assert.Equal(new[] { A }, fx.StackNames());
+        Assert.Equal(System.Numerics.Vector3.Zero, fx.EffectOf<TransitionSlide>(FrameworkHost.ScreenB)._rootObjects[0].LocalPosition);
     }
 
     [Fact]

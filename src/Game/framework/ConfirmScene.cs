@@ -1,0 +1,67 @@
+using System.Numerics;
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.UI;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>
+/// The popup scene "Confirm": title, message and four hidden buttons (Yes, No, Decide, Close) wired to the
+/// box. No, Decide and Close carry the "CloseButton" tag, in that order, so the back key and a tap on the
+/// backdrop press No in a Yes/No box and the only button in the others.
+/// </summary>
+public static class ConfirmScene
+{
+    public static void Build(Scene scene)
+    {
+        var popup = SceneKit.BuildPopup(scene, SceneName.Confirm);
+        CloseButtonBackground.AttachTo(popup.Backdrop);
+
+        var box = popup.Canvas.SceneObject.AddComponent<PopupConfirmManager>();
+        var camera = new SceneObject("Camera", scene);
+        box.cameraDepth = camera.AddComponent<Camera>();
+
+        var frame = Child(popup.Window, "Frame", new Vector2(560f, 420f), Vector2.Zero);
+        frame.AddComponent<Image>();
+        box.titleText = Text(frame, "Title", new Vector2(0f, 160f), 32);
+        box.titleText.Text = PopupConfirmManager.ConfirmTitleString;
+        box.messageText = Text(frame, "Message", new Vector2(0f, 40f), 24);
+
+        (box.yesButton, box.yesButtonText) = Button(frame, box, "YesButton", "はい", new Vector2(-130f, -140f), nameof(PopupConfirmManager.OnYesButton), closes: false);
+        (box.noButton, box.noButtonText) = Button(frame, box, "NoButton", "いいえ", new Vector2(130f, -140f), nameof(PopupConfirmManager.OnNoButton), closes: true);
+        (box.decideButton, box.decideButtonText) = Button(frame, box, "DecideButton", "OK", new Vector2(0f, -140f), nameof(PopupConfirmManager.OnDecideButton), closes: true);
+        (box.closeButton, box.closeButtonText) = Button(frame, box, "CloseButton", "閉じる", new Vector2(0f, -140f), nameof(PopupConfirmManager.OnCloseButton), closes: true);
+    }
+
+    private static (SceneObject Button, Label Text) Button(
+        SceneObject parent, PopupConfirmManager box, string name, string text, Vector2 position, string operation, bool closes)
+    {
+        var obj = Child(parent, name, new Vector2(220f, 80f), position);
+        obj.AddComponent<Image>();
+        obj.AddComponent<Button>().OnClick.AddCall(box, operation);
+        if (closes)
+        {
+            obj.Tag = TagName.CloseButton;
+        }
+
+        var label = Text(obj, "Text", Vector2.Zero, 24);
+        label.Text = text;
+        obj.SetActive(false);
+        return (obj, label);
+    }
+
+    private static Label Text(SceneObject parent, string name, Vector2 position, int size)
+    {
+        var label = Child(parent, name, new Vector2(520f, 60f), position).AddComponent<Label>();
+        label.FontSize = size;
+        return label;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector2 size, Vector2 position)
+    {
+        var child = new SceneObject(name, parent.Scene);
+        child.SetParent(parent, keepWorldPosition: false);
+        child.Rect.SizeDelta = size;
+        child.Rect.AnchoredPosition = position;
+        return child;
+    }
+}
