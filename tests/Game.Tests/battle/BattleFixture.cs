@@ -149,7 +149,6 @@ internal sealed class BattleFixture : IDisposable
         Log.Dispose();
         Host.Dispose();
         random.Dispose();
-        UserDataManager.Instance.isTutorial = false;
         TutorialBattleHooks.OnInGameStart = null;
         TutorialBattleHooks.OnTwoCombo = null;
         TutorialBattleHooks.OnElevenCombo = null;
