@@ -1,4 +1,5 @@
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Server;
 
 namespace PuzzleBattle.Game.Tests;
@@ -10,8 +11,6 @@ public sealed class MasterDataDownloaderTests : IDisposable
     private readonly FrameworkHost frame = new();
     private readonly LocalGameServer server = new();
     private readonly WireClient client;
-    private readonly Action<string, string, Action, Action> previousAsk = MasterDataDownloader.AskRetry;
-    private readonly List<string> asked = new();
 
     public MasterDataDownloaderTests()
     {
@@ -27,7 +26,6 @@ public sealed class MasterDataDownloaderTests : IDisposable
 
     public void Dispose()
     {
-        MasterDataDownloader.AskRetry = previousAsk;
         client.Dispose();
         server.Dispose();
         frame.Dispose();
@@ -153,22 +151,22 @@ public sealed class MasterDataDownloaderTests : IDisposable
     [Fact]
     public void NineFailuresOfAFileStayQuietTheTenthAsksAndYesTriesTenMoreTimes()
     {
-        MasterDataDownloader.AskRetry = (title, text, yes, no) =>
-        {
-            asked.Add(title + ":" + text);
-            yes();
-        };
         server.Faults.Set("master/mst_item_0.txt", ServerFault.HttpStatus(500), times: 9);
         Download();
-        Assert.Empty(asked);
+        Assert.Null(Component.FindFirst<PopupConfirmManager>());
         Assert.Equal(10, MasterRequests().Count(p => p == "master/mst_item_0.txt"));
 
         server.ClearRequests();
         PlayerPrefsData.ForceMasterDataDownload = true;
         server.Faults.Set("master/mst_item_0.txt", ServerFault.Drop(), times: 10);
-        Download();
+        var done = false;
+        NewDownloader().StartDownload(() => done = true);
+        var box = AwaitRetryBox();
+        Assert.Equal(10, MasterRequests().Count(p => p == "master/mst_item_0.txt"));
+        Assert.False(done);
+        box.yesButton!.GetComponent<Button>()!.Press();
+        RunUntil(() => done);
 
-        Assert.Equal(["確認:通信に失敗しました。リトライしますか？"], asked);
         Assert.Equal(11, MasterRequests().Count(p => p == "master/mst_item_0.txt"));
         Assert.False(PlayerPrefsData.IsMasterTableDownload("mst_item", Listed.Single(f => f.mst_name == "mst_item").hash[0], 0));
     }
@@ -176,16 +174,11 @@ public sealed class MasterDataDownloaderTests : IDisposable
     [Fact]
     public void AReplyTheCipherRejectsIsAFailedAttemptAndNoReturnsToTheTitle()
     {
-        MasterDataDownloader.AskRetry = (title, text, yes, no) =>
-        {
-            asked.Add(text);
-            no();
-        };
         server.Faults.Set("master/mst_raid_0.txt", ServerFault.UnparsableBody());
         var done = false;
 
         NewDownloader().StartDownload(() => done = true);
-        RunUntil(() => asked.Count == 1);
+        AwaitRetryBox().noButton!.GetComponent<Button>()!.Press();
         frame.RunUntilIdle();
 
         Assert.False(done);
@@ -206,6 +199,15 @@ public sealed class MasterDataDownloaderTests : IDisposable
         Assert.Equal(FileCount - 1, fetched.Count);
         Assert.True(frame.Log.Contains("../../evil"));
         Assert.False(File.Exists(Path.Combine(master.DataFolder, "..", "evil_0.txt")));
+    }
+
+    private PopupConfirmManager AwaitRetryBox()
+    {
+        RunUntil(() => Component.FindFirst<PopupConfirmManager>()?.info is not null);
+        frame.RunUntilIdle();
+        var box = Component.FindFirst<PopupConfirmManager>()!;
+        Assert.Equal(("確認", "通信に失敗しました。リトライしますか？"), (box.info!.titleText, box.info.messageText));
+        return box;
     }
 
     private MasterDataDownloader NewDownloader() => new SceneObject("MasterDataDownloader").AddComponent<MasterDataDownloader>();

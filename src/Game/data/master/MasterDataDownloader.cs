@@ -15,16 +15,10 @@ public class MasterDataDownloader : Component
     public const int MaxRetry = 10;
 
     public const string RetryText = "通信に失敗しました。リトライしますか？";
-    public const string RetryTitle = "確認";
+    public static readonly string RetryTitle = PopupConfirmManager.ConfirmTitleString;
 
     private readonly List<Action> endCallbacks = new();
     private int runningCount;
-
-    /// <summary>
-    /// Asks the player whether to try a file again: yes runs the first action, no the second. Until
-    /// the game's message box is hooked in, the answer is no.
-    /// </summary>
-    public static Action<string, string, Action, Action> AskRetry { get; set; } = (_, _, _, no) => no();
 
     /// <summary>Files being fetched now.</summary>
     public int RunningCount => runningCount;
@@ -94,11 +88,7 @@ public class MasterDataDownloader : Component
 
         EngineLog.Info("URL: " + request.Address);
         EngineLog.Warning($"Master file {request.FileName} failed {attempts} times: {exchange.Error ?? exchange.StatusLine}");
-        AskRetry(
-            RetryTitle,
-            RetryText,
-            () => StartTask(Download(request, 0)),
-            () => StartTask(ReturnToTitle()));
+        PopupConfirmManager.CreateConfirmPopup(RetryText, RetryTitle, () => StartTask(Download(request, 0)), () => StartTask(ReturnToTitle()));
     }
 
     // A scene change is refused while another transition runs ("Loading" may still be opening).
