@@ -108,6 +108,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     protected internal override void OnDisable()
     {
+        base.OnDisable();
         if (IsFocused)
         {
             EndEdit();

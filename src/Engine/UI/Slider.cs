@@ -10,7 +10,7 @@ public enum SliderDirection
 
 /// <summary>A value between a minimum and a maximum, set by code or by pressing and dragging along its
 /// rectangle.</summary>
-public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IInitializePotentialDragHandler
+public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
     private float _min;
     private float _max = 1f;
@@ -58,7 +58,11 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IIni
 
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
-    void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => MoveTo(eventData);
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        MoveTo(eventData);
+    }
 
     void IDragHandler.OnDrag(PointerEventData eventData) => MoveTo(eventData);
 

@@ -6,7 +6,7 @@ namespace PuzzleBattle.Game;
 /// The mission state of the current login: all mission records (the user model's own array), the
 /// ordered building, its missions and the current city. Records are shared with the user model.
 /// </summary>
-public partial class MissionManager
+public partial class MissionManager : SingletonManager<MissionManager>
 {
     /// <summary>What a battle tells the mission store.</summary>
     public class BattleResult

@@ -7,7 +7,7 @@ namespace PuzzleBattle.Game;
 /// from it, and the context of the battle being launched. Records are shared objects: decks, the mission
 /// store and screens hold references to them.
 /// </summary>
-public partial class UserDataManager
+public partial class UserDataManager : SingletonManager<UserDataManager>
 {
 #pragma warning disable IDE1006 // field names as the user model names them
     /// <summary>The live user model; null before the first login.</summary>

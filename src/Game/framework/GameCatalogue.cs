@@ -31,5 +31,11 @@ public static class GameCatalogue
             obj.AddComponent<TransitionManager>();
             return obj;
         });
+        resources.RegisterTemplate(MasterDataManager.TemplatePath, () =>
+        {
+            var obj = new SceneObject(nameof(MasterDataManager));
+            obj.AddComponent<MasterDataManager>();
+            return obj;
+        });
     }
 }

@@ -26,7 +26,7 @@ public sealed class ConnectionBox
 
 /// <summary>
 /// The screens the request engine drives but does not own: the "Loading" popup, the message box, the way back
-/// to the title and the device browser. Each is routed here so the engine stays on one seam.
+/// to the title and the device browser.
 /// </summary>
 internal static class ConnectionScreens
 {
@@ -35,13 +35,13 @@ internal static class ConnectionScreens
     /// <summary>Raised for every box the engine asks for, before it is shown.</summary>
     public static event Action<ConnectionBox>? BoxRequested;
 
-    public static Action OpenLoading { get; set; } = () => { };
+    public static void OpenLoading() => TransitionManager.Instance.LoadPopupScene(SceneName.Loading, null, null);
 
-    public static Action CloseLoading { get; set; } = () => { };
+    public static void CloseLoading() => TransitionManager.Instance.ClosePopupScene(SceneName.Loading);
 
-    public static Action ReturnToTitle { get; set; } = () => { };
+    public static void ReturnToTitle() => TransitionManager.Instance.LoadSceneFadeEffect(SceneName.Title, false, null);
 
-    public static Action<string> OpenBrowser { get; set; } = url => PuzzleBattle.Engine.Logging.EngineLog.Info("open in browser: " + url);
+    public static void OpenBrowser(string url) => PuzzleBattle.Engine.Device.AppDevice.Current.OpenUrl(url);
 
     public static Action<ConnectionBox> ShowBoxWith
     {

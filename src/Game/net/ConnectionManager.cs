@@ -1,16 +1,15 @@
-using PuzzleBattle.Engine;
-
 namespace PuzzleBattle.Game;
 
 /// <summary>Runs every request's per-frame task and opens and closes the "Loading" popup.</summary>
-public partial class ConnectionManager : Component
+public class ConnectionManager : SingletonManager<ConnectionManager>
 {
-    public const string LoadingSceneName = "Loading";
-
     protected override void OnCreate()
     {
         base.OnCreate();
-        SceneObject.MarkPersistent();
+        if (!IsDestroyed)
+        {
+            SceneObject.MarkPersistent();
+        }
     }
 
     public void Request<T>(HTTPClient<T> client) where T : class, new()

@@ -113,6 +113,22 @@ public class PointerInputTests
     }
 
     [Fact]
+    public void AButtonLooksPressedWhileHeldAndDisabledWhenItCannotBeUsed()
+    {
+        Button button = null!;
+        using var host = UITestScene.Create(scene => button = UITestScene.Button(UITestScene.Canvas(scene, "Main"), "button", Centre));
+        Assert.Equal(SelectionState.Normal, button.CurrentState);
+        TouchInput.Press(Centre);
+        host.RunFrames(1);
+        Assert.Equal(SelectionState.Pressed, button.CurrentState);
+        TouchInput.Release();
+        host.RunFrames(1);
+        Assert.Equal(SelectionState.Normal, button.CurrentState);
+        button.Interactable = false;
+        Assert.Equal(SelectionState.Disabled, button.CurrentState);
+    }
+
+    [Fact]
     public void APressThenADragPastTheThresholdSendsTheWholeSequenceWithThePressPosition()
     {
         Recorder recorder = null!;

@@ -1,4 +1,5 @@
 using PuzzleBattle.Content;
+using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Game.Tests.content;
 
@@ -14,8 +15,17 @@ internal sealed class MasterFixture : IDisposable
     private readonly IDisposable preferences;
     private readonly IDisposable cipher = CipherSettings.Use(TestCipherKeys.Settings);
 
-    public MasterFixture()
+    private readonly Host? ownHost;
+
+    /// <param name="withHost">Runs an engine host of the fixture's own; false uses the one a test already made.</param>
+    public MasterFixture(bool withHost = true)
     {
+        if (withHost)
+        {
+            ownHost = new Host();
+            GameCatalogue.Register(ownHost);
+        }
+
         DataFolder = Directory.CreateTempSubdirectory("puzzlebattle-").FullName;
         PersistentData.SetFolder(DataFolder);
         Store = new MemoryPreferencesStore();
@@ -78,10 +88,15 @@ internal sealed class MasterFixture : IDisposable
 
     public void Dispose()
     {
-        UserDataManager.Instance.loginResponse = null;
+        if (UserDataManager.IsExistInstance)
+        {
+            UserDataManager.Instance.loginResponse = null;
+        }
+
         cipher.Dispose();
         preferences.Dispose();
         PersistentData.SetFolder(previousFolder);
+        ownHost?.Dispose();
         Directory.Delete(DataFolder, recursive: true);
     }
 }

@@ -3,10 +3,11 @@ namespace PuzzleBattle.Game.Tests;
 public sealed class MissionManagerTests : IDisposable
 {
     private readonly MasterFixture master = new MasterFixture().WithSample().Initialized();
-    private readonly MissionManager store = new();
+    private readonly MissionManager store;
 
     public MissionManagerTests()
     {
+        store = MissionManager.Instance;
         master.Login.user_data = new APILoginData.UserData
         {
             clear_city_info = [1, 2, 3],

@@ -30,10 +30,11 @@ public sealed class UserDataManagerTests : IDisposable
         """;
 
     private readonly MasterFixture master = new MasterFixture().WithSample().Initialized();
-    private readonly UserDataManager model = new();
+    private readonly UserDataManager model;
 
     public UserDataManagerTests()
     {
+        model = UserDataManager.Instance;
         model.loginResponse = JsonRecord.Read<APILoginData.ResponseData>(LoginJson)!;
     }
 
@@ -211,7 +212,8 @@ public sealed class UserDataManagerTests : IDisposable
         Assert.Equal(11, model.GetMasterCityData(1)!.city_name_id);
         Assert.Null(model.GetMasterCityData(3));
         Assert.Equal("token-1", model.GetAccessToken());
-        Assert.Equal(string.Empty, new UserDataManager().GetAccessToken());
+        model.loginResponse = null;
+        Assert.Equal(string.Empty, model.GetAccessToken());
     }
 }
 

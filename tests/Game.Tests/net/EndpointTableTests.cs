@@ -1,7 +1,11 @@
 namespace PuzzleBattle.Game.Tests;
 
-public class EndpointTableTests
+public sealed class EndpointTableTests : IDisposable
 {
+    // An endpoint reads the user model's headers when it is made; the managers live on a host.
+    private readonly PuzzleBattle.Engine.Host host = new();
+
+    public void Dispose() => host.Dispose();
     public static TheoryData<Type, string> Endpoints => new()
     {
         { typeof(APIGetUrl), "geturl" },

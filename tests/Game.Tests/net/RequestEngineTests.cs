@@ -47,7 +47,7 @@ public sealed class RequestEngineTests : IDisposable
         Assert.Equal(new[] { 1001, 1002, 1003 }, login.user_data.item_list.Select(i => i.item_id));
         Assert.NotEmpty(login.master_data.db_data.mst_gacha_list);
         Assert.Empty(_h.Boxes);
-        Assert.Equal((2, 2), (_h.LoadingOpened, _h.LoadingClosed));
+        Assert.False(_h.LoadingUp);
 
         // Headers are taken when a request is made: the token and table version of the model in force then.
         UserDataManager.Instance.loginResponse = login;
@@ -65,6 +65,7 @@ public sealed class RequestEngineTests : IDisposable
         _h.Server.Faults.Set("geturl", ServerFault.Stall(), times: 3);
         var client = new APIGetUrl(new APIGetUrlData.RequestData());
         var outcome = _h.Send(client);
+        Assert.True(_h.LoadingUp);
 
         for (var send = 1; send <= 3; send++)
         {
@@ -84,7 +85,7 @@ public sealed class RequestEngineTests : IDisposable
         Assert.Equal("ErrorCode:-1\nMessage:接続がタイムアウト\nリトライしますか？", box.messageText);
         Assert.Equal(("確認", "はい", "いいえ"), (box.titleText, box.yesButtonText, box.noButtonText));
         Assert.Null(box.onCloseButton);
-        Assert.Equal((3, 3), (_h.LoadingOpened, _h.LoadingClosed));
+        Assert.False(_h.LoadingUp);
         Assert.Equal(0, client.RetryCount);
 
         // A retry from the box sends the same record once more and delivers to the same handlers.
@@ -166,7 +167,7 @@ public sealed class RequestEngineTests : IDisposable
         Assert.Equal(buttons, (box.onYesButton is null ? "" : "y") + (box.onNoButton is null ? "" : "n") + (box.onCloseButton is null ? "" : "c"));
         Assert.Equal(closeText, box.closeButtonText);
         Assert.Empty(outcome.Successes);
-        Assert.Equal((1, 1), (_h.LoadingOpened, _h.LoadingClosed));
+        Assert.False(_h.LoadingUp);
     }
 
     [Theory]
@@ -177,8 +178,10 @@ public sealed class RequestEngineTests : IDisposable
     {
         _h.Server.Faults.Set("geturl", ServerFault.ErrorRecord(code, "m", url: "https://store.invalid/app"), times: 1);
         _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
+        _h.Settle();
 
         _h.Boxes.Single().onCloseButton!();
+        _h.Settle();
 
         Assert.Equal(titleReturns, _h.TitleReturns);
         Assert.Equal(browsed, _h.Browsed.Count);
@@ -261,7 +264,7 @@ public sealed class RequestEngineTests : IDisposable
 
         Assert.False(outcome.Ended);
         Assert.Empty(_h.Boxes);
-        Assert.Equal((1, 1), (_h.LoadingOpened, _h.LoadingClosed));
+        Assert.False(_h.LoadingUp);
     }
 
     [Fact]
@@ -297,7 +300,9 @@ public sealed class RequestEngineTests : IDisposable
         Assert.Equal(2, _h.Boxes.Count);
         Assert.All(_h.Boxes, box => Assert.Equal(("確認", "日付が変わりました。", "c"), (box.titleText, box.messageText, box.onCloseButton is null ? "" : "c")));
         Assert.Equal((0, 20), (_h.Boxes[0].infoCameraDepth, _h.Boxes[1].infoCameraDepth));
+        _h.Settle();
         _h.Boxes[0].onCloseButton!();
+        _h.Settle();
         Assert.Equal(1, _h.TitleReturns);
     }
 
@@ -338,7 +343,9 @@ public sealed class RequestEngineTests : IDisposable
         Assert.Equal(4, _h.Received("game/end").Count);
         var other = _h.Boxes[1];
         Assert.Equal(("はい", "いいえ"), (other.yesButtonText, other.noButtonText));
+        _h.Settle();
         other.onNoButton!();
+        _h.Settle();
         Assert.Equal(1, _h.TitleReturns);
     }
 
@@ -359,6 +366,7 @@ public sealed class RequestEngineTests : IDisposable
         Assert.Equal(("確認", "クリスタルが足りません", ""), (box.titleText, box.messageText, box.closeButtonText));
         Assert.Null(box.onYesButton);
         box.onCloseButton!();
+        _h.Settle();
         Assert.Equal(0, _h.TitleReturns);
     }
 

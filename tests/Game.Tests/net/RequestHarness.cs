@@ -16,6 +16,7 @@ internal sealed class RequestHarness : IDisposable
     public RequestHarness()
     {
         Host = new Host();
+        GameCatalogue.Register(Host);
         Server = new LocalGameServer();
         Server.Start();
         GameSettings.ApiUrl = Server.ApiBaseAddress;
@@ -26,12 +27,9 @@ internal sealed class RequestHarness : IDisposable
         user.clientDBVersion = 0;
         user.lastConnectDate = default;
         Manager = ConnectionManager.Instance;
-        ConnectionScreens.OpenLoading = () => LoadingOpened++;
-        ConnectionScreens.CloseLoading = () => LoadingClosed++;
-        ConnectionScreens.ReturnToTitle = () => TitleReturns++;
-        ConnectionScreens.OpenBrowser = Browsed.Add;
         _boxSeen = Boxes.Add;
         ConnectionScreens.BoxRequested += _boxSeen;
+        TransitionManager.Changed += RecordScene;
     }
 
     public Host Host { get; }
@@ -42,13 +40,18 @@ internal sealed class RequestHarness : IDisposable
 
     public List<ConnectionBox> Boxes { get; } = [];
 
-    public List<string> Browsed { get; } = [];
+    /// <summary>Addresses handed to the device browser.</summary>
+    public IReadOnlyList<string> Browsed => Engine.Device.AppDevice.Current.OpenedUrls;
 
-    public int LoadingOpened { get; private set; }
+    /// <summary>Whether the "Loading" popup is open, opening or waiting to open.</summary>
+    public bool LoadingUp =>
+        TransitionManager.Instance.PopupStack.Concat(TransitionManager.Instance.OpenPopupQueue).Any(p => p.sceneName == SceneName.Loading);
 
-    public int LoadingClosed { get; private set; }
-
+    /// <summary>Times the whole scene "Title" was shown.</summary>
     public int TitleReturns { get; private set; }
+
+    /// <summary>Runs two seconds of frames so fades finish; only while no request waits.</summary>
+    public void Settle() => Host.RunFrames(120);
 
     /// <summary>The requests the server received for one path.</summary>
     public List<ReceivedRequest> Received(string path) => Server.Requests.Where(r => r.Path == path).ToList();
@@ -96,12 +99,18 @@ internal sealed class RequestHarness : IDisposable
     public void Dispose()
     {
         ConnectionScreens.BoxRequested -= _boxSeen;
-        ConnectionScreens.OpenLoading = () => { };
-        ConnectionScreens.CloseLoading = () => { };
-        ConnectionScreens.ReturnToTitle = () => { };
+        TransitionManager.Changed -= RecordScene;
         Server.Dispose();
         Host.Dispose();
         _preferences.Dispose();
+    }
+
+    private void RecordScene(TransitionChange change)
+    {
+        if (change.Kind == TransitionChangeKind.Scene && change.SceneName == SceneName.Title)
+        {
+            TitleReturns++;
+        }
     }
 
     public sealed class Outcome<T>

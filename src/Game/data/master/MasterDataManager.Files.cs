@@ -4,10 +4,6 @@ namespace PuzzleBattle.Game;
 
 public partial class MasterDataManager
 {
-    private static MasterDataManager? instance;
-
-    public static MasterDataManager Instance => instance ??= new MasterDataManager();
-
     /// <summary>How many split files the login reply lists for a table: the length of its hash list.</summary>
     internal static int ListedFileCount(string mstName)
     {

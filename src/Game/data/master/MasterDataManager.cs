@@ -5,8 +5,11 @@ namespace PuzzleBattle.Game;
 /// (<c>Master&lt;X&gt;DataObject</c>), its dictionary from id to row in file order (null until
 /// <see cref="MasterDataInitialize"/>), and a lookup that gives null for an id the table lacks.
 /// </summary>
-public partial class MasterDataManager
+[ManagerTemplate(TemplatePath, true)]
+public partial class MasterDataManager : SingletonManager<MasterDataManager>
 {
+    public const string TemplatePath = "Manager/MasterData/MasterDataManager";
+
     public MasterCityBuildingData MasterCityBuildingDataObject = new();
     public MasterCityBuildingSpriteData MasterCityBuildingSpriteDataObject = new();
     public MasterMissionData MasterMissionDataObject = new();

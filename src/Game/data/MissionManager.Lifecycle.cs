@@ -1,0 +1,14 @@
+namespace PuzzleBattle.Game;
+
+public partial class MissionManager
+{
+    /// <summary>Created bare on first use, it outlives every scene change.</summary>
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (!IsDestroyed)
+        {
+            SceneObject.MarkPersistent();
+        }
+    }
+}

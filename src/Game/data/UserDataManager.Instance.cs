@@ -1,8 +1,0 @@
-namespace PuzzleBattle.Game;
-
-public partial class UserDataManager
-{
-    private static UserDataManager? instance;
-
-    public static UserDataManager Instance => instance ??= new UserDataManager();
-}

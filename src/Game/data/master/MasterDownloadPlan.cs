@@ -1,0 +1,84 @@
+using System.Globalization;
+using PuzzleBattle.Engine.Logging;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>One master file to fetch: where from, and the hash to record once it is stored.</summary>
+public sealed record MasterFileRequest(string MstName, int Index, string Hash, string Address)
+{
+    public string FileName => MasterFileStore.FileName(MstName, Index);
+}
+
+/// <summary>Which master files a login needs fetched, and how a fetched file is kept.</summary>
+public static class MasterDownloadPlan
+{
+    /// <summary>
+    /// Every listed file when the force flag is set, else those whose stored hash differs from the
+    /// login reply's, or whose stored file is missing or no longer reads (it is deleted and its hash
+    /// cleared first). The force flag is cleared. A table name that is not plain is refused and skipped.
+    /// </summary>
+    public static List<MasterFileRequest> Choose(APILoginData.DbData db)
+    {
+        ArgumentNullException.ThrowIfNull(db);
+        var force = PlayerPrefsData.ForceMasterDataDownload;
+        var chosen = new List<MasterFileRequest>();
+        foreach (var entry in db.file_list)
+        {
+            if (!MasterFileStore.IsPlainName(entry.mst_name))
+            {
+                EngineLog.Error($"Refused master table name \"{entry.mst_name}\": it cannot name a stored file.");
+                continue;
+            }
+
+            for (var i = 0; i < entry.hash.Length; i++)
+            {
+                var hash = entry.hash[i] ?? string.Empty;
+                if (force || PlayerPrefsData.IsMasterTableDownload(entry.mst_name, hash, i) || !IsStoredIntact(entry.mst_name, i))
+                {
+                    chosen.Add(new MasterFileRequest(entry.mst_name, i, hash, db.url + MasterFileStore.FileName(entry.mst_name, i)));
+                }
+            }
+        }
+
+        PlayerPrefsData.ForceMasterDataDownload = false;
+        return chosen;
+    }
+
+    /// <summary>
+    /// Keeps a fetched file as received (still enciphered) and records its hash. A reply that does not
+    /// decipher into a row list is not kept and counts as a failed attempt.
+    /// </summary>
+    public static bool Store(MasterFileRequest request, string reply)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (!MasterFileStore.IsValidReply(reply ?? string.Empty))
+        {
+            EngineLog.Warning($"Master file {request.FileName} arrived damaged; it will be fetched again.");
+            return false;
+        }
+
+        try
+        {
+            MasterFileStore.Write(request.MstName, request.Index, reply!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Master file {request.FileName} cannot be stored: {e.Message}");
+            return false;
+        }
+
+        PlayerPrefsData.SetMasterTableHash(request.MstName + "_" + request.Index.ToString(CultureInfo.InvariantCulture), request.Hash);
+        return true;
+    }
+
+    private static bool IsStoredIntact(string mstName, int index)
+    {
+        if (MasterFileStore.IsReadable(mstName, index))
+        {
+            return true;
+        }
+
+        MasterFileStore.Forget(mstName, index);
+        return false;
+    }
+}
