@@ -378,7 +378,7 @@ public sealed class RequestEngineTests : IDisposable
 
         var outcome = _h.SendAndWait(client);
 
-        Assert.Empty(outcome.Successes.Single().list);
+        Assert.Equal(_h.Server.Content.Bundles.Count, outcome.Successes.Single().list.Length);
         Assert.Equal(_h.Server.ContentBaseAddress + "Android/CheckData.json", client.Url);
         var seen = _h.Received("content/Android/CheckData.json").Single();
         Assert.Equal(JsonRecord.Write(record), seen.Json);
