@@ -387,6 +387,20 @@ public sealed class RequestEngineTests : IDisposable
     }
 
     [Fact]
+    public void AssetDownloadDeliversTheFileAsReceivedWithoutLoading()
+    {
+        var bundle = _h.Server.Content.Bundles[0];
+        var client = new APIResourceDownload(new APIResourceDownloadData.RequestData(), bundle.HostPath);
+
+        var outcome = _h.Send(client);
+        Assert.False(_h.LoadingUp);
+        _h.Pump(() => outcome.Ended);
+
+        Assert.Equal(bundle.Bytes, outcome.Successes.Single().bytes);
+        Assert.Equal(_h.Server.ContentBaseAddress + "Android/" + bundle.HostPath, client.Url);
+    }
+
+    [Fact]
     public void LogsMaskSecretsAndLeaveOutTheDeviceId()
     {
         using var target = GameSettings.UseConnectTarget(GameSettings.ConnectTarget.Staging);
