@@ -3,10 +3,16 @@ namespace PuzzleBattle.Content;
 /// <summary>The content tool's command line: builds the game's files from the content sources.</summary>
 public static class Program
 {
-    private const string Usage = "usage: PuzzleBattle.Content master [<source folder> <out folder> [<rows per file>]]";
+    private const string Usage = "usage: PuzzleBattle.Content master [<source folder> <out folder> [<rows per file>]]\n"
+        + "       PuzzleBattle.Content bundles [<source folder> <out folder>]";
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "bundles")
+        {
+            return BundleCommand.Run(args, Usage);
+        }
+
         if (args.Length == 0 || args[0] != "master" || args.Length is 2 or > 4)
         {
             Console.Error.WriteLine(Usage);

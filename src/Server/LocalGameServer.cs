@@ -47,6 +47,8 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
 
     public MasterFiles MasterFiles { get; } = new();
 
+    public ContentHost Content { get; } = new();
+
     /// <summary>"http://127.0.0.1:port/" once started.</summary>
     public string BaseAddress => _baseAddress.Length > 0 ? _baseAddress : throw new InvalidOperationException("the server has not started");
 
@@ -87,6 +89,7 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
             return;
         }
 
+        Content.Warm();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, _port));

@@ -12,8 +12,6 @@ namespace PuzzleBattle.Server;
 internal sealed class ServerProtocol(LocalGameServer server, CancellationToken stopping)
 {
     private const int MaxBodyBytes = 1 << 20;
-    private const string ContentPrefix = "content/";
-    private const string CheckListPath = "content/Android/" + "CheckData.json";
 
     public async Task HandleAsync(HttpContext http)
     {
@@ -34,9 +32,9 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
             return;
         }
 
-        if (path.StartsWith(ContentPrefix, StringComparison.Ordinal))
+        if (path.StartsWith(ContentHost.RoutePrefix, StringComparison.Ordinal))
         {
-            await ServeContentAsync(http, path).ConfigureAwait(false);
+            await server.Content.ServeAsync(http, path, WriteRawAsync).ConfigureAwait(false);
             return;
         }
 
@@ -195,17 +193,6 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         {
             http.Abort();
         }
-    }
-
-    private async Task ServeContentAsync(HttpContext http, string path)
-    {
-        if (path == CheckListPath)
-        {
-            await WriteRawAsync(http, path, StatusCodes.Status200OK, JsonRecord.Write(new APICheckJsonDownloadData.ResponseData())).ConfigureAwait(false);
-            return;
-        }
-
-        await WriteRawAsync(http, path, StatusCodes.Status404NotFound, "").ConfigureAwait(false);
     }
 
     private Task WriteReplyAsync(HttpContext http, string path, int status, string json) =>

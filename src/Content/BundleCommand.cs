@@ -1,0 +1,29 @@
+namespace PuzzleBattle.Content;
+
+/// <summary>"bundles [&lt;source&gt; &lt;out&gt;]": writes the content host's files and its check list.</summary>
+internal static class BundleCommand
+{
+    public static int Run(string[] args, string usage)
+    {
+        if (args.Length is 2 or > 3)
+        {
+            Console.Error.WriteLine(usage);
+            return 2;
+        }
+
+        var source = args.Length > 1 ? args[1] : BundleFolders.Source;
+        var output = args.Length > 2 ? args[2] : Path.Combine(Environment.CurrentDirectory, "Android");
+        try
+        {
+            var bundles = BundleBuilder.Build(source);
+            BundleBuilder.Write(bundles, output);
+            Console.WriteLine($"{bundles.Count} bundles and their check list written to {output}");
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,20 @@
+using PuzzleBattle.Engine.Bundles;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>The game's types that bundles may name: the data assets of the content.</summary>
+public static class GameBundleTypes
+{
+    private static int _registered;
+
+    /// <summary>Registers once; safe to call from every entry that opens or builds bundles.</summary>
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 1)
+        {
+            return;
+        }
+
+        BundleTypes.RegisterData<MasterTextData>();
+    }
+}

@@ -1,0 +1,158 @@
+using Microsoft.AspNetCore.Http;
+using PuzzleBattle.Content;
+using PuzzleBattle.Game;
+
+namespace PuzzleBattle.Server;
+
+/// <summary>
+/// The content host below "content/": "Android/CheckData.json" (the check list, plain JSON) and
+/// "Android/ver_&lt;version&gt;/&lt;asset path&gt;/&lt;name&gt;.dat" (the enciphered bundles), built by the content
+/// tool from the bundle sources on first use. Tests change a version, replace or drop a file.
+/// </summary>
+public sealed class ContentHost
+{
+    public const string RoutePrefix = "content/";
+    public const string PlatformFolder = "Android/";
+
+    private readonly object _gate = new();
+    private readonly string _sourceFolder;
+    private List<BuiltBundle>? _bundles;
+
+    public ContentHost(string? sourceFolder = null)
+    {
+        _sourceFolder = sourceFolder ?? BundleFolders.Source;
+    }
+
+    /// <summary>The bundles served now, in check-list order.</summary>
+    public IReadOnlyList<BuiltBundle> Bundles
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return Built.ToArray();
+            }
+        }
+    }
+
+    /// <summary>The check list as served.</summary>
+    public string CheckListJson()
+    {
+        lock (_gate)
+        {
+            return BundleBuilder.CheckList(Built);
+        }
+    }
+
+    /// <summary>The served bundle of a key ("Text/Data.dat"); throws for a key the host does not serve.</summary>
+    public BuiltBundle Get(string key)
+    {
+        lock (_gate)
+        {
+            return Built.FirstOrDefault(b => b.Key == key) ?? throw new KeyNotFoundException($"the content host serves no {key}");
+        }
+    }
+
+    /// <summary>The server path of a bundle's file, as faults are set on it.</summary>
+    public string RoutePath(string key) => RoutePrefix + PlatformFolder + Get(key).HostPath;
+
+    /// <summary>Lists and serves the bundle under another version (the device then fetches it again).</summary>
+    public void SetVersion(string key, int version) => Replace(key, b => b with { Version = version });
+
+    /// <summary>Serves other bytes for a bundle; the listed hash follows unless <paramref name="keepListedHash"/>.</summary>
+    public void SetBytes(string key, byte[] bytes, bool keepListedHash = false) =>
+        Replace(key, b => b with { Bytes = bytes, Hash = keepListedHash ? b.Hash : FileUtility.GetHashMD5(bytes) });
+
+    /// <summary>Stops listing and serving a bundle.</summary>
+    public void Remove(string key)
+    {
+        lock (_gate)
+        {
+            Built.RemoveAll(b => b.Key == key);
+        }
+    }
+
+    internal async Task ServeAsync(HttpContext http, string path, Func<HttpContext, string, int, string, Task> writeText)
+    {
+        var rest = path[RoutePrefix.Length..];
+        if (rest == PlatformFolder + GameSettings.AssetsCheckFileName)
+        {
+            await writeText(http, path, StatusCodes.Status200OK, CheckListJson()).ConfigureAwait(false);
+            return;
+        }
+
+        byte[]? bytes = null;
+        if (rest.StartsWith(PlatformFolder, StringComparison.Ordinal))
+        {
+            var hostPath = rest[PlatformFolder.Length..];
+            lock (_gate)
+            {
+                bytes = Built.FirstOrDefault(b => b.HostPath == hostPath)?.Bytes;
+            }
+        }
+
+        if (bytes is null)
+        {
+            await writeText(http, path, StatusCodes.Status404NotFound, "").ConfigureAwait(false);
+            return;
+        }
+
+        http.Response.StatusCode = StatusCodes.Status200OK;
+        http.Response.ContentType = "application/octet-stream";
+        http.Response.ContentLength = bytes.Length;
+        await http.Response.Body.WriteAsync(bytes).ConfigureAwait(false);
+    }
+
+    /// <summary>Builds the bundles now rather than on the first request (the server does so when it starts).</summary>
+    public void Warm()
+    {
+        lock (_gate)
+        {
+            _ = Built;
+        }
+    }
+
+    private List<BuiltBundle> Built => _bundles ??= Shared(_sourceFolder).ToList();
+
+    // Built bundles are immutable, so servers of one process share one build per source and cipher.
+    private static readonly Dictionary<(string, CipherSettings), IReadOnlyList<BuiltBundle>> Cache = new();
+
+    private static IReadOnlyList<BuiltBundle> Shared(string sourceFolder)
+    {
+        var key = (Path.GetFullPath(sourceFolder), CipherSettings.Current);
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(key, out var built))
+            {
+                built = BundleBuilder.Build(sourceFolder);
+                Cache[key] = built;
+            }
+
+            return built;
+        }
+    }
+
+    private void Replace(string key, Func<BuiltBundle, BuiltBundle> change)
+    {
+        lock (_gate)
+        {
+            var index = Built.FindIndex(b => b.Key == key);
+            if (index < 0)
+            {
+                throw new KeyNotFoundException($"the content host serves no {key}");
+            }
+
+            Built[index] = change(Built[index]);
+        }
+    }
+}
+
+public static class ContentHostFaults
+{
+    /// <summary>Fails the next <paramref name="times"/> fetches of a bundle's file (a server error by default).</summary>
+    public static void FailContentFile(this LocalGameServer server, string key, int times, ServerFault? fault = null)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        server.Faults.Set(server.Content.RoutePath(key), fault ?? ServerFault.HttpStatus(StatusCodes.Status500InternalServerError), times);
+    }
+}
