@@ -19,6 +19,7 @@ public sealed class PlayerState
     /// <summary>PBKDF2 of the take-over password with <see cref="migration_salt"/>, hexadecimal; empty when none was set.</summary>
     public string migration_hash = "";
     public APILoginData.UserData user_data = new();
+    public PlayerBattle battle = new();
 
     /// <summary>Store transactions already credited, with their replies.</summary>
     public List<CreditedPurchase> credited_purchases = [];
