@@ -19,6 +19,7 @@ public sealed class PlayerState
     /// <summary>PBKDF2 of the take-over password with <see cref="migration_salt"/>, hexadecimal; empty when none was set.</summary>
     public string migration_hash = "";
     public APILoginData.UserData user_data = new();
+    public PlayerBattle battle = new();
 
     public bool HasToken(string token) =>
         access_token_hash.Length > 0 && token.Length > 0 && FixedEquals(access_token_hash, Secrets.HashToken(token));
