@@ -376,6 +376,9 @@ public partial class PuzzleController : Component
         }
 
         grid.ClearCell(position);
+
+        // An empty cell holds no flash icon: a tapped one's bit must not pass to the icon that falls in.
+        grid.ActiveSkillMap &= ~position.bit;
         for (var y = position.y + 1; y <= height; y++)
         {
             grid.GetPuzzleIcon(position.x, y)?.StartFall();

@@ -7,7 +7,7 @@ using PuzzleBattle.Engine.UI;
 namespace PuzzleBattle.Game;
 
 /// <summary>
-/// The erase animation of an icon. Its clip calls <see cref="OnDeleteAnimationEnded"/> (the board empties the
+/// The erase animation of an Owner. Its clip calls <see cref="OnDeleteAnimationEnded"/> (the board empties the
 /// cell) and <see cref="OnDeleteStartFade"/> (the icon fades out and is destroyed) by name.
 /// </summary>
 public class PuzzleDeleteMotion : Component
@@ -22,7 +22,10 @@ public class PuzzleDeleteMotion : Component
     public Animator? animator;
 
     private static readonly Action NoOp = () => { };
-    private PuzzleIcon icon = null!;
+    private PuzzleIcon? icon;
+
+    // Looked up on first use: an icon made under a hidden board wakes only when the board shows again.
+    private PuzzleIcon Owner => icon ??= GetComponent<PuzzleIcon>()!;
     private bool fading;
 
     /// <summary>What the end of the erase animation runs: the board's erase end.</summary>
@@ -34,14 +37,14 @@ public class PuzzleDeleteMotion : Component
     public void DeleteStart(Action? onEnded)
     {
         OnEnded = onEnded ?? NoOp;
-        icon.SetStateDirect(PuzzleIcon.State.Deleted);
-        animator?.Play(DeleteState, -1, 0f);
+        Owner.SetStateDirect(PuzzleIcon.State.Deleted);
+        (animator ??= GetComponent<Animator>())?.Play(DeleteState, -1, 0f);
     }
 
     /// <summary>Animation event: the erasure has ended.</summary>
     public void OnDeleteAnimationEnded()
     {
-        // Runs once: the cell it names may already hold the next icon.
+        // Runs once: the cell it names may already hold the next Owner.
         var ended = OnEnded;
         OnEnded = NoOp;
         ended();
@@ -50,7 +53,7 @@ public class PuzzleDeleteMotion : Component
             var particle = soulParticleTemplate.Instantiate(parent);
             particle.LocalScale = Vector3.One;
             particle.Position = SceneObject.Position;
-            particle.GetComponent<SoulParticle>()?.Initialize(icon.IconId, SceneObject.Position);
+            particle.GetComponent<SoulParticle>()?.Initialize(Owner.IconId, SceneObject.Position);
         }
     }
 

@@ -21,7 +21,10 @@ public class PuzzleFallMotion : Component
 
     public Animator? animator;
 
-    private PuzzleIcon icon = null!;
+    private PuzzleIcon? icon;
+
+    // Looked up on first use: an icon made under a hidden board wakes only when the board shows again.
+    private PuzzleIcon Owner => icon ??= GetComponent<PuzzleIcon>()!;
     private Action? fallMoved;
     private Action? fallEnd;
     private Vector3 endPosition;
@@ -32,16 +35,16 @@ public class PuzzleFallMotion : Component
     public float StartTime => startTime;
 
     /// <summary>The row of the icon's cell (the board steps lower rows first).</summary>
-    public int Row => icon.PuzzlePosition.y;
+    public int Row => Owner.PuzzlePosition.y;
 
-    public PuzzleIcon Icon => icon;
+    public PuzzleIcon Icon => Owner;
 
     /// <summary>Starts following the board's fall step.</summary>
     public void FallStart(Action? moved, Action? ended)
     {
         fallMoved = moved;
         fallEnd = ended;
-        icon.Controller.AddFallUpdate(this);
+        Owner.Controller.AddFallUpdate(this);
     }
 
     /// <summary>Sets the start of the fall (a spawner shares one start among the icons of its run).</summary>
@@ -54,32 +57,32 @@ public class PuzzleFallMotion : Component
     /// <summary>Moves the icon one cell down in the grid when that cell is free, and sets it falling.</summary>
     public void Fall()
     {
-        var board = icon.Controller;
-        var from = icon.PuzzlePosition;
+        var board = Owner.Controller;
+        var from = Owner.PuzzlePosition;
         var target = new PuzzlePosition(from.x, from.y - 1);
         var moved = board.MoveIcon(from, target);
-        if (icon.CurrentState == PuzzleIcon.State.Normal && moved && (!isSetStarted || startTime == 0f))
+        if (Owner.CurrentState == PuzzleIcon.State.Normal && moved && (!isSetStarted || startTime == 0f))
         {
             startTime = Clock?.Time ?? 0f;
         }
 
         isSetStarted = false;
-        if (!moved || icon.CurrentState == PuzzleIcon.State.Deleted)
+        if (!moved || Owner.CurrentState == PuzzleIcon.State.Deleted)
         {
             return;
         }
 
-        icon.CurrentState = PuzzleIcon.State.Fall;
+        Owner.CurrentState = PuzzleIcon.State.Fall;
         endPosition = board.GetPosition(target);
     }
 
     /// <summary>One step of the fall.</summary>
     public void FallUpdate()
     {
-        var board = icon.Controller;
-        var cell = icon.PuzzlePosition;
+        var board = Owner.Controller;
+        var cell = Owner.PuzzlePosition;
         var below = cell.y > 0 ? board.GetPuzzleIconDeleted(new PuzzlePosition(cell.x, cell.y - 1)) : null;
-        switch (icon.CurrentState)
+        switch (Owner.CurrentState)
         {
             case PuzzleIcon.State.Deleted:
                 board.RemoveFallUpdate(this);
@@ -120,10 +123,10 @@ public class PuzzleFallMotion : Component
             return;
         }
 
-        icon.SetStateDirect(PuzzleIcon.State.Normal);
+        Owner.SetStateDirect(PuzzleIcon.State.Normal);
         SceneObject.LocalPosition = board.GetPosition(cell);
         startTime = 0f;
-        animator?.Play(LandingState, -1, 0f);
+        (animator ??= GetComponent<Animator>())?.Play(LandingState, -1, 0f);
         fallEnd?.Invoke();
     }
 

@@ -78,6 +78,8 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
 
     public void Initialize(PuzzleController puzzleController, int iconId, int terrainIndex, PuzzlePosition position)
     {
+        // An icon made under a hidden board wakes only when the board shows again: bind the parts now.
+        BindParts();
         controller = puzzleController;
         IconId = iconId;
         PuzzlePosition = position;
@@ -113,7 +115,7 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
     {
         if (ActiveSkillButton is { } button)
         {
-            button.Interactable = false;
+            button.Enabled = false;
         }
     }
 
@@ -125,7 +127,9 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
         }
     }
 
-    protected override void OnCreate()
+    protected override void OnCreate() => BindParts();
+
+    private void BindParts()
     {
         swapMotion ??= GetComponent<PuzzleSwapMotion>()!;
         fallMotion ??= GetComponent<PuzzleFallMotion>()!;

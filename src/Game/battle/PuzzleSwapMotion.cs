@@ -9,7 +9,10 @@ public class PuzzleSwapMotion : Component
     /// <summary>Seconds of the slide.</summary>
     public float duration = 1f;
 
-    private PuzzleIcon icon = null!;
+    private PuzzleIcon? icon;
+
+    // Looked up on first use: an icon made under a hidden board wakes only when the board shows again.
+    private PuzzleIcon Owner => icon ??= GetComponent<PuzzleIcon>()!;
     private GameTimeController? timeController;
     private Vector3 startPosition;
     private Vector3 endPosition;
@@ -23,13 +26,12 @@ public class PuzzleSwapMotion : Component
     /// <summary>Slides to <paramref name="end"/> (a local position); <paramref name="ended"/> runs when it arrives.</summary>
     public void SwapStart(Vector3 end, Action? ended)
     {
-        icon ??= GetComponent<PuzzleIcon>()!;
         timeController ??= GameManager.Instance?.GameTimeController;
         endPosition = end;
         moveEnd = ended;
         startPosition = SceneObject.LocalPosition;
         startTime = timeController?.Time ?? 0f;
-        icon.CurrentState = PuzzleIcon.State.Move;
+        Owner.CurrentState = PuzzleIcon.State.Move;
         step ??= SwapUpdate;
         UpdateManager.Instance.AddListener(step);
         registered = true;
@@ -61,9 +63,9 @@ public class PuzzleSwapMotion : Component
         moveEnd?.Invoke();
 
         // An icon erased during its slide stays erased.
-        if (icon.CurrentState != PuzzleIcon.State.Deleted)
+        if (Owner.CurrentState != PuzzleIcon.State.Deleted)
         {
-            icon.SetStateDirect(PuzzleIcon.State.MoveEnd);
+            Owner.SetStateDirect(PuzzleIcon.State.MoveEnd);
         }
     }
 
