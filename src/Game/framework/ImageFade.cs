@@ -78,7 +78,7 @@ public sealed class ImageFade : Component
 
     private void Apply(Color color)
     {
-        foreach (var target in image)
+        foreach (var target in image ?? Array.Empty<Image>())
         {
             if (target is null)
             {

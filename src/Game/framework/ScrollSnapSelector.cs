@@ -22,7 +22,8 @@ public sealed class ScrollSnapSelector : Component, IBeginDragHandler, IEndDragH
 
     public int CurrentIndex { get; private set; }
 
-    private int PageCount => _scrollRect?.Content?.ChildCount ?? 0;
+    // Looked up on first need too, so a page asked for before the start step is not lost.
+    private int PageCount => (_scrollRect ??= GetComponent<ScrollArea>())?.Content?.ChildCount ?? 0;
 
     /// <summary>Eases onto page <paramref name="index"/> (clamped to the pages there are).</summary>
     public void OnCenter(int index)
@@ -41,7 +42,7 @@ public sealed class ScrollSnapSelector : Component, IBeginDragHandler, IEndDragH
         _isDragging = false;
     }
 
-    protected override void OnStart() => _scrollRect = GetComponent<ScrollArea>();
+    protected override void OnStart() => _scrollRect ??= GetComponent<ScrollArea>();
 
     protected override void OnUpdate()
     {

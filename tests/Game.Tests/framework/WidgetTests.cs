@@ -267,9 +267,9 @@ public class WidgetTests
     {
         using var fx = new FrameworkHost().AtHome();
         var (area, snap) = NewCarousel(pages);
-        fx.Host.Step(1f / 60);
         var before = area.HorizontalNormalizedPosition;
 
+        // Asked for before the selector's first frame, as a scene's start-up may do.
         snap.OnCenter(asked);
         fx.Host.RunFrames(200, 1f / 60);
 
