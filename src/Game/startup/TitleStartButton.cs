@@ -25,9 +25,6 @@ public class TitleStartButton : Component
     /// <summary>The background check of the asset list.</summary>
     public Task<AssetCheck.Result>? task;
 
-    /// <summary>Raised once the road has opened the home screen (or the tutorial battle).</summary>
-    public static event Action? RoadEnded;
-
     protected override void OnStart() => AssetCheck.UnloadCacheAsset();
 
     public void OnClickedButton()
@@ -97,7 +94,7 @@ public class TitleStartButton : Component
         var folder = GameSettings.GetAssetsDataPath();
         Directory.CreateDirectory(folder);
         ConnectionManager.OpenConnectionPopup();
-        task = Task.Run(() => AssetCheck.AggregateDownloadList(folder, reply, bytes));
+        task = AssetCheck.StartAggregate(folder, reply, bytes);
         StartTask(AfterCheck(task, reply));
     }
 
@@ -220,7 +217,6 @@ public class TitleStartButton : Component
 
         // The tutorial battle resumes here once the battle launch exists; until then every player goes home.
         transition.LoadSceneFadeEffect(SceneName.Home, true, null);
-        RoadEnded?.Invoke();
     }
 
     private void SetButton(bool usable)
