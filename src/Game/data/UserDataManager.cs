@@ -157,26 +157,8 @@ public partial class UserDataManager : SingletonManager<UserDataManager>
     /// <summary>Each given mission replaces the first record with its id; the others are appended in their order.</summary>
     public void SetMissionInfo(APILoginData.MissionList[] missions)
     {
-        ArgumentNullException.ThrowIfNull(missions);
         var user = UserData;
-        var added = new List<APILoginData.MissionList>();
-        foreach (var mission in missions)
-        {
-            var index = Array.FindIndex(user.mission_list, m => m.mission_id == mission.mission_id);
-            if (index >= 0)
-            {
-                user.mission_list[index] = mission;
-            }
-            else
-            {
-                added.Add(mission);
-            }
-        }
-
-        if (added.Count > 0)
-        {
-            user.mission_list = [.. user.mission_list, .. added];
-        }
+        user.mission_list = ReplaceOrAppend(user.mission_list, missions, m => m.mission_id);
     }
 
     public void SetMissionInfo(APILoginData.MissionList mission) => SetMissionInfo([mission]);
@@ -210,26 +192,32 @@ public partial class UserDataManager : SingletonManager<UserDataManager>
     /// <summary>Each given building replaces the first record with its id; the others are appended in their order.</summary>
     public void SetCityList(APILoginData.CityList[] cityList)
     {
-        ArgumentNullException.ThrowIfNull(cityList);
         var user = UserData;
-        var added = new List<APILoginData.CityList>();
-        foreach (var city in cityList)
+        user.city_list = ReplaceOrAppend(user.city_list, cityList, c => c.build_id);
+    }
+
+    /// <summary>
+    /// Puts each given record in place of the first held one with its key (so holders of the array see it)
+    /// and appends the others, in their order, in a new array; the held array when nothing was appended.
+    /// </summary>
+    private static T[] ReplaceOrAppend<T>(T[] held, T[] given, Func<T, int> key)
+    {
+        ArgumentNullException.ThrowIfNull(given);
+        var added = new List<T>();
+        foreach (var record in given)
         {
-            var index = Array.FindIndex(user.city_list, c => c.build_id == city.build_id);
+            var index = Array.FindIndex(held, h => key(h) == key(record));
             if (index >= 0)
             {
-                user.city_list[index] = city;
+                held[index] = record;
             }
             else
             {
-                added.Add(city);
+                added.Add(record);
             }
         }
 
-        if (added.Count > 0)
-        {
-            user.city_list = [.. user.city_list, .. added];
-        }
+        return added.Count > 0 ? [.. held, .. added] : held;
     }
 
     /// <summary>The first city of the login catalogue with that id, or null.</summary>

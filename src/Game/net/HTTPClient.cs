@@ -185,7 +185,7 @@ public abstract class HTTPClient<T> where T : class, new()
     /// <summary>Shows the failure box chosen by the error code; endpoints may choose another box first.</summary>
     protected virtual void ConnectFailed(Error error)
     {
-        var info = new ConnectionBox { titleText = ConnectionBox.DefaultTitle, onYesButton = () => { }, onNoButton = () => { } };
+        var info = new PopupConfirmManager.ConfirmInfo { titleText = PopupConfirmManager.ConfirmTitleString, onYesButton = () => { }, onNoButton = () => { } };
         if (popupType == ErrorPopupType.None)
         {
             popupType = ErrorPopupType.RetryCancel;
@@ -231,7 +231,7 @@ public abstract class HTTPClient<T> where T : class, new()
 
     /// <summary>A close-only box with the server's message under the default title; closing does nothing.</summary>
     protected static void ShowMessageBox(string message) =>
-        ConnectionScreens.ShowBox(new ConnectionBox { titleText = ConnectionBox.DefaultTitle, messageText = message, onCloseButton = () => { } });
+        ConnectionScreens.ShowBox(new PopupConfirmManager.ConfirmInfo { titleText = PopupConfirmManager.ConfirmTitleString, messageText = message, onCloseButton = () => { } });
 
     /// <summary>The form-post content type and the seven "X-" headers, as they stand now.</summary>
     protected virtual Dictionary<string, string> GetBaseHeader()
@@ -302,7 +302,7 @@ public abstract class HTTPClient<T> where T : class, new()
         return code;
     }
 
-    private static void CloseOnly(ConnectionBox info, string closeText, Action onClose)
+    private static void CloseOnly(PopupConfirmManager.ConfirmInfo info, string closeText, Action onClose)
     {
         info.titleText = "エラー";
         info.closeButtonText = closeText;
@@ -480,6 +480,7 @@ public abstract class HTTPClient<T> where T : class, new()
         _responseBytes = exchange.Bytes;
         if (AES256_CODE && !_isBinary && !_notEncrypt)
         {
+            RequestLog.RawReply(text);
             var envelope = JsonRecord.Read<AesResponse>(text)
                 ?? throw new InvalidDataException($"reply of {_urlPath} is not an enveloped JSON object");
             if (envelope.param.Length == 0)
@@ -514,11 +515,11 @@ public abstract class HTTPClient<T> where T : class, new()
         }
 
         var presents = headers.TryGetValue(SERVER_CONNECTION_NAME, out var name) && name == PresentReceiveConnection;
-        ConnectionScreens.ShowBox(new ConnectionBox
+        ConnectionScreens.ShowBox(new PopupConfirmManager.ConfirmInfo
         {
-            titleText = ConnectionBox.DefaultTitle,
+            titleText = PopupConfirmManager.ConfirmTitleString,
             messageText = DayChangedMessage,
-            infoCameraDepth = presents ? ConnectionBox.TopDepth : 0,
+            infoCameraDepth = presents ? PopupConfirmManager.TopCameraDepth : 0,
             onCloseButton = ReturnTitleScene,
         });
         return presents;

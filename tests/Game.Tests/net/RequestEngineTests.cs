@@ -1,3 +1,4 @@
+using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Server;
 
@@ -67,12 +68,15 @@ public sealed class RequestEngineTests : IDisposable
         var outcome = _h.Send(client);
         Assert.True(_h.LoadingUp);
 
+        // Each send gives up exactly three seconds after it went out (waiting for the server takes no game time).
         for (var send = 1; send <= 3; send++)
         {
             _h.Pump(() => _h.Received("geturl").Count == send);
+            Assert.True(_h.LoadingUp);
             _h.Advance(2.5f);
-            Assert.Equal(send, _h.Received("geturl").Count);
-            _h.Advance(1f);
+            Assert.Empty(_h.Boxes);
+            Assert.False(outcome.Ended);
+            _h.Advance(0.5f);
         }
 
         var sent = _h.Received("geturl");
@@ -386,6 +390,20 @@ public sealed class RequestEngineTests : IDisposable
     }
 
     [Fact]
+    public void AssetDownloadDeliversTheFileAsReceivedWithoutLoading()
+    {
+        var bundle = _h.Server.Content.Bundles[0];
+        var client = new APIResourceDownload(new APIResourceDownloadData.RequestData(), bundle.HostPath);
+
+        var outcome = _h.Send(client);
+        Assert.False(_h.LoadingUp);
+        _h.Pump(() => outcome.Ended);
+
+        Assert.Equal(bundle.Bytes, outcome.Successes.Single().bytes);
+        Assert.Equal(_h.Server.ContentBaseAddress + "Android/" + bundle.HostPath, client.Url);
+    }
+
+    [Fact]
     public void LogsMaskSecretsAndLeaveOutTheDeviceId()
     {
         using var target = GameSettings.UseConnectTarget(GameSettings.ConnectTarget.Staging);
@@ -417,5 +435,48 @@ public sealed class RequestEngineTests : IDisposable
         _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
 
         Assert.DoesNotContain(log.Entries, e => e.Text.Contains("<color=", StringComparison.Ordinal));
+    }
+}
+
+public sealed class RequestEngineBoxTests : IDisposable
+{
+    private readonly RequestHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void AuthFailureShowsTheRealBoxWhoseCloseFadesToTheTitle()
+    {
+        _h.Server.Faults.Set("geturl", ServerFault.ErrorRecord(1000401, "認証に失敗しました"), times: 1);
+        _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
+        _h.Settle();
+
+        var box = Component.FindFirst<PopupConfirmManager>()!;
+        Assert.Equal("ErrorCode:1000401\nMessage:認証に失敗しました\nタイトルへ戻ります", box.messageText!.Text);
+        Assert.Equal("エラー", box.titleText!.Text);
+        Assert.True(box.closeButton!.ActiveSelf);
+        Assert.False(box.yesButton!.ActiveSelf);
+        box.OnCloseButton();
+        _h.Settle();
+
+        Assert.Equal(1, _h.TitleReturns);
+        Assert.Null(Component.FindFirst<PopupConfirmManager>());
+    }
+
+    [Fact]
+    public void RetryChosenInTheRealBoxResendsTheSameRecord()
+    {
+        _h.Server.Faults.Set("geturl", ServerFault.ErrorRecord(1234, "一時的なエラー"), times: 1);
+        var outcome = _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
+        _h.Settle();
+
+        // The chosen action runs once the box has gone, after its exit effect.
+        Component.FindFirst<PopupConfirmManager>()!.OnYesButton();
+        _h.Host.RunUntil(() => _h.LoadingUp, maxFrames: 120);
+        _h.Pump(() => outcome.Successes.Count == 1);
+
+        Assert.Single(outcome.Failures);
+        Assert.Single(_h.Received("geturl").Select(r => r.Json).Distinct());
+        Assert.Equal(2, _h.Received("geturl").Count);
     }
 }

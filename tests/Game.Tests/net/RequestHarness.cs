@@ -11,7 +11,7 @@ namespace PuzzleBattle.Game.Tests;
 internal sealed class RequestHarness : IDisposable
 {
     private readonly IDisposable _preferences = Preferences.Use(new MemoryPreferencesStore());
-    private readonly Action<ConnectionBox> _boxSeen;
+    private readonly Action<PopupConfirmManager.ConfirmInfo> _boxSeen;
 
     public RequestHarness()
     {
@@ -38,7 +38,7 @@ internal sealed class RequestHarness : IDisposable
 
     public ConnectionManager Manager { get; }
 
-    public List<ConnectionBox> Boxes { get; } = [];
+    public List<PopupConfirmManager.ConfirmInfo> Boxes { get; } = [];
 
     /// <summary>Addresses handed to the device browser.</summary>
     public IReadOnlyList<string> Browsed => Engine.Device.AppDevice.Current.OpenedUrls;

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Storage;
 
 namespace PuzzleBattle.Game;
@@ -53,7 +54,16 @@ public static partial class MasterFileStore
     /// <summary>Deletes a stored file and clears its stored hash, so that the next download fetches it again.</summary>
     public static void Forget(string mstName, int index)
     {
-        Delete(mstName, index);
+        try
+        {
+            Delete(mstName, index);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The cleared hash alone makes the next download replace the file.
+            EngineLog.Warning($"Master file {FileName(mstName, index)} cannot be deleted: {e.Message}");
+        }
+
         PlayerPrefsData.SetMasterTableHash(mstName + "_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), string.Empty);
     }
 

@@ -1,0 +1,25 @@
+namespace PuzzleBattle.Game;
+
+/// <summary>
+/// The screens the request engine drives but does not own: the "Loading" popup, the message box, the way back
+/// to the title and the device browser.
+/// </summary>
+internal static class ConnectionScreens
+{
+    /// <summary>Raised for every box the engine asks for, before it is shown.</summary>
+    public static event Action<PopupConfirmManager.ConfirmInfo>? BoxRequested;
+
+    public static void OpenLoading() => TransitionManager.Instance.LoadPopupScene(SceneName.Loading, null, null);
+
+    public static void CloseLoading() => TransitionManager.Instance.ClosePopupScene(SceneName.Loading);
+
+    public static void ReturnToTitle() => TransitionManager.Instance.LoadSceneFadeEffect(SceneName.Title, false, null);
+
+    public static void OpenBrowser(string url) => PuzzleBattle.Engine.Device.AppDevice.Current.OpenUrl(url);
+
+    public static void ShowBox(PopupConfirmManager.ConfirmInfo box)
+    {
+        BoxRequested?.Invoke(box);
+        PopupConfirmManager.CreateConfirmPopup(box);
+    }
+}
