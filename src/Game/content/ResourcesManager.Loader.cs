@@ -210,7 +210,7 @@ public partial class ResourcesManager
     {
         protected override void ConnectFailed(Error error)
         {
-            void Hook(ConnectionBox box)
+            void Hook(PopupConfirmManager.ConfirmInfo box)
             {
                 ConnectionScreens.BoxRequested -= Hook;
                 Action retry = ReConnect;
