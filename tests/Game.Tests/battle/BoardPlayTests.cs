@@ -95,6 +95,23 @@ public class BoardPlayTests
     }
 
     [Fact]
+    public void ASwapMatchingAtBothCellsRaisesTheChainTwiceWithTwoChainNumbers()
+    {
+        using var battle = new BattleFixture(seed: 11);
+        battle.Load(CalmWith("ABABEF", "CDBAAB", "EFBACD"));
+
+        battle.Drag(new PuzzlePosition(2, 0), new PuzzlePosition(3, 0));
+        battle.Host.RunUntil(() => battle.Board.SwapsInFlight == 0, 100);
+
+        Assert.Equal([1, 2], battle.Fever.Chains);
+        Assert.Equal([3, 3], battle.Fever.Erased);
+        Assert.Equal(2, battle.Score.SwapBonuses.Count);
+        var numbers = battle.Board.comboEffectRoot!.GetComponentsInChildren<ComboChainText>();
+        Assert.Equal([1, 2], numbers.Select(n => n.ComboNum));
+        battle.RunUntilRest();
+    }
+
+    [Fact]
     public void ASwapWithoutAMatchErasesTheDraggedIcon()
     {
         using var battle = new BattleFixture(seed: 2);
