@@ -22,7 +22,11 @@ public static class CheckJsonDownloadExtension
 public static class AssetCheck
 {
     /// <summary>The check list of this run; the asset loader fetches listed files on demand from it.</summary>
-    public static APICheckJsonDownloadData.Data[] ResourcesList { get; set; } = [];
+    public static APICheckJsonDownloadData.Data[] ResourcesList
+    {
+        get => ResourcesManager.Instance.ResourcesList?.ToArray() ?? [];
+        set => ResourcesManager.Instance.ResourcesList = [.. value ?? []];
+    }
 
     private static int s_running;
 
@@ -30,7 +34,7 @@ public static class AssetCheck
     public static int Running => Volatile.Read(ref s_running);
 
     /// <summary>Clears the loaded asset-bundle cache; the asset loader plugs in here.</summary>
-    public static Action UnloadCacheAsset { get; set; } = static () => { };
+    public static Action UnloadCacheAsset { get; set; } = static () => ResourcesManager.Instance.UnloadCacheAsset();
 
     /// <summary>Runs <see cref="AggregateDownloadList"/> on a background thread; counted in <see cref="Running"/> from this call on.</summary>
     public static Task<Result> StartAggregate(string assetsFolder, APICheckJsonDownloadData.ResponseData reply, byte[] replyBytes)
