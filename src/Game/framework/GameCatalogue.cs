@@ -31,6 +31,7 @@ public static class GameCatalogue
     private static void RegisterResources(ResourceCatalogue resources)
     {
         resources.RegisterAsset(UISettings.ResourcePath, new UISettings());
+        ContentCatalogue.Register(resources);
         resources.RegisterTemplate(TransitionManager.TemplatePath, () =>
         {
             var obj = new SceneObject(nameof(TransitionManager));
