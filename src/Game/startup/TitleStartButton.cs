@@ -25,7 +25,7 @@ public class TitleStartButton : Component
     /// <summary>The background check of the asset list.</summary>
     public Task<AssetCheck.Result>? task;
 
-    protected override void OnStart() => AssetCheck.UnloadCacheAsset();
+    protected override void OnStart() => ResourcesManager.Instance.UnloadCacheAsset();
 
     public void OnClickedButton()
     {
@@ -119,7 +119,7 @@ public class TitleStartButton : Component
             EngineLog.Warning("asset check: an entry outside the download folder was ignored: " + refused);
         }
 
-        AssetCheck.ResourcesList = reply.list;
+        ResourcesManager.Instance.ResourcesList = [.. reply.list];
         var transition = TransitionManager.Instance;
         while (transition.PopupStack.Count > 0 || transition.OpenPopupQueue.Count > 0 || transition.IsTransition)
         {
@@ -160,7 +160,7 @@ public class TitleStartButton : Component
     private void OnDownloadEnded()
     {
         MasterDataManager.Instance.MasterDataInitialize();
-        StartupSteps.InitializeTexts();
+        TextMasterDataManager.Instance.Initialize();
         UserDataManager.Instance.Initialize();
         MissionManager.Instance.Initialize();
         _ = TutorialManager.Instance;
@@ -226,11 +226,4 @@ public class TitleStartButton : Component
             button.Interactable = usable;
         }
     }
-}
-
-/// <summary>Steps of the road whose owners are still to come; each becomes a direct call when its manager exists.</summary>
-public static class StartupSteps
-{
-    /// <summary>Loads the localized texts after the master tables.</summary>
-    public static Action InitializeTexts { get; set; } = static () => { };
 }
