@@ -52,6 +52,7 @@ internal static class AccountEndpoints
     private static ResponseBase Login(ApiContext context, APILoginData.RequestData request)
     {
         var player = context.RequirePlayer;
+        ShopEndpoints.RollMonth(player, context.Now);
         var token = Secrets.NewToken();
         player.access_token_hash = Secrets.HashToken(token);
 

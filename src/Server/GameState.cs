@@ -19,6 +19,13 @@ public sealed class PlayerState
     /// <summary>PBKDF2 of the take-over password with <see cref="migration_salt"/>, hexadecimal; empty when none was set.</summary>
     public string migration_hash = "";
     public APILoginData.UserData user_data = new();
+    public PlayerBattle battle = new();
+
+    /// <summary>Store transactions already credited, with their replies.</summary>
+    public List<CreditedPurchase> credited_purchases = [];
+
+    /// <summary>The month ("yyyy-MM") that <c>user_info.monthly_purchase</c> counts.</summary>
+    public string purchase_month = "";
 
     public bool HasToken(string token) =>
         access_token_hash.Length > 0 && token.Length > 0 && FixedEquals(access_token_hash, Secrets.HashToken(token));

@@ -68,6 +68,8 @@ public sealed class ServerEndpoints
     {
         var endpoints = new ServerEndpoints();
         AccountEndpoints.MapTo(endpoints);
+        ShopEndpoints.MapTo(endpoints);
+        GameEndpoints.MapTo(endpoints);
         return endpoints;
     }
 

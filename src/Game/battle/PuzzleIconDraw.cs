@@ -31,6 +31,9 @@ public sealed class PuzzleIconDraw
         IconVariation = iconVariation;
     }
 
+    /// <summary>Whether a draw can be made at all (the full check is <see cref="CheckDrawable"/>).</summary>
+    public bool CanDraw => IconVariation >= 1 && IconIdList.Length >= IconVariation && TerrainIndex.Length >= IconVariation;
+
     /// <summary>A uniform draw from 0 to <see cref="IconVariation"/> − 1.</summary>
     public int NextIndex() => AppRandom.Next(IconVariation);
 

@@ -20,6 +20,7 @@ public static class GameCatalogue
         scenes.Register(SceneName.Home, HomeScene.Build);
         scenes.Register(SceneName.Loading, LoadingScene.Build);
         scenes.Register(SceneName.Confirm, ConfirmScene.Build);
+        scenes.Register(SceneName.Game, GameScene.Build);
     }
 
     private static void RegisterResources(ResourceCatalogue resources)

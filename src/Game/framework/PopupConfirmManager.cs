@@ -110,9 +110,18 @@ public sealed class PopupConfirmManager : Component
         SetText(noButtonText, info.noButtonText, always: false);
         SetText(decideButtonText, info.decideButtonText, always: false);
         SetText(closeButtonText, info.closeButtonText, always: false);
-        if (info.infoCameraDepth != 0 && cameraDepth is not null)
+        if (info.infoCameraDepth != 0)
         {
-            cameraDepth.Depth = info.infoCameraDepth;
+            if (cameraDepth is not null)
+            {
+                cameraDepth.Depth = info.infoCameraDepth;
+            }
+
+            // Popups draw on overlay canvases, so the box also moves in front of every popup (under the fade).
+            if (GetComponent<Canvas>() is { } canvas)
+            {
+                canvas.SortingOrder = TransitionFade.FadeSortingOrder - 1;
+            }
         }
 
         Show(yesButton, info.onYesButton);

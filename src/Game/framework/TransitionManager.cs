@@ -144,6 +144,13 @@ public sealed class TransitionManager : SingletonManager<TransitionManager>
             LastAddSceneName = NowSceneName;
             StartTask(MainLoadTask(NowSceneName));
             EmptyPopupStack();
+
+            // An effect of the old scene would be destroyed by the load of "Main" halfway through its exit,
+            // which then never reports: let that load take effect first, so the new screen shows at once.
+            if (_transition.IsAlive() && !_transition.SceneObject.Scene.IsPersistentHolder)
+            {
+                yield return null;
+            }
         }
 
         // An effect of the old scene went with it; the new scene then shows at once.

@@ -480,6 +480,7 @@ public abstract class HTTPClient<T> where T : class, new()
         _responseBytes = exchange.Bytes;
         if (AES256_CODE && !_isBinary && !_notEncrypt)
         {
+            RequestLog.RawReply(text);
             var envelope = JsonRecord.Read<AesResponse>(text)
                 ?? throw new InvalidDataException($"reply of {_urlPath} is not an enveloped JSON object");
             if (envelope.param.Length == 0)

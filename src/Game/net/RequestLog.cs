@@ -18,14 +18,28 @@ internal static class RequestLog
 
     public static void Request(string url, object? record)
     {
+        if (DebugCommon.IsDebugMode)
+        {
+            DebugCommon.Log(url);
+            DebugCommon.Log(Mask(JsonRecord.Write(record)));
+        }
+
         if (GameSettings._connectTarget != GameSettings.ConnectTarget.Release)
         {
             EngineLog.Info($"<color=green>[{Stamp()}] {url} {Mask(JsonRecord.Write(record))}</color>");
         }
     }
 
+    /// <summary>The reply as it came, before deciphering (cipher text only, so nothing to mask).</summary>
+    public static void RawReply(string text) => DebugCommon.Log("RawResponse: " + text);
+
     public static void Reply(string url, string text)
     {
+        if (DebugCommon.IsDebugMode)
+        {
+            DebugCommon.Log(Mask(text));
+        }
+
         if (GameSettings._connectTarget != GameSettings.ConnectTarget.Release)
         {
             EngineLog.Info($"<color=blue>[{Stamp()}] {url} {Mask(text)}</color>");

@@ -24,6 +24,21 @@ public class ExceptionCatcherTests
         fx.Manager.PopupStack.Count(e => e.sceneName == SceneName.Confirm) +
         fx.Manager.OpenPopupQueue.Count(e => e.sceneName == SceneName.Confirm);
 
+    /// <summary>A home screen with a running catcher.</summary>
+    private static (FrameworkHost Fx, ExceptionChatcher Catcher) AtHomeWithCatcher()
+    {
+        var fx = new FrameworkHost().AtHome();
+        var catcher = ExceptionChatcher.Create();
+        fx.RunFrames(1);
+        return (fx, catcher);
+    }
+
+    private static void Fail(FrameworkHost fx, string message)
+    {
+        EngineLog.Exception(new InvalidOperationException(message));
+        fx.RunUntilIdle();
+    }
+
     private static void PressClose(FrameworkHost fx)
     {
         var box = Component.FindFirst<PopupConfirmManager>()!;
@@ -70,29 +85,25 @@ public class ExceptionCatcherTests
     [InlineData(LogType.Error)]
     public void OnlyExceptionsOpenTheBox(LogType type)
     {
-        using var fx = new FrameworkHost().AtHome();
-        ExceptionChatcher.Create();
-        fx.RunFrames(1);
+        var (fx, _) = AtHomeWithCatcher();
+        using var _ = fx;
 
         EngineLog.Write("not an exception", type);
         fx.RunUntilIdle();
         Assert.Empty(fx.StackNames());
 
-        EngineLog.Exception(new InvalidOperationException("now one"));
-        fx.RunUntilIdle();
+        Fail(fx, "now one");
         Assert.Equal(new[] { SceneName.Confirm }, fx.StackNames());
     }
 
     [Fact]
     public void ADisabledCatcherListensNoMore()
     {
-        using var fx = new FrameworkHost().AtHome();
-        var catcher = ExceptionChatcher.Create();
-        fx.RunFrames(1);
+        var (fx, catcher) = AtHomeWithCatcher();
+        using var _ = fx;
         catcher.Enabled = false;
 
-        EngineLog.Exception(new InvalidOperationException("unheard"));
-        fx.RunUntilIdle();
+        Fail(fx, "unheard");
 
         Assert.Empty(fx.StackNames());
     }
@@ -100,30 +111,25 @@ public class ExceptionCatcherTests
     [Fact]
     public void ABoxTakenByAnotherReturnToTitleLetsTheNextFailureShowAgain()
     {
-        using var fx = new FrameworkHost().AtHome();
-        var catcher = ExceptionChatcher.Create();
-        fx.RunFrames(1);
-        EngineLog.Exception(new InvalidOperationException("first"));
-        fx.RunUntilIdle();
+        var (fx, catcher) = AtHomeWithCatcher();
+        using var _ = fx;
+        Fail(fx, "first");
         Assert.True(catcher.IsBoxPending);
 
         fx.Manager.LoadSceneFadeEffect(SceneName.Title, false, null);
         fx.RunUntilIdle();
         Assert.False(catcher.IsBoxPending);
 
-        EngineLog.Exception(new InvalidOperationException("second"));
-        fx.RunUntilIdle();
+        Fail(fx, "second");
         Assert.Equal(new[] { SceneName.Confirm }, fx.StackNames());
     }
 
     [Fact]
     public void TheReturnToTitleWaitsForAPopupThatOpensAsTheBoxCloses()
     {
-        using var fx = new FrameworkHost().AtHome();
-        var catcher = ExceptionChatcher.Create();
-        fx.RunFrames(1);
-        EngineLog.Exception(new InvalidOperationException("boom"));
-        fx.RunUntilIdle();
+        var (fx, catcher) = AtHomeWithCatcher();
+        using var _ = fx;
+        Fail(fx, "boom");
 
         PressClose(fx);
         fx.RunFrames(1);

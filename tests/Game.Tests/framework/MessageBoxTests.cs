@@ -65,6 +65,21 @@ public class MessageBoxTests
         Assert.Equal(ran.Length == 0 ? Array.Empty<string>() : new[] { ran }, log);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABoxForTheTopStaysInFrontOfPopupsOpenedAfterIt(bool cameraFlag)
+    {
+        using var fx = new FrameworkHost().AtHome();
+        PopupConfirmManager.CreateClosePopup("日付が変わりました。", "確認", () => { }, cameraFlag);
+        fx.Manager.LoadPopupScene(FrameworkHost.PopupA, null, null);
+        fx.RunUntilIdle();
+
+        var box = Box().GetComponent<Canvas>()!;
+        var later = Component.FindAll<Canvas>().Single(c => c.SceneObject.Scene.Name == FrameworkHost.PopupA);
+        Assert.Equal(cameraFlag, box.IsInFrontOf(later));
+    }
+
     [Fact]
     public void LabelsAreReplacedOnlyByTextsThatAreSet()
     {

@@ -362,6 +362,20 @@ public class TransitionManagerTests
     }
 
     [Fact]
+    public void AnEffectOfTheOldSceneDoesNotHoldTheLockWhenTheTargetGoesOntoMain()
+    {
+        using var fx = new FrameworkHost().AtHome();
+        Assert.True(fx.Manager.IsMainScene);
+
+        fx.Manager.LoadSceneEffect(fx.EffectOf<TransitionSlide>(SceneName.Home), FrameworkHost.ScreenB, null);
+        fx.RunUntilIdle();
+
+        Assert.Equal(new[] { SceneName.Main, FrameworkHost.ScreenB }, fx.Loaded());
+        Assert.Equal(new[] { "scene ScreenB" }, fx.Trace);
+        Assert.Equal(FrameworkHost.ScreenB, fx.Manager.LastAddSceneName);
+    }
+
+    [Fact]
     public void ARefusedSceneChangeIsLoggedAndItsCallbackNeverRuns()
     {
         using var fx = new FrameworkHost().AtHome();

@@ -68,12 +68,15 @@ public sealed class RequestEngineTests : IDisposable
         var outcome = _h.Send(client);
         Assert.True(_h.LoadingUp);
 
+        // Each send gives up exactly three seconds after it went out (waiting for the server takes no game time).
         for (var send = 1; send <= 3; send++)
         {
             _h.Pump(() => _h.Received("geturl").Count == send);
+            Assert.True(_h.LoadingUp);
             _h.Advance(2.5f);
-            Assert.Equal(send, _h.Received("geturl").Count);
-            _h.Advance(1f);
+            Assert.Empty(_h.Boxes);
+            Assert.False(outcome.Ended);
+            _h.Advance(0.5f);
         }
 
         var sent = _h.Received("geturl");
@@ -384,6 +387,20 @@ public sealed class RequestEngineTests : IDisposable
         var seen = _h.Received("content/Android/CheckData.json").Single();
         Assert.Equal(JsonRecord.Write(record), seen.Json);
         Assert.Equal("1", seen.Headers["X-PLATFORM"]);
+    }
+
+    [Fact]
+    public void AssetDownloadDeliversTheFileAsReceivedWithoutLoading()
+    {
+        var bundle = _h.Server.Content.Bundles[0];
+        var client = new APIResourceDownload(new APIResourceDownloadData.RequestData(), bundle.HostPath);
+
+        var outcome = _h.Send(client);
+        Assert.False(_h.LoadingUp);
+        _h.Pump(() => outcome.Ended);
+
+        Assert.Equal(bundle.Bytes, outcome.Successes.Single().bytes);
+        Assert.Equal(_h.Server.ContentBaseAddress + "Android/" + bundle.HostPath, client.Url);
     }
 
     [Fact]

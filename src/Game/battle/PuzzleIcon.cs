@@ -1,0 +1,140 @@
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.UI;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>One icon of the board: the unit it shows, its cell, its state and its motions.</summary>
+public partial class PuzzleIcon : Component, IPuzzlePiece
+{
+    public PuzzleSwapMotion swapMotion = null!;
+    public PuzzleFallMotion fallMotion = null!;
+    public PuzzleDeleteMotion deleteMotion = null!;
+    public PuzzleImageChanger? imageChanger;
+    public PuzzleDragController? dragController;
+
+    private PuzzleController controller = null!;
+    private PuzzlePosition pos;
+    private State currentState = State.Normal;
+    private Action? noticeDeleted;
+
+    public PuzzleController Controller => controller;
+
+    /// <summary>The unit id the icon shows.</summary>
+    public int IconId { get; private set; }
+
+    /// <summary>The icon's cell. Setting it also sets the drawing order: lower rows are drawn over higher ones.</summary>
+    public PuzzlePosition PuzzlePosition
+    {
+        get => pos;
+        set
+        {
+            pos = value;
+            if (controller is not null && SceneObject.Parent == controller.SceneObject)
+            {
+                SceneObject.SetSiblingIndex(Math.Max(0, pos.x + (8 * (controller.Height - 1 - pos.y))));
+            }
+        }
+    }
+
+    /// <summary>The icon's state. A tapped flash icon asked to move or fall stays at rest and is marked for
+    /// erasure instead, so it is erased where it stands.</summary>
+    public State CurrentState
+    {
+        get => currentState;
+        set
+        {
+            if (IsActivatedSkill && value is State.Move or State.Fall)
+            {
+                currentState = State.Normal;
+                controller?.MarkingEraseMap(pos);
+                return;
+            }
+
+            currentState = value;
+        }
+    }
+
+    /// <summary>Stores a state as it is, past the flash-icon rule (the motions' own ends).</summary>
+    internal void SetStateDirect(State state) => currentState = state;
+
+    /// <summary>This icon is a flash icon (an active skill waiting for its tap).</summary>
+    public bool IsActiveSkill { get; set; }
+
+    /// <summary>Its flash has been tapped.</summary>
+    public bool IsActivatedSkill { get; set; }
+
+    /// <summary>The button of a flash icon; none until it becomes one.</summary>
+    public Button? ActiveSkillButton { get; set; }
+
+    /// <summary>An erased icon sends a soul particle to its unit's portrait.</summary>
+    public bool IsSoulParticleEnabled
+    {
+        get => deleteMotion.IsSoulParticleEnabled;
+        set => deleteMotion.IsSoulParticleEnabled = value;
+    }
+
+    /// <summary>Tells the board that this icon's erasure ended, for the cell it was erased in.</summary>
+    internal Action NoticeDeletedCallback => noticeDeleted ??= () => controller.NoticeDeleted(pos);
+
+    public void Initialize(PuzzleController puzzleController, int iconId, int terrainIndex, PuzzlePosition position)
+    {
+        // An icon made under a hidden board wakes only when the board shows again: bind the parts now.
+        BindParts();
+        controller = puzzleController;
+        IconId = iconId;
+        PuzzlePosition = position;
+        imageChanger?.Initialize(this, iconId, terrainIndex);
+    }
+
+    void IPuzzlePiece.Reinitialize(int iconId, int terrainIndex, PuzzlePosition position) =>
+        Initialize(controller, iconId, terrainIndex, position);
+
+    /// <summary>Starts the swap motion towards <paramref name="endPosition"/>.</summary>
+    public void StartSwap(PuzzlePosition endPosition) => swapMotion.SwapStart(controller.GetPosition(endPosition), null);
+
+    /// <summary>The start of the erasure: the broken terrain, then the erase animation.</summary>
+    public void OnSwapDelete(Action ended)
+    {
+        imageChanger?.ChangeBreakedTerrain();
+        deleteMotion.DeleteStart(ended);
+    }
+
+    public void StartFall() => fallMotion.FallStart(null, FallEnd);
+
+    /// <summary>Places the icon at <paramref name="startPosition"/> first.</summary>
+    public void StartFall(System.Numerics.Vector3 startPosition)
+    {
+        SceneObject.LocalPosition = startPosition;
+        StartFall();
+    }
+
+    /// <summary>A landing: the match check of the landing cell.</summary>
+    public void FallEnd() => controller.TryEraseIcons(pos, false);
+
+    internal void DisableActiveSkillButton()
+    {
+        if (ActiveSkillButton is { } button)
+        {
+            button.Interactable = false;
+        }
+    }
+
+    internal void EnableDrag()
+    {
+        if (dragController is not null)
+        {
+            dragController.IsEnable = true;
+        }
+    }
+
+    protected override void OnCreate() => BindParts();
+
+    private void BindParts()
+    {
+        swapMotion ??= GetComponent<PuzzleSwapMotion>()!;
+        fallMotion ??= GetComponent<PuzzleFallMotion>()!;
+        deleteMotion ??= GetComponent<PuzzleDeleteMotion>()!;
+        imageChanger ??= GetComponent<PuzzleImageChanger>();
+        dragController ??= GetComponent<PuzzleDragController>();
+    }
+}

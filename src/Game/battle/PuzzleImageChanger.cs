@@ -1,0 +1,34 @@
+using PuzzleBattle.Engine;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>The looks of an icon: its terrain, the broken terrain of an erasure, the skill erase effects and the flash look.</summary>
+public class PuzzleImageChanger : Component
+{
+    public PuzzleIcon? icon;
+    public int iconId;
+    public int terrainIndex;
+    public bool isFlashIcon;
+
+    public virtual void Initialize(PuzzleIcon owner, int unitId, int terrain)
+    {
+        icon = owner;
+        iconId = unitId;
+        terrainIndex = terrain;
+    }
+
+    /// <summary>The erasure starts: the terrain breaks.</summary>
+    public virtual void ChangeBreakedTerrain()
+    {
+    }
+
+    /// <summary>Draws the skill erase effect <paramref name="effectId"/> across the marked neighbours.</summary>
+    public virtual void CreateEraseEffect(int effectId, bool horizontal, bool vertical)
+    {
+    }
+
+    /// <summary>A newly spawned icon fades in.</summary>
+    public virtual void StartFadeIn()
+    {
+    }
+}

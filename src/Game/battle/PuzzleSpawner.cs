@@ -1,0 +1,131 @@
+using System.Numerics;
+using PuzzleBattle.Engine;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>
+/// One column's source of icons: the first filling of the column, and the new icons that drop in from the spawn
+/// row after erasures, at most one per frame and only once the previous one has left the top cell.
+/// </summary>
+public class PuzzleSpawner : Component
+{
+    public Template? iconTemplate;
+
+    /// <summary>How many entries of the id list the column draws from.</summary>
+    public int iconVariation = 6;
+
+    private readonly PuzzleIconDraw draw = new();
+    private PuzzleController controller = null!;
+    private Action? spawnStep;
+    private int spawnCount;
+    private float startTime;
+    private int x;
+
+    /// <summary>The column.</summary>
+    public int X => x;
+
+    /// <summary>Icons ordered and not yet spawned.</summary>
+    public int SpawnCount => spawnCount;
+
+    /// <summary>Battle-clock time of the first spawn of the current run; 0 when idle.</summary>
+    public float StartTime => startTime;
+
+    /// <summary>The units the column draws from.</summary>
+    public PuzzleIconDraw Draw => draw;
+
+    /// <summary>Why the column could not fill from <paramref name="idList"/> without ready-made runs, or none.</summary>
+    public string? CheckDrawable(PuzzleGrid<PuzzleIcon> grid, int[] idList)
+    {
+        var check = new PuzzleIconDraw();
+        check.Reset(idList, iconVariation);
+        return grid.CheckFillable(check);
+    }
+
+    /// <summary>Keeps the list and the column and fills the column at once.</summary>
+    public void Initialize(PuzzleController board, int[] idList, int column)
+    {
+        controller = board;
+        x = column;
+        draw.Reset(idList, iconVariation);
+        board.Grid.FillColumn(x, draw, CreateIcon);
+    }
+
+    /// <summary>Draws the whole column again.</summary>
+    public void Reinitialize() => controller.Grid.RerollColumn(x, draw);
+
+    /// <summary>Orders one more icon for the column.</summary>
+    public void SpawnAppointment()
+    {
+        if (spawnCount == 0)
+        {
+            spawnStep ??= SpawnUpdate;
+            UpdateManager.Instance.AddListener(spawnStep);
+        }
+
+        spawnCount++;
+    }
+
+    /// <summary>Spawns when both the top cell and the spawn cell are free.</summary>
+    public void SpawnUpdate()
+    {
+        var height = controller.Height;
+        if (controller.IsExist(x, height - 1) || controller.IsExist(x, height))
+        {
+            return;
+        }
+
+        if (startTime == 0f)
+        {
+            startTime = GameManager.Instance?.GameTimeController?.Time ?? 0f;
+        }
+
+        Spawn();
+    }
+
+    /// <summary>A new icon in the spawn cell, falling at once and fading in.</summary>
+    public void Spawn()
+    {
+        var cell = new PuzzlePosition(x, controller.Height);
+        if (draw.CanDraw)
+        {
+            var icon = CreateIcon(cell);
+            var r = draw.NextIndex();
+            icon.Initialize(controller, draw.IconIdList[r], draw.TerrainIndex[r], cell);
+            controller.SetIcon(icon, cell);
+            icon.StartFall();
+            icon.imageChanger?.StartFadeIn();
+            icon.fallMotion.SetStartTime(startTime);
+        }
+
+        spawnCount--;
+        if (spawnCount <= 0)
+        {
+            spawnCount = 0;
+            startTime = 0f;
+            if (spawnStep is not null)
+            {
+                UpdateManager.Instance.RemoveListener(spawnStep);
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (spawnStep is not null && UpdateManager.IsExistInstance)
+        {
+            UpdateManager.Instance.RemoveListener(spawnStep);
+        }
+    }
+
+    private PuzzleIcon CreateIcon(PuzzlePosition cell)
+    {
+        var template = iconTemplate ?? controller.iconTemplate
+            ?? throw new InvalidOperationException("The board has no icon template.");
+        var iconObject = template.Instantiate(controller.SceneObject);
+        iconObject.LocalScale = Vector3.One;
+        iconObject.LocalPosition = controller.GetPosition(cell);
+        var icon = iconObject.GetComponent<PuzzleIcon>() ?? iconObject.AddComponent<PuzzleIcon>();
+        icon.Initialize(controller, 0, -1, cell);
+        return icon;
+    }
+}

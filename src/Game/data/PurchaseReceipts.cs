@@ -1,0 +1,141 @@
+using Newtonsoft.Json.Linq;
+
+namespace PuzzleBattle.Game;
+
+#pragma warning disable IDE1006 // field names as the store receipt names them
+
+/// <summary>The Android store receipt: the store, the transaction and the signed purchase record.</summary>
+public class ResponseAndroid : ResponseBase
+{
+    public string Store = "";
+    public string TransactionID = "";
+    public Payload Payload = new();
+
+    public string StoreData => Store;
+
+    public string TransactionIdData => TransactionID;
+
+    public Payload PayloadData => Payload;
+}
+
+/// <summary>The Apple store receipt: the receipt data is a text.</summary>
+public class ResponseIos : ResponseBase
+{
+    public string Store = "";
+    public string TransactionID = "";
+    public string Payload = "";
+
+    public string StoreData => Store;
+
+    public string TransactionIdData => TransactionID;
+
+    public string PayloadData => Payload;
+}
+
+/// <summary>The signed part of an Android receipt.</summary>
+public class Payload
+{
+    public PurchaseData json = new();
+    public string signature = "";
+
+    public PurchaseData Json => json;
+
+    public string Signature => signature;
+}
+
+/// <summary>The Google Play purchase record, its seven fields in the store's order.</summary>
+public class PurchaseData
+{
+    public string orderId = "";
+    public string packageName = "";
+    public string productId = "";
+    public long purchaseTime;
+    public int purchaseState;
+    public string developerPayload = "";
+    public string purchaseToken = "";
+
+    public string OrderId => orderId;
+
+    public string PackageName => packageName;
+
+    public string ProductId => productId;
+
+    public long PurchaseTime => purchaseTime;
+
+    public int PurchaseState => purchaseState;
+
+    public string DeveloperPayload => developerPayload;
+
+    public string PurchaseToken => purchaseToken;
+}
+
+#pragma warning restore IDE1006
+
+/// <summary>Reads the store's receipt texts into the records above.</summary>
+public static class PurchaseReceipt
+{
+    /// <summary>
+    /// The Android receipt with its nested JSON texts (the payload, and the purchase record inside it) read as
+    /// objects. Reading the nesting instead of stripping escapes keeps values that hold quotes or backslashes intact.
+    /// </summary>
+    public static bool TryReadAndroid(string? receipt, out ResponseAndroid record)
+    {
+        record = new ResponseAndroid();
+        if (JsonRecord.ParseToken(receipt) is not JObject outer)
+        {
+            return false;
+        }
+
+        if (Unnest(outer, "Payload") is not JObject payload || Unnest(payload, "json") is not JObject)
+        {
+            return false;
+        }
+
+        record = (ResponseAndroid)JsonRecord.ReadRecord(typeof(ResponseAndroid), outer);
+        return record.Payload.json.orderId.Length > 0 && record.Payload.signature.Length > 0;
+    }
+
+    public static bool TryReadIos(string? receipt, out ResponseIos record)
+    {
+        record = new ResponseIos();
+        if (JsonRecord.ParseToken(receipt) is not JObject outer)
+        {
+            return false;
+        }
+
+        record = (ResponseIos)JsonRecord.ReadRecord(typeof(ResponseIos), outer);
+        return record.Payload.Length > 0;
+    }
+
+    // A field whose value is a JSON text becomes the object it holds.
+    private static JToken? Unnest(JObject parent, string name)
+    {
+        var value = parent[name];
+        if (value is { Type: JTokenType.String } && JsonRecord.ParseToken((string?)value) is JObject inner)
+        {
+            parent[name] = inner;
+            return inner;
+        }
+
+        return value;
+    }
+}
+
+/// <summary>Conversions of the "shop/purchase" reply into the user model's records.</summary>
+public static class ShopPurchaseDataExtension
+{
+    public static APILoginData.PresentList ToLoginPresentList(this APIShopPurchaseData.PresentList row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        return new APILoginData.PresentList
+        {
+            present_no = row.present_no,
+            present_type = row.present_type,
+            present_id = row.present_id,
+            num = row.num,
+            description = row.description,
+            present_at = row.present_at,
+            present_end_at = row.present_end_at,
+        };
+    }
+}

@@ -1,0 +1,134 @@
+using System.Globalization;
+using Newtonsoft.Json.Linq;
+using PuzzleBattle.Content;
+using PuzzleBattle.Game;
+
+namespace PuzzleBattle.Server;
+
+/// <summary>One store transaction the server has credited, with the reply it gave, so a re-sent receipt gets the same answer.</summary>
+public sealed class CreditedPurchase
+{
+    public string transaction_id = "";
+    public string product_id = "";
+    public string reply = "";
+}
+
+/// <summary>
+/// "shop/purchase": checks the receipt's shape, credits the product's crystals once per store transaction
+/// and keeps the amount spent in the current month.
+/// </summary>
+internal static class ShopEndpoints
+{
+    private const int MaxReceiptLength = 8192;
+    private const int MaxSignatureLength = 1024;
+    private const int BeginnerPackShopType = 4;
+
+    private static readonly string[] ReceiptFields = ["orderId", "packageName", "productId", "purchaseTime", "purchaseState", "developerPayload", "purchaseToken"];
+    private static readonly Lazy<MasterShopPurchaseData.Param[]> ShopRows = new(ReadShopRows);
+
+    public static void MapTo(ServerEndpoints endpoints) =>
+        endpoints.Map<APIShopPurchaseData.RequestData>("shop/purchase", ApiAccess.Token, Purchase);
+
+    /// <summary>Starts a new month's total when the month of <paramref name="now"/> differs from the kept one.</summary>
+    public static void RollMonth(PlayerState player, DateTime now)
+    {
+        var month = now.ToString("yyyy-MM", CultureInfo.InvariantCulture);
+        if (player.purchase_month != month)
+        {
+            player.purchase_month = month;
+            player.user_data.user_info.monthly_purchase = 0;
+        }
+    }
+
+    private static ResponseBase Purchase(ApiContext context, APIShopPurchaseData.RequestData request)
+    {
+        var player = context.RequirePlayer;
+        var purchase = ReadReceipt(request);
+        if (player.credited_purchases.Find(p => p.transaction_id == purchase.orderId) is { } credited)
+        {
+            // The same store transaction again (a lost reply, a purchase the device confirmed late): the first answer, no second credit.
+            return JsonRecord.Read<APIShopPurchaseData.ResponseData>(credited.reply)!;
+        }
+
+        var row = Array.Find(ShopRows.Value, r => r.product_id_android == purchase.productId || r.product_id_ios == purchase.productId)
+            ?? throw new ApiException(ServerErrors.Refused, "購入した商品が見つかりません");
+
+        var info = player.user_data.user_info;
+        RollMonth(player, context.Now);
+        info.charge_num = checked(info.charge_num + row.charge);
+        info.free_num = checked(info.free_num + row.free);
+        info.monthly_purchase = checked(info.monthly_purchase + row.price);
+        if (row.shop_type == BeginnerPackShopType)
+        {
+            info.beginner_pack_flg = true;
+        }
+
+        var reply = new APIShopPurchaseData.ResponseData
+        {
+            crystal = { free_num = info.free_num, charge_num = info.charge_num },
+            monthly_purchase = info.monthly_purchase,
+            beginner_pack_flg = info.beginner_pack_flg,
+        };
+        player.credited_purchases.Add(new CreditedPurchase
+        {
+            transaction_id = purchase.orderId,
+            product_id = purchase.productId,
+            reply = JsonRecord.Write(reply),
+        });
+        context.Changed = true;
+        return reply;
+    }
+
+    /// <summary>The purchase record of a receipt of the expected shape; anything else is refused with a clear message.</summary>
+    private static PurchaseData ReadReceipt(APIShopPurchaseData.RequestData request)
+    {
+        var receipt = request.receipt ?? "";
+        var signature = request.signature ?? "";
+        if (receipt.Length == 0 || receipt.Length > MaxReceiptLength || JsonRecord.ParseToken(receipt) is not JObject fields)
+        {
+            throw new ApiException(ServerErrors.Refused, "レシートが正しくありません");
+        }
+
+        if (signature.Length == 0 || signature.Length > MaxSignatureLength || !IsBase64(signature))
+        {
+            throw new ApiException(ServerErrors.Refused, "レシートの署名が正しくありません");
+        }
+
+        if (ReceiptFields.Any(name => fields[name] is null)
+            || fields["purchaseTime"]!.Type != JTokenType.Integer
+            || fields["purchaseState"]!.Type != JTokenType.Integer)
+        {
+            throw new ApiException(ServerErrors.Refused, "レシートが正しくありません");
+        }
+
+        var purchase = (PurchaseData)JsonRecord.ReadRecord(typeof(PurchaseData), fields);
+        if (purchase.orderId.Length == 0 || purchase.productId.Length == 0 || purchase.purchaseToken.Length == 0 || purchase.purchaseTime <= 0)
+        {
+            throw new ApiException(ServerErrors.Refused, "レシートが正しくありません");
+        }
+
+        if (purchase.purchaseState != 0)
+        {
+            throw new ApiException(ServerErrors.Refused, "購入が完了していません");
+        }
+
+        return purchase;
+    }
+
+    private static bool IsBase64(string text)
+    {
+        var buffer = new byte[text.Length];
+        return Convert.TryFromBase64String(text, buffer, out _);
+    }
+
+    private static MasterShopPurchaseData.Param[] ReadShopRows()
+    {
+        var path = Path.Combine(ContentFolders.Master, "mst_shop_purchase.json");
+        if (JsonRecord.ParseToken(File.ReadAllText(path)) is not JArray rows)
+        {
+            throw new InvalidDataException($"{path} is not a JSON row array.");
+        }
+
+        return rows.OfType<JObject>().Select(r => (MasterShopPurchaseData.Param)JsonRecord.ReadRecord(typeof(MasterShopPurchaseData.Param), r)).ToArray();
+    }
+}

@@ -1,0 +1,101 @@
+namespace PuzzleBattle.Game.Tests.battle;
+
+public class TimeLimitTests
+{
+    [Theory]
+    [InlineData(false, 60f)]
+    [InlineData(true, 30f)]
+    public void TimeIsOverAfterTheBattlesSecondsOnTheBattleClock(bool tutorial, float seconds)
+    {
+        using var battle = new BattleFixture(tutorial: tutorial);
+        if (tutorial)
+        {
+            // The tutorial starts the countdown itself, when its popup closes.
+            TutorialBattleHooks.OnInGameStart = () => GameManager.Instance!.StartCountdown(30f);
+        }
+
+        var stopped = 0;
+        battle.Manager.GameStopped += () => stopped++;
+        var clock = battle.Manager.GameTimeController;
+        battle.Host.Clock.TimeScale = 2f; // time over puts the engine back to normal speed
+        battle.Host.RunUntil(() => battle.Manager.IsGameFinish, 2000, 0.05f);
+
+        var start = 2f; // the start animation
+        Assert.InRange(clock.Time, start + seconds - 0.15f, start + seconds + 0.15f); // to within one step
+        Assert.Equal(tutorial ? 4 : 0, tutorial ? PlayerPrefsData.TutorialProgress : 0);
+        Assert.Equal(1f, battle.Host.Clock.TimeScale);
+        Assert.Equal("0", battle.Manager.TimeLimitController.TimeText);
+        Assert.Equal(0f, battle.Manager.TimeLimitController.timeLimit);
+        Assert.False(battle.Board.CanSwap(new PuzzlePosition(0, 0), new PuzzlePosition(1, 0)));
+
+        // The time-over effect's end event starts the end road, which finds no chain open.
+        battle.Host.RunUntil(() => stopped > 0, 200);
+        Assert.Equal(1, stopped);
+        battle.Host.RunFrames(60, 0.05f);
+        Assert.Equal(0f, battle.Manager.TimeLimitController.timeLimit); // never counts again
+    }
+
+    [Fact]
+    public void ReachingExactlyZeroGoesOnCountingAndBelowZeroIsTimeOver()
+    {
+        using var battle = new BattleFixture();
+        var limit = battle.Manager.TimeLimitController;
+        battle.Host.RunUntil(() => limit.IsCounting, 200);
+
+        limit.SetLimitTime(0.5f);
+        battle.Host.Step(0.25f);
+        battle.Host.Step(0.25f);
+        Assert.Equal(0f, limit.timeLimit);
+        Assert.False(battle.Manager.IsGameFinish);
+
+        battle.Host.Step(0.25f);
+        Assert.True(battle.Manager.IsGameFinish);
+        Assert.Equal("0", limit.TimeText);
+        Assert.Equal("0", limit.timeText!.Text);
+    }
+
+    [Fact]
+    public void TheWarningAndTheLastTenDigitFollowTheWholeSecondsAndAFeverAddsTime()
+    {
+        using var battle = new BattleFixture();
+        var limit = battle.Manager.TimeLimitController;
+        battle.Host.RunUntil(() => limit.IsCounting, 200);
+        limit.SetLimitTime(10.5f);
+        battle.Host.Step(0.25f); // 10.25: same whole second
+        Assert.False(limit.frameAnimation!.ActiveSelf);
+        Assert.False(limit.lastCountImage!.SceneObject.ActiveSelf);
+
+        battle.Host.Step(0.5f); // 9.75
+        Assert.True(limit.frameAnimation.ActiveSelf);
+        Assert.True(limit.lastCountImage.SceneObject.ActiveSelf);
+        Assert.Same(limit.lastCountSprites[9], limit.lastCountImage.Sprite);
+        Assert.Equal("9", limit.TimeText);
+        var textPlays = limit.timeTextAnimation!.Plays.Count(p => p.State == TimeLimitController.CountdownTextState);
+        var digitPlays = limit.lastCountAnimation!.Plays.Count(p => p.State == TimeLimitController.LastCountState);
+
+        battle.Host.Step(0.5f); // 9.25: no change of the whole second, no new animation
+        Assert.Equal(textPlays, limit.timeTextAnimation.Plays.Count(p => p.State == TimeLimitController.CountdownTextState));
+        Assert.Equal(digitPlays, limit.lastCountAnimation.Plays.Count(p => p.State == TimeLimitController.LastCountState));
+
+        battle.Manager.FeverController.onStartFever.Invoke(); // bound in the scene: + 5 seconds
+        Assert.Equal(14.25f, limit.timeLimit);
+        battle.Host.Step(0.5f);
+        Assert.False(limit.lastCountImage.SceneObject.ActiveSelf);
+        Assert.False(limit.frameAnimation.ActiveSelf);
+        Assert.Equal("13", limit.TimeText);
+    }
+
+    [Fact]
+    public void StartingTheCountdownAgainAddsSecondsWithoutCountingTwice()
+    {
+        using var battle = new BattleFixture();
+        var limit = battle.Manager.TimeLimitController;
+        battle.Host.RunUntil(() => limit.IsCounting, 200);
+        limit.SetLimitTime(20f);
+        battle.Manager.StartCountdown(30f);
+
+        battle.Host.Step(1f);
+
+        Assert.Equal(49f, limit.timeLimit);
+    }
+}

@@ -1,0 +1,143 @@
+using PuzzleBattle.Server;
+
+namespace PuzzleBattle.Game.Tests;
+
+public sealed class GameEndEndpointTests : IDisposable
+{
+    private static readonly DateTime Noon = new(2026, 12, 18, 12, 0, 0);
+
+    private readonly LocalGameServer _server = new();
+    private readonly WireClient _client;
+
+    public GameEndEndpointTests()
+    {
+        _server.Start();
+        _server.Clock.Set(Noon);
+        _client = new WireClient(_server);
+        _client.RegisterAndLogin();
+    }
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _server.Dispose();
+    }
+
+    private APIGameStartData.ResponseData Start() => _client.Post("game/start", new APIGameStartData.RequestData()).Read<APIGameStartData.ResponseData>();
+
+    private APIGameEndData.ResponseData End(APIGameEndData.RequestData request) => _client.Post("game/end", request).Read<APIGameEndData.ResponseData>();
+
+    private static APIGameEndData.RequestData Report(string playId, int score, params (int Unit, int Exp)[] units) => new()
+    {
+        play_id = playId,
+        game_score = score,
+        coin_count = 120,
+        chain_count = 7,
+        fever_count = 1,
+        unit_exp_list = units.Select(u => new APIGameEndData.UnitExpList { unit_id = u.Unit, exp = u.Exp, skill_count = 1 }).ToArray(),
+    };
+
+    [Fact]
+    public void StartSpendsStaminaUntilNoneIsLeftAndTimeBringsItBack()
+    {
+        var first = Start();
+        var starts = new List<APIGameStartData.ResponseData> { first };
+        for (var i = 0; i < 4; i++)
+        {
+            starts.Add(Start());
+        }
+
+        var refused = _client.Post("game/start", new APIGameStartData.RequestData()).Read<ResponseBase>();
+        _server.Clock.Advance(TimeSpan.FromSeconds(GameEndpoints.StaminaRecoverSeconds));
+        var afterWait = Start();
+
+        Assert.Equal([4, 3, 2, 1, 0], starts.Select(s => s.stamina));
+        Assert.Equal("2026-12-18 12:05:00", first.stamina_max_recover_time);
+        Assert.Equal("2026-12-18 12:25:00", starts[^1].stamina_max_recover_time);
+        Assert.Equal(5, starts.Select(s => s.play_id).Distinct().Count());
+        Assert.All(starts, s => Assert.Equal(32, s.play_id.Length));
+        Assert.Equal(ServerErrors.Refused, refused.error.code);
+        Assert.Equal(0, afterWait.stamina);
+        Assert.Equal("2026-12-18 12:30:00", afterWait.stamina_max_recover_time);
+    }
+
+    [Fact]
+    public void EndAppliesTheReportOnceAndAnswersEveryField()
+    {
+        var start = Start();
+        var report = Report(start.play_id, 123456, (10000160, 25), (20000020, 3));
+
+        var reply = End(report);
+        var resent = _client.Post("game/end", report).Read<APIGameEndData.ResponseData>();
+        var replayed = _client.Post("game/end", Report(start.play_id, 999999, (10000160, 25))).Read<ResponseBase>();
+        var login = _client.Login().user_data;
+
+        Assert.Equal(0, reply.error.code);
+        Assert.True(reply.new_record_flag);
+        Assert.False(reply.right_away_open_flag);
+        Assert.Equal((1, 10 + 12), (reply.level, reply.exp));
+        Assert.Equal((123, 0, 0), (reply.contribute, reply.contribute_bonus, reply.contribute_damage));
+        Assert.Equal(4, reply.stamina);
+        Assert.Equal([(10000160, 25, 2), (20000020, 3, 1)], reply.unit_list.Select(u => (u.unit_id, u.exp, u.unit_level)));
+        Assert.Empty(reply.present_list);
+        Assert.Equal(JsonRecord.Write(reply), JsonRecord.Write(resent));
+        Assert.Equal(ServerErrors.Refused, replayed.error.code);
+        Assert.Equal(1000 + 120, login.user_info.silver_num);
+        Assert.Equal(22, login.user_info.exp);
+        Assert.Equal(25, Array.Find(login.unit_list, u => u.unit_id == 10000160)!.exp);
+    }
+
+    [Fact]
+    public void RecordsLevelUpsAndContributionFollowTheScore()
+    {
+        var first = End(Report(Start().play_id, 3_000_000));
+        var lower = End(Report(Start().play_id, 1000));
+        var boosted = End(new APIGameEndData.RequestData { play_id = Start().play_id, game_score = 50_000, contribute_up = 5000 });
+        var presents = _client.Login().user_data.present_list;
+
+        Assert.True(first.new_record_flag);
+        Assert.False(lower.new_record_flag);
+        Assert.Equal(5, first.level);
+        var present = Assert.Single(first.present_list);
+        Assert.Equal((1, 1, 1001, 1, GameEndpoints.LevelUpPresentText), (present.reward_type, present.present_type, present.present_id, present.num, present.description));
+        Assert.Contains(presents, p => p.present_no == present.present_no && p.present_id == 1001);
+        Assert.Equal((75, 25), (boosted.contribute, boosted.contribute_bonus));
+    }
+
+    public static TheoryData<string, Func<APIGameEndData.RequestData, APIGameEndData.RequestData>> Refusals => new()
+    {
+        { "wrong play id", r => { r.play_id = "not-this-one"; return r; } },
+        { "negative score", r => { r.game_score = -1; return r; } },
+        { "negative coins", r => { r.coin_count = -5; return r; } },
+        { "unit not owned", r => { r.unit_exp_list = [new() { unit_id = 99999999, exp = 3 }]; return r; } },
+        { "unit twice", r => { r.unit_exp_list = [new() { unit_id = 10000160, exp = 3 }, new() { unit_id = 10000160, exp = 3 }]; return r; } },
+        { "negative unit exp", r => { r.unit_exp_list = [new() { unit_id = 10000160, exp = -3 }]; return r; } },
+        { "no such country", r => { r.attack_country = 7; return r; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void ImpossibleReportsAreRefusedAndChangeNothing(string why, Func<APIGameEndData.RequestData, APIGameEndData.RequestData> spoil)
+    {
+        var playId = Start().play_id;
+
+        var refused = End(spoil(Report(playId, 5000, (10000160, 4))));
+        var honest = End(Report(playId, 5000, (10000160, 4)));
+
+        Assert.True(refused.error.code == ServerErrors.Refused, why);
+        Assert.Equal(0, honest.error.code);
+        Assert.Equal(4, Assert.Single(honest.unit_list).exp);
+        Assert.Equal(1000 + 120, _client.Login().user_data.user_info.silver_num);
+    }
+
+    [Fact]
+    public void EndWithoutStartOrWithoutLoginIsRefused()
+    {
+        var withoutStart = End(Report("", 100));
+        _client.AccessToken = "forged";
+        var withoutLogin = End(Report("", 100));
+
+        Assert.Equal(ServerErrors.Refused, withoutStart.error.code);
+        Assert.Equal(ServerErrors.AuthFailed, withoutLogin.error.code);
+    }
+}
