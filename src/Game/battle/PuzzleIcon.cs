@@ -115,7 +115,7 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
     {
         if (ActiveSkillButton is { } button)
         {
-            button.Interactable = false;
+            button.Enabled = false;
         }
     }
 

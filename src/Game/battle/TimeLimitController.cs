@@ -38,6 +38,7 @@ public class TimeLimitController : Component
 
     private GameTimeController? timeController;
     private Action? countdownStep;
+    private int shownSeconds = -1;
 
     /// <summary>Seconds left; 0 until the countdown is given its seconds.</summary>
     public float timeLimit;
@@ -114,8 +115,14 @@ public class TimeLimitController : Component
             lastCountImage?.SceneObject.SetActive(false);
         }
 
-        TimeText = string.Format(CultureInfo.InvariantCulture, "{0:0}", seconds);
-        if (timeText is not null)
+        // The text is made anew only when the whole seconds change: no garbage in the other frames.
+        if (seconds != shownSeconds || TimeText.Length == 0)
+        {
+            shownSeconds = seconds;
+            TimeText = string.Format(CultureInfo.InvariantCulture, "{0:0}", seconds);
+        }
+
+        if (timeText is not null && !ReferenceEquals(timeText.Text, TimeText))
         {
             timeText.Text = TimeText;
         }

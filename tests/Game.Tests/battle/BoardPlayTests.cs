@@ -301,6 +301,63 @@ public class BoardPlayTests
         Assert.Equal(Enumerable.Range(17, 25).Select(n => $"voice_{n:000}"), voice.Played);
     }
 
+    [Fact]
+    public void ATappedFlashIconThatWouldFallIsErasedWhereItStands()
+    {
+        using var battle = new BattleFixture(seed: 6);
+        battle.Load(Calm.Replace("ABCDEF\nEFABCD\nCDEFAB\nABCDEF", "ABCDEF\nEFABCD\nCDEFAB\nABCdEF", StringComparison.Ordinal));
+        var flash = battle.Grid.GetPuzzleIcon(3, 3)!;
+        flash.IsActivatedSkill = true;
+        battle.Board.MarkingEraseMap(new PuzzlePosition(3, 2));
+
+        battle.Host.RunUntil(() => flash.CurrentState == PuzzleIcon.State.Deleted, 200);
+
+        Assert.Equal(new PuzzlePosition(3, 2), flash.PuzzlePosition); // moved into the freed cell, never falling
+        battle.RunUntilRest();
+        Assert.Equal(42, CountIcons(battle));
+    }
+
+    [Fact]
+    public void ASwapIntoTheSpawnRowIsCheckedWithoutFault()
+    {
+        using var battle = new BattleFixture(seed: 8);
+        battle.Load(Calm);
+        battle.Board.Spawners[0].Spawn(); // an icon at rest in the spawn row above a full column
+        var top = new PuzzlePosition(0, 6);
+        var spawnCell = new PuzzlePosition(0, 7);
+        var dragged = battle.Grid.GetPuzzleIcon(top)!;
+
+        battle.Board.Swap(top, spawnCell);
+        battle.Host.RunUntil(() => battle.Board.SwapsInFlight == 0, 100);
+
+        Assert.DoesNotContain(battle.Log.Entries, e => e.Type == LogType.Exception);
+        Assert.Equal(spawnCell, dragged.PuzzlePosition);
+        battle.Host.RunFrames(2);
+        Assert.Equal(PuzzleIcon.State.Deleted, dragged.CurrentState); // no match up there: the dragged icon goes
+    }
+
+    [Fact]
+    public void ColorChangeRepaintsEveryIconButFlashIconsFromATopRowFirstTable()
+    {
+        using var battle = new BattleFixture();
+        battle.Load(Calm.Replace("CDEFAB\nABCDEF", "CDEFAB\nAbCDEF", StringComparison.Ordinal));
+        var table = new int[7, 6];
+        for (var row = 0; row < 7; row++)
+        {
+            for (var x = 0; x < 6; x++)
+            {
+                table[row, x] = row == 0 ? 5 : (x + row) % 3;
+            }
+        }
+
+        battle.Board.ColorChange(table);
+
+        Assert.Equal(106, battle.Grid.GetPuzzleIcon(0, 6)!.IconId); // the table's first row is the top row
+        Assert.Equal(101 + ((2 + 6) % 3), battle.Grid.GetPuzzleIcon(2, 0)!.IconId);
+        Assert.Equal(102, battle.Grid.GetPuzzleIcon(1, 0)!.IconId); // the flash icon keeps its unit
+        MaskInvariants.Check(battle.Grid);
+    }
+
     private static int CountIcons(BattleFixture battle)
     {
         var count = 0;

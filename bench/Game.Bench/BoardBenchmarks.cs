@@ -1,0 +1,158 @@
+using BenchmarkDotNet.Attributes;
+using PuzzleBattle.Engine;
+
+namespace PuzzleBattle.Game.Bench;
+
+// dotnet run -c Release --project bench/Game.Bench -- --filter '*Board*'
+
+/// <summary>
+/// The board's hot paths: one whole frame of the "Game" scene while the board cascades (erasures, falls,
+/// spawns and landing checks, the bottom row erased again whenever the board rests), one frame of a board
+/// whose icons are all falling (the steady state between erasures), and the match search.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class BoardBenchmarks
+{
+    private const float Frame = 1f / 60;
+
+    private static readonly long BottomRow = PuzzlePosition.ToBit(0, 0) | PuzzlePosition.ToBit(1, 0) | PuzzlePosition.ToBit(2, 0)
+        | PuzzlePosition.ToBit(3, 0) | PuzzlePosition.ToBit(4, 0) | PuzzlePosition.ToBit(5, 0);
+
+    private Host? host;
+    private PuzzleController board = null!;
+    private PuzzleGrid<Piece> tShape = null!;
+    private PuzzleGrid<Piece> calm = null!;
+    private readonly List<PuzzlePosition> found = new(64);
+
+    // One engine host runs at a time: each frame benchmark opens its own battle.
+    [GlobalSetup(Target = nameof(CascadeFrame))]
+    public void SetupCascade() => host = OpenBattle(fallSpeed: 1200f, out board);
+
+    [GlobalSetup(Target = nameof(FallingFrame))]
+    public void SetupFalling()
+    {
+        host = OpenBattle(fallSpeed: 1e-4f, out board);
+        board.MarkingEraseMap(BottomRow);
+        host.RunFrames(120, Frame); // erased and refilled from above: every column now falls, very slowly
+    }
+
+    [GlobalSetup(Targets = new[] { nameof(SearchConnectGroupT), nameof(CheckConnectGroupExistCalm) })]
+    public void SetupGrids()
+    {
+        tShape = Grid("""
+            ABCDEF
+            EFABCD
+            CDEFAB
+            ABCDEF
+            EAAACD
+            CDAFAB
+            ABADEF
+            """);
+        calm = Grid("""
+            ABCDEF
+            EFABCD
+            CDEFAB
+            ABCDEF
+            EFABCD
+            CDEFAB
+            ABCDEF
+            """);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host?.Dispose();
+
+    [Benchmark]
+    public int CascadeFrame()
+    {
+        if (board.EraseMap == 0 && board.CheckAllIconStop())
+        {
+            board.MarkingEraseMap(BottomRow);
+        }
+
+        host!.Step(Frame);
+        return board.Chain;
+    }
+
+    [Benchmark]
+    public int FallingFrame()
+    {
+        host!.Step(Frame);
+        return host.Clock.FrameCount;
+    }
+
+    [Benchmark]
+    public int SearchConnectGroupT()
+    {
+        tShape.SearchConnectGroup(new PuzzlePosition(2, 2), found);
+        return found.Count;
+    }
+
+    [Benchmark]
+    public bool CheckConnectGroupExistCalm() => calm.CheckConnectGroupExist();
+
+    private static Host OpenBattle(float fallSpeed, out PuzzleController board)
+    {
+        var host = new Host();
+        var user = UserDataManager.Instance;
+        user.loginResponse = new APILoginData.ResponseData();
+        user.loginResponse.user_data.user_info.deck_no = 1;
+        user.deck =
+        [
+            new DeckData
+            {
+                deckUnitData = Enumerable.Range(0, 6)
+                    .Select(i => new DeckUnitData { unitData = new APILoginData.UnitList { unit_id = 101 + i, score = 250 } })
+                    .ToArray(),
+            },
+        ];
+        GameScene.Register(host.Scenes.Catalogue, new GameSceneSettings { FallSpeed = fallSpeed });
+        host.Scenes.Load(GameScene.Name);
+        host.RunFrames(1, Frame);
+        board = GameManager.Instance!.PuzzleController;
+        foreach (var icon in board.SceneObject.GetComponentsInChildren<PuzzleIcon>())
+        {
+            icon.fallMotion.accelerationCurve = Curve.Constant(1f);
+        }
+
+        host.RunFrames(180, Frame); // past the start animation: the countdown runs too
+        GameManager.Instance.TimeLimitController.SetLimitTime(1e7f); // and never ends
+        return host;
+    }
+
+    private static PuzzleGrid<Piece> Grid(string picture)
+    {
+        var rows = picture.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var grid = new PuzzleGrid<Piece>(6, 7) { IconIdList = [101, 102, 103, 104, 105, 106] };
+        for (var line = 0; line < rows.Length; line++)
+        {
+            for (var x = 0; x < 6; x++)
+            {
+                var position = new PuzzlePosition(x, rows.Length - 1 - line);
+                grid.SetIcon(new Piece { IconId = 101 + (rows[line][x] - 'A'), PuzzlePosition = position }, position);
+            }
+        }
+
+        return grid;
+    }
+
+    private sealed class Piece : IPuzzlePiece
+    {
+        public int IconId { get; set; }
+
+        public PuzzleIcon.State CurrentState => PuzzleIcon.State.Normal;
+
+        public bool IsActiveSkill => false;
+
+        public bool IsActivatedSkill => false;
+
+        public PuzzlePosition PuzzlePosition { get; set; }
+
+        public void Reinitialize(int iconId, int terrainIndex, PuzzlePosition position)
+        {
+            IconId = iconId;
+            PuzzlePosition = position;
+        }
+    }
+}
