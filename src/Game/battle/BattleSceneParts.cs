@@ -30,17 +30,6 @@ public static class TutorialBattleHooks
     public static Action? OnElevenCombo { get; set; }
 }
 
-/// <summary>The skill cut-in; while it runs, flash icons cannot be tapped.</summary>
-public class CutinAnimationController : Component
-{
-    public bool IsRunCutinAnimation { get; set; }
-}
-
-/// <summary>Shakes the battle screen when an active skill fires.</summary>
-public class ShakeController : Component
-{
-}
-
 /// <summary>Auto play: moves and flash taps made by the battle itself.</summary>
 public class GameAutoController : Component
 {

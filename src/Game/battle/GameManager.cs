@@ -1,4 +1,3 @@
-using System.Collections;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
@@ -9,7 +8,7 @@ namespace PuzzleBattle.Game;
 /// battle launch and the <c>game/end</c> request body. Every battle component reaches it through
 /// <see cref="Instance"/>.
 /// </summary>
-public class GameManager : Component
+public partial class GameManager : Component
 {
     /// <summary>Seconds of a normal battle.</summary>
     public const float BattleSeconds = 60f;
@@ -85,9 +84,6 @@ public class GameManager : Component
         set => gameEndRequest = value;
     }
 
-    /// <summary>Raised when the end road has let the board come to rest; the end request and the Result scene follow it.</summary>
-    public event Action? GameStopped;
-
     /// <summary>Called by the end event of the scene's start animation.</summary>
     public void OnEndGameStartAnimation()
     {
@@ -142,14 +138,5 @@ public class GameManager : Component
         {
             Instance = null;
         }
-    }
-
-    private IEnumerator WaitGameStop()
-    {
-        feverController.EndFever();
-        var until = Host.Clock.Time + ChainEndWaitSeconds;
-        yield return Wait.Until(() => puzzleController.Chain == 0 || Host.Clock.Time >= until);
-        yield return null;
-        GameStopped?.Invoke();
     }
 }

@@ -108,6 +108,9 @@ public static class GameScene
         manager.pauseController.onPause.AddCall(manager.puzzleController, nameof(PuzzleController.OnPaused));
         manager.pauseController.onResume.AddCall(manager.puzzleController, nameof(PuzzleController.OnResumed));
         manager.puzzleController.limitController = manager.timeLimitController;
+        manager.feverController.onStartFever.AddCall(manager.scoreController, nameof(ScoreController.OnFeverStarted));
+        manager.feverController.onEndFever.AddCall(manager.scoreController, nameof(ScoreController.OnFeverEnded));
+        GameSceneUnits.Build(canvasObject, manager);
     }
 
     private static AnimatorController StartAnimation(GameSceneSettings settings)

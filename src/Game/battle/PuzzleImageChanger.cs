@@ -1,4 +1,6 @@
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Input;
+using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game;
 
@@ -15,6 +17,20 @@ public class PuzzleImageChanger : Component
         icon = owner;
         iconId = unitId;
         terrainIndex = terrain;
+    }
+
+    /// <summary>The icon becomes a flash icon: it no longer drags, and its button (added when missing) takes the taps.</summary>
+    public virtual Button ChangeFlashIcon()
+    {
+        if (GetComponent<Collider2D>() is { } collider)
+        {
+            collider.Enabled = false;
+        }
+
+        isFlashIcon = true;
+        var button = GetComponent<Button>() ?? SceneObject.AddComponent<Button>();
+        button.TargetGraphic ??= GetComponent<Image>();
+        return button;
     }
 
     /// <summary>The erasure starts: the terrain breaks.</summary>
