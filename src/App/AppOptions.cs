@@ -13,6 +13,9 @@ public sealed class AppOptions
         new("--until", "<scene>", "exit 0 once that scene, main screen or popup is shown; non-zero after the frame cap", (o, v) => o.Until = v),
         new("--trace", null, "print one line per change of what is shown (scene, popup+, popup-)", (o, _) => o.Trace = true),
         new("--frames", "<n>", $"frame cap (default {DefaultFrameCap}); without --until, exit 0 after that many frames", (o, v) => o.FrameCap = ParseFrames(v)),
+        new("--server", "<address>", "use the game server at that address instead of starting the local one in-process", (o, v) => o.Server = ParseAddress(v)),
+        new("--data", "<folder>", "keep preferences, downloads and the local server's players in that folder", (o, v) => o.DataFolder = ParseFolder(v)),
+        new("--auto", null, "play the start road as a new player: tap the title, accept the terms, enter a name", (o, _) => o.Auto = true),
     };
 
     public bool Headless { get; private set; }
@@ -20,6 +23,13 @@ public sealed class AppOptions
     public string? Until { get; private set; }
 
     public bool Trace { get; private set; }
+
+    /// <summary>The game server's base address ("http://host:port/"), when one was given.</summary>
+    public string? Server { get; private set; }
+
+    public string? DataFolder { get; private set; }
+
+    public bool Auto { get; private set; }
 
     /// <summary>The frame cap, when one was given.</summary>
     public int? FrameCap { get; private set; }
@@ -32,7 +42,7 @@ public sealed class AppOptions
             foreach (var flag in Flags)
             {
                 var head = flag.ValueName is null ? flag.Name : $"{flag.Name} {flag.ValueName}";
-                lines.Add($"  {head,-18} {flag.Help}");
+                lines.Add($"  {head,-20} {flag.Help}");
             }
 
             return string.Join(Environment.NewLine, lines);
@@ -68,6 +78,23 @@ public sealed class AppOptions
         int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frames) && frames > 0
             ? frames
             : throw new AppOptionsException($"flag '--frames' needs a positive whole number, not '{text}'");
+
+    private static string ParseAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Query.Length == 0
+            ? (text.EndsWith('/') ? text : text + "/")
+            : throw new AppOptionsException($"flag '--server' needs an http or https address, not '{text}'");
+
+    private static string ParseFolder(string text)
+    {
+        try
+        {
+            return Path.GetFullPath(text);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new AppOptionsException($"flag '--data' needs a folder path, not '{text}'");
+        }
+    }
 
     private sealed record Flag(string Name, string? ValueName, string Help, Action<AppOptions, string> Apply);
 }

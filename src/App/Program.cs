@@ -1,14 +1,24 @@
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Net;
+using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Game;
+using PuzzleBattle.Server;
 
 namespace PuzzleBattle.App;
 
-/// <summary>The runnable client: boots into "Boot", which fades to "Title".</summary>
+/// <summary>
+/// The runnable client: boots into "Boot", which fades to "Title", and plays the start road against the local
+/// game server (started in-process on a free loopback port) or the one named by <c>--server</c>.
+/// </summary>
 public static class Program
 {
     public const int ExitOk = 0;
     public const int ExitNotShown = 1;
     public const int ExitUsage = 2;
+    public const int ExitServer = 3;
+
+    /// <summary>The folder under the data folder where the in-process server keeps its players.</summary>
+    public const string LocalServerFolder = "LocalServer";
 
     public static int Main(string[] args)
     {
@@ -40,8 +50,47 @@ public static class Program
             return ExitUsage;
         }
 
+        // Preferences follow the data folder, so it is set before anything reads them.
+        if (options.DataFolder is { } folder)
+        {
+            PersistentData.SetFolder(folder);
+        }
+
+        LocalGameServer? localServer = null;
+        string serverAddress;
+        if (options.Server is { } remote)
+        {
+            serverAddress = remote;
+        }
+        else
+        {
+            try
+            {
+                localServer = new LocalGameServer(0, Path.Combine(PersistentData.FolderPath, LocalServerFolder, "state.json"));
+                localServer.Start();
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"PuzzleBattle: the local game server could not start: {ex.Message}");
+                localServer?.Dispose();
+                return ExitServer;
+            }
+
+            serverAddress = localServer.BaseAddress;
+        }
+
+        using var serverScope = localServer;
+        StartupWiring.UseLookupHost(serverAddress);
+
         using var host = new Host();
         GameCatalogue.Register(host);
+        var auto = options.Auto ? new AutoPlayer(host) : null;
+        if (auto is not null && options.Trace)
+        {
+            auto.Acted += what => output.WriteLine("auto " + what);
+        }
+
+        using var autoStep = auto is null ? null : host.AddFrameStep(FrameHook.Input, auto.Step);
 
         var reached = false;
         var lastShown = SceneName.Boot;
@@ -82,6 +131,16 @@ public static class Program
             {
                 while (!StopBeforeFrame())
                 {
+                    // Game time stands still while the network works, so no request times out for running
+                    // faster than the wall clock; such waiting frames do not count towards the cap.
+                    if (HttpExchange.InFlight > 0)
+                    {
+                        frames--;
+                        Thread.Sleep(1);
+                        host.Step(0f);
+                        continue;
+                    }
+
                     host.Step(host.Clock.TargetFrameTime);
                 }
             }

@@ -12,6 +12,9 @@ namespace PuzzleBattle.Engine.Bundles;
 /// </summary>
 public sealed class AssetBundle
 {
+    // Opened and not yet unloaded: a bundle nobody unloads stays here, as it would stay in memory.
+    private static readonly HashSet<AssetBundle> Loaded = new();
+
     private readonly List<Slot> _slots;
     private readonly string[] _names;
 
@@ -19,6 +22,19 @@ public sealed class AssetBundle
     {
         _slots = slots;
         _names = slots.Select(s => s.Entry.Name).Distinct(StringComparer.Ordinal).ToArray();
+        lock (Loaded)
+        {
+            Loaded.Add(this);
+        }
+    }
+
+    /// <summary>Every bundle opened and not unloaded.</summary>
+    public static AssetBundle[] GetAllLoadedAssetBundles()
+    {
+        lock (Loaded)
+        {
+            return Loaded.ToArray();
+        }
     }
 
     /// <summary>The bundle's name; its loader names it (by its key, for example).</summary>
@@ -175,6 +191,10 @@ public sealed class AssetBundle
         _ = unloadAllLoadedObjects;
         IsUnloaded = true;
         _slots.Clear();
+        lock (Loaded)
+        {
+            Loaded.Remove(this);
+        }
     }
 
     public override string ToString() => $"AssetBundle({Name})";

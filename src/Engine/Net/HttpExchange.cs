@@ -26,8 +26,11 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    private static int s_inFlight;
+
     private readonly object _gate = new();
     private readonly CancellationTokenSource _cancel = new();
+    private bool _counted;
     private IDisposable? _frameStep;
     private readonly Snapshot _pending = new();
     private Snapshot _visible = new();
@@ -37,6 +40,8 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
     {
         Url = url;
         Method = method.Method;
+        Interlocked.Increment(ref s_inFlight);
+        _counted = true;
         HttpRequestMessage request;
         try
         {
@@ -58,6 +63,9 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
         _frameStep = host.AddFrameStep(FrameHook.Input, Publish);
         _ = Task.Run(() => RunAsync(request));
     }
+
+    /// <summary>Exchanges started and not yet done; a host stepping faster than real time waits on them.</summary>
+    public static int InFlight => Volatile.Read(ref s_inFlight);
 
     /// <summary>Starts a POST of <paramref name="body"/> with the given request headers.</summary>
     public static HttpExchange Post(string url, byte[] body, IEnumerable<KeyValuePair<string, string>>? headers = null) =>
@@ -235,6 +243,12 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
 
     private void StopPublishing()
     {
+        if (_counted)
+        {
+            _counted = false;
+            Interlocked.Decrement(ref s_inFlight);
+        }
+
         var step = _frameStep;
         _frameStep = null;
         step?.Dispose();

@@ -16,6 +16,11 @@ public static class GameCatalogue
     {
         scenes.Register(SceneName.Boot, BootScene.Build);
         scenes.Register(SceneName.Title, TitleScene.Build);
+        scenes.Register(SceneName.DownLoading, DownLoadingScene.Build);
+        scenes.Register(SceneName.Game_Contract, AccountScenes.BuildContract);
+        scenes.Register(SceneName.Name_Input, AccountScenes.BuildNameInput);
+        scenes.Register(SceneName.Password_Issue, AccountScenes.BuildPasswordIssue);
+        scenes.Register(SceneName.Password_Input, AccountScenes.BuildPasswordInput);
         scenes.Register(SceneName.Main, MainScene.Build);
         scenes.Register(SceneName.Home, HomeScene.Build);
         scenes.Register(SceneName.Loading, LoadingScene.Build);
@@ -26,6 +31,7 @@ public static class GameCatalogue
     private static void RegisterResources(ResourceCatalogue resources)
     {
         resources.RegisterAsset(UISettings.ResourcePath, new UISettings());
+        ContentCatalogue.Register(resources);
         resources.RegisterTemplate(TransitionManager.TemplatePath, () =>
         {
             var obj = new SceneObject(nameof(TransitionManager));

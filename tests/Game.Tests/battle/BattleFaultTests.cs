@@ -26,15 +26,7 @@ public class BattleFaultTests
     public void AfterAnEffectPassTheFlashMaskHoldsExactlyTheUntappedFlashIcons()
     {
         using var battle = new BattleFixture();
-        battle.Load("""
-            ABCDEF
-            EFABCD
-            CDEFAB
-            ABCDEF
-            EFaBCD
-            CDEFAB
-            ABCDEF
-            """);
+        battle.Load(BoardPicture.CalmWith("ABCDEF", "CDEFAB", "EFaBCD"));
         var flash = new PuzzlePosition(2, 2);
         battle.Board.ActiveSkillMap = PuzzlePosition.ToBit(4, 4); // a stale bit, and the flash icon's lost
         battle.Board.MarkingSkillEraseEffect(PuzzlePosition.ToBit(1, 2) | flash.bit, 1);
@@ -96,15 +88,7 @@ public class BattleFaultTests
     public void ASwapOrEraseInFlightWhenTheBattlePausesCompletesAfterTheResume(bool duringErase)
     {
         using var battle = new BattleFixture(seed: 4);
-        battle.Load("""
-            ABCDEF
-            EFABCD
-            CDEFAB
-            ABCDEF
-            EFABCD
-            CDEFAB
-            ABAAEF
-            """);
+        battle.Load(BoardPicture.CalmWith("ABAAEF"));
         battle.Drag(new PuzzlePosition(0, 0), new PuzzlePosition(1, 0));
         if (duringErase)
         {

@@ -1,0 +1,247 @@
+using System.Collections;
+using PuzzleBattle.Engine.Bundles;
+using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Storage;
+
+namespace PuzzleBattle.Game;
+
+// The loads, their queue and the step sequence of one load.
+public partial class ResourcesManager
+{
+    /// <summary>One load of a bundle key.</summary>
+    public class LoaderData
+    {
+        internal LoadState _state;
+        internal string _assetBundleName;
+        internal string _assetName = string.Empty;
+        internal IEnumerator? _loder;
+
+        public LoaderData(string assetBundleName)
+        {
+            _assetBundleName = assetBundleName ?? string.Empty;
+            _state = LoadState.Set;
+        }
+
+        public LoadState State => _state;
+
+        public string AssetBundleName => _assetBundleName;
+
+        public string AssetName => _assetName;
+
+        public IEnumerator? Loder => _loder;
+
+        public bool IsLoadEnd => _state == LoadState.End;
+
+        /// <summary>The missing file's fetch failed and its retry was declined; waiting callers are told.</summary>
+        public bool IsGivenUp { get; internal set; }
+
+        public void LoadStart() => _state = LoadState.Loading;
+
+        public void LoadEnd() => _state = LoadState.End;
+    }
+
+    /// <summary>The loads queued or running, in the order they were made.</summary>
+    public class LoderManager
+    {
+        internal readonly List<LoaderData> _loderDataList = new();
+        private readonly ResourcesManager _owner;
+
+        internal LoderManager(ResourcesManager owner)
+        {
+            _owner = owner;
+        }
+
+        public IReadOnlyList<LoaderData> LoderDataList => _loderDataList;
+
+        /// <summary>True when every listed load has ended; otherwise runs one pass of the loader and gives false.</summary>
+        public bool IsLoadEnd
+        {
+            get
+            {
+                if (_loderDataList.TrueForAll(d => d.IsLoadEnd))
+                {
+                    return true;
+                }
+
+                _owner.LoadUpdate();
+                return false;
+            }
+        }
+    }
+
+    // Each yield is a wait that the next advance tests again.
+    private IEnumerator LoadSequence(LoaderData data, bool fetched)
+    {
+        var key = data.AssetBundleName;
+        string path;
+        try
+        {
+            path = GameSettings.GetAssetFilePath(key);
+        }
+        catch (UnsafePathException)
+        {
+            EngineLog.Warning("読み込みに失敗しました : " + key);
+            yield break;
+        }
+
+        var read = FileReadRequest.Read(new Uri(path).AbsoluteUri);
+        while (!read.IsDone)
+        {
+            yield return null;
+        }
+
+        if (read.Bytes.Length > 0)
+        {
+            var bytes = read.Bytes;
+            byte[]? result = null;
+            var worker = AssetAesCryptography.DecryptAsync(bytes, deciphered => result = deciphered);
+            while (worker.IsAlive)
+            {
+                yield return null;
+            }
+
+            // The worker has ended; joining it makes its write of the result visible here.
+            worker.Join();
+            if (result is null)
+            {
+                EngineLog.Warning("復号化に失敗しました : " + key);
+                yield break;
+            }
+
+            var create = AssetBundle.LoadFromMemoryAsync(result);
+            while (!create.IsDone)
+            {
+                yield return null;
+            }
+
+            var bundle = create.AssetBundle;
+            if (bundle is null)
+            {
+                yield break;
+            }
+
+            bundle.Name = key;
+            if (_cacheAsset.Exists(b => b.Name == key))
+            {
+                EngineLog.Info("登録済みです : " + key);
+                bundle.Unload(false);
+            }
+            else
+            {
+                _cacheAsset.Add(bundle);
+            }
+
+            yield break;
+        }
+
+        EngineLog.Warning("読み込みに失敗しました : " + key);
+        var entry = _resourcesList?.Find(e => CheckJsonDownloadExtension.GetFileName(e) == key);
+        if (_resourcesList is null)
+        {
+            yield break;
+        }
+
+        if (entry is null)
+        {
+            if (GameSettings._connectTarget == GameSettings.ConnectTarget.Develop)
+            {
+                PopupConfirmManager.CreateClosePopup("AssetBundle not found.\n" + key, static () => { });
+            }
+
+            yield break;
+        }
+
+        // A file that is still unreadable after its fetch ends the load instead of fetching forever.
+        if (fetched)
+        {
+            yield break;
+        }
+
+        var fetch = Fetch(entry);
+        while (!fetch.Done && !fetch.GivenUp)
+        {
+            yield return null;
+        }
+
+        if (!fetch.Done)
+        {
+            data.IsGivenUp = true;
+            yield break;
+        }
+
+        var again = LoadSequence(data, fetched: true);
+        while (Advance(again))
+        {
+            yield return null;
+        }
+    }
+
+    private FetchState Fetch(APICheckJsonDownloadData.Data entry)
+    {
+        var state = new FetchState();
+        var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, GameSettings.AssetsResourcesVerionPath, entry.version)
+            + CheckJsonDownloadExtension.GetFileName(entry);
+        var request = new AssetFileDownload(new APIResourceDownloadData.RequestData(), path, () => state.GivenUp = true);
+        request.ConnectSuccessHandler += _ => state.Done = true;
+        request.ConnectSuccessHandler += response =>
+        {
+            try
+            {
+                OnDownloadEnded(response, entry);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning("保存に失敗しました : " + ex.Message);
+            }
+        };
+        ConnectionManager.Instance.Request(request);
+        return state;
+    }
+
+    private sealed class FetchState
+    {
+        public bool Done;
+        public bool GivenUp;
+    }
+
+    /// <summary>An asset file fetch that reports when the player declines the failure box's retry.</summary>
+    private sealed class AssetFileDownload(APIResourceDownloadData.RequestData request, string path, Action declined)
+        : APIResourceDownload(request, path)
+    {
+        protected override void ConnectFailed(Error error)
+        {
+            void Hook(PopupConfirmManager.ConfirmInfo box)
+            {
+                ConnectionScreens.BoxRequested -= Hook;
+                Action retry = ReConnect;
+                if (box.onNoButton is { } no)
+                {
+                    box.onNoButton = () =>
+                    {
+                        no();
+                        declined();
+                    };
+                }
+
+                if (box.onCloseButton is { } close && !close.Equals(retry))
+                {
+                    box.onCloseButton = () =>
+                    {
+                        close();
+                        declined();
+                    };
+                }
+            }
+
+            ConnectionScreens.BoxRequested += Hook;
+            try
+            {
+                base.ConnectFailed(error);
+            }
+            finally
+            {
+                ConnectionScreens.BoxRequested -= Hook;
+            }
+        }
+    }
+}

@@ -1,0 +1,328 @@
+using System.Collections;
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Bundles;
+using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Storage;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>
+/// Loads the downloaded asset bundles on demand and keeps them for the run: a load reads the enciphered file
+/// under the download folder, deciphers it on a worker thread, opens the bundle and caches it under its key
+/// ("Text/Data.dat"). Loads queue and run at most <see cref="MAX_LOAD_SAME"/> at a time, advanced once per frame
+/// by <see cref="UpdateManager"/>. A missing file that the check list names is fetched from the content host first.
+/// </summary>
+public partial class ResourcesManager : SingletonManager<ResourcesManager>
+{
+    public const int MAX_LOAD_SAME = 3;
+
+    private readonly List<AssetBundle> _cacheAsset = new();
+    private readonly LoaderData?[] _lodingData = new LoaderData?[MAX_LOAD_SAME];
+    private LoderManager _loderManager = null!;
+    private List<APICheckJsonDownloadData.Data>? _resourcesList;
+
+    // The dispatcher that holds LoadUpdate now; a whole-scene load ends it and a new one knows nothing of us.
+    private UpdateManager? _registeredWith;
+
+    static ResourcesManager()
+    {
+        GameBundleTypes.Register();
+    }
+
+    public enum LoadState
+    {
+        None = 0,
+        Set = 1,
+        Loading = 2,
+        End = 3,
+    }
+
+    /// <summary>The content check list of this run, set by the start-up road; nothing until then.</summary>
+    public List<APICheckJsonDownloadData.Data>? ResourcesList
+    {
+        get => _resourcesList;
+        set => _resourcesList = value;
+    }
+
+    /// <summary>The queue of loads.</summary>
+    public LoderManager Loder => _loderManager;
+
+    /// <summary>The three slots, each empty or holding the load it runs.</summary>
+    public IReadOnlyList<LoaderData?> LoadingSlots => _lodingData;
+
+    /// <summary>The cached bundles, in the order they were opened.</summary>
+    public IReadOnlyList<AssetBundle> CachedBundles => _cacheAsset;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        SceneObject.MarkPersistent();
+        BuiltInResources.ReleaseUnused();
+        _loderManager = new LoderManager(this);
+    }
+
+    /// <summary>The load of a key: the one queued or running, else a new one (ended at once when cached).</summary>
+    public LoaderData LoadAsset(string assetBundleName)
+    {
+        assetBundleName ??= string.Empty;
+        var pending = _loderManager._loderDataList.Find(d => d.AssetBundleName == assetBundleName && !d.IsLoadEnd);
+        if (pending is not null)
+        {
+            // Asked again after a whole-scene load: make sure someone still advances it.
+            EnsureRegistered();
+            return pending;
+        }
+
+        return LoderMake(assetBundleName);
+    }
+
+    /// <summary>Calls back with the asset once its bundle is loaded, a frame later at the earliest. While the
+    /// asset stays missing it keeps asking each frame; a load whose fetch was given up calls back with nothing.</summary>
+    public void LoadAssetBundleAsync<T>(string assetBundlePath, string assetName, Action<T?> callback)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        StartTask(LoadAssetBundleRoutine(assetBundlePath, assetName, callback));
+    }
+
+    /// <summary>Calls back once with the asset and its sub-assets (nothing when the bundle is not cached) once the
+    /// load has ended; at once when the bundle is already cached.</summary>
+    public void LoadAllAssetBundleAsync<T>(string assetBundlePath, string assetName, Action<T[]?> callback)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        StartTask(LoadAllAssetBundleRoutine(assetBundlePath, assetName, callback));
+    }
+
+    /// <summary>The first asset of that name and type in a cached bundle of that key; nothing when absent.</summary>
+    public T? GetResources<T>(string assetBundleName, string assetName)
+        where T : class
+    {
+        foreach (var bundle in _cacheAsset)
+        {
+            if (bundle.Name == assetBundleName && TryLoad<T>(bundle, assetName) is { } asset)
+            {
+                return asset;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first asset of that name and type in any cached bundle.</summary>
+    public T? GetResources<T>(string assetName)
+        where T : class
+    {
+        foreach (var bundle in _cacheAsset)
+        {
+            if (TryLoad<T>(bundle, assetName) is { } asset)
+            {
+                return asset;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The asset and its sub-assets of type T from the first cached bundle of that key; nothing when none is cached.</summary>
+    public T[]? GetResourcesAll<T>(string assetBundleName, string assetName)
+        where T : class
+    {
+        foreach (var bundle in _cacheAsset)
+        {
+            if (bundle.Name != assetBundleName)
+            {
+                continue;
+            }
+
+            try
+            {
+                return bundle.LoadAssetWithSubAssets<T>(assetName);
+            }
+            catch (InvalidDataException ex)
+            {
+                EngineLog.Warning(ex.Message);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Unloads every cached bundle (assets already taken stay usable) and empties the cache.</summary>
+    public void UnloadCacheAsset()
+    {
+        foreach (var bundle in _cacheAsset)
+        {
+            bundle.Unload(false);
+        }
+
+        _cacheAsset.Clear();
+    }
+
+    /// <summary>Writes a fetched file below the download folder, replacing an older one.</summary>
+    /// <exception cref="UnsafePathException">The entry's path would leave the download folder.</exception>
+    public void OnDownloadEnded(APIResourceDownloadData.ResponseData response, APICheckJsonDownloadData.Data data)
+    {
+        ArgumentNullException.ThrowIfNull(response);
+        ArgumentNullException.ThrowIfNull(data);
+        var path = GameSettings.GetAssetFilePath(CheckJsonDownloadExtension.GetFileName(data));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        EngineLog.Info("保存: " + path);
+        FileUtility.WriteAllBytes(path, response.bytes);
+    }
+
+    /// <summary>One pass over the slots: refill ended ones from the queue, advance each held load once.</summary>
+    public void LoadUpdate()
+    {
+        var queue = _loderManager._loderDataList;
+        var busy = false;
+        for (var i = 0; i < MAX_LOAD_SAME; i++)
+        {
+            var slot = _lodingData[i];
+            if (slot is null || slot.IsLoadEnd)
+            {
+                slot = queue.Find(d => d.State == LoadState.Set);
+                if (slot is not null)
+                {
+                    slot.LoadStart();
+                    slot._loder = LoadSequence(slot, fetched: false);
+                }
+
+                _lodingData[i] = slot;
+            }
+
+            if (slot is null)
+            {
+                continue;
+            }
+
+            busy = true;
+            if (!Advance(slot._loder))
+            {
+                slot.LoadEnd();
+                queue.Remove(slot);
+            }
+        }
+
+        if (!busy)
+        {
+            if (UpdateManager.IsExistInstance)
+            {
+                UpdateManager.Instance.RemoveListener(LoadUpdate);
+            }
+
+            _registeredWith = null;
+        }
+    }
+
+    private LoaderData LoderMake(string assetBundleName)
+    {
+        var data = new LoaderData(assetBundleName);
+        if (_cacheAsset.Exists(b => b.Name == assetBundleName))
+        {
+            data.LoadEnd();
+            return data;
+        }
+
+        _loderManager._loderDataList.Add(data);
+        Register();
+        return data;
+    }
+
+    private void Register()
+    {
+        var dispatcher = UpdateManager.Instance;
+        dispatcher.AddListener(LoadUpdate);
+        _registeredWith = dispatcher;
+    }
+
+    private void EnsureRegistered()
+    {
+        var stillHeld = _registeredWith is not null && UpdateManager.IsExistInstance && ReferenceEquals(UpdateManager.Instance, _registeredWith);
+        if (!stillHeld && _loderManager._loderDataList.Exists(d => !d.IsLoadEnd))
+        {
+            Register();
+        }
+    }
+
+    private IEnumerator LoadAssetBundleRoutine<T>(string assetBundlePath, string assetName, Action<T?> callback)
+        where T : class
+    {
+        var data = LoadAsset(assetBundlePath);
+        while (!data.IsLoadEnd)
+        {
+            EnsureRegistered();
+            yield return null;
+        }
+
+        if (data.IsGivenUp)
+        {
+            callback(null);
+            yield break;
+        }
+
+        var asset = GetResources<T>(assetBundlePath, assetName);
+        yield return null;
+        while (asset is null)
+        {
+            asset = GetResources<T>(assetBundlePath, assetName);
+            if (asset is null)
+            {
+                yield return null;
+            }
+        }
+
+        callback(asset);
+    }
+
+    private IEnumerator LoadAllAssetBundleRoutine<T>(string assetBundlePath, string assetName, Action<T[]?> callback)
+        where T : class
+    {
+        var data = LoadAsset(assetBundlePath);
+        while (!data.IsLoadEnd)
+        {
+            EnsureRegistered();
+            yield return null;
+        }
+
+        callback(GetResourcesAll<T>(assetBundlePath, assetName));
+    }
+
+    private static T? TryLoad<T>(AssetBundle bundle, string assetName)
+        where T : class
+    {
+        try
+        {
+            return bundle.LoadAsset<T>(assetName);
+        }
+        catch (InvalidDataException ex)
+        {
+            EngineLog.Warning(ex.Message);
+            return null;
+        }
+    }
+
+    // A failing step ends its load rather than the whole pass.
+    private static bool Advance(IEnumerator? sequence)
+    {
+        if (sequence is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            return sequence.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using PuzzleBattle.Engine.Storage;
+
+namespace PuzzleBattle.Game;
+
+public static class CheckJsonDownloadExtension
+{
+    /// <summary>The entry's file below the download folder: asset_path + "/" + name + ".dat".</summary>
+    public static string GetFileName(this APICheckJsonDownloadData.Data entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        return entry.asset_path + "/" + entry.name + ".dat";
+    }
+
+    /// <summary>The key that matches an entry across check lists.</summary>
+    public static string GetKey(this APICheckJsonDownloadData.Data entry) => entry.asset_path + "/" + entry.name;
+}
+
+/// <summary>
+/// The comparison of the content host's check list with the previous one and the files on the device. Runs off
+/// the main thread: it touches files and the lists it was given only.
+/// </summary>
+public static class AssetCheck
+{
+    /// <summary>The check list of this run; the asset loader fetches listed files on demand from it.</summary>
+    public static APICheckJsonDownloadData.Data[] ResourcesList
+    {
+        get => ResourcesManager.Instance.ResourcesList?.ToArray() ?? [];
+        set => ResourcesManager.Instance.ResourcesList = [.. value ?? []];
+    }
+
+    /// <summary>Clears the loaded asset-bundle cache; the asset loader plugs in here.</summary>
+    public static Action UnloadCacheAsset { get; set; } = static () => ResourcesManager.Instance.UnloadCacheAsset();
+
+    /// <summary>The device path of an entry's file, or nothing when the entry would leave the download folder.</summary>
+    public static string? DevicePath(string assetsFolder, APICheckJsonDownloadData.Data entry)
+    {
+        if (entry.name.Length == 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            return PathGuard.Combine(assetsFolder, entry.GetFileName());
+        }
+        catch (UnsafePathException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads the previous list (a damaged one counts as none), stores the new reply bytes in its place and lists
+    /// every entry that is new, of another version, missing on the device or whose MD5 differs.
+    /// </summary>
+    public static Result AggregateDownloadList(string assetsFolder, APICheckJsonDownloadData.ResponseData reply, byte[] replyBytes)
+    {
+        var listPath = Path.Combine(assetsFolder, GameSettings.AssetsCheckFileName);
+        Dictionary<string, APICheckJsonDownloadData.Data>? previous = null;
+        if (File.Exists(listPath) && JsonRecord.TryRead<APICheckJsonDownloadData.ResponseData>(FileUtility.ReadAllText(listPath), out var stored))
+        {
+            previous = new Dictionary<string, APICheckJsonDownloadData.Data>(StringComparer.Ordinal);
+            foreach (var entry in stored.list)
+            {
+                previous.TryAdd(entry.GetKey(), entry);
+            }
+        }
+
+        Directory.CreateDirectory(assetsFolder);
+        AtomicFile.WriteAllBytes(listPath, replyBytes);
+
+        var result = new Result();
+        foreach (var entry in reply.list)
+        {
+            var devicePath = DevicePath(assetsFolder, entry);
+            if (devicePath is null)
+            {
+                result.Refused.Add(entry.GetKey());
+                continue;
+            }
+
+            if (previous is null
+                || !previous.TryGetValue(entry.GetKey(), out var before)
+                || before.version != entry.version
+                || !File.Exists(devicePath)
+                || !FileUtility.CheckHashMD5(entry.hash, FileUtility.ReadAllBytes(devicePath)))
+            {
+                result.Downloads.Add(entry);
+            }
+        }
+
+        return result;
+    }
+
+    public sealed class Result
+    {
+        public List<APICheckJsonDownloadData.Data> Downloads { get; } = [];
+
+        /// <summary>Keys of entries that named a file outside the download folder.</summary>
+        public List<string> Refused { get; } = [];
+    }
+}

@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Globalization;
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Device;
+using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Storage;
+using PuzzleBattle.Engine.UI;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>The "DownLoading" scene: fetches the listed asset files one by one with a gauge, then goes on to the login.</summary>
+public class DownloadingManager : Component
+{
+    public Image? gaugeImage;
+    public Label? progressText;
+    public TitleStartButton? startButton;
+    public int progressMax;
+    public int currentProgress;
+
+    protected override void OnStart()
+    {
+        AppDevice.For(Host).SleepTimeout = ScreenSleep.NeverSleep;
+        StartTask(Download());
+    }
+
+    private IEnumerator Download()
+    {
+        var list = DataMessenger.GetMessage<List<APICheckJsonDownloadData.Data>>() ?? [];
+        currentProgress = 0;
+        progressMax = list.Count;
+        foreach (var entry in list)
+        {
+            var done = false;
+            var request = new AssetFileRequest(entry);
+            request.ConnectSuccessHandler = reply =>
+            {
+                done = true;
+                OnDownloadEnded(reply, entry);
+            };
+            ConnectionManager.Instance.Request(request);
+            while (!done)
+            {
+                yield return null;
+            }
+        }
+
+        var transition = TransitionManager.Instance;
+        while (transition.IsTransition)
+        {
+            yield return null;
+        }
+
+        yield return null;
+        startButton?.ConnectLoginStart();
+        AppDevice.For(Host).SleepTimeout = ScreenSleep.SystemSetting;
+    }
+
+    private void OnDownloadEnded(APIResourceDownloadData.ResponseData reply, APICheckJsonDownloadData.Data entry)
+    {
+        var folder = GameSettings.GetAssetsDataPath();
+        var path = AssetCheck.DevicePath(folder, entry)
+            ?? throw new UnsafePathException(entry.GetFileName(), "the entry leaves the download folder");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        AtomicFile.WriteAllBytes(path, reply.bytes);
+        EngineLog.Info("保存: " + path);
+        currentProgress++;
+        var fraction = progressMax == 0 ? 1f : (float)currentProgress / progressMax;
+        if (gaugeImage is not null)
+        {
+            gaugeImage.FillAmount = fraction;
+        }
+
+        if (progressText is not null)
+        {
+            progressText.Text = ((int)(100 * fraction)).ToString(CultureInfo.InvariantCulture) + "%";
+        }
+    }
+
+    /// <summary>One file from the content host; a declined retry goes back to "Title" instead of leaving the road waiting.</summary>
+    private sealed class AssetFileRequest : APIResourceDownload
+    {
+        public AssetFileRequest(APICheckJsonDownloadData.Data entry)
+            : base(new APIResourceDownloadData.RequestData(), "ver_" + entry.version.ToString(CultureInfo.InvariantCulture) + "/" + entry.GetFileName())
+        {
+            popupType = ErrorPopupType.RetryTitle;
+        }
+    }
+}
+
+/// <summary>Shows a random title picture.</summary>
+public class TitleCharaView : Component
+{
+    public Image? image;
+    public Sprite[] showSprites = [];
+
+    protected override void OnStart()
+    {
+        if (image is not null && showSprites.Length > 0)
+        {
+            image.Sprite = showSprites[Host.Random.Range(0, showSprites.Length)];
+        }
+    }
+}
+
+/// <summary>Swaps the download screen's pictures; called from its animation.</summary>
+public class DownloadingImageChanger : Component
+{
+    public Image? image1;
+    public Image? image2;
+    public Sprite[] sprites = [];
+
+    public void ChangeImage(int index)
+    {
+        if (sprites.Length == 0)
+        {
+            return;
+        }
+
+        var target = index == 0 ? image1 : image2;
+        if (target is not null)
+        {
+            target.Sprite = sprites[Host.Random.Range(0, sprites.Length)];
+        }
+    }
+}
+
+/// <summary>
+/// The minimal tutorial seam of the start road: created there, it will carry the tutorial's steps. Until the
+/// tutorial exists it only reports whether one runs.
+/// </summary>
+public class TutorialManager : Component
+{
+    private static TutorialManager? instance;
+
+    public static TutorialManager Instance
+    {
+        get
+        {
+            if (instance is { IsDestroyed: false })
+            {
+                return instance;
+            }
+
+            instance = FindFirst<TutorialManager>() ?? new SceneObject(nameof(TutorialManager)).AddComponent<TutorialManager>();
+            return instance;
+        }
+    }
+
+    public static bool IsExistInstance => instance is { IsDestroyed: false };
+}

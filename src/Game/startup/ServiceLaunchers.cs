@@ -1,0 +1,100 @@
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Logging;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>
+/// The outside push-notification and install tracking services as this build has them: a record of what the
+/// app asked of them. Their ids and keys are build settings, empty by default, and never logged.
+/// </summary>
+public static class OutsideServices
+{
+    private static readonly object Gate = new();
+    private static readonly List<string> Calls = [];
+
+    public static string PushApplicationId { get; set; } = "";
+
+    public static string PushCredentialId { get; set; } = "";
+
+    public static string PushSenderNumber { get; set; } = "";
+
+    public static string TrackingAppId { get; set; } = "";
+
+    public static string TrackingAppKey { get; set; } = "";
+
+    /// <summary>What was asked so far, oldest first ("push start production", "tracking event install" ...).</summary>
+    public static IReadOnlyList<string> Recorded
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return Calls.ToArray();
+            }
+        }
+    }
+
+    public static void Clear()
+    {
+        lock (Gate)
+        {
+            Calls.Clear();
+        }
+    }
+
+    internal static void Record(string call)
+    {
+        lock (Gate)
+        {
+            Calls.Add(call);
+        }
+
+        EngineLog.Info("service: " + call);
+    }
+}
+
+/// <summary>Starts the push-notification service when created and asks for the device's push token.</summary>
+public class PushServiceLauncher : Component
+{
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (FindAll<PushServiceLauncher>().Any(other => !ReferenceEquals(other, this)))
+        {
+            SceneObject.Destroy();
+            return;
+        }
+
+        SceneObject.MarkPersistent();
+        var environment = GameSettings._connectTarget == GameSettings.ConnectTarget.Develop ? "development" : "production";
+        var configured = OutsideServices.PushApplicationId.Length > 0 && OutsideServices.PushCredentialId.Length > 0;
+        OutsideServices.Record($"push start {environment} advertising-id on{(configured ? "" : " (no credentials)")}");
+        OutsideServices.Record(OutsideServices.PushSenderNumber.Length > 0 ? "push token requested" : "push token not requested (no sender number)");
+    }
+}
+
+/// <summary>Starts the install and event tracking service; before the first registration it reports the install.</summary>
+public class TrackingServiceLauncher : Component
+{
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (FindAll<TrackingServiceLauncher>().Any(other => !ReferenceEquals(other, this)))
+        {
+            SceneObject.Destroy();
+            return;
+        }
+
+        SceneObject.MarkPersistent();
+    }
+
+    protected override void OnStart()
+    {
+        var configured = OutsideServices.TrackingAppId.Length > 0 && OutsideServices.TrackingAppKey.Length > 0;
+        OutsideServices.Record("tracking start" + (configured ? "" : " (no credentials)"));
+        if (PlayerPrefsData.UserId.Length == 0)
+        {
+            OutsideServices.Record("tracking event install");
+        }
+    }
+}

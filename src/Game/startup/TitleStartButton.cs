@@ -1,0 +1,240 @@
+using System.Collections;
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Storage;
+using PuzzleBattle.Engine.Store;
+using PuzzleBattle.Engine.UI;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>
+/// The title screen's start road: addresses, terms and registration for a new player, the asset check (on a
+/// background task), the download scene when files are new or changed, login, master data, the managers,
+/// pending store purchases, then "Home". The "DownLoading" scene holds a second one that goes on from the login.
+/// </summary>
+public class TitleStartButton : Component
+{
+    public const string CheckFailedMessage = "データの確認に失敗しました。\nもう一度タップしてください。";
+
+    public Button? button;
+    public MasterDataDownloader? masterDownloader;
+
+    /// <summary>Plays the title call when the screen is tapped; set by the scene when a voice is available.</summary>
+    public Action? voiceController;
+
+    /// <summary>The background check of the asset list.</summary>
+    public Task<AssetCheck.Result>? task;
+
+    /// <summary>Raised once the road has opened the home screen (or the tutorial battle).</summary>
+    public static event Action? RoadEnded;
+
+    protected override void OnStart() => AssetCheck.UnloadCacheAsset();
+
+    public void OnClickedButton()
+    {
+        if (TransitionManager.Instance.IsTransition || (button is not null && !button.Interactable))
+        {
+            return;
+        }
+
+        voiceController?.Invoke();
+        UserDataManager.Instance.lastConnectDate = default;
+        var request = new APIGetUrl(new APIGetUrlData.RequestData());
+        request.ConnectSuccessHandler = OnGetUrlEnded;
+        ConnectionManager.Instance.Request(request);
+    }
+
+    public void ConnectLoginStart()
+    {
+        SetButton(false);
+        var request = new APILogin(new APILoginData.RequestData());
+        request.ConnectSuccessHandler = OnLoginSuccess;
+        request.ConnectFailedHandler = OnLoginFailed;
+        ConnectionManager.Instance.Request(request);
+    }
+
+    private void OnGetUrlEnded(APIGetUrlData.ResponseData reply)
+    {
+        GameSettings.ApiUrl = reply.api;
+        GameSettings.ResourceUrl = reply.asset;
+        if (PlayerPrefsData.UserId.Length > 0)
+        {
+            ConnectResourceCheck();
+            return;
+        }
+
+        var transition = TransitionManager.Instance;
+        transition.LoadPopupScene(SceneName.Game_Contract, null, _ =>
+        {
+            if (!PopupAnswer.Read())
+            {
+                return;
+            }
+
+            transition.LoadPopupScene(SceneName.Name_Input, null, _ =>
+            {
+                if (PopupAnswer.Read())
+                {
+                    ConnectResourceCheck();
+                }
+            });
+        });
+    }
+
+    private void ConnectResourceCheck()
+    {
+        SetButton(false);
+        var request = new APICheckJsonDownload(new APICheckJsonDownloadData.RequestData());
+        request.ConnectSuccessHandler = reply => OnResourceCheckSuccess(reply, request.ResponseBytes);
+
+        // A declined retry must leave the screen usable.
+        request.ConnectFailedHandler = _ => SetButton(true);
+        ConnectionManager.Instance.Request(request);
+    }
+
+    private void OnResourceCheckSuccess(APICheckJsonDownloadData.ResponseData reply, byte[] bytes)
+    {
+        var folder = GameSettings.GetAssetsDataPath();
+        Directory.CreateDirectory(folder);
+        ConnectionManager.OpenConnectionPopup();
+        task = Task.Run(() => AssetCheck.AggregateDownloadList(folder, reply, bytes));
+        StartTask(AfterCheck(task, reply));
+    }
+
+    private IEnumerator AfterCheck(Task<AssetCheck.Result> check, APICheckJsonDownloadData.ResponseData reply)
+    {
+        while (!check.IsCompleted)
+        {
+            yield return null;
+        }
+
+        ConnectionManager.CloseConnectionPopup();
+        if (!check.IsCompletedSuccessfully)
+        {
+            EngineLog.Error("asset check failed: " + check.Exception?.GetBaseException().Message);
+            PopupConfirmManager.CreateClosePopup(CheckFailedMessage, () => SetButton(true));
+            yield break;
+        }
+
+        var result = check.Result;
+        foreach (var refused in result.Refused)
+        {
+            EngineLog.Warning("asset check: an entry outside the download folder was ignored: " + refused);
+        }
+
+        AssetCheck.ResourcesList = reply.list;
+        var transition = TransitionManager.Instance;
+        while (transition.PopupStack.Count > 0 || transition.OpenPopupQueue.Count > 0 || transition.IsTransition)
+        {
+            yield return null;
+        }
+
+        AggregateEnd(result.Downloads);
+    }
+
+    private void AggregateEnd(List<APICheckJsonDownloadData.Data> downloads)
+    {
+        if (downloads.Count == 0)
+        {
+            ConnectLoginStart();
+            return;
+        }
+
+        DataMessenger.CreateInstance(downloads);
+        TransitionManager.Instance.LoadSceneFadeEffect(SceneName.DownLoading, false, null);
+    }
+
+    private void OnLoginFailed(Error error) => SetButton(true);
+
+    private void OnLoginSuccess(APILoginData.ResponseData reply)
+    {
+        var user = UserDataManager.Instance;
+        user.loginResponse = reply;
+        if (PlayerPrefsData.LastOrderMission == 0)
+        {
+            PlayerPrefsData.LastOrderMission = reply.user_data.order_mission;
+        }
+
+        user.clientDBVersion = reply.master_data.db_data.version;
+        var downloader = masterDownloader ??= SceneObject.AddComponent<MasterDataDownloader>();
+        downloader.StartDownload(OnDownloadEnded);
+    }
+
+    private void OnDownloadEnded()
+    {
+        MasterDataManager.Instance.MasterDataInitialize();
+        StartupSteps.InitializeTexts();
+        UserDataManager.Instance.Initialize();
+        MissionManager.Instance.Initialize();
+        _ = TutorialManager.Instance;
+        Purchaser.Instance.Initialize();
+        StartTask(CheckPendingProducts());
+    }
+
+    private IEnumerator CheckPendingProducts()
+    {
+        ConnectionManager.OpenConnectionPopup();
+        var purchaser = Purchaser.Instance;
+        while (!purchaser.IsInitialized() && purchaser.GetInitPurchaseState() != Purchaser.InitializeState.Failure)
+        {
+            yield return null;
+        }
+
+        yield return null;
+        if (purchaser.GetInitPurchaseState() == Purchaser.InitializeState.Successful)
+        {
+            List<StoreProduct>? products = null;
+            purchaser.ConsumeProducts(list => products = list);
+            foreach (var product in products ?? [])
+            {
+                if (!product.HasReceipt || product.Definition.Kind != ProductKind.Consumable)
+                {
+                    continue;
+                }
+
+                var handed = false;
+                if (!IAPManager.ReceiptCheck(product, (_, _, _, _) => handed = true, showErrorBox: false))
+                {
+                    continue;
+                }
+
+                while (!handed)
+                {
+                    yield return null;
+                }
+            }
+        }
+
+        ConnectionManager.CloseConnectionPopup();
+        yield return null;
+        StartTask(StartTransition());
+    }
+
+    private IEnumerator StartTransition()
+    {
+        var transition = TransitionManager.Instance;
+        while (transition.IsTransition || transition.PopupStack.Count > 0)
+        {
+            yield return null;
+        }
+
+        // The tutorial battle resumes here once the battle launch exists; until then every player goes home.
+        transition.LoadSceneFadeEffect(SceneName.Home, true, null);
+        RoadEnded?.Invoke();
+    }
+
+    private void SetButton(bool usable)
+    {
+        if (button is not null)
+        {
+            button.Interactable = usable;
+        }
+    }
+}
+
+/// <summary>Steps of the road whose owners are still to come; each becomes a direct call when its manager exists.</summary>
+public static class StartupSteps
+{
+    /// <summary>Loads the localized texts after the master tables.</summary>
+    public static Action InitializeTexts { get; set; } = static () => { };
+}

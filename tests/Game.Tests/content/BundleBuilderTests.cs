@@ -1,0 +1,94 @@
+using PuzzleBattle.Content;
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Audio;
+using PuzzleBattle.Engine.Bundles;
+
+namespace PuzzleBattle.Game.Tests.content;
+
+public sealed class BundleBuilderTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pb-bundle-src-" + Guid.NewGuid().ToString("N"));
+
+    public BundleBuilderTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static AssetBundle Open(BuiltBundle built) => AssetBundle.LoadFromMemory(AssetAesCryptography.Decrypt(built.Bytes))!;
+
+    [Fact]
+    public void TheSampleContentBuildsEveryBundleTheGameAsksFor()
+    {
+        var bundles = BundleBuilder.Build(BundleFolders.Source);
+
+        var keys = bundles.Select(b => b.Key).ToList();
+        Assert.Contains("Text/Data.dat", keys);
+        Assert.Contains("Audio/Voice.dat", keys);
+        Assert.Contains("Sprites/City/Building.dat", keys);
+        Assert.Equal(19, keys.Count(k => k.StartsWith("Unit/", StringComparison.Ordinal)));
+        Assert.All(bundles, b => Assert.Equal(FileUtility.GetHashMD5(b.Bytes), b.Hash));
+        Assert.Matches("^[0-9a-f]{32}$", bundles[0].Hash);
+
+        var text = Open(bundles.Single(b => b.Key == "Text/Data.dat"));
+        Assert.Equal(TextMasterDataManager.TableNames.Order(), text.GetAllAssetNames().Order());
+        var unit = Open(bundles.Single(b => b.Key == "Unit/10000010.dat"));
+        Assert.Equal(512f, unit.LoadAsset<Sprite>("icon512_10000010")!.Width);
+        Assert.Equal(0.6f, Open(bundles.Single(b => b.Key == "Audio/Voice.dat")).LoadAsset<AudioClip>("voice_007")!.Length, 0.001f);
+
+        // Rebuilding gives the same bytes, so unchanged content keeps its hash.
+        Assert.Equal(bundles.Select(b => b.Hash), BundleBuilder.Build(BundleFolders.Source).Select(b => b.Hash));
+    }
+
+    [Fact]
+    public void TheCheckListAndHostLayoutNameEveryBundle()
+    {
+        var bundles = BundleBuilder.Build(BundleFolders.Source);
+        var output = Path.Combine(_folder, "out");
+        BundleBuilder.Write(bundles, output);
+
+        var list = JsonRecord.Read<APICheckJsonDownloadData.ResponseData>(File.ReadAllText(Path.Combine(output, "CheckData.json")))!.list;
+        Assert.Equal(bundles.Select(b => (b.Hash, b.Name, b.Version, b.AssetPath)), list.Select(e => (e.hash, e.name, e.version, e.asset_path)));
+        Assert.Equal(bundles[1].Bytes, File.ReadAllBytes(Path.Combine(output, "ver_1", "Audio", "Voice.dat")));
+    }
+
+    [Fact]
+    public void TextTablesBecomeColumnsAndDataAndTemplatesTravel()
+    {
+        File.WriteAllText(Path.Combine(_folder, "t.json"), """[{"id":5,"Japanese":"五","English":"five"},{"id":6,"Japanese":"六"}]""");
+        File.WriteAllText(Path.Combine(_folder, "tpl.json"), """{"name":"Panel","components":[{"type":"Image","fields":{"Sprite":"pic"}}]}""");
+        File.WriteAllText(Path.Combine(_folder, "bundles.json"), """
+            [{"asset_path":"Misc","name":"All","version":3,"assets":[
+              {"kind":"text_table","name":"tbl","source":"t.json"},
+              {"kind":"sprite","name":"pic","size":[8,4],"color":"#FF0000"},
+              {"kind":"sprite","name":"anim","size":[4,4],"frames":3},
+              {"kind":"template","name":"Panel","source":"tpl.json"}]}]
+            """);
+
+        var built = Assert.Single(BundleBuilder.Build(_folder));
+        Assert.Equal(("Misc/All.dat", "ver_3/Misc/All.dat"), (built.Key, built.HostPath));
+        var bundle = Open(built);
+        var table = bundle.LoadAsset<MasterTextData>("tbl")!;
+        Assert.Equal([5, 6], table.id);
+        Assert.Equal(["五", "六"], table.Japanese);
+        Assert.Equal(["five", ""], table.English);
+        Assert.Empty(table.French);
+        Assert.Equal((byte)255, bundle.LoadAsset<Sprite>("pic")!.Texture!.Pixels![4 * 9]);
+        Assert.Equal(["anim_0", "anim_1", "anim_2"], bundle.LoadAssetWithSubAssets<Sprite>("anim").Select(s => s.Name));
+        Assert.Equal("Panel", bundle.LoadAsset<Template>("Panel")!.Name);
+    }
+
+    [Theory]
+    [InlineData("""[{"asset_path":"../up","name":"x","assets":[]}]""", "not a plain relative")]
+    [InlineData("""[{"asset_path":"A","name":"b/c","assets":[]}]""", "not a plain relative")]
+    [InlineData("""[{"asset_path":"A","name":"x","assets":[]},{"asset_path":"A","name":"x","assets":[]}]""", "listed twice")]
+    [InlineData("""[{"asset_path":"A","name":"x","assets":[{"kind":"code","name":"y"}]}]""", "unknown asset kind")]
+    [InlineData("""[{"asset_path":"A","name":"x","assets":[{"kind":"text","name":"y","source":"../../etc/passwd"}]}]""", "Refused the path")]
+    [InlineData("""[{"asset_path":"A","name":"x","assets":[{"kind":"sprite","name":"y"}]}]""", "needs a size")]
+    [InlineData("""[{"asset_path":"A","name":"x","colour":"red","assets":[]}]""", "colour")]
+    public void BrokenSourcesFailWithTheirReason(string manifest, string reason)
+    {
+        File.WriteAllText(Path.Combine(_folder, "bundles.json"), manifest);
+
+        var error = Assert.Throws<InvalidDataException>(() => BundleBuilder.Build(_folder));
+        Assert.Contains(reason, error.Message);
+    }
+}
