@@ -82,6 +82,29 @@ public class BattleFaultTests
         }
     }
 
+    [Fact]
+    public void ATouchCutOffByThePauseEndsWithoutASwap()
+    {
+        using var battle = new BattleFixture();
+        battle.Load(BoardPicture.Calm);
+        var cell = new PuzzlePosition(2, 2);
+        var icon = battle.Grid.GetPuzzleIcon(cell)!;
+        var start = battle.ScreenOf(cell);
+        Engine.Input.TouchInput.Press(start);
+        battle.Host.RunFrames(1);
+        Assert.NotEqual(System.Numerics.Vector3.One, icon.SceneObject.LocalScale);
+
+        battle.Manager.PauseController.StartPause();
+        battle.Host.RunFrames(1);
+        battle.Manager.PauseController.EndPause();
+        Engine.Input.TouchInput.Move(start + new System.Numerics.Vector2(60f, 0f));
+        battle.Host.RunFrames(1);
+
+        Assert.Equal(System.Numerics.Vector3.One, icon.SceneObject.LocalScale);
+        Assert.Equal(cell, icon.PuzzlePosition);
+        Assert.Equal(0, battle.Board.SwapsInFlight);
+    }
+
     [Theory]
     [InlineData(false)] // paused while the swap slides
     [InlineData(true)] // paused while the matched icons are being erased
