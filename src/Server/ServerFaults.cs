@@ -8,7 +8,7 @@ public enum ServerFaultKind
     /// <summary>Drop the connection without a reply.</summary>
     Drop,
 
-    /// <summary>Answer with another HTTP status (the envelope carries an error record with <see cref="ServerFault.Code"/>).</summary>
+    /// <summary>Answer with another HTTP status (the envelope carries an error record with <see cref="ServerFault.Code"/>; 204 and 304 carry no body).</summary>
     HttpStatus,
 
     /// <summary>Answer 200 with an error record of the given code and texts.</summary>

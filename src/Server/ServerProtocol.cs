@@ -201,7 +201,11 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
     private Task WriteRawAsync(HttpContext http, string path, int status, string text)
     {
         PrepareReply(http, path, status);
-        return http.Response.WriteAsync(text, LocalGameServer.Utf8);
+
+        // These statuses carry no body by definition.
+        return status is StatusCodes.Status204NoContent or StatusCodes.Status304NotModified
+            ? http.Response.StartAsync()
+            : http.Response.WriteAsync(text, LocalGameServer.Utf8);
     }
 
     private void PrepareReply(HttpContext http, string path, int status)

@@ -106,6 +106,16 @@ public class PuzzleDragController : Component, IPointerDownHandler, IDragHandler
         IsEnable = !InGuidedTutorial();
     }
 
+    // Hidden mid-touch (the pause hides the board), the release never comes: the touch ends here.
+    protected override void OnDisable()
+    {
+        if (isTouched)
+        {
+            isTouched = false;
+            SceneObject.LocalScale = Vector3.One;
+        }
+    }
+
     private static bool InGuidedTutorial() => UserDataManager.Instance.isTutorial && PlayerPrefsData.TutorialProgress <= 12;
 
     // The press must have begun on this icon's own collider (a flash icon has its collider off).

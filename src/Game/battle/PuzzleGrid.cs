@@ -19,7 +19,6 @@ public sealed class PuzzleGrid<TIcon> : IUnitMapBoard
     // Reused by the match search so that it allocates nothing.
     private readonly int[] searchQueue;
     private readonly int[] groupCells;
-    private readonly List<PuzzlePosition> searchResult;
 
     private int[] iconIdList = [];
     private long eraseMap;
@@ -39,7 +38,6 @@ public sealed class PuzzleGrid<TIcon> : IUnitMapBoard
         UnitMap = new UnitMap(Math.Max(0, iconVariation)) { Board = this };
         searchQueue = new int[1 + (4 * width * height)];
         groupCells = new int[width * height];
-        searchResult = new List<PuzzlePosition>(width * height);
     }
 
     public int Width { get; }
@@ -365,9 +363,6 @@ public sealed class PuzzleGrid<TIcon> : IUnitMapBoard
 
         return true;
     }
-
-    /// <summary>The search's own reused result list, for callers that read it before the next search.</summary>
-    internal List<PuzzlePosition> SearchBuffer => searchResult;
 
     public void MarkingEraseMap(long positions) => eraseMap |= positions;
 

@@ -302,6 +302,8 @@ public abstract class HTTPClient<T> where T : class, new()
         return code;
     }
 
+    private static int GetResponceCode(HttpExchange exchange) => ParseResponseCode(exchange.IsDone, exchange.ResponseHeaders, exchange.StatusLine);
+
     private static void CloseOnly(PopupConfirmManager.ConfirmInfo info, string closeText, Action onClose)
     {
         info.titleText = "エラー";
@@ -386,7 +388,7 @@ public abstract class HTTPClient<T> where T : class, new()
     private void Examine(HttpExchange exchange)
     {
         var record = new ResponseErrorData();
-        ResponseCode = ParseResponseCode(exchange.IsDone, exchange.ResponseHeaders, exchange.StatusLine);
+        ResponseCode = GetResponceCode(exchange);
         record.error.code = ResponseCode;
 
         if (exchange.IsDone && exchange.Error is { } transport)

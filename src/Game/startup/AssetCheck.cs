@@ -22,10 +22,14 @@ public static class CheckJsonDownloadExtension
 public static class AssetCheck
 {
     /// <summary>The check list of this run; the asset loader fetches listed files on demand from it.</summary>
-    public static APICheckJsonDownloadData.Data[] ResourcesList { get; set; } = [];
+    public static APICheckJsonDownloadData.Data[] ResourcesList
+    {
+        get => ResourcesManager.Instance.ResourcesList?.ToArray() ?? [];
+        set => ResourcesManager.Instance.ResourcesList = [.. value ?? []];
+    }
 
     /// <summary>Clears the loaded asset-bundle cache; the asset loader plugs in here.</summary>
-    public static Action UnloadCacheAsset { get; set; } = static () => { };
+    public static Action UnloadCacheAsset { get; set; } = static () => ResourcesManager.Instance.UnloadCacheAsset();
 
     /// <summary>The device path of an entry's file, or nothing when the entry would leave the download folder.</summary>
     public static string? DevicePath(string assetsFolder, APICheckJsonDownloadData.Data entry)

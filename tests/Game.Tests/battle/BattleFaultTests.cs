@@ -26,15 +26,7 @@ public class BattleFaultTests
     public void AfterAnEffectPassTheFlashMaskHoldsExactlyTheUntappedFlashIcons()
     {
         using var battle = new BattleFixture();
-        battle.Load("""
-            ABCDEF
-            EFABCD
-            CDEFAB
-            ABCDEF
-            EFaBCD
-            CDEFAB
-            ABCDEF
-            """);
+        battle.Load(BoardPicture.CalmWith("ABCDEF", "CDEFAB", "EFaBCD"));
         var flash = new PuzzlePosition(2, 2);
         battle.Board.ActiveSkillMap = PuzzlePosition.ToBit(4, 4); // a stale bit, and the flash icon's lost
         battle.Board.MarkingSkillEraseEffect(PuzzlePosition.ToBit(1, 2) | flash.bit, 1);
@@ -90,21 +82,36 @@ public class BattleFaultTests
         }
     }
 
+    [Fact]
+    public void ATouchCutOffByThePauseEndsWithoutASwap()
+    {
+        using var battle = new BattleFixture();
+        battle.Load(BoardPicture.Calm);
+        var cell = new PuzzlePosition(2, 2);
+        var icon = battle.Grid.GetPuzzleIcon(cell)!;
+        var start = battle.ScreenOf(cell);
+        Engine.Input.TouchInput.Press(start);
+        battle.Host.RunFrames(1);
+        Assert.NotEqual(System.Numerics.Vector3.One, icon.SceneObject.LocalScale);
+
+        battle.Manager.PauseController.StartPause();
+        battle.Host.RunFrames(1);
+        battle.Manager.PauseController.EndPause();
+        Engine.Input.TouchInput.Move(start + new System.Numerics.Vector2(60f, 0f));
+        battle.Host.RunFrames(1);
+
+        Assert.Equal(System.Numerics.Vector3.One, icon.SceneObject.LocalScale);
+        Assert.Equal(cell, icon.PuzzlePosition);
+        Assert.Equal(0, battle.Board.SwapsInFlight);
+    }
+
     [Theory]
     [InlineData(false)] // paused while the swap slides
     [InlineData(true)] // paused while the matched icons are being erased
     public void ASwapOrEraseInFlightWhenTheBattlePausesCompletesAfterTheResume(bool duringErase)
     {
         using var battle = new BattleFixture(seed: 4);
-        battle.Load("""
-            ABCDEF
-            EFABCD
-            CDEFAB
-            ABCDEF
-            EFABCD
-            CDEFAB
-            ABAAEF
-            """);
+        battle.Load(BoardPicture.CalmWith("ABAAEF"));
         battle.Drag(new PuzzlePosition(0, 0), new PuzzlePosition(1, 0));
         if (duringErase)
         {

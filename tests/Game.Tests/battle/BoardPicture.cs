@@ -11,6 +11,29 @@ internal static class BoardPicture
 {
     public static readonly int[] UnitIds = [101, 102, 103, 104, 105, 106];
 
+    /// <summary>A board without any run: every column and row alternates (kind (x + 2y) mod 6).</summary>
+    public const string Calm = """
+        ABCDEF
+        EFABCD
+        CDEFAB
+        ABCDEF
+        EFABCD
+        CDEFAB
+        ABCDEF
+        """;
+
+    /// <summary>The calm board with its bottom rows replaced, row 0 first.</summary>
+    public static string CalmWith(params string[] bottomRows)
+    {
+        var lines = Calm.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < bottomRows.Length; i++)
+        {
+            lines[lines.Length - 1 - i] = bottomRows[i];
+        }
+
+        return string.Join('\n', lines);
+    }
+
     public static int IdOf(char c) => UnitIds[char.ToUpperInvariant(c) - 'A'];
 
     public static char LetterOf(int id) => (char)('A' + Array.IndexOf(UnitIds, id));

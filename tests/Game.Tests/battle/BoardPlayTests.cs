@@ -6,17 +6,6 @@ namespace PuzzleBattle.Game.Tests.battle;
 
 public class BoardPlayTests
 {
-    // No run anywhere; every column and row alternates.
-    private const string Calm = """
-        ABCDEF
-        EFABCD
-        CDEFAB
-        ABCDEF
-        EFABCD
-        CDEFAB
-        ABCDEF
-        """;
-
     [Fact]
     public void OpeningTheSceneTakesTheHandedOverReplyAndFillsACalmBoard()
     {
@@ -58,11 +47,11 @@ public class BoardPlayTests
     public static TheoryData<string, string, int, int, int, int, int> Swaps => new()
     {
         // name, board, dragged icon's cell, its neighbour, matched count, unit id
-        { "three", Rows("ABAAEF"), 0, 0, 1, 0, 3 },
-        { "four", Rows("CCDCAB", "CDCFAB"), 2, 1, 2, 0, 4 },
-        { "five", Rows("AABAAF", "CDAFAB"), 2, 1, 2, 0, 5 },
-        { "L", Rows("AACDEF", "CAEFAB", "AFAACD"), 0, 2, 1, 2, 5 },
-        { "T", Rows("ABADEF", "CDAFAB", "EABACD", "ABADEF"), 2, 3, 2, 2, 5 },
+        { "three", CalmWith("ABAAEF"), 0, 0, 1, 0, 3 },
+        { "four", CalmWith("CCDCAB", "CDCFAB"), 2, 1, 2, 0, 4 },
+        { "five", CalmWith("AABAAF", "CDAFAB"), 2, 1, 2, 0, 5 },
+        { "L", CalmWith("AACDEF", "CAEFAB", "AFAACD"), 0, 2, 1, 2, 5 },
+        { "T", CalmWith("ABADEF", "CDAFAB", "EABACD", "ABADEF"), 2, 3, 2, 2, 5 },
     };
 
     [Theory]
@@ -93,7 +82,7 @@ public class BoardPlayTests
         using var battle = new BattleFixture(seed: 5);
 
         // Erasing the three A of row 0 lands the two E of row 1 beside the two E of row 0.
-        battle.Load(Rows("ABAAEE", "CDEEAB"));
+        battle.Load(CalmWith("ABAAEE", "CDEEAB"));
         battle.Drag(new PuzzlePosition(0, 0), new PuzzlePosition(1, 0));
         battle.RunUntilRest();
 
@@ -103,6 +92,23 @@ public class BoardPlayTests
         Assert.Equal(battle.Fever.Chains.Max(), battle.Manager.BattleResult.maxCombo);
         Assert.Equal(battle.Manager.BattleResult.maxCombo, battle.Manager.GameEndRequest.chain_count);
         Assert.Equal(0, battle.Board.Chain);
+    }
+
+    [Fact]
+    public void ASwapMatchingAtBothCellsRaisesTheChainTwiceWithTwoChainNumbers()
+    {
+        using var battle = new BattleFixture(seed: 11);
+        battle.Load(CalmWith("ABABEF", "CDBAAB", "EFBACD"));
+
+        battle.Drag(new PuzzlePosition(2, 0), new PuzzlePosition(3, 0));
+        battle.Host.RunUntil(() => battle.Board.SwapsInFlight == 0, 100);
+
+        Assert.Equal([1, 2], battle.Fever.Chains);
+        Assert.Equal([3, 3], battle.Fever.Erased);
+        Assert.Equal(2, battle.Score.SwapBonuses.Count);
+        var numbers = battle.Board.comboEffectRoot!.GetComponentsInChildren<ComboChainText>();
+        Assert.Equal([1, 2], numbers.Select(n => n.ComboNum));
+        battle.RunUntilRest();
     }
 
     [Fact]
@@ -202,7 +208,7 @@ public class BoardPlayTests
     {
         using var battle = new BattleFixture(seed: 3, configure: s => s.AnimationComboMin = animationComboMin);
         battle.Manager.ComboDuration = comboDuration;
-        battle.Load(Rows("ABAAEF", "CDEFAB"));
+        battle.Load(CalmWith("ABAAEF", "CDEFAB"));
         battle.Drag(new PuzzlePosition(0, 0), new PuzzlePosition(1, 0));
         battle.Host.RunUntil(() => battle.Board.Chain >= 1, 200);
         battle.Host.RunUntil(() => battle.Board.Chain == 0, 600);
@@ -226,7 +232,7 @@ public class BoardPlayTests
     {
         using var battle = new BattleFixture(seed: 3);
         battle.Fever.IsFever = true;
-        battle.Load(Rows("ABAAEF", "CDEFAB"));
+        battle.Load(CalmWith("ABAAEF", "CDEFAB"));
         battle.Drag(new PuzzlePosition(0, 0), new PuzzlePosition(1, 0));
         battle.Host.RunUntil(() => battle.Board.Chain >= 1, 200);
         battle.Host.RunFrames(240);
@@ -289,7 +295,7 @@ public class BoardPlayTests
         using var battle = new BattleFixture();
         var voice = new RecordingVoice();
         battle.Board.comboVoice = voice;
-        battle.Load(Rows("AAABEF"));
+        battle.Load(CalmWith("AAABEF"));
 
         // The check only marks, so the same run raises the chain each time.
         for (var chain = 1; chain <= 270; chain++)
@@ -370,18 +376,6 @@ public class BoardPlayTests
         }
 
         return count;
-    }
-
-    /// <summary>The calm board with its bottom rows replaced (row 0 first).</summary>
-    private static string Rows(params string[] bottomRows)
-    {
-        var lines = Calm.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        for (var i = 0; i < bottomRows.Length; i++)
-        {
-            lines[lines.Length - 1 - i] = bottomRows[i];
-        }
-
-        return string.Join('\n', lines);
     }
 
     private sealed class RecordingVoice : IVoicePlayer

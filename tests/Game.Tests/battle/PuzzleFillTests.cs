@@ -53,17 +53,7 @@ public class PuzzleFillTests
         var grid = Fill(UnitIds, iconVariation: 6);
 
         Assert.Equal(draws.Count, next);
-        Assert.Equal(
-            Normalize("""
-                ABCDEF
-                EFABCD
-                CDEFAB
-                ABCDEF
-                EFABCD
-                CDEFAB
-                ABCDEF
-                """),
-            Draw(grid));
+        Assert.Equal(Normalize(Calm), Draw(grid));
         MaskInvariants.Check(grid);
     }
 

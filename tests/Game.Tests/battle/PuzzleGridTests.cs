@@ -5,16 +5,6 @@ namespace PuzzleBattle.Game.Tests.battle;
 
 public class PuzzleGridTests
 {
-    private const string Calm = """
-        ABCDEF
-        BCDEFA
-        CDEFAB
-        DEFABC
-        EFABCD
-        FABCDE
-        ABCDEF
-        """;
-
     [Fact]
     public void CellMasksCoverTheBoardWithoutColumnsSixAndSeven()
     {
@@ -96,7 +86,7 @@ public class PuzzleGridTests
     [Fact]
     public void SwappingWithAFlashIconMovesTheFlashBitWithIt()
     {
-        var grid = Grid(Calm.Replace("FABCDE", "FaBCDE", StringComparison.Ordinal));
+        var grid = Grid(CalmWith("ABCDEF", "CdEFAB"));
         var flash = new PuzzlePosition(1, 1);
         var normal = new PuzzlePosition(1, 2);
         var kindOfNormal = Array.IndexOf(grid.IconIdList, grid.GetPuzzleIcon(normal)!.IconId);
@@ -418,7 +408,7 @@ public class PuzzleGridTests
     [Fact]
     public void FlashMaskIsDerivedFromTheIconsOfTheBoardProper()
     {
-        var grid = Grid("c.....\n" + Calm.Replace("FABCDE", "FaBCDE", StringComparison.Ordinal).Replace("EFABCD", "EFAbCD", StringComparison.Ordinal));
+        var grid = Grid("c.....\n" + CalmWith("ABCDEF", "CdEFAB", "EFAbCD"));
         grid.GetPuzzleIcon(3, 2)!.IsActivatedSkill = true;
         grid.ActiveSkillMap = PuzzlePosition.ToBit(0, 7) | PuzzlePosition.ToBit(3, 2) | PuzzlePosition.ToBit(5, 5);
 

@@ -287,5 +287,20 @@ public sealed class ResourcesLoaderTests : IDisposable
         Assert.Single(Loader.CachedBundles);
     }
 
+    [Fact]
+    public void TheStartRoadHandsItsCheckListToTheLoaderAndClearsItsCache()
+    {
+        _h.Install(Voice);
+        Loader.LoadAsset(Voice);
+        _h.PumpLoads();
+        var entry = new APICheckJsonDownloadData.Data { asset_path = "Audio", name = "Voice", version = 1 };
+
+        AssetCheck.ResourcesList = [entry];
+        AssetCheck.UnloadCacheAsset();
+
+        Assert.Same(entry, Assert.Single(Loader.ResourcesList!));
+        Assert.Empty(Loader.CachedBundles);
+    }
+
     private static Action Delegate(Action action) => action;
 }

@@ -63,8 +63,11 @@ public sealed class RequestEngineTests : IDisposable
     [Fact]
     public void NoProgressForThreeSecondsResendsTwiceSilentlyThenShowsTheBox()
     {
-        _h.Server.Faults.Set("geturl", ServerFault.Stall(), times: 3);
+        _h.Server.Faults.Set("geturl", ServerFault.Stall(), times: 4);
         var client = new APIGetUrl(new APIGetUrlData.RequestData());
+
+        // Made before login: its resends keep the headers of that moment.
+        UserDataManager.Instance.clientDBVersion = 41;
         var outcome = _h.Send(client);
         Assert.True(_h.LoadingUp);
 
@@ -92,10 +95,127 @@ public sealed class RequestEngineTests : IDisposable
         Assert.False(_h.LoadingUp);
         Assert.Equal(0, client.RetryCount);
 
-        // A retry from the box sends the same record once more and delivers to the same handlers.
+        // A retry from the box sends the same record again, with two silent resends of its own, and delivers
+        // to the same handlers.
         box.onYesButton!();
+        _h.Pump(() => _h.Received("geturl").Count == 4);
+        _h.Advance(3f);
         _h.Pump(() => outcome.Successes.Count == 1);
-        Assert.Equal(sent[0].Json, _h.Received("geturl")[3].Json);
+        var all = _h.Received("geturl");
+        Assert.Equal(5, all.Count);
+        Assert.Single(all.Select(r => r.Json).Distinct());
+        Assert.All(all, r => Assert.Equal(("", "0"), (r.Headers["X-ACCESS-TOKEN"], r.Headers["X-CLIENT-DB-VERSION"])));
+        Assert.Single(_h.Boxes);
+        Assert.Single(outcome.Failures);
+    }
+
+    [Fact]
+    public void ProgressIsJudgedOnlyAtThreeSecondMarksOfRealTime()
+    {
+        _h.Server.Faults.Set("geturl", ServerFault.Trickle(2), times: 1);
+        var client = new APIGetUrl(new APIGetUrlData.RequestData());
+        var outcome = _h.Send(client);
+        _h.Pump(() => _h.Received("geturl").Count == 1);
+
+        // A stopped game clock does not stop the wait.
+        _h.Host.Clock.TimeScale = 0f;
+        _h.Server.Faults.ReleasePart();
+        _h.Pump(() => client.ReceivedBytes > 0);
+
+        // Bytes came before the 3-second mark, so the wait goes on to the 6-second mark, where none came since.
+        _h.Advance(5.5f);
+        Assert.Single(_h.Received("geturl"));
+        _h.Advance(0.5f);
+        _h.Pump(() => outcome.Ended);
+
+        Assert.Equal(2, _h.Received("geturl").Count);
+        Assert.Single(outcome.Successes);
+        Assert.Empty(_h.Boxes);
+    }
+
+    [Fact]
+    public void RequestsInFlightTogetherEachOpenAndCloseLoading()
+    {
+        var order = new List<string>();
+        _h.Server.Faults.Set("geturl", ServerFault.Trickle(1), times: 1);
+        var held = new OrderProbe("geturl", order);
+        held.ConnectSuccessHandler += _ => order.Add("first handler");
+        held.ConnectSuccessHandler += _ => order.Add("second handler");
+        var heldOutcome = _h.Send(held);
+        _h.Pump(() => _h.Received("geturl").Count == 1);
+
+        var quick = _h.SendAndWait(new APIRegister(new APIRegisterData.RequestData { nickname = "趙雲" }));
+
+        Assert.Single(quick.Successes);
+        Assert.Equal(1, LoadingCount());
+        _h.Server.Faults.ReleasePart();
+        _h.Pump(() => heldOutcome.Ended);
+        Assert.Equal(0, LoadingCount());
+        Assert.Equal(new[] { "own", "first handler", "second handler" }, order);
+
+        // On failure the endpoint's box comes first, then every failure handler, without waiting for the player.
+        order.Clear();
+        _h.Server.Faults.Set("geturl", ServerFault.ErrorRecord(1234, "x"), times: 1);
+        var failing = new OrderProbe("geturl", order);
+        failing.ConnectFailedHandler += _ => order.Add("failure handler");
+        _h.SendAndWait(failing);
+        Assert.Equal(new[] { "box", "failure handler" }, order);
+
+        int LoadingCount() =>
+            TransitionManager.Instance.PopupStack.Concat(TransitionManager.Instance.OpenPopupQueue).Count(p => p.sceneName == SceneName.Loading);
+    }
+
+    [Theory]
+    [InlineData(GameSettings.ConnectTarget.Release)]
+    [InlineData(GameSettings.ConnectTarget.Staging)]
+    [InlineData(GameSettings.ConnectTarget.Develop)]
+    public void AddressLookupGoesToItsOwnHostBeforeTheApiBaseIsKnown(GameSettings.ConnectTarget target)
+    {
+        const string Nowhere = "http://127.0.0.1:9/";
+        var develop = GameSettings.DevelopApiUrl;
+        GameSettings.ApiUrl = "";
+        var develops = target == GameSettings.ConnectTarget.Develop;
+        GameSettings.DevelopApiUrl = develops ? _h.Server.BaseAddress : Nowhere;
+        APIGetUrl.LookupHostUrl = develops ? Nowhere : _h.Server.BaseAddress;
+        try
+        {
+            using var scope = GameSettings.UseConnectTarget(target);
+            var client = new APIGetUrl(new APIGetUrlData.RequestData());
+
+            var outcome = _h.SendAndWait(client);
+
+            Assert.Equal(_h.Server.BaseAddress + "geturl", client.Url);
+            Assert.Equal(_h.Server.ContentBaseAddress, outcome.Successes.Single().asset);
+        }
+        finally
+        {
+            GameSettings.DevelopApiUrl = develop;
+        }
+    }
+
+    [Fact]
+    public void EmptyNoContentCheckListReachesTheHandlerAsDefaults()
+    {
+        _h.Server.Faults.Set("content/Android/CheckData.json", ServerFault.HttpStatus(204), times: 1);
+        var client = new APICheckJsonDownload(new APICheckJsonDownloadData.RequestData());
+
+        var outcome = _h.SendAndWait(client);
+
+        Assert.Empty(outcome.Successes.Single().list);
+        Assert.Equal(204, client.ResponseCode);
+        Assert.Empty(_h.Boxes);
+    }
+
+    /// <summary>An endpoint that notes when its own steps run, beside the callers' handlers.</summary>
+    private sealed class OrderProbe(string path, List<string> order) : APIPostBase<APIGetUrlData.ResponseData>(path, new APIGetUrlData.RequestData())
+    {
+        protected override void ConnectSuccess(APIGetUrlData.ResponseData response) => order.Add("own");
+
+        protected override void ConnectFailed(Error error)
+        {
+            order.Add("box");
+            base.ConnectFailed(error);
+        }
     }
 
     [Fact]

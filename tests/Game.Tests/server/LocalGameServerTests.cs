@@ -168,18 +168,20 @@ public sealed class LocalGameServerTests : IDisposable
         Assert.Equal(ServerErrors.Refused, reply.error.code);
     }
 
-    [Theory]
-    [InlineData("user/deck")]
-    [InlineData("gacha/roll")]
-    [InlineData("present/receive")]
-    public void EndpointNotBuiltYetSaysSoAndNeverSucceeds(string path)
+    [Fact]
+    public void EndpointNotBuiltYetSaysSoAndNeverSucceeds()
     {
         _client.RegisterAndLogin();
 
-        var reply = _client.Post(path, new APIUserDeckData.RequestData()).Read<ResponseBase>();
+        // Whatever paths are still waiting for their handlers.
+        foreach (var path in ServerEndpoints.ClientPaths.Where(p => !_server.Endpoints.IsServed(p)))
+        {
+            var reply = _client.Post(path, new APIUserDeckData.RequestData());
 
-        Assert.Equal(ServerErrors.NotBuilt, reply.error.code);
-        Assert.Contains(path, reply.error.message, StringComparison.Ordinal);
+            Assert.Equal(200, reply.Status);
+            Assert.Equal(ServerErrors.NotBuilt, reply.Read<ResponseBase>().error.code);
+            Assert.Contains(path, reply.Read<ResponseBase>().error.message, StringComparison.Ordinal);
+        }
     }
 
     [Theory]
