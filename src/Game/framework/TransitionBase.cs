@@ -29,14 +29,14 @@ public abstract class TransitionBase : Component
     protected void Play(IEnumerator animation) => _playing.Add(StartTask(animation));
 
     /// <summary>
-    /// A timed animation in game time (it follows the time scale): each frame the pose for the progress so far,
+    /// A timed animation in game time (it follows the time scale) from <paramref name="startTime"/>, which is now
+    /// or earlier: each frame the pose for the progress so far,
     /// 0 to 1; the completion test comes before the update, so the frame that reaches 1 still draws the last
     /// animated pose, and the end pose and the report follow one frame later.
     /// </summary>
-    protected static IEnumerator Timed(float duration, Action<float> pose, Action end)
+    protected static IEnumerator Timed(float startTime, float duration, Action<float> pose, Action end)
     {
         var progress = 0f;
-        var startTime = FrameTime.Time;
         while (true)
         {
             if (progress >= 1f)

@@ -18,7 +18,11 @@ public sealed class TransitionManager : SingletonManager<TransitionManager>
     public const string UnloadFailedMessage = "Unloaded Scene: ";
 
     private Action? _transitionComplete;
+    private Action? _popupOpenComplete;
     private TransitionBase? _transition;
+
+    // Set from the start of a main-screen switch's leaving step until that switch takes the lock.
+    private bool _switchLeaving;
 
     // The scene instance of LastAddSceneName, so the switch unloads that instance and no other.
     private Scene? _addedScene;
@@ -180,14 +184,42 @@ public sealed class TransitionManager : SingletonManager<TransitionManager>
 
     private IEnumerator MainSceneTask(TransitionBase transition, string sceneName)
     {
+        // A switch whose leaving step runs (or that waits for the lock afterwards) has already begun: a second
+        // request (a second tap) would run the leaving step again and switch twice.
+        if (_switchLeaving)
+        {
+            EngineLog.Info(BusyMessage);
+            yield break;
+        }
+
         var interrupt = InterruptTransition;
         if (interrupt is not null)
         {
+            _switchLeaving = true;
+
             // One step per frame; what the steps yield is not waited for.
             object? last = null;
             var steps = interrupt();
-            while (steps.MoveNext())
+            while (true)
             {
+                bool moved;
+                try
+                {
+                    moved = steps.MoveNext();
+                }
+                catch (Exception ex)
+                {
+                    // A failed leaving step abandons the switch; the step stays set for the next request.
+                    EngineLog.Exception(ex);
+                    _switchLeaving = false;
+                    yield break;
+                }
+
+                if (!moved)
+                {
+                    break;
+                }
+
                 last = steps.Current;
                 yield return null;
             }
@@ -199,6 +231,7 @@ public sealed class TransitionManager : SingletonManager<TransitionManager>
 
             if (last is false)
             {
+                _switchLeaving = false;
                 yield break;
             }
 
@@ -208,6 +241,8 @@ public sealed class TransitionManager : SingletonManager<TransitionManager>
             {
                 yield return null;
             }
+
+            _switchLeaving = false;
         }
 
         if (!transition.IsAlive())
@@ -349,6 +384,7 @@ public sealed class TransitionManager : SingletonManager<TransitionManager>
         IsTransition = true;
         entry.State = PopupState.Opening;
         PopupStack.Push(entry);
+        _popupOpenComplete = entry.popupOpenComplete;
         StartTask(PopupTask(entry));
     }
 
@@ -391,14 +427,17 @@ public sealed class TransitionManager : SingletonManager<TransitionManager>
             return;
         }
 
+        // Only the popup whose opening holds the lock gets here, so the stored callback is its own.
         entry.OpenEnded = true;
         IsTransition = false;
+        var openComplete = _popupOpenComplete;
+        _popupOpenComplete = null;
         if (entry.State == PopupState.Opening)
         {
             entry.State = PopupState.Open;
             entry.Shown = true;
             Report(TransitionChangeKind.PopupOpened, entry.sceneName);
-            Guarded(entry.popupOpenComplete);
+            Guarded(openComplete);
         }
 
         CheckPopupOpen();
@@ -430,7 +469,12 @@ public sealed class TransitionManager : SingletonManager<TransitionManager>
         IsTransition = true;
 
         // Closing a popup that is still opening: this close now holds the lock, a late open report is ignored.
-        entry.OpenEnded = true;
+        if (!entry.OpenEnded)
+        {
+            entry.OpenEnded = true;
+            _popupOpenComplete = null;
+        }
+
         entry.State = PopupState.Closing;
         var effect = FindTransition(entry.Scene);
         if (effect is not null)
@@ -546,6 +590,7 @@ public sealed class TransitionManager : SingletonManager<TransitionManager>
         if (!entry.OpenEnded)
         {
             entry.OpenEnded = true;
+            _popupOpenComplete = null;
             IsTransition = false;
             CheckPopupOpen();
         }

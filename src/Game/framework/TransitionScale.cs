@@ -19,8 +19,13 @@ public sealed class TransitionScale : TransitionBase
     public SceneObject[] _rootObjects = Array.Empty<SceneObject>();
 
     private Curve _animation = UISettings.DefaultCurve();
+    private float _progress;
+    private float _startTime;
     private Action? _scaleInComplete;
     private Action? _scaleOutComplete;
+
+    /// <summary>How far the latest animation has come, 0 to 1.</summary>
+    public float Progress => _progress;
 
     public override void EnterEffect(Action? onComplete)
     {
@@ -39,11 +44,14 @@ public sealed class TransitionScale : TransitionBase
 
     private IEnumerator ScaleIn()
     {
+        StartClock();
         SetRoots(Vector3.Zero);
         return Timed(
+            _startTime,
             _scaleTime,
             progress =>
             {
+                _progress = progress;
                 SetBackdropAlpha(progress * BackdropAlpha);
                 SetRoots(Vector3.One * _scaleRate * _animation.Evaluate(progress));
             },
@@ -54,18 +62,30 @@ public sealed class TransitionScale : TransitionBase
             });
     }
 
-    private IEnumerator ScaleOut() => Timed(
-        _scaleTime,
-        progress =>
-        {
-            SetBackdropAlpha((1f - progress) * BackdropAlpha);
-            SetRoots(Vector3.One * (1f - _animation.Evaluate(progress)) * _scaleRate);
-        },
-        () =>
-        {
-            SetRoots(Vector3.Zero);
-            _scaleOutComplete?.Invoke();
-        });
+    private IEnumerator ScaleOut()
+    {
+        StartClock();
+        return Timed(
+            _startTime,
+            _scaleTime,
+            progress =>
+            {
+                _progress = progress;
+                SetBackdropAlpha((1f - progress) * BackdropAlpha);
+                SetRoots(Vector3.One * (1f - _animation.Evaluate(progress)) * _scaleRate);
+            },
+            () =>
+            {
+                SetRoots(Vector3.Zero);
+                _scaleOutComplete?.Invoke();
+            });
+    }
+
+    private void StartClock()
+    {
+        _progress = 0f;
+        _startTime = FrameTime.Time;
+    }
 
     private Curve CurrentCurve() => (_uiSettings ?? UISettings.Load()).TransformAnimation;
 

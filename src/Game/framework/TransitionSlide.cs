@@ -19,11 +19,16 @@ public sealed class TransitionSlide : TransitionBase
 
     private Curve _animation = UISettings.DefaultCurve();
     private Image? _collisionImage;
+    private float _progress;
+    private float _startTime;
     private Action? _fadeInComplete;
     private Action? _fadeOutComplete;
 
     /// <summary>The invisible blocker that catches taps while the screen leaves, once the enter effect made it.</summary>
     public Image? CollisionImage => _collisionImage;
+
+    /// <summary>How far the latest animation has come, 0 to 1.</summary>
+    public float Progress => _progress;
 
     public override void EnterEffect(Action? onComplete)
     {
@@ -54,22 +59,43 @@ public sealed class TransitionSlide : TransitionBase
         Play(SlideIn());
     }
 
-    private IEnumerator SlideOut() => Timed(
-        _slideTime,
-        progress => SetRoots(new Vector3(0f, -_animation.Evaluate(progress) * _moveWidth, 0f)),
-        () => _fadeInComplete?.Invoke());
+    private IEnumerator SlideOut()
+    {
+        StartClock();
+        return Timed(
+            _startTime,
+            _slideTime,
+            progress =>
+            {
+                _progress = progress;
+                SetRoots(new Vector3(0f, -_animation.Evaluate(progress) * _moveWidth, 0f));
+            },
+            () => _fadeInComplete?.Invoke());
+    }
 
     private IEnumerator SlideIn()
     {
+        StartClock();
         SetRoots(new Vector3(0f, -_moveWidth, 0f));
         return Timed(
+            _startTime,
             _slideTime,
-            progress => SetRoots(new Vector3(0f, -_moveWidth * (1f - _animation.Evaluate(progress)), 0f)),
+            progress =>
+            {
+                _progress = progress;
+                SetRoots(new Vector3(0f, -_moveWidth * (1f - _animation.Evaluate(progress)), 0f));
+            },
             () =>
             {
                 SetRoots(Vector3.Zero);
                 _fadeOutComplete?.Invoke();
             });
+    }
+
+    private void StartClock()
+    {
+        _progress = 0f;
+        _startTime = FrameTime.Time;
     }
 
     private Curve CurrentCurve() => (_uiSettings ?? UISettings.Load()).TransformAnimation;

@@ -94,6 +94,7 @@ public class TransitionEffectTests
 
         fx.Host.RunUntil(() => window.LocalScale.X >= 0.5f);
         var lastPose = fx.Frame;
+        Assert.Equal(1f, scale.Progress);
         Assert.Equal(-1, reported);
         fx.RunFrames(1);
         Assert.Equal(lastPose + 1, reported);

@@ -234,6 +234,63 @@ public class TransitionManagerTests
         Assert.False(log.Contains(TransitionManager.BusyMessage.Trim()));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void ASecondSwitchAskedForWhileTheLeavingStepRunsIsRefusedAndTheStepRunsOnce(int framesBetween)
+    {
+        using var fx = new FrameworkHost().AtHome();
+        var runs = 0;
+        // The leaving step sends under "Loading"; the reply comes three frames later.
+        fx.Manager.InterruptTransition = () => Steps(
+            () =>
+            {
+                runs++;
+                fx.Manager.LoadPopupScene(SceneName.Loading, null, null);
+            },
+            null,
+            null,
+            new Action(() => fx.Manager.ClosePopupScene(SceneName.Loading)),
+            true);
+        var slide = fx.EffectOf<TransitionSlide>(SceneName.Home);
+
+        fx.Manager.TransitionMainScene(slide, FrameworkHost.ScreenB);
+        fx.RunFrames(framesBetween);
+        fx.Manager.TransitionMainScene(slide, SceneName.Home);
+        fx.RunUntilIdle();
+
+        Assert.Equal(1, runs);
+        Assert.Equal(new[] { SceneName.Main, FrameworkHost.ScreenB }, fx.Loaded());
+        Assert.Equal(new[] { "scene ScreenB" }, fx.Trace.Where(t => t.StartsWith("scene", StringComparison.Ordinal)));
+        Assert.Contains(fx.Log.Entries, e => e.Text == " 遷移演出中です。");
+
+        // Once the switch is done the next one goes ahead.
+        fx.Manager.TransitionMainScene(fx.EffectOf<TransitionSlide>(FrameworkHost.ScreenB), SceneName.Home);
+        fx.RunUntilIdle();
+        Assert.Equal(new[] { SceneName.Main, SceneName.Home }, fx.Loaded());
+    }
+
+    [Fact]
+    public void AFailingLeavingStepAbandonsTheSwitchAndTheNextRequestRunsItAgain()
+    {
+        using var fx = new FrameworkHost().AtHome();
+        var runs = 0;
+        fx.Manager.InterruptTransition = () => Steps(() => runs++, new Action(() => throw new InvalidOperationException("save fault")), true);
+        var slide = fx.EffectOf<TransitionSlide>(SceneName.Home);
+
+        fx.Manager.TransitionMainScene(slide, FrameworkHost.ScreenB);
+        fx.RunUntilIdle();
+        Assert.True(fx.Log.Contains("save fault", LogType.Exception));
+        Assert.False(fx.Manager.IsTransition);
+        Assert.Equal(new[] { SceneName.Main, SceneName.Home }, fx.Loaded());
+
+        fx.Manager.InterruptTransition = () => Steps(() => runs++, true);
+        fx.Manager.TransitionMainScene(slide, FrameworkHost.ScreenB);
+        fx.RunUntilIdle();
+        Assert.Equal(2, runs);
+        Assert.Equal(new[] { SceneName.Main, FrameworkHost.ScreenB }, fx.Loaded());
+    }
+
     public static TheoryData<string> NamedCloseMoments => new()
     {
         "in the frame it was asked for",
@@ -384,7 +441,7 @@ public class TransitionManagerTests
         fx.Manager.LoadSceneEffect(fx.EffectOf<TransitionSlide>(SceneName.Home), SceneName.Title, () => ran = true);
         fx.RunUntilIdle();
 
-        Assert.True(fx.Log.Contains(TransitionManager.BusyMessage));
+        Assert.Contains(fx.Log.Entries, e => e.Text == " 遷移演出中です。");
         Assert.False(ran);
         Assert.Equal(new[] { SceneName.Main, FrameworkHost.ScreenB }, fx.Loaded());
         Assert.Equal(SceneName.Main, fx.Manager.LastSceneName);
