@@ -1,4 +1,5 @@
 using System.Globalization;
+using PuzzleBattle.Engine;
 
 namespace PuzzleBattle.Game;
 
@@ -60,6 +61,24 @@ public static class MasterMissionDataExtension
             _ => row.secondary_value.ToString(CultureInfo.InvariantCulture),
         };
         return row.GetMissionDescription().Replace("{primary}", primary, StringComparison.Ordinal).Replace("{secondary}", secondary, StringComparison.Ordinal);
+    }
+
+    /// <summary>Loads the reward's icon: a unit's 128 icon or an item's icon; nothing for other rewards or missing rows.</summary>
+    public static void LoadRewardIconSprite(this MasterMissionData.Param row, Action<Sprite?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var master = MasterDataManager.Instance;
+        if (row.RewardIsUnit())
+        {
+            if (master.GetMasterUnitData(row.reward_id) is { } unit)
+            {
+                ResourcesManager.Instance.LoadAssetBundleAsync(unit.asset_bundle_name, unit.icon_image_128_path, callback);
+            }
+        }
+        else if (row.RewardIsItem())
+        {
+            master.GetMasterItemData(row.reward_id)?.LoadIconImage(callback);
+        }
     }
 }
 

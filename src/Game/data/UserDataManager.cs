@@ -42,9 +42,6 @@ public partial class UserDataManager : SingletonManager<UserDataManager>
     public bool isTutorial;
 #pragma warning restore IDE1006
 
-    /// <summary>Starts loading a deck unit's asset bundle so its pictures are cached before a screen needs them.</summary>
-    internal static Action<string> PreloadUnitAssets { get; set; } = _ => { };
-
     /// <summary>Refreshes the present badge of the main frame when one is shown.</summary>
     internal static Action RefreshPresentBadge { get; set; } = () => { };
 
@@ -100,7 +97,8 @@ public partial class UserDataManager : SingletonManager<UserDataManager>
                 var deckUnit = new DeckUnitData();
                 deckUnit.Initialize(unit);
                 units.Add(deckUnit);
-                PreloadUnitAssets(unitRow.asset_bundle_name);
+                // Cached before the first screen shows the deck's pictures.
+                ResourcesManager.Instance.LoadAsset(unitRow.asset_bundle_name);
             }
 
             deck[i] = new DeckData { deckUnitData = units.ToArray() };

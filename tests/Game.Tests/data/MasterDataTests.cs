@@ -76,6 +76,17 @@ public class MasterDataTests
     }
 
     [Fact]
+    public void ATableListedWithoutFilesIsNeitherFetchedNorFilled()
+    {
+        using var fixture = new MasterFixture().WithFile("mst_item", 0, Item(1001));
+        fixture.Login.master_data.db_data.file_list = [.. fixture.Login.master_data.db_data.file_list, new APILoginData.FileList { mst_name = "mst_raid" }];
+
+        Assert.DoesNotContain(MasterDownloadPlan.Choose(fixture.Login.master_data.db_data), r => r.MstName == "mst_raid");
+        fixture.Initialized();
+        Assert.Empty(fixture.Manager.MasterRaidDataDictionary!);
+    }
+
+    [Fact]
     public void BuildingByCityAndPlaceIsTheFirstInFileOrder()
     {
         using var fixture = new MasterFixture()

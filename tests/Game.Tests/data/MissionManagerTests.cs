@@ -152,6 +152,24 @@ public sealed class MissionManagerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(5, "Unit/10000330.dat")] // a unit reward: the unit's own bundle
+    [InlineData(1, "Sprites/Item.dat")] // an item reward: the item sprites
+    public void RewardIconsLoadFromTheirBundle(int missionId, string bundle)
+    {
+        master.Manager.GetMasterMissionData(missionId)!.LoadRewardIconSprite(_ => { });
+
+        Assert.Equal([bundle], ResourcesManager.Instance.Loder.LoderDataList.Select(d => d.AssetBundleName));
+    }
+
+    [Fact]
+    public void OtherRewardsLoadNoIcon()
+    {
+        new MasterMissionData.Param { reward_type = 3, reward_id = 1001 }.LoadRewardIconSprite(_ => Assert.Fail("no icon"));
+
+        Assert.Empty(ResourcesManager.Instance.Loder.LoderDataList);
+    }
+
     [Fact]
     public void RecordsReachTheirMasterRows()
     {

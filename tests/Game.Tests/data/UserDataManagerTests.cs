@@ -52,6 +52,9 @@ public sealed class UserDataManagerTests : IDisposable
         Assert.All(model.deck[0].deckUnitData, d => Assert.Same(Array.Find(User.unit_list, u => u.unit_id == d.unitData.unit_id), d.unitData));
         Assert.Equal([10000020, 10000010], model.deck[1].deckUnitData.Select(d => d.unitData.unit_id));
         Assert.Empty(model.deck[2].deckUnitData);
+        Assert.Equal(
+            User.unit_list.Select(u => master.Manager.GetMasterUnitData(u.unit_id)!.asset_bundle_name),
+            ResourcesManager.Instance.Loder.LoderDataList.Select(d => d.AssetBundleName)); // deck pictures start loading
 
         // A merge in place reaches every deck that holds the unit.
         model.SetUnitInfo(new APILoginData.UnitList { unit_id = 10000010, unit_level = 9, exp = 720 });

@@ -1,3 +1,5 @@
+using PuzzleBattle.Engine;
+
 namespace PuzzleBattle.Game;
 
 public static class MasterUnitCountryDataExtension
@@ -31,6 +33,12 @@ public static class MasterItemDataExtension
     public static bool IsUnit(this MasterItemData.Param item) => item.type == 5;
 
     public static bool IsLvUpTicket(this MasterItemData.Param item) => item.type == 6;
+
+    public const string IconBundle = "Sprites/Item.dat";
+
+    /// <summary>Loads the item's icon from the item sprites; the callback gets it (nothing when it is missing).</summary>
+    public static void LoadIconImage(this MasterItemData.Param item, Action<Sprite?> callback) =>
+        ResourcesManager.Instance.LoadAssetBundleAsync(IconBundle, item.icon_image_name, callback);
 }
 
 public static class MasterShopPurchaseDataExtension

@@ -1,3 +1,6 @@
+using BraskoSkeleton.Resource;
+using PuzzleBattle.Engine;
+
 namespace PuzzleBattle.Game;
 
 public sealed class MasterUnitCountryData : MasterTable<MasterUnitCountryData.Param>
@@ -18,6 +21,24 @@ public sealed class MasterUnitCountryData : MasterTable<MasterUnitCountryData.Pa
         public string GetStatusFrameSprite() => MasterTexts.Get(MasterTexts.Sprite, status_frame_sprite_id);
 
         public string GetRewardFrameSprite() => MasterTexts.Get(MasterTexts.Sprite, reward_frame_sprite_id);
+
+        public Sprite? GetFrameSpriteLoad() => ResourceManager.LoadAsset<Sprite>(GetFrameSprite());
+
+        public Sprite? GetStatusFrameSpriteLoad() => ResourceManager.LoadAsset<Sprite>(GetStatusFrameSprite());
+
+        public Sprite? GetRewardFrameSpriteLoad() => ResourceManager.LoadAsset<Sprite>(GetRewardFrameSprite());
+
+        public EngineOperation? GetFrameSpriteLoadAsync(Action<Sprite?> callback) => LoadAsync(GetFrameSprite(), callback);
+
+        public EngineOperation? GetStatusFrameSpriteLoadAsync(Action<Sprite?> callback) => LoadAsync(GetStatusFrameSprite(), callback);
+
+        public EngineOperation? GetRewardFrameSpriteLoadAsync(Action<Sprite?> callback) => LoadAsync(GetRewardFrameSprite(), callback);
+
+        private static EngineOperation? LoadAsync(string path, Action<Sprite?> callback)
+        {
+            ArgumentNullException.ThrowIfNull(callback);
+            return ResourceManager.LoadAssetAsync<Sprite>(path, (_, _, asset) => callback(asset as Sprite));
+        }
     }
 }
 
