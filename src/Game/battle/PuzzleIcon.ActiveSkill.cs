@@ -14,7 +14,7 @@ public partial class PuzzleIcon
         ArgumentNullException.ThrowIfNull(tapped);
         var button = imageChanger?.ChangeFlashIcon() ?? SceneObject.GetComponent<Button>() ?? SceneObject.AddComponent<Button>();
         button.OnClick.AddListener(() => OnActiveSkillTapped(tapped));
-        button.Interactable = GameManager.Instance is not { IsGameFinish: true };
+        button.Enabled = GameManager.Instance is not { IsGameFinish: true };
         IsActiveSkill = true;
         ActiveSkillButton = button;
     }
