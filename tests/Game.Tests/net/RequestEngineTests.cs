@@ -274,6 +274,7 @@ public sealed class RequestEngineTests : IDisposable
         { 1000401, "認証に失敗しました", "エラー", "ErrorCode:1000401\nMessage:認証に失敗しました\nタイトルへ戻ります", "c", "" },
         { 400, "x", "エラー", "接続に失敗しました", "c", "リトライ" },
         { 1234, "不明", "確認", "ErrorCode:1234\nMessage:不明\nリトライしますか？", "yn", "" },
+        { 0, "メッセージのみ", "確認", "ErrorCode:0\nMessage:メッセージのみ\nリトライしますか？", "yn", "" },
     };
 
     [Theory]
@@ -467,6 +468,7 @@ public sealed class RequestEngineTests : IDisposable
         Assert.Equal(4, _h.Received("game/end").Count);
         var other = _h.Boxes[1];
         Assert.Equal(("はい", "いいえ"), (other.yesButtonText, other.noButtonText));
+        Assert.EndsWith("\nリトライしますか？", other.messageText, StringComparison.Ordinal);
         _h.Settle();
         other.onNoButton!();
         _h.Settle();
@@ -521,6 +523,15 @@ public sealed class RequestEngineTests : IDisposable
 
         Assert.Equal(bundle.Bytes, outcome.Successes.Single().bytes);
         Assert.Equal(_h.Server.ContentBaseAddress + "Android/" + bundle.HostPath, client.Url);
+
+        // A picture is fetched from the whole address its caller gives, with no host in front.
+        var address = _h.Server.ContentBaseAddress + "Android/" + bundle.HostPath;
+        var image = new APIImageDownload(new APIImageDownloadData.RequestData(), address);
+        var picture = _h.Send(image);
+        Assert.False(_h.LoadingUp);
+        _h.Pump(() => picture.Ended);
+        Assert.Equal(bundle.Bytes, picture.Successes.Single().bytes);
+        Assert.Equal(address, image.Url);
     }
 
     [Fact]
