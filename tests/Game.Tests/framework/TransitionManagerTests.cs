@@ -399,6 +399,42 @@ public class TransitionManagerTests
     }
 
     [Fact]
+    public void AFailedStartOfAPopupsUnloadIsLoggedAndTheCloseStillEnds()
+    {
+        using var fx = new FrameworkHost().AtHome().WithPopups(A);
+        // The close callback unloads the popup's scene itself, so the manager's own unload cannot start.
+        var scene = fx.Manager.PopupStack.Peek().Scene!;
+        fx.Manager.PopupStack.Peek().closeCallback = _ => Scenes.UnloadAsync(scene);
+        fx.Manager.ClosePopupScene();
+        fx.Manager.LoadPopupScene(B, null, null);
+        fx.RunUntilIdle();
+
+        Assert.Contains(fx.Log.Entries, e => e.Text == "Unloaded Scene: PopupA");
+        Assert.Equal(new[] { B }, fx.StackNames());
+        Assert.DoesNotContain(A, fx.Loaded());
+        Assert.False(fx.Manager.IsTransition);
+    }
+
+    [Fact]
+    public void TheImmediateLoadsNeedNoEffect()
+    {
+        using var fx = new FrameworkHost().AtHome().WithPopups(A);
+        var done = false;
+
+        fx.Manager.LoadScene(SceneName.Title, () => done = true);
+        Assert.True(done);
+        Assert.False(fx.Manager.IsTransition);
+        Assert.Empty(fx.Manager.PopupStack);
+        Assert.Equal(SceneName.Title, fx.Manager.NowSceneName);
+
+        fx.Manager.LoadSceneAdd(FrameworkHost.ScreenB);
+        Assert.Equal(FrameworkHost.ScreenB, fx.Manager.LastAddSceneName);
+        Assert.False(fx.Manager.IsTransition);
+        fx.RunFrames(1);
+        Assert.Equal(new[] { SceneName.Title, FrameworkHost.ScreenB }, fx.Loaded());
+    }
+
+    [Fact]
     public void AnEffectOfTheOldSceneGoesWithItAndTheLockIsFreeOneFrameAfterTheLoadRequest()
     {
         using var fx = new FrameworkHost();
@@ -459,7 +495,11 @@ public class TransitionManagerTests
         Assert.False(fx.Manager.IsTransition);
         Assert.Null(onTitle.TransitionEffect);
 
-        fx.AtHome();
+        onTitle.TransitionFadeMainScene(SceneName.Home);
+        fx.RunUntilIdle();
+        Assert.True(fx.Manager.IsMainScene);
+        Assert.Equal(new[] { SceneName.Main, SceneName.Home }, fx.Loaded());
+        fx.Trace.Clear();
         var homeSlide = fx.EffectOf<TransitionSlide>(SceneName.Home);
         var button = new SceneObject("Button").AddComponent<TransitionButton>();
         button.Transition(FrameworkHost.ScreenB);
