@@ -50,6 +50,20 @@ public static class Program
             return ExitUsage;
         }
 
+        // The cipher texts must equal the server's; the environment can give the ones of another server.
+        try
+        {
+            if (CipherSettings.FromEnvironment() is { } ciphers)
+            {
+                CipherSettings.Current = ciphers;
+            }
+        }
+        catch (ArgumentException ex)
+        {
+            error.WriteLine($"PuzzleBattle: {ex.Message}");
+            return ExitUsage;
+        }
+
         // Preferences follow the data folder, so it is set before anything reads them.
         if (options.DataFolder is { } folder)
         {
