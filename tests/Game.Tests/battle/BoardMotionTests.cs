@@ -1,0 +1,53 @@
+using static PuzzleBattle.Game.Tests.battle.BoardPicture;
+
+namespace PuzzleBattle.Game.Tests.battle;
+
+public class BoardMotionTests
+{
+    [Fact]
+    public void LowerRowsAreDrawnOverHigherOnesFromTheFillOnAndNewIconsComeFirst()
+    {
+        using var battle = new BattleFixture(seed: 7);
+        Assert.Null(DrawOrderFault(battle));
+
+        battle.Load(CalmWith("ABAAEF"));
+        battle.Drag(new PuzzlePosition(0, 0), new PuzzlePosition(1, 0));
+        var sawSpawnRow = false;
+        var frames = 0;
+        while (!battle.AtRest())
+        {
+            battle.Host.Step(battle.Host.Clock.TargetFrameTime);
+            sawSpawnRow |= Enumerable.Range(0, 6).Any(x => battle.Grid.IsExist(x, 7));
+            var fault = DrawOrderFault(battle);
+            Assert.True(fault is null, $"frame {battle.Host.Clock.FrameCount}: {fault}\n{Draw(battle.Grid, true)}");
+            Assert.True(++frames < 3000);
+        }
+
+        Assert.True(sawSpawnRow);
+    }
+
+    /// <summary>The board's icons must follow one another by x + 8·(height − 1 − y): the spawn row first, row 0 last.</summary>
+    private static string? DrawOrderFault(BattleFixture battle)
+    {
+        var board = battle.Board.SceneObject;
+        var previous = int.MinValue;
+        for (var i = 0; i < board.ChildCount; i++)
+        {
+            if (board.GetChild(i).GetComponent<PuzzleIcon>() is not { } icon)
+            {
+                continue;
+            }
+
+            var cell = icon.PuzzlePosition;
+            var order = cell.x + (8 * (battle.Board.Height - 1 - cell.y));
+            if (order < previous)
+            {
+                return $"the icon at {cell} (order {order}) is drawn after one of order {previous}";
+            }
+
+            previous = order;
+        }
+
+        return null;
+    }
+}
