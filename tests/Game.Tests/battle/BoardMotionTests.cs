@@ -26,6 +26,33 @@ public class BoardMotionTests
         Assert.True(sawSpawnRow);
     }
 
+    [Fact]
+    public void AnErasedIconFadesItsImagesOutAndGoesWhenTheFadeEnds()
+    {
+        using var battle = new BattleFixture(seed: 2);
+        battle.Load(Calm);
+        var icon = battle.Grid.GetPuzzleIcon(3, 3)!;
+        var image = icon.GetComponent<Engine.UI.Image>()!;
+        var fade = icon.deleteMotion.fade!;
+        Assert.Same(image, Assert.Single(fade.image));
+        battle.Board.MarkingEraseMap(icon.PuzzlePosition);
+
+        battle.Host.RunUntil(() => icon.CurrentState == PuzzleIcon.State.Deleted, 10);
+        var alphas = new List<float>();
+        battle.Host.RunUntil(
+            () =>
+            {
+                alphas.Add(image.Color.A);
+                return icon.IsDestroyed;
+            },
+            200);
+
+        Assert.Equal(1f, alphas[0]); // the erase animation runs before the fade
+        Assert.Contains(alphas, a => a is > 0f and < 1f); // part-way through the fade the icon is still there
+        Assert.Equal(0f, image.Color.A);
+        battle.RunUntilRest();
+    }
+
     /// <summary>The board's icons must follow one another by x + 8·(height − 1 − y): the spawn row first, row 0 last.</summary>
     private static string? DrawOrderFault(BattleFixture battle)
     {
