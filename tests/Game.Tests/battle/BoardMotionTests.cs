@@ -53,6 +53,49 @@ public class BoardMotionTests
         battle.RunUntilRest();
     }
 
+    [Fact]
+    public void AFallGoesCellByCellOnTheBattleClockSpeedingUpAndStandsStillWithIt()
+    {
+        using var battle = new BattleFixture(seed: 3);
+        battle.Load(Calm);
+        var clock = battle.Manager.GameTimeController;
+        var icon = battle.Grid.GetPuzzleIcon(2, 3)!;
+        battle.Board.MarkingEraseMap(PuzzlePosition.ToBit(2, 0) | PuzzlePosition.ToBit(2, 1));
+        battle.Host.RunUntil(() => icon.CurrentState == PuzzleIcon.State.Fall, 100);
+        var start = icon.fallMotion.StartTime;
+        Assert.Equal(new PuzzlePosition(2, 2), icon.PuzzlePosition); // one cell at a time
+
+        clock.TimeScale = 0f;
+        var held = icon.SceneObject.LocalPosition;
+        battle.Host.RunFrames(20);
+        Assert.Equal(held, icon.SceneObject.LocalPosition);
+        Assert.Equal(PuzzleIcon.State.Fall, icon.CurrentState);
+
+        clock.TimeScale = 1f;
+        var rows = new List<int> { icon.PuzzlePosition.y };
+        var steps = new List<float>();
+        var last = icon.SceneObject.LocalPosition.Y;
+        while (icon.CurrentState == PuzzleIcon.State.Fall)
+        {
+            battle.Host.Step(battle.Host.Clock.TargetFrameTime);
+            MaskInvariants.Check(battle.Grid);
+            rows.Add(icon.PuzzlePosition.y);
+            steps.Add(last - icon.SceneObject.LocalPosition.Y);
+            last = icon.SceneObject.LocalPosition.Y;
+            if (icon.CurrentState == PuzzleIcon.State.Fall)
+            {
+                Assert.Equal(start, icon.fallMotion.StartTime); // the start stays over every cell
+            }
+        }
+
+        Assert.Equal(new PuzzlePosition(2, 1), icon.PuzzlePosition); // on the icon that was under it
+        Assert.Equal(battle.Board.GetPosition(2, 1), icon.SceneObject.LocalPosition);
+        Assert.Equal(0f, icon.fallMotion.StartTime);
+        Assert.All(rows.Zip(rows.Skip(1)), pair => Assert.InRange(pair.First - pair.Second, 0, 1));
+        Assert.True(steps[^2] > steps[0], "the fall speeds up along its curve");
+        battle.RunUntilRest();
+    }
+
     /// <summary>The board's icons must follow one another by x + 8·(height − 1 − y): the spawn row first, row 0 last.</summary>
     private static string? DrawOrderFault(BattleFixture battle)
     {
