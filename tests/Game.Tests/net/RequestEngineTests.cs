@@ -110,6 +110,22 @@ public sealed class RequestEngineTests : IDisposable
     }
 
     [Fact]
+    public void ResendAfterALostReplyGetsTheFirstReplyWithoutApplyingTwice()
+    {
+        // The server registers the player, then its reply never arrives: the silent resend must not register again.
+        _h.Server.Faults.Set("register", ServerFault.Trickle(1), times: 1);
+        var outcome = _h.Send(new APIRegister(new APIRegisterData.RequestData { nickname = "馬超" }));
+        _h.Pump(() => _h.Received("register").Count == 1);
+
+        _h.Advance(3f);
+        _h.Pump(() => outcome.Ended);
+
+        Assert.Equal(2, _h.Received("register").Count);
+        var player = Assert.Single(_h.Server.State.Players);
+        Assert.Equal(player.user_id, outcome.Successes.Single().user_id);
+    }
+
+    [Fact]
     public void ProgressIsJudgedOnlyAtThreeSecondMarksOfRealTime()
     {
         _h.Server.Faults.Set("geturl", ServerFault.Trickle(2), times: 1);
@@ -347,19 +363,23 @@ public sealed class RequestEngineTests : IDisposable
         _h.Pump(() => outcome.Successes.Count == 1);
     }
 
-    [Fact]
-    public void FixedTextStaysWhenTheSameRequestFailsAgain()
+    [Theory]
+    [InlineData(1000100, "延長", "延長")]
+    [InlineData(1000101, "延長", "延長\n10:00\n〜\n14:00")]
+    [InlineData(1000106, "古い", "アプリを最新版に更新してください")]
+    public void FixedTextStaysWhenTheSameRequestFailsAgain(int code, string message, string secondText)
     {
-        _h.Server.Faults.Set("geturl", ServerFault.ErrorRecord(1000101, "メンテナンス", "10:00", "12:00"), times: 1);
+        _h.Server.Faults.Set("geturl", ServerFault.ErrorRecord(code, "メンテナンス", "10:00", "12:00", "https://store.invalid/app"), times: 1);
         var client = new APIGetUrl(new APIGetUrlData.RequestData());
         _h.SendAndWait(client);
-        _h.Server.Faults.Set("geturl", ServerFault.ErrorRecord(1000101, "延長", "10:00", "14:00"), times: 1);
+        _h.Server.Faults.Set("geturl", ServerFault.ErrorRecord(code, message, "10:00", "14:00", "https://store.invalid/app"), times: 1);
 
         client.ReConnect();
         _h.Pump(() => _h.Boxes.Count == 2);
 
-        Assert.Equal("延長\n10:00\n〜\n14:00", _h.Boxes[1].messageText);
-        Assert.Equal("エラー", _h.Boxes[1].titleText);
+        var second = _h.Boxes[1];
+        Assert.Equal((secondText, "エラー"), (second.messageText, second.titleText));
+        Assert.Equal("c", (second.onYesButton is null ? "" : "y") + (second.onCloseButton is null ? "" : "c"));
     }
 
     [Fact]
