@@ -291,19 +291,33 @@ public class TransitionManagerTests
         Assert.Equal(new[] { SceneName.Main, FrameworkHost.ScreenB }, fx.Loaded());
     }
 
-    public static TheoryData<string> NamedCloseMoments => new()
+    public static TheoryData<string, bool> NamedCloseMoments
     {
-        "in the frame it was asked for",
-        "from a frame step in the frame its scene is built",
-        "while its enter effect plays",
-    };
+        get
+        {
+            var cases = new TheoryData<string, bool>();
+            foreach (var moment in new[] { "in the frame it was asked for", "from a frame step in the frame its scene is built", "while its enter effect plays" })
+            {
+                // the next popup asked for before the close (it waits in the queue) or after it
+                cases.Add(moment, true);
+                cases.Add(moment, false);
+            }
+
+            return cases;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(NamedCloseMoments))]
-    public void NamedCloseWhileOpeningFreesTheLockAndLetsTheNextPopupOpen(string moment)
+    public void NamedCloseWhileOpeningFreesTheLockAndLetsTheNextPopupOpen(string moment, bool nextQueuedBefore)
     {
         using var fx = new FrameworkHost().AtHome();
         fx.Manager.LoadPopupScene(SceneName.Loading, null, null);
+        if (nextQueuedBefore)
+        {
+            fx.Manager.LoadPopupScene(A, null, null);
+        }
+
         switch (moment)
         {
             case "in the frame it was asked for":
@@ -322,7 +336,11 @@ public class TransitionManagerTests
                 break;
         }
 
-        fx.Manager.LoadPopupScene(A, null, null);
+        if (!nextQueuedBefore)
+        {
+            fx.Manager.LoadPopupScene(A, null, null);
+        }
+
         fx.RunUntilIdle();
 
         Assert.False(fx.Manager.IsTransition);
@@ -440,15 +458,22 @@ public class TransitionManagerTests
         using var fx = new FrameworkHost();
         fx.Manager.LoadScene(FrameworkHost.SlideScene, null);
         fx.RunFrames(1);
+        fx.WithPopups(A);
+        var closed = false;
+        fx.Manager.PopupStack.Peek().closeCallback = _ => closed = true;
         var slide = fx.EffectOf<TransitionSlide>(FrameworkHost.SlideScene);
         var done = -1;
 
+        // Without the fade the stack is emptied only once the new scene is in.
         fx.Manager.LoadSceneEffect(slide, SceneName.Title, () => done = fx.Frame);
+        Assert.Equal(new[] { A }, fx.StackNames());
         fx.Host.RunUntil(() => !slide.IsPlaying);
         var loadRequested = fx.Frame;
         fx.Host.RunUntil(() => done >= 0);
 
         Assert.Equal(loadRequested + 1, done);
+        Assert.Empty(fx.Manager.PopupStack);
+        Assert.False(closed);
         Assert.True(slide.IsDestroyed);
         Assert.False(fx.Manager.IsTransition);
         Assert.Equal(new[] { SceneName.Title }, fx.Loaded());
