@@ -1,4 +1,5 @@
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Net;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Game;
@@ -47,6 +48,20 @@ public static class Program
         {
             error.WriteLine($"PuzzleBattle: {ex.Message}");
             error.WriteLine(AppOptions.Usage);
+            return ExitUsage;
+        }
+
+        // The cipher texts must equal the server's; the environment can give the ones of another server.
+        try
+        {
+            if (CipherSettings.FromEnvironment() is { } ciphers)
+            {
+                CipherSettings.Current = ciphers;
+            }
+        }
+        catch (ArgumentException ex)
+        {
+            error.WriteLine($"PuzzleBattle: {ex.Message}");
             return ExitUsage;
         }
 
@@ -116,9 +131,12 @@ public static class Program
 
             var cap = options.FrameCap ?? (options.Until is null ? int.MaxValue : AppOptions.DefaultFrameCap);
             var frames = 0;
+
+            // The back key's quit box asks the device to quit; the run ends before the next frame.
+            var device = AppDevice.For(host);
             bool StopBeforeFrame()
             {
-                if (reached || frames >= cap || cancellation.IsCancellationRequested)
+                if (reached || device.QuitRequested || frames >= cap || cancellation.IsCancellationRequested)
                 {
                     return true;
                 }
@@ -150,6 +168,12 @@ public static class Program
             }
 
             output.Flush();
+            if (options.Until is not null && !reached && device.QuitRequested)
+            {
+                error.WriteLine($"PuzzleBattle: the app quit before '{options.Until}' was shown; the last scene shown was '{lastShown}'.");
+                return ExitNotShown;
+            }
+
             if (options.Until is not null && !reached)
             {
                 error.WriteLine($"PuzzleBattle: '{options.Until}' was not shown within {cap} frames; the last scene shown was '{lastShown}'.");

@@ -3,8 +3,8 @@ using PuzzleBattle.Game;
 namespace PuzzleBattle.Server;
 
 /// <summary>
-/// The small built-in catalogue and starting state the server hands out until real master data is served:
-/// a few units, a deck, the three ticket items, two cities and three gachas.
+/// The starting state of a new player (a few units of the sample master tables, a deck, the three ticket
+/// items), the table version and the country standings. The catalogue comes with the master files.
 /// </summary>
 public static class SampleContent
 {
@@ -59,27 +59,6 @@ public static class SampleContent
             },
         ],
         order_mission = 0,
-    };
-
-    /// <summary>The catalogue part of the login reply; master files are served under <paramref name="masterBase"/>.</summary>
-    public static APILoginData.MasterData Master(string masterBase) => new()
-    {
-        db_data = new APILoginData.DbData
-        {
-            version = TableVersion,
-            url = masterBase,
-            mst_city_list =
-            [
-                new() { id = 1, event_flg = 0, next_city_id = 2, city_name_id = 1, background_sprite_id = 1, open_date_time = "2020-01-01 00:00:00", close_date_time = "2099-12-31 23:59:59" },
-                new() { id = 2, event_flg = 0, next_city_id = 0, city_name_id = 2, background_sprite_id = 2, open_date_time = "2020-01-01 00:00:00", close_date_time = "2099-12-31 23:59:59" },
-            ],
-            mst_gacha_list =
-            [
-                new() { id = 1, consume_type = 1, price = 300, count = 1, gacha_type = 2, treasure_box_prefab_id = 1, bg_sprite_id = 1, banner_sprite_id = 1, open_date_time = "2020-01-01 00:00:00", close_date_time = "2099-12-31 23:59:59" },
-                new() { id = 2, consume_type = 1, price = 3000, count = 10, gacha_type = 2, treasure_box_prefab_id = 1, bg_sprite_id = 1, banner_sprite_id = 1, open_date_time = "2020-01-01 00:00:00", close_date_time = "2099-12-31 23:59:59" },
-                new() { id = 3, consume_type = 2, price = 500, count = 1, gacha_type = 3, treasure_box_prefab_id = 2, bg_sprite_id = 2, banner_sprite_id = 2, open_date_time = "2020-01-01 00:00:00", close_date_time = "2099-12-31 23:59:59" },
-            ],
-        },
     };
 
     public static APILoginData.RankingList[] Ranking() =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.Logging;
@@ -22,6 +23,8 @@ public sealed class AppDevice
     private static readonly ConditionalWeakTable<Host, AppDevice> Devices = new();
     private static readonly string[] OpenableSchemes = { "http", "https", "mailto" };
 
+    private static readonly Lazy<string> InstalledVersionText = new(ReadInstalledVersion);
+
     private readonly List<string> _openedUrls = new();
 
     private AppDevice(Host host)
@@ -40,8 +43,11 @@ public sealed class AppDevice
         return Devices.GetValue(host, h => new AppDevice(h));
     }
 
-    /// <summary>The installed package's version text.</summary>
-    public string AppVersion { get; set; } = "1.0.0";
+    /// <summary>The version of the installed application: the entry assembly's, without a source revision.</summary>
+    public static string InstalledVersion => InstalledVersionText.Value;
+
+    /// <summary>The installed package's version text; <see cref="InstalledVersion"/> until set.</summary>
+    public string AppVersion { get; set; } = InstalledVersion;
 
     /// <summary>The operating system as the device describes itself.</summary>
     public string OperatingSystem { get; set; } = "Android OS 14 / API-34";
@@ -127,5 +133,19 @@ public sealed class AppDevice
                 Host.Report(ex);
             }
         }
+    }
+
+    private static string ReadInstalledVersion()
+    {
+        var assembly = Assembly.GetEntryAssembly() ?? typeof(AppDevice).Assembly;
+        var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(informational))
+        {
+            // Drop the source revision the build may append after "+".
+            var plus = informational.IndexOf('+', StringComparison.Ordinal);
+            return plus >= 0 ? informational[..plus] : informational;
+        }
+
+        return assembly.GetName().Version?.ToString(3) ?? "1.0.0";
     }
 }

@@ -33,7 +33,14 @@ public class VoiceController : Component
     }
 
     public void Play(string fileName) =>
-        ResourcesManager.Instance.LoadAssetBundleAsync<AudioClip>(AssetBundleName, fileName, clip => AppAudioManager.Instance.PlayVoice(clip));
+        ResourcesManager.Instance.LoadAssetBundleAsync<AudioClip>(AssetBundleName, fileName, static clip =>
+        {
+            // A bundle whose fetch was given up answers with nothing; the voice playing now goes on.
+            if (clip is not null)
+            {
+                AppAudioManager.Instance.PlayVoice(clip);
+            }
+        });
 }
 
 /// <summary>A list of clips played on the voice source by index.</summary>

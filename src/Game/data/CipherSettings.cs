@@ -99,6 +99,25 @@ public sealed class CipherSettings
             Pick(AssetIvSetting, LocalAssetIv));
     }
 
+    /// <summary>The environment variable that overrides a setting: "Cipher:ConnectKey" is read from "Cipher__ConnectKey".</summary>
+    public static string EnvironmentVariableName(string setting)
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        return setting.Replace(":", "__", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Settings from the environment variables named by <see cref="EnvironmentVariableName"/>, blank ones keeping the
+    /// local server's texts; null when none of the four is set, so the current settings stay.
+    /// </summary>
+    /// <exception cref="ArgumentException">A text that is set is not 32 ASCII characters.</exception>
+    public static CipherSettings? FromEnvironment()
+    {
+        static string? Lookup(string setting) => Environment.GetEnvironmentVariable(EnvironmentVariableName(setting));
+        var settings = new[] { ConnectKeySetting, ConnectIvSetting, AssetKeySetting, AssetIvSetting };
+        return Array.Exists(settings, s => !string.IsNullOrWhiteSpace(Lookup(s))) ? FromConfiguration(Lookup) : null;
+    }
+
     /// <summary>Makes <paramref name="settings"/> current until the returned scope is disposed; for tests.</summary>
     public static IDisposable Use(CipherSettings settings)
     {

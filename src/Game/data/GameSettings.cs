@@ -1,5 +1,6 @@
 using System.Numerics;
-using System.Reflection;
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Storage;
 
 namespace PuzzleBattle.Game;
@@ -38,7 +39,6 @@ public static class GameSettings
     private static volatile string _apiUrl = string.Empty;
     private static volatile string _resourceUrl = string.Empty;
     private static volatile string _developApiUrl = DefaultDevelopApiUrl;
-    private static volatile string? _appVersionOverride;
 
     /// <summary>Unit ids from which the battle launch draws stand-by units for empty deck slots, in this order.</summary>
     public static IReadOnlyList<int> RandomUnitList { get; } = Array.AsReadOnly(new[]
@@ -76,10 +76,9 @@ public static class GameSettings
         }
     }
 
-    /// <summary>The application's version, as the installed package reports it.</summary>
-    public static string AppVersion => _appVersionOverride ?? InstalledVersion.Value;
-
-    private static Lazy<string> InstalledVersion { get; } = new(ReadInstalledVersion);
+    /// <summary>The application's version as the device reports it for the installed package.</summary>
+    public static string AppVersion =>
+        Host.Current is { IsDisposed: false } host ? AppDevice.For(host).AppVersion : AppDevice.InstalledVersion;
 
     /// <summary>Runs under another connect target until the returned scope is disposed; for tests.</summary>
     public static IDisposable UseConnectTarget(ConnectTarget target)
@@ -87,14 +86,6 @@ public static class GameSettings
         var previous = _target;
         _target = target;
         return new Restore(() => _target = previous);
-    }
-
-    /// <summary>Reports another application version until the returned scope is disposed; for tests.</summary>
-    internal static IDisposable UseAppVersion(string version)
-    {
-        var previous = _appVersionOverride;
-        _appVersionOverride = version;
-        return new Restore(() => _appVersionOverride = previous);
     }
 
     /// <summary>The base of every API request.</summary>
@@ -135,20 +126,6 @@ public static class GameSettings
 
     public static Vector2 GetOrientation() =>
         orientation == Orientation.Horizontal ? new Vector2(1136, 640) : new Vector2(640, 1136);
-
-    private static string ReadInstalledVersion()
-    {
-        var assembly = Assembly.GetEntryAssembly() ?? typeof(GameSettings).Assembly;
-        var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (!string.IsNullOrEmpty(informational))
-        {
-            // Drop the source revision the build may append after "+".
-            var plus = informational.IndexOf('+', StringComparison.Ordinal);
-            return plus >= 0 ? informational[..plus] : informational;
-        }
-
-        return assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-    }
 
     private sealed class Restore(Action restore) : IDisposable
     {

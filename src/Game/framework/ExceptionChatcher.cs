@@ -69,6 +69,19 @@ public sealed class ExceptionChatcher : Component
             return;
         }
 
+        // The log is written from worker threads too; the box and the scene change belong to the main thread.
+        if (entry.Type == LogType.Exception && Environment.CurrentManagedThreadId != Host.MainThreadId)
+        {
+            Host.Post(() =>
+            {
+                if (!IsDestroyed)
+                {
+                    HandleException(entry.Text, entry.StackTrace, entry.Type);
+                }
+            });
+            return;
+        }
+
         HandleException(entry.Text, entry.StackTrace, entry.Type);
     }
 

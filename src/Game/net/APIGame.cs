@@ -114,7 +114,9 @@ public class APIGameEnd(APIGameEndData.RequestData request) : APIPostBase<APIGam
         }
         else
         {
+            // The yes/no box asks its question again, also after a time-out box that asked none.
             popupType = ErrorPopupType.RetryTitle;
+            messageType = ErrorMessageType.Default;
         }
 
         base.ConnectFailed(error);

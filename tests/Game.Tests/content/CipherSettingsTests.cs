@@ -33,6 +33,36 @@ public sealed class CipherSettingsTests
     }
 
     [Fact]
+    public void TheAppTakesTextsFromTheEnvironmentAndRefusesBadOnes()
+    {
+        var name = CipherSettings.EnvironmentVariableName(CipherSettings.ConnectKeySetting);
+        Assert.Equal("Cipher__ConnectKey", name);
+        var previous = Environment.GetEnvironmentVariable(name);
+        using var restore = CipherSettings.Use(CipherSettings.Current);
+        try
+        {
+            Environment.SetEnvironmentVariable(name, null);
+            Assert.Null(CipherSettings.FromEnvironment());
+
+            var key = TestCipherKeys.Settings.ConnectKeyText();
+            Environment.SetEnvironmentVariable(name, key);
+            Assert.Equal(PuzzleBattle.App.Program.ExitOk, PuzzleBattle.App.Program.Run(["--headless", "--frames", "1"], TextWriter.Null, TextWriter.Null));
+            Assert.Equal(TestCipherKeys.Settings.ConnectKey, CipherSettings.Current.ConnectKey);
+            Assert.Equal(CipherSettings.LocalServer.AssetKey, CipherSettings.Current.AssetKey);
+
+            Environment.SetEnvironmentVariable(name, "short");
+            var errors = new StringWriter();
+            Assert.Equal(PuzzleBattle.App.Program.ExitUsage, PuzzleBattle.App.Program.Run(["--headless", "--frames", "1"], TextWriter.Null, errors));
+            Assert.Contains("must be 32 ASCII characters", errors.ToString(), StringComparison.Ordinal);
+            Assert.DoesNotContain("short", errors.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(name, previous);
+        }
+    }
+
+    [Fact]
     public void TextsNeverShowInTextOrLog()
     {
         using var log = EngineLog.Capture();

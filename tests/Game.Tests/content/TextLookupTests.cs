@@ -1,3 +1,4 @@
+using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Logging;
 
@@ -51,6 +52,24 @@ public sealed class TextLookupTests : IDisposable
         Assert.Equal("Castle", building.GetName());
         Assert.Equal("Crimson Fort", selector.GetString());
     }
+
+    [Fact]
+    public void CountryFramesAndItemIconsResolveThroughTheTablesAndBundles()
+    {
+        Loaded(SystemLanguage.Japanese);
+        _h.Install(MasterItemDataExtensionIcons);
+        var country = new MasterUnitCountryData.Param { frame_sprite_id = 12, reward_frame_sprite_id = 34 };
+        Sprite? icon = null;
+
+        new MasterItemData.Param { icon_image_name = "item_crystal" }.LoadIconImage(s => icon = s);
+        _h.Pump(() => icon is not null);
+
+        Assert.Equal("frame_country_2", country.GetFrameSpriteLoad()!.Name);
+        Assert.Equal("frame_reward_country_4", country.GetRewardFrameSpriteLoad()!.Name);
+        Assert.Equal("item_crystal", icon!.Name);
+    }
+
+    private const string MasterItemDataExtensionIcons = "Sprites/Item.dat";
 
     [Fact]
     public void ALookupBeforeTheTextBundleHasLoadedGivesEmptyTextAndLogs()

@@ -34,6 +34,19 @@ public sealed class GameSettingsTests : IDisposable
         Assert.False(string.IsNullOrEmpty(GameSettings.AppVersion));
     }
 
+    [Fact]
+    public void AppVersionIsWhatTheDeviceReports()
+    {
+        Assert.Equal(PuzzleBattle.Engine.Device.AppDevice.InstalledVersion, GameSettings.AppVersion);
+        Assert.DoesNotContain("+", GameSettings.AppVersion, StringComparison.Ordinal);
+
+        using var host = new PuzzleBattle.Engine.Host();
+        var device = PuzzleBattle.Engine.Device.AppDevice.For(host);
+        Assert.Equal(PuzzleBattle.Engine.Device.AppDevice.InstalledVersion, device.AppVersion);
+        device.AppVersion = "2.3.4";
+        Assert.Equal("2.3.4", GameSettings.AppVersion);
+    }
+
     [Theory]
     [InlineData(GameSettings.ConnectTarget.Release, "https://api.example.test/v1/")]
     [InlineData(GameSettings.ConnectTarget.Staging, "https://api.example.test/v1/")]

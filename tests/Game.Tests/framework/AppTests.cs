@@ -1,4 +1,7 @@
 using PuzzleBattle.App;
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Input;
+using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game.Tests;
 
@@ -26,6 +29,37 @@ public class AppTests
         if (exitCode == Program.ExitUsage)
         {
             Assert.Contains("usage:", errors.ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void AnsweringYesToTheQuitBoxEndsTheRun()
+    {
+        // On the title the back key offers to quit; yes ends the run before the next frame.
+        void Play(TransitionChange change)
+        {
+            if (change is { Kind: TransitionChangeKind.Scene, SceneName: SceneName.Title })
+            {
+                InputSystem.For(Host.RequireCurrent()).PressBackKey();
+            }
+            else if (change is { Kind: TransitionChangeKind.PopupOpened, SceneName: SceneName.Confirm })
+            {
+                Assert.True(Component.FindFirst<PopupConfirmManager>()!.yesButton!.GetComponent<Button>()!.Press());
+            }
+        }
+
+        TransitionManager.Changed += Play;
+        try
+        {
+            var errors = new StringWriter();
+            var code = Program.Run(["--headless", "--until", "Home", "--frames", "3000"], TextWriter.Null, errors);
+
+            Assert.Equal(Program.ExitNotShown, code);
+            Assert.Contains("the app quit before 'Home' was shown", errors.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            TransitionManager.Changed -= Play;
         }
     }
 }

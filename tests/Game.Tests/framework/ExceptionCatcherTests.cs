@@ -97,6 +97,24 @@ public class ExceptionCatcherTests
     }
 
     [Fact]
+    public void AnExceptionLoggedOnAWorkerThreadOpensItsBoxFromTheMainThread()
+    {
+        var (fx, catcher) = AtHomeWithCatcher();
+        using var _ = fx;
+
+        var worker = new Thread(() => EngineLog.Exception(new InvalidOperationException("on a worker")));
+        worker.Start();
+        worker.Join();
+
+        // Nothing was opened from the worker; the next frame serves it.
+        Assert.Equal(0, ErrorBoxes(fx));
+        Assert.False(catcher.IsBoxPending);
+        fx.RunUntilIdle();
+        Assert.Equal(new[] { SceneName.Confirm }, fx.StackNames());
+        Assert.True(catcher.IsBoxPending);
+    }
+
+    [Fact]
     public void ADisabledCatcherListensNoMore()
     {
         var (fx, catcher) = AtHomeWithCatcher();

@@ -184,6 +184,21 @@ public class TransitionEffectTests
         Assert.Null(Component.FindFirst<TransitionFade>());
     }
 
+    [Fact]
+    public void TheBootStepWaitsWhileTheManagerIsBusy()
+    {
+        using var fx = new FrameworkHost();
+        TransitionManager.Instance.IsTransition = true;
+        fx.Host.Scenes.Load(SceneName.Boot);
+        fx.RunFrames(5);
+        Assert.Null(Component.FindFirst<TransitionFade>());
+
+        TransitionManager.Instance.IsTransition = false;
+        fx.RunFrames(1);
+        Assert.NotNull(Component.FindFirst<TransitionFade>());
+        Assert.Equal(SceneName.Title, TransitionManager.Instance.NowSceneName);
+    }
+
     private static (TransitionScale Scale, SceneObject Window, Engine.UI.Image Backdrop) NewScale(FrameworkHost fx, float rate, Curve? curve)
     {
         var window = new SceneObject("Window");

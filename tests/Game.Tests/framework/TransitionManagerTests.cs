@@ -291,19 +291,33 @@ public class TransitionManagerTests
         Assert.Equal(new[] { SceneName.Main, FrameworkHost.ScreenB }, fx.Loaded());
     }
 
-    public static TheoryData<string> NamedCloseMoments => new()
+    public static TheoryData<string, bool> NamedCloseMoments
     {
-        "in the frame it was asked for",
-        "from a frame step in the frame its scene is built",
-        "while its enter effect plays",
-    };
+        get
+        {
+            var cases = new TheoryData<string, bool>();
+            foreach (var moment in new[] { "in the frame it was asked for", "from a frame step in the frame its scene is built", "while its enter effect plays" })
+            {
+                // the next popup asked for before the close (it waits in the queue) or after it
+                cases.Add(moment, true);
+                cases.Add(moment, false);
+            }
+
+            return cases;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(NamedCloseMoments))]
-    public void NamedCloseWhileOpeningFreesTheLockAndLetsTheNextPopupOpen(string moment)
+    public void NamedCloseWhileOpeningFreesTheLockAndLetsTheNextPopupOpen(string moment, bool nextQueuedBefore)
     {
         using var fx = new FrameworkHost().AtHome();
         fx.Manager.LoadPopupScene(SceneName.Loading, null, null);
+        if (nextQueuedBefore)
+        {
+            fx.Manager.LoadPopupScene(A, null, null);
+        }
+
         switch (moment)
         {
             case "in the frame it was asked for":
@@ -322,7 +336,11 @@ public class TransitionManagerTests
                 break;
         }
 
-        fx.Manager.LoadPopupScene(A, null, null);
+        if (!nextQueuedBefore)
+        {
+            fx.Manager.LoadPopupScene(A, null, null);
+        }
+
         fx.RunUntilIdle();
 
         Assert.False(fx.Manager.IsTransition);
@@ -399,20 +417,63 @@ public class TransitionManagerTests
     }
 
     [Fact]
+    public void AFailedStartOfAPopupsUnloadIsLoggedAndTheCloseStillEnds()
+    {
+        using var fx = new FrameworkHost().AtHome().WithPopups(A);
+        // The close callback unloads the popup's scene itself, so the manager's own unload cannot start.
+        var scene = fx.Manager.PopupStack.Peek().Scene!;
+        fx.Manager.PopupStack.Peek().closeCallback = _ => Scenes.UnloadAsync(scene);
+        fx.Manager.ClosePopupScene();
+        fx.Manager.LoadPopupScene(B, null, null);
+        fx.RunUntilIdle();
+
+        Assert.Contains(fx.Log.Entries, e => e.Text == "Unloaded Scene: PopupA");
+        Assert.Equal(new[] { B }, fx.StackNames());
+        Assert.DoesNotContain(A, fx.Loaded());
+        Assert.False(fx.Manager.IsTransition);
+    }
+
+    [Fact]
+    public void TheImmediateLoadsNeedNoEffect()
+    {
+        using var fx = new FrameworkHost().AtHome().WithPopups(A);
+        var done = false;
+
+        fx.Manager.LoadScene(SceneName.Title, () => done = true);
+        Assert.True(done);
+        Assert.False(fx.Manager.IsTransition);
+        Assert.Empty(fx.Manager.PopupStack);
+        Assert.Equal(SceneName.Title, fx.Manager.NowSceneName);
+
+        fx.Manager.LoadSceneAdd(FrameworkHost.ScreenB);
+        Assert.Equal(FrameworkHost.ScreenB, fx.Manager.LastAddSceneName);
+        Assert.False(fx.Manager.IsTransition);
+        fx.RunFrames(1);
+        Assert.Equal(new[] { SceneName.Title, FrameworkHost.ScreenB }, fx.Loaded());
+    }
+
+    [Fact]
     public void AnEffectOfTheOldSceneGoesWithItAndTheLockIsFreeOneFrameAfterTheLoadRequest()
     {
         using var fx = new FrameworkHost();
         fx.Manager.LoadScene(FrameworkHost.SlideScene, null);
         fx.RunFrames(1);
+        fx.WithPopups(A);
+        var closed = false;
+        fx.Manager.PopupStack.Peek().closeCallback = _ => closed = true;
         var slide = fx.EffectOf<TransitionSlide>(FrameworkHost.SlideScene);
         var done = -1;
 
+        // Without the fade the stack is emptied only once the new scene is in.
         fx.Manager.LoadSceneEffect(slide, SceneName.Title, () => done = fx.Frame);
+        Assert.Equal(new[] { A }, fx.StackNames());
         fx.Host.RunUntil(() => !slide.IsPlaying);
         var loadRequested = fx.Frame;
         fx.Host.RunUntil(() => done >= 0);
 
         Assert.Equal(loadRequested + 1, done);
+        Assert.Empty(fx.Manager.PopupStack);
+        Assert.False(closed);
         Assert.True(slide.IsDestroyed);
         Assert.False(fx.Manager.IsTransition);
         Assert.Equal(new[] { SceneName.Title }, fx.Loaded());
@@ -459,7 +520,11 @@ public class TransitionManagerTests
         Assert.False(fx.Manager.IsTransition);
         Assert.Null(onTitle.TransitionEffect);
 
-        fx.AtHome();
+        onTitle.TransitionFadeMainScene(SceneName.Home);
+        fx.RunUntilIdle();
+        Assert.True(fx.Manager.IsMainScene);
+        Assert.Equal(new[] { SceneName.Main, SceneName.Home }, fx.Loaded());
+        fx.Trace.Clear();
         var homeSlide = fx.EffectOf<TransitionSlide>(SceneName.Home);
         var button = new SceneObject("Button").AddComponent<TransitionButton>();
         button.Transition(FrameworkHost.ScreenB);

@@ -110,6 +110,22 @@ public sealed class RequestEngineTests : IDisposable
     }
 
     [Fact]
+    public void ResendAfterALostReplyGetsTheFirstReplyWithoutApplyingTwice()
+    {
+        // The server registers the player, then its reply never arrives: the silent resend must not register again.
+        _h.Server.Faults.Set("register", ServerFault.Trickle(1), times: 1);
+        var outcome = _h.Send(new APIRegister(new APIRegisterData.RequestData { nickname = "馬超" }));
+        _h.Pump(() => _h.Received("register").Count == 1);
+
+        _h.Advance(3f);
+        _h.Pump(() => outcome.Ended);
+
+        Assert.Equal(2, _h.Received("register").Count);
+        var player = Assert.Single(_h.Server.State.Players);
+        Assert.Equal(player.user_id, outcome.Successes.Single().user_id);
+    }
+
+    [Fact]
     public void ProgressIsJudgedOnlyAtThreeSecondMarksOfRealTime()
     {
         _h.Server.Faults.Set("geturl", ServerFault.Trickle(2), times: 1);
@@ -274,6 +290,7 @@ public sealed class RequestEngineTests : IDisposable
         { 1000401, "認証に失敗しました", "エラー", "ErrorCode:1000401\nMessage:認証に失敗しました\nタイトルへ戻ります", "c", "" },
         { 400, "x", "エラー", "接続に失敗しました", "c", "リトライ" },
         { 1234, "不明", "確認", "ErrorCode:1234\nMessage:不明\nリトライしますか？", "yn", "" },
+        { 0, "メッセージのみ", "確認", "ErrorCode:0\nMessage:メッセージのみ\nリトライしますか？", "yn", "" },
     };
 
     [Theory]
@@ -346,19 +363,23 @@ public sealed class RequestEngineTests : IDisposable
         _h.Pump(() => outcome.Successes.Count == 1);
     }
 
-    [Fact]
-    public void FixedTextStaysWhenTheSameRequestFailsAgain()
+    [Theory]
+    [InlineData(1000100, "延長", "延長")]
+    [InlineData(1000101, "延長", "延長\n10:00\n〜\n14:00")]
+    [InlineData(1000106, "古い", "アプリを最新版に更新してください")]
+    public void FixedTextStaysWhenTheSameRequestFailsAgain(int code, string message, string secondText)
     {
-        _h.Server.Faults.Set("geturl", ServerFault.ErrorRecord(1000101, "メンテナンス", "10:00", "12:00"), times: 1);
+        _h.Server.Faults.Set("geturl", ServerFault.ErrorRecord(code, "メンテナンス", "10:00", "12:00", "https://store.invalid/app"), times: 1);
         var client = new APIGetUrl(new APIGetUrlData.RequestData());
         _h.SendAndWait(client);
-        _h.Server.Faults.Set("geturl", ServerFault.ErrorRecord(1000101, "延長", "10:00", "14:00"), times: 1);
+        _h.Server.Faults.Set("geturl", ServerFault.ErrorRecord(code, message, "10:00", "14:00", "https://store.invalid/app"), times: 1);
 
         client.ReConnect();
         _h.Pump(() => _h.Boxes.Count == 2);
 
-        Assert.Equal("延長\n10:00\n〜\n14:00", _h.Boxes[1].messageText);
-        Assert.Equal("エラー", _h.Boxes[1].titleText);
+        var second = _h.Boxes[1];
+        Assert.Equal((secondText, "エラー"), (second.messageText, second.titleText));
+        Assert.Equal("c", (second.onYesButton is null ? "" : "y") + (second.onCloseButton is null ? "" : "c"));
     }
 
     [Fact]
@@ -467,6 +488,7 @@ public sealed class RequestEngineTests : IDisposable
         Assert.Equal(4, _h.Received("game/end").Count);
         var other = _h.Boxes[1];
         Assert.Equal(("はい", "いいえ"), (other.yesButtonText, other.noButtonText));
+        Assert.EndsWith("\nリトライしますか？", other.messageText, StringComparison.Ordinal);
         _h.Settle();
         other.onNoButton!();
         _h.Settle();
@@ -521,6 +543,15 @@ public sealed class RequestEngineTests : IDisposable
 
         Assert.Equal(bundle.Bytes, outcome.Successes.Single().bytes);
         Assert.Equal(_h.Server.ContentBaseAddress + "Android/" + bundle.HostPath, client.Url);
+
+        // A picture is fetched from the whole address its caller gives, with no host in front.
+        var address = _h.Server.ContentBaseAddress + "Android/" + bundle.HostPath;
+        var image = new APIImageDownload(new APIImageDownloadData.RequestData(), address);
+        var picture = _h.Send(image);
+        Assert.False(_h.LoadingUp);
+        _h.Pump(() => picture.Ended);
+        Assert.Equal(bundle.Bytes, picture.Successes.Single().bytes);
+        Assert.Equal(address, image.Url);
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using PuzzleBattle.Engine.Logging;
-using PuzzleBattle.Engine.Storage;
 
 namespace PuzzleBattle.Game;
 
@@ -30,9 +29,8 @@ public static partial class MasterFileStore
         return $"{mstName}_{index}.txt";
     }
 
-    public static string PathOf(string mstName, int index) => PathGuard.Combine(Folder, FileName(mstName, index));
-
-    public static bool Exists(string mstName, int index) => File.Exists(PathOf(mstName, index));
+    /// <summary>The stored file's path, through the path guard of the master folder.</summary>
+    public static string PathOf(string mstName, int index) => GameSettings.GetMasterDataFilePath(FileName(mstName, index));
 
     /// <summary>Replaces the stored file with the text as received (still enciphered).</summary>
     public static void Write(string mstName, int index, string text)
