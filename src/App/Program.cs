@@ -149,9 +149,9 @@ public static class Program
             {
                 while (!StopBeforeFrame())
                 {
-                    // Game time stands still while the network works, so no request times out for running
+                    // Game time stands still while the network or the asset check works, so nothing times out for running
                     // faster than the wall clock; such waiting frames do not count towards the cap.
-                    if (HttpExchange.InFlight > 0)
+                    if (HttpExchange.InFlight > 0 || AssetCheck.Running > 0)
                     {
                         frames--;
                         Thread.Sleep(1);

@@ -28,8 +28,30 @@ public static class AssetCheck
         set => ResourcesManager.Instance.ResourcesList = [.. value ?? []];
     }
 
+    private static int s_running;
+
+    /// <summary>Check tasks running now; a host stepping faster than real time waits on them.</summary>
+    public static int Running => Volatile.Read(ref s_running);
+
     /// <summary>Clears the loaded asset-bundle cache; the asset loader plugs in here.</summary>
     public static Action UnloadCacheAsset { get; set; } = static () => ResourcesManager.Instance.UnloadCacheAsset();
+
+    /// <summary>Runs <see cref="AggregateDownloadList"/> on a background thread; counted in <see cref="Running"/> from this call on.</summary>
+    public static Task<Result> StartAggregate(string assetsFolder, APICheckJsonDownloadData.ResponseData reply, byte[] replyBytes)
+    {
+        Interlocked.Increment(ref s_running);
+        return Task.Run(() =>
+        {
+            try
+            {
+                return AggregateDownloadList(assetsFolder, reply, replyBytes);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref s_running);
+            }
+        });
+    }
 
     /// <summary>The device path of an entry's file, or nothing when the entry would leave the download folder.</summary>
     public static string? DevicePath(string assetsFolder, APICheckJsonDownloadData.Data entry)

@@ -25,10 +25,7 @@ public class TitleStartButton : Component
     /// <summary>The background check of the asset list.</summary>
     public Task<AssetCheck.Result>? task;
 
-    /// <summary>Raised once the road has opened the home screen (or the tutorial battle).</summary>
-    public static event Action? RoadEnded;
-
-    protected override void OnStart() => AssetCheck.UnloadCacheAsset();
+    protected override void OnStart() => ResourcesManager.Instance.UnloadCacheAsset();
 
     public void OnClickedButton()
     {
@@ -97,7 +94,7 @@ public class TitleStartButton : Component
         var folder = GameSettings.GetAssetsDataPath();
         Directory.CreateDirectory(folder);
         ConnectionManager.OpenConnectionPopup();
-        task = Task.Run(() => AssetCheck.AggregateDownloadList(folder, reply, bytes));
+        task = AssetCheck.StartAggregate(folder, reply, bytes);
         StartTask(AfterCheck(task, reply));
     }
 
@@ -122,7 +119,7 @@ public class TitleStartButton : Component
             EngineLog.Warning("asset check: an entry outside the download folder was ignored: " + refused);
         }
 
-        AssetCheck.ResourcesList = reply.list;
+        ResourcesManager.Instance.ResourcesList = [.. reply.list];
         var transition = TransitionManager.Instance;
         while (transition.PopupStack.Count > 0 || transition.OpenPopupQueue.Count > 0 || transition.IsTransition)
         {
@@ -163,7 +160,7 @@ public class TitleStartButton : Component
     private void OnDownloadEnded()
     {
         MasterDataManager.Instance.MasterDataInitialize();
-        StartupSteps.InitializeTexts();
+        TextMasterDataManager.Instance.Initialize();
         UserDataManager.Instance.Initialize();
         MissionManager.Instance.Initialize();
         _ = TutorialManager.Instance;
@@ -220,7 +217,6 @@ public class TitleStartButton : Component
 
         // The tutorial battle resumes here once the battle launch exists; until then every player goes home.
         transition.LoadSceneFadeEffect(SceneName.Home, true, null);
-        RoadEnded?.Invoke();
     }
 
     private void SetButton(bool usable)
@@ -230,11 +226,4 @@ public class TitleStartButton : Component
             button.Interactable = usable;
         }
     }
-}
-
-/// <summary>Steps of the road whose owners are still to come; each becomes a direct call when its manager exists.</summary>
-public static class StartupSteps
-{
-    /// <summary>Loads the localized texts after the master tables.</summary>
-    public static Action InitializeTexts { get; set; } = static () => { };
 }

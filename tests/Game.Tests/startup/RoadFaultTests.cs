@@ -1,0 +1,171 @@
+using PuzzleBattle.Engine.Store;
+using PuzzleBattle.Server;
+
+namespace PuzzleBattle.Game.Tests.startup;
+
+public sealed class RoadFaultTests : IDisposable
+{
+    private const string CheckListPath = "content/Android/CheckData.json";
+
+    private readonly RoadHarness _h = new();
+
+    public RoadFaultTests()
+    {
+        _h.Start();
+        _h.RegisterThroughPopups();
+        _h.RunToHome();
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void APurchaseLeftPendingByACrashIsCreditedExactlyOnceAtTheNextStart()
+    {
+        var row = MasterDataManager.Instance.GetMasterShopPurchaseData(1)!;
+        var chargeBefore = _h.Player.user_data.user_info.charge_num;
+
+        // The store delivers, the hand-over to the server is lost, and the app dies with the failure box open.
+        _h.Server.Faults.Set("shop/purchase", ServerFault.Drop(), times: 1);
+        IAPManager.ExecutePurchase("1", null);
+        _h.RunUntil(() => _h.Box is not null);
+        Assert.Single(_h.Paths(), "shop/purchase");
+        Assert.Empty(_h.Player.credited_purchases);
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.Single(_h.Paths(), "shop/purchase");
+        Assert.Single(_h.Player.credited_purchases);
+        Assert.Equal(chargeBefore + row.charge, _h.Player.user_data.user_info.charge_num);
+        Assert.Equal(chargeBefore + row.charge, UserDataManager.Instance.loginResponse!.user_data.user_info.charge_num);
+        Assert.Empty(Purchaser.Instance.GetPendingProducts());
+
+        // Confirmed with the store: a third start has nothing to hand over.
+        _h.Start();
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.DoesNotContain("shop/purchase", _h.Paths());
+    }
+
+    [Fact]
+    public void AFailedStartUpPurchaseHandOverReturnsToTheTitleAndKeepsThePurchase()
+    {
+        AppStore.For(_h.Host!).Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("2")!, "p");
+        _h.Host!.Step(0f);
+        _h.Server.Faults.Set("shop/purchase", ServerFault.HttpStatus(500), times: 1);
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunUntil(() => _h.Box is not null);
+        Assert.NotNull(_h.Box!.onNoButton);
+        _h.Host!.FindFirst<PopupConfirmManager>()!.OnNoButton();
+        _h.RunUntil(() => _h.Trace.Count(t => t == "scene Title") == 2 && _h.Settled);
+        Assert.Empty(_h.Player.credited_purchases);
+
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.Single(_h.Player.credited_purchases);
+    }
+
+    [Fact]
+    public void ADeclinedRetryOfTheCheckListLeavesTheTitleUsable()
+    {
+        _h.Start();
+        _h.Server.Faults.Set(CheckListPath, ServerFault.HttpStatus(500), times: 1);
+        _h.TapTitle();
+        _h.RunUntil(() => _h.Box is not null);
+        _h.Host!.FindFirst<PopupConfirmManager>()!.OnNoButton();
+        _h.RunUntil(() => _h.Settled);
+        Assert.True(_h.StartButton.Interactable);
+
+        _h.TapTitle();
+        _h.RunToHome();
+    }
+
+    [Fact]
+    public void ADeclinedRetryOfAnAssetFileReturnsToTheTitle()
+    {
+        var bundle = _h.Server.Content.Bundles[0];
+        File.Delete(GameSettings.GetAssetFilePath(bundle.Key));
+        _h.Server.FailContentFile(bundle.Key, times: 1);
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunUntil(() => _h.Box is not null);
+        Assert.Contains("scene DownLoading", _h.Trace);
+        _h.Host!.FindFirst<PopupConfirmManager>()!.OnNoButton();
+        _h.RunUntil(() => _h.Trace.Count(t => t == "scene Title") == 2 && _h.Settled);
+
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.True(File.Exists(GameSettings.GetAssetFilePath(bundle.Key)));
+    }
+
+    [Fact]
+    public void ADamagedPreviousCheckListCountsAsNoneAndEverythingIsFetched()
+    {
+        File.WriteAllText(Path.Combine(_h.AssetsFolder, "CheckData.json"), "{ damaged");
+        _h.Start();
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.Equal(_h.Server.Content.Bundles.Count, _h.ContentFiles().Count);
+    }
+
+    [Fact]
+    public void AFailureOfTheCheckTaskComesBackAsABoxAndTheTitleStaysUsable()
+    {
+        // The stored list's place is taken by a folder: the task cannot write the new list.
+        var listPath = Path.Combine(_h.AssetsFolder, "CheckData.json");
+        File.Delete(listPath);
+        Directory.CreateDirectory(listPath);
+
+        _h.Start();
+        _h.TapTitle();
+        _h.AnswerBox(TitleStartButton.CheckFailedMessage, box => box.OnCloseButton);
+        _h.RunUntil(() => _h.Settled && _h.StartButton.Interactable, maxGameSeconds: 5f);
+        Assert.DoesNotContain("login", _h.Paths());
+    }
+}
+
+public sealed class AssetCheckTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("pb-check-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private static APICheckJsonDownloadData.Data Entry(string path, string name, int version = 1, string hash = "") =>
+        new() { asset_path = path, name = name, version = version, hash = hash };
+
+    [Fact]
+    public void EntriesThatLeaveTheDownloadFolderAreRefusedAndNothingIsWrittenOutside()
+    {
+        var assets = Path.Combine(_root, "data", "DownloadData");
+        var reply = new APICheckJsonDownloadData.ResponseData
+        {
+            list = [Entry("../..", "escape"), Entry("/etc", "passwd"), Entry("Text", ""), Entry("Text", "Data")],
+        };
+        var result = AssetCheck.AggregateDownloadList(assets, reply, "{}"u8.ToArray());
+        Assert.Equal(["Text/Data"], result.Downloads.Select(e => e.GetKey()));
+        Assert.Equal(3, result.Refused.Count);
+        Assert.Equal(["DownloadData"], Directory.GetDirectories(Path.Combine(_root, "data")).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AnUnchangedFileWithTheRightDigestIsNotFetchedAgain()
+    {
+        var assets = Path.Combine(_root, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "Text"));
+        var bytes = "bundle"u8.ToArray();
+        File.WriteAllBytes(Path.Combine(assets, "Text", "Data.dat"), bytes);
+        var digest = FileUtility.GetHashMD5(bytes);
+        var list = new APICheckJsonDownloadData.ResponseData { list = [Entry("Text", "Data", 1, digest), Entry("Text", "Other", 1, digest)] };
+        var json = System.Text.Encoding.UTF8.GetBytes(JsonRecord.Write(list));
+
+        Assert.Equal(2, AssetCheck.AggregateDownloadList(assets, list, json).Downloads.Count);
+        Assert.Equal(["Text/Other"], AssetCheck.AggregateDownloadList(assets, list, json).Downloads.Select(e => e.GetKey()));
+
+        // Upper-case digests never match.
+        list.list[0].hash = digest.ToUpperInvariant();
+        Assert.Equal(2, AssetCheck.AggregateDownloadList(assets, list, json).Downloads.Count);
+    }
+}

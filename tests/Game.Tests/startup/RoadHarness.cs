@@ -1,0 +1,156 @@
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Net;
+using PuzzleBattle.Engine.Storage;
+using PuzzleBattle.Engine.UI;
+using PuzzleBattle.Server;
+
+namespace PuzzleBattle.Game.Tests.startup;
+
+/// <summary>
+/// The whole app on a manual clock against the real local server: a device (its data folder and preferences)
+/// that can be started, crashed and started again. Frames of 1/60 s run while nothing is on the wire; network
+/// and background waits pump zero-length frames, so no request times out for the test's speed.
+/// </summary>
+internal sealed class RoadHarness : IDisposable
+{
+    private readonly string _previousFolder = PersistentData.FolderPath;
+    private readonly IDisposable _preferences;
+    private readonly List<string> _trace = [];
+
+    public RoadHarness()
+    {
+        DataFolder = Directory.CreateTempSubdirectory("pb-road-").FullName;
+        PersistentData.SetFolder(DataFolder);
+        _preferences = Preferences.Use(Store);
+        Server = new LocalGameServer();
+        Server.Start();
+        StartupWiring.UseLookupHost(Server.BaseAddress);
+        TransitionManager.Changed += Record;
+    }
+
+    public string DataFolder { get; }
+
+    public MemoryPreferencesStore Store { get; } = new();
+
+    public LocalGameServer Server { get; }
+
+    public Host? Host { get; private set; }
+
+    /// <summary>What was shown since the last <see cref="Start"/>: "scene X", "popup+ X", "popup- X".</summary>
+    public IReadOnlyList<string> Trace => _trace;
+
+    public string AssetsFolder => GameSettings.GetAssetsDataPath();
+
+    public TransitionManager Transition => TransitionManager.Instance;
+
+    /// <summary>Starts the app (after a crash of the previous run, when one runs) and waits for the title.</summary>
+    public void Start()
+    {
+        Host?.Dispose();
+        _trace.Clear();
+        Server.ClearRequests();
+        Host = new Host();
+        GameCatalogue.Register(Host);
+        UserDataManager.Instance.lastConnectDate = default;
+        Host.Scenes.Load(SceneName.Boot);
+        RunUntil(() => Shown(SceneName.Title) && Settled);
+    }
+
+    public bool Settled => !Transition.IsTransition && Transition.PopupStack.Count == 0 && Transition.OpenPopupQueue.Count == 0;
+
+    public bool Shown(string scene) => _trace.Contains("scene " + scene);
+
+    /// <summary>The popup on top, once it has opened.</summary>
+    public string? OpenPopup => Transition.PopupStack.Count > 0 && Transition.PopupStack.Peek().State == PopupState.Open && !Transition.IsTransition
+        ? Transition.PopupStack.Peek().sceneName
+        : null;
+
+    /// <summary>The request of the message box on top, once it has opened.</summary>
+    public PopupConfirmManager.ConfirmInfo? Box => OpenPopup == SceneName.Confirm ? Host!.FindFirst<PopupConfirmManager>()?.info : null;
+
+    public void RunUntil(Func<bool> condition, float maxGameSeconds = 120f)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var frames = (int)(maxGameSeconds * 60);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline && frames > 0, "not reached; shown so far: " + string.Join(", ", _trace));
+            if (HttpExchange.InFlight > 0 || AssetCheck.Running > 0)
+            {
+                Thread.Sleep(1);
+                Host!.Step(0f);
+                continue;
+            }
+
+            frames--;
+            Host!.Step(1f / 60);
+        }
+    }
+
+    /// <summary>Runs until the popup is open on top.</summary>
+    public void WaitForPopup(string popup) => RunUntil(() => OpenPopup == popup);
+
+    /// <summary>Waits for a box, checks its text and presses one of its buttons.</summary>
+    public void AnswerBox(string message, Func<PopupConfirmManager, Action> button)
+    {
+        RunUntil(() => Box is not null);
+        Assert.Equal(message, Box!.messageText);
+        button(Host!.FindFirst<PopupConfirmManager>()!)();
+    }
+
+    public T Find<T>(string scene, string objectName)
+        where T : Component =>
+        Host!.FindAll<T>().FirstOrDefault(c => c.SceneObject.Name == objectName && c.SceneObject.Scene.Name == scene)
+        ?? throw new InvalidOperationException($"no {typeof(T).Name} '{objectName}' in {scene}");
+
+    public void Press(string scene, string objectName) => Assert.True(Find<Button>(scene, objectName).Press(), $"{objectName} in {scene} could not be pressed");
+
+    public Button StartButton => Find<Button>(SceneName.Title, "StartButton");
+
+    public void TapTitle() => Assert.True(StartButton.Press(), "the title's start button is not usable");
+
+    /// <summary>Taps the title, accepts the terms and registers <paramref name="name"/>.</summary>
+    public void RegisterThroughPopups(string name = "劉備")
+    {
+        TapTitle();
+        WaitForPopup(SceneName.Game_Contract);
+        Press(SceneName.Game_Contract, "YesButton");
+        WaitForPopup(SceneName.Name_Input);
+        Find<InputField>(SceneName.Name_Input, "NameInput").Text = name;
+        Press(SceneName.Name_Input, "RegisterButton");
+    }
+
+    public void RunToHome() => RunUntil(() => Shown(SceneName.Home) && Settled);
+
+    /// <summary>Server paths received since the start, in order, content files shortened to their keys.</summary>
+    public List<string> Paths() => Server.Requests.Select(r => r.Path).ToList();
+
+    public List<string> ContentFiles() =>
+        Server.Requests.Select(r => r.Path).Where(p => p.StartsWith("content/Android/ver_", StringComparison.Ordinal))
+            .Select(p => p[(p.IndexOf('/', "content/Android/ver_".Length) + 1)..]).ToList();
+
+    public PlayerState Player => Server.State.Find(int.Parse(PlayerPrefsData.UserId, System.Globalization.CultureInfo.InvariantCulture))!;
+
+    public void Dispose()
+    {
+        TransitionManager.Changed -= Record;
+        Host?.Dispose();
+        Server.Dispose();
+        _preferences.Dispose();
+        PersistentData.SetFolder(_previousFolder);
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Record(TransitionChange change) => _trace.Add(change.Kind switch
+    {
+        TransitionChangeKind.PopupOpened => "popup+ " + change.SceneName,
+        TransitionChangeKind.PopupClosed => "popup- " + change.SceneName,
+        _ => "scene " + change.SceneName,
+    });
+}

@@ -1,0 +1,143 @@
+using PuzzleBattle.Engine.UI;
+
+namespace PuzzleBattle.Game.Tests.startup;
+
+public sealed class RoadTests : IDisposable
+{
+    private readonly RoadHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void AFirstStartGoesFromTheTermsThroughRegistrationAndTheDownloadsToHome()
+    {
+        _h.Start();
+
+        // Declining the terms ends the road; nothing is registered.
+        _h.TapTitle();
+        _h.WaitForPopup(SceneName.Game_Contract);
+        _h.Press(SceneName.Game_Contract, "NoButton");
+        _h.RunUntil(() => _h.Settled);
+        Assert.DoesNotContain("register", _h.Paths());
+        Assert.True(_h.StartButton.Interactable);
+
+        // An empty name never reaches the server; a pasted line feed is dropped as it is typed.
+        _h.TapTitle();
+        _h.WaitForPopup(SceneName.Game_Contract);
+        _h.Press(SceneName.Game_Contract, "YesButton");
+        _h.WaitForPopup(SceneName.Name_Input);
+        _h.Press(SceneName.Name_Input, "RegisterButton");
+        _h.AnswerBox(ConnectUserRegister.EmptyNameMessage, box => box.OnCloseButton);
+        _h.WaitForPopup(SceneName.Name_Input);
+        Assert.DoesNotContain("register", _h.Paths());
+        var name = _h.Find<InputField>(SceneName.Name_Input, "NameInput");
+        name.Text = "関\n羽";
+        Assert.Equal("関羽", name.Text);
+        _h.Press(SceneName.Name_Input, "RegisterButton");
+        _h.RunToHome();
+
+        Assert.Equal(
+            ["scene Title", "popup+ Game_Contract", "popup- Game_Contract", "popup+ Game_Contract", "popup- Game_Contract", "popup+ Name_Input", "popup+ Confirm", "popup- Confirm", "popup- Name_Input", "scene DownLoading", "scene Home"],
+            _h.Trace.Where(t => !t.EndsWith(" Loading", StringComparison.Ordinal)).SkipWhile(t => t != "scene Title"));
+        var paths = _h.Paths().Where(p => !p.StartsWith("content/Android/ver_", StringComparison.Ordinal) && !p.StartsWith("master/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["geturl", "geturl", "register", "content/Android/CheckData.json", "login"], paths);
+        Assert.Equal("関羽", _h.Player.nickname);
+
+        // With no previous list, every listed file was fetched and stored as served.
+        var bundles = _h.Server.Content.Bundles;
+        Assert.Equal(bundles.Select(b => b.Key).Order(), _h.ContentFiles().Order());
+        Assert.All(bundles, b => Assert.Equal(b.Bytes, File.ReadAllBytes(GameSettings.GetAssetFilePath(b.Key))));
+        Assert.True(File.Exists(Path.Combine(_h.AssetsFolder, "CheckData.json")));
+
+        // The road ran the managers in order: master rows, the user model and the store are live.
+        Assert.NotEmpty(MasterDataManager.Instance.MasterShopPurchaseDataDictionary!);
+        Assert.NotEmpty(UserDataManager.Instance.deck);
+        Assert.Equal(Purchaser.InitializeState.Successful, Purchaser.Instance.GetInitPurchaseState());
+        Assert.Contains("tracking event install", OutsideServices.Recorded.ToArray());
+    }
+
+    [Fact]
+    public void ASecondStartLogsStraightInAndDownloadsNothing()
+    {
+        _h.Start();
+        _h.RegisterThroughPopups();
+        _h.RunToHome();
+        var userId = PlayerPrefsData.UserId;
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.DoesNotContain(_h.Trace, t => t.StartsWith("popup+ ", StringComparison.Ordinal) && !t.EndsWith(" Loading", StringComparison.Ordinal));
+        Assert.DoesNotContain("scene DownLoading", _h.Trace);
+        Assert.Equal(["geturl", "content/Android/CheckData.json", "login"], _h.Paths());
+        Assert.Equal(userId, PlayerPrefsData.UserId);
+    }
+
+    [Fact]
+    public void AChangedVersionOrAMissingFileFetchesOnlyThoseFilesWithTheirProgress()
+    {
+        _h.Start();
+        _h.RegisterThroughPopups();
+        _h.RunToHome();
+        var bundles = _h.Server.Content.Bundles;
+        Assert.True(bundles.Count >= 3);
+
+        // Same bytes (so the stored MD5 still matches) under a new version: fetched again.
+        _h.Server.Content.SetVersion(bundles[0].Key, bundles[0].Version + 1);
+        _h.Server.Content.SetVersion(bundles[1].Key, bundles[1].Version + 1);
+        File.Delete(GameSettings.GetAssetFilePath(bundles[2].Key));
+
+        _h.Start();
+        var progress = new List<string>();
+        _h.TapTitle();
+        _h.RunUntil(() =>
+        {
+            if (_h.Host!.FindFirst<DownloadingManager>()?.progressText?.Text is { } text && (progress.Count == 0 || progress[^1] != text))
+            {
+                progress.Add(text);
+            }
+
+            return _h.Shown(SceneName.Home) && _h.Settled;
+        });
+
+        Assert.Equal([bundles[0].Key, bundles[1].Key, bundles[2].Key], _h.ContentFiles());
+        Assert.Equal(["0%", "33%", "66%", "100%"], progress);
+        Assert.Contains("content/Android/ver_" + (bundles[0].Version + 1) + "/" + bundles[0].Key, _h.Paths());
+    }
+
+    [Fact]
+    public void AfterTheCacheClearEveryFileAndTableIsFetchedAgain()
+    {
+        _h.Start();
+        _h.RegisterThroughPopups();
+        _h.RunToHome();
+
+        _h.Start();
+        _h.Press(SceneName.Title, "CacheClearButton");
+        _h.AnswerBox(UserClearButton.ConfirmMessage, box => box.OnYesButton);
+        _h.RunUntil(() => !Directory.Exists(_h.AssetsFolder), maxGameSeconds: 5f);
+        Assert.True(PlayerPrefsData.ForceMasterDataDownload);
+        Assert.NotEqual("", PlayerPrefsData.UserId);
+
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.Equal(_h.Server.Content.Bundles.Count, _h.ContentFiles().Count);
+        Assert.Equal(_h.Server.MasterFiles.FileList().Sum(f => f.hash.Length), _h.Paths().Count(p => p.StartsWith("master/", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheDayCheckDoesNotFireOnTheFirstReplyOfAStart()
+    {
+        _h.Start();
+        _h.RegisterThroughPopups();
+        _h.RunToHome();
+
+        // Back to the title a day later within the same run: the tap starts the day check afresh.
+        _h.Server.Clock.Advance(TimeSpan.FromDays(1));
+        _h.Transition.LoadSceneFadeEffect(SceneName.Title, false, null);
+        _h.RunUntil(() => _h.Trace.Count(t => t == "scene Title") == 2 && _h.Settled);
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.DoesNotContain("popup+ Confirm", _h.Trace);
+    }
+}
