@@ -45,7 +45,22 @@ public partial class GameManager
 
         tallies.CreateMessenger();
         HandedOverResult = tallies.Param;
-        TransitionManager.Instance.TransitionAddScene(SceneName.Result);
+        StartTask(AddResultScene());
+    }
+
+    /// <summary>Adds "Result" once no transition holds the lock: the reply arrives while "Loading" closes.</summary>
+    private static IEnumerator AddResultScene()
+    {
+        if (TransitionManager.Instance is not { } transitions)
+        {
+            yield break;
+        }
+
+        yield return Wait.Until(() => transitions.IsDestroyed || !transitions.IsTransition);
+        if (!transitions.IsDestroyed)
+        {
+            transitions.TransitionAddScene(SceneName.Result);
+        }
     }
 
     /// <summary>The end road, started by the end of the time-over effect.</summary>

@@ -6,7 +6,7 @@ using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game;
 
-/// <summary>The "Game" scene's unit portraits, the active skill's cut-in and the screen shake.</summary>
+/// <summary>The "Game" scene's score text, unit portraits, the active skill's cut-in and the screen shake.</summary>
 public static class GameSceneUnits
 {
     public const int PortraitCount = 6;
@@ -22,6 +22,11 @@ public static class GameSceneUnits
     {
         ArgumentNullException.ThrowIfNull(canvasObject);
         ArgumentNullException.ThrowIfNull(manager);
+        var scoreText = Child(canvasObject, "ScoreText");
+        scoreText.LocalPosition = new Vector3(0f, 440f, 0f);
+        manager.scoreController.text = scoreText.AddComponent<Label>();
+        manager.scoreController.text.Text = "0";
+
         var units = manager.unitController;
         units.skillActivateSound = manager.SceneObject.AddComponent<AudioSource>();
         units.skillActivateSound.Clip = new AudioClip("se_skill_activate", 1f);

@@ -206,8 +206,8 @@ public class GameUnit : Component
 
     private void LoadPortrait(DeckUnitData data)
     {
-        if (SkillBattleHooks.LoadSprite is not { } load
-            || MasterDataManager.Instance?.GetMasterUnitData(data.unitData.unit_id) is not { } master)
+        if (SkillBattleHooks.LoadSprite is not { } load || !MasterDataManager.IsExistInstance
+            || MasterDataManager.Instance.GetMasterUnitData(data.unitData.unit_id) is not { } master)
         {
             return;
         }

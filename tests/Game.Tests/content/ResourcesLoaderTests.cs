@@ -155,6 +155,21 @@ public sealed class ResourcesLoaderTests : IDisposable
         Assert.Equal(2, _h.Fetches(Voice));
     }
 
+    [Fact]
+    public void AFetchedFileThatIsStillEmptyEndsTheLoadInsteadOfFetchingAgain()
+    {
+        _h.Server.Content.SetBytes(Voice, []);
+        _h.UseServerCheckList();
+
+        var load = Loader.LoadAsset(Voice);
+        _h.PumpLoads();
+        _h.Host.RunFrames(5);
+
+        Assert.True(load.IsLoadEnd);
+        Assert.Equal(1, _h.Fetches(Voice));
+        Assert.Empty(Loader.CachedBundles);
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>?, string?> BrokenFiles => new()
     {
         { "truncated", b => b[..^5], "復号化に失敗しました : " + Voice },

@@ -1,0 +1,224 @@
+using PuzzleBattle.Engine;
+using PuzzleBattle.Server;
+
+namespace PuzzleBattle.Game.Tests;
+
+/// <summary>The battle's end road in the real "Game" scene, reporting to the real local server.</summary>
+public sealed class GameEndRoadTests : IDisposable
+{
+    private const int Leader = 10000160;
+    private const int Second = 20000020;
+    private const int Third = 30000030;
+    private const int Substitute = 10000010;
+
+    private readonly Host _host = new();
+    private readonly MasterFixture _master;
+    private readonly LocalGameServer _server = new();
+    private readonly WireClient _client;
+    private readonly List<PopupConfirmManager.ConfirmInfo> _boxes = [];
+    private readonly Action<PopupConfirmManager.ConfirmInfo> _boxSeen;
+    private readonly UserDataManager _model;
+    private GameResultMessenger? _resultRecord;
+    private int _resultLoads;
+
+    public GameEndRoadTests()
+    {
+        GameCatalogue.Register(_host);
+        _host.Scenes.Catalogue.Register(SceneName.Result, scene =>
+        {
+            SceneKit.BuildScreen(scene, SceneName.Result);
+            _resultRecord = DataMessenger.GetMessage<GameResultMessenger>();
+            _resultLoads++;
+        });
+        _master = new MasterFixture(withHost: false).WithSample().Initialized();
+        _server.Start();
+        GameSettings.ApiUrl = _server.ApiBaseAddress;
+        GameSettings.ResourceUrl = _server.ContentBaseAddress;
+        _client = new WireClient(_server);
+        _model = UserDataManager.Instance;
+        _model.loginResponse = _client.RegisterAndLogin();
+        _model.lastConnectDate = default;
+        PlayerPrefsData.UserId = _client.UserId;
+        _model.Initialize();
+        _model.isTutorial = false;
+        _model.attackCountry = 2;
+        _model.bossAttackRaidId = 0;
+        _model.bossAttackBuildId = 0;
+
+        // The launch fills the deck to six with substitutes.
+        _model.deck[0].tempUnitData = new[] { Substitute, 10000020, 10000170 }
+            .Select(id => new DeckUnitData { unitData = new APILoginData.UnitList { unit_id = id, score = 100 } }).ToArray();
+        MissionManager.Instance.Initialize();
+        _boxSeen = _boxes.Add;
+        ConnectionScreens.BoxRequested += _boxSeen;
+    }
+
+    private GameManager Manager => GameManager.Instance!;
+
+    private GameAggregateController Tallies => Manager.AggregateController;
+
+    private APILoginData.UserInfo Info => _model.loginResponse!.user_data.user_info;
+
+    public void Dispose()
+    {
+        ConnectionScreens.BoxRequested -= _boxSeen;
+        _client.Dispose();
+        _server.Dispose();
+        _master.Dispose();
+        _host.Dispose();
+    }
+
+    private APIGameStartData.ResponseData StartOnServer() =>
+        _client.Post("game/start", new APIGameStartData.RequestData()).Read<APIGameStartData.ResponseData>();
+
+    private void OpenBattle(APIGameStartData.ResponseData? start)
+    {
+        if (start is not null)
+        {
+            DataMessenger.CreateInstance(start);
+        }
+
+        _host.Scenes.Load(GameScene.Name);
+        _host.RunUntil(() => GameManager.Instance is { IsDestroyed: false, UnitController.IsBuilt: true }, 10);
+    }
+
+    /// <summary>Time over as the countdown ends it, then the time-over effect's end.</summary>
+    private void EndBattle()
+    {
+        Manager.OnTimeOver();
+        Manager.TransitionResult();
+    }
+
+    /// <summary>Runs frames of a sixtieth of a second until the condition holds; the server answers in real time.</summary>
+    private void RunUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"the end road did not get there ({_boxes.Count} boxes, {_resultLoads} result loads, {_server.Requests.Count(r => r.Path == "game/end")} reports)");
+            Thread.Sleep(1);
+            _host.Step(1f / 60f);
+        }
+    }
+
+    private void PlayTallies()
+    {
+        Manager.ScoreController.AddScore(123456);
+        Tallies.ErasedIcon(Leader, 3);
+        Tallies.SkillErasedIcon(Leader, 222);
+        Tallies.ErasedIcon(Second, 5);
+        Tallies.Chained(25);
+        Tallies.ErasedIcon(Substitute, 4);
+        Tallies.SkillErasedIcon(Third, 2);
+        Tallies.UseActiveSkill(Leader);
+        Tallies.ExpGainRate = 10400;
+        Tallies.CoinGainRate = 15000;
+        Tallies.ContributeUp = 5000;
+    }
+
+    [Fact]
+    public void TheEndReportCarriesTheBattleAndItsReplyReachesTheModelAndTheResultScene()
+    {
+        var start = StartOnServer();
+        OpenBattle(start);
+        PlayTallies();
+        EndBattle();
+        RunUntil(() => _resultLoads > 0);
+        var sent = JsonRecord.Read<APIGameEndData.RequestData>(_server.Requests.Single(r => r.Path == "game/end").Json)!;
+        Assert.Equal((start.play_id, 123456, 10 + 50 + 2 + 20, 5000, 2), (sent.play_id, sent.game_score, sent.coin_count, sent.contribute_up, sent.attack_country));
+        Assert.Equal([(Leader, 225, 1), (Second, 5, 0), (Third, 2, 0)], sent.unit_exp_list.Select(u => (u.unit_id, u.exp, u.skill_count)));
+
+        Assert.Equal(1000 + 82, Info.silver_num);
+        Assert.Equal((1, 10 + 12, 4), (Info.level, Info.exp, Info.stamina));
+        Assert.Equal(225, _model.deck[0].deckUnitData[0].unitData.exp);
+
+        var record = Assert.IsType<GameResultMessenger>(_resultRecord);
+        Assert.Same(Tallies.Param, record);
+        Assert.Equal(123456, record.Score);
+        Assert.Equal(123, record.Coin); // 82 raw coins at 15000
+        Assert.Equal(233, record.ExpGain[Leader]); // 225 at 10400, in single precision
+        Assert.Equal(new Dictionary<int, int> { [Leader] = 225, [Second] = 5, [Substitute] = 4, [Third] = 2 }, record.UnitDeleteCount);
+        Assert.Equal(1, record.UseSkillCount[Leader]);
+        Assert.Equal((true, false, 123 + 61), (record.IsNewRecordFlag, record.IsRightAwayOpenFlag, record.Contribute));
+        Assert.Equal(1, record.PreviousPlayerLevel);
+        Assert.Equal(3, record.GameEndResponse.unit_list.Length);
+        Assert.Equal("123,456", Manager.ScoreController.text!.Text);
+        Assert.Empty(_boxes);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutAStartReplyOrInTheTutorialNothingIsSentAndResultGetsAnEmptyRecord(bool tutorial)
+    {
+        OpenBattle(tutorial ? StartOnServer() : null);
+        _model.isTutorial = tutorial;
+        PlayTallies();
+
+        EndBattle();
+        RunUntil(() => _resultLoads > 0);
+
+        Assert.DoesNotContain(_server.Requests, r => r.Path == "game/end");
+        var record = _resultRecord!;
+        Assert.Equal((true, false, 0), (record.IsNewRecordFlag, record.IsRightAwayOpenFlag, record.Contribute));
+        Assert.Empty(record.ExpGain);
+        Assert.Empty(record.GameEndResponse.unit_list);
+        Assert.Empty(record.GameEndResponse.present_list);
+        Assert.Equal(123, record.Coin);
+        Assert.Equal(1000, Info.silver_num);
+    }
+
+    [Fact]
+    public void AFailedEndReportHandsNothingOverUntilTheRetrySucceeds()
+    {
+        OpenBattle(StartOnServer());
+        PlayTallies();
+        _server.Faults.Set("game/end", ServerFault.HttpStatus(500, ServerErrors.Internal, "サーバーエラー"), times: 1);
+
+        EndBattle();
+        RunUntil(() => _boxes.Count > 0);
+        _host.RunFrames(120);
+
+        Assert.Equal(0, _resultLoads);
+        Assert.Null(DataMessenger.GetMessage<GameResultMessenger>());
+        Assert.Equal(1000, Info.silver_num);
+
+        var box = _boxes.Single();
+        Assert.NotNull(box.onYesButton);
+        box.onYesButton!();
+        RunUntil(() => _resultLoads > 0);
+
+        Assert.Equal(2, _server.Requests.Count(r => r.Path == "game/end"));
+        Assert.Single(_server.Requests.Where(r => r.Path == "game/end").Select(r => r.Json).Distinct());
+        Assert.Equal(1000 + 82, Info.silver_num);
+        Assert.Equal(123, _resultRecord!.Coin);
+    }
+
+    [Fact]
+    public void TheEndRoadWaitsAtMostFiveSecondsForABoardThatNeverRests()
+    {
+        OpenBattle(null);
+        var board = Manager.PuzzleController;
+        var id = board.IconIdList[0];
+        for (var x = 0; x < 3; x++)
+        {
+            var cell = new PuzzlePosition(x, 0);
+            board.Grid.UnitMap.SetPosition(cell, id);
+            board.GetPuzzleIcon(cell)!.Initialize(board, id, 0, cell);
+        }
+
+        Assert.True(board.TryEraseIcons(new PuzzlePosition(0, 0), false));
+        board.GetPuzzleIcon(new PuzzlePosition(5, 6))!.SetStateDirect(PuzzleIcon.State.Move); // never comes to rest
+        var stoppedAt = -1f;
+        Manager.GameStopped += () => stoppedAt = _host.Clock.Time;
+
+        EndBattle();
+        var from = _host.Clock.Time;
+        _host.RunUntil(() => stoppedAt >= 0f, 600, 0.1f);
+
+        Assert.True(board.Chain > 0);
+        Assert.InRange(stoppedAt - from, 5f, 5.25f);
+        RunUntil(() => _resultLoads > 0);
+        Assert.True(_resultRecord!.IsNewRecordFlag);
+    }
+}
