@@ -13,6 +13,9 @@ public partial class GameManager : Component
     /// <summary>Seconds of a normal battle.</summary>
     public const float BattleSeconds = 60f;
 
+    /// <summary>Seconds of the tutorial battle; the tutorial starts its countdown itself.</summary>
+    public const float TutorialBattleSeconds = 30f;
+
     /// <summary>Engine seconds the end road waits at most for the open chain to end.</summary>
     public const float ChainEndWaitSeconds = 5f;
 

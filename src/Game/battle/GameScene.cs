@@ -216,7 +216,7 @@ public static class GameScene
         {
             var iconObject = new SceneObject("PuzzleIcon");
             iconObject.Rect.SizeDelta = new Vector2(CellSize, CellSize);
-            iconObject.AddComponent<Image>();
+            var image = iconObject.AddComponent<Image>();
             iconObject.AddComponent<BoxCollider2D>();
             iconObject.AddComponent<Animator>().Controller = animation;
             var swap = iconObject.AddComponent<PuzzleSwapMotion>();
@@ -224,7 +224,11 @@ public static class GameScene
             var fall = iconObject.AddComponent<PuzzleFallMotion>();
             fall.speed = settings.FallSpeed;
             fall.accelerationCurve = Curve.Linear(0f, 1f, 0.5f, 2.5f);
-            iconObject.AddComponent<PuzzleDeleteMotion>().fadeDuration = erase * 0.2f;
+            var fade = iconObject.AddComponent<ImageFade>();
+            fade.image = [image];
+            fade.isAlphaOnly = true;
+            fade.duration = erase * 0.2f;
+            iconObject.AddComponent<PuzzleDeleteMotion>().fade = fade;
             iconObject.AddComponent<PuzzleImageChanger>();
             iconObject.AddComponent<PuzzleDragController>();
             iconObject.AddComponent<PuzzleIcon>();

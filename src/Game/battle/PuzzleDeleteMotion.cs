@@ -1,13 +1,11 @@
 using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
-using PuzzleBattle.Engine.Tweening;
-using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game;
 
 /// <summary>
-/// The erase animation of an Owner. Its clip calls <see cref="OnDeleteAnimationEnded"/> (the board empties the
+/// The erase animation of an icon. Its clip calls <see cref="OnDeleteAnimationEnded"/> (the board empties the
 /// cell) and <see cref="OnDeleteStartFade"/> (the icon fades out and is destroyed) by name.
 /// </summary>
 public class PuzzleDeleteMotion : Component
@@ -15,8 +13,8 @@ public class PuzzleDeleteMotion : Component
     /// <summary>The erase animation.</summary>
     public const string DeleteState = "attack03";
 
-    /// <summary>Seconds of the fade-out after the erase animation.</summary>
-    public float fadeDuration = 0.2f;
+    /// <summary>The fade-out of the icon's images after the erase animation.</summary>
+    public ImageFade? fade;
 
     public Template? soulParticleTemplate;
     public Animator? animator;
@@ -44,7 +42,7 @@ public class PuzzleDeleteMotion : Component
     /// <summary>Animation event: the erasure has ended.</summary>
     public void OnDeleteAnimationEnded()
     {
-        // Runs once: the cell it names may already hold the next Owner.
+        // Runs once: the cell it names may already hold the next icon.
         var ended = OnEnded;
         OnEnded = NoOp;
         ended();
@@ -66,17 +64,14 @@ public class PuzzleDeleteMotion : Component
         }
 
         fading = true;
-        var graphics = SceneObject.GetComponentsInChildren<Graphic>(true);
         var target = SceneObject;
-        Tweens.Float(1f, 0f, fadeDuration, alpha =>
-            {
-                foreach (var graphic in graphics)
-                {
-                    graphic.SetAlpha(alpha);
-                }
-            })
-            .SetTarget(this)
-            .OnComplete(target.Destroy);
+        if (fade is null)
+        {
+            target.Destroy();
+            return;
+        }
+
+        fade.FadeOutAlpha(target.Destroy);
     }
 
     /// <summary>Animation event of the clip's end; nothing to do.</summary>
@@ -88,7 +83,6 @@ public class PuzzleDeleteMotion : Component
     {
         icon = GetComponent<PuzzleIcon>()!;
         animator ??= GetComponent<Animator>();
+        fade ??= GetComponent<ImageFade>();
     }
-
-    protected override void OnDestroy() => Tweens.Kill(this);
 }

@@ -29,12 +29,12 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
         set
         {
             pos = value;
-            if (controller is not null && SceneObject.Parent == controller.SceneObject)
-            {
-                SceneObject.SetSiblingIndex(Math.Max(0, pos.x + (8 * (controller.Height - 1 - pos.y))));
-            }
+            PlaceInDrawOrder();
         }
     }
+
+    /// <summary>The icon's place in the board's drawing order: x + 8·(height − 1 − y), below 0 in the spawn row.</summary>
+    public int DrawOrder => pos.x + (8 * ((controller?.Height ?? 0) - 1 - pos.y));
 
     /// <summary>The icon's state. A tapped flash icon asked to move or fall stays at rest and is marked for
     /// erasure instead, so it is erased where it stands.</summary>
@@ -128,6 +128,38 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
     }
 
     protected override void OnCreate() => BindParts();
+
+    // The board's icons stay sorted by their drawing order among the board's children. A plain sibling index
+    // would be clamped while the board fills (and its first children are the column spawners), leaving each
+    // new icon drawn over those below it.
+    private void PlaceInDrawOrder()
+    {
+        if (controller is null || SceneObject.Parent is not { } board || board != controller.SceneObject)
+        {
+            return;
+        }
+
+        var order = DrawOrder;
+        var index = 0;
+        var count = board.ChildCount;
+        for (var i = 0; i < count; i++)
+        {
+            var child = board.GetChild(i);
+            if (child == SceneObject)
+            {
+                continue;
+            }
+
+            if (child.GetComponent<PuzzleIcon>() is { } other && other.DrawOrder > order)
+            {
+                break;
+            }
+
+            index++;
+        }
+
+        SceneObject.SetSiblingIndex(index);
+    }
 
     private void BindParts()
     {

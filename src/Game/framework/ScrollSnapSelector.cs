@@ -91,8 +91,8 @@ public sealed class ScrollSnapSelector : Component, IBeginDragHandler, IEndDragH
         var n = PageCount;
         var current = _scrollRect?.NormalizedPosition ?? Vector2.Zero;
         var step = n > 1 ? 1f / (n - 1) : 0f;
-        var horizontal = _scrollRect?.Horizontal == true && n > 0;
-        var vertical = _scrollRect?.Vertical == true && n > 0;
+        var horizontal = _scrollRect?.Horizontal == true;
+        var vertical = _scrollRect?.Vertical == true;
         return new Vector2(horizontal ? index * step : current.X, vertical ? index * step : current.Y);
     }
 }

@@ -11,7 +11,7 @@ public class TimeLimitTests
         if (tutorial)
         {
             // The tutorial starts the countdown itself, when its popup closes.
-            TutorialBattleHooks.OnInGameStart = () => GameManager.Instance!.StartCountdown(30f);
+            TutorialBattleHooks.OnInGameStart = () => GameManager.Instance!.StartCountdown(GameManager.TutorialBattleSeconds);
         }
 
         var stopped = 0;
@@ -33,6 +33,27 @@ public class TimeLimitTests
         Assert.Equal(1, stopped);
         battle.Host.RunFrames(60, 0.05f);
         Assert.Equal(0f, battle.Manager.TimeLimitController.timeLimit); // never counts again
+    }
+
+    [Fact]
+    public void TheTutorialBattleCountsOnlyFromTheTutorialsCall()
+    {
+        using var battle = new BattleFixture(tutorial: true);
+        var told = 0;
+        TutorialBattleHooks.OnInGameStart = () => told++;
+        var limit = battle.Manager.TimeLimitController;
+
+        battle.Host.RunFrames(600);
+        Assert.Equal(1, told);
+        Assert.Equal(4, PlayerPrefsData.TutorialProgress);
+        Assert.False(limit.IsCounting);
+        Assert.Equal(0f, limit.timeLimit);
+        Assert.False(battle.Manager.IsGameFinish);
+
+        battle.Manager.StartCountdown(GameManager.TutorialBattleSeconds);
+        var started = battle.Manager.GameTimeController.Time;
+        battle.Host.RunUntil(() => battle.Manager.IsGameFinish, 3000);
+        Assert.InRange(battle.Manager.GameTimeController.Time - started, 30f, 30.05f);
     }
 
     [Fact]

@@ -231,7 +231,7 @@ public class WidgetTests
     [InlineData(5, 0.95f, 4, 1f)]
     [InlineData(2, 0.49f, 0, 0f)]
     [InlineData(1, 0.7f, 0, 0f)]
-    [InlineData(0, 0.7f, 0, 0.7f)]
+    [InlineData(0, 0.7f, 0, 0f)]
     public void ScrollSnapPicksTheNearestPageOnReleaseAndEasesOntoIt(int pages, float releasedAt, int index, float target)
     {
         using var fx = new FrameworkHost().AtHome();
@@ -254,7 +254,7 @@ public class WidgetTests
         Assert.Equal(expected, area.HorizontalNormalizedPosition, 3);
         fx.Host.RunFrames(200, 1f / 60);
         Assert.False(snap._isLerp);
-        Assert.Equal(pages == 0 ? 0.7f : target, area.HorizontalNormalizedPosition, 4);
+        Assert.Equal(target, area.HorizontalNormalizedPosition, 4);
     }
 
     [Theory]
@@ -267,15 +267,14 @@ public class WidgetTests
     {
         using var fx = new FrameworkHost().AtHome();
         var (area, snap) = NewCarousel(pages);
-        var before = area.HorizontalNormalizedPosition;
 
         // Asked for before the selector's first frame, as a scene's start-up may do.
         snap.OnCenter(asked);
         fx.Host.RunFrames(200, 1f / 60);
 
-        // Without pages there is nothing to snap to and the area stays where it was.
+        // One page or none sits at 0.
         Assert.Equal(index, snap.CurrentIndex);
-        Assert.Equal(pages switch { 0 => before, 1 => 0f, _ => index / (float)(pages - 1) }, area.HorizontalNormalizedPosition, 4);
+        Assert.Equal(pages <= 1 ? 0f : index / (float)(pages - 1), area.HorizontalNormalizedPosition, 4);
     }
 
     [Fact]
