@@ -46,7 +46,7 @@ internal sealed class RoadHarness : IDisposable
     /// <summary>Starts the app (after a crash of the previous run, when one runs) and waits for the title.</summary>
     public void Start()
     {
-        Host?.Dispose();
+        EndHost();
         _trace.Clear();
         Server.ClearRequests();
         Host = new Host();
@@ -134,7 +134,7 @@ internal sealed class RoadHarness : IDisposable
     public void Dispose()
     {
         TransitionManager.Changed -= Record;
-        Host?.Dispose();
+        EndHost();
         Server.Dispose();
         _preferences.Dispose();
         PersistentData.SetFolder(_previousFolder);
@@ -144,6 +144,21 @@ internal sealed class RoadHarness : IDisposable
         }
         catch (IOException)
         {
+        }
+    }
+
+    /// <summary>Ends the running app; the bundles it loaded go too (the bundle list outlives hosts).</summary>
+    private void EndHost()
+    {
+        Host?.Dispose();
+        UnloadBundles();
+    }
+
+    internal static void UnloadBundles()
+    {
+        foreach (var bundle in PuzzleBattle.Engine.Bundles.AssetBundle.GetAllLoadedAssetBundles())
+        {
+            bundle.Unload(true);
         }
     }
 
