@@ -243,7 +243,8 @@ public sealed class ActiveSkillTests : IDisposable
         Assert.True(Battle.Log.Contains("has no count", PuzzleBattle.Engine.Logging.LogType.Error));
         Assert.True(Battle.Log.Contains("skill level 0 is outside", PuzzleBattle.Engine.Logging.LogType.Error));
         Assert.True(Battle.Log.Contains("skill level 10 is outside", PuzzleBattle.Engine.Logging.LogType.Error));
-        Assert.True(Battle.Log.Contains(SkillEffectFactory.UnknownSkill + ": 0", PuzzleBattle.Engine.Logging.LogType.Error));
+        Assert.True(Battle.Log.Contains(SkillEffectFactory.UnknownSkill, PuzzleBattle.Engine.Logging.LogType.Error));
+        Assert.True(Battle.Log.Contains("is of kind 0", PuzzleBattle.Engine.Logging.LogType.Warning));
         Assert.True(Battle.Log.Contains(SkillConditionFactory.UnknownCondition, PuzzleBattle.Engine.Logging.LogType.Error));
         Assert.DoesNotContain(Battle.Log.Entries, e => e.Type == PuzzleBattle.Engine.Logging.LogType.Exception);
 
