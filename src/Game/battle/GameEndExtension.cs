@@ -7,16 +7,12 @@ public static class GameEndExtension
     public const int ContributeRewardType = 2;
     public const int RaidBossRewardType = 3;
 
-    public static APILoginData.UnitList ToLoginUnit(this APIGameEndData.UnitList unit) => new()
+    public static APILoginData.UnitList ToLoginUnit(this APIGameEndData.UnitList unit)
     {
-        unit_id = unit.unit_id,
-        unit_level = unit.unit_level,
-        skill_level = unit.skill_level,
-        skill_exp = unit.skill_exp,
-        exp = unit.exp,
-        score = unit.score,
-        is_new = unit.is_new,
-    };
+        var record = new APILoginData.UnitList();
+        record.Set(unit);
+        return record;
+    }
 
     public static APILoginData.MissionList ToLoginMission(this APIGameEndData.MissionList mission) => new()
     {

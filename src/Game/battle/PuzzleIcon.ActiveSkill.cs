@@ -40,7 +40,12 @@ public partial class PuzzleIcon
         DisableActiveSkillButton();
         if (UserDataManager.Instance.isTutorial && PlayerPrefsData.TutorialProgress == 13)
         {
-            TransitionManager.Instance.ClosePopupScene();
+            // The tutorial's guide popup goes with the tap.
+            if (TransitionManager.Instance is { } transitions)
+            {
+                transitions.ClosePopupScene();
+            }
+
             SkillBattleHooks.OnActiveSkillTapped?.Invoke();
         }
     }

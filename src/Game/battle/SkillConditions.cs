@@ -49,8 +49,8 @@ public class SkillConditionPassive : ISkillCondition
     public bool PuzzleDeleted(PuzzleIcon icon, PuzzleController.EraseReason reason) => false;
 }
 
-/// <summary>Fires on every <c>deleteCount</c>-th erased icon of the unit, not while its charged animation plays.</summary>
-public class SkillConditionCycleDelete : ISkillCondition
+/// <summary>A condition that counts the unit's own erased icons towards <c>deleteCount</c>; counts below 1 count as 1.</summary>
+public abstract class SkillConditionCounting : ISkillCondition
 {
 #pragma warning disable IDE1006 // field names as the skill records name them
     public GameUnit unit = null!;
@@ -65,16 +65,28 @@ public class SkillConditionCycleDelete : ISkillCondition
         erased = 0;
     }
 
-    public bool PuzzleDeleted(PuzzleIcon icon, PuzzleController.EraseReason reason)
+    public abstract bool PuzzleDeleted(PuzzleIcon icon, PuzzleController.EraseReason reason);
+
+    /// <summary>One more of the unit's icons: it sends its soul to the portrait and the gauge fills.</summary>
+    protected void Count(PuzzleIcon icon)
+    {
+        erased++;
+        icon.IsSoulParticleEnabled = true;
+        unit.SkillChargeEffect(erased, deleteCount);
+    }
+}
+
+/// <summary>Fires on every <c>deleteCount</c>-th erased icon of the unit, not while its charged animation plays.</summary>
+public class SkillConditionCycleDelete : SkillConditionCounting
+{
+    public override bool PuzzleDeleted(PuzzleIcon icon, PuzzleController.EraseReason reason)
     {
         if (icon.IconId != unit.UnitId || unit.AnimePlay)
         {
             return false;
         }
 
-        erased++;
-        icon.IsSoulParticleEnabled = true;
-        unit.SkillChargeEffect(erased, deleteCount);
+        Count(icon);
         if (erased < deleteCount)
         {
             return false;
@@ -102,22 +114,9 @@ public class SkillConditionDelete : ISkillCondition
 /// An active skill: the unit's icons erased in matched groups (or by skills) charge it, and every
 /// <c>deleteCount</c> of them earn one flash icon. It never fires by itself: the flash icon's tap does.
 /// </summary>
-public class SkillConditionTap : ISkillCondition
+public class SkillConditionTap : SkillConditionCounting
 {
-#pragma warning disable IDE1006 // field names as the skill records name them
-    public GameUnit unit = null!;
-    public int deleteCount = 1;
-    public int erased;
-#pragma warning restore IDE1006
-
-    public void Initialize(GameUnit unit, int deleteCount)
-    {
-        this.unit = unit;
-        this.deleteCount = Math.Max(1, deleteCount);
-        erased = 0;
-    }
-
-    public bool PuzzleDeleted(PuzzleIcon icon, PuzzleController.EraseReason reason)
+    public override bool PuzzleDeleted(PuzzleIcon icon, PuzzleController.EraseReason reason)
     {
         if (reason is not (PuzzleController.EraseReason.Match or PuzzleController.EraseReason.Skill))
         {
@@ -126,9 +125,7 @@ public class SkillConditionTap : ISkillCondition
 
         if (icon.IconId == unit.UnitId)
         {
-            erased++;
-            icon.IsSoulParticleEnabled = true;
-            unit.SkillChargeEffect(erased, deleteCount);
+            Count(icon);
         }
 
         if (erased >= deleteCount)

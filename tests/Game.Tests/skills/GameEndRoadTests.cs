@@ -10,6 +10,7 @@ public sealed class GameEndRoadTests : IDisposable
     private const int Second = 20000020;
     private const int Third = 30000030;
     private const int Substitute = 10000010;
+    private const string GuidePopup = "TutorialGuide";
 
     private readonly Host _host = new();
     private readonly MasterFixture _master;
@@ -30,6 +31,7 @@ public sealed class GameEndRoadTests : IDisposable
             _resultRecord = DataMessenger.GetMessage<GameResultMessenger>();
             _resultLoads++;
         });
+        _host.Scenes.Catalogue.Register(GuidePopup, scene => SceneKit.BuildPopup(scene, GuidePopup));
         _master = new MasterFixture(withHost: false).WithSample().Initialized();
         _server.Start();
         GameSettings.ApiUrl = _server.ApiBaseAddress;
@@ -220,5 +222,63 @@ public sealed class GameEndRoadTests : IDisposable
         Assert.InRange(stoppedAt - from, 5f, 5.25f);
         RunUntil(() => _resultLoads > 0);
         Assert.True(_resultRecord!.IsNewRecordFlag);
+    }
+
+    [Fact]
+    public void TheTutorialsFlashIconLandsOnItsCellAndItsTapClosesTheGuideWithoutStoppingTheClock()
+    {
+        _model.isTutorial = true;
+        PlayerPrefsData.TutorialProgress = 13;
+        var tapped = 0;
+        SkillBattleHooks.OnActiveSkillTapped = () => tapped++;
+        try
+        {
+            OpenBattle(null);
+            var transitions = TransitionManager.Instance;
+            transitions.LoadPopupScene(GuidePopup, null, null);
+            RunUntil(() => !transitions.IsTransition && transitions.PopupStack.Count == 1);
+            var leader = Manager.UnitController.GameUnits[0];
+            leader.ActiveSkillAppointment = 1;
+            _host.RunFrames(1);
+
+            var flash = Manager.PuzzleController.GetPuzzleIcon(PuzzleController.TutorialFlashCell)!;
+            Assert.True(flash.IsActiveSkill); // whichever unit the guided cell shows
+            Assert.Equal(PuzzleController.TutorialFlashCell.bit, Manager.PuzzleController.ActiveSkillMap);
+
+            Assert.True(flash.ActiveSkillButton!.Press());
+            RunUntil(() => !transitions.IsTransition && transitions.PopupStack.Count == 0);
+
+            Assert.Equal(1, tapped);
+            Assert.True(flash.IsActivatedSkill);
+            Assert.False(Manager.CutinController.IsRunCutinAnimation);
+            Assert.False(Manager.GameTimeController.IsPause);
+            Assert.Equal(1, Tallies.Param.UseSkillCount[flash.IconId]);
+        }
+        finally
+        {
+            SkillBattleHooks.OnActiveSkillTapped = null;
+        }
+    }
+
+    [Fact]
+    public void TheScoreFollowsTheFeverRateAndShowsGroupedDigits()
+    {
+        OpenBattle(null);
+        var score = Manager.ScoreController;
+        score.feverRate = 1.5f;
+
+        score.IconDeleted(333);
+        Manager.FeverController.onStartFever.Invoke();
+        score.IconDeleted(333);
+        score.SwapDeleted(250, 6);
+        Manager.FeverController.onEndFever.Invoke();
+        score.IconDeleted(333);
+        score.ComboBonus(12);
+
+        Assert.Equal(333 + 499 + 75000 + 333 + 144, score.Score);
+        Assert.Equal("76,309", score.text!.Text);
+        score.AddScore(int.MaxValue);
+        Assert.Equal(int.MaxValue, score.Score);
+        Assert.Equal("2,147,483,647", score.text.Text);
     }
 }
