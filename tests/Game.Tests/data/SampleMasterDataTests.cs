@@ -100,6 +100,31 @@ public class SampleMasterDataTests
     }
 
     [Fact]
+    public void EveryTextIdTheTablesNameIsInTheTextSources()
+    {
+        using var fixture = new MasterFixture().WithSample().Initialized();
+        var m = fixture.Manager;
+        var catalogue = new PuzzleBattle.Server.MasterFiles().LoginMasterData("").db_data;
+
+        static HashSet<int> TextIds(string table) =>
+            Newtonsoft.Json.Linq.JArray.Parse(File.ReadAllText(Path.Combine(BundleFolders.Source, "Text", table + ".json"))).Select(r => (int)r["id"]!).ToHashSet();
+
+        var named = new (string Table, IEnumerable<int> Ids)[]
+        {
+            (TextMasterDataManager.BuildingNameData, m.MasterCityBuildingDataDictionary!.Values.Select(b => b.name_id)),
+            (TextMasterDataManager.SkillData, m.MasterSkillDataDictionary!.Values.Select(s => s.description_text_id)),
+            (TextMasterDataManager.SpriteData, m.MasterUnitCountryDataDictionary!.Values.SelectMany(c => new[] { c.frame_sprite_id, c.status_frame_sprite_id, c.reward_frame_sprite_id })),
+            (TextMasterDataManager.MissionName, m.MasterMissionDataDictionary!.Values.Select(r => r.condition_id)),
+            (TextMasterDataManager.UnitSexData, m.MasterUnitDataDictionary!.Values.Select(u => u.sex)),
+            (TextMasterDataManager.CityNameData, catalogue.mst_city_list.Where(c => c.event_flg == 0).Select(c => c.city_name_id)),
+            (TextMasterDataManager.CityEventNameData, catalogue.mst_city_list.Where(c => c.event_flg != 0).Select(c => c.city_name_id)),
+            (TextMasterDataManager.GachaName, catalogue.mst_gacha_list.Select(g => g.id)),
+        };
+
+        Assert.All(named, n => Assert.Empty(n.Ids.Except(TextIds(n.Table))));
+    }
+
+    [Fact]
     public void TheServersNewPlayerOwnsKnownUnitsAndItsDecksNameThem()
     {
         using var fixture = new MasterFixture().WithSample().Initialized();
