@@ -96,6 +96,7 @@ public class GameUnit : Component
             var effect = SkillEffectFactory.Create(row.effect_id, this);
             if (effect is null)
             {
+                EngineLog.Warning($"Unit {unitId}: effect {row.id} is of kind {row.effect_id}, which the battle does not know; the effect is left out.");
                 continue;
             }
 

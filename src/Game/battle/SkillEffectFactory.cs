@@ -20,7 +20,7 @@ public static class SkillEffectFactory
             return make(unit);
         }
 
-        EngineLog.Error(UnknownSkill + ": " + id);
+        EngineLog.Error(UnknownSkill);
         return null;
     }
 

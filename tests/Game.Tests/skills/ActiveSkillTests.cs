@@ -110,10 +110,15 @@ public sealed class ActiveSkillTests : IDisposable
         Assert.True(Battle.Manager.GameTimeController.IsPause);
         Assert.Equal(1, Battle.Tallies.Param.UseSkillCount[101]);
         Assert.Equal(1, Battle.Manager.CutinController.unitParent!.ChildCount);
+        var shaken = Battle.Manager.ShakeController.shakeTargets.Single();
+        Battle.Host.RunFrames(10);
+        Assert.True(PuzzleBattle.Engine.Tweening.Tweens.IsTweening(Battle.Manager.ShakeController));
+        Assert.NotEqual(System.Numerics.Vector3.Zero, shaken.LocalPosition);
 
         Battle.RunUntilRest();
 
         Assert.False(Battle.Manager.CutinController.IsRunCutinAnimation);
+        Assert.Equal(System.Numerics.Vector3.Zero, shaken.LocalPosition); // the shake ends where it began
         Assert.DoesNotContain(flash, FlashIcons());
         Assert.True(flash.IsDestroyed);
         Assert.Equal(FlashIcons().Aggregate(0L, (mask, icon) => mask | icon.PuzzlePosition.bit), Battle.Board.ActiveSkillMap);
@@ -243,7 +248,8 @@ public sealed class ActiveSkillTests : IDisposable
         Assert.True(Battle.Log.Contains("has no count", PuzzleBattle.Engine.Logging.LogType.Error));
         Assert.True(Battle.Log.Contains("skill level 0 is outside", PuzzleBattle.Engine.Logging.LogType.Error));
         Assert.True(Battle.Log.Contains("skill level 10 is outside", PuzzleBattle.Engine.Logging.LogType.Error));
-        Assert.True(Battle.Log.Contains(SkillEffectFactory.UnknownSkill + ": 0", PuzzleBattle.Engine.Logging.LogType.Error));
+        Assert.True(Battle.Log.Contains(SkillEffectFactory.UnknownSkill, PuzzleBattle.Engine.Logging.LogType.Error));
+        Assert.True(Battle.Log.Contains("is of kind 0", PuzzleBattle.Engine.Logging.LogType.Warning));
         Assert.True(Battle.Log.Contains(SkillConditionFactory.UnknownCondition, PuzzleBattle.Engine.Logging.LogType.Error));
         Assert.DoesNotContain(Battle.Log.Entries, e => e.Type == PuzzleBattle.Engine.Logging.LogType.Exception);
 
