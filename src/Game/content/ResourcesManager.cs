@@ -66,6 +66,16 @@ public partial class ResourcesManager : SingletonManager<ResourcesManager>
         _loderManager = new LoderManager(this);
     }
 
+    // A whole-scene load ends the dispatcher that held LoadUpdate; preloads nobody waits on would stall until
+    // the next request, so a pending load registers again with the dispatcher of the new scene.
+    protected override void OnUpdate()
+    {
+        if (_loderManager is { } loder && loder._loderDataList.Count > 0)
+        {
+            EnsureRegistered();
+        }
+    }
+
     /// <summary>The load of a key: the one queued or running, else a new one (ended at once when cached).</summary>
     public LoaderData LoadAsset(string assetBundleName)
     {
