@@ -30,7 +30,6 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
 
     private readonly object _gate = new();
     private readonly CancellationTokenSource _cancel = new();
-    private bool _counted;
     private IDisposable? _frameStep;
     private readonly Snapshot _pending = new();
     private Snapshot _visible = new();
@@ -40,8 +39,6 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
     {
         Url = url;
         Method = method.Method;
-        Interlocked.Increment(ref s_inFlight);
-        _counted = true;
         HttpRequestMessage request;
         try
         {
@@ -61,10 +58,11 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
         }
 
         _frameStep = host.AddFrameStep(FrameHook.Input, Publish);
+        Interlocked.Increment(ref s_inFlight);
         _ = Task.Run(() => RunAsync(request));
     }
 
-    /// <summary>Exchanges started and not yet done; a host stepping faster than real time waits on them.</summary>
+    /// <summary>Transfers on the wire now, of any host; a host stepping faster than real time waits on them.</summary>
     public static int InFlight => Volatile.Read(ref s_inFlight);
 
     /// <summary>Starts a POST of <paramref name="body"/> with the given request headers.</summary>
@@ -200,6 +198,10 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
                 }
             }
         }
+        finally
+        {
+            Interlocked.Decrement(ref s_inFlight);
+        }
     }
 
     private static string TransportMessage(Exception ex)
@@ -243,12 +245,6 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
 
     private void StopPublishing()
     {
-        if (_counted)
-        {
-            _counted = false;
-            Interlocked.Decrement(ref s_inFlight);
-        }
-
         var step = _frameStep;
         _frameStep = null;
         step?.Dispose();

@@ -23,6 +23,9 @@ public class PuzzleSwapMotion : Component
 
     public bool IsMoving => registered;
 
+    /// <summary>The icon's rectangle, taken when the motion starts.</summary>
+    public RectLayout? targetTransform { get; private set; }
+
     /// <summary>Slides to <paramref name="end"/> (a local position); <paramref name="ended"/> runs when it arrives.</summary>
     public void SwapStart(Vector3 end, Action? ended)
     {
@@ -44,6 +47,7 @@ public class PuzzleSwapMotion : Component
 
     protected override void OnStart()
     {
+        targetTransform = SceneObject.Rect;
         timeController = GameManager.Instance?.GameTimeController;
     }
 

@@ -69,6 +69,8 @@ internal static class StartupKit
 /// <summary>The scene "Title": the start button over the whole screen, the picture, the cache clear and the user id.</summary>
 public static class TitleScene
 {
+    public const string TitleVoice = "voice_title";
+
     public static void Build(Scene scene)
     {
         var canvas = scene.CreateObject("TitleCanvas").AddComponent<Canvas>();
@@ -85,6 +87,8 @@ public static class TitleScene
         var road = scene.CreateObject("TitleStartButton");
         var start = road.AddComponent<TitleStartButton>();
         start.masterDownloader = road.AddComponent<MasterDataDownloader>();
+        start.voiceController = road.AddComponent<VoiceController>();
+        start.voiceController.assetName = [TitleVoice];
         var tap = StartupKit.Child(root, "StartButton", Vector2.Zero, Vector2.Zero);
         tap.Rect.Stretch();
         tap.AddComponent<TouchArea>();

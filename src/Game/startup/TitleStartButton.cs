@@ -19,8 +19,8 @@ public class TitleStartButton : Component
     public Button? button;
     public MasterDataDownloader? masterDownloader;
 
-    /// <summary>Plays the title call when the screen is tapped; set by the scene when a voice is available.</summary>
-    public Action? voiceController;
+    /// <summary>Plays the title call when the screen is tapped.</summary>
+    public VoiceController? voiceController;
 
     /// <summary>The background check of the asset list.</summary>
     public Task<AssetCheck.Result>? task;
@@ -34,7 +34,7 @@ public class TitleStartButton : Component
             return;
         }
 
-        voiceController?.Invoke();
+        voiceController?.Play();
         UserDataManager.Instance.lastConnectDate = default;
         var request = new APIGetUrl(new APIGetUrlData.RequestData());
         request.ConnectSuccessHandler = OnGetUrlEnded;

@@ -96,6 +96,46 @@ public class BoardMotionTests
         battle.RunUntilRest();
     }
 
+    [Theory]
+    [InlineData(1f, 1f)] // a cut-in holds the battle clock: the rest still counts in engine time
+    [InlineData(2f, 0.5f)] // doubled engine time (auto play) ends the chain in half the frames
+    public void TheRestBeforeAChainEndsRunsOnEngineTimeAndTheBestChainOnlyRises(float engineScale, float frameSeconds)
+    {
+        using var battle = new BattleFixture(seed: 3);
+        battle.Manager.ComboDuration = 1000;
+        battle.Manager.BattleResult.maxCombo = 50; // a longer chain earlier in the battle
+        battle.Load(CalmWith("ABAAEF", "CDEFAB"));
+        battle.Drag(new PuzzlePosition(0, 0), new PuzzlePosition(1, 0));
+        battle.Host.RunUntil(() => battle.Board.Chain >= 1 && battle.Board.CheckAllIconStop() && battle.Board.EraseMap == 0, 300);
+        Assert.True(battle.Board.Chain >= 1);
+
+        battle.Manager.GameTimeController.Pause(100f, null);
+        battle.Host.Clock.TimeScale = engineScale;
+        var frames = battle.Host.RunUntil(() => battle.Board.Chain == 0, 300);
+
+        var frame = battle.Host.Clock.TargetFrameTime;
+        Assert.InRange(frames * frame, frameSeconds - (2 * frame), frameSeconds + (2 * frame));
+        Assert.True(battle.Manager.GameTimeController.IsPause);
+        Assert.Equal(50, battle.Manager.BattleResult.maxCombo);
+        Assert.Equal(0, battle.Manager.GameEndRequest.chain_count);
+    }
+
+    [Fact]
+    public void TheChainStopsAtComboMax()
+    {
+        using var battle = new BattleFixture();
+        battle.Board.comboMax = 5;
+        battle.Load(CalmWith("AAABEF"));
+
+        for (var i = 0; i < 8; i++)
+        {
+            Assert.True(battle.Board.TryEraseIcons(new PuzzlePosition(0, 0), false));
+        }
+
+        Assert.Equal(5, battle.Board.Chain);
+        Assert.Equal([1, 2, 3, 4, 5, 5, 5, 5], battle.Fever.Chains);
+    }
+
     /// <summary>The board's icons must follow one another by x + 8·(height − 1 − y): the spawn row first, row 0 last.</summary>
     private static string? DrawOrderFault(BattleFixture battle)
     {

@@ -106,6 +106,24 @@ public class TimeLimitTests
         Assert.Equal("13", limit.TimeText);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 20f)] // the pause popup stops the battle clock: the seconds stand still
+    [InlineData(1f, 0.5f, 19.5f)] // the countdown's own factor
+    [InlineData(0.5f, 1f, 19.5f)]
+    public void TheCountdownFollowsTheBattleClockTimesItsOwnScale(float clockScale, float countdownScale, float left)
+    {
+        using var battle = new BattleFixture();
+        var limit = battle.Manager.TimeLimitController;
+        battle.Host.RunUntil(() => limit.IsCounting, 200);
+        limit.SetLimitTime(20f);
+        battle.Manager.GameTimeController.TimeScale = clockScale;
+        limit.TimeScale = countdownScale;
+
+        battle.Host.RunFrames(10, 0.1f);
+
+        Assert.Equal(left, limit.timeLimit, 3);
+    }
+
     [Fact]
     public void StartingTheCountdownAgainAddsSecondsWithoutCountingTwice()
     {

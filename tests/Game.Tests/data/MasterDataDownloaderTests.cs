@@ -52,6 +52,13 @@ public sealed class MasterDataDownloaderTests : IDisposable
         Assert.DoesNotContain(SceneName.Loading, frame.Loaded());
         Assert.All(Listed, f => Assert.All(f.hash.Select((h, i) => (h, i)), x => Assert.False(PlayerPrefsData.IsMasterTableDownload(f.mst_name, x.h, x.i))));
 
+        // Stored under the plain names in the master folder, exactly as the server sent them.
+        var folder = Path.Combine(master.DataFolder, "MasterData");
+        Assert.Equal(
+            Listed.SelectMany(f => f.hash.Select((_, i) => $"{f.mst_name}_{i}.txt")).Order(),
+            Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        Assert.Equal(server.MasterFiles.Find("mst_unit_0.txt"), File.ReadAllText(Path.Combine(folder, "mst_unit_0.txt")));
+
         master.Manager.MasterDataInitialize();
         Assert.Equal(99, master.Manager.MasterUnitLevelExpDataDictionary!.Count);
         Assert.NotNull(master.Manager.GetMasterUnitData(10000010));
@@ -88,9 +95,15 @@ public sealed class MasterDataDownloaderTests : IDisposable
         UserDataManager.Instance.loginResponse = client.Login();
 
         var called = 0;
-        NewDownloader().StartDownload(() => called++);
+        var downloader = NewDownloader();
+        downloader.StartDownload(() => called++);
 
         Assert.Equal(1, called);
+
+        // A later call on the same downloader calls the earlier callbacks too.
+        var later = 0;
+        downloader.StartDownload(() => later++);
+        Assert.Equal((2, 1), (called, later));
         Assert.Empty(frame.StackNames());
         frame.RunFrames(5);
         Assert.Empty(MasterRequests());

@@ -100,6 +100,32 @@ public sealed class MissionManagerTests : IDisposable
     }
 
     [Fact]
+    public void AReceiveMergedIntoTheModelUpdatesTheMissionInPlaceAndReplacesTheBuilding()
+    {
+        User.order_mission = 101;
+        var oldBuilding = new APILoginData.CityList { build_id = 101, building_level = 1 };
+        User.city_list = [oldBuilding];
+        User.present_list = [new APILoginData.PresentList { present_no = 1 }];
+        store.Initialize();
+        var mission = store.currentMissions![0];
+        mission.achieved = 1;
+        var reply = JsonRecord.Read<APIMissionReceiveData.ResponseData>(
+            """{"present_list":[{"present_no":9,"present_type":1,"present_id":1001,"num":1}],"city_list":[{"build_id":101,"building_level":2}]}""")!;
+
+        mission.SetReceived();
+        UserDataManager.Instance.AddPresentList(reply.present_list.Select(p => p.ToLoginPresent()).ToArray());
+        UserDataManager.Instance.SetCityList(reply.city_list.Select(c => c.ToCityList()).ToArray());
+
+        Assert.Same(mission, User.mission_list[0]);
+        Assert.Equal((2, 3000), (User.mission_list[0].achieved, User.mission_list[0].progress));
+        Assert.Empty(store.GetClearedMissionData()!);
+        Assert.Equal([9, 1], User.present_list.Select(p => p.present_no));
+        Assert.Equal(2, Assert.Single(User.city_list).building_level);
+        Assert.NotSame(oldBuilding, User.city_list[0]);
+        Assert.Equal(1, oldBuilding.building_level); // a holder of the old building record does not see the new one
+    }
+
+    [Fact]
     public void ReceiveRepliesConvertIntoUserModelRecords()
     {
         var reply = JsonRecord.Read<APIMissionReceiveData.ResponseData>(

@@ -1,4 +1,3 @@
-using Newtonsoft.Json.Linq;
 using PuzzleBattle.Content;
 
 namespace PuzzleBattle.Game.Tests;
@@ -21,7 +20,7 @@ public class SampleMasterDataTests
             Assert.Contains(unit.max_level, new[] { 88, 99 });
             var skill = unit.GetMasterSkill();
             Assert.NotNull(skill);
-            Assert.NotNull(skill.GetCondition());
+            Assert.NotEmpty(skill.GetCondition()!.count_lv); // a condition's count is its first element
             Assert.NotNull(skill.GetSkillIcon());
             Assert.All(skill.effect_id.TakeWhile(e => e != 0), e => Assert.Equal(9, m.GetMasterSkillEffectData(e)!.level.Length));
         });
@@ -66,10 +65,13 @@ public class SampleMasterDataTests
         Assert.Equal([1, 2, 6], new[] { 1001, 1002, 1003 }.Select(id => m.GetMasterItemData(id)!.type));
         Assert.True(m.GetMasterItemData(2001)!.IsCrystal());
 
-        var cities = JArray.Parse(File.ReadAllText(Path.Combine(ContentFolders.Catalogue, "mst_city_list.json"))).Select(c => (int)c["id"]!).ToList();
+        var catalogue = new PuzzleBattle.Server.MasterFiles().LoginMasterData("").db_data;
+        var cities = catalogue.mst_city_list.ToDictionary(c => c.id);
+        Assert.All(cities.Values, city => Assert.True(city.next_city_id == 0 || cities.ContainsKey(city.next_city_id)));
         Assert.All(m.MasterCityBuildingDataDictionary!.Values, building =>
         {
-            Assert.Contains(building.city_id, cities);
+            Assert.True(cities.ContainsKey(building.city_id));
+            Assert.True(building.raid_boss_id == 0 || cities[building.city_id].event_flg == 2, $"raid building {building.id} outside a raid city");
             Assert.NotNull(building.GetSprite());
             Assert.NotEmpty(building.mission_id);
             Assert.All(Enumerable.Range(0, building.mission_id.Length), i => Assert.NotNull(building.GetMissionId(i)));
@@ -79,9 +81,47 @@ public class SampleMasterDataTests
         {
             Assert.NotNull(m.GetMasterMissionTextDataData(mission.condition_id));
             Assert.True(mission.reward_type == 1 ? m.GetMasterItemData(mission.reward_id) is not null : m.GetMasterUnitData(mission.reward_id) is not null);
+
+            // The conditions that name a country or a sex in their description name one that exists.
+            if (mission.condition_id is 5 or 6 or 9 or 10)
+            {
+                Assert.NotNull(m.GetMasterUnitCountryData(mission.secondary_value));
+            }
+            else if (mission.condition_id is 7 or 8 or 11 or 12)
+            {
+                Assert.Contains(m.MasterUnitDataDictionary!.Values, unit => unit.sex == mission.secondary_value);
+            }
         });
+
+        // Every gacha offers one draw and ten draws under its one id.
+        Assert.All(catalogue.mst_gacha_list.GroupBy(g => g.id), gacha => Assert.Equal([1, 10], gacha.Select(g => g.count).Order()));
         Assert.All(m.MasterRaidDataDictionary!.Values, raid => Assert.NotNull(m.GetMasterUnitData(raid.unit_id)));
         Assert.Equal(Enumerable.Range(1, 18), m.MasterMissionTextDataDataDictionary!.Keys);
+    }
+
+    [Fact]
+    public void EveryTextIdTheTablesNameIsInTheTextSources()
+    {
+        using var fixture = new MasterFixture().WithSample().Initialized();
+        var m = fixture.Manager;
+        var catalogue = new PuzzleBattle.Server.MasterFiles().LoginMasterData("").db_data;
+
+        static HashSet<int> TextIds(string table) =>
+            Newtonsoft.Json.Linq.JArray.Parse(File.ReadAllText(Path.Combine(BundleFolders.Source, "Text", table + ".json"))).Select(r => (int)r["id"]!).ToHashSet();
+
+        var named = new (string Table, IEnumerable<int> Ids)[]
+        {
+            (TextMasterDataManager.BuildingNameData, m.MasterCityBuildingDataDictionary!.Values.Select(b => b.name_id)),
+            (TextMasterDataManager.SkillData, m.MasterSkillDataDictionary!.Values.Select(s => s.description_text_id)),
+            (TextMasterDataManager.SpriteData, m.MasterUnitCountryDataDictionary!.Values.SelectMany(c => new[] { c.frame_sprite_id, c.status_frame_sprite_id, c.reward_frame_sprite_id })),
+            (TextMasterDataManager.MissionName, m.MasterMissionDataDictionary!.Values.Select(r => r.condition_id)),
+            (TextMasterDataManager.UnitSexData, m.MasterUnitDataDictionary!.Values.Select(u => u.sex)),
+            (TextMasterDataManager.CityNameData, catalogue.mst_city_list.Where(c => c.event_flg == 0).Select(c => c.city_name_id)),
+            (TextMasterDataManager.CityEventNameData, catalogue.mst_city_list.Where(c => c.event_flg != 0).Select(c => c.city_name_id)),
+            (TextMasterDataManager.GachaName, catalogue.mst_gacha_list.Select(g => g.id)),
+        };
+
+        Assert.All(named, n => Assert.Empty(n.Ids.Except(TextIds(n.Table))));
     }
 
     [Fact]
@@ -93,6 +133,7 @@ public class SampleMasterDataTests
 
         Assert.All(owned, id => Assert.NotNull(fixture.Manager.GetMasterUnitData(id)));
         Assert.All(player.item_list, item => Assert.NotNull(fixture.Manager.GetMasterItemData(item.item_id)));
+        Assert.All(player.present_list, present => Assert.NotEqual(string.Empty, present.GetItemName()));
         Assert.All(player.unit_deck.deck_list, deck =>
         {
             Assert.Equal(GameSettings.DeckCapacity, deck.deck_set_list.Length);

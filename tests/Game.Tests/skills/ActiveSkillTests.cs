@@ -110,10 +110,15 @@ public sealed class ActiveSkillTests : IDisposable
         Assert.True(Battle.Manager.GameTimeController.IsPause);
         Assert.Equal(1, Battle.Tallies.Param.UseSkillCount[101]);
         Assert.Equal(1, Battle.Manager.CutinController.unitParent!.ChildCount);
+        var shaken = Battle.Manager.ShakeController.shakeTargets.Single();
+        Battle.Host.RunFrames(10);
+        Assert.True(PuzzleBattle.Engine.Tweening.Tweens.IsTweening(Battle.Manager.ShakeController));
+        Assert.NotEqual(System.Numerics.Vector3.Zero, shaken.LocalPosition);
 
         Battle.RunUntilRest();
 
         Assert.False(Battle.Manager.CutinController.IsRunCutinAnimation);
+        Assert.Equal(System.Numerics.Vector3.Zero, shaken.LocalPosition); // the shake ends where it began
         Assert.DoesNotContain(flash, FlashIcons());
         Assert.True(flash.IsDestroyed);
         Assert.Equal(FlashIcons().Aggregate(0L, (mask, icon) => mask | icon.PuzzlePosition.bit), Battle.Board.ActiveSkillMap);

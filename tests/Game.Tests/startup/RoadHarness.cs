@@ -46,8 +46,9 @@ internal sealed class RoadHarness : IDisposable
     /// <summary>Starts the app (after a crash of the previous run, when one runs) and waits for the title.</summary>
     public void Start()
     {
-        Host?.Dispose();
+        EndHost();
         _trace.Clear();
+        OutsideServices.Clear();
         Server.ClearRequests();
         Host = new Host();
         GameCatalogue.Register(Host);
@@ -74,7 +75,7 @@ internal sealed class RoadHarness : IDisposable
         var frames = (int)(maxGameSeconds * 60);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline && frames > 0, "not reached; shown so far: " + string.Join(", ", _trace));
+            Assert.True(DateTime.UtcNow < deadline && frames > 0, "not reached; shown so far: " + string.Join(", ", _trace) + (Box is { } open ? "; box: " + open.messageText : ""));
             if (HttpExchange.InFlight > 0 || AssetCheck.Running > 0)
             {
                 Thread.Sleep(1);
@@ -100,8 +101,8 @@ internal sealed class RoadHarness : IDisposable
 
     public T Find<T>(string scene, string objectName)
         where T : Component =>
-        Host!.FindAll<T>().FirstOrDefault(c => c.SceneObject.Name == objectName && c.SceneObject.Scene.Name == scene)
-        ?? throw new InvalidOperationException($"no {typeof(T).Name} '{objectName}' in {scene}");
+        Host!.FindAll<T>(includeInactive: true).FirstOrDefault(c => c.SceneObject.Name == objectName && c.SceneObject.Scene.Name == scene)
+        ?? throw new InvalidOperationException($"no {typeof(T).Name} '{objectName}' in {scene}; shown so far: " + string.Join(", ", _trace));
 
     public void Press(string scene, string objectName) => Assert.True(Find<Button>(scene, objectName).Press(), $"{objectName} in {scene} could not be pressed");
 
@@ -134,7 +135,7 @@ internal sealed class RoadHarness : IDisposable
     public void Dispose()
     {
         TransitionManager.Changed -= Record;
-        Host?.Dispose();
+        EndHost();
         Server.Dispose();
         _preferences.Dispose();
         PersistentData.SetFolder(_previousFolder);
@@ -144,6 +145,21 @@ internal sealed class RoadHarness : IDisposable
         }
         catch (IOException)
         {
+        }
+    }
+
+    /// <summary>Ends the running app; the bundles it loaded go too (the bundle list outlives hosts).</summary>
+    private void EndHost()
+    {
+        Host?.Dispose();
+        UnloadBundles();
+    }
+
+    internal static void UnloadBundles()
+    {
+        foreach (var bundle in PuzzleBattle.Engine.Bundles.AssetBundle.GetAllLoadedAssetBundles())
+        {
+            bundle.Unload(true);
         }
     }
 
