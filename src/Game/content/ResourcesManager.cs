@@ -67,12 +67,21 @@ public partial class ResourcesManager : SingletonManager<ResourcesManager>
     }
 
     // A whole-scene load ends the dispatcher that held LoadUpdate; preloads nobody waits on would stall until
-    // the next request, so a pending load registers again with the dispatcher of the new scene.
+    // the next request. Until a new dispatcher exists the manager steps its pending loads itself.
     protected override void OnUpdate()
     {
-        if (_loderManager is { } loder && loder._loderDataList.Count > 0)
+        if (_loderManager is not { } loder || loder._loderDataList.Count == 0)
+        {
+            return;
+        }
+
+        if (UpdateManager.IsExistInstance)
         {
             EnsureRegistered();
+        }
+        else
+        {
+            LoadUpdate();
         }
     }
 

@@ -249,6 +249,7 @@ public sealed class ResourcesLoaderTests : IDisposable
 
         _h.Pump(() => voice.IsLoadEnd && text.IsLoadEnd);
 
+        Assert.False(UpdateManager.IsExistInstance);
         Assert.NotNull(Loader.GetResources<AudioClip>(Voice, "voice_001"));
         Assert.NotNull(Loader.GetResources<MasterTextData>(TextMasterDataManager.AssetBundleName, TextMasterDataManager.UiData));
         _h.Host.RunFrames(2);
