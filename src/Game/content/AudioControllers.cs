@@ -5,7 +5,7 @@ using PuzzleBattle.Engine.UI;
 namespace PuzzleBattle.Game;
 
 /// <summary>Plays voices from the voice bundle; the clip plays once it is available, a frame later at the earliest.</summary>
-public class VoiceController : Component
+public class VoiceController : Component, IVoicePlayer
 {
     public const string AssetBundleName = "Audio/Voice.dat";
 
@@ -31,6 +31,8 @@ public class VoiceController : Component
 
         Play(assetName[AppRandom.Next(assetName.Length)]);
     }
+
+    public void PlayRandom() => Play();
 
     public void Play(string fileName) =>
         ResourcesManager.Instance.LoadAssetBundleAsync<AudioClip>(AssetBundleName, fileName, static clip =>
