@@ -34,7 +34,7 @@ public sealed class AppStore
         return Stores.GetValue(host, h => new AppStore(h));
     }
 
-    /// <summary>The store the device buys through; by default the one of the device's platform.</summary>
+    /// <summary>The store the device buys through; the app sets the one of its platform.</summary>
     public StoreKind Store { get; set; } = StoreKind.GooglePlay;
 
     /// <summary>The app's package name written into receipts.</summary>

@@ -16,8 +16,10 @@ public class ScoreController : Component
 
     private int score;
 
+    private float scoreRate = 1f;
+
     /// <summary>1, or <see cref="feverRate"/> during a fever.</summary>
-    public float ScoreRate { get; private set; } = 1f;
+    public float ScoreRate => scoreRate;
 
     /// <summary>Never above 2147483647 nor below 0.</summary>
     public int Score
@@ -34,7 +36,7 @@ public class ScoreController : Component
     }
 
     /// <summary>An erased icon of a unit with score <paramref name="score"/>.</summary>
-    public virtual void IconDeleted(int score) => AddScore(BattleFormula.IconScore(score, ScoreRate));
+    public virtual void IconDeleted(int score) => AddScore(BattleFormula.IconScore(score, scoreRate));
 
     /// <summary>A group of <paramref name="connect"/> icons matched by a swap, of a unit with score <paramref name="score"/>.</summary>
     public virtual void SwapDeleted(int score, int connect) => AddScore(BattleFormula.SwapScore(score, connect));
@@ -47,14 +49,14 @@ public class ScoreController : Component
     public void AddScore(int addScore) => AddScore((long)addScore);
 
     /// <summary>Bound in the scene to the fever's start.</summary>
-    public void OnFeverStarted() => ScoreRate = feverRate;
+    public void OnFeverStarted() => scoreRate = feverRate;
 
     /// <summary>Bound in the scene to the fever's end.</summary>
-    public void OnFeverEnded() => ScoreRate = 1f;
+    public void OnFeverEnded() => scoreRate = 1f;
 
     protected override void OnStart()
     {
-        ScoreRate = 1f;
+        scoreRate = 1f;
         Score = 0;
     }
 }

@@ -289,7 +289,9 @@ public class Purchaser : Component, IStoreListener
             products.Add(new ProductDefinition(item.StoreItemId, ProductKind.Consumable, storeIds));
         }
 
-        AppStore.For(Host).Initialize(this, products);
+        var store = AppStore.For(Host);
+        store.Store = AppDevice.For(Host).Platform is RuntimePlatform.IPhonePlayer or RuntimePlatform.OSXPlayer ? StoreKind.AppleAppStore : StoreKind.GooglePlay;
+        store.Initialize(this, products);
     }
 
     private void ClearHandlers()

@@ -42,6 +42,23 @@ public static class OutsideServices
         }
     }
 
+    /// <summary>
+    /// Keeps the launcher alive for the run (marked to survive scene changes); a later one, made when the title
+    /// loads again, goes at once. False for that later one.
+    /// </summary>
+    internal static bool KeepFirstLauncher<T>(T launcher)
+        where T : Component
+    {
+        if (Component.FindAll<T>().Any(other => !ReferenceEquals(other, launcher)))
+        {
+            launcher.SceneObject.Destroy();
+            return false;
+        }
+
+        launcher.SceneObject.MarkPersistent();
+        return true;
+    }
+
     internal static void Record(string call)
     {
         lock (Gate)
@@ -59,13 +76,11 @@ public class PushServiceLauncher : Component
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (FindAll<PushServiceLauncher>().Any(other => !ReferenceEquals(other, this)))
+        if (!OutsideServices.KeepFirstLauncher(this))
         {
-            SceneObject.Destroy();
             return;
         }
 
-        SceneObject.MarkPersistent();
         var environment = GameSettings._connectTarget == GameSettings.ConnectTarget.Develop ? "development" : "production";
         var configured = OutsideServices.PushApplicationId.Length > 0 && OutsideServices.PushCredentialId.Length > 0;
         OutsideServices.Record($"push start {environment} advertising-id on{(configured ? "" : " (no credentials)")}");
@@ -76,20 +91,21 @@ public class PushServiceLauncher : Component
 /// <summary>Starts the install and event tracking service; before the first registration it reports the install.</summary>
 public class TrackingServiceLauncher : Component
 {
+    private bool _started;
+
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (FindAll<TrackingServiceLauncher>().Any(other => !ReferenceEquals(other, this)))
-        {
-            SceneObject.Destroy();
-            return;
-        }
-
-        SceneObject.MarkPersistent();
+        _started = OutsideServices.KeepFirstLauncher(this);
     }
 
     protected override void OnStart()
     {
+        if (!_started)
+        {
+            return;
+        }
+
         var configured = OutsideServices.TrackingAppId.Length > 0 && OutsideServices.TrackingAppKey.Length > 0;
         OutsideServices.Record("tracking start" + (configured ? "" : " (no credentials)"));
         if (PlayerPrefsData.UserId.Length == 0)

@@ -41,6 +41,19 @@ public sealed class AppRoadTests : IDisposable
         Assert.Equal(["scene Boot", "scene Title", "auto tap title", "scene Home"], second.Where(l => !l.EndsWith(" Loading", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void TheAppUsesTheServerItIsGiven()
+    {
+        using var server = new PuzzleBattle.Server.LocalGameServer();
+        server.Start();
+        Preferences.Reset();
+        var errors = new StringWriter();
+        var code = Program.Run(["--headless", "--auto", "--until", "Home", "--data", _data, "--server", server.BaseAddress], new StringWriter(), errors);
+        Assert.True(code == Program.ExitOk, errors.ToString());
+        Assert.Contains(server.Requests, r => r.Path == "register");
+        Assert.False(Directory.Exists(Path.Combine(_data, Program.LocalServerFolder)));
+    }
+
     [Theory]
     [InlineData("--server", "ftp://example", "needs an http or https address")]
     [InlineData("--data", "", "needs a folder path")]

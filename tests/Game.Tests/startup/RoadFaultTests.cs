@@ -68,6 +68,20 @@ public sealed class RoadFaultTests : IDisposable
     }
 
     [Fact]
+    public void APendingPurchaseWhoseReceiptDoesNotReadIsKeptAndTheRoadGoesOn()
+    {
+        _h.Host!.Dispose();
+        PuzzleBattle.Engine.Storage.PersistentData.WriteAllBytes(
+            "Store/transactions.json", """{"transactions":[{"product":"1","transaction":"GPA.0000","receipt":"not a receipt"}]}"""u8);
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.DoesNotContain("shop/purchase", _h.Paths());
+        Assert.Single(Purchaser.Instance.GetPendingProducts());
+    }
+
+    [Fact]
     public void ADeclinedRetryOfTheCheckListLeavesTheTitleUsable()
     {
         _h.Start();

@@ -48,6 +48,7 @@ internal sealed class RoadHarness : IDisposable
     {
         EndHost();
         _trace.Clear();
+        OutsideServices.Clear();
         Server.ClearRequests();
         Host = new Host();
         GameCatalogue.Register(Host);

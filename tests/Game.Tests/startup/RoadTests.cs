@@ -139,5 +139,9 @@ public sealed class RoadTests : IDisposable
         _h.TapTitle();
         _h.RunToHome();
         Assert.DoesNotContain("popup+ Confirm", _h.Trace);
+
+        // The launchers started once for the run, not again with the second title.
+        Assert.Single(OutsideServices.Recorded, r => r.StartsWith("push start", StringComparison.Ordinal));
+        Assert.Single(OutsideServices.Recorded, r => r.StartsWith("tracking start", StringComparison.Ordinal));
     }
 }

@@ -117,6 +117,7 @@ public sealed class PurchaseTests : IDisposable
         var purchaser = Purchaser.Instance;
         Assert.Equal(Purchaser.BuyFailureReason.NotInitialization, purchaser.BuyProductID("1", "p", _ => { }, (_, _) => { }));
         purchaser.Initialize();
+        Assert.Equal(Purchaser.BuyFailureReason.Initializing, purchaser.BuyProductID("1", "p", _ => { }, (_, _) => { }));
         IAPManager.ExecutePurchase("1", null);
         Assert.Equal(IAPManager.ErrorMessage, OpenBox()!.messageText);
         Assert.Equal(Purchaser.BuyFailureReason.NotReceiveMessage, purchaser.BuyProductID("1", "p", null, (_, _) => { }));

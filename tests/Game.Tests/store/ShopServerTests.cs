@@ -1,0 +1,71 @@
+using PuzzleBattle.Server;
+
+namespace PuzzleBattle.Game.Tests.store;
+
+public sealed class ShopServerTests : IDisposable
+{
+    private readonly LocalGameServer _server = new();
+    private readonly WireClient _wire;
+
+    public ShopServerTests()
+    {
+        _server.Start();
+        _server.Clock.Set(new DateTime(2026, 1, 31, 23, 0, 0));
+        _wire = new WireClient(_server);
+        _wire.RegisterAndLogin();
+    }
+
+    public void Dispose()
+    {
+        _wire.Dispose();
+        _server.Dispose();
+    }
+
+    private APIShopPurchaseData.ResponseData Buy(string orderId, string productId = "puzzlebattle.android.product1")
+    {
+        var receipt = JsonRecord.Write(new PurchaseData
+        {
+            orderId = orderId,
+            packageName = "jp.puzzlebattle",
+            productId = productId,
+            purchaseTime = 1_700_000_000_000,
+            developerPayload = "p",
+            purchaseToken = "token-" + orderId,
+        });
+        return _wire.Post("shop/purchase", new APIShopPurchaseData.RequestData { receipt = receipt, signature = "c2lnbmF0dXJl" }).Read<APIShopPurchaseData.ResponseData>();
+    }
+
+    [Fact]
+    public void TheMonthlyTotalCountsTheMonthsPurchasesAndStartsAgainWithTheNextMonth()
+    {
+        var first = Buy("GPA.1");
+        var second = Buy("GPA.2");
+        Assert.Equal(2 * first.monthly_purchase, second.monthly_purchase);
+        Assert.Equal(2 * first.crystal.charge_num, second.crystal.charge_num);
+
+        // The same transaction again: the first reply as it was, nothing credited.
+        var again = Buy("GPA.1");
+        Assert.Equal(first.crystal.charge_num, again.crystal.charge_num);
+        Assert.Equal(first.monthly_purchase, again.monthly_purchase);
+
+        _server.Clock.Advance(TimeSpan.FromHours(2));
+        Assert.Equal(0, _wire.Login().user_data.user_info.monthly_purchase);
+        var february = Buy("GPA.3");
+        Assert.Equal(first.monthly_purchase, february.monthly_purchase);
+        Assert.Equal(3 * first.crystal.charge_num, february.crystal.charge_num);
+    }
+
+    [Fact]
+    public void TheBeginnerPackIsMarkedBought()
+    {
+        Assert.False(Buy("GPA.1").beginner_pack_flg);
+        var pack = JsonRecord.Read<MasterShopPurchaseRows>("{\"rows\":" + File.ReadAllText(Path.Combine(PuzzleBattle.Content.ContentFolders.Master, "mst_shop_purchase.json")) + "}")!
+            .rows.First(r => r.shop_type == 4);
+        Assert.True(Buy("GPA.2", pack.product_id_android).beginner_pack_flg);
+    }
+
+    private sealed class MasterShopPurchaseRows
+    {
+        public MasterShopPurchaseData.Param[] rows = [];
+    }
+}
