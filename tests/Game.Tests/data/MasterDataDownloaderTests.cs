@@ -145,6 +145,7 @@ public sealed class MasterDataDownloaderTests : IDisposable
     [InlineData("garbage")]
     [InlineData("missing")]
     [InlineData("truncated")]
+    [InlineData("mistyped")]
     public void ADamagedOrMissingStoredFileIsFetchedAgain(string damage)
     {
         Download();
@@ -153,6 +154,7 @@ public sealed class MasterDataDownloaderTests : IDisposable
         {
             case "garbage": File.WriteAllText(path, "not a master file"); break;
             case "missing": File.Delete(path); break;
+            case "mistyped": File.WriteAllText(path, ConnectCode.Encode("""{"json":[{"id":"one"}]}""")); break;
             default: File.WriteAllText(path, File.ReadAllText(path)[..20]); break;
         }
 
@@ -184,10 +186,20 @@ public sealed class MasterDataDownloaderTests : IDisposable
         Assert.False(PlayerPrefsData.IsMasterTableDownload("mst_item", Listed.Single(f => f.mst_name == "mst_item").hash[0], 0));
     }
 
-    [Fact]
-    public void AReplyTheCipherRejectsIsAFailedAttemptAndNoReturnsToTheTitle()
+    [Theory]
+    [InlineData("cipher")]
+    [InlineData("rows")]
+    public void AReplyTheCipherOrTheRowsRejectIsAFailedAttemptAndNoReturnsToTheTitle(string rejected)
     {
-        server.Faults.Set("master/mst_raid_0.txt", ServerFault.UnparsableBody());
+        if (rejected == "cipher")
+        {
+            server.Faults.Set("master/mst_raid_0.txt", ServerFault.UnparsableBody());
+        }
+        else
+        {
+            server.MasterFiles.SetRows("mst_raid", 0, """[{"id":1,"hp":"strong"}]""");
+        }
+
         var done = false;
 
         NewDownloader().StartDownload(() => done = true);

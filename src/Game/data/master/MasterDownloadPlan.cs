@@ -46,12 +46,12 @@ public static class MasterDownloadPlan
 
     /// <summary>
     /// Keeps a fetched file as received (still enciphered) and records its hash. A reply that does not
-    /// decipher into a row list is not kept and counts as a failed attempt.
+    /// decipher into the table's rows is not kept and counts as a failed attempt.
     /// </summary>
     public static bool Store(MasterFileRequest request, string reply)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (!MasterFileStore.IsValidReply(reply ?? string.Empty))
+        if (!MasterFileStore.IsValidReply(request.MstName, reply ?? string.Empty))
         {
             EngineLog.Warning($"Master file {request.FileName} arrived damaged; it will be fetched again.");
             return false;

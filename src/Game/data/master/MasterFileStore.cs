@@ -83,13 +83,13 @@ public static partial class MasterFileStore
         return ParseRows<T>(Decipher(text, FileName(mstName, index)), FileName(mstName, index));
     }
 
-    /// <summary>True when the stored file exists, deciphers and holds a row list.</summary>
+    /// <summary>True when the stored file exists, deciphers and holds a row list that reads as the table's rows.</summary>
     public static bool IsReadable(string mstName, int index)
     {
         try
         {
             var path = PathOf(mstName, index);
-            return File.Exists(path) && IsTable(ConnectCode.Decode(FileUtility.ReadAllText(path)));
+            return File.Exists(path) && IsTableOf(mstName, ConnectCode.Decode(FileUtility.ReadAllText(path)));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -97,12 +97,12 @@ public static partial class MasterFileStore
         }
     }
 
-    /// <summary>True when a received reply deciphers into a row list and so may be stored.</summary>
-    public static bool IsValidReply(string text)
+    /// <summary>True when a received reply deciphers into a row list that reads as the table's rows, and so may be stored.</summary>
+    public static bool IsValidReply(string mstName, string text)
     {
         try
         {
-            return IsTable(ConnectCode.Decode(text));
+            return IsTableOf(mstName, ConnectCode.Decode(text));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -142,11 +142,25 @@ public static partial class MasterFileStore
         }
     }
 
-    private static bool IsTable(string json)
+    // A row of the wrong shape (a text where a number belongs) would otherwise pass here and only fail
+    // when the tables load; a listed table the client does not know need only hold a row list.
+    private static bool IsTableOf(string mstName, string json)
     {
         try
         {
-            return IsTable(JToken.Parse(json));
+            var root = JToken.Parse(json);
+            if (!IsTable(root))
+            {
+                return false;
+            }
+
+            var table = MasterTableCatalog.All.FirstOrDefault(t => t.MstName == mstName);
+            if (table is not null)
+            {
+                root.ToObject(typeof(MasterDataManagerExtension.JsonData<>).MakeGenericType(table.RowType), Reader);
+            }
+
+            return true;
         }
         catch (JsonException)
         {
