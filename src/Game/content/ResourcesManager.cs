@@ -66,6 +66,25 @@ public partial class ResourcesManager : SingletonManager<ResourcesManager>
         _loderManager = new LoderManager(this);
     }
 
+    // A whole-scene load ends the dispatcher that held LoadUpdate; preloads nobody waits on would stall until
+    // the next request. Until a new dispatcher exists the manager steps its pending loads itself.
+    protected override void OnUpdate()
+    {
+        if (_loderManager is not { } loder || loder._loderDataList.Count == 0)
+        {
+            return;
+        }
+
+        if (UpdateManager.IsExistInstance)
+        {
+            EnsureRegistered();
+        }
+        else
+        {
+            LoadUpdate();
+        }
+    }
+
     /// <summary>The load of a key: the one queued or running, else a new one (ended at once when cached).</summary>
     public LoaderData LoadAsset(string assetBundleName)
     {

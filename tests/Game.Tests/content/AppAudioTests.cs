@@ -113,5 +113,12 @@ public sealed class AppAudioTests : IDisposable
         Assert.True(audio.soundVoice.IsPlayingClip("voice_003"));
         _h.Host.Step(0f);
         Assert.True(audio.soundVoice.IsPlayingClip("voice_010"));
+
+        // The battle's voice players are these controllers.
+        IVoicePlayer chain = voices;
+        chain.Play("voice_041");
+        _h.Pump(() => audio.soundVoice.IsPlayingClip("voice_041"));
+        chain.PlayRandom();
+        _h.Pump(() => audio.soundVoice.IsPlayingClip("voice_003"));
     }
 }

@@ -39,6 +39,25 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Fact]
+    public void EveryTextTableSpeaksJapaneseAndEnglishAndEveryChainVoiceExists()
+    {
+        var bundles = BundleBuilder.Build(BundleFolders.Source);
+        var text = Open(bundles.Single(b => b.Key == TextMasterDataManager.AssetBundleName));
+        foreach (var name in TextMasterDataManager.TableNames)
+        {
+            var table = text.LoadAsset<MasterTextData>(name)!;
+            Assert.NotEmpty(table.id);
+            Assert.All(new[] { table.Japanese, table.English }, column =>
+                Assert.All(Enumerable.Range(0, table.id.Length), i => Assert.False(string.IsNullOrEmpty(column.ElementAtOrDefault(i)), $"{name} #{table.id[i]}")));
+        }
+
+        // The board's chain voices: chain 10 to 250 in steps of ten.
+        var voices = Open(bundles.Single(b => b.Key == VoiceController.AssetBundleName)).GetAllAssetNames();
+        var chains = Enumerable.Range(1, 25).Select(c => string.Format(System.Globalization.CultureInfo.InvariantCulture, "voice_{0:000}", c + 16));
+        Assert.All(chains, name => Assert.Contains(name, voices));
+    }
+
+    [Fact]
     public void TheCheckListAndHostLayoutNameEveryBundle()
     {
         var bundles = BundleBuilder.Build(BundleFolders.Source);

@@ -133,6 +133,25 @@ public sealed class FrameworkAudioTests : IDisposable
         Assert.Single(audio.SceneObject.GetComponents<AudioSource>());
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    public void ACrossFadeOfNoTimeHandsOverOnTheNextFrame(float time)
+    {
+        var audio = Make(new AudioClip("a", 60f));
+        audio.Play();
+
+        Assert.True(audio.StartCrossFade(new AudioClip("b", 60f), time));
+        _host.Step(0f);
+        Assert.False(float.IsNaN(audio.source!.Volume));
+        Assert.False(float.IsNaN(audio.nextSource?.Volume ?? 0f));
+        Seconds(0.1f);
+
+        Assert.False(audio.isCrossFade);
+        Assert.True(audio.source!.IsPlayingClip("b"));
+        Assert.Equal(1f, audio.source.Volume);
+    }
+
     [Fact]
     public void CrossFadesThatCannotRunSayWhy()
     {

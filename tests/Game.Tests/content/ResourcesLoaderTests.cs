@@ -238,20 +238,31 @@ public sealed class ResourcesLoaderTests : IDisposable
     }
 
     [Fact]
-    public void ALoadInterruptedByAWholeSceneLoadStillEndsWhenAskedForAgain()
+    public void PreloadsInterruptedByAWholeSceneLoadGoOnWithoutAnotherRequest()
     {
         _h.Install(Voice);
-        var load = Loader.LoadAsset(Voice);
+        _h.Install(TextMasterDataManager.AssetBundleName);
+        var voice = Loader.LoadAsset(Voice);
+        var text = Loader.LoadAsset(TextMasterDataManager.AssetBundleName);
+        _h.Host.Step(0f);
         _h.Host.Scenes.Load("Plain");
-        _h.Host.RunFrames(3);
-        Assert.False(UpdateManager.IsExistInstance && UpdateManager.Instance.Listeners.Contains(Delegate(Loader.LoadUpdate)));
 
+        _h.Pump(() => voice.IsLoadEnd && text.IsLoadEnd);
+
+        Assert.False(UpdateManager.IsExistInstance);
+        Assert.NotNull(Loader.GetResources<AudioClip>(Voice, "voice_001"));
+        Assert.NotNull(Loader.GetResources<MasterTextData>(TextMasterDataManager.AssetBundleName, TextMasterDataManager.UiData));
+        _h.Host.RunFrames(2);
+        Assert.DoesNotContain(Delegate(Loader.LoadUpdate), UpdateManager.Instance.Listeners);
+
+        // A waiting caller after the scene load gets its asset too.
         var got = new List<AudioClip?>();
-        Loader.LoadAssetBundleAsync<AudioClip>(Voice, "voice_001", got.Add);
+        Loader.UnloadCacheAsset();
+        Loader.LoadAsset(Voice);
+        _h.Host.Scenes.Load("Plain");
+        Loader.LoadAssetBundleAsync<AudioClip>(Voice, "voice_002", got.Add);
         _h.Pump(() => got.Count == 1);
-
-        Assert.True(load.IsLoadEnd);
-        Assert.Equal("voice_001", got[0]!.Name);
+        Assert.Equal("voice_002", got[0]!.Name);
     }
 
     [Fact]

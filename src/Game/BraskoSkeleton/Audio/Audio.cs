@@ -305,7 +305,8 @@ public class Audio : Component
         next.Loop = m_Source.Loop;
         m_NextSource = next;
         m_CrossFadeRatio = 0f;
-        m_CrossFadeSpeed = 1f / time;
+        // A time of zero or less hands over on the first frame that moves the clock, never with NaN volumes.
+        m_CrossFadeSpeed = 1f / Math.Max(time, 0.0001f);
         if (!m_NextClipLoadWait)
         {
             next.Play();
