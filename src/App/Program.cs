@@ -21,6 +21,9 @@ public static class Program
     /// <summary>The folder under the data folder where the in-process server keeps its players.</summary>
     public const string LocalServerFolder = "LocalServer";
 
+    /// <summary>How long a headless run holds game time for one wait on the network.</summary>
+    private static readonly TimeSpan MaxRealWait = TimeSpan.FromSeconds(10);
+
     public static int Main(string[] args)
     {
         using var stop = new CancellationTokenSource();
@@ -147,16 +150,26 @@ public static class Program
 
             if (options.Headless)
             {
+                System.Diagnostics.Stopwatch? waited = null;
                 while (!StopBeforeFrame())
                 {
                     // Game time stands still while the network or the asset check works, so nothing times out for running
-                    // faster than the wall clock; such waiting frames do not count towards the cap.
+                    // faster than the wall clock; such waiting frames do not count towards the cap. A wait longer than
+                    // a real request's time-out lets game time run again, so a server that never answers is timed out.
                     if (HttpExchange.InFlight > 0 || AssetCheck.Running > 0)
                     {
-                        frames--;
-                        Thread.Sleep(1);
-                        host.Step(0f);
-                        continue;
+                        waited ??= System.Diagnostics.Stopwatch.StartNew();
+                        if (waited.Elapsed < MaxRealWait)
+                        {
+                            frames--;
+                            Thread.Sleep(1);
+                            host.Step(0f);
+                            continue;
+                        }
+                    }
+                    else
+                    {
+                        waited = null;
                     }
 
                     host.Step(host.Clock.TargetFrameTime);

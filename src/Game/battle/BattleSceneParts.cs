@@ -11,12 +11,6 @@ public interface IVoicePlayer
     void PlayRandom();
 }
 
-/// <summary>A music track whose volume the battle fades.</summary>
-public interface IBattleMusic
-{
-    void FadeVolume(float from, float to, float duration);
-}
-
 /// <summary>What the battle tells the tutorial; the tutorial sets these when it runs.</summary>
 public static class TutorialBattleHooks
 {

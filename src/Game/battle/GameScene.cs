@@ -121,11 +121,20 @@ public static class GameScene
         return animation;
     }
 
+    // The voice bundle's battle-start lines, one picked at random.
+    private static readonly string[] BattleStartVoices = ["voice_001", "voice_002", "voice_003"];
+
     private static TimeLimitController BuildTimeLimit(SceneObject canvasObject, GameSceneSettings settings)
     {
         var limitObject = Child(canvasObject, "TimeLimit");
         limitObject.LocalPosition = new Vector3(0f, 500f, 0f);
         var limit = limitObject.AddComponent<TimeLimitController>();
+        var startVoice = limitObject.AddComponent<VoiceController>();
+        startVoice.assetName = BattleStartVoices;
+        limit.battleStartVoice = startVoice;
+        var music = Child(limitObject, "BGM").AddComponent<BraskoSkeleton.Audio.Audio>();
+        music.loop = true;
+        limit.bgmAudio = music;
 
         var text = Child(limitObject, "TimeText");
         limit.timeText = text.AddComponent<Label>();
@@ -187,6 +196,7 @@ public static class GameScene
         board.deleteUnitRoot = deleteRoot;
         board.comboEffectRoot = effectRoot;
         board.comboEndEffectRoot = endRoot;
+        board.comboVoice = boardObject.AddComponent<VoiceController>();
         board.unitDeleteSound = (PuzzleComboSoundController)boardObject.AddComponent(settings.ComboSoundType);
         board.iconTemplate = IconTemplate(settings);
         board.spawnerTemplate = new Template("PuzzleSpawner", () =>

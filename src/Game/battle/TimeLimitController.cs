@@ -24,7 +24,7 @@ public class TimeLimitController : Component
     public float feverAddSeconds = 5f;
 
     public Template? timeOverEffect;
-    public IBattleMusic? bgmAudio;
+    public BraskoSkeleton.Audio.Audio? bgmAudio;
     public Animator? timeTextAnimation;
     public SceneObject? frameAnimation;
 
@@ -162,7 +162,7 @@ public class TimeLimitController : Component
     {
         var manager = GameManager.Instance;
         manager?.OnTimeOver();
-        bgmAudio?.FadeVolume(1f, 0f, 0.5f);
+        bgmAudio?.StartFade(1f, 0f, 0.5f, null);
         if (timeOverEffect is null)
         {
             return;

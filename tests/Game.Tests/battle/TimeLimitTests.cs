@@ -28,6 +28,12 @@ public class TimeLimitTests
         Assert.Equal(0f, battle.Manager.TimeLimitController.timeLimit);
         Assert.False(battle.Board.CanSwap(new PuzzlePosition(0, 0), new PuzzlePosition(1, 0)));
 
+        // The music fades out over half a second of game time.
+        var music = battle.Manager.TimeLimitController.bgmAudio!;
+        Assert.True(music.isFadeOut);
+        battle.Host.RunFrames(12, 0.05f);
+        Assert.Equal(0f, music.volume);
+
         // The time-over effect's end event starts the end road, which finds no chain open.
         battle.Host.RunUntil(() => stopped > 0, 200);
         Assert.Equal(1, stopped);
