@@ -16,7 +16,13 @@ public class TitleStartButton : Component
 {
     public const string CheckFailedMessage = "データの確認に失敗しました。\nもう一度タップしてください。";
 
+    /// <summary>Tutorial progress beyond which the road resumes the tutorial battle instead of opening "Home".</summary>
+    public const int ResumeTutorialAbove = 4;
+
     public Button? button;
+
+    /// <summary>The battle launch that resumes the tutorial battle; until the scenes carry one, every player goes home.</summary>
+    public IBattleStartButton? battleStartButton;
     public MasterDataDownloader? masterDownloader;
 
     /// <summary>Plays the title call when the screen is tapped.</summary>
@@ -215,7 +221,12 @@ public class TitleStartButton : Component
             yield return null;
         }
 
-        // The tutorial battle resumes here once the battle launch exists; until then every player goes home.
+        if (UserDataManager.Instance.isTutorial && PlayerPrefsData.TutorialProgress > ResumeTutorialAbove && battleStartButton is not null)
+        {
+            battleStartButton.OnStartButton(false);
+            yield break;
+        }
+
         transition.LoadSceneFadeEffect(SceneName.Home, true, null);
     }
 
@@ -226,4 +237,10 @@ public class TitleStartButton : Component
             button.Interactable = usable;
         }
     }
+}
+
+/// <summary>What the road needs of the battle launch button: start a battle, here the tutorial's.</summary>
+public interface IBattleStartButton
+{
+    void OnStartButton(bool isRetry);
 }

@@ -140,8 +140,47 @@ public sealed class RoadTests : IDisposable
         _h.RunToHome();
         Assert.DoesNotContain("popup+ Confirm", _h.Trace);
 
+        // The second login of the run carries the token and table version of the first.
+        var logins = _h.Server.Requests.Where(r => r.Path == "login").ToList();
+        Assert.Equal(2, logins.Count);
+        Assert.Equal("", logins[0].Headers["X-ACCESS-TOKEN"]);
+        Assert.NotEqual("", logins[1].Headers["X-ACCESS-TOKEN"]);
+        Assert.Equal("1", logins[1].Headers["X-CLIENT-DB-VERSION"]);
+
         // The launchers started once for the run, not again with the second title.
         Assert.Single(OutsideServices.Recorded, r => r.StartsWith("push start", StringComparison.Ordinal));
         Assert.Single(OutsideServices.Recorded, r => r.StartsWith("tracking start", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(4, false)]
+    public void ATutorialPlayerBeyondStepFourResumesTheTutorialBattle(int progress, bool resumes)
+    {
+        _h.Start();
+        _h.RegisterThroughPopups();
+        _h.RunToHome();
+        Assert.True(UserDataManager.Instance.isTutorial);
+        PlayerPrefsData.TutorialProgress = progress;
+
+        _h.Start();
+        var launch = new LaunchProbe();
+        _h.Find<TitleStartButton>(SceneName.Title, "TitleStartButton").battleStartButton = launch;
+        _h.TapTitle();
+        _h.RunUntil(() => launch.Started > 0 || (_h.Shown(SceneName.Home) && _h.Settled));
+        Assert.Equal(resumes ? 1 : 0, launch.Started);
+        Assert.Equal(!resumes, _h.Shown(SceneName.Home));
+    }
+
+    /// <summary>Stands for the battle launch button, which the battle brings.</summary>
+    private sealed class LaunchProbe : IBattleStartButton
+    {
+        public int Started { get; private set; }
+
+        public void OnStartButton(bool isRetry)
+        {
+            Assert.False(isRetry);
+            Started++;
+        }
     }
 }
