@@ -43,7 +43,7 @@ public static class GameEndMerge
             info.stamina_max_recover_time = Now().ToString(DateFormat, CultureInfo.InvariantCulture);
         }
 
-        MergeUnits(model, user, response.unit_list ?? [], expGain);
+        MergeUnits(user, response.unit_list ?? [], expGain);
         MergeMissions(response.mission_list ?? []);
         foreach (var treasure in response.treasure_list ?? [])
         {
@@ -69,9 +69,9 @@ public static class GameEndMerge
         model.SetCityList((response.city_list ?? []).Where(c => c is not null).Select(c => c.ToLoginCityList()).ToArray());
     }
 
-    private static void MergeUnits(UserDataManager model, APILoginData.UserData user, APIGameEndData.UnitList[] units, IDictionary<int, int> expGain)
+    private static void MergeUnits(APILoginData.UserData user, APIGameEndData.UnitList[] units, IDictionary<int, int> expGain)
     {
-        var deck = BattleDeckOf(model);
+        var deck = BattleDeck.Current;
         foreach (var unit in units)
         {
             if (unit is null)
@@ -126,12 +126,6 @@ public static class GameEndMerge
         }
 
         store.UpdateCurrentMissions(records.ToArray());
-    }
-
-    private static DeckData? BattleDeckOf(UserDataManager model)
-    {
-        var index = (model.loginResponse?.user_data.user_info.deck_no ?? 0) - 1;
-        return index >= 0 && index < model.deck.Length ? model.deck[index] : null;
     }
 
     private static DateTime Now() => Host.Current is { IsDisposed: false } host ? host.LocalClock.Now : DateTime.Now;

@@ -64,7 +64,7 @@ public partial class GameManager
     }
 
     /// <summary>The end road, started by the end of the time-over effect.</summary>
-    private IEnumerator WaitGameStop()
+    public IEnumerator WaitGameStop()
     {
         if (IsEnding)
         {

@@ -1,3 +1,4 @@
+using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Game.Tests.battle;
 using static PuzzleBattle.Game.PuzzleController;
@@ -255,6 +256,29 @@ public sealed class ActiveSkillTests : IDisposable
 
         Battle.Load(ThreeA);
         Battle.Drag(new PuzzlePosition(0, 0), new PuzzlePosition(1, 0));
+        Battle.RunUntilRest();
+    }
+
+    [Fact]
+    public void TheActivationSoundPlaysOnlyForCellsToEraseAndSoulsFindTheirPortrait()
+    {
+        Start(MasterSkillTiming.Delete);
+        var units = Battle.Manager.UnitController;
+        var sound = units.skillActivateSound!;
+        PuzzlePosition CellOf(int unitId) => Enumerable.Range(0, 42).Select(i => new PuzzlePosition(i % 6, i / 6))
+            .First(p => Battle.Grid.GetPuzzleIcon(p)!.IconId == unitId);
+
+        _probe.OnBlock = _ => 0;
+        units.NoticeSkillDelete(CellOf(101), default, EraseReason.Match);
+        var silent = sound.History.Count;
+        _probe.OnBlock = pos => PuzzlePosition.ToBit(pos.x, pos.y == 0 ? 1 : 0);
+        units.NoticeSkillDelete(CellOf(101), default, EraseReason.Match);
+
+        Assert.Equal(0, silent);
+        Assert.Equal([AudioSourceAction.Play], sound.History.Select(e => e.Action));
+        Assert.Same(units.GameUnits[2].bezierController, units.GetBezierController(units.GameUnits[2].UnitId));
+        Assert.Null(units.GetBezierController(999));
+        Assert.True(Battle.Log.Contains(UnitController.UnknownUnitId, PuzzleBattle.Engine.Logging.LogType.Error));
         Battle.RunUntilRest();
     }
 
