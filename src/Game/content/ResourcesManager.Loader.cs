@@ -84,7 +84,7 @@ public partial class ResourcesManager
             yield break;
         }
 
-        var read = FileReadRequest.Read(new Uri(path).AbsoluteUri);
+        var read = FileReadRequest.Read(FileAddress(path));
         while (!read.IsDone)
         {
             yield return null;
@@ -174,6 +174,14 @@ public partial class ResourcesManager
         {
             yield return null;
         }
+    }
+
+    // Each part is escaped on its own, so a "%" or "#" in a name still reads the file of that name.
+    private static string FileAddress(string path)
+    {
+        var parts = Path.GetFullPath(path).Replace('\\', '/').Split('/');
+        var escaped = string.Join('/', parts.Select(p => p.EndsWith(':') ? p : Uri.EscapeDataString(p)));
+        return "file://" + (escaped.StartsWith('/') ? escaped : "/" + escaped);
     }
 
     private FetchState Fetch(APICheckJsonDownloadData.Data entry)

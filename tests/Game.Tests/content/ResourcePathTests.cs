@@ -113,4 +113,16 @@ public sealed class ResourcePathTests : IDisposable
         Assert.Equal(0, ResourceLoadAsyncMonitor.PendingCount);
         Assert.NotNull(Component.FindFirst<ResourceLoadAsyncMonitor>());
     }
+
+    [Fact]
+    public void APendingAsyncLoadCallsBackAcrossAWholeSceneLoad()
+    {
+        var calls = new List<object?>();
+        LoadAssetAsync<Sprite>("UI/frame_1", (_, _, asset) => calls.Add(asset));
+        _host.Scenes.Load("Plain");
+        _host.RunFrames(3);
+
+        Assert.Equal("frame_1", ((Sprite)Assert.Single(calls)!).Name);
+        Assert.False(Component.FindFirst<ResourceLoadAsyncMonitor>()!.IsDestroyed);
+    }
 }

@@ -265,6 +265,22 @@ public sealed class ResourcesLoaderTests : IDisposable
         Assert.Equal("voice_002", got[0]!.Name);
     }
 
+    [Theory]
+    [InlineData("Audio/Voice 2.dat")]
+    [InlineData("Audio/Voice%41.dat")]
+    [InlineData("Audio/Voice#1.dat")]
+    [InlineData("Audio/ボイス.dat")]
+    public void KeysWithCharactersThatAddressesEscapeStillReadTheirFile(string key)
+    {
+        _h.Write(key, _h.Server.Content.Get(Voice).Bytes);
+
+        var load = Loader.LoadAsset(key);
+        _h.PumpLoads();
+
+        Assert.True(load.IsLoadEnd);
+        Assert.NotNull(Loader.GetResources<AudioClip>(key, "voice_001"));
+    }
+
     [Fact]
     public void ADuplicateBundleIsUnloadedNotCached()
     {

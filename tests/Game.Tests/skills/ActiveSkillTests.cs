@@ -174,6 +174,31 @@ public sealed class ActiveSkillTests : IDisposable
     }
 
     [Fact]
+    public void IconsErasedByASkillsMaskChargeNothing()
+    {
+        var deck = BattleFixture.Deck(BoardPicture.UnitIds);
+        deck.deckUnitData[0] = SkilledUnit(101, MasterSkillTiming.Delete, [1], 1, (ProbeKind, [5]));
+        deck.deckUnitData[1] = SkilledUnit(102, MasterSkillTiming.CycleDelete, [50], 1);
+        _battle = new BattleFixture(deck: deck);
+        Battle.Host.RunFrames(1);
+        var byMask = new[] { new PuzzlePosition(1, 3), new PuzzlePosition(5, 4) };
+        _probe.OnBlock = _ => byMask.Aggregate(0L, (mask, cell) => mask | cell.bit);
+        Battle.Load(ThreeA);
+        var erasedBySkill = byMask.Select(c => Battle.Grid.GetPuzzleIcon(c)!).ToList();
+        Assert.All(erasedBySkill, icon => Assert.Equal(102, icon.IconId));
+        var counting = Assert.IsType<SkillConditionCycleDelete>(Battle.Manager.UnitController.GameUnits[1].condition);
+
+        Battle.Drag(new PuzzlePosition(0, 0), new PuzzlePosition(1, 0));
+        Battle.Host.RunUntil(() => erasedBySkill.All(i => i.IsDestroyed), 300);
+
+        // Only the run's three and the moved one are told; the two icons the mask took count for nobody.
+        Assert.Equal(["B(1,0)", "B(2,0)", "B(3,0)", "S(1,0,1,0)"], _probe.Calls);
+        Assert.Equal(0, counting.erased);
+        Assert.Equal(0f, Battle.Manager.UnitController.GameUnits[1].RedImage!.FillAmount);
+        Battle.RunUntilRest();
+    }
+
+    [Fact]
     public void TemporaryUnitsNeverFireNorCharge()
     {
         var temp = new DeckUnitData { unitData = new APILoginData.UnitList { unit_id = 106, score = 300 } };
