@@ -63,6 +63,16 @@ public sealed class ContentHost
     public void SetBytes(string key, byte[] bytes, bool keepListedHash = false) =>
         Replace(key, b => b with { Bytes = bytes, Hash = keepListedHash ? b.Hash : FileUtility.GetHashMD5(bytes) });
 
+    /// <summary>Lists and serves one more bundle, after the others.</summary>
+    public void Add(BuiltBundle bundle)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        lock (_gate)
+        {
+            Built.Add(bundle);
+        }
+    }
+
     /// <summary>Stops listing and serving a bundle.</summary>
     public void Remove(string key)
     {

@@ -50,6 +50,12 @@ internal static class ShopEndpoints
             return JsonRecord.Read<APIShopPurchaseData.ResponseData>(credited.reply)!;
         }
 
+        // A store transaction pays for one account only: a receipt credited to another player is not credited again.
+        if (context.State.Players.Any(p => p.credited_purchases.Exists(c => c.transaction_id == purchase.orderId)))
+        {
+            throw new ApiException(ServerErrors.Refused, "このレシートは使用済みです");
+        }
+
         var row = Array.Find(ShopRows.Value, r => r.product_id_android == purchase.productId || r.product_id_ios == purchase.productId)
             ?? throw new ApiException(ServerErrors.Refused, "購入した商品が見つかりません");
 

@@ -49,7 +49,7 @@ public class SkillConditionPassive : ISkillCondition
     public bool PuzzleDeleted(PuzzleIcon icon, PuzzleController.EraseReason reason) => false;
 }
 
-/// <summary>A condition that counts the unit's own erased icons towards <c>deleteCount</c>.</summary>
+/// <summary>A condition that counts the unit's own erased icons towards <c>deleteCount</c>; counts below 1 count as 1.</summary>
 public abstract class SkillConditionCounting : ISkillCondition
 {
 #pragma warning disable IDE1006 // field names as the skill records name them
@@ -61,12 +61,10 @@ public abstract class SkillConditionCounting : ISkillCondition
     public void Initialize(GameUnit unit, int deleteCount)
     {
         this.unit = unit;
-        this.deleteCount = CountOf(deleteCount);
+        // A table count below 1 would divide by zero in the cycle and earn flashes for other units' icons.
+        this.deleteCount = Math.Max(1, deleteCount);
         erased = 0;
     }
-
-    /// <summary>The count this condition works with, from the table's.</summary>
-    protected virtual int CountOf(int deleteCount) => deleteCount;
 
     public abstract bool PuzzleDeleted(PuzzleIcon icon, PuzzleController.EraseReason reason);
 
@@ -82,9 +80,6 @@ public abstract class SkillConditionCounting : ISkillCondition
 /// <summary>Fires on every <c>deleteCount</c>-th erased icon of the unit, not while its charged animation plays.</summary>
 public class SkillConditionCycleDelete : SkillConditionCounting
 {
-    // Its cycle divides by the count, so a count below 1 counts as 1.
-    protected override int CountOf(int deleteCount) => Math.Max(1, deleteCount);
-
     public override bool PuzzleDeleted(PuzzleIcon icon, PuzzleController.EraseReason reason)
     {
         if (icon.IconId != unit.UnitId || unit.AnimePlay)
@@ -118,8 +113,7 @@ public class SkillConditionDelete : ISkillCondition
 
 /// <summary>
 /// An active skill: the unit's icons erased in matched groups (or by skills) charge it, and every
-/// <c>deleteCount</c> of them earn one flash icon; with a count of 0 or less every such erasure earns one,
-/// whichever unit's icon it is. It never fires by itself: the flash icon's tap does.
+/// <c>deleteCount</c> of them earn one flash icon. It never fires by itself: the flash icon's tap does.
 /// </summary>
 public class SkillConditionTap : SkillConditionCounting
 {

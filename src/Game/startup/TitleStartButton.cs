@@ -125,7 +125,8 @@ public class TitleStartButton : Component
             EngineLog.Warning("asset check: an entry outside the download folder was ignored: " + refused);
         }
 
-        ResourcesManager.Instance.ResourcesList = [.. reply.list];
+        // Refused entries stay out of the list the loader fetches from later.
+        ResourcesManager.Instance.ResourcesList = [.. reply.list.Where(e => !result.Refused.Contains(e.GetKey()))];
         var transition = TransitionManager.Instance;
         while (transition.PopupStack.Count > 0 || transition.OpenPopupQueue.Count > 0 || transition.IsTransition)
         {

@@ -40,8 +40,9 @@ public sealed class SkillConditionTests : IDisposable
     [InlineData(MasterSkillTiming.Delete, 5, "MVSNm", "TTFFF", 0, 0)]
     [InlineData(MasterSkillTiming.Active, 3, "MSVNMm", "FFFFFF", 1, 3)]
     [InlineData(MasterSkillTiming.Active, 2, "MMMM", "FFFF", 2, 4)] // keeps counting while the charged animation plays
-    [InlineData(MasterSkillTiming.Active, 0, "mMmM", "FFFF", 4, 2)] // a count of 0: every match earns one, whoever's icon
-    [InlineData(MasterSkillTiming.Active, -2, "mVn", "FFF", 1, 0)]
+    [InlineData(MasterSkillTiming.Active, 0, "mMmM", "FFFF", 2, 2)] // a count below 1 counts as 1
+    [InlineData(MasterSkillTiming.Active, 1, "mMmM", "FFFF", 2, 2)]
+    [InlineData(MasterSkillTiming.Active, -2, "mVn", "FFF", 0, 0)]
     [InlineData(MasterSkillTiming.Passive, 1, "MVS", "FFF", 0, 0)]
     [InlineData(MasterSkillTiming.None, 1, "MVS", "FFF", 0, 0)]
     public void ConditionsCountTheUnitsOwnIcons(MasterSkillTiming timing, int count, string notices, string answers, int appointments, int charges)

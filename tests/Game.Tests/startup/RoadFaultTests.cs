@@ -68,6 +68,26 @@ public sealed class RoadFaultTests : IDisposable
     }
 
     [Fact]
+    public void AStoreThatFailsToStartSkipsThePendingPurchasesUntilTheNextStart()
+    {
+        AppStore.For(_h.Host!).Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("1")!, "p");
+        _h.Host!.Step(0f);
+
+        _h.Start();
+        AppStore.For(_h.Host!).FailInitialization(StoreInitializationFailure.PurchasingUnavailable);
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.Equal(Purchaser.InitializeState.Failure, Purchaser.Instance.GetInitPurchaseState());
+        Assert.DoesNotContain("shop/purchase", _h.Paths());
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.Single(_h.Paths(), "shop/purchase");
+        Assert.Single(_h.Player.credited_purchases);
+    }
+
+    [Fact]
     public void APendingPurchaseWhoseReceiptDoesNotReadIsKeptAndTheRoadGoesOn()
     {
         _h.Host!.Dispose();
@@ -81,11 +101,13 @@ public sealed class RoadFaultTests : IDisposable
         Assert.Single(Purchaser.Instance.GetPendingProducts());
     }
 
-    [Fact]
-    public void ADeclinedRetryOfTheCheckListLeavesTheTitleUsable()
+    [Theory]
+    [InlineData(CheckListPath)]
+    [InlineData("login")]
+    public void ADeclinedRetryOfTheCheckListOrTheLoginLeavesTheTitleUsable(string path)
     {
         _h.Start();
-        _h.Server.Faults.Set(CheckListPath, ServerFault.HttpStatus(500), times: 1);
+        _h.Server.Faults.Set(path, ServerFault.HttpStatus(500), times: 1);
         _h.TapTitle();
         _h.RunUntil(() => _h.Box is not null);
         _h.Host!.FindFirst<PopupConfirmManager>()!.OnNoButton();
@@ -113,6 +135,24 @@ public sealed class RoadFaultTests : IDisposable
         _h.TapTitle();
         _h.RunToHome();
         Assert.True(File.Exists(GameSettings.GetAssetFilePath(bundle.Key)));
+    }
+
+    [Theory]
+    [InlineData("../..", "escape")]
+    [InlineData("Text/../../..", "Data")]
+    public void ACheckListEntryOutsideTheDownloadFolderIsNeitherFetchedNorWritten(string assetPath, string name)
+    {
+        var outside = Path.GetFullPath(Path.Combine(_h.AssetsFolder, assetPath, name + ".dat"));
+        _h.Server.Content.Add(new PuzzleBattle.Content.BuiltBundle(assetPath, name, 1, "bad"u8.ToArray(), FileUtility.GetHashMD5("bad"u8.ToArray())));
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.DoesNotContain("scene DownLoading", _h.Trace);
+        Assert.Empty(_h.ContentFiles());
+        Assert.False(File.Exists(outside));
+        Assert.DoesNotContain(ResourcesManager.Instance.ResourcesList!, e => e.name == name && e.asset_path == assetPath);
+        Assert.Equal(_h.Server.Content.Bundles.Count - 1, ResourcesManager.Instance.ResourcesList!.Count);
     }
 
     [Fact]

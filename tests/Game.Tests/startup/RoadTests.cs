@@ -63,10 +63,13 @@ public sealed class RoadTests : IDisposable
         _h.RegisterThroughPopups();
         _h.RunToHome();
         var userId = PlayerPrefsData.UserId;
+        Assert.Equal(0, PlayerPrefsData.LastOrderMission);
+        _h.Player.user_data.order_mission = 7;
 
         _h.Start();
         _h.TapTitle();
         _h.RunToHome();
+        Assert.Equal(7, PlayerPrefsData.LastOrderMission);
         Assert.DoesNotContain(_h.Trace, t => t.StartsWith("popup+ ", StringComparison.Ordinal) && !t.EndsWith(" Loading", StringComparison.Ordinal));
         Assert.DoesNotContain("scene DownLoading", _h.Trace);
         Assert.Equal(["geturl", "content/Android/CheckData.json", "login"], _h.Paths());

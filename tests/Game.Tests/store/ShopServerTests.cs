@@ -21,7 +21,10 @@ public sealed class ShopServerTests : IDisposable
         _server.Dispose();
     }
 
-    private APIShopPurchaseData.ResponseData Buy(string orderId, string productId = "puzzlebattle.android.product1")
+    private APIShopPurchaseData.ResponseData Buy(string orderId, string productId = "puzzlebattle.android.product1") =>
+        Send(_wire, orderId, productId).Read<APIShopPurchaseData.ResponseData>();
+
+    private static WireClient.Reply Send(WireClient wire, string orderId, string productId = "puzzlebattle.android.product1")
     {
         var receipt = JsonRecord.Write(new PurchaseData
         {
@@ -32,7 +35,24 @@ public sealed class ShopServerTests : IDisposable
             developerPayload = "p",
             purchaseToken = "token-" + orderId,
         });
-        return _wire.Post("shop/purchase", new APIShopPurchaseData.RequestData { receipt = receipt, signature = "c2lnbmF0dXJl" }).Read<APIShopPurchaseData.ResponseData>();
+        return wire.Post("shop/purchase", new APIShopPurchaseData.RequestData { receipt = receipt, signature = "c2lnbmF0dXJl" });
+    }
+
+    [Fact]
+    public void AReceiptCreditedToOneAccountIsRefusedForAnother()
+    {
+        var first = Buy("GPA.7");
+        using var other = new WireClient(_server);
+        other.RegisterAndLogin("曹操");
+
+        var refused = Send(other, "GPA.7").Read<ResponseBase>();
+        Assert.NotEqual(0, refused.error.code);
+        var thief = _server.State.Find(int.Parse(other.UserId, System.Globalization.CultureInfo.InvariantCulture))!;
+        Assert.Empty(thief.credited_purchases);
+        Assert.Equal(0, thief.user_data.user_info.charge_num);
+
+        // The buyer's own re-send still gets its first reply.
+        Assert.Equal(first.crystal.charge_num, Buy("GPA.7").crystal.charge_num);
     }
 
     [Fact]
