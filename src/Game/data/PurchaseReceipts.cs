@@ -18,7 +18,7 @@ public class ResponseAndroid : ResponseBase
     public Payload PayloadData => Payload;
 }
 
-/// <summary>The Apple store receipt: the receipt data is a text.</summary>
+/// <summary>The iOS store receipt: the receipt data is a text.</summary>
 public class ResponseIos : ResponseBase
 {
     public string Store = "";
@@ -43,7 +43,7 @@ public class Payload
     public string Signature => signature;
 }
 
-/// <summary>The Google Play purchase record, its seven fields in the store's order.</summary>
+/// <summary>The Android store's purchase record, its seven fields in the store's order.</summary>
 public class PurchaseData
 {
     public string orderId = "";

@@ -20,11 +20,10 @@ public static class ConfirmScene
         var camera = new SceneObject("Camera", scene);
         box.cameraDepth = camera.AddComponent<Camera>();
 
-        var frame = Child(popup.Window, "Frame", new Vector2(560f, 420f), Vector2.Zero);
+        var frame = SceneKit.Child(popup.Window, "Frame", new Vector2(560f, 420f), Vector2.Zero);
         frame.AddComponent<Image>();
-        box.titleText = Text(frame, "Title", new Vector2(0f, 160f), 32);
-        box.titleText.Text = PopupConfirmManager.ConfirmTitleString;
-        box.messageText = Text(frame, "Message", new Vector2(0f, 40f), 24);
+        box.titleText = SceneKit.Text(frame, "Title", PopupConfirmManager.ConfirmTitleString, new Vector2(0f, 160f), 32);
+        box.messageText = SceneKit.Text(frame, "Message", "", new Vector2(0f, 40f));
 
         (box.yesButton, box.yesButtonText) = Button(frame, box, "YesButton", "はい", new Vector2(-130f, -140f), nameof(PopupConfirmManager.OnYesButton), closes: false);
         (box.noButton, box.noButtonText) = Button(frame, box, "NoButton", "いいえ", new Vector2(130f, -140f), nameof(PopupConfirmManager.OnNoButton), closes: true);
@@ -35,7 +34,7 @@ public static class ConfirmScene
     private static (SceneObject Button, Label Text) Button(
         SceneObject parent, PopupConfirmManager box, string name, string text, Vector2 position, string operation, bool closes)
     {
-        var obj = Child(parent, name, new Vector2(220f, 80f), position);
+        var obj = SceneKit.Child(parent, name, new Vector2(220f, 80f), position);
         obj.AddComponent<Image>();
         obj.AddComponent<Button>().OnClick.AddCall(box, operation);
         if (closes)
@@ -43,25 +42,8 @@ public static class ConfirmScene
             obj.Tag = TagName.CloseButton;
         }
 
-        var label = Text(obj, "Text", Vector2.Zero, 24);
-        label.Text = text;
+        var label = SceneKit.Text(obj, "Text", text, Vector2.Zero);
         obj.SetActive(false);
         return (obj, label);
-    }
-
-    private static Label Text(SceneObject parent, string name, Vector2 position, int size)
-    {
-        var label = Child(parent, name, new Vector2(520f, 60f), position).AddComponent<Label>();
-        label.FontSize = size;
-        return label;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name, Vector2 size, Vector2 position)
-    {
-        var child = new SceneObject(name, parent.Scene);
-        child.SetParent(parent, keepWorldPosition: false);
-        child.Rect.SizeDelta = size;
-        child.Rect.AnchoredPosition = position;
-        return child;
     }
 }

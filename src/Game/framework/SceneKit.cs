@@ -48,6 +48,25 @@ public static class SceneKit
         return new Popup(canvas, backdrop, window, scale);
     }
 
+    /// <summary>A control's object on <paramref name="parent"/>, placed by size and position.</summary>
+    public static SceneObject Child(SceneObject parent, string name, Vector2 size, Vector2 position)
+    {
+        var child = new SceneObject(name, parent.Scene);
+        child.SetParent(parent, keepWorldPosition: false);
+        child.Rect.SizeDelta = size;
+        child.Rect.AnchoredPosition = position;
+        return child;
+    }
+
+    /// <summary>A one-line text control on <paramref name="parent"/>.</summary>
+    public static Label Text(SceneObject parent, string name, string text, Vector2 position, int size = 24)
+    {
+        var label = Child(parent, name, new Vector2(520f, 60f), position).AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        return label;
+    }
+
     private static Canvas NewCanvas(Scene scene, string name, int sortingOrder)
     {
         var canvas = scene.CreateObject(name).AddComponent<Canvas>();

@@ -291,16 +291,7 @@ public sealed class BundleFormatTests : IDisposable
     }
 
     /// <summary>Steps frames while a worker runs; bounded so a hang fails instead of blocking.</summary>
-    private void StepUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the background work did not finish");
-            Thread.Sleep(1);
-            _host.RunFrames(1);
-        }
-    }
+    private void StepUntil(Func<bool> condition) => Poll.Until(condition, () => _host.RunFrames(1), "the background work did not finish");
 
     private static byte[] Flip(byte[] bytes, int index)
     {

@@ -108,14 +108,5 @@ public sealed class HttpExchangeTests : IDisposable
     }
 
     /// <summary>Steps frames while the transfer runs in the background; bounded so a hang fails instead of blocking.</summary>
-    private void StepUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the exchange did not get there");
-            Thread.Sleep(1);
-            _host.RunFrames(1);
-        }
-    }
+    private void StepUntil(Func<bool> condition) => Poll.Until(condition, () => _host.RunFrames(1), "the exchange did not get there");
 }

@@ -7,11 +7,9 @@ namespace PuzzleBattle.Game.Tests.content;
 
 public sealed class BundleBuilderTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pb-bundle-src-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pb-bundle-src-");
 
-    public BundleBuilderTests() => Directory.CreateDirectory(_folder);
-
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     private static AssetBundle Open(BuiltBundle built) => AssetBundle.LoadFromMemory(AssetAesCryptography.Decrypt(built.Bytes))!;
 
@@ -61,7 +59,7 @@ public sealed class BundleBuilderTests : IDisposable
     public void TheCheckListAndHostLayoutNameEveryBundle()
     {
         var bundles = BundleBuilder.Build(BundleFolders.Source);
-        var output = Path.Combine(_folder, "out");
+        var output = _folder.File("out");
         BundleBuilder.Write(bundles, output);
 
         var list = JsonRecord.Read<APICheckJsonDownloadData.ResponseData>(File.ReadAllText(Path.Combine(output, "CheckData.json")))!.list;
@@ -72,9 +70,9 @@ public sealed class BundleBuilderTests : IDisposable
     [Fact]
     public void TextTablesBecomeColumnsAndDataAndTemplatesTravel()
     {
-        File.WriteAllText(Path.Combine(_folder, "t.json"), """[{"id":5,"Japanese":"五","English":"five"},{"id":6,"Japanese":"六"}]""");
-        File.WriteAllText(Path.Combine(_folder, "tpl.json"), """{"name":"Panel","components":[{"type":"Image","fields":{"Sprite":"pic"}}]}""");
-        File.WriteAllText(Path.Combine(_folder, "bundles.json"), """
+        File.WriteAllText(_folder.File("t.json"), """[{"id":5,"Japanese":"五","English":"five"},{"id":6,"Japanese":"六"}]""");
+        File.WriteAllText(_folder.File("tpl.json"), """{"name":"Panel","components":[{"type":"Image","fields":{"Sprite":"pic"}}]}""");
+        File.WriteAllText(_folder.File("bundles.json"), """
             [{"asset_path":"Misc","name":"All","version":3,"assets":[
               {"kind":"text_table","name":"tbl","source":"t.json"},
               {"kind":"sprite","name":"pic","size":[8,4],"color":"#FF0000"},
@@ -82,7 +80,7 @@ public sealed class BundleBuilderTests : IDisposable
               {"kind":"template","name":"Panel","source":"tpl.json"}]}]
             """);
 
-        var built = Assert.Single(BundleBuilder.Build(_folder));
+        var built = Assert.Single(BundleBuilder.Build(_folder.Path));
         Assert.Equal(("Misc/All.dat", "ver_3/Misc/All.dat"), (built.Key, built.HostPath));
         var bundle = Open(built);
         var table = bundle.LoadAsset<MasterTextData>("tbl")!;
@@ -105,9 +103,9 @@ public sealed class BundleBuilderTests : IDisposable
     [InlineData("""[{"asset_path":"A","name":"x","colour":"red","assets":[]}]""", "colour")]
     public void BrokenSourcesFailWithTheirReason(string manifest, string reason)
     {
-        File.WriteAllText(Path.Combine(_folder, "bundles.json"), manifest);
+        File.WriteAllText(_folder.File("bundles.json"), manifest);
 
-        var error = Assert.Throws<InvalidDataException>(() => BundleBuilder.Build(_folder));
+        var error = Assert.Throws<InvalidDataException>(() => BundleBuilder.Build(_folder.Path));
         Assert.Contains(reason, error.Message);
     }
 }

@@ -10,12 +10,12 @@ namespace PuzzleBattle.Game.Tests.content;
 /// </summary>
 internal sealed class BundleHarness : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pb-bundles-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pb-bundles-");
     private readonly string _previousFolder = PersistentData.FolderPath;
 
     public BundleHarness()
     {
-        PersistentData.SetFolder(_folder);
+        PersistentData.SetFolder(_folder.Path);
         Requests = new RequestHarness();
         Host.Scenes.Catalogue.Register("Plain", _ => { });
         Manager = ResourcesManager.Instance;
@@ -61,12 +61,6 @@ internal sealed class BundleHarness : IDisposable
 
         Requests.Dispose();
         PersistentData.SetFolder(_previousFolder);
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
+        _folder.Dispose();
     }
 }

@@ -4,9 +4,9 @@ namespace PuzzleBattle.Game.Tests.content;
 
 public sealed class FileUtilityTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("pb-files-").FullName;
+    private readonly TempFolder _folder = new("pb-files-");
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
@@ -24,7 +24,7 @@ public sealed class FileUtilityTests : IDisposable
     [Fact]
     public void WritesReplaceWholeFiles()
     {
-        var path = Path.Combine(_folder, "Data.dat");
+        var path = _folder.File("Data.dat");
         FileUtility.WriteAllBytes(path, new byte[1000]);
         FileUtility.WriteAllBytes(path, [1, 2, 3]);
         Assert.Equal(new byte[] { 1, 2, 3 }, FileUtility.ReadAllBytes(path));
@@ -33,13 +33,13 @@ public sealed class FileUtilityTests : IDisposable
         Assert.Equal("日本語", FileUtility.ReadAllText(path));
         Assert.Equal(Encoding.UTF8.GetBytes("日本語"), FileUtility.ReadAllBytes(path));
 
-        Assert.Equal(new[] { path }, Directory.GetFiles(_folder));
+        Assert.Equal(new[] { path }, Directory.GetFiles(_folder.Path));
     }
 
     [Fact]
     public void FileSystemFailuresReachTheCaller()
     {
-        Assert.Throws<FileNotFoundException>(() => FileUtility.ReadAllBytes(Path.Combine(_folder, "missing.dat")));
-        Assert.Throws<DirectoryNotFoundException>(() => FileUtility.WriteAllBytes(Path.Combine(_folder, "no", "such.dat"), [1]));
+        Assert.Throws<FileNotFoundException>(() => FileUtility.ReadAllBytes(_folder.File("missing.dat")));
+        Assert.Throws<DirectoryNotFoundException>(() => FileUtility.WriteAllBytes(Path.Combine(_folder.Path, "no", "such.dat"), [1]));
     }
 }

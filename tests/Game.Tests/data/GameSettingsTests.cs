@@ -4,11 +4,11 @@ namespace PuzzleBattle.Game.Tests.data;
 
 public sealed class GameSettingsTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pb-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pb-settings-");
 
     public GameSettingsTests()
     {
-        PersistentData.SetFolder(_folder);
+        PersistentData.SetFolder(_folder.Path);
         GameSettings.ApiUrl = "https://api.example.test/v1/";
         GameSettings.ResourceUrl = "https://cdn.example.test/res/";
     }
@@ -18,6 +18,7 @@ public sealed class GameSettingsTests : IDisposable
         GameSettings.ApiUrl = "";
         GameSettings.ResourceUrl = "";
         PersistentData.SetFolder(TestDataFolder.Path);
+        _folder.Dispose();
     }
 
     [Fact]
@@ -63,11 +64,11 @@ public sealed class GameSettingsTests : IDisposable
     {
         Assert.Equal("https://cdn.example.test/res/Android/", GameSettings.GetAssetBundleDownloadPath());
         Assert.Equal(GameSettings.GetAssetBundleDownloadPath(), GameSettings.GetDownloadAssetsURL());
-        Assert.Equal(_folder + "/data/DownloadData/", GameSettings.GetAssetsDataPath());
-        Assert.Equal(Path.Combine(_folder, "MasterData"), GameSettings.GetMasterDataFolderPath());
+        Assert.Equal(_folder.Path + "/data/DownloadData/", GameSettings.GetAssetsDataPath());
+        Assert.Equal(Path.Combine(_folder.Path, "MasterData"), GameSettings.GetMasterDataFolderPath());
 
-        Assert.Equal(Path.Combine(_folder, "data", "DownloadData", "Text", "Data.dat"), GameSettings.GetAssetFilePath("Text/Data.dat"));
-        Assert.Equal(Path.Combine(_folder, "MasterData", "mst_unit_0.txt"), GameSettings.GetMasterDataFilePath("mst_unit_0.txt"));
+        Assert.Equal(Path.Combine(_folder.Path, "data", "DownloadData", "Text", "Data.dat"), GameSettings.GetAssetFilePath("Text/Data.dat"));
+        Assert.Equal(Path.Combine(_folder.Path, "MasterData", "mst_unit_0.txt"), GameSettings.GetMasterDataFilePath("mst_unit_0.txt"));
         Assert.Throws<UnsafePathException>(() => GameSettings.GetAssetFilePath("../../preferences.json"));
         Assert.Throws<UnsafePathException>(() => GameSettings.GetMasterDataFilePath("/etc/passwd"));
     }

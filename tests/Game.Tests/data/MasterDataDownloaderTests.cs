@@ -252,14 +252,5 @@ public sealed class MasterDataDownloaderTests : IDisposable
         server.Requests.Where(r => r.Path.StartsWith("master/", StringComparison.Ordinal)).Select(r => r.Path).ToList();
 
     // The transfers run on the loopback in the background; the frames only poll them.
-    private void RunUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the download did not end");
-            Thread.Sleep(1);
-            frame.RunFrames(1);
-        }
-    }
+    private void RunUntil(Func<bool> condition) => Poll.Until(condition, () => frame.RunFrames(1), "the download did not end");
 }

@@ -76,16 +76,7 @@ internal sealed class RequestHarness : IDisposable
     }
 
     /// <summary>Runs zero-length frames until the condition holds; bounded so a hang fails.</summary>
-    public void Pump(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the request did not get there");
-            Thread.Sleep(1);
-            Host.Step(0f);
-        }
-    }
+    public void Pump(Func<bool> condition) => Poll.Until(condition, () => Host.Step(0f), "the request did not get there");
 
     /// <summary>Lets <paramref name="seconds"/> of real time pass on the host's clock in frames of 0.5 s.</summary>
     public void Advance(float seconds)

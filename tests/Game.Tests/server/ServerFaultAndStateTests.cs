@@ -5,9 +5,9 @@ namespace PuzzleBattle.Game.Tests;
 
 public sealed class ServerFaultAndStateTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("pb-server-").FullName;
+    private readonly TempFolder _folder = new("pb-server-");
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void InjectedFaultsShapeTheReplyThenWearOff()
@@ -64,7 +64,7 @@ public sealed class ServerFaultAndStateTests : IDisposable
     [Fact]
     public void StateFileKeepsPlayersAcrossRunsWithoutSecretsInTheClear()
     {
-        var path = Path.Combine(_folder, "state.json");
+        var path = _folder.File("state.json");
         string userId, uuid;
         using (var first = new LocalGameServer(statePath: path))
         {
@@ -93,7 +93,7 @@ public sealed class ServerFaultAndStateTests : IDisposable
     [InlineData("""{"players": [{"user_id": 5}, {"user_id": 5}]}""")]
     public void BrokenStateFileIsRefusedAndLeftAsItWas(string content)
     {
-        var path = Path.Combine(_folder, "state.json");
+        var path = _folder.File("state.json");
         File.WriteAllText(path, content);
 
         var failure = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: path));
@@ -106,7 +106,7 @@ public sealed class ServerFaultAndStateTests : IDisposable
     public async Task RunsOnItsOwnAndPrintsItsAddress()
     {
         var serverDll = Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.Server.dll");
-        var start = new ProcessStartInfo("dotnet", [serverDll, "--port", "0", "--state", Path.Combine(_folder, "own.json")])
+        var start = new ProcessStartInfo("dotnet", [serverDll, "--port", "0", "--state", _folder.File("own.json")])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -1,11 +1,11 @@
-namespace PuzzleBattle.Engine.Tests.Storage;
+namespace PuzzleBattle.Tests;
 
 /// <summary>A fresh folder under the system temporary folder, removed on dispose.</summary>
 public sealed class TempFolder : IDisposable
 {
-    public TempFolder()
+    public TempFolder(string prefix = "pb-test-")
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pb-storage-" + Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 
