@@ -11,7 +11,7 @@ internal static class BundleCommand
             return 2;
         }
 
-        var source = args.Length > 1 ? args[1] : BundleFolders.Source;
+        var source = args.Length > 1 ? args[1] : ContentFolders.Bundles;
         var output = args.Length > 2 ? args[2] : Path.Combine(Environment.CurrentDirectory, "Android");
         try
         {

@@ -10,4 +10,7 @@ public static class ContentFolders
 
     /// <summary>The catalogue the login reply carries (cities, gachas) and the starting player.</summary>
     public static string Catalogue => Path.Combine(Root, "catalogue");
+
+    /// <summary>"bundles.json" and the files its assets name.</summary>
+    public static string Bundles => Path.Combine(Root, "bundles");
 }

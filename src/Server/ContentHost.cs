@@ -20,7 +20,7 @@ public sealed class ContentHost
 
     public ContentHost(string? sourceFolder = null)
     {
-        _sourceFolder = sourceFolder ?? BundleFolders.Source;
+        _sourceFolder = sourceFolder ?? ContentFolders.Bundles;
     }
 
     /// <summary>The bundles served now, in check-list order.</summary>

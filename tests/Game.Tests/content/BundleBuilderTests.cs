@@ -16,7 +16,7 @@ public sealed class BundleBuilderTests : IDisposable
     [Fact]
     public void TheSampleContentBuildsEveryBundleTheGameAsksFor()
     {
-        var bundles = BundleBuilder.Build(BundleFolders.Source);
+        var bundles = BundleBuilder.Build(ContentFolders.Bundles);
 
         var keys = bundles.Select(b => b.Key).ToList();
         Assert.Contains("Text/Data.dat", keys);
@@ -33,13 +33,13 @@ public sealed class BundleBuilderTests : IDisposable
         Assert.Equal(0.6f, Open(bundles.Single(b => b.Key == "Audio/Voice.dat")).LoadAsset<AudioClip>("voice_007")!.Length, 0.001f);
 
         // Rebuilding gives the same bytes, so unchanged content keeps its hash.
-        Assert.Equal(bundles.Select(b => b.Hash), BundleBuilder.Build(BundleFolders.Source).Select(b => b.Hash));
+        Assert.Equal(bundles.Select(b => b.Hash), BundleBuilder.Build(ContentFolders.Bundles).Select(b => b.Hash));
     }
 
     [Fact]
     public void EveryTextTableSpeaksJapaneseAndEnglishAndEveryChainVoiceExists()
     {
-        var bundles = BundleBuilder.Build(BundleFolders.Source);
+        var bundles = BundleBuilder.Build(ContentFolders.Bundles);
         var text = Open(bundles.Single(b => b.Key == TextMasterDataManager.AssetBundleName));
         foreach (var name in TextMasterDataManager.TableNames)
         {
@@ -58,7 +58,7 @@ public sealed class BundleBuilderTests : IDisposable
     [Fact]
     public void TheCheckListAndHostLayoutNameEveryBundle()
     {
-        var bundles = BundleBuilder.Build(BundleFolders.Source);
+        var bundles = BundleBuilder.Build(ContentFolders.Bundles);
         var output = _folder.File("out");
         BundleBuilder.Write(bundles, output);
 

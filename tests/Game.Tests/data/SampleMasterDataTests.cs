@@ -107,7 +107,7 @@ public class SampleMasterDataTests
         var catalogue = new PuzzleBattle.Server.MasterFiles().LoginMasterData("").db_data;
 
         static HashSet<int> TextIds(string table) =>
-            Newtonsoft.Json.Linq.JArray.Parse(File.ReadAllText(Path.Combine(BundleFolders.Source, "Text", table + ".json"))).Select(r => (int)r["id"]!).ToHashSet();
+            Newtonsoft.Json.Linq.JArray.Parse(File.ReadAllText(Path.Combine(ContentFolders.Bundles, "Text", table + ".json"))).Select(r => (int)r["id"]!).ToHashSet();
 
         var named = new (string Table, IEnumerable<int> Ids)[]
         {
