@@ -97,9 +97,14 @@ internal static class AccountEndpoints
     private static ResponseBase SetMigrationPassword(ApiContext context, APIUserMigrationGetcodeData.RequestData request)
     {
         var password = request.migration_password ?? "";
-        if (password.Length < MinPasswordLength || password.Length > MaxPasswordLength)
+        if (password.Length < MinPasswordLength)
         {
             throw new ApiException(ServerErrors.Refused, "パスワードを6桁以上入力してください");
+        }
+
+        if (password.Length > MaxPasswordLength)
+        {
+            throw new ApiException(ServerErrors.Refused, "パスワードは64桁以内で入力してください");
         }
 
         var player = context.RequirePlayer;

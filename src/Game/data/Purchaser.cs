@@ -15,12 +15,12 @@ public class Purchaser : Component, IStoreListener
 
     private static StoreController? m_StoreController;
     private static StoreExtensions? m_StoreExtensionProvider;
-    private static Purchaser? instance;
 
     public SuccessEvent? OnPurchaseSuccessResult;
     public FailureEvent? OnPurchaseFailureResult;
     public Dictionary<string, StoreProduct> PendingProduct = new(StringComparer.Ordinal);
     public InitializeState InitPurchaseState;
+    private static Purchaser? instance;
 
     public delegate void SuccessEvent(StoreProduct product);
 

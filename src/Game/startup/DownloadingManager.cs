@@ -23,6 +23,13 @@ public class DownloadingManager : Component
         StartTask(Download());
     }
 
+    // Leaving the scene before the downloads end (a declined retry goes back to "Title") gives the screen's sleep back too.
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        AppDevice.For(Host).SleepTimeout = ScreenSleep.SystemSetting;
+    }
+
     private IEnumerator Download()
     {
         var list = DataMessenger.GetMessage<List<APICheckJsonDownloadData.Data>>() ?? [];

@@ -157,15 +157,17 @@ public sealed class LocalGameServerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("12345")]
-    [InlineData("")]
-    public void ShortTakeOverPasswordIsRefused(string password)
+    [InlineData("12345", "パスワードを6桁以上入力してください")]
+    [InlineData("", "パスワードを6桁以上入力してください")]
+    [InlineData("0123456789012345678901234567890123456789012345678901234567890123x", "パスワードは64桁以内で入力してください")]
+    public void ShortOrOverlongTakeOverPasswordIsRefusedWithItsReason(string password, string message)
     {
         _client.RegisterAndLogin();
 
         var reply = _client.Post("user/migration/getcode", new APIUserMigrationGetcodeData.RequestData { migration_password = password }).Read<ResponseBase>();
 
         Assert.Equal(ServerErrors.Refused, reply.error.code);
+        Assert.Equal(message, reply.error.message);
     }
 
     [Fact]

@@ -48,6 +48,28 @@ public sealed class RoadFaultTests : IDisposable
     }
 
     [Fact]
+    public void APurchaseCreditedByTheServerWhoseReplyWasLostIsNotCreditedAgain()
+    {
+        var row = MasterDataManager.Instance.GetMasterShopPurchaseData(1)!;
+        var chargeBefore = _h.Player.user_data.user_info.charge_num;
+
+        // The server credits, and the app dies before the reply arrives: nothing was confirmed with the store.
+        _h.Server.Faults.Set("shop/purchase", ServerFault.Trickle(1), times: 1);
+        IAPManager.ExecutePurchase("1", null);
+        _h.RunUntil(() => _h.Player.credited_purchases.Count == 1);
+        _h.Server.Faults.ReleasePart();
+        _h.Start();
+
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.Single(_h.Paths(), "shop/purchase");
+        Assert.Single(_h.Player.credited_purchases);
+        Assert.Equal(chargeBefore + row.charge, _h.Player.user_data.user_info.charge_num);
+        Assert.Equal(chargeBefore + row.charge, UserDataManager.Instance.loginResponse!.user_data.user_info.charge_num);
+        Assert.Empty(Purchaser.Instance.GetPendingProducts());
+    }
+
+    [Fact]
     public void AFailedStartUpPurchaseHandOverReturnsToTheTitleAndKeepsThePurchase()
     {
         AppStore.For(_h.Host!).Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("2")!, "p");
@@ -129,8 +151,11 @@ public sealed class RoadFaultTests : IDisposable
         _h.TapTitle();
         _h.RunUntil(() => _h.Box is not null);
         Assert.Contains("scene DownLoading", _h.Trace);
+        var device = PuzzleBattle.Engine.Device.AppDevice.For(_h.Host!);
+        Assert.Equal(PuzzleBattle.Engine.Device.ScreenSleep.NeverSleep, device.SleepTimeout);
         _h.Host!.FindFirst<PopupConfirmManager>()!.OnNoButton();
         _h.RunUntil(() => _h.Trace.Count(t => t == "scene Title") == 2 && _h.Settled);
+        Assert.Equal(PuzzleBattle.Engine.Device.ScreenSleep.SystemSetting, device.SleepTimeout);
 
         _h.TapTitle();
         _h.RunToHome();

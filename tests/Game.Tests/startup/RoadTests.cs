@@ -67,6 +67,7 @@ public sealed class RoadTests : IDisposable
         _h.Player.user_data.order_mission = 7;
 
         _h.Start();
+        Assert.Equal("UserID: " + userId, _h.Host!.FindFirst<UserIDTextTest>()!.text!.Text);
         _h.TapTitle();
         _h.RunToHome();
         Assert.Equal(7, PlayerPrefsData.LastOrderMission);
@@ -153,6 +154,29 @@ public sealed class RoadTests : IDisposable
         // The launchers started once for the run, not again with the second title.
         Assert.Single(OutsideServices.Recorded, r => r.StartsWith("push start", StringComparison.Ordinal));
         Assert.Single(OutsideServices.Recorded, r => r.StartsWith("tracking start", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheBackKeyClosesTheTermsAndAsksBeforeQuittingFromTheTitle()
+    {
+        _h.Start();
+        var input = PuzzleBattle.Engine.Input.InputSystem.For(_h.Host!);
+        _h.TapTitle();
+        _h.WaitForPopup(SceneName.Game_Contract);
+        input.PressBackKey();
+        _h.RunUntil(() => _h.Settled);
+        Assert.Contains("popup- Game_Contract", _h.Trace);
+        Assert.DoesNotContain("register", _h.Paths());
+        Assert.True(_h.StartButton.Interactable);
+
+        var device = PuzzleBattle.Engine.Device.AppDevice.For(_h.Host!);
+        input.PressBackKey();
+        _h.AnswerBox(BackKeyController.QuitMessage, box => box.OnNoButton);
+        _h.RunUntil(() => _h.Settled);
+        Assert.False(device.QuitRequested);
+        input.PressBackKey();
+        _h.AnswerBox(BackKeyController.QuitMessage, box => box.OnYesButton);
+        _h.RunUntil(() => device.QuitRequested, maxGameSeconds: 5f);
     }
 
     [Theory]
