@@ -32,8 +32,6 @@ public static class BundleBuilder
 {
     public const string ManifestName = "bundles.json";
 
-    private static readonly JsonSerializer Strict = JsonSerializer.Create(new JsonSerializerSettings { MissingMemberHandling = MissingMemberHandling.Error });
-
     private static readonly Dictionary<string, FieldInfo> TextColumns = typeof(MasterTextData)
         .GetFields(BindingFlags.Public | BindingFlags.Instance)
         .Where(f => f.FieldType == typeof(string[]))
@@ -108,7 +106,7 @@ public static class BundleBuilder
         var path = Path.Combine(sourceFolder, ManifestName);
         try
         {
-            return JArray.Parse(File.ReadAllText(path)).ToObject<List<ManifestBundle>>(Strict) ?? [];
+            return JArray.Parse(File.ReadAllText(path)).ToObject<List<ManifestBundle>>(ContentJson.Strict) ?? [];
         }
         catch (Exception e) when (e is JsonException or IOException)
         {
@@ -182,7 +180,7 @@ public static class BundleBuilder
                 break;
             case "data":
                 var type = BundleTypes.FindData(asset.type ?? "") ?? throw new ArgumentException($"no data-asset type '{asset.type}'");
-                var data = JToken.Parse(File.ReadAllText(Source(sourceFolder, asset))).ToObject(type, Strict)!;
+                var data = JToken.Parse(File.ReadAllText(Source(sourceFolder, asset))).ToObject(type, ContentJson.Strict)!;
                 writer.AddData(asset.name, data);
                 break;
             case "template":

@@ -88,7 +88,6 @@ public static class MasterFileWriter
             throw new InvalidDataException($"{Path.GetFileName(path)}: not a JSON row array: {e.Message}", e);
         }
 
-        var strict = JsonSerializer.Create(new JsonSerializerSettings { MissingMemberHandling = MissingMemberHandling.Error });
         var ids = new HashSet<int>();
         var rows = new List<JObject>();
         foreach (var token in array)
@@ -101,7 +100,7 @@ public static class MasterFileWriter
             MasterRow parsed;
             try
             {
-                parsed = (MasterRow)(row.ToObject(table.RowType, strict) ?? throw new InvalidDataException("empty row"));
+                parsed = (MasterRow)(row.ToObject(table.RowType, ContentJson.Strict) ?? throw new InvalidDataException("empty row"));
             }
             catch (JsonException e)
             {
