@@ -45,13 +45,13 @@ public static class BundleBuilder
     {
         encipher ??= AssetAesCryptography.Encrypt;
         GameBundleTypes.Register();
-        var specs = ReadManifest(sourceFolder);
+        var entries = ReadManifest(sourceFolder);
         var built = new List<BuiltBundle>();
-        foreach (var spec in specs.SelectMany(Expand))
+        foreach (var entry in entries.SelectMany(Expand))
         {
-            var plain = BuildPlain(sourceFolder, spec);
+            var plain = BuildPlain(sourceFolder, entry);
             var bytes = encipher(plain);
-            var bundle = new BuiltBundle(spec.asset_path, spec.name, spec.version, bytes, FileUtility.GetHashMD5(bytes));
+            var bundle = new BuiltBundle(entry.asset_path, entry.name, entry.version, bytes, FileUtility.GetHashMD5(bytes));
             if (built.Any(b => b.Key == bundle.Key))
             {
                 throw new InvalidDataException($"{ManifestName}: the bundle {bundle.Key} is listed twice.");
@@ -103,12 +103,12 @@ public static class BundleBuilder
         return new Texture(width, height, pixels, name);
     }
 
-    private static List<BundleSpec> ReadManifest(string sourceFolder)
+    private static List<ManifestBundle> ReadManifest(string sourceFolder)
     {
         var path = Path.Combine(sourceFolder, ManifestName);
         try
         {
-            return JArray.Parse(File.ReadAllText(path)).ToObject<List<BundleSpec>>(Strict) ?? [];
+            return JArray.Parse(File.ReadAllText(path)).ToObject<List<ManifestBundle>>(Strict) ?? [];
         }
         catch (Exception e) when (e is JsonException or IOException)
         {
@@ -116,40 +116,40 @@ public static class BundleBuilder
         }
     }
 
-    // A spec with "each" stands for one bundle per value, "{id}" in its texts replaced by the value.
-    private static IEnumerable<BundleSpec> Expand(BundleSpec spec)
+    // An entry with "each" stands for one bundle per value, "{id}" in its texts replaced by the value.
+    private static IEnumerable<ManifestBundle> Expand(ManifestBundle entry)
     {
-        if (spec.each is null)
+        if (entry.each is null)
         {
-            yield return Check(spec);
+            yield return Check(entry);
             yield break;
         }
 
-        foreach (var id in spec.each)
+        foreach (var id in entry.each)
         {
-            var json = JsonConvert.SerializeObject(spec with { each = null }).Replace("{id}", id, StringComparison.Ordinal);
-            yield return Check(JsonConvert.DeserializeObject<BundleSpec>(json)!);
+            var json = JsonConvert.SerializeObject(entry with { each = null }).Replace("{id}", id, StringComparison.Ordinal);
+            yield return Check(JsonConvert.DeserializeObject<ManifestBundle>(json)!);
         }
     }
 
-    private static BundleSpec Check(BundleSpec spec)
+    private static ManifestBundle Check(ManifestBundle entry)
     {
-        if (!IsPlainPath(spec.asset_path) || !IsPlainPath(spec.name) || spec.name.Contains('/') || spec.version < 0)
+        if (!IsPlainPath(entry.asset_path) || !IsPlainPath(entry.name) || entry.name.Contains('/') || entry.version < 0)
         {
-            throw new InvalidDataException($"{ManifestName}: '{spec.asset_path}/{spec.name}' is not a plain relative bundle path.");
+            throw new InvalidDataException($"{ManifestName}: '{entry.asset_path}/{entry.name}' is not a plain relative bundle path.");
         }
 
-        return spec;
+        return entry;
     }
 
     private static bool IsPlainPath(string text) =>
         text.Length > 0 && !text.Split('/').Any(part => part.Length == 0 || part == "." || part == "..")
         && text.IndexOfAny(['\\', ':', '\0']) < 0;
 
-    private static byte[] BuildPlain(string sourceFolder, BundleSpec spec)
+    private static byte[] BuildPlain(string sourceFolder, ManifestBundle entry)
     {
         var writer = new AssetBundleWriter();
-        foreach (var asset in spec.assets)
+        foreach (var asset in entry.assets)
         {
             try
             {
@@ -157,14 +157,14 @@ public static class BundleBuilder
             }
             catch (Exception e) when (e is ArgumentException or JsonException or IOException or InvalidCastException)
             {
-                throw new InvalidDataException($"{spec.asset_path}/{spec.name}: asset '{asset.name}': {e.Message}", e);
+                throw new InvalidDataException($"{entry.asset_path}/{entry.name}: asset '{asset.name}': {e.Message}", e);
             }
         }
 
         return writer.ToBytes();
     }
 
-    private static void Add(AssetBundleWriter writer, string sourceFolder, AssetSpec asset)
+    private static void Add(AssetBundleWriter writer, string sourceFolder, ManifestAsset asset)
     {
         switch (asset.kind)
         {
@@ -196,7 +196,7 @@ public static class BundleBuilder
 
     private static readonly System.Text.Json.JsonSerializerOptions TemplateJson = new() { IncludeFields = true };
 
-    private static void AddPicture(AssetBundleWriter writer, AssetSpec asset)
+    private static void AddPicture(AssetBundleWriter writer, ManifestAsset asset)
     {
         var (width, height) = asset.size is [var w, var h] && w > 0 && h > 0 ? (w, h) : throw new ArgumentException("a sprite needs a size [width, height]");
         var color = asset.color is null ? (Color?)null : ParseColor(asset.color);
@@ -256,7 +256,7 @@ public static class BundleBuilder
         return table;
     }
 
-    private static string Source(string sourceFolder, AssetSpec asset) =>
+    private static string Source(string sourceFolder, ManifestAsset asset) =>
         Engine.Storage.PathGuard.Combine(sourceFolder, asset.source ?? throw new ArgumentException("the asset needs a source file"));
 
     private static Color ParseColor(string text)
@@ -277,18 +277,18 @@ public static class BundleBuilder
     }
 
     /// <summary>One entry of "bundles.json".</summary>
-    public sealed record BundleSpec
+    public sealed record ManifestBundle
     {
         public string asset_path = "";
         public string name = "";
         public int version = 1;
         public string[]? each;
-        public List<AssetSpec> assets = [];
+        public List<ManifestAsset> assets = [];
     }
 
     /// <summary>One asset of a bundle: "sprite" (size, colour, frames, ppu), "clip" (length), "text",
     /// "text_table", "data" (type) or "template", the last four read from their source file.</summary>
-    public sealed record AssetSpec
+    public sealed record ManifestAsset
     {
         public string kind = "";
         public string name = "";
