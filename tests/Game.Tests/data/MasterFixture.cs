@@ -15,6 +15,7 @@ internal sealed class MasterFixture : IDisposable
     private readonly IDisposable preferences;
     private readonly IDisposable cipher = CipherSettings.Use(TestCipherKeys.Settings);
 
+    private readonly TempFolder dataFolder = new("puzzlebattle-");
     private readonly Host? ownHost;
 
     /// <param name="withHost">Runs an engine host of the fixture's own; false uses the one a test already made.</param>
@@ -26,7 +27,6 @@ internal sealed class MasterFixture : IDisposable
             GameCatalogue.Register(ownHost);
         }
 
-        DataFolder = Directory.CreateTempSubdirectory("puzzlebattle-").FullName;
         PersistentData.SetFolder(DataFolder);
         Store = new MemoryPreferencesStore();
         preferences = Preferences.Use(Store);
@@ -34,7 +34,7 @@ internal sealed class MasterFixture : IDisposable
         UserDataManager.Instance.loginResponse = Login;
     }
 
-    public string DataFolder { get; }
+    public string DataFolder => dataFolder.Path;
 
     public string Folder => MasterFileStore.Folder;
 
@@ -97,6 +97,6 @@ internal sealed class MasterFixture : IDisposable
         preferences.Dispose();
         PersistentData.SetFolder(previousFolder);
         ownHost?.Dispose();
-        Directory.Delete(DataFolder, recursive: true);
+        dataFolder.Dispose();
     }
 }
