@@ -51,7 +51,15 @@ public sealed class AppRoadTests : IDisposable
         var code = Program.Run(["--headless", "--auto", "--until", "Home", "--data", _data, "--server", server.BaseAddress], new StringWriter(), errors);
         Assert.True(code == Program.ExitOk, errors.ToString());
         Assert.Contains(server.Requests, r => r.Path == "register");
+        Assert.Contains(server.Requests, r => r.Path.StartsWith("master/", StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(_data, Program.LocalServerFolder)));
+
+        // The second run on the same data folder logs in and fetches no asset file and no master table.
+        server.ClearRequests();
+        Preferences.Reset();
+        code = Program.Run(["--headless", "--auto", "--until", "Home", "--data", _data, "--server", server.BaseAddress], new StringWriter(), errors);
+        Assert.True(code == Program.ExitOk, errors.ToString());
+        Assert.Equal(["geturl", "content/Android/CheckData.json", "login"], server.Requests.Select(r => r.Path));
     }
 
     [Theory]

@@ -49,6 +49,9 @@ public sealed class RoadTests : IDisposable
         Assert.All(bundles, b => Assert.Equal(b.Bytes, File.ReadAllBytes(GameSettings.GetAssetFilePath(b.Key))));
         Assert.True(File.Exists(Path.Combine(_h.AssetsFolder, "CheckData.json")));
 
+        // "Home" is a main screen over "Main"; the title and the download scene are gone.
+        Assert.Equal([SceneName.Main, SceneName.Home], _h.Host!.Scenes.LoadedScenes.Select(sc => sc.Name).Where(n => n is SceneName.Main or SceneName.Home or SceneName.Title or SceneName.DownLoading));
+
         // The road ran the managers in order: master rows, the user model and the store are live.
         Assert.NotEmpty(MasterDataManager.Instance.MasterShopPurchaseDataDictionary!);
         Assert.NotEmpty(UserDataManager.Instance.deck);
@@ -70,6 +73,7 @@ public sealed class RoadTests : IDisposable
         Assert.Equal("UserID: " + userId, _h.Host!.FindFirst<UserIDTextTest>()!.text!.Text);
         _h.TapTitle();
         _h.RunToHome();
+        Assert.Contains(AppAudioManager.Instance.soundVoice!.History, e => e.Action == PuzzleBattle.Engine.Audio.AudioSourceAction.Play && e.Clip == TitleScene.TitleVoice);
         Assert.Equal(7, PlayerPrefsData.LastOrderMission);
         Assert.DoesNotContain(_h.Trace, t => t.StartsWith("popup+ ", StringComparison.Ordinal) && !t.EndsWith(" Loading", StringComparison.Ordinal));
         Assert.DoesNotContain("scene DownLoading", _h.Trace);
