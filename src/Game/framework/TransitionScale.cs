@@ -19,13 +19,11 @@ public sealed class TransitionScale : TransitionBase
     public SceneObject[] _rootObjects = Array.Empty<SceneObject>();
 
     private Curve _animation = UISettings.DefaultCurve();
-    private float _progress;
-    private float _startTime;
     private Action? _scaleInComplete;
     private Action? _scaleOutComplete;
 
     /// <summary>How far the latest animation has come, 0 to 1.</summary>
-    public float Progress => _progress;
+    public float Progress => TimedProgress;
 
     public override void EnterEffect(Action? onComplete)
     {
@@ -44,14 +42,11 @@ public sealed class TransitionScale : TransitionBase
 
     private IEnumerator ScaleIn()
     {
-        StartClock();
         SetRoots(Vector3.Zero);
         return Timed(
-            _startTime,
             _scaleTime,
             progress =>
             {
-                _progress = progress;
                 SetBackdropAlpha(progress * BackdropAlpha);
                 SetRoots(Vector3.One * _scaleRate * _animation.Evaluate(progress));
             },
@@ -64,13 +59,10 @@ public sealed class TransitionScale : TransitionBase
 
     private IEnumerator ScaleOut()
     {
-        StartClock();
         return Timed(
-            _startTime,
             _scaleTime,
             progress =>
             {
-                _progress = progress;
                 SetBackdropAlpha((1f - progress) * BackdropAlpha);
                 SetRoots(Vector3.One * (1f - _animation.Evaluate(progress)) * _scaleRate);
             },
@@ -79,12 +71,6 @@ public sealed class TransitionScale : TransitionBase
                 SetRoots(Vector3.Zero);
                 _scaleOutComplete?.Invoke();
             });
-    }
-
-    private void StartClock()
-    {
-        _progress = 0f;
-        _startTime = FrameTime.Time;
     }
 
     private Curve CurrentCurve() => (_uiSettings ?? UISettings.Load()).TransformAnimation;

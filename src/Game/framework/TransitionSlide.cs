@@ -19,8 +19,6 @@ public sealed class TransitionSlide : TransitionBase
 
     private Curve _animation = UISettings.DefaultCurve();
     private Image? _collisionImage;
-    private float _progress;
-    private float _startTime;
     private Action? _fadeInComplete;
     private Action? _fadeOutComplete;
 
@@ -28,7 +26,7 @@ public sealed class TransitionSlide : TransitionBase
     public Image? CollisionImage => _collisionImage;
 
     /// <summary>How far the latest animation has come, 0 to 1.</summary>
-    public float Progress => _progress;
+    public float Progress => TimedProgress;
 
     public override void EnterEffect(Action? onComplete)
     {
@@ -61,13 +59,10 @@ public sealed class TransitionSlide : TransitionBase
 
     private IEnumerator SlideOut()
     {
-        StartClock();
         return Timed(
-            _startTime,
             _slideTime,
             progress =>
             {
-                _progress = progress;
                 SetRoots(new Vector3(0f, -_animation.Evaluate(progress) * _moveWidth, 0f));
             },
             () => _fadeInComplete?.Invoke());
@@ -75,14 +70,11 @@ public sealed class TransitionSlide : TransitionBase
 
     private IEnumerator SlideIn()
     {
-        StartClock();
         SetRoots(new Vector3(0f, -_moveWidth, 0f));
         return Timed(
-            _startTime,
             _slideTime,
             progress =>
             {
-                _progress = progress;
                 SetRoots(new Vector3(0f, -_moveWidth * (1f - _animation.Evaluate(progress)), 0f));
             },
             () =>
@@ -90,12 +82,6 @@ public sealed class TransitionSlide : TransitionBase
                 SetRoots(Vector3.Zero);
                 _fadeOutComplete?.Invoke();
             });
-    }
-
-    private void StartClock()
-    {
-        _progress = 0f;
-        _startTime = FrameTime.Time;
     }
 
     private Curve CurrentCurve() => (_uiSettings ?? UISettings.Load()).TransformAnimation;
