@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace PuzzleBattle.Server;
 
@@ -34,6 +35,13 @@ public static class Program
             stopped.Set();
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
+
+        // The web host takes SIGTERM for itself, so the process-exit event never comes: stop on it here.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stopped.Set();
+        });
 
         Console.WriteLine($"listening on {server.BaseAddress}");
         Console.Out.Flush();
