@@ -7,22 +7,11 @@ namespace PuzzleBattle.Game;
 /// <summary>Controls of the title and account scenes, placed on a parent by size and position.</summary>
 internal static class StartupKit
 {
-    public static SceneObject Child(SceneObject parent, string name, Vector2 size, Vector2 position)
-    {
-        var child = new SceneObject(name, parent.Scene);
-        child.SetParent(parent, keepWorldPosition: false);
-        child.Rect.SizeDelta = size;
-        child.Rect.AnchoredPosition = position;
-        return child;
-    }
+    public static SceneObject Child(SceneObject parent, string name, Vector2 size, Vector2 position) =>
+        SceneKit.Child(parent, name, size, position);
 
-    public static Label Text(SceneObject parent, string name, string text, Vector2 position, int size = 24)
-    {
-        var label = Child(parent, name, new Vector2(520f, 60f), position).AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        return label;
-    }
+    public static Label Text(SceneObject parent, string name, string text, Vector2 position, int size = 24) =>
+        SceneKit.Text(parent, name, text, position, size);
 
     public static Button Button(SceneObject parent, string name, string text, Vector2 position, Component target, string operation, object? argument = null)
     {
