@@ -258,7 +258,7 @@ public static class GameScene
         return effect;
     });
 
-    private static SceneObject Child(SceneObject parent, string name)
+    internal static SceneObject Child(SceneObject parent, string name)
     {
         var child = new SceneObject(name);
         child.SetParent(parent, keepWorldPosition: false);

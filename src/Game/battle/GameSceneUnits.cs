@@ -105,10 +105,5 @@ public static class GameSceneUnits
         return unit;
     }
 
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var child = new SceneObject(name);
-        child.SetParent(parent, keepWorldPosition: false);
-        return child;
-    }
+    private static SceneObject Child(SceneObject parent, string name) => GameScene.Child(parent, name);
 }
