@@ -210,16 +210,27 @@ public sealed class RequestEngineTests : IDisposable
     }
 
     [Fact]
-    public void EmptyNoContentCheckListReachesTheHandlerAsDefaults()
+    public void EmptyNoContentReplyReachesTheHandlerAsDefaults()
     {
         _h.Server.Faults.Set("content/Android/CheckData.json", ServerFault.HttpStatus(204), times: 1);
-        var client = new APICheckJsonDownload(new APICheckJsonDownloadData.RequestData());
+        var client = new PlainProbe("CheckData.json");
 
         var outcome = _h.SendAndWait(client);
 
-        Assert.Empty(outcome.Successes.Single().list);
+        Assert.Equal("", outcome.Successes.Single().asset);
         Assert.Equal(204, client.ResponseCode);
         Assert.Empty(_h.Boxes);
+    }
+
+    /// <summary>A request on the content host whose plain reply has no field it must carry.</summary>
+    private sealed class PlainProbe : APIPostBase<APIGetUrlData.ResponseData>
+    {
+        public PlainProbe(string path) : base(path, new APIGetUrlData.RequestData())
+        {
+            _notEncrypt = true;
+        }
+
+        protected override string GetHostURL() => GameSettings.GetAssetBundleDownloadPath();
     }
 
     /// <summary>An endpoint that notes when its own steps run, beside the callers' handlers.</summary>
