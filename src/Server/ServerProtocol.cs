@@ -152,6 +152,9 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
             case ServerFaultKind.HttpStatus:
                 await WriteFaultReplyAsync(http, path, fault.Status, ErrorJson(fault.Code, fault.Message)).ConfigureAwait(false);
                 return true;
+            case ServerFaultKind.ErrorPage:
+                await WriteRawAsync(http, path, fault.Status, fault.Message).ConfigureAwait(false);
+                return true;
             case ServerFaultKind.ErrorRecord:
                 var error = new ResponseBase { error = { code = fault.Code, message = fault.Message, start = fault.Start, end = fault.End, url = fault.Url } };
                 await WriteFaultReplyAsync(http, path, StatusCodes.Status200OK, JsonRecord.Write(error)).ConfigureAwait(false);
