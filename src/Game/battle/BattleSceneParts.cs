@@ -3,14 +3,6 @@ using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game;
 
-/// <summary>Plays voices by name or at random; the battle's voice players (chain voices, start, fever) use it.</summary>
-public interface IVoicePlayer
-{
-    void Play(string fileName);
-
-    void PlayRandom();
-}
-
 /// <summary>What the battle tells the tutorial; the tutorial sets these when it runs.</summary>
 public static class TutorialBattleHooks
 {

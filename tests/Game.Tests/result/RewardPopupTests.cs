@@ -119,7 +119,7 @@ public sealed class RewardPopupTests : IDisposable
         switch (button)
         {
             case "Back":
-                InputSystem.For(_fx.Host).PressBackKey();
+                _fx.Host.Input.PressBackKey();
                 break;
             case "Backdrop":
                 TouchInput.Tap(80f, 80f);
