@@ -136,7 +136,7 @@ public static class Program
             var frames = 0;
 
             // The back key's quit box asks the device to quit; the run ends before the next frame.
-            var device = AppDevice.For(host);
+            var device = host.Device;
             bool StopBeforeFrame()
             {
                 if (reached || device.QuitRequested || frames >= cap || cancellation.IsCancellationRequested)

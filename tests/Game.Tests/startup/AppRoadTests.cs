@@ -83,6 +83,6 @@ public sealed class BuildSettingsTests
             new[] { OutsideServices.PushApplicationId, OutsideServices.PushCredentialId, OutsideServices.PushSenderNumber, OutsideServices.TrackingAppId, OutsideServices.TrackingAppKey },
             value => Assert.Equal("", value));
         using var host = new PuzzleBattle.Engine.Host();
-        Assert.Equal("", PuzzleBattle.Engine.Store.AppStore.For(host).SigningKey);
+        Assert.Equal("", host.Store.SigningKey);
     }
 }
