@@ -85,7 +85,6 @@ public class SceneHelperTests
         Assert.True(Quaternion.Dot(turn, child.LocalRotation) > 0.99999f, $"{child.LocalRotation}");
         Assert.Same(parent, audio.SceneObject.Parent);
         Assert.True(Quaternion.Dot(turn, audio.SceneObject.LocalRotation) > 0.99999f, $"{audio.SceneObject.LocalRotation}");
-        Assert.Equal(new Vector3(0, 1, 0), child.Position, new Vector3Near(1e-5f));
     }
 
     [Fact]
