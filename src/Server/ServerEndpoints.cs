@@ -71,6 +71,7 @@ public sealed class ServerEndpoints
         ShopEndpoints.MapTo(endpoints);
         GameEndpoints.MapTo(endpoints);
         DeckEndpoints.MapTo(endpoints);
+        HomeEndpoints.MapTo(endpoints);
         return endpoints;
     }
 
