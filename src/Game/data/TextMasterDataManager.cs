@@ -50,7 +50,7 @@ public class TextMasterDataManager : SingletonManager<TextMasterDataManager>
             return;
         }
 
-        lang = AppDevice.For(Host).SystemLanguage;
+        lang = Host.Device.SystemLanguage;
 
         // Master rows name their texts by id; they read them through here from now on.
         MasterTexts.Lookup = static (table, id) => IsExistInstance ? Instance.GetMasterTextString(table, id) : string.Empty;

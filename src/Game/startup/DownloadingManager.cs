@@ -19,7 +19,7 @@ public class DownloadingManager : Component
 
     protected override void OnStart()
     {
-        AppDevice.For(Host).SleepTimeout = ScreenSleep.NeverSleep;
+        Host.Device.SleepTimeout = ScreenSleep.NeverSleep;
         StartTask(Download());
     }
 
@@ -27,7 +27,7 @@ public class DownloadingManager : Component
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        AppDevice.For(Host).SleepTimeout = ScreenSleep.SystemSetting;
+        Host.Device.SleepTimeout = ScreenSleep.SystemSetting;
     }
 
     private IEnumerator Download()
@@ -59,7 +59,7 @@ public class DownloadingManager : Component
 
         yield return null;
         startButton?.ConnectLoginStart();
-        AppDevice.For(Host).SleepTimeout = ScreenSleep.SystemSetting;
+        Host.Device.SleepTimeout = ScreenSleep.SystemSetting;
     }
 
     private void OnDownloadEnded(APIResourceDownloadData.ResponseData reply, APICheckJsonDownloadData.Data entry)

@@ -399,6 +399,7 @@ public sealed class RequestEngineTests : IDisposable
     [Theory]
     [InlineData(ServerFaultKind.UnparsableBody)]
     [InlineData(ServerFaultKind.UndecipherableParam)]
+    [ExpectsEngineException]
     public void BrokenEnvelopeIsAnUnexpectedErrorWithLoadingClosed(ServerFaultKind kind)
     {
         _h.Server.Faults.Set("geturl", new ServerFault(kind), times: 1);

@@ -72,7 +72,7 @@ public sealed class RoadFaultTests : IDisposable
     [Fact]
     public void AFailedStartUpPurchaseHandOverReturnsToTheTitleAndKeepsThePurchase()
     {
-        AppStore.For(_h.Host!).Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("2")!, "p");
+        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("2")!, "p");
         _h.Host!.Step(0f);
         _h.Server.Faults.Set("shop/purchase", ServerFault.HttpStatus(500), times: 1);
 
@@ -92,11 +92,11 @@ public sealed class RoadFaultTests : IDisposable
     [Fact]
     public void AStoreThatFailsToStartSkipsThePendingPurchasesUntilTheNextStart()
     {
-        AppStore.For(_h.Host!).Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("1")!, "p");
+        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("1")!, "p");
         _h.Host!.Step(0f);
 
         _h.Start();
-        AppStore.For(_h.Host!).FailInitialization(StoreInitializationFailure.PurchasingUnavailable);
+        _h.Host!.Store.FailInitialization(StoreInitializationFailure.PurchasingUnavailable);
         _h.TapTitle();
         _h.RunToHome();
         Assert.Equal(Purchaser.InitializeState.Failure, Purchaser.Instance.GetInitPurchaseState());
@@ -151,7 +151,7 @@ public sealed class RoadFaultTests : IDisposable
         _h.TapTitle();
         _h.RunUntil(() => _h.Box is not null);
         Assert.Contains("scene DownLoading", _h.Trace);
-        var device = PuzzleBattle.Engine.Device.AppDevice.For(_h.Host!);
+        var device = _h.Host!.Device;
         Assert.Equal(PuzzleBattle.Engine.Device.ScreenSleep.NeverSleep, device.SleepTimeout);
         _h.Host!.FindFirst<PopupConfirmManager>()!.OnNoButton();
         _h.RunUntil(() => _h.Trace.Count(t => t == "scene Title") == 2 && _h.Settled);

@@ -25,6 +25,7 @@ public static class GameCatalogue
         scenes.Register(SceneName.Loading, LoadingScene.Build);
         scenes.Register(SceneName.Confirm, ConfirmScene.Build);
         scenes.Register(SceneName.Game, GameScene.Build);
+        scenes.Register(SceneName.Treasure_Box_Obtain, TreasureBoxObtainScene.Build);
     }
 
     private static void RegisterResources(ResourceCatalogue resources)
