@@ -154,4 +154,7 @@ public class TutorialManager : Component
     }
 
     public static bool IsExistInstance => instance is { IsDestroyed: false };
+
+    /// <summary>Whether the tutorial has taken over the home screen (then the home screen runs no popup chain).</summary>
+    public bool CheckTutorialStart() => false;
 }
