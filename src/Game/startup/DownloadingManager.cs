@@ -154,4 +154,10 @@ public class TutorialManager : Component
     }
 
     public static bool IsExistInstance => instance is { IsDestroyed: false };
+
+    /// <summary>Raised when the result of the tutorial's battle has finished showing.</summary>
+    public static event Action? GameEnded;
+
+    /// <summary>Called by the Result scene at the end of a tutorial battle.</summary>
+    public void OnGameEnded() => GameEnded?.Invoke();
 }
