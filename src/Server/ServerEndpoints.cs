@@ -72,6 +72,7 @@ public sealed class ServerEndpoints
         GameEndpoints.MapTo(endpoints);
         TreasureEndpoints.MapTo(endpoints);
         DeckEndpoints.MapTo(endpoints);
+        HomeEndpoints.MapTo(endpoints);
         return endpoints;
     }
 

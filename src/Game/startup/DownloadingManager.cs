@@ -160,4 +160,7 @@ public class TutorialManager : Component
 
     /// <summary>Called by the Result scene at the end of a tutorial battle.</summary>
     public void OnGameEnded() => GameEnded?.Invoke();
+
+    /// <summary>Whether the tutorial has taken over the home screen (then the home screen runs no popup chain).</summary>
+    public bool CheckTutorialStart() => false;
 }
