@@ -386,6 +386,29 @@ public sealed class RequestEngineTests : IDisposable
         Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
     }
 
+    [Theory]
+    [InlineData("refused", "メンテナンス中です")]
+    [InlineData("timed out", "ErrorCode:-1\nMessage:接続がタイムアウト\n")]
+    public void ARetryThatFailsWithAnotherCodeShowsTheTextOfThatFailure(string then, string text)
+    {
+        _h.Server.Faults.Set("geturl", ServerFault.Drop(), times: 1);
+        var outcome = _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
+        Assert.Equal("接続に失敗しました", _h.Boxes.Single().messageText);
+
+        _h.Server.Faults.Set("geturl", then == "refused" ? ServerFault.ErrorRecord(1000100, "メンテナンス中です") : ServerFault.Stall(), times: then == "refused" ? 1 : 3);
+        _h.Boxes[0].onCloseButton!();
+        for (var send = 2; send <= 4 && _h.Boxes.Count == 1; send++)
+        {
+            _h.Pump(() => _h.Received("geturl").Count == send || _h.Boxes.Count == 2);
+            _h.Advance(3f);
+        }
+
+        _h.Pump(() => _h.Boxes.Count == 2);
+        Assert.Equal(text, _h.Boxes[1].messageText);
+        Assert.Equal("リトライ", _h.Boxes[1].closeButtonText);
+        Assert.Equal(2, outcome.Failures.Count);
+    }
+
     [Fact]
     public void DroppedConnectionShowsTheConnectBoxAgainAfterARetry()
     {
