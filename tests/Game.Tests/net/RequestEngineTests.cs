@@ -553,13 +553,26 @@ public sealed class RequestEngineTests : IDisposable
 
         Assert.Single(_h.Received("game/end").Select(r => r.Json).Distinct());
         Assert.Equal(4, _h.Received("game/end").Count);
+        // Another code then gets the retry-or-title box, its message type left as the time-out set it.
         var other = _h.Boxes[1];
         Assert.Equal(("はい", "いいえ"), (other.yesButtonText, other.noButtonText));
-        Assert.EndsWith("\nリトライしますか？", other.messageText, StringComparison.Ordinal);
+        Assert.Equal($"ErrorCode:{outcome.Failures[1].Code}\nMessage:{outcome.Failures[1].Message}\n", other.messageText);
         _h.Settle();
         other.onNoButton!();
         _h.Settle();
         Assert.Equal(1, _h.TitleReturns);
+    }
+
+    [Fact]
+    public void GameEndFailingWithAnotherCodeFirstOffersRetryOrTitleWithTheQuestion()
+    {
+        _h.Server.Faults.Set("game/end", ServerFault.ErrorRecord(1000900, "混雑しています"), times: 1);
+        var outcome = _h.SendAndWait(new APIGameEnd(new APIGameEndData.RequestData { play_id = "p1" }));
+
+        var box = _h.Boxes.Single();
+        Assert.Equal("ErrorCode:1000900\nMessage:混雑しています\nリトライしますか？", box.messageText);
+        Assert.Equal(("はい", "いいえ"), (box.yesButtonText, box.noButtonText));
+        Assert.Single(outcome.Failures);
     }
 
     [Theory]
