@@ -103,12 +103,10 @@ public sealed class BundleCacheTests : IDisposable
     {
         using var server = Serve(_bundle);
         Finish(_host.BundleCache.Download(server.Address + "kept", BundleHash.Of(_bundle)));
-        using var hold = new SemaphoreSlim(0);
-        using var slow = new LoopbackHttpServer(async _ => await hold.WaitAsync(TimeSpan.FromSeconds(10)));
 
-        var running = _host.BundleCache.Download(slow.Address + "slow", BundleHash.None);
+        var running = _host.BundleCache.Download("http://127.0.0.1:1/slow", BundleHash.None);
         running.Dispose();
-        hold.Release();
+        _host.RunFrames(2);
 
         Assert.True(running.IsDone);
         Assert.Equal("aborted", running.Error);
