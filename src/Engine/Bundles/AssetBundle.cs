@@ -204,8 +204,12 @@ public sealed class AssetBundle
     /// <summary>Loads an asset in the background; the request is done a frame later, with the asset or nothing
     /// (a failure to turn the data into a T is logged as a warning).</summary>
     public AssetBundleRequest LoadAssetAsync<T>(string name)
-        where T : class
+        where T : class => LoadAssetAsync(name, typeof(T));
+
+    /// <inheritdoc cref="LoadAssetAsync{T}(string)"/>
+    public AssetBundleRequest LoadAssetAsync(string name, Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         var host = Host.RequireCurrent();
         var request = new AssetBundleRequest();
         host.Post(() =>
@@ -213,7 +217,7 @@ public sealed class AssetBundle
             object? asset = null;
             try
             {
-                asset = LoadAsset<T>(name);
+                asset = LoadAsset(name, type);
             }
             catch (InvalidDataException ex)
             {
