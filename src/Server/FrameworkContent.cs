@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http;
 using PuzzleBattle.Content;
+using PuzzleBattle.Engine.Bundles;
 
 namespace PuzzleBattle.Server;
 
@@ -20,6 +21,7 @@ public sealed class FrameworkContent
     private readonly string _sourceFolder;
     private Dictionary<string, byte[]>? _served;
     private FrameworkBuild? _build;
+    private AssetBundleManifest? _manifest;
 
     public FrameworkContent(string? sourceFolder = null)
     {
@@ -52,16 +54,35 @@ public sealed class FrameworkContent
         }
     }
 
-    /// <summary>Serves other bytes under a bundle's name (the manifest keeps the built hash).</summary>
-    public void SetBytes(string name, byte[] bytes)
+    /// <summary>Serves other bytes under a bundle's name; with <paramref name="relist"/> the served manifest lists
+    /// their hash, otherwise it keeps the old one (a damaged bundle).</summary>
+    public void SetBytes(string name, byte[] bytes, bool relist = false)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         lock (_gate)
         {
             Warm();
             _served![name] = bytes;
+            if (relist)
+            {
+                _manifest = Relist(_manifest!, name, BundleHash.Of(bytes));
+                _served[Platform] = new AssetBundleWriter().AddManifest(_manifest).ToBytes();
+            }
         }
     }
+
+    private static AssetBundleManifest Relist(AssetBundleManifest manifest, string changed, BundleHash hash) =>
+        AssetBundleManifest.Create(manifest.GetAllAssetBundles().Select(full =>
+        {
+            var dot = full.IndexOf('.', StringComparison.Ordinal);
+            return new AssetBundleManifest.ManifestBundle
+            {
+                name = dot < 0 ? full : full[..dot],
+                variant = dot < 0 ? "" : full[(dot + 1)..],
+                hash = (full == changed ? hash : manifest.GetAssetBundleHash(full)).ToString(),
+                dependencies = manifest.GetDirectDependencies(full),
+            };
+        }));
 
     public void Warm()
     {
@@ -83,6 +104,7 @@ public sealed class FrameworkContent
             }
 
             _served = _build.All.ToDictionary(b => b.Name, b => b.Bytes, StringComparer.Ordinal);
+            _manifest = _build.Manifest;
         }
     }
 

@@ -71,6 +71,16 @@ internal sealed class FrameworkLoadHarness : IDisposable
         }
     }
 
+    /// <summary>Runs zero-length frames (no game time passes) until the condition holds.</summary>
+    public void PumpUntil(Func<bool> condition) => Poll.Until(condition, () => Host.Step(0f), "not reached while pumping");
+
+    /// <summary>Runs frames of 1/60 s, the wire or not, until the condition holds.</summary>
+    public void RunGameUntil(Func<bool> condition, float maxGameSeconds)
+    {
+        var frames = Host.RunUntil(condition, (int)(maxGameSeconds * 60), 1f / 60);
+        _ = frames;
+    }
+
     /// <summary>Lets every transfer end on the wire without running a frame, so that they are all seen in the next one.</summary>
     public void SettleWire() => Poll.Until(() => HttpExchange.InFlight == 0, () => { }, "the transfers did not end");
 
