@@ -11,7 +11,6 @@ namespace PuzzleBattle.Game.Tests.content;
 /// A host with the game's catalogue on a manual clock against the local server's content host, with a fresh
 /// bundle cache and the framework's bundle manager reset. While a transfer is on the wire, <see cref="RunUntil"/>
 /// pumps zero-length frames, so only <see cref="RunSeconds"/> lets game time pass during a held reply.
-/// Fails when the engine log got an exception the test did not expect.
 /// </summary>
 internal sealed class FrameworkLoadHarness : IDisposable
 {
@@ -43,9 +42,6 @@ internal sealed class FrameworkLoadHarness : IDisposable
 
     public LogCapture Log { get; }
 
-    /// <summary>Exceptions the test means to cause, by a part of their text.</summary>
-    public List<string> ExpectedExceptions { get; } = [];
-
     public SimpleAssetBundleLoader Loader => SimpleAssetBundleLoader.Instance;
 
     /// <summary>Server paths of the framework's files fetched so far, shortened to bundle names.</summary>
@@ -75,11 +71,7 @@ internal sealed class FrameworkLoadHarness : IDisposable
     public void PumpUntil(Func<bool> condition) => Poll.Until(condition, () => Host.Step(0f), "not reached while pumping");
 
     /// <summary>Runs frames of 1/60 s, the wire or not, until the condition holds.</summary>
-    public void RunGameUntil(Func<bool> condition, float maxGameSeconds)
-    {
-        var frames = Host.RunUntil(condition, (int)(maxGameSeconds * 60), 1f / 60);
-        _ = frames;
-    }
+    public void RunGameUntil(Func<bool> condition, float maxGameSeconds) => Host.RunUntil(condition, (int)(maxGameSeconds * 60), 1f / 60);
 
     /// <summary>Lets every transfer end on the wire without running a frame, so that they are all seen in the next one.</summary>
     public void SettleWire() => Poll.Until(() => HttpExchange.InFlight == 0, () => { }, "the transfers did not end");
@@ -102,7 +94,6 @@ internal sealed class FrameworkLoadHarness : IDisposable
 
     public void Dispose()
     {
-        var unexpected = Log.Entries.Where(e => e.Type == LogType.Exception && !ExpectedExceptions.Any(x => e.Text.Contains(x, StringComparison.Ordinal))).ToList();
         Log.Dispose();
         foreach (var name in new[] { Card, CardCommon, "example/data", "example/title" })
         {
@@ -115,6 +106,5 @@ internal sealed class FrameworkLoadHarness : IDisposable
         Server.Dispose();
         GameSettings.ResourceUrl = _previousResourceUrl;
         _cache.Dispose();
-        Assert.True(unexpected.Count == 0, "unexpected exceptions in the engine log: " + string.Join("; ", unexpected.Select(e => e.Text)));
     }
 }

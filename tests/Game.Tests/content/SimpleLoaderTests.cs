@@ -147,14 +147,19 @@ public sealed class SimpleLoaderTests : IDisposable
     [Fact]
     public void TwoFailuresInOneFrameAskOnceAndStepTheRetryCountOnce()
     {
-        _h.Server.MissFrameworkBundle(Card, times: 1);
-        _h.Server.MissFrameworkBundle(CardCommon, times: 1);
+        _h.Server.MissFrameworkBundle(Card);
+        _h.Server.MissFrameworkBundle(CardCommon);
         Template? card = null;
         _h.Loader.LoadAsset<Template>(Card, "card_001", t => card = t, Failed("card"));
-        _h.RunUntil(() => _h.Dialog is not null);
+        _h.PumpUntil(() => _h.Fetched().Contains(Card) && _h.Fetched().Contains(CardCommon));
+        _h.SettleWire();
+        _h.Host.RunFrames(1);
 
+        Assert.NotNull(_h.Dialog);
         Assert.Single(DialogManager.Instance._dialogList);
         Assert.Equal(["failed card"], _said);
+        Assert.Equal(1, _h.Loader.CurrentRequest!.retryCount);
+        _h.Server.Faults.ClearAll();
         _h.Answer(yes: true);
         Settle();
 
