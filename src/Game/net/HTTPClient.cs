@@ -159,6 +159,9 @@ public abstract partial class HTTPClient<T> where T : class, new()
 
     protected virtual string GetHostURL() => GameSettings.GetHostUrl();
 
+    /// <summary>Why a reply that reads as its record still is not one (a failed request then), or null.</summary>
+    protected virtual string? ReplyProblem(string json) => null;
+
     /// <summary>The form-post content type and the seven "X-" headers, as they stand now.</summary>
     protected virtual Dictionary<string, string> GetBaseHeader()
     {
@@ -319,6 +322,13 @@ public abstract partial class HTTPClient<T> where T : class, new()
         if (!JsonRecord.TryRead<T>(json, out var response))
         {
             EngineLog.Error(" json パースエラー " + RequestLog.Mask(json));
+            Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
+            return;
+        }
+
+        if (ReplyProblem(json) is { } problem)
+        {
+            EngineLog.Error($"reply of {_urlPath} is not what it should be ({problem}): " + RequestLog.Mask(json));
             Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
             return;
         }

@@ -21,12 +21,12 @@ public static class GameCatalogue
         scenes.Register(SceneName.Name_Input, AccountScenes.BuildNameInput);
         scenes.Register(SceneName.Password_Issue, AccountScenes.BuildPasswordIssue);
         scenes.Register(SceneName.Password_Input, AccountScenes.BuildPasswordInput);
-        scenes.Register(SceneName.Main, MainScene.Build);
-        scenes.Register(SceneName.Home, HomeScene.Build);
+        HomeScenes.Register(scenes);
         scenes.Register(SceneName.Loading, LoadingScene.Build);
         scenes.Register(SceneName.Confirm, ConfirmScene.Build);
         scenes.Register(SceneName.Game, GameScene.Build);
         scenes.Register(SceneName.Treasure_Box_Obtain, TreasureBoxObtainScene.Build);
+        scenes.Register(SceneName.Result, ResultScene.Build);
         scenes.Register(SceneName.Organization, OrganizationScene.Build);
     }
 

@@ -148,6 +148,7 @@ public sealed class AppStoreTests : IDisposable
     }
 
     [Fact]
+    [ExpectsEngineException]
     public void AListenerThatThrowsLeavesThePurchasePending()
     {
         using (var host = new Host())

@@ -163,6 +163,7 @@ public class WidgetTests
     }
 
     [Fact]
+    [ExpectsEngineException]
     public void AFailingEndCallbackRunsOnce()
     {
         using var fx = new FrameworkHost().AtHome();

@@ -140,6 +140,36 @@ public sealed class RoadFaultTests : IDisposable
         _h.RunToHome();
     }
 
+    public static TheoryData<string> NotACheckList => new() { "error record", "enveloped", "no content", "no list" };
+
+    [Theory]
+    [MemberData(nameof(NotACheckList))]
+    public void ACheckListReplyThatIsNotACheckListIsAFailedRequestAndTheStoredListStays(string kind)
+    {
+        var listPath = Path.Combine(_h.AssetsFolder, "CheckData.json");
+        var stored = File.ReadAllBytes(listPath);
+        _h.Server.Faults.Set(CheckListPath, kind switch
+        {
+            "error record" => ServerFault.ErrorRecord(1000900, "メンテナンス中"),
+            "enveloped" => ServerFault.RawReply("""{"list":[]}"""),
+            "no content" => ServerFault.HttpStatus(204),
+            _ => ServerFault.HttpStatus(200),
+        }, times: 1);
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunUntil(() => _h.Box is not null);
+        Assert.NotNull(_h.Box!.onYesButton);
+        Assert.DoesNotContain("login", _h.Paths());
+        Assert.Equal(stored, File.ReadAllBytes(listPath));
+
+        // The box's retry fetches the real list and the road goes on.
+        _h.Host!.FindFirst<PopupConfirmManager>()!.OnYesButton();
+        _h.RunToHome();
+        Assert.Equal(stored, File.ReadAllBytes(listPath));
+        Assert.NotEmpty(ResourcesManager.Instance.ResourcesList!);
+    }
+
     [Fact]
     public void ADeclinedRetryOfAnAssetFileReturnsToTheTitle()
     {

@@ -162,6 +162,7 @@ public sealed class PurchaseTests : IDisposable
     }
 
     [Fact]
+    [ExpectsEngineException]
     public void ASuccessHandlerThatThrowsIsNotCalledAgain()
     {
         var purchaser = StartStore();
