@@ -17,6 +17,8 @@ public interface IRaidBattleSource
 /// </summary>
 public class BattleStartButton : Component, IBattleStartButton
 {
+    public const string NoStaminaMessage = "スタミナが足りません";
+
     public TransitionButton? button;
     public MasterTextSelector? noneStaminaString;
     public MasterTextSelector? raidBossBattleString;
@@ -28,6 +30,9 @@ public class BattleStartButton : Component, IBattleStartButton
 #pragma warning disable IDE1006 // named as the button's record
     public bool isStarted;
 #pragma warning restore IDE1006
+
+    /// <summary>Raised when a press ends without a battle being started (no stamina off the home screen, a failed start).</summary>
+    public event Action? StartRefused;
 
     /// <summary>The start request last sent, for checks.</summary>
     public APIGameStart? SentStart { get; private set; }
@@ -62,7 +67,7 @@ public class BattleStartButton : Component, IBattleStartButton
             }
             else
             {
-                PopupConfirmManager.CreateClosePopup(noneStaminaString?.GetString() ?? string.Empty, () => { });
+                PopupConfirmManager.CreateClosePopup(noneStaminaString?.GetString() ?? string.Empty, () => StartRefused?.Invoke());
             }
 
             return;
@@ -119,6 +124,19 @@ public class BattleStartButton : Component, IBattleStartButton
     {
         isStarted = false;
         Unblock();
+        StartRefused?.Invoke();
+    }
+
+    /// <summary>The Result scene's retry: a start that keeps the raid boss of the battle just fought.</summary>
+    public static BattleStartButton CreateRetry(SceneObject owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        var retry = owner.AddComponent<BattleStartButton>();
+        retry.retryFlag = true;
+        retry.noneStaminaString = owner.AddComponent<MasterTextSelector>();
+        retry.noneStaminaString.message = NoStaminaMessage;
+        retry.StartRefused += () => ResultManager.Instance?.CancelLeaving();
+        return retry;
     }
 
     /// <summary>Fills the current deck's empty places with distinct units of the random list that the deck lacks.</summary>

@@ -76,6 +76,7 @@ public static class HomeScenes
         scenes.Register(SceneName.Home_Affiliation, BuildAffiliation);
         scenes.Register(SceneName.HP_Charge_Dialog, BuildStaminaRecovery);
         scenes.Register(SceneName.Treasure_Box_Open, BuildTreasureOpen);
+        ResultManager.RetryLauncher = () => BattleStartButton.CreateRetry(ResultManager.Instance!.SceneObject);
     }
 
     /// <summary>The frame under the main screens. It carries no "Transition" object, so the current screen's effect is the one found.</summary>
@@ -185,7 +186,7 @@ public static class HomeScenes
         var start = SceneKit.Child(root, "BattleStartButton", new Vector2(320f, 110f), new Vector2(0f, -380f)).AddComponent<BattleStartButton>();
         start.SceneObject.AddComponent<Image>();
         start.button = start.SceneObject.AddComponent<TransitionButton>();
-        start.noneStaminaString = Fixed(start.SceneObject, "スタミナが足りません");
+        start.noneStaminaString = Fixed(start.SceneObject, BattleStartButton.NoStaminaMessage);
         start.raidBossBattleString = Fixed(start.SceneObject, "{0}に挑みますか？");
         start.SceneObject.AddComponent<Button>().OnClick.AddCall(start, nameof(BattleStartButton.OnStartButton), false);
         SceneKit.Text(start.SceneObject, "Text", "出陣", Vector2.Zero, 36);

@@ -79,7 +79,6 @@ internal sealed class HomeHarness : IDisposable
 
     public void Dispose()
     {
-        HomeRewardPopup.Opener = null;
         HomeCrystalOffer.Opener = null;
         Road.Dispose();
     }

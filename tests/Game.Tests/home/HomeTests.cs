@@ -29,12 +29,6 @@ public sealed class HomeChainTests : IDisposable
         // A second home start after a battle: the header counts up two levels, then the level rewards, then the
         // contribution presents, each popup after the last has closed; the blocker falls after the last link.
         var shown = new List<string>();
-        Action? close = null;
-        HomeRewardPopup.Opener = (reward, closed) =>
-        {
-            shown.Add($"{reward.titleText}:{reward.itemId}:{_h.Home.IsBlocked}");
-            close = closed;
-        };
         var model = UserDataManager.Instance;
         model.getPresentList.Add(new APILoginData.PresentList { present_no = 90, present_type = 1, present_id = 1001, num = 1 });
         model.getContributePresentList.Add(new APILoginData.PresentList { present_no = 91, present_type = 1, present_id = 1002, num = 2 });
@@ -47,20 +41,18 @@ public sealed class HomeChainTests : IDisposable
         SwitchTo(SceneName.Home);
         var header = MainManager.Instance!.UserInfoController!;
         Assert.True(_h.Home.IsBlocked);
-        _h.Road.RunUntil(() => close is not null);
-        Assert.Equal(3, header.level);
-        Assert.Equal(100, header.exp);
-
         for (var i = 0; i < 3; i++)
         {
-            var closing = close!;
-            close = null;
-            Assert.True(_h.Home.IsBlocked);
-            closing();
-            if (i < 2)
+            _h.Road.WaitForPopup(SceneName.Treasure_Box_Obtain);
+            var param = _h.Host.FindFirst<TreasureBoxObtainManager>()!.Param;
+            shown.Add($"{param.titleText}:{param.itemId}:{_h.Home.IsBlocked}");
+            if (i == 0)
             {
-                _h.Road.RunUntil(() => close is not null);
+                Assert.Equal((3, 100), (header.level, header.exp));
             }
+
+            _h.Press(SceneName.Treasure_Box_Obtain, "CloseButton");
+            _h.Road.RunUntil(() => _h.Road.OpenPopup is null && !_h.Road.Transition.IsTransition);
         }
 
         _h.Road.RunUntil(() => !_h.Home.IsBlocked);
