@@ -62,13 +62,13 @@ public sealed class AutoPlayer
             return;
         }
 
-        if (GameManager.Instance is { } game)
+        if (GameManager.Instance is { IsDestroyed: false } game && game.Host == _host)
         {
             PlayBoard(game);
             return;
         }
 
-        if (HomeManager.Instance is { IsBlocked: false })
+        if (HomeManager.Instance is { IsBlocked: false } home && home.Host == _host)
         {
             AtHome();
             return;

@@ -196,8 +196,19 @@ public class BattleStartButton : Component, IBattleStartButton
             return;
         }
 
-        TransitionManager.Instance.LoadSceneEffect(Transition().TransitionEffect ?? FadeOf(), SceneName.Game, null);
         info.stamina = reply.stamina;
+        StartTask(LoadGameWhenFree());
+    }
+
+    // The reply arrives while "Loading" closes: the change waits for the lock.
+    private System.Collections.IEnumerator LoadGameWhenFree()
+    {
+        var transitions = TransitionManager.Instance;
+        yield return Wait.Until(() => transitions.IsDestroyed || !transitions.IsTransition);
+        if (!transitions.IsDestroyed)
+        {
+            transitions.LoadSceneEffect(Transition().TransitionEffect ?? FadeOf(), SceneName.Game, null);
+        }
     }
 
     private void Unblock()
