@@ -31,9 +31,6 @@ public class BattleStartButton : Component, IBattleStartButton
     public bool isStarted;
 #pragma warning restore IDE1006
 
-    /// <summary>Raised when a press ends without a battle being started (no stamina off the home screen, a failed start).</summary>
-    public event Action? StartRefused;
-
     /// <summary>The start request last sent, for checks.</summary>
     public APIGameStart? SentStart { get; private set; }
 
@@ -67,7 +64,8 @@ public class BattleStartButton : Component, IBattleStartButton
             }
             else
             {
-                PopupConfirmManager.CreateClosePopup(noneStaminaString?.GetString() ?? string.Empty, () => StartRefused?.Invoke());
+                var text = noneStaminaString?.GetString() is { Length: > 0 } set ? set : NoStaminaMessage;
+                PopupConfirmManager.CreateClosePopup(text, () => { });
             }
 
             return;
@@ -124,19 +122,6 @@ public class BattleStartButton : Component, IBattleStartButton
     {
         isStarted = false;
         Unblock();
-        StartRefused?.Invoke();
-    }
-
-    /// <summary>The Result scene's retry: a start that keeps the raid boss of the battle just fought.</summary>
-    public static BattleStartButton CreateRetry(SceneObject owner)
-    {
-        ArgumentNullException.ThrowIfNull(owner);
-        var retry = owner.AddComponent<BattleStartButton>();
-        retry.retryFlag = true;
-        retry.noneStaminaString = owner.AddComponent<MasterTextSelector>();
-        retry.noneStaminaString.message = NoStaminaMessage;
-        retry.StartRefused += () => ResultManager.Instance?.CancelLeaving();
-        return retry;
     }
 
     /// <summary>Fills the current deck's empty places with distinct units of the random list that the deck lacks.</summary>
@@ -200,7 +185,7 @@ public class BattleStartButton : Component, IBattleStartButton
         StartTask(LoadGameWhenFree());
     }
 
-    // The reply arrives while "Loading" closes: the change waits for the lock.
+    // Without the header's stamina effect the reply arrives while "Loading" closes: the battle loads once the lock is free.
     private System.Collections.IEnumerator LoadGameWhenFree()
     {
         var transitions = TransitionManager.Instance;

@@ -76,7 +76,6 @@ public static class HomeScenes
         scenes.Register(SceneName.Home_Affiliation, BuildAffiliation);
         scenes.Register(SceneName.HP_Charge_Dialog, BuildStaminaRecovery);
         scenes.Register(SceneName.Treasure_Box_Open, BuildTreasureOpen);
-        ResultManager.RetryLauncher = () => BattleStartButton.CreateRetry(ResultManager.Instance!.SceneObject);
     }
 
     /// <summary>The frame under the main screens. It carries no "Transition" object, so the current screen's effect is the one found.</summary>
