@@ -90,7 +90,7 @@ public class HomeTreasureBox : Component
 #pragma warning disable IDE1006 // named as the slot's record
     public APILoginData.TreasureList? treasure;
     public State currentState;
-    public readonly Queue<TreasureBoxObtainManager.OpenParam> rewardQueue = new();
+    public readonly Queue<HomeReward> rewardQueue = new();
 #pragma warning restore IDE1006
 
     private Action? countdown;
@@ -304,7 +304,7 @@ public class HomeTreasureBox : Component
         var title = string.Format(CultureInfo.InvariantCulture, titleText?.GetString() ?? "{0}", number);
         foreach (var present in reply.present_list)
         {
-            rewardQueue.Enqueue(new TreasureBoxObtainManager.OpenParam
+            rewardQueue.Enqueue(new HomeReward
             {
                 titleText = title,
                 topText = topText?.GetString() ?? string.Empty,
@@ -328,7 +328,7 @@ public class HomeTreasureBox : Component
     {
         if (rewardQueue.Count > 0)
         {
-            TreasureBoxObtainManager.Open(rewardQueue.Dequeue(), _ => OpenNextRewardPopup());
+            HomeRewardPopup.Open(rewardQueue.Dequeue(), OpenNextRewardPopup);
         }
     }
 
@@ -475,8 +475,8 @@ public class OpenContributePresent : Component, IHomePopupLink
         foreach (var present in presents)
         {
             var closed = false;
-            TreasureBoxObtainManager.Open(
-                new TreasureBoxObtainManager.OpenParam
+            HomeRewardPopup.Open(
+                new HomeReward
                 {
                     titleText = presentTitleText?.GetString() ?? string.Empty,
                     topText = string.Format(CultureInfo.InvariantCulture, presentTopText?.GetString() ?? "{0}", present.GetItemName()),
@@ -485,7 +485,7 @@ public class OpenContributePresent : Component, IHomePopupLink
                     itemType = present.present_type,
                     num = present.num,
                 },
-                _ => closed = true);
+                () => closed = true);
             while (!closed)
             {
                 yield return null;

@@ -171,8 +171,8 @@ public class UserInfoController : Component
         foreach (var present in rewards)
         {
             var closed = false;
-            TreasureBoxObtainManager.Open(
-                new TreasureBoxObtainManager.OpenParam
+            HomeRewardPopup.Open(
+                new HomeReward
                 {
                     titleText = presentTitleText?.GetString() ?? string.Empty,
                     topText = presentTopText?.GetString() ?? string.Empty,
@@ -181,7 +181,7 @@ public class UserInfoController : Component
                     itemType = present.present_type,
                     num = present.num,
                 },
-                _ => closed = true);
+                () => closed = true);
             while (!closed)
             {
                 yield return null;

@@ -79,6 +79,7 @@ internal sealed class HomeHarness : IDisposable
 
     public void Dispose()
     {
+        HomeRewardPopup.Opener = HomeRewardPopup.OpenObtainPopup;
         HomeCrystalOffer.Opener = null;
         Road.Dispose();
     }
