@@ -70,6 +70,7 @@ public sealed class ServerEndpoints
         AccountEndpoints.MapTo(endpoints);
         ShopEndpoints.MapTo(endpoints);
         GameEndpoints.MapTo(endpoints);
+        GachaEndpoints.MapTo(endpoints);
         return endpoints;
     }
 

@@ -26,6 +26,7 @@ public static class GameCatalogue
         scenes.Register(SceneName.Loading, LoadingScene.Build);
         scenes.Register(SceneName.Confirm, ConfirmScene.Build);
         scenes.Register(SceneName.Game, GameScene.Build);
+        UnitsCatalogue.Register(scenes);
     }
 
     private static void RegisterResources(ResourceCatalogue resources)
