@@ -21,9 +21,6 @@ public static class Program
     /// <summary>The folder under the data folder where the in-process server keeps its players.</summary>
     public const string LocalServerFolder = "LocalServer";
 
-    /// <summary>How long a headless run holds game time for one wait on the network.</summary>
-    private static readonly TimeSpan MaxRealWait = TimeSpan.FromSeconds(10);
-
     public static int Main(string[] args)
     {
         using var stop = new CancellationTokenSource();
@@ -32,6 +29,13 @@ public static class Program
             e.Cancel = true;
             stop.Cancel();
         };
+
+        // SIGTERM ends the run as Ctrl-C does: the frame loop stops and the in-process server is stopped.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
         return Run(args, Console.Out, Console.Error, stop.Token);
     }
 
@@ -68,7 +72,14 @@ public static class Program
             return ExitUsage;
         }
 
-        // Preferences follow the data folder, so it is set before anything reads them.
+        // The data folder is checked before the server registers anyone in it; preferences follow the folder, so
+        // it is set before anything reads them.
+        if (!PersistentData.TryPrepare(options.DataFolder ?? PersistentData.FolderPath, out var unusable))
+        {
+            error.WriteLine($"PuzzleBattle: --data: {unusable}");
+            return ExitUsage;
+        }
+
         if (options.DataFolder is { } folder)
         {
             PersistentData.SetFolder(folder);
@@ -136,7 +147,7 @@ public static class Program
             var frames = 0;
 
             // The back key's quit box asks the device to quit; the run ends before the next frame.
-            var device = AppDevice.For(host);
+            var device = host.Device;
             bool StopBeforeFrame()
             {
                 if (reached || device.QuitRequested || frames >= cap || cancellation.IsCancellationRequested)
@@ -150,30 +161,7 @@ public static class Program
 
             if (options.Headless)
             {
-                System.Diagnostics.Stopwatch? waited = null;
-                while (!StopBeforeFrame())
-                {
-                    // Game time stands still while the network or the asset check works, so nothing times out for running
-                    // faster than the wall clock; such waiting frames do not count towards the cap. A wait longer than
-                    // a real request's time-out lets game time run again, so a server that never answers is timed out.
-                    if (HttpExchange.InFlight > 0 || AssetCheck.Running > 0)
-                    {
-                        waited ??= System.Diagnostics.Stopwatch.StartNew();
-                        if (waited.Elapsed < MaxRealWait)
-                        {
-                            frames--;
-                            Thread.Sleep(1);
-                            host.Step(0f);
-                            continue;
-                        }
-                    }
-                    else
-                    {
-                        waited = null;
-                    }
-
-                    host.Step(host.Clock.TargetFrameTime);
-                }
+                HeadlessRun(host, StopBeforeFrame, () => frames--);
             }
             else
             {
@@ -201,6 +189,32 @@ public static class Program
         finally
         {
             TransitionManager.Changed -= OnShown;
+        }
+    }
+
+    /// <summary>
+    /// Runs frames flat out, except while the network or the asset check works: those frames follow the wall
+    /// clock, so a request's time-out measures real seconds as it does in a real-time run, and a stalled request
+    /// is resent and reaches the server. Such waiting frames do not count towards the cap.
+    /// </summary>
+    private static void HeadlessRun(Host host, Func<bool> stopBeforeFrame, Action uncount)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var last = watch.Elapsed;
+        while (!stopBeforeFrame())
+        {
+            if (HttpExchange.InFlight > 0 || AssetCheck.Running > 0)
+            {
+                uncount();
+                Thread.Sleep(1);
+                var now = watch.Elapsed;
+                host.Step((float)Math.Min((now - last).TotalSeconds, 0.25));
+                last = now;
+                continue;
+            }
+
+            host.Step(host.Clock.TargetFrameTime);
+            last = watch.Elapsed;
         }
     }
 

@@ -42,7 +42,24 @@ public abstract partial class Component
         Host.ScheduleCall(this, operation, delay, interval);
     }
 
-    /// <summary>Cancels the pending delayed and repeated calls of this component, all or those of one operation.</summary>
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds of game time; like
+    /// the named form, disabling, hiding or destroying the component cancels it, and so does the handle.</summary>
+    public DelayedCallHandle CallDelayed(Action action, float delay) => Host.ScheduleCall(this, action, delay, 0f);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time and then every
+    /// <paramref name="interval"/> seconds (at most once per frame) until cancelled.</summary>
+    public DelayedCallHandle CallRepeated(Action action, float delay, float interval)
+    {
+        if (!(interval > 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(interval), interval, "The repeat interval must be above zero.");
+        }
+
+        return Host.ScheduleCall(this, action, delay, interval);
+    }
+
+    /// <summary>Cancels the pending delayed and repeated calls of this component: all (delegate calls too) or
+    /// those of one named operation.</summary>
     public void CancelDelayedCalls(string? operation = null) => Host.CancelCalls(this, operation);
 
     /// <summary>Whether a delayed or repeated call (of one operation, or any) is pending.</summary>

@@ -2,25 +2,27 @@ using System.Reflection;
 
 namespace PuzzleBattle.Engine;
 
-/// <summary>One scheduled call of a component's operation by name.</summary>
+/// <summary>One scheduled call of a component's operation, by name or as a delegate.</summary>
 internal sealed class DelayedCall
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
-
-    public DelayedCall(Component owner, string operation, MethodInfo method, double due, float interval)
+    public DelayedCall(Component owner, string? operation, MethodInfo? method, Action? action, double due, float interval)
     {
         Owner = owner;
         Operation = operation;
         Method = method;
+        Action = action;
         Due = due;
         Interval = interval;
     }
 
     public Component Owner { get; }
 
-    public string Operation { get; }
+    /// <summary>The operation's name; nothing for a delegate call.</summary>
+    public string? Operation { get; }
 
-    public MethodInfo Method { get; }
+    public MethodInfo? Method { get; }
+
+    public Action? Action { get; }
 
     public double Due { get; set; }
 
@@ -30,27 +32,37 @@ internal sealed class DelayedCall
 
     public bool Cancelled { get; set; }
 
-    /// <summary>The parameterless instance operation of that name, searched up the type's bases.</summary>
-    public static MethodInfo? Find(Type type, string operation)
+    public void Run()
     {
-        lock (Methods)
+        if (Action is not null)
         {
-            if (Methods.TryGetValue((type, operation), out var cached))
-            {
-                return cached;
-            }
+            Action();
+        }
+        else
+        {
+            NamedOperations.Invoke(Owner, Method!, null);
+        }
+    }
+}
 
-            MethodInfo? found = null;
-            for (var t = type; t is not null && found is null; t = t.BaseType)
-            {
-                found = t.GetMethod(
-                    operation,
-                    BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
-                    Type.EmptyTypes);
-            }
+/// <summary>A delegate call scheduled on a component; cancel it through the handle.</summary>
+public sealed class DelayedCallHandle
+{
+    internal static readonly DelayedCallHandle None = new(null);
 
-            Methods[(type, operation)] = found;
-            return found;
+    private readonly DelayedCall? _call;
+
+    internal DelayedCallHandle(DelayedCall? call) => _call = call;
+
+    /// <summary>Whether the call is still to run (a repeated call: until cancelled).</summary>
+    public bool IsPending => _call is { Cancelled: false } && !_call.Owner.Host.IsDisposed;
+
+    /// <summary>Cancels the call; nothing happens when it already ran or was cancelled.</summary>
+    public void Cancel()
+    {
+        if (_call is not null && !_call.Owner.Host.IsDisposed)
+        {
+            _call.Owner.Host.CancelCall(_call);
         }
     }
 }

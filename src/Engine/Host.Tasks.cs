@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Engine;
@@ -104,16 +103,36 @@ public sealed partial class Host
             return;
         }
 
-        var method = DelayedCall.Find(owner.GetType(), operation);
+        var method = NamedOperations.FindWithoutParameters(owner.GetType(), operation);
         if (method is null)
         {
             EngineLog.Error($"Delayed call failed: {owner.GetType().Name} has no parameterless operation '{operation}'.");
             return;
         }
 
-        var call = new DelayedCall(owner, operation, method, Clock.TimeAsDouble + Math.Max(0f, delay), interval);
+        AddCall(new DelayedCall(owner, operation, method, null, Clock.TimeAsDouble + Math.Max(0f, delay), interval));
+    }
+
+    internal DelayedCallHandle ScheduleCall(Component owner, Action action, float delay, float interval)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (!owner.IsActiveAndEnabled)
+        {
+            EngineLog.Warning($"Delayed call not scheduled: {owner} is not active and enabled.");
+            return DelayedCallHandle.None;
+        }
+
+        var call = new DelayedCall(owner, null, null, action, Clock.TimeAsDouble + Math.Max(0f, delay), interval);
+        AddCall(call);
+        return new DelayedCallHandle(call);
+    }
+
+    internal void CancelCall(DelayedCall call) => RemoveCall(call);
+
+    private void AddCall(DelayedCall call)
+    {
         _calls.Add(call);
-        owner.CallCount++;
+        call.Owner.CallCount++;
     }
 
     internal void CancelCalls(Component owner, string? operation)
@@ -193,11 +212,7 @@ public sealed partial class Host
 
             try
             {
-                call.Method.Invoke(call.Owner, null);
-            }
-            catch (TargetInvocationException ex) when (ex.InnerException is not null)
-            {
-                Report(ex.InnerException);
+                call.Run();
             }
             catch (Exception ex)
             {

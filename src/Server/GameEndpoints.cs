@@ -88,6 +88,7 @@ public static class GameEndpoints
         }
 
         Check(request, user);
+        BattleRewards.Check(request);
 
         // The play id is spent before anything changes, so no report can be applied twice.
         battle.play_id = "";
@@ -114,7 +115,7 @@ public static class GameEndpoints
         var contribute = request.game_score / ScorePerContribute;
         var bonus = (int)Math.Min(int.MaxValue, (long)contribute * request.contribute_up / 10000);
         context.Changed = true;
-        return new APIGameEndData.ResponseData
+        var reply = new APIGameEndData.ResponseData
         {
             new_record_flag = isNewRecord,
             right_away_open_flag = false,
@@ -133,6 +134,8 @@ public static class GameEndpoints
             present_list = presents,
             raid_info = new APIGameEndData.RaidInfo(),
         };
+        BattleRewards.Add(player, request, reply, context.Now);
+        return reply;
     }
 
     /// <summary>Refuses a report that no battle could have made; nothing is applied then.</summary>

@@ -21,6 +21,9 @@ public sealed class PlayerState
     public APILoginData.UserData user_data = new();
     public PlayerBattle battle = new();
 
+    /// <summary>Treasure boxes' kinds and raid bosses' hit points.</summary>
+    public PlayerRewards rewards = new();
+
     /// <summary>Store transactions already credited, with their replies.</summary>
     public List<CreditedPurchase> credited_purchases = [];
 

@@ -95,6 +95,9 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
         Content.Warm();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
+
+        // The process that holds the server owns its signals: the web host must not take Ctrl-C or SIGTERM.
+        builder.Services.AddSingleton<IHostLifetime, HeldLifetime>();
         builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, _port));
         var app = builder.Build();
         var protocol = new ServerProtocol(this, app.Lifetime.ApplicationStopping);
@@ -152,4 +155,11 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
     }
 
     internal static UTF8Encoding Utf8 { get; } = new(false);
+
+    private sealed class HeldLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -36,7 +36,7 @@ public static class Program
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
 
-        // The web host takes SIGTERM for itself, so the process-exit event never comes: stop on it here.
+        // SIGTERM stops the server as Ctrl-C does, before the runtime starts shutting down.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
         {
             context.Cancel = true;

@@ -70,6 +70,9 @@ public sealed class ServerEndpoints
         AccountEndpoints.MapTo(endpoints);
         ShopEndpoints.MapTo(endpoints);
         GameEndpoints.MapTo(endpoints);
+        TreasureEndpoints.MapTo(endpoints);
+        DeckEndpoints.MapTo(endpoints);
+        HomeEndpoints.MapTo(endpoints);
         GachaEndpoints.MapTo(endpoints);
         return endpoints;
     }

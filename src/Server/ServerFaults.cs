@@ -11,6 +11,9 @@ public enum ServerFaultKind
     /// <summary>Answer with another HTTP status (the envelope carries an error record with <see cref="ServerFault.Code"/>; 204 and 304 carry no body).</summary>
     HttpStatus,
 
+    /// <summary>Answer with another HTTP status and a plain page that is not an envelope.</summary>
+    ErrorPage,
+
     /// <summary>Answer 200 with an error record of the given code and texts.</summary>
     ErrorRecord,
 
@@ -35,6 +38,8 @@ public sealed record ServerFault(ServerFaultKind Kind, int Status = 200, int Cod
     public static ServerFault Drop() => new(ServerFaultKind.Drop);
 
     public static ServerFault HttpStatus(int status, int code = 0, string message = "") => new(ServerFaultKind.HttpStatus, status, code, message);
+
+    public static ServerFault ErrorPage(int status, string page = "<html><body>error</body></html>") => new(ServerFaultKind.ErrorPage, status, Message: page);
 
     public static ServerFault ErrorRecord(int code, string message = "", string start = "", string end = "", string url = "") =>
         new(ServerFaultKind.ErrorRecord, 200, code, message, start, end, url);

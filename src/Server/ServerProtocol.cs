@@ -150,11 +150,14 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
                 http.Abort();
                 return true;
             case ServerFaultKind.HttpStatus:
-                await WriteReplyAsync(http, path, fault.Status, ErrorJson(fault.Code, fault.Message)).ConfigureAwait(false);
+                await WriteFaultReplyAsync(http, path, fault.Status, ErrorJson(fault.Code, fault.Message)).ConfigureAwait(false);
+                return true;
+            case ServerFaultKind.ErrorPage:
+                await WriteRawAsync(http, path, fault.Status, fault.Message).ConfigureAwait(false);
                 return true;
             case ServerFaultKind.ErrorRecord:
                 var error = new ResponseBase { error = { code = fault.Code, message = fault.Message, start = fault.Start, end = fault.End, url = fault.Url } };
-                await WriteReplyAsync(http, path, StatusCodes.Status200OK, JsonRecord.Write(error)).ConfigureAwait(false);
+                await WriteFaultReplyAsync(http, path, StatusCodes.Status200OK, JsonRecord.Write(error)).ConfigureAwait(false);
                 return true;
             case ServerFaultKind.RawReply:
                 await WriteReplyAsync(http, path, StatusCodes.Status200OK, fault.Message).ConfigureAwait(false);
@@ -194,6 +197,12 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
             http.Abort();
         }
     }
+
+    // The content host and the master files answer in plain text, so their injected replies do too.
+    private Task WriteFaultReplyAsync(HttpContext http, string path, int status, string json) =>
+        path.StartsWith(ContentHost.RoutePrefix, StringComparison.Ordinal) || path.StartsWith(MasterFiles.RoutePrefix, StringComparison.Ordinal)
+            ? WriteRawAsync(http, path, status, json)
+            : WriteReplyAsync(http, path, status, json);
 
     private Task WriteReplyAsync(HttpContext http, string path, int status, string json) =>
         WriteRawAsync(http, path, status, JsonRecord.Write(new EnvelopeRecord { param = ConnectCode.Encode(json) }));

@@ -5,6 +5,7 @@ namespace PuzzleBattle.Engine.Tests;
 public class EngineLogTests
 {
     [Fact]
+    [ExpectsEngineException]
     public void OutputOff_StillRaisesMessageEvent()
     {
         var previous = EngineLog.OutputEnabled;
@@ -32,6 +33,7 @@ public class EngineLogTests
     }
 
     [Fact]
+    [ExpectsEngineException]
     public void AFailingListenerStopsNeitherTheOthersNorTheCaller()
     {
         var seen = 0;

@@ -174,9 +174,9 @@ public sealed class Animator : Component
         return found.ToArray();
     }
 
-    protected internal override void OnEnable() => MotionDriver.For(Host).Add(this);
+    protected internal override void OnEnable() => Host.Motion.Add(this);
 
-    protected internal override void OnDisable() => MotionDriver.For(Host).Remove(this);
+    protected internal override void OnDisable() => Host.Motion.Remove(this);
 
     /// <summary>One animation step of <paramref name="delta"/> seconds (before the animator's speed).</summary>
     internal void Advance(float delta)

@@ -18,6 +18,6 @@ public static class DelayedDestroy
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "The delay must be a number of seconds.");
         }
 
-        MotionDriver.For(target.Host).ScheduleDestroy(target, target.Host.Clock.TimeAsDouble + Math.Max(seconds, 0f));
+        target.Host.Motion.ScheduleDestroy(target, target.Host.Clock.TimeAsDouble + Math.Max(seconds, 0f));
     }
 }

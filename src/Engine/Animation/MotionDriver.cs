@@ -1,20 +1,17 @@
-using System.Runtime.CompilerServices;
 using PuzzleBattle.Engine.Tweening;
 
 namespace PuzzleBattle.Engine.Animation;
 
 /// <summary>
 /// The host's animation frame step: animators in the order they were enabled, then tweens in the order
-/// they were made, then destroys that fell due. Made on first use per host and hooked into its animation slot.
+/// they were made, then destroys that fell due. Made on first use by its host (<see cref="Host.Motion"/>) and hooked into its animation slot.
 /// </summary>
 internal sealed class MotionDriver
 {
-    private static readonly ConditionalWeakTable<Host, MotionDriver> Drivers = new();
-
     private readonly SlotList<Animator> _animators = new((a, i) => a.DriverSlot = i);
     private readonly List<(EngineObject Target, double Due)> _destroys = new();
 
-    private MotionDriver(Host host)
+    internal MotionDriver(Host host)
     {
         Host = host;
         Tweens = new TweenList(host);
@@ -24,12 +21,6 @@ internal sealed class MotionDriver
     public Host Host { get; }
 
     public TweenList Tweens { get; }
-
-    public static MotionDriver For(Host host)
-    {
-        host.ThrowIfDisposed();
-        return Drivers.GetValue(host, h => new MotionDriver(h));
-    }
 
     public void Add(Animator animator)
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.Logging;
 
@@ -20,14 +19,13 @@ public interface IApplicationPauseHandler
 /// </summary>
 public sealed class AppDevice
 {
-    private static readonly ConditionalWeakTable<Host, AppDevice> Devices = new();
     private static readonly string[] OpenableSchemes = { "http", "https", "mailto" };
 
     private static readonly Lazy<string> InstalledVersionText = new(ReadInstalledVersion);
 
     private readonly List<string> _openedUrls = new();
 
-    private AppDevice(Host host)
+    internal AppDevice(Host host)
     {
         Host = host;
     }
@@ -35,13 +33,7 @@ public sealed class AppDevice
     public Host Host { get; }
 
     /// <summary>The device of the running host.</summary>
-    public static AppDevice Current => For(Host.RequireCurrent());
-
-    public static AppDevice For(Host host)
-    {
-        host.ThrowIfDisposed();
-        return Devices.GetValue(host, h => new AppDevice(h));
-    }
+    public static AppDevice Current => Host.RequireCurrent().Device;
 
     /// <summary>The version of the installed application: the entry assembly's, without a source revision.</summary>
     public static string InstalledVersion => InstalledVersionText.Value;
@@ -69,8 +61,8 @@ public sealed class AppDevice
 
     public bool MultiTouchEnabled
     {
-        get => InputSystem.For(Host).MultiTouchEnabled;
-        set => InputSystem.For(Host).MultiTouchEnabled = value;
+        get => Host.Input.MultiTouchEnabled;
+        set => Host.Input.MultiTouchEnabled = value;
     }
 
     /// <summary>The addresses handed to the browser or mail app, in order.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace PuzzleBattle.Engine.Input;
 
@@ -10,13 +9,11 @@ namespace PuzzleBattle.Engine.Input;
 /// </summary>
 public sealed class InputSystem
 {
-    private static readonly ConditionalWeakTable<Host, InputSystem> Systems = new();
-
     private readonly Dictionary<int, PointerEventData> _down = new();
     private readonly Dictionary<int, SceneObject?> _hovered = new();
     private int _backKeyFrame = -1;
 
-    private InputSystem(Host host)
+    internal InputSystem(Host host)
     {
         Host = host;
     }
@@ -39,12 +36,6 @@ public sealed class InputSystem
 
     /// <summary>The state of a finger that is down, or nothing.</summary>
     public PointerEventData? GetPointer(int pointerId = 0) => _down.GetValueOrDefault(pointerId);
-
-    public static InputSystem For(Host host)
-    {
-        host.ThrowIfDisposed();
-        return Systems.GetValue(host, h => new InputSystem(h));
-    }
 
     /// <summary>A finger goes down and up at one point in the next frame: a tap.</summary>
     public void Tap(Vector2 screenPoint, int pointerId = 0)

@@ -5,7 +5,7 @@ namespace PuzzleBattle.Engine.Input;
 /// <summary>The running host's input (<see cref="InputSystem"/>), for code that has no host at hand.</summary>
 public static class TouchInput
 {
-    private static InputSystem System => InputSystem.For(Host.RequireCurrent());
+    private static InputSystem System => Host.RequireCurrent().Input;
 
     public static bool MultiTouchEnabled
     {

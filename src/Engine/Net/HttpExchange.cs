@@ -86,7 +86,8 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
     /// <summary>Share of the reply body received, 0 to 1; 0 while the length is unknown, 1 when done.</summary>
     public float Progress => _visible.Done ? 1f : _visible.Length is > 0 and var length ? (float)((double)_visible.Received / length) : 0f;
 
-    /// <summary>Why the exchange failed (connection refused or dropped, aborted); nothing for any HTTP reply.</summary>
+    /// <summary>Why the exchange failed: connection refused or dropped, aborted, or an error status (4xx, 5xx),
+    /// whose text is the status line ("HTTP/1.1 500 Internal Server Error"); the reply is kept as well.</summary>
     public string? Error => _visible.Error;
 
     /// <summary>"HTTP/1.1 200 OK"; nothing before the reply headers arrived.</summary>
@@ -183,6 +184,12 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
                     {
                         _pending.Body = body.ToArray();
                         _pending.Done = true;
+
+                        // An error status fails the exchange as a transport failure does, with the status line as its text.
+                        if ((int)response.StatusCode >= 400)
+                        {
+                            _pending.Error = _pending.StatusLine;
+                        }
                     }
                 }
             }

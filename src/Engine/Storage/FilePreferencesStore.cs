@@ -6,8 +6,10 @@ namespace PuzzleBattle.Engine.Storage;
 
 /// <summary>
 /// Preferences kept in one JSON file. Every change is written at once (there is no save step at exit),
-/// atomically, so a crash during a write leaves the previous values intact. A file that cannot be read
-/// is reported in the engine log, kept aside as "&lt;file&gt;.damaged" and the store starts empty.
+/// atomically, together with a copy beside it ("&lt;file&gt;.last"), so a crash during a write leaves the
+/// previous values intact. A file that cannot be read is kept aside as "&lt;file&gt;.damaged" (or the next free
+/// "&lt;file&gt;.damaged-N", never over an earlier one) and the store falls back to the copy; only when that is
+/// unreadable too does it start empty. Either case is said on the notice writer (standard error by default).
 /// </summary>
 public sealed class FilePreferencesStore : MemoryPreferencesStore
 {
@@ -16,19 +18,29 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
 
     public const string DamagedSuffix = ".damaged";
 
+    /// <summary>Suffix of the copy written by every save, read when the file itself is damaged.</summary>
+    public const string LastGoodSuffix = ".last";
+
     private const int FormatVersion = 1;
 
-    public FilePreferencesStore(string filePath)
+    /// <param name="notices">Where a damaged file is said; standard error when omitted.</param>
+    public FilePreferencesStore(string filePath, TextWriter? notices = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
+        _notices = notices ?? Console.Error;
         lock (Gate)
         {
-            Load(Read(FilePath));
+            Load(Open());
         }
     }
 
     public string FilePath { get; }
+
+    /// <summary>The copy beside the file that every save writes too.</summary>
+    public string LastGoodPath => FilePath + LastGoodSuffix;
+
+    private readonly TextWriter _notices;
 
     /// <summary>Test seam: runs between the complete temporary file and the rename.</summary>
     internal Action<string>? BeforeRename { get; set; }
@@ -46,7 +58,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
                 Directory.CreateDirectory(folder);
             }
 
-            AtomicFile.WriteAllBytes(FilePath, Serialize(Snapshot()), BeforeRename);
+            Save(Serialize(Snapshot()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -55,22 +67,69 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         }
     }
 
-    private static IEnumerable<KeyValuePair<string, PreferenceValue>> Read(string path)
+    // The copy first: at every moment of a save at least one of the two files is whole.
+    private void Save(byte[] bytes)
     {
+        AtomicFile.WriteAllBytes(LastGoodPath, bytes);
+        AtomicFile.WriteAllBytes(FilePath, bytes, BeforeRename);
+    }
+
+    private IEnumerable<KeyValuePair<string, PreferenceValue>> Open()
+    {
+        var values = Read(FilePath, out var problem);
+        if (problem is null)
+        {
+            return values ?? [];
+        }
+
+        var fallback = Read(LastGoodPath, out var copyProblem);
+        if (fallback is not null && copyProblem is null)
+        {
+            Notice($"preferences file {FilePath} {problem}; its last good copy {LastGoodPath} is used instead.");
+            try
+            {
+                Save(Serialize(fallback));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"Preferences could not be restored to {FilePath}: {e.Message}");
+            }
+
+            return fallback;
+        }
+
+        Notice($"preferences file {FilePath} {problem}, and its last good copy {(copyProblem ?? "is missing")}; starting with empty preferences.");
+        return [];
+    }
+
+    private void Notice(string text)
+    {
+        EngineLog.Warning(text);
+        lock (_notices)
+        {
+            _notices.WriteLine("PuzzleBattle: " + text);
+            _notices.Flush();
+        }
+    }
+
+    /// <summary>The values of <paramref name="path"/>; null when it is missing or unreadable, and then <paramref name="problem"/> says why.</summary>
+    private static List<KeyValuePair<string, PreferenceValue>>? Read(string path, out string? problem)
+    {
+        problem = null;
         byte[] bytes;
         try
         {
             if (!File.Exists(path))
             {
-                return [];
+                return null;
             }
 
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"Preferences file {path} could not be read, starting empty: {e.Message}");
-            return [];
+            problem = $"could not be read ({e.Message})";
+            return null;
         }
 
         try
@@ -79,22 +138,34 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            EngineLog.Warning($"Preferences file {path} is damaged, starting empty: {e.Message}");
-            KeepAside(path);
-            return [];
+            var aside = KeepAside(path);
+            problem = aside is null ? $"is damaged ({e.Message})" : $"is damaged ({e.Message}) and was kept as {aside}";
+            return null;
         }
     }
 
-    // The damaged file is moved out of the way so the next write does not destroy what may still be recovered.
-    private static void KeepAside(string path)
+    // The damaged file is moved out of the way, never over an earlier damaged copy, so nothing that may still be
+    // recovered is destroyed.
+    private static string? KeepAside(string path)
     {
         try
         {
-            File.Move(path, path + DamagedSuffix, overwrite: true);
+            for (var n = 1; ; n++)
+            {
+                var aside = n == 1 ? path + DamagedSuffix : $"{path}{DamagedSuffix}-{n.ToString(CultureInfo.InvariantCulture)}";
+                if (File.Exists(aside))
+                {
+                    continue;
+                }
+
+                File.Move(path, aside, overwrite: false);
+                return aside;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Warning($"Damaged preferences file {path} could not be kept aside: {e.Message}");
+            return null;
         }
     }
 

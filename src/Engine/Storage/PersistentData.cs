@@ -48,6 +48,37 @@ public static class PersistentData
         FolderChanged?.Invoke(full);
     }
 
+    /// <summary>
+    /// Makes sure <paramref name="folder"/> can hold the data: creates it when missing and writes and deletes a
+    /// probe file in it. False, with the reason in <paramref name="problem"/>, when it is a file or cannot be written.
+    /// </summary>
+    public static bool TryPrepare(string folder, out string problem)
+    {
+        problem = "";
+        try
+        {
+            var full = Path.GetFullPath(folder);
+            if (File.Exists(full))
+            {
+                problem = $"{full} is a file, not a folder";
+                return false;
+            }
+
+            Directory.CreateDirectory(full);
+            var probe = Path.Combine(full, $".probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"{folder} cannot be used as the data folder: {e.Message}";
+            return false;
+        }
+    }
+
     /// <summary>Back to the user's local application data folder.</summary>
     public static void ResetFolder() => SetFolder(DefaultFolderPath);
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -15,24 +14,15 @@ namespace PuzzleBattle.Engine.Store;
 /// </summary>
 public sealed class AppStore
 {
-    private static readonly ConditionalWeakTable<Host, AppStore> Stores = new();
-
     private readonly Host _host;
     private readonly Queue<StorePurchaseFailure> _purchaseFailures = new();
     private StoreInitializationFailure? _initializationFailure;
     private StoreController? _controller;
 
-    private AppStore(Host host) => _host = host;
+    internal AppStore(Host host) => _host = host;
 
     /// <summary>The store of the running host.</summary>
-    public static AppStore Current => For(Host.RequireCurrent());
-
-    public static AppStore For(Host host)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        host.ThrowIfDisposed();
-        return Stores.GetValue(host, h => new AppStore(h));
-    }
+    public static AppStore Current => Host.RequireCurrent().Store;
 
     /// <summary>The store the device buys through; the app sets the one of its platform.</summary>
     public StoreKind Store { get; set; } = StoreKind.GooglePlay;
@@ -84,7 +74,7 @@ public sealed class AppStore
         });
     }
 
-    internal AppDevice Device => AppDevice.For(_host);
+    internal AppDevice Device => _host.Device;
 
     internal void Post(Action work) => _host.Post(work);
 

@@ -127,7 +127,7 @@ public static class Tweens
         return tween;
     }
 
-    private static TweenList List(Host host) => MotionDriver.For(host).Tweens;
+    private static TweenList List(Host host) => host.Motion.Tweens;
 
     /// <summary>The swing points from the start (zero) to the end (zero).</summary>
     internal static Vector2[] ShakePoints(IRandomSource random, float duration, float strength, int vibrations, float randomness, bool fadeOut)

@@ -244,8 +244,29 @@ public sealed class PuzzleGrid<TIcon> : IUnitMapBoard
             return false;
         }
 
-        var iconId = start.IconId;
-        long visited = 0;
+        var groupCount = CollectGroup(position, start.IconId, out var group);
+        if (groupCount < MinimumConnectNum)
+        {
+            return false;
+        }
+
+        MarkStraightRuns(group, groupCount, result);
+        if (result.Count < MinimumConnectNum)
+        {
+            result.Clear();
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The flood fill from <paramref name="position"/> over like icons at rest (flash icons excluded): their cells
+    /// land in <see cref="groupCells"/> in visiting order and in <paramref name="group"/> as a mask.
+    /// </summary>
+    private int CollectGroup(PuzzlePosition position, int iconId, out long group)
+    {
+        group = 0;
         var groupCount = 0;
         var head = 0;
         var tail = 0;
@@ -255,7 +276,7 @@ public sealed class PuzzleGrid<TIcon> : IUnitMapBoard
             var cell = searchQueue[head++];
             int x = cell & 7, y = cell >> 3;
             var bit = 1L << cell;
-            if (icons[x, y] is not { } icon || (visited & bit) != 0)
+            if (icons[x, y] is not { } icon || (group & bit) != 0)
             {
                 continue;
             }
@@ -265,35 +286,46 @@ public sealed class PuzzleGrid<TIcon> : IUnitMapBoard
                 continue;
             }
 
-            visited |= bit;
+            group |= bit;
             groupCells[groupCount++] = cell;
-            if (x > 0)
-            {
-                searchQueue[tail++] = Encode(x - 1, y);
-            }
-
-            if (x < Width - 1)
-            {
-                searchQueue[tail++] = Encode(x + 1, y);
-            }
-
-            if (y > 0)
-            {
-                searchQueue[tail++] = Encode(x, y - 1);
-            }
-
-            if (y < Height - 1)
-            {
-                searchQueue[tail++] = Encode(x, y + 1);
-            }
+            tail = QueueNeighbours(x, y, tail);
         }
 
-        var minimum = MinimumConnectNum;
-        if (groupCount < minimum)
+        return groupCount;
+    }
+
+    private int QueueNeighbours(int x, int y, int tail)
+    {
+        if (x > 0)
         {
-            return false;
+            searchQueue[tail++] = Encode(x - 1, y);
         }
 
+        if (x < Width - 1)
+        {
+            searchQueue[tail++] = Encode(x + 1, y);
+        }
+
+        if (y > 0)
+        {
+            searchQueue[tail++] = Encode(x, y - 1);
+        }
+
+        if (y < Height - 1)
+        {
+            searchQueue[tail++] = Encode(x, y + 1);
+        }
+
+        return tail;
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="result"/>, in group order, every group cell that lies on a straight run of at least
+    /// <see cref="MinimumConnectNum"/> group cells through a group cell not yet marked.
+    /// </summary>
+    private void MarkStraightRuns(long group, int groupCount, List<PuzzlePosition> result)
+    {
+        var minimum = MinimumConnectNum;
         long marked = 0;
         for (var g = 0; g < groupCount; g++)
         {
@@ -304,27 +336,7 @@ public sealed class PuzzleGrid<TIcon> : IUnitMapBoard
             }
 
             int cx = cell & 7, cy = cell >> 3;
-            int left = cx, right = cx, bottom = cy, top = cy;
-            while (left > 0 && (visited & (1L << Encode(left - 1, cy))) != 0)
-            {
-                left--;
-            }
-
-            while (right < Width - 1 && (visited & (1L << Encode(right + 1, cy))) != 0)
-            {
-                right++;
-            }
-
-            while (bottom > 0 && (visited & (1L << Encode(cx, bottom - 1))) != 0)
-            {
-                bottom--;
-            }
-
-            while (top < Height - 1 && (visited & (1L << Encode(cx, top + 1))) != 0)
-            {
-                top++;
-            }
-
+            var (left, right, bottom, top) = RunExtents(group, cx, cy);
             var h = right - left + 1;
             var v = top - bottom + 1;
             var horizontal = h >= minimum && h != 1;
@@ -354,14 +366,33 @@ public sealed class PuzzleGrid<TIcon> : IUnitMapBoard
                 Mark(ref marked, cx, y, result);
             }
         }
+    }
 
-        if (result.Count < minimum)
+    /// <summary>How far the group reaches from (<paramref name="cx"/>, <paramref name="cy"/>) along its row and its column.</summary>
+    private (int Left, int Right, int Bottom, int Top) RunExtents(long group, int cx, int cy)
+    {
+        int left = cx, right = cx, bottom = cy, top = cy;
+        while (left > 0 && (group & (1L << Encode(left - 1, cy))) != 0)
         {
-            result.Clear();
-            return false;
+            left--;
         }
 
-        return true;
+        while (right < Width - 1 && (group & (1L << Encode(right + 1, cy))) != 0)
+        {
+            right++;
+        }
+
+        while (bottom > 0 && (group & (1L << Encode(cx, bottom - 1))) != 0)
+        {
+            bottom--;
+        }
+
+        while (top < Height - 1 && (group & (1L << Encode(cx, top + 1))) != 0)
+        {
+            top++;
+        }
+
+        return (left, right, bottom, top);
     }
 
     public void MarkingEraseMap(long positions) => eraseMap |= positions;

@@ -78,7 +78,7 @@ public static class GameSettings
 
     /// <summary>The application's version as the device reports it for the installed package.</summary>
     public static string AppVersion =>
-        Host.Current is { IsDisposed: false } host ? AppDevice.For(host).AppVersion : AppDevice.InstalledVersion;
+        Host.Current is { IsDisposed: false } host ? host.Device.AppVersion : AppDevice.InstalledVersion;
 
     /// <summary>Runs under another connect target until the returned scope is disposed; for tests.</summary>
     public static IDisposable UseConnectTarget(ConnectTarget target)

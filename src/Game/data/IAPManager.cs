@@ -81,7 +81,7 @@ public static class IAPManager
         receipt = "";
         signature = "";
         var host = Host.Current;
-        var android = host is null || AppDevice.For(host).Platform == RuntimePlatform.Android;
+        var android = host is null || host.Device.Platform == RuntimePlatform.Android;
         if (android)
         {
             if (!PurchaseReceipt.TryReadAndroid(storeReceipt, out var record))

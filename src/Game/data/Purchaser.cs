@@ -128,7 +128,7 @@ public class Purchaser : Component, IStoreListener
             }
 
             // Checked before the handlers are kept, so a refused start leaves none behind for a later delivery.
-            var android = AppDevice.For(Host).Platform == RuntimePlatform.Android;
+            var android = Host.Device.Platform == RuntimePlatform.Android;
             if (android && string.IsNullOrEmpty(developerPayload))
             {
                 return BuyFailureReason.NotReceiveMessage;
@@ -198,7 +198,7 @@ public class Purchaser : Component, IStoreListener
     }
 
 #pragma warning disable IDE1006 // name as the service calls it
-    public bool hasNetworkConnection() => AppDevice.For(Host).InternetReachability != NetworkReachability.NotReachable;
+    public bool hasNetworkConnection() => Host.Device.InternetReachability != NetworkReachability.NotReachable;
 #pragma warning restore IDE1006
 
     public void OnInitialized(StoreController controller, StoreExtensions extensions)
@@ -289,8 +289,8 @@ public class Purchaser : Component, IStoreListener
             products.Add(new ProductDefinition(item.StoreItemId, ProductKind.Consumable, storeIds));
         }
 
-        var store = AppStore.For(Host);
-        store.Store = AppDevice.For(Host).Platform is RuntimePlatform.IPhonePlayer or RuntimePlatform.OSXPlayer ? StoreKind.AppleAppStore : StoreKind.GooglePlay;
+        var store = Host.Store;
+        store.Store = Host.Device.Platform is RuntimePlatform.IPhonePlayer or RuntimePlatform.OSXPlayer ? StoreKind.AppleAppStore : StoreKind.GooglePlay;
         store.Initialize(this, products);
     }
 

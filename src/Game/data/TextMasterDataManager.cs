@@ -50,7 +50,7 @@ public class TextMasterDataManager : SingletonManager<TextMasterDataManager>
             return;
         }
 
-        lang = AppDevice.For(Host).SystemLanguage;
+        lang = Host.Device.SystemLanguage;
 
         // Master rows name their texts by id; they read them through here from now on.
         MasterTexts.Lookup = static (table, id) => IsExistInstance ? Instance.GetMasterTextString(table, id) : string.Empty;
@@ -133,7 +133,8 @@ public class MasterTextSelector : Component
     public int index;
     public string message = string.Empty;
 
-    public string GetString() => TextMasterDataManager.Instance.GetMasterTextString(masterName, id);
+    /// <summary>The table's text; a selector that names no table gives its fixed message.</summary>
+    public string GetString() => masterName.Length == 0 ? message : TextMasterDataManager.Instance.GetMasterTextString(masterName, id);
 }
 
 /// <summary>Writes its fixed message into the label of its own object at start.</summary>

@@ -48,7 +48,7 @@ public sealed class BackKeyController : Component
 
     protected override void OnUpdate()
     {
-        if (!InputSystem.For(Host).BackKeyDown)
+        if (!Host.Input.BackKeyDown)
         {
             return;
         }
@@ -64,7 +64,7 @@ public sealed class BackKeyController : Component
         var now = transition.NowSceneName;
         if (activeScene == SceneName.Title || now == SceneName.Home || now == SceneName.DownLoading)
         {
-            PopupConfirmManager.CreateConfirmPopup(QuitMessage, () => AppDevice.For(Host).Quit());
+            PopupConfirmManager.CreateConfirmPopup(QuitMessage, () => Host.Device.Quit());
             return;
         }
 

@@ -22,6 +22,9 @@ public sealed class DataMessenger : Component
         set => param = value;
     }
 
+    /// <summary>The value held, without taking it.</summary>
+    public object? Peek() => param;
+
     /// <summary>Makes a holder of <paramref name="data"/> that survives scene changes.</summary>
     public static DataMessenger CreateInstance(object? data)
     {

@@ -1,5 +1,3 @@
-using PuzzleBattle.Engine.Logging;
-
 namespace PuzzleBattle.Game;
 
 public class APIGetUrlData
@@ -57,55 +55,6 @@ public class APIRegisterData
 
 public class APIRegister(APIRegisterData.RequestData request) : APIPostBase<APIRegisterData.ResponseData>(APIRegisterData.url, request);
 
-public class APILogin(APILoginData.RequestData request) : APIPostBase<APILoginData.ResponseData>(APILoginData.url, request)
-{
-    protected override void ConnectSuccess(APILoginData.ResponseData response)
-    {
-        // The device UUID identifies the account at login, so it stays out of the log.
-        var info = response.user_data.user_info;
-        EngineLog.Info($"login user_id({PlayerPrefsData.UserId}) table_allocate({PlayerPrefsData.TableAllocate}) stamina({info.stamina}) stamina_max_recover_time({info.stamina_max_recover_time})");
-    }
-}
-
-public class APIUserMigrationData
-{
-    public static string url = "user/migration";
-
-    public class RequestData : RequestBase
-    {
-        public int user_id;
-        public string migration_password = "";
-    }
-
-    public class ResponseData : ResponseBase
-    {
-        public int user_id;
-        public string nickname = "";
-        public string uuid = "";
-        public string access_token = "";
-        public int table_allocate_value;
-    }
-}
-
-public class APIUserMigration(APIUserMigrationData.RequestData request) : APIPostBase<APIUserMigrationData.ResponseData>(APIUserMigrationData.url, request);
-
-public class APIUserMigrationGetcodeData
-{
-    public static string url = "user/migration/getcode";
-
-    public class RequestData : RequestBase
-    {
-        public string migration_password = "";
-    }
-
-    public class ResponseData : ResponseBase
-    {
-        public string code = "";
-    }
-}
-
-public class APIUserMigrationGetcode(APIUserMigrationGetcodeData.RequestData request) : APIPostBase<APIUserMigrationGetcodeData.ResponseData>(APIUserMigrationGetcodeData.url, request);
-
 public class APIUserFilterData
 {
     public static string url = "user/filter";
@@ -121,18 +70,3 @@ public class APIUserFilterData
 
 /// <summary>Sends the registration record; nothing in the client calls it.</summary>
 public class APIUserFilter(APIRegisterData.RequestData request) : APIPostBase<APIUserFilterData.ResponseData>(APIUserFilterData.url, request);
-
-public class APIAnnouncementListData
-{
-    public static string url = "announcement/list";
-
-    public class RequestData : RequestBase
-    {
-    }
-
-    public class ResponseData : ResponseBase
-    {
-    }
-}
-
-public class APIAnnouncementList(APIAnnouncementListData.RequestData request) : APIPostBase<APIAnnouncementListData.ResponseData>(APIAnnouncementListData.url, request);

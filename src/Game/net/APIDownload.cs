@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace PuzzleBattle.Game;
 
@@ -34,6 +35,27 @@ public class APICheckJsonDownload : APIPostBase<APICheckJsonDownloadData.Respons
     }
 
     protected override string GetHostURL() => GameSettings.GetAssetBundleDownloadPath();
+
+    // A reply without its list (an error page, an enveloped record) would read as "nothing to download".
+    protected override string? ReplyProblem(string json)
+    {
+        if (JsonRecord.ParseToken(json) is not JObject root || root["list"] is not JArray list)
+        {
+            return "no list";
+        }
+
+        foreach (var entry in list)
+        {
+            if (entry is not JObject row
+                || row["name"]?.Type != JTokenType.String || row["hash"]?.Type != JTokenType.String
+                || row["asset_path"]?.Type != JTokenType.String || row["version"]?.Type != JTokenType.Integer)
+            {
+                return "an entry without its name, hash, version and path";
+            }
+        }
+
+        return null;
+    }
 }
 
 public class APIResourceDownloadData

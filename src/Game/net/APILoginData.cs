@@ -1,3 +1,5 @@
+using PuzzleBattle.Engine.Logging;
+
 namespace PuzzleBattle.Game;
 
 /// <summary>The login call and the records of the whole user model it returns.</summary>
@@ -217,5 +219,15 @@ public class APILoginData
         public int country;
         public int rank;
         public int score;
+    }
+}
+
+public class APILogin(APILoginData.RequestData request) : APIPostBase<APILoginData.ResponseData>(APILoginData.url, request)
+{
+    protected override void ConnectSuccess(APILoginData.ResponseData response)
+    {
+        // The device UUID identifies the account at login, so it stays out of the log.
+        var info = response.user_data.user_info;
+        EngineLog.Info($"login user_id({PlayerPrefsData.UserId}) table_allocate({PlayerPrefsData.TableAllocate}) stamina({info.stamina}) stamina_max_recover_time({info.stamina_max_recover_time})");
     }
 }

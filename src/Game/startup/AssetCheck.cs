@@ -2,19 +2,6 @@ using PuzzleBattle.Engine.Storage;
 
 namespace PuzzleBattle.Game;
 
-public static class CheckJsonDownloadExtension
-{
-    /// <summary>The entry's file below the download folder: asset_path + "/" + name + ".dat".</summary>
-    public static string GetFileName(this APICheckJsonDownloadData.Data entry)
-    {
-        ArgumentNullException.ThrowIfNull(entry);
-        return entry.asset_path + "/" + entry.name + ".dat";
-    }
-
-    /// <summary>The key that matches an entry across check lists.</summary>
-    public static string GetKey(this APICheckJsonDownloadData.Data entry) => entry.asset_path + "/" + entry.name;
-}
-
 /// <summary>
 /// The comparison of the content host's check list with the previous one and the files on the device. Runs off
 /// the main thread: it touches files and the lists it was given only.

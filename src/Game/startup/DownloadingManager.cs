@@ -19,7 +19,7 @@ public class DownloadingManager : Component
 
     protected override void OnStart()
     {
-        AppDevice.For(Host).SleepTimeout = ScreenSleep.NeverSleep;
+        Host.Device.SleepTimeout = ScreenSleep.NeverSleep;
         StartTask(Download());
     }
 
@@ -27,7 +27,7 @@ public class DownloadingManager : Component
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        AppDevice.For(Host).SleepTimeout = ScreenSleep.SystemSetting;
+        Host.Device.SleepTimeout = ScreenSleep.SystemSetting;
     }
 
     private IEnumerator Download()
@@ -59,7 +59,7 @@ public class DownloadingManager : Component
 
         yield return null;
         startButton?.ConnectLoginStart();
-        AppDevice.For(Host).SleepTimeout = ScreenSleep.SystemSetting;
+        Host.Device.SleepTimeout = ScreenSleep.SystemSetting;
     }
 
     private void OnDownloadEnded(APIResourceDownloadData.ResponseData reply, APICheckJsonDownloadData.Data entry)
@@ -154,4 +154,7 @@ public class TutorialManager : Component
     }
 
     public static bool IsExistInstance => instance is { IsDestroyed: false };
+
+    /// <summary>Whether the tutorial has taken over the home screen (then the home screen runs no popup chain).</summary>
+    public bool CheckTutorialStart() => false;
 }

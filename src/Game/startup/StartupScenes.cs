@@ -78,6 +78,7 @@ public static class TitleScene
         start.masterDownloader = road.AddComponent<MasterDataDownloader>();
         start.voiceController = road.AddComponent<VoiceController>();
         start.voiceController.assetName = [TitleVoice];
+        start.battleStartButton = road.AddComponent<BattleStartButton>();
         var tap = StartupKit.Child(root, "StartButton", Vector2.Zero, Vector2.Zero);
         tap.Rect.Stretch();
         tap.AddComponent<TouchArea>();

@@ -147,7 +147,7 @@ public class GachaManager : Component
             info.silver_num = response.crystal.silver_num;
         }
 
-        UnitScreenHooks.UpdateCoinInfo();
+        MainManager.Instance?.UpdateCoinInfo();
         if (response.item.item_id != 0)
         {
             users.SetItemInfo(response.item.item_id, response.item.num);
@@ -233,7 +233,7 @@ public class GachaManager : Component
         var unit = new DeckUnitData();
         unit.Initialize(addUnit);
         deck.deckUnitData = [.. deck.deckUnitData, unit];
-        UnitScreenHooks.RedrawPartyIcons();
+        MainManager.Instance?.PartyIconController?.DrawUnitIcon(0);
         UnitScreenHooks.RefreshHomeDeck();
         return true;
     }

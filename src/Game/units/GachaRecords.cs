@@ -14,15 +14,9 @@ public static class GachaResult
     }
 }
 
-/// <summary>Calls from the unit screens into the header, the home screen and the deck screen, filled by those screens.</summary>
+/// <summary>Calls from the unit screens into the home screen's deck rotation and the deck screen, filled by those screens.</summary>
 public static class UnitScreenHooks
 {
-    /// <summary>Redraws the header's crystal and coin counts (when a header is shown).</summary>
-    public static Action UpdateCoinInfo { get; set; } = static () => { };
-
-    /// <summary>Redraws the header's party icons of the current deck.</summary>
-    public static Action RedrawPartyIcons { get; set; } = static () => { };
-
     /// <summary>Lays the home screen's deck rotation out again (when the home screen is shown).</summary>
     public static Action RefreshHomeDeck { get; set; } = static () => { };
 

@@ -226,7 +226,7 @@ public class ShopBuyCoinManager : Component
 
     protected override void OnStart()
     {
-        AppDevice.For(Host).MultiTouchEnabled = false;
+        Host.Device.MultiTouchEnabled = false;
         beginnerPackAnimasion?.SceneObject.SetActive(false);
 
         var bracket = DataMessenger.GetMessage<MasterShopMaxAmountData.Param>();
@@ -277,7 +277,7 @@ public class ShopBuyCoinManager : Component
             _purchaseCallback = null;
         }
 
-        AppDevice.For(Host).MultiTouchEnabled = true;
+        Host.Device.MultiTouchEnabled = true;
     }
 
     public void OnClickedButton(MasterShopPurchaseData.Param row)

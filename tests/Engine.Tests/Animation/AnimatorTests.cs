@@ -161,6 +161,7 @@ public class AnimatorTests
     }
 
     [Fact]
+    [ExpectsEngineException]
     public void SentEventsReachEveryComponentThatHasTheOperationAndFailuresAreLogged()
     {
         var (host, animator, receiver) = Build(EraseController());

@@ -52,6 +52,7 @@ public class FailureTests
     [InlineData("task")]
     [InlineData("posted")]
     [InlineData("condition")]
+    [ExpectsEngineException]
     public void AnExceptionAnywhereBecomesAnExceptionLogEventAndTheHostGoesOn(string where)
     {
         using var log = EngineLog.Capture();

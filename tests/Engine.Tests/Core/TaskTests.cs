@@ -91,6 +91,7 @@ public class TaskTests
         var task = probe.StartTask(probe.Ticks(100));
         probe.CallDelayed(nameof(Probe.Ping), 0.5f);
         probe.CallRepeated(nameof(Probe.Ping), 0.1f, 0.1f);
+        var handle = probe.CallRepeated(probe.Ping, 0.1f, 0.1f);
 
         switch (way)
         {
@@ -106,6 +107,7 @@ public class TaskTests
 
         Assert.True(task.IsDone);
         Assert.False(probe.IsDelayedCallPending());
+        Assert.False(handle.IsPending);
         Assert.DoesNotContain(probe.Journal, e => e.Contains("tick") || e.Contains("ping"));
     }
 
@@ -145,6 +147,36 @@ public class TaskTests
         probe.Journal.Clear();
         host.RunFrames(30);
         Assert.DoesNotContain("p.ping", probe.Journal);
+    }
+
+    [Fact]
+    public void DelegateCallsRunInGameTimeUntilTheirHandleCancelsThem()
+    {
+        var (host, probe) = Setup();
+        using var _ = host;
+        var once = probe.CallDelayed(probe.Ping, 0.5f);
+        var repeated = probe.CallRepeated(() => probe.Journal.Add("beat"), 0.25f, 0.25f);
+        var cancelled = probe.CallDelayed(() => probe.Journal.Add("never"), 0.1f);
+        cancelled.Cancel();
+
+        host.RunFrames(29, 1f / 60);
+        Assert.DoesNotContain("p.ping", probe.Journal);
+        Assert.True(once.IsPending);
+        host.RunFrames(1, 1f / 60);
+        Assert.Single(probe.Journal, "p.ping");
+        Assert.False(once.IsPending);
+        Assert.Equal(2, probe.Journal.Count(e => e == "beat"));
+        Assert.DoesNotContain("never", probe.Journal);
+
+        // Cancelling by name leaves delegate calls alone; the handle ends them.
+        probe.CancelDelayedCalls(nameof(Probe.Ping));
+        Assert.True(repeated.IsPending);
+        repeated.Cancel();
+        repeated.Cancel();
+        probe.Journal.Clear();
+        host.RunFrames(60);
+        Assert.DoesNotContain(probe.Journal, e => e is "beat" or "p.ping" or "never");
+        Assert.False(probe.IsDelayedCallPending());
     }
 
     [Fact]

@@ -111,7 +111,7 @@ public sealed class PreferencesStoreTests : IDisposable
         FilePreferencesStore store;
         using (var log = EngineLog.Capture())
         {
-            store = new FilePreferencesStore(StoreFile);
+            store = new FilePreferencesStore(StoreFile, TextWriter.Null);
             Assert.True(log.Contains("damaged", LogType.Warning));
         }
 
@@ -120,6 +120,44 @@ public sealed class PreferencesStoreTests : IDisposable
 
         store.SetInt("k", 1);
         Assert.Equal(1, new FilePreferencesStore(StoreFile).GetInt("k"));
+    }
+
+    [Fact]
+    public void ADamagedFileFallsBackToTheLastGoodCopyAndEveryDamagedCopyIsKept()
+    {
+        var store = new FilePreferencesStore(StoreFile);
+        store.SetString("user", "12");
+        store.SetString("uuid", "abc");
+
+        File.WriteAllText(StoreFile, "{\"format\":1,\"val");
+        var notices = new StringWriter();
+        var reopened = new FilePreferencesStore(StoreFile, notices);
+        Assert.Equal("12", reopened.GetString("user"));
+        Assert.Equal("abc", reopened.GetString("uuid"));
+        Assert.Contains("last good copy", notices.ToString(), StringComparison.Ordinal);
+        Assert.Equal("{\"format\":1,\"val", File.ReadAllText(StoreFile + FilePreferencesStore.DamagedSuffix));
+        Assert.Equal("12", new FilePreferencesStore(StoreFile, TextWriter.Null).GetString("user"));
+
+        // A second damage keeps the first damaged copy and adds another beside it.
+        File.WriteAllText(StoreFile, "second damage");
+        Assert.Equal("abc", new FilePreferencesStore(StoreFile, TextWriter.Null).GetString("uuid"));
+        Assert.Equal("{\"format\":1,\"val", File.ReadAllText(StoreFile + FilePreferencesStore.DamagedSuffix));
+        Assert.Equal("second damage", File.ReadAllText(StoreFile + FilePreferencesStore.DamagedSuffix + "-2"));
+    }
+
+    [Fact]
+    public void WhenTheCopyIsDamagedTooTheStoreStartsEmptyAndSaysSo()
+    {
+        new FilePreferencesStore(StoreFile).SetString("user", "12");
+        File.WriteAllText(StoreFile, "[]");
+        File.WriteAllText(StoreFile + FilePreferencesStore.LastGoodSuffix, "{");
+
+        var notices = new StringWriter();
+        var store = new FilePreferencesStore(StoreFile, notices);
+        Assert.False(store.HasKey("user"));
+        Assert.Contains("starting with empty preferences", notices.ToString(), StringComparison.Ordinal);
+        Assert.Equal("[]", File.ReadAllText(StoreFile + FilePreferencesStore.DamagedSuffix));
+        Assert.Equal("{", File.ReadAllText(StoreFile + FilePreferencesStore.LastGoodSuffix + FilePreferencesStore.DamagedSuffix));
     }
 
     private IPreferencesStore Make(string kind) =>

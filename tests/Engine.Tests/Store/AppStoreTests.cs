@@ -43,7 +43,7 @@ public sealed class AppStoreTests : IDisposable
         Assert.Equal(product.TransactionId, receipt.RootElement.GetProperty("TransactionID").GetString());
         using var payload = JsonDocument.Parse(receipt.RootElement.GetProperty("Payload").GetString()!);
         var json = payload.RootElement.GetProperty("json").GetString()!;
-        Assert.Equal(AppStore.For(host).Sign(json), payload.RootElement.GetProperty("signature").GetString());
+        Assert.Equal(host.Store.Sign(json), payload.RootElement.GetProperty("signature").GetString());
         using var purchase = JsonDocument.Parse(json);
         Assert.Equal(
             ["orderId", "packageName", "productId", "purchaseTime", "purchaseState", "developerPayload", "purchaseToken"],
@@ -95,7 +95,7 @@ public sealed class AppStoreTests : IDisposable
     public void AStartCanBeMadeToFail(StoreInitializationFailure reason)
     {
         using var host = new Host();
-        AppStore.For(host).FailInitialization(reason);
+        host.Store.FailInitialization(reason);
         var listener = Start(host);
         Assert.Null(listener.Controller);
         Assert.Equal(reason, listener.InitFailure);
@@ -110,7 +110,7 @@ public sealed class AppStoreTests : IDisposable
     {
         using var host = new Host();
         var listener = new Listener();
-        AppStore.For(host).Initialize(listener, []);
+        host.Store.Initialize(listener, []);
         host.Step(0f);
         Assert.Equal(StoreInitializationFailure.NoProductsAvailable, listener.InitFailure);
     }
@@ -123,7 +123,7 @@ public sealed class AppStoreTests : IDisposable
     {
         using var host = new Host();
         var listener = Start(host);
-        AppStore.For(host).FailNextPurchase(reason);
+        host.Store.FailNextPurchase(reason);
         var product = listener.Controller!.WithId("1")!;
         listener.Controller.InitiatePurchase(product, "p");
         host.Step(0f);
@@ -136,18 +136,19 @@ public sealed class AppStoreTests : IDisposable
     public void OfflineAndUnsoldProductsFailWithTheirReasons()
     {
         using var host = new Host();
-        AppStore.For(host).UnavailableStoreIds.Add("2");
+        host.Store.UnavailableStoreIds.Add("2");
         var listener = Start(host);
         Assert.False(listener.Controller!.WithId("2")!.AvailableToPurchase);
         listener.Controller.InitiatePurchase(listener.Controller.WithId("2")!, "p");
         host.Step(0f);
-        AppDevice.For(host).InternetReachability = NetworkReachability.NotReachable;
+        host.Device.InternetReachability = NetworkReachability.NotReachable;
         listener.Controller.InitiatePurchase(listener.Controller.WithId("1")!, "p");
         host.Step(0f);
         Assert.Equal([StorePurchaseFailure.ProductUnavailable, StorePurchaseFailure.PurchasingUnavailable], listener.Failures);
     }
 
     [Fact]
+    [ExpectsEngineException]
     public void AListenerThatThrowsLeavesThePurchasePending()
     {
         using (var host = new Host())
@@ -175,7 +176,7 @@ public sealed class AppStoreTests : IDisposable
     private static Listener Start(Host host)
     {
         var listener = new Listener();
-        AppStore.For(host).Initialize(listener, Catalogue);
+        host.Store.Initialize(listener, Catalogue);
         host.Step(0f);
         return listener;
     }

@@ -114,6 +114,7 @@ public class TweenTests
     }
 
     [Fact]
+    [ExpectsEngineException]
     public void AFailingCallbackEndsOnlyItsTween()
     {
         var (host, _) = Build();

@@ -55,6 +55,7 @@ public class EventListTests
     }
 
     [Fact]
+    [ExpectsEngineException]
     public void AFailingCallIsLoggedTheRestStillRunAndAGoneTargetIsSkipped()
     {
         Target target = null!, gone = null!;

@@ -42,7 +42,7 @@ public sealed class GameSettingsTests : IDisposable
         Assert.DoesNotContain("+", GameSettings.AppVersion, StringComparison.Ordinal);
 
         using var host = new PuzzleBattle.Engine.Host();
-        var device = PuzzleBattle.Engine.Device.AppDevice.For(host);
+        var device = host.Device;
         Assert.Equal(PuzzleBattle.Engine.Device.AppDevice.InstalledVersion, device.AppVersion);
         device.AppVersion = "2.3.4";
         Assert.Equal("2.3.4", GameSettings.AppVersion);

@@ -40,7 +40,7 @@ public class AppTests
         {
             if (change is { Kind: TransitionChangeKind.Scene, SceneName: SceneName.Title })
             {
-                InputSystem.For(Host.RequireCurrent()).PressBackKey();
+                Host.RequireCurrent().Input.PressBackKey();
             }
             else if (change is { Kind: TransitionChangeKind.PopupOpened, SceneName: SceneName.Confirm })
             {

@@ -59,7 +59,7 @@ public class BackKeyTests
 
     private static void PressBack(FrameworkHost fx)
     {
-        InputSystem.For(fx.Host).PressBackKey();
+        fx.Host.Input.PressBackKey();
         fx.RunUntilIdle();
     }
 
@@ -74,7 +74,7 @@ public class BackKeyTests
         return $"now={fx.Manager.NowSceneName} stack={string.Join(",", fx.StackNames())}" +
                (box is null ? string.Empty : $" box={box.messageText!.Text}") +
                (result is null ? string.Empty : $" resultPresses={result.Presses}") +
-               (AppDevice.For(fx.Host).QuitRequested ? " quit" : string.Empty);
+               (fx.Host.Device.QuitRequested ? " quit" : string.Empty);
     }
 
     [Theory]
@@ -126,7 +126,7 @@ public class BackKeyTests
         PressBack(fx);
         if (situation == "home+yes")
         {
-            Assert.False(AppDevice.For(fx.Host).QuitRequested);
+            Assert.False(fx.Host.Device.QuitRequested);
             Component.FindFirst<PopupConfirmManager>()!.yesButton!.GetComponent<Button>()!.Press();
             fx.RunUntilIdle();
         }
@@ -211,7 +211,7 @@ public class BackKeyTests
             no.SceneObject.SetActive(false);
         }
 
-        InputSystem.For(fx.Host).Tap(fx.Host.ScreenSize / 2f);
+        fx.Host.Input.Tap(fx.Host.ScreenSize / 2f);
         fx.RunUntilIdle();
 
         Assert.Equal(expected, $"stack={string.Join(",", fx.StackNames())} answer={answer}");

@@ -4,6 +4,8 @@ using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game.Tests;
 
+// Every test here feeds the catcher exceptions on purpose.
+[ExpectsEngineException]
 public class ExceptionCatcherTests
 {
     /// <summary>Throws from its per-frame step while <see cref="Failing"/> is set.</summary>

@@ -271,6 +271,7 @@ public class TransitionManagerTests
     }
 
     [Fact]
+    [ExpectsEngineException]
     public void AFailingLeavingStepAbandonsTheSwitchAndTheNextRequestRunsItAgain()
     {
         using var fx = new FrameworkHost().AtHome();
@@ -388,6 +389,7 @@ public class TransitionManagerTests
 
     [Theory]
     [MemberData(nameof(FailingCallbacks))]
+    [ExpectsEngineException]
     public void AFailingCallbackInAnEndStepIsLoggedAndTheManagerFinishesItsSteps(string which)
     {
         using var fx = new FrameworkHost().AtHome();

@@ -69,6 +69,7 @@ public class UpdateManagerTests
     }
 
     [Fact]
+    [ExpectsEngineException]
     public void AFailingCallbackEndsThatFramesDispatchAndTheNextFrameCallsEveryoneAgain()
     {
         using var fx = new FrameworkHost();

@@ -163,6 +163,7 @@ public class WidgetTests
     }
 
     [Fact]
+    [ExpectsEngineException]
     public void AFailingEndCallbackRunsOnce()
     {
         using var fx = new FrameworkHost().AtHome();
@@ -289,7 +290,7 @@ public class WidgetTests
         var centre = area.SceneObject.GetScreenRect().Center;
 
         // 120 px to the left over 400 hidden px: 0.3, nearest page 1.
-        InputSystem.For(fx.Host).Drag(centre, centre - new Vector2(120f, 0f), steps: 4);
+        fx.Host.Input.Drag(centre, centre - new Vector2(120f, 0f), steps: 4);
         fx.Host.RunFrames(8, 1f / 60);
         Assert.Equal(1, snap.CurrentIndex);
         fx.Host.RunFrames(200, 1f / 60);
@@ -322,7 +323,7 @@ public class WidgetTests
         fx.Host.Step(1f / 60);
 
         var start = new Vector2(360f, 640f);
-        InputSystem.For(fx.Host).Drag(start, start + new Vector2(moveX, 30f));
+        fx.Host.Input.Drag(start, start + new Vector2(moveX, 30f));
         fx.Host.RunFrames(8);
 
         Assert.Equal(expected.Length == 0 ? Array.Empty<string>() : new[] { expected }, fired);
@@ -484,7 +485,7 @@ public class WidgetTests
         var collider = root.AddComponent<GraphicCollider>();
         var taps = 0;
         root.AddComponent<Button>().OnClick.AddListener(() => taps++);
-        InputSystem.For(fx.Host).Tap(new Vector2(100f, 100f));
+        fx.Host.Input.Tap(new Vector2(100f, 100f));
         fx.Host.Step(Step);
         Assert.Equal(1, taps);
         Assert.IsAssignableFrom<Graphic>(collider);

@@ -210,16 +210,27 @@ public sealed class RequestEngineTests : IDisposable
     }
 
     [Fact]
-    public void EmptyNoContentCheckListReachesTheHandlerAsDefaults()
+    public void EmptyNoContentReplyReachesTheHandlerAsDefaults()
     {
         _h.Server.Faults.Set("content/Android/CheckData.json", ServerFault.HttpStatus(204), times: 1);
-        var client = new APICheckJsonDownload(new APICheckJsonDownloadData.RequestData());
+        var client = new PlainProbe("CheckData.json");
 
         var outcome = _h.SendAndWait(client);
 
-        Assert.Empty(outcome.Successes.Single().list);
+        Assert.Equal("", outcome.Successes.Single().asset);
         Assert.Equal(204, client.ResponseCode);
         Assert.Empty(_h.Boxes);
+    }
+
+    /// <summary>A request on the content host whose plain reply has no field it must carry.</summary>
+    private sealed class PlainProbe : APIPostBase<APIGetUrlData.ResponseData>
+    {
+        public PlainProbe(string path) : base(path, new APIGetUrlData.RequestData())
+        {
+            _notEncrypt = true;
+        }
+
+        protected override string GetHostURL() => GameSettings.GetAssetBundleDownloadPath();
     }
 
     /// <summary>An endpoint that notes when its own steps run, beside the callers' handlers.</summary>
@@ -333,14 +344,46 @@ public sealed class RequestEngineTests : IDisposable
     [Fact]
     public void StatusOutsideTwoHundredFailsWithTheRecordCode()
     {
-        _h.Server.Faults.Set("geturl", ServerFault.HttpStatus(503, 1000500, "保守中"), times: 1);
+        _h.Server.Faults.Set("geturl", ServerFault.HttpStatus(302, 1000500, "保守中"), times: 1);
 
         var client = new APIGetUrl(new APIGetUrlData.RequestData());
         var outcome = _h.SendAndWait(client);
 
         Assert.Equal(1000500, outcome.Failures.Single().Code);
-        Assert.Equal(503, client.ResponseCode);
+        Assert.Equal(302, client.ResponseCode);
         Assert.Equal("ErrorCode:1000500\nMessage:保守中\nリトライしますか？", _h.Boxes.Single().messageText);
+    }
+
+    public static TheoryData<string, int, string, string> ErrorStatuses => new()
+    {
+        // An error status fails like a transport failure: its code and status line, whatever the body holds.
+        { "geturl", 503, "enveloped record", "ErrorCode:503\nMessage:HTTP/1.1 503 Service Unavailable\nリトライしますか？" },
+        { "geturl", 502, "error page", "ErrorCode:502\nMessage:HTTP/1.1 502 Bad Gateway\nリトライしますか？" },
+        { "geturl", 400, "error page", "接続に失敗しました" },
+        { "content/Android/ver_1/none.dat", 404, "content host", "ErrorCode:404\nMessage:HTTP/1.1 404 Not Found\nリトライしますか？" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ErrorStatuses))]
+    public void AnErrorStatusTakesTheFailurePathWithTheBoxOfItsCode(string path, int status, string body, string text)
+    {
+        if (body == "enveloped record")
+        {
+            _h.Server.Faults.Set(path, ServerFault.HttpStatus(status, 1000500, "保守中"), times: 1);
+        }
+        else if (body == "error page")
+        {
+            _h.Server.Faults.Set(path, ServerFault.ErrorPage(status), times: 1);
+        }
+
+        using var log = EngineLog.Capture();
+        var outcome = path == "geturl"
+            ? _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData())).Failures
+            : _h.SendAndWait(new APIResourceDownload(new APIResourceDownloadData.RequestData(), "ver_1/none.dat")).Failures;
+
+        Assert.Equal(status, outcome.Single().Code);
+        Assert.Equal(text, _h.Boxes.Single().messageText);
+        Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
     }
 
     [Fact]
@@ -399,6 +442,7 @@ public sealed class RequestEngineTests : IDisposable
     [Theory]
     [InlineData(ServerFaultKind.UnparsableBody)]
     [InlineData(ServerFaultKind.UndecipherableParam)]
+    [ExpectsEngineException]
     public void BrokenEnvelopeIsAnUnexpectedErrorWithLoadingClosed(ServerFaultKind kind)
     {
         _h.Server.Faults.Set("geturl", new ServerFault(kind), times: 1);

@@ -122,8 +122,8 @@ public sealed class GameEndRoadTests : IDisposable
     public void TheEndReportCarriesTheBattleAndItsReplyReachesTheModelAndTheResultScene()
     {
         var start = StartOnServer();
-        _model.bossAttackRaidId = 7;
-        _model.bossAttackBuildId = 301;
+        _model.bossAttackRaidId = 1;
+        _model.bossAttackBuildId = 2011;
         OpenBattle(start);
         PlayTallies();
 
@@ -134,7 +134,7 @@ public sealed class GameEndRoadTests : IDisposable
         RunUntil(() => _resultLoads > 0);
         var sent = JsonRecord.Read<APIGameEndData.RequestData>(_server.Requests.Single(r => r.Path == "game/end").Json)!;
         Assert.Equal((start.play_id, 123456, 10 + 50 + 2 + 20, 5000, 2), (sent.play_id, sent.game_score, sent.coin_count, sent.contribute_up, sent.attack_country));
-        Assert.Equal((7, 301, 14, 2), (sent.boss_attack_raid_id, sent.boss_attack_build_id, sent.chain_count, sent.fever_count));
+        Assert.Equal((1, 2011, 14, 2), (sent.boss_attack_raid_id, sent.boss_attack_build_id, sent.chain_count, sent.fever_count));
         Assert.Equal([(Leader, 225, 1), (Second, 5, 0), (Third, 2, 0)], sent.unit_exp_list.Select(u => (u.unit_id, u.exp, u.skill_count)));
 
         Assert.Equal(1000 + 82, Info.silver_num);

@@ -62,6 +62,71 @@ public sealed class AppRoadTests : IDisposable
         Assert.Equal(["geturl", "content/Android/CheckData.json", "login"], server.Requests.Select(r => r.Path));
     }
 
+    [Fact]
+    public void AHeadlessRunResendsAStalledRequestAfterItsTimeOutAndReachesTheServer()
+    {
+        using var server = new PuzzleBattle.Server.LocalGameServer();
+        server.Start();
+        server.Faults.Set("geturl", PuzzleBattle.Server.ServerFault.Stall(), times: 1);
+        Preferences.Reset();
+        var errors = new StringWriter();
+        var code = Program.Run(["--headless", "--auto", "--until", "Home", "--data", _data, "--server", server.BaseAddress], new StringWriter(), errors);
+        Assert.True(code == Program.ExitOk, errors.ToString());
+        Assert.Equal(2, server.Requests.Count(r => r.Path == "geturl"));
+    }
+
+    [Fact]
+    public async Task TheAppWithItsInProcessServerStopsCleanlyOnSigterm()
+    {
+        var appDll = Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.App.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [appDll, "--data", _data]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        using var process = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            var line = await process.StandardError.ReadLineAsync();
+            Assert.StartsWith("PuzzleBattle: running against the game server at", line, StringComparison.Ordinal);
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                await kill.WaitForExitAsync();
+            }
+
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            await process.WaitForExitAsync(patience.Token);
+            Assert.Equal(Program.ExitOk, process.ExitCode);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("file", "is a file, not a folder")]
+    [InlineData("file/inside", "cannot be used as the data folder")]
+    public void AnUnusableDataFolderIsRefusedAtStartBeforeAnyoneRegisters(string relative, string message)
+    {
+        File.WriteAllText(Path.Combine(_data, "file"), "not a folder");
+        var errors = new StringWriter();
+        var code = Program.Run(["--headless", "--auto", "--until", "Home", "--data", Path.Combine(_data, relative)], new StringWriter(), errors);
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains("--data", errors.ToString(), StringComparison.Ordinal);
+        Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
+        Assert.Equal(["file"], Directory.EnumerateFileSystemEntries(_data).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AMissingDataFolderIsCreatedAtStart()
+    {
+        var folder = Path.Combine(_data, "new", "deeper");
+        Assert.Equal(Program.ExitOk, Program.Run(["--headless", "--frames", "1", "--data", folder], new StringWriter(), new StringWriter()));
+        Assert.True(Directory.Exists(folder));
+        Assert.Empty(Directory.EnumerateFiles(folder, ".probe-*"));
+    }
+
     [Theory]
     [InlineData("--server", "ftp://example", "needs an http or https address")]
     [InlineData("--data", "", "needs a folder path")]
@@ -83,6 +148,6 @@ public sealed class BuildSettingsTests
             new[] { OutsideServices.PushApplicationId, OutsideServices.PushCredentialId, OutsideServices.PushSenderNumber, OutsideServices.TrackingAppId, OutsideServices.TrackingAppKey },
             value => Assert.Equal("", value));
         using var host = new PuzzleBattle.Engine.Host();
-        Assert.Equal("", PuzzleBattle.Engine.Store.AppStore.For(host).SigningKey);
+        Assert.Equal("", host.Store.SigningKey);
     }
 }

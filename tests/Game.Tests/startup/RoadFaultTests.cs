@@ -72,7 +72,7 @@ public sealed class RoadFaultTests : IDisposable
     [Fact]
     public void AFailedStartUpPurchaseHandOverReturnsToTheTitleAndKeepsThePurchase()
     {
-        AppStore.For(_h.Host!).Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("2")!, "p");
+        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("2")!, "p");
         _h.Host!.Step(0f);
         _h.Server.Faults.Set("shop/purchase", ServerFault.HttpStatus(500), times: 1);
 
@@ -92,11 +92,11 @@ public sealed class RoadFaultTests : IDisposable
     [Fact]
     public void AStoreThatFailsToStartSkipsThePendingPurchasesUntilTheNextStart()
     {
-        AppStore.For(_h.Host!).Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("1")!, "p");
+        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("1")!, "p");
         _h.Host!.Step(0f);
 
         _h.Start();
-        AppStore.For(_h.Host!).FailInitialization(StoreInitializationFailure.PurchasingUnavailable);
+        _h.Host!.Store.FailInitialization(StoreInitializationFailure.PurchasingUnavailable);
         _h.TapTitle();
         _h.RunToHome();
         Assert.Equal(Purchaser.InitializeState.Failure, Purchaser.Instance.GetInitPurchaseState());
@@ -140,6 +140,36 @@ public sealed class RoadFaultTests : IDisposable
         _h.RunToHome();
     }
 
+    public static TheoryData<string> NotACheckList => new() { "error record", "enveloped", "no content", "no list" };
+
+    [Theory]
+    [MemberData(nameof(NotACheckList))]
+    public void ACheckListReplyThatIsNotACheckListIsAFailedRequestAndTheStoredListStays(string kind)
+    {
+        var listPath = Path.Combine(_h.AssetsFolder, "CheckData.json");
+        var stored = File.ReadAllBytes(listPath);
+        _h.Server.Faults.Set(CheckListPath, kind switch
+        {
+            "error record" => ServerFault.ErrorRecord(1000900, "メンテナンス中"),
+            "enveloped" => ServerFault.RawReply("""{"list":[]}"""),
+            "no content" => ServerFault.HttpStatus(204),
+            _ => ServerFault.HttpStatus(200),
+        }, times: 1);
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunUntil(() => _h.Box is not null);
+        Assert.NotNull(_h.Box!.onYesButton);
+        Assert.DoesNotContain("login", _h.Paths());
+        Assert.Equal(stored, File.ReadAllBytes(listPath));
+
+        // The box's retry fetches the real list and the road goes on.
+        _h.Host!.FindFirst<PopupConfirmManager>()!.OnYesButton();
+        _h.RunToHome();
+        Assert.Equal(stored, File.ReadAllBytes(listPath));
+        Assert.NotEmpty(ResourcesManager.Instance.ResourcesList!);
+    }
+
     [Fact]
     public void ADeclinedRetryOfAnAssetFileReturnsToTheTitle()
     {
@@ -151,7 +181,7 @@ public sealed class RoadFaultTests : IDisposable
         _h.TapTitle();
         _h.RunUntil(() => _h.Box is not null);
         Assert.Contains("scene DownLoading", _h.Trace);
-        var device = PuzzleBattle.Engine.Device.AppDevice.For(_h.Host!);
+        var device = _h.Host!.Device;
         Assert.Equal(PuzzleBattle.Engine.Device.ScreenSleep.NeverSleep, device.SleepTimeout);
         _h.Host!.FindFirst<PopupConfirmManager>()!.OnNoButton();
         _h.RunUntil(() => _h.Trace.Count(t => t == "scene Title") == 2 && _h.Settled);

@@ -164,7 +164,7 @@ public sealed class RoadTests : IDisposable
     public void TheBackKeyClosesTheTermsAndAsksBeforeQuittingFromTheTitle()
     {
         _h.Start();
-        var input = PuzzleBattle.Engine.Input.InputSystem.For(_h.Host!);
+        var input = _h.Host!.Input;
         _h.TapTitle();
         _h.WaitForPopup(SceneName.Game_Contract);
         input.PressBackKey();
@@ -173,7 +173,7 @@ public sealed class RoadTests : IDisposable
         Assert.DoesNotContain("register", _h.Paths());
         Assert.True(_h.StartButton.Interactable);
 
-        var device = PuzzleBattle.Engine.Device.AppDevice.For(_h.Host!);
+        var device = _h.Host!.Device;
         input.PressBackKey();
         _h.AnswerBox(BackKeyController.QuitMessage, box => box.OnNoButton);
         _h.RunUntil(() => _h.Settled);

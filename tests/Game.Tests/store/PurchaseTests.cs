@@ -124,7 +124,7 @@ public sealed class PurchaseTests : IDisposable
         purchaser.SceneObject.Destroy();
         _h.Host.Step(0f);
 
-        AppStore.For(_h.Host).FailInitialization(StoreInitializationFailure.PurchasingUnavailable);
+        _h.Host.Store.FailInitialization(StoreInitializationFailure.PurchasingUnavailable);
         var failed = Purchaser.Instance;
         failed.Initialize();
         _h.Host.Step(0f);
@@ -140,7 +140,7 @@ public sealed class PurchaseTests : IDisposable
     public void AStoreFailureClosesLoadingAndShowsTheBoxUnlessThePlayerCancelled(StorePurchaseFailure reason, bool box)
     {
         StartStore();
-        AppStore.For(_h.Host).FailNextPurchase(reason);
+        _h.Host.Store.FailNextPurchase(reason);
         IAPManager.ExecutePurchase("1", null);
         _h.Host.Step(0f);
         Assert.Equal(box, OpenBox()?.messageText == IAPManager.ErrorMessage);
@@ -152,7 +152,7 @@ public sealed class PurchaseTests : IDisposable
     public void ADeliveryWithoutAStartedPurchaseOnlyLandsInThePendingMap()
     {
         var purchaser = StartStore();
-        AppStore.For(_h.Host).Controller!.InitiatePurchase(purchaser.GetProduct("1")!, "p");
+        _h.Host.Store.Controller!.InitiatePurchase(purchaser.GetProduct("1")!, "p");
         _h.Host.Step(0f);
         Assert.Single(purchaser.GetPendingProducts());
         List<StoreProduct>? pending = null;
@@ -162,6 +162,7 @@ public sealed class PurchaseTests : IDisposable
     }
 
     [Fact]
+    [ExpectsEngineException]
     public void ASuccessHandlerThatThrowsIsNotCalledAgain()
     {
         var purchaser = StartStore();

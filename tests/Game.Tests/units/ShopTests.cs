@@ -31,7 +31,7 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(["BeginnerPackButton", "gacha 1", "gacha 2", "gacha 3"], Banners());
 
         _h.User.user_info.beginner_pack_flg = true;
-        _h.ShowScreen(SceneName.Home);
+        _h.ShowScreen(SceneName.Config);
         _h.ShowScreen(SceneName.Shop);
         Assert.Equal(["gacha 1", "gacha 2", "gacha 3"], Banners());
 
@@ -54,7 +54,7 @@ public sealed class ShopTests : IDisposable
         // The back key closes it the same way.
         _h.Press(SceneName.Shop, "BuyCrystalButton");
         _h.WaitForPopup(SceneName.Shop_Age_Confirm);
-        PuzzleBattle.Engine.Input.InputSystem.For(_h.Host).PressBackKey();
+        _h.Host.Input.PressBackKey();
         _h.RunUntil(() => _h.Road.Settled);
         Assert.False(_h.Road.Shown(SceneName.Shop_BuyCoin));
 
@@ -66,7 +66,7 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(["クリスタル 10個", "クリスタル 55個", "クリスタル 120個"],
             _h.Object(SceneName.Shop_BuyCoin, "ProductList").GetComponentsInChildren<ShopBuyCoinButton>().Select(b => b.descriptionText!.Text));
         Assert.Equal("120円", _h.Object(SceneName.Shop_BuyCoin, "ProductList").GetComponentsInChildren<ShopBuyCoinButton>()[0].priceText!.Text);
-        Assert.False(PuzzleBattle.Engine.Input.InputSystem.For(_h.Host).MultiTouchEnabled);
+        Assert.False(_h.Host.Input.MultiTouchEnabled);
     }
 
     [Theory]
@@ -121,14 +121,14 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(["tracking payment 初心者パック 1 JPY 480"], OutsideServices.Recorded.Where(r => r.StartsWith("tracking payment", StringComparison.Ordinal)));
 
         // The shop goes; a purchase delivered afterwards is credited without calling into it or reporting again.
-        _h.ShowScreen(SceneName.Home);
+        _h.ShowScreen(SceneName.Config);
         var delivered = false;
         Assert.Equal(Purchaser.BuyFailureReason.None, Purchaser.Instance.BuyProductID("1", "payload", p => { delivered = true; IAPManager.ReceiptCheck(p, null); }, (_, _) => { }));
         _h.RunUntil(() => delivered && _h.Sent("shop/purchase").Count == 2 && Purchaser.Instance.GetPendingProducts().Count == 0);
         _h.RunSeconds(0.5f);
         Assert.Single(OutsideServices.Recorded, r => r.StartsWith("tracking payment", StringComparison.Ordinal));
         Assert.Equal(charge + 50, _h.User.user_info.charge_num);
-        Assert.True(PuzzleBattle.Engine.Input.InputSystem.For(_h.Host).MultiTouchEnabled);
+        Assert.True(_h.Host.Input.MultiTouchEnabled);
     }
 
     [Fact]

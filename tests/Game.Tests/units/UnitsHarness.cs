@@ -47,7 +47,8 @@ internal sealed class UnitsHarness : IDisposable
         }
         catch (Xunit.Sdk.XunitException failure)
         {
-            throw new Xunit.Sdk.XunitException(failure.Message + "; logged: " + string.Join(" | ", _log.Entries.Where(e => e.Type >= LogType.Error).Select(e => e.Text)));
+            var cache = string.Join(",", ResourcesManager.Instance.CachedBundles.Select(b => b.Name)) + " loading " + string.Join(",", ResourcesManager.Instance.LoadingSlots.Where(l => l is not null).Select(l => l!.ToString()));
+            throw new Xunit.Sdk.XunitException(failure.Message + "; cache: " + cache + "; logged: " + string.Join(" | ", _log.Entries.Where(e => e.Type >= LogType.Error).Select(e => e.Text)));
         }
     }
 

@@ -3,37 +3,6 @@ using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game;
 
-/// <summary>Plays voices by name or at random; the battle's voice players (chain voices, start, fever) use it.</summary>
-public interface IVoicePlayer
-{
-    void Play(string fileName);
-
-    void PlayRandom();
-}
-
-/// <summary>What the battle tells the tutorial; the tutorial sets these when it runs.</summary>
-public static class TutorialBattleHooks
-{
-    /// <summary>The start animation of the tutorial battle ended.</summary>
-    public static Action? OnInGameStart { get; set; }
-
-    /// <summary>A chain of 2 at tutorial step 9.</summary>
-    public static Action? OnTwoCombo { get; set; }
-
-    /// <summary>A chain of 11 at tutorial step 11.</summary>
-    public static Action? OnElevenCombo { get; set; }
-}
-
-/// <summary>Auto play: moves and flash taps made by the battle itself.</summary>
-public class GameAutoController : Component
-{
-}
-
-/// <summary>The auto-play button.</summary>
-public class AutoButtonController : Component
-{
-}
-
 /// <summary>The pause button; its pause and resume events hide and show the board.</summary>
 public class PauseButtonController : Component
 {

@@ -1,10 +1,11 @@
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
-namespace PuzzleBattle.Engine.UI;
+namespace PuzzleBattle.Engine;
 
 /// <summary>
-/// Finds and calls an instance operation by name, as scene bindings and animation events do. An operation
+/// The one place operations are found by name: scene bindings, animation events and delayed calls. Lookups
+/// are cached per type, name and argument kind. An operation
 /// with one parameter gets the argument (numbers are converted between numeric types; no argument gives the
 /// parameter type's default); an operation without parameters is called when no one-parameter form takes
 /// the argument.
@@ -14,6 +15,11 @@ internal static class NamedOperations
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     private static readonly Dictionary<(Type, string, Type?), MethodInfo?> Cache = new();
+
+    // Cache key of a lookup that only takes operations without parameters.
+    private sealed class NoParameters
+    {
+    }
 
     /// <summary>The operation that a call with an argument of <paramref name="argumentType"/> (nothing: no
     /// argument) would reach on <paramref name="type"/>, or nothing.</summary>
@@ -26,11 +32,17 @@ internal static class NamedOperations
                 return cached;
             }
 
-            var found = Search(type, operation, argumentType);
+            var found = argumentType == typeof(NoParameters)
+                ? SearchWithoutParameters(type, operation)
+                : Search(type, operation, argumentType);
             Cache[(type, operation, argumentType)] = found;
             return found;
         }
     }
+
+    /// <summary>The parameterless instance operation of that name (any visibility), searched up the type's bases.</summary>
+    public static MethodInfo? FindWithoutParameters(Type type, string operation) =>
+        Find(type, operation, typeof(NoParameters));
 
     /// <summary>Calls the operation when the target has it; false when it has none. Exceptions of the
     /// operation itself propagate unwrapped.</summary>
@@ -86,6 +98,20 @@ internal static class NamedOperations
         }
 
         return withoutParameters;
+    }
+
+    private static MethodInfo? SearchWithoutParameters(Type type, string operation)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            var found = t.GetMethod(operation, Flags, Type.EmptyTypes);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     private static bool Accepts(Type parameter, Type? argument)

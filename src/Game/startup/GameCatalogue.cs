@@ -21,11 +21,11 @@ public static class GameCatalogue
         scenes.Register(SceneName.Name_Input, AccountScenes.BuildNameInput);
         scenes.Register(SceneName.Password_Issue, AccountScenes.BuildPasswordIssue);
         scenes.Register(SceneName.Password_Input, AccountScenes.BuildPasswordInput);
-        scenes.Register(SceneName.Main, MainScene.Build);
-        scenes.Register(SceneName.Home, HomeScene.Build);
+        HomeScenes.Register(scenes);
         scenes.Register(SceneName.Loading, LoadingScene.Build);
         scenes.Register(SceneName.Confirm, ConfirmScene.Build);
         scenes.Register(SceneName.Game, GameScene.Build);
+        scenes.Register(SceneName.Treasure_Box_Obtain, TreasureBoxObtainScene.Build);
         UnitsCatalogue.Register(scenes);
     }
 

@@ -1,0 +1,34 @@
+using PuzzleBattle.Engine.Animation;
+using PuzzleBattle.Engine.Device;
+using PuzzleBattle.Engine.Input;
+using PuzzleBattle.Engine.Store;
+
+namespace PuzzleBattle.Engine;
+
+// The platform services of one host, each made on first use and gone with the host.
+public sealed partial class Host
+{
+    private InputSystem? _inputSystem;
+    private AppDevice? _device;
+    private AppStore? _store;
+    private MotionDriver? _motion;
+
+    /// <summary>The pointer and key input of this host.</summary>
+    public InputSystem Input => Service(ref _inputSystem, h => new InputSystem(h));
+
+    /// <summary>The device this host runs on.</summary>
+    public AppDevice Device => Service(ref _device, h => new AppDevice(h));
+
+    /// <summary>The in-app purchase store of this host.</summary>
+    public AppStore Store => Service(ref _store, h => new AppStore(h));
+
+    /// <summary>The animation frame step: animators, tweens and timed destroys.</summary>
+    internal MotionDriver Motion => Service(ref _motion, h => new MotionDriver(h));
+
+    private T Service<T>(ref T? slot, Func<Host, T> make)
+        where T : class
+    {
+        ThrowIfDisposed();
+        return slot ??= make(this);
+    }
+}

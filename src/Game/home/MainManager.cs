@@ -1,0 +1,215 @@
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Storage;
+using PuzzleBattle.Engine.UI;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>
+/// The hub of the "Main" frame's header: stamina, the player's level and name, the party icons, the crystal
+/// and coin counters and the city and present badges. Other screens reach the header's widgets through it.
+/// </summary>
+public class MainManager : Component
+{
+    public const string DuplicateMessage = "MainManagerが二つ以上存在します";
+
+    private static MainManager? instance;
+
+    public StaminaController? staminaController;
+    public UserInfoController? userInfoController;
+    public PartyIconController? partyIconController;
+    public BadgeNumber? cityBadge;
+    public BadgeNumber? presentBadge;
+    public HaveChargeCoinController? chargeCoinController;
+    public HaveCoinController? coinController;
+
+    /// <summary>The registered header, or none; never creates one.</summary>
+    public static MainManager? Instance => instance is { IsDestroyed: false } live && !live.SceneObject.IsDestroyed ? live : null;
+
+    public StaminaController? StaminaController => staminaController;
+
+    public UserInfoController? UserInfoController => userInfoController;
+
+    public PartyIconController? PartyIconController => partyIconController;
+
+    public BadgeNumber? CityBadge => cityBadge;
+
+    public BadgeNumber? PresentBadge => presentBadge;
+
+    public HaveChargeCoinController? ChargeCoinController => chargeCoinController;
+
+    public HaveCoinController? CoinController => coinController;
+
+    /// <summary>Refreshes both counters.</summary>
+    public void UpdateCoinInfo()
+    {
+        coinController?.UpdateNum();
+        chargeCoinController?.UpdateNum();
+    }
+
+    /// <summary>The present badge shows the number of presents held.</summary>
+    public void UpdatePresentBadge() => presentBadge?.SetNumber(HomeUser.Data?.present_list.Length ?? 0, false);
+
+    protected override void OnCreate()
+    {
+        if (Instance is not null && !ReferenceEquals(Instance, this))
+        {
+            EngineLog.Warning(DuplicateMessage);
+            return;
+        }
+
+        instance = this;
+        UserDataManager.RefreshPresentBadge = RefreshRegisteredBadge;
+    }
+
+    protected override void OnStart()
+    {
+        if (!ReferenceEquals(Instance, this))
+        {
+            return;
+        }
+
+        var raidCount = HomeUser.Data?.raid_boss_count ?? 0;
+        var cleared = MissionManager.IsExistInstance ? MissionManager.Instance.GetClearedMissionData() : null;
+        if (cleared is not null)
+        {
+            cityBadge?.SetNumber(cleared.Length + raidCount, raidCount != 0);
+        }
+        else if (raidCount != 0)
+        {
+            cityBadge?.SetNumber(raidCount, true);
+        }
+
+        UpdatePresentBadge();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+            UserDataManager.RefreshPresentBadge = static () => { };
+        }
+    }
+
+    private static void RefreshRegisteredBadge() => Instance?.UpdatePresentBadge();
+}
+
+/// <summary>The user model as the home screens read it.</summary>
+internal static class HomeUser
+{
+    public static APILoginData.UserData? Data => UserDataManager.IsExistInstance ? UserDataManager.Instance.loginResponse?.user_data : null;
+
+    public static APILoginData.UserInfo? Info => Data?.user_info;
+
+    /// <summary>Free and paid crystals together, without overflow.</summary>
+    public static long Crystals => Info is { } info ? (long)info.free_num + info.charge_num : 0;
+
+    public static bool IsTutorial => UserDataManager.IsExistInstance && UserDataManager.Instance.isTutorial;
+
+    /// <summary>Deck <paramref name="deckNo"/> (1-based; 0 for the current one), or none.</summary>
+    public static DeckData? Deck(int deckNo = 0)
+    {
+        if (!UserDataManager.IsExistInstance || Info is not { } info)
+        {
+            return null;
+        }
+
+        var decks = UserDataManager.Instance.deck;
+        var index = (deckNo == 0 ? info.deck_no : deckNo) - 1;
+        return index >= 0 && index < decks.Length ? decks[index] : null;
+    }
+
+    /// <summary>The first shop row of the given type, or none.</summary>
+    public static MasterShopPurchaseData.Param? ShopRow(int shopType) =>
+        MasterDataManager.Instance.MasterShopPurchaseDataDictionary?.Values.FirstOrDefault(r => r.shop_type == shopType);
+
+    public static string Decimal(long value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>A count on a button; a raid shows "!".</summary>
+public class BadgeNumber : Component
+{
+    public Label? numberText;
+    public int maxNumber = 99;
+    public int number;
+
+    public void SetNumber(int number, bool raid)
+    {
+        this.number = number;
+        if (number == 0)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+
+        SceneObject.SetActive(true);
+        if (numberText is not null)
+        {
+            numberText.Text = raid ? "!" : HomeUser.Decimal(Math.Min(number, maxNumber));
+        }
+    }
+}
+
+/// <summary>The coin counter of the header.</summary>
+public class HaveCoinController : Component
+{
+    public const int MaxShown = 999999999;
+
+    public Label? text;
+
+    public void UpdateNum()
+    {
+        if (text is not null && HomeUser.Info is { } info)
+        {
+            text.Text = HomeUser.Decimal(Math.Clamp(info.silver_num, 0, MaxShown));
+        }
+    }
+
+    protected override void OnStart() => UpdateNum();
+}
+
+/// <summary>The crystal counter of the header: free and paid crystals together.</summary>
+public class HaveChargeCoinController : Component
+{
+    public const int MaxShown = 99999;
+
+    public Label? text;
+
+    public void UpdateNum()
+    {
+        if (text is not null && HomeUser.Info is not null)
+        {
+            text.Text = HomeUser.Decimal(Math.Clamp(HomeUser.Crystals, 0, MaxShown));
+        }
+    }
+
+    protected override void OnStart() => UpdateNum();
+}
+
+/// <summary>A "new" mark on a button, remembered under its own preferences key once seen.</summary>
+public class NewIconController : Component
+{
+    public SceneObject? newImage;
+    public bool IsShowOnce;
+    public string key = string.Empty;
+
+    protected override void OnStart()
+    {
+        var store = Preferences.Current;
+        newImage?.SetActive(!(store.HasKey(key) && store.GetInt(key) == 1));
+        if (IsShowOnce)
+        {
+            store.SetInt(key, 1);
+        }
+    }
+
+    public void OnClickedButton()
+    {
+        if (newImage is { ActiveSelf: true })
+        {
+            Preferences.Current.SetInt(key, 1);
+            newImage.SetActive(false);
+        }
+    }
+}

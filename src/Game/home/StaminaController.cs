@@ -1,0 +1,399 @@
+using System.Globalization;
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Ads;
+using PuzzleBattle.Engine.UI;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>
+/// The header's stamina: one sword per point, "+N" above the maximum, and the countdown to the next point.
+/// The shown value is recomputed each frame from the time at which stamina is full; the server keeps the truth.
+/// </summary>
+public class StaminaController : Component
+{
+    public const float oneRecoverTime = 300f;
+    public const string TimeFormat = "{0:00}：{1:00}";
+
+    /// <summary>The shop type of the stamina refill's price.</summary>
+    public const int RecoveryShopType = 2;
+
+    public Image[] swordIcons = [];
+    public Sprite? existIcon;
+    public Sprite? notExistIcon;
+    public Label? saturationText;
+    public Label? recoverTime;
+    public Template? consumeEffect;
+    public Template? recoveryEffect;
+    public MasterTextSelector? maxStaminaText;
+    public int maxStamina;
+
+    private Action? timer;
+
+    /// <summary>The countdown runs.</summary>
+    public bool IsCounting => timer is not null && UpdateManager.IsExistInstance && UpdateManager.Instance.Listeners.Contains(timer);
+
+    /// <summary>Spends stamina with its effect on the last full icons; false, with nothing done, when too little is left.</summary>
+    public bool ConsumeStamina(int useStamina, Action? ended)
+    {
+        var info = HomeUser.Info;
+        if (info is null || info.stamina < useStamina)
+        {
+            return false;
+        }
+
+        var effects = new List<SceneObject>();
+        for (var i = 0; i < useStamina && i < maxStamina; i++)
+        {
+            var index = Math.Min(maxStamina, info.stamina) - 1 - i;
+            if (index >= 0 && consumeEffect is not null)
+            {
+                effects.Add(PlaceEffect(consumeEffect, swordIcons[index]));
+            }
+        }
+
+        WhenLastEnds(effects, ended);
+        info.stamina -= useStamina;
+        UpdateManager.Instance.AddListener(Timer);
+        DrawStaminaIcon();
+        return true;
+    }
+
+    /// <summary>The header's stamina button: the refill dialog, or a box when stamina is full.</summary>
+    public void OnOpenStaminaRecovery()
+    {
+        var info = HomeUser.Info;
+        if (info is null)
+        {
+            return;
+        }
+
+        if (info.stamina >= swordIcons.Length)
+        {
+            PopupConfirmManager.CreateClosePopup(maxStaminaText?.GetString() ?? string.Empty, () => { });
+            return;
+        }
+
+        TransitionManager.Instance.LoadPopupScene(SceneName.HP_Charge_Dialog, null, _ => OnRecoveryStamina());
+    }
+
+    /// <summary>Sends the refill (0: crystals, 1: a watched ad) and applies the reply; <paramref name="animationEnded"/> runs after its effect.</summary>
+    public void OnConnectionStamina(int movieFlag, Action? animationEnded)
+    {
+        var request = new APIUserStamina(new APIUserStaminaData.RequestData { movie_flag = movieFlag });
+        request.ConnectSuccessHandler = reply => OnStaminaReply(reply, animationEnded);
+        ConnectionManager.Instance.Request(request);
+    }
+
+    /// <summary>The per-frame countdown.</summary>
+    public void UpdateRecoverTime()
+    {
+        if (IsDestroyed || HomeUser.Info is not { } info)
+        {
+            return;
+        }
+
+        if (info.stamina >= maxStamina)
+        {
+            SetTime(0, 0);
+            return;
+        }
+
+        var now = Host.LocalClock.Now;
+        var full = info.stamina_max_recover_time.Length == 0 ? now : ParseFull(info.stamina_max_recover_time, now);
+        var t = (float)(full - now).TotalSeconds;
+        if (t <= 0f)
+        {
+            info.stamina = maxStamina;
+            DrawStaminaIcon();
+            UpdateManager.Instance.RemoveListener(Timer);
+            SetTime(0, 0);
+            return;
+        }
+
+        var missing = (int)Math.Ceiling(t / oneRecoverTime);
+        var stamina = Math.Max(0, maxStamina - missing);
+        if (info.stamina != stamina)
+        {
+            info.stamina = stamina;
+        }
+
+        DrawStaminaIcon();
+        var r = t % oneRecoverTime;
+        SetTime((int)(r / 60f), (int)(r % 60f));
+    }
+
+    /// <summary>Full and empty swords, and the surplus above the maximum.</summary>
+    public void DrawStaminaIcon()
+    {
+        var stamina = HomeUser.Info?.stamina ?? 0;
+        for (var i = 0; i < swordIcons.Length; i++)
+        {
+            swordIcons[i].Sprite = i < stamina ? existIcon : notExistIcon;
+        }
+
+        if (saturationText is not null)
+        {
+            saturationText.Text = "+" + HomeUser.Decimal(Math.Clamp(stamina - maxStamina, 0, 99));
+        }
+    }
+
+    internal static SceneObject PlaceEffect(Template template, Image icon)
+    {
+        var effect = template.Instantiate(icon.SceneObject);
+        effect.LocalPosition = System.Numerics.Vector3.Zero;
+        effect.LocalScale = System.Numerics.Vector3.One;
+        return effect;
+    }
+
+    /// <summary>Runs <paramref name="ended"/> when the last effect's animation ends, or at once without effects.</summary>
+    internal static void WhenLastEnds(List<SceneObject> effects, Action? ended)
+    {
+        if (effects.Count == 0 || effects[^1].GetComponent<AnimationEvent>() is not { } last)
+        {
+            ended?.Invoke();
+            return;
+        }
+
+        if (ended is not null)
+        {
+            last.onEnded.AddListener(ended);
+        }
+    }
+
+    protected override void OnCreate() => maxStamina = swordIcons.Length;
+
+    protected override void OnStart()
+    {
+        maxStamina = swordIcons.Length;
+        if (HomeUser.Info is null)
+        {
+            return;
+        }
+
+        DrawStaminaIcon();
+        UpdateManager.Instance.AddListener(Timer);
+        UpdateRecoverTime();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (timer is not null && UpdateManager.IsExistInstance)
+        {
+            UpdateManager.Instance.RemoveListener(timer);
+        }
+    }
+
+    private Action Timer => timer ??= UpdateRecoverTime;
+
+    private static DateTime ParseFull(string text, DateTime now) =>
+        DateTime.TryParseExact(text, ServerDate.Format, CultureInfo.InvariantCulture, DateTimeStyles.None, out var full) ? full : now;
+
+    private void SetTime(int minutes, int seconds)
+    {
+        if (recoverTime is not null)
+        {
+            recoverTime.Text = string.Format(CultureInfo.InvariantCulture, TimeFormat, minutes, seconds);
+        }
+    }
+
+    private void OnRecoveryStamina()
+    {
+        var completion = DataMessenger.GetMessage<StaminaRecoveryManager.Completion>();
+        if (completion is null)
+        {
+            return;
+        }
+
+        var price = HomeUser.ShopRow(RecoveryShopType);
+        if (price is null)
+        {
+            PopupConfirmManager.CreateClosePopup(StaminaRecoveryManager.UnavailableMessage, () => { });
+            return;
+        }
+
+        if (HomeUser.Crystals < price.price)
+        {
+            HomeCrystalOffer.Open();
+            return;
+        }
+
+        OnConnectionStamina(0, completion.action);
+    }
+
+    private void OnStaminaReply(APIUserStaminaData.ResponseData reply, Action? animationEnded)
+    {
+        if (HomeUser.Info is not { } info)
+        {
+            return;
+        }
+
+        var effects = new List<SceneObject>();
+        if (!IsDestroyed && recoveryEffect is not null)
+        {
+            for (var i = info.stamina; i < reply.stamina && i < swordIcons.Length; i++)
+            {
+                if (i >= 0)
+                {
+                    effects.Add(PlaceEffect(recoveryEffect, swordIcons[i]));
+                }
+            }
+        }
+
+        WhenLastEnds(effects, animationEnded);
+        info.stamina = reply.stamina;
+        info.free_num = reply.crystal.free_num;
+        info.charge_num = reply.crystal.charge_num;
+        info.stamina_max_recover_time = reply.stamina_max_recover_time;
+        if (!IsDestroyed)
+        {
+            DrawStaminaIcon();
+            UpdateManager.Instance.AddListener(Timer);
+        }
+
+        MainManager.Instance?.ChargeCoinController?.UpdateNum();
+    }
+}
+
+/// <summary>The popup "HP_Charge_Dialog": the refill's description and price in crystals.</summary>
+public class StaminaRecoveryManager : Component
+{
+    public const string UnavailableMessage = "現在スタミナの回復はできません";
+
+    public Label? descriptionText;
+    public Label? priceText;
+    public string descriptionString = "スタミナを{0}回復しますか？";
+    public string recoveryDialogString = "スタミナが回復しました";
+    public int recoveryPoint = 5;
+
+    public void OnClickedRecovery()
+    {
+        var transition = TransitionManager.Instance;
+        if (transition.IsTransition)
+        {
+            return;
+        }
+
+        var message = recoveryDialogString;
+        DataMessenger.CreateInstance(new Completion { action = () => PopupConfirmManager.CreateClosePopup(message, () => { }) });
+        transition.ClosePopup();
+    }
+
+    protected override void OnStart()
+    {
+        if (descriptionText is not null)
+        {
+            descriptionText.Text = string.Format(CultureInfo.InvariantCulture, descriptionString, recoveryPoint);
+        }
+
+        if (priceText is not null)
+        {
+            priceText.Text = HomeUser.Decimal(HomeUser.ShopRow(StaminaController.RecoveryShopType)?.price ?? 0);
+        }
+    }
+
+    /// <summary>The refill's completion, handed from the dialog to the header when the player chose it.</summary>
+    public sealed class Completion
+    {
+        public Action? action;
+    }
+}
+
+/// <summary>
+/// The home screen's ad button: shown when stamina is below 2; a watched ad refills stamina. Its six
+/// subscriptions to the ad service live as long as the home screen.
+/// </summary>
+public class HomePlayAd : Component
+{
+    public const string NotReadyMessage = "動画の読み込みが\n完了しておりません";
+    public const string FailedMessage = "再生に失敗しました";
+
+    public string popupDataText = "動画を見てスタミナを回復しますか？";
+    public string popupLifeDataText = "スタミナが回復しました";
+    public SceneObject? movieButton;
+
+    private RewardedVideoAds? ads;
+
+    public void OnClickPlayer()
+    {
+        if (ads is null)
+        {
+            return;
+        }
+
+        if (!ads.IsReady)
+        {
+            ads.Prepare();
+            PopupConfirmManager.CreateClosePopup(NotReadyMessage, () => { });
+            return;
+        }
+
+        var service = ads;
+        PopupConfirmManager.CreateConfirmPopup(popupDataText, PopupConfirmManager.ConfirmTitleString, () =>
+        {
+            ConnectionManager.OpenConnectionPopup();
+            if (!service.Play())
+            {
+                ConnectionManager.CloseConnectionPopup();
+            }
+        }, () => { });
+    }
+
+    protected override void OnStart()
+    {
+        ads = Host.Ads;
+        ads.NotPrepared += OnNotPrepared;
+        ads.Prepared += OnPrepared;
+        ads.PlayingStarted += OnStarted;
+        ads.PlayingFinished += OnFinished;
+        ads.PlayingFailed += OnFailed;
+        ads.Closed += OnClosed;
+        movieButton?.SetActive((HomeUser.Info?.stamina ?? 0) < 2);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ads is null)
+        {
+            return;
+        }
+
+        ads.NotPrepared -= OnNotPrepared;
+        ads.Prepared -= OnPrepared;
+        ads.PlayingStarted -= OnStarted;
+        ads.PlayingFinished -= OnFinished;
+        ads.PlayingFailed -= OnFailed;
+        ads.Closed -= OnClosed;
+        ads = null;
+    }
+
+    private void OnNotPrepared(string applicationId)
+    {
+        DebugCommon.Log(applicationId + ":準備が未完了");
+        ConnectionManager.CloseConnectionPopup();
+    }
+
+    private void OnPrepared(string applicationId) => DebugCommon.Log(applicationId + ":準備完了");
+
+    private void OnStarted(string applicationId, string networkKey)
+    {
+        DebugCommon.Log(applicationId + ":再生開始(" + networkKey + ")");
+        ConnectionManager.CloseConnectionPopup();
+    }
+
+    private void OnFinished(string applicationId, string networkKey) => DebugCommon.Log(applicationId + ":再生完了");
+
+    private void OnFailed(string applicationId, string networkKey)
+    {
+        DebugCommon.Log(applicationId + ":再生失敗");
+        ConnectionManager.CloseConnectionPopup();
+        PopupConfirmManager.CreateClosePopup(FailedMessage, () => { });
+    }
+
+    private void OnClosed(string applicationId, string networkKey)
+    {
+        DebugCommon.Log(applicationId + ":動画を閉じた");
+        movieButton?.SetActive(false);
+        var message = popupLifeDataText;
+        MainManager.Instance?.StaminaController?.OnConnectionStamina(1, () => PopupConfirmManager.CreateClosePopup(message, () => { }));
+    }
+}

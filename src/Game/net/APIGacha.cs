@@ -1,0 +1,89 @@
+namespace PuzzleBattle.Game;
+
+public class APIGachaProbabilityData
+{
+    public static string url = "gacha/probability";
+
+    public class RequestData : RequestBase
+    {
+        public int gacha_id;
+    }
+
+    public class ResponseData : ResponseBase
+    {
+        public ProbabilityList[] probability_list = [];
+    }
+
+    public class ProbabilityList
+    {
+        public int unit_id;
+        public double probability;
+    }
+}
+
+public class APIGachaProbability(APIGachaProbabilityData.RequestData request) : APIPostBase<APIGachaProbabilityData.ResponseData>(APIGachaProbabilityData.url, request);
+
+public class APIGachaRollData
+{
+    public static string url = "gacha/roll";
+
+    public class RequestData : RequestBase
+    {
+        public int gacha_id;
+        public int count;
+    }
+
+    public class ResponseData : ResponseBase
+    {
+        public GetUnitList[] get_unit_list = [];
+        public ItemList item = new();
+        public Crystal crystal = new();
+        public MissionList[] mission_list = [];
+        public PresentList[] present_list = [];
+    }
+
+    public class GetUnitList
+    {
+        public int unit_id;
+        public int skill_level;
+        public int unit_level;
+        public int skill_exp;
+        public int score;
+        public int exp;
+        public int is_new;
+        public int skill_level_max_flag;
+    }
+
+    public class ItemList : APILoginData.ItemList
+    {
+    }
+
+    public class Crystal
+    {
+        public int silver_num;
+        public int free_num;
+        public int charge_num;
+    }
+
+    public class MissionList : APILoginData.MissionList
+    {
+    }
+
+    public class PresentList : APILoginData.PresentList
+    {
+    }
+}
+
+public class APIGachaRoll(APIGachaRollData.RequestData request) : APIPostBase<APIGachaRollData.ResponseData>(APIGachaRollData.url, request)
+{
+    protected override void ConnectFailed(Error error)
+    {
+        if (error.Code is 1000303 or 1000305)
+        {
+            ShowMessageBox(error.Message);
+            return;
+        }
+
+        base.ConnectFailed(error);
+    }
+}

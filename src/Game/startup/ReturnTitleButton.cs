@@ -1,0 +1,9 @@
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.UI;
+
+namespace PuzzleBattle.Game;
+
+public class ReturnTitleButton : Component
+{
+    public void OnClickedTitle() => TransitionManager.Instance.LoadSceneFadeEffect(SceneName.Title, false, null);
+}
