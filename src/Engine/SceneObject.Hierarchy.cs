@@ -2,13 +2,15 @@ using System.Numerics;
 
 namespace PuzzleBattle.Engine;
 
-// Hierarchy and transform. There is no rotation: the world position of a child is its parent's world
-// position plus its local position times the parent's world scale.
+// Hierarchy and transform. The world position of a child is its parent's world position plus its local
+// position, scaled by the parent's world scale and turned by the parent's world rotation; the world scale is
+// the product of the local scales (lossy under rotation, as engine transforms are).
 public sealed partial class SceneObject
 {
     internal readonly List<SceneObject> ChildList = new();
     private Vector3 _localPosition;
     private Vector3 _localScale = Vector3.One;
+    private Quaternion _localRotation = Quaternion.Identity;
     private RectLayout? _rect;
 
     public SceneObject? Parent { get; private set; }
@@ -92,6 +94,7 @@ public sealed partial class SceneObject
 
         var worldPosition = Position;
         var worldScale = LossyScale;
+        var worldRotation = Rotation;
         var wasActive = ActiveInHierarchy;
         var scene = Scene;
 
@@ -111,6 +114,7 @@ public sealed partial class SceneObject
         {
             var parentScale = parent?.LossyScale ?? Vector3.One;
             _localScale = SafeDivide(worldScale, parentScale, _localScale);
+            Rotation = worldRotation;
             Position = worldPosition;
         }
 
@@ -177,10 +181,31 @@ public sealed partial class SceneObject
         set => _localScale = value;
     }
 
+    /// <summary>The rotation relative to the parent; kept normalised.</summary>
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set => _localRotation = Normalised(value);
+    }
+
+    /// <summary>The world rotation: the parent's world rotation, then the local one.</summary>
+    public Quaternion Rotation
+    {
+        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * Normalised(value);
+    }
+
+    /// <summary>The local rotation as angles in degrees about X, Y and Z (applied Z, then X, then Y).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => ToEuler(_localRotation);
+        set => LocalRotation = FromEuler(value);
+    }
+
     /// <summary>The world position.</summary>
     public Vector3 Position
     {
-        get => Parent is null ? LocalPosition : Parent.Position + (LocalPosition * Parent.LossyScale);
+        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
         set
         {
             if (Parent is null)
@@ -189,9 +214,16 @@ public sealed partial class SceneObject
                 return;
             }
 
-            LocalPosition = SafeDivide(value - Parent.Position, Parent.LossyScale, LocalPosition);
+            LocalPosition = Parent.InverseTransformPoint(value, LocalPosition);
         }
     }
+
+    /// <summary>A point given relative to this object, in world space.</summary>
+    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+
+    /// <summary>A world point relative to this object; an axis without scale keeps <paramref name="fallback"/>.</summary>
+    internal Vector3 InverseTransformPoint(Vector3 world, Vector3 fallback) =>
+        SafeDivide(Vector3.Transform(world - Position, Quaternion.Inverse(Rotation)), LossyScale, fallback);
 
     /// <summary>The world scale: the product of the local scales up to the root.</summary>
     public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
@@ -207,6 +239,61 @@ public sealed partial class SceneObject
         var rect = new RectLayout(this);
         rect.AnchoredPosition = new Vector2(_localPosition.X, _localPosition.Y) - rect.AnchorReference();
         return rect;
+    }
+
+    /// <summary>Degrees about X, Y and Z as a rotation applied Z first, then X, then Y.</summary>
+    public static Quaternion FromEuler(Vector3 degrees)
+    {
+        const float toRadians = MathF.PI / 180f;
+        var x = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * toRadians);
+        var y = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * toRadians);
+        var z = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * toRadians);
+        return Quaternion.Normalize(y * x * z);
+    }
+
+    /// <summary>The angles of <see cref="FromEuler"/>, each in [0, 360).</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        q = Normalised(q);
+        var sinX = Math.Clamp(2f * ((q.W * q.X) - (q.Y * q.Z)), -1f, 1f);
+        var x = MathF.Asin(sinX);
+        float y, z;
+        if (MathF.Abs(sinX) < 0.9999f)
+        {
+            y = MathF.Atan2(2f * ((q.W * q.Y) + (q.X * q.Z)), 1f - (2f * ((q.X * q.X) + (q.Y * q.Y))));
+            z = MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.X * q.X) + (q.Z * q.Z))));
+        }
+        else
+        {
+            // Looking straight up or down: Y and Z turn about one axis; it is all given to Y.
+            y = MathF.Atan2(2f * ((q.W * q.Y) - (q.X * q.Z)), 1f - (2f * ((q.Y * q.Y) + (q.Z * q.Z))));
+            z = 0f;
+        }
+
+        const float toDegrees = 180f / MathF.PI;
+        return new Vector3(Wrap(x * toDegrees), Wrap(y * toDegrees), Wrap(z * toDegrees));
+    }
+
+    private static float Wrap(float degrees)
+    {
+        var wrapped = degrees % 360f;
+        if (wrapped < 0f)
+        {
+            wrapped += 360f;
+        }
+
+        return wrapped >= 359.9995f ? 0f : wrapped;
+    }
+
+    private static Quaternion Normalised(Quaternion q)
+    {
+        if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W))
+        {
+            throw new ArgumentException($"Rotation {q} is not a finite quaternion.", nameof(q));
+        }
+
+        var length = q.Length();
+        return length < 1e-6f ? Quaternion.Identity : Quaternion.Normalize(q);
     }
 
     private static Vector3 SafeDivide(Vector3 value, Vector3 by, Vector3 fallback) => new(

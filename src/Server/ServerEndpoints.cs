@@ -49,7 +49,7 @@ public sealed class ApiContext
     public string Header(string name) => Headers.TryGetValue(name, out var value) ? value : "";
 }
 
-/// <summary>The server's endpoints by path. Later work replaces "not built" entries with real handlers.</summary>
+/// <summary>The server's endpoints by path; a client path without a handler answers that it is not served.</summary>
 public sealed class ServerEndpoints
 {
     /// <summary>Every path the client knows.</summary>
@@ -63,7 +63,7 @@ public sealed class ServerEndpoints
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
-    /// <summary>The account endpoints served now; every other client path answers that it is not built yet.</summary>
+    /// <summary>Every endpoint family this server serves; any other client path answers that it is not served.</summary>
     public static ServerEndpoints CreateDefault()
     {
         var endpoints = new ServerEndpoints();

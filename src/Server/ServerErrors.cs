@@ -15,7 +15,7 @@ public static class ServerErrors
     /// <summary>No such path.</summary>
     public const int NotFound = 1000404;
 
-    /// <summary>A known endpoint that this server does not serve yet.</summary>
+    /// <summary>A known endpoint that this server does not serve.</summary>
     public const int NotBuilt = 1000501;
 
     /// <summary>The server failed while handling the request.</summary>

@@ -34,3 +34,12 @@ internal static class Poll
         }
     }
 }
+
+/// <summary>Vectors equal within a tolerance on each axis.</summary>
+internal sealed class Vector3Near(float tolerance) : IEqualityComparer<System.Numerics.Vector3>
+{
+    public bool Equals(System.Numerics.Vector3 a, System.Numerics.Vector3 b) =>
+        MathF.Abs(a.X - b.X) <= tolerance && MathF.Abs(a.Y - b.Y) <= tolerance && MathF.Abs(a.Z - b.Z) <= tolerance;
+
+    public int GetHashCode(System.Numerics.Vector3 obj) => 0;
+}

@@ -16,6 +16,9 @@ public sealed class ObjectData
     public int layer;
     public float[] position = [0f, 0f, 0f];
     public float[] scale = [1f, 1f, 1f];
+
+    /// <summary>The local rotation as x, y, z, w; none is no rotation.</summary>
+    public float[]? rotation;
     public List<ComponentData> components = [];
     public List<ObjectData> children = [];
 }
@@ -60,7 +63,7 @@ internal static class TemplateCompiler
         return new Template(name, () => Build(plan));
     }
 
-    private sealed record ObjectPlan(ObjectData Data, Vector3 Position, Vector3 Scale, List<ComponentPlan> Components, List<ObjectPlan> Children);
+    private sealed record ObjectPlan(ObjectData Data, Vector3 Position, Quaternion Rotation, Vector3 Scale, List<ComponentPlan> Components, List<ObjectPlan> Children);
 
     private sealed record ComponentPlan(Type Type, bool Enabled, List<(MemberInfo Member, Func<object?> Value)> Values);
 
@@ -88,7 +91,7 @@ internal static class TemplateCompiler
         }
 
         var children = (data.children ?? []).Select(child => Plan(child, bundle, template, depth + 1)).ToList();
-        return new ObjectPlan(data, Vector(data.position, Vector3.Zero), Vector(data.scale, Vector3.One), components, children);
+        return new ObjectPlan(data, Vector(data.position, Vector3.Zero), Rotation(data.rotation), Vector(data.scale, Vector3.One), components, children);
     }
 
     private static SceneObject Build(ObjectPlan plan)
@@ -98,6 +101,7 @@ internal static class TemplateCompiler
             Tag = plan.Data.tag ?? SceneObject.DefaultTag,
             Layer = plan.Data.layer,
             LocalPosition = plan.Position,
+            LocalRotation = plan.Rotation,
             LocalScale = plan.Scale,
         };
         foreach (var component in plan.Components)
@@ -123,6 +127,14 @@ internal static class TemplateCompiler
 
         return obj;
     }
+
+    private static Quaternion Rotation(float[]? values) => values switch
+    {
+        null or { Length: 0 } => Quaternion.Identity,
+        { Length: 4 } when values.All(float.IsFinite) && values.Any(v => v != 0f) =>
+            Quaternion.Normalize(new Quaternion(values[0], values[1], values[2], values[3])),
+        _ => throw new InvalidDataException("a rotation needs four finite numbers, not all zero"),
+    };
 
     private static Vector3 Vector(float[]? values, Vector3 fallback) => values is { Length: 3 }
         ? new Vector3(values[0], values[1], values[2])

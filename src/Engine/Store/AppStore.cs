@@ -33,7 +33,7 @@ public sealed class AppStore
     /// <summary>Key of the receipt signatures, shared with the server; empty signs with a plain digest.</summary>
     public string SigningKey { get; set; } = "";
 
-    /// <summary>Store ids the store refuses to sell for now.</summary>
+    /// <summary>Store ids the store refuses to sell, as with a product taken off sale.</summary>
     public ISet<string> UnavailableStoreIds { get; } = new HashSet<string>(StringComparer.Ordinal);
 
     /// <summary>The controller once the store has started; null before.</summary>

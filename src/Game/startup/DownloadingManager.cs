@@ -155,6 +155,12 @@ public class TutorialManager : Component
 
     public static bool IsExistInstance => instance is { IsDestroyed: false };
 
+    /// <summary>Raised when the result of the tutorial's battle has finished showing.</summary>
+    public static event Action? GameEnded;
+
+    /// <summary>Called by the Result scene at the end of a tutorial battle.</summary>
+    public void OnGameEnded() => GameEnded?.Invoke();
+
     /// <summary>Whether the tutorial has taken over the home screen (then the home screen runs no popup chain).</summary>
     public bool CheckTutorialStart() => false;
 }

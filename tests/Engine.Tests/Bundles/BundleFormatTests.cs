@@ -85,7 +85,7 @@ public sealed class BundleFormatTests : IDisposable
                         },
                     },
                 ],
-                children = [new ObjectData { name = "Frame", active = false, components = [new ComponentData { type = nameof(Image) }] }],
+                children = [new ObjectData { name = "Frame", active = false, rotation = [0f, 0f, 0.7071068f, 0.7071068f], components = [new ComponentData { type = nameof(Image) }] }],
             });
         return writer.ToBytes();
     }
@@ -143,6 +143,8 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Equal(("Transition", new Vector3(1, 2, 3)), (first.Tag, first.LocalPosition));
         var child = first.FindChild("Frame")!;
         Assert.False(child.ActiveSelf);
+        Assert.Equal(new Vector3(0, 0, 90), child.LocalEulerAngles, new Vector3Near(1e-3f));
+        Assert.Equal(Quaternion.Identity, first.LocalRotation);
         Assert.NotNull(child.GetComponent<Image>());
         Assert.NotSame(marker.frames, second.GetComponent<Marker>()!.frames);
     }
@@ -154,6 +156,8 @@ public sealed class BundleFormatTests : IDisposable
         { """{"name":"x","components":[{"type":"Marker","fields":{"icon":"gone"}}]}""", "missing Sprite 'gone'" },
         { """{"name":"x","components":[{"type":"Marker","fields":{"count":"many"}}]}""", "template 'T'" },
         { """{"name":""", "unreadable" },
+        { """{"name":"x","rotation":[0,0,1]}""", "a rotation needs four" },
+        { """{"name":"x","rotation":[0,0,0,0]}""", "a rotation needs four" },
     };
 
     [Theory]

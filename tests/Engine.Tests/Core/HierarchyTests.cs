@@ -26,6 +26,67 @@ public class HierarchyTests
     }
 
     [Fact]
+    public void AChildTurnsMovesAndKeepsItsWorldPlaceUnderARotatedParent()
+    {
+        using var host = TestHosts.Create();
+        var parent = new SceneObject("parent")
+        {
+            LocalPosition = new Vector3(10, 20, 0),
+            LocalScale = new Vector3(2, 2, 1),
+            LocalEulerAngles = new Vector3(0, 0, 90),
+        };
+        var child = new SceneObject("child");
+        child.SetParent(parent, keepWorldPosition: false);
+        child.LocalPosition = new Vector3(3, 0, 0);
+        child.LocalEulerAngles = new Vector3(0, 0, 45);
+
+        // Scaled by the parent, then turned a quarter about Z: +X becomes +Y.
+        var near = new Vector3Near(1e-4f);
+        Assert.Equal(new Vector3(10, 26, 0), child.Position, near);
+        Assert.Equal(new Vector3(0, 0, 135), ToEuler(child.Rotation), near);
+
+        child.Position = new Vector3(6, 20, 0);
+        Assert.Equal(new Vector3(0, 2, 0), child.LocalPosition, near);
+
+        child.SetParent(null);
+        Assert.Equal(new Vector3(6, 20, 0), child.LocalPosition, near);
+        Assert.Equal(new Vector3(0, 0, 135), child.LocalEulerAngles, near);
+
+        child.SetParent(parent);
+        Assert.Equal(new Vector3(0, 0, 45), child.LocalEulerAngles, near);
+        Assert.Equal(new Vector3(6, 20, 0), child.Position, near);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(30f, 45f, 60f)]
+    [InlineData(350f, 10f, 200f)]
+    [InlineData(90f, 30f, 0f)]
+    [InlineData(270f, 0f, 0f)]
+    public void EulerAnglesAndRotationsMapBothWays(float x, float y, float z)
+    {
+        var rotation = SceneObject.FromEuler(new Vector3(x, y, z));
+        var back = SceneObject.FromEuler(SceneObject.ToEuler(rotation));
+
+        Assert.True(MathF.Abs(Quaternion.Dot(rotation, back)) > 0.99999f, $"{rotation} came back as {back}");
+        Assert.Equal(new Vector3(x, y, z), SceneObject.ToEuler(rotation), new Vector3Near(1e-2f));
+    }
+
+    [Fact]
+    public void ARotationIsKeptNormalisedAndANonFiniteOneIsRefused()
+    {
+        using var host = TestHosts.Create();
+        var obj = new SceneObject("o") { LocalRotation = new Quaternion(0, 0, 2, 2) };
+
+        Assert.Equal(1f, obj.LocalRotation.Length(), 4);
+        Assert.Equal(Quaternion.Identity, new SceneObject("zero") { LocalRotation = default }.LocalRotation);
+        Assert.Throws<ArgumentException>(() => obj.LocalRotation = new Quaternion(float.NaN, 0, 0, 1));
+        Assert.Equal(new Vector3(0, 0, 90), obj.LocalEulerAngles, new Vector3Near(1e-3f));
+    }
+
+    private static Vector3 ToEuler(Quaternion q) => SceneObject.ToEuler(q);
+
+    [Fact]
     public void SiblingIndexOrdersChildren()
     {
         using var host = TestHosts.Create();

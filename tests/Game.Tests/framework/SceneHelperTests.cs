@@ -73,12 +73,18 @@ public class SceneHelperTests
     }
 
     [Fact]
-    public void AddChildRefusesARotationItCannotKeep()
+    public void AddChildAndTheAudioBuilderKeepTheRotationTheyAreGiven()
     {
         using var host = NewHost();
+        var parent = new SceneObject("parent");
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
 
-        Assert.Throws<NotSupportedException>(() => ((SceneObject?)null).AddChild(Leaf, Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0, 0, 1)));
-        Assert.Empty(host.Scenes.ActiveScene!.GetRootObjects());
+        var child = parent.AddChild(Leaf, new Vector3(1, 0, 0), turn, Vector3.One)!;
+        var audio = BraskoSkeleton.Audio.AudioManager.builder.SetTransform(parent, Vector3.Zero, turn, Vector3.One).Build("turned", false)!;
+
+        Assert.True(Quaternion.Dot(turn, child.LocalRotation) > 0.99999f, $"{child.LocalRotation}");
+        Assert.Same(parent, audio.SceneObject.Parent);
+        Assert.True(Quaternion.Dot(turn, audio.SceneObject.LocalRotation) > 0.99999f, $"{audio.SceneObject.LocalRotation}");
     }
 
     [Fact]

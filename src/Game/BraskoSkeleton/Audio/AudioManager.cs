@@ -192,6 +192,7 @@ public static class AudioManager
             }
 
             obj.LocalPosition = m_Position;
+            obj.LocalRotation = m_Rotation;
             obj.LocalScale = m_Scale;
             if (obj.Parent is null && isDontDestroy)
             {

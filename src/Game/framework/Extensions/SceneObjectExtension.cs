@@ -24,17 +24,11 @@ public static class SceneObjectExtension
 
     /// <summary>
     /// Builds the template under <paramref name="parent"/> (taking its layer), or at the top level without one,
-    /// and sets its local position and scale. The engine's transforms carry no rotation, so only the identity
-    /// rotation can be honoured; any other is refused rather than dropped unseen.
+    /// and sets its local position, rotation and scale.
     /// </summary>
     public static SceneObject? AddChild(this SceneObject? parent, Template template, Vector3 position, Quaternion rotation, Vector3 scale)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (!rotation.IsIdentity)
-        {
-            throw new NotSupportedException($"Cannot place '{template.Name}' with rotation {rotation}: scene objects have no rotation.");
-        }
-
         var child = template.Instantiate(parent);
         if (parent is not null)
         {
@@ -42,6 +36,7 @@ public static class SceneObjectExtension
         }
 
         child.LocalPosition = position;
+        child.LocalRotation = rotation;
         child.LocalScale = scale;
         return child;
     }
