@@ -1,3 +1,5 @@
+using PuzzleBattle.Game;
+
 namespace PuzzleBattle.Server;
 
 /// <summary>Error codes of the local server's error record, chosen so the client shows the fitting box.</summary>
@@ -5,6 +7,9 @@ public static class ServerErrors
 {
     /// <summary>A refusal whose message the client shows as it stands.</summary>
     public const int Refused = 1000100;
+
+    /// <summary>A receipt already credited to another account; the client confirms it with the store and drops it.</summary>
+    public const int ReceiptUsed = IAPManager.ReceiptUsedCode;
 
     /// <summary>Missing or wrong credentials: the client goes back to the title.</summary>
     public const int AuthFailed = 1000401;

@@ -26,6 +26,9 @@ internal static class ShopEndpoints
     private static readonly string[] ReceiptFields = ["orderId", "packageName", "productId", "purchaseTime", "purchaseState", "developerPayload", "purchaseToken"];
     private static readonly Lazy<MasterShopPurchaseData.Param[]> ShopRows = new(ReadShopRows);
 
+    /// <summary>The start of every developer payload: the build setting the client's store layer uses.</summary>
+    public const string DeveloperPayloadPrefix = IAPManager.DefaultDeveloperPayloadPrefix;
+
     public static void MapTo(ServerEndpoints endpoints) =>
         endpoints.Map<APIShopPurchaseData.RequestData>("shop/purchase", ApiAccess.Token, Purchase);
 
@@ -53,7 +56,7 @@ internal static class ShopEndpoints
         // A store transaction pays for one account only: a receipt credited to another player is not credited again.
         if (context.State.Players.Any(p => p.credited_purchases.Exists(c => c.transaction_id == purchase.orderId)))
         {
-            throw new ApiException(ServerErrors.Refused, "このレシートは使用済みです");
+            throw new ApiException(ServerErrors.ReceiptUsed, "このレシートは使用済みです");
         }
 
         var row = Array.Find(ShopRows.Value, r => r.product_id_android == purchase.productId || r.product_id_ios == purchase.productId)
@@ -111,6 +114,12 @@ internal static class ShopEndpoints
         if (purchase.orderId.Length == 0 || purchase.productId.Length == 0 || purchase.purchaseToken.Length == 0 || purchase.purchaseTime <= 0)
         {
             throw new ApiException(ServerErrors.Refused, "レシートが正しくありません");
+        }
+
+        // The store echoes the developer payload, which starts with the build's prefix.
+        if (!purchase.developerPayload.StartsWith(DeveloperPayloadPrefix, StringComparison.Ordinal))
+        {
+            throw new ApiException(ServerErrors.Refused, "レシートの購入情報が正しくありません");
         }
 
         if (purchase.purchaseState != 0)

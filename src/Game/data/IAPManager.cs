@@ -19,11 +19,17 @@ public static class IAPManager
     private static Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? _callbackExecutePurchase;
     private static APIShopPurchaseData.ResponseData? _response;
 
+    /// <summary>The default of <see cref="DeveloperPayloadPrefix"/>: 13 characters, the same as the local server's.</summary>
+    public const string DefaultDeveloperPayloadPrefix = "PUZZLEBATTLE-";
+
+    /// <summary>Error code with which the server refuses a receipt it has already credited to another account.</summary>
+    public const int ReceiptUsedCode = 1000150;
+
     /// <summary>
     /// The fixed 13-character start of the developer payload, shared with the stores and the server; a build
-    /// setting, empty by default.
+    /// setting.
     /// </summary>
-    public static string DeveloperPayloadPrefix { get; set; } = "";
+    public static string DeveloperPayloadPrefix { get; set; } = DefaultDeveloperPayloadPrefix;
 
     /// <summary>Raised after a purchase changed the paid crystals, so the header of "Main" can show them.</summary>
     public static event Action<int>? ChargeNumChanged;
@@ -36,14 +42,17 @@ public static class IAPManager
     {
         _callbackExecutePurchase = callback;
         ConnectionManager.OpenConnectionPopup();
-        var payload = DeveloperPayloadPrefix + PlayerPrefsData.TableAllocate + PlayerPrefsData.UUID + PlayerPrefsData.UserId + PlayerPrefsData.TableAllocate;
-        var result = Purchaser.Instance.BuyProductID(productCode, payload, OnSuccessPurchase, OnFailurePurchase);
+        var result = Purchaser.Instance.BuyProductID(productCode, DeveloperPayload(), OnSuccessPurchase, OnFailurePurchase);
         EngineLog.Info("BuyFailureReason:" + result);
         if (result != Purchaser.BuyFailureReason.None)
         {
             OpenErrorDialog();
         }
     }
+
+    /// <summary>The developer payload of a purchase by the current player.</summary>
+    public static string DeveloperPayload() =>
+        DeveloperPayloadPrefix + PlayerPrefsData.TableAllocate + PlayerPrefsData.UUID + PlayerPrefsData.UserId + PlayerPrefsData.TableAllocate;
 
     /// <summary>Hands one delivered purchase to the server; a non-null <paramref name="callback"/> replaces the kept one.</summary>
     public static void ReceiptCheck(StoreProduct product, Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? callback) =>
@@ -52,7 +61,37 @@ public static class IAPManager
     /// <summary>As above; false when the receipt does not read, in which case nothing is sent and the purchase stays pending.</summary>
     internal static bool ReceiptCheck(StoreProduct product, Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? callback, bool showErrorBox)
     {
+        if (!TryTake(product, callback, showErrorBox, out var record))
+        {
+            return false;
+        }
+
+        ConnectPurchase(new APIShopPurchase(record));
+        return true;
+    }
+
+    /// <summary>
+    /// The start-up hand-over of a purchase left pending: <paramref name="done"/> runs once the road may go on. A
+    /// receipt the server already credited to another account is confirmed with the store and dropped; another
+    /// refusal shows its box once (the purchase stays pending for the next start); a failed exchange offers a
+    /// retry or the way back to "Title". False when the receipt does not read: nothing is sent and it stays pending.
+    /// </summary>
+    internal static bool HandOverPending(StoreProduct product, Action done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (!TryTake(product, (_, _, _, _) => done(), showErrorBox: false, out var record))
+        {
+            return false;
+        }
+
+        ConnectPurchase(new PendingPurchaseRequest(record, product, done));
+        return true;
+    }
+
+    private static bool TryTake(StoreProduct product, Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? callback, bool showErrorBox, out APIShopPurchaseData.RequestData record)
+    {
         ArgumentNullException.ThrowIfNull(product);
+        record = new APIShopPurchaseData.RequestData();
         _product = product;
         if (callback is not null)
         {
@@ -71,7 +110,7 @@ public static class IAPManager
             return false;
         }
 
-        ConnectPurchase(receipt, signature);
+        record = new APIShopPurchaseData.RequestData { id = 0, receipt = receipt, signature = signature };
         return true;
     }
 
@@ -139,9 +178,9 @@ public static class IAPManager
         ReceiptCheck(product, null);
     }
 
-    private static void ConnectPurchase(string receipt, string signature)
+    // A failed request shows the request engine's box, chosen by its code.
+    private static void ConnectPurchase(APIShopPurchase request)
     {
-        var request = new ShopPurchaseRequest(new APIShopPurchaseData.RequestData { id = 0, receipt = receipt, signature = signature });
         request.ConnectSuccessHandler = OnSucsessPaymentApi;
         ConnectionManager.Instance.Request(request);
     }
@@ -201,13 +240,34 @@ public static class IAPManager
         }
     }
 
-    /// <summary>"shop/purchase" whose failure box offers a retry of the same receipt or the way back to "Title".</summary>
-    private sealed class ShopPurchaseRequest : APIShopPurchase
+    /// <summary>The start-up hand-over's "shop/purchase": a refusal does not hold the road, a failed exchange offers a retry or "Title".</summary>
+    private sealed class PendingPurchaseRequest(APIShopPurchaseData.RequestData request, StoreProduct product, Action done) : APIShopPurchase(request)
     {
-        public ShopPurchaseRequest(APIShopPurchaseData.RequestData request)
-            : base(request)
+        protected override void ConnectFailed(Error error)
         {
-            popupType = ErrorPopupType.RetryTitle;
+            if (ResponseCode is < 200 or >= 300)
+            {
+                popupType = ErrorPopupType.RetryTitle;
+                messageType = ErrorMessageType.Default;
+                base.ConnectFailed(error);
+                return;
+            }
+
+            _product = null;
+            if (error.Code == ReceiptUsedCode)
+            {
+                // Credited already: the store may forget it, or it would be handed over at every start.
+                EngineLog.Warning($"purchase {product.TransactionId}: the server has credited this receipt already; it is confirmed with the store");
+                Purchaser.Instance.ConfirmPendingPurchase(product);
+                done();
+                return;
+            }
+
+            EngineLog.Warning($"purchase {product.TransactionId}: refused by the server ({error.Code}); it stays pending for the next start");
+            popupType = ErrorPopupType.CloseOnly;
+            messageType = ErrorMessageType.ErrorOnly;
+            CloseAction = done;
+            base.ConnectFailed(error);
         }
     }
 }

@@ -32,6 +32,13 @@ public abstract partial class HTTPClient<T>
     private int _manualCode;
     private Action? _closeAction;
 
+    /// <summary>What closing a close-only box does; an endpoint may set it before the default box runs.</summary>
+    protected Action? CloseAction
+    {
+        get => _closeAction;
+        set => _closeAction = value;
+    }
+
     /// <summary>Shows the failure box chosen by the error code; endpoints may choose another box first.</summary>
     protected virtual void ConnectFailed(Error error)
     {

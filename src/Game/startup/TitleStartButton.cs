@@ -197,7 +197,7 @@ public class TitleStartButton : Component
                 }
 
                 var handed = false;
-                if (!IAPManager.ReceiptCheck(product, (_, _, _, _) => handed = true, showErrorBox: false))
+                if (!IAPManager.HandOverPending(product, () => handed = true))
                 {
                     continue;
                 }

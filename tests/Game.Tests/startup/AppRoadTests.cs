@@ -143,7 +143,9 @@ public sealed class BuildSettingsTests
     [Fact]
     public void StoreAndOutsideServiceCredentialsAreSettingsThatStartEmpty()
     {
-        Assert.Equal("", IAPManager.DeveloperPayloadPrefix);
+        // The payload prefix is a 13-character setting the local server checks too.
+        Assert.Equal(13, IAPManager.DeveloperPayloadPrefix.Length);
+        Assert.Equal(IAPManager.DefaultDeveloperPayloadPrefix, IAPManager.DeveloperPayloadPrefix);
         Assert.All(
             new[] { OutsideServices.PushApplicationId, OutsideServices.PushCredentialId, OutsideServices.PushSenderNumber, OutsideServices.TrackingAppId, OutsideServices.TrackingAppKey },
             value => Assert.Equal("", value));

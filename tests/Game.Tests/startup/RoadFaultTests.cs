@@ -72,7 +72,7 @@ public sealed class RoadFaultTests : IDisposable
     [Fact]
     public void AFailedStartUpPurchaseHandOverReturnsToTheTitleAndKeepsThePurchase()
     {
-        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("2")!, "p");
+        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("2")!, IAPManager.DeveloperPayload());
         _h.Host!.Step(0f);
         _h.Server.Faults.Set("shop/purchase", ServerFault.HttpStatus(500), times: 1);
 
@@ -90,9 +90,53 @@ public sealed class RoadFaultTests : IDisposable
     }
 
     [Fact]
+    public void APendingPurchaseTheServerHasAlreadyCreditedIsConfirmedAndDropped()
+    {
+        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("1")!, IAPManager.DeveloperPayload());
+        _h.Host!.Step(0f);
+        _h.Server.Faults.Set("shop/purchase", ServerFault.ErrorRecord(IAPManager.ReceiptUsedCode, "このレシートは使用済みです"), times: 1);
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.Single(_h.Paths(), "shop/purchase");
+        Assert.Empty(Purchaser.Instance.GetPendingProducts());
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.DoesNotContain("shop/purchase", _h.Paths());
+    }
+
+    [Fact]
+    public void APendingPurchaseTheServerRefusesShowsItsBoxOnceAndTheRoadGoesOn()
+    {
+        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("1")!, IAPManager.DeveloperPayload());
+        _h.Host!.Step(0f);
+        _h.Server.Faults.Set("shop/purchase", ServerFault.ErrorRecord(1000100, "メンテナンス中です"), times: 1);
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunUntil(() => _h.Box is not null);
+        Assert.Contains("メンテナンス中です", _h.Box!.messageText, StringComparison.Ordinal);
+        _h.Host!.FindFirst<PopupConfirmManager>()!.OnCloseButton();
+        _h.RunToHome();
+        Assert.Single(_h.Paths(), "shop/purchase");
+        Assert.Equal(1, _h.Trace.Count(t => t == "scene Title"));
+        Assert.Single(Purchaser.Instance.GetPendingProducts());
+
+        // Still pending: the next start hands it over again and it is credited.
+        _h.Start();
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.Single(_h.Player.credited_purchases);
+        Assert.Empty(Purchaser.Instance.GetPendingProducts());
+    }
+
+    [Fact]
     public void AStoreThatFailsToStartSkipsThePendingPurchasesUntilTheNextStart()
     {
-        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("1")!, "p");
+        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("1")!, IAPManager.DeveloperPayload());
         _h.Host!.Step(0f);
 
         _h.Start();

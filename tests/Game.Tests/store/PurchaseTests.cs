@@ -15,12 +15,10 @@ public sealed class PurchaseTests : IDisposable
         PlayerPrefsData.UserId = registered.user_id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         PlayerPrefsData.TableAllocate = registered.table_allocate_value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         UserDataManager.Instance.loginResponse = _h.SendAndWait(new APILogin(new APILoginData.RequestData())).Successes.Single();
-        IAPManager.DeveloperPayloadPrefix = "PUZZLEBATTLE-";
     }
 
     public void Dispose()
     {
-        IAPManager.DeveloperPayloadPrefix = "";
         _master.Dispose();
         _h.Dispose();
     }
@@ -81,6 +79,29 @@ public sealed class PurchaseTests : IDisposable
         Assert.DoesNotContain(log.Entries, e => e.Text.Contains(purchase.purchaseToken, StringComparison.Ordinal) || e.Text.Contains(sent.signature, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("refused", "メンテナンス中です", "")]
+    [InlineData("dropped", "接続に失敗しました", "リトライ")]
+    [InlineData("other code", "ErrorCode:1000900\nMessage:混雑しています\nリトライしますか？", "")]
+    public void AFailedPurchaseRequestShowsTheBoxOfItsCode(string failure, string text, string closeText)
+    {
+        StartStore();
+        _h.Server.Faults.Set("shop/purchase", failure switch
+        {
+            "refused" => PuzzleBattle.Server.ServerFault.ErrorRecord(1000100, "メンテナンス中です"),
+            "dropped" => PuzzleBattle.Server.ServerFault.Drop(),
+            _ => PuzzleBattle.Server.ServerFault.ErrorRecord(1000900, "混雑しています"),
+        }, times: 1);
+
+        IAPManager.ExecutePurchase("1", (_, _, _, _) => { });
+        _h.Pump(() => _h.Boxes.Count > 0);
+        var box = _h.Boxes.Single();
+        Assert.Equal(text, box.messageText);
+        Assert.Equal(closeText, box.closeButtonText ?? "");
+        Assert.Equal(failure == "other code", box.onNoButton is not null);
+        Assert.Single(Purchaser.Instance.GetPendingProducts());
+    }
+
     [Fact]
     public void AReSentReceiptGetsTheSameReplyAndNoSecondCredit()
     {
@@ -104,6 +125,7 @@ public sealed class PurchaseTests : IDisposable
     [InlineData("""{"orderId":"GPA.9","packageName":"p","productId":"unknown.product","purchaseTime":1,"purchaseState":0,"developerPayload":"","purchaseToken":"t"}""", "c2ln")]
     [InlineData("""{"orderId":"GPA.9","packageName":"p","productId":"puzzlebattle.android.product1","purchaseTime":1,"purchaseState":1,"developerPayload":"","purchaseToken":"t"}""", "c2ln")]
     [InlineData("not json", "c2ln")]
+    [InlineData("""{"orderId":"GPA.9","packageName":"p","productId":"puzzlebattle.android.product1","purchaseTime":1,"purchaseState":0,"developerPayload":"other-prefix-1","purchaseToken":"t"}""", "c2ln")]
     public void AReceiptOfTheWrongShapeIsRefusedAndCreditsNothing(string receipt, string signature)
     {
         var refused = _h.SendAndWait(new APIShopPurchase(new APIShopPurchaseData.RequestData { receipt = receipt, signature = signature }));

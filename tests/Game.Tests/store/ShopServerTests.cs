@@ -32,7 +32,7 @@ public sealed class ShopServerTests : IDisposable
             packageName = "jp.puzzlebattle",
             productId = productId,
             purchaseTime = 1_700_000_000_000,
-            developerPayload = "p",
+            developerPayload = IAPManager.DefaultDeveloperPayloadPrefix + "1",
             purchaseToken = "token-" + orderId,
         });
         return wire.Post("shop/purchase", new APIShopPurchaseData.RequestData { receipt = receipt, signature = "c2lnbmF0dXJl" });
@@ -46,7 +46,7 @@ public sealed class ShopServerTests : IDisposable
         other.RegisterAndLogin("曹操");
 
         var refused = Send(other, "GPA.7").Read<ResponseBase>();
-        Assert.NotEqual(0, refused.error.code);
+        Assert.Equal(IAPManager.ReceiptUsedCode, refused.error.code);
         var thief = _server.State.Find(int.Parse(other.UserId, System.Globalization.CultureInfo.InvariantCulture))!;
         Assert.Empty(thief.credited_purchases);
         Assert.Equal(0, thief.user_data.user_info.charge_num);
