@@ -178,8 +178,19 @@ public class BattleStartButton : Component, IBattleStartButton
             return;
         }
 
-        TransitionManager.Instance.LoadSceneEffect(Transition().TransitionEffect ?? FadeOf(), SceneName.Game, null);
         info.stamina = reply.stamina;
+        StartTask(LoadGameWhenFree());
+    }
+
+    // Without the header's stamina effect the reply arrives while "Loading" closes: the battle loads once the lock is free.
+    private System.Collections.IEnumerator LoadGameWhenFree()
+    {
+        var transitions = TransitionManager.Instance;
+        yield return Wait.Until(() => transitions.IsDestroyed || !transitions.IsTransition);
+        if (!transitions.IsDestroyed)
+        {
+            transitions.LoadSceneEffect(Transition().TransitionEffect ?? FadeOf(), SceneName.Game, null);
+        }
     }
 
     private void Unblock()

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Audio;
@@ -25,6 +24,9 @@ public class ResultManager : Component
     public Button? closeButton;
     public Button? retryButton;
 
+    /// <summary>The battle launch of the retry button, as a retry: the raid attacked stays the same.</summary>
+    public BattleStartButton? retryStartButton;
+
     /// <summary>Bit set of the animated parts that have finished.</summary>
     public int waitFlag;
     public GameResultMessenger param = new();
@@ -41,9 +43,6 @@ public class ResultManager : Component
     }
 
     public static ResultManager? Instance { get; private set; }
-
-    /// <summary>How the retry button starts the next battle; a start of this scene's own when none is given.</summary>
-    public static Func<IBattleStartButton>? RetryLauncher { get; set; }
 
     public ResultScoreController? ScoreController => scoreController;
 
@@ -128,24 +127,23 @@ public class ResultManager : Component
     /// <summary>The close button: back to "Home" over "Main".</summary>
     public void OnClickClose()
     {
-        if (!BeginLeaving())
+        if (!CanLeave())
         {
             return;
         }
 
+        _leaving = true;
+        SetButtons(false);
         TransitionManager.Instance.LoadSceneFadeEffect(SceneName.Home, true, null);
     }
 
     /// <summary>The retry button: the next battle through the battle launch button, as a retry.</summary>
     public void OnClickRetry()
     {
-        if (!BeginLeaving())
+        if (CanLeave())
         {
-            return;
+            retryStartButton?.OnStartButton(false);
         }
-
-        var launcher = RetryLauncher?.Invoke() ?? SceneObject.AddComponent<ResultRetryStart>();
-        launcher.OnStartButton(true);
     }
 
     protected override void OnCreate() => Instance = this;
@@ -160,24 +158,14 @@ public class ResultManager : Component
         }
     }
 
-    /// <summary>The buttons act once completed and only once between them, and never while a transition runs.</summary>
-    private bool BeginLeaving()
+    /// <summary>
+    /// The buttons act once the parts have finished, never while a transition or popup runs, and not beside a
+    /// leave already under way (a retry that fails, or lacks stamina, lets them act again).
+    /// </summary>
+    private bool CanLeave()
     {
-        if (!_completed || _leaving || TransitionManager.Instance.IsTransition || TransitionManager.Instance.PopupStack.Count > 0)
-        {
-            return false;
-        }
-
-        _leaving = true;
-        SetButtons(false);
-        return true;
-    }
-
-    /// <summary>Lets the buttons be pressed again: a retry that could not start leaves the player here.</summary>
-    internal void CancelLeaving()
-    {
-        _leaving = false;
-        SetButtons(true);
+        var transition = TransitionManager.Instance;
+        return _completed && !_leaving && !transition.IsTransition && transition.PopupStack.Count == 0 && retryStartButton?.isStarted != true;
     }
 
     private void SetButtons(bool usable)
@@ -256,36 +244,6 @@ public class ResultCoinController : Component
         if (coinText is not null)
         {
             coinText.Number = coin;
-        }
-    }
-}
-
-/// <summary>
-/// The retry of a battle when no battle launch button is given: asks the server for a new battle and opens the
-/// "Game" scene with its reply; a refused start leaves the player on the result.
-/// </summary>
-public class ResultRetryStart : Component, IBattleStartButton
-{
-    public void OnStartButton(bool isRetry)
-    {
-        var start = new APIGameStart(new APIGameStartData.RequestData());
-        start.ConnectSuccessHandler += reply =>
-        {
-            DataMessenger.CreateInstance(reply);
-            StartTask(LoadBattle());
-        };
-        start.ConnectFailedHandler += _ => ResultManager.Instance?.CancelLeaving();
-        ConnectionManager.Instance.Request(start);
-    }
-
-    // The reply arrives while "Loading" closes: the battle loads once the lock is free.
-    private static IEnumerator LoadBattle()
-    {
-        var transitions = TransitionManager.Instance;
-        yield return Wait.Until(() => transitions.IsDestroyed || !transitions.IsTransition);
-        if (!transitions.IsDestroyed)
-        {
-            transitions.LoadSceneFadeEffect(SceneName.Game, false, null);
         }
     }
 }

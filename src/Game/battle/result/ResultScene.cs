@@ -54,6 +54,8 @@ public static class ResultScene
         manager.closeButton = Button(root, "CloseButton", "閉じる", new Vector2(-150f, -560f), manager, nameof(ResultManager.OnClickClose));
         manager.closeButton.SceneObject.Tag = TagName.CloseButton;
         manager.retryButton = Button(root, "RetryButton", "もう一度", new Vector2(150f, -560f), manager, nameof(ResultManager.OnClickRetry));
+        manager.retryStartButton = manager.retryButton.SceneObject.AddComponent<BattleStartButton>();
+        manager.retryStartButton.retryFlag = true;
     }
 
     private static ResultScoreController BuildScore(SceneObject root)
