@@ -123,7 +123,7 @@ public sealed class ShopTests : IDisposable
         // The shop goes; a purchase delivered afterwards is credited without calling into it or reporting again.
         _h.ShowScreen(SceneName.Config);
         var delivered = false;
-        Assert.Equal(Purchaser.BuyFailureReason.None, Purchaser.Instance.BuyProductID("1", "payload", p => { delivered = true; IAPManager.ReceiptCheck(p, null); }, (_, _) => { }));
+        Assert.Equal(Purchaser.BuyFailureReason.None, Purchaser.Instance.BuyProductID("1", IAPManager.DeveloperPayload(), p => { delivered = true; IAPManager.ReceiptCheck(p, null); }, (_, _) => { }));
         _h.RunUntil(() => delivered && _h.Sent("shop/purchase").Count == 2 && Purchaser.Instance.GetPendingProducts().Count == 0);
         _h.RunSeconds(0.5f);
         Assert.Single(OutsideServices.Recorded, r => r.StartsWith("tracking payment", StringComparison.Ordinal));

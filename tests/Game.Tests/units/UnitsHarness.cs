@@ -13,15 +13,25 @@ internal sealed class UnitsHarness : IDisposable
 
     public UnitsHarness()
     {
-        Road.Start();
-        Road.RegisterThroughPopups();
-        Road.RunToHome();
-        Road.Server.GachaDraws.Seed(1);
-        UserDataManager.Instance.isTutorial = false;
-        PlayerPrefsData.ClearTutorialPopup(TutorialImageManager.WindowType.StatusWindow);
+        try
+        {
+            Road.Start();
+            Road.RegisterThroughPopups();
+            Road.RunToHome();
+            Road.Server.GachaDraws.Seed(1);
+            UserDataManager.Instance.isTutorial = false;
+            PlayerPrefsData.ClearTutorialPopup(TutorialImageManager.WindowType.StatusWindow);
 
-        // The text tables load in the background after the login; the screens under test read them.
-        RunUntil(() => ResourcesManager.Instance.GetResources<MasterTextData>(TextMasterDataManager.AssetBundleName, TextMasterDataManager.ConfirmPopupData) is not null);
+            // The text tables load in the background after the login; the screens under test read them.
+            RunUntil(() => ResourcesManager.Instance.GetResources<MasterTextData>(TextMasterDataManager.AssetBundleName, TextMasterDataManager.ConfirmPopupData) is not null);
+        }
+        catch
+        {
+            // xunit disposes nothing whose constructor failed: the app and its static hooks go here.
+            _log.Dispose();
+            Road.Dispose();
+            throw;
+        }
     }
 
     public RoadHarness Road { get; } = new();
