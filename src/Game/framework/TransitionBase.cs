@@ -28,35 +28,10 @@ public abstract class TransitionBase : Component
     /// <summary>Runs one animation of the effect as a per-frame task of this component.</summary>
     protected void Play(IEnumerator animation) => _playing.Add(StartTask(animation));
 
-    /// <summary>How far the latest timed animation has come, 0 to 1.</summary>
-    protected float TimedProgress { get; private set; }
-
     /// <summary>
-    /// A timed animation in game time (it follows the time scale) from now: each frame the pose for the progress
-    /// so far, 0 to 1; the completion test comes before the update, so the frame that reaches 1 still draws the
-    /// last animated pose, and the end pose and the report follow one frame later.
+    /// The progress of a timed animation in game time (it follows the time scale): seconds since
+    /// <paramref name="startTime"/> over <paramref name="duration"/>, capped at 1.
     /// </summary>
-    protected IEnumerator Timed(float duration, Action<float> pose, Action end)
-    {
-        TimedProgress = 0f;
-        return Run(FrameTime.Time);
-
-        IEnumerator Run(float startTime)
-        {
-            var progress = 0f;
-            while (true)
-            {
-                if (progress >= 1f)
-                {
-                    end();
-                    yield break;
-                }
-
-                progress = duration > 0f ? Math.Min((FrameTime.Time - startTime) / duration, 1f) : 1f;
-                TimedProgress = progress;
-                pose(progress);
-                yield return null;
-            }
-        }
-    }
+    protected static float ProgressSince(float startTime, float duration) =>
+        duration > 0f ? Math.Min((FrameTime.Time - startTime) / duration, 1f) : 1f;
 }

@@ -73,8 +73,17 @@ public sealed partial class TransitionManager
             return;
         }
 
-        // Only the popup whose opening holds the lock gets here, so the stored callback is its own.
         entry.OpenEnded = true;
+
+        // A top close took over the lock while the popup was still opening: the open report still runs, once;
+        // the lock and the queue stay with the close.
+        if (entry.State != PopupState.Opening)
+        {
+            RunOpenCompleteAfterClose(entry);
+            return;
+        }
+
+        // Only the popup whose opening holds the lock gets here, so the stored callback is its own.
         IsTransition = false;
         var openComplete = _popupOpenComplete;
         _popupOpenComplete = null;
@@ -114,10 +123,11 @@ public sealed partial class TransitionManager
 
         IsTransition = true;
 
-        // Closing a popup that is still opening: this close now holds the lock, a late open report is ignored.
+        // Closing a popup that is still opening: this close now holds the lock. The open report is kept with the
+        // entry, for the end of its enter effect or, at the latest, the end of this close.
         if (!entry.OpenEnded)
         {
-            entry.OpenEnded = true;
+            entry.OpenCompleteAfterClose = _popupOpenComplete;
             _popupOpenComplete = null;
         }
 
@@ -141,6 +151,14 @@ public sealed partial class TransitionManager
         }
 
         entry.CloseEnded = true;
+        if (!entry.OpenEnded)
+        {
+            // The exit can end first (the enter's report comes a frame after both reach the end, and the
+            // unload below would take the effect away): the open report runs now, still under the lock.
+            entry.OpenEnded = true;
+            RunOpenCompleteAfterClose(entry);
+        }
+
         IsTransition = false;
         RemoveFromStack(entry);
         ReportClosed(entry);
@@ -310,6 +328,13 @@ public sealed partial class TransitionManager
         }
     }
 
+    private static void RunOpenCompleteAfterClose(PopupInfo entry)
+    {
+        var openComplete = entry.OpenCompleteAfterClose;
+        entry.OpenCompleteAfterClose = null;
+        Guarded(openComplete);
+    }
+
     private static void ReportClosed(PopupInfo entry)
     {
         if (entry.Shown)
@@ -345,5 +370,8 @@ public sealed partial class TransitionManager
         internal bool CloseEnded { get; set; }
 
         internal bool Shown { get; set; }
+
+        // The open report of a popup whose top close began before its enter effect ended.
+        internal Action? OpenCompleteAfterClose { get; set; }
     }
 }

@@ -19,11 +19,16 @@ public sealed class TransitionScale : TransitionBase
     public SceneObject[] _rootObjects = Array.Empty<SceneObject>();
 
     private Curve _animation = UISettings.DefaultCurve();
+
+    // One clock for both animations: an exit started while the enter still runs restarts it, and both
+    // then end by the exit's time.
+    private float _progress;
+    private float _startTime;
     private Action? _scaleInComplete;
     private Action? _scaleOutComplete;
 
     /// <summary>How far the latest animation has come, 0 to 1.</summary>
-    public float Progress => TimedProgress;
+    public float Progress => _progress;
 
     public override void EnterEffect(Action? onComplete)
     {
@@ -40,37 +45,47 @@ public sealed class TransitionScale : TransitionBase
         Play(ScaleOut());
     }
 
+    // The completion test comes before the update: the frame that reaches 1 still draws the last animated
+    // pose, and the end pose and the report follow one frame later.
     private IEnumerator ScaleIn()
     {
+        _progress = 0f;
+        _startTime = FrameTime.Time;
         SetRoots(Vector3.Zero);
-        return Timed(
-            _scaleTime,
-            progress =>
-            {
-                SetBackdropAlpha(progress * BackdropAlpha);
-                SetRoots(Vector3.One * _scaleRate * _animation.Evaluate(progress));
-            },
-            () =>
+        while (true)
+        {
+            if (_progress >= 1f)
             {
                 SetRoots(Vector3.One);
                 _scaleInComplete?.Invoke();
-            });
+                yield break;
+            }
+
+            _progress = ProgressSince(_startTime, _scaleTime);
+            SetBackdropAlpha(_progress * BackdropAlpha);
+            SetRoots(Vector3.One * _scaleRate * _animation.Evaluate(_progress));
+            yield return null;
+        }
     }
 
     private IEnumerator ScaleOut()
     {
-        return Timed(
-            _scaleTime,
-            progress =>
-            {
-                SetBackdropAlpha((1f - progress) * BackdropAlpha);
-                SetRoots(Vector3.One * (1f - _animation.Evaluate(progress)) * _scaleRate);
-            },
-            () =>
+        _progress = 0f;
+        _startTime = FrameTime.Time;
+        while (true)
+        {
+            if (_progress >= 1f)
             {
                 SetRoots(Vector3.Zero);
                 _scaleOutComplete?.Invoke();
-            });
+                yield break;
+            }
+
+            _progress = ProgressSince(_startTime, _scaleTime);
+            SetBackdropAlpha((1f - _progress) * BackdropAlpha);
+            SetRoots(Vector3.One * (1f - _animation.Evaluate(_progress)) * _scaleRate);
+            yield return null;
+        }
     }
 
     private Curve CurrentCurve() => (_uiSettings ?? UISettings.Load()).TransformAnimation;

@@ -19,6 +19,10 @@ public sealed class TransitionSlide : TransitionBase
 
     private Curve _animation = UISettings.DefaultCurve();
     private Image? _collisionImage;
+
+    // One clock for both animations, as in the scale effect.
+    private float _progress;
+    private float _startTime;
     private Action? _fadeInComplete;
     private Action? _fadeOutComplete;
 
@@ -26,7 +30,7 @@ public sealed class TransitionSlide : TransitionBase
     public Image? CollisionImage => _collisionImage;
 
     /// <summary>How far the latest animation has come, 0 to 1.</summary>
-    public float Progress => TimedProgress;
+    public float Progress => _progress;
 
     public override void EnterEffect(Action? onComplete)
     {
@@ -57,31 +61,44 @@ public sealed class TransitionSlide : TransitionBase
         Play(SlideIn());
     }
 
+    // The completion test comes before the update, as in the scale effect; the roots stay where the last
+    // frame put them.
     private IEnumerator SlideOut()
     {
-        return Timed(
-            _slideTime,
-            progress =>
+        _progress = 0f;
+        _startTime = FrameTime.Time;
+        while (true)
+        {
+            if (_progress >= 1f)
             {
-                SetRoots(new Vector3(0f, -_animation.Evaluate(progress) * _moveWidth, 0f));
-            },
-            () => _fadeInComplete?.Invoke());
+                _fadeInComplete?.Invoke();
+                yield break;
+            }
+
+            _progress = ProgressSince(_startTime, _slideTime);
+            SetRoots(new Vector3(0f, -_animation.Evaluate(_progress) * _moveWidth, 0f));
+            yield return null;
+        }
     }
 
     private IEnumerator SlideIn()
     {
+        _progress = 0f;
+        _startTime = FrameTime.Time;
         SetRoots(new Vector3(0f, -_moveWidth, 0f));
-        return Timed(
-            _slideTime,
-            progress =>
-            {
-                SetRoots(new Vector3(0f, -_moveWidth * (1f - _animation.Evaluate(progress)), 0f));
-            },
-            () =>
+        while (true)
+        {
+            if (_progress >= 1f)
             {
                 SetRoots(Vector3.Zero);
                 _fadeOutComplete?.Invoke();
-            });
+                yield break;
+            }
+
+            _progress = ProgressSince(_startTime, _slideTime);
+            SetRoots(new Vector3(0f, -_moveWidth * (1f - _animation.Evaluate(_progress)), 0f));
+            yield return null;
+        }
     }
 
     private Curve CurrentCurve() => (_uiSettings ?? UISettings.Load()).TransformAnimation;

@@ -101,6 +101,51 @@ public class TransitionEffectTests
         Assert.Equal(Vector3.One, window.LocalScale);
     }
 
+    [Theory]
+    [InlineData("scale")]
+    [InlineData("slide")]
+    public void AnExitStartedWhileTheEnterPlaysRestartsTheEffectsOneClockAndBothEndByIt(string kind)
+    {
+        int LoneExitFrames()
+        {
+            using var fx = new FrameworkHost();
+            var effect = NewEffect(fx, kind);
+            var done = false;
+            var start = fx.Frame;
+            effect.ExitEffect(() => done = true);
+            fx.Host.RunUntil(() => done);
+            return fx.Frame - start;
+        }
+
+        var lone = LoneExitFrames();
+        using var fx = new FrameworkHost();
+        var effect = NewEffect(fx, kind);
+        int entered = -1, exited = -1;
+        effect.EnterEffect(() => entered = fx.Frame);
+        fx.RunFrames(6);
+        var exitStart = fx.Frame;
+        effect.ExitEffect(() => exited = fx.Frame);
+        fx.Host.RunUntil(() => entered >= 0 && exited >= 0, maxFrames: 120);
+
+        // The enter task updates the shared progress first, so the exit sees the end in that same frame and
+        // the enter reports one frame later.
+        Assert.Equal(exitStart + lone - 1, exited);
+        Assert.Equal(exited + 1, entered);
+    }
+
+    private static TransitionBase NewEffect(FrameworkHost fx, string kind)
+    {
+        if (kind == "scale")
+        {
+            return NewScale(fx, 1f, null).Scale;
+        }
+
+        var slide = new SceneObject("Transition").AddComponent<TransitionSlide>();
+        slide._slideTime = 0.2f;
+        slide._rootObjects = new[] { new SceneObject("Root") };
+        return slide;
+    }
+
     [Fact]
     public void ASlidesExitEndsWithEveryRootAtZeroEvenWhenItsXWasNot()
     {

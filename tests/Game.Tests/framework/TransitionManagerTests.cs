@@ -350,6 +350,28 @@ public class TransitionManagerTests
         Assert.Equal("popup+ PopupA", fx.Trace.Last());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void ClosingTheTopPopupWhileItOpensStillRunsItsOpenReportOnceBeforeItsCloseReport(int framesBeforeClose)
+    {
+        using var fx = new FrameworkHost().AtHome();
+        var reports = new List<string>();
+        fx.Manager.LoadPopupScene(A, () => reports.Add($"open lock={fx.Manager.IsTransition}"), name => reports.Add("close " + name));
+        fx.Manager.LoadPopupScene(B, () => reports.Add("open " + B), null);
+        fx.RunFrames(framesBeforeClose);
+        Assert.Equal(PopupState.Opening, fx.Manager.PopupStack.Peek().State);
+
+        fx.Manager.ClosePopup();
+        fx.RunUntilIdle();
+
+        // The close holds the lock throughout, so the queued popup opens only once it has ended.
+        Assert.Equal(new[] { "open lock=True", "close " + A, "open " + B }, reports);
+        Assert.Equal(new[] { B }, fx.StackNames());
+        Assert.DoesNotContain(A, fx.Loaded());
+    }
+
     [Fact]
     public void NamedCloseOfThePopupBeingClosedDoesNotPopTheOneBelow()
     {

@@ -23,7 +23,14 @@ internal sealed class UnitsHarness : IDisposable
             PlayerPrefsData.ClearTutorialPopup(TutorialImageManager.WindowType.StatusWindow);
 
             // The text tables load in the background after the login; the screens under test read them.
-            RunUntil(() => ResourcesManager.Instance.GetResources<MasterTextData>(TextMasterDataManager.AssetBundleName, TextMasterDataManager.ConfirmPopupData) is not null);
+            // Their decipher runs on worker threads, so the wait is in real time as well.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (ResourcesManager.Instance.GetResources<MasterTextData>(TextMasterDataManager.AssetBundleName, TextMasterDataManager.ConfirmPopupData) is null)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the text tables did not load");
+                Thread.Sleep(1);
+                Host.Step(1f / 60);
+            }
         }
         catch
         {
