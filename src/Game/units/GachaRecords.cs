@@ -14,14 +14,11 @@ public static class GachaResult
     }
 }
 
-/// <summary>Calls from the unit screens into the home screen's deck rotation and the deck screen, filled by those screens.</summary>
+/// <summary>Calls from the gacha into the home screen's deck rotation, filled by the home screen.</summary>
 public static class UnitScreenHooks
 {
     /// <summary>Lays the home screen's deck rotation out again (when the home screen is shown).</summary>
     public static Action RefreshHomeDeck { get; set; } = static () => { };
-
-    /// <summary>Refreshes the unit levels shown by the deck screen (when it is shown).</summary>
-    public static Action UpdateUnitLevel { get; set; } = static () => { };
 }
 
 /// <summary>Queries and loaders of the gacha rows of the login catalogue.</summary>

@@ -162,7 +162,10 @@ public class StatusWindowController : Component
         var result = ApplyTicket(response);
         levelTicketNum = response.item_list.num;
         ShowTicketCounts();
-        UnitScreenHooks.UpdateUnitLevel();
+        if (OrganizationManager.IsExistInstance)
+        {
+            OrganizationManager.Instance.UpdateUnitLevel();
+        }
         StartEffect(LvExpEffectTask(result));
     }
 
