@@ -164,7 +164,7 @@ public class StatusWindowController : Component
         ShowTicketCounts();
         if (OrganizationManager.IsExistInstance)
         {
-            OrganizationManager.Instance.UpdateUnitLevel();
+            OrganizationManager.Instance?.UpdateUnitLevel();
         }
         StartEffect(LvExpEffectTask(result));
     }
