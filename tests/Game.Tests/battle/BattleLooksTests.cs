@@ -95,7 +95,9 @@ public sealed class BattleLooksTests : IDisposable
 
         looks.CreateEraseEffect(1, true, true);
         Assert.Equal(2, looks.eraseEffectRoot.ChildCount);
-        Assert.Single(looks.eraseEffectRoot.GetComponentsInChildren<QuarterTurn>());
+        var turned = Enumerable.Range(0, 2).Select(i => looks.eraseEffectRoot.GetChild(i).LocalEulerAngles.Z).Order().ToArray();
+        Assert.Equal(0f, turned[0], 2);
+        Assert.Equal(90f, turned[1], 2);
         Assert.True(looks.tileImage.Enabled);
         Assert.Equal("ingame_erase_tile", looks.tileImage.Sprite!.Name);
 
@@ -157,6 +159,9 @@ public sealed class BattleLooksTests : IDisposable
         Assert.True(soul.isDestroy);
         Assert.False(soul.images[0].Enabled);
         Assert.Equal(portrait.bezierController!.points[^1].Position, soul.SceneObject.Position);
+        var up = Vector3.Transform(Vector3.UnitY, soul.SceneObject.Rotation);
+        var towards = Vector3.Normalize(portrait.bezierController.points[^1].Position);
+        Assert.True(Vector3.Dot(up, towards) > 0.99f, $"{up} against {towards}");
         _battle.Host.RunFrames(30);
         Assert.True(soul.IsDestroyed);
     }
