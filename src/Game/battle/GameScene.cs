@@ -64,6 +64,10 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(catalogue);
         var chosen = settings ?? new GameSceneSettings();
         catalogue.Register(Name, scene => Build(scene, chosen));
+        if (!catalogue.Contains(SceneName.Ingame_Pause))
+        {
+            catalogue.Register(SceneName.Ingame_Pause, GameSceneControls.BuildPausePopup);
+        }
     }
 
     /// <summary>Builds the scene with the game's own settings.</summary>
@@ -111,6 +115,7 @@ public static class GameScene
         manager.feverController.onStartFever.AddCall(manager.scoreController, nameof(ScoreController.OnFeverStarted));
         manager.feverController.onEndFever.AddCall(manager.scoreController, nameof(ScoreController.OnFeverEnded));
         GameSceneUnits.Build(canvasObject, manager);
+        GameSceneControls.Build(canvasObject, manager);
     }
 
     private static AnimatorController StartAnimation(GameSceneSettings settings)
@@ -239,12 +244,55 @@ public static class GameScene
             fade.isAlphaOnly = true;
             fade.duration = erase * 0.2f;
             iconObject.AddComponent<PuzzleDeleteMotion>().fade = fade;
-            iconObject.AddComponent<PuzzleImageChanger>();
+            var looks = iconObject.AddComponent<PuzzleImageChanger>();
+            looks.terrainImage = image;
+            looks.tileImage = IconPart(iconObject, "Tile", enabled: false);
+            looks.unitImage = IconPart(iconObject, "Unit", enabled: true);
+            looks.rightFragmentImage = IconPart(iconObject, "RightFragment", enabled: false);
+            looks.upFragmentImage = IconPart(iconObject, "UpFragment", enabled: false);
+            looks.eraseEffectRoot = Child(iconObject, "EraseEffectRoot");
+            looks.replacer = looks.unitImage.SceneObject.AddComponent<AnimatorSpriteReplacer>();
+            looks.replacer.image = looks.unitImage;
+            looks.fade = iconObject.AddComponent<ImageFade>();
+            looks.fade.image = [image, looks.unitImage];
+            looks.fade.isAlphaOnly = true;
+            looks.fade.duration = fade.duration;
+            looks.terrains = TerrainSprites("ingame_terrain_");
+            looks.breakedTerrains = TerrainSprites("ingame_terrain_break_");
+            looks.verticalFragments = TerrainSprites("ingame_fragment_v_");
+            looks.horizontalFragments = TerrainSprites("ingame_fragment_h_");
+            looks.specialTerrain = new Sprite("ingame_terrain_special", null, 0f, 0f, CellSize, CellSize);
+            looks.breakedSpecialTerrain = new Sprite("ingame_terrain_special_break", null, 0f, 0f, CellSize, CellSize);
+            looks.eraseTileEffect = new Sprite("ingame_erase_tile", null, 0f, 0f, CellSize, CellSize);
+            looks.eraseFeverTileEffect = new Sprite("ingame_erase_tile_fever", null, 0f, 0f, CellSize, CellSize);
+            looks.flashOverlayTemplate = FlashOverlay;
             iconObject.AddComponent<PuzzleDragController>();
             iconObject.AddComponent<PuzzleIcon>();
             return iconObject;
         });
     }
+
+    private static readonly Template FlashOverlay = new("FlashOverlay", () =>
+    {
+        var overlay = new SceneObject("FlashOverlay");
+        overlay.AddComponent<Image>().RaycastTarget = false;
+        var skill = Child(overlay, PuzzleImageChanger.SkillImageName);
+        skill.AddComponent<Image>().RaycastTarget = false;
+        return overlay;
+    });
+
+    private static Image IconPart(SceneObject icon, string name, bool enabled)
+    {
+        var part = Child(icon, name);
+        part.Rect.SizeDelta = new Vector2(CellSize, CellSize);
+        var image = part.AddComponent<Image>();
+        image.RaycastTarget = false;
+        image.Enabled = enabled;
+        return image;
+    }
+
+    private static Sprite?[] TerrainSprites(string prefix) =>
+        Enumerable.Range(0, 6).Select(i => (Sprite?)new Sprite(prefix + i, null, 0f, 0f, CellSize, CellSize)).ToArray();
 
     private static Template EffectTemplate(string name, float seconds, bool withNumber) => new(name, () =>
     {

@@ -109,6 +109,38 @@ public class PuzzleSpawner : Component
         }
     }
 
+    /// <summary>The column's own units while a timed limit holds; none otherwise.</summary>
+    public int[]? iconIdEvacuation;
+
+    /// <summary>
+    /// Spawns only from <paramref name="idList"/> for <paramref name="duration"/> seconds of the battle clock, each
+    /// with the terrain of its place in the column's own list. A limit set while one holds keeps the own list saved.
+    /// </summary>
+    public void SetLimitIconId(float duration, int[] idList)
+    {
+        ArgumentNullException.ThrowIfNull(idList);
+        iconIdEvacuation ??= (int[])draw.IconIdList.Clone();
+        var own = iconIdEvacuation;
+        draw.IconIdList = (int[])idList.Clone();
+        draw.TerrainIndex = idList.Select(id => Array.IndexOf(own, id)).ToArray();
+        draw.IconVariation = idList.Length;
+        iconVariation = idList.Length;
+        GameManager.Instance?.GameTimeController?.AddInvokeEvent(duration, ReleaseLimit);
+    }
+
+    /// <summary>Ends a timed limit: the column spawns from its own units again.</summary>
+    public void ReleaseLimit()
+    {
+        if (iconIdEvacuation is not { } own)
+        {
+            return;
+        }
+
+        iconIdEvacuation = null;
+        draw.Reset(own, own.Length);
+        iconVariation = own.Length;
+    }
+
     protected override void OnDestroy()
     {
         if (spawnStep is not null && UpdateManager.IsExistInstance)

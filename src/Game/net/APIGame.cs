@@ -114,9 +114,8 @@ public class APIGameEnd(APIGameEndData.RequestData request) : APIPostBase<APIGam
         }
         else
         {
-            // The yes/no box asks its question again, also after a time-out box that asked none.
+            // The message type stays as it is: after a time-out box the yes/no box asks no question either.
             popupType = ErrorPopupType.RetryTitle;
-            messageType = ErrorMessageType.Default;
         }
 
         base.ConnectFailed(error);

@@ -26,10 +26,6 @@ public abstract partial class HTTPClient<T>
     protected ErrorPopupType popupType;
     protected ErrorMessageType messageType;
 
-    // The fixed text chosen at the first failure, and the code it was chosen for, so a repeated failure
-    // shows it again instead of an empty box.
-    private Func<Error, string>? _manualText;
-    private int _manualCode;
     private Action? _closeAction;
 
     /// <summary>What closing a close-only box does; an endpoint may set it before the default box runs.</summary>
@@ -103,14 +99,11 @@ public abstract partial class HTTPClient<T>
     {
         switch (error.Code)
         {
-            case 1000100:
-                Manual(error, ErrorPopupType.CloseOnly, e => e.Message);
-                break;
-            case 1000101:
-                Manual(error, ErrorPopupType.CloseOnly, e => e.Message + "\n" + e.errorData.error.start + "\n〜\n" + e.errorData.error.end);
+            case 1000100 or 1000101:
+                Manual(ErrorPopupType.CloseOnly);
                 break;
             case 1000106:
-                Manual(error, ErrorPopupType.CloseOnly, _ => "アプリを最新版に更新してください");
+                Manual(ErrorPopupType.CloseOnly);
                 var storeUrl = error.errorData.error.url;
                 _closeAction = () => ConnectionScreens.OpenBrowser(storeUrl);
                 break;
@@ -119,20 +112,28 @@ public abstract partial class HTTPClient<T>
                 messageType = ErrorMessageType.Title;
                 break;
             case 400:
-                Manual(error, ErrorPopupType.RetryOnly, _ => "接続に失敗しました");
+                Manual(ErrorPopupType.RetryOnly);
                 break;
         }
     }
 
-    private void Manual(Error error, ErrorPopupType kind, Func<Error, string> text)
+    /// <summary>The fixed text the code table gives a code, or null for a code shown with the built text.</summary>
+    private static string? FixedText(Error error) => error.Code switch
+    {
+        1000100 => error.Message,
+        1000101 => error.Message + "\n" + error.errorData.error.start + "\n〜\n" + error.errorData.error.end,
+        1000106 => "アプリを最新版に更新してください",
+        400 => "接続に失敗しました",
+        _ => null,
+    };
+
+    private void Manual(ErrorPopupType kind)
     {
         popupType = kind;
         messageType = ErrorMessageType.Manual;
-        _manualCode = error.Code;
-        var first = text(error);
-        _manualText = e => e.Code == _manualCode ? text(e) : first;
     }
 
-    // A Manual type set by an endpoint without a text falls back to the built text.
-    private string ManualText(Error error) => _manualText?.Invoke(error) ?? BuiltText(error, "\n");
+    // The box keeps its kind across retries, but its text is always that of the failure it reports: the fixed
+    // text of its code, else the built one.
+    private static string ManualText(Error error) => FixedText(error) ?? BuiltText(error, "\n");
 }

@@ -25,6 +25,7 @@ public static class GameCatalogue
         scenes.Register(SceneName.Loading, LoadingScene.Build);
         scenes.Register(SceneName.Confirm, ConfirmScene.Build);
         scenes.Register(SceneName.Game, GameScene.Build);
+        scenes.Register(SceneName.Ingame_Pause, GameSceneControls.BuildPausePopup);
         scenes.Register(SceneName.Treasure_Box_Obtain, TreasureBoxObtainScene.Build);
         scenes.Register(SceneName.Result, ResultScene.Build);
     }

@@ -19,7 +19,7 @@ public class PasswordInputManager : Component
 
     public void OnClickedYes()
     {
-        if (!int.TryParse(userIdText?.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var userId))
+        if (!int.TryParse(userIdText?.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var userId))
         {
             PopupConfirmManager.CreateClosePopup(BadUserIdMessage, static () => { });
             return;

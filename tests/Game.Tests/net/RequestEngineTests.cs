@@ -386,6 +386,29 @@ public sealed class RequestEngineTests : IDisposable
         Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
     }
 
+    [Theory]
+    [InlineData("refused", "メンテナンス中です")]
+    [InlineData("timed out", "ErrorCode:-1\nMessage:接続がタイムアウト\n")]
+    public void ARetryThatFailsWithAnotherCodeShowsTheTextOfThatFailure(string then, string text)
+    {
+        _h.Server.Faults.Set("geturl", ServerFault.Drop(), times: 1);
+        var outcome = _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
+        Assert.Equal("接続に失敗しました", _h.Boxes.Single().messageText);
+
+        _h.Server.Faults.Set("geturl", then == "refused" ? ServerFault.ErrorRecord(1000100, "メンテナンス中です") : ServerFault.Stall(), times: then == "refused" ? 1 : 3);
+        _h.Boxes[0].onCloseButton!();
+        for (var send = 2; send <= 4 && _h.Boxes.Count == 1; send++)
+        {
+            _h.Pump(() => _h.Received("geturl").Count == send || _h.Boxes.Count == 2);
+            _h.Advance(3f);
+        }
+
+        _h.Pump(() => _h.Boxes.Count == 2);
+        Assert.Equal(text, _h.Boxes[1].messageText);
+        Assert.Equal("リトライ", _h.Boxes[1].closeButtonText);
+        Assert.Equal(2, outcome.Failures.Count);
+    }
+
     [Fact]
     public void DroppedConnectionShowsTheConnectBoxAgainAfterARetry()
     {
@@ -530,13 +553,26 @@ public sealed class RequestEngineTests : IDisposable
 
         Assert.Single(_h.Received("game/end").Select(r => r.Json).Distinct());
         Assert.Equal(4, _h.Received("game/end").Count);
+        // Another code then gets the retry-or-title box, its message type left as the time-out set it.
         var other = _h.Boxes[1];
         Assert.Equal(("はい", "いいえ"), (other.yesButtonText, other.noButtonText));
-        Assert.EndsWith("\nリトライしますか？", other.messageText, StringComparison.Ordinal);
+        Assert.Equal($"ErrorCode:{outcome.Failures[1].Code}\nMessage:{outcome.Failures[1].Message}\n", other.messageText);
         _h.Settle();
         other.onNoButton!();
         _h.Settle();
         Assert.Equal(1, _h.TitleReturns);
+    }
+
+    [Fact]
+    public void GameEndFailingWithAnotherCodeFirstOffersRetryOrTitleWithTheQuestion()
+    {
+        _h.Server.Faults.Set("game/end", ServerFault.ErrorRecord(1000900, "混雑しています"), times: 1);
+        var outcome = _h.SendAndWait(new APIGameEnd(new APIGameEndData.RequestData { play_id = "p1" }));
+
+        var box = _h.Boxes.Single();
+        Assert.Equal("ErrorCode:1000900\nMessage:混雑しています\nリトライしますか？", box.messageText);
+        Assert.Equal(("はい", "いいえ"), (box.yesButtonText, box.noButtonText));
+        Assert.Single(outcome.Failures);
     }
 
     [Theory]

@@ -70,7 +70,7 @@ public sealed class AccountTests : IDisposable
 
         var userId = _h.Find<InputField>(SceneName.Password_Input, "UserID");
         var password = _h.Find<InputField>(SceneName.Password_Input, "Password");
-        foreach (var bad in new[] { "12a", "99999999999", "" })
+        foreach (var bad in new[] { "12a", "99999999999", "", "1 2", "0x1A" })
         {
             userId.SetTextWithoutNotify(bad);
             _h.Press(SceneName.Password_Input, "YesButton");
@@ -80,8 +80,9 @@ public sealed class AccountTests : IDisposable
 
         Assert.DoesNotContain("user/migration", _h.Paths());
 
+        // The id reads as the platform's integer parse reads it: surrounding white space and a sign are fine.
         // A wrong password is the server's refusal; nothing is stored.
-        userId.Text = wire.UserId;
+        userId.Text = " +" + wire.UserId + " ";
         password.Text = "wrong-pw";
         _h.Press(SceneName.Password_Input, "YesButton");
         _h.RunUntil(() => _h.Box is not null);
