@@ -193,6 +193,21 @@ public sealed class RewardPopupTests : IDisposable
         Assert.Empty(_fx.StackNames());
     }
 
+    [Fact]
+    public void TheHomeScreensShowTheirRewardsInThePopupAndGoOnWhenItCloses()
+    {
+        var closed = 0;
+        HomeRewardPopup.Open(new HomeReward { titleText = "T", topText = "{0}を{1}個", itemId = 1002, itemType = 1, num = 3 }, () => closed++);
+        _fx.RunUntilIdle();
+        Assert.Equal(new[] { SceneName.Treasure_Box_Obtain }, _fx.StackNames());
+        Assert.Equal("スキルチケットを3個", Popup.rewardItemFrame!.rewardItemNameText!.Text);
+        Assert.Equal(0, closed);
+
+        Assert.True(ButtonOf("CloseButton").Press());
+        _fx.RunUntilIdle();
+        Assert.Equal(1, closed);
+    }
+
     private List<TreasureBoxObtainResult> Open(OpenParam param)
     {
         var answers = new List<TreasureBoxObtainResult>();
