@@ -162,7 +162,7 @@ public static class BundleBuilder
         return writer.ToBytes();
     }
 
-    private static void Add(AssetBundleWriter writer, string sourceFolder, ManifestAsset asset)
+    internal static void Add(AssetBundleWriter writer, string sourceFolder, ManifestAsset asset)
     {
         switch (asset.kind)
         {
@@ -186,6 +186,17 @@ public static class BundleBuilder
             case "template":
                 var json = File.ReadAllText(Source(sourceFolder, asset));
                 writer.AddTemplate(asset.name, System.Text.Json.JsonSerializer.Deserialize<ObjectData>(json, TemplateJson)!);
+                break;
+            case "scene":
+                var roots = System.Text.Json.JsonSerializer.Deserialize<List<ObjectData>>(File.ReadAllText(Source(sourceFolder, asset)), TemplateJson)
+                    ?? throw new ArgumentException("a scene lists its root objects");
+                writer.AddScene(asset.name, roots);
+                break;
+            case "enciphered_picture":
+                // A PNG file enciphered with the asset cipher, kept as raw bytes for the device to decipher and decode.
+                var (pw, ph) = asset.size is [var w0, var h0] && w0 > 0 && h0 > 0 ? (w0, h0) : throw new ArgumentException("a picture needs a size [width, height]");
+                var picture = Picture(asset.name, pw, ph, asset.color is null ? null : ParseColor(asset.color));
+                writer.AddBytes(asset.name, AssetAesCryptography.Encrypt(Engine.Imaging.PngCodec.Encode(pw, ph, picture.Pixels)));
                 break;
             default:
                 throw new ArgumentException($"unknown asset kind '{asset.kind}'");
@@ -285,7 +296,8 @@ public static class BundleBuilder
     }
 
     /// <summary>One asset of a bundle: "sprite" (size, colour, frames, ppu), "clip" (length), "text",
-    /// "text_table", "data" (type) or "template", the last four read from their source file.</summary>
+    /// "text_table", "data" (type), "template" or "scene", the last five read from their source file, or
+    /// "enciphered_picture" (size, colour: a PNG enciphered with the asset cipher).</summary>
     public sealed record ManifestAsset
     {
         public string kind = "";

@@ -26,4 +26,30 @@ internal static class BundleCommand
             return 1;
         }
     }
+
+    /// <summary>"framework [&lt;source&gt; &lt;out&gt; [&lt;platform&gt;]]": writes the framework's bundles and manifest under the platform's folder.</summary>
+    public static int RunFramework(string[] args, string usage)
+    {
+        if (args.Length is 2 or > 4)
+        {
+            Console.Error.WriteLine(usage);
+            return 2;
+        }
+
+        var source = args.Length > 1 ? args[1] : ContentFolders.Framework;
+        var output = args.Length > 2 ? args[2] : Environment.CurrentDirectory;
+        var platform = args.Length > 3 ? args[3] : "Android";
+        try
+        {
+            var build = FrameworkBundleBuilder.Build(source, platform);
+            FrameworkBundleBuilder.Write(build, output);
+            Console.WriteLine($"{build.Bundles.Count} bundles and the manifest bundle {platform} written to {Path.Combine(output, platform)}");
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or Engine.Storage.UnsafePathException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
 }

@@ -13,4 +13,7 @@ public static class ContentFolders
 
     /// <summary>"bundles.json" and the files its assets name.</summary>
     public static string Bundles => Path.Combine(Root, "bundles");
+
+    /// <summary>"framework.json" and the files of the framework's sample bundles.</summary>
+    public static string Framework => Path.Combine(Root, "framework");
 }

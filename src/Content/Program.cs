@@ -4,13 +4,19 @@ namespace PuzzleBattle.Content;
 public static class Program
 {
     private const string Usage = "usage: PuzzleBattle.Content master [<source folder> <out folder> [<rows per file>]]\n"
-        + "       PuzzleBattle.Content bundles [<source folder> <out folder>]";
+        + "       PuzzleBattle.Content bundles [<source folder> <out folder>]\n"
+        + "       PuzzleBattle.Content framework [<source folder> <out folder> [<platform>]]";
 
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "bundles")
         {
             return BundleCommand.Run(args, Usage);
+        }
+
+        if (args.Length > 0 && args[0] == "framework")
+        {
+            return BundleCommand.RunFramework(args, Usage);
         }
 
         if (args.Length == 0 || args[0] != "master" || args.Length is 2 or > 4)

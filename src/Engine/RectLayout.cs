@@ -28,6 +28,30 @@ public sealed class RectLayout
 
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>The lower-left corner relative to the lower-left anchor; setting it keeps the upper-right corner.</summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - (SizeDelta * Pivot);
+        set
+        {
+            var change = value - OffsetMin;
+            SizeDelta -= change;
+            AnchoredPosition += change * (Vector2.One - Pivot);
+        }
+    }
+
+    /// <summary>The upper-right corner relative to the upper-right anchor; setting it keeps the lower-left corner.</summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + (SizeDelta * (Vector2.One - Pivot));
+        set
+        {
+            var change = value - OffsetMax;
+            SizeDelta += change;
+            AnchoredPosition += change * Pivot;
+        }
+    }
+
     /// <summary>Sets both anchors to fill the parent and the size delta to zero.</summary>
     public void Stretch()
     {

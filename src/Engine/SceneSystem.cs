@@ -59,14 +59,21 @@ public sealed class SceneSystem
         ActiveScene = scene;
     }
 
+    /// <summary>Whether a scene of the name can be loaded: in the catalogue or in a loaded bundle.</summary>
+    public bool CanLoad(string name) =>
+        !string.IsNullOrEmpty(name) && (Catalogue.Contains(name) || Bundles.AssetBundle.GetAllLoadedAssetBundles().Any(b => b.GetAllScenePaths().Contains(name)));
+
     /// <summary>Asks for a load that takes effect at the start of the next frame; returns the new instance.</summary>
     public Scene Load(string name, LoadMode mode = LoadMode.Single) => LoadAsync(name, mode).Scene;
 
-    /// <summary>Asks for a load; the operation reports done once the scene is built, at the start of the next frame.</summary>
+    /// <summary>Asks for a load; the operation reports done once the scene is built, at the start of the next frame.
+    /// A name the catalogue lacks is looked for among the scenes of the loaded bundles.</summary>
+    /// <exception cref="ArgumentException">Neither the catalogue nor a loaded bundle has the scene.</exception>
+    /// <exception cref="InvalidDataException">A loaded bundle has the scene, but its objects cannot be built.</exception>
     public SceneOperation LoadAsync(string name, LoadMode mode = LoadMode.Single)
     {
         _host.ThrowIfDisposed();
-        var builder = Catalogue.Get(name);
+        var builder = Catalogue.Contains(name) ? Catalogue.Get(name) : Bundles.AssetBundle.FindSceneBuilder(name) ?? Catalogue.Get(name);
         var scene = new Scene(_host, name, _nextHandle++, isHolder: false) { State = SceneState.Pending };
         var op = new SceneOperation(scene);
         _requests.Add(new Request(scene, op, mode, builder, Unload: false));

@@ -49,6 +49,8 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
 
     public ContentHost Content { get; } = new();
 
+    public FrameworkContent FrameworkContent { get; } = new();
+
     /// <summary>"http://127.0.0.1:port/" once started.</summary>
     public string BaseAddress => _baseAddress.Length > 0 ? _baseAddress : throw new InvalidOperationException("the server has not started");
 
@@ -90,6 +92,7 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
         }
 
         Content.Warm();
+        FrameworkContent.Warm();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
 

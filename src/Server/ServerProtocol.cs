@@ -32,6 +32,12 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
             return;
         }
 
+        if (path.StartsWith(FrameworkContent.RoutePrefix, StringComparison.Ordinal))
+        {
+            await server.FrameworkContent.ServeAsync(http, path).ConfigureAwait(false);
+            return;
+        }
+
         if (path.StartsWith(ContentHost.RoutePrefix, StringComparison.Ordinal))
         {
             await server.Content.ServeAsync(http, path, WriteRawAsync).ConfigureAwait(false);

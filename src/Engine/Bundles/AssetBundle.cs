@@ -17,11 +17,13 @@ public sealed class AssetBundle
 
     private readonly List<Slot> _slots;
     private readonly string[] _names;
+    private readonly string[] _scenes;
 
     private AssetBundle(List<Slot> slots)
     {
         _slots = slots;
-        _names = slots.Select(s => s.Entry.Name).Distinct(StringComparer.Ordinal).ToArray();
+        _names = slots.Where(s => s.Entry.Kind != BundleAssetKind.Scene).Select(s => s.Entry.Name).Distinct(StringComparer.Ordinal).ToArray();
+        _scenes = slots.Where(s => s.Entry.Kind == BundleAssetKind.Scene).Select(s => s.Entry.Name).Distinct(StringComparer.Ordinal).ToArray();
         lock (Loaded)
         {
             Loaded.Add(this);
@@ -94,6 +96,45 @@ public sealed class AssetBundle
         }
     }
 
+    /// <summary>Whether the bundle holds scenes, which scene loads find by name while it is loaded.</summary>
+    public bool IsStreamedSceneAssetBundle => !IsUnloaded && _scenes.Length > 0;
+
+    /// <summary>The names of the scenes it holds, in file order.</summary>
+    public string[] GetAllScenePaths() => IsUnloaded ? [] : (string[])_scenes.Clone();
+
+    /// <summary>The builder of a scene of the first loaded bundle that holds one of that name, or nothing.</summary>
+    /// <exception cref="InvalidDataException">The scene is there but its objects cannot be built.</exception>
+    internal static Action<Scene>? FindSceneBuilder(string sceneName)
+    {
+        AssetBundle[] loaded;
+        lock (Loaded)
+        {
+            loaded = Loaded.ToArray();
+        }
+
+        var holder = loaded.FirstOrDefault(b => Array.IndexOf(b._scenes, sceneName) >= 0);
+        return holder?.SceneBuilder(sceneName);
+    }
+
+    private Action<Scene>? SceneBuilder(string sceneName)
+    {
+        var slot = _slots.FirstOrDefault(s => s.Entry.Kind == BundleAssetKind.Scene && s.Entry.Name == sceneName);
+        if (slot is null)
+        {
+            return null;
+        }
+
+        // The roots are compiled now, so a broken scene fails the load rather than leaving a half-built scene.
+        var roots = (Template[])(Resolve(slot) ?? Array.Empty<Template>());
+        return _ =>
+        {
+            foreach (var root in roots)
+            {
+                root.Instantiate();
+            }
+        };
+    }
+
     /// <summary>The names of every asset, in file order, each once.</summary>
     public string[] GetAllAssetNames() => IsUnloaded ? [] : (string[])_names.Clone();
 
@@ -163,8 +204,12 @@ public sealed class AssetBundle
     /// <summary>Loads an asset in the background; the request is done a frame later, with the asset or nothing
     /// (a failure to turn the data into a T is logged as a warning).</summary>
     public AssetBundleRequest LoadAssetAsync<T>(string name)
-        where T : class
+        where T : class => LoadAssetAsync(name, typeof(T));
+
+    /// <inheritdoc cref="LoadAssetAsync{T}(string)"/>
+    public AssetBundleRequest LoadAssetAsync(string name, Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         var host = Host.RequireCurrent();
         var request = new AssetBundleRequest();
         host.Post(() =>
@@ -172,7 +217,7 @@ public sealed class AssetBundle
             object? asset = null;
             try
             {
-                asset = LoadAsset<T>(name);
+                asset = LoadAsset(name, type);
             }
             catch (InvalidDataException ex)
             {
@@ -261,6 +306,8 @@ public sealed class AssetBundle
             {
                 BundleAssetKind.Data => ReadData(slot.Entry),
                 BundleAssetKind.Template => TemplateCompiler.Compile(slot.Entry.Name, slot.Entry.Json, this),
+                BundleAssetKind.Manifest => AssetBundleManifest.Parse(slot.Entry.Json),
+                BundleAssetKind.Scene => TemplateCompiler.CompileScene(slot.Entry.Name, slot.Entry.Json, this),
                 _ => null,
             };
         }
@@ -304,6 +351,7 @@ public sealed class AssetBundle
             BundleAssetKind.AudioClip => type.IsAssignableFrom(typeof(AudioClip)),
             BundleAssetKind.Text => type.IsAssignableFrom(typeof(TextAsset)),
             BundleAssetKind.Template => type.IsAssignableFrom(typeof(Template)),
+            BundleAssetKind.Manifest => type.IsAssignableFrom(typeof(AssetBundleManifest)),
             BundleAssetKind.Data => BundleTypes.FindData(Entry.TypeName) is { } data && type.IsAssignableFrom(data),
             _ => false,
         };

@@ -108,6 +108,32 @@ public sealed class AssetBundleWriter
         return this;
     }
 
+    /// <summary>The bundle list of a build under the asset name a manifest bundle gives it.</summary>
+    public AssetBundleWriter AddManifest(AssetBundleManifest manifest, string name = ManifestAssetName)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        Add(new BundleEntry(BundleAssetKind.Manifest, name) { Json = manifest.ToJson() });
+        return this;
+    }
+
+    /// <summary>A scene of the given root objects, loaded by its name while the bundle is loaded.</summary>
+    public AssetBundleWriter AddScene(string name, IReadOnlyList<ObjectData> roots)
+    {
+        ArgumentNullException.ThrowIfNull(roots);
+        return AddScene(name, JsonSerializer.Serialize(roots, TemplateCompiler.Json));
+    }
+
+    /// <summary>A scene as the JSON array of its root <see cref="ObjectData"/>.</summary>
+    public AssetBundleWriter AddScene(string name, string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        Add(new BundleEntry(BundleAssetKind.Scene, name) { Json = json });
+        return this;
+    }
+
+    /// <summary>The asset name of the bundle list inside a manifest bundle.</summary>
+    public const string ManifestAssetName = "AssetBundleManifest";
+
     public byte[] ToBytes() => BundleFormat.Write(_entries);
 
     private void Add(BundleEntry entry)

@@ -13,6 +13,12 @@ public enum BundleAssetKind : byte
     Text = 4,
     Data = 5,
     Template = 6,
+
+    /// <summary>The bundle list of a build (<see cref="AssetBundleManifest"/>), as its JSON.</summary>
+    Manifest = 7,
+
+    /// <summary>A scene: its root objects as a JSON array of <see cref="ObjectData"/>, loaded by the scene's name.</summary>
+    Scene = 8,
 }
 
 /// <summary>One asset as stored: its kind, name and kind-specific fields.</summary>
@@ -181,6 +187,8 @@ internal static class BundleFormat
                 writer.Write(entry.Json);
                 break;
             case BundleAssetKind.Template:
+            case BundleAssetKind.Manifest:
+            case BundleAssetKind.Scene:
                 writer.Write(entry.Json);
                 break;
             default:
@@ -240,6 +248,8 @@ internal static class BundleFormat
             case BundleAssetKind.Data:
                 return new BundleEntry(kind, name) { TypeName = reader.ReadString(), Json = reader.ReadString() };
             case BundleAssetKind.Template:
+            case BundleAssetKind.Manifest:
+            case BundleAssetKind.Scene:
                 return new BundleEntry(kind, name) { Json = reader.ReadString() };
             default:
                 throw new InvalidDataException($"asset '{name}' has the unknown kind {(byte)kind}");

@@ -63,6 +63,26 @@ internal static class TemplateCompiler
         return new Template(name, () => Build(plan));
     }
 
+    /// <summary>The root objects of a scene stored in a bundle, each as a template.</summary>
+    /// <exception cref="InvalidDataException">As for <see cref="Compile"/>.</exception>
+    public static Template[] CompileScene(string name, string json, AssetBundle bundle)
+    {
+        List<ObjectData> roots;
+        try
+        {
+            roots = JsonSerializer.Deserialize<List<ObjectData>>(json, Json) ?? throw new InvalidDataException($"scene '{name}' is empty");
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"scene '{name}' is unreadable: {ex.Message}", ex);
+        }
+
+        return roots.Select(root =>
+        {
+            var plan = Plan(root ?? throw new InvalidDataException($"scene '{name}' lists an empty object"), bundle, name, 0);
+            return new Template(root.name ?? name, () => Build(plan));
+        }).ToArray();
+    }
     private sealed record ObjectPlan(ObjectData Data, Vector3 Position, Quaternion Rotation, Vector3 Scale, List<ComponentPlan> Components, List<ObjectPlan> Children);
 
     private sealed record ComponentPlan(Type Type, bool Enabled, List<(MemberInfo Member, Func<object?> Value)> Values);

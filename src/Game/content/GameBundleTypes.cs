@@ -16,5 +16,6 @@ public static class GameBundleTypes
         }
 
         BundleTypes.RegisterData<MasterTextData>();
+        BundleTypes.RegisterData<BraskoSkeleton.Example.ExampleData>();
     }
 }

@@ -34,6 +34,7 @@ public static class GameCatalogue
     {
         resources.RegisterAsset(UISettings.ResourcePath, new UISettings());
         ContentCatalogue.Register(resources);
+        DialogCatalogue.Register(resources);
         resources.RegisterTemplate(TransitionManager.TemplatePath, () =>
         {
             var obj = new SceneObject(nameof(TransitionManager));

@@ -35,6 +35,30 @@ public class GeometryTests
     }
 
     [Fact]
+    public void OffsetsMoveOneCornerOfAStretchedRectangleAndKeepTheOther()
+    {
+        SceneObject area = null!;
+        using var host = UITestScene.Create(scene =>
+        {
+            var canvas = UITestScene.Canvas(scene, "Main");
+            var panel = UITestScene.Rect(canvas, "panel", new Vector2(360f, 640f), new Vector2(400f, 300f));
+            area = new SceneObject("area", scene);
+            area.SetParent(panel, false);
+            area.Rect.Stretch();
+        });
+
+        area.Rect.OffsetMin = new Vector2(16f, 100f);
+        area.Rect.OffsetMax = new Vector2(-26f, -84f);
+
+        Assert.Equal(new Vector2(16f, 100f), area.Rect.OffsetMin);
+        Assert.Equal(new Vector2(-26f, -84f), area.Rect.OffsetMax);
+        Assert.Equal(new ScreenRect(176f, 590f, 358f, 116f), area.GetScreenRect());
+        area.Rect.OffsetMax = new Vector2(-26f, 0f);
+        Assert.Equal(new Vector2(16f, 100f), area.Rect.OffsetMin);
+        Assert.Equal(new ScreenRect(176f, 590f, 358f, 200f), area.GetScreenRect());
+    }
+
+    [Fact]
     public void AScrollAreaMapsItsContentToANormalisedPositionAndClampsADrag()
     {
         ScrollArea scroll = null!;

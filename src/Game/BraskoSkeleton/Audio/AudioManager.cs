@@ -140,7 +140,7 @@ public static class AudioManager
             return this;
         }
 
-        public Builder SetDestroyEnd(bool value)
+        public virtual Builder SetDestroyEnd(bool value)
         {
             m_PlayEndDestroy = value;
             return this;

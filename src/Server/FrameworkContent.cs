@@ -1,0 +1,145 @@
+using Microsoft.AspNetCore.Http;
+using PuzzleBattle.Content;
+using PuzzleBattle.Engine.Bundles;
+
+namespace PuzzleBattle.Server;
+
+/// <summary>
+/// The framework's bundles on the content host, below the game's folder and the platform folder:
+/// "content/Android/Android/Android" (the manifest bundle) and "content/Android/Android/&lt;bundle name&gt;"
+/// (plain bundles such as "example/prefabs/card_001"), built from the framework's sources on first use.
+/// Tests drop a bundle or hold its reply.
+/// </summary>
+public sealed class FrameworkContent
+{
+    public const string Platform = "Android";
+    public const string RoutePrefix = ContentHost.RoutePrefix + ContentHost.PlatformFolder + Platform + "/";
+
+    private static readonly Dictionary<string, FrameworkBuild> Cache = new(StringComparer.Ordinal);
+
+    private readonly object _gate = new();
+    private readonly string _sourceFolder;
+    private Dictionary<string, byte[]>? _served;
+    private FrameworkBuild? _build;
+    private AssetBundleManifest? _manifest;
+
+    public FrameworkContent(string? sourceFolder = null)
+    {
+        _sourceFolder = sourceFolder ?? ContentFolders.Framework;
+    }
+
+    /// <summary>The bundles and manifest as built.</summary>
+    public FrameworkBuild Build
+    {
+        get
+        {
+            lock (_gate)
+            {
+                Warm();
+                return _build!;
+            }
+        }
+    }
+
+    /// <summary>The server path of a bundle ("example/prefabs/card_001", or the platform for the manifest bundle).</summary>
+    public static string RoutePath(string name) => RoutePrefix + name;
+
+    /// <summary>Stops serving a bundle: it answers 404 from now on.</summary>
+    public void Remove(string name)
+    {
+        lock (_gate)
+        {
+            Warm();
+            _served!.Remove(name);
+        }
+    }
+
+    /// <summary>Serves other bytes under a bundle's name; with <paramref name="relist"/> the served manifest lists
+    /// their hash, otherwise it keeps the old one (a damaged bundle).</summary>
+    public void SetBytes(string name, byte[] bytes, bool relist = false)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        lock (_gate)
+        {
+            Warm();
+            _served![name] = bytes;
+            if (relist)
+            {
+                _manifest = Relist(_manifest!, name, BundleHash.Of(bytes));
+                _served[Platform] = new AssetBundleWriter().AddManifest(_manifest).ToBytes();
+            }
+        }
+    }
+
+    private static AssetBundleManifest Relist(AssetBundleManifest manifest, string changed, BundleHash hash) =>
+        AssetBundleManifest.Create(manifest.GetAllAssetBundles().Select(full =>
+        {
+            var dot = full.IndexOf('.', StringComparison.Ordinal);
+            return new AssetBundleManifest.ManifestBundle
+            {
+                name = dot < 0 ? full : full[..dot],
+                variant = dot < 0 ? "" : full[(dot + 1)..],
+                hash = (full == changed ? hash : manifest.GetAssetBundleHash(full)).ToString(),
+                dependencies = manifest.GetDirectDependencies(full),
+            };
+        }));
+
+    public void Warm()
+    {
+        lock (_gate)
+        {
+            if (_served is not null)
+            {
+                return;
+            }
+
+            var key = Path.GetFullPath(_sourceFolder);
+            lock (Cache)
+            {
+                if (!Cache.TryGetValue(key, out _build))
+                {
+                    _build = FrameworkBundleBuilder.Build(_sourceFolder, Platform);
+                    Cache[key] = _build;
+                }
+            }
+
+            _served = _build.All.ToDictionary(b => b.Name, b => b.Bytes, StringComparer.Ordinal);
+            _manifest = _build.Manifest;
+        }
+    }
+
+    internal async Task ServeAsync(HttpContext http, string path)
+    {
+        byte[]? bytes;
+        lock (_gate)
+        {
+            Warm();
+            bytes = _served!.GetValueOrDefault(path[RoutePrefix.Length..]);
+        }
+
+        http.Response.StatusCode = bytes is null ? StatusCodes.Status404NotFound : StatusCodes.Status200OK;
+        http.Response.ContentType = "application/octet-stream";
+        http.Response.ContentLength = bytes?.Length ?? 0;
+        if (bytes is not null)
+        {
+            await http.Response.Body.WriteAsync(bytes).ConfigureAwait(false);
+        }
+    }
+}
+
+public static class FrameworkContentFaults
+{
+    /// <summary>Holds the replies of a framework bundle until the stalls are released (or the client gives up).</summary>
+    public static void StallFrameworkBundle(this LocalGameServer server, string name, int times = int.MaxValue)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        server.Faults.Set(FrameworkContent.RoutePath(name), ServerFault.Stall(), times);
+    }
+
+    /// <summary>Answers 404 for the next <paramref name="times"/> fetches of a framework bundle.</summary>
+    public static void MissFrameworkBundle(this LocalGameServer server, string name, int times = int.MaxValue)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        server.Faults.Set(FrameworkContent.RoutePath(name), ServerFault.HttpStatus(StatusCodes.Status404NotFound), times);
+    }
+}
