@@ -79,6 +79,7 @@ public sealed class InputSystem
         {
             Position = point,
             PressPosition = point,
+            PressTime = Host.Clock.UnscaledTime,
             CurrentTarget = target,
             PressTarget = target,
             EligibleForClick = true,

@@ -18,6 +18,9 @@ public sealed class PointerEventData
     /// <summary>Screen position where the pointer went down.</summary>
     public Vector2 PressPosition { get; set; }
 
+    /// <summary>Unscaled time of the frame the pointer went down.</summary>
+    public float PressTime { get; set; }
+
     /// <summary>Movement since the previous event of this pointer.</summary>
     public Vector2 Delta { get; set; }
 

@@ -26,6 +26,31 @@ public static class UIGeometry
     /// <summary>The screen position of the object's pivot.</summary>
     public static Vector2 GetScreenPivot(this SceneObject o) => Frame(o).Pivot;
 
+    /// <summary>
+    /// The screen point as a position in the rectangle's own units, from its pivot: where a child placed at that
+    /// local position would sit under the point (so a dragged object follows the finger). For rectangles under a
+    /// screen canvas (overlay or camera), which need no camera for the mapping. False when the rectangle is
+    /// scaled to nothing or lies under a world canvas.
+    /// </summary>
+    public static bool ScreenPointToLocalPointInRectangle(this SceneObject rect, Vector2 screenPoint, out Vector2 localPoint)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        localPoint = Vector2.Zero;
+        if (rect.GetComponentInParent<Canvas>() is { Mode: CanvasMode.World })
+        {
+            return false;
+        }
+
+        var (pivot, scale) = Frame(rect);
+        if (scale.X == 0f || scale.Y == 0f || float.IsNaN(screenPoint.X) || float.IsNaN(screenPoint.Y))
+        {
+            return false;
+        }
+
+        localPoint = (screenPoint - pivot) / scale;
+        return true;
+    }
+
     /// <summary>Whether a screen point lies on the object's rectangle.</summary>
     public static bool ContainsScreenPoint(this SceneObject o, Vector2 point) => o.GetScreenRect().Contains(point);
 

@@ -28,6 +28,7 @@ public static class GameCatalogue
         scenes.Register(SceneName.Ingame_Pause, GameSceneControls.BuildPausePopup);
         scenes.Register(SceneName.Treasure_Box_Obtain, TreasureBoxObtainScene.Build);
         scenes.Register(SceneName.Result, ResultScene.Build);
+        scenes.Register(SceneName.Organization, OrganizationScene.Build);
     }
 
     private static void RegisterResources(ResourceCatalogue resources)

@@ -38,6 +38,15 @@ public sealed class OrganizationScroll : PagedCarousel
         base.SetPageLength(length);
     }
 
+    /// <summary>Passes a unit's used mark to the unit-box pages on the three panels.</summary>
+    public void SetUsedMark(APILoginData.UnitList? unitData, bool enabled)
+    {
+        foreach (var content in contents)
+        {
+            (content as OrganizationScrollContent)?.SetUsedMark(unitData, enabled);
+        }
+    }
+
     protected override void CollectContents()
     {
         contents = contentsTransform.Select(t => t?.GetComponent<IOrganizationScrollContent>()).ToArray();
