@@ -15,7 +15,7 @@ public sealed class AppOptions
         new("--frames", "<n>", $"frame cap (default {DefaultFrameCap}); without --until, exit 0 after that many frames", (o, v) => o.FrameCap = ParseFrames(v)),
         new("--server", "<address>", "use the game server at that address instead of starting the local one in-process", (o, v) => o.Server = ParseAddress(v)),
         new("--data", "<folder>", "keep preferences, downloads and the local server's players in that folder", (o, v) => o.DataFolder = ParseFolder(v)),
-        new("--auto", null, "play the start road as a new player: tap the title, accept the terms, enter a name", (o, _) => o.Auto = true),
+        new("--auto", null, "play as a new player: the start road, then battle after battle from the home screen", (o, _) => o.Auto = true),
     };
 
     public bool Headless { get; private set; }

@@ -1,21 +1,27 @@
+using System.Numerics;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Game;
 
 namespace PuzzleBattle.App;
 
 /// <summary>
-/// Plays the start road as a new player would: taps the title, accepts the terms, enters a name and registers.
-/// It acts once per settled state (no transition running), a second or so apart, like a quick hand.
+/// Plays as a new player would: taps the title, accepts the terms, enters a name and registers; then, from
+/// "Home", starts a battle, plays it by dragging icons into lines, closes the Result and starts the next one,
+/// refilling stamina when it runs out. It acts once per settled state (no transition running), a second or
+/// so apart, like a quick hand; on the board it moves as soon as the icons rest.
 /// </summary>
 public sealed class AutoPlayer
 {
     public const string PlayerName = "自動プレイヤー";
     private const int PauseFrames = 30;
+    private const int BoardPauseFrames = 6;
 
     private readonly Host _host;
     private readonly HashSet<PopupConfirmManager?> _reported = [];
     private int _waitFrames = PauseFrames;
+    private bool _tutorialSent;
 
     public AutoPlayer(Host host) => _host = host;
 
@@ -46,9 +52,64 @@ public sealed class AutoPlayer
             return;
         }
 
+        if (_host.Scenes.GetSceneByName(SceneName.Result) is not null)
+        {
+            if (Press(SceneName.Result, "CloseButton"))
+            {
+                Did("close result");
+            }
+
+            return;
+        }
+
+        if (GameManager.Instance is { IsDestroyed: false } game && game.Host == _host)
+        {
+            PlayBoard(game);
+            return;
+        }
+
+        if (HomeManager.Instance is { IsBlocked: false } home && home.Host == _host)
+        {
+            AtHome();
+            return;
+        }
+
         if (_host.Scenes.ActiveScene?.Name == SceneName.Title && Press(SceneName.Title, "StartButton"))
         {
             Did("tap title");
+        }
+    }
+
+    private void AtHome()
+    {
+        var model = UserDataManager.Instance;
+        if (model.isTutorial)
+        {
+            // No tutorial is played by this hand: it reports the tutorial done, as a player past it would have.
+            if (!_tutorialSent)
+            {
+                _tutorialSent = true;
+                var request = new APIUserTutorial(new APIUserTutorialData.RequestData { tutorial_flg = 1 });
+                request.ConnectSuccessHandler = _ =>
+                {
+                    model.isTutorial = false;
+                    if (model.loginResponse is { } login)
+                    {
+                        login.user_data.user_info.tutorial_flg = 1;
+                    }
+
+                    Did("finish tutorial");
+                };
+                request.ConnectFailedHandler = _ => _tutorialSent = false;
+                ConnectionManager.Instance.Request(request);
+            }
+
+            return;
+        }
+
+        if (Press(SceneName.Home, "BattleStartButton"))
+        {
+            Did("start battle");
         }
     }
 
@@ -59,10 +120,8 @@ public sealed class AutoPlayer
             case SceneName.Game_Contract when Press(popup, "YesButton"):
                 Did("accept terms");
                 break;
-            case SceneName.Confirm when !_reported.Contains(_host.FindAll<PopupConfirmManager>().FirstOrDefault()):
-                var box = _host.FindAll<PopupConfirmManager>().First();
-                _reported.Add(box);
-                Acted?.Invoke("sees box: " + (box.info?.messageText ?? "").Replace("\n", " ", StringComparison.Ordinal));
+            case SceneName.Confirm:
+                AnswerBox();
                 break;
             case SceneName.Name_Input:
                 var field = Find<InputField>(popup, "NameInput");
@@ -77,7 +136,123 @@ public sealed class AutoPlayer
                 }
 
                 break;
+            case SceneName.HP_Charge_Dialog when Press(popup, "RecoveryButton"):
+                Did("refill stamina");
+                break;
+            case SceneName.Home_Affiliation or SceneName.Treasure_Box_Obtain when Press(popup, "CloseButton"):
+                Did("close " + popup);
+                break;
         }
+    }
+
+    /// <summary>Reports a box once; on the home screens and in battle it also answers it (yes where it asks).</summary>
+    private void AnswerBox()
+    {
+        var box = _host.FindAll<PopupConfirmManager>().FirstOrDefault();
+        if (box is null)
+        {
+            return;
+        }
+
+        if (_reported.Add(box))
+        {
+            Acted?.Invoke("sees box: " + (box.info?.messageText ?? "").Replace("\n", " ", StringComparison.Ordinal));
+            _waitFrames = PauseFrames;
+            return;
+        }
+
+        if (MainManager.Instance is null && GameManager.Instance is null)
+        {
+            return;
+        }
+
+        var choice = box.info?.onYesButton is not null ? (Action)box.OnYesButton : box.info?.onDecideButton is not null ? box.OnDecideButton : box.OnCloseButton;
+        choice();
+        Did("answer box");
+    }
+
+    private void PlayBoard(GameManager game)
+    {
+        if (game.IsGameFinish || game.IsPause || game.IsAutoMode)
+        {
+            return;
+        }
+
+        var board = game.PuzzleController;
+        if (board is null || !board.CheckAllIconStop() || board.SwapsInFlight > 0 || board.EraseMap != 0 || board.Chain != 0)
+        {
+            return;
+        }
+
+        if (FindMove(board) is not { } move)
+        {
+            return;
+        }
+
+        var from = board.Grid.GetPuzzleIcon(move.From)!.SceneObject.GetScreenRect().Center;
+        var step = new Vector2(move.To.x - move.From.x, move.To.y - move.From.y) * GameScene.CellSize;
+        TouchInput.Drag(from, from + step, steps: 4);
+        _waitFrames = BoardPauseFrames;
+    }
+
+    /// <summary>A swap of two neighbours that lines up three or more like icons; any swap when none does.</summary>
+    internal static (PuzzlePosition From, PuzzlePosition To)? FindMove(PuzzleController board)
+    {
+        var width = board.Width;
+        var height = board.Height;
+        var ids = new int[width, height];
+        for (var x = 0; x < width; x++)
+        {
+            for (var y = 0; y < height; y++)
+            {
+                var icon = board.Grid.GetPuzzleIcon(new PuzzlePosition(x, y));
+                ids[x, y] = icon is null || icon.IsActiveSkill ? -1 : icon.IconId;
+            }
+        }
+
+        (PuzzlePosition, PuzzlePosition)? any = null;
+        for (var x = 0; x < width; x++)
+        {
+            for (var y = 0; y < height; y++)
+            {
+                foreach (var (dx, dy) in new[] { (1, 0), (0, 1) })
+                {
+                    var (nx, ny) = (x + dx, y + dy);
+                    if (nx >= width || ny >= height || ids[x, y] < 0 || ids[nx, ny] < 0 || ids[x, y] == ids[nx, ny])
+                    {
+                        continue;
+                    }
+
+                    any ??= (new PuzzlePosition(x, y), new PuzzlePosition(nx, ny));
+                    (ids[x, y], ids[nx, ny]) = (ids[nx, ny], ids[x, y]);
+                    var lines = Lines(ids, x, y) || Lines(ids, nx, ny);
+                    (ids[x, y], ids[nx, ny]) = (ids[nx, ny], ids[x, y]);
+                    if (lines)
+                    {
+                        return (new PuzzlePosition(x, y), new PuzzlePosition(nx, ny));
+                    }
+                }
+            }
+        }
+
+        return any;
+    }
+
+    private static bool Lines(int[,] ids, int x, int y)
+    {
+        var id = ids[x, y];
+        int Run(int dx, int dy)
+        {
+            var n = 0;
+            for (int cx = x + dx, cy = y + dy; cx >= 0 && cy >= 0 && cx < ids.GetLength(0) && cy < ids.GetLength(1) && ids[cx, cy] == id; cx += dx, cy += dy)
+            {
+                n++;
+            }
+
+            return n;
+        }
+
+        return Run(1, 0) + Run(-1, 0) >= 2 || Run(0, 1) + Run(0, -1) >= 2;
     }
 
     private void Did(string what)

@@ -1,3 +1,4 @@
+using PuzzleBattle.Engine.Ads;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Input;
@@ -12,6 +13,7 @@ public sealed partial class Host
     private AppDevice? _device;
     private AppStore? _store;
     private MotionDriver? _motion;
+    private RewardedVideoAds? _ads;
 
     /// <summary>The pointer and key input of this host.</summary>
     public InputSystem Input => Service(ref _inputSystem, h => new InputSystem(h));
@@ -21,6 +23,9 @@ public sealed partial class Host
 
     /// <summary>The in-app purchase store of this host.</summary>
     public AppStore Store => Service(ref _store, h => new AppStore(h));
+
+    /// <summary>The rewarded video-ad service of this host.</summary>
+    public RewardedVideoAds Ads => Service(ref _ads, h => new RewardedVideoAds(h));
 
     /// <summary>The animation frame step: animators, tweens and timed destroys.</summary>
     internal MotionDriver Motion => Service(ref _motion, h => new MotionDriver(h));

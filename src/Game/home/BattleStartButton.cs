@@ -17,6 +17,8 @@ public interface IRaidBattleSource
 /// </summary>
 public class BattleStartButton : Component, IBattleStartButton
 {
+    public const string NoStaminaMessage = "スタミナが足りません";
+
     public TransitionButton? button;
     public MasterTextSelector? noneStaminaString;
     public MasterTextSelector? raidBossBattleString;
@@ -62,7 +64,8 @@ public class BattleStartButton : Component, IBattleStartButton
             }
             else
             {
-                PopupConfirmManager.CreateClosePopup(noneStaminaString?.GetString() ?? string.Empty, () => { });
+                var text = noneStaminaString?.GetString() is { Length: > 0 } set ? set : NoStaminaMessage;
+                PopupConfirmManager.CreateClosePopup(text, () => { });
             }
 
             return;

@@ -185,7 +185,7 @@ public static class HomeScenes
         var start = SceneKit.Child(root, "BattleStartButton", new Vector2(320f, 110f), new Vector2(0f, -380f)).AddComponent<BattleStartButton>();
         start.SceneObject.AddComponent<Image>();
         start.button = start.SceneObject.AddComponent<TransitionButton>();
-        start.noneStaminaString = Fixed(start.SceneObject, "スタミナが足りません");
+        start.noneStaminaString = Fixed(start.SceneObject, BattleStartButton.NoStaminaMessage);
         start.raidBossBattleString = Fixed(start.SceneObject, "{0}に挑みますか？");
         start.SceneObject.AddComponent<Button>().OnClick.AddCall(start, nameof(BattleStartButton.OnStartButton), false);
         SceneKit.Text(start.SceneObject, "Text", "出陣", Vector2.Zero, 36);

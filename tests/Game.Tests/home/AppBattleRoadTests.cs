@@ -1,0 +1,56 @@
+using PuzzleBattle.Engine.Storage;
+using PuzzleBattle.Game.Tests.startup;
+using GameState = PuzzleBattle.Server.GameState;
+using PlayerState = PuzzleBattle.Server.PlayerState;
+using Program = PuzzleBattle.App.Program;
+using SampleContent = PuzzleBattle.Server.SampleContent;
+
+namespace PuzzleBattle.Game.Tests.home;
+
+public sealed class AppBattleRoadTests : IDisposable
+{
+    private readonly string _previousFolder = PersistentData.FolderPath;
+    private readonly IPreferencesStore _previousStore = Preferences.Current;
+    private readonly string _data = Directory.CreateTempSubdirectory("pb-app-battle-").FullName;
+
+    public void Dispose()
+    {
+        RoadHarness.UnloadBundles();
+        PersistentData.SetFolder(_previousFolder);
+        Preferences.Current = _previousStore;
+        Directory.Delete(_data, recursive: true);
+    }
+
+    [Fact]
+    public void TheAutoHandPlaysABattleToTheResultAndGoesBackHomeForTheNext()
+    {
+        var first = Run("--until", "Result");
+        Assert.Equal(["scene Home", "auto finish tutorial", "auto start battle", "scene Game", "scene Result"], first.SkipWhile(l => l != "scene Home"));
+        var player = Player();
+        Assert.Equal(1, player.battle.play_count);
+        Assert.Equal(1, player.user_data.user_info.tutorial_flg);
+        Assert.Equal(SampleContent.MaxStamina - 1, player.user_data.user_info.stamina);
+
+        // A longer run closes the Result, is home again and starts the next battle.
+        var second = Run("--frames", "6000");
+        var result = Array.IndexOf(second, "scene Result");
+        Assert.True(result > 0, string.Join("\n", second));
+        Assert.Contains("auto close result", second.Skip(result));
+        var home = Array.IndexOf(second, "scene Home", result);
+        Assert.True(home > result, string.Join("\n", second));
+        Assert.Contains("auto start battle", second.Skip(home));
+        Assert.True(Player().battle.play_count >= 2);
+    }
+
+    private string[] Run(params string[] flags)
+    {
+        Preferences.Reset();
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = Program.Run(["--headless", "--trace", "--auto", "--data", _data, .. flags], output, errors);
+        Assert.True(code == Program.ExitOk, errors.ToString());
+        return output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Where(l => !l.EndsWith(" Loading", StringComparison.Ordinal)).ToArray();
+    }
+
+    private PlayerState Player() => GameState.Open(Path.Combine(_data, Program.LocalServerFolder, "state.json")).Players.Single();
+}

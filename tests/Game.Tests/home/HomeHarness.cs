@@ -1,0 +1,93 @@
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.UI;
+using PuzzleBattle.Game.Tests.startup;
+using PuzzleBattle.Server;
+
+namespace PuzzleBattle.Game.Tests.home;
+
+/// <summary>
+/// The app on the home screen against the real local server, as a player past the tutorial (unless asked
+/// otherwise). The device's clock starts at the server's, which stands still unless a test moves it. <see cref="Prepare"/> changes the player on the server before a start.
+/// </summary>
+internal sealed class HomeHarness : IDisposable
+{
+    /// <summary>A Monday noon.</summary>
+    public static readonly DateTime Start = new(2026, 12, 14, 12, 0, 0);
+
+    public HomeHarness(bool tutorial = false, Action<PlayerState>? prepare = null)
+    {
+        Road.Server.Clock.Set(Start);
+        Road.Start();
+        UseClock();
+        Road.RegisterThroughPopups();
+        Road.RunToHome();
+        if (!tutorial || prepare is not null)
+        {
+            Prepare(p =>
+            {
+                p.user_data.user_info.tutorial_flg = tutorial ? 0 : 1;
+                prepare?.Invoke(p);
+            });
+            Restart();
+        }
+    }
+
+    public RoadHarness Road { get; } = new();
+
+    public Host Host => Road.Host!;
+
+    public ManualLocalClock Clock { get; private set; } = null!;
+
+    public LocalGameServer Server => Road.Server;
+
+    public APILoginData.UserInfo Info => UserDataManager.Instance.loginResponse!.user_data.user_info;
+
+    public HomeManager Home => HomeManager.Instance!;
+
+    public StaminaController Stamina => MainManager.Instance!.StaminaController!;
+
+    public void Prepare(Action<PlayerState> change)
+    {
+        lock (Server.State.Gate)
+        {
+            change(Road.Player);
+        }
+    }
+
+    /// <summary>Starts the app again and logs in to the home screen; popups of the home chain may be open.</summary>
+    public void Restart()
+    {
+        Road.Start();
+        UseClock();
+        Road.TapTitle();
+        Road.RunUntil(() => Road.Shown(SceneName.Home) && HomeManager.Instance is not null && !Road.Transition.IsTransition);
+    }
+
+    /// <summary>The "Game" scene is loaded and its hub awake.</summary>
+    public bool InBattle => Host.Scenes.GetSceneByName(SceneName.Game) is not null && GameManager.Instance is { IsDestroyed: false } game && game.Host == Host;
+
+    public void RunUntilSettled() => Road.RunUntil(() => Road.Settled);
+
+    public void Press(string scene, string name) => Road.Press(scene, name);
+
+    public List<ReceivedRequest> Sent(string path) => Server.Requests.Where(r => r.Path == path).ToList();
+
+    public T Read<T>(ReceivedRequest request)
+        where T : class, new() => JsonRecord.Read<T>(request.Json!)!;
+
+    public string Text(string scene, string name) => Road.Find<Label>(scene, name).Text;
+
+    public void Dispose()
+    {
+        HomeRewardPopup.Opener = HomeRewardPopup.OpenObtainPopup;
+        HomeCrystalOffer.Opener = null;
+        Road.Dispose();
+    }
+
+    private void UseClock()
+    {
+        Clock = new ManualLocalClock(Server.Clock.Now, followsFrames: true);
+        Host.LocalClock = Clock;
+        Server.Clock.Set(Clock.Now);
+    }
+}

@@ -1,0 +1,284 @@
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Ads;
+using PuzzleBattle.Engine.UI;
+using PuzzleBattle.Server;
+
+namespace PuzzleBattle.Game.Tests.home;
+
+public sealed class HomeChainTests : IDisposable
+{
+    private readonly HomeHarness _h = new(prepare: p => p.user_data.country_flg = true);
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void TheChainRunsItsLinksInOrderAndTheBlockerFallsOnlyAfterTheLast()
+    {
+        // The country notice asks for the week's ranking and shows its dates; the screen stays blocked meanwhile.
+        _h.Road.WaitForPopup(SceneName.Home_Affiliation);
+        Assert.True(_h.Home.IsBlocked);
+        _h.Road.RunUntil(() => _h.Text(SceneName.Home_Affiliation, "Date").Length > 0);
+        var rank = _h.Read<APIUserRankData.RequestData>(Assert.Single(_h.Sent("user/rank")));
+        Assert.Equal((0, 0), (rank.start, rank.end));
+        Assert.Equal("期間：2026年12月14日〜2026年12月20日", _h.Text(SceneName.Home_Affiliation, "Date"));
+        Assert.False(UserDataManager.Instance.loginResponse!.user_data.country_flg);
+        _h.Press(SceneName.Home_Affiliation, "CloseButton");
+        _h.RunUntilSettled();
+        Assert.False(_h.Home.IsBlocked);
+
+        // A second home start after a battle: the header counts up two levels, then the level rewards, then the
+        // contribution presents, each popup after the last has closed; the blocker falls after the last link.
+        var shown = new List<string>();
+        var model = UserDataManager.Instance;
+        model.getPresentList.Add(new APILoginData.PresentList { present_no = 90, present_type = 1, present_id = 1001, num = 1 });
+        model.getContributePresentList.Add(new APILoginData.PresentList { present_no = 91, present_type = 1, present_id = 1002, num = 2 });
+        model.getContributePresentList.Add(new APILoginData.PresentList { present_no = 92, present_type = 1, present_id = 1003, num = 3 });
+        _h.Info.level = 3;
+        _h.Info.exp = 100;
+        DataMessenger.CreateInstance(new LevelExpMessage { level = 1, exp = 0 });
+        OutsideServices.Clear();
+        SwitchTo(SceneName.Config);
+        SwitchTo(SceneName.Home);
+        var header = MainManager.Instance!.UserInfoController!;
+        Assert.True(_h.Home.IsBlocked);
+        for (var i = 0; i < 3; i++)
+        {
+            _h.Road.WaitForPopup(SceneName.Treasure_Box_Obtain);
+            var param = _h.Host.FindFirst<TreasureBoxObtainManager>()!.Param;
+            shown.Add($"{param.titleText}:{param.itemId}:{_h.Home.IsBlocked}");
+            if (i == 0)
+            {
+                Assert.Equal((3, 100), (header.level, header.exp));
+            }
+
+            _h.Press(SceneName.Treasure_Box_Obtain, "CloseButton");
+            _h.Road.RunUntil(() => _h.Road.OpenPopup is null && !_h.Road.Transition.IsTransition);
+        }
+
+        _h.Road.RunUntil(() => !_h.Home.IsBlocked);
+        Assert.Equal(["レベルアップ報酬:1001:True", "貢献報酬:1002:True", "貢献報酬:1003:True"], shown);
+        Assert.Empty(model.getPresentList);
+        Assert.Empty(model.getContributePresentList);
+        Assert.Equal([90, 91, 92], model.loginResponse!.user_data.present_list.Select(p => p.present_no).Where(n => n >= 90).Order());
+        Assert.Equal(model.loginResponse.user_data.present_list.Length, MainManager.Instance!.PresentBadge!.number);
+    }
+
+    private void SwitchTo(string screen)
+    {
+        _h.Press(SceneName.Main, screen + "Button");
+        _h.Road.RunUntil(() => _h.Road.Transition.LastAddSceneName == screen && !_h.Road.Transition.IsTransition);
+    }
+}
+
+public sealed class BattleLaunchTests : IDisposable
+{
+    private HomeHarness? _h;
+
+    public void Dispose() => _h?.Dispose();
+
+    [Fact]
+    public void AStartSpendsAPointWithItsEffectThenFadesToTheGameWithTheReply()
+    {
+        _h = new HomeHarness();
+        _h.RunUntilSettled();
+        Assert.Equal(5, _h.Info.stamina);
+        _h.Press(SceneName.Home, "BattleStartButton");
+        Assert.True(_h.Home.IsBlocked);
+        _h.Road.RunUntil(() => _h.Info.stamina == 4);
+
+        // The effect plays on the last full sword; the scene change waits for it.
+        Assert.NotNull(_h.Stamina.swordIcons[4].SceneObject.GetComponentInChildren<TimedEffect>());
+        Assert.Null(_h.Host.Scenes.GetSceneByName(SceneName.Game));
+        _h.Road.RunUntil(() => _h.InBattle);
+        var start = Assert.Single(_h.Sent("game/start"));
+        Assert.NotNull(start);
+        Assert.Equal(_h.Road.Player.battle.play_id, GameManager.Instance!.GameStartResponse!.play_id);
+        Assert.Equal(4, _h.Road.Player.user_data.user_info.stamina);
+
+        // The deck of three gets three distinct temporary units it does not hold.
+        var deck = UserDataManager.Instance.deck[0];
+        Assert.Equal(3, deck.tempUnitData.Length);
+        Assert.Equal(3, deck.tempUnitData.Select(u => u.unitData.unit_id).Except(deck.deckUnitData.Select(u => u.unitData.unit_id)).Distinct().Count());
+    }
+
+    [Fact]
+    public void TheTutorialBattleStartsWithoutARequestAndSpendsNoStamina()
+    {
+        _h = new HomeHarness(tutorial: true);
+        _h.RunUntilSettled();
+        Assert.False(_h.Home.IsBlocked);
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.RunUntil(() => _h.InBattle);
+        Assert.Empty(_h.Sent("game/start"));
+        Assert.Equal(5, _h.Info.stamina);
+    }
+
+    [Fact]
+    public void WithoutStaminaTheRefillDialogOpensInsteadAndCrystalsRefillIt()
+    {
+        _h = new HomeHarness(prepare: p =>
+        {
+            p.user_data.user_info.stamina = 0;
+            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(1500));
+        });
+        _h.RunUntilSettled();
+        Assert.Equal(0, _h.Info.stamina);
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.WaitForPopup(SceneName.HP_Charge_Dialog);
+        Assert.Empty(_h.Sent("game/start"));
+        Assert.Equal("5", _h.Text(SceneName.HP_Charge_Dialog, "Price"));
+        Assert.False(_h.Home.IsBlocked);
+
+        _h.Press(SceneName.HP_Charge_Dialog, "RecoveryButton");
+        _h.Road.AnswerBox("スタミナが回復しました", box => box.OnCloseButton);
+        var refill = _h.Read<APIUserStaminaData.RequestData>(Assert.Single(_h.Sent("user/stamina")));
+        Assert.Equal(0, refill.movie_flag);
+        Assert.Equal((5, 45), (_h.Info.stamina, _h.Info.free_num));
+        Assert.Equal("45", MainManager.Instance!.ChargeCoinController!.text!.Text);
+        Assert.Equal((5, 45), (_h.Road.Player.user_data.user_info.stamina, _h.Road.Player.user_data.user_info.free_num));
+    }
+
+    [Fact]
+    public void TooFewCrystalsOfferTheShopAndSendNothing()
+    {
+        _h = new HomeHarness(prepare: p =>
+        {
+            p.user_data.user_info.stamina = 0;
+            p.user_data.user_info.free_num = 4;
+            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(1500));
+        });
+        var offered = 0;
+        HomeCrystalOffer.Opener = () => offered++;
+        _h.RunUntilSettled();
+        _h.Stamina.OnOpenStaminaRecovery();
+        _h.Road.WaitForPopup(SceneName.HP_Charge_Dialog);
+        _h.Press(SceneName.HP_Charge_Dialog, "RecoveryButton");
+        _h.RunUntilSettled();
+        Assert.Equal(1, offered);
+        Assert.Empty(_h.Sent("user/stamina"));
+
+        // Closing the dialog without the refill hands nothing over: no request, no offer.
+        _h.Stamina.OnOpenStaminaRecovery();
+        _h.Road.WaitForPopup(SceneName.HP_Charge_Dialog);
+        _h.Press(SceneName.HP_Charge_Dialog, "CloseButton");
+        _h.RunUntilSettled();
+        Assert.Equal(1, offered);
+        Assert.Empty(_h.Sent("user/stamina"));
+    }
+
+    [Fact]
+    [ExpectsEngineException]
+    public void AFailedStartLowersEveryBlockerSoTheScreenAndTheButtonWorkAgain()
+    {
+        _h = new HomeHarness();
+        _h.RunUntilSettled();
+        _h.Server.Faults.Set("game/start", ServerFault.ErrorRecord(ServerErrors.Refused, "スタミナが足りません"), times: 1);
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.RunUntil(() => _h.Road.Box is not null);
+        var box = _h.Host.FindFirst<PopupConfirmManager>()!;
+        (box.info!.onNoButton is not null ? (Action)box.OnNoButton : box.OnCloseButton)();
+        _h.RunUntilSettled();
+
+        var button = _h.Road.Find<BattleStartButton>(SceneName.Home, "BattleStartButton");
+        Assert.False(_h.Home.IsBlocked);
+        Assert.False(button.isStarted);
+
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.RunUntil(() => _h.InBattle);
+        Assert.Equal(2, _h.Sent("game/start").Count);
+    }
+}
+
+public sealed class StaminaTests : IDisposable
+{
+    private HomeHarness _h = null!;
+
+    public void Dispose() => _h.Dispose();
+
+    private void Begin(int stamina, int fullInSeconds) => _h = new HomeHarness(prepare: p =>
+    {
+        p.user_data.user_info.stamina = stamina;
+        p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(fullInSeconds));
+    });
+
+    [Fact]
+    public void TheCountdownRegainsPointsAsTheClockMovesAndStopsWhenFull()
+    {
+        Begin(2, 700);
+        // Five swords and the full time 700 s away: three points are missing, two are shown.
+        _h.Clock.FollowsFrames = false;
+        _h.Clock.Set(HomeHarness.Start);
+        _h.Host.Step(0f);
+        var recover = _h.Stamina.recoverTime!;
+        Assert.Equal(2, _h.Info.stamina);
+        Assert.Equal("01：40", recover.Text);
+        Assert.Equal("+0", _h.Stamina.saturationText!.Text);
+        Assert.Equal([true, true, false, false, false], _h.Stamina.swordIcons.Select(i => i.Sprite == _h.Stamina.existIcon));
+
+        _h.Clock.Set(HomeHarness.Start.AddSeconds(100));
+        _h.Host.Step(0f);
+        Assert.Equal((3, "00：00"), (_h.Info.stamina, recover.Text));
+        Assert.True(_h.Stamina.IsCounting);
+
+        _h.Clock.Set(HomeHarness.Start.AddSeconds(101));
+        _h.Host.Step(0f);
+        Assert.Equal((3, "04：59"), (_h.Info.stamina, recover.Text));
+
+        _h.Clock.Set(HomeHarness.Start.AddSeconds(701));
+        _h.Host.Step(0f);
+        Assert.Equal((5, "00：00"), (_h.Info.stamina, recover.Text));
+        Assert.False(_h.Stamina.IsCounting);
+
+        // The server regains on its own clock: a start now takes one of five points.
+        _h.Server.Clock.Set(HomeHarness.Start.AddSeconds(701));
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.RunUntil(() => _h.InBattle);
+        Assert.Equal((4, 1), (_h.Road.Player.user_data.user_info.stamina, _h.Sent("game/start").Count));
+    }
+
+    [Fact]
+    public void OneClosedAdSendsOneRefillWhateverTheNumberOfHomeVisits()
+    {
+        Begin(1, 1000);
+        _h.RunUntilSettled();
+        var ads = _h.Host.Ads;
+        var movie = _h.Road.Find<Button>(SceneName.Home, "MovieButton");
+        Assert.True(movie.SceneObject.ActiveSelf);
+        for (var i = 0; i < 3; i++)
+        {
+            Visit(SceneName.Config);
+            Visit(SceneName.Home);
+        }
+
+        // Not ready: a preparation is asked for and the box says so.
+        ads.Empty();
+        _h.Press(SceneName.Home, "MovieButton");
+        _h.Road.AnswerBox(HomePlayAd.NotReadyMessage, box => box.OnCloseButton);
+        Assert.Equal(1, ads.PrepareCount);
+        _h.RunUntilSettled();
+
+        // A failed play says so and claims nothing.
+        ads.ScriptNextPlay(RewardedAdOutcome.Failed);
+        _h.Press(SceneName.Home, "MovieButton");
+        _h.Road.AnswerBox(_h.Road.Find<HomePlayAd>(SceneName.Home, "Root").popupDataText, box => box.OnYesButton);
+        _h.Road.AnswerBox(HomePlayAd.FailedMessage, box => box.OnCloseButton);
+        _h.RunUntilSettled();
+        Assert.Empty(_h.Sent("user/stamina"));
+
+        _h.Press(SceneName.Home, "MovieButton");
+        _h.Road.AnswerBox(_h.Road.Find<HomePlayAd>(SceneName.Home, "Root").popupDataText, box => box.OnYesButton);
+        _h.Road.AnswerBox("スタミナが回復しました", box => box.OnCloseButton);
+        _h.RunUntilSettled();
+        var refill = _h.Read<APIUserStaminaData.RequestData>(Assert.Single(_h.Sent("user/stamina")));
+        Assert.Equal(1, refill.movie_flag);
+        Assert.Equal(5, _h.Info.stamina);
+        Assert.Equal(50, _h.Info.free_num);
+        Assert.False(_h.Road.Find<Button>(SceneName.Home, "MovieButton").SceneObject.ActiveSelf);
+    }
+
+    private void Visit(string screen)
+    {
+        _h.Press(SceneName.Main, screen + "Button");
+        _h.Road.RunUntil(() => _h.Road.Transition.LastAddSceneName == screen && _h.Road.Settled);
+    }
+}
