@@ -24,6 +24,9 @@ public class GameAutoController : Component
 
     private readonly List<MoveCandidate> candidates = new();
 
+    /// <summary>Swaps asked of the board so far (the board may refuse some).</summary>
+    public int MoveCount { get; private set; }
+
     /// <summary>The moves the latest <see cref="GameControl"/> found.</summary>
     public IReadOnlyList<MoveCandidate> Candidates => candidates;
 
@@ -101,6 +104,7 @@ public class GameAutoController : Component
             direction = chosen.direction;
         }
 
+        MoveCount++;
         board.Swap(from, new PuzzlePosition(from.x + (int)direction.X, from.y + (int)direction.Y));
     }
 
