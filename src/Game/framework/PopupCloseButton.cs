@@ -20,25 +20,7 @@ public sealed class PopupCloseButton : Component
         }
 
         DropAnswer();
-        var answer = DataMessenger.CreateInstance(parameter);
-        _answer = answer;
-        if (transition.PopupStack.Count > 0)
-        {
-            var entry = transition.PopupStack.Peek();
-            var closeCallback = entry.closeCallback;
-            entry.closeCallback = sceneName =>
-            {
-                try
-                {
-                    closeCallback?.Invoke(sceneName);
-                }
-                finally
-                {
-                    Drop(answer);
-                }
-            };
-        }
-
+        _answer = PopupAnswerHolder.HandOver(parameter, transition);
         transition.ClosePopupScene();
     }
 
@@ -46,20 +28,7 @@ public sealed class PopupCloseButton : Component
 
     private void DropAnswer()
     {
-        if (_answer is { } answer)
-        {
-            _answer = null;
-            Drop(answer);
-        }
-    }
-
-    // Emptied at once so no later search matches it; the holder itself goes at the end of the frame.
-    private static void Drop(DataMessenger answer)
-    {
-        if (answer.IsAlive())
-        {
-            answer.Message = null;
-            answer.SceneObject.Destroy();
-        }
+        PopupAnswerHolder.Drop(_answer);
+        _answer = null;
     }
 }

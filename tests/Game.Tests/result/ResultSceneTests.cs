@@ -175,6 +175,34 @@ public sealed class ResultSceneTests
         Assert.Contains(h.Model.loginResponse!.user_data.present_list, p => p.present_id == 2001 && p.description == BattleRewards.RaidPresentText);
     }
 
+    [Theory]
+    [InlineData(319999, 0, false, 0, 1f)]
+    [InlineData(320000, 100, true, 3, 0f)]
+    public void ARaidMissLeavesTheGaugeWhereItWasAndABeatenBossShowsTheRetryMask(int score, int hpLeft, bool beaten, int presents, float gauge)
+    {
+        using var h = new ResultHarness();
+        if (hpLeft > 0)
+        {
+            h.Player.rewards.raid_bosses.Add(new RaidBossState { build_id = 2011, hp = hpLeft });
+        }
+
+        h.Model.bossAttackRaidId = 1;
+        h.Model.bossAttackBuildId = 2011;
+        h.PlayBattle(score);
+        for (var i = 0; i < presents; i++)
+        {
+            h.PressReward("CloseButton");
+        }
+
+        h.RunUntil(() => h.Result.IsCompleted);
+        var contribute = h.Result.contributeController!;
+        Assert.Equal(beaten, contribute.retryMaskImage!.SceneObject.ActiveSelf);
+        Assert.Equal(!beaten, contribute.raidAttackFailedRoot!.ActiveSelf);
+        Assert.Equal(beaten ? "320" : "0", contribute.raidBossDamageText!.text!.Text);
+        Assert.Equal(gauge, contribute.raidBossHpGauge!.NormalizedValue, 4);
+        Assert.Empty(h.Model.getRaidBossPresentList);
+    }
+
     [Fact]
     public void RetryStartsTheNextBattleOnceAndAStaleRaidReplyNeverReachesAResult()
     {

@@ -74,7 +74,7 @@ public class TreasureBoxObtainManager : Component
             if (obj.GetComponent<DataMessenger>() is { } holder && holder.IsAlive()
                 && holder.Peek() is TreasureBoxObtainResult or OpenParam)
             {
-                Drop(holder);
+                PopupAnswerHolder.Drop(holder);
             }
         }
     }
@@ -106,7 +106,8 @@ public class TreasureBoxObtainManager : Component
         _answered = true;
         if (num != 0)
         {
-            HandOver((TreasureBoxObtainResult)num, transition);
+            // The answer is for this popup's opener only: whatever its close callback did not take goes with it.
+            _answer = PopupAnswerHolder.HandOver((TreasureBoxObtainResult)num, transition);
         }
 
         transition.ClosePopupScene();
@@ -161,47 +162,10 @@ public class TreasureBoxObtainManager : Component
 
     protected override void OnDestroy() => DropUnread();
 
-    // The answer is for this popup's opener only: whatever its close callback did not take goes with it.
-    private void HandOver(TreasureBoxObtainResult result, TransitionManager transition)
-    {
-        var answer = DataMessenger.CreateInstance(result);
-        _answer = answer;
-        if (transition.PopupStack.Count == 0)
-        {
-            return;
-        }
-
-        var entry = transition.PopupStack.Peek();
-        var closeCallback = entry.closeCallback;
-        entry.closeCallback = sceneName =>
-        {
-            try
-            {
-                closeCallback?.Invoke(sceneName);
-            }
-            finally
-            {
-                Drop(answer);
-            }
-        };
-    }
-
     private void DropUnread()
     {
-        if (_answer is { } answer)
-        {
-            _answer = null;
-            Drop(answer);
-        }
-    }
-
-    private static void Drop(DataMessenger answer)
-    {
-        if (answer.IsAlive())
-        {
-            answer.Message = null;
-            answer.SceneObject.Destroy();
-        }
+        PopupAnswerHolder.Drop(_answer);
+        _answer = null;
     }
 
     private static void SetText(Label? label, string? text)
