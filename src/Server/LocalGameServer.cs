@@ -41,6 +41,9 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
 
     public ServerFaults Faults { get; } = new();
 
+    /// <summary>Where gacha draws come from; tests seed it or pin the next units.</summary>
+    public GachaDrawSource GachaDraws { get; } = new();
+
     public ServerEndpoints Endpoints { get; } = ServerEndpoints.CreateDefault();
 
     public GameState State { get; }

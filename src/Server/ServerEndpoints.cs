@@ -73,6 +73,7 @@ public sealed class ServerEndpoints
         TreasureEndpoints.MapTo(endpoints);
         DeckEndpoints.MapTo(endpoints);
         HomeEndpoints.MapTo(endpoints);
+        GachaEndpoints.MapTo(endpoints);
         return endpoints;
     }
 

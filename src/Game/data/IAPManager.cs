@@ -145,6 +145,15 @@ public static class IAPManager
         return true;
     }
 
+    /// <summary>Forgets the kept callback when it is <paramref name="callback"/>, so a purchase delivered later reaches no one gone.</summary>
+    public static void ClearPurchaseCallback(Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int> callback)
+    {
+        if (_callbackExecutePurchase == callback)
+        {
+            _callbackExecutePurchase = null;
+        }
+    }
+
     /// <summary>The close-only purchase error box; closing it returns to "Title".</summary>
     public static void OpenErrorDialog()
     {

@@ -29,6 +29,7 @@ public static class GameCatalogue
         scenes.Register(SceneName.Treasure_Box_Obtain, TreasureBoxObtainScene.Build);
         scenes.Register(SceneName.Result, ResultScene.Build);
         scenes.Register(SceneName.Organization, OrganizationScene.Build);
+        UnitsCatalogue.Register(scenes);
     }
 
     private static void RegisterResources(ResourceCatalogue resources)

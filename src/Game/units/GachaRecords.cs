@@ -1,0 +1,121 @@
+using PuzzleBattle.Engine;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>The hand-over that opens "Unit_Status" in result mode: a unit before and after a draw or a ticket.</summary>
+public static class GachaResult
+{
+    public sealed class UnitResult
+    {
+        public bool isNew;
+        public APILoginData.UnitList previousData = new();
+        public APILoginData.UnitList afterData = new();
+        public bool skillLevelMaxFlag;
+    }
+}
+
+/// <summary>Calls from the gacha into the home screen's deck rotation, filled by the home screen.</summary>
+public static class UnitScreenHooks
+{
+    /// <summary>Lays the home screen's deck rotation out again (when the home screen is shown).</summary>
+    public static Action RefreshHomeDeck { get; set; } = static () => { };
+}
+
+/// <summary>Queries and loaders of the gacha rows of the login catalogue.</summary>
+public static class LoginMstGachaDataExtension
+{
+    public const string BannerBundle = "Sprites/GachaBanner/UI_Shop_Button_";
+    public const string BackgroundBundle = "Sprites/GachaBG/UI_Shop_Gacha_BG_";
+    public const string TreasureBoxBundle = "Prefabs/TreasureBox/UI_TreasureBox_";
+
+    public static string GetGachaName(this APILoginData.MstGachaList row) =>
+        TextMasterDataManager.Instance.GetMasterTextGachaNameText(row.id);
+
+    public static bool IsEventGacha(this APILoginData.MstGachaList row) => row.gacha_type == 1;
+
+    public static bool IsPremiumGacha(this APILoginData.MstGachaList row) => row.gacha_type == 2;
+
+    public static bool IsNormalGacha(this APILoginData.MstGachaList row) => row.gacha_type == 3;
+
+    public static GachaStartButtonController.ConsumeItem GetConsumeItem(this APILoginData.MstGachaList row) =>
+        row.consume_type == 1 ? GachaStartButtonController.ConsumeItem.Gold : GachaStartButtonController.ConsumeItem.Silver;
+
+    public static void GetBannerSpriteLoadAsync(this APILoginData.MstGachaList row, Action<Sprite?> callback)
+    {
+        var id = Id(row.banner_sprite_id);
+        ResourcesManager.Instance.LoadAssetBundleAsync(BannerBundle + id + ".dat", "UI_Shop_Button_" + id, callback);
+    }
+
+    public static void GetBgSpriteLoadAsync(this APILoginData.MstGachaList row, Action<Sprite?> callback)
+    {
+        var id = Id(row.bg_sprite_id);
+        ResourcesManager.Instance.LoadAssetBundleAsync(BackgroundBundle + id + ".dat", "UI_Shop_Gacha_BG_" + id, callback);
+    }
+
+    /// <summary>A new object of the gacha's treasure-box template, or nothing when the template does not load.</summary>
+    public static void GetTreasureBoxTemplateLoadAsync(this APILoginData.MstGachaList row, Action<SceneObject?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var id = Id(row.treasure_box_prefab_id);
+        ResourcesManager.Instance.LoadAssetBundleAsync<Template>(TreasureBoxBundle + id + ".dat", "UI_TreasureBox_" + id,
+            template => callback(template?.Instantiate()));
+    }
+
+    private static string Id(int id) => id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+public static class GachaRollUnitDataExtension
+{
+    public static APILoginData.UnitList ToLoginUnitData(this APIGachaRollData.GetUnitList unit) => new()
+    {
+        unit_id = unit.unit_id,
+        skill_level = unit.skill_level,
+        unit_level = unit.unit_level,
+        exp = unit.exp,
+        skill_exp = unit.skill_exp,
+        is_new = unit.is_new,
+        score = unit.score,
+    };
+
+    public static MasterUnitData.Param? GetMasterUnitData(this APIGachaRollData.GetUnitList unit) =>
+        MasterDataManager.Instance.GetMasterUnitData(unit.unit_id);
+}
+
+public static class GachaRollPresentDataExtension
+{
+    public static APILoginData.PresentList ToLoginUnitList(this APIGachaRollData.PresentList present) => new()
+    {
+        present_no = present.present_no,
+        present_id = present.present_id,
+        present_type = present.present_type,
+        num = present.num,
+        description = present.description,
+        present_at = present.present_at,
+        present_end_at = present.present_end_at,
+    };
+}
+
+public static class ItemConsumptionExtension
+{
+    public static APILoginData.UnitList ToLoginUnit(this APIUserItemConsumptionData.UnitList unit) => new()
+    {
+        unit_id = unit.unit_id,
+        unit_level = unit.unit_level,
+        skill_level = unit.skill_level,
+        exp = unit.exp,
+        skill_exp = unit.skill_exp,
+        score = unit.score,
+        is_new = unit.is_new,
+    };
+}
+
+public static class UnitRecordCopy
+{
+    /// <summary>A separate record with the same seven values.</summary>
+    public static APILoginData.UnitList Copy(this APILoginData.UnitList unit)
+    {
+        var copy = new APILoginData.UnitList();
+        copy.Set(unit);
+        return copy;
+    }
+}
