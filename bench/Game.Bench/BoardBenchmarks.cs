@@ -7,8 +7,9 @@ namespace PuzzleBattle.Game.Bench;
 
 /// <summary>
 /// The board's hot paths: one whole frame of the "Game" scene while the board cascades (erasures, falls,
-/// spawns and landing checks, the bottom row erased again whenever the board rests), one frame of a board
-/// whose icons are all falling (the steady state between erasures), and the match search.
+/// spawns and landing checks, the bottom row erased again whenever the board rests), the same during a fever
+/// with skill effects firing on every match and erase effects drawn, one frame of a board whose icons are all
+/// falling (the steady state between erasures), and the match search.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -28,6 +29,13 @@ public class BoardBenchmarks
     // One engine host runs at a time: each frame benchmark opens its own battle.
     [GlobalSetup(Target = nameof(CascadeFrame))]
     public void SetupCascade() => host = OpenBattle(fallSpeed: 1200f, out board);
+
+    [GlobalSetup(Target = nameof(FeverSkillFrame))]
+    public void SetupFeverSkills()
+    {
+        host = OpenBattle(fallSpeed: 1200f, out board, skilled: true);
+        GameManager.Instance!.FeverController.StartFever(1e7f);
+    }
 
     [GlobalSetup(Target = nameof(FallingFrame))]
     public void SetupFalling()
@@ -76,6 +84,19 @@ public class BoardBenchmarks
     }
 
     [Benchmark]
+    public int FeverSkillFrame()
+    {
+        if (board.EraseMap == 0 && board.CheckAllIconStop())
+        {
+            board.MarkingEraseMap(BottomRow);
+            board.MarkingSkillEraseEffect(BottomRow, 1);
+        }
+
+        host!.Step(Frame);
+        return board.Chain;
+    }
+
+    [Benchmark]
     public int FallingFrame()
     {
         host!.Step(Frame);
@@ -92,7 +113,7 @@ public class BoardBenchmarks
     [Benchmark]
     public bool CheckConnectGroupExistCalm() => calm.CheckConnectGroupExist();
 
-    private static Host OpenBattle(float fallSpeed, out PuzzleController board)
+    private static Host OpenBattle(float fallSpeed, out PuzzleController board, bool skilled = false)
     {
         var host = new Host();
         var user = UserDataManager.Instance;
@@ -103,7 +124,7 @@ public class BoardBenchmarks
             new DeckData
             {
                 deckUnitData = Enumerable.Range(0, 6)
-                    .Select(i => new DeckUnitData { unitData = new APILoginData.UnitList { unit_id = 101 + i, score = 250 } })
+                    .Select(i => skilled ? Skilled(101 + i) : new DeckUnitData { unitData = new APILoginData.UnitList { unit_id = 101 + i, score = 250 } })
                     .ToArray(),
             },
         ];
@@ -120,6 +141,18 @@ public class BoardBenchmarks
         GameManager.Instance.TimeLimitController.SetLimitTime(1e7f); // and never ends
         return host;
     }
+
+    /// <summary>A unit whose every erased icon fires a small square and a column band around it.</summary>
+    private static DeckUnitData Skilled(int unitId) => new()
+    {
+        unitData = new APILoginData.UnitList { unit_id = unitId, score = 250, skill_level = 1 },
+        masterSkillConditionData = new MasterSkillConditionData.Param { id = 1, skill_timing = (int)MasterSkillTiming.Delete, count_lv = [1] },
+        masterSkillEffectdata =
+        [
+            new MasterSkillEffectData.Param { id = 1, effect_id = 23, level = [1] },
+            new MasterSkillEffectData.Param { id = 2, effect_id = 7, level = [3000], direction_up = 1, direction_right = 1 },
+        ],
+    };
 
     private static PuzzleGrid<Piece> Grid(string picture)
     {

@@ -1,6 +1,4 @@
-using System.Numerics;
 using PuzzleBattle.Engine;
-using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Game;
 
@@ -8,15 +6,14 @@ namespace PuzzleBattle.App;
 
 /// <summary>
 /// Plays as a new player would: taps the title, accepts the terms, enters a name and registers; then, from
-/// "Home", starts a battle, plays it by dragging icons into lines, closes the Result and starts the next one,
+/// "Home", starts a battle, plays it with the game's own auto play, closes the Result and starts the next one,
 /// refilling stamina when it runs out. It acts once per settled state (no transition running), a second or
-/// so apart, like a quick hand; on the board it moves as soon as the icons rest.
+/// so apart, like a quick hand.
 /// </summary>
 public sealed class AutoPlayer
 {
     public const string PlayerName = "自動プレイヤー";
     private const int PauseFrames = 30;
-    private const int BoardPauseFrames = 6;
 
     private readonly Host _host;
     private readonly HashSet<PopupConfirmManager?> _reported = [];
@@ -171,88 +168,18 @@ public sealed class AutoPlayer
         Did("answer box");
     }
 
+    /// <summary>Switches the game's own auto play on, through its button and its box, once the battle runs.</summary>
     private void PlayBoard(GameManager game)
     {
-        if (game.IsGameFinish || game.IsPause || game.IsAutoMode)
+        if (game.IsGameFinish || game.IsPause || game.IsAutoMode || !game.TimeLimitController.IsCounting)
         {
             return;
         }
 
-        var board = game.PuzzleController;
-        if (board is null || !board.CheckAllIconStop() || board.SwapsInFlight > 0 || board.EraseMap != 0 || board.Chain != 0)
+        if (Press(SceneName.Game, "AutoButton"))
         {
-            return;
+            Did("switch on auto play");
         }
-
-        if (FindMove(board) is not { } move)
-        {
-            return;
-        }
-
-        var from = board.Grid.GetPuzzleIcon(move.From)!.SceneObject.GetScreenRect().Center;
-        var step = new Vector2(move.To.x - move.From.x, move.To.y - move.From.y) * GameScene.CellSize;
-        TouchInput.Drag(from, from + step, steps: 4);
-        _waitFrames = BoardPauseFrames;
-    }
-
-    /// <summary>A swap of two neighbours that lines up three or more like icons; any swap when none does.</summary>
-    internal static (PuzzlePosition From, PuzzlePosition To)? FindMove(PuzzleController board)
-    {
-        var width = board.Width;
-        var height = board.Height;
-        var ids = new int[width, height];
-        for (var x = 0; x < width; x++)
-        {
-            for (var y = 0; y < height; y++)
-            {
-                var icon = board.Grid.GetPuzzleIcon(new PuzzlePosition(x, y));
-                ids[x, y] = icon is null || icon.IsActiveSkill ? -1 : icon.IconId;
-            }
-        }
-
-        (PuzzlePosition, PuzzlePosition)? any = null;
-        for (var x = 0; x < width; x++)
-        {
-            for (var y = 0; y < height; y++)
-            {
-                foreach (var (dx, dy) in new[] { (1, 0), (0, 1) })
-                {
-                    var (nx, ny) = (x + dx, y + dy);
-                    if (nx >= width || ny >= height || ids[x, y] < 0 || ids[nx, ny] < 0 || ids[x, y] == ids[nx, ny])
-                    {
-                        continue;
-                    }
-
-                    any ??= (new PuzzlePosition(x, y), new PuzzlePosition(nx, ny));
-                    (ids[x, y], ids[nx, ny]) = (ids[nx, ny], ids[x, y]);
-                    var lines = Lines(ids, x, y) || Lines(ids, nx, ny);
-                    (ids[x, y], ids[nx, ny]) = (ids[nx, ny], ids[x, y]);
-                    if (lines)
-                    {
-                        return (new PuzzlePosition(x, y), new PuzzlePosition(nx, ny));
-                    }
-                }
-            }
-        }
-
-        return any;
-    }
-
-    private static bool Lines(int[,] ids, int x, int y)
-    {
-        var id = ids[x, y];
-        int Run(int dx, int dy)
-        {
-            var n = 0;
-            for (int cx = x + dx, cy = y + dy; cx >= 0 && cy >= 0 && cx < ids.GetLength(0) && cy < ids.GetLength(1) && ids[cx, cy] == id; cx += dx, cy += dy)
-            {
-                n++;
-            }
-
-            return n;
-        }
-
-        return Run(1, 0) + Run(-1, 0) >= 2 || Run(0, 1) + Run(0, -1) >= 2;
     }
 
     private void Did(string what)

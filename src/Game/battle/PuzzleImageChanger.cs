@@ -139,7 +139,7 @@ public class PuzzleImageChanger : Component
 
         if (vertical)
         {
-            Place(template, root).AddComponent<QuarterTurn>();
+            Place(template, root).LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
             placed = true;
         }
 
@@ -198,10 +198,4 @@ public class PuzzleImageChanger : Component
             image.Color = Color.White;
         });
     }
-}
-
-/// <summary>Marks an erase effect placed turned by 90 degrees about the view axis (the vertical copy).</summary>
-public sealed class QuarterTurn : Component
-{
-    public float Degrees => 90f;
 }

@@ -24,9 +24,6 @@ public class SoulParticle : Component
 
     public int UnitId { get; private set; }
 
-    /// <summary>The turn about the view axis (radians) that points the particle's up axis along its flight.</summary>
-    public float Heading { get; private set; }
-
     public Vector3 StartPoint => startPoint;
 
     public virtual void Initialize(int unitId, Vector3 startPoint)
@@ -51,7 +48,7 @@ public class SoulParticle : Component
             var heading = p - SceneObject.Position;
             if (heading.LengthSquared() > 0f)
             {
-                Heading = MathF.Atan2(-heading.X, heading.Y);
+                SceneObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(-heading.X, heading.Y));
             }
 
             SceneObject.Position = p;

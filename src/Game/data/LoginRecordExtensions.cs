@@ -33,5 +33,5 @@ public static class LoginPresentDataExtension
 public static class UserResultExtension
 {
     public static APILoginData.ItemList ToLoginItem(this APIUserResultData.ItemList item) =>
-        new() { item_id = item.item_id, num = item.num };
+        RecordCopy.To<APILoginData.ItemList>(item);
 }

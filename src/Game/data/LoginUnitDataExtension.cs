@@ -14,16 +14,7 @@ public static class LoginUnitDataExtension
         MasterDataManager.Instance.GetMasterUnitData(unit.unit_id);
 
     /// <summary>Copies the seven fields of <paramref name="data"/> into <paramref name="unit"/>, keeping the record itself.</summary>
-    public static void Set(this APILoginData.UnitList unit, APILoginData.UnitList data)
-    {
-        unit.unit_id = data.unit_id;
-        unit.unit_level = data.unit_level;
-        unit.skill_level = data.skill_level;
-        unit.exp = data.exp;
-        unit.skill_exp = data.skill_exp;
-        unit.score = data.score;
-        unit.is_new = data.is_new;
-    }
+    public static void Set(this APILoginData.UnitList unit, APILoginData.UnitList data) => RecordCopy.Into(data, unit);
 
     /// <summary>The level that <c>exp</c> reaches; 0 (and an error log) below every row.</summary>
     public static int GetUnitLevel(this APILoginData.UnitList unit) => LevelOf(UnitLevels, unit.exp);

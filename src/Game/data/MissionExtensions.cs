@@ -84,36 +84,17 @@ public static class MasterMissionDataExtension
 
 public static class MissionOrderExtension
 {
-    public static APILoginData.MissionList ToLoginMissionList(this APIMissionOrderData.MissionList mission) => new()
-    {
-        city_id = mission.city_id,
-        build_id = mission.build_id,
-        mission_id = mission.mission_id,
-        achieved = mission.achieved,
-        progress = mission.progress,
-        achieved_at = mission.achieved_at,
-    };
+    public static APILoginData.MissionList ToLoginMissionList(this APIMissionOrderData.MissionList mission) =>
+        RecordCopy.To<APILoginData.MissionList>(mission);
 }
 
 public static class MissionReceiveExtension
 {
-    public static APILoginData.PresentList ToLoginPresent(this APIMissionReceiveData.PresentList present) => new()
-    {
-        present_no = present.present_no,
-        present_id = present.present_id,
-        present_type = present.present_type,
-        num = present.num,
-        description = present.description,
-        present_at = present.present_at,
-        present_end_at = present.present_end_at,
-    };
+    public static APILoginData.PresentList ToLoginPresent(this APIMissionReceiveData.PresentList present) =>
+        RecordCopy.To<APILoginData.PresentList>(present);
 
-    public static APILoginData.CityList ToCityList(this APIMissionReceiveData.CityList city) => new()
-    {
-        build_id = city.build_id,
-        building_level = city.building_level,
-        building_clear = city.building_clear,
-    };
+    public static APILoginData.CityList ToCityList(this APIMissionReceiveData.CityList city) =>
+        RecordCopy.To<APILoginData.CityList>(city);
 
     public static void SetAllCleared(this APILoginData.CityList city) => city.building_clear = 1;
 }

@@ -127,15 +127,6 @@ public static class ShopPurchaseDataExtension
     public static APILoginData.PresentList ToLoginPresentList(this APIShopPurchaseData.PresentList row)
     {
         ArgumentNullException.ThrowIfNull(row);
-        return new APILoginData.PresentList
-        {
-            present_no = row.present_no,
-            present_type = row.present_type,
-            present_id = row.present_id,
-            num = row.num,
-            description = row.description,
-            present_at = row.present_at,
-            present_end_at = row.present_end_at,
-        };
+        return RecordCopy.To<APILoginData.PresentList>(row);
     }
 }

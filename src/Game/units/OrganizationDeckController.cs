@@ -87,7 +87,7 @@ public sealed class OrganizationDeckController : Component, IOrganizationScrollC
             return;
         }
 
-        DeckScreenHooks.PartyIcons()?.DrawUnitIcon(deckIndex + 1);
+        MainManager.Instance?.PartyIconController?.DrawUnitIcon(deckIndex + 1);
         ArmLeaving();
         flagImage?.SetActive(deckIndex == 0);
         if (deckIndex == 0)
@@ -205,7 +205,7 @@ public sealed class OrganizationDeckController : Component, IOrganizationScrollC
         }
 
         isNeedConnect = false;
-        DeckScreenHooks.PartyIcons()?.DrawUnitIcon(0);
+        MainManager.Instance?.PartyIconController?.DrawUnitIcon(0);
         yield return null;
     }
 

@@ -143,7 +143,7 @@ public sealed class OrganizationDeckUnit : Component, IPointerEnterHandler, IPoi
         if (headerUpdate)
         {
             OrganizationManager.Instance?.ScrollController?.SetUsedMark(UnitData, true);
-            DeckScreenHooks.PartyIcons()?.DrawUnitIcon(0);
+            MainManager.Instance?.PartyIconController?.DrawUnitIcon(0);
         }
     }
 

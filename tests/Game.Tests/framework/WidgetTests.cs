@@ -206,8 +206,9 @@ public class WidgetTests
     /// <summary>A horizontal scroll area 100 wide over content 500 wide with <paramref name="pages"/> pages.</summary>
     private static (ScrollArea Area, ScrollSnapSelector Snap) NewCarousel(int pages)
     {
+        // Above the home screen, whose deck ring takes drags at the centre.
         var canvas = NewObject("canvas");
-        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<Canvas>().SortingOrder = 1;
         var root = NewObject("carousel", canvas);
         root.Rect.SizeDelta = new Vector2(100f, 100f);
         var content = NewObject("content", root);

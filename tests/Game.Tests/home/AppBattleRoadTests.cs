@@ -25,7 +25,10 @@ public sealed class AppBattleRoadTests : IDisposable
     public void TheAutoHandPlaysABattleToTheResultAndGoesBackHomeForTheNext()
     {
         var first = Run("--until", "Result");
-        Assert.Equal(["scene Home", "auto finish tutorial", "auto start battle", "scene Game", "scene Result"], first.SkipWhile(l => l != "scene Home"));
+        Assert.Equal(
+            ["scene Home", "auto finish tutorial", "auto start battle", "scene Game", "auto switch on auto play", "popup+ Confirm",
+             "auto sees box: " + AutoButtonController.DefaultConfirmText.Replace("\n", " ", StringComparison.Ordinal), "auto answer box", "popup- Confirm", "scene Result"],
+            first.SkipWhile(l => l != "scene Home"));
         var player = Player();
         Assert.Equal(1, player.battle.play_count);
         Assert.Equal(1, player.user_data.user_info.tutorial_flg);

@@ -66,6 +66,17 @@ internal sealed class HomeHarness : IDisposable
     /// <summary>The "Game" scene is loaded and its hub awake.</summary>
     public bool InBattle => Host.Scenes.GetSceneByName(SceneName.Game) is not null && GameManager.Instance is { IsDestroyed: false } game && game.Host == Host;
 
+    /// <summary>Waits for the reward popup, gives its message to <paramref name="seen"/> and closes it.</summary>
+    public void CloseRewardPopup(Action<TreasureBoxObtainManager.OpenParam>? seen = null)
+    {
+        Road.WaitForPopup(SceneName.Treasure_Box_Obtain);
+        var scene = Road.Transition.PopupStack.Peek().Scene;
+        seen?.Invoke(Host.FindAll<TreasureBoxObtainManager>().First(m => m.SceneObject.Scene == scene).Param);
+        var close = Host.FindAll<Button>().First(b => b.SceneObject.Name == "CloseButton" && b.SceneObject.Scene == scene && b.SceneObject.ActiveInHierarchy);
+        Assert.True(close.Press());
+        Road.RunUntil(() => !Road.Transition.IsTransition && !Road.Transition.PopupStack.Any(p => p.Scene == scene));
+    }
+
     public void RunUntilSettled() => Road.RunUntil(() => Road.Settled);
 
     public void Press(string scene, string name) => Road.Press(scene, name);

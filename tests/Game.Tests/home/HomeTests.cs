@@ -43,16 +43,11 @@ public sealed class HomeChainTests : IDisposable
         Assert.True(_h.Home.IsBlocked);
         for (var i = 0; i < 3; i++)
         {
-            _h.Road.WaitForPopup(SceneName.Treasure_Box_Obtain);
-            var param = _h.Host.FindFirst<TreasureBoxObtainManager>()!.Param;
-            shown.Add($"{param.titleText}:{param.itemId}:{_h.Home.IsBlocked}");
-            if (i == 0)
+            _h.CloseRewardPopup(param =>
             {
+                shown.Add($"{param.titleText}:{param.itemId}:{_h.Home.IsBlocked}");
                 Assert.Equal((3, 100), (header.level, header.exp));
-            }
-
-            _h.Press(SceneName.Treasure_Box_Obtain, "CloseButton");
-            _h.Road.RunUntil(() => _h.Road.OpenPopup is null && !_h.Road.Transition.IsTransition);
+            });
         }
 
         _h.Road.RunUntil(() => !_h.Home.IsBlocked);

@@ -397,9 +397,10 @@ public sealed class RequestEngineTests : IDisposable
 
         _h.Server.Faults.Set("geturl", then == "refused" ? ServerFault.ErrorRecord(1000100, "メンテナンス中です") : ServerFault.Stall(), times: then == "refused" ? 1 : 3);
         _h.Boxes[0].onCloseButton!();
-        for (var send = 2; send <= 4 && _h.Boxes.Count == 1; send++)
+        for (var send = 2; send <= 4 && then == "timed out"; send++)
         {
-            _h.Pump(() => _h.Received("geturl").Count == send || _h.Boxes.Count == 2);
+            // Game time passes only once the stalled send is on the server, so each one times out.
+            _h.Pump(() => _h.Received("geturl").Count == send);
             _h.Advance(3f);
         }
 

@@ -23,24 +23,7 @@ public sealed class BattleRoadTests : IDisposable
             _resultLoads++;
         });
         _master = new MasterFixture(withHost: false).WithSample().Initialized();
-        _server.Start();
-        GameSettings.ApiUrl = _server.ApiBaseAddress;
-        GameSettings.ResourceUrl = _server.ContentBaseAddress;
-        _client = new WireClient(_server);
-        _model = UserDataManager.Instance;
-        _model.loginResponse = _client.RegisterAndLogin();
-        _model.lastConnectDate = default;
-        PlayerPrefsData.UserId = _client.UserId;
-        _model.Initialize();
-        _model.isTutorial = false;
-        _model.attackCountry = 2;
-        _model.bossAttackRaidId = 0;
-        _model.bossAttackBuildId = 0;
-
-        // The launch fills the deck to six with substitutes.
-        _model.deck[0].tempUnitData = new[] { 10000010, 10000020, 10000170 }
-            .Select(id => new DeckUnitData { unitData = new APILoginData.UnitList { unit_id = id, score = 100 } }).ToArray();
-        MissionManager.Instance.Initialize();
+        _client = BattleLogin.LogIn(_server, out _model);
     }
 
     private GameManager Manager => GameManager.Instance!;

@@ -9,7 +9,7 @@ public sealed class GameEndRoadTests : IDisposable
     private const int Leader = 10000160;
     private const int Second = 20000020;
     private const int Third = 30000030;
-    private const int Substitute = 10000010;
+    private const int Substitute = BattleLogin.Substitute;
     private const string GuidePopup = "TutorialGuide";
 
     private readonly Host _host = new();
@@ -33,24 +33,7 @@ public sealed class GameEndRoadTests : IDisposable
         });
         _host.Scenes.Catalogue.Register(GuidePopup, scene => SceneKit.BuildPopup(scene, GuidePopup));
         _master = new MasterFixture(withHost: false).WithSample().Initialized();
-        _server.Start();
-        GameSettings.ApiUrl = _server.ApiBaseAddress;
-        GameSettings.ResourceUrl = _server.ContentBaseAddress;
-        _client = new WireClient(_server);
-        _model = UserDataManager.Instance;
-        _model.loginResponse = _client.RegisterAndLogin();
-        _model.lastConnectDate = default;
-        PlayerPrefsData.UserId = _client.UserId;
-        _model.Initialize();
-        _model.isTutorial = false;
-        _model.attackCountry = 2;
-        _model.bossAttackRaidId = 0;
-        _model.bossAttackBuildId = 0;
-
-        // The launch fills the deck to six with substitutes.
-        _model.deck[0].tempUnitData = new[] { Substitute, 10000020, 10000170 }
-            .Select(id => new DeckUnitData { unitData = new APILoginData.UnitList { unit_id = id, score = 100 } }).ToArray();
-        MissionManager.Instance.Initialize();
+        _client = BattleLogin.LogIn(_server, out _model);
         _boxSeen = _boxes.Add;
         ConnectionScreens.BoxRequested += _boxSeen;
     }

@@ -470,6 +470,11 @@ public sealed class SkillEffectTests : IDisposable
         Assert.Equal([2, 4], spawner.Draw.TerrainIndex);
         Assert.Equal((2, 2), (spawner.iconVariation, spawner.Draw.IconVariation));
         Assert.Equal(own, spawner.iconIdEvacuation);
+        _draws.Script([], [5]);
+        board.SpawnLimitColor(0.5f, 2, 101); // a second limit while one holds keeps the column's own list saved
+        Assert.Equal([101, 106], spawner.Draw.IconIdList);
+        Assert.Equal([0, 5], spawner.Draw.TerrainIndex);
+        Assert.Equal(own, spawner.iconIdEvacuation);
 
         _battle.Host.RunFrames(150); // the battle clock runs from the scene's start
         Assert.Null(spawner.iconIdEvacuation);

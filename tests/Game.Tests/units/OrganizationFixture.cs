@@ -182,7 +182,6 @@ internal sealed class OrganizationFixture : IDisposable
         Server.Dispose();
         _master.Dispose();
         Host.Dispose();
-        DeckScreenHooks.PartyIcons = () => null;
     }
 
     private void OnChanged(TransitionChange change) => Trace.Add($"{change.Kind} {change.SceneName}");

@@ -2,31 +2,6 @@ using PuzzleBattle.Engine;
 
 namespace PuzzleBattle.Game;
 
-/// <summary>The header's party icons as the deck screens drive them.</summary>
-public interface IPartyIconView
-{
-    /// <summary>Shows the units of deck <paramref name="deckNo"/> (from 1; 0 for the current deck).</summary>
-    void DrawUnitIcon(int deckNo);
-
-    /// <summary>Moves the active-slot marker to icon <paramref name="index"/>.</summary>
-    void SetActiveBackground(int index);
-
-    /// <summary>Shows or hides the active-slot marker.</summary>
-    void ShowActiveBackground(bool shown);
-}
-
-/// <summary>The name plate under the home ring: draws unit <c>index</c> of the current deck.</summary>
-public interface ISelectUnitInfoView
-{
-    void Draw(int index);
-}
-
-/// <summary>Where the deck screens find the header of the "Main" frame; the frame sets it while it is loaded.</summary>
-public static class DeckScreenHooks
-{
-    public static Func<IPartyIconView?> PartyIcons { get; set; } = () => null;
-}
-
 /// <summary>Popups the deck screens open by name, with their hand-over.</summary>
 internal static class DeckPopups
 {
