@@ -14,6 +14,7 @@ public sealed class OrganizationTests
 
         f.DragDecks(-400f);
 
+        Assert.True(OrganizationManager.IsExistInstance);
         Assert.True(f.Manager.IsDeckLocked);
         Assert.All(f.Manager.unitDeckPageButton, b => Assert.False(b.ActiveSelf));
         Assert.Equal("編成", f.Manager.unitDeckText!.Text);
