@@ -42,7 +42,7 @@ public static class ISkillEffectExtension
                     break;
                 }
 
-                if (PuzzleOdds.TryActivate(probability))
+                if (SkillBoard.TryActivate(probability))
                 {
                     mask |= cell.bit;
                 }
@@ -126,6 +126,9 @@ public static class SkillBoard
         var (width, height) = Size;
         return IsOnBoard(cell, width, height);
     }
+
+    /// <summary>The board's odds test (1/10000 against a draw from 1 to 9999); the same test without a battle.</summary>
+    public static bool TryActivate(int probability) => Board is { } board ? board.TryActivate(probability) : PuzzleOdds.TryActivate(probability);
 
     /// <summary>The master country of <paramref name="unitId"/>, 0 when the unit is unknown.</summary>
     public static int CountryOf(int unitId) =>

@@ -125,7 +125,7 @@ public class SkillSameDeleteProbability : SkillEffectBase
                 continue;
             }
 
-            if (PuzzleOdds.TryActivate(probability) && icon.IconId == iconId && !icon.IsActiveSkill)
+            if (SkillBoard.TryActivate(probability) && icon.IconId == iconId && !icon.IsActiveSkill)
             {
                 mask |= cell.bit;
             }

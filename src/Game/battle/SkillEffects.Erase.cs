@@ -78,7 +78,7 @@ public class SkillDirectionDeleteProbability : SkillEffectBase
     public int probability;
 
     public override long SwapDeleted(PuzzlePosition pos, PuzzlePosition direction) =>
-        PuzzleOdds.TryActivate(probability) ? SkillDirectionDelete.Line(pos, direction, 1) : 0;
+        SkillBoard.TryActivate(probability) ? SkillDirectionDelete.Line(pos, direction, 1) : 0;
 
     protected override void SetValue(int value) => probability = value;
 }
@@ -89,7 +89,7 @@ public class SkillReverseDirectionDeleteProbability : SkillEffectBase
     public int probability;
 
     public override long SwapDeleted(PuzzlePosition pos, PuzzlePosition direction) =>
-        PuzzleOdds.TryActivate(probability) ? SkillDirectionDelete.Line(pos, new PuzzlePosition(-direction.x, -direction.y), 1) : 0;
+        SkillBoard.TryActivate(probability) ? SkillDirectionDelete.Line(pos, new PuzzlePosition(-direction.x, -direction.y), 1) : 0;
 
     protected override void SetValue(int value) => probability = value;
 }
@@ -110,7 +110,7 @@ public class SkillAllDeleteProbability : SkillEffectBase
         long mask = 0;
         foreach (var cell in BoardCells())
         {
-            if (PuzzleOdds.TryActivate(probability))
+            if (SkillBoard.TryActivate(probability))
             {
                 mask |= cell.bit;
             }
@@ -265,9 +265,9 @@ public class SkillProbabilityAllDelete : SkillEffectBase
 {
     public int probability;
 
-    public override long SwapDeleted(PuzzlePosition pos, PuzzlePosition direction) => PuzzleOdds.TryActivate(probability) ? AllCells() : 0;
+    public override long SwapDeleted(PuzzlePosition pos, PuzzlePosition direction) => SkillBoard.TryActivate(probability) ? AllCells() : 0;
 
-    public override long ActiveTapped(PuzzlePosition pos, int iconId) => PuzzleOdds.TryActivate(probability) ? AllCells() : 0;
+    public override long ActiveTapped(PuzzlePosition pos, int iconId) => SkillBoard.TryActivate(probability) ? AllCells() : 0;
 
     protected override void SetValue(int value) => probability = value;
 }
