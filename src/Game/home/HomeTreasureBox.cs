@@ -75,6 +75,7 @@ public class HomeTreasureBox : Component
     public SceneObject? effectObject;
     public Animator? effectAnimator;
     public Button? button;
+    public NeedBuyCrystal? needBuyCrystal;
     public Sprite? noneBackgroundSprite;
     public Sprite? existBackgroundSprite;
     public Sprite? noneTreasureBoxSprite;
@@ -356,7 +357,7 @@ public class HomeTreasureBox : Component
 
         if (HomeUser.Crystals < price.price)
         {
-            HomeCrystalOffer.Open();
+            needBuyCrystal?.OpenDialog();
             return;
         }
 
