@@ -78,7 +78,7 @@ internal sealed class RoadHarness : IDisposable
         while (!condition())
         {
             string Shown() => "not reached; shown so far: " + string.Join(", ", _trace) + (Box is { } open ? "; box: " + open.messageText : "");
-            if (HttpExchange.InFlight > 0 || AssetCheck.Running > 0)
+            if (HttpExchange.InFlight > 0 || AssetCheck.Running > 0 || BackgroundWork.Running > 0)
             {
                 waitingSince ??= DateTime.UtcNow;
                 Assert.True(DateTime.UtcNow - waitingSince < TimeSpan.FromSeconds(120), "a transfer never ended; " + Shown());
