@@ -77,29 +77,18 @@ public sealed partial class Rijndael256
 
     // ---- x86 ----
 
-    // Ternary-logic truth table of "a ? b : c" bit by bit.
-    const byte SelectControl = 0xCA;
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void PermuteX86(ref Vector128<byte> low, ref Vector128<byte> high,
         Vector128<byte> blend, Vector128<byte> shuffleLow, Vector128<byte> shuffleHigh)
     {
-        Vector128<byte> l, h;
-        // One ternary-logic select costs one micro-op where a variable blend costs two.
-        if (Avx512F.VL.IsSupported)
-        {
-            l = Avx512F.VL.TernaryLogic(blend, high, low, SelectControl);
-            h = Avx512F.VL.TernaryLogic(blend, low, high, SelectControl);
-        }
-        else
-        {
-            l = Sse41.BlendVariable(low, high, blend);
-            h = Sse41.BlendVariable(high, low, blend);
-        }
+        var l = Sse41.BlendVariable(low, high, blend);
+        var h = Sse41.BlendVariable(high, low, blend);
         low = Ssse3.Shuffle(l, shuffleLow);
         high = Ssse3.Shuffle(h, shuffleHigh);
     }
 
+    // Compiled optimised at once: one call is one long loop, made only a few times per process.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void EncryptCbcX86(Vector128<byte>[] keys, ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
     {
         ref byte src = ref MemoryMarshal.GetReference(source);
@@ -128,6 +117,8 @@ public sealed partial class Rijndael256
         }
     }
 
+    // Compiled optimised at once: one call is one long loop, made only a few times per process.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void DecryptCbcX86(Vector128<byte>[] keys, ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
     {
         ref byte src = ref MemoryMarshal.GetReference(source);

@@ -37,12 +37,11 @@ public sealed partial class Rijndael256
     static Vector256<byte> PermuteWide(Vector256<byte> state, Vector256<byte> blend, Vector256<byte> shuffle)
     {
         var swapped = Avx2.Permute4x64(state.AsUInt64(), 0b01_00_11_10).AsByte();
-        var blended = Avx512F.VL.IsSupported
-            ? Avx512F.VL.TernaryLogic(blend, swapped, state, SelectControl)
-            : Avx2.BlendVariable(state, swapped, blend);
-        return Avx2.Shuffle(blended, shuffle);
+        return Avx2.Shuffle(Avx2.BlendVariable(state, swapped, blend), shuffle);
     }
 
+    // Compiled optimised at once: one call is one long loop, made only a few times per process.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void DecryptCbcWide<TRound>(Vector256<byte>[] keys, ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
         where TRound : struct, IWideRound
     {
@@ -56,18 +55,20 @@ public sealed partial class Rijndael256
         var last = Unsafe.Add(ref k, Rounds);
         nuint offset = 0, end = (nuint)source.Length;
 
-        // Four independent blocks per pass keep the AES unit busy while each instruction's latency passes.
-        // All four are read before any is written, which keeps in-place use safe.
-        for (; end - offset >= 4 * BlockSize; offset += 4 * BlockSize)
+        // Eight independent blocks per pass keep the AES unit busy while each instruction's latency passes.
+        // The cipher blocks are read again for the chaining, so the outputs are written last block first:
+        // in place, block i is overwritten only after block i + 1's output, the last use of block i, is out.
+        for (; end - offset >= 8 * BlockSize; offset += 8 * BlockSize)
         {
-            var c0 = Vector256.LoadUnsafe(ref src, offset);
-            var c1 = Vector256.LoadUnsafe(ref src, offset + 32);
-            var c2 = Vector256.LoadUnsafe(ref src, offset + 64);
-            var c3 = Vector256.LoadUnsafe(ref src, offset + 96);
-            var s0 = c0 ^ first;
-            var s1 = c1 ^ first;
-            var s2 = c2 ^ first;
-            var s3 = c3 ^ first;
+            ref byte at = ref Unsafe.Add(ref src, offset);
+            var s0 = Vector256.LoadUnsafe(ref at) ^ first;
+            var s1 = Vector256.LoadUnsafe(ref at, 32) ^ first;
+            var s2 = Vector256.LoadUnsafe(ref at, 64) ^ first;
+            var s3 = Vector256.LoadUnsafe(ref at, 96) ^ first;
+            var s4 = Vector256.LoadUnsafe(ref at, 128) ^ first;
+            var s5 = Vector256.LoadUnsafe(ref at, 160) ^ first;
+            var s6 = Vector256.LoadUnsafe(ref at, 192) ^ first;
+            var s7 = Vector256.LoadUnsafe(ref at, 224) ^ first;
             for (nint round = 1; round < Rounds; round++)
             {
                 var key = Unsafe.Add(ref k, round);
@@ -75,12 +76,22 @@ public sealed partial class Rijndael256
                 s1 = TRound.Decrypt(PermuteWide(s1, blend, shuffle), key);
                 s2 = TRound.Decrypt(PermuteWide(s2, blend, shuffle), key);
                 s3 = TRound.Decrypt(PermuteWide(s3, blend, shuffle), key);
+                s4 = TRound.Decrypt(PermuteWide(s4, blend, shuffle), key);
+                s5 = TRound.Decrypt(PermuteWide(s5, blend, shuffle), key);
+                s6 = TRound.Decrypt(PermuteWide(s6, blend, shuffle), key);
+                s7 = TRound.Decrypt(PermuteWide(s7, blend, shuffle), key);
             }
-            (TRound.DecryptLast(PermuteWide(s0, blend, shuffle), last) ^ chain).StoreUnsafe(ref dst, offset);
-            (TRound.DecryptLast(PermuteWide(s1, blend, shuffle), last) ^ c0).StoreUnsafe(ref dst, offset + 32);
-            (TRound.DecryptLast(PermuteWide(s2, blend, shuffle), last) ^ c1).StoreUnsafe(ref dst, offset + 64);
-            (TRound.DecryptLast(PermuteWide(s3, blend, shuffle), last) ^ c2).StoreUnsafe(ref dst, offset + 96);
-            chain = c3;
+            ref byte to = ref Unsafe.Add(ref dst, offset);
+            var next = Vector256.LoadUnsafe(ref at, 224);
+            (TRound.DecryptLast(PermuteWide(s7, blend, shuffle), last) ^ Vector256.LoadUnsafe(ref at, 192)).StoreUnsafe(ref to, 224);
+            (TRound.DecryptLast(PermuteWide(s6, blend, shuffle), last) ^ Vector256.LoadUnsafe(ref at, 160)).StoreUnsafe(ref to, 192);
+            (TRound.DecryptLast(PermuteWide(s5, blend, shuffle), last) ^ Vector256.LoadUnsafe(ref at, 128)).StoreUnsafe(ref to, 160);
+            (TRound.DecryptLast(PermuteWide(s4, blend, shuffle), last) ^ Vector256.LoadUnsafe(ref at, 96)).StoreUnsafe(ref to, 128);
+            (TRound.DecryptLast(PermuteWide(s3, blend, shuffle), last) ^ Vector256.LoadUnsafe(ref at, 64)).StoreUnsafe(ref to, 96);
+            (TRound.DecryptLast(PermuteWide(s2, blend, shuffle), last) ^ Vector256.LoadUnsafe(ref at, 32)).StoreUnsafe(ref to, 64);
+            (TRound.DecryptLast(PermuteWide(s1, blend, shuffle), last) ^ Vector256.LoadUnsafe(ref at)).StoreUnsafe(ref to, 32);
+            (TRound.DecryptLast(PermuteWide(s0, blend, shuffle), last) ^ chain).StoreUnsafe(ref to);
+            chain = next;
         }
 
         for (; offset < end; offset += BlockSize)
