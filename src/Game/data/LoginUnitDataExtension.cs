@@ -22,7 +22,8 @@ public static class LoginUnitDataExtension
     /// <summary>The skill level that <c>skill_exp</c> reaches; 0 (and an error log) below every row.</summary>
     public static int GetSkillLevel(this APILoginData.UnitList unit) => LevelOf(SkillLevels, unit.skill_exp);
 
-    /// <summary>Progress from the stored level towards the next, 0 to 1; 1 at the master's top level.</summary>
+    /// <summary>Progress from the stored level towards the next (0 at its start, 1 at the next's); 1 at the
+    /// master's top level and where the table lacks either level.</summary>
     public static float GetLevelExpProgress(this APILoginData.UnitList unit)
     {
         var master = unit.GetMasterUnitData();
@@ -34,7 +35,7 @@ public static class LoginUnitDataExtension
         return Progress(UnitLevels, unit.unit_level, unit.exp);
     }
 
-    /// <summary>Progress from the skill level that <c>skill_exp</c> reaches towards the next, 0 to 1.</summary>
+    /// <summary>Progress from the skill level that <c>skill_exp</c> reaches towards the next, as the level progress.</summary>
     public static float GetSkillLevelExpProgress(this APILoginData.UnitList unit) =>
         Progress(SkillLevels, unit.GetSkillLevel(), unit.skill_exp);
 
@@ -107,13 +108,16 @@ public static class LoginUnitDataExtension
             return 1f;
         }
 
-        // Two rows at one experience leave no span to cross: that level counts as complete.
+        // Two rows at one experience leave no span to cross: that level counts as complete rather than
+        // dividing by zero.
         var span = nextRow.Value.Exp - baseRow.Value.Exp;
-        if (span <= 0)
+        if (span == 0)
         {
             return 1f;
         }
 
-        return Math.Clamp((float)(exp - baseRow.Value.Exp) / span, 0f, 1f);
+        // Not clamped: a stored level out of step with the experience shows as below 0 or above 1, and the
+        // full marks of the screens test for exactly 1.
+        return (float)(exp - baseRow.Value.Exp) / span;
     }
 }

@@ -12,7 +12,7 @@ namespace PuzzleBattle.Game;
 [ManagerTemplate(TemplatePath, true)]
 public class TextMasterDataManager : SingletonManager<TextMasterDataManager>
 {
-    public const string TemplatePath = "Manager/TextMasterData/TextMasterDataManager";
+    public const string TemplatePath = "Manager/MasterData/TextMasterDataManager";
 
     public const string AssetBundleName = "Text/Data.dat";
 

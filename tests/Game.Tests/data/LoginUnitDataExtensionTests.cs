@@ -56,8 +56,8 @@ public sealed class LoginUnitDataExtensionTests : IDisposable
     [InlineData(3, 300, 1f)] // the next level begins at the same experience: no division by zero
     [InlineData(4, 450, 0.5f)]
     [InlineData(5, 0, 1f)] // the unit's top level, whatever its experience
-    [InlineData(1, 5000, 1f)] // past the next level: capped
-    [InlineData(2, 50, 0f)] // below its own level: never negative
+    [InlineData(1, 5000, 50f)] // past the next level: not capped, so no full mark shows
+    [InlineData(2, 50, -0.25f)] // below its own level: below 0
     [InlineData(9, 0, 1f)] // a level the table lacks
     public void LevelProgressRunsFromTheStoredLevelToTheNext(int level, int exp, float progress)
     {

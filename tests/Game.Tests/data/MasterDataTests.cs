@@ -1,3 +1,5 @@
+using PuzzleBattle.Engine.Logging;
+
 namespace PuzzleBattle.Game.Tests;
 
 public class MasterDataTests
@@ -112,9 +114,26 @@ public class MasterDataTests
         Assert.Contains("1001", error.Message);
     }
 
-    public static TheoryData<string, string?> BrokenFiles => new()
+    [Fact]
+    public void AMissingSplitFileLeavesTheTableWithTheRowsBeforeItAndIsFetchedAgain()
     {
-        { "missing", null },
+        using var fixture = new MasterFixture()
+            .WithFile("mst_item", 0, Item(1001))
+            .WithFile("mst_item", 1, Item(1002))
+            .WithFile("mst_item", 2, Item(1003));
+        File.Delete(Path.Combine(fixture.Folder, "mst_item_1.txt"));
+        PlayerPrefsData.SetMasterTableHash("mst_item_1", "h1");
+        using var log = EngineLog.Capture();
+
+        fixture.Manager.MasterDataInitialize();
+
+        Assert.Equal(new[] { 1001 }, fixture.Manager.MasterItemDataDictionary!.Keys);
+        Assert.True(log.Contains("mst_item_1.txt is missing", LogType.Error));
+        Assert.True(PlayerPrefsData.IsMasterTableDownload("mst_item", "h1", 1));
+    }
+
+    public static TheoryData<string, string> BrokenFiles => new()
+    {
         { "not base64", "%%%" },
         { "not json", "{\"json\":[{\"id\":1" },
         { "no row list", "{\"rows\":[]}" },
@@ -124,15 +143,11 @@ public class MasterDataTests
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void ABrokenStoredFileIsForgottenSoItIsFetchedAgain(string what, string? stored)
+    public void ABrokenStoredFileIsForgottenSoItIsFetchedAgain(string what, string stored)
     {
         using var fixture = new MasterFixture().WithFile("mst_item", 0, Item(1001)).WithFile("mst_item", 1, Item(1002));
         var path = Path.Combine(fixture.Folder, "mst_item_1.txt");
-        File.Delete(path);
-        if (stored is not null)
-        {
-            File.WriteAllText(path, what == "not base64" ? stored : ConnectCode.Encode(stored));
-        }
+        File.WriteAllText(path, what == "not base64" ? stored : ConnectCode.Encode(stored));
 
         PlayerPrefsData.SetMasterTableHash("mst_item_1", "h1");
 

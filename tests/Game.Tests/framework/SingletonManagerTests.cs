@@ -23,6 +23,21 @@ public class SingletonManagerTests
         Assert.True(manager.SceneObject.Scene.IsPersistentHolder);
     }
 
+    [Theory]
+    [InlineData(typeof(TransitionManager), "Manager/Transition/TransitionManager")]
+    [InlineData(typeof(MasterDataManager), "Manager/MasterData/MasterDataManager")]
+    [InlineData(typeof(TextMasterDataManager), "Manager/MasterData/TextMasterDataManager")]
+    [InlineData(typeof(AppAudioManager), "Manager/Audio/AppAudioManager")]
+    public void EachTemplateBuiltManagerIsFoundAtItsPathAndSurvivesSceneChanges(Type manager, string path)
+    {
+        using var fx = new FrameworkHost();
+        var attribute = (ManagerTemplateAttribute)Attribute.GetCustomAttribute(manager, typeof(ManagerTemplateAttribute))!;
+
+        Assert.Equal((path, true), (attribute.Path, attribute.Persistent));
+        var built = fx.Host.Resources.LoadTemplate(path)!.Instantiate();
+        Assert.Contains(built.GetAllComponents(), c => c.GetType() == manager);
+    }
+
     [Fact]
     public void TwoInstancesFoundAtFirstUseKeepTheFirstAndRemoveTheOtherAtOnceWithOneWarning()
     {

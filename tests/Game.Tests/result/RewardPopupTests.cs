@@ -171,6 +171,31 @@ public sealed class RewardPopupTests : IDisposable
     }
 
     [Fact]
+    public void PopupsOpenedOneRightAfterTheOtherEachShowTheirOwnMessage()
+    {
+        var answers = new List<TreasureBoxObtainResult>();
+        TreasureBoxObtainManager.Open(new OpenParam { titleText = "first" }, answers.Add);
+        TreasureBoxObtainManager.Open(new OpenParam { titleText = "second" }, answers.Add);
+        DataMessenger.CreateInstance(new OpenParam { titleText = "raw" });
+        _fx.Manager.LoadPopupScene(SceneName.Treasure_Box_Obtain, null, null);
+
+        _fx.RunUntilIdle();
+        var titles = _fx.Manager.PopupStack.Reverse()
+            .Select(e => Component.FindAll<TreasureBoxObtainManager>().Single(m => m.SceneObject.Scene == e.Scene).titleText!.Text)
+            .ToList();
+        Assert.Equal(["first", "second", "raw"], titles);
+        for (var i = 0; i < 3; i++)
+        {
+            var top = _fx.Manager.PopupStack.Peek().Scene;
+            Assert.True(Component.FindAll<TreasureBoxObtainManager>().Single(m => m.SceneObject.Scene == top).getRoot!.GetComponentInChildren<Button>()!.Press());
+            _fx.RunUntilIdle();
+        }
+
+        Assert.Empty(_fx.StackNames());
+        Assert.Equal([TreasureBoxObtainResult.Normal, TreasureBoxObtainResult.Normal], answers);
+    }
+
+    [Fact]
     public void OpenIsRefusedWhileThePlayerCannotPay()
     {
         Info.free_num = 0;

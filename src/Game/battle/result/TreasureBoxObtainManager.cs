@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Logging;
@@ -33,6 +34,9 @@ public class TreasureBoxObtainManager : Component
     public Label? bottomText;
     public SceneObject? skillLevelUpObject;
 
+    // The message of each popup opened through Open, by its popup entry.
+    private static readonly ConditionalWeakTable<TransitionManager.PopupInfo, OpenParam> Params = new();
+
     private bool _answered;
     private DataMessenger? _answer;
 
@@ -48,31 +52,40 @@ public class TreasureBoxObtainManager : Component
 
     /// <summary>
     /// Opens the popup with <paramref name="param"/>; <paramref name="onClose"/> gets the button chosen
-    /// (<see cref="TreasureBoxObtainResult.Normal"/> when neither open nor discard was pressed). Answers and
-    /// messages left over from an earlier popup are dropped first, so they can never reach this one.
+    /// (<see cref="TreasureBoxObtainResult.Normal"/> when neither open nor discard was pressed). Answers left over
+    /// from an earlier popup are dropped first, so they can never reach this one; the message is tied to this very
+    /// popup, so popups opened one right after the other each show their own.
     /// </summary>
     public static void Open(OpenParam param, Action<TreasureBoxObtainResult>? onClose)
     {
         ArgumentNullException.ThrowIfNull(param);
         DropStale();
-        DataMessenger.CreateInstance(param);
-        TransitionManager.Instance.LoadPopupScene(SceneName.Treasure_Box_Obtain, null, _ =>
+        var transition = TransitionManager.Instance;
+        var queued = transition.OpenPopupQueue.Count;
+        var top = transition.PopupStack.Count > 0 ? transition.PopupStack.Peek() : null;
+        transition.LoadPopupScene(SceneName.Treasure_Box_Obtain, null, _ =>
         {
             var result = TakeResult();
             onClose?.Invoke(result);
         });
+        var entry = transition.OpenPopupQueue.Count > queued ? transition.OpenPopupQueue.Last()
+            : transition.PopupStack.Count > 0 && transition.PopupStack.Peek() != top ? transition.PopupStack.Peek()
+            : null;
+        if (entry is not null)
+        {
+            Params.AddOrUpdate(entry, param);
+        }
     }
 
     /// <summary>Takes the answer of the popup just closed: <see cref="TreasureBoxObtainResult.Normal"/> when there is none.</summary>
     public static TreasureBoxObtainResult TakeResult() => DataMessenger.GetMessage<TreasureBoxObtainResult>();
 
-    /// <summary>Drops any answer or open message that no popup has taken.</summary>
+    /// <summary>Drops any answer that no opener has taken.</summary>
     public static void DropStale()
     {
         foreach (var obj in SceneObject.FindAllWithTag(TagName.Messenger))
         {
-            if (obj.GetComponent<DataMessenger>() is { } holder && holder.IsAlive()
-                && holder.Peek() is TreasureBoxObtainResult or OpenParam)
+            if (obj.GetComponent<DataMessenger>() is { } holder && holder.IsAlive() && holder.Peek() is TreasureBoxObtainResult)
             {
                 PopupAnswerHolder.Drop(holder);
             }
@@ -115,7 +128,8 @@ public class TreasureBoxObtainManager : Component
 
     protected override void OnStart()
     {
-        var param = DataMessenger.GetMessage<OpenParam>();
+        var entry = TransitionManager.Instance.PopupStack.FirstOrDefault(e => e.Scene == SceneObject.Scene);
+        var param = entry is not null && Params.TryGetValue(entry, out var own) ? own : DataMessenger.GetMessage<OpenParam>();
         if (param is null)
         {
             EngineLog.Warning("The reward popup opened without its message; it shows nothing.");

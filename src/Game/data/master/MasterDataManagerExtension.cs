@@ -1,3 +1,5 @@
+using PuzzleBattle.Engine.Logging;
+
 namespace PuzzleBattle.Game;
 
 public static class MasterDataManagerExtension
@@ -24,8 +26,9 @@ public static class MasterDataManagerExtension
 
     /// <summary>
     /// The rows of one table: every split file the login reply lists for it, file 0 first, each in file order.
-    /// A stored file that is missing or damaged is forgotten (so the next start fetches it again) and
-    /// reported, rather than leaving the table silently short.
+    /// A missing file ends the reading there: the table keeps the rows of the files before it, and the file is
+    /// logged and forgotten, so the next start fetches it again. A damaged file is forgotten the same way and
+    /// fails the load.
     /// </summary>
     public static T[] FileToMasterData<T>(this MasterDataManager manager, string fileNameFormat)
         where T : MasterRow
@@ -35,6 +38,13 @@ public static class MasterDataManagerExtension
         var rows = new List<T>();
         for (var i = 0; i < fileCount; i++)
         {
+            if (!File.Exists(MasterFileStore.PathOf(mstName, i)))
+            {
+                EngineLog.Error($"Master file {MasterFileStore.FileName(mstName, i)} is missing; {mstName} keeps the {rows.Count} rows of the files before it.");
+                MasterFileStore.Forget(mstName, i);
+                break;
+            }
+
             try
             {
                 rows.AddRange(MasterFileStore.ReadRows<T>(mstName, i));
