@@ -193,7 +193,7 @@ public static class Program
     }
 
     /// <summary>
-    /// Runs frames flat out, except while the network or the asset check works: those frames follow the wall
+    /// Runs frames flat out, except while the network, the asset check or other work off the main thread runs: those frames follow the wall
     /// clock, so a request's time-out measures real seconds as it does in a real-time run, and a stalled request
     /// is resent and reaches the server. Such waiting frames do not count towards the cap.
     /// </summary>
@@ -203,7 +203,7 @@ public static class Program
         var last = watch.Elapsed;
         while (!stopBeforeFrame())
         {
-            if (HttpExchange.InFlight > 0 || AssetCheck.Running > 0)
+            if (HttpExchange.InFlight > 0 || AssetCheck.Running > 0 || BackgroundWork.Running > 0)
             {
                 uncount();
                 Thread.Sleep(1);

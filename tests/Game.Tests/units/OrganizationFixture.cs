@@ -174,7 +174,7 @@ internal sealed class OrganizationFixture : IDisposable
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline && frames > 0, "not reached; shown: " + string.Join(", ", Trace));
-            if (HttpExchange.InFlight > 0)
+            if (HttpExchange.InFlight > 0 || BackgroundWork.Running > 0)
             {
                 Thread.Sleep(1);
                 Host.Step(0f);
