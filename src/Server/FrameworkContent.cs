@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using PuzzleBattle.Content;
 using PuzzleBattle.Engine.Bundles;
+using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 
@@ -15,7 +16,9 @@ public sealed class FrameworkContent
     public const string Platform = "Android";
     public const string RoutePrefix = ContentHost.RoutePrefix + ContentHost.PlatformFolder + Platform + "/";
 
-    private static readonly Dictionary<string, FrameworkBuild> Cache = new(StringComparer.Ordinal);
+    // Built bundles are immutable, so servers of one process share one build per source and cipher (the
+    // enciphered pictures depend on the asset cipher).
+    private static readonly Dictionary<(string, CipherSettings), FrameworkBuild> Cache = new();
 
     private readonly object _gate = new();
     private readonly string _sourceFolder;
@@ -93,7 +96,7 @@ public sealed class FrameworkContent
                 return;
             }
 
-            var key = Path.GetFullPath(_sourceFolder);
+            var key = (Path.GetFullPath(_sourceFolder), CipherSettings.Current);
             lock (Cache)
             {
                 if (!Cache.TryGetValue(key, out _build))

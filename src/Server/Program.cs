@@ -5,11 +5,32 @@ namespace PuzzleBattle.Server;
 
 public static class Program
 {
-    private const string Usage = "usage: PuzzleBattle.Server [--port <n>] [--state <file>]";
+    public const string Usage = """
+        usage: PuzzleBattle.Server [options]
+          --port <n>               listen on 127.0.0.1:<n> (default: a free port, printed at start)
+          --state <file>           keep the players in that JSON file (default: in memory)
+          --fault <path>=<kind>    break every request to <path> ("login", "content/Android/CheckData.json");
+                                   add *<n> to break only the next n. Kinds:
+                                     stall            hold the reply until the client gives up
+                                     drop             close the connection without a reply
+                                     http[:<status>]  answer that HTTP status (default 500) with an error record
+                                     page[:<status>]  answer that HTTP status (default 500) with a plain page
+                                     error[:<code>]   answer 200 with an error record of that code (default 1000500)
+                                     unparsable       answer 200 with a body that is not JSON
+                                     undecipherable   answer 200 with an envelope whose param is not Base64
+                                   may be given more than once, one path each
+          --help                   print this and exit
+        """;
 
     public static int Main(string[] args)
     {
-        if (!TryParse(args, out var port, out var statePath, out var problem))
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+
+        if (!TryParse(args, out var port, out var statePath, out var faults, out var problem))
         {
             Console.Error.WriteLine(problem);
             Console.Error.WriteLine(Usage);
@@ -20,6 +41,11 @@ public static class Program
         try
         {
             server = new LocalGameServer(port, statePath);
+            foreach (var (path, fault, times) in faults)
+            {
+                server.Faults.Set(path, fault, times);
+            }
+
             server.Start();
         }
         catch (Exception failure) when (failure is InvalidDataException or IOException or UnauthorizedAccessException)
@@ -50,10 +76,14 @@ public static class Program
         return 0;
     }
 
-    public static bool TryParse(string[] args, out int port, out string? statePath, out string problem)
+    public static bool TryParse(string[] args, out int port, out string? statePath, out string problem) =>
+        TryParse(args, out port, out statePath, out _, out problem);
+
+    public static bool TryParse(string[] args, out int port, out string? statePath, out List<(string Path, ServerFault Fault, int Times)> faults, out string problem)
     {
         port = 0;
         statePath = null;
+        faults = [];
         problem = "";
         for (var i = 0; i < args.Length; i++)
         {
@@ -73,12 +103,86 @@ public static class Program
                     statePath = value;
                     i++;
                     break;
+                case "--fault" when value is not null:
+                    if (!TryParseFault(value, out var fault, out problem))
+                    {
+                        return false;
+                    }
+
+                    faults.Add(fault);
+                    i++;
+                    break;
                 default:
                     problem = $"unknown or incomplete option: {args[i]}";
                     return false;
             }
         }
 
+        return true;
+    }
+
+    /// <summary>Reads "&lt;path&gt;=&lt;kind&gt;[:&lt;number&gt;][*&lt;times&gt;]".</summary>
+    public static bool TryParseFault(string text, out (string Path, ServerFault Fault, int Times) fault, out string problem)
+    {
+        fault = default;
+        problem = $"--fault needs <path>=<kind>[:<number>][*<times>], not '{text}'";
+        var equals = text.IndexOf('=', StringComparison.Ordinal);
+        if (equals <= 0)
+        {
+            return false;
+        }
+
+        var path = text[..equals].Trim('/');
+        var spec = text[(equals + 1)..];
+        var times = int.MaxValue;
+        var star = spec.IndexOf('*', StringComparison.Ordinal);
+        if (star >= 0)
+        {
+            if (!int.TryParse(spec[(star + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out times) || times <= 0)
+            {
+                return false;
+            }
+
+            spec = spec[..star];
+        }
+
+        var colon = spec.IndexOf(':', StringComparison.Ordinal);
+        var kind = colon < 0 ? spec : spec[..colon];
+        int? number = null;
+        if (colon >= 0)
+        {
+            if (!int.TryParse(spec[(colon + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed))
+            {
+                return false;
+            }
+
+            number = parsed;
+        }
+
+        if (number is { } status && kind is "http" or "page" && status is < 100 or > 599)
+        {
+            problem = $"--fault: not an HTTP status: {status}";
+            return false;
+        }
+
+        ServerFault? made = kind switch
+        {
+            "stall" when number is null => ServerFault.Stall(),
+            "drop" when number is null => ServerFault.Drop(),
+            "http" => ServerFault.HttpStatus(number ?? 500, ServerErrors.Internal, "サーバーエラーが発生しました"),
+            "page" => ServerFault.ErrorPage(number ?? 500),
+            "error" => ServerFault.ErrorRecord(number ?? ServerErrors.Internal, "サーバーエラーが発生しました"),
+            "unparsable" when number is null => ServerFault.UnparsableBody(),
+            "undecipherable" when number is null => ServerFault.UndecipherableParam(),
+            _ => null,
+        };
+        if (made is null || path.Length == 0)
+        {
+            return false;
+        }
+
+        fault = (path, made, times);
+        problem = "";
         return true;
     }
 }

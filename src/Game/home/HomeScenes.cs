@@ -61,6 +61,7 @@ public static class HomeScenes
     public const int TreasureSlots = 4;
     public const float EffectSeconds = 0.5f;
     public const float LevelUpSeconds = 1f;
+    public const string NeedCrystalText = "クリスタルが足りません。\nショップで購入しますか？";
 
     /// <summary>The "Main" frame's menu, in button order.</summary>
     public static readonly string[] MenuScreens =
@@ -101,6 +102,7 @@ public static class HomeScenes
         stamina.recoveryEffect = TimedEffect.Make("RecoveryEffect", EffectSeconds);
         stamina.maxStaminaText = Fixed(staminaObject, "スタミナは満タンです");
         stamina.maxStamina = StaminaIcons;
+        stamina.needBuyCrystal = CrystalOffer(staminaObject);
         StartupKit.Button(staminaObject, "StaminaButton", "＋", new Vector2(160f, 0f), stamina, nameof(StaminaController.OnOpenStaminaRecovery));
         main.staminaController = stamina;
 
@@ -321,6 +323,7 @@ public static class HomeScenes
             box.topText = Fixed(obj, "{0}を獲得しました");
             box.bottomText = Fixed(obj, "プレゼントボックスに送られました");
             box.errorText = Fixed(obj, "他の宝箱を解錠中です");
+            box.needBuyCrystal = CrystalOffer(obj);
         }
     }
 
@@ -349,6 +352,14 @@ public static class HomeScenes
         badge.maxNumber = 99;
         badge.SceneObject.SetActive(false);
         return badge;
+    }
+
+    /// <summary>The shop's offer of crystals when too few are held.</summary>
+    private static NeedBuyCrystal CrystalOffer(SceneObject owner)
+    {
+        var offer = owner.AddComponent<NeedBuyCrystal>();
+        offer.needBuyCrystalText = Fixed(owner, NeedCrystalText);
+        return offer;
     }
 
     /// <summary>A text given in the scene rather than by a table.</summary>

@@ -9,6 +9,9 @@ public class PartyIconController : Component
     public Image[] images = [];
     public Image? activeBackground;
 
+    /// <summary>Loads a unit's picture (bundle, asset name, callback); the asset-bundle loader when unset.</summary>
+    public Action<string, string, Action<Sprite?>>? loadPicture;
+
     // One generation per slot: a picture that arrives after its slot was drawn again is dropped.
     private int[] generations = [];
 
@@ -35,7 +38,8 @@ public class PartyIconController : Component
                 continue;
             }
 
-            ResourcesManager.Instance.LoadAssetBundleAsync<Sprite>(row.asset_bundle_name, row.icon_image_128_path, sprite =>
+            var load = loadPicture ?? ResourcesManager.Instance.LoadAssetBundleAsync;
+            load(row.asset_bundle_name, row.icon_image_128_path, sprite =>
             {
                 if (image.IsDestroyed || generations[slot] != generation || sprite is null)
                 {

@@ -25,6 +25,7 @@ public class StaminaController : Component
     public Template? consumeEffect;
     public Template? recoveryEffect;
     public MasterTextSelector? maxStaminaText;
+    public NeedBuyCrystal? needBuyCrystal;
     public int maxStamina;
 
     private Action? timer;
@@ -213,7 +214,7 @@ public class StaminaController : Component
 
         if (HomeUser.Crystals < price.price)
         {
-            HomeCrystalOffer.Open();
+            needBuyCrystal?.OpenDialog();
             return;
         }
 

@@ -162,10 +162,7 @@ public class StatusWindowController : Component
         var result = ApplyTicket(response);
         levelTicketNum = response.item_list.num;
         ShowTicketCounts();
-        if (OrganizationManager.IsExistInstance)
-        {
-            OrganizationManager.Instance?.UpdateUnitLevel();
-        }
+        OrganizationManager.Instance?.UpdateUnitLevel();
         StartEffect(LvExpEffectTask(result));
     }
 

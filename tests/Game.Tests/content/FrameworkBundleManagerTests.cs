@@ -169,4 +169,28 @@ public sealed class FrameworkBundleManagerTests : IDisposable
         Assert.True(_h.Log.Contains(AssetBundleManager.NotInitializedWarning, LogType.Warning));
         Assert.Equal("example/title", AssetBundleManager.RemapVariantName("example/title"));
     }
+
+    [Fact]
+    public void EachDownloadReportsItsProgressAndATaskCanWaitForAnOperation()
+    {
+        var progress = new List<(string Name, float Progress)>();
+        AssetBundleManager.UpdateDownloadingAssetHandler = (name, value) => progress.Add((name, value));
+        LoadManifest();
+        var op = AssetBundleManager.LoadAssetAsync(Card, "card_001", typeof(Template));
+        var waited = false;
+        new SceneObject("Waiter").AddComponent<PuzzleBattle.Engine.UI.Canvas>().StartTask(Wait(op, () => waited = true));
+
+        _h.RunUntil(() => waited);
+
+        Assert.True(op.IsDone());
+        Assert.Contains(progress, p => p.Name == Manifest);
+        Assert.Contains(progress, p => p.Name == CardCommon);
+        Assert.All(progress, p => Assert.InRange(p.Progress, 0f, 1f));
+    }
+
+    private static System.Collections.IEnumerator Wait(AssetBundleLoadOperation operation, Action done)
+    {
+        yield return operation;
+        done();
+    }
 }

@@ -151,7 +151,7 @@ public sealed class SimpleLoaderTests : IDisposable
         _h.Server.MissFrameworkBundle(CardCommon);
         Template? card = null;
         _h.Loader.LoadAsset<Template>(Card, "card_001", t => card = t, Failed("card"));
-        _h.PumpUntil(() => _h.Fetched().Contains(Card) && _h.Fetched().Contains(CardCommon));
+        _h.PumpUntil(() => AssetBundleManager.DownloadingNames.Contains(Card) && AssetBundleManager.DownloadingNames.Contains(CardCommon));
         _h.SettleWire();
         _h.Host.RunFrames(1);
 

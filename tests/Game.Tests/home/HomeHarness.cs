@@ -91,7 +91,6 @@ internal sealed class HomeHarness : IDisposable
     public void Dispose()
     {
         HomeRewardPopup.Opener = HomeRewardPopup.OpenObtainPopup;
-        HomeCrystalOffer.Opener = null;
         Road.Dispose();
     }
 

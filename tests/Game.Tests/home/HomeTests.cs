@@ -142,14 +142,12 @@ public sealed class BattleLaunchTests : IDisposable
             p.user_data.user_info.free_num = 4;
             p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(1500));
         });
-        var offered = 0;
-        HomeCrystalOffer.Opener = () => offered++;
         _h.RunUntilSettled();
         _h.Stamina.OnOpenStaminaRecovery();
         _h.Road.WaitForPopup(SceneName.HP_Charge_Dialog);
         _h.Press(SceneName.HP_Charge_Dialog, "RecoveryButton");
+        _h.Road.AnswerBox(HomeScenes.NeedCrystalText, box => box.OnNoButton);
         _h.RunUntilSettled();
-        Assert.Equal(1, offered);
         Assert.Empty(_h.Sent("user/stamina"));
 
         // Closing the dialog without the refill hands nothing over: no request, no offer.
@@ -157,8 +155,8 @@ public sealed class BattleLaunchTests : IDisposable
         _h.Road.WaitForPopup(SceneName.HP_Charge_Dialog);
         _h.Press(SceneName.HP_Charge_Dialog, "CloseButton");
         _h.RunUntilSettled();
-        Assert.Equal(1, offered);
         Assert.Empty(_h.Sent("user/stamina"));
+        Assert.Null(_h.Road.Box);
     }
 
     [Fact]
@@ -275,5 +273,64 @@ public sealed class StaminaTests : IDisposable
     {
         _h.Press(SceneName.Main, screen + "Button");
         _h.Road.RunUntil(() => _h.Road.Transition.LastAddSceneName == screen && _h.Road.Settled);
+    }
+}
+
+public sealed class MainFrameTests : IDisposable
+{
+    private readonly HomeHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void MenuButtonsReachTheScreensTheAppHasAndOthersLeadNowhere()
+    {
+        _h.RunUntilSettled();
+        foreach (var screen in HomeScenes.MenuScreens.Where(s => !_h.Host.Scenes.Catalogue.Contains(s)))
+        {
+            _h.Press(SceneName.Main, screen + "Button");
+            _h.RunUntilSettled();
+            Assert.Equal(SceneName.Home, _h.Road.Transition.LastAddSceneName);
+        }
+
+        // "Config": the volumes are kept as set, the user id is shown, and the take-over password popup opens from it.
+        _h.Press(SceneName.Main, "ConfigButton");
+        _h.Road.RunUntil(() => _h.Road.Transition.LastAddSceneName == SceneName.Config && _h.Road.Settled);
+        _h.Road.Find<Slider>(SceneName.Config, "BgmSlider").Value = 2f;
+        _h.Road.Find<Slider>(SceneName.Config, "VoiceSlider").Value = 0f;
+        Assert.Equal((2, 0), (PlayerPrefsData.BgmVolume, PlayerPrefsData.VoiceVolume));
+        Assert.Equal("UserID: " + PlayerPrefsData.UserId, _h.Text(SceneName.Config, "Text"));
+        _h.Press(SceneName.Config, "PasswordIssueButton");
+        _h.Road.WaitForPopup(SceneName.Password_Issue);
+        _h.Press(SceneName.Password_Issue, "NoButton");
+        _h.RunUntilSettled();
+
+        // Leaving and coming back shows the kept levels.
+        _h.Press(SceneName.Main, "HomeButton");
+        _h.Road.RunUntil(() => _h.Road.Transition.LastAddSceneName == SceneName.Home && _h.Road.Settled);
+        _h.Press(SceneName.Main, "ConfigButton");
+        _h.Road.RunUntil(() => _h.Road.Transition.LastAddSceneName == SceneName.Config && _h.Road.Settled);
+        Assert.Equal(2f, _h.Road.Find<Slider>(SceneName.Config, "BgmSlider").Value);
+        Assert.Equal(AppAudioManager.Instance.GetSeVolume(), (int)_h.Road.Find<Slider>(SceneName.Config, "SeSlider").Value);
+    }
+
+    [Fact]
+    public void AMissingRefillPriceShowsZeroAndRefusesTheRefill()
+    {
+        _h.RunUntilSettled();
+        var table = MasterDataManager.Instance.master_shop_purchase_data!;
+        foreach (var id in table.Where(r => r.Value.shop_type == StaminaController.RecoveryShopType).Select(r => r.Key).ToList())
+        {
+            table.Remove(id);
+        }
+
+        _h.Info.stamina = 1;
+        _h.Stamina.OnOpenStaminaRecovery();
+        _h.Road.WaitForPopup(SceneName.HP_Charge_Dialog);
+        Assert.Equal("0", _h.Text(SceneName.HP_Charge_Dialog, "Price"));
+        _h.Press(SceneName.HP_Charge_Dialog, "RecoveryButton");
+        _h.Road.AnswerBox(StaminaRecoveryManager.UnavailableMessage, box => box.OnCloseButton);
+        _h.RunUntilSettled();
+        Assert.Empty(_h.Sent("user/stamina"));
     }
 }

@@ -86,8 +86,6 @@ public sealed class TreasureBoxTests : IDisposable
     [Fact]
     public void APaidOpeningWithTooFewCrystalsOffersTheShopInstead()
     {
-        var offered = 0;
-        HomeCrystalOffer.Opener = () => offered++;
         _h.RunUntilSettled();
         _h.Info.free_num = 9;
         Slot(1).OnClickButton();
@@ -97,8 +95,8 @@ public sealed class TreasureBoxTests : IDisposable
         Slot(1).OnClickButton();
         _h.Road.WaitForPopup(SceneName.Treasure_Box_Open);
         _h.Press(SceneName.Treasure_Box_Open, "YesButton");
+        _h.Road.AnswerBox(HomeScenes.NeedCrystalText, box => box.OnNoButton);
         _h.RunUntilSettled();
-        Assert.Equal(1, offered);
         Assert.Empty(_h.Sent("treasure/open"));
     }
 }

@@ -224,6 +224,24 @@ public sealed class ResultSceneTests
         Assert.Null(ResultManager.Instance);
     }
 
+    [Fact]
+    public void TheBackKeyClosesTheResultOnlyOnceItsPartsHaveFinished()
+    {
+        using var h = new ResultHarness();
+        BackKeyController.Create();
+        h.OpenResult(new GameResultMessenger { Score = 10 });
+        h.RunFrames(2);
+        h.Host.Input.PressBackKey();
+        h.RunFrames(2);
+        Assert.NotNull(ResultManager.Instance);
+        Assert.False(h.Result.closeButton!.Interactable);
+
+        h.RunUntil(() => h.Result.IsCompleted && h.Settled);
+        h.Host.Input.PressBackKey();
+        h.RunUntil(() => h.Trace.Contains("scene Home") && h.Settled);
+        Assert.Null(ResultManager.Instance);
+    }
+
     [Theory]
     [InlineData(10000, 30, 1000, 11000)]
     [InlineData(2147483647, 99, 708669603, 2147483647)]

@@ -129,6 +129,62 @@ public sealed class ServerFaultAndStateTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task HelpPrintsTheOptionsAndAFaultGivenOnTheCommandLineBreaksItsPath()
+    {
+        var serverDll = Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.Server.dll");
+        using (var help = Process.Start(new ProcessStartInfo("dotnet", [serverDll, "--help"]) { RedirectStandardOutput = true })!)
+        {
+            var text = await help.StandardOutput.ReadToEndAsync();
+            await help.WaitForExitAsync();
+            Assert.Equal(0, help.ExitCode);
+            Assert.All(new[] { "--port", "--state", "--fault", "stall", "http", "error", "unparsable", "undecipherable" }, option => Assert.Contains(option, text, StringComparison.Ordinal));
+        }
+
+        var start = new ProcessStartInfo("dotnet", [serverDll, "--port", "0", "--fault", "geturl=error:1000100*1"]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var process = Process.Start(start)!;
+        try
+        {
+            var line = await process.StandardOutput.ReadLineAsync() ?? await process.StandardError.ReadToEndAsync();
+            var address = line["listening on ".Length..];
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+            async Task<string> GetUrl() =>
+                ConnectCode.Decode(JsonRecord.Read<HTTPClient<APIGetUrlData.ResponseData>.AesResponse>(await (await http.PostAsync(address + "geturl", new StringContent(ConnectCode.Encode("{}")))).Content.ReadAsStringAsync())!.param);
+            Assert.Equal(1000100, JsonRecord.Read<ResponseBase>(await GetUrl())!.error.code);
+            Assert.Equal(0, JsonRecord.Read<ResponseBase>(await GetUrl())!.error.code);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+    }
+
+    [Theory]
+    [InlineData("login=stall", ServerFaultKind.Stall, 200, int.MaxValue)]
+    [InlineData("login=drop*2", ServerFaultKind.Drop, 200, 2)]
+    [InlineData("/user/deck=http", ServerFaultKind.HttpStatus, 500, int.MaxValue)]
+    [InlineData("content/Android/CheckData.json=page:404*1", ServerFaultKind.ErrorPage, 404, 1)]
+    [InlineData("login=error:1000401", ServerFaultKind.ErrorRecord, 200, int.MaxValue)]
+    [InlineData("login=unparsable", ServerFaultKind.UnparsableBody, 200, int.MaxValue)]
+    [InlineData("login=undecipherable*3", ServerFaultKind.UndecipherableParam, 200, 3)]
+    public void FaultOptionsReadAsTheirKind(string text, ServerFaultKind kind, int status, int times)
+    {
+        Assert.True(PuzzleBattle.Server.Program.TryParseFault(text, out var fault, out var problem), problem);
+        Assert.Equal((kind, status, times), (fault.Fault.Kind, fault.Fault.Status, fault.Times));
+        Assert.DoesNotContain('/', fault.Path[..1]);
+    }
+
+    [Theory]
+    [InlineData("login")]
+    [InlineData("=stall")]
+    [InlineData("login=melt")]
+    [InlineData("login=stall:3")]
+    [InlineData("login=http:99")]
+    [InlineData("login=error:x")]
+    [InlineData("login=stall*0")]
+    public void BadFaultOptionsAreRefused(string text) => Assert.False(PuzzleBattle.Server.Program.TryParse(["--fault", text], out _, out _, out _));
+
     [Theory]
     [InlineData("--port")]
     [InlineData("--port seventy")]

@@ -22,6 +22,16 @@ internal sealed class WireClient(LocalGameServer server) : IDisposable
         public string Header(string name) => Headers.TryGetValues(name, out var values) ? string.Join(",", values) : "";
     }
 
+    /// <summary>Posts an enciphered empty record and returns the reply text as it came (the content host answers in plain text).</summary>
+    public string PostRaw(string path)
+    {
+        using var response = _http.Send(new HttpRequestMessage(HttpMethod.Post, server.BaseAddress + path)
+        {
+            Content = new ByteArrayContent(Encoding.UTF8.GetBytes(Uri.EscapeDataString(ConnectCode.Encode("{}")))),
+        });
+        return response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+    }
+
     public Reply Post(string path, object record) => PostBody(path, ConnectCode.Encode(JsonRecord.Write(record)));
 
     public Reply PostBody(string path, string body)
