@@ -256,3 +256,123 @@ public sealed class CityTests : IDisposable
         Assert.Equal((1, 2011), (model.bossAttackRaidId, model.bossAttackBuildId));
     }
 }
+
+/// <summary>The city layer's guards, each on a small change of the player's state.</summary>
+public sealed class CityGuardTests : IDisposable
+{
+    private HomeHarness? _h;
+
+    public void Dispose() => _h?.Dispose();
+
+    private HomeHarness H => _h!;
+
+    private CityManager City => CityManager.Instance!;
+
+    private APILoginData.UserData User => UserDataManager.Instance.loginResponse!.user_data;
+
+    private void Open(Action<PlayerState>? prepare = null, Action? beforeCity = null)
+    {
+        _h = new HomeHarness(prepare: p =>
+        {
+            p.user_data.country_flg = false;
+            prepare?.Invoke(p);
+        });
+        H.RunUntilSettled();
+        H.Road.Store.SetInt(CityManager.LookEventCityKey(101), 1);
+        H.Road.Store.SetInt(CityManager.LookEventCityKey(201), 1);
+        H.Road.Store.SetInt(CityController.EventTutorialKeyPrefix + "101", 1);
+        H.Road.Store.SetInt(CityController.EventTutorialKeyPrefix + "201", 1);
+        beforeCity?.Invoke();
+        H.Press(SceneName.Main, "CityButton");
+        H.Road.RunUntil(() => H.Road.Transition.LastAddSceneName == SceneName.City && !H.Road.Transition.IsTransition);
+    }
+
+    private void Started() => H.Road.RunUntil(() => CityManager.Instance is { IsCityStarted: true } && City.LoadingBuildingCount == 0 && H.Road.Settled);
+
+    [Fact]
+    public void AnArrowWithNoOpenCityDoesNothingAndAnEmptyReleaseListFallsBackToTheFirstCity()
+    {
+        Open(p => p.user_data.release_city_info = [], () => PlayerPrefsData.LastLookCity = 999);
+        Started();
+        Assert.Equal(1, City.CurrentCityId);
+        Assert.Equal(1, MissionManager.Instance.currentCityId);
+
+        H.Press(SceneName.City, "NextButton");
+        Assert.False(City.IsCityMoving);
+        Assert.Equal(999, PlayerPrefsData.LastLookCity);
+    }
+
+    [Fact]
+    public void RaidRepliesOfSeveralCitiesAreMergedAndTheCityWaitsForTheLast()
+    {
+        Open(beforeCity: () =>
+        {
+            // A second raid-event city that this server does not know: its request fails.
+            var catalogue = UserDataManager.Instance.loginResponse!.master_data.db_data;
+            var copy = RecordCopy.To<APILoginData.MstCityList>(catalogue.mst_city_list.First(c => c.id == 201));
+            copy.id = 202;
+            catalogue.mst_city_list = [.. catalogue.mst_city_list, copy];
+        });
+        H.Road.RunUntil(() => H.Sent("raid").Count == 2 && H.Road.OpenPopup is not null);
+        Assert.False(City.IsCityStarted);
+
+        City.OnConnectRaidSuccess(202, new APIRaidData.ResponseData
+        {
+            raid_list = [new() { build_id = 2011, raid_id = 1, hp = 0, unit_id = 40000060 }, new() { build_id = 9, raid_id = 2, hp = 5, unit_id = 30000500 }],
+        });
+        Assert.True(City.IsCityStarted);
+        Assert.Equal([(2011, 0), (2012, 30000), (9, 5)], City.raidData!.raid_list.Select(r => (r.build_id, r.hp)));
+        Assert.Equal(2, User.raid_boss_count);
+        Assert.Equal(2, MainManager.Instance!.CityBadge!.number);
+    }
+
+    [Fact]
+    public void ABuildingWithoutAPlayerRowShowsItsDifficultyAndOpensItsPopup()
+    {
+        Open(p => p.user_data.city_list = [.. p.user_data.city_list.Where(c => c.build_id != 102)]);
+        Started();
+        var forge = City.CityController!.GetCityBuilding(CityBuilding.PositionType.Forge)!;
+        Assert.Null(forge.cityData);
+        Assert.Same(forge.beginnerFukidashi, forge.fukidashiImage!.Sprite);
+        forge.Cleared();
+        H.Press(SceneName.City, "Building_Forge");
+        H.Road.WaitForPopup(SceneName.City_BuildingInfo);
+        Assert.Equal("市場 の任務", H.Text(SceneName.City_BuildingInfo, "MissionTitle"));
+        Assert.True(H.Road.Find<Button>(SceneName.City_BuildingInfo, "ReceiveButton").SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ARaidBuildingWithoutARaidRowOpensThePlainPopupAndItsBalloonForgetsTheOldRaid()
+    {
+        Open(beforeCity: () => PlayerPrefsData.LastLookCity = 201);
+        Started();
+        var arena = City.CityController!.GetCityBuilding(CityBuilding.PositionType.House)!;
+        Assert.NotNull(arena.raidList);
+        City.raidData = new APIRaidData.ResponseData();
+        arena.InitializeFukidashi();
+        Assert.Null(arena.raidList);
+        Assert.Null(arena.raidRaram);
+        H.Press(SceneName.City, "Building_House");
+        H.Road.WaitForPopup(SceneName.City_BuildingInfo);
+    }
+
+    [Fact]
+    public void ARebuildWhileTheRoadRunsStartsNoSecondRoadAndLeavesOneParticle()
+    {
+        Open(p =>
+        {
+            p.user_data.order_mission = 1011;
+            p.user_data.mission_list = [new() { city_id = 101, build_id = 1011, mission_id = 11, achieved = 1, progress = 10 }];
+        }, () => PlayerPrefsData.LastLookCity = 101);
+        H.Road.WaitForPopup(SceneName.City_BuildingInfo_Detail);
+        var controller = City.CityController!;
+        controller.Initialize(101);
+        controller.Initialize(101);
+        H.Press(SceneName.City_BuildingInfo_Detail, "CloseButton");
+        H.Road.WaitForPopup(SceneName.City_BuildingInfo);
+        H.Press(SceneName.City_BuildingInfo, "CloseButton");
+        H.Road.RunUntil(() => !controller.IsRewardRunning && H.Road.Settled && City.LoadingBuildingCount == 0);
+        Assert.Single(H.Sent("mission/receive"));
+        Assert.Single(controller.particleParent!.GetChildren());
+    }
+}

@@ -20,6 +20,7 @@ public class CityManager : Component
     public const string lookEventCityKeyFormat = "LookEventCity_{0}";
     public const string EventGuideFormat = "{0}が開始されました\n{1}に移動しますか";
     public const string HeaderState = "Home_Banner_Anim";
+    public const int TextWaitFrames = 300;
 
     private static CityManager? instance;
 
@@ -62,6 +63,10 @@ public class CityManager : Component
 
     public static string LookEventCityKey(int cityId) => string.Format(CultureInfo.InvariantCulture, lookEventCityKeyFormat, cityId);
 
+    private static bool TextsLoaded() =>
+        !TextMasterDataManager.IsExistInstance
+        || (TextMasterDataManager.Instance.IsLoaded(TextMasterDataManager.CityNameData) && TextMasterDataManager.Instance.IsLoaded(TextMasterDataManager.CityEventNameData));
+
     public bool IsEnableCity(int cityId) =>
         Array.Find(Cities, c => c.id == cityId) is { } city && StringHelper.DateTimeIsNowEnabled(city.open_date_time, city.close_date_time);
 
@@ -83,13 +88,24 @@ public class CityManager : Component
             return;
         }
 
+        StartTask(StartWhenTextsArrive());
+    }
+
+    /// <summary>The city's names and offers need the text tables; a bundle that never arrives holds the screen only a while.</summary>
+    private IEnumerator StartWhenTextsArrive()
+    {
+        for (var frames = 0; frames < TextWaitFrames && !TextsLoaded(); frames++)
+        {
+            yield return null;
+        }
+
         ForgetStaleClearNotices();
         var raidCities = Cities.Where(c => c.IsRaidEventCity()).Select(c => c.id).ToArray();
         raidRequests = raidCities.Length;
         if (raidRequests == 0)
         {
             StartCity();
-            return;
+            yield break;
         }
 
         foreach (var id in raidCities)
