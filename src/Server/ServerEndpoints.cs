@@ -75,6 +75,7 @@ public sealed class ServerEndpoints
         HomeEndpoints.MapTo(endpoints);
         GachaEndpoints.MapTo(endpoints);
         MissionEndpoints.MapTo(endpoints);
+        PresentEndpoints.MapTo(endpoints);
         return endpoints;
     }
 

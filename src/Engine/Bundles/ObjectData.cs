@@ -17,6 +17,9 @@ public sealed class ObjectData
     public float[] position = [0f, 0f, 0f];
     public float[] scale = [1f, 1f, 1f];
 
+    /// <summary>The rectangle's size (width, height); none keeps the default. A template's root declares its size with it.</summary>
+    public float[]? size;
+
     /// <summary>The local rotation as x, y, z, w; none is no rotation.</summary>
     public float[]? rotation;
     public List<ComponentData> components = [];
@@ -95,7 +98,7 @@ internal static class TemplateCompiler
         }
 
         var plan = Plan(root, bundle, name, 0);
-        return new Template(name, Builder(plan, name));
+        return new Template(name, Builder(plan, name), Size(root.size));
     }
 
     /// <summary>The root objects of a scene stored in a bundle, each as a template.</summary>
@@ -168,6 +171,11 @@ internal static class TemplateCompiler
             LocalRotation = plan.Rotation,
             LocalScale = plan.Scale,
         };
+        if (Size(plan.Data.size) is { } size)
+        {
+            obj.Rect.SizeDelta = size;
+        }
+
         foreach (var component in plan.Components)
         {
             var added = obj.AddComponent(component.Type);
@@ -195,6 +203,13 @@ internal static class TemplateCompiler
 
         return obj;
     }
+
+    private static Vector2? Size(float[]? values) => values switch
+    {
+        null or { Length: 0 } => null,
+        { Length: 2 } when values.All(float.IsFinite) => new Vector2(values[0], values[1]),
+        _ => throw new InvalidDataException("a size needs two finite numbers"),
+    };
 
     private static Quaternion Rotation(float[]? values) => values switch
     {

@@ -31,6 +31,7 @@ public static class GameCatalogue
         scenes.Register(SceneName.Organization, OrganizationScene.Build);
         UnitsCatalogue.Register(scenes);
         CityScenes.Register(scenes);
+        RewardsScenes.Register(scenes);
     }
 
     private static void RegisterResources(ResourceCatalogue resources)

@@ -236,6 +236,26 @@ public sealed class GachaTests : IDisposable
         Assert.Equal("treasure_box_closed", box.GetComponent<Image>()!.Sprite!.Name);
     }
 
+    [Fact]
+    public void TheTutorialDrawShowsTheFirstDeckUnitWithoutARequestAndClosesThePopup()
+    {
+        UserDataManager.Instance.isTutorial = true;
+        var first = UserDataManager.Instance.deck[0].deckUnitData[0].unitData;
+        first.is_new = 0;
+        _h.OpenPopup(SceneName.Tutorial_Gacha, new GachaManager.GachaInfo { master_gacha_id = CrystalGacha });
+        _h.Press(SceneName.Tutorial_Gacha, "TutorialGachaButton");
+        _h.RunUntil(() => _h.Road.OpenPopup == SceneName.Unit_Status && !Effect.IsPlaying);
+        Assert.False(_h.Find<StatusWindowController>(SceneName.Unit_Status, "Frame").newAnimation!.ActiveSelf);
+        _h.ClosePopup();
+        _h.RunUntil(() => _h.Road.Settled);
+
+        Assert.Equal(1, first.is_new);
+        Assert.Same(first, Array.Find(_h.User.unit_list, u => u.unit_id == first.unit_id));
+        Assert.Empty(_h.Sent("gacha/roll"));
+        Assert.Empty(_h.Sent("user/deck"));
+        Assert.Contains("popup- " + SceneName.Tutorial_Gacha, _h.Road.Trace);
+    }
+
     [Theory]
     [InlineData(99, 2, "プレミアムガチャ")]
     [InlineData(99, 3, "ノーマルガチャ")]
