@@ -18,13 +18,7 @@ public class RijndaelPathBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var random = new Random(42);
-        _key = new byte[32];
-        _iv = new byte[32];
-        random.NextBytes(_key);
-        random.NextBytes(_iv);
-        _cipherText = new byte[Bytes];
-        random.NextBytes(_cipherText);
+        (_key, _iv, _cipherText) = RijndaelBenchmarks.Input(Bytes);
         _output = new byte[Bytes];
         _aes = PlatformAes.Create();
         _aes.Key = _key;
