@@ -76,6 +76,7 @@ public sealed class ServerEndpoints
         GachaEndpoints.MapTo(endpoints);
         MissionEndpoints.MapTo(endpoints);
         PresentEndpoints.MapTo(endpoints);
+        RecordEndpoints.MapTo(endpoints);
         return endpoints;
     }
 
