@@ -16,6 +16,7 @@ internal sealed class HomeHarness : IDisposable
 
     public HomeHarness(bool tutorial = false, Action<PlayerState>? prepare = null)
     {
+        Road = new RoadHarness(tutorial);
         Road.Server.Clock.Set(Start);
         Road.Start();
         UseClock();
@@ -32,7 +33,7 @@ internal sealed class HomeHarness : IDisposable
         }
     }
 
-    public RoadHarness Road { get; } = new();
+    public RoadHarness Road { get; }
 
     public Host Host => Road.Host!;
 

@@ -17,12 +17,14 @@ internal sealed class RoadHarness : IDisposable
     private readonly IDisposable _preferences;
     private readonly List<string> _trace = [];
 
-    public RoadHarness()
+    /// <summary>A harness whose new players are past the tutorial unless <paramref name="tutorial"/> asks for it.</summary>
+    public RoadHarness(bool tutorial = false)
     {
         DataFolder = Directory.CreateTempSubdirectory("pb-road-").FullName;
         PersistentData.SetFolder(DataFolder);
         _preferences = Preferences.Use(Store);
         Server = new LocalGameServer();
+        Server.State.NewPlayerTutorialFlag = tutorial ? 0 : 1;
         Server.Start();
         StartupWiring.UseLookupHost(Server.BaseAddress);
         TransitionManager.Changed += Record;
@@ -121,7 +123,11 @@ internal sealed class RoadHarness : IDisposable
         Press(SceneName.Name_Input, "RegisterButton");
     }
 
-    public void RunToHome() => RunUntil(() => Shown(SceneName.Home) && Settled);
+    /// <summary>Runs to the settled home screen; a new player's home shows the tutorial's first page instead of its chain.</summary>
+    public void RunToHome() => RunUntil(() => Shown(SceneName.Home) && (Settled || TutorialShown));
+
+    /// <summary>The tutorial's first explanation stands alone over the home screen.</summary>
+    public bool TutorialShown => OpenPopup == SceneName.Tutorial_Popup2 && Transition.PopupStack.Count == 1 && Transition.OpenPopupQueue.Count == 0;
 
     /// <summary>Server paths received since the start, in order, content files shortened to their keys.</summary>
     public List<string> Paths() => Server.Requests.Select(r => r.Path).ToList();
