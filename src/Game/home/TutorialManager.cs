@@ -31,6 +31,10 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
         { 5, 2, 0, 4, 0, 0 },
     };
 
+    /// <summary>Whether the home start runs the script for a player in the tutorial; off, the home screen stays as it is
+    /// (the screen tests use it to reach a quiet home as a new player).</summary>
+    public static bool IsScriptEnabled { get; set; } = true;
+
     /// <summary>Raised when the result of the tutorial's battle has finished showing.</summary>
     public static event Action? GameEnded;
 
@@ -49,7 +53,7 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
     /// <summary>The home start: false when no tutorial runs; otherwise the script starts (step 1).</summary>
     public bool CheckTutorialStart()
     {
-        if (!UserDataManager.IsExistInstance || !UserDataManager.Instance.isTutorial)
+        if (!IsScriptEnabled || !UserDataManager.IsExistInstance || !UserDataManager.Instance.isTutorial)
         {
             return false;
         }

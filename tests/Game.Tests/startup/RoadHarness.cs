@@ -17,14 +17,14 @@ internal sealed class RoadHarness : IDisposable
     private readonly IDisposable _preferences;
     private readonly List<string> _trace = [];
 
-    /// <summary>A harness whose new players are past the tutorial unless <paramref name="tutorial"/> asks for it.</summary>
-    public RoadHarness(bool tutorial = false)
+    /// <summary>A harness whose home screen runs the tutorial's script for a new player only when <paramref name="tutorialScript"/> asks for it.</summary>
+    public RoadHarness(bool tutorialScript = false)
     {
+        TutorialManager.IsScriptEnabled = tutorialScript;
         DataFolder = Directory.CreateTempSubdirectory("pb-road-").FullName;
         PersistentData.SetFolder(DataFolder);
         _preferences = Preferences.Use(Store);
         Server = new LocalGameServer();
-        Server.State.NewPlayerTutorialFlag = tutorial ? 0 : 1;
         Server.Start();
         StartupWiring.UseLookupHost(Server.BaseAddress);
         TransitionManager.Changed += Record;
@@ -123,7 +123,7 @@ internal sealed class RoadHarness : IDisposable
         Press(SceneName.Name_Input, "RegisterButton");
     }
 
-    /// <summary>Runs to the settled home screen; a new player's home shows the tutorial's first page instead of its chain.</summary>
+    /// <summary>Runs to the settled home screen; with the script on, a new player's home shows the tutorial's first page instead of its chain.</summary>
     public void RunToHome() => RunUntil(() => Shown(SceneName.Home) && (Settled || TutorialShown));
 
     /// <summary>The tutorial's first explanation stands alone over the home screen.</summary>
@@ -140,6 +140,7 @@ internal sealed class RoadHarness : IDisposable
 
     public void Dispose()
     {
+        TutorialManager.IsScriptEnabled = true;
         TransitionManager.Changed -= Record;
         EndHost();
         Server.Dispose();

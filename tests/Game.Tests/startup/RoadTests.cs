@@ -188,7 +188,6 @@ public sealed class RoadTests : IDisposable
     [InlineData(4, false)]
     public void ATutorialPlayerBeyondStepFourResumesTheTutorialBattle(int progress, bool resumes)
     {
-        _h.Server.State.NewPlayerTutorialFlag = 0;
         _h.Start();
         _h.RegisterThroughPopups();
         _h.RunToHome();
@@ -199,7 +198,7 @@ public sealed class RoadTests : IDisposable
         var launch = new LaunchProbe();
         _h.Find<TitleStartButton>(SceneName.Title, "TitleStartButton").battleStartButton = launch;
         _h.TapTitle();
-        _h.RunUntil(() => launch.Started > 0 || (_h.Shown(SceneName.Home) && (_h.Settled || _h.TutorialShown)));
+        _h.RunUntil(() => launch.Started > 0 || (_h.Shown(SceneName.Home) && _h.Settled));
         Assert.Equal(resumes ? 1 : 0, launch.Started);
         Assert.Equal(!resumes, _h.Shown(SceneName.Home));
     }

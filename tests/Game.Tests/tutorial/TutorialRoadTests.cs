@@ -13,7 +13,7 @@ public class TutorialRoadTests
     [Fact]
     public void ANewPlayerIsLedThroughTheWholeTutorialAndLandsOnHomeWithItsPresents()
     {
-        using var h = new HomeHarness(tutorial: true);
+        using var h = new HomeHarness(tutorial: true, tutorialScript: true);
         var road = h.Road;
         var t = new TutorialSteps(h);
 
