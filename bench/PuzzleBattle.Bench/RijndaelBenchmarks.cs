@@ -25,15 +25,20 @@ public class RijndaelBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var random = new Random(42);
-        _key = new byte[32];
-        _iv = new byte[32];
-        random.NextBytes(_key);
-        random.NextBytes(_iv);
-        _cipherText = new byte[Bytes];
-        random.NextBytes(_cipherText);
-        new Rijndael256(_key).EncryptCbc(_iv, _cipherText);
+        (_key, _iv, _cipherText) = Input(Bytes);
         _output = new byte[Bytes];
+    }
+
+    /// <summary>A fixed random key and IV and <paramref name="bytes"/> of text enciphered with them.</summary>
+    internal static (byte[] Key, byte[] Iv, byte[] CipherText) Input(int bytes)
+    {
+        var random = new Random(42);
+        byte[] key = new byte[32], iv = new byte[32], cipherText = new byte[bytes];
+        random.NextBytes(key);
+        random.NextBytes(iv);
+        random.NextBytes(cipherText);
+        new Rijndael256(key).EncryptCbc(iv, cipherText);
+        return (key, iv, cipherText);
     }
 
     [Benchmark]

@@ -294,6 +294,12 @@ public static class GachaEndpoints
         };
     }
 
+    /// <summary>The skill level a unit has with that much skill experience.</summary>
+    internal static int SkillLevelAt(int exp) => Math.Min(MaxSkillLevel, Master.Value.SkillLevel(exp));
+
+    /// <summary>The score of a newly won unit.</summary>
+    internal static int NewUnitScore() => Master.Value.ScoreAt(0);
+
     private static bool IsOpen(APILoginData.MstGachaList row, DateTime now)
     {
         static bool Parse(string text, out DateTime time) =>

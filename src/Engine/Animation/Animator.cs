@@ -1,3 +1,4 @@
+using System.Buffers;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.UI;
 
@@ -385,9 +386,17 @@ public sealed class Animator : Component
         {
             if (includeStart)
             {
-                foreach (var e in state.Events.ToArray())
+                var events = Snapshot(state.Events, out var count);
+                try
                 {
-                    Deliver(e, state.Name);
+                    for (var i = 0; i < count; i++)
+                    {
+                        Deliver(events[i], state.Name);
+                    }
+                }
+                finally
+                {
+                    ArrayPool<AnimationEventMarker>.Shared.Return(events, clearArray: true);
                 }
             }
 
@@ -418,35 +427,63 @@ public sealed class Animator : Component
             return;
         }
 
-        foreach (var e in state.Events.ToArray())
+        var events = Snapshot(state.Events, out var count);
+        try
         {
-            var t = Math.Clamp(e.Time, 0d, state.Length);
-            if ((t > from || (includeFrom && t >= from)) && t <= to)
+            for (var i = 0; i < count; i++)
             {
-                Deliver(e, state.Name);
+                var e = events[i];
+                var t = Math.Clamp(e.Time, 0d, state.Length);
+                if ((t > from || (includeFrom && t >= from)) && t <= to)
+                {
+                    Deliver(e, state.Name);
+                }
             }
         }
+        finally
+        {
+            ArrayPool<AnimationEventMarker>.Shared.Return(events, clearArray: true);
+        }
+    }
+
+    // A receiver may change the state's events or the object's components while they are delivered; the
+    // delivery runs over a copy taken before, in a pooled buffer so that a frame allocates nothing.
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var buffer = ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(buffer);
+        return buffer;
     }
 
     private void Deliver(AnimationEventMarker marker, string stateName)
     {
         var heard = false;
-        foreach (var component in SceneObject.GetAllComponents())
+        var components = Snapshot(SceneObject.ComponentList, out var count);
+        try
         {
-            if (component.IsDestroyed)
+            for (var i = 0; i < count; i++)
             {
-                continue;
-            }
+                var component = components[i];
+                if (component.IsDestroyed)
+                {
+                    continue;
+                }
 
-            try
-            {
-                heard |= NamedOperations.TryInvoke(component, marker.Operation, marker.Argument);
+                try
+                {
+                    heard |= NamedOperations.TryInvoke(component, marker.Operation, marker.Argument);
+                }
+                catch (Exception ex)
+                {
+                    heard = true;
+                    Host.Report(ex);
+                }
             }
-            catch (Exception ex)
-            {
-                heard = true;
-                Host.Report(ex);
-            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
         }
 
         if (!heard && _unheard.Add(marker.Operation))

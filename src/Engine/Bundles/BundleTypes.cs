@@ -22,6 +22,8 @@ public static class BundleTypes
         RegisterComponent<Slider>();
         RegisterComponent<Toggle>();
         RegisterComponent<Audio.AudioSource>();
+        RegisterComponent<Animation.Animator>();
+        RegisterComponent<Animation.ParticleSystem>();
     }
 
     /// <summary>Registers a data-asset class (public fields and properties are read by name) under its name.</summary>

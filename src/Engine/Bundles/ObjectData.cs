@@ -17,6 +17,9 @@ public sealed class ObjectData
     public float[] position = [0f, 0f, 0f];
     public float[] scale = [1f, 1f, 1f];
 
+    /// <summary>The rectangle's size (width, height); none keeps the default. A template's root declares its size with it.</summary>
+    public float[]? size;
+
     /// <summary>The local rotation as x, y, z, w; none is no rotation.</summary>
     public float[]? rotation;
     public List<ComponentData> components = [];
@@ -26,13 +29,48 @@ public sealed class ObjectData
 /// <summary>
 /// A component of a template as data: its registered type name and values for its public fields or properties.
 /// A field whose type is an asset (sprite, texture, clip, text, template or a data asset) takes the name of an
-/// asset of the same bundle; any other field takes its value as JSON.
+/// asset of the same bundle; a field whose type is a scene object or a component takes the path of an object of
+/// the same template ("" the root, "Lid/Light" a descendant), and a component the one of that type on it; an
+/// animator controller is written as an <see cref="AnimatorControllerData"/>; any other field takes its value as JSON.
 /// </summary>
 public sealed class ComponentData
 {
     public string type = "";
     public bool enabled = true;
     public Dictionary<string, JsonElement> fields = new(StringComparer.Ordinal);
+}
+
+/// <summary>An animator controller as data: its layers of states, the first layer being the base one.</summary>
+public sealed class AnimatorControllerData
+{
+    public string name = "Controller";
+    public List<AnimatorLayerData> layers = [];
+}
+
+public sealed class AnimatorLayerData
+{
+    public string name = "Base Layer";
+
+    /// <summary>The state entered at start; the first state when empty.</summary>
+    public string default_state = "";
+    public List<AnimatorStateData> states = [];
+}
+
+public sealed class AnimatorStateData
+{
+    public string name = "";
+    public float length;
+    public bool loop;
+    public float speed = 1f;
+    public List<AnimationEventData> events = [];
+}
+
+/// <summary>An event of a state: <c>operation</c> called on the animated object's components at <c>time</c> seconds.</summary>
+public sealed class AnimationEventData
+{
+    public float time;
+    public string operation = "";
+    public string? argument;
 }
 
 /// <summary>Turns template data into a <see cref="Template"/> whose instances are built from registered types.</summary>
@@ -60,7 +98,7 @@ internal static class TemplateCompiler
         }
 
         var plan = Plan(root, bundle, name, 0);
-        return new Template(name, () => Build(plan));
+        return new Template(name, Builder(plan, name), Size(root.size));
     }
 
     /// <summary>The root objects of a scene stored in a bundle, each as a template.</summary>
@@ -80,12 +118,12 @@ internal static class TemplateCompiler
         return roots.Select(root =>
         {
             var plan = Plan(root ?? throw new InvalidDataException($"scene '{name}' lists an empty object"), bundle, name, 0);
-            return new Template(root.name ?? name, () => Build(plan));
+            return new Template(root.name ?? name, Builder(plan, name));
         }).ToArray();
     }
     private sealed record ObjectPlan(ObjectData Data, Vector3 Position, Quaternion Rotation, Vector3 Scale, List<ComponentPlan> Components, List<ObjectPlan> Children);
 
-    private sealed record ComponentPlan(Type Type, bool Enabled, List<(MemberInfo Member, Func<object?> Value)> Values);
+    private sealed record ComponentPlan(Type Type, bool Enabled, List<(MemberInfo Member, Func<object?> Value)> Values, List<(MemberInfo Member, string Path)> References);
 
     private static ObjectPlan Plan(ObjectData data, AssetBundle bundle, string template, int depth)
     {
@@ -100,21 +138,30 @@ internal static class TemplateCompiler
             var type = BundleTypes.FindComponent(component.type ?? "")
                 ?? throw new InvalidDataException($"template '{template}' names the unregistered component type '{component.type}'");
             var values = new List<(MemberInfo, Func<object?>)>();
+            var references = new List<(MemberInfo, string)>();
             foreach (var (fieldName, value) in component.fields ?? [])
             {
                 var member = FindMember(type, fieldName)
                     ?? throw new InvalidDataException($"template '{template}': {type.Name} has no settable field '{fieldName}'");
+                if (IsObjectType(MemberType(member)))
+                {
+                    references.Add((member, value.ValueKind == JsonValueKind.String
+                        ? value.GetString()!
+                        : throw new InvalidDataException($"template '{template}': {type.Name}.{fieldName} names an object of the template by its path")));
+                    continue;
+                }
+
                 values.Add((member, Producer(MemberType(member), value.Clone(), bundle, template)));
             }
 
-            components.Add(new ComponentPlan(type, component.enabled, values));
+            components.Add(new ComponentPlan(type, component.enabled, values, references));
         }
 
         var children = (data.children ?? []).Select(child => Plan(child, bundle, template, depth + 1)).ToList();
         return new ObjectPlan(data, Vector(data.position, Vector3.Zero), Rotation(data.rotation), Vector(data.scale, Vector3.One), components, children);
     }
 
-    private static SceneObject Build(ObjectPlan plan)
+    private static SceneObject Build(ObjectPlan plan, List<(Component Component, MemberInfo Member, string Path)> references)
     {
         var obj = new SceneObject(plan.Data.name ?? "SceneObject")
         {
@@ -124,6 +171,11 @@ internal static class TemplateCompiler
             LocalRotation = plan.Rotation,
             LocalScale = plan.Scale,
         };
+        if (Size(plan.Data.size) is { } size)
+        {
+            obj.Rect.SizeDelta = size;
+        }
+
         foreach (var component in plan.Components)
         {
             var added = obj.AddComponent(component.Type);
@@ -133,11 +185,15 @@ internal static class TemplateCompiler
             }
 
             added.Enabled = component.Enabled;
+            foreach (var (member, path) in component.References)
+            {
+                references.Add((added, member, path));
+            }
         }
 
         foreach (var child in plan.Children)
         {
-            Build(child).SetParent(obj, keepWorldPosition: false);
+            Build(child, references).SetParent(obj, keepWorldPosition: false);
         }
 
         if (!plan.Data.active)
@@ -148,6 +204,13 @@ internal static class TemplateCompiler
         return obj;
     }
 
+    private static Vector2? Size(float[]? values) => values switch
+    {
+        null or { Length: 0 } => null,
+        { Length: 2 } when values.All(float.IsFinite) => new Vector2(values[0], values[1]),
+        _ => throw new InvalidDataException("a size needs two finite numbers"),
+    };
+
     private static Quaternion Rotation(float[]? values) => values switch
     {
         null or { Length: 0 } => Quaternion.Identity,
@@ -155,6 +218,115 @@ internal static class TemplateCompiler
             Quaternion.Normalize(new Quaternion(values[0], values[1], values[2], values[3])),
         _ => throw new InvalidDataException("a rotation needs four finite numbers, not all zero"),
     };
+
+    /// <summary>Builds the tree, then points each reference at its object, so a field may name any object of the tree.</summary>
+    private static Func<SceneObject> Builder(ObjectPlan plan, string template)
+    {
+        CheckReferences(plan, plan, template);
+        return () =>
+        {
+            var references = new List<(Component Component, MemberInfo Member, string Path)>();
+            var built = Build(plan, references);
+            foreach (var (component, member, path) in references)
+            {
+                Assign(component, member, Resolve(built, path, MemberType(member)));
+            }
+
+            return built;
+        };
+    }
+
+    private static bool IsObjectType(Type type) => type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type);
+
+    /// <summary>Every reference names an object of the tree, and one that carries a component of the field's type.</summary>
+    private static void CheckReferences(ObjectPlan root, ObjectPlan plan, string template)
+    {
+        foreach (var component in plan.Components)
+        {
+            foreach (var (member, path) in component.References)
+            {
+                var target = FindPlan(root, path)
+                    ?? throw new InvalidDataException($"template '{template}': {component.Type.Name}.{member.Name} names '{path}', which the template lacks");
+                var type = MemberType(member);
+                if (type != typeof(SceneObject) && !target.Components.Exists(c => type.IsAssignableFrom(c.Type)))
+                {
+                    throw new InvalidDataException($"template '{template}': {component.Type.Name}.{member.Name} names '{path}', which has no {type.Name}");
+                }
+            }
+        }
+
+        foreach (var child in plan.Children)
+        {
+            CheckReferences(root, child, template);
+        }
+    }
+
+    private static ObjectPlan? FindPlan(ObjectPlan root, string path)
+    {
+        var current = root;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = current.Children.Find(c => (c.Data.name ?? "SceneObject") == part);
+            if (next is null)
+            {
+                return null;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    private static object? Resolve(SceneObject root, string path, Type type)
+    {
+        var target = root.FindChild(path);
+        if (target is null || type == typeof(SceneObject))
+        {
+            return target;
+        }
+
+        return target.GetComponents<Component>().FirstOrDefault(type.IsInstanceOfType);
+    }
+
+    private static Animation.AnimatorController MakeController(AnimatorControllerData data, string template)
+    {
+        var controller = new Animation.AnimatorController(data.name ?? "Controller");
+        for (var i = 0; i < (data.layers ?? []).Count; i++)
+        {
+            var layerData = data.layers![i];
+            var layer = i == 0 ? controller.BaseLayer : controller.AddLayer(layerData.name ?? "Layer");
+            foreach (var stateData in layerData.states ?? [])
+            {
+                if (string.IsNullOrEmpty(stateData.name) || !(stateData.length >= 0f) || float.IsInfinity(stateData.length))
+                {
+                    throw new InvalidDataException($"template '{template}': an animator state needs a name and a length of zero or more seconds");
+                }
+
+                var state = layer.FindState(stateData.name) is null
+                    ? layer.AddState(stateData.name, stateData.length, stateData.loop)
+                    : throw new InvalidDataException($"template '{template}': the animator layer '{layer.Name}' names the state '{stateData.name}' twice");
+                state.Speed = stateData.speed;
+                foreach (var e in stateData.events ?? [])
+                {
+                    if (string.IsNullOrEmpty(e.operation))
+                    {
+                        throw new InvalidDataException($"template '{template}': an event of the state '{stateData.name}' names no operation");
+                    }
+
+                    state.AddEvent(e.time, e.operation, e.argument);
+                }
+            }
+
+            if (!string.IsNullOrEmpty(layerData.default_state))
+            {
+                layer.DefaultState = layer.FindState(layerData.default_state)
+                    ?? throw new InvalidDataException($"template '{template}': the default state '{layerData.default_state}' is not a state of its layer");
+            }
+        }
+
+        return controller;
+    }
 
     private static Vector3 Vector(float[]? values, Vector3 fallback) => values is { Length: 3 }
         ? new Vector3(values[0], values[1], values[2])
@@ -203,6 +375,23 @@ internal static class TemplateCompiler
 
             var assets = value.EnumerateArray().Select(item => Reference(element, item, bundle, template)).ToArray();
             return () => MakeList(type, element, assets);
+        }
+
+        if (type == typeof(Animation.AnimatorController))
+        {
+            AnimatorControllerData data;
+            try
+            {
+                data = value.Deserialize<AnimatorControllerData>(Json) ?? throw new InvalidDataException($"template '{template}': an empty animator controller");
+            }
+            catch (JsonException ex)
+            {
+                throw new InvalidDataException($"template '{template}': {ex.Message}", ex);
+            }
+
+            // One controller for every instance, as the states are shared and each animator keeps its own play.
+            var controller = MakeController(data, template);
+            return () => controller;
         }
 
         // Checked now, so that a wrong value fails when the template is loaded rather than when it is used.

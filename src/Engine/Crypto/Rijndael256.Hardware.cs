@@ -87,6 +87,8 @@ public sealed partial class Rijndael256
         high = Ssse3.Shuffle(h, shuffleHigh);
     }
 
+    // Compiled optimised at once: one call is one long loop, made only a few times per process.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void EncryptCbcX86(Vector128<byte>[] keys, ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
     {
         ref byte src = ref MemoryMarshal.GetReference(source);
@@ -115,6 +117,8 @@ public sealed partial class Rijndael256
         }
     }
 
+    // Compiled optimised at once: one call is one long loop, made only a few times per process.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void DecryptCbcX86(Vector128<byte>[] keys, ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
     {
         ref byte src = ref MemoryMarshal.GetReference(source);

@@ -6,6 +6,20 @@ using System.Runtime.Intrinsics;
 
 namespace PuzzleBattle.Engine.Crypto;
 
+/// <summary>The code a <see cref="Rijndael256"/> runs on.</summary>
+public enum Rijndael256Path
+{
+    /// <summary>Table look-ups, on any processor.</summary>
+    Portable,
+    /// <summary>x86 128-bit AES instructions, two per round.</summary>
+    Aes128,
+    /// <summary>Deciphering with the whole state in one 256-bit register, each round run as two 128-bit AES
+    /// instructions on its lanes; enciphering runs as <see cref="Aes128"/>.</summary>
+    WideSplit,
+    /// <summary>ARM64 AES instructions.</summary>
+    Arm,
+}
+
 /// <summary>
 /// Rijndael with a 256-bit block and a 256-bit key in CBC mode. This is not AES: AES fixes the block at
 /// 128 bits. An instance is the expanded key; it never changes after construction, so one instance can be
@@ -14,7 +28,8 @@ namespace PuzzleBattle.Engine.Crypto;
 /// <remarks>
 /// The cipher works on whole 32-byte blocks and adds no padding; callers pad. Where the processor has AES
 /// round instructions each Rijndael round runs as two 128-bit AES rounds after a byte shuffle across the two
-/// halves of the state; elsewhere a table-driven path runs.
+/// halves of the state; where it has 256-bit AES instructions a decipher round is one instruction on the whole
+/// state; elsewhere a table-driven path runs. The path is chosen once, from the processor this runs on.
 /// </remarks>
 public sealed partial class Rijndael256
 {
@@ -32,40 +47,71 @@ public sealed partial class Rijndael256
     // The same schedules as 128-bit halves for the hardware paths (null on the portable path).
     readonly Vector128<byte>[]? _encryptVectors;
     readonly Vector128<byte>[]? _decryptVectors;
-    readonly Backend _backend;
-
-    enum Backend { Portable, X86, Arm }
+    // The decryption schedule as whole 32-byte round keys for the 256-bit decipher (null elsewhere).
+    readonly Vector256<byte>[]? _decryptWide;
+    readonly Rijndael256Path _path;
 
     /// <summary>Expands <paramref name="key"/> (32 bytes).</summary>
-    public Rijndael256(ReadOnlySpan<byte> key) : this(key, allowHardware: true)
+    public Rijndael256(ReadOnlySpan<byte> key) : this(key, BestPath)
     {
     }
 
     /// <summary>With <paramref name="allowHardware"/> false the portable path runs even where AES
-    /// instructions exist, so that both paths can be checked and measured on one machine.</summary>
-    internal Rijndael256(ReadOnlySpan<byte> key, bool allowHardware)
+    /// instructions exist.</summary>
+    internal Rijndael256(ReadOnlySpan<byte> key, bool allowHardware) : this(key, allowHardware ? BestPath : Rijndael256Path.Portable)
+    {
+    }
+
+    /// <summary>Runs on <paramref name="path"/>, so that every path this processor can run is checked and
+    /// measured on one machine.</summary>
+    internal Rijndael256(ReadOnlySpan<byte> key, Rijndael256Path path)
     {
         if (key.Length != KeySize)
             throw new ArgumentException($"A Rijndael-256 key is {KeySize} bytes, not {key.Length}.", nameof(key));
+        if (!Supports(path))
+            throw new PlatformNotSupportedException($"This processor cannot run the {path} Rijndael-256 path.");
 
         _encryptWords = ExpandKey(key);
         _decryptWords = InverseSchedule(_encryptWords);
-        _backend = !allowHardware ? Backend.Portable
-            : X86Supported ? Backend.X86
-            : ArmSupported ? Backend.Arm
-            : Backend.Portable;
-        if (_backend != Backend.Portable)
+        _path = path;
+        if (path == Rijndael256Path.Arm)
         {
-            _encryptVectors = _backend == Backend.Arm ? ArmSchedule(_encryptWords, Forward) : ToVectors(_encryptWords);
-            _decryptVectors = _backend == Backend.Arm ? ArmSchedule(_decryptWords, Backward) : ToVectors(_decryptWords);
+            _encryptVectors = ArmSchedule(_encryptWords, Forward);
+            _decryptVectors = ArmSchedule(_decryptWords, Backward);
+        }
+        else if (path != Rijndael256Path.Portable)
+        {
+            _encryptVectors = ToVectors(_encryptWords);
+            if (path == Rijndael256Path.Aes128)
+                _decryptVectors = ToVectors(_decryptWords);
+            else
+                _decryptWide = ToWideVectors(_decryptWords);
         }
     }
+
+    /// <summary>The fastest path this processor runs.</summary>
+    internal static Rijndael256Path BestPath =>
+        WideSupported ? Rijndael256Path.WideSplit
+        : X86Supported ? Rijndael256Path.Aes128
+        : ArmSupported ? Rijndael256Path.Arm
+        : Rijndael256Path.Portable;
+
+    internal static bool Supports(Rijndael256Path path) => path switch
+    {
+        Rijndael256Path.Portable => true,
+        Rijndael256Path.Aes128 => X86Supported,
+        Rijndael256Path.WideSplit => WideSupported,
+        Rijndael256Path.Arm => ArmSupported,
+        _ => false,
+    };
+
+    internal Rijndael256Path Path => _path;
 
     /// <summary>True where this process runs Rijndael on the processor's AES instructions.</summary>
     public static bool IsHardwareAccelerated => X86Supported || ArmSupported;
 
     /// <summary>True when this instance runs on the AES instructions.</summary>
-    public bool UsesHardware => _backend != Backend.Portable;
+    public bool UsesHardware => _path != Rijndael256Path.Portable;
 
     /// <summary>Enciphers <paramref name="data"/> in place; its length must be a multiple of 32.</summary>
     public void EncryptCbc(ReadOnlySpan<byte> iv, Span<byte> data) => EncryptCbc(iv, data, data);
@@ -78,11 +124,12 @@ public sealed partial class Rijndael256
     public void EncryptCbc(ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
     {
         CheckArguments(iv, source, destination);
-        switch (_backend)
+        switch (_path)
         {
-            case Backend.X86: EncryptCbcX86(_encryptVectors!, iv, source, destination); break;
-            case Backend.Arm: EncryptCbcArm(_encryptVectors!, iv, source, destination); break;
-            default: EncryptCbcPortable(_encryptWords, iv, source, destination); break;
+            case Rijndael256Path.Portable: EncryptCbcPortable(_encryptWords, iv, source, destination); break;
+            case Rijndael256Path.Arm: EncryptCbcArm(_encryptVectors!, iv, source, destination); break;
+            // Enciphering chains every block to the one before, so wide registers would gain nothing.
+            default: EncryptCbcX86(_encryptVectors!, iv, source, destination); break;
         }
     }
 
@@ -91,10 +138,11 @@ public sealed partial class Rijndael256
     public void DecryptCbc(ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
     {
         CheckArguments(iv, source, destination);
-        switch (_backend)
+        switch (_path)
         {
-            case Backend.X86: DecryptCbcX86(_decryptVectors!, iv, source, destination); break;
-            case Backend.Arm: DecryptCbcArm(_decryptVectors!, iv, source, destination); break;
+            case Rijndael256Path.WideSplit: DecryptCbcWide<SplitRound>(_decryptWide!, iv, source, destination); break;
+            case Rijndael256Path.Aes128: DecryptCbcX86(_decryptVectors!, iv, source, destination); break;
+            case Rijndael256Path.Arm: DecryptCbcArm(_decryptVectors!, iv, source, destination); break;
             default: DecryptCbcPortable(_decryptWords, iv, source, destination); break;
         }
     }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace PuzzleBattle.Engine;
 
 /// <summary>
@@ -10,13 +12,38 @@ public sealed class Template
 
     /// <param name="name">The template's name (its resource path's last part when registered by path).</param>
     /// <param name="build">Creates and returns the root object; objects it creates go to the active scene.</param>
-    public Template(string name, Func<SceneObject> build)
+    /// <param name="size">The root rectangle's size, when the template declares it.</param>
+    public Template(string name, Func<SceneObject> build, Vector2? size = null)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
         _build = build ?? throw new ArgumentNullException(nameof(build));
+        _size = size;
     }
 
+    private Vector2? _size;
+
     public string Name { get; }
+
+    /// <summary>
+    /// The root rectangle's size before any instance exists (lists lay out rows from it). A template that does
+    /// not declare it is measured once, by building an instance and destroying it at once.
+    /// </summary>
+    public Vector2 Size
+    {
+        get
+        {
+            if (_size is { } known)
+            {
+                return known;
+            }
+
+            var probe = Instantiate();
+            var measured = probe.Rect.Size;
+            probe.DestroyNow();
+            _size = measured;
+            return measured;
+        }
+    }
 
     /// <summary>Builds a new instance under <paramref name="parent"/> (keeping its local values) or as a root
     /// of the active scene.</summary>

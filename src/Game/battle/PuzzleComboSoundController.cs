@@ -28,7 +28,7 @@ public class PuzzleComboSoundController : Component
         {
             PlayOn(source, specialClip);
         }
-        else
+        else if (count > 0)
         {
             PlayOn(specialSource, clips[count - 1]);
         }

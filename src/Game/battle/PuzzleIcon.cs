@@ -99,7 +99,10 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
         deleteMotion.DeleteStart(ended);
     }
 
-    public void StartFall() => fallMotion.FallStart(null, FallEnd);
+    // Built once: an icon falls many times in a battle.
+    private Action? fallEnd;
+
+    public void StartFall() => fallMotion.FallStart(null, fallEnd ??= FallEnd);
 
     /// <summary>Places the icon at <paramref name="startPosition"/> first.</summary>
     public void StartFall(System.Numerics.Vector3 startPosition)

@@ -16,6 +16,8 @@ public static class GameBundleTypes
         }
 
         BundleTypes.RegisterData<MasterTextData>();
+        BundleTypes.RegisterComponent<AnimationFlagEvent>();
+        BundleTypes.RegisterComponent<AnimationSound>();
         BundleTypes.RegisterData<BraskoSkeleton.Example.ExampleData>();
     }
 }

@@ -11,11 +11,16 @@ public sealed class UpdateManager : SingletonManager<UpdateManager>
 {
     private static readonly Action DoNothing = () => { };
 
-    // Replaced, never changed in place: a dispatch keeps invoking the list it began with.
-    private Action[] updateAction = { DoNothing };
+    // A dispatch keeps invoking the list it began with: a change while one runs goes to a copy (in the
+    // spare buffer when it is large enough), so that adding and removing allocate nothing once warm.
+    private Action?[] updateAction = { DoNothing, null, null, null };
+    private int count = 1;
+    private Action?[]? spare;
+    private Action?[]? dispatching;
+    private Action[]? listeners;
 
     /// <summary>The registered callbacks in dispatch order, the do-nothing entry first.</summary>
-    public IReadOnlyList<Action> Listeners => updateAction;
+    public IReadOnlyList<Action> Listeners => listeners ??= updateAction.AsSpan(0, count).ToArray()!;
 
     /// <summary>Registers the callback once: a callback already in the list moves to the end.</summary>
     public void AddListener(Action callback)
@@ -25,47 +30,115 @@ public sealed class UpdateManager : SingletonManager<UpdateManager>
             return;
         }
 
-        var list = new List<Action>(updateAction.Length + 1);
-        foreach (var entry in updateAction)
-        {
-            if (!entry.Equals(callback))
-            {
-                list.Add(entry);
-            }
-        }
-
-        list.Add(callback);
-        updateAction = list.ToArray();
+        Remove(callback);
+        Writable(count + 1)[count++] = callback;
     }
 
     /// <summary>Removes the callback when it is registered; otherwise nothing changes.</summary>
     public void RemoveListener(Action callback)
     {
-        if (callback is null || ReferenceEquals(callback, DoNothing) || Array.IndexOf(updateAction, callback) < 0)
+        if (callback is null || ReferenceEquals(callback, DoNothing))
         {
             return;
         }
 
-        updateAction = Array.FindAll(updateAction, entry => !entry.Equals(callback));
+        Remove(callback);
     }
 
     /// <summary>Drops every registration.</summary>
-    public void ClearListener() => updateAction = new[] { DoNothing };
+    public void ClearListener()
+    {
+        var list = Writable(1);
+        Array.Clear(list, 1, list.Length - 1);
+        list[0] = DoNothing;
+        count = 1;
+    }
+
+    private void Remove(Action callback)
+    {
+        var found = -1;
+        for (var i = 0; i < count; i++)
+        {
+            if (updateAction[i]!.Equals(callback))
+            {
+                found = i;
+                break;
+            }
+        }
+
+        if (found < 0)
+        {
+            return;
+        }
+
+        var list = Writable(count);
+        var kept = found;
+        for (var i = found + 1; i < count; i++)
+        {
+            if (!list[i]!.Equals(callback))
+            {
+                list[kept++] = list[i];
+            }
+        }
+
+        Array.Clear(list, kept, count - kept);
+        count = kept;
+    }
+
+    // The list to change, with room for capacity entries: the current one unless a dispatch is running
+    // over it or it is too small.
+    private Action?[] Writable(int capacity)
+    {
+        listeners = null;
+        var current = updateAction;
+        if (!ReferenceEquals(current, dispatching) && current.Length >= capacity)
+        {
+            return current;
+        }
+
+        var fresh = spare is { } s && s.Length >= capacity && !ReferenceEquals(s, dispatching)
+            ? s
+            : new Action?[Math.Max(capacity, current.Length * 2)];
+        spare = null;
+        Array.Copy(current, fresh, count);
+        Array.Clear(fresh, count, fresh.Length - count);
+        updateAction = fresh;
+        if (!ReferenceEquals(current, dispatching))
+        {
+            spare = current;
+        }
+
+        return fresh;
+    }
 
     protected override void OnUpdate()
     {
         // A failing callback ends this frame's dispatch; the list is kept, so the next frame calls all again.
         var list = updateAction;
-        for (var i = 0; i < list.Length; i++)
+        var length = count;
+        var outer = dispatching;
+        dispatching = list;
+        try
         {
-            try
+            for (var i = 0; i < length; i++)
             {
-                list[i]();
+                try
+                {
+                    list[i]!();
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex);
+                    return;
+                }
             }
-            catch (Exception ex)
+        }
+        finally
+        {
+            dispatching = outer;
+            if (!ReferenceEquals(list, updateAction) && outer is null)
             {
-                EngineLog.Exception(ex);
-                return;
+                spare ??= list;
             }
         }
     }

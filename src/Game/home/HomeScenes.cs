@@ -153,6 +153,9 @@ public static class HomeScenes
 
         var present = SceneKit.Child(header, "PresentButton", new Vector2(80f, 80f), new Vector2(300f, -90f));
         present.AddComponent<Image>();
+        var toPresents = present.AddComponent<MainMenuButton>();
+        toPresents.sceneName = SceneName.Rewards;
+        present.AddComponent<Button>().OnClick.AddCall(toPresents, nameof(MainMenuButton.OnClicked));
         main.presentBadge = Badge(present);
     }
 

@@ -303,17 +303,11 @@ public class HomeTreasureBox : Component
         user.user_info.charge_num = reply.crystal.charge_num;
         var number = StringHelper.NumberToChineseNumber(treasureBoxNumber);
         var title = string.Format(CultureInfo.InvariantCulture, titleText?.GetString() ?? "{0}", number);
+        var top = topText?.GetString() ?? string.Empty;
+        var bottom = bottomText?.GetString() ?? string.Empty;
         foreach (var present in reply.present_list)
         {
-            rewardQueue.Enqueue(new HomeReward
-            {
-                titleText = title,
-                topText = topText?.GetString() ?? string.Empty,
-                bottomText = bottomText?.GetString() ?? string.Empty,
-                itemId = present.present_id,
-                itemType = present.present_type,
-                num = present.num,
-            });
+            rewardQueue.Enqueue(HomeRewards.Of(present, title, top, bottom));
         }
 
         model.AddPresentList([.. reply.present_list]);
@@ -473,25 +467,11 @@ public class OpenContributePresent : Component, IHomePopupLink
         var model = UserDataManager.Instance;
         var presents = model.getContributePresentList.ToArray();
         model.AddPresentList(presents);
-        foreach (var present in presents)
-        {
-            var closed = false;
-            HomeRewardPopup.Open(
-                new HomeReward
-                {
-                    titleText = presentTitleText?.GetString() ?? string.Empty,
-                    topText = string.Format(CultureInfo.InvariantCulture, presentTopText?.GetString() ?? "{0}", present.GetItemName()),
-                    bottomText = presentBottomText?.GetString() ?? string.Empty,
-                    itemId = present.present_id,
-                    itemType = present.present_type,
-                    num = present.num,
-                },
-                () => closed = true);
-            while (!closed)
-            {
-                yield return null;
-            }
-        }
+        var title = presentTitleText?.GetString() ?? string.Empty;
+        var bottom = presentBottomText?.GetString() ?? string.Empty;
+        var top = presentTopText?.GetString() ?? "{0}";
+        yield return StartTask(HomeRewards.ShowInTurn(presents.Select(p =>
+            HomeRewards.Of(p, title, string.Format(CultureInfo.InvariantCulture, top, p.GetItemName()), bottom))));
 
         model.getContributePresentList.Clear();
         HomeManager.NextLinkIfHome();

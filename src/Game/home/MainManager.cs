@@ -60,6 +60,7 @@ public class MainManager : Component
 
         instance = this;
         UserDataManager.RefreshPresentBadge = RefreshRegisteredBadge;
+        IAPManager.ChargeNumChanged += OnChargeNumChanged;
     }
 
     protected override void OnStart()
@@ -85,12 +86,15 @@ public class MainManager : Component
 
     protected override void OnDestroy()
     {
+        IAPManager.ChargeNumChanged -= OnChargeNumChanged;
         if (ReferenceEquals(instance, this))
         {
             instance = null;
             UserDataManager.RefreshPresentBadge = static () => { };
         }
     }
+
+    private void OnChargeNumChanged(int chargeNum) => chargeCoinController?.UpdateNum();
 
     private static void RefreshRegisteredBadge() => Instance?.UpdatePresentBadge();
 }

@@ -168,25 +168,10 @@ public class UserInfoController : Component
             user.AddPresentList(rewards);
         }
 
-        foreach (var present in rewards)
-        {
-            var closed = false;
-            HomeRewardPopup.Open(
-                new HomeReward
-                {
-                    titleText = presentTitleText?.GetString() ?? string.Empty,
-                    topText = presentTopText?.GetString() ?? string.Empty,
-                    bottomText = presentBottomText?.GetString() ?? string.Empty,
-                    itemId = present.present_id,
-                    itemType = present.present_type,
-                    num = present.num,
-                },
-                () => closed = true);
-            while (!closed)
-            {
-                yield return null;
-            }
-        }
+        var title = presentTitleText?.GetString() ?? string.Empty;
+        var top = presentTopText?.GetString() ?? string.Empty;
+        var bottom = presentBottomText?.GetString() ?? string.Empty;
+        yield return StartTask(HomeRewards.ShowInTurn(rewards.Select(p => HomeRewards.Of(p, title, top, bottom))));
 
         user.getPresentList.Clear();
         NextLink();

@@ -234,7 +234,10 @@ public class GachaManager : Component
         unit.Initialize(addUnit);
         deck.deckUnitData = [.. deck.deckUnitData, unit];
         MainManager.Instance?.PartyIconController?.DrawUnitIcon(0);
-        UnitScreenHooks.RefreshHomeDeck();
+        if (HomeManager.Instance is not null)
+        {
+            FindFirst<DeckUnitRotation>()?.Initialize();
+        }
         return true;
     }
 

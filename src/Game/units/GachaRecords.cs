@@ -14,13 +14,6 @@ public static class GachaResult
     }
 }
 
-/// <summary>Calls from the gacha into the home screen's deck rotation, filled by the home screen.</summary>
-public static class UnitScreenHooks
-{
-    /// <summary>Lays the home screen's deck rotation out again (when the home screen is shown).</summary>
-    public static Action RefreshHomeDeck { get; set; } = static () => { };
-}
-
 /// <summary>Queries and loaders of the gacha rows of the login catalogue.</summary>
 public static class LoginMstGachaDataExtension
 {

@@ -148,3 +148,80 @@ public static class GachaScenes
         return Sprite.FromTexture(new Texture(8, 8, pixels, name));
     }
 }
+
+/// <summary>The popup "GachaProbability": a carousel of pages of eight unit cells over a drag area.</summary>
+public static class GachaProbabilityScene
+{
+    public const int CellsPerPage = 8;
+    public const float PageWidth = 560f;
+
+    public static void Build(Scene scene)
+    {
+        var popup = SceneKit.BuildPopup(scene, SceneName.GachaProbability);
+        var frame = UnitSceneKit.Frame(popup.Window, new Vector2(620f, 900f));
+        var manager = frame.AddComponent<GachaProbabilityManager>();
+        UnitSceneKit.Text(frame, "Title", "提供割合", new Vector2(0f, 400f), 32);
+
+        var size = new Vector2(PageWidth, 600f);
+        var view = UnitSceneKit.Child(frame, "ProbabilityScroll", size, new Vector2(0f, 40f));
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<GachaProbabilityScroll>();
+        scroll.intervalWidth = PageWidth;
+        scroll.uiSettings = UISettings.Load();
+        scroll.root = UnitSceneKit.Child(view, "Root", size, new Vector2(-PageWidth / 2f, 0f));
+        var openSound = UnitSceneKit.Child(frame, "OpenSound", Vector2.Zero, Vector2.Zero).AddComponent<AudioSource>();
+        for (var j = 0; j < PagedCarousel.contentsSize; j++)
+        {
+            var panel = UnitSceneKit.Child(scroll.root, "Panel" + j, size, new Vector2((j * PageWidth) - (PageWidth / 2f), 0f));
+            scroll.contentsTransform[j] = panel;
+            var content = panel.AddComponent<GachaProbabilityScrollContent>();
+            content.unitProbabilityManager = manager;
+            panel.AddComponent<TouchArea>().Color = Color.Clear;
+            content.scrollCollider = panel.AddComponent<GachaProbabilityScrollUnit>();
+            content.units = Enumerable.Range(0, CellsPerPage).Select(i => Cell(panel, i, openSound)).ToArray();
+        }
+
+        var pagerObject = UnitSceneKit.Child(frame, "Pager", new Vector2(300f, 20f), new Vector2(0f, -290f));
+        var pager = pagerObject.AddComponent<Pager>();
+        pager.pointTemplate = new Template("PagerPoint", () =>
+        {
+            var dot = new SceneObject("PagerPoint");
+            dot.Rect.SizeDelta = new Vector2(14f, 14f);
+            dot.AddComponent<Image>().RaycastTarget = false;
+            return dot;
+        });
+        pager.redPoint = UnitSceneKit.Child(pagerObject, "RedPoint", new Vector2(16f, 16f), Vector2.Zero);
+        pager.redPoint.AddComponent<Image>().RaycastTarget = false;
+        scroll.pager = pager;
+
+        var box = frame.AddComponent<GachaProbabilityUnitBoxController>();
+        box.scroll = scroll;
+        box.unitProbabilityManager = manager;
+        box.drawCapacity = CellsPerPage;
+        manager.scrollController = scroll;
+        manager.unitBoxController = box;
+        UnitSceneKit.CloseButton(popup, frame, new Vector2(0f, -380f));
+    }
+
+    private static GachaProbabilityScrollUnit Cell(SceneObject panel, int index, AudioSource openSound)
+    {
+        var position = new Vector2(-210f + (140f * (index % 4)), 150f - (300f * (index / 4)));
+        var cell = UnitSceneKit.Child(panel, "Cell" + index, new Vector2(128f, 128f), position);
+        var unit = cell.AddComponent<GachaProbabilityScrollUnit>();
+        unit.backgroundImage = cell.AddComponent<Image>();
+        unit.iconImage = Hidden(UnitSceneKit.Child(cell, "Icon", new Vector2(120f, 120f), Vector2.Zero).AddComponent<Image>());
+        unit.maskImage = Hidden(UnitSceneKit.Child(cell, "Mask", new Vector2(128f, 128f), Vector2.Zero).AddComponent<Image>());
+        unit.maskImage.Color = new Color(0f, 0f, 0f, 0.5f);
+        unit.probabilityText = UnitSceneKit.Text(cell, "Probability", "", new Vector2(0f, -84f), 20);
+        unit.probabilityText.SceneObject.SetActive(false);
+        unit.popupOpenSound = openSound;
+        return unit;
+    }
+
+    private static Image Hidden(Image image)
+    {
+        image.RaycastTarget = false;
+        image.SceneObject.SetActive(false);
+        return image;
+    }
+}

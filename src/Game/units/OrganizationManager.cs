@@ -30,6 +30,9 @@ public sealed class OrganizationManager : SingletonManager<OrganizationManager>
     /// <summary>The screen's manager while the screen is loaded.</summary>
     public static new OrganizationManager? Instance => instance.IsAlive() ? instance : null;
 
+    /// <summary>Whether the screen's manager is loaded; never creates one.</summary>
+    public static new bool IsExistInstance => Instance is not null;
+
     public OrganizationDeckController[] DeckController => deckController;
 
     public OrganizationScroll DeckScrollController => deckScrollController;

@@ -162,47 +162,25 @@ public class StatusWindowController : Component
         var result = ApplyTicket(response);
         levelTicketNum = response.item_list.num;
         ShowTicketCounts();
-        if (OrganizationManager.IsExistInstance)
-        {
-            OrganizationManager.Instance?.UpdateUnitLevel();
-        }
+        OrganizationManager.Instance?.UpdateUnitLevel();
         StartEffect(LvExpEffectTask(result));
     }
 
     /// <summary>The skill gauge from <c>previousData</c> (changed as it goes, so never a live record) to <c>afterData</c>.</summary>
     public IEnumerator SkillExpEffectTask(GachaResult.UnitResult result)
     {
-        while (TransitionManager.Instance.IsTransition)
-        {
-            yield return null;
-        }
-
         var previous = result.previousData;
         var after = result.afterData;
-        expProgress = previous.GetSkillLevelExpProgress();
-        while (previous.skill_exp < after.skill_exp)
-        {
-            var baseExp = previous.GetSkillLevelBaseExp();
-            var nextExp = previous.GetSkillLevelUpExp();
-            if (nextExp <= baseExp)
+        var gauge = Gauge(previous, after, skillLevelSlider, u => u.skill_exp, (u, exp) => u.skill_exp = exp,
+            u => u.GetSkillLevelExpProgress(), u => u.GetSkillLevelBaseExp(), u => u.GetSkillLevelUpExp(), () =>
             {
-                // The top of the table: nothing left to fill.
-                break;
-            }
-
-            expProgress += expEffectSpeed * Host.Clock.DeltaTime;
-            previous.skill_exp = baseExp + (int)((nextExp - baseExp) * Math.Min(expProgress, 1f));
-            SetSlider(skillLevelSlider, expProgress);
-            if (expProgress >= 1f)
-            {
-                expProgress = 0f;
-                SetSlider(skillLevelSlider, 0f);
                 previous.skill_level++;
                 SetText(skillLevelText, previous.GetSkillLevel());
                 ShowDeleteCount(previous);
                 skillLevelUpInstance = Replace(skillLevelUpInstance, skillLevelUpTemplate);
-            }
-
+            });
+        while (gauge.MoveNext())
+        {
             yield return null;
         }
 
@@ -226,36 +204,18 @@ public class StatusWindowController : Component
     /// <summary>The level gauge from <c>previousData</c> to <c>afterData</c>.</summary>
     public IEnumerator LvExpEffectTask(GachaResult.UnitResult result)
     {
-        while (TransitionManager.Instance.IsTransition)
-        {
-            yield return null;
-        }
-
         var previous = result.previousData;
         var after = result.afterData;
-        expProgress = previous.GetLevelExpProgress();
-        while (previous.exp < after.exp)
-        {
-            var baseExp = previous.GetLevelBaseExp();
-            var nextExp = previous.GetLevelUpExp();
-            if (nextExp <= baseExp)
+        var gauge = Gauge(previous, after, unitLevelSlider, u => u.exp, (u, exp) => u.exp = exp,
+            u => u.GetLevelExpProgress(), u => u.GetLevelBaseExp(), u => u.GetLevelUpExp(), () =>
             {
-                break;
-            }
-
-            expProgress += expEffectSpeed * Host.Clock.DeltaTime;
-            previous.exp = baseExp + (int)((nextExp - baseExp) * Math.Min(expProgress, 1f));
-            SetSlider(unitLevelSlider, expProgress);
-            if (expProgress >= 1f)
-            {
-                expProgress = 0f;
-                SetSlider(unitLevelSlider, 0f);
                 previous.unit_level++;
                 SetText(unitLevelText, previous.GetUnitLevel());
                 SetText(scoreText, ScoreAt(previous.exp));
                 unitLevelUpInstance = Replace(unitLevelUpInstance, unitLevelUpTemplate);
-            }
-
+            });
+        while (gauge.MoveNext())
+        {
             yield return null;
         }
 
@@ -293,6 +253,50 @@ public class StatusWindowController : Component
         }
 
         return score;
+    }
+
+    /// <summary>
+    /// Fills a gauge frame by frame from the previous experience to the after one, a level at a time; it stops at
+    /// the top of the table, where no next level is left to fill.
+    /// </summary>
+    private IEnumerator Gauge(
+        APILoginData.UnitList previous,
+        APILoginData.UnitList after,
+        Slider? slider,
+        Func<APILoginData.UnitList, int> exp,
+        Action<APILoginData.UnitList, int> setExp,
+        Func<APILoginData.UnitList, float> progress,
+        Func<APILoginData.UnitList, int> levelBase,
+        Func<APILoginData.UnitList, int> levelUp,
+        Action onLevelUp)
+    {
+        while (TransitionManager.Instance.IsTransition)
+        {
+            yield return null;
+        }
+
+        expProgress = progress(previous);
+        while (exp(previous) < exp(after))
+        {
+            var baseExp = levelBase(previous);
+            var nextExp = levelUp(previous);
+            if (nextExp <= baseExp)
+            {
+                yield break;
+            }
+
+            expProgress += expEffectSpeed * Host.Clock.DeltaTime;
+            setExp(previous, baseExp + (int)((nextExp - baseExp) * Math.Min(expProgress, 1f)));
+            SetSlider(slider, expProgress);
+            if (expProgress >= 1f)
+            {
+                expProgress = 0f;
+                SetSlider(slider, 0f);
+                onLevelUp();
+            }
+
+            yield return null;
+        }
     }
 
     private void StartEffect(IEnumerator effect)

@@ -17,5 +17,6 @@ public static class UnitsCatalogue
         scenes.Register(SceneName.Gacha, GachaScenes.BuildGacha);
         scenes.Register(SceneName.Tutorial_Gacha, GachaScenes.BuildTutorialGacha);
         scenes.Register(SceneName.GachaConfirm, GachaScenes.BuildConfirm);
+        scenes.Register(SceneName.GachaProbability, GachaProbabilityScene.Build);
     }
 }

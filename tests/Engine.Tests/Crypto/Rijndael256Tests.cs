@@ -7,24 +7,28 @@ namespace PuzzleBattle.Engine.Tests.Crypto;
 
 public class Rijndael256Tests
 {
-    // Block counts around the four-block interleave of the hardware decipher and a few long runs.
-    public static TheoryData<bool, int> PathsAndLengths()
+    // Every path this processor runs.
+    static IEnumerable<Rijndael256Path> Paths => Enum.GetValues<Rijndael256Path>().Where(Rijndael256.Supports);
+
+    // Block counts around the four- and eight-block interleaves of the hardware decipher and a few long runs.
+    public static TheoryData<Rijndael256Path, int> PathsAndLengths()
     {
-        var data = new TheoryData<bool, int>();
-        foreach (bool hardware in new[] { true, false })
-            foreach (int blocks in new[] { 0, 1, 2, 3, 4, 5, 7, 8, 9, 13, 64, 301 })
-                data.Add(hardware, blocks);
+        var data = new TheoryData<Rijndael256Path, int>();
+        foreach (var path in Paths)
+            foreach (int blocks in new[] { 0, 1, 2, 3, 4, 5, 7, 8, 9, 13, 15, 16, 17, 64, 301 })
+                data.Add(path, blocks);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(PathsAndLengths))]
-    public void Cbc_matches_BouncyCastle_both_ways(bool hardware, int blocks)
+    public void Cbc_matches_BouncyCastle_both_ways(Rijndael256Path path, int blocks)
     {
-        var random = new Random(blocks * 7919 + (hardware ? 1 : 0));
+        var random = new Random(blocks * 7919 + (int)path);
         byte[] key = Bytes(random, 32), iv = Bytes(random, 32), plain = Bytes(random, 32 * blocks);
-        var cipher = new Rijndael256(key, hardware);
-        Assert.Equal(hardware && Rijndael256.IsHardwareAccelerated, cipher.UsesHardware);
+        var cipher = new Rijndael256(key, path);
+        Assert.Equal(path, cipher.Path);
+        Assert.Equal(path != Rijndael256Path.Portable, cipher.UsesHardware);
 
         byte[] expectedCipher = Oracle(true, key, iv, plain);
         var encrypted = new byte[plain.Length];
@@ -66,15 +70,29 @@ public class Rijndael256Tests
     {
         byte[] key = Convert.FromHexString(keyHex), iv = Convert.FromHexString(ivHex);
         byte[] plain = Convert.FromHexString(plainHex), expected = Convert.FromHexString(cipherHex);
-        foreach (bool hardware in new[] { true, false })
+        foreach (var path in Paths)
         {
-            var cipher = new Rijndael256(key, hardware);
+            var cipher = new Rijndael256(key, path);
             byte[] buffer = (byte[])plain.Clone();
             cipher.EncryptCbc(iv, buffer);
             Assert.Equal(expected, buffer);
             cipher.DecryptCbc(iv, buffer);
             Assert.Equal(plain, buffer);
         }
+    }
+
+    [Fact]
+    public void The_fastest_path_this_processor_runs_is_chosen()
+    {
+        var expected = Rijndael256.Supports(Rijndael256Path.WideSplit) ? Rijndael256Path.WideSplit
+            : Rijndael256.Supports(Rijndael256Path.Aes128) ? Rijndael256Path.Aes128
+            : Rijndael256.Supports(Rijndael256Path.Arm) ? Rijndael256Path.Arm
+            : Rijndael256Path.Portable;
+        Assert.Equal(expected, new Rijndael256(new byte[32]).Path);
+        Assert.Equal(Rijndael256Path.Portable, new Rijndael256(new byte[32], allowHardware: false).Path);
+        var missing = Enum.GetValues<Rijndael256Path>().Where(p => !Rijndael256.Supports(p));
+        foreach (var path in missing)
+            Assert.Throws<PlatformNotSupportedException>(() => new Rijndael256(new byte[32], path));
     }
 
     [Fact]

@@ -62,6 +62,21 @@ public sealed class BattleLooksTests : IDisposable
         Assert.Equal([expected], played);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AChainSoundWithoutClipsPlaysNothingPastTheSpecialOne(int combo)
+    {
+        var sound = _battle.Board.unitDeleteSound!;
+        sound.clips = [];
+
+        sound.Play(combo);
+
+        string[] expected = combo == 1 ? ["se_combo_special"] : [];
+        var played = sound.source!.History.Concat(sound.specialSource!.History).Where(e => e.Action == AudioSourceAction.Play).Select(e => $"{e.Clip}");
+        Assert.Equal(expected, played);
+    }
+
     [Fact]
     public void ErasedNeighboursShowJoinedBrokenPieces()
     {

@@ -69,6 +69,45 @@ public class UpdateManagerTests
     }
 
     [Fact]
+    public void ChangesFrameAfterFrameKeepEachDispatchAndEachListSeenBefore()
+    {
+        using var fx = new FrameworkHost();
+        var probe = new Probe();
+        var manager = UpdateManager.Instance;
+        void Toggle()
+        {
+            probe.Calls.Add("T");
+            if (manager.Listeners.Contains(probe.C))
+            {
+                manager.RemoveListener(probe.C);
+            }
+            else
+            {
+                manager.AddListener(probe.C);
+            }
+        }
+
+        manager.AddListener(Toggle);
+        manager.AddListener(probe.B);
+        var frames = new List<string>();
+        for (var frame = 0; frame < 6; frame++)
+        {
+            probe.Calls.Clear();
+            var before = manager.Listeners;
+            var count = before.Count;
+            fx.RunFrames(1);
+            frames.Add(string.Join(",", probe.Calls));
+            Assert.Equal(count, before.Count);
+            if (frame == 3)
+            {
+                manager.RemoveListener(probe.B);
+            }
+        }
+
+        Assert.Equal(new[] { "T,B", "T,B,C", "T,B", "T,B,C", "T", "T,C" }, frames);
+    }
+
+    [Fact]
     [ExpectsEngineException]
     public void AFailingCallbackEndsThatFramesDispatchAndTheNextFrameCallsEveryoneAgain()
     {

@@ -218,6 +218,33 @@ public sealed class HeaderWidgetTests : IDisposable
         Assert.Null(DataMessenger.GetMessage<StaminaRecoveryManager.Completion>());
     }
 
+    [Fact]
+    public void ABoxWonInTheLastBattleAppearsInItsNumberedSlotWithItsEffect()
+    {
+        var user = _model.loginResponse!.user_data;
+        user.treasure_list = [new() { id = 1, number = 1, open_date_time = "2026-12-14 12:30:00", set_flag = false }];
+        _model.getTreasureList.Add(new APILoginData.TreasureList { id = 2, number = 3 });
+        _model.getTreasureList.Add(new APILoginData.TreasureList { id = 3, number = 9 });
+        _host.Scenes.Load(SceneName.Home);
+        _host.RunFrames(2);
+
+        var slots = _host.FindFirst<TreasureBoxController>()!.treasureBoxList;
+        Assert.Equal(
+            [HomeTreasureBox.State.Wait, HomeTreasureBox.State.None, HomeTreasureBox.State.EffectWait, HomeTreasureBox.State.None],
+            slots.Select(b => b.currentState));
+        Assert.True(slots[2].effectObject!.ActiveSelf);
+        Assert.True(slots[2].effectAnimator!.Enabled);
+        Assert.Equal([1, 2, 3], user.treasure_list.Select(t => t.id));
+        Assert.Empty(_model.getTreasureList);
+
+        // The next change of the counting box switches the appear effect off; the balloons follow the change.
+        _model.OpenTreasureBoxId = 1;
+        Assert.False(slots[2].effectAnimator!.Enabled);
+        Assert.False(slots[2].tapBalloonImage!.ActiveSelf);
+        Assert.True(slots[0].tapBalloonImage!.ActiveSelf);
+        Assert.Equal(HomeTreasureBox.State.EffectWait, slots[2].currentState);
+    }
+
     private static DeckUnitData Unit(int id) => new() { unitData = new APILoginData.UnitList { unit_id = id } };
 
     private static Sprite Picture(string name) => new(name, null, 0f, 0f, 8f, 8f);

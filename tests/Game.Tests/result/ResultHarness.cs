@@ -128,23 +128,8 @@ internal sealed class ResultHarness : IDisposable
     public static Button ButtonIn(string scene, string name) =>
         Component.FindAll<Button>().First(b => b.SceneObject.Name == name && b.SceneObject.ActiveInHierarchy && b.SceneObject.Scene.Name == scene);
 
-    public void RunUntil(Func<bool> condition, int maxFrames = 3000)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline && maxFrames > 0, "not reached; shown: " + string.Join(", ", _trace) + $"; boxes {Boxes.Count}");
-            if (HttpExchange.InFlight > 0)
-            {
-                Thread.Sleep(1);
-                Host.Step(0f);
-                continue;
-            }
-
-            maxFrames--;
-            Host.Step(1f / 60f);
-        }
-    }
+    public void RunUntil(Func<bool> condition, int maxFrames = 3000) =>
+        WireFrames.Until(Host, condition, maxFrames, () => "not reached; shown: " + string.Join(", ", _trace) + $"; boxes {Boxes.Count}");
 
     public void RunFrames(int frames)
     {

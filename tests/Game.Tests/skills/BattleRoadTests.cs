@@ -47,20 +47,9 @@ public sealed class BattleRoadTests : IDisposable
         _host.RunUntil(() => Manager.TimeLimitController.IsCounting, 300);
     }
 
-    private void RunUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!condition())
-        {
-            if (GameManager.Instance is { IsEnding: true })
-            {
-                Thread.Sleep(1); // the server answers in real time
-            }
-
-            Assert.True(DateTime.UtcNow < deadline, $"{what} (frame {_host.Clock.FrameCount}, {GameManager.Instance?.TimeLimitController.timeLimit} s left, finish {GameManager.Instance?.IsGameFinish}, ending {GameManager.Instance?.IsEnding}, pause {GameManager.Instance?.IsPause}, scale {_host.Clock.TimeScale})");
-            _host.Step(1f / 60f);
-        }
-    }
+    private void RunUntil(Func<bool> condition, string what) =>
+        WireFrames.Until(_host, condition, 30000, () =>
+            $"{what} (frame {_host.Clock.FrameCount}, {GameManager.Instance?.TimeLimitController.timeLimit} s left, finish {GameManager.Instance?.IsGameFinish}, ending {GameManager.Instance?.IsEnding}, pause {GameManager.Instance?.IsPause}, scale {_host.Clock.TimeScale})");
 
     private Button ButtonNamed(string name) => _host.FindAll<Button>().Single(b => b.SceneObject.Name == name && b.IsInteractable());
 

@@ -74,17 +74,10 @@ public sealed class GameEndRoadTests : IDisposable
         Manager.TransitionResult();
     }
 
-    /// <summary>Runs frames of a sixtieth of a second until the condition holds; the server answers in real time.</summary>
-    private void RunUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"the end road did not get there ({_boxes.Count} boxes, {_resultLoads} result loads, {_server.Requests.Count(r => r.Path == "game/end")} reports)");
-            Thread.Sleep(1);
-            _host.Step(1f / 60f);
-        }
-    }
+    /// <summary>Runs frames of a sixtieth of a second until the condition holds; the clock stands while the server answers.</summary>
+    private void RunUntil(Func<bool> condition) =>
+        WireFrames.Until(_host, condition, 6000, () =>
+            $"the end road did not get there ({_boxes.Count} boxes, {_resultLoads} result loads, {_server.Requests.Count(r => r.Path == "game/end")} reports)");
 
     private void PlayTallies()
     {

@@ -18,6 +18,20 @@ public sealed class RoadFaultTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
+    /// <summary>A purchase the store delivered while no purchase was started: it waits for the next start.</summary>
+    private void LeavePending(string productId)
+    {
+        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct(productId)!, IAPManager.DeveloperPayload());
+        _h.Host!.Step(0f);
+    }
+
+    private void RestartToHome()
+    {
+        _h.Start();
+        _h.TapTitle();
+        _h.RunToHome();
+    }
+
     [Fact]
     public void APurchaseLeftPendingByACrashIsCreditedExactlyOnceAtTheNextStart()
     {
@@ -31,9 +45,7 @@ public sealed class RoadFaultTests : IDisposable
         Assert.Single(_h.Paths(), "shop/purchase");
         Assert.Empty(_h.Player.credited_purchases);
 
-        _h.Start();
-        _h.TapTitle();
-        _h.RunToHome();
+        RestartToHome();
         Assert.Single(_h.Paths(), "shop/purchase");
         Assert.Single(_h.Player.credited_purchases);
         Assert.Equal(chargeBefore + row.charge, _h.Player.user_data.user_info.charge_num);
@@ -41,9 +53,7 @@ public sealed class RoadFaultTests : IDisposable
         Assert.Empty(Purchaser.Instance.GetPendingProducts());
 
         // Confirmed with the store: a third start has nothing to hand over.
-        _h.Start();
-        _h.TapTitle();
-        _h.RunToHome();
+        RestartToHome();
         Assert.DoesNotContain("shop/purchase", _h.Paths());
     }
 
@@ -72,8 +82,7 @@ public sealed class RoadFaultTests : IDisposable
     [Fact]
     public void AFailedStartUpPurchaseHandOverReturnsToTheTitleAndKeepsThePurchase()
     {
-        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("2")!, IAPManager.DeveloperPayload());
-        _h.Host!.Step(0f);
+        LeavePending("2");
         _h.Server.Faults.Set("shop/purchase", ServerFault.HttpStatus(500), times: 1);
 
         _h.Start();
@@ -92,27 +101,21 @@ public sealed class RoadFaultTests : IDisposable
     [Fact]
     public void APendingPurchaseTheServerHasAlreadyCreditedIsConfirmedAndDropped()
     {
-        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("1")!, IAPManager.DeveloperPayload());
-        _h.Host!.Step(0f);
+        LeavePending("1");
         _h.Server.Faults.Set("shop/purchase", ServerFault.ErrorRecord(IAPManager.ReceiptUsedCode, "このレシートは使用済みです"), times: 1);
 
-        _h.Start();
-        _h.TapTitle();
-        _h.RunToHome();
+        RestartToHome();
         Assert.Single(_h.Paths(), "shop/purchase");
         Assert.Empty(Purchaser.Instance.GetPendingProducts());
 
-        _h.Start();
-        _h.TapTitle();
-        _h.RunToHome();
+        RestartToHome();
         Assert.DoesNotContain("shop/purchase", _h.Paths());
     }
 
     [Fact]
     public void APendingPurchaseTheServerRefusesShowsItsBoxOnceAndTheRoadGoesOn()
     {
-        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("1")!, IAPManager.DeveloperPayload());
-        _h.Host!.Step(0f);
+        LeavePending("1");
         _h.Server.Faults.Set("shop/purchase", ServerFault.ErrorRecord(1000100, "メンテナンス中です"), times: 1);
 
         _h.Start();
@@ -126,9 +129,7 @@ public sealed class RoadFaultTests : IDisposable
         Assert.Single(Purchaser.Instance.GetPendingProducts());
 
         // Still pending: the next start hands it over again and it is credited.
-        _h.Start();
-        _h.TapTitle();
-        _h.RunToHome();
+        RestartToHome();
         Assert.Single(_h.Player.credited_purchases);
         Assert.Empty(Purchaser.Instance.GetPendingProducts());
     }
@@ -136,8 +137,7 @@ public sealed class RoadFaultTests : IDisposable
     [Fact]
     public void AStoreThatFailsToStartSkipsThePendingPurchasesUntilTheNextStart()
     {
-        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct("1")!, IAPManager.DeveloperPayload());
-        _h.Host!.Step(0f);
+        LeavePending("1");
 
         _h.Start();
         _h.Host!.Store.FailInitialization(StoreInitializationFailure.PurchasingUnavailable);
@@ -146,9 +146,7 @@ public sealed class RoadFaultTests : IDisposable
         Assert.Equal(Purchaser.InitializeState.Failure, Purchaser.Instance.GetInitPurchaseState());
         Assert.DoesNotContain("shop/purchase", _h.Paths());
 
-        _h.Start();
-        _h.TapTitle();
-        _h.RunToHome();
+        RestartToHome();
         Assert.Single(_h.Paths(), "shop/purchase");
         Assert.Single(_h.Player.credited_purchases);
     }
@@ -160,9 +158,7 @@ public sealed class RoadFaultTests : IDisposable
         PuzzleBattle.Engine.Storage.PersistentData.WriteAllBytes(
             "Store/transactions.json", """{"transactions":[{"product":"1","transaction":"GPA.0000","receipt":"not a receipt"}]}"""u8);
 
-        _h.Start();
-        _h.TapTitle();
-        _h.RunToHome();
+        RestartToHome();
         Assert.DoesNotContain("shop/purchase", _h.Paths());
         Assert.Single(Purchaser.Instance.GetPendingProducts());
     }
@@ -244,9 +240,7 @@ public sealed class RoadFaultTests : IDisposable
         var outside = Path.GetFullPath(Path.Combine(_h.AssetsFolder, assetPath, name + ".dat"));
         _h.Server.Content.Add(new PuzzleBattle.Content.BuiltBundle(assetPath, name, 1, "bad"u8.ToArray(), FileUtility.GetHashMD5("bad"u8.ToArray())));
 
-        _h.Start();
-        _h.TapTitle();
-        _h.RunToHome();
+        RestartToHome();
         Assert.DoesNotContain("scene DownLoading", _h.Trace);
         Assert.Empty(_h.ContentFiles());
         Assert.False(File.Exists(outside));
@@ -258,9 +252,7 @@ public sealed class RoadFaultTests : IDisposable
     public void ADamagedPreviousCheckListCountsAsNoneAndEverythingIsFetched()
     {
         File.WriteAllText(Path.Combine(_h.AssetsFolder, "CheckData.json"), "{ damaged");
-        _h.Start();
-        _h.TapTitle();
-        _h.RunToHome();
+        RestartToHome();
         Assert.Equal(_h.Server.Content.Bundles.Count, _h.ContentFiles().Count);
     }
 

@@ -26,10 +26,15 @@ internal sealed class OrganizationFixture : IDisposable
     private readonly MasterFixture _master;
     private readonly Action<PopupConfirmManager.ConfirmInfo> _boxSeen;
 
-    public OrganizationFixture(int[][]? decks = null, int currentDeck = 1, int[]? extraUnits = null, int[]? newUnits = null)
+    public OrganizationFixture(int[][]? decks = null, int currentDeck = 1, int[]? extraUnits = null, int[]? newUnits = null, TutorialImageManager.WindowType[]? seen = null)
     {
         Host = new Host();
         GameCatalogue.Register(Host);
+        Host.Scenes.Catalogue.Register(SceneName.Tutorial_Popup3, scene =>
+        {
+            SceneKit.BuildPopup(scene, SceneName.Tutorial_Popup3);
+            ExplanationsShown.Add(DataMessenger.GetMessage<TutorialImageManager.WindowType>());
+        });
         Host.Scenes.Catalogue.Register(SceneName.Unit_Status, scene =>
         {
             SceneKit.BuildPopup(scene, SceneName.Unit_Status);
@@ -56,6 +61,11 @@ internal sealed class OrganizationFixture : IDisposable
         }
 
         player.user_info.deck_no = currentDeck;
+        foreach (var window in seen ?? [TutorialImageManager.WindowType.Organization, TutorialImageManager.WindowType.OrganizationDeck])
+        {
+            PlayerPrefsData.ClearTutorialPopup(window);
+        }
+
         Model.loginResponse = Client.Login();
         Model.lastConnectDate = default;
         PlayerPrefsData.UserId = Client.UserId;
@@ -83,6 +93,8 @@ internal sealed class OrganizationFixture : IDisposable
     public List<APILoginData.UnitList?> StatusShown { get; } = [];
 
     public List<PopupConfirmManager.ConfirmInfo> Boxes { get; } = [];
+
+    public List<TutorialImageManager.WindowType> ExplanationsShown { get; } = [];
 
     public List<string> Trace { get; } = [];
 

@@ -14,6 +14,7 @@ public sealed class OrganizationTests
 
         f.DragDecks(-400f);
 
+        Assert.True(OrganizationManager.IsExistInstance);
         Assert.True(f.Manager.IsDeckLocked);
         Assert.All(f.Manager.unitDeckPageButton, b => Assert.False(b.ActiveSelf));
         Assert.Equal("編成", f.Manager.unitDeckText!.Text);
@@ -144,6 +145,42 @@ public sealed class OrganizationTests
         Assert.Equal([0, 0, 0, 0, 0, 0], sent.deck_set_list);
         Assert.Equal(3, f.Client.Login().user_data.user_info.deck_no);
         Assert.Equal(3, f.Model.loginResponse!.user_data.user_info.deck_no);
+    }
+
+    [Theory]
+    [InlineData(false, false, TutorialImageManager.WindowType.Organization)]
+    [InlineData(true, false, TutorialImageManager.WindowType.OrganizationDeck)]
+    [InlineData(true, true, TutorialImageManager.WindowType.None)]
+    public void TheFirstVisitExplainsTheScreenAndTheFirstVisitWithDeckOneFullExplainsTheDecks(bool screenSeen, bool decksSeen, TutorialImageManager.WindowType shown)
+    {
+        var seen = new List<TutorialImageManager.WindowType>();
+        if (screenSeen)
+        {
+            seen.Add(TutorialImageManager.WindowType.Organization);
+        }
+
+        if (decksSeen)
+        {
+            seen.Add(TutorialImageManager.WindowType.OrganizationDeck);
+        }
+
+        using var f = new OrganizationFixture(decks: [FullFirst], seen: [.. seen]);
+
+        Assert.Equal(shown == TutorialImageManager.WindowType.None ? [] : [shown], f.ExplanationsShown);
+    }
+
+    [Fact]
+    public void AScreenUnloadedWithoutASwitchLeavesNoLeavingStepBehind()
+    {
+        using var f = new OrganizationFixture();
+        var armed = f.Transition.InterruptTransition;
+
+        f.Transition.LoadSceneFadeEffect(SceneName.Home, true, null);
+        f.RunUntil(() => f.Trace.Contains("Scene Home") && f.Settled && OrganizationManager.Instance is null);
+
+        Assert.NotNull(armed);
+        Assert.Null(f.Transition.InterruptTransition);
+        Assert.Empty(f.DeckRequests());
     }
 
     [Fact]

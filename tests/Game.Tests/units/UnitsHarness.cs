@@ -151,6 +151,14 @@ internal sealed class UnitsHarness : IDisposable
     {
         try
         {
+            // Picture loads of the framework's facade wait in a list of its own that outlives the app: they end here.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (BraskoSkeleton.Resource.ResourceLoadAsyncMonitor.PendingCount > 0 && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(1);
+                Host.Step(1f / 60);
+            }
+
             Assert.DoesNotContain(_log.Entries, e => e.Type == LogType.Exception);
         }
         finally

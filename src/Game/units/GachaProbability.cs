@@ -1,0 +1,273 @@
+using System.Globalization;
+using System.Numerics;
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Audio;
+using PuzzleBattle.Engine.Input;
+using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.UI;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>"GachaProbability": asks the server for a gacha's probabilities and lays them out as pages of unit cells.</summary>
+public sealed class GachaProbabilityManager : SingletonManager<GachaProbabilityManager>
+{
+    public const string DuplicateMessage = "GachaProbabilityManagerが二つ以上存在します";
+
+    private static GachaProbabilityManager? instance;
+
+    public GachaProbabilityScroll? scrollController;
+    public GachaProbabilityUnitBoxController? unitBoxController;
+    public APIGachaProbabilityData.ResponseData? unitProbabilityList;
+
+    public static new GachaProbabilityManager? Instance => instance.IsAlive() ? instance : null;
+
+    public GachaProbabilityScroll? ScrollController => scrollController;
+
+    protected override void OnCreate()
+    {
+        if (instance.IsAlive() && !ReferenceEquals(instance, this))
+        {
+            EngineLog.Warning(DuplicateMessage);
+            return;
+        }
+
+        instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        var gachaId = DataMessenger.GetMessage<int>();
+        var request = new APIGachaProbability(new APIGachaProbabilityData.RequestData { gacha_id = gachaId });
+        request.ConnectSuccessHandler = response =>
+        {
+            if (!IsDestroyed)
+            {
+                OnLoginSuccess(response);
+            }
+        };
+        request.ConnectFailedHandler = OnLoginFailed;
+        ConnectionManager.Instance.Request(request);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+
+        base.OnDestroy();
+    }
+
+    public void OnLoginSuccess(APIGachaProbabilityData.ResponseData response)
+    {
+        unitProbabilityList = response;
+        unitBoxController?.PageInit();
+    }
+
+    public void OnLoginFailed(Error error)
+    {
+    }
+}
+
+/// <summary>Sets the carousel's page count from the reply.</summary>
+public sealed class GachaProbabilityUnitBoxController : Component
+{
+    public GachaProbabilityScroll? scroll;
+    public GachaProbabilityManager? unitProbabilityManager;
+    public int drawCapacity = 8;
+
+    public void PageInit()
+    {
+        var count = unitProbabilityManager?.unitProbabilityList?.probability_list.Length ?? 0;
+        scroll?.SetPageLength((count / Math.Max(1, drawCapacity)) + 1);
+    }
+}
+
+/// <summary>One page of cells.</summary>
+public sealed class GachaProbabilityScrollContent : Component, IGachaProbabilityScrollContent
+{
+    public GachaProbabilityScrollUnit[] units = [];
+    public GachaProbabilityScrollUnit? scrollCollider;
+    public GachaProbabilityManager? unitProbabilityManager;
+    public int beginUnitIndex;
+
+    public int DrawCapacity => units.Length;
+
+    public void InitializeContent(GachaProbabilityScroll scroll, int index)
+    {
+        beginUnitIndex = index;
+        var list = unitProbabilityManager?.unitProbabilityList?.probability_list ?? [];
+
+        // Reply order; a repeated id keeps its first place and takes the last value.
+        var map = new OrderedDictionary<int, double>();
+        foreach (var entry in list)
+        {
+            map[entry.unit_id] = entry.probability;
+        }
+
+        var cell = 0;
+        foreach (var (unitId, probability) in map.Skip(index * units.Length).Take(units.Length))
+        {
+            var row = MasterDataManager.Instance.GetMasterUnitData(unitId);
+            if (row is null)
+            {
+                continue;
+            }
+
+            units[cell++].Initialize(scroll, unitId, probability, PreviewRecord(row));
+        }
+
+        for (; cell < units.Length; cell++)
+        {
+            units[cell].Initialize(scroll, 0, 0, null);
+        }
+
+        scrollCollider?.Initialize(scroll, 0, 0, null);
+    }
+
+    /// <summary>The unit at its top level and skill experience 30, as the list previews it.</summary>
+    public static APILoginData.UnitList PreviewRecord(MasterUnitData.Param row)
+    {
+        var master = MasterDataManager.Instance;
+        var exp = master.GetMasterUnitLevelExpData(row.max_level)?.exp ?? 0;
+        var score = Array.Find(master.MasterUnitScoreLevelExpDataDataObject.list, r => r.exp == exp)?.id ?? 0;
+        return new APILoginData.UnitList
+        {
+            unit_id = row.id,
+            unit_level = row.max_level,
+            skill_level = 9,
+            skill_exp = 30,
+            is_new = 1,
+            exp = exp,
+            score = score,
+        };
+    }
+}
+
+/// <summary>One cell (or a page's drag area): a unit with its probability; a tap opens its status, a drag moves the pages.</summary>
+public sealed class GachaProbabilityScrollUnit : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    public Image? backgroundImage;
+    public Image? iconImage;
+    public Label? probabilityText;
+    public Image? maskImage;
+    public AudioSource? popupOpenSound;
+    public Vector2 dragBound = new(20f, 20f);
+
+    public bool allowTap = true;
+    public bool allowScroll = true;
+    public GachaProbabilityScroll? scroll;
+    public Vector2 startPoint;
+    public Sprite? defaultBackgroundSprite;
+    public ScrollState state;
+
+    private int _shownUnitId;
+
+    public enum ScrollState
+    {
+        None = 0,
+        Scroll = 1,
+    }
+
+    public APILoginData.UnitList? UnitData { get; private set; }
+
+    protected override void OnCreate() => defaultBackgroundSprite = backgroundImage?.Sprite;
+
+    /// <summary>The probability in general decimal form (up to 15 significant digits) followed by "%".</summary>
+    public static string ProbabilityText(double probability) => probability.ToString("G15", CultureInfo.InvariantCulture) + "%";
+
+    public void Initialize(GachaProbabilityScroll scroll, int id, double probability, APILoginData.UnitList? unitData)
+    {
+        this.scroll = scroll;
+        UnitData = unitData;
+        var row = id != 0 && probability != 0 && unitData is not null ? MasterDataManager.Instance.GetMasterUnitData(unitData.unit_id) : null;
+        _shownUnitId = row?.id ?? 0;
+        if (row is null || unitData is null)
+        {
+            // A cell without a unit (or with probability 0) shows nothing and opens nothing.
+            UnitData = null;
+            if (backgroundImage is null)
+            {
+                return;
+            }
+
+            backgroundImage.Sprite = defaultBackgroundSprite;
+            iconImage?.SceneObject.SetActive(false);
+            probabilityText?.SceneObject.SetActive(false);
+            maskImage?.SceneObject.SetActive(false);
+            return;
+        }
+
+        var owned = UserDataManager.Instance.loginResponse?.user_data.unit_list.Any(u => u.unit_id == unitData.unit_id) ?? false;
+        maskImage?.SceneObject.SetActive(!owned);
+        var unitId = row.id;
+        ResourcesManager.Instance.LoadAssetBundleAsync<Sprite>(row.asset_bundle_name, row.icon_image_128_path, sprite =>
+        {
+            if (!IsDestroyed && _shownUnitId == unitId && iconImage is not null && sprite is not null)
+            {
+                iconImage.Sprite = sprite;
+                iconImage.SceneObject.SetActive(true);
+            }
+        });
+        row.GetMasterCountry()?.GetFrameSpriteLoadAsync(sprite =>
+        {
+            if (!IsDestroyed && _shownUnitId == unitId && backgroundImage is not null && sprite is not null)
+            {
+                backgroundImage.Sprite = sprite;
+            }
+        });
+        if (probabilityText is not null)
+        {
+            probabilityText.Text = ProbabilityText(probability);
+            probabilityText.SceneObject.SetActive(true);
+        }
+    }
+
+    public void ScrollActivation(bool flag)
+    {
+        allowTap = flag;
+        allowScroll = flag;
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        startPoint = eventData.PressPosition;
+        state = ScrollState.None;
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        // Until the reply has given the cell its carousel there is nothing to move.
+        if (scroll is null)
+        {
+            return;
+        }
+
+        var dx = eventData.Position.X - startPoint.X;
+        if (state == ScrollState.Scroll)
+        {
+            scroll.MoveScroll(dx);
+        }
+        else if (allowScroll && MathF.Abs(dx) > dragBound.X)
+        {
+            state = ScrollState.Scroll;
+        }
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (state == ScrollState.Scroll)
+        {
+            scroll?.StartAdjustment();
+        }
+        else if (UnitData is not null && allowTap && scroll is not null)
+        {
+            popupOpenSound?.Play();
+            DataMessenger.CreateInstance(new GachaResult.UnitResult { previousData = UnitData.Copy(), afterData = UnitData, isNew = false, skillLevelMaxFlag = false });
+            TransitionManager.Instance.LoadPopupScene(SceneName.Unit_Status, null, null);
+        }
+
+        state = ScrollState.None;
+    }
+}

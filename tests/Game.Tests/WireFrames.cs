@@ -1,0 +1,41 @@
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Net;
+
+namespace PuzzleBattle.Game.Tests;
+
+/// <summary>
+/// Steps a host against the real local server so that a loaded machine sees the same frames: game time moves
+/// only while nothing is on the wire; a transfer is waited for with zero-length frames.
+/// </summary>
+internal static class WireFrames
+{
+    // Bounds one wait on the wire, never the game's own frames: a slow machine is no failure, a hang is.
+    private static readonly TimeSpan WireWait = TimeSpan.FromSeconds(120);
+
+    /// <summary>Runs frames of a sixtieth of a second until <paramref name="condition"/> holds, at most
+    /// <paramref name="maxFrames"/> of them.</summary>
+    public static void Until(Host host, Func<bool> condition, int maxFrames, Func<string> failure)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(condition);
+        ArgumentNullException.ThrowIfNull(failure);
+        while (!condition())
+        {
+            if (HttpExchange.InFlight > 0)
+            {
+                var deadline = DateTime.UtcNow + WireWait;
+                while (HttpExchange.InFlight > 0)
+                {
+                    Assert.True(DateTime.UtcNow < deadline, "a transfer never ended; " + failure());
+                    Thread.Sleep(1);
+                    host.Step(0f);
+                }
+
+                continue;
+            }
+
+            Assert.True(maxFrames-- > 0, failure());
+            host.Step(1f / 60f);
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using PuzzleBattle.Server;
+
+namespace PuzzleBattle.Game.Tests;
+
+public sealed class PresentEndpointTests : IDisposable
+{
+    private static readonly DateTime Noon = new(2026, 12, 17, 12, 0, 0);
+
+    private readonly LocalGameServer _server = new();
+    private readonly WireClient _client;
+
+    public PresentEndpointTests()
+    {
+        _server.Start();
+        _server.Clock.Set(Noon);
+        _client = new WireClient(_server);
+        _client.RegisterAndLogin();
+    }
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _server.Dispose();
+    }
+
+    private APILoginData.UserData User => _server.State.Find(int.Parse(_client.UserId, System.Globalization.CultureInfo.InvariantCulture))!.user_data;
+
+    private static APILoginData.PresentList Present(int no, int type, int id, int num, string end = "2027-01-01 00:00:00") =>
+        new() { present_no = no, present_type = type, present_id = id, num = num, description = "d" + no, present_at = "2026-12-01 00:00:00", present_end_at = end };
+
+    private APIPresentReceiveData.ResponseData Receive(params int[] numbers) =>
+        _client.Post("present/receive", new APIPresentReceiveData.RequestData { receive_list = numbers }).Read<APIPresentReceiveData.ResponseData>();
+
+    [Fact]
+    public void ReceivingAllAppliesItemsUnitsAndBalancesAndTurnsATopSkillUnitIntoANewPresent()
+    {
+        var owned = User.unit_list[0];
+        owned.skill_level = GachaEndpoints.MaxSkillLevel;
+        User.present_list =
+        [
+            Present(10, 1, 2001, 100), Present(11, 1, 2002, 50), Present(12, 1, 1002, 2), Present(13, 2, 9999, 1),
+            Present(14, 2, owned.unit_id, 1), Present(15, 1, 1001, 1, end: "2026-12-01 00:00:00"),
+        ];
+        User.user_info.free_num = 5;
+        User.user_info.silver_num = 7;
+        var before = User.item_list.FirstOrDefault(i => i.item_id == 1002)?.num ?? 0;
+
+        var reply = Receive();
+
+        Assert.Equal(0, reply.error.code);
+        Assert.Equal(new[] { 10, 11, 12, 13, 14 }, reply.received_list);
+        Assert.Equal((105, 57), (reply.crystal.free_num, reply.crystal.silver_num));
+        Assert.Equal(before + 2, Assert.Single(reply.item_list).num);
+        Assert.Contains(reply.unit_list, u => u.unit_id == 9999 && u.is_new == 1);
+        var created = Assert.Single(reply.present_list);
+        Assert.Equal((1, GachaEndpoints.LevelTicketId), (created.present_type, created.present_id));
+        // The expired present stays; the new one joins it.
+        Assert.Equal(new[] { created.present_no, 15 }, User.present_list.Select(p => p.present_no));
+    }
+
+    [Fact]
+    public void OneOwnedUnitGainsOneSkillExperience()
+    {
+        var owned = User.unit_list[0];
+        var exp = owned.skill_exp;
+        User.present_list = [Present(3, 2, owned.unit_id, 1)];
+
+        var reply = Receive(3);
+
+        Assert.Equal(exp + 1, Assert.Single(reply.unit_list).skill_exp);
+        Assert.Empty(User.present_list);
+    }
+
+    [Theory]
+    [InlineData(new[] { 99 }, ServerErrors.NotFound)]
+    [InlineData(new[] { 15 }, ServerErrors.Refused)] // past its end date
+    [InlineData(new[] { 10, 10 }, ServerErrors.BadRequest)]
+    [InlineData(new[] { 10, 99 }, ServerErrors.NotFound)] // one refused number: nothing is applied
+    public void ABadReceiveIsRefusedAndChangesNothing(int[] numbers, int code)
+    {
+        User.present_list = [Present(10, 1, 2001, 100), Present(15, 1, 1001, 1, end: "2026-12-01 00:00:00")];
+        var crystals = User.user_info.free_num;
+
+        Assert.Equal(code, Receive(numbers).error.code);
+        Assert.Equal(2, User.present_list.Length);
+        Assert.Equal(crystals, User.user_info.free_num);
+    }
+}
