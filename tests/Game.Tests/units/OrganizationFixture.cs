@@ -71,10 +71,6 @@ internal sealed class OrganizationFixture : IDisposable
         PlayerPrefsData.UserId = Client.UserId;
         Model.Initialize();
         Model.isTutorial = false;
-
-        // The deck screen's one-time explanations are seen, so the screen opens alone.
-        PlayerPrefsData.ClearTutorialPopup(TutorialImageManager.WindowType.Organization);
-        PlayerPrefsData.ClearTutorialPopup(TutorialImageManager.WindowType.OrganizationDeck);
         _boxSeen = Boxes.Add;
         ConnectionScreens.BoxRequested += _boxSeen;
         TransitionManager.Changed += OnChanged;
