@@ -200,6 +200,25 @@ public sealed class DeckRotationTests
     }
 
     [Fact]
+    public void TheHeadersMarkerFollowsTheFrontUnitAndGoesWithTheDisplay()
+    {
+        using var f = new RingFixture(4);
+        var icons = MainManager.Instance!.PartyIconController!;
+        var shown = icons.activeBackground!.SceneObject.ActiveSelf;
+
+        f.Ring.OnButtonDown(-1);
+        f.Settle();
+        var onThird = icons.activeBackground.SceneObject.Position == icons.images[3].SceneObject.Position;
+        f.Display.SceneObject.Destroy();
+        f.Host.RunFrames(1);
+
+        Assert.True(shown);
+        Assert.True(onThird);
+        Assert.Equal("ホムラ", f.Caption.nameText!.Text);
+        Assert.False(icons.activeBackground.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void InTheTutorialTheDisplayIsHidden()
     {
         using var f = new RingFixture(3, tutorial: true);
