@@ -110,6 +110,13 @@ public sealed class AutoPlayer
             return;
         }
 
+        // Low on stamina, an ad refills it when one is offered.
+        if (model.loginResponse?.user_data.user_info.stamina < 2 && Press(SceneName.Home, "MovieButton"))
+        {
+            Did("watch an ad");
+            return;
+        }
+
         if (Press(SceneName.Home, "BattleStartButton"))
         {
             Did("start battle");
@@ -169,7 +176,10 @@ public sealed class AutoPlayer
             return;
         }
 
-        var choice = box.info?.onYesButton is not null ? (Action)box.OnYesButton : box.info?.onDecideButton is not null ? box.OnDecideButton : box.OnCloseButton;
+        // Yes where a box asks, except to go shopping for crystals.
+        var shop = box.info?.messageText == HomeScenes.NeedCrystalText;
+        var choice = box.info?.onYesButton is not null ? (shop ? box.OnNoButton : box.OnYesButton)
+            : box.info?.onDecideButton is not null ? (Action)box.OnDecideButton : box.OnCloseButton;
         choice();
         Did("answer box");
     }

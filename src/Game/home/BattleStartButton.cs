@@ -283,7 +283,8 @@ public class AttackButtonController : Component
         var preselected = -1;
         foreach (var row in rows)
         {
-            if (row.id == myTeam || row.id is < 1 or > 3 || attackCountrys.Count >= buttons)
+            var kingdom = row.IsGiCountry() || row.IsGoCountry() || row.IsShokuCountry();
+            if (row.id == myTeam || !kingdom || attackCountrys.Count >= buttons)
             {
                 continue;
             }

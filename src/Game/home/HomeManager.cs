@@ -16,6 +16,7 @@ public class HomeManager : Component
 
     private static HomeManager? instance;
 
+    public DeckUnitRotation? deckUnitRotation;
     public IHomePopupLink? openInformation;
     public IHomePopupLink? openDailyResult;
     public IHomePopupLink? openWeeklyResult;
@@ -29,6 +30,8 @@ public class HomeManager : Component
 
     /// <summary>The registered home screen, or none; never creates one.</summary>
     public static HomeManager? Instance => instance is { IsDestroyed: false } live && !live.SceneObject.IsDestroyed ? live : null;
+
+    public DeckUnitRotation? DeckUnitRotation => deckUnitRotation;
 
     public IHomePopupLink? OpenInformation => openInformation;
 

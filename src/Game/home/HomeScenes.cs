@@ -182,7 +182,7 @@ public static class HomeScenes
         flag.flagImage = flag.SceneObject.AddComponent<Image>();
         flag.flagSprites = CountrySprites("flag");
         caption.teamFlag = flag;
-        DeckUnitRotationKit.Build(rotation, caption);
+        home.deckUnitRotation = DeckUnitRotationKit.Build(rotation, caption);
         SceneKit.Child(rotation, "TapBalloon", new Vector2(200f, 60f), new Vector2(0f, 200f)).AddComponent<HomeTapBalloonController>();
 
         BuildAttackButtons(root);

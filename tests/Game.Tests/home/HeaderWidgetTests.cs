@@ -245,6 +245,52 @@ public sealed class HeaderWidgetTests : IDisposable
         Assert.Equal(HomeTreasureBox.State.EffectWait, slots[2].currentState);
     }
 
+    [Fact]
+    public void TheAttackButtonsOfferTheOtherKingdomsPreselectFromTheRankingAndAlwaysKeepOneChosen()
+    {
+        MasterDataManager.Instance.master_unit_country_data = new OrderedDictionary<int, MasterUnitCountryData.Param>
+        {
+            [1] = new() { id = 1, name = "蒼国" },
+            [2] = new() { id = 2, name = "紅国" },
+            [3] = new() { id = 3, name = "翠国" },
+            [4] = new() { id = 4, name = "その他" },
+        };
+        var login = _model.loginResponse!;
+        login.user_data.team = 2;
+        login.ranking_list = [new() { country = 2 }, new() { country = 3 }, new() { country = 1 }];
+        _model.attackCountry = 0;
+        var attack = Buttons();
+        _host.RunFrames(1);
+
+        Assert.Equal([1, 3], attack.attackCountrys);
+        Assert.Equal(["蒼国", "翠国"], attack.selectCountryText.Select(t => t.Text));
+        Assert.Equal((1, 3), (attack.nowAttackCountry, _model.attackCountry));
+        Assert.Equal(["CloseOff", "OpenOff"], attack.buttonAnime.Select(a => a.GetCurrentState().Name));
+
+        // Tapping the chosen button chooses the other one; tapping the other chooses it.
+        attack.OnClickButton(1);
+        Assert.Equal((0, 1), (attack.nowAttackCountry, _model.attackCountry));
+        Assert.Equal(["Open", "Close"], attack.buttonAnime.Select(a => a.GetCurrentState().Name));
+        attack.OnClickButton(1);
+        Assert.Equal((1, 3), (attack.nowAttackCountry, _model.attackCountry));
+        attack.OnClickButton(0);
+        Assert.Equal((0, 1), (attack.nowAttackCountry, _model.attackCountry));
+
+        // A later visit keeps the player's choice over the ranking's.
+        var again = Buttons();
+        _host.RunFrames(1);
+        Assert.Equal((0, 1), (again.nowAttackCountry, _model.attackCountry));
+    }
+
+    private AttackButtonController Buttons()
+    {
+        var attack = NewObject().AddComponent<AttackButtonController>();
+        attack.selectCountryText = [NewObject().AddComponent<Label>(), NewObject().AddComponent<Label>()];
+        attack.buttonAnime = [NewObject().AddComponent<Engine.Animation.Animator>(), NewObject().AddComponent<Engine.Animation.Animator>()];
+        attack.activeButtonImage = [NewObject().AddComponent<Image>(), NewObject().AddComponent<Image>()];
+        return attack;
+    }
+
     private static DeckUnitData Unit(int id) => new() { unitData = new APILoginData.UnitList { unit_id = id } };
 
     private static Sprite Picture(string name) => new(name, null, 0f, 0f, 8f, 8f);
