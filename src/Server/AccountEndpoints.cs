@@ -54,6 +54,7 @@ internal static class AccountEndpoints
     {
         var player = context.RequirePlayer;
         ShopEndpoints.RollMonth(player, context.Now);
+        RecordEndpoints.CountLogin(player, context.Now);
         var token = Secrets.NewToken();
         player.access_token_hash = Secrets.HashToken(token);
 

@@ -20,6 +20,7 @@ public sealed class PlayerState
     public string migration_hash = "";
     public APILoginData.UserData user_data = new();
     public PlayerBattle battle = new();
+    public PlayerLogins logins = new();
 
     /// <summary>Treasure boxes' kinds and raid bosses' hit points.</summary>
     public PlayerRewards rewards = new();

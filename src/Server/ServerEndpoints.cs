@@ -75,6 +75,7 @@ public sealed class ServerEndpoints
         HomeEndpoints.MapTo(endpoints);
         GachaEndpoints.MapTo(endpoints);
         PresentEndpoints.MapTo(endpoints);
+        RecordEndpoints.MapTo(endpoints);
         return endpoints;
     }
 

@@ -165,8 +165,8 @@ public static class HomeScenes
         var root = screen.Root;
         var home = root.AddComponent<HomeManager>();
         home.openInformation = root.AddComponent<PassingHomeLink>();
-        home.openDailyResult = root.AddComponent<PassingHomeLink>();
-        home.openWeeklyResult = root.AddComponent<PassingHomeLink>();
+        home.openDailyResult = root.AddComponent<OpenDailyRankingResult>();
+        home.openWeeklyResult = root.AddComponent<OpenWeeklyRankingResult>();
         home.openWeeklyTutorial = root.AddComponent<PassingHomeLink>();
         var contribute = root.AddComponent<OpenContributePresent>();
         contribute.presentTitleText = Fixed(root, "貢献報酬");

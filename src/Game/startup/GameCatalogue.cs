@@ -32,6 +32,7 @@ public static class GameCatalogue
         scenes.Register(SceneName.Organization, OrganizationScene.Build);
         UnitsCatalogue.Register(scenes);
         RewardsScenes.Register(scenes);
+        RankingResultScenes.Register(scenes);
     }
 
     private static void RegisterResources(ResourceCatalogue resources)
