@@ -31,6 +31,7 @@ public static class GameCatalogue
         scenes.Register(SceneName.Result, ResultScene.Build);
         scenes.Register(SceneName.Organization, OrganizationScene.Build);
         UnitsCatalogue.Register(scenes);
+        CityScenes.Register(scenes);
         RewardsScenes.Register(scenes);
         RankingResultScenes.Register(scenes);
     }
