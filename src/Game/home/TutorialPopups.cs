@@ -303,6 +303,7 @@ public static class TutorialScenes
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(SceneName.Tutorial_Popup2, BuildPopup2);
         scenes.Register(SceneName.Tutorial_Finger, BuildFinger);
+        scenes.Register(SceneName.Tutorial_Popup3, TutorialImageScene.Build);
     }
 
     public static void BuildPopup2(Scene scene)
