@@ -32,6 +32,7 @@ public static class GameCatalogue
         UnitsCatalogue.Register(scenes);
         RewardsScenes.Register(scenes);
         RankingResultScenes.Register(scenes);
+        RankingScenes.Register(scenes);
     }
 
     private static void RegisterResources(ResourceCatalogue resources)
