@@ -5,7 +5,7 @@ namespace PuzzleBattle.Game.Tests;
 
 /// <summary>
 /// Steps a host against the real local server so that a loaded machine sees the same frames: game time moves
-/// only while nothing is on the wire; a transfer is waited for with zero-length frames.
+/// only while nothing is on the wire or on a worker thread; those are waited for with zero-length frames.
 /// </summary>
 internal static class WireFrames
 {
@@ -21,10 +21,10 @@ internal static class WireFrames
         ArgumentNullException.ThrowIfNull(failure);
         while (!condition())
         {
-            if (HttpExchange.InFlight > 0)
+            if (HttpExchange.InFlight > 0 || BackgroundWork.Running > 0)
             {
                 var deadline = DateTime.UtcNow + WireWait;
-                while (HttpExchange.InFlight > 0)
+                while (HttpExchange.InFlight > 0 || BackgroundWork.Running > 0)
                 {
                     Assert.True(DateTime.UtcNow < deadline, "a transfer never ended; " + failure());
                     Thread.Sleep(1);

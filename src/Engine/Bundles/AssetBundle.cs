@@ -63,7 +63,7 @@ public sealed class AssetBundle
         ArgumentNullException.ThrowIfNull(bytes);
         var host = Host.RequireCurrent();
         var request = new AssetBundleCreateRequest();
-        _ = Task.Run(() =>
+        _ = BackgroundWork.Run(() =>
         {
             var opened = TryOpen(bytes, out var bundle, out var problem);
             host.Post(() =>

@@ -24,7 +24,7 @@ public sealed class FileReadRequest : EngineOperation
         var host = Host.RequireCurrent();
         var path = ToPath(pathOrAddress);
         var request = new FileReadRequest(path);
-        _ = Task.Run(() =>
+        _ = BackgroundWork.Run(() =>
         {
             byte[] bytes = [];
             string? error = null;

@@ -24,11 +24,22 @@ public static class AssetAesCryptography
 
         // Settings are taken now, on the caller's thread, so a later swap cannot change this file's key.
         var settings = CipherSettings.Current;
-        var thread = new Thread(() => RunWorker(settings, binData, onEnded))
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                RunWorker(settings, binData, onEnded);
+            }
+            finally
+            {
+                PuzzleBattle.Engine.BackgroundWork.End();
+            }
+        })
         {
             IsBackground = true,
             Name = "Asset decipher",
         };
+        PuzzleBattle.Engine.BackgroundWork.Begin();
         thread.Start();
         return thread;
     }

@@ -249,6 +249,20 @@ public sealed class BundleFormatTests : IDisposable
     }
 
     [Fact]
+    public void AnAsyncOpenCountsAsBackgroundWorkUntilItsResultWaitsForTheNextFrame()
+    {
+        var create = AssetBundle.LoadFromMemoryAsync(Sample());
+        Assert.True(BackgroundWork.Running > 0);
+
+        Poll.Until(() => BackgroundWork.Running == 0, () => { }, "the open never ended");
+        Assert.False(create.IsDone);
+        _host.RunFrames(1);
+
+        Assert.True(create.IsDone);
+        Assert.NotNull(create.AssetBundle);
+    }
+
+    [Fact]
     public void UnloadKeepsTakenAssetsAndEmptiesTheBundle()
     {
         var bundle = AssetBundle.LoadFromMemory(Sample())!;

@@ -50,18 +50,22 @@ internal sealed class FrameworkLoadHarness : IDisposable
 
     public void RunUntil(Func<bool> condition, float maxGameSeconds = 20f)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        // Game frames are bounded by count, the wall clock bounds only one wait on the wire or a worker thread.
         var frames = (int)(maxGameSeconds * 60);
+        DateTime? waitingSince = null;
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline && frames > 0, "not reached");
-            if (HttpExchange.InFlight > 0)
+            if (HttpExchange.InFlight > 0 || BackgroundWork.Running > 0)
             {
+                waitingSince ??= DateTime.UtcNow;
+                Assert.True(DateTime.UtcNow - waitingSince < TimeSpan.FromSeconds(120), "a transfer or worker never ended");
                 Thread.Sleep(1);
                 Host.Step(0f);
                 continue;
             }
 
+            waitingSince = null;
+            Assert.True(frames > 0, "not reached");
             frames--;
             Host.Step(1f / 60);
         }

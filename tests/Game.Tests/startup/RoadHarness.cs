@@ -71,18 +71,24 @@ internal sealed class RoadHarness : IDisposable
 
     public void RunUntil(Func<bool> condition, float maxGameSeconds = 120f)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        // Game frames are bounded by count, the wall clock bounds only one wait on the wire or the asset check:
+        // a loaded machine plays the same frames, a hang still fails.
         var frames = (int)(maxGameSeconds * 60);
+        DateTime? waitingSince = null;
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline && frames > 0, "not reached; shown so far: " + string.Join(", ", _trace) + (Box is { } open ? "; box: " + open.messageText : ""));
-            if (HttpExchange.InFlight > 0 || AssetCheck.Running > 0)
+            string Shown() => "not reached; shown so far: " + string.Join(", ", _trace) + (Box is { } open ? "; box: " + open.messageText : "");
+            if (HttpExchange.InFlight > 0 || AssetCheck.Running > 0 || BackgroundWork.Running > 0)
             {
+                waitingSince ??= DateTime.UtcNow;
+                Assert.True(DateTime.UtcNow - waitingSince < TimeSpan.FromSeconds(120), "a transfer never ended; " + Shown());
                 Thread.Sleep(1);
                 Host!.Step(0f);
                 continue;
             }
 
+            waitingSince = null;
+            Assert.True(frames > 0, Shown());
             frames--;
             Host!.Step(1f / 60);
         }

@@ -1,0 +1,36 @@
+namespace PuzzleBattle.Engine;
+
+/// <summary>
+/// Work on worker threads whose result a later frame picks up (file reads, bundle opens, deciphers). Counted, so a
+/// host stepping faster than real time can wait on it as on transfers instead of running frames past it.
+/// </summary>
+public static class BackgroundWork
+{
+    private static int s_running;
+
+    /// <summary>Pieces of work that have not yet handed their result to the main thread.</summary>
+    public static int Running => Volatile.Read(ref s_running);
+
+    /// <summary>Runs <paramref name="work"/> on a worker thread, counted until it has returned.</summary>
+    public static Task Run(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        Begin();
+        return Task.Run(() =>
+        {
+            try
+            {
+                work();
+            }
+            finally
+            {
+                End();
+            }
+        });
+    }
+
+    /// <summary>Counts work started on a thread of the caller's own; pair with <see cref="End"/>.</summary>
+    public static void Begin() => Interlocked.Increment(ref s_running);
+
+    public static void End() => Interlocked.Decrement(ref s_running);
+}
