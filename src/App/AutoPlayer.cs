@@ -20,7 +20,13 @@ public sealed class AutoPlayer
     private int _waitFrames = PauseFrames;
     private bool _tutorialSent;
 
-    public AutoPlayer(Host host) => _host = host;
+    public AutoPlayer(Host host)
+    {
+        _host = host;
+
+        // This hand reports the tutorial done at the home screen rather than playing its script.
+        TutorialManager.IsScriptEnabled = false;
+    }
 
     /// <summary>What the player did, for the trace.</summary>
     public event Action<string>? Acted;

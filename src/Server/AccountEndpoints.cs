@@ -45,6 +45,7 @@ internal static class AccountEndpoints
             user_data = SampleContent.NewPlayer(id, context.Now),
         });
         player.user_data.login_info.nickname = nickname;
+        player.user_data.user_info.tutorial_flg = context.State.NewPlayerTutorialFlag;
         context.Changed = true;
         return new APIRegisterData.ResponseData { user_id = player.user_id, table_allocate_value = player.table_allocate_value };
     }

@@ -31,6 +31,9 @@ public sealed class PlayerState
     /// <summary>The month ("yyyy-MM") that <c>user_info.monthly_purchase</c> counts.</summary>
     public string purchase_month = "";
 
+    /// <summary>Whether the tutorial's end presents were granted (they come once per player).</summary>
+    public bool tutorial_presents_granted;
+
     public bool HasToken(string token) =>
         access_token_hash.Length > 0 && token.Length > 0 && FixedEquals(access_token_hash, Secrets.HashToken(token));
 
@@ -56,6 +59,9 @@ public sealed class GameState
     public object Gate { get; } = new();
 
     public IReadOnlyCollection<PlayerState> Players => _players.Values;
+
+    /// <summary>The tutorial flag a registered player starts with: 0, the tutorial to play.</summary>
+    public int NewPlayerTutorialFlag { get; set; }
 
     /// <summary>A state kept in memory only.</summary>
     public static GameState InMemory() => new(null);

@@ -155,15 +155,47 @@ public static class HomeEndpoints
             throw new ApiException(ServerErrors.Refused, "チュートリアルの状態が正しくありません");
         }
 
-        var info = context.RequirePlayer.user_data.user_info;
+        var player = context.RequirePlayer;
+        var user = player.user_data;
+        var info = user.user_info;
+        var reply = new APIUserTutorialData.ResponseData();
         if (info.tutorial_flg != request.tutorial_flg)
         {
+            // Only the first finish of the tutorial grants its presents; a repeat or a reset grants nothing.
+            if (request.tutorial_flg == 1 && !player.tutorial_presents_granted)
+            {
+                reply.present_list = GrantTutorialPresents(user, context.Now);
+                player.tutorial_presents_granted = true;
+            }
+
             info.tutorial_flg = request.tutorial_flg;
             context.Changed = true;
         }
 
-        return new APIUserTutorialData.ResponseData();
+        return reply;
     }
+
+    /// <summary>What the end of the tutorial grants: (present type, id, count); type 1 an item.</summary>
+    public static readonly (int Type, int Id, int Num)[] TutorialPresents = [(1, 2001, 50), (1, 1001, 1), (1, 2002, 1000)];
+
+    private static APIUserTutorialData.PresentList[] GrantTutorialPresents(APILoginData.UserData user, DateTime now)
+    {
+        var next = user.present_list.Length == 0 ? 1 : user.present_list.Max(p => p.present_no) + 1;
+        var presents = TutorialPresents.Select(d => new APIUserTutorialData.PresentList
+        {
+            present_no = next++,
+            present_type = d.Type,
+            present_id = d.Id,
+            num = d.Num,
+            description = TutorialPresentText,
+            present_at = SampleContent.Format(now),
+            present_end_at = SampleContent.Format(now.AddDays(30)),
+        }).ToArray();
+        user.present_list = [.. presents.Select(p => JsonRecord.Read<APILoginData.PresentList>(JsonRecord.Write(p))!), .. user.present_list];
+        return presents;
+    }
+
+    private const string TutorialPresentText = "チュートリアル達成報酬";
 
     private static int? ReadRecoveryPrice()
     {

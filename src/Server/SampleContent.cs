@@ -13,6 +13,9 @@ public static class SampleContent
 
     private static readonly int[] StartingUnits = [10000160, 20000020, 30000030];
 
+    /// <summary>The first city and the event cities, open to every player.</summary>
+    private static readonly int[] StartingCities = [1, 101, 201];
+
     public static APILoginData.UserData NewPlayer(int userId, DateTime now) => new()
     {
         team = 1 + (userId % 3),
@@ -27,7 +30,8 @@ public static class SampleContent
             silver_num = 1000,
             free_num = 50,
         },
-        release_city_info = [1],
+        release_city_info = [.. StartingCities],
+        city_list = [.. StartingCities.SelectMany(MissionEndpoints.NewCityRows)],
         item_list =
         [
             new() { item_id = 1001, num = 1 },

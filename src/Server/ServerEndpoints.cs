@@ -74,6 +74,7 @@ public sealed class ServerEndpoints
         DeckEndpoints.MapTo(endpoints);
         HomeEndpoints.MapTo(endpoints);
         GachaEndpoints.MapTo(endpoints);
+        MissionEndpoints.MapTo(endpoints);
         PresentEndpoints.MapTo(endpoints);
         RecordEndpoints.MapTo(endpoints);
         return endpoints;

@@ -68,6 +68,9 @@ public class TextMasterDataManager : SingletonManager<TextMasterDataManager>
     /// <summary>Starts loading the text bundle and returns at once.</summary>
     public void Initialize() => ResourcesManager.Instance.LoadAsset(AssetBundleName);
 
+    /// <summary>Whether the named table has arrived from the text bundle.</summary>
+    public bool IsLoaded(string assetName) => ResourcesManager.Instance.GetResources<MasterTextData>(AssetBundleName, assetName) is not null;
+
     /// <summary>The text of <paramref name="id"/> in the named table; "" (and a warning) while the table is not loaded.</summary>
     public string GetMasterTextString(string assetName, int id)
     {

@@ -84,7 +84,7 @@ public class HomeManager : Component
 
     protected override void OnStart()
     {
-        if (!ReferenceEquals(Instance, this) || (TutorialManager.IsExistInstance && TutorialManager.Instance.CheckTutorialStart()))
+        if (!ReferenceEquals(Instance, this) || TutorialManager.Instance.CheckTutorialStart())
         {
             return;
         }

@@ -130,37 +130,3 @@ public class DownloadingImageChanger : Component
         }
     }
 }
-
-/// <summary>
-/// The minimal tutorial seam of the start road: created there, it will carry the tutorial's steps. Until the
-/// tutorial exists it only reports whether one runs.
-/// </summary>
-public class TutorialManager : Component
-{
-    private static TutorialManager? instance;
-
-    public static TutorialManager Instance
-    {
-        get
-        {
-            if (instance is { IsDestroyed: false })
-            {
-                return instance;
-            }
-
-            instance = FindFirst<TutorialManager>() ?? new SceneObject(nameof(TutorialManager)).AddComponent<TutorialManager>();
-            return instance;
-        }
-    }
-
-    public static bool IsExistInstance => instance is { IsDestroyed: false };
-
-    /// <summary>Raised when the result of the tutorial's battle has finished showing.</summary>
-    public static event Action? GameEnded;
-
-    /// <summary>Called by the Result scene at the end of a tutorial battle.</summary>
-    public void OnGameEnded() => GameEnded?.Invoke();
-
-    /// <summary>Whether the tutorial has taken over the home screen (then the home screen runs no popup chain).</summary>
-    public bool CheckTutorialStart() => false;
-}

@@ -22,6 +22,7 @@ public static class GameCatalogue
         scenes.Register(SceneName.Password_Issue, AccountScenes.BuildPasswordIssue);
         scenes.Register(SceneName.Password_Input, AccountScenes.BuildPasswordInput);
         HomeScenes.Register(scenes);
+        TutorialScenes.Register(scenes);
         scenes.Register(SceneName.Loading, LoadingScene.Build);
         scenes.Register(SceneName.Confirm, ConfirmScene.Build);
         scenes.Register(SceneName.Game, GameScene.Build);
@@ -30,6 +31,7 @@ public static class GameCatalogue
         scenes.Register(SceneName.Result, ResultScene.Build);
         scenes.Register(SceneName.Organization, OrganizationScene.Build);
         UnitsCatalogue.Register(scenes);
+        CityScenes.Register(scenes);
         RewardsScenes.Register(scenes);
         RankingResultScenes.Register(scenes);
         RankingScenes.Register(scenes);

@@ -24,6 +24,7 @@ public sealed class RecordCopyTests
             .Where(t => t.IsAbstract && t.IsSealed)
             .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.Static))
             .Where(m => m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false)
+                && !m.Name.StartsWith("Get", StringComparison.Ordinal) // a lookup of a row, not a copy
                 && m.GetParameters().Length == 1
                 && m.ReturnType.DeclaringType == typeof(APILoginData)
                 && m.GetParameters()[0].ParameterType.DeclaringType is { } owner && owner != typeof(APILoginData));

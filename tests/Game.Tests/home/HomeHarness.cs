@@ -14,8 +14,9 @@ internal sealed class HomeHarness : IDisposable
     /// <summary>A Monday noon.</summary>
     public static readonly DateTime Start = new(2026, 12, 14, 12, 0, 0);
 
-    public HomeHarness(bool tutorial = false, Action<PlayerState>? prepare = null)
+    public HomeHarness(bool tutorial = false, Action<PlayerState>? prepare = null, bool tutorialScript = false)
     {
+        Road = new RoadHarness(tutorialScript);
         Road.Server.Clock.Set(Start);
         Road.Start();
         UseClock();
@@ -32,7 +33,7 @@ internal sealed class HomeHarness : IDisposable
         }
     }
 
-    public RoadHarness Road { get; } = new();
+    public RoadHarness Road { get; }
 
     public Host Host => Road.Host!;
 

@@ -24,7 +24,9 @@ public sealed class HomeEndpointTests : IDisposable
         _server.Dispose();
     }
 
-    private APILoginData.UserInfo Info => _server.State.Find(int.Parse(_client.UserId, System.Globalization.CultureInfo.InvariantCulture))!.user_data.user_info;
+    private PuzzleBattle.Server.PlayerState Player => _server.State.Find(int.Parse(_client.UserId, System.Globalization.CultureInfo.InvariantCulture))!;
+
+    private APILoginData.UserInfo Info => Player.user_data.user_info;
 
     private T Post<T>(string path, object request)
         where T : class, new() => _client.Post(path, request).Read<T>();
@@ -98,5 +100,20 @@ public sealed class HomeEndpointTests : IDisposable
         Assert.Equal(ServerErrors.Refused, Post<ResponseBase>("user/tutorial", new APIUserTutorialData.RequestData { tutorial_flg = 7 }).error.code);
         Assert.Equal(0, Post<ResponseBase>("user/tutorial", new APIUserTutorialData.RequestData { tutorial_flg = 1 }).error.code);
         Assert.Equal(1, Info.tutorial_flg);
+    }
+
+    [Fact]
+    public void TheTutorialsPresentsAreGrantedOnceEvenWhenTheFlagIsResetAndSetAgain()
+    {
+        var presents = Player.user_data.present_list.Length;
+        var first = Post<APIUserTutorialData.ResponseData>("user/tutorial", new APIUserTutorialData.RequestData { tutorial_flg = 1 });
+        Assert.Equal(HomeEndpoints.TutorialPresents.Length, first.present_list.Length);
+        Assert.Equal(presents + first.present_list.Length, Player.user_data.present_list.Length);
+        Assert.Equal(first.present_list.Length, first.present_list.Select(p => p.present_no).Distinct().Count());
+
+        Assert.Empty(Post<APIUserTutorialData.ResponseData>("user/tutorial", new APIUserTutorialData.RequestData { tutorial_flg = 1 }).present_list);
+        Post<ResponseBase>("user/tutorial", new APIUserTutorialData.RequestData { tutorial_flg = 0 });
+        Assert.Empty(Post<APIUserTutorialData.ResponseData>("user/tutorial", new APIUserTutorialData.RequestData { tutorial_flg = 1 }).present_list);
+        Assert.Equal(presents + first.present_list.Length, Player.user_data.present_list.Length);
     }
 }

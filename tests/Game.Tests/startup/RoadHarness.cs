@@ -17,8 +17,10 @@ internal sealed class RoadHarness : IDisposable
     private readonly IDisposable _preferences;
     private readonly List<string> _trace = [];
 
-    public RoadHarness()
+    /// <summary>A harness whose home screen runs the tutorial's script for a new player only when <paramref name="tutorialScript"/> asks for it.</summary>
+    public RoadHarness(bool tutorialScript = false)
     {
+        TutorialManager.IsScriptEnabled = tutorialScript;
         DataFolder = Directory.CreateTempSubdirectory("pb-road-").FullName;
         PersistentData.SetFolder(DataFolder);
         _preferences = Preferences.Use(Store);
@@ -127,7 +129,11 @@ internal sealed class RoadHarness : IDisposable
         Press(SceneName.Name_Input, "RegisterButton");
     }
 
-    public void RunToHome() => RunUntil(() => Shown(SceneName.Home) && Settled);
+    /// <summary>Runs to the settled home screen; with the script on, a new player's home shows the tutorial's first page instead of its chain.</summary>
+    public void RunToHome() => RunUntil(() => Shown(SceneName.Home) && (Settled || TutorialShown));
+
+    /// <summary>The tutorial's first explanation stands alone over the home screen.</summary>
+    public bool TutorialShown => OpenPopup == SceneName.Tutorial_Popup2 && Transition.PopupStack.Count == 1 && Transition.OpenPopupQueue.Count == 0;
 
     /// <summary>Server paths received since the start, in order, content files shortened to their keys.</summary>
     public List<string> Paths() => Server.Requests.Select(r => r.Path).ToList();
@@ -140,6 +146,7 @@ internal sealed class RoadHarness : IDisposable
 
     public void Dispose()
     {
+        TutorialManager.IsScriptEnabled = true;
         TransitionManager.Changed -= Record;
         EndHost();
         Server.Dispose();

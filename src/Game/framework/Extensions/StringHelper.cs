@@ -78,7 +78,7 @@ public static partial class StringHelper
         return string.Join("_", CapitalisedWord().Matches(text).Select(m => m.Value.ToLowerInvariant()));
     }
 
-    private static bool TryParseServerDate(string? text, out DateTime value)
+    internal static bool TryParseServerDate(string? text, out DateTime value)
     {
         value = default;
         if (string.IsNullOrWhiteSpace(text))

@@ -1,0 +1,454 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Animation;
+using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Storage;
+using PuzzleBattle.Engine.UI;
+using Color = PuzzleBattle.Engine.Color;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>
+/// The hub of the "City" screen: forgets stale raid all-clear notices, asks for the raid bosses of every raid-event
+/// city, chooses the city to show, offers newly started event cities, and moves between the released cities.
+/// </summary>
+public class CityManager : Component
+{
+    public const string DuplicateMessage = "CityManagerが二つ以上存在します";
+    public const string lookEventCityKeyFormat = "LookEventCity_{0}";
+    public const string EventGuideFormat = "{0}が開始されました\n{1}に移動しますか";
+    public const string HeaderState = "Home_Banner_Anim";
+    public const int TextWaitFrames = 300;
+
+    private static CityManager? instance;
+
+#pragma warning disable IDE1006 // named as the screen's record
+    public CityController? cityController;
+    public ImageFade? imageFade;
+    public ImageFade? imageCityFade;
+    public CityTransitionSlide? cityTransitionSlide;
+    public Animator? headerAnime;
+
+    /// <summary>The bosses of every raid-event city, merged by building.</summary>
+    public APIRaidData.ResponseData? raidData;
+#pragma warning restore IDE1006
+
+    private readonly Dictionary<int, APIRaidData.RaidList[]> raidReplies = [];
+    private int raidRequests;
+    private bool cityStarted;
+
+    public static CityManager? Instance => instance is { IsDestroyed: false } live && !live.SceneObject.IsDestroyed ? live : null;
+
+    public CityController? CityController => cityController;
+
+    public bool IsOpenCastleAnimation { get; set; }
+
+    public int LoadingBuildingCount { get; set; }
+
+    public int CurrentCityId { get; private set; }
+
+    public bool IsCityMoving { get; private set; }
+
+    /// <summary>Whether the start-city step has run (after the last raid reply, when there are raid cities).</summary>
+    public bool IsCityStarted => cityStarted;
+
+    private static APILoginData.UserData? User => HomeUser.Data;
+
+    private static APILoginData.MstCityList[] Cities =>
+        UserDataManager.IsExistInstance ? UserDataManager.Instance.loginResponse?.master_data.db_data.mst_city_list ?? [] : [];
+
+    private static IPreferencesStore Store => Preferences.Current;
+
+    public static string LookEventCityKey(int cityId) => string.Format(CultureInfo.InvariantCulture, lookEventCityKeyFormat, cityId);
+
+    private static bool TextsLoaded() =>
+        !TextMasterDataManager.IsExistInstance
+        || (TextMasterDataManager.Instance.IsLoaded(TextMasterDataManager.CityNameData) && TextMasterDataManager.Instance.IsLoaded(TextMasterDataManager.CityEventNameData));
+
+    public bool IsEnableCity(int cityId) =>
+        Array.Find(Cities, c => c.id == cityId) is { } city && StringHelper.DateTimeIsNowEnabled(city.open_date_time, city.close_date_time);
+
+    protected override void OnCreate()
+    {
+        if (Instance is not null && !ReferenceEquals(Instance, this))
+        {
+            EngineLog.Warning(DuplicateMessage);
+            return;
+        }
+
+        instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        if (!ReferenceEquals(Instance, this))
+        {
+            return;
+        }
+
+        StartTask(StartWhenTextsArrive());
+    }
+
+    /// <summary>The city's names and offers need the text tables; a bundle that never arrives holds the screen only a while.</summary>
+    private IEnumerator StartWhenTextsArrive()
+    {
+        for (var frames = 0; frames < TextWaitFrames && !TextsLoaded(); frames++)
+        {
+            yield return null;
+        }
+
+        ForgetStaleClearNotices();
+        var raidCities = Cities.Where(c => c.IsRaidEventCity()).Select(c => c.id).ToArray();
+        raidRequests = raidCities.Length;
+        if (raidRequests == 0)
+        {
+            StartCity();
+            yield break;
+        }
+
+        foreach (var id in raidCities)
+        {
+            var request = new APIRaid(new APIRaidData.RequestData { city_id = id });
+            request.ConnectSuccessHandler = reply => OnConnectRaidSuccess(id, reply);
+            ConnectionManager.Instance.Request(request);
+        }
+    }
+
+    /// <summary>
+    /// Keeps the reply of one raid city; once every raid city has answered, the merged list (by building) is the
+    /// raid data, the live bosses of all of them are counted, and the city is built once.
+    /// </summary>
+    public void OnConnectRaidSuccess(int cityId, APIRaidData.ResponseData reply)
+    {
+        ArgumentNullException.ThrowIfNull(reply);
+        raidReplies[cityId] = reply.raid_list ?? [];
+        if (raidReplies.Count < raidRequests || cityStarted)
+        {
+            return;
+        }
+
+        var merged = new List<APIRaidData.RaidList>();
+        foreach (var entry in raidReplies.Values.SelectMany(list => list).Where(e => e is not null))
+        {
+            var index = merged.FindIndex(e => e.build_id == entry.build_id);
+            if (index >= 0)
+            {
+                merged[index] = entry;
+            }
+            else
+            {
+                merged.Add(entry);
+            }
+        }
+
+        raidData = new APIRaidData.ResponseData { raid_list = [.. merged] };
+        var live = merged.Count(e => e.hp != 0);
+        if (User is { } user)
+        {
+            user.raid_boss_count = live;
+        }
+
+        MainManager.Instance?.CityBadge?.SetNumber(live, true);
+        StartCity();
+    }
+
+    /// <summary>Offers the move to every released event city whose start notice was not offered yet.</summary>
+    public void OpenEventCityGuide()
+    {
+        foreach (var id in User?.release_city_info ?? [])
+        {
+            var city = Array.Find(Cities, c => c.id == id);
+            if (city is null || !(city.IsEventCity() || city.IsRaidEventCity()))
+            {
+                continue;
+            }
+
+            var key = LookEventCityKey(id);
+            if (Store.GetInt(key, 0) != 0)
+            {
+                continue;
+            }
+
+            Store.SetInt(key, 1);
+            var text = string.Format(CultureInfo.InvariantCulture, EventGuideFormat, city.GetEventName(), city.GetCityName());
+            var target = id;
+            PopupConfirmManager.CreateConfirmPopup(text, () => MoveCity(target, 1));
+        }
+    }
+
+    /// <summary>The previous (−1) or next (+1) enabled released city, wrapping at both ends.</summary>
+    public void OnClickedMoveButton(int direction)
+    {
+        if (LoadingBuildingCount >= 1 || IsCityMoving)
+        {
+            return;
+        }
+
+        var list = (User?.release_city_info ?? []).Where(IsEnableCity).ToList();
+        if (list.Count == 0)
+        {
+            return;
+        }
+
+        var index = list.IndexOf(CurrentCityId);
+        var wrapped = (int)(((((double)index + direction) % list.Count) + list.Count) % list.Count);
+        MoveCity(list[wrapped], direction);
+    }
+
+    /// <summary>Fades and slides the city out, builds <paramref name="cityId"/> and brings it back in.</summary>
+    public void MoveCity(int cityId, int direction)
+    {
+        CurrentCityId = cityId;
+        PlayerPrefsData.LastLookCity = cityId;
+        imageFade?.FadeInAlpha();
+        if (cityTransitionSlide is not null)
+        {
+            cityTransitionSlide.EnterEffect(OnSlideOutEnded, direction);
+        }
+
+        IsCityMoving = true;
+        if (imageCityFade is not null)
+        {
+            imageCityFade.FadeOutAlpha(OnCityHidden);
+        }
+        else
+        {
+            OnCityHidden();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+
+    private void OnSlideOutEnded()
+    {
+        cityTransitionSlide?.ExitEffect();
+        headerAnime?.Play(HeaderState, 0, 0f);
+    }
+
+    private void OnCityHidden()
+    {
+        imageFade?.FadeOutAlpha();
+        if (imageCityFade is not null)
+        {
+            imageCityFade.FadeInAlpha(() => IsCityMoving = false);
+        }
+        else
+        {
+            IsCityMoving = false;
+        }
+
+        cityController?.Initialize(CurrentCityId);
+    }
+
+    /// <summary>A raid event that reopens later shows its all-clear notice again.</summary>
+    private void ForgetStaleClearNotices()
+    {
+        if (!MasterDataManager.IsExistInstance)
+        {
+            return;
+        }
+
+        foreach (var row in MasterDataManager.Instance.master_city_building_data?.Values ?? Enumerable.Empty<MasterCityBuildingData.Param>())
+        {
+            if (!IsEnableCity(row.city_id) && PlayerPrefsData.IsClearAllMissionPopupCleared(row.position_type, row.city_id))
+            {
+                PlayerPrefsData.ClearAllMissionDeleteKey(row.position_type);
+            }
+        }
+    }
+
+    private void StartCity()
+    {
+        cityStarted = true;
+        var city = PlayerPrefsData.LastLookCity;
+        if (!IsEnableCity(city))
+        {
+            var released = User?.release_city_info ?? [];
+            if (released.Length > 0)
+            {
+                city = released[^1];
+            }
+            else if (Array.Find(Cities, c => c.id == city) is null)
+            {
+                city = PlayerPrefsData.DefaultLastLookCity;
+            }
+
+            if (MissionManager.IsExistInstance)
+            {
+                MissionManager.Instance.currentCityId = city;
+            }
+        }
+
+        CurrentCityId = city;
+        cityController?.Initialize(city);
+        if (PlayerPrefsData.IsTutorialPopupCleared(TutorialImageManager.WindowType.City) || !Host.Scenes.Catalogue.Contains(SceneName.Tutorial_Popup3))
+        {
+            OpenEventCityGuide();
+            return;
+        }
+
+        DataMessenger.CreateInstance(TutorialImageManager.WindowType.City);
+        TransitionManager.Instance.LoadPopupScene(SceneName.Tutorial_Popup3, null, _ => OpenEventCityGuide());
+    }
+}
+
+/// <summary>The slide of the city's objects out and back in while the screen moves between cities.</summary>
+public class CityTransitionSlide : Component
+{
+#pragma warning disable IDE1006 // named as the screen's record
+    public UISettings? _uiSettings;
+    public float _slideTime = 0.3f;
+    public float _moveWidth = 720f;
+    public SceneObject[] _rootObjects = [];
+    public UIEvent _onExitStart = new();
+    public int localDirection;
+#pragma warning restore IDE1006
+
+    private Curve _animation = UISettings.DefaultCurve();
+    private Image? _collisionImage;
+    private float _progress;
+    private float _startTime;
+    private Action? _fadeInComplete;
+    private Action? _fadeOutComplete;
+
+    public Image? CollisionImage => _collisionImage;
+
+    public float Progress => _progress;
+
+    public void EnterEffect(Action? slideComplete, int direction)
+    {
+        localDirection = direction;
+        _fadeInComplete = slideComplete;
+        if (_collisionImage is null)
+        {
+            var blocker = new SceneObject("CollisionImage");
+            _collisionImage = blocker.AddComponent<Image>();
+            blocker.SetParent(SceneObject, keepWorldPosition: false);
+            blocker.LocalPosition = Vector3.Zero;
+            blocker.Rect.AnchorMin = Vector2.Zero;
+            blocker.Rect.AnchorMax = Vector2.One;
+            blocker.Rect.AnchoredPosition = Vector2.Zero;
+            blocker.LocalScale = Vector3.One;
+        }
+
+        _animation = CurrentCurve();
+        _collisionImage.Color = Color.White.WithAlpha(0f);
+        _onExitStart.Invoke();
+        StartTask(SlideOut());
+    }
+
+    public void ExitEffect()
+    {
+        _fadeOutComplete = null;
+        _animation = CurrentCurve();
+        StartTask(SlideIn());
+    }
+
+    public void FadeInComplete() => _fadeInComplete?.Invoke();
+
+    public void FadeOutComplete() => _fadeOutComplete?.Invoke();
+
+    private IEnumerator SlideOut()
+    {
+        _progress = 0f;
+        var v = localDirection == 1 ? -Vector3.UnitX : Vector3.UnitX;
+        _startTime = FrameTime.Time;
+        while (_progress < 1f)
+        {
+            _progress = Progressed();
+            SetRoots(v * _animation.Evaluate(_progress) * _moveWidth);
+            yield return null;
+        }
+
+        _fadeInComplete?.Invoke();
+    }
+
+    private IEnumerator SlideIn()
+    {
+        _progress = 0f;
+        _startTime = FrameTime.Time;
+        var v = localDirection == 1 ? Vector3.UnitX : -Vector3.UnitX;
+        SetRoots(v * _moveWidth);
+        while (_progress < 1f)
+        {
+            _progress = Progressed();
+            SetRoots(v * _moveWidth * (1f - _animation.Evaluate(_progress)));
+            yield return null;
+        }
+
+        SetRoots(Vector3.Zero);
+        _fadeOutComplete?.Invoke();
+    }
+
+    private float Progressed() => _slideTime > 0f ? Math.Min(1f, (FrameTime.Time - _startTime) / _slideTime) : 1f;
+
+    private Curve CurrentCurve() => (_uiSettings ?? UISettings.Load()).TransformAnimation;
+
+    private void SetRoots(Vector3 position)
+    {
+        foreach (var root in _rootObjects)
+        {
+            if (root.IsAlive())
+            {
+                root.LocalPosition = position;
+            }
+        }
+    }
+}
+
+/// <summary>A mark shown while a released event city is open.</summary>
+public class EventOpenImage : Component
+{
+#pragma warning disable IDE1006 // named as the screen's record
+    public Image? image;
+#pragma warning restore IDE1006
+
+    protected override void OnStart()
+    {
+        if (image is null)
+        {
+            return;
+        }
+
+        image.Enabled = false;
+        var cities = UserDataManager.IsExistInstance ? UserDataManager.Instance.loginResponse?.master_data.db_data.mst_city_list ?? [] : [];
+        foreach (var id in HomeUser.Data?.release_city_info ?? [])
+        {
+            var city = Array.Find(cities, c => c.id == id);
+            if (city is not null && (city.IsEventCity() || (city.IsRaidEventCity() && StringHelper.DateTimeIsNowEnabled(city.open_date_time, city.close_date_time))))
+            {
+                image.Enabled = true;
+                return;
+            }
+        }
+    }
+}
+
+/// <summary>The body of "Tutorial_Popup4": the picture that explains a city the first time it is shown.</summary>
+public class EventTutorialPopupManager : Component
+{
+#pragma warning disable IDE1006 // named as the screen's record
+    public Image? image;
+#pragma warning restore IDE1006
+
+    protected override void OnStart()
+    {
+        var cityId = DataMessenger.GetMessage<int>();
+        ResourcesManager.Instance.LoadAssetBundleAsync<Sprite>(CityAssets.TutorialBundle(cityId), CityAssets.TutorialAsset(cityId), sprite =>
+        {
+            if (sprite is not null && image is not null && !image.IsDestroyed)
+            {
+                image.Sprite = sprite;
+                image.Color = Color.White;
+            }
+        });
+    }
+}
