@@ -135,6 +135,11 @@ public sealed class CityTests : IDisposable
         Assert.StartsWith("残り", H.Text(SceneName.City, "RemainDate"), StringComparison.Ordinal);
         Assert.Same(Slot(CityBuilding.PositionType.House).dailyFukidashi, Slot(CityBuilding.PositionType.House).fukidashiImage!.Sprite);
 
+        // The event city's explanation opens the first time it is shown.
+        H.Road.WaitForPopup(SceneName.Tutorial_Popup4);
+        Assert.Equal(1, H.Road.Store.GetInt(CityController.EventTutorialKeyPrefix + "101", 0));
+        H.Press(SceneName.Tutorial_Popup4, "CloseButton");
+        H.RunUntilSettled();
         Move("PrevButton");
         Move("PrevButton");
         Assert.Equal(201, City.CurrentCityId);
@@ -239,6 +244,7 @@ public sealed class CityTests : IDisposable
     {
         Open(p => p.rewards.raid_bosses.Add(new RaidBossState { build_id = 2011, hp = 25000 }));
         DismissOffers();
+        H.Road.Store.SetInt(CityController.EventTutorialKeyPrefix + "201", 1);
         Move("PrevButton");
         Assert.Equal(201, City.CurrentCityId);
         var arena = Slot(CityBuilding.PositionType.House);
