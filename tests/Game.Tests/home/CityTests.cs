@@ -20,7 +20,7 @@ public sealed class CityTests : IDisposable
 
     private APILoginData.UserData User => UserDataManager.Instance.loginResponse!.user_data;
 
-    private void Open(Action<PlayerState>? prepare = null, bool offers = true)
+    private void Open(Action<PlayerState>? prepare = null, bool offers = true, bool explained = true)
     {
         _h = new HomeHarness(prepare: p =>
         {
@@ -28,6 +28,10 @@ public sealed class CityTests : IDisposable
             prepare?.Invoke(p);
         });
         H.RunUntilSettled();
+        if (explained)
+        {
+            PlayerPrefsData.ClearTutorialPopup(TutorialImageManager.WindowType.City);
+        }
         if (!offers)
         {
             H.Road.Store.SetInt(CityManager.LookEventCityKey(101), 1);
@@ -97,7 +101,11 @@ public sealed class CityTests : IDisposable
     [Fact]
     public void TheCityOpensOnTheLastCityLookedAtAsksForTheRaidBossesAndOffersEachEventCityOnce()
     {
-        Open();
+        // The city explanation comes first, the offers once it has closed.
+        Open(explained: false);
+        H.Road.WaitForPopup(SceneName.Tutorial_Popup3);
+        Assert.Null(TopBox);
+        H.Road.Transition.ClosePopupScene();
         var raid = H.Read<APIRaidData.RequestData>(Assert.Single(H.Sent("raid")));
         Assert.Equal(201, raid.city_id);
         DismissOffers();
@@ -288,6 +296,7 @@ public sealed class CityGuardTests : IDisposable
         H.Road.Store.SetInt(CityManager.LookEventCityKey(201), 1);
         H.Road.Store.SetInt(CityController.EventTutorialKeyPrefix + "101", 1);
         H.Road.Store.SetInt(CityController.EventTutorialKeyPrefix + "201", 1);
+        PlayerPrefsData.ClearTutorialPopup(TutorialImageManager.WindowType.City);
         beforeCity?.Invoke();
         H.Press(SceneName.Main, "CityButton");
         H.Road.RunUntil(() => H.Road.Transition.LastAddSceneName == SceneName.City && !H.Road.Transition.IsTransition);
