@@ -391,3 +391,13 @@ public sealed class CityGuardTests : IDisposable
         Assert.Single(controller.particleParent!.GetChildren());
     }
 }
+
+public sealed class CityRemainTextTests
+{
+    [Theory]
+    [InlineData(2, 5, 0, "残り2日")]
+    [InlineData(0, 5, 30, "残り5時間")]
+    [InlineData(0, -3, 0, "残り-3時間")]
+    public void TheTimeLeftShowsWholeDaysElseTheHoursPart(int days, int hours, int minutes, string expected) =>
+        Assert.Equal(expected, CityController.RemainText(new TimeSpan(days, hours, minutes, 0)));
+}
