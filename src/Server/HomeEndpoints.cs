@@ -25,6 +25,12 @@ public static class HomeEndpoints
 
     private static readonly Lazy<int?> RecoveryPrice = new(ReadRecoveryPrice);
 
+    /// <summary>The daily tally's crystal rewards by rank range; a range ending at 0 is open.</summary>
+    private static readonly (int From, int To, int ItemId, int Num)[] DailyRewards =
+    [
+        (1, 1, 2001, 100), (2, 3, 2001, 50), (4, 10, 2001, 30), (11, 0, 2001, 10),
+    ];
+
     internal static void MapTo(ServerEndpoints endpoints)
     {
         endpoints.Map<APIUserStaminaData.RequestData>("user/stamina", ApiAccess.Token, Stamina);
@@ -135,6 +141,10 @@ public static class HomeEndpoints
             end_date = SampleContent.Format(context.Now.Date.AddDays(1).AddSeconds(-1)),
             weekly_start_date = SampleContent.Format(weekStart),
             weekly_end_date = SampleContent.Format(weekEnd),
+            daily_ranking_list = [.. DailyRewards.Select(r => new APIUserRankData.DailyRankingList
+            {
+                rank_from = r.From, rank_to = r.To, item_id = r.ItemId, reward_type = 1, num = r.Num,
+            })],
         };
     }
 

@@ -34,6 +34,7 @@ public static class GameCatalogue
         CityScenes.Register(scenes);
         RewardsScenes.Register(scenes);
         RankingResultScenes.Register(scenes);
+        RankingScenes.Register(scenes);
     }
 
     private static void RegisterResources(ResourceCatalogue resources)
