@@ -19,21 +19,20 @@ internal static class WireFrames
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(condition);
         ArgumentNullException.ThrowIfNull(failure);
+        DateTime? waitingSince = null;
         while (!condition())
         {
+            // The condition is asked again after every zero-length frame: a held transfer must not hide a reached state.
             if (Waiting(busy))
             {
-                var deadline = DateTime.UtcNow + WireWait;
-                while (Waiting(busy))
-                {
-                    Assert.True(DateTime.UtcNow < deadline, "a transfer never ended; " + failure());
-                    Thread.Sleep(1);
-                    host.Step(0f);
-                }
-
+                waitingSince ??= DateTime.UtcNow;
+                Assert.True(DateTime.UtcNow - waitingSince < WireWait, "a transfer never ended; " + failure());
+                Thread.Sleep(1);
+                host.Step(0f);
                 continue;
             }
 
+            waitingSince = null;
             Assert.True(maxFrames-- > 0, failure());
             host.Step(1f / 60f);
         }
