@@ -13,29 +13,30 @@ internal static class WireFrames
     private static readonly TimeSpan WireWait = TimeSpan.FromSeconds(120);
 
     /// <summary>Runs frames of a sixtieth of a second until <paramref name="condition"/> holds, at most
-    /// <paramref name="maxFrames"/> of them.</summary>
-    public static void Until(Host host, Func<bool> condition, int maxFrames, Func<string> failure)
+    /// <paramref name="maxFrames"/> of them; <paramref name="busy"/> names more work to wait for.</summary>
+    public static void Until(Host host, Func<bool> condition, int maxFrames, Func<string> failure, Func<bool>? busy = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(condition);
         ArgumentNullException.ThrowIfNull(failure);
+        DateTime? waitingSince = null;
         while (!condition())
         {
-            if (HttpExchange.InFlight > 0 || BackgroundWork.Running > 0)
+            // The condition is asked again after every zero-length frame: a held transfer must not hide a reached state.
+            if (Waiting(busy))
             {
-                var deadline = DateTime.UtcNow + WireWait;
-                while (HttpExchange.InFlight > 0 || BackgroundWork.Running > 0)
-                {
-                    Assert.True(DateTime.UtcNow < deadline, "a transfer never ended; " + failure());
-                    Thread.Sleep(1);
-                    host.Step(0f);
-                }
-
+                waitingSince ??= DateTime.UtcNow;
+                Assert.True(DateTime.UtcNow - waitingSince < WireWait, "a transfer never ended; " + failure());
+                Thread.Sleep(1);
+                host.Step(0f);
                 continue;
             }
 
+            waitingSince = null;
             Assert.True(maxFrames-- > 0, failure());
             host.Step(1f / 60f);
         }
     }
+
+    private static bool Waiting(Func<bool>? busy) => HttpExchange.InFlight > 0 || BackgroundWork.Running > 0 || busy?.Invoke() == true;
 }

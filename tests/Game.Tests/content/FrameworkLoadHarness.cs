@@ -48,28 +48,8 @@ internal sealed class FrameworkLoadHarness : IDisposable
     public List<string> Fetched() => Server.Requests.Select(r => r.Path).Where(p => p.StartsWith(FrameworkContent.RoutePrefix, StringComparison.Ordinal))
         .Select(p => p[FrameworkContent.RoutePrefix.Length..]).ToList();
 
-    public void RunUntil(Func<bool> condition, float maxGameSeconds = 20f)
-    {
-        // Game frames are bounded by count, the wall clock bounds only one wait on the wire or a worker thread.
-        var frames = (int)(maxGameSeconds * 60);
-        DateTime? waitingSince = null;
-        while (!condition())
-        {
-            if (HttpExchange.InFlight > 0 || BackgroundWork.Running > 0)
-            {
-                waitingSince ??= DateTime.UtcNow;
-                Assert.True(DateTime.UtcNow - waitingSince < TimeSpan.FromSeconds(120), "a transfer or worker never ended");
-                Thread.Sleep(1);
-                Host.Step(0f);
-                continue;
-            }
-
-            waitingSince = null;
-            Assert.True(frames > 0, "not reached");
-            frames--;
-            Host.Step(1f / 60);
-        }
-    }
+    public void RunUntil(Func<bool> condition, float maxGameSeconds = 20f) =>
+        WireFrames.Until(Host, condition, (int)(maxGameSeconds * 60), () => "not reached");
 
     /// <summary>Runs zero-length frames (no game time passes) until the condition holds.</summary>
     public void PumpUntil(Func<bool> condition) => Poll.Until(condition, () => Host.Step(0f), "not reached while pumping");

@@ -71,30 +71,10 @@ internal sealed class RoadHarness : IDisposable
     /// <summary>The request of the message box on top, once it has opened.</summary>
     public PopupConfirmManager.ConfirmInfo? Box => OpenPopup == SceneName.Confirm ? Host!.FindFirst<PopupConfirmManager>()?.info : null;
 
-    public void RunUntil(Func<bool> condition, float maxGameSeconds = 120f)
-    {
-        // Game frames are bounded by count, the wall clock bounds only one wait on the wire or the asset check:
-        // a loaded machine plays the same frames, a hang still fails.
-        var frames = (int)(maxGameSeconds * 60);
-        DateTime? waitingSince = null;
-        while (!condition())
-        {
-            string Shown() => "not reached; shown so far: " + string.Join(", ", _trace) + (Box is { } open ? "; box: " + open.messageText : "");
-            if (HttpExchange.InFlight > 0 || AssetCheck.Running > 0 || BackgroundWork.Running > 0)
-            {
-                waitingSince ??= DateTime.UtcNow;
-                Assert.True(DateTime.UtcNow - waitingSince < TimeSpan.FromSeconds(120), "a transfer never ended; " + Shown());
-                Thread.Sleep(1);
-                Host!.Step(0f);
-                continue;
-            }
-
-            waitingSince = null;
-            Assert.True(frames > 0, Shown());
-            frames--;
-            Host!.Step(1f / 60);
-        }
-    }
+    public void RunUntil(Func<bool> condition, float maxGameSeconds = 120f) =>
+        WireFrames.Until(Host!, condition, (int)(maxGameSeconds * 60),
+            () => "not reached; shown so far: " + string.Join(", ", _trace) + (Box is { } open ? "; box: " + open.messageText : ""),
+            () => AssetCheck.Running > 0);
 
     /// <summary>Runs until the popup is open on top.</summary>
     public void WaitForPopup(string popup) => RunUntil(() => OpenPopup == popup);
