@@ -85,16 +85,7 @@ public sealed class RewardsAllReceiveSprite : Component
 
 public static class RewardsUnitDataExtension
 {
-    public static APILoginData.UnitList ToLoginUnit(this APIPresentReceiveData.UnitList unit) => new()
-    {
-        unit_id = unit.unit_id,
-        unit_level = unit.unit_level,
-        skill_level = unit.skill_level,
-        exp = unit.exp,
-        skill_exp = unit.skill_exp,
-        score = unit.score,
-        is_new = unit.is_new,
-    };
+    public static APILoginData.UnitList ToLoginUnit(this APIPresentReceiveData.UnitList unit) => RecordCopy.To<APILoginData.UnitList>(unit);
 }
 
 /// <summary>

@@ -76,30 +76,12 @@ public static class GachaRollUnitDataExtension
 
 public static class GachaRollPresentDataExtension
 {
-    public static APILoginData.PresentList ToLoginUnitList(this APIGachaRollData.PresentList present) => new()
-    {
-        present_no = present.present_no,
-        present_id = present.present_id,
-        present_type = present.present_type,
-        num = present.num,
-        description = present.description,
-        present_at = present.present_at,
-        present_end_at = present.present_end_at,
-    };
+    public static APILoginData.PresentList ToLoginUnitList(this APIGachaRollData.PresentList present) => RecordCopy.To<APILoginData.PresentList>(present);
 }
 
 public static class ItemConsumptionExtension
 {
-    public static APILoginData.UnitList ToLoginUnit(this APIUserItemConsumptionData.UnitList unit) => new()
-    {
-        unit_id = unit.unit_id,
-        unit_level = unit.unit_level,
-        skill_level = unit.skill_level,
-        exp = unit.exp,
-        skill_exp = unit.skill_exp,
-        score = unit.score,
-        is_new = unit.is_new,
-    };
+    public static APILoginData.UnitList ToLoginUnit(this APIUserItemConsumptionData.UnitList unit) => RecordCopy.To<APILoginData.UnitList>(unit);
 }
 
 public static class UnitRecordCopy
