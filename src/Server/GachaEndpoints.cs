@@ -324,19 +324,19 @@ public static class GachaEndpoints
 
         public static Tables Load() => new()
         {
-            Gachas = Read<APILoginData.MstGachaList>(Path.Combine(ContentFolders.Catalogue, "mst_gacha_list.json")),
-            Pools = Read<GachaPool>(Path.Combine(ContentFolders.Catalogue, "gacha_pool.json")),
-            UnitLevels = Read<MasterUnitLevelExpData.Param>(MasterPath("mst_unit_level_exp")).Select(r => (r.id, r.exp)).ToArray(),
-            SkillLevels = Read<MasterUnitSkillLevelExpData.Param>(MasterPath("mst_unit_skill_level_exp")).Select(r => (r.id, r.exp)).ToArray(),
-            Scores = Read<MasterUnitScoreLevelExpDataData.Param>(MasterPath("mst_unit_score_level_exp")).Select(r => (r.id, r.exp)).ToArray(),
-            MaxLevels = Read<MasterUnitData.Param>(MasterPath("mst_unit")).GroupBy(r => r.id).ToDictionary(g => g.Key, g => g.First().max_level),
+            Gachas = ServerMasterRows.ReadFile<APILoginData.MstGachaList>(Path.Combine(ContentFolders.Catalogue, "mst_gacha_list.json")),
+            Pools = ServerMasterRows.ReadFile<GachaPool>(Path.Combine(ContentFolders.Catalogue, "gacha_pool.json")),
+            UnitLevels = ServerMasterRows.Read<MasterUnitLevelExpData.Param>("mst_unit_level_exp").Select(r => (r.id, r.exp)).ToArray(),
+            SkillLevels = ServerMasterRows.Read<MasterUnitSkillLevelExpData.Param>("mst_unit_skill_level_exp").Select(r => (r.id, r.exp)).ToArray(),
+            Scores = ServerMasterRows.Read<MasterUnitScoreLevelExpDataData.Param>("mst_unit_score_level_exp").Select(r => (r.id, r.exp)).ToArray(),
+            MaxLevels = ServerMasterRows.Read<MasterUnitData.Param>("mst_unit").GroupBy(r => r.id).ToDictionary(g => g.Key, g => g.First().max_level),
         };
 
         public int MaxLevelOf(int unitId) => MaxLevels.GetValueOrDefault(unitId, 1);
 
-        public int UnitLevel(int exp) => LevelOf(UnitLevels, exp);
+        public int UnitLevel(int exp) => ServerMasterRows.LevelOf(UnitLevels, exp);
 
-        public int SkillLevel(int exp) => LevelOf(SkillLevels, exp);
+        public int SkillLevel(int exp) => ServerMasterRows.LevelOf(SkillLevels, exp);
 
         public int UnitExpOf(int level) => Array.Find(UnitLevels, r => r.Level == level).Exp;
 
@@ -344,29 +344,5 @@ public static class GachaEndpoints
 
         /// <summary>The key of the last score row (file order) whose experience is at most <paramref name="exp"/>; 0 when none.</summary>
         public int ScoreAt(int exp) => Scores.LastOrDefault(r => r.Exp <= exp).Key;
-
-        private static int LevelOf((int Level, int Exp)[] table, int exp)
-        {
-            var level = 1;
-            foreach (var row in table)
-            {
-                if (row.Exp <= exp)
-                {
-                    level = Math.Max(level, row.Level);
-                }
-            }
-
-            return level;
-        }
-
-        private static string MasterPath(string name) => Path.Combine(ContentFolders.Master, name + ".json");
-
-        private static T[] Read<T>(string path) where T : class, new() =>
-            File.Exists(path) ? JsonRecord.Read<RowList<T>>("{\"rows\":" + File.ReadAllText(path) + "}")?.rows ?? [] : [];
-    }
-
-    private sealed class RowList<T>
-    {
-        public T[] rows = [];
     }
 }

@@ -203,43 +203,18 @@ public static class GameEndpoints
 
         public static Tables Load() => new()
         {
-            playerLevels = Rows<MasterPlayerLevelExpDataData.Param>("mst_player_level_exp").Select(r => (r.id, r.exp)).OrderBy(r => r.exp).ToArray(),
-            unitLevels = Rows<MasterUnitLevelExpData.Param>("mst_unit_level_exp").Select(r => (r.id, r.exp)).OrderBy(r => r.exp).ToArray(),
-            unitMaxLevels = Rows<MasterUnitData.Param>("mst_unit").GroupBy(r => r.id).ToDictionary(g => g.Key, g => g.First().max_level),
-            LevelRewards = Rows<MasterPlayerLevelRewardDataData.Param>("mst_player_level_reward").OrderBy(r => r.id).ToArray(),
+            playerLevels = ServerMasterRows.Read<MasterPlayerLevelExpDataData.Param>("mst_player_level_exp").Select(r => (r.id, r.exp)).OrderBy(r => r.exp).ToArray(),
+            unitLevels = ServerMasterRows.Read<MasterUnitLevelExpData.Param>("mst_unit_level_exp").Select(r => (r.id, r.exp)).OrderBy(r => r.exp).ToArray(),
+            unitMaxLevels = ServerMasterRows.Read<MasterUnitData.Param>("mst_unit").GroupBy(r => r.id).ToDictionary(g => g.Key, g => g.First().max_level),
+            LevelRewards = ServerMasterRows.Read<MasterPlayerLevelRewardDataData.Param>("mst_player_level_reward").OrderBy(r => r.id).ToArray(),
         };
 
-        public int PlayerLevel(int exp) => LevelOf(playerLevels, exp);
+        public int PlayerLevel(int exp) => ServerMasterRows.LevelOf(playerLevels, exp);
 
         public int UnitLevel(int unitId, int exp)
         {
-            var level = LevelOf(unitLevels, exp);
+            var level = ServerMasterRows.LevelOf(unitLevels, exp);
             return unitMaxLevels.TryGetValue(unitId, out var max) && max > 0 ? Math.Min(level, max) : level;
         }
-
-        private static int LevelOf((int Level, int Exp)[] table, int exp)
-        {
-            var level = 1;
-            foreach (var row in table)
-            {
-                if (row.Exp <= exp)
-                {
-                    level = Math.Max(level, row.Level);
-                }
-            }
-
-            return level;
-        }
-
-        private static T[] Rows<T>(string mstName) where T : class, new()
-        {
-            var path = Path.Combine(ContentFolders.Master, mstName + ".json");
-            return File.Exists(path) ? JsonRecord.Read<RowList<T>>("{\"rows\":" + File.ReadAllText(path) + "}")?.rows ?? [] : [];
-        }
-    }
-
-    private sealed class RowList<T>
-    {
-        public T[] rows = [];
     }
 }

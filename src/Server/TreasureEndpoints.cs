@@ -215,18 +215,3 @@ public static class TreasureEndpoints
 
 /// <summary>A kind of treasure box: how long it counts down and the presents it holds (type 1 item, 2 unit).</summary>
 public sealed record TreasureKind(int Kind, int OpenSeconds, (int Type, int Id, int Num)[] Presents);
-
-/// <summary>Rows of the content's master sources, which the served master files are made from.</summary>
-internal static class ServerMasterRows
-{
-    public static T[] Read<T>(string mstName) where T : class, new()
-    {
-        var path = Path.Combine(ContentFolders.Master, mstName + ".json");
-        return File.Exists(path) ? JsonRecord.Read<RowList<T>>("{\"rows\":" + File.ReadAllText(path) + "}")?.rows ?? [] : [];
-    }
-
-    private sealed class RowList<T>
-    {
-        public T[] rows = [];
-    }
-}
