@@ -182,3 +182,106 @@ public sealed class CityCastleTests : CityFixture
         Assert.Null(TopBox);
     }
 }
+
+/// <summary>Moves between cities: the arrows' list, their waits and the event mark.</summary>
+public sealed class CityNavigationTests : CityFixture
+{
+    private static void CloseCity(int id) =>
+        UserDataManager.Instance.loginResponse!.master_data.db_data.mst_city_list.First(c => c.id == id).close_date_time = "2021-01-01 00:00:00";
+
+    [Theory]
+    [InlineData(new[] { 1 }, 1, 1, 1)]
+    [InlineData(new[] { 1, 2, 101, 3 }, 3, 1, 1)]
+    [InlineData(new[] { 1, 2, 101, 3 }, 3, -1, 2)]
+    [InlineData(new[] { 1, 3 }, 3, -1, 1)]
+    public void AnArrowGoesThroughTheEnabledReleasedCitiesFromTheShownOne(int[] released, int shown, int direction, int target)
+    {
+        // City 3 has left its window; the last city looked at is city 3.
+        Open(p => p.user_data.release_city_info = released, () =>
+        {
+            CloseCity(3);
+            PlayerPrefsData.LastLookCity = 3;
+        });
+        Settle();
+        Assert.Equal(shown, City.CurrentCityId);
+        Assert.Equal(shown, MissionManager.Instance.currentCityId);
+
+        PlayerPrefsData.LastLookCity = 999;
+        City.headerAnime!.ClearPlays();
+        H.Press(SceneName.City, direction > 0 ? "NextButton" : "PrevButton");
+        Assert.True(City.IsCityMoving);
+        Assert.Equal(target, PlayerPrefsData.LastLookCity);
+        Settle();
+        Assert.Equal(target, City.CurrentCityId);
+        Assert.Equal(target, Controller.masterCity!.id);
+        Assert.True(City.headerAnime.WasPlayed(CityManager.HeaderState));
+        Assert.All(Controller.buildings.Where(b => b.SceneObject.ActiveSelf), b => Assert.Equal(1f, b.buildingImage!.Color.A));
+    }
+
+    [Theory]
+    [InlineData("loading")]
+    [InlineData("moving")]
+    public void TheArrowsAndBuildingTapsWaitForThePicturesAndTheMove(string busy)
+    {
+        Open();
+        Settle();
+        if (busy == "loading")
+        {
+            Controller.Initialize(1);
+            Assert.True(City.LoadingBuildingCount >= 1);
+            H.Press(SceneName.City, "NextButton");
+            Assert.False(City.IsCityMoving);
+            Assert.Equal(1, PlayerPrefsData.LastLookCity);
+        }
+        else
+        {
+            H.Press(SceneName.City, "NextButton");
+            H.Press(SceneName.City, "NextButton");
+            H.Press(SceneName.City, "Building_House");
+        }
+
+        Settle();
+        Assert.Equal(busy == "loading" ? 1 : 101, City.CurrentCityId);
+        Assert.Empty(H.Road.Transition.PopupStack);
+        H.Press(SceneName.City, "NextButton");
+        Settle();
+        Assert.Equal(busy == "loading" ? 101 : 201, City.CurrentCityId);
+    }
+
+    [Theory]
+    [InlineData(new[] { 1 }, 0, false)]
+    [InlineData(new[] { 1, 101 }, 101, true)]
+    [InlineData(new[] { 1, 201 }, 0, true)]
+    [InlineData(new[] { 1, 201 }, 201, false)]
+    public void TheEventMarkShowsForAnEventCityWhateverItsWindowAndForARaidCityInItsWindow(int[] released, int closed, bool shown)
+    {
+        Open(p => p.user_data.release_city_info = released, () =>
+        {
+            if (closed != 0)
+            {
+                CloseCity(closed);
+            }
+        });
+        Settle();
+        Assert.Equal(shown, H.Road.Find<EventOpenImage>(SceneName.City, "EventOpenImage").image!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(true, 201, false)]
+    [InlineData(false, 201, true)]
+    [InlineData(true, 1, true)]
+    public void AStoredRaidAllClearNoticeIsForgottenOnceItsCityHasLeftItsWindow(bool closed, int stored, bool kept)
+    {
+        Open(beforeCity: () =>
+        {
+            if (closed)
+            {
+                CloseCity(201);
+            }
+
+            PlayerPrefsData.ClearAllMissionPopup((int)CityBuilding.PositionType.House, stored);
+        });
+        Settle();
+        Assert.Equal(kept, PlayerPrefsData.IsClearAllMissionPopupCleared((int)CityBuilding.PositionType.House, stored));
+    }
+}
