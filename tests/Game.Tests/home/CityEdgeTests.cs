@@ -285,3 +285,160 @@ public sealed class CityNavigationTests : CityFixture
         Assert.Equal(kept, PlayerPrefsData.IsClearAllMissionPopupCleared((int)CityBuilding.PositionType.House, stored));
     }
 }
+
+/// <summary>The building popups: orders, rows, the raid all-clear notice and the mission detail.</summary>
+public sealed class CityBuildingInfoTests : CityFixture
+{
+    private void OpenBuilding(CityBuilding.PositionType slot, string popup = SceneName.City_BuildingInfo)
+    {
+        H.Press(SceneName.City, "Building_" + slot);
+        H.Road.WaitForPopup(popup);
+    }
+
+    private CityBuildingInfoController Info(string popup = SceneName.City_BuildingInfo) => H.Road.Find<CityBuildingInfoController>(popup, "Frame");
+
+    /// <summary>Presses the close button that is shown.</summary>
+    private void CloseShown(string popup)
+    {
+        var close = H.Host.FindAll<Button>().First(b => b.SceneObject.Name == "CloseButton" && b.SceneObject.Scene.Name == popup);
+        Assert.True(close.Press());
+        H.Road.RunUntil(() => H.Road.Settled);
+    }
+
+    private static APILoginData.MissionList Record(int city, int building, int mission, int achieved, int progress, int eventProgress = 0) =>
+        new() { city_id = city, build_id = building, mission_id = mission, achieved = achieved, progress = progress, event_progress = eventProgress };
+
+    [Fact]
+    public void AcceptingAnotherBuildingMovesTheOrderedBalloonAndLeavesOnlyTheCloseButton()
+    {
+        Open(p =>
+        {
+            p.user_data.order_mission = 101;
+            p.user_data.mission_list = [Record(1, 101, 1, 0, 0), Record(1, 101, 2, 0, 0)];
+        });
+        Settle();
+        var house = Slot(CityBuilding.PositionType.House);
+        var forge = Slot(CityBuilding.PositionType.Forge);
+        Assert.Same(house.receivedFukidashi, house.fukidashiImage!.Sprite);
+
+        OpenBuilding(CityBuilding.PositionType.Forge);
+        H.Press(SceneName.City_BuildingInfo, "ReceiveButton");
+        Answer("市場の任務を受諾しますか？", m => m.OnYesButton);
+        Answer(CityBuildingInfoController.OrderedMessage, m => m.OnCloseButton);
+
+        Assert.Equal(102, H.Read<APIMissionOrderData.RequestData>(Assert.Single(H.Sent("mission/order"))).order_id);
+        Assert.Equal((102, 102, 102), (User.order_mission, MissionManager.Instance.currentBuildingId, PlayerPrefsData.LastOrderMission));
+        Assert.Same(house.beginnerFukidashi, house.fukidashiImage.Sprite);
+        Assert.Same(forge.receivedFukidashi, forge.fukidashiImage!.Sprite);
+        Assert.True(Info().oneButtonClose!.ActiveSelf);
+        Assert.False(Info().twoButtonClose!.ActiveSelf);
+        Assert.False(Info().receiveButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ARaidBuildingWithAllMissionsDoneTellsOfItsBossOnTheFirstOpeningOnly()
+    {
+        Open(p => p.user_data.mission_list = [Record(201, 2011, 12, 2, 1)], () => PlayerPrefsData.LastLookCity = 201);
+        Settle();
+        var boss = MasterDataManager.Instance.GetMasterUnitData(MasterDataManager.Instance.GetMasterRaidData(1)!.unit_id)!;
+        H.Press(SceneName.City, "Building_House");
+        H.Road.RunUntil(() => TopBox is not null);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, CityBuildingInfoController.RaidClearFormat, boss.name), TopBox!.info!.messageText);
+        Answer(string.Format(System.Globalization.CultureInfo.InvariantCulture, CityBuildingInfoController.RaidClearFormat, boss.name), m => m.OnCloseButton);
+        Assert.True(PlayerPrefsData.IsClearAllMissionPopupCleared((int)CityBuilding.PositionType.House, 201));
+        Assert.True(Info(SceneName.City_BuildingInfo_Raid).allCompleteAnimator!.SceneObject.ActiveSelf);
+        CloseShown(SceneName.City_BuildingInfo_Raid);
+
+        OpenBuilding(CityBuilding.PositionType.House, SceneName.City_BuildingInfo_Raid);
+        H.Road.RunUntil(() => H.Road.Transition.OpenPopupQueue.Count == 0);
+        Assert.Single(H.Road.Transition.PopupStack);
+        Assert.True(Info(SceneName.City_BuildingInfo_Raid).allCompleteAnimator!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(CityBuilding.PositionType.House, new[] { 1, 2, 3, 4 }, new[] { 1, 2, 3 })]
+    [InlineData(CityBuilding.PositionType.TrainHero, new[] { 5 }, new[] { 5, 0, 0 })]
+    public void TheRowsShowTheFirstMissionsOfTheBuildingAndRowsWithoutOneStayBlank(CityBuilding.PositionType slot, int[] missions, int[] shown)
+    {
+        Open(beforeCity: () => MasterDataManager.Instance.GetMasterCityBuildingData(1, (int)slot)!.mission_id = missions);
+        Settle();
+        OpenBuilding(slot);
+        var rows = Info().missions;
+        Assert.Equal(CityScenes.MissionRows, rows.Length);
+        Assert.Equal(shown, rows.Select(r => r.masterMission?.id ?? 0));
+        Assert.Equal(missions.Length, Info().missionList.Length);
+        foreach (var row in rows.Where(r => r.masterMission is null))
+        {
+            Assert.False(row.statusText!.Enabled);
+            Assert.False(row.missionName!.Enabled);
+            Assert.False(row.button!.Enabled);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 101, CityBuilding.PositionType.House, 1, 0, 1200, SceneName.City_BuildingInfo_Detail, "1200 / 3000")]
+    [InlineData(101, 1012, CityBuilding.PositionType.Forge, 26, 1, 1, SceneName.City_BuildingInfo_Detail_Event, "1 / 1")]
+    public void AMissionRowOpensItsDetailWithProgressRewardAndDoneMark(
+        int city, int building, CityBuilding.PositionType slot, int mission, int achieved, int progress, string popup, string progressText)
+    {
+        Open(p => p.user_data.mission_list = [Record(city, building, mission, achieved, progress, eventProgress: 3)], () => PlayerPrefsData.LastLookCity = city);
+        Settle();
+        OpenBuilding(slot);
+        Assert.Equal(achieved != 0, H.Road.Find<Label>(SceneName.City_BuildingInfo, "UI_City_RewardIcon_Done").Enabled);
+        H.Press(SceneName.City_BuildingInfo, "Mission1");
+        H.Road.WaitForPopup(popup);
+
+        var master = MasterDataManager.Instance.GetMasterMissionData(mission)!;
+        var detail = H.Road.Find<CityBuildingInfoDetailController>(popup, "Frame");
+        Assert.Equal(master.GetMissionName(), detail.missionTitleText!.Text);
+        Assert.NotEqual(string.Empty, detail.missionTitleText.Text);
+        Assert.Equal(master.GetReplacedDescription(), detail.missionDescriptionText!.Text);
+        Assert.Equal(master.GetProgressString(), detail.missionProgressTitle!.Text);
+        Assert.Equal(progressText, detail.missionProgress!.Text);
+        Assert.Equal(RewardItemFrame.CountPrefix + master.reward_num, detail.rewardItem!.rewardNumText!.Text);
+        Assert.Equal(achieved != 0, detail.completeAnimator!.SceneObject.ActiveSelf);
+        Assert.False(detail.completeImage!.SceneObject.ActiveSelf);
+        Assert.Equal(popup == SceneName.City_BuildingInfo_Detail_Event ? CityBuildingInfoDetailController.EventBonusPrefix + "3" : null, detail.eventUnitBonus?.Text);
+    }
+}
+
+/// <summary><see cref="CityBuilding.Cleared"/> on the ordered building's own row.</summary>
+public sealed class CityClearedTests : CityFixture
+{
+    [Theory]
+    [InlineData(101, 0, 1)]
+    [InlineData(1, 0, 1)]
+    [InlineData(1, 2, 2)]
+    public void ClearedRaisesOnlyTheOrderedBuildingsRowAndNeverLowersIt(int lookAt, int clearBefore, int clearAfter)
+    {
+        Open(p =>
+        {
+            p.user_data.order_mission = 101;
+            p.user_data.mission_list =
+            [
+                new() { city_id = 1, build_id = 101, mission_id = 1, achieved = 2, progress = 3000 },
+                new() { city_id = 1, build_id = 101, mission_id = 2, achieved = 2, progress = 5 },
+            ];
+            p.user_data.city_list.First(c => c.build_id == 101).building_clear = clearBefore;
+        }, () => PlayerPrefsData.LastLookCity = lookAt);
+        Settle();
+        var slot = Slot(CityBuilding.PositionType.House);
+        var shown = slot.cityData!;
+        var shownBefore = shown.building_clear;
+        slot.Cleared();
+
+        var ordered = User.city_list.First(c => c.build_id == 101);
+        Assert.Equal(clearAfter, ordered.building_clear);
+        if (lookAt == 101)
+        {
+            // The slot shows the event city's building: its row and its balloon stay as they were.
+            Assert.Equal(1011, shown.build_id);
+            Assert.Equal(shownBefore, shown.building_clear);
+            Assert.Same(shown, slot.cityData);
+        }
+        else
+        {
+            Assert.Same(ordered, slot.cityData);
+        }
+    }
+}
