@@ -442,3 +442,96 @@ public sealed class CityClearedTests : CityFixture
         }
     }
 }
+
+/// <summary>A building's missions ordered in the city, played for in battles and rewarded back in the city.</summary>
+public sealed class CityBattleRoadTests : CityFixture
+{
+    private void SwitchTo(string screen)
+    {
+        H.Press(SceneName.Main, screen + "Button");
+        H.Road.RunUntil(() => H.Road.Transition.LastAddSceneName == screen && H.Road.Settled);
+    }
+
+    /// <summary>From the home screen through the battle launch to the Result and home again.</summary>
+    private void PlayBattle(int score)
+    {
+        H.Press(SceneName.Home, "BattleStartButton");
+        H.Road.RunUntil(() => H.InBattle && GameManager.Instance is { UnitController.IsBuilt: true });
+        var game = GameManager.Instance!;
+        game.ScoreController.AddScore(score);
+        game.OnTimeOver();
+        game.TransitionResult();
+        H.Road.RunUntil(() => H.Host.Scenes.GetSceneByName(SceneName.Result) is not null && H.Road.Settled);
+        // The Result's close button works once its count-ups have run.
+        var close = H.Road.Find<Button>(SceneName.Result, "CloseButton");
+        H.Road.RunUntil(() => H.Road.Settled && close.Press());
+        H.Road.RunUntil(() => H.Host.Scenes.GetSceneByName(SceneName.Result) is null && H.Road.Transition.LastAddSceneName == SceneName.Home && H.Road.Settled);
+    }
+
+    private (int Mission, int Achieved, int Progress)[] Ordered() =>
+        [.. MissionManager.Instance.currentMissions!.Select(m => (m.mission_id, m.achieved, m.progress))];
+
+    /// <summary>Back in the city the reward road shows each cleared mission and then the building again.</summary>
+    private void CollectInTheCity(int missions)
+    {
+        H.Press(SceneName.Main, SceneName.City + "Button");
+        H.Road.RunUntil(() => H.Road.Transition.LastAddSceneName == SceneName.City);
+        for (var i = 0; i < missions; i++)
+        {
+            Close(SceneName.City_BuildingInfo_Detail);
+        }
+
+        H.Road.WaitForPopup(SceneName.City_BuildingInfo);
+        H.Press(SceneName.City_BuildingInfo, "CloseButton");
+        H.Road.RunUntil(() => !Controller.IsRewardRunning && H.Road.Settled);
+    }
+
+    [Fact]
+    public void OrderedMissionsAreCountedOverBattlesAndTheirRewardsRunInTheCity()
+    {
+        Open();
+        Settle();
+        H.Press(SceneName.City, "Building_House");
+        H.Road.WaitForPopup(SceneName.City_BuildingInfo);
+        H.Press(SceneName.City_BuildingInfo, "ReceiveButton");
+        Answer("城の任務を受諾しますか？", m => m.OnYesButton);
+        Answer(CityBuildingInfoController.OrderedMessage, m => m.OnCloseButton);
+        H.Press(SceneName.City_BuildingInfo, "CloseButton");
+        H.Road.RunUntil(() => H.Road.Settled);
+
+        // A score under the mission's bar counts nothing for it; every battle counts for the five plays.
+        SwitchTo(SceneName.Home);
+        PlayBattle(1000);
+        Assert.Equal([(1, 0, 1000), (2, 0, 1)], Ordered());
+        SwitchTo(SceneName.City);
+        Settle();
+        Assert.Empty(H.Sent("mission/receive"));
+
+        SwitchTo(SceneName.Home);
+        PlayBattle(3500);
+        Assert.Equal([(1, 1, 3000), (2, 0, 2)], Ordered());
+        CollectInTheCity(1);
+        Assert.Equal([(1, 2, 3000), (2, 0, 2)], Ordered());
+        var house = Slot(CityBuilding.PositionType.House);
+        Assert.Same(house.receivedFukidashi, house.fukidashiImage!.Sprite);
+
+        SwitchTo(SceneName.Home);
+        for (var battle = 3; battle <= 5; battle++)
+        {
+            PlayBattle(100);
+            Assert.Equal(battle == 5 ? 1 : 0, Ordered()[1].Achieved);
+        }
+
+        CollectInTheCity(1);
+        Assert.Equal(2, H.Sent("mission/receive").Count);
+        Assert.All(Ordered(), m => Assert.Equal(2, m.Achieved));
+        Assert.Equal(1, User.city_list.First(c => c.build_id == 101).building_clear);
+        house = Slot(CityBuilding.PositionType.House);
+        Assert.Same(house.completedFukidashi, house.fukidashiImage!.Sprite);
+        lock (H.Server.State.Gate)
+        {
+            Assert.Equal(1, H.Road.Player.user_data.city_list.First(c => c.build_id == 101).building_clear);
+            Assert.Equal(2, H.Road.Player.user_data.present_list.Count(p => p.description == MissionEndpoints.PresentText));
+        }
+    }
+}
