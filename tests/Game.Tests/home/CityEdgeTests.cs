@@ -43,6 +43,12 @@ public abstract class CityFixture : IDisposable
         }
     }
 
+    protected void RunFrames(int frames)
+    {
+        var run = 0;
+        H.Road.RunUntil(() => ++run > frames);
+    }
+
     protected void Settle() => H.Road.RunUntil(() => City.LoadingBuildingCount == 0 && !City.IsCityMoving && H.Road.Settled);
 
     protected static CityBuilding Slot(CityBuilding.PositionType position) => Controller.GetCityBuilding(position)!;
@@ -128,6 +134,54 @@ public sealed class CityCastleTests : CityFixture
         Assert.False(Controller.openCastleAnim!.ActiveSelf);
         Answer(CityScenes.CastleText, m => m.OnCloseButton);
         H.Road.WaitForPopup(SceneName.City_BuildingInfo);
+        var castle = Slot(CityBuilding.PositionType.TownHall);
+        Assert.True(castle.unlockFrag);
+        Assert.Equal(1f, castle.buildingImage!.Color.R);
+    }
+
+    [Fact]
+    public void TheAnimationWaitsForALockHeldByAnotherChange()
+    {
+        Open(LastHouseCleared);
+        Close(SceneName.City_BuildingInfo_Detail);
+        Close(SceneName.City_BuildingInfo_Detail);
+        H.Road.WaitForPopup(SceneName.City_BuildingInfo);
+        H.Press(SceneName.City_BuildingInfo, "CloseButton");
+        H.Road.RunUntil(() => H.Road.Transition.PopupStack.Count == 0);
+        Assert.False(Controller.isCastleAnimationEnded);
+
+        // Another change holds the lock: the castle waits for it instead of taking it over.
+        var transition = H.Road.Transition;
+        transition.IsTransition = true;
+        RunFrames(30);
+        Assert.False(Controller.isCastleAnimationEnded);
+        Assert.False(City.IsOpenCastleAnimation);
+        transition.IsTransition = false;
+        H.Road.RunUntil(() => Controller.isCastleAnimationEnded);
+        Assert.True(transition.IsTransition);
+    }
+
+    [Fact]
+    public void AControllerDestroyedWithoutTheLockLeavesAnotherChangesLockAlone()
+    {
+        Open();
+        Settle();
+        var transition = H.Road.Transition;
+        transition.IsTransition = true;
+        Controller.Destroy();
+        RunFrames(1);
+        Assert.True(transition.IsTransition);
+        transition.IsTransition = false;
+    }
+
+    [Fact]
+    public void TheBuildingShownAfterTheRewardsIsTheOneTheReceiveWasSentFor()
+    {
+        Open(p => Cleared(p, 1, 101, 1, 2), () => PlayerPrefsData.LastOrderMission = 102);
+        Close(SceneName.City_BuildingInfo_Detail);
+        Close(SceneName.City_BuildingInfo_Detail);
+        H.Road.WaitForPopup(SceneName.City_BuildingInfo);
+        Assert.Equal("城 の任務", H.Text(SceneName.City_BuildingInfo, "MissionTitle"));
     }
 
     public static TheoryData<string, bool> CutOffs => new()
@@ -355,6 +409,42 @@ public sealed class CityBuildingInfoTests : CityFixture
         Assert.True(Info(SceneName.City_BuildingInfo_Raid).allCompleteAnimator!.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void RecordsPairWithTheirMissionsByIdAndAMissionWithoutARecordShowsOpen()
+    {
+        Open(p => p.user_data.mission_list = [Record(1, 101, 2, 1, 5)]);
+        Settle();
+        OpenBuilding(CityBuilding.PositionType.House);
+        var rows = Info().missions;
+        Assert.Equal((1, 0), (rows[0].missionProgress!.mission_id, rows[0].missionProgress!.achieved));
+        Assert.Equal((2, 1), (rows[1].missionProgress!.mission_id, rows[1].missionProgress!.achieved));
+        Assert.False(rows[0].statusText!.Enabled);
+        Assert.True(rows[1].statusText!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(1, false, false)]
+    [InlineData(2, false, true)] // a building whose next map is released is offered again
+    [InlineData(0, true, false)]
+    public void TheAcceptButtonShowsUnlessTheBuildingIsOrderedOrCleared(int clear, bool ordered, bool accept)
+    {
+        Open(p =>
+        {
+            p.user_data.city_list.First(c => c.build_id == 101).building_clear = clear;
+            if (ordered)
+            {
+                p.user_data.order_mission = 101;
+                p.user_data.mission_list = [Record(1, 101, 1, 0, 0), Record(1, 101, 2, 0, 0)];
+            }
+        });
+        Settle();
+        OpenBuilding(CityBuilding.PositionType.House);
+        Assert.Equal(accept, Info().receiveButton!.ActiveSelf);
+        Assert.Equal(accept, Info().twoButtonClose!.ActiveSelf);
+        Assert.Equal(!accept, Info().oneButtonClose!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(CityBuilding.PositionType.House, new[] { 1, 2, 3, 4 }, new[] { 1, 2, 3 })]
     [InlineData(CityBuilding.PositionType.TrainHero, new[] { 5 }, new[] { 5, 0, 0 })]
@@ -440,6 +530,33 @@ public sealed class CityClearedTests : CityFixture
         {
             Assert.Same(ordered, slot.cityData);
         }
+    }
+
+    [Fact]
+    public void AReceiveReplyThatReplacesTheRowIsClearedOnTheNewRowAndTheBalloonFollows()
+    {
+        Open(p =>
+        {
+            p.user_data.order_mission = 101;
+            p.user_data.mission_list =
+            [
+                new() { city_id = 1, build_id = 101, mission_id = 1, achieved = 2, progress = 3000 },
+                new() { city_id = 1, build_id = 101, mission_id = 2, achieved = 2, progress = 5 },
+            ];
+        });
+        Settle();
+        var slot = Slot(CityBuilding.PositionType.House);
+        var stale = slot.cityData!;
+        Controller.OnConnectReceiveSuccess(new APIMissionReceiveData.ResponseData
+        {
+            city_list = [new() { build_id = 101, building_level = 2, building_clear = 0 }],
+        });
+
+        var current = User.city_list.First(c => c.build_id == 101);
+        Assert.NotSame(stale, current);
+        Assert.Equal((1, 2), (current.building_clear, current.building_level));
+        Assert.Same(current, slot.cityData);
+        Assert.Same(slot.completedFukidashi, slot.fukidashiImage!.Sprite);
     }
 }
 
