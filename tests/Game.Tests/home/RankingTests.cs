@@ -23,7 +23,7 @@ public sealed class RankingTests : IDisposable
         _h = new HomeHarness(prepare: p =>
         {
             p.battle.best_score = 5;
-            p.contribution = new PlayerContribution { week = "2026-12-14", contribute = 1000 }; // every step of the week reached
+            p.ranking = new PlayerRanking { week = "2026-12-14", contribute = 1000 }; // every step of the week reached
         });
         lock (_h.Server.State.Gate)
         {
@@ -94,7 +94,7 @@ public sealed class RankingTests : IDisposable
     [ExpectsEngineException]
     public void TheRewardListWaitsForAKeptRankingThenShowsTheWeeksStepsAndTheDailyRanges()
     {
-        _h = new HomeHarness(prepare: p => p.contribution = new PlayerContribution { week = "2026-12-14", contribute = 25 });
+        _h = new HomeHarness(prepare: p => p.ranking = new PlayerRanking { week = "2026-12-14", contribute = 25 });
         _h.RunUntilSettled();
         _h.Server.Faults.Set("user/rank", ServerFault.ErrorRecord(ServerErrors.Refused, "取得できません"), times: 1);
         _h.Press(SceneName.Main, SceneName.Ranking + "Button");
