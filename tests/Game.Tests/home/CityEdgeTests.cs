@@ -573,6 +573,11 @@ public sealed class CityBattleRoadTests : CityFixture
     private void PlayBattle(int score)
     {
         H.Press(SceneName.Home, "BattleStartButton");
+        PlayToTheEnd(score);
+    }
+
+    private void PlayToTheEnd(int score)
+    {
         H.Road.RunUntil(() => H.InBattle && GameManager.Instance is { UnitController.IsBuilt: true });
         var game = GameManager.Instance!;
         game.ScoreController.AddScore(score);
@@ -580,9 +585,17 @@ public sealed class CityBattleRoadTests : CityFixture
         game.TransitionResult();
         H.Road.RunUntil(() => H.Host.Scenes.GetSceneByName(SceneName.Result) is not null && H.Road.Settled);
         // The Result's close button works once its count-ups have run.
+        // Reward popups of the Result (a treasure box, a raid drop) are closed as they come.
         var close = H.Road.Find<Button>(SceneName.Result, "CloseButton");
-        H.Road.RunUntil(() => H.Road.Settled && close.Press());
-        H.Road.RunUntil(() => H.Host.Scenes.GetSceneByName(SceneName.Result) is null && H.Road.Transition.LastAddSceneName == SceneName.Home && H.Road.Settled);
+        bool RewardOrClosed() => H.Road.OpenPopup == SceneName.Treasure_Box_Obtain || (H.Road.Settled && close.Press());
+        H.Road.RunUntil(RewardOrClosed);
+        while (H.Road.OpenPopup == SceneName.Treasure_Box_Obtain)
+        {
+            H.CloseRewardPopup();
+            H.Road.RunUntil(RewardOrClosed);
+        }
+
+        H.Road.RunUntil(() => H.Host.Scenes.GetSceneByName(SceneName.Result) is null && H.Road.Transition.LastAddSceneName is not null && H.Road.Settled);
     }
 
     private (int Mission, int Achieved, int Progress)[] Ordered() =>
@@ -650,5 +663,49 @@ public sealed class CityBattleRoadTests : CityFixture
             Assert.Equal(1, H.Road.Player.user_data.city_list.First(c => c.build_id == 101).building_clear);
             Assert.Equal(2, H.Road.Player.user_data.present_list.Count(p => p.description == MissionEndpoints.PresentText));
         }
+    }
+
+    [Fact]
+    public void ARaidBossBeatenFromItsBuildingClearsTheOrderedRaidMissionAndTheBadgeKeepsTheOtherBoss()
+    {
+        Open(p =>
+        {
+            p.rewards.raid_bosses.Add(new RaidBossState { build_id = 2011, hp = 300 });
+            p.user_data.order_mission = 2011;
+            p.user_data.mission_list = [new() { city_id = 201, build_id = 2011, mission_id = 12 }];
+        }, () => PlayerPrefsData.LastLookCity = 201);
+        Settle();
+        var arena = Slot(CityBuilding.PositionType.House);
+        H.Road.RunUntil(() => arena.raidBosstFukidashi!.ActiveSelf);
+        Assert.True(arena.raidBosstFukidashi!.GetComponent<Button>()!.Press());
+        H.Road.RunUntil(() => TopBox is not null);
+        TopBox!.OnYesButton();
+        PlayToTheEnd(400_000);
+
+        lock (H.Server.State.Gate)
+        {
+            Assert.Equal(0, H.Road.Player.rewards.raid_bosses.First(b => b.build_id == 2011).hp);
+        }
+
+        Assert.Equal([(12, 1, 1)], Ordered());
+        H.Press(SceneName.Main, SceneName.City + "Button");
+        H.Road.WaitForPopup(SceneName.City_BuildingInfo_Detail);
+
+        // The other boss still stands: the badge shows "!" during the popup and after it.
+        var badge = MainManager.Instance!.CityBadge!;
+        Assert.Equal((true, "!"), (badge.SceneObject.ActiveSelf, badge.numberText!.Text));
+        H.Press(SceneName.City_BuildingInfo_Detail, "CloseButton");
+        H.Road.RunUntil(() => TopBox is not null);
+        Assert.StartsWith("全任務達成！", TopBox!.info!.messageText, StringComparison.Ordinal);
+        TopBox.OnCloseButton();
+        H.Road.WaitForPopup(SceneName.City_BuildingInfo_Raid);
+        H.Press(SceneName.City_BuildingInfo_Raid, "CloseButton");
+        H.Road.RunUntil(() => !Controller.IsRewardRunning && H.Road.Settled);
+        Assert.Equal((true, "!"), (badge.SceneObject.ActiveSelf, badge.numberText!.Text));
+
+        // The beaten boss leaves its building to the ordinary balloons.
+        arena = Slot(CityBuilding.PositionType.House);
+        Assert.False(arena.raidBosstFukidashi!.ActiveSelf);
+        Assert.Same(arena.completedFukidashi, arena.fukidashiImage!.Sprite);
     }
 }
