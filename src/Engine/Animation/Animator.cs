@@ -251,6 +251,29 @@ public sealed class Animator : Component
             _layers[i] = new LayerPlay();
         }
 
+        StartDefaults();
+    }
+
+    // Built again from a reusable template: the controller's default states and parameters, nothing played.
+    internal override bool RestoresOwnState => true;
+
+    internal override void RestoredBuilt()
+    {
+        _values.Clear();
+        _triggers.Clear();
+        _plays.Clear();
+        _unheard.Clear();
+        for (var i = 0; i < _layers.Length; i++)
+        {
+            // Behaviours are the animator's own instances with state of their own: new ones.
+            _layers[i] = _layers[i].Behaviours.Count == 0 ? _layers[i].Cleared() : new LayerPlay();
+        }
+
+        StartDefaults();
+    }
+
+    private void StartDefaults()
+    {
         if (_controller is null)
         {
             return;
@@ -269,7 +292,7 @@ public sealed class Animator : Component
             }
         }
 
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < _layers.Length; i++)
         {
             if (_controller.Layers[i].DefaultState is { } initial)
             {
@@ -544,5 +567,19 @@ public sealed class Animator : Component
         public float StandInTime { get; set; }
 
         public Dictionary<AnimatorState, AnimatorStateBehaviour[]> Behaviours { get; } = new();
+
+        /// <summary>This play as a new one.</summary>
+        public LayerPlay Cleared()
+        {
+            State = null;
+            Time = 0d;
+            EnterPending = false;
+            AtStart = false;
+            Exiting = null;
+            ExitInfo = default;
+            StandInName = null;
+            StandInTime = 0f;
+            return this;
+        }
     }
 }
