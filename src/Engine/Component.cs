@@ -117,7 +117,16 @@ public abstract partial class Component : EngineObject
     // ---- reuse ----
 
     /// <summary>A copy of the component's fields as they are now (taken when a reusable template's builder returns).</summary>
-    internal Component CopyBuilt() => (Component)MemberwiseClone();
+    internal Component CopyBuilt()
+    {
+        RecordingBuilt();
+        return (Component)MemberwiseClone();
+    }
+
+    /// <summary>Before <see cref="CopyBuilt"/>: an engine component notes state it keeps in objects of its own.</summary>
+    internal virtual void RecordingBuilt()
+    {
+    }
 
     /// <summary>Back to the fields of <paramref name="built"/>, not yet created, as a newly added component is.</summary>
     internal void RestoreBuilt(Component built)

@@ -18,7 +18,7 @@ public enum AnimatorUpdateMode
 /// as play passes their time. A disabled animator or one on a hidden object stands still and keeps its
 /// state, and goes on where it was when it runs again. Every <see cref="Play"/> is kept in <see cref="Plays"/>.
 /// </summary>
-public sealed class Animator : Component
+public sealed partial class Animator : Component
 {
     private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
@@ -26,6 +26,7 @@ public sealed class Animator : Component
     private readonly HashSet<string> _unheard = new(StringComparer.Ordinal);
     private AnimatorController? _controller;
     private LayerPlay[] _layers = { new() };
+    private Component[]? _builtReceivers;
 
     internal int DriverSlot { get; set; } = -1;
 
@@ -223,8 +224,15 @@ public sealed class Animator : Component
             var from = play.Time;
             var to = from + advance;
             play.Time = to;
+            var ends = ReachesEnd(state, from, to, play.AtStart);
+            var ending = ends ? TakePending(play) : null;
             FireEvents(state, from, to, play.AtStart);
             play.AtStart = false;
+            if (ends)
+            {
+                RaiseEnded(state, layer, ending);
+            }
+
             if (!ReferenceEquals(play.State, state))
             {
                 continue; // an event played another state
@@ -244,6 +252,7 @@ public sealed class Animator : Component
 
     private void Rebuild()
     {
+        InterruptPlays();
         var count = _controller?.Layers.Count ?? 1;
         _layers = new LayerPlay[count];
         for (var i = 0; i < count; i++)
@@ -257,12 +266,16 @@ public sealed class Animator : Component
     // Built again from a reusable template: the controller's default states and parameters, nothing played.
     internal override bool RestoresOwnState => true;
 
+    internal override void RecordingBuilt() => _builtReceivers = _receivers.ToArray();
+
     internal override void RestoredBuilt()
     {
         _values.Clear();
         _triggers.Clear();
         _plays.Clear();
         _unheard.Clear();
+        _receivers.Clear();
+        _receivers.AddRange(_builtReceivers ?? []);
         for (var i = 0; i < _layers.Length; i++)
         {
             // Behaviours are the animator's own instances with state of their own: new ones.
@@ -303,6 +316,7 @@ public sealed class Animator : Component
 
     private void SwitchTo(LayerPlay play, AnimatorState state, float normalizedTime)
     {
+        TakePending(play)?.Finish(ended: false);
         if (play.State is { } old && !play.EnterPending)
         {
             // Its exit step runs with the next step, before the new state's enter step.
@@ -509,6 +523,7 @@ public sealed class Animator : Component
             ArrayPool<Component>.Shared.Return(components, clearArray: true);
         }
 
+        heard |= DeliverToReceivers(marker);
         if (!heard && _unheard.Add(marker.Operation))
         {
             EngineLog.Warning($"Animation event '{marker.Operation}' of state '{stateName}' on '{Name}' has no receiver.");
@@ -568,6 +583,9 @@ public sealed class Animator : Component
 
         public Dictionary<AnimatorState, AnimatorStateBehaviour[]> Behaviours { get; } = new();
 
+        /// <summary>The play asked for with <see cref="PlayToEnd"/> that has not finished yet.</summary>
+        public AnimationPlay? Pending { get; set; }
+
         /// <summary>This play as a new one.</summary>
         public LayerPlay Cleared()
         {
@@ -579,6 +597,7 @@ public sealed class Animator : Component
             ExitInfo = default;
             StandInName = null;
             StandInTime = 0f;
+            Pending = null;
             return this;
         }
     }
