@@ -306,7 +306,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
             json = "{}";
         }
 
-        JsonRecord.TryRead<ResponseErrorData>(json, out record);
+        var parsed = JsonRecord.TryReadReply<T>(json, out var response, out record);
         var replyError = record.error;
         if (ResponseCode < 200 || ResponseCode >= 300 || replyError.code != 0 || replyError.message.Length != 0)
         {
@@ -319,7 +319,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
             return;
         }
 
-        if (!JsonRecord.TryRead<T>(json, out var response))
+        if (!parsed)
         {
             EngineLog.Error(" json パースエラー " + RequestLog.Mask(json));
             Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
