@@ -60,7 +60,7 @@ public class LoginReplyBenchmarks
     [Benchmark]
     public int OnePass()
     {
-        var text = ConnectCode.Decode(JsonRecord.Read<HTTPClient<APILoginData.ResponseData>.AesResponse>(envelope)!.param);
+        var text = ReplyEnvelope.Open(envelope, APILoginData.url);
         JsonRecord.TryReadReply<APILoginData.ResponseData>(text, out var reply, out var error);
         return Merge(reply) + error.error.code;
     }

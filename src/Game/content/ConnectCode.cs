@@ -30,13 +30,19 @@ public static class ConnectCode
     public static string Decode(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        return Decode(text.AsSpan());
+    }
+
+    /// <inheritdoc cref="Decode(string)"/>
+    public static string Decode(ReadOnlySpan<char> text)
+    {
         var settings = CipherSettings.Current;
 
         // Replies run to megabytes: the cipher text and the plain bytes share one pooled buffer.
         var buffer = ArrayPool<byte>.Shared.Rent((text.Length / 4 * 3) + 3);
         try
         {
-            if (!Convert.TryFromBase64String(text, buffer, out var length))
+            if (!Convert.TryFromBase64Chars(text, buffer, out var length))
             {
                 throw new FormatException("The cipher text is not Base64.");
             }

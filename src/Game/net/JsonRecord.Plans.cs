@@ -43,6 +43,7 @@ public static partial class JsonRecord
         private Member[] _members = [];
         private Member[] _completed = [];
         private Member? _error;
+        private bool _sharedNames;
 
         private RecordPlan(Type type) => _type = type;
 
@@ -64,9 +65,9 @@ public static partial class JsonRecord
             {
                 var member = Member.Create(fields[i], i);
                 _members[i] = member;
-                RecordNames.Shared.Add(member.Name);
                 if (_byName.TryGetValue(member.Name, out var first))
                 {
+                    _sharedNames = true;
                     while (first.SameName is not null)
                     {
                         first = first.SameName;
@@ -94,6 +95,7 @@ public static partial class JsonRecord
             var record = Create();
             ulong seenLow = 0;
             bool[]? seenHigh = _members.Length > 64 ? new bool[_members.Length] : null;
+            var expected = 0;
             while (true)
             {
                 Next(reader);
@@ -115,11 +117,19 @@ public static partial class JsonRecord
                     continue;
                 }
 
-                if (!_byName.TryGetValue(name, out var member))
+                // Keys mostly come in field order, and as the very strings of the name table: try the next field first.
+                Member? member = null;
+                if (expected < _members.Length && ReferenceEquals(_members[expected].Name, name) && !_sharedNames)
+                {
+                    member = _members[expected];
+                }
+                else if (!_byName.TryGetValue(name, out member))
                 {
                     reader.Skip();
                     continue;
                 }
+
+                expected = member.Index + 1;
 
                 if (member.SameName is not null)
                 {
@@ -198,7 +208,7 @@ public static partial class JsonRecord
         protected Member(FieldInfo field, int index)
         {
             Field = field;
-            Name = field.Name;
+            Name = RecordNames.Shared.Add(field.Name);
             Index = index;
         }
 
@@ -686,7 +696,8 @@ public static partial class JsonRecord
 
         private RecordNames() => _lookup = _names.GetAlternateLookup<ReadOnlySpan<char>>();
 
-        public void Add(string name) => _names.TryAdd(name, name);
+        /// <summary>The one string the reader hands out for <paramref name="name"/>.</summary>
+        public string Add(string name) => _names.GetOrAdd(name, name);
 
         public override string? Get(char[] key, int start, int length) =>
             _lookup.TryGetValue(key.AsSpan(start, length), out var name) ? name : null;
