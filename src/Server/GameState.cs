@@ -22,6 +22,9 @@ public sealed class PlayerState
     public PlayerBattle battle = new();
     public PlayerLogins logins = new();
 
+    /// <summary>The week's contribution, the day's best score and the ranking results reported.</summary>
+    public PlayerRanking ranking = new();
+
     /// <summary>Treasure boxes' kinds and raid bosses' hit points.</summary>
     public PlayerRewards rewards = new();
 
