@@ -14,7 +14,8 @@ internal sealed class HomeHarness : IDisposable
     /// <summary>A Monday noon.</summary>
     public static readonly DateTime Start = new(2026, 12, 14, 12, 0, 0);
 
-    public HomeHarness(bool tutorial = false, Action<PlayerState>? prepare = null, bool tutorialScript = false)
+    /// <param name="weeklyWindows">The restarted home shows the weekly war's windows, not seen yet.</param>
+    public HomeHarness(bool tutorial = false, Action<PlayerState>? prepare = null, bool tutorialScript = false, bool weeklyWindows = false)
     {
         Road = new RoadHarness(tutorialScript);
         Road.Server.Clock.Set(Start);
@@ -29,6 +30,11 @@ internal sealed class HomeHarness : IDisposable
                 p.user_data.user_info.tutorial_flg = tutorial ? 0 : 1;
                 prepare?.Invoke(p);
             });
+            if (weeklyWindows)
+            {
+                Road.ShowWeeklyWindowsAgain();
+            }
+
             Restart();
         }
     }
