@@ -35,6 +35,7 @@ public static class GameCatalogue
         RewardsScenes.Register(scenes);
         RankingResultScenes.Register(scenes);
         RankingScenes.Register(scenes);
+        InformationScenes.Register(scenes);
     }
 
     private static void RegisterResources(ResourceCatalogue resources)
@@ -42,6 +43,7 @@ public static class GameCatalogue
         resources.RegisterAsset(UISettings.ResourcePath, new UISettings());
         ContentCatalogue.Register(resources);
         DialogCatalogue.Register(resources);
+        InformationScenes.RegisterResources(resources);
         resources.RegisterTemplate(TransitionManager.TemplatePath, () =>
         {
             var obj = new SceneObject(nameof(TransitionManager));

@@ -14,9 +14,9 @@ internal sealed class HomeHarness : IDisposable
     /// <summary>A Monday noon.</summary>
     public static readonly DateTime Start = new(2026, 12, 14, 12, 0, 0);
 
-    public HomeHarness(bool tutorial = false, Action<PlayerState>? prepare = null, bool tutorialScript = false)
+    public HomeHarness(bool tutorial = false, Action<PlayerState>? prepare = null, bool tutorialScript = false, bool information = false)
     {
-        Road = new RoadHarness(tutorialScript);
+        Road = new RoadHarness(tutorialScript) { ShowsInformation = information };
         Road.Server.Clock.Set(Start);
         Road.Start();
         UseClock();
