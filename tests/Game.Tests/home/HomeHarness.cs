@@ -14,9 +14,10 @@ internal sealed class HomeHarness : IDisposable
     /// <summary>A Monday noon.</summary>
     public static readonly DateTime Start = new(2026, 12, 14, 12, 0, 0);
 
-    public HomeHarness(bool tutorial = false, Action<PlayerState>? prepare = null, bool tutorialScript = false, bool information = false)
+    public HomeHarness(bool tutorial = false, Action<PlayerState>? prepare = null, bool tutorialScript = false, bool information = false, Action<LocalGameServer>? serve = null)
     {
         Road = new RoadHarness(tutorialScript) { ShowsInformation = information };
+        serve?.Invoke(Road.Server);
         Road.Server.Clock.Set(Start);
         Road.Start();
         UseClock();
@@ -79,6 +80,13 @@ internal sealed class HomeHarness : IDisposable
     }
 
     public void RunUntilSettled() => Road.RunUntil(() => Road.Settled);
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
+    public void RunSeconds(float seconds)
+    {
+        var until = Host.Clock.Time + seconds;
+        Road.RunUntil(() => Host.Clock.Time >= until, seconds + 1f);
+    }
 
     public void Press(string scene, string name) => Road.Press(scene, name);
 
