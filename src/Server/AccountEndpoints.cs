@@ -69,7 +69,7 @@ internal static class AccountEndpoints
         {
             master_data = context.Server.MasterFiles.LoginMasterData(context.Server.BaseAddress + MasterFiles.RoutePrefix),
             user_data = user,
-            ranking_list = SampleContent.Ranking(),
+            ranking_list = RankEndpoints.CountryRanking(context.State.Players, context.Now),
         };
     }
 

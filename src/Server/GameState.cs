@@ -22,6 +22,9 @@ public sealed class PlayerState
     public PlayerBattle battle = new();
     public PlayerLogins logins = new();
 
+    /// <summary>The week's contribution to the player's country.</summary>
+    public PlayerContribution contribution = new();
+
     /// <summary>Treasure boxes' kinds and raid bosses' hit points.</summary>
     public PlayerRewards rewards = new();
 

@@ -7,42 +7,21 @@ namespace PuzzleBattle.Server;
 
 /// <summary>
 /// The home screen's endpoints: "user/stamina" refills stamina to the maximum for the refill's crystal price
-/// or for a watched ad; "user/rank" ranks the server's players by best score, with the week's dates;
-/// "user/tutorial" records the tutorial's end.
+/// or for a watched ad; "user/tutorial" records the tutorial's end.
 /// </summary>
 public static class HomeEndpoints
 {
     /// <summary>The error code the client shows as a shortage of crystals.</summary>
     public const int NotEnoughCrystal = 1000204;
 
-    /// <summary>Ranks listed when the request names no range.</summary>
-    public const int DefaultRankCount = 20;
-
-    /// <summary>The longest range one request may ask for.</summary>
-    public const int MaxRankCount = 100;
-
     private const int RecoveryShopType = 2;
 
     private static readonly Lazy<int?> RecoveryPrice = new(ReadRecoveryPrice);
 
-    /// <summary>The daily tally's crystal rewards by rank range; a range ending at 0 is open.</summary>
-    private static readonly (int From, int To, int ItemId, int Num)[] DailyRewards =
-    [
-        (1, 1, 2001, 100), (2, 3, 2001, 50), (4, 10, 2001, 30), (11, 0, 2001, 10),
-    ];
-
     internal static void MapTo(ServerEndpoints endpoints)
     {
         endpoints.Map<APIUserStaminaData.RequestData>("user/stamina", ApiAccess.Token, Stamina);
-        endpoints.Map<APIUserRankData.RequestData>("user/rank", ApiAccess.Token, Rank);
         endpoints.Map<APIUserTutorialData.RequestData>("user/tutorial", ApiAccess.Token, Tutorial);
-    }
-
-    /// <summary>Monday 00:00:00 and Sunday 23:59:59 of the week of <paramref name="now"/>.</summary>
-    public static (DateTime Start, DateTime End) Week(DateTime now)
-    {
-        var start = now.Date.AddDays(-(((int)now.DayOfWeek + 6) % 7));
-        return (start, start.AddDays(7).AddSeconds(-1));
     }
 
     /// <summary>Spends crystals, free ones first; false, with nothing spent, when there are too few.</summary>
@@ -91,60 +70,6 @@ public static class HomeEndpoints
             stamina = info.stamina,
             crystal = { free_num = info.free_num, charge_num = info.charge_num },
             stamina_max_recover_time = info.stamina_max_recover_time,
-        };
-    }
-
-    private static ResponseBase Rank(ApiContext context, APIUserRankData.RequestData request)
-    {
-        var me = context.RequirePlayer;
-        int first, last;
-        if (request.start == 0 && request.end == 0)
-        {
-            (first, last) = (1, DefaultRankCount);
-        }
-        else if (request.start < 1 || request.end < request.start || request.end - request.start >= MaxRankCount)
-        {
-            throw new ApiException(ServerErrors.Refused, "ランキングの範囲が正しくありません");
-        }
-        else
-        {
-            (first, last) = (request.start, request.end);
-        }
-
-        var ranked = context.State.Players
-            .OrderByDescending(p => p.battle.best_score)
-            .ThenBy(p => p.user_id)
-            .Select((p, i) => (Rank: i + 1, Player: p))
-            .ToList();
-        var (weekStart, weekEnd) = Week(context.Now);
-        var mine = ranked.Find(r => r.Player.user_id == me.user_id);
-        return new APIUserRankData.ResponseData
-        {
-            rank_list = ranked.Where(r => r.Rank >= first && r.Rank <= last).Select(r => new APIUserRankData.RankList
-            {
-                rank = r.Rank,
-                user_id = r.Player.user_id,
-                nickname = r.Player.nickname,
-                country = r.Player.user_data.team,
-                score = r.Player.battle.best_score,
-                leader_unit_id = r.Player.user_data.unit_deck.leader_unit_id,
-            }).ToArray(),
-            my_rank = new APIUserRankData.MyRank
-            {
-                rank = mine.Rank,
-                user_id = me.user_id,
-                nickname = me.nickname,
-                country = me.user_data.team,
-                score = me.battle.best_score,
-                leader_unit_id = me.user_data.unit_deck.leader_unit_id,
-            },
-            end_date = SampleContent.Format(context.Now.Date.AddDays(1).AddSeconds(-1)),
-            weekly_start_date = SampleContent.Format(weekStart),
-            weekly_end_date = SampleContent.Format(weekEnd),
-            daily_ranking_list = [.. DailyRewards.Select(r => new APIUserRankData.DailyRankingList
-            {
-                rank_from = r.From, rank_to = r.To, item_id = r.ItemId, reward_type = 1, num = r.Num,
-            })],
         };
     }
 

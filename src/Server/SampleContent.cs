@@ -65,12 +65,5 @@ public static class SampleContent
         order_mission = 0,
     };
 
-    public static APILoginData.RankingList[] Ranking() =>
-    [
-        new() { country = 1, rank = 1, score = 0 },
-        new() { country = 2, rank = 2, score = 0 },
-        new() { country = 3, rank = 3, score = 0 },
-    ];
-
     public static string Format(DateTime time) => time.ToString(ServerClock.DateFormat, System.Globalization.CultureInfo.InvariantCulture);
 }

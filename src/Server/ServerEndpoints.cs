@@ -77,6 +77,7 @@ public sealed class ServerEndpoints
         MissionEndpoints.MapTo(endpoints);
         PresentEndpoints.MapTo(endpoints);
         RecordEndpoints.MapTo(endpoints);
+        RankEndpoints.MapTo(endpoints);
         return endpoints;
     }
 

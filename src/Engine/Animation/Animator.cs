@@ -18,7 +18,7 @@ public enum AnimatorUpdateMode
 /// as play passes their time. A disabled animator or one on a hidden object stands still and keeps its
 /// state, and goes on where it was when it runs again. Every <see cref="Play"/> is kept in <see cref="Plays"/>.
 /// </summary>
-public sealed class Animator : Component
+public sealed partial class Animator : Component
 {
     private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
@@ -223,8 +223,15 @@ public sealed class Animator : Component
             var from = play.Time;
             var to = from + advance;
             play.Time = to;
+            var ends = ReachesEnd(state, from, to, play.AtStart);
+            var ending = ends ? TakePending(play) : null;
             FireEvents(state, from, to, play.AtStart);
             play.AtStart = false;
+            if (ends)
+            {
+                RaiseEnded(state, layer, ending);
+            }
+
             if (!ReferenceEquals(play.State, state))
             {
                 continue; // an event played another state
@@ -244,6 +251,7 @@ public sealed class Animator : Component
 
     private void Rebuild()
     {
+        InterruptPlays();
         var count = _controller?.Layers.Count ?? 1;
         _layers = new LayerPlay[count];
         for (var i = 0; i < count; i++)
@@ -280,6 +288,7 @@ public sealed class Animator : Component
 
     private void SwitchTo(LayerPlay play, AnimatorState state, float normalizedTime)
     {
+        TakePending(play)?.Finish(ended: false);
         if (play.State is { } old && !play.EnterPending)
         {
             // Its exit step runs with the next step, before the new state's enter step.
@@ -486,6 +495,7 @@ public sealed class Animator : Component
             ArrayPool<Component>.Shared.Return(components, clearArray: true);
         }
 
+        heard |= DeliverToReceivers(marker);
         if (!heard && _unheard.Add(marker.Operation))
         {
             EngineLog.Warning($"Animation event '{marker.Operation}' of state '{stateName}' on '{Name}' has no receiver.");
@@ -544,5 +554,8 @@ public sealed class Animator : Component
         public float StandInTime { get; set; }
 
         public Dictionary<AnimatorState, AnimatorStateBehaviour[]> Behaviours { get; } = new();
+
+        /// <summary>The play asked for with <see cref="PlayToEnd"/> that has not finished yet.</summary>
+        public AnimationPlay? Pending { get; set; }
     }
 }

@@ -35,6 +35,7 @@ public static class GameCatalogue
         RewardsScenes.Register(scenes);
         RankingResultScenes.Register(scenes);
         RankingScenes.Register(scenes);
+        RewardListScenes.Register(scenes);
         InformationScenes.Register(scenes);
     }
 

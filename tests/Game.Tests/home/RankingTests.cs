@@ -20,7 +20,11 @@ public sealed class RankingTests : IDisposable
     [Fact]
     public void TheRankingPagesThroughTheServersPlayersWithTheOwnLineAndCountdowns()
     {
-        _h = new HomeHarness(prepare: p => p.battle.best_score = 5);
+        _h = new HomeHarness(prepare: p =>
+        {
+            p.battle.best_score = 5;
+            p.contribution = new PlayerContribution { week = "2026-12-14", contribute = 1000 }; // every step of the week reached
+        });
         lock (_h.Server.State.Gate)
         {
             for (var i = 0; i < 29; i++)
@@ -44,7 +48,7 @@ public sealed class RankingTests : IDisposable
         Assert.Equal(("1", "1,000"), (row.rankText!.Text, row.scoreText!.Text));
         var me = _h.Road.Find<RankingPlayerView>(SceneName.Ranking, "PlayerView");
         Assert.Equal("30位", me.rankText!.Text);
-        Assert.Equal("---", me.nextContributeText!.Text);
+        Assert.Equal(("1,000", "---"), (me.contributeText!.Text, me.nextContributeText!.Text));
 
         // A Monday noon: the week ends on Sunday night, the day at midnight.
         var weekly = _h.Road.Find<RankingEndDate>(SceneName.Ranking, "EndDate");
@@ -62,5 +66,88 @@ public sealed class RankingTests : IDisposable
         list.Scroll.VerticalNormalizedPosition = 0f;
         _h.Host.RunFrames(2);
         Assert.Equal(2, list.Asked.Count);
+    }
+
+    [Fact]
+    [ExpectsEngineException]
+    public void TheRewardListWaitsForAKeptRankingThenShowsTheWeeksStepsAndTheDailyRanges()
+    {
+        _h = new HomeHarness(prepare: p => p.contribution = new PlayerContribution { week = "2026-12-14", contribute = 25 });
+        _h.RunUntilSettled();
+        _h.Server.Faults.Set("user/rank", ServerFault.ErrorRecord(ServerErrors.Refused, "取得できません"), times: 1);
+        _h.Press(SceneName.Main, SceneName.Ranking + "Button");
+        _h.Road.RunUntil(() => _h.Road.Box is not null);
+        _h.Host.FindFirst<PopupConfirmManager>()!.OnCloseButton();
+        _h.RunUntilSettled();
+        var list = _h.Road.Find<RankingScrollView>(SceneName.Ranking, "RankingList");
+        Assert.Null(list.RankResponse);
+
+        // No ranking kept yet: the button opens nothing.
+        _h.Press(SceneName.Ranking, "RewardListButton");
+        _h.Host.RunFrames(3);
+        Assert.True(_h.Road.Settled);
+
+        // Coming back to the screen asks again; once a page is kept the button hands it over.
+        _h.Press(SceneName.Main, SceneName.Home + "Button");
+        _h.Road.RunUntil(() => HomeManager.Instance is not null && _h.Road.Settled);
+        _h.Press(SceneName.Main, SceneName.Ranking + "Button");
+        _h.Road.RunUntil(() => _h.Host.FindAll<RankingScrollView>().Any(l => !l.IsDestroyed && l.RankResponse is not null && !l.IsConnect) && _h.Road.Settled);
+        list = _h.Host.FindAll<RankingScrollView>().Single(l => !l.IsDestroyed);
+        _h.Press(SceneName.Ranking, "RewardListButton");
+        _h.Road.WaitForPopup(SceneName.Reward_List);
+        var popup = _h.Host.FindFirst<RewardListManager>()!;
+        Assert.Same(list.RankResponse, popup.Response);
+
+        var weekly = popup.weeklyController!;
+        var team = UserDataManager.Instance.loginResponse!.user_data.team;
+        Assert.Equal(("25", "5"), (weekly.currentContributeText!.Text, weekly.nextContributeText!.Text));
+        Assert.False(weekly.nextContinueText!.SceneObject.ActiveSelf);
+        Assert.Equal("1", weekly.countryRankText!.Text); // the only country with a contribution this week
+        Assert.Equal(team, weekly.teamFlagController!.teamId);
+        Assert.Equal("コイン×1,000", weekly.currentRewardIcon!.rewardItemNameText!.Text);
+        Assert.Equal("集計まで残り : 06日11時間59分", weekly.weeklyEndText!.Text); // a Monday noon
+        Assert.Equal("集計まで残り : 11時間59分", weekly.daylyEndText!.Text);
+        _h.Road.RunUntil(() => weekly.countryRewardImage!.Sprite is not null);
+        Assert.Equal((team * 10000000 + 500).ToString(System.Globalization.CultureInfo.InvariantCulture), weekly.countryRewardImage!.Sprite!.Name);
+
+        // 1 to 1, 2 to 3, 4 to 10, 11 and below; the lines beyond stay empty.
+        static string Shown(RewardListRankContent line) => string.Join(" ", new (Engine.SceneObject Part, string Text)[]
+        {
+            (line.fromRankImage!.SceneObject, "[" + line.fromRankImage.Sprite?.Name + "]"),
+            (line.fromRankText!.SceneObject, line.fromRankText.Text),
+            (line.tildeText!.SceneObject, "~"),
+            (line.toRankImage!.SceneObject, "[" + line.toRankImage.Sprite?.Name + "]"),
+            (line.toRankText!.SceneObject, line.toRankText.Text),
+        }.Where(p => p.Part.ActiveSelf).Select(p => p.Text));
+        var lines = popup.dailyController!.rankContents;
+        Assert.Equal(["[rank_1]", "[rank_2] ~ [rank_3]", "4 ~ 10", "11 ~", "", ""], lines.Select(Shown));
+        Assert.Equal([true, true, true, true, false, false], lines.Select(l => l.rewardFrame!.SceneObject.ActiveSelf));
+        Assert.Equal("クリスタル×100", lines[0].rewardFrame!.rewardItemNameText!.Text);
+
+        _h.Press(SceneName.Reward_List, "CloseButton");
+        _h.Road.RunUntil(() => _h.Road.Settled);
+    }
+
+    [Fact]
+    public void WithEveryStepReachedTheWeekSaysSoAndAPopupWithoutARankingKeepsItsTexts()
+    {
+        _h = new HomeHarness();
+        _h.RunUntilSettled();
+        DataMessenger.CreateInstance(new APIUserRankData.ResponseData { contribute_ranking = { until_next_contribute = 0 } });
+        _h.Road.Transition.LoadPopupScene(SceneName.Reward_List, null, null);
+        _h.Road.WaitForPopup(SceneName.Reward_List);
+        var weekly = _h.Host.FindFirst<RewardListManager>()!.weeklyController!;
+        Assert.Equal(string.Empty, weekly.nextContributeText!.Text);
+        Assert.True(weekly.nextContinueText!.SceneObject.ActiveSelf);
+        Assert.Equal(RewardListWeeklyController.AllReachedText, weekly.nextContinueText.Text);
+        Assert.Equal(string.Empty, weekly.weeklyEndText!.Text); // no dates: nothing to count down
+        _h.Press(SceneName.Reward_List, "CloseButton");
+        _h.Road.RunUntil(() => _h.Road.Settled);
+
+        _h.Road.Transition.LoadPopupScene(SceneName.Reward_List, null, null);
+        _h.Road.WaitForPopup(SceneName.Reward_List);
+        var bare = _h.Host.FindAll<RewardListManager>().Single(m => !m.IsDestroyed);
+        Assert.Null(bare.Response);
+        Assert.Equal("0", bare.weeklyController!.currentContributeText!.Text);
     }
 }

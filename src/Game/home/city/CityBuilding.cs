@@ -281,6 +281,15 @@ public class CityBuilding : Component, IRaidBattleSource
 
     protected override void OnDestroy() => StopLoadWait();
 
+    /// <summary>A picture that arrived during a city move kept its alpha 0; it shows once the city is back.</summary>
+    public void ShowArrivedPicture()
+    {
+        if (!loading && masterBuilding is not null && buildingImage is { IsDestroyed: false } image)
+        {
+            image.Color = image.Color.WithAlpha(1f);
+        }
+    }
+
     private void StartLoad(MasterCityBuildingData.Param building, int level)
     {
         var generation = ++loadGeneration;

@@ -300,22 +300,3 @@ public class CityBuildingInfoDetailController : Component
         }
     }
 }
-
-/// <summary>The castle unlock's animation: plays for a while, then calls its end event.</summary>
-public sealed class CityCastleAnimation : Component
-{
-    public float seconds = 1f;
-    public CityController? controller;
-    private float elapsed;
-
-    protected override void OnEnable() => elapsed = 0f;
-
-    protected override void OnUpdate()
-    {
-        elapsed += Host.Clock.DeltaTime;
-        if (elapsed >= seconds)
-        {
-            controller?.OnCastleAnimationEnded();
-        }
-    }
-}

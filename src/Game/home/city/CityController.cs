@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Engine.UI;
 
@@ -17,6 +18,9 @@ public class CityController : Component
     public const string RemainPrefix = "残り";
     public const string DaySuffix = "日";
     public const string HourSuffix = "時間";
+
+    /// <summary>The state of <see cref="openCastleAnim"/>'s animator; its end event calls <see cref="OnCastleAnimationEnded"/>.</summary>
+    public const string OpenCastleState = "OpenCastle";
 
 #pragma warning disable IDE1006 // named as the screen's record
     public CityBuilding[] buildings = [];
@@ -295,13 +299,16 @@ public class CityController : Component
 
         transition.IsTransition = true;
         holdsTransitionLock = true;
-        if (openCastleAnim is null)
-        {
-            OnCastleAnimationEnded();
-        }
-
+        var play = openCastleAnim?.GetComponent<Animator>()?.PlayToEnd(OpenCastleState);
         while (isCastleAnimationEnded)
         {
+            // The end event releases the lock; a play that is over without it (cut off, or no animation) must not hold it.
+            if (play is null or { IsDone: true })
+            {
+                OnCastleAnimationEnded();
+                break;
+            }
+
             yield return null;
         }
 

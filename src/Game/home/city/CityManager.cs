@@ -238,14 +238,23 @@ public class CityManager : Component
         imageFade?.FadeOutAlpha();
         if (imageCityFade is not null)
         {
-            imageCityFade.FadeInAlpha(() => IsCityMoving = false);
-        }
-        else
-        {
-            IsCityMoving = false;
+            imageCityFade.FadeInAlpha(OnCityShown);
         }
 
         cityController?.Initialize(CurrentCityId);
+        if (imageCityFade is null)
+        {
+            OnCityShown();
+        }
+    }
+
+    private void OnCityShown()
+    {
+        IsCityMoving = false;
+        foreach (var building in cityController?.buildings ?? [])
+        {
+            building.ShowArrivedPicture();
+        }
     }
 
     /// <summary>A raid event that reopens later shows its all-clear notice again.</summary>

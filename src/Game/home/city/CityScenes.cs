@@ -43,9 +43,11 @@ public static class CityScenes
         controller.buildings = [.. positions.Select(p => BuildBuilding(city, manager, p))];
         controller.particleParent = SceneKit.Child(city, "ParticleParent", Vector2.Zero, Vector2.Zero);
         var castle = SceneKit.Child(city, "OpenCastleAnim", new Vector2(240f, 240f), Vector2.Zero);
-        var animation = castle.AddComponent<CityCastleAnimation>();
-        animation.seconds = CastleSeconds;
-        animation.controller = controller;
+        var animation = castle.AddComponent<Animator>();
+        var states = new AnimatorController("OpenCastle");
+        states.AddState(CityController.OpenCastleState, CastleSeconds).AddEvent(CastleSeconds, nameof(CityController.OnCastleAnimationEnded));
+        animation.Controller = states;
+        animation.AddEventReceiver(controller);
         castle.SetActive(false);
         controller.openCastleAnim = castle;
         controller.openCastleTitle = Fixed(city, CastleTitle);

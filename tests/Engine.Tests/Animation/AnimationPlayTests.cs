@@ -1,0 +1,143 @@
+using System.Collections;
+using PuzzleBattle.Engine.Animation;
+using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Tests.Core;
+
+namespace PuzzleBattle.Engine.Tests.Animation;
+
+public class AnimationPlayTests
+{
+    private const float Frame = 0.1f;
+
+    /// <summary>Stands on another object than the animator and hears its events by binding.</summary>
+    private sealed class Holder : Component
+    {
+        public List<string> Notes { get; } = new();
+
+        public void OnOpened() => Notes.Add($"event@{Host.Clock.FrameCount}");
+
+        public IEnumerator WaitFor(AnimationPlay play)
+        {
+            Notes.Add("wait");
+            yield return play;
+            Notes.Add($"resumed ended={play.Ended}");
+        }
+    }
+
+    private static (Host Host, Animator Animator, Holder Holder) Build(bool loop = false)
+    {
+        Animator animator = null!;
+        Holder holder = null!;
+        var host = TestHosts.WithScene(scene =>
+        {
+            holder = scene.CreateObject("controller").AddComponent<Holder>();
+            animator = scene.CreateObject("effect").AddComponent<Animator>();
+            var controller = new AnimatorController();
+            controller.AddState("Idle", 1f, loop: true);
+            controller.AddState("Open", 0.5f, loop).AddEvent(0.5f, "OnOpened");
+            animator.Controller = controller;
+            animator.AddEventReceiver(holder);
+        });
+        return (host, animator, holder);
+    }
+
+    [Fact]
+    public void APlayToTheEndIsDoneInTheFrameThatPassesTheEndAfterTheEndEventAndOnlyOnce()
+    {
+        var (host, animator, holder) = Build();
+        using var _ = host;
+        var ends = new List<string>();
+        animator.StateEnded += (_, state, layer) => ends.Add($"{state.Name}/{layer}@{host.Clock.FrameCount}");
+        var play = animator.PlayToEnd("Open");
+        play.Completed += p => holder.Notes.Add($"completed@{host.Clock.FrameCount}");
+        holder.StartTask(holder.WaitFor(play));
+        var start = host.Clock.FrameCount;
+
+        host.RunFrames(4, Frame);
+        Assert.False(play.IsDone);
+        host.RunFrames(1, Frame);
+        Assert.True(play.IsDone);
+        Assert.True(play.Ended);
+        Assert.Equal(new[] { $"Open/0@{start + 5}" }, ends);
+        Assert.Equal(new[] { "wait", $"event@{start + 5}", $"completed@{start + 5}" }, holder.Notes);
+
+        host.RunFrames(10, Frame); // the state holds its last pose: no second end
+        Assert.Single(ends);
+        Assert.Equal($"resumed ended=True", holder.Notes[^1]);
+    }
+
+    public static TheoryData<string> CutOffs => new() { "other state", "destroyed", "new controller", "missing state" };
+
+    [Theory]
+    [MemberData(nameof(CutOffs))]
+    public void APlayThatCannotReachItsEndIsDoneWithoutEnding(string cut)
+    {
+        var (host, animator, holder) = Build();
+        using var _ = host;
+        using var log = EngineLog.Capture();
+        var play = animator.PlayToEnd(cut == "missing state" ? "Missing" : "Open");
+        host.RunFrames(2, Frame);
+        switch (cut)
+        {
+            case "other state":
+                animator.Play("Idle");
+                break;
+            case "destroyed":
+                animator.Destroy();
+                break;
+            case "new controller":
+                animator.Controller = new AnimatorController();
+                break;
+        }
+
+        host.RunFrames(10, Frame);
+        Assert.True(play.IsDone);
+        Assert.False(play.Ended);
+        Assert.Empty(holder.Notes);
+        Assert.Equal(cut == "missing state", log.Contains("Missing", LogType.Warning));
+    }
+
+    [Fact]
+    public void AHiddenPlayWaitsAndALoopingStateNeverEnds()
+    {
+        var (host, animator, holder) = Build();
+        using var _ = host;
+        var play = animator.PlayToEnd("Open");
+        animator.SceneObject.SetActive(false);
+        host.RunFrames(20, Frame);
+        Assert.False(play.IsDone);
+        animator.SceneObject.SetActive(true);
+        host.RunFrames(5, Frame);
+        Assert.True(play.Ended);
+
+        var (loopHost, looping, loopHolder) = Build(loop: true);
+        using var __ = loopHost;
+        var endless = looping.PlayToEnd("Open");
+        loopHost.RunFrames(20, Frame);
+        Assert.False(endless.IsDone);
+        Assert.Equal(4, loopHolder.Notes.Count(n => n.StartsWith("event", StringComparison.Ordinal)));
+        Assert.Single(holder.Notes);
+    }
+
+    [Fact]
+    public void AReceiverHearsEachEventOnceAndADestroyedOneIsSkipped()
+    {
+        var (host, animator, holder) = Build();
+        using var _ = host;
+        animator.AddEventReceiver(holder);
+        var own = animator.SceneObject.AddComponent<Holder>();
+        animator.AddEventReceiver(own); // already hears the events of its own object
+        animator.SendEvent("OnOpened");
+        Assert.Single(holder.Notes);
+        Assert.Single(own.Notes);
+
+        holder.Destroy();
+        host.RunFrames(1, Frame);
+        animator.SendEvent("OnOpened");
+        Assert.Single(holder.Notes);
+
+        animator.RemoveEventReceiver(own);
+        animator.SendEvent("OnOpened");
+        Assert.Equal(3, own.Notes.Count);
+    }
+}
