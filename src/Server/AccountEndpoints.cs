@@ -55,11 +55,13 @@ internal static class AccountEndpoints
         var player = context.RequirePlayer;
         ShopEndpoints.RollMonth(player, context.Now);
         RecordEndpoints.CountLogin(player, context.Now);
+        RankEndpoints.Tally(context.State.Players, player, context.Now);
         var token = Secrets.NewToken();
         player.access_token_hash = Secrets.HashToken(token);
 
-        // The reply carries the token; the kept model never does.
+        // The reply carries the token; the kept model never does. Ranking results are reported once.
         var user = JsonRecord.Read<APILoginData.UserData>(JsonRecord.Write(player.user_data))!;
+        player.user_data.rank_result = new APILoginData.RankResult();
         user.login_info.access_token = token;
         user.login_info.nickname = player.nickname;
         player.user_data.country_flg = false;

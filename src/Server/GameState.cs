@@ -22,8 +22,8 @@ public sealed class PlayerState
     public PlayerBattle battle = new();
     public PlayerLogins logins = new();
 
-    /// <summary>The week's contribution to the player's country.</summary>
-    public PlayerContribution contribution = new();
+    /// <summary>The week's contribution, the day's best score and the ranking results reported.</summary>
+    public PlayerRanking ranking = new();
 
     /// <summary>Treasure boxes' kinds and raid bosses' hit points.</summary>
     public PlayerRewards rewards = new();

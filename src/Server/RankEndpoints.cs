@@ -4,12 +4,33 @@ using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 
-/// <summary>A player's contribution to their country in one week.</summary>
-public sealed class PlayerContribution
+/// <summary>
+/// What the rankings keep of a player: the week's contribution to their country and the day's best score, each with
+/// the one before (so the tallies of the last day and week can be made at a later login), and the tallies reported.
+/// </summary>
+public sealed class PlayerRanking
 {
     /// <summary>The Monday of the week counted, "yyyy-MM-dd"; empty before the first battle.</summary>
     public string week = "";
     public int contribute;
+    public string last_week = "";
+    public int last_contribute;
+
+    /// <summary>The day of the best score counted, "yyyy-MM-dd"; empty before the first battle.</summary>
+    public string day = "";
+    public int day_score;
+    public string last_day = "";
+    public int last_day_score;
+
+    /// <summary>The last day and the last week whose results the player was given.</summary>
+    public string result_day = "";
+    public string result_week = "";
+
+    /// <summary>The contribution of the week starting <paramref name="week"/>; null when the player has none kept.</summary>
+    public int? Contribution(string week) => week == this.week ? contribute : week == last_week ? last_contribute : null;
+
+    /// <summary>The best score of <paramref name="day"/>; null when the player did not play that day.</summary>
+    public int? DayScore(string day) => day == this.day ? day_score : day == last_day ? last_day_score : null;
 }
 
 /// <summary>The rewards of the rankings, from the content's catalogue "rank_rewards.json".</summary>
@@ -23,6 +44,18 @@ public sealed class RankRewards
 
     /// <summary>The unit each country's players win when their country leads the week.</summary>
     public TeamUnit[] team_units = [];
+
+    /// <summary>The weekly tally's rewards by the country's rank; a row with <c>team_unit</c> gives the country's unit.</summary>
+    public WeeklyReward[] weekly = [];
+
+    public sealed class WeeklyReward
+    {
+        public int rank;
+        public bool team_unit;
+        public int reward_type;
+        public int item_id;
+        public int num;
+    }
 
     public sealed class ContributeStep
     {
@@ -50,6 +83,7 @@ public sealed class RankRewards
         rewards.contribute_steps = [.. rewards.contribute_steps.Where(s => s is not null && s.contribute > 0).OrderBy(s => s.contribute)];
         rewards.daily = [.. rewards.daily.Where(d => d is not null)];
         rewards.team_units = [.. rewards.team_units.Where(t => t is not null)];
+        rewards.weekly = [.. rewards.weekly.Where(w => w is not null)];
         return rewards;
     }
 }
@@ -82,28 +116,105 @@ public static class RankEndpoints
     }
 
     /// <summary>The player's contribution in the week of <paramref name="now"/>; 0 when they have none this week.</summary>
-    public static int WeekContribution(PlayerState player, DateTime now) =>
-        player.contribution.week == WeekKey(now) ? player.contribution.contribute : 0;
+    public static int WeekContribution(PlayerState player, DateTime now) => player.ranking.Contribution(WeekKey(now)) ?? 0;
 
-    /// <summary>Adds a battle's contribution to the week's; answers the week's contribution before and after.</summary>
-    public static (int Before, int After) AddContribution(PlayerState player, int contribute, DateTime now)
+    /// <summary>Counts a battle: its contribution to the week's, its score to the day's best; answers the week's contribution before and after.</summary>
+    public static (int Before, int After) AddBattle(PlayerState player, int score, int contribute, DateTime now)
     {
-        var before = WeekContribution(player, now);
-        var after = (int)Math.Clamp((long)before + Math.Max(0, contribute), 0, int.MaxValue);
-        player.contribution.week = WeekKey(now);
-        player.contribution.contribute = after;
-        return (before, after);
+        var ranking = player.ranking;
+        var week = WeekKey(now);
+        if (ranking.week != week)
+        {
+            (ranking.last_week, ranking.last_contribute) = (ranking.week, ranking.contribute);
+            (ranking.week, ranking.contribute) = (week, 0);
+        }
+
+        var day = DayKey(now);
+        if (ranking.day != day)
+        {
+            (ranking.last_day, ranking.last_day_score) = (ranking.day, ranking.day_score);
+            (ranking.day, ranking.day_score) = (day, 0);
+        }
+
+        ranking.day_score = Math.Max(ranking.day_score, score);
+        var before = ranking.contribute;
+        ranking.contribute = (int)Math.Clamp((long)before + Math.Max(0, contribute), 0, int.MaxValue);
+        return (before, ranking.contribute);
     }
 
     /// <summary>The countries 1 to 3 by their players' contributions this week, highest first (ties by country id).</summary>
-    public static APILoginData.RankingList[] CountryRanking(IEnumerable<PlayerState> players, DateTime now)
+    public static APILoginData.RankingList[] CountryRanking(IEnumerable<PlayerState> players, DateTime now) => CountryRanking(players, WeekKey(now));
+
+    /// <summary>
+    /// The tallies a login reports once: the player's rank among yesterday's players by their best score of the day,
+    /// and their country's rank of last week when they contributed to it, each with its rewards, which go to the
+    /// present box. Sets <c>rank_result</c> of the player's model; the login hands it on and clears it.
+    /// </summary>
+    public static void Tally(IEnumerable<PlayerState> players, PlayerState player, DateTime now)
+    {
+        var all = players.ToList();
+        var result = player.user_data.rank_result ??= new APILoginData.RankResult();
+        var ranking = player.ranking;
+        var yesterday = DayKey(now.Date.AddDays(-1));
+        if (ranking.result_day != yesterday && ranking.DayScore(yesterday) is not null)
+        {
+            ranking.result_day = yesterday;
+            var rank = 1 + all.Count(p => p.user_id != player.user_id && Before(p, player, yesterday));
+            var rewards = Rewards.Value.daily.Where(r => r.rank_from <= rank && (r.rank_to == 0 || rank <= r.rank_to))
+                .Select(r => (Type: r.reward_type, Id: r.item_id, r.num)).ToArray();
+            result.last_daily_rank = rank;
+            result.daily_rank_reward_list = [.. rewards.Select(r => new APILoginData.DailyRankRewardList { present_type = r.Type, present_id = r.Id, num = r.num })];
+            Present(player, rewards, DailyPresentText, now);
+        }
+
+        var lastWeek = WeekKey(now.AddDays(-7));
+        if (ranking.result_week != lastWeek && ranking.Contribution(lastWeek) is > 0 && player.user_data.team is >= 1 and <= 3)
+        {
+            ranking.result_week = lastWeek;
+            var team = player.user_data.team;
+            var rank = Array.Find(CountryRanking(all, lastWeek), c => c.country == team)!.rank;
+            var unit = Array.Find(Rewards.Value.team_units, t => t.country == team);
+            var rewards = Rewards.Value.weekly.Where(w => w.rank == rank)
+                .Select(w => w.team_unit ? (Type: RewardItemFrame.UnitType, Id: unit?.unit_id ?? 0, Num: 1) : (Type: w.reward_type, Id: w.item_id, Num: w.num))
+                .Where(r => r.Id != 0).ToArray();
+            result.last_weekly_rank = rank;
+            result.last_ranking_team = team;
+            result.weekly_rank_reward_list = [.. rewards.Select(r => new APILoginData.WeeklyRankRewardList { present_type = r.Type, present_id = r.Id, num = r.Num })];
+            Present(player, rewards, WeeklyPresentText, now);
+        }
+    }
+
+    public const string DailyPresentText = "デイリーランキング報酬";
+    public const string WeeklyPresentText = "ウィークリーランキング報酬";
+
+    // Ahead of the player on the day: a better score, or the same score and an earlier user id.
+    private static bool Before(PlayerState other, PlayerState player, string day) =>
+        other.ranking.DayScore(day) is { } score && (score > player.ranking.DayScore(day) || (score == player.ranking.DayScore(day) && other.user_id < player.user_id));
+
+    private static void Present(PlayerState player, IEnumerable<(int Type, int Id, int Num)> rewards, string text, DateTime now)
+    {
+        var user = player.user_data;
+        var next = user.present_list.Length == 0 ? 1 : user.present_list.Max(p => p.present_no) + 1;
+        user.present_list = [.. rewards.Select(r => new APILoginData.PresentList
+        {
+            present_no = next++,
+            present_type = r.Type,
+            present_id = r.Id,
+            num = r.Num,
+            description = text,
+            present_at = SampleContent.Format(now),
+            present_end_at = SampleContent.Format(now.AddDays(30)),
+        }), .. user.present_list];
+    }
+
+    private static APILoginData.RankingList[] CountryRanking(IEnumerable<PlayerState> players, string week)
     {
         var totals = new long[3];
         foreach (var player in players)
         {
             if (player.user_data.team is >= 1 and <= 3)
             {
-                totals[player.user_data.team - 1] += WeekContribution(player, now);
+                totals[player.user_data.team - 1] += player.ranking.Contribution(week) ?? 0;
             }
         }
 
@@ -112,6 +223,8 @@ public static class RankEndpoints
             .ThenBy(c => c)
             .Select((c, i) => new APILoginData.RankingList { country = c, rank = i + 1, score = (int)Math.Min(int.MaxValue, totals[c - 1]) })];
     }
+
+    private static string DayKey(DateTime now) => now.Date.ToString(DayFormat, CultureInfo.InvariantCulture);
 
     private static string WeekKey(DateTime now) => Week(now).Start.ToString(DayFormat, CultureInfo.InvariantCulture);
 

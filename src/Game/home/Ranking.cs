@@ -116,10 +116,21 @@ public sealed class RankingContent : Component, IListScrollContent<APIUserRankDa
         if (initData.leader_unit_id != 0 && unitImage is not null && MasterDataManager.IsExistInstance
             && MasterDataManager.Instance.GetMasterUnitData(initData.leader_unit_id) is { } unit)
         {
-            unitImage.Sprite = new Sprite(unit.icon_image_128_path, null, 0f, 0f, 128f, 128f);
-            unitImage.Color = Color.White;
-            this.scrollView.UpdateColorInfo(SceneObject, index);
+            ResourcesManager.Instance.LoadAssetBundleAsync<Sprite>(unit.asset_bundle_name, unit.icon_image_128_path, OnLeaderLoaded);
         }
+    }
+
+    private void OnLeaderLoaded(Sprite? sprite)
+    {
+        // The row may have gone with its screen while the picture loaded.
+        if (sprite is null || IsDestroyed || unitImage is null || scrollView is null || scrollView.IsDestroyed)
+        {
+            return;
+        }
+
+        unitImage.Sprite = sprite;
+        unitImage.Color = Color.White;
+        scrollView.UpdateColorInfo(SceneObject, index);
     }
 
     private static void Set(Label? label, string text)

@@ -56,6 +56,29 @@ public sealed class RankingResultTests : IDisposable
     }
 
     [Fact]
+    public void TheServersTalliesOfYesterdayAndLastWeekShowAtTheNextLoginOnly()
+    {
+        // A Monday: the player played on Sunday and contributed last week, alone.
+        _h = new HomeHarness(prepare: p => p.ranking = new Server.PlayerRanking { day = "2026-12-13", day_score = 900, week = "2026-12-07", contribute = 40 });
+
+        _h.Road.WaitForPopup(SceneName.Result_Daily);
+        Assert.Equal("1", _h.Host.FindFirst<ResultDailyManager>()!.rankText!.Text);
+        ClosePopup(SceneName.Result_Daily);
+        _h.Road.WaitForPopup(SceneName.Result_Weekly);
+        var weekly = _h.Host.FindFirst<ResultWeeklyManager>()!;
+        Assert.Same(weekly.rankSprites[0], weekly.rankImage!.Sprite);
+        Assert.Equal(2, weekly.Frames.Count); // the country's unit and the crystals
+        ClosePopup(SceneName.Result_Weekly);
+        _h.RunUntilSettled();
+        Assert.Equal(3, UserDataManager.Instance.loginResponse!.user_data.present_list.Count(p => p.description is Server.RankEndpoints.DailyPresentText or Server.RankEndpoints.WeeklyPresentText));
+
+        _h.Restart();
+        _h.RunUntilSettled();
+        Assert.Equal(0, UserDataManager.Instance.loginResponse!.user_data.rank_result.last_daily_rank);
+        Assert.DoesNotContain("popup+ " + SceneName.Result_Daily, _h.Road.Trace);
+    }
+
+    [Fact]
     public void WithoutResultsTheChainGoesStraightOn()
     {
         _h = new HomeHarness();

@@ -23,14 +23,15 @@ public sealed class RankingTests : IDisposable
         _h = new HomeHarness(prepare: p =>
         {
             p.battle.best_score = 5;
-            p.contribution = new PlayerContribution { week = "2026-12-14", contribute = 1000 }; // every step of the week reached
+            p.ranking = new PlayerRanking { week = "2026-12-14", contribute = 1000 }; // every step of the week reached
         });
         lock (_h.Server.State.Gate)
         {
             for (var i = 0; i < 29; i++)
             {
                 var score = 1000 - i;
-                _h.Server.State.AddPlayer(id => new PlayerState { user_id = id, nickname = "p" + id, battle = { best_score = score } });
+                var leader = i == 0 ? 10000010 : 0;
+                _h.Server.State.AddPlayer(id => new PlayerState { user_id = id, nickname = "p" + id, battle = { best_score = score }, user_data = { unit_deck = { leader_unit_id = leader } } });
             }
         }
 
@@ -55,6 +56,27 @@ public sealed class RankingTests : IDisposable
         var daily = _h.Road.Find<RankingEndDate>(SceneName.Ranking, "DailyDate");
         Assert.Equal(("06", "11", "59"), (weekly.dayText!.Text, weekly.hourText!.Text, weekly.minuteText!.Text));
         Assert.Equal(("00", "11", "59"), (daily.dayText!.Text, daily.hourText!.Text, daily.minuteText!.Text));
+        _h.Clock.Advance(TimeSpan.FromMinutes(61));
+        _h.Host.RunFrames(1);
+        Assert.Equal(("06", "10", "58"), (weekly.dayText.Text, weekly.hourText.Text, weekly.minuteText.Text));
+        Assert.Equal(("00", "10", "58"), (daily.dayText.Text, daily.hourText.Text, daily.minuteText.Text));
+
+        // The leader's picture arrives from its bundle; the row's colours are taken again.
+        _h.Road.RunUntil(() => row.unitImage!.Sprite is not null);
+        Assert.Equal(("icon128_10000010", true), (row.unitImage!.Sprite!.Name, row.unitImage.Sprite.Texture is not null));
+        Assert.Null(list.Rows[1].GetComponent<RankingContent>()!.unitImage!.Sprite);
+
+        // The score caption starts on the total; a press shows the high score.
+        var toggle = _h.Road.Find<RankingPointToggle>(SceneName.Ranking, "PointToggle");
+        Assert.Equal((true, false), (toggle.totalText!.ActiveSelf, toggle.hiscoreText!.ActiveSelf));
+        _h.Press(SceneName.Ranking, "PointToggle");
+        Assert.Equal((false, true), (toggle.totalText.ActiveSelf, toggle.hiscoreText.ActiveSelf));
+
+        // The player's country leads the week alone: its bar is a seventh on a Monday, the others empty.
+        var bars = _h.Road.Find<CountryRankingView>(SceneName.Ranking, "CountryRanking").sliders;
+        Assert.Equal(["1位", "2位", "3位"], bars.Select(b => b.rankText!.Text));
+        Assert.Equal(UserDataManager.Instance.loginResponse!.user_data.team, bars[0].countryImage!.teamId);
+        Assert.Equal([1f / 7f, 0f, 0f], bars.Select(b => b.slider!.Value));
 
         // Scrolling to the end asks for the next page, which is short and ends the paging.
         list.Scroll.VerticalNormalizedPosition = 0f;
@@ -72,7 +94,7 @@ public sealed class RankingTests : IDisposable
     [ExpectsEngineException]
     public void TheRewardListWaitsForAKeptRankingThenShowsTheWeeksStepsAndTheDailyRanges()
     {
-        _h = new HomeHarness(prepare: p => p.contribution = new PlayerContribution { week = "2026-12-14", contribute = 25 });
+        _h = new HomeHarness(prepare: p => p.ranking = new PlayerRanking { week = "2026-12-14", contribute = 25 });
         _h.RunUntilSettled();
         _h.Server.Faults.Set("user/rank", ServerFault.ErrorRecord(ServerErrors.Refused, "取得できません"), times: 1);
         _h.Press(SceneName.Main, SceneName.Ranking + "Button");
@@ -126,6 +148,8 @@ public sealed class RankingTests : IDisposable
 
         _h.Press(SceneName.Reward_List, "CloseButton");
         _h.Road.RunUntil(() => _h.Road.Settled);
+        _h.Press(SceneName.Ranking, "BattleRecordButton");
+        _h.Road.WaitForPopup(SceneName.Battle_Record);
     }
 
     [Fact]

@@ -86,4 +86,38 @@ public sealed class RankEndpointTests : IDisposable
         _server.Clock.Set(Noon.AddDays(7));
         Assert.All(_client.Login().ranking_list, r => Assert.Equal(0, r.score));
     }
+
+    [Fact]
+    public void TheLastDaysAndWeeksTalliesComeOnceWithTheNextLoginAndTheirRewardsAsPresents()
+    {
+        using var other = new WireClient(_server);
+        other.RegisterAndLogin("関羽");
+        var (me, rival) = (Player(_server, _client), Player(_server, other));
+        Battle(_client, 50_000);
+        Battle(_client, 20_000); // the day's best counts
+        Battle(other, 80_000);
+        Assert.Equal(0, _client.Login().user_data.rank_result.last_daily_rank); // the day is not over
+
+        _server.Clock.Set(Noon.AddDays(1));
+        var friday = _client.Login().user_data;
+        Assert.Equal(2, friday.rank_result.last_daily_rank);
+        Assert.Equal([(1, 2001, 50)], friday.rank_result.daily_rank_reward_list.Select(r => (r.present_type, r.present_id, r.num)));
+        Assert.Empty(friday.rank_result.weekly_rank_reward_list);
+        var present = friday.present_list.First();
+        Assert.Equal((RankEndpoints.DailyPresentText, 2001, 50), (present.description, present.present_id, present.num));
+        Assert.Equal(0, _client.Login().user_data.rank_result.last_daily_rank); // reported once
+        Assert.Equal(friday.present_list.Length, _client.Login().user_data.present_list.Length);
+
+        // The next Monday: nobody played on Sunday; last week the rival's country led.
+        _server.Clock.Set(Noon.AddDays(4));
+        var mine = _client.Login().user_data.rank_result;
+        Assert.Equal((0, 2, me.user_data.team), (mine.last_daily_rank, mine.last_weekly_rank, mine.last_ranking_team));
+        Assert.Equal([(1, 2001, 50)], mine.weekly_rank_reward_list.Select(r => (r.present_type, r.present_id, r.num)));
+        Assert.Empty(_client.Login().user_data.rank_result.weekly_rank_reward_list);
+
+        var theirs = other.Login().user_data.rank_result;
+        Assert.Equal((1, rival.user_data.team), (theirs.last_weekly_rank, theirs.last_ranking_team));
+        Assert.Equal([(2, (rival.user_data.team * 10000000) + 500, 1), (1, 2001, 100)], theirs.weekly_rank_reward_list.Select(r => (r.present_type, r.present_id, r.num)));
+        Assert.All(other.Login().ranking_list, r => Assert.Equal(0, r.score)); // a new week
+    }
 }
