@@ -113,7 +113,7 @@ public class BoardBenchmarks
     [Benchmark]
     public bool CheckConnectGroupExistCalm() => calm.CheckConnectGroupExist();
 
-    private static Host OpenBattle(float fallSpeed, out PuzzleController board, bool skilled = false)
+    internal static Host OpenBattle(float fallSpeed, out PuzzleController board, bool skilled = false)
     {
         var host = new Host();
         var user = UserDataManager.Instance;

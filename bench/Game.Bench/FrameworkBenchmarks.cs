@@ -4,10 +4,19 @@ using PuzzleBattle.Engine;
 
 namespace PuzzleBattle.Game.Bench;
 
-// dotnet run -c Release --project bench/Game.Bench -- --filter '*Framework*'
+// dotnet run -c Release --project bench/Game.Bench -- --filter '*Framework*'   (or --probe: see FrameProbe)
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--probe")
+        {
+            FrameProbe.Run(args);
+            return;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }
 
 /// <summary>

@@ -114,6 +114,47 @@ public abstract partial class Component : EngineObject
     {
     }
 
+    // ---- reuse ----
+
+    /// <summary>A copy of the component's fields as they are now (taken when a reusable template's builder returns).</summary>
+    internal Component CopyBuilt()
+    {
+        RecordingBuilt();
+        return (Component)MemberwiseClone();
+    }
+
+    /// <summary>Before <see cref="CopyBuilt"/>: an engine component notes state it keeps in objects of its own.</summary>
+    internal virtual void RecordingBuilt()
+    {
+    }
+
+    /// <summary>Back to the fields of <paramref name="built"/>, not yet created, as a newly added component is.</summary>
+    internal void RestoreBuilt(Component built)
+    {
+        DestroyedFlag = false;
+        DestroyPending = false;
+        Created = false;
+        CreationQueued = false;
+        ActiveEnabled = false;
+        Started = false;
+        StartQueued = false;
+        UpdateSlot = -1;
+        LateSlot = -1;
+        TaskCount = 0;
+        CallCount = 0;
+        _enabled = built._enabled;
+        ComponentFields.Copy(built, this);
+        RestoredBuilt();
+    }
+
+    /// <summary>An engine component that puts back the state it keeps in objects of its own itself.</summary>
+    internal virtual bool RestoresOwnState => false;
+
+    /// <summary>After <see cref="RestoreBuilt"/>: an engine component puts back state it keeps in objects of its own.</summary>
+    internal virtual void RestoredBuilt()
+    {
+    }
+
     // The host runs the steps through these.
     internal void RunCreate() => OnCreate();
 

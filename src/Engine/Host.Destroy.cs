@@ -5,6 +5,9 @@ public sealed partial class Host
 {
     private readonly List<EngineObject> _destroyQueue = new();
 
+    // Lists of a tree's objects for its destroy; destroy steps may destroy other trees meanwhile.
+    private readonly Stack<List<SceneObject>> _collectLists = new();
+
     internal void RequestDestroy(EngineObject target)
     {
         if (target.IsDestroyed || target.DestroyPending)
@@ -55,7 +58,7 @@ public sealed partial class Host
             return;
         }
 
-        var all = new List<SceneObject>();
+        var all = _collectLists.Count > 0 ? _collectLists.Pop() : new List<SceneObject>();
         Collect(obj, all);
         foreach (var o in all)
         {
@@ -93,7 +96,18 @@ public sealed partial class Host
             o.Destroying = false;
         }
 
+        all.Clear();
+        _collectLists.Push(all);
         obj.Detach();
+        if (obj.RecycleRequested)
+        {
+            obj.RecycleRequested = false;
+            if (obj.Built is { } built)
+            {
+                _motion?.ForgetDestroysBelow(obj);
+                built.Template.Keep(obj);
+            }
+        }
     }
 
     internal void DestroyComponentNow(Component c)

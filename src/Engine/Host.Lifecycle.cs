@@ -53,6 +53,12 @@ public sealed partial class Host
         _creationQueue.Clear();
     }
 
+    internal int CreationQueueLength => _creationQueue.Count;
+
+    /// <summary>The components queued for their creation steps since the queue held <paramref name="start"/>.</summary>
+    internal IReadOnlyList<Component> CreationQueueSince(int start) =>
+        _creationQueue.GetRange(start, _creationQueue.Count - start);
+
     internal void ComponentAdded(Component c)
     {
         if (_batchDepth > 0)

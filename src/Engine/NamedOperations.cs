@@ -16,6 +16,22 @@ internal static class NamedOperations
 
     private static readonly Dictionary<(Type, string, Type?), MethodInfo?> Cache = new();
 
+    // How each found operation is called, made once: reflection's own parameter list is a new copy per call.
+    private static readonly Dictionary<MethodInfo, Caller> Callers = new();
+
+    private sealed class Caller(MethodInfo method)
+    {
+        public MethodInvoker Invoker { get; } = MethodInvoker.Create(method);
+
+        /// <summary>The one parameter's type, or nothing for an operation without parameters.</summary>
+        public Type? Parameter { get; } = method.GetParameters() is [var only] ? only.ParameterType : null;
+
+        /// <summary>What a missing argument becomes: the parameter type's default.</summary>
+        public object? Default { get; } = method.GetParameters() is [var p] && p.ParameterType.IsValueType && Nullable.GetUnderlyingType(p.ParameterType) is null
+            ? Activator.CreateInstance(p.ParameterType)
+            : null;
+    }
+
     // Cache key of a lookup that only takes operations without parameters.
     private sealed class NoParameters
     {
@@ -60,11 +76,26 @@ internal static class NamedOperations
 
     public static void Invoke(object target, MethodInfo method, object? argument)
     {
-        var parameters = method.GetParameters();
-        object?[]? args = parameters.Length == 0 ? null : new[] { Convert(argument, parameters[0].ParameterType) };
+        Caller? caller;
+        lock (Callers)
+        {
+            if (!Callers.TryGetValue(method, out caller))
+            {
+                caller = new Caller(method);
+                Callers[method] = caller;
+            }
+        }
+
         try
         {
-            method.Invoke(target, args);
+            if (caller.Parameter is { } parameter)
+            {
+                caller.Invoker.Invoke(target, argument is null ? caller.Default : Convert(argument, parameter));
+            }
+            else
+            {
+                caller.Invoker.Invoke(target);
+            }
         }
         catch (TargetInvocationException ex) when (ex.InnerException is not null)
         {
@@ -136,13 +167,8 @@ internal static class NamedOperations
             || type == typeof(short) || type == typeof(byte);
     }
 
-    private static object? Convert(object? argument, Type parameter)
+    private static object? Convert(object argument, Type parameter)
     {
-        if (argument is null)
-        {
-            return parameter.IsValueType && Nullable.GetUnderlyingType(parameter) is null ? Activator.CreateInstance(parameter) : null;
-        }
-
         if (parameter.IsInstanceOfType(argument))
         {
             return argument;

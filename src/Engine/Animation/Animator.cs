@@ -26,6 +26,7 @@ public sealed partial class Animator : Component
     private readonly HashSet<string> _unheard = new(StringComparer.Ordinal);
     private AnimatorController? _controller;
     private LayerPlay[] _layers = { new() };
+    private Component[]? _builtReceivers;
 
     internal int DriverSlot { get; set; } = -1;
 
@@ -259,6 +260,33 @@ public sealed partial class Animator : Component
             _layers[i] = new LayerPlay();
         }
 
+        StartDefaults();
+    }
+
+    // Built again from a reusable template: the controller's default states and parameters, nothing played.
+    internal override bool RestoresOwnState => true;
+
+    internal override void RecordingBuilt() => _builtReceivers = _receivers.ToArray();
+
+    internal override void RestoredBuilt()
+    {
+        _values.Clear();
+        _triggers.Clear();
+        _plays.Clear();
+        _unheard.Clear();
+        _receivers.Clear();
+        _receivers.AddRange(_builtReceivers ?? []);
+        for (var i = 0; i < _layers.Length; i++)
+        {
+            // Behaviours are the animator's own instances with state of their own: new ones.
+            _layers[i] = _layers[i].Behaviours.Count == 0 ? _layers[i].Cleared() : new LayerPlay();
+        }
+
+        StartDefaults();
+    }
+
+    private void StartDefaults()
+    {
         if (_controller is null)
         {
             return;
@@ -277,7 +305,7 @@ public sealed partial class Animator : Component
             }
         }
 
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < _layers.Length; i++)
         {
             if (_controller.Layers[i].DefaultState is { } initial)
             {
@@ -557,5 +585,20 @@ public sealed partial class Animator : Component
 
         /// <summary>The play asked for with <see cref="PlayToEnd"/> that has not finished yet.</summary>
         public AnimationPlay? Pending { get; set; }
+
+        /// <summary>This play as a new one.</summary>
+        public LayerPlay Cleared()
+        {
+            State = null;
+            Time = 0d;
+            EnterPending = false;
+            AtStart = false;
+            Exiting = null;
+            ExitInfo = default;
+            StandInName = null;
+            StandInTime = 0f;
+            Pending = null;
+            return this;
+        }
     }
 }

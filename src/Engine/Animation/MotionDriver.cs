@@ -61,21 +61,39 @@ internal sealed class MotionDriver
         RunDueDestroys(clock.TimeAsDouble);
     }
 
+    /// <summary>Drops the scheduled destroys of <paramref name="root"/> and everything below it (a kept instance
+    /// built again must not be destroyed by what its earlier life scheduled).</summary>
+    public void ForgetDestroysBelow(SceneObject root)
+    {
+        for (var i = _destroys.Count - 1; i >= 0; i--)
+        {
+            var owner = _destroys[i].Target switch
+            {
+                SceneObject o => o,
+                Component c => c.SceneObject,
+                _ => null,
+            };
+            if (owner is not null && owner.IsChildOf(root))
+            {
+                _destroys.RemoveAt(i);
+            }
+        }
+    }
+
     private void RunDueDestroys(double now)
     {
-        if (_destroys.Count == 0)
+        // In schedule order; destroys scheduled meanwhile wait for the next step. Entries move down in place.
+        var count = _destroys.Count;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
         {
-            return;
-        }
-
-        foreach (var (target, due) in _destroys.ToArray())
-        {
+            var (target, due) = _destroys[i];
             if (due > now)
             {
+                _destroys[kept++] = _destroys[i];
                 continue;
             }
 
-            _destroys.Remove((target, due));
             switch (target)
             {
                 case SceneObject o when !o.IsDestroyed:
@@ -86,5 +104,13 @@ internal sealed class MotionDriver
                     break;
             }
         }
+
+        var added = _destroys.Count - count;
+        for (var i = 0; i < added; i++)
+        {
+            _destroys[kept + i] = _destroys[count + i];
+        }
+
+        _destroys.RemoveRange(kept + added, count - kept);
     }
 }

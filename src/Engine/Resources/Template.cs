@@ -5,6 +5,11 @@ namespace PuzzleBattle.Engine;
 /// <summary>
 /// An object template: a factory that builds an object tree. Instances are built in one creation batch,
 /// so every creation step runs after the whole tree exists (and after it was placed under its parent).
+/// A <see cref="Reusable"/> template keeps the instances given back with <see cref="SceneObject.Recycle"/>
+/// and builds its next instances from them: each comes back exactly as the builder made it (its objects'
+/// values, children and components, every component's fields) and runs its creation steps again. Objects and
+/// components added to it later are gone. The builder of a reusable template only builds: what it does
+/// besides (scheduling, registering) is not done again.
 /// </summary>
 public sealed class Template
 {
@@ -23,6 +28,31 @@ public sealed class Template
     private Vector2? _size;
 
     public string Name { get; }
+
+    /// <summary>Instances given back with <see cref="SceneObject.Recycle"/> are built again instead of anew.</summary>
+    public bool Reusable { get; init; }
+
+    private readonly Stack<SceneObject> _spares = new();
+
+    /// <summary>Instances kept to be built again.</summary>
+    public int SpareCount => _spares.Count;
+
+    /// <summary>Keeps a destroyed instance of this template to build again.</summary>
+    internal void Keep(SceneObject root) => _spares.Push(root);
+
+    private SceneObject? TakeSpare(Host host)
+    {
+        while (_spares.TryPop(out var spare))
+        {
+            // Kept by another host, or by one that has ended: of no use here.
+            if (ReferenceEquals(spare.Host, host))
+            {
+                return spare;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>
     /// The root rectangle's size before any instance exists (lists lay out rows from it). A template that does
@@ -59,7 +89,17 @@ public sealed class Template
         host.BeginCreationBatch(parent?.Scene);
         try
         {
-            var root = _build() ?? throw new InvalidOperationException($"Template '{Name}' built nothing.");
+            var root = Reusable ? Reuse(host) : null;
+            if (root is null)
+            {
+                var queued = host.CreationQueueLength;
+                root = _build() ?? throw new InvalidOperationException($"Template '{Name}' built nothing.");
+                if (Reusable && root.Built is null)
+                {
+                    root.Built = BuiltInstance.Record(this, root, host.CreationQueueSince(queued));
+                }
+            }
+
             if (parent is not null)
             {
                 root.SetParent(parent, keepWorldPosition: false);
@@ -71,6 +111,17 @@ public sealed class Template
         {
             host.EndCreationBatch();
         }
+    }
+
+    private SceneObject? Reuse(Host host)
+    {
+        if (TakeSpare(host) is not { } spare)
+        {
+            return null;
+        }
+
+        spare.Built!.Restore(host, host.CreationScene());
+        return spare;
     }
 
     public override string ToString() => $"Template({Name})";

@@ -227,6 +227,7 @@ public static class GameScene
             .AddEvent(erase * 0.8f, nameof(PuzzleDeleteMotion.OnDeleteStartFade))
             .AddEvent(erase, nameof(PuzzleDeleteMotion.OnAnimationEnded));
 
+        // Erased icons are built again for the next spawns: a long battle makes no new ones.
         return new Template("PuzzleIcon", () =>
         {
             var iconObject = new SceneObject("PuzzleIcon");
@@ -269,7 +270,7 @@ public static class GameScene
             iconObject.AddComponent<PuzzleDragController>();
             iconObject.AddComponent<PuzzleIcon>();
             return iconObject;
-        });
+        }) { Reusable = true };
     }
 
     private static readonly Template FlashOverlay = new("FlashOverlay", () =>

@@ -26,6 +26,11 @@ public class PuzzleDeleteMotion : Component
     private PuzzleIcon Owner => icon ??= GetComponent<PuzzleIcon>()!;
     private bool fading;
 
+    // Made with the component: a reused icon keeps it.
+    private readonly Action recycle;
+
+    public PuzzleDeleteMotion() => recycle = SceneObject.Recycle;
+
     /// <summary>What the end of the erase animation runs: the board's erase end.</summary>
     public Action OnEnded { get; set; } = NoOp;
 
@@ -55,7 +60,7 @@ public class PuzzleDeleteMotion : Component
         }
     }
 
-    /// <summary>Animation event: the icon fades out and goes.</summary>
+    /// <summary>Animation event: the icon fades out and goes (its template may build it again).</summary>
     public void OnDeleteStartFade()
     {
         if (fading)
@@ -67,11 +72,11 @@ public class PuzzleDeleteMotion : Component
         var target = SceneObject;
         if (fade is null)
         {
-            target.Destroy();
+            target.Recycle();
             return;
         }
 
-        fade.FadeOutAlpha(target.Destroy);
+        fade.FadeOutAlpha(recycle);
     }
 
     /// <summary>Animation event of the clip's end; nothing to do.</summary>

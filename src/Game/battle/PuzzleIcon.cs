@@ -15,7 +15,16 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
     private PuzzleController controller = null!;
     private PuzzlePosition pos;
     private State currentState = State.Normal;
-    private Action? noticeDeleted;
+
+    // Made with the component (a reused icon keeps them): an icon falls and is erased many times in a battle.
+    private readonly Action noticeDeleted;
+    private readonly Action fallEnd;
+
+    public PuzzleIcon()
+    {
+        noticeDeleted = () => controller.NoticeDeleted(pos);
+        fallEnd = FallEnd;
+    }
 
     public PuzzleController Controller => controller;
 
@@ -74,7 +83,7 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
     }
 
     /// <summary>Tells the board that this icon's erasure ended, for the cell it was erased in.</summary>
-    internal Action NoticeDeletedCallback => noticeDeleted ??= () => controller.NoticeDeleted(pos);
+    internal Action NoticeDeletedCallback => noticeDeleted;
 
     public void Initialize(PuzzleController puzzleController, int iconId, int terrainIndex, PuzzlePosition position)
     {
@@ -99,10 +108,7 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
         deleteMotion.DeleteStart(ended);
     }
 
-    // Built once: an icon falls many times in a battle.
-    private Action? fallEnd;
-
-    public void StartFall() => fallMotion.FallStart(null, fallEnd ??= FallEnd);
+    public void StartFall() => fallMotion.FallStart(null, fallEnd);
 
     /// <summary>Places the icon at <paramref name="startPosition"/> first.</summary>
     public void StartFall(System.Numerics.Vector3 startPosition)

@@ -18,8 +18,11 @@ public class PuzzleSwapMotion : Component
     private Vector3 endPosition;
     private Action? moveEnd;
     private float startTime;
-    private Action? step;
+    private readonly Action step;
     private bool registered;
+
+    // Made with the component: a reused icon keeps it.
+    public PuzzleSwapMotion() => step = SwapUpdate;
 
     public bool IsMoving => registered;
 
@@ -35,7 +38,6 @@ public class PuzzleSwapMotion : Component
         startPosition = SceneObject.LocalPosition;
         startTime = timeController?.Time ?? 0f;
         Owner.CurrentState = PuzzleIcon.State.Move;
-        step ??= SwapUpdate;
         UpdateManager.Instance.AddListener(step);
         registered = true;
     }
@@ -75,7 +77,7 @@ public class PuzzleSwapMotion : Component
 
     private void Unregister()
     {
-        if (registered && step is not null && UpdateManager.IsExistInstance)
+        if (registered && UpdateManager.IsExistInstance)
         {
             UpdateManager.Instance.RemoveListener(step);
         }

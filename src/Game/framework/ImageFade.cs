@@ -23,6 +23,11 @@ public sealed class ImageFade : Component
     public float startTime;
     public Action endFade = DoNothing;
 
+    // Made with the component: a fade starts many times, and a method group would be a new delegate each time.
+    private readonly Action fadeStep;
+
+    public ImageFade() => fadeStep = FadeStep;
+
     public void FadeInAlpha() => FadeInAlpha(DoNothing);
 
     public void FadeInAlpha(Action? endCallback) => Fade(fadeFromColor, fadeToColor, endCallback);
@@ -43,7 +48,7 @@ public sealed class ImageFade : Component
     {
         if (UpdateManager.IsExistInstance)
         {
-            UpdateManager.Instance.RemoveListener(FadeStep);
+            UpdateManager.Instance.RemoveListener(fadeStep);
         }
     }
 
@@ -55,8 +60,8 @@ public sealed class ImageFade : Component
         Apply(fromColor);
         startTime = Host.Clock.Time;
         var updates = UpdateManager.Instance;
-        updates.RemoveListener(FadeStep);
-        updates.AddListener(FadeStep);
+        updates.RemoveListener(fadeStep);
+        updates.AddListener(fadeStep);
     }
 
     private void FadeStep()
@@ -71,7 +76,7 @@ public sealed class ImageFade : Component
         Apply(color);
         if (t >= 1f)
         {
-            UpdateManager.Instance.RemoveListener(FadeStep);
+            UpdateManager.Instance.RemoveListener(fadeStep);
             endFade();
         }
     }

@@ -266,21 +266,26 @@ public class BoardPlayTests
         using var battle = new BattleFixture(seed: 9);
         battle.Load(Calm);
         battle.Board.MarkingEraseMap(PuzzlePosition.ToBit(4, 2) | PuzzlePosition.ToBit(4, 3) | PuzzlePosition.ToBit(4, 4));
-        var before = battle.Board.SceneObject.GetComponentsInChildren<PuzzleIcon>().ToHashSet();
         var starts = new List<float>();
         var spawner = battle.Board.Spawners[4];
         battle.Host.RunUntil(() => spawner.SpawnCount == 3, 200);
+
+        // Erased icons are built again for later spawns: a spawn is an icon the board did not hold the frame before.
+        var before = battle.Board.SceneObject.GetComponentsInChildren<PuzzleIcon>().ToHashSet();
         while (spawner.SpawnCount > 0)
         {
             battle.Host.RunFrames(1);
-            foreach (var icon in battle.Board.SceneObject.GetComponentsInChildren<PuzzleIcon>())
+            var now = battle.Board.SceneObject.GetComponentsInChildren<PuzzleIcon>();
+            foreach (var icon in now)
             {
-                if (before.Add(icon))
+                if (!before.Contains(icon))
                 {
                     Assert.Equal(4, icon.PuzzlePosition.x);
                     starts.Add(icon.fallMotion.StartTime);
                 }
             }
+
+            before = now.ToHashSet();
         }
 
         Assert.Equal(3, starts.Count);

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using PuzzleBattle.Engine;
+
+namespace PuzzleBattle.Game.Bench;
+
+// dotnet run -c Release --project bench/Game.Bench -- --probe [frames] [--types]
+
+/// <summary>
+/// Records every frame of a long cascade and of a fever with skill effects firing: the bytes each frame
+/// allocates on the main thread and its wall time, reported as median, 99th percentile and maximum.
+/// With <c>--types</c> it also samples what the allocations are (the runtime's allocation ticks).
+/// </summary>
+public static class FrameProbe
+{
+    private const float Frame = 1f / 60;
+
+    private static readonly long BottomRow = PuzzlePosition.ToBit(0, 0) | PuzzlePosition.ToBit(1, 0) | PuzzlePosition.ToBit(2, 0)
+        | PuzzlePosition.ToBit(3, 0) | PuzzlePosition.ToBit(4, 0) | PuzzlePosition.ToBit(5, 0);
+
+    public static void Run(string[] args)
+    {
+        var frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 10_000;
+        using var sampler = args.Contains("--types") ? new AllocationSampler() : null;
+        Report("cascade", Measure(frames, fever: false), sampler);
+        Report("fever+skills", Measure(frames, fever: true), sampler);
+    }
+
+    private static (long[] Bytes, double[] Micros) Measure(int frames, bool fever)
+    {
+        using var host = BoardBenchmarks.OpenBattle(1200f, out var board, skilled: fever);
+        if (fever)
+        {
+            GameManager.Instance!.FeverController.StartFever(1e7f);
+        }
+
+        // Warm: the first cycles fill pools and tier the code up.
+        for (var i = 0; i < 2_000; i++)
+        {
+            Step(host, board, fever);
+        }
+
+        var bytes = new long[frames];
+        var micros = new double[frames];
+        var tick = 1e6 / Stopwatch.Frequency;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            Step(host, board, fever);
+            var end = Stopwatch.GetTimestamp();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            micros[i] = (end - start) * tick;
+        }
+
+        return (bytes, micros);
+    }
+
+    private static void Step(Host host, PuzzleController board, bool fever)
+    {
+        if (board.EraseMap == 0 && board.CheckAllIconStop())
+        {
+            board.MarkingEraseMap(BottomRow);
+            if (fever)
+            {
+                board.MarkingSkillEraseEffect(BottomRow, 1);
+            }
+        }
+
+        host.Step(Frame);
+    }
+
+    private static void Report(string name, (long[] Bytes, double[] Micros) run, AllocationSampler? sampler)
+    {
+        var bytes = run.Bytes;
+        var times = (double[])run.Micros.Clone();
+        Array.Sort(times);
+        var sorted = (long[])bytes.Clone();
+        Array.Sort(sorted);
+        var allocating = bytes.Count(b => b > 0);
+        Console.WriteLine(
+            $"{name,-13} frames {bytes.Length}  time p50 {At(times, 0.5):F1} µs  p99 {At(times, 0.99):F1} µs  max {times[^1]:F1} µs  | "
+            + $"allocated mean {bytes.Average():F0} B  p50 {At(sorted, 0.5)} B  p99 {At(sorted, 0.99)} B  max {sorted[^1]} B  "
+            + $"frames allocating {allocating}");
+        if (sampler is not null)
+        {
+            foreach (var (type, count) in sampler.Drain().OrderByDescending(p => p.Value).Take(25))
+            {
+                Console.WriteLine($"    {count,6} × ~100 KB  {type}");
+            }
+        }
+    }
+
+    private static T At<T>(T[] sorted, double quantile) => sorted[Math.Min(sorted.Length - 1, (int)(quantile * sorted.Length))];
+
+    /// <summary>Counts the runtime's allocation ticks (one about every 100 KB allocated) by type.</summary>
+    private sealed class AllocationSampler : EventListener
+    {
+        private readonly Dictionary<string, int> counts = new();
+
+        public Dictionary<string, int> Drain()
+        {
+            lock (counts)
+            {
+                var copy = new Dictionary<string, int>(counts);
+                counts.Clear();
+                return copy;
+            }
+        }
+
+        protected override void OnEventSourceCreated(EventSource eventSource)
+        {
+            if (eventSource.Name == "Microsoft-Windows-DotNETRuntime")
+            {
+                EnableEvents(eventSource, EventLevel.Verbose, (EventKeywords)0x1);
+            }
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs eventData)
+        {
+            if (eventData.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) != true || eventData.PayloadNames is null)
+            {
+                return;
+            }
+
+            var index = eventData.PayloadNames.IndexOf("TypeName");
+            var type = index >= 0 ? eventData.Payload?[index] as string ?? "?" : "?";
+            lock (counts)
+            {
+                counts[type] = counts.GetValueOrDefault(type) + 1;
+            }
+        }
+    }
+}

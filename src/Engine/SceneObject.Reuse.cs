@@ -1,0 +1,89 @@
+namespace PuzzleBattle.Engine;
+
+// Instances of reusable templates: given back, kept, and built again as new.
+public sealed partial class SceneObject
+{
+    /// <summary>Set on the root of an instance of a reusable template.</summary>
+    internal BuiltInstance? Built { get; set; }
+
+    /// <summary>Set from <see cref="Recycle"/> until the destroy is carried out.</summary>
+    internal bool RecycleRequested { get; set; }
+
+    /// <summary>
+    /// Destroys the object like <see cref="Destroy"/> (every destroy step runs at the end of the frame and it
+    /// then reads as destroyed); the root of an instance of a reusable template is then kept by its template,
+    /// which builds its next instance from it instead of anew. Anything else is simply destroyed.
+    /// </summary>
+    public void Recycle()
+    {
+        if (IsDestroyed || DestroyPending)
+        {
+            return;
+        }
+
+        RecycleRequested = Built is not null;
+        Destroy();
+    }
+
+    internal BuiltState CaptureBuilt() => new(
+        _name,
+        _tag,
+        _activeSelf,
+        Layer,
+        _localPosition,
+        _localScale,
+        _localRotation,
+        _rect is not null,
+        _rect?.AnchorMin ?? default,
+        _rect?.AnchorMax ?? default,
+        _rect?.AnchoredPosition ?? default,
+        _rect?.SizeDelta ?? default,
+        _rect?.Pivot ?? default);
+
+    /// <summary>Back to its values, children and components as built; no longer destroyed.</summary>
+    internal void RestoreBuilt(in BuiltState state, SceneObject[] children, Component[] components)
+    {
+        DestroyedFlag = false;
+        DestroyPending = false;
+        Destroying = false;
+        RecycleRequested = false;
+        _name = state.Name;
+        _tag = state.Tag;
+        _activeSelf = state.Active;
+        Layer = state.Layer;
+        _localPosition = state.LocalPosition;
+        _localScale = state.LocalScale;
+        _localRotation = state.LocalRotation;
+        if (!state.HasRect)
+        {
+            _rect = null;
+        }
+        else
+        {
+            var rect = _rect ??= new RectLayout(this);
+            rect.AnchorMin = state.AnchorMin;
+            rect.AnchorMax = state.AnchorMax;
+            rect.AnchoredPosition = state.AnchoredPosition;
+            rect.SizeDelta = state.SizeDelta;
+            rect.Pivot = state.Pivot;
+        }
+
+        ChildList.Clear();
+        foreach (var child in children)
+        {
+            child.Parent = this;
+            ChildList.Add(child);
+        }
+
+        ComponentList.Clear();
+        ComponentList.AddRange(components);
+    }
+
+    /// <summary>Makes the object a root of <paramref name="scene"/>, as a newly made object is.</summary>
+    internal void BecomeRootOf(Scene scene)
+    {
+        Parent = null;
+        _scene = scene;
+        scene.Roots.Add(this);
+    }
+}
