@@ -99,8 +99,11 @@ public sealed class InformationTests : IDisposable
         _h = new HomeHarness(information: true, serve: s => s.MasterFiles.Announcements = ["1", "../2", "2"]);
         _h.Road.WaitForPopup(SceneName.Information);
         var view = _h.Host.FindFirst<InformationView>()!;
-        _h.RunSeconds(2f);
+        _h.Road.RunUntil(() => view.Images.Count == 1);
+        _h.Road.RunUntil(() => ResourcesManager.Instance.LoadingSlots.All(l => l is null));
+        _h.RunSeconds(1f);
         Assert.Equal(["1"], view.Images.Select(i => i.Sprite!.Name));
+        Assert.DoesNotContain(ResourcesManager.Instance.CachedBundles, b => b.Name.Contains("Information_2", StringComparison.Ordinal));
         Assert.DoesNotContain(_h.Server.Requests, r => r.Path.Contains("..", StringComparison.Ordinal));
 
         _h.Press(SceneName.Information, "CloseButton");
