@@ -167,7 +167,7 @@ public static class HomeScenes
         home.openInformation = root.AddComponent<OpenInformation>();
         home.openDailyResult = root.AddComponent<OpenDailyRankingResult>();
         home.openWeeklyResult = root.AddComponent<OpenWeeklyRankingResult>();
-        home.openWeeklyTutorial = root.AddComponent<PassingHomeLink>();
+        home.openWeeklyTutorial = root.AddComponent<OpenWeeklyTutorial>();
         var contribute = root.AddComponent<OpenContributePresent>();
         contribute.presentTitleText = Fixed(root, "貢献報酬");
         contribute.presentTopText = Fixed(root, "{0}を獲得しました");

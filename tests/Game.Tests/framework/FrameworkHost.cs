@@ -47,6 +47,8 @@ internal sealed class FrameworkHost : IDisposable
     /// <summary>Shows "Home" over "Main" and waits until nothing moves.</summary>
     public FrameworkHost AtHome()
     {
+        // A home as a player knows it: the weekly war's windows of its chain were seen long ago.
+        PlayerPrefsData.ClearTutorialPopup(TutorialImageManager.WindowType.ZarnokWars1);
         Manager.LoadSceneFadeEffect(SceneName.Home, true, null);
         RunUntilIdle();
         Trace.Clear();

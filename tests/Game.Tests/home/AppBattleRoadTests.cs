@@ -26,7 +26,7 @@ public sealed class AppBattleRoadTests : IDisposable
     {
         var first = Run("--until", "Result");
         Assert.Equal(
-            ["scene Home", "auto finish tutorial", "auto start battle", "scene Game", "auto switch on auto play", "popup+ Confirm",
+            ["scene Home", .. WeeklyWindows, .. WeeklyWindows, "auto finish tutorial", "auto start battle", "scene Game", "auto switch on auto play", "popup+ Confirm",
              "auto sees box: " + AutoButtonController.DefaultConfirmText.Replace("\n", " ", StringComparison.Ordinal), "auto answer box", "popup- Confirm", "scene Result"],
             first.SkipWhile(l => l != "scene Home"));
         var player = Player();
@@ -44,6 +44,8 @@ public sealed class AppBattleRoadTests : IDisposable
         Assert.Contains("auto start battle", second.Skip(home));
         Assert.True(Player().battle.play_count >= 2);
     }
+
+    private static readonly string[] WeeklyWindows = ["popup+ Tutorial_Popup3", "auto close Tutorial_Popup3", "popup- Tutorial_Popup3"];
 
     private string[] Run(params string[] flags)
     {

@@ -14,7 +14,10 @@ internal sealed class HomeHarness : IDisposable
     /// <summary>A Monday noon.</summary>
     public static readonly DateTime Start = new(2026, 12, 14, 12, 0, 0);
 
-    public HomeHarness(bool tutorial = false, Action<PlayerState>? prepare = null, bool tutorialScript = false, bool information = false, Action<LocalGameServer>? serve = null)
+    /// <param name="weeklyWindows">The restarted home shows the weekly war's windows, not seen yet.</param>
+    /// <param name="information">The home chain may show the announcements.</param>
+    /// <param name="serve">Changes the local server before the first start.</param>
+    public HomeHarness(bool tutorial = false, Action<PlayerState>? prepare = null, bool tutorialScript = false, bool weeklyWindows = false, bool information = false, Action<LocalGameServer>? serve = null)
     {
         Road = new RoadHarness(tutorialScript) { ShowsInformation = information };
         serve?.Invoke(Road.Server);
@@ -30,6 +33,11 @@ internal sealed class HomeHarness : IDisposable
                 p.user_data.user_info.tutorial_flg = tutorial ? 0 : 1;
                 prepare?.Invoke(p);
             });
+            if (weeklyWindows)
+            {
+                Road.ShowWeeklyWindowsAgain();
+            }
+
             Restart();
         }
     }

@@ -7,7 +7,7 @@ namespace PuzzleBattle.Game.Tests.home;
 
 public sealed class HomeChainTests : IDisposable
 {
-    private readonly HomeHarness _h = new(prepare: p => p.user_data.country_flg = true, information: true);
+    private readonly HomeHarness _h = new(prepare: p => p.user_data.country_flg = true, weeklyWindows: true, information: true);
 
     public void Dispose() => _h.Dispose();
 
@@ -29,6 +29,15 @@ public sealed class HomeChainTests : IDisposable
         Assert.Equal("期間：2026年12月14日〜2026年12月20日", _h.Text(SceneName.Home_Affiliation, "Date"));
         Assert.False(UserDataManager.Instance.loginResponse!.user_data.country_flg);
         _h.Press(SceneName.Home_Affiliation, "CloseButton");
+
+        // The weekly war's two windows come last, the blocker still up.
+        foreach (var window in new[] { TutorialImageManager.WindowType.ZarnokWars1, TutorialImageManager.WindowType.ZarnokWars2 })
+        {
+            _h.Road.RunUntil(() => _h.Road.OpenPopup == SceneName.Tutorial_Popup3 && _h.Host.FindFirst<TutorialImageManager>()?.Shown == window);
+            Assert.True(_h.Home.IsBlocked);
+            _h.Press(SceneName.Tutorial_Popup3, "CloseButton");
+        }
+
         _h.RunUntilSettled();
         Assert.False(_h.Home.IsBlocked);
 
@@ -59,6 +68,7 @@ public sealed class HomeChainTests : IDisposable
 
         _h.Road.RunUntil(() => !_h.Home.IsBlocked);
         Assert.Equal(["レベルアップ報酬:1001:True", "貢献報酬:1002:True", "貢献報酬:1003:True"], shown);
+        Assert.Equal(2, _h.Road.Trace.Count(l => l == "popup+ " + SceneName.Tutorial_Popup3));
         Assert.Empty(model.getPresentList);
         Assert.Empty(model.getContributePresentList);
         Assert.Equal([90, 91, 92], model.loginResponse!.user_data.present_list.Select(p => p.present_no).Where(n => n >= 90).Order());

@@ -16,8 +16,10 @@ internal sealed class RoadHarness : IDisposable
     private readonly string _previousFolder = PersistentData.FolderPath;
     private readonly IDisposable _preferences;
     private readonly List<string> _trace = [];
+    private bool _weeklyWindowsSeen = true;
 
-    /// <summary>A harness whose home screen runs the tutorial's script for a new player only when <paramref name="tutorialScript"/> asks for it.</summary>
+    /// <summary>A harness whose home screen runs the tutorial's script for a new player only when <paramref name="tutorialScript"/> asks for it.
+    /// The device has seen the weekly war's windows of the home chain (<see cref="ShowWeeklyWindowsAgain"/> undoes that).</summary>
     public RoadHarness(bool tutorialScript = false)
     {
         TutorialManager.IsScriptEnabled = tutorialScript;
@@ -55,12 +57,24 @@ internal sealed class RoadHarness : IDisposable
         _trace.Clear();
         OutsideServices.Clear();
         Server.ClearRequests();
+        if (_weeklyWindowsSeen)
+        {
+            PlayerPrefsData.ClearTutorialPopup(TutorialImageManager.WindowType.ZarnokWars1);
+        }
+
         Host = new Host();
         GameCatalogue.Register(Host);
         OpenInformation.isOpened = !ShowsInformation;
         UserDataManager.Instance.lastConnectDate = default;
         Host.Scenes.Load(SceneName.Boot);
         RunUntil(() => Shown(SceneName.Title) && Settled);
+    }
+
+    /// <summary>Forgets every explanation window seen, so the home chain shows the weekly war's pair again.</summary>
+    public void ShowWeeklyWindowsAgain()
+    {
+        _weeklyWindowsSeen = false;
+        Store.DeleteKey(PlayerPrefsData.Prefixed(PlayerPrefsData.KEY_TUTORIAL_POPUP));
     }
 
     public bool Settled => !Transition.IsTransition && Transition.PopupStack.Count == 0 && Transition.OpenPopupQueue.Count == 0;

@@ -30,7 +30,7 @@ public class TutorialWindowTests
     {
         using var h = new HomeHarness();
         h.RunUntilSettled();
-        h.Host.Scenes.Catalogue.Register(SceneName.Tutorial_Popup3, TutorialImageScene.Build);
+        h.Road.ShowWeeklyWindowsAgain();
         Assert.False(PlayerPrefsData.IsTutorialPopupCleared(type));
         DataMessenger.CreateInstance(type);
         h.Road.Transition.LoadPopupScene(SceneName.Tutorial_Popup3, null, null);
@@ -47,8 +47,8 @@ public class TutorialWindowTests
     {
         using var h = new HomeHarness();
         h.RunUntilSettled();
-        h.Host.Scenes.Catalogue.Register(SceneName.Tutorial_Popup3, TutorialImageScene.Build);
-        var link = h.Host.FindFirst<HomeManager>()!.SceneObject.AddComponent<OpenWeeklyTutorial>();
+        h.Road.ShowWeeklyWindowsAgain();
+        var link = h.Host.FindFirst<OpenWeeklyTutorial>()!;
         var opened = new List<TransitionChange>();
         TransitionManager.Changed += Seen;
         try
