@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace PuzzleBattle.Game;
@@ -29,9 +30,31 @@ public static class ConnectCode
     public static string Decode(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        return Decode(text.AsSpan());
+    }
+
+    /// <inheritdoc cref="Decode(string)"/>
+    public static string Decode(ReadOnlySpan<char> text)
+    {
         var settings = CipherSettings.Current;
-        var buffer = RijndaelCbc.Decrypt(settings.ConnectKey, settings.ConnectIv, Convert.FromBase64String(text));
-        return Encoding.UTF8.GetString(buffer, 0, buffer.Length - PaddingLength(buffer));
+
+        // Replies run to megabytes: the cipher text and the plain bytes share one pooled buffer.
+        var buffer = ArrayPool<byte>.Shared.Rent((text.Length / 4 * 3) + 3);
+        try
+        {
+            if (!Convert.TryFromBase64Chars(text, buffer, out var length))
+            {
+                throw new FormatException("The cipher text is not Base64.");
+            }
+
+            var plain = buffer.AsSpan(0, length);
+            RijndaelCbc.DecryptInPlace(settings.ConnectKey, settings.ConnectIv, plain);
+            return Encoding.UTF8.GetString(plain[..^PaddingLength(plain)]);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer, clearArray: true);
+        }
     }
 
     /// <summary>The number of trailing bytes that form a valid padding, or 0 when there is none.</summary>

@@ -31,11 +31,23 @@ internal static class RijndaelCbc
         }
 
         var buffer = data.ToArray();
-        Run(false, key, iv, buffer);
+        DecryptInPlace(key, iv, buffer);
         return buffer;
     }
 
-    private static void Run(bool encrypt, byte[] key, byte[] iv, byte[] buffer)
+    /// <summary>Deciphers whole blocks where they stand.</summary>
+    /// <exception cref="CryptographicException">The data is not a whole number of blocks.</exception>
+    public static void DecryptInPlace(byte[] key, byte[] iv, Span<byte> data)
+    {
+        if (data.Length % BlockSize != 0)
+        {
+            throw new CryptographicException($"The cipher text is {data.Length} bytes long, not a whole number of {BlockSize}-byte blocks.");
+        }
+
+        Run(false, key, iv, data);
+    }
+
+    private static void Run(bool encrypt, byte[] key, byte[] iv, Span<byte> buffer)
     {
         if (key.Length != BlockSize || iv.Length != BlockSize)
         {

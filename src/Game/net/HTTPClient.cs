@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -306,7 +307,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
             json = "{}";
         }
 
-        JsonRecord.TryRead<ResponseErrorData>(json, out record);
+        var parsed = JsonRecord.TryReadReply<T>(json, out var response, out record);
         var replyError = record.error;
         if (ResponseCode < 200 || ResponseCode >= 300 || replyError.code != 0 || replyError.message.Length != 0)
         {
@@ -319,7 +320,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
             return;
         }
 
-        if (!JsonRecord.TryRead<T>(json, out var response))
+        if (!parsed)
         {
             EngineLog.Error(" json パースエラー " + RequestLog.Mask(json));
             Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
@@ -371,14 +372,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
         if (AES256_CODE && !_isBinary && !_notEncrypt)
         {
             RequestLog.RawReply(text);
-            var envelope = JsonRecord.Read<AesResponse>(text)
-                ?? throw new InvalidDataException($"reply of {_urlPath} is not an enveloped JSON object");
-            if (envelope.param.Length == 0)
-            {
-                throw new InvalidDataException($"reply of {_urlPath} has an empty param");
-            }
-
-            text = ConnectCode.Decode(envelope.param);
+            text = ReplyEnvelope.Open(text, _urlPath);
         }
 
         RequestLog.Reply(_url, _isBinary ? $"({_responseBytes.Length} bytes)" : text);
@@ -414,4 +408,71 @@ public abstract partial class HTTPClient<T> where T : class, new()
         });
         return presents;
     }
+}
+
+/// <summary>The enciphered reply envelope: a JSON object whose "param" is the Base64 cipher text of the reply JSON.</summary>
+public static class ReplyEnvelope
+{
+    private static readonly SearchValues<char> Base64Letters =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/=");
+
+    /// <summary>The deciphered reply JSON of the envelope <paramref name="text"/> of a reply to <paramref name="path"/>.</summary>
+    /// <exception cref="InvalidDataException">The text is not an envelope, or its param is empty.</exception>
+    /// <exception cref="FormatException">The param is not Base64.</exception>
+    /// <exception cref="System.Security.Cryptography.CryptographicException">The param is not whole cipher blocks.</exception>
+    public static string Open(string text, string path)
+    {
+        // The usual envelope is deciphered where it stands, without a copy of its megabytes of cipher text.
+        if (TryPlainParam(text, out var param))
+        {
+            return ConnectCode.Decode(param);
+        }
+
+        var envelope = JsonRecord.Read<HTTPClient<ResponseBase>.AesResponse>(text)
+            ?? throw new InvalidDataException($"reply of {path} is not an enveloped JSON object");
+        if (envelope.param.Length == 0)
+        {
+            throw new InvalidDataException($"reply of {path} has an empty param");
+        }
+
+        return ConnectCode.Decode(envelope.param);
+    }
+
+    /// <summary>
+    /// The param of an envelope written plainly: <c>{"param":"..."}</c> with JSON white space only and nothing but
+    /// Base64 letters in the text; anything else goes through the JSON reader.
+    /// </summary>
+    private static bool TryPlainParam(string text, out ReadOnlySpan<char> param)
+    {
+        param = default;
+        var rest = text.AsSpan();
+        if (!Expect(ref rest, "{") || !Expect(ref rest, "\"param\"") || !Expect(ref rest, ":") || !Expect(ref rest, "\""))
+        {
+            return false;
+        }
+
+        var end = rest.IndexOf('"');
+        if (end <= 0 || rest[..end].ContainsAnyExcept(Base64Letters))
+        {
+            return false;
+        }
+
+        param = rest[..end];
+        rest = rest[(end + 1)..];
+        return Expect(ref rest, "}") && SkipSpace(rest).IsEmpty;
+    }
+
+    private static bool Expect(ref ReadOnlySpan<char> rest, string token)
+    {
+        rest = SkipSpace(rest);
+        if (!rest.StartsWith(token, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        rest = rest[token.Length..];
+        return true;
+    }
+
+    private static ReadOnlySpan<char> SkipSpace(ReadOnlySpan<char> text) => text.TrimStart(" \t\r\n");
 }

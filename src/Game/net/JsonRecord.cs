@@ -13,7 +13,7 @@ namespace PuzzleBattle.Game;
 /// are ignored, and nested records, lists and texts are never left null. Writing emits the public instance
 /// fields by name (base class fields first), compact.
 /// </summary>
-public static class JsonRecord
+public static partial class JsonRecord
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
@@ -36,14 +36,40 @@ public static class JsonRecord
 
     public static bool TryRead(Type type, string? json, out object record)
     {
-        record = null!;
-        var token = ParseToken(json);
-        if (token is not JObject obj)
+        ResponseErrorData.Error? unused = null;
+        return TryReadText(RecordPlan.For(type), json, capture: false, ref unused, out record);
+    }
+
+    /// <summary>
+    /// Reads a reply into a new T and, in the same pass, its error record (the "error" object every reply
+    /// carries); both are what <see cref="TryRead{T}"/> of T and of <see cref="ResponseErrorData"/> would give.
+    /// </summary>
+    public static bool TryReadReply<T>(string? json, out T record, out ResponseErrorData error) where T : class, new()
+    {
+        var plan = RecordPlan.For(typeof(T));
+        if (!plan.TakesErrorRecord)
         {
+            TryRead(json, out error);
+            return TryRead(json, out record);
+        }
+
+        ResponseErrorData.Error? captured = null;
+        var read = TryReadText(plan, json, capture: true, ref captured, out var value);
+        error = new ResponseErrorData();
+        if (!read)
+        {
+            record = new T();
+            Complete(record);
             return false;
         }
 
-        record = ReadRecord(type, obj);
+        record = (T)value;
+        if (captured is not null)
+        {
+            error.error = captured;
+            plan.SetErrorRecord(record, RecordCopy.To<ResponseErrorData.Error>(captured));
+        }
+
         return true;
     }
 
@@ -57,21 +83,9 @@ public static class JsonRecord
 
         try
         {
-            using var reader = new JsonTextReader(new StringReader(json))
-            {
-                DateParseHandling = DateParseHandling.None,
-                FloatParseHandling = FloatParseHandling.Double,
-            };
+            using var reader = CreateReader(json);
             var token = JToken.ReadFrom(reader);
-            while (reader.Read())
-            {
-                if (reader.TokenType != JsonToken.Comment)
-                {
-                    return null;
-                }
-            }
-
-            return token;
+            return AtEnd(reader) ? token : null;
         }
         catch (JsonException)
         {
@@ -82,22 +96,10 @@ public static class JsonRecord
     /// <summary>Converts one parsed object into a new record of <paramref name="type"/>.</summary>
     public static object ReadRecord(Type type, JObject obj)
     {
-        var record = CreateRecord(type);
-        foreach (var field in Fields(type))
-        {
-            if (!obj.TryGetValue(field.Name, StringComparison.Ordinal, out var token) || token.Type is JTokenType.Null or JTokenType.Undefined)
-            {
-                continue;
-            }
-
-            if (TryConvert(field.FieldType, token, out var value))
-            {
-                field.SetValue(record, value);
-            }
-        }
-
-        Complete(record);
-        return record;
+        ResponseErrorData.Error? unused = null;
+        using var reader = obj.CreateReader();
+        reader.Read();
+        return RecordPlan.For(type).ReadObject(reader, capture: false, ref unused);
     }
 
     /// <summary>Writes the record's public fields by name, compact.</summary>
@@ -113,21 +115,7 @@ public static class JsonRecord
     }
 
     /// <summary>Fills null texts, records and lists of a record (and of its nested records) with empty values.</summary>
-    public static void Complete(object record)
-    {
-        foreach (var field in Fields(record.GetType()))
-        {
-            var value = field.GetValue(record);
-            if (value is null)
-            {
-                var empty = EmptyValue(field.FieldType);
-                if (empty is not null)
-                {
-                    field.SetValue(record, empty);
-                }
-            }
-        }
-    }
+    public static void Complete(object record) => RecordPlan.For(record.GetType()).Complete(record);
 
     internal static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
@@ -152,159 +140,58 @@ public static class JsonRecord
         return fields.ToArray();
     });
 
-    private static object CreateRecord(Type type) =>
-        Activator.CreateInstance(type, nonPublic: true) ?? throw new InvalidOperationException($"cannot create {type.Name}");
-
-    private static bool IsRecord(Type type) =>
-        type.IsClass && type != typeof(string) && !typeof(IEnumerable).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type)
-        && type.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) is not null;
-
-    private static Type? ElementType(Type type)
+    private static JsonTextReader CreateReader(string json) => new(new StringReader(json))
     {
-        if (type.IsArray)
-        {
-            return type.GetElementType();
-        }
-
-        return type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
-    }
-
-    private static object? EmptyValue(Type type)
-    {
-        if (type == typeof(string))
-        {
-            return string.Empty;
-        }
-
-        if (type == typeof(byte[]))
-        {
-            return Array.Empty<byte>();
-        }
-
-        if (type.IsArray)
-        {
-            return Array.CreateInstance(type.GetElementType()!, 0);
-        }
-
-        if (ElementType(type) is not null)
-        {
-            return Activator.CreateInstance(type);
-        }
-
-        if (IsRecord(type))
-        {
-            var record = CreateRecord(type);
-            Complete(record);
-            return record;
-        }
-
-        return null;
-    }
-
-    private static bool TryConvert(Type type, JToken token, out object? value)
-    {
-        value = null;
-        var underlying = Nullable.GetUnderlyingType(type) ?? type;
-        switch (token.Type)
-        {
-            case JTokenType.Integer when underlying == typeof(int):
-                var big = Integer(token);
-                if (big < int.MinValue || big > int.MaxValue)
-                {
-                    return false;
-                }
-
-                value = (int)big;
-                return true;
-            case JTokenType.Integer when underlying == typeof(long):
-                var wide = Integer(token);
-                if (wide < long.MinValue || wide > long.MaxValue)
-                {
-                    return false;
-                }
-
-                value = (long)wide;
-                return true;
-            case JTokenType.Integer or JTokenType.Float when underlying == typeof(double):
-                value = token.Value<double>();
-                return true;
-            case JTokenType.Integer or JTokenType.Float when underlying == typeof(float):
-                value = token.Value<float>();
-                return true;
-            case JTokenType.Float when underlying == typeof(int) || underlying == typeof(long):
-                var real = token.Value<double>();
-                if (real != Math.Floor(real) || real < (underlying == typeof(int) ? int.MinValue : long.MinValue) || real > (underlying == typeof(int) ? int.MaxValue : long.MaxValue))
-                {
-                    return false;
-                }
-
-                value = underlying == typeof(int) ? (object)(int)real : (long)real;
-                return true;
-            case JTokenType.Integer when underlying.IsEnum:
-                var number = Integer(token);
-                if (number < long.MinValue || number > long.MaxValue)
-                {
-                    return false;
-                }
-
-                value = Enum.ToObject(underlying, (long)number);
-                return true;
-            case JTokenType.Boolean when underlying == typeof(bool):
-                value = token.Value<bool>();
-                return true;
-            case JTokenType.String when underlying == typeof(string):
-                value = token.Value<string>() ?? string.Empty;
-                return true;
-            case JTokenType.Array when ElementType(underlying) is { } elementType && underlying != typeof(byte[]):
-                var items = new List<object?>();
-                foreach (var element in (JArray)token)
-                {
-                    if (element.Type is not (JTokenType.Null or JTokenType.Undefined) && TryConvert(elementType, element, out var item))
-                    {
-                        items.Add(item);
-                    }
-                    else
-                    {
-                        items.Add(EmptyValue(elementType) ?? (elementType.IsValueType ? Activator.CreateInstance(elementType) : null));
-                    }
-                }
-
-                value = BuildList(underlying, elementType, items);
-                return true;
-            case JTokenType.Object when IsRecord(underlying):
-                value = ReadRecord(underlying, (JObject)token);
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    private static System.Numerics.BigInteger Integer(JToken token) => ((JValue)token).Value switch
-    {
-        System.Numerics.BigInteger big => big,
-        var other => Convert.ToInt64(other, CultureInfo.InvariantCulture),
+        DateParseHandling = DateParseHandling.None,
+        FloatParseHandling = FloatParseHandling.Double,
+        PropertyNameTable = RecordNames.Shared,
+        ArrayPool = PooledChars.Shared,
     };
 
-    private static object BuildList(Type listType, Type elementType, List<object?> items)
+    private static bool TryReadText(RecordPlan plan, string? json, bool capture, ref ResponseErrorData.Error? captured, out object record)
     {
-        if (listType.IsArray)
+        record = null!;
+        if (string.IsNullOrWhiteSpace(json))
         {
-            var array = Array.CreateInstance(elementType, items.Count);
-            for (var i = 0; i < items.Count; i++)
+            return false;
+        }
+
+        try
+        {
+            using var reader = CreateReader(json);
+            if (!reader.Read() || reader.TokenType != JsonToken.StartObject)
             {
-                array.SetValue(items[i], i);
+                return false;
             }
 
-            return array;
-        }
+            var value = plan.ReadObject(reader, capture, ref captured);
+            if (!AtEnd(reader))
+            {
+                return false;
+            }
 
-        var list = (IList)Activator.CreateInstance(listType)!;
-        foreach (var item in items)
+            record = value;
+            return true;
+        }
+        catch (JsonException)
         {
-            list.Add(item);
+            captured = null;
+            return false;
+        }
+    }
+
+    /// <summary>True when nothing but comments follows the value just read.</summary>
+    private static bool AtEnd(JsonReader reader)
+    {
+        while (reader.Read())
+        {
+            if (reader.TokenType != JsonToken.Comment)
+            {
+                return false;
+            }
         }
 
-        return list;
+        return true;
     }
 
     private static void WriteValue(JsonWriter writer, object? value)

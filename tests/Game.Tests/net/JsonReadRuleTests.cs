@@ -127,6 +127,8 @@ public class JsonReadRuleTests
         { """{"d": "2.5"}""", "d", "0.0" },
         { """{"d": NaN}""", "d", "\"NaN\"" },
         { """{"d": -Infinity}""", "d", "\"-Infinity\"" },
+        { """{"d": 99999999999999999999}""", "d", "1E+20" },
+        { """{"f": -99999999999999999999}""", "f", "-1.0000000200408773E+20" },
         { """{"f": 0.5}""", "f", "0.5" },
         { """{"f": 2}""", "f", "2.0" },
 
@@ -142,6 +144,8 @@ public class JsonReadRuleTests
         { """{"s": {"a": 1}}""", "s", "\"\"" },
         { """{"s": ["a"]}""", "s", "\"\"" },
         { """{"s": "2026-12-18T15:00:00Z"}""", "s", "\"2026-12-18T15:00:00Z\"" },
+        { """{"i": new Date(5), "s": "x"}""", "s", "\"x\"" },
+        { """{"i": new Date(5), "s": "x"}""", "i", "0" },
         { """{"bytes": "AQI="}""", "bytes", "\"\"" },
 
         // Lists: elements of the wrong kind (or null) become empty entries; a non-list leaves the default.
@@ -269,6 +273,61 @@ public class JsonReadRuleTests
         Assert.Equal(url, record.error.url);
         Assert.NotNull(record.error.start);
         Assert.NotNull(record.error.end);
+    }
+
+    public class Reply : ResponseBase
+    {
+        public int i;
+        public Inner inner = new();
+    }
+
+    public static TheoryData<string> Replies()
+    {
+        var data = new TheoryData<string>();
+        foreach (var row in ErrorRecords)
+        {
+            data.Add((string)row[0]);
+        }
+
+        foreach (var row in Rules)
+        {
+            data.Add((string)row[0]);
+        }
+
+        data.Add("""{"i": 3, "error": {"code": 5, "message": "m"}, "inner": {"n": 2}, "common": {"x": 1}}""");
+        data.Add("""{"error": {"code": 5}, "i": "x", "error": null}""");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void ReplyAndItsErrorRecordReadInOnePassAsTheyReadApart(string json)
+    {
+        var apart = JsonRecord.TryRead<Reply>(json, out var reply);
+        JsonRecord.TryRead<ResponseErrorData>(json, out var error);
+
+        Assert.Equal(apart, JsonRecord.TryReadReply<Reply>(json, out var once, out var onceError));
+
+        Assert.Equal(JsonRecord.Write(reply), JsonRecord.Write(once));
+        Assert.Equal(JsonRecord.Write(error), JsonRecord.Write(onceError));
+        Assert.NotSame(once.error, onceError.error);
+        Assert.Equal(JsonRecord.TryRead<Sample>(json, out var sample), JsonRecord.TryReadReply<Sample>(json, out var sampleOnce, out var sampleError));
+        Assert.Equal(JsonRecord.Write(sample), JsonRecord.Write(sampleOnce));
+        Assert.Equal(JsonRecord.Write(error), JsonRecord.Write(sampleError));
+    }
+
+    [Fact]
+    public void LongListsReadEveryEntryAlike()
+    {
+        var rows = Enumerable.Range(0, 300).Select(n => $$$"""{"n": {{{n}}}, "t": "t{{{n}}}", "list": [{{{n}}}, {{{n + 1}}}], "deeper": {"n": {{{-n}}}}}""");
+        var json = """{"innerList": [""" + string.Join(", ", rows) + """], "inners": [""" + string.Join(", ", rows) + "]}";
+
+        var record = JsonRecord.Read<Sample>(json)!;
+
+        Assert.Equal(Enumerable.Range(0, 300), record.innerList.Select(inner => inner.n));
+        Assert.Equal(Enumerable.Range(0, 300).Select(n => "t" + n), record.inners.Select(inner => inner.t));
+        Assert.All(record.inners, (inner, n) => Assert.Equal(new[] { n, n + 1 }, inner.list));
+        Assert.All(record.inners, (inner, n) => Assert.Equal(-n, inner.deeper!.n));
     }
 
     private static JObject Written(object record) => JObject.Parse(JsonRecord.Write(record));
