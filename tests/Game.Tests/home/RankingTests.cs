@@ -174,4 +174,19 @@ public sealed class RankingTests : IDisposable
         Assert.Null(bare.Response);
         Assert.Equal("0", bare.weeklyController!.currentContributeText!.Text);
     }
+
+    [Fact]
+    public void TheAffiliationNoticesRewardListButtonOpensTheListOverItOnceItsRankingArrived()
+    {
+        _h = new HomeHarness(prepare: p => p.user_data.country_flg = true);
+        _h.Road.WaitForPopup(SceneName.Home_Affiliation);
+        _h.Road.RunUntil(() => _h.Text(SceneName.Home_Affiliation, "Date").Length > 0);
+        _h.Press(SceneName.Home_Affiliation, "RewardListButton");
+        _h.Road.WaitForPopup(SceneName.Reward_List);
+        var list = _h.Host.FindFirst<RewardListManager>()!;
+        Assert.Equal(4, list.Response!.daily_ranking_list.Length);
+        Assert.Equal("11", list.dailyController!.rankContents[3].fromRankText!.Text);
+        _h.Press(SceneName.Reward_List, "CloseButton");
+        _h.Road.WaitForPopup(SceneName.Home_Affiliation);
+    }
 }
