@@ -10,12 +10,12 @@ public sealed class AppOptions
     private static readonly Flag[] Flags =
     {
         new("--headless", null, "run frames as fast as possible, without a window or real-time pacing", (o, _) => o.Headless = true),
-        new("--until", "<scene>", "exit 0 once that scene, main screen or popup is shown; non-zero after the frame cap", (o, v) => o.Until = v),
+        new("--until", "<scene>", "exit 0 once that scene, main screen or popup is shown (with --auto, past the tutorial); non-zero after the frame cap", (o, v) => o.Until = v),
         new("--trace", null, "print one line per change of what is shown (scene, popup+, popup-)", (o, _) => o.Trace = true),
         new("--frames", "<n>", $"frame cap (default {DefaultFrameCap}); without --until, exit 0 after that many frames", (o, v) => o.FrameCap = ParseFrames(v)),
         new("--server", "<address>", "use the game server at that address instead of starting the local one in-process", (o, v) => o.Server = ParseAddress(v)),
         new("--data", "<folder>", "keep preferences, downloads and the local server's players in that folder", (o, v) => o.DataFolder = ParseFolder(v)),
-        new("--auto", null, "play as a new player: the start road, then battle after battle from the home screen", (o, _) => o.Auto = true),
+        new("--auto", null, "play as a new player: the start road and the tutorial, then battle after battle from the home screen", (o, _) => o.Auto = true),
     };
 
     public bool Headless { get; private set; }

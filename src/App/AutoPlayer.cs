@@ -5,10 +5,11 @@ using PuzzleBattle.Game;
 namespace PuzzleBattle.App;
 
 /// <summary>
-/// Plays as a new player would: taps the title, accepts the terms, enters a name and registers; then, from
-/// "Home", starts a battle, plays it with the game's own auto play, closes the Result and starts the next one,
-/// refilling stamina when it runs out. It acts once per settled state (no transition running), a second or
-/// so apart, like a quick hand.
+/// Plays as a new player would: taps the title, accepts the terms, enters a name and registers; plays the
+/// tutorial (reads its pages, draws the free unit, follows the finger guides by dragging or tapping at the guided
+/// icon's screen point); then, from "Home", starts a battle, plays it with the game's own auto play, closes the
+/// Result and starts the next one, refilling stamina when it runs out. It acts once per settled state (no
+/// transition running), half a second or so apart, like a quick hand.
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -17,19 +18,19 @@ public sealed class AutoPlayer
 
     private readonly Host _host;
     private readonly HashSet<PopupConfirmManager?> _reported = [];
+    private Scene? _drawnGacha;
     private int _waitFrames = PauseFrames;
-    private bool _tutorialSent;
 
     public AutoPlayer(Host host)
     {
         _host = host;
-
-        // This hand reports the tutorial done at the home screen rather than playing its script.
-        TutorialManager.IsScriptEnabled = false;
     }
 
     /// <summary>What the player did, for the trace.</summary>
     public event Action<string>? Acted;
+
+    /// <summary>The logged-in player has not finished the tutorial yet.</summary>
+    public static bool InTutorial => UserDataManager.IsExistInstance && UserDataManager.Instance.isTutorial;
 
     public void Step()
     {
@@ -55,7 +56,8 @@ public sealed class AutoPlayer
             return;
         }
 
-        if (_host.Scenes.GetSceneByName(SceneName.Result) is not null)
+        // The tutorial's Result leaves by the script's own road, after its last pages.
+        if (_host.Scenes.GetSceneByName(SceneName.Result) is not null && !InTutorial)
         {
             if (Press(SceneName.Result, "CloseButton"))
             {
@@ -67,7 +69,11 @@ public sealed class AutoPlayer
 
         if (GameManager.Instance is { IsDestroyed: false } game && game.Host == _host)
         {
-            PlayBoard(game);
+            if (!InTutorial)
+            {
+                PlayBoard(game);
+            }
+
             return;
         }
 
@@ -88,25 +94,7 @@ public sealed class AutoPlayer
         var model = UserDataManager.Instance;
         if (model.isTutorial)
         {
-            // No tutorial is played by this hand: it reports the tutorial done, as a player past it would have.
-            if (!_tutorialSent)
-            {
-                _tutorialSent = true;
-                var request = new APIUserTutorial(new APIUserTutorialData.RequestData { tutorial_flg = 1 });
-                request.ConnectSuccessHandler = _ =>
-                {
-                    model.isTutorial = false;
-                    if (model.loginResponse is { } login)
-                    {
-                        login.user_data.user_info.tutorial_flg = 1;
-                    }
-
-                    Did("finish tutorial");
-                };
-                request.ConnectFailedHandler = _ => _tutorialSent = false;
-                ConnectionManager.Instance.Request(request);
-            }
-
+            // The tutorial's own popups lead from here.
             return;
         }
 
@@ -149,9 +137,74 @@ public sealed class AutoPlayer
             case SceneName.HP_Charge_Dialog when Press(popup, "RecoveryButton"):
                 Did("refill stamina");
                 break;
-            case SceneName.Home_Affiliation or SceneName.Treasure_Box_Obtain or SceneName.Tutorial_Popup3 or SceneName.Information when Press(popup, "CloseButton"):
+            case SceneName.Home_Affiliation or SceneName.Treasure_Box_Obtain or SceneName.Tutorial_Popup3 or SceneName.Unit_Status or SceneName.Information when Press(popup, "CloseButton"):
                 Did("close " + popup);
                 break;
+            case SceneName.Tutorial_Popup2:
+                ReadPage();
+                break;
+            case SceneName.Tutorial_Gacha:
+                DrawTutorialUnit();
+                break;
+            case SceneName.Tutorial_Finger:
+                FollowFinger();
+                break;
+        }
+    }
+
+    private void ReadPage()
+    {
+        if (_host.FindFirst<PopupPageMove>() is { IsMoving: false } pages && Press(SceneName.Tutorial_Popup2, "CloseButton"))
+        {
+            Did("read page " + pages.currentIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    // One draw per opening: the popup stays up while its reveal plays.
+    private void DrawTutorialUnit()
+    {
+        var scene = _host.Scenes.GetSceneByName(SceneName.Tutorial_Gacha);
+        if (scene is not null && !ReferenceEquals(scene, _drawnGacha) && Press(SceneName.Tutorial_Gacha, "TutorialGachaButton"))
+        {
+            _drawnGacha = scene;
+            Did("draw the free unit");
+        }
+    }
+
+    /// <summary>Does what the finger shows: the battle start button, a drag of the guided icon one cell to the right, or a tap on it.</summary>
+    private void FollowFinger()
+    {
+        if (_host.FindFirst<TutorialFingerManager>() is not { } finger)
+        {
+            return;
+        }
+
+        if (finger.battleStartRoot is { ActiveSelf: true })
+        {
+            if (Press(SceneName.Home, "BattleStartButton"))
+            {
+                Did("start the tutorial battle");
+            }
+
+            return;
+        }
+
+        // The guided icon stands above the dim once lifted; the hand works at its screen point as a finger would.
+        if (finger.Lifted.Count == 0 || finger.puzzle?.left is not { IsDestroyed: false } icon)
+        {
+            return;
+        }
+
+        var at = icon.GetScreenRect().Center;
+        if (finger.fingerTouchRoot is { ActiveSelf: true })
+        {
+            _host.Input.Tap(at);
+            Did("tap the skill");
+        }
+        else if (finger.rightMoveRoot is { ActiveSelf: true })
+        {
+            _host.Input.Drag(at, at + new System.Numerics.Vector2(GameScene.CellSize, 0f));
+            Did("swipe right");
         }
     }
 

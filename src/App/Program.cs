@@ -136,7 +136,9 @@ public static class Program
             if (change.Kind != TransitionChangeKind.PopupClosed)
             {
                 lastShown = change.SceneName;
-                reached |= change.SceneName == options.Until;
+
+                // The auto hand plays the tutorial through: its scenes do not end the run.
+                reached |= change.SceneName == options.Until && !(auto is not null && AutoPlayer.InTutorial);
             }
         }
 

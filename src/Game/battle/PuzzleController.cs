@@ -65,6 +65,9 @@ public partial class PuzzleController : Component
     /// <summary>The current chain count; 0 when no chain is open.</summary>
     public int Chain => chain;
 
+    /// <summary>While set, every new icon takes this kind (an index into the deck's kinds) instead of a free draw.</summary>
+    public int? SpawnKind { get; set; }
+
     /// <summary>Seconds the board has rested in the current chain.</summary>
     public float ComboTime => comboTime;
 

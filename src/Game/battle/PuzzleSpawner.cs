@@ -89,7 +89,7 @@ public class PuzzleSpawner : Component
         if (draw.CanDraw)
         {
             var icon = CreateIcon(cell);
-            var r = draw.NextIndex();
+            var r = controller.SpawnKind is { } kind && kind >= 0 && kind < draw.IconVariation ? kind : draw.NextIndex();
             icon.Initialize(controller, draw.IconIdList[r], draw.TerrainIndex[r], cell);
             controller.SetIcon(icon, cell);
             icon.StartFall();

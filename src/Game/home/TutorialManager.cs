@@ -31,6 +31,15 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
         { 5, 2, 0, 4, 0, 0 },
     };
 
+    /// <summary>
+    /// The kind every new icon takes during the auto combo (steps 8 to 11). An erased line leaves its gap either
+    /// down one column or across three neighbouring columns' top cells, so refills of one kind line up again and
+    /// the chain goes on by itself until the script has seen its 2 and its 11; free draws could end it short, and
+    /// the script would wait for ever. The fixed board holds this kind in the two top cells left of the first gap,
+    /// so the first refill lines up five.
+    /// </summary>
+    public const int GuidedComboKind = 3;
+
     /// <summary>Whether the home start runs the script for a player in the tutorial; off, the home screen stays as it is
     /// (the screen tests use it to reach a quiet home as a new player).</summary>
     public static bool IsScriptEnabled { get; set; } = true;
@@ -125,9 +134,20 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
     public void OnSwipePopupClosed()
     {
         Progress = 9;
-        Battle?.PuzzleController?.ColorChange(TutorialBoard);
-        SetTimeScale(GuideTimeScale);
-        OpenFinger(CreateSwipeUnit(new PuzzlePosition(2, 0), 3), OnSwipeComboStart);
+
+        // The fixed board and its guided swap need a board at rest: the first swap's cascade can still be running,
+        // and a chain already open would pass 2 before the guided swap.
+        StartTask(WhenBoardAtRest(() =>
+        {
+            if (Battle?.PuzzleController is { } board)
+            {
+                board.ColorChange(TutorialBoard);
+                board.SpawnKind = GuidedComboKind;
+            }
+
+            SetTimeScale(GuideTimeScale);
+            OpenFinger(CreateSwipeUnit(new PuzzlePosition(2, 0), 3), OnSwipeComboStart);
+        }));
     }
 
     public void OnSwipeComboStart()
@@ -152,6 +172,11 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
     public void OnElevenCombo()
     {
         Progress = 12;
+        if (Battle?.PuzzleController is { } board)
+        {
+            board.SpawnKind = null;
+        }
+
         if (Battle?.AutoButtonController is { } auto)
         {
             auto.CancelAutoMode();
@@ -164,14 +189,19 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
     public void OnElevenComboPopupClosed()
     {
         Progress = 13;
-        if (Battle?.UnitController?.GameUnits is { Length: > 0 } units)
-        {
-            units[0].ActiveSkillAppointment++;
-            units[0].CreateActiveSkill();
-        }
 
-        // The tap on the skill icon closes this guide itself.
-        OpenFinger(CreateSwipeUnit(new PuzzlePosition(4, 0), 0), null);
+        // The combo's last refills may still be falling or erasing at (4, 0), where the skill icon and its finger go.
+        StartTask(WhenBoardAtRest(() =>
+        {
+            if (Battle?.UnitController?.GameUnits is { Length: > 0 } units)
+            {
+                units[0].ActiveSkillAppointment++;
+                units[0].CreateActiveSkill();
+            }
+
+            // The tap on the skill icon closes this guide itself.
+            OpenFinger(CreateSwipeUnit(new PuzzlePosition(4, 0), 0), null);
+        }));
     }
 
     public void OnActiveSkillTapped()
@@ -243,6 +273,23 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
         }
 
         TransitionManager.Instance.StartTask(FadeToHomeWhenFree());
+    }
+
+    /// <summary>The board is still: every cell holds a resting icon and no chain is open.</summary>
+    public static bool IsBoardAtRest(PuzzleController board)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        return board.Chain == 0 && board.CheckAllIconStop();
+    }
+
+    private static System.Collections.IEnumerator WhenBoardAtRest(Action then)
+    {
+        while (Battle?.PuzzleController is { } board && !IsBoardAtRest(board))
+        {
+            yield return null;
+        }
+
+        then();
     }
 
     // The reply can come while the request's own popup still holds the lock, which would refuse the change.

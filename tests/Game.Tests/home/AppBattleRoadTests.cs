@@ -26,9 +26,10 @@ public sealed class AppBattleRoadTests : IDisposable
     {
         var first = Run("--until", "Result");
         Assert.Equal(
-            ["scene Home", .. WeeklyWindows, .. WeeklyWindows, "auto finish tutorial", "auto start battle", "scene Game", "auto switch on auto play", "popup+ Confirm",
+            ["scene Home", "popup+ Home_Affiliation", "auto close Home_Affiliation", "popup- Home_Affiliation", .. WeeklyWindows, .. WeeklyWindows, "auto start battle", "scene Game", "auto switch on auto play", "popup+ Confirm",
              "auto sees box: " + AutoButtonController.DefaultConfirmText.Replace("\n", " ", StringComparison.Ordinal), "auto answer box", "popup- Confirm", "scene Result"],
-            first.SkipWhile(l => l != "scene Home"));
+            first.Skip(Array.LastIndexOf(first, "scene Home")));
+        Assert.Contains("scene Result", first.Take(Array.LastIndexOf(first, "scene Home")));
         var player = Player();
         Assert.Equal(1, player.battle.play_count);
         Assert.Equal(1, player.user_data.user_info.tutorial_flg);

@@ -31,11 +31,26 @@ public sealed class AppRoadTests : IDisposable
     [Fact]
     public void TheAppPlaysAFirstStartToHomeAndASecondStartLogsStraightIn()
     {
-        var first = Run();
+        var first = Run().Where(l => !l.EndsWith(" Loading", StringComparison.Ordinal)).ToList();
+        var home = first.IndexOf("scene Home");
         Assert.Equal(
-            ["scene Boot", "scene Title", "auto tap title", "popup+ Game_Contract", "auto accept terms", "popup- Game_Contract", "popup+ Name_Input", "auto register as " + AutoPlayer.PlayerName, "popup- Name_Input", "scene DownLoading", "scene Home"],
-            first.Where(l => !l.EndsWith(" Loading", StringComparison.Ordinal)));
-        Assert.True(File.Exists(Path.Combine(_data, Program.LocalServerFolder, "state.json")));
+            ["scene Boot", "scene Title", "auto tap title", "popup+ Game_Contract", "auto accept terms", "popup- Game_Contract", "popup+ Name_Input", "auto register as " + AutoPlayer.PlayerName, "popup- Name_Input", "scene DownLoading"],
+            first.Take(home));
+
+        // The hand plays the tutorial through: its pages, the free draw, both guided swaps at the icon's screen
+        // point, the skill tap, the battle and its Result, and lands on the home screen past it.
+        string[] page(int from, int to) => ["popup+ Tutorial_Popup2", .. Enumerable.Range(from, to - from + 1).Select(p => "auto read page " + p), "popup- Tutorial_Popup2"];
+        string[] finger(string act) => ["popup+ Tutorial_Finger", "auto " + act, "popup- Tutorial_Finger"];
+        Assert.Equal(
+            ["scene Home", .. page(0, 1),
+             "popup+ Tutorial_Gacha", "auto draw the free unit", "popup+ Unit_Status", "auto close Unit_Status", "popup- Unit_Status", "popup- Tutorial_Gacha",
+             "popup+ Tutorial_Finger", .. page(2, 2), "popup- Tutorial_Finger", "auto start the tutorial battle",
+             "scene Game", .. page(3, 3), .. finger("swipe right"), .. page(4, 5), .. finger("swipe right"), .. page(6, 6), .. page(7, 7),
+             .. finger("tap the skill"), .. page(8, 9), "scene Result", .. page(10, 11), "scene Home"],
+            first.Skip(home));
+        var player = PuzzleBattle.Server.GameState.Open(Path.Combine(_data, Program.LocalServerFolder, "state.json")).Players.Single();
+        Assert.Equal(1, player.user_data.user_info.tutorial_flg);
+        Assert.Equal(18, PlayerPrefsData.TutorialProgress);
 
         var second = Run();
         Assert.Equal(["scene Boot", "scene Title", "auto tap title", "scene Home"], second.Where(l => !l.EndsWith(" Loading", StringComparison.Ordinal)));
