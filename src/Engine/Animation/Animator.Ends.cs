@@ -123,10 +123,8 @@ public sealed partial class Animator
 }
 
 /// <summary>One play of a state to its end, from <see cref="Animator.PlayToEnd"/>; per-frame tasks can yield it.</summary>
-public sealed class AnimationPlay : IAsyncOperation
+public sealed class AnimationPlay : EngineOperation
 {
-    private Action<AnimationPlay>? _completed;
-
     internal AnimationPlay(string state)
     {
         State = state;
@@ -134,35 +132,8 @@ public sealed class AnimationPlay : IAsyncOperation
 
     public string State { get; }
 
-    public bool IsDone { get; private set; }
-
     /// <summary>True when the play reached the state's end; false while it runs or when it was cut off.</summary>
     public bool Ended { get; private set; }
-
-    public float Progress => IsDone ? 1f : 0f;
-
-    /// <summary>Runs once when the play is done; at once when it already is.</summary>
-    public event Action<AnimationPlay>? Completed
-    {
-        add
-        {
-            if (value is null)
-            {
-                return;
-            }
-
-            if (IsDone)
-            {
-                Host.Guard(value, this);
-            }
-            else
-            {
-                _completed += value;
-            }
-        }
-
-        remove => _completed -= value;
-    }
 
     internal void Finish(bool ended)
     {
@@ -171,16 +142,7 @@ public sealed class AnimationPlay : IAsyncOperation
             return;
         }
 
-        IsDone = true;
         Ended = ended;
-        var handlers = _completed;
-        _completed = null;
-        if (handlers is not null)
-        {
-            foreach (var d in handlers.GetInvocationList())
-            {
-                Host.Guard((Action<AnimationPlay>)d, this);
-            }
-        }
+        Complete();
     }
 }
