@@ -21,6 +21,9 @@ public static class Program
     /// <summary>The folder under the data folder where the in-process server keeps its players.</summary>
     public const string LocalServerFolder = "LocalServer";
 
+    /// <summary>The folder under <see cref="LocalServerFolder"/> where the in-process server keeps what it built from the content.</summary>
+    public const string BuildCacheFolder = "built";
+
     public static int Main(string[] args)
     {
         using var stop = new CancellationTokenSource();
@@ -95,7 +98,8 @@ public static class Program
         {
             try
             {
-                localServer = new LocalGameServer(0, Path.Combine(PersistentData.FolderPath, LocalServerFolder, "state.json"));
+                var serverFolder = Path.Combine(PersistentData.FolderPath, LocalServerFolder);
+                localServer = new LocalGameServer(0, Path.Combine(serverFolder, "state.json"), new BuildCache(Path.Combine(serverFolder, BuildCacheFolder)));
                 localServer.Start();
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)

@@ -14,13 +14,18 @@ public sealed class ContentHost
     public const string RoutePrefix = "content/";
     public const string PlatformFolder = "Android/";
 
+    private const string CacheKind = "bundles";
+
     private readonly object _gate = new();
     private readonly string _sourceFolder;
+    private readonly BuildCache? _cache;
     private List<BuiltBundle>? _bundles;
 
-    public ContentHost(string? sourceFolder = null)
+    /// <param name="cache">Where the built bundles are kept for the next start; none builds them in every process.</param>
+    public ContentHost(string? sourceFolder = null, BuildCache? cache = null)
     {
         _sourceFolder = sourceFolder ?? ContentFolders.Bundles;
+        _cache = cache;
     }
 
     /// <summary>The bundles served now, in check-list order.</summary>
@@ -122,24 +127,58 @@ public sealed class ContentHost
         }
     }
 
-    private List<BuiltBundle> Built => _bundles ??= Shared(_sourceFolder).ToList();
+    private List<BuiltBundle> Built => _bundles ??= Shared(_sourceFolder, _cache).ToList();
 
     // Built bundles are immutable, so servers of one process share one build per source and cipher.
     private static readonly Dictionary<(string, CipherSettings), IReadOnlyList<BuiltBundle>> Cache = new();
 
-    private static IReadOnlyList<BuiltBundle> Shared(string sourceFolder)
+    private static IReadOnlyList<BuiltBundle> Shared(string sourceFolder, BuildCache? cache)
     {
         var key = (Path.GetFullPath(sourceFolder), CipherSettings.Current);
         lock (Cache)
         {
             if (!Cache.TryGetValue(key, out var built))
             {
-                built = BundleBuilder.Build(sourceFolder);
+                built = BuildOrRead(sourceFolder, cache);
                 Cache[key] = built;
             }
 
             return built;
         }
+    }
+
+    /// <summary>The bundles of a source folder: read from <paramref name="cache"/> when kept there, else built (and kept).</summary>
+    public static IReadOnlyList<BuiltBundle> BuildOrRead(string sourceFolder, BuildCache? cache) =>
+        cache is null
+            ? BundleBuilder.Build(sourceFolder)
+            : cache.GetOrBuild(CacheKind, BuildCache.KeyOf(sourceFolder), () => BundleBuilder.Build(sourceFolder), WriteBundles, ReadBundles);
+
+    private static void WriteBundles(BinaryWriter writer, IReadOnlyList<BuiltBundle> bundles)
+    {
+        writer.Write(bundles.Count);
+        foreach (var bundle in bundles)
+        {
+            writer.Write(bundle.AssetPath);
+            writer.Write(bundle.Name);
+            writer.Write(bundle.Version);
+            writer.Write(bundle.Hash);
+            BuildCache.WriteBytes(writer, bundle.Bytes);
+        }
+    }
+
+    private static IReadOnlyList<BuiltBundle> ReadBundles(BinaryReader reader)
+    {
+        var bundles = new BuiltBundle[BuildCache.ReadCount(reader)];
+        for (var i = 0; i < bundles.Length; i++)
+        {
+            var assetPath = reader.ReadString();
+            var name = reader.ReadString();
+            var version = reader.ReadInt32();
+            var hash = reader.ReadString();
+            bundles[i] = new BuiltBundle(assetPath, name, version, BuildCache.ReadBytes(reader), hash);
+        }
+
+        return bundles;
     }
 
     private void Replace(string key, Func<BuiltBundle, BuiltBundle> change)

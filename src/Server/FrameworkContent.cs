@@ -20,15 +20,20 @@ public sealed class FrameworkContent
     // enciphered pictures depend on the asset cipher).
     private static readonly Dictionary<(string, CipherSettings), FrameworkBuild> Cache = new();
 
+    private const string CacheKind = "framework";
+
     private readonly object _gate = new();
     private readonly string _sourceFolder;
+    private readonly BuildCache? _cache;
     private Dictionary<string, byte[]>? _served;
     private FrameworkBuild? _build;
     private AssetBundleManifest? _manifest;
 
-    public FrameworkContent(string? sourceFolder = null)
+    /// <param name="cache">Where the built bundles are kept for the next start; none builds them in every process.</param>
+    public FrameworkContent(string? sourceFolder = null, BuildCache? cache = null)
     {
         _sourceFolder = sourceFolder ?? ContentFolders.Framework;
+        _cache = cache;
     }
 
     /// <summary>The bundles and manifest as built.</summary>
@@ -101,7 +106,7 @@ public sealed class FrameworkContent
             {
                 if (!Cache.TryGetValue(key, out _build))
                 {
-                    _build = FrameworkBundleBuilder.Build(_sourceFolder, Platform);
+                    _build = BuildOrRead(_sourceFolder, _cache);
                     Cache[key] = _build;
                 }
             }
@@ -109,6 +114,40 @@ public sealed class FrameworkContent
             _served = _build.All.ToDictionary(b => b.Name, b => b.Bytes, StringComparer.Ordinal);
             _manifest = _build.Manifest;
         }
+    }
+
+    /// <summary>The build of a source folder: read from <paramref name="cache"/> when kept there, else built (and kept).</summary>
+    public static FrameworkBuild BuildOrRead(string sourceFolder, BuildCache? cache) =>
+        cache is null
+            ? FrameworkBundleBuilder.Build(sourceFolder, Platform)
+            : cache.GetOrBuild(CacheKind, BuildCache.KeyOf(sourceFolder), () => FrameworkBundleBuilder.Build(sourceFolder, Platform), WriteBuild, ReadBuild);
+
+    private static void WriteBuild(BinaryWriter writer, FrameworkBuild build)
+    {
+        writer.Write(build.Platform);
+        writer.Write(build.Manifest.ToJson());
+        BuildCache.WriteBytes(writer, build.ManifestBundle.Bytes);
+        writer.Write(build.Bundles.Count);
+        foreach (var bundle in build.Bundles)
+        {
+            writer.Write(bundle.Name);
+            BuildCache.WriteBytes(writer, bundle.Bytes);
+        }
+    }
+
+    private static FrameworkBuild ReadBuild(BinaryReader reader)
+    {
+        var platform = reader.ReadString();
+        var manifest = AssetBundleManifest.Parse(reader.ReadString());
+        var manifestBundle = new FrameworkBundle(platform, BuildCache.ReadBytes(reader));
+        var bundles = new FrameworkBundle[BuildCache.ReadCount(reader)];
+        for (var i = 0; i < bundles.Length; i++)
+        {
+            var name = reader.ReadString();
+            bundles[i] = new FrameworkBundle(name, BuildCache.ReadBytes(reader));
+        }
+
+        return platform == Platform ? new FrameworkBuild(platform, manifest, manifestBundle, bundles) : throw new InvalidDataException($"a build for {platform}");
     }
 
     internal async Task ServeAsync(HttpContext http, string path)

@@ -29,12 +29,17 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
 
     /// <param name="port">Port on 127.0.0.1; 0 takes a free one.</param>
     /// <param name="statePath">JSON file that keeps the players across runs; none keeps them in memory.</param>
-    public LocalGameServer(int port = 0, string? statePath = null)
+    /// <param name="buildCache">Where the bundles and master files built from the content are kept for the next
+    /// start; none builds them again in every process.</param>
+    public LocalGameServer(int port = 0, string? statePath = null, BuildCache? buildCache = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
         _port = port;
         State = statePath is null ? GameState.InMemory() : GameState.Open(statePath);
+        MasterFiles = new MasterFiles(cache: buildCache);
+        Content = new ContentHost(cache: buildCache);
+        FrameworkContent = new FrameworkContent(cache: buildCache);
     }
 
     public ServerClock Clock { get; } = new();
@@ -48,11 +53,11 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
 
     public GameState State { get; }
 
-    public MasterFiles MasterFiles { get; } = new();
+    public MasterFiles MasterFiles { get; }
 
-    public ContentHost Content { get; } = new();
+    public ContentHost Content { get; }
 
-    public FrameworkContent FrameworkContent { get; } = new();
+    public FrameworkContent FrameworkContent { get; }
 
     /// <summary>"http://127.0.0.1:port/" once started.</summary>
     public string BaseAddress => _baseAddress.Length > 0 ? _baseAddress : throw new InvalidOperationException("the server has not started");
@@ -94,8 +99,10 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
             return;
         }
 
+        // What the content builds is ready before the first client asks, so no request waits on a build.
         Content.Warm();
         FrameworkContent.Warm();
+        MasterFiles.Warm();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
 

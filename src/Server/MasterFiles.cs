@@ -13,15 +13,32 @@ public sealed class MasterFiles
 {
     public const string RoutePrefix = "master/";
 
+    private const string CacheKind = "master";
+
+    // Built files are immutable, so servers of one process share one build per source, split and cipher.
+    private static readonly Dictionary<(string, int, CipherSettings), IReadOnlyList<MasterTableFiles>> Cache = new();
+
     private readonly object _gate = new();
     private readonly string _sourceFolder;
     private readonly int _rowsPerFile;
+    private readonly BuildCache? _cache;
     private List<(string MstName, List<MasterFile> Files)>? _tables;
 
-    public MasterFiles(string? sourceFolder = null, int rowsPerFile = MasterFileWriter.DefaultRowsPerFile)
+    /// <param name="cache">Where the built files are kept for the next start; none builds them in every process.</param>
+    public MasterFiles(string? sourceFolder = null, int rowsPerFile = MasterFileWriter.DefaultRowsPerFile, BuildCache? cache = null)
     {
         _sourceFolder = sourceFolder ?? ContentFolders.Master;
         _rowsPerFile = rowsPerFile;
+        _cache = cache;
+    }
+
+    /// <summary>Builds (or reads back) the files now rather than on the first login.</summary>
+    public void Warm()
+    {
+        lock (_gate)
+        {
+            _ = Tables;
+        }
     }
 
     /// <summary>The login reply's file list: every table with the hash of each of its files.</summary>
@@ -75,7 +92,69 @@ public sealed class MasterFiles
     }
 
     private List<(string MstName, List<MasterFile> Files)> Tables =>
-        _tables ??= MasterFileWriter.Build(_sourceFolder, _rowsPerFile).Select(t => (t.MstName, t.Files.ToList())).ToList();
+        _tables ??= Shared(_sourceFolder, _rowsPerFile, _cache).Select(t => (t.MstName, t.Files.ToList())).ToList();
+
+    private static IReadOnlyList<MasterTableFiles> Shared(string sourceFolder, int rowsPerFile, BuildCache? cache)
+    {
+        var key = (Path.GetFullPath(sourceFolder), rowsPerFile, CipherSettings.Current);
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(key, out var built))
+            {
+                built = BuildOrRead(sourceFolder, rowsPerFile, cache);
+                Cache[key] = built;
+            }
+
+            return built;
+        }
+    }
+
+    /// <summary>The files of a source folder: read from <paramref name="cache"/> when kept there, else built (and kept).</summary>
+    public static IReadOnlyList<MasterTableFiles> BuildOrRead(string sourceFolder, int rowsPerFile, BuildCache? cache) =>
+        cache is null
+            ? MasterFileWriter.Build(sourceFolder, rowsPerFile)
+            : cache.GetOrBuild(
+                CacheKind,
+                BuildCache.KeyOf(sourceFolder, rowsPerFile.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                () => MasterFileWriter.Build(sourceFolder, rowsPerFile),
+                WriteTables,
+                ReadTables);
+
+    private static void WriteTables(BinaryWriter writer, IReadOnlyList<MasterTableFiles> tables)
+    {
+        writer.Write(tables.Count);
+        foreach (var table in tables)
+        {
+            writer.Write(table.MstName);
+            writer.Write(table.Files.Count);
+            foreach (var file in table.Files)
+            {
+                writer.Write(file.FileName);
+                writer.Write(file.Text);
+                writer.Write(file.Hash);
+            }
+        }
+    }
+
+    private static IReadOnlyList<MasterTableFiles> ReadTables(BinaryReader reader)
+    {
+        var tables = new MasterTableFiles[BuildCache.ReadCount(reader)];
+        for (var i = 0; i < tables.Length; i++)
+        {
+            var mstName = reader.ReadString();
+            var files = new MasterFile[BuildCache.ReadCount(reader)];
+            for (var f = 0; f < files.Length; f++)
+            {
+                var fileName = reader.ReadString();
+                var text = reader.ReadString();
+                files[f] = new MasterFile(fileName, text, reader.ReadString());
+            }
+
+            tables[i] = new MasterTableFiles(mstName, files);
+        }
+
+        return tables;
+    }
 
     private T[] ReadCatalogue<T>(string fileName)
         where T : class, new()
