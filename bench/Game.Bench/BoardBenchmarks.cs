@@ -4,6 +4,7 @@ using PuzzleBattle.Engine;
 namespace PuzzleBattle.Game.Bench;
 
 // dotnet run -c Release --project bench/Game.Bench -- --filter '*Board*'
+// The 10,000-frame runs report time and bytes per frame; their percentiles come from FrameProbe (--probe).
 
 /// <summary>
 /// The board's hot paths: one whole frame of the "Game" scene while the board cascades (erasures, falls,
@@ -16,6 +17,7 @@ namespace PuzzleBattle.Game.Bench;
 public class BoardBenchmarks
 {
     private const float Frame = 1f / 60;
+    private const int LongRun = 10_000;
 
     private static readonly long BottomRow = PuzzlePosition.ToBit(0, 0) | PuzzlePosition.ToBit(1, 0) | PuzzlePosition.ToBit(2, 0)
         | PuzzlePosition.ToBit(3, 0) | PuzzlePosition.ToBit(4, 0) | PuzzlePosition.ToBit(5, 0);
@@ -27,10 +29,10 @@ public class BoardBenchmarks
     private readonly List<PuzzlePosition> found = new(64);
 
     // One engine host runs at a time: each frame benchmark opens its own battle.
-    [GlobalSetup(Target = nameof(CascadeFrame))]
+    [GlobalSetup(Targets = new[] { nameof(CascadeFrame), nameof(CascadeFrames10k) })]
     public void SetupCascade() => host = OpenBattle(fallSpeed: 1200f, out board);
 
-    [GlobalSetup(Target = nameof(FeverSkillFrame))]
+    [GlobalSetup(Targets = new[] { nameof(FeverSkillFrame), nameof(FeverSkillFrames10k) })]
     public void SetupFeverSkills()
     {
         host = OpenBattle(fallSpeed: 1200f, out board, skilled: true);
@@ -94,6 +96,32 @@ public class BoardBenchmarks
 
         host!.Step(Frame);
         return board.Chain;
+    }
+
+    /// <summary>10,000 frames of the long cascade per call: time and bytes are reported per frame.</summary>
+    [Benchmark(OperationsPerInvoke = LongRun)]
+    public int CascadeFrames10k()
+    {
+        var chain = 0;
+        for (var i = 0; i < LongRun; i++)
+        {
+            chain += CascadeFrame();
+        }
+
+        return chain;
+    }
+
+    /// <summary>10,000 frames of the fever with skill effects per call, per frame.</summary>
+    [Benchmark(OperationsPerInvoke = LongRun)]
+    public int FeverSkillFrames10k()
+    {
+        var chain = 0;
+        for (var i = 0; i < LongRun; i++)
+        {
+            chain += FeverSkillFrame();
+        }
+
+        return chain;
     }
 
     [Benchmark]

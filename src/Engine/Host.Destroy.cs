@@ -96,18 +96,23 @@ public sealed partial class Host
             o.Destroying = false;
         }
 
-        all.Clear();
-        _collectLists.Push(all);
         obj.Detach();
         if (obj.RecycleRequested)
         {
+            // Instances of reusable templates below it are kept by theirs as well.
             obj.RecycleRequested = false;
-            if (obj.Built is { } built)
+            foreach (var o in all)
             {
-                _motion?.ForgetDestroysBelow(obj);
-                built.Template.Keep(obj);
+                if (o.Built is { } built)
+                {
+                    _motion?.ForgetDestroysBelow(o);
+                    built.Template.Keep(o);
+                }
             }
         }
+
+        all.Clear();
+        _collectLists.Push(all);
     }
 
     internal void DestroyComponentNow(Component c)

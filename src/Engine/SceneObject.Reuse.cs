@@ -11,8 +11,9 @@ public sealed partial class SceneObject
 
     /// <summary>
     /// Destroys the object like <see cref="Destroy"/> (every destroy step runs at the end of the frame and it
-    /// then reads as destroyed); the root of an instance of a reusable template is then kept by its template,
-    /// which builds its next instance from it instead of anew. Anything else is simply destroyed.
+    /// then reads as destroyed); the roots of instances of reusable templates in it (itself included) are then
+    /// kept by their templates, which build their next instances from them instead of anew. Anything else is
+    /// simply destroyed.
     /// </summary>
     public void Recycle()
     {
@@ -21,7 +22,7 @@ public sealed partial class SceneObject
             return;
         }
 
-        RecycleRequested = Built is not null;
+        RecycleRequested = true;
         Destroy();
     }
 
@@ -82,6 +83,7 @@ public sealed partial class SceneObject
     /// <summary>Makes the object a root of <paramref name="scene"/>, as a newly made object is.</summary>
     internal void BecomeRootOf(Scene scene)
     {
+        Parent?.ChildList.Remove(this);
         Parent = null;
         _scene = scene;
         scene.Roots.Add(this);

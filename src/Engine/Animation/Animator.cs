@@ -16,7 +16,8 @@ public enum AnimatorUpdateMode
 /// Plays the states of an <see cref="AnimatorController"/> on its scene object, layer by layer, in the host's
 /// animation step. Events of a state call the named operation on every component of the object that has it,
 /// as play passes their time. A disabled animator or one on a hidden object stands still and keeps its
-/// state, and goes on where it was when it runs again. Every <see cref="Play"/> is kept in <see cref="Plays"/>.
+/// state, and goes on where it was when it runs again. The latest <see cref="PlaysKept"/> calls of <see cref="Play"/>
+/// are kept in <see cref="Plays"/>.
 /// </summary>
 public sealed partial class Animator : Component
 {
@@ -49,7 +50,10 @@ public sealed partial class Animator : Component
 
     public int LayerCount => _layers.Length;
 
-    /// <summary>Every call of <see cref="Play"/> in call order.</summary>
+    /// <summary>How many of the latest plays <see cref="Plays"/> keeps: an icon plays for a whole battle.</summary>
+    public const int PlaysKept = 256;
+
+    /// <summary>The latest calls of <see cref="Play"/> in call order.</summary>
     public IReadOnlyList<AnimatorPlayRecord> Plays => _plays;
 
     public void ClearPlays() => _plays.Clear();
@@ -66,6 +70,11 @@ public sealed partial class Animator : Component
     public void Play(string state, int layer = -1, float normalizedTime = float.NegativeInfinity)
     {
         ArgumentException.ThrowIfNullOrEmpty(state);
+        if (_plays.Count == PlaysKept)
+        {
+            _plays.RemoveAt(0);
+        }
+
         _plays.Add(new AnimatorPlayRecord(state, layer, normalizedTime, Host.Clock.FrameCount));
         if (_controller is null)
         {
@@ -292,12 +301,12 @@ public sealed partial class Animator : Component
             return;
         }
 
-        foreach (var (name, (_, value)) in _controller.Parameters)
+        foreach (var (name, (_, value)) in _controller.ParameterTable)
         {
             _values[name] = value;
         }
 
-        foreach (var (name, (kind, _)) in _controller.Parameters)
+        foreach (var (name, (kind, _)) in _controller.ParameterTable)
         {
             if (kind == AnimatorParameterKind.Trigger)
             {

@@ -223,6 +223,9 @@ public sealed class AnimatorController
 
     public IReadOnlyDictionary<string, (AnimatorParameterKind Kind, float Default)> Parameters => _parameters;
 
+    // The table itself, walked without boxing its enumerator.
+    internal Dictionary<string, (AnimatorParameterKind Kind, float Default)> ParameterTable => _parameters;
+
     /// <summary>The first layer (from <paramref name="layer"/>, or any when it is negative) holding the state.</summary>
     public AnimatorState? FindState(string name, int layer = -1)
     {

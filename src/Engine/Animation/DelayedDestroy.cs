@@ -7,10 +7,14 @@ public static class DelayedDestroy
     /// that frame). Hiding it meanwhile does not cancel the destroy.</summary>
     public static void DestroyAfter(this SceneObject o, float seconds) => Schedule(o, seconds);
 
+    /// <summary>Recycles the object (see <see cref="SceneObject.Recycle"/>) once <paramref name="seconds"/> of game time
+    /// have passed.</summary>
+    public static void RecycleAfter(this SceneObject o, float seconds) => Schedule(o, seconds, recycle: true);
+
     /// <summary>Removes the component once <paramref name="seconds"/> of game time have passed.</summary>
     public static void DestroyAfter(this Component c, float seconds) => Schedule(c, seconds);
 
-    private static void Schedule(EngineObject target, float seconds)
+    private static void Schedule(EngineObject target, float seconds, bool recycle = false)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (float.IsNaN(seconds))
@@ -18,6 +22,15 @@ public static class DelayedDestroy
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "The delay must be a number of seconds.");
         }
 
-        target.Host.Motion.ScheduleDestroy(target, target.Host.Clock.TimeAsDouble + Math.Max(seconds, 0f));
+        target.Host.Motion.ScheduleDestroy(target, target.Host.Clock.TimeAsDouble + Math.Max(seconds, 0f), recycle);
     }
+}
+
+/// <summary>Recycles its object <see cref="seconds"/> of game time after each creation: an effect of a reusable
+/// template that ends by itself in every life.</summary>
+public sealed class TimedRecycle : Component
+{
+    public float seconds;
+
+    protected internal override void OnCreate() => SceneObject.RecycleAfter(seconds);
 }

@@ -9,7 +9,7 @@ namespace PuzzleBattle.Engine.Animation;
 internal sealed class MotionDriver
 {
     private readonly SlotList<Animator> _animators = new((a, i) => a.DriverSlot = i);
-    private readonly List<(EngineObject Target, double Due)> _destroys = new();
+    private readonly List<(EngineObject Target, double Due, bool Recycle)> _destroys = new();
 
     internal MotionDriver(Host host)
     {
@@ -32,7 +32,7 @@ internal sealed class MotionDriver
 
     public void Remove(Animator animator) => _animators.RemoveAt(animator.DriverSlot);
 
-    public void ScheduleDestroy(EngineObject target, double due) => _destroys.Add((target, due));
+    public void ScheduleDestroy(EngineObject target, double due, bool recycle = false) => _destroys.Add((target, due, recycle));
 
     private void Step()
     {
@@ -87,7 +87,7 @@ internal sealed class MotionDriver
         var kept = 0;
         for (var i = 0; i < count; i++)
         {
-            var (target, due) = _destroys[i];
+            var (target, due, recycle) = _destroys[i];
             if (due > now)
             {
                 _destroys[kept++] = _destroys[i];
@@ -96,6 +96,9 @@ internal sealed class MotionDriver
 
             switch (target)
             {
+                case SceneObject o when !o.IsDestroyed && recycle:
+                    o.Recycle();
+                    break;
                 case SceneObject o when !o.IsDestroyed:
                     o.Destroy();
                     break;

@@ -18,7 +18,8 @@ public readonly record struct AudioSourceEvent(AudioSourceAction Action, string?
 /// <summary>
 /// Plays a clip as recorded state: nothing is heard. The play position moves on with real time times the
 /// pitch while the source plays and its clip has loaded; a clip that does not loop stops at its end.
-/// Disabling the source or hiding its object stops it. Everything it did is in <see cref="History"/>.
+/// Disabling the source or hiding its object stops it. The latest <see cref="HistoryKept"/> things it did are in
+/// <see cref="History"/>.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -59,6 +60,9 @@ public sealed class AudioSource : Component
 
     /// <summary>Play position in seconds.</summary>
     public float Time { get; set; }
+
+    /// <summary>How many of the latest events <see cref="History"/> keeps: a battle's sources play all the time.</summary>
+    public const int HistoryKept = 256;
 
     public IReadOnlyList<AudioSourceEvent> History => _history;
 
@@ -158,6 +162,13 @@ public sealed class AudioSource : Component
         Note(AudioSourceAction.Ended, clip, _volume);
     }
 
-    private void Note(AudioSourceAction action, AudioClip? clip, float volume) =>
+    private void Note(AudioSourceAction action, AudioClip? clip, float volume)
+    {
+        if (_history.Count == HistoryKept)
+        {
+            _history.RemoveAt(0);
+        }
+
         _history.Add(new AudioSourceEvent(action, clip?.Name, volume, Host.Clock.FrameCount));
+    }
 }

@@ -16,7 +16,9 @@ public enum TextAlignment
 /// <summary>A text shown on its rectangle in its colour and font size. Takes no taps unless made a raycast target.</summary>
 public sealed class Label : Graphic
 {
-    private string _text = string.Empty;
+    private string? _text = string.Empty;
+    private long _number;
+    private string? _numberFormat;
 
     public Label()
     {
@@ -25,13 +27,22 @@ public sealed class Label : Graphic
 
     public string Text
     {
-        get => _text;
+        get => _text ??= _number.ToString(_numberFormat, System.Globalization.CultureInfo.InvariantCulture);
         set => _text = value ?? string.Empty;
+    }
+
+    /// <summary>Shows <paramref name="value"/> in <paramref name="format"/> (invariant culture). The text is made when
+    /// it is read, so a number that changes every frame makes no string until it is shown.</summary>
+    public void SetNumber(long value, string? format = null)
+    {
+        _number = value;
+        _numberFormat = format;
+        _text = null;
     }
 
     public int FontSize { get; set; } = 24;
 
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
 
-    public override string ToString() => $"Label({Name}: \"{_text}\")";
+    public override string ToString() => $"Label({Name}: \"{Text}\")";
 }

@@ -26,6 +26,12 @@ public class AnimatorSpriteReplacer : Component
         }
 
         loadingId = id;
+        Load(unit, id);
+    }
+
+    // Apart from the checks above: the callback's captures would be made on every call, loading or not.
+    private void Load(MasterUnitData.Param unit, int id)
+    {
         ResourcesManager.Instance.LoadAllAssetBundleAsync<Sprite>(unit.asset_bundle_name, unit.battle_image_path, loaded =>
         {
             if (IsDestroyed || loaded is null || loadingId != id)

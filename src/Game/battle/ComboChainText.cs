@@ -20,7 +20,10 @@ public class ComboChainText : Component
     public float scaleMin = 1f;
     public float scaleMax = 2f;
 
-    private Action? lifeCheck;
+    // Made with the component: a reused effect keeps it.
+    private readonly Action lifeCheck;
+
+    public ComboChainText() => lifeCheck = CheckAlive;
 
     /// <summary>The number shown.</summary>
     public int ComboNum { get; private set; }
@@ -37,13 +40,12 @@ public class ComboChainText : Component
 
     protected override void OnStart()
     {
-        lifeCheck ??= CheckAlive;
         UpdateManager.Instance.AddListener(lifeCheck);
     }
 
     protected override void OnDestroy()
     {
-        if (lifeCheck is not null && UpdateManager.IsExistInstance)
+        if (UpdateManager.IsExistInstance)
         {
             UpdateManager.Instance.RemoveListener(lifeCheck);
         }
@@ -53,24 +55,27 @@ public class ComboChainText : Component
     {
         if (particle is not null && !particle.IsAlive())
         {
-            SceneObject.Destroy();
+            SceneObject.Recycle();
         }
     }
 
     private void SetDigit(Image? color, Image? white, int digit, bool shown)
     {
-        foreach (var (image, sprites) in new[] { (color, colorNumSprites), (white, whiteNumSprites) })
-        {
-            if (image is null)
-            {
-                continue;
-            }
+        SetDigit(color, colorNumSprites, digit, shown);
+        SetDigit(white, whiteNumSprites, digit, shown);
+    }
 
-            image.SceneObject.SetActive(shown);
-            if (shown && digit < sprites.Length)
-            {
-                image.Sprite = sprites[digit];
-            }
+    private static void SetDigit(Image? image, Sprite?[] sprites, int digit, bool shown)
+    {
+        if (image is null)
+        {
+            return;
+        }
+
+        image.SceneObject.SetActive(shown);
+        if (shown && digit < sprites.Length)
+        {
+            image.Sprite = sprites[digit];
         }
     }
 }

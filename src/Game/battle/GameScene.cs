@@ -295,6 +295,7 @@ public static class GameScene
     private static Sprite?[] TerrainSprites(string prefix) =>
         Enumerable.Range(0, 6).Select(i => (Sprite?)new Sprite(prefix + i, null, 0f, 0f, CellSize, CellSize)).ToArray();
 
+    // Every match places these: ended ones are built again.
     private static Template EffectTemplate(string name, float seconds, bool withNumber) => new(name, () =>
     {
         var effect = new SceneObject(name);
@@ -303,9 +304,9 @@ public static class GameScene
             effect.AddComponent<ComboChainText>();
         }
 
-        effect.DestroyAfter(seconds);
+        effect.AddComponent<TimedRecycle>().seconds = seconds;
         return effect;
-    });
+    }) { Reusable = true };
 
     internal static SceneObject Child(SceneObject parent, string name)
     {

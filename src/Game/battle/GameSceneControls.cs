@@ -43,14 +43,15 @@ public static class GameSceneControls
                 continue;
             }
 
+            // Placed on every skill erasure: ended ones are built again.
             var name = "IngameActiveSkillEffect" + k;
-            resources.RegisterTemplate(path, () =>
+            resources.RegisterAsset(path, new Template(name, () =>
             {
                 var effect = new SceneObject(name);
                 effect.AddComponent<Image>().RaycastTarget = false;
-                effect.DestroyAfter(EraseEffectSeconds);
+                effect.AddComponent<TimedRecycle>().seconds = EraseEffectSeconds;
                 return effect;
-            });
+            }) { Reusable = true });
         }
     }
 

@@ -128,11 +128,20 @@ public partial class PuzzleController
 
         if (chain <= 250 && chain % 10 == 0)
         {
-            comboVoice?.Play(string.Format(CultureInfo.InvariantCulture, "voice_{0:000}", (chain / 10) + 16));
+            comboVoice?.Play(ChainVoice(chain));
         }
 
         return true;
     }
+
+    // Named once: a long battle chains all the time.
+    private static readonly string[] ChainVoices = Enumerable.Range(0, 100)
+        .Select(k => string.Format(CultureInfo.InvariantCulture, "voice_{0:000}", k + 16)).ToArray();
+
+    /// <summary>The chain voice of every tenth chain: "voice_017" for 10 onwards.</summary>
+    private static string ChainVoice(int chain) => chain / 10 < ChainVoices.Length
+        ? ChainVoices[chain / 10]
+        : string.Format(CultureInfo.InvariantCulture, "voice_{0:000}", (chain / 10) + 16);
 
     private static SceneObject? PlaceEffect(Template? template, SceneObject? parent, Vector3 worldPosition)
     {

@@ -42,7 +42,11 @@ public class PuzzleImageChanger : Component
     public int terrainIndex;
     public bool isFlashIcon;
 
-    public static string EraseEffectPath(int effectId) => EraseEffectFolder + EraseEffectPrefix + effectId;
+    // Made once for the effects a battle draws all the time.
+    private static readonly string[] EraseEffectPaths = Enumerable.Range(0, 32).Select(k => EraseEffectFolder + EraseEffectPrefix + k).ToArray();
+
+    public static string EraseEffectPath(int effectId) =>
+        effectId >= 0 && effectId < EraseEffectPaths.Length ? EraseEffectPaths[effectId] : EraseEffectFolder + EraseEffectPrefix + effectId;
 
     public virtual void Initialize(PuzzleIcon owner, int unitId, int terrain)
     {

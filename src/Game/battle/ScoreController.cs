@@ -1,4 +1,3 @@
-using System.Globalization;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
@@ -30,7 +29,7 @@ public class ScoreController : Component
             score = value;
             if (text is not null)
             {
-                text.Text = score.ToString(ScoreFormat, CultureInfo.InvariantCulture);
+                text.SetNumber(score, ScoreFormat);
             }
         }
     }

@@ -39,6 +39,7 @@ public class TimeLimitController : Component
     private GameTimeController? timeController;
     private Action? countdownStep;
     private int shownSeconds = -1;
+    private string? shownText;
 
     /// <summary>Seconds left; 0 until the countdown is given its seconds.</summary>
     public float timeLimit;
@@ -47,7 +48,7 @@ public class TimeLimitController : Component
     public float TimeScale { get; set; } = 1f;
 
     /// <summary>What the seconds text shows.</summary>
-    public string TimeText { get; private set; } = string.Empty;
+    public string TimeText => shownSeconds < 0 ? string.Empty : shownText ??= shownSeconds.ToString("0", CultureInfo.InvariantCulture);
 
     /// <summary>The countdown is running.</summary>
     public bool IsCounting { get; private set; }
@@ -115,16 +116,12 @@ public class TimeLimitController : Component
             lastCountImage?.SceneObject.SetActive(false);
         }
 
-        // The text is made anew only when the whole seconds change: no garbage in the other frames.
-        if (seconds != shownSeconds || TimeText.Length == 0)
+        // The label takes the number when the whole seconds change; its text is made only when it is read.
+        if (seconds != shownSeconds)
         {
             shownSeconds = seconds;
-            TimeText = string.Format(CultureInfo.InvariantCulture, "{0:0}", seconds);
-        }
-
-        if (timeText is not null && !ReferenceEquals(timeText.Text, TimeText))
-        {
-            timeText.Text = TimeText;
+            shownText = null;
+            timeText?.SetNumber(seconds, "0");
         }
     }
 

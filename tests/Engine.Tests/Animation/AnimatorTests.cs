@@ -125,6 +125,21 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void PlaysKeepsOnlyTheLatestPlays()
+    {
+        var (host, animator, _) = Build(EraseController());
+        using var __ = host;
+        for (var i = 0; i < Animator.PlaysKept + 10; i++)
+        {
+            animator.Play("Erase", 0, i / 1000f);
+        }
+
+        Assert.Equal(Animator.PlaysKept, animator.Plays.Count);
+        Assert.Equal(10 / 1000f, animator.Plays[0].NormalizedTime);
+        Assert.Equal((Animator.PlaysKept + 9) / 1000f, animator.Plays[^1].NormalizedTime);
+    }
+
+    [Fact]
     public void BehavioursSeeEnterUpdatesWithNormalisedTimeAndExit()
     {
         var controller = new AnimatorController();

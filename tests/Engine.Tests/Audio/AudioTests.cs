@@ -35,6 +35,21 @@ public class AudioTests
     }
 
     [Fact]
+    public void TheHistoryKeepsOnlyTheLatestEvents()
+    {
+        var (host, source) = Build();
+        using var _ = host;
+        for (var i = 0; i < AudioSource.HistoryKept + 5; i++)
+        {
+            source.PlayOneShot(new AudioClip("se" + i, 1f));
+        }
+
+        Assert.Equal(AudioSource.HistoryKept, source.History.Count);
+        Assert.Equal("se5", source.History[0].Clip);
+        Assert.Equal("se" + (AudioSource.HistoryKept + 4), source.History[^1].Clip);
+    }
+
+    [Fact]
     public void ALoopingClipWrapsAndPauseKeepsThePlaceUntilUnpaused()
     {
         var (host, source) = Build();

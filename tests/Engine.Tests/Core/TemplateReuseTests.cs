@@ -133,7 +133,7 @@ public class TemplateReuseTests
     }
 
     [Fact]
-    public void ARecycledChildIsDestroyedWithItsParentAndAnotherHostBuildsItsOwn()
+    public void InstancesBelowARecycledObjectAreKeptTooAndAnotherHostBuildsItsOwn()
     {
         var template = Widget();
         SceneObject kept;
@@ -143,10 +143,10 @@ public class TemplateReuseTests
             var child = template.Instantiate(parent);
             kept = template.Instantiate();
             kept.Recycle();
-            parent.Recycle(); // not an instance: destroyed with its child
+            parent.Recycle(); // not an instance: destroyed, its child kept
             first.RunFrames(1);
             Assert.True(child.IsDestroyed);
-            Assert.Equal(1, template.SpareCount);
+            Assert.Equal(2, template.SpareCount);
         }
 
         using var second = TestHosts.Create();

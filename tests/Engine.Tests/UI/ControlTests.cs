@@ -8,6 +8,21 @@ namespace PuzzleBattle.Engine.Tests.UI;
 public class ControlTests
 {
     [Theory]
+    [InlineData(1234567L, "#,0", "1,234,567")]
+    [InlineData(0L, null, "0")]
+    public void ALabelShowsANumberInItsFormatAndATextSetLaterReplacesIt(long value, string? format, string shown)
+    {
+        using var host = TestHosts.Create();
+        var label = new SceneObject("Score").AddComponent<Label>();
+        label.SetNumber(5, format);
+        label.SetNumber(value, format);
+        Assert.Equal(shown, label.Text);
+        Assert.Contains(shown, label.ToString());
+        label.Text = "x";
+        Assert.Equal("x", label.Text);
+    }
+
+    [Theory]
     [InlineData(false, "b", "a:False b:True")]
     [InlineData(false, "a", "")]
     [InlineData(true, "a", "a:False")]
