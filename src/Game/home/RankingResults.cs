@@ -268,19 +268,20 @@ public static class RankingResultScenes
         }
     }
 
-    private static (SceneObject Frame, SceneObject Canvas) Frame(Scene scene, string name, string title)
+    /// <summary>A ranking popup: a frame with its title at the top and its close button at the bottom; the background closes it too.</summary>
+    internal static (SceneObject Frame, SceneObject Canvas) Frame(Scene scene, string name, string title, float height = 640f, string close = "OK")
     {
         var popup = SceneKit.BuildPopup(scene, name);
         CloseButtonBackground.AttachTo(popup.Backdrop);
-        var frame = SceneKit.Child(popup.Window, "Frame", new Vector2(640f, 640f), Vector2.Zero);
+        var frame = SceneKit.Child(popup.Window, "Frame", new Vector2(640f, height), Vector2.Zero);
         frame.AddComponent<Image>();
-        SceneKit.Text(frame, "Title", title, new Vector2(0f, 270f), 30);
-        var close = SceneKit.Child(frame, "CloseButton", new Vector2(220f, 80f), new Vector2(0f, -270f));
-        close.Tag = TagName.CloseButton;
-        close.AddComponent<Image>();
+        SceneKit.Text(frame, "Title", title, new Vector2(0f, (height / 2f) - 50f), 30);
+        var button = SceneKit.Child(frame, "CloseButton", new Vector2(220f, 80f), new Vector2(0f, 50f - (height / 2f)));
+        button.Tag = TagName.CloseButton;
+        button.AddComponent<Image>();
         var closer = frame.AddComponent<PopupCloseButton>();
-        close.AddComponent<Button>().OnClick.AddCall(closer, nameof(PopupCloseButton.OnCloseButton), false);
-        SceneKit.Text(close, "Text", "OK", Vector2.Zero);
+        button.AddComponent<Button>().OnClick.AddCall(closer, nameof(PopupCloseButton.OnCloseButton), false);
+        SceneKit.Text(button, "Text", close, Vector2.Zero);
         return (frame, popup.Canvas.SceneObject);
     }
 }

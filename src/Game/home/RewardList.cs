@@ -217,21 +217,10 @@ public static class RewardListScenes
 
     public static void Build(Scene scene)
     {
-        var popup = SceneKit.BuildPopup(scene, SceneName.Reward_List);
-        CloseButtonBackground.AttachTo(popup.Backdrop);
-        var frame = SceneKit.Child(popup.Window, "Frame", new Vector2(660f, 1000f), Vector2.Zero);
-        frame.AddComponent<Image>();
-        SceneKit.Text(frame, "Title", "報酬一覧", new Vector2(0f, 460f), 30);
-        var manager = popup.Canvas.SceneObject.AddComponent<RewardListManager>();
+        var (frame, canvas) = RankingResultScenes.Frame(scene, SceneName.Reward_List, "報酬一覧", 1000f, "閉じる");
+        var manager = canvas.AddComponent<RewardListManager>();
         manager.weeklyController = Weekly(frame);
         manager.dailyController = Daily(frame);
-
-        var close = SceneKit.Child(frame, "CloseButton", new Vector2(220f, 80f), new Vector2(0f, -450f));
-        close.Tag = TagName.CloseButton;
-        close.AddComponent<Image>();
-        var closer = frame.AddComponent<PopupCloseButton>();
-        close.AddComponent<Button>().OnClick.AddCall(closer, nameof(PopupCloseButton.OnCloseButton), false);
-        SceneKit.Text(close, "Text", "閉じる", Vector2.Zero);
     }
 
     private static RewardListWeeklyController Weekly(SceneObject frame)
