@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using Newtonsoft.Json;
@@ -13,8 +12,6 @@ namespace PuzzleBattle.Game.Bench;
 /// </summary>
 internal static class TokenTreeReader
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
-
     /// <summary>Reads <paramref name="json"/> into a new T; false when the text is not one JSON object.</summary>
     public static bool TryRead<T>(string? json, out T record) where T : class, new()
     {
@@ -115,28 +112,7 @@ internal static class TokenTreeReader
         }
     }
 
-    private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
-    {
-        var chain = new Stack<Type>();
-        for (var current = t; current is not null && current != typeof(object); current = current.BaseType)
-        {
-            chain.Push(current);
-        }
-
-        var fields = new List<FieldInfo>();
-        foreach (var level in chain)
-        {
-            foreach (var field in level.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-            {
-                if (!field.IsInitOnly && !field.IsDefined(typeof(JsonIgnoreAttribute)))
-                {
-                    fields.Add(field);
-                }
-            }
-        }
-
-        return fields.ToArray();
-    });
+    private static FieldInfo[] Fields(Type type) => JsonRecord.Fields(type);
 
     private static object CreateRecord(Type type) =>
         Activator.CreateInstance(type, nonPublic: true) ?? throw new InvalidOperationException($"cannot create {type.Name}");

@@ -2,9 +2,9 @@ using System.Buffers;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -224,8 +224,16 @@ public static partial class JsonRecord
         /// <summary>The field's type has an empty value that fills it when it is left null.</summary>
         public abstract bool HasEmpty { get; }
 
-        public static Member Create(FieldInfo field, int index) =>
-            (Member)Activator.CreateInstance(typeof(Member<>).MakeGenericType(field.FieldType), field, index)!;
+        // The usual field types are named here so that code compiled ahead of time already holds them.
+        public static Member Create(FieldInfo field, int index) => field.FieldType switch
+        {
+            var t when t == typeof(int) => new Member<int>(field, index),
+            var t when t == typeof(long) => new Member<long>(field, index),
+            var t when t == typeof(bool) => new Member<bool>(field, index),
+            var t when t == typeof(float) => new Member<float>(field, index),
+            var t when t == typeof(double) => new Member<double>(field, index),
+            var t => (Member)Activator.CreateInstance(typeof(Member<>).MakeGenericType(t), field, index)!,
+        };
 
         /// <summary>Reads the value the reader stands on into the field; false (the field untouched) when it is of another kind.</summary>
         public abstract bool Read(JsonReader reader, object record);
@@ -280,10 +288,14 @@ public static partial class JsonRecord
 
         private Action<object, T> Compile()
         {
-            var target = Expression.Parameter(typeof(object), "record");
-            var value = Expression.Parameter(typeof(T), "value");
-            var assign = Expression.Assign(Expression.Field(Expression.Convert(target, Field.DeclaringType!), Field), value);
-            return Expression.Lambda<Action<object, T>>(assign, target, value).Compile();
+            var method = new DynamicMethod("set_" + Name, null, [typeof(object), typeof(T)], typeof(JsonRecord).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, Field.DeclaringType!);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Stfld, Field);
+            il.Emit(OpCodes.Ret);
+            return method.CreateDelegate<Action<object, T>>();
         }
     }
 
@@ -338,6 +350,11 @@ public static partial class JsonRecord
             if (Nullable.GetUnderlyingType(type) is { } underlying)
             {
                 return Activator.CreateInstance(typeof(NullableKind<>).MakeGenericType(underlying))!;
+            }
+
+            if (type == typeof(int[]))
+            {
+                return new ArrayKind<int>();
             }
 
             if (type.IsSZArray)

@@ -249,10 +249,23 @@ public sealed class BundleFormatTests : IDisposable
     }
 
     [Fact]
+    public async Task BackgroundWorkIsCountedUntilItReturns()
+    {
+        Poll.Until(() => BackgroundWork.Running == 0, () => { }, "earlier work never ended");
+        using var gate = new ManualResetEventSlim();
+        var work = BackgroundWork.Run(() => gate.Wait());
+        Assert.Equal(1, BackgroundWork.Running);
+
+        gate.Set();
+        await work;
+        Assert.Equal(0, BackgroundWork.Running);
+    }
+
+    [Fact]
     public void AnAsyncOpenCountsAsBackgroundWorkUntilItsResultWaitsForTheNextFrame()
     {
+        // The open may already have ended here on a fast worker; what must hold is that its result waits for a frame.
         var create = AssetBundle.LoadFromMemoryAsync(Sample());
-        Assert.True(BackgroundWork.Running > 0);
 
         Poll.Until(() => BackgroundWork.Running == 0, () => { }, "the open never ended");
         Assert.False(create.IsDone);
