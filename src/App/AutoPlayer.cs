@@ -137,7 +137,7 @@ public sealed class AutoPlayer
             case SceneName.HP_Charge_Dialog when Press(popup, "RecoveryButton"):
                 Did("refill stamina");
                 break;
-            case SceneName.Home_Affiliation or SceneName.Treasure_Box_Obtain or SceneName.Tutorial_Popup3 or SceneName.Unit_Status when Press(popup, "CloseButton"):
+            case SceneName.Home_Affiliation or SceneName.Treasure_Box_Obtain or SceneName.Tutorial_Popup3 or SceneName.Unit_Status or SceneName.Information when Press(popup, "CloseButton"):
                 Did("close " + popup);
                 break;
             case SceneName.Tutorial_Popup2:

@@ -117,6 +117,9 @@ public static class Program
 
         using var host = new Host();
         GameCatalogue.Register(host);
+
+        // No page is drawn here: the in-app web view says what it would show.
+        host.WebViews.Showing += page => error.WriteLine($"PuzzleBattle: web view: {page.Url} ({page.X}, {page.Y}, {page.Width} × {page.Height} px)");
         var auto = options.Auto ? new AutoPlayer(host) : null;
         if (auto is not null && options.Trace)
         {

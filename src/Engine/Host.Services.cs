@@ -3,6 +3,7 @@ using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.Store;
+using PuzzleBattle.Engine.Web;
 
 namespace PuzzleBattle.Engine;
 
@@ -14,6 +15,7 @@ public sealed partial class Host
     private AppStore? _store;
     private MotionDriver? _motion;
     private RewardedVideoAds? _ads;
+    private WebViewService? _webViews;
 
     /// <summary>The pointer and key input of this host.</summary>
     public InputSystem Input => Service(ref _inputSystem, h => new InputSystem(h));
@@ -26,6 +28,9 @@ public sealed partial class Host
 
     /// <summary>The rewarded video-ad service of this host.</summary>
     public RewardedVideoAds Ads => Service(ref _ads, h => new RewardedVideoAds(h));
+
+    /// <summary>The in-app web views of this host and the pages they showed.</summary>
+    public WebViewService WebViews => Service(ref _webViews, _ => new WebViewService());
 
     /// <summary>The animation frame step: animators, tweens and timed destroys.</summary>
     internal MotionDriver Motion => Service(ref _motion, h => new MotionDriver(h));

@@ -61,7 +61,15 @@ public sealed class MasterFiles
             mst_city_list = ReadCatalogue<APILoginData.MstCityList>("mst_city_list.json"),
             mst_gacha_list = ReadCatalogue<APILoginData.MstGachaList>("mst_gacha_list.json"),
         },
+        announcement = Announcements?.ToArray() ?? ReadAnnouncements(),
+        banner_list = Banners?.ToArray() ?? ReadCatalogue<APILoginData.BannerList>("banner_list.json"),
     };
+
+    /// <summary>The announcement picture ids the login reply lists; the sample's while unset.</summary>
+    public IReadOnlyList<string>? Announcements { get; set; }
+
+    /// <summary>The home banners the login reply lists; the sample's while unset.</summary>
+    public IReadOnlyList<APILoginData.BannerList>? Banners { get; set; }
 
     /// <summary>The stored text of one file, or nothing for a name the server does not serve.</summary>
     public string? Find(string fileName)
@@ -162,6 +170,13 @@ public sealed class MasterFiles
         var path = Path.Combine(ContentFolders.Catalogue, fileName);
         return JsonRecord.Read<CatalogueRows<T>>("{\"rows\":" + File.ReadAllText(path) + "}")?.rows
             ?? throw new InvalidDataException($"{path} is not a JSON row array.");
+    }
+
+    private static string[] ReadAnnouncements()
+    {
+        var path = Path.Combine(ContentFolders.Catalogue, "announcement.json");
+        return Newtonsoft.Json.JsonConvert.DeserializeObject<string[]>(File.ReadAllText(path))
+            ?? throw new InvalidDataException($"{path} is not a JSON array of texts.");
     }
 
     private sealed class CatalogueRows<T>

@@ -76,6 +76,22 @@ public static class GameSettings
         }
     }
 
+    /// <summary>Where the help screen's enquiry mail goes.</summary>
+    public const string DefaultSupportMailAddress = "support@puzzlebattle.example";
+
+    private static volatile string _supportMailAddress = DefaultSupportMailAddress;
+
+    /// <summary>The support mail address of the enquiry mail; a setting of the host.</summary>
+    public static string SupportMailAddress
+    {
+        get => _supportMailAddress;
+        set
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(value);
+            _supportMailAddress = value;
+        }
+    }
+
     /// <summary>The application's version as the device reports it for the installed package.</summary>
     public static string AppVersion =>
         Host.Current is { IsDisposed: false } host ? host.Device.AppVersion : AppDevice.InstalledVersion;

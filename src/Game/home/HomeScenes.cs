@@ -164,7 +164,7 @@ public static class HomeScenes
         var screen = SceneKit.BuildScreen(scene, SceneName.Home);
         var root = screen.Root;
         var home = root.AddComponent<HomeManager>();
-        home.openInformation = root.AddComponent<PassingHomeLink>();
+        home.openInformation = root.AddComponent<OpenInformation>();
         home.openDailyResult = root.AddComponent<OpenDailyRankingResult>();
         home.openWeeklyResult = root.AddComponent<OpenWeeklyRankingResult>();
         home.openWeeklyTutorial = root.AddComponent<OpenWeeklyTutorial>();
@@ -187,6 +187,7 @@ public static class HomeScenes
 
         BuildAttackButtons(root);
         BuildTreasureBoxes(root);
+        InformationScenes.BuildBanners(root, new Vector2(0f, 300f));
 
         var start = SceneKit.Child(root, "BattleStartButton", new Vector2(320f, 110f), new Vector2(0f, -380f)).AddComponent<BattleStartButton>();
         start.SceneObject.AddComponent<Image>();
@@ -223,6 +224,7 @@ public static class HomeScenes
         StartupKit.Button(root, "PasswordIssueButton", "引き継ぎ設定", new Vector2(-130f, -160f), issue, nameof(TransitionButton.TransitionPupup), SceneName.Password_Issue);
         var clear = SceneKit.Child(root, "CacheClear", Vector2.Zero, Vector2.Zero).AddComponent<UserClearButton>();
         StartupKit.Button(clear.SceneObject, "CacheClearButton", "キャッシュクリア", new Vector2(130f, -160f), clear, nameof(UserClearButton.OnClickedButton));
+        StartupKit.Button(root, "HelpButton", "ヘルプ", new Vector2(0f, -360f), issue, nameof(TransitionButton.Transition), SceneName.Tutorial_List);
         var title = SceneKit.Child(root, "ReturnTitle", Vector2.Zero, Vector2.Zero).AddComponent<ReturnTitleButton>();
         StartupKit.Button(title.SceneObject, "ReturnTitleButton", "タイトルへ", new Vector2(0f, -260f), title, nameof(ReturnTitleButton.OnClickedTitle));
     }

@@ -36,6 +36,7 @@ public static class GameCatalogue
         RankingResultScenes.Register(scenes);
         RankingScenes.Register(scenes);
         RewardListScenes.Register(scenes);
+        InformationScenes.Register(scenes);
     }
 
     private static void RegisterResources(ResourceCatalogue resources)
@@ -43,6 +44,7 @@ public static class GameCatalogue
         resources.RegisterAsset(UISettings.ResourcePath, new UISettings());
         ContentCatalogue.Register(resources);
         DialogCatalogue.Register(resources);
+        InformationScenes.RegisterResources(resources);
         resources.RegisterTemplate(TransitionManager.TemplatePath, () =>
         {
             var obj = new SceneObject(nameof(TransitionManager));

@@ -26,7 +26,7 @@ public sealed class AppBattleRoadTests : IDisposable
     {
         var first = Run("--until", "Result");
         Assert.Equal(
-            ["scene Home", "popup+ Home_Affiliation", "auto close Home_Affiliation", "popup- Home_Affiliation", .. WeeklyWindows, .. WeeklyWindows, "auto start battle", "scene Game", "auto switch on auto play", "popup+ Confirm",
+            ["scene Home", "popup+ Information", "auto close Information", "popup- Information", "popup+ Home_Affiliation", "auto close Home_Affiliation", "popup- Home_Affiliation", .. WeeklyWindows, .. WeeklyWindows, "auto start battle", "scene Game", "auto switch on auto play", "popup+ Confirm",
              "auto sees box: " + AutoButtonController.DefaultConfirmText.Replace("\n", " ", StringComparison.Ordinal), "auto answer box", "popup- Confirm", "scene Result"],
             first.Skip(Array.LastIndexOf(first, "scene Home")));
         Assert.Contains("scene Result", first.Take(Array.LastIndexOf(first, "scene Home")));

@@ -15,9 +15,12 @@ internal sealed class HomeHarness : IDisposable
     public static readonly DateTime Start = new(2026, 12, 14, 12, 0, 0);
 
     /// <param name="weeklyWindows">The restarted home shows the weekly war's windows, not seen yet.</param>
-    public HomeHarness(bool tutorial = false, Action<PlayerState>? prepare = null, bool tutorialScript = false, bool weeklyWindows = false)
+    /// <param name="information">The home chain may show the announcements.</param>
+    /// <param name="serve">Changes the local server before the first start.</param>
+    public HomeHarness(bool tutorial = false, Action<PlayerState>? prepare = null, bool tutorialScript = false, bool weeklyWindows = false, bool information = false, Action<LocalGameServer>? serve = null)
     {
-        Road = new RoadHarness(tutorialScript);
+        Road = new RoadHarness(tutorialScript) { ShowsInformation = information };
+        serve?.Invoke(Road.Server);
         Road.Server.Clock.Set(Start);
         Road.Start();
         UseClock();
@@ -85,6 +88,13 @@ internal sealed class HomeHarness : IDisposable
     }
 
     public void RunUntilSettled() => Road.RunUntil(() => Road.Settled);
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
+    public void RunSeconds(float seconds)
+    {
+        var until = Host.Clock.Time + seconds;
+        Road.RunUntil(() => Host.Clock.Time >= until, seconds + 1f);
+    }
 
     public void Press(string scene, string name) => Road.Press(scene, name);
 

@@ -7,13 +7,19 @@ namespace PuzzleBattle.Game.Tests.home;
 
 public sealed class HomeChainTests : IDisposable
 {
-    private readonly HomeHarness _h = new(prepare: p => p.user_data.country_flg = true, weeklyWindows: true);
+    private readonly HomeHarness _h = new(prepare: p => p.user_data.country_flg = true, weeklyWindows: true, information: true);
 
     public void Dispose() => _h.Dispose();
 
     [Fact]
     public void TheChainRunsItsLinksInOrderAndTheBlockerFallsOnlyAfterTheLast()
     {
+        // The announcements come first; the country notice waits for their close.
+        _h.Road.WaitForPopup(SceneName.Information);
+        Assert.True(_h.Home.IsBlocked);
+        Assert.DoesNotContain("popup+ " + SceneName.Home_Affiliation, _h.Road.Trace);
+        _h.Press(SceneName.Information, "CloseButton");
+
         // The country notice asks for the week's ranking and shows its dates; the screen stays blocked meanwhile.
         _h.Road.WaitForPopup(SceneName.Home_Affiliation);
         Assert.True(_h.Home.IsBlocked);
@@ -35,8 +41,9 @@ public sealed class HomeChainTests : IDisposable
         _h.RunUntilSettled();
         Assert.False(_h.Home.IsBlocked);
 
-        // A second home start after a battle: the header counts up two levels, then the level rewards, then the
-        // contribution presents, each popup after the last has closed; the blocker falls after the last link.
+        // A second home start after a battle (no announcements again in the run): the header counts up two levels,
+        // then the level rewards, then the contribution presents, each popup after the last has closed; the blocker
+        // falls after the last link.
         var shown = new List<string>();
         var model = UserDataManager.Instance;
         model.getPresentList.Add(new APILoginData.PresentList { present_no = 90, present_type = 1, present_id = 1001, num = 1 });
@@ -66,6 +73,7 @@ public sealed class HomeChainTests : IDisposable
         Assert.Empty(model.getContributePresentList);
         Assert.Equal([90, 91, 92], model.loginResponse!.user_data.present_list.Select(p => p.present_no).Where(n => n >= 90).Order());
         Assert.Equal(model.loginResponse.user_data.present_list.Length, MainManager.Instance!.PresentBadge!.number);
+        Assert.Single(_h.Road.Trace, t => t == "popup+ " + SceneName.Information);
     }
 
     private void SwitchTo(string screen)

@@ -34,6 +34,9 @@ internal sealed class RoadHarness : IDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>Whether the home chain may show the announcements; off, each start counts them as shown in its run.</summary>
+    public bool ShowsInformation { get; set; }
+
     public MemoryPreferencesStore Store { get; } = new();
 
     public LocalGameServer Server { get; }
@@ -61,6 +64,7 @@ internal sealed class RoadHarness : IDisposable
 
         Host = new Host();
         GameCatalogue.Register(Host);
+        OpenInformation.isOpened = !ShowsInformation;
         UserDataManager.Instance.lastConnectDate = default;
         Host.Scenes.Load(SceneName.Boot);
         RunUntil(() => Shown(SceneName.Title) && Settled);

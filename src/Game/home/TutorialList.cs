@@ -1,0 +1,78 @@
+using System.Text;
+using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Device;
+using PuzzleBattle.Engine.UI;
+
+namespace PuzzleBattle.Game;
+
+/// <summary>The help list screen "Tutorial_List": the built-in explanation pictures page by page, and the enquiry mail.</summary>
+public sealed class TutorialListManager : Component
+{
+    public const string NEW_LINE_STRING = "\n";
+    public const string PictureFolder = "Images/Tutorial";
+    public const string MailSubject = "【ゼルヴァン】お問い合わせ ({0})";
+    public const string MailSeparator = "------------以下の文章は消さないでください------------\n";
+
+    public OrganizationScroll? scroll;
+    public Label? pageTitleText;
+    public string[] pageNames = [];
+
+    /// <summary>The enquiry address for the stored user id, this device and this version.</summary>
+    public static string EnquiryAddress()
+    {
+        var userId = PlayerPrefsData.UserId;
+        var subject = string.Format(System.Globalization.CultureInfo.InvariantCulture, MailSubject, userId);
+        var body = new StringBuilder()
+            .Append('\n', 10)
+            .Append(MailSeparator)
+            .Append("OS : (").Append(AppDevice.Current.OperatingSystem).Append(")\n")
+            .Append("アプリVer : (").Append(GameSettings.AppVersion).Append(")\n")
+            .Append("USER ID : (").Append(userId).Append(")\n")
+            .ToString();
+        return "mailto:" + GameSettings.SupportMailAddress + "?subject=" + Uri.EscapeDataString(subject) + "&body=" + Uri.EscapeDataString(body);
+    }
+
+    public void OnPageMoved(int index)
+    {
+        if (pageTitleText is not null && index >= 0 && index < pageNames.Length)
+        {
+            pageTitleText.Text = pageNames[index].Replace("\\n", NEW_LINE_STRING, StringComparison.Ordinal);
+        }
+    }
+
+    public void OnClickEnquiry() => AppDevice.Current.OpenUrl(EnquiryAddress());
+
+    protected override void OnStart()
+    {
+        if (scroll is null)
+        {
+            return;
+        }
+
+        var pictures = HelpScrollContent.Pictures();
+        scroll.onPageMoved += OnPageMoved;
+        scroll.SetPageLength(pictures.Length);
+    }
+}
+
+/// <summary>One help page: the built-in picture at its index. A tap does nothing.</summary>
+public sealed class HelpScrollContent : CarouselPageTouch, IOrganizationScrollContent
+{
+    private Sprite[]? sprites;
+
+    /// <summary>The help pictures in the order the built-in resources list them.</summary>
+    public static Sprite[] Pictures() => BuiltInResources.LoadAll<Sprite>(TutorialListManager.PictureFolder);
+
+    public void InitializeContent(OrganizationScroll scroll, int index)
+    {
+        this.scroll = scroll;
+        sprites ??= Pictures();
+        if (image is null || index < 0 || index >= sprites.Length)
+        {
+            return;
+        }
+
+        image.Sprite = sprites[index];
+        image.Color = Color.White;
+    }
+}
