@@ -55,6 +55,11 @@ public class TutorialRoadTests
         Assert.Equal(6, PlayerPrefsData.TutorialProgress);
         Assert.Equal(TutorialManager.GuideTimeScale, battle.GameTimeController.TimeScale);
         Assert.True(t.Finger.rightMoveRoot!.ActiveSelf);
+
+        // Lifted above the dim in the draw order, the guided icon takes the finger there while it stays on the board.
+        var guided = battle.PuzzleController.GetPuzzleIcon(new PuzzlePosition(0, 0))!.SceneObject;
+        Assert.True(PuzzleBattle.Engine.Input.UIRaycaster.RaycastAll(h.Host, guided.GetScreenRect().Center)[0].SceneObject.IsChildOf(guided));
+        Assert.Same(t.Finger.unitParent, guided.Parent);
         t.Drag(new PuzzlePosition(0, 0), dx: 0, dy: 1);
         Assert.Equal(SceneName.Tutorial_Finger, road.OpenPopup);
         t.Drag(new PuzzlePosition(0, 0), dx: 1, dy: 0);
