@@ -104,6 +104,7 @@ public static class InformationScenes
         var shop = area.AddComponent<OpenShopBuyCoinButton>();
         shop.transition = transition;
         var webview = area.AddComponent<OpenWebview>();
+        webview.header = "お知らせ";
         var scroll = Carousel(area, "BannerScroll", new Vector2(BannerWidth, BannerHeight), Vector2.Zero, panel =>
         {
             var page = panel.AddComponent<BannerScrollContent>();

@@ -149,7 +149,8 @@ public sealed class WebviewTests : IDisposable
         _h.RunUntilSettled();
         OpenPage();
         var view = _h.Host.WebViews.Visible!;
-        Assert.Equal(new Engine.Web.WebViewPage(GameSettings.GetHostUrl() + "information/news", 0, 0, 720, 1280 - 95), _h.Host.WebViews.Shown[^1]);
+        Assert.Equal(new Engine.Web.WebViewPage(GameSettings.GetHostUrl() + "information/news", 0, 101, 720, 1280 - 101 - 95), _h.Host.WebViews.Shown[^1]);
+        Assert.Equal("お知らせ", _h.Text(SceneName.Webview, "HeaderText"));
         Assert.Equal(SceneName.Webview, view.SceneObject.Scene.Name);
 
         // The close button closes the popup and the page goes with it.
