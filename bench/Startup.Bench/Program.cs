@@ -3,7 +3,7 @@ using System.Globalization;
 
 namespace PuzzleBattle.Startup.Bench;
 
-// dotnet run -c Release --project bench/Startup.Bench -- --app src/App/bin/Debug/net10.0/PuzzleBattle.App.dll [--runs 10] [--warmup 1] [--root <folder>] [--env NAME=VALUE]...
+// dotnet run -c Release --project bench/Startup.Bench -- --app src/App/bin/Debug/net10.0/PuzzleBattle.App.dll [--runs 10] [--warmup 1] [--root <folder>] [--keep LocalServer/built] [--env NAME=VALUE]...
 // Runs the App's start road headless on a fresh data folder in fresh processes, this assembly loaded into each as a
 // start-up hook, and prints each figure's minimum, median and maximum over the counted runs.
 public static class Program
@@ -15,6 +15,7 @@ public static class Program
         var warmup = 1;
         var env = new List<(string, string)>();
         string? root = null;
+        string? keep = null;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -34,13 +35,17 @@ public static class Program
                     root = value;
                     i++;
                     break;
+                case "--keep" when value is not null:
+                    keep = value;
+                    i++;
+                    break;
                 case "--env" when value is not null && value.IndexOf('=', StringComparison.Ordinal) > 0:
                     var eq = value.IndexOf('=', StringComparison.Ordinal);
                     env.Add((value[..eq], value[(eq + 1)..]));
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine("usage: Startup.Bench [--app <App dll>] [--runs N] [--warmup N] [--root <folder for the data folders>] [--env NAME=VALUE]...");
+                    Console.Error.WriteLine("usage: Startup.Bench [--app <App dll>] [--runs N] [--warmup N] [--root <folder for the data folders>] [--keep <path in the data folder>] [--env NAME=VALUE]...");
                     return 2;
             }
         }
@@ -52,10 +57,13 @@ public static class Program
             return 2;
         }
 
+        // What --keep names (say "LocalServer/built") goes from each run's data folder to the next one's: every run
+        // is a new player, with what the first run left there.
+        var kept = keep is null ? null : Directory.CreateDirectory(Path.Combine(root ?? Path.GetTempPath(), "startup-bench-kept-" + Guid.NewGuid().ToString("N"))).FullName;
         var reports = new List<Dictionary<string, double>>();
         for (var run = 0; run < warmup + runs; run++)
         {
-            var report = RunOnce(app, env, root);
+            var report = RunOnce(app, env, root, keep, kept);
             if (report is null)
             {
                 return 1;
@@ -67,7 +75,13 @@ public static class Program
             }
         }
 
+        if (kept is not null)
+        {
+            Directory.Delete(kept, true);
+        }
+
         Console.WriteLine($"{runs} runs of {Path.GetFileName(app)} --headless --trace --auto --until Home on a fresh data folder" +
+            (keep is null ? "" : $" (with {keep} of the run before)") +
             (env.Count > 0 ? " with " + string.Join(' ', env.Select(e => e.Item1 + "=" + e.Item2)) : ""));
         Console.WriteLine($"{"figure",-22} {"min",8} {"median",8} {"max",8}");
         foreach (var key in reports[0].Keys)
@@ -82,13 +96,19 @@ public static class Program
     private static double Median(double[] sorted) =>
         sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
 
-    private static Dictionary<string, double>? RunOnce(string app, List<(string, string)> env, string? root)
+    private static Dictionary<string, double>? RunOnce(string app, List<(string, string)> env, string? root, string? keep, string? kept)
     {
         var data = root is null ? Directory.CreateTempSubdirectory("startup-bench-") : Directory.CreateDirectory(Path.Combine(root, "startup-bench-" + Guid.NewGuid().ToString("N")));
         var outFile = Path.Combine(data.FullName, "probe.txt");
         var folder = Path.Combine(data.FullName, "data");
         try
         {
+            if (keep is not null && kept is not null && Directory.Exists(Path.Combine(kept, "x")))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(folder, keep))!);
+                Directory.Move(Path.Combine(kept, "x"), Path.Combine(folder, keep));
+            }
+
             var start = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardOutput = true,
@@ -115,6 +135,11 @@ public static class Program
             {
                 Console.Error.WriteLine($"the App exited {process.ExitCode}:\n{stdout.Result}\n{stderr.Result}");
                 return null;
+            }
+
+            if (keep is not null && kept is not null && Directory.Exists(Path.Combine(folder, keep)))
+            {
+                Directory.Move(Path.Combine(folder, keep), Path.Combine(kept, "x"));
             }
 
             var line = File.ReadAllText(outFile).Trim();

@@ -1,6 +1,8 @@
+using System.Reflection;
 using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Newtonsoft.Json.Serialization;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game;
@@ -174,7 +176,15 @@ public static partial class MasterFileStore
     {
         MissingMemberHandling = MissingMemberHandling.Ignore,
         NullValueHandling = NullValueHandling.Ignore,
+        ContractResolver = new ReflectionSetResolver(),
     });
+
+    // Each table's fields are set a few hundred times per start: plain reflection does that sooner than compiling a
+    // setter per field first, which is the serializer's default.
+    private sealed class ReflectionSetResolver : DefaultContractResolver
+    {
+        protected override IValueProvider CreateMemberValueProvider(MemberInfo member) => new ReflectionValueProvider(member);
+    }
 
     [GeneratedRegex("^[A-Za-z0-9_-]+$")]
     private static partial Regex PlainName();
