@@ -8,8 +8,10 @@ namespace PuzzleBattle.Game.Bench;
 
 /// <summary>
 /// Records every frame of a long cascade and of a fever with skill effects firing: the bytes each frame
-/// allocates on the main thread and its wall time, reported as median, 99th percentile and maximum.
-/// With <c>--types</c> it also samples what the allocations are (the runtime's allocation ticks).
+/// allocates on the main thread, its wall time and the main thread's own processor time in it (which leaves
+/// out the time the thread waited for a processor on a loaded machine), reported as median, 90th and 99th
+/// percentile and maximum. Both runs are played once before they are measured, so that the measured frames
+/// run fully compiled code. With <c>--types</c> it also samples what the allocations are.
 /// </summary>
 public static class FrameProbe
 {
@@ -21,12 +23,14 @@ public static class FrameProbe
     public static void Run(string[] args)
     {
         var frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 10_000;
+        Measure(frames, fever: false);
+        Measure(frames, fever: true);
         using var sampler = args.Contains("--types") ? new AllocationSampler() : null;
         Report("cascade", Measure(frames, fever: false), sampler);
         Report("fever+skills", Measure(frames, fever: true), sampler);
     }
 
-    private static (long[] Bytes, double[] Micros) Measure(int frames, bool fever)
+    private static (long[] Bytes, double[] Micros, double[] Cpu) Measure(int frames, bool fever)
     {
         using var host = BoardBenchmarks.OpenBattle(1200f, out var board, skilled: fever);
         if (fever)
@@ -42,18 +46,21 @@ public static class FrameProbe
 
         var bytes = new long[frames];
         var micros = new double[frames];
+        var cpu = new double[frames];
         var tick = 1e6 / Stopwatch.Frequency;
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var cpuStart = ThreadCpuMicros();
             var start = Stopwatch.GetTimestamp();
             Step(host, board, fever);
             var end = Stopwatch.GetTimestamp();
+            cpu[i] = ThreadCpuMicros() - cpuStart;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             micros[i] = (end - start) * tick;
         }
 
-        return (bytes, micros);
+        return (bytes, micros, cpu);
     }
 
     private static void Step(Host host, PuzzleController board, bool fever)
@@ -70,18 +77,21 @@ public static class FrameProbe
         host.Step(Frame);
     }
 
-    private static void Report(string name, (long[] Bytes, double[] Micros) run, AllocationSampler? sampler)
+    private static void Report(string name, (long[] Bytes, double[] Micros, double[] Cpu) run, AllocationSampler? sampler)
     {
         var bytes = run.Bytes;
         var times = (double[])run.Micros.Clone();
         Array.Sort(times);
+        var cpu = (double[])run.Cpu.Clone();
+        Array.Sort(cpu);
         var sorted = (long[])bytes.Clone();
         Array.Sort(sorted);
         var allocating = bytes.Count(b => b > 0);
         Console.WriteLine(
-            $"{name,-13} frames {bytes.Length}  time p50 {At(times, 0.5):F1} µs  p99 {At(times, 0.99):F1} µs  max {times[^1]:F1} µs  | "
-            + $"allocated mean {bytes.Average():F0} B  p50 {At(sorted, 0.5)} B  p99 {At(sorted, 0.99)} B  max {sorted[^1]} B  "
-            + $"frames allocating {allocating}");
+            $"{name,-13} frames {bytes.Length}  wall p50 {At(times, 0.5):F1} µs  p90 {At(times, 0.9):F1}  p99 {At(times, 0.99):F1}  max {times[^1]:F1}"
+            + $"  | thread cpu p50 {At(cpu, 0.5):F1} µs  p90 {At(cpu, 0.9):F1}  p99 {At(cpu, 0.99):F1}  max {cpu[^1]:F1}"
+            + $"  | allocated mean {bytes.Average():F1} B  p50 {At(sorted, 0.5)} B  p99 {At(sorted, 0.99)} B  max {sorted[^1]} B"
+            + $"  frames allocating {allocating}");
         if (sampler is not null)
         {
             foreach (var (type, count) in sampler.Drain().OrderByDescending(p => p.Value).Take(25))
@@ -89,6 +99,33 @@ public static class FrameProbe
                 Console.WriteLine($"    {count,6} × ~100 KB  {type}");
             }
         }
+    }
+
+    // The processor time of this thread alone (CLOCK_THREAD_CPUTIME_ID); NaN where the call is missing.
+    private static double ThreadCpuMicros()
+    {
+        try
+        {
+            return clock_gettime(3, out var now) == 0 ? (now.Seconds * 1e6) + (now.Nanoseconds / 1e3) : double.NaN;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return double.NaN;
+        }
+        catch (DllNotFoundException)
+        {
+            return double.NaN;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
     }
 
     private static T At<T>(T[] sorted, double quantile) => sorted[Math.Min(sorted.Length - 1, (int)(quantile * sorted.Length))];

@@ -232,6 +232,9 @@ public static class GameScene
         {
             var iconObject = new SceneObject("PuzzleIcon");
             iconObject.Rect.SizeDelta = new Vector2(CellSize, CellSize);
+
+            // First: the board looks it up on each of its children whenever an icon moves.
+            iconObject.AddComponent<PuzzleIcon>();
             var image = iconObject.AddComponent<Image>();
             iconObject.AddComponent<BoxCollider2D>();
             iconObject.AddComponent<Animator>().Controller = animation;
@@ -268,7 +271,6 @@ public static class GameScene
             looks.eraseFeverTileEffect = new Sprite("ingame_erase_tile_fever", null, 0f, 0f, CellSize, CellSize);
             looks.flashOverlayTemplate = FlashOverlay;
             iconObject.AddComponent<PuzzleDragController>();
-            iconObject.AddComponent<PuzzleIcon>();
             return iconObject;
         }) { Reusable = true };
     }
