@@ -140,4 +140,43 @@ public class AnimationPlayTests
         animator.SendEvent("OnOpened");
         Assert.Equal(3, own.Notes.Count);
     }
+
+    [Fact]
+    public void AnAnimatorBuiltAgainFromAReusableTemplateForgetsItsReceivers()
+    {
+        var states = new AnimatorController();
+        states.AddState("Open", 0.5f).AddEvent(0.5f, "OnOpened");
+        var template = new Template("Effect", () =>
+        {
+            var root = new SceneObject("Effect");
+            root.AddComponent<Animator>().Controller = states;
+            return root;
+        }) { Reusable = true };
+        var (host, _, holder) = Build();
+        using var _ = host;
+        var first = template.Instantiate(holder.SceneObject);
+        var animator = first.GetComponent<Animator>()!;
+        animator.AddEventReceiver(holder);
+        var play = animator.PlayToEnd("Open");
+        first.Recycle();
+        host.RunFrames(1, Frame);
+        Assert.True(play.IsDone);
+        Assert.False(play.Ended);
+
+        // Each later life starts without the receivers of the one before.
+        for (var life = 0; life < 2; life++)
+        {
+            var again = template.Instantiate(holder.SceneObject);
+            Assert.Same(first, again);
+            var reused = again.GetComponent<Animator>()!;
+            reused.SendEvent("OnOpened");
+            Assert.Empty(holder.Notes);
+            reused.AddEventReceiver(holder);
+            reused.SendEvent("OnOpened");
+            Assert.Single(holder.Notes);
+            holder.Notes.Clear();
+            again.Recycle();
+            host.RunFrames(1, Frame);
+        }
+    }
 }

@@ -199,6 +199,14 @@ public static class CityScenes
         row.statusText = SceneKit.Text(obj, "UI_City_RewardIcon_Done", "達成", new Vector2(240f, 30f));
         row.rewardNumText = SceneKit.Text(obj, "UI_City_RewardIcon_Num", string.Empty, new Vector2(60f, -30f));
         row.itemFrame = RewardItemFrame.Create(obj, "ItemFrame", new Vector2(-220f, 0f));
+
+        // A row stays blank (no done mark, no tap) until a mission is put on it.
+        row.backgroundImage.Enabled = false;
+        row.iconImage.Enabled = false;
+        row.missionName.Enabled = false;
+        row.statusText.Enabled = false;
+        row.rewardNumText.Enabled = false;
+        row.button.Enabled = false;
         return row;
     }
 
