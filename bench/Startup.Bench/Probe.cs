@@ -80,6 +80,7 @@ public static class Probe
         {
             line.Append(' ').Append((home - tap).Fields("tap_home_"));
             line.Append(' ').Append(tap.Fields("at_tap_"));
+            line.Append(' ').Append(home.Fields("at_home_"));
 
             // Where the CPU between the two went: the CPU from the tap to each trace line in between.
             foreach (var (seen, at) in Lines)
