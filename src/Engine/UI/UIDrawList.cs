@@ -35,7 +35,8 @@ public static class UIDrawList
         return items;
     }
 
-    /// <summary>Every active and enabled element with its canvas, back to front.</summary>
+    /// <summary>Every active and enabled element with its canvas, back to front; an object with a
+    /// <see cref="DrawOrderOverride"/> that redirects is drawn, with its children, right after its target's subtree.</summary>
     internal static IEnumerable<(Canvas Canvas, Graphic Graphic)> InDrawOrder(Host host)
     {
         var canvases = host.FindAll<Canvas>();
@@ -51,13 +52,106 @@ public static class UIDrawList
             return c != 0 ? c : a.Found.CompareTo(b.Found);
         });
 
+        var overrides = host.FindAll<DrawOrderOverride>().Where(o => o.Redirects).ToList();
+
+        // A target that is itself redirected (or inside a redirected object) would never be reached: such an
+        // object draws in place, and so, in turn, may others.
+        int dropped;
+        do
+        {
+            var redirecting = overrides.ToList();
+            dropped = overrides.RemoveAll(o => IsUnderRedirected(o.DrawAfter!, redirecting));
+        }
+        while (dropped > 0);
+
+        if (overrides.Count == 0)
+        {
+            foreach (var (canvas, _) in order)
+            {
+                foreach (var g in canvas.SceneObject.GetComponentsInChildren<Graphic>())
+                {
+                    if (g.IsActiveAndEnabled && ReferenceEquals(g.Canvas, canvas))
+                    {
+                        yield return (canvas, g);
+                    }
+                }
+            }
+
+            yield break;
+        }
+
+        var walk = new RedirectedWalk(overrides);
         foreach (var (canvas, _) in order)
         {
-            foreach (var g in canvas.SceneObject.GetComponentsInChildren<Graphic>())
+            if (!canvas.SceneObject.ActiveInHierarchy)
             {
-                if (g.IsActiveAndEnabled && ReferenceEquals(g.Canvas, canvas))
+                continue;
+            }
+
+            var items = new List<(Canvas, Graphic)>();
+            walk.Visit(canvas.SceneObject, canvas, canvas, moved: null, items);
+            foreach (var item in items)
+            {
+                yield return item;
+            }
+        }
+    }
+
+    private static bool IsUnderRedirected(SceneObject target, List<DrawOrderOverride> overrides)
+    {
+        for (var p = target; p is not null; p = p.Parent)
+        {
+            if (overrides.Exists(o => ReferenceEquals(o.SceneObject, p)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The depth-first walk of a canvas that leaves redirected objects out where they stand and takes them in after their targets.</summary>
+    private sealed class RedirectedWalk(List<DrawOrderOverride> overrides)
+    {
+        private readonly HashSet<SceneObject> _moved = overrides.Select(o => o.SceneObject).ToHashSet();
+        private readonly ILookup<SceneObject, DrawOrderOverride> _byTarget = overrides.ToLookup(o => o.DrawAfter!);
+        private readonly HashSet<DrawOrderOverride> _drawn = [];
+
+        /// <param name="owner">The canvas the elements of this subtree belong to where they stand.</param>
+        /// <param name="moved">The redirected object this subtree is drawn for, when it is one.</param>
+        public void Visit(SceneObject o, Canvas drawing, Canvas owner, SceneObject? moved, List<(Canvas, Graphic)> items)
+        {
+            if (!ReferenceEquals(o, moved) && _moved.Contains(o))
+            {
+                return;
+            }
+
+            foreach (var c in o.ComponentList)
+            {
+                if (c is Graphic g && g.IsActiveAndEnabled && ReferenceEquals(g.Canvas, owner))
                 {
-                    yield return (canvas, g);
+                    items.Add((drawing, g));
+                }
+            }
+
+            foreach (var child in o.ChildList)
+            {
+                if (child.ActiveSelf)
+                {
+                    Visit(child, drawing, owner, null, items);
+                }
+            }
+
+            if (!_byTarget.Contains(o) || !ReferenceEquals(o.GetComponentInParent<Canvas>(), drawing))
+            {
+                return;
+            }
+
+            foreach (var redirected in _byTarget[o])
+            {
+                if (_drawn.Add(redirected) && redirected.SceneObject.GetComponentInParent<Canvas>() is { } home)
+                {
+                    Visit(redirected.SceneObject, drawing, home, redirected.SceneObject, items);
                 }
             }
         }

@@ -133,12 +133,12 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
 
     public void OnSwipePopupClosed()
     {
-        Progress = 9;
-
         // The fixed board and its guided swap need a board at rest: the first swap's cascade can still be running,
-        // and a chain already open would pass 2 before the guided swap.
+        // and a chain already open would pass 2 before the guided swap. The step begins once it rests, so that
+        // cascade cannot count as the guided combo's chain.
         StartTask(WhenBoardAtRest(() =>
         {
+            Progress = 9;
             if (Battle?.PuzzleController is { } board)
             {
                 board.ColorChange(TutorialBoard);
@@ -188,11 +188,10 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
 
     public void OnElevenComboPopupClosed()
     {
-        Progress = 13;
-
         // The combo's last refills may still be falling or erasing at (4, 0), where the skill icon and its finger go.
         StartTask(WhenBoardAtRest(() =>
         {
+            Progress = 13;
             if (Battle?.UnitController?.GameUnits is { Length: > 0 } units)
             {
                 units[0].ActiveSkillAppointment++;

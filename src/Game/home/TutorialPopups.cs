@@ -160,13 +160,11 @@ public sealed class PageFadeTransition : TransitionBase
 
 /// <summary>
 /// The finger guide "Tutorial_Finger": on the battle start button when no swipe record is handed over; otherwise on a
-/// board icon, which it lifts above its dimmed background until the guided swap starts.
+/// board icon, which it lifts above its dimmed background until the guided swap starts. Lifted icons stay on the
+/// board (parent, place and falls untouched) and are drawn, and tapped, after <see cref="unitRoot"/>.
 /// </summary>
 public sealed class TutorialFingerManager : Component
 {
-    /// <summary>How far the lifted icons come forward.</summary>
-    public const float LiftDepth = 10f;
-
     public SceneObject? battleStartRoot;
     public SceneObject? rightMoveRoot;
     public SceneObject? fingerTouchRoot;
@@ -194,19 +192,15 @@ public sealed class TutorialFingerManager : Component
         TransitionManager.Instance.StartTask(CloseWhenFree());
     }
 
-    /// <summary>Puts the lifted icons back on the board, where they stand now.</summary>
+    /// <summary>Puts the lifted icons back in the board's draw order.</summary>
     public void RestoreUnits()
     {
         foreach (var icon in lifted)
         {
-            if (icon.IsDestroyed)
+            if (!icon.IsDestroyed && icon.GetComponent<DrawOrderOverride>() is { } lift)
             {
-                continue;
+                lift.DrawAfter = null;
             }
-
-            icon.SetParent(unitParent, keepWorldPosition: true);
-            var p = icon.LocalPosition;
-            icon.LocalPosition = new Vector3(p.X, p.Y, p.Z + LiftDepth);
         }
 
         lifted.Clear();
@@ -218,7 +212,7 @@ public sealed class TutorialFingerManager : Component
 
     protected override void OnStart() => StartTask(Run());
 
-    // Scene removal would take lifted icons with it: they go home first.
+    // The icons would draw in place anyway once unitRoot is gone; a pooled icon must not keep the link.
     protected override void OnDestroy() => RestoreUnits();
 
     private static IEnumerator CloseWhenFree()
@@ -264,9 +258,8 @@ public sealed class TutorialFingerManager : Component
                 continue;
             }
 
-            icon.SetParent(unitRoot, keepWorldPosition: true);
-            var p = icon.LocalPosition;
-            icon.LocalPosition = new Vector3(p.X, p.Y, p.Z - LiftDepth);
+            var lift = icon.GetComponent<DrawOrderOverride>() ?? icon.AddComponent<DrawOrderOverride>();
+            lift.DrawAfter = unitRoot;
             lifted.Add(icon);
         }
 

@@ -55,6 +55,11 @@ public class TutorialRoadTests
         Assert.Equal(6, PlayerPrefsData.TutorialProgress);
         Assert.Equal(TutorialManager.GuideTimeScale, battle.GameTimeController.TimeScale);
         Assert.True(t.Finger.rightMoveRoot!.ActiveSelf);
+
+        // Lifted above the dim in the draw order, the guided icon takes the finger there while it stays on the board.
+        var guided = battle.PuzzleController.GetPuzzleIcon(new PuzzlePosition(0, 0))!.SceneObject;
+        Assert.True(PuzzleBattle.Engine.Input.UIRaycaster.RaycastAll(h.Host, guided.GetScreenRect().Center)[0].SceneObject.IsChildOf(guided));
+        Assert.Same(t.Finger.unitParent, guided.Parent);
         t.Drag(new PuzzlePosition(0, 0), dx: 0, dy: 1);
         Assert.Equal(SceneName.Tutorial_Finger, road.OpenPopup);
         t.Drag(new PuzzlePosition(0, 0), dx: 1, dy: 0);
@@ -107,6 +112,48 @@ public class TutorialRoadTests
         Assert.Single(h.Sent("user/tutorial"));
         Assert.Equal(before + 3, UserDataManager.Instance.loginResponse!.user_data.present_list.Length);
         Assert.Equal(1, road.Player.user_data.user_info.tutorial_flg);
+    }
+
+    [Fact]
+    public void TheGuidedComboWaitsForABoardAtRestThenItsOneKindRefillsBringTheChainsOf2And11()
+    {
+        using var h = new HomeHarness(tutorial: true, tutorialScript: true);
+        var t = new TutorialSteps(h);
+        var hand = new PuzzleBattle.App.AutoPlayer(h.Host);
+        using (h.Host.AddFrameStep(FrameHook.Input, hand.Step))
+        {
+            t.AtPage(progress: 8, page: 5, maxSeconds: 120f);
+        }
+
+        // The board still moves when the last page closes: the fixed board and its finger wait for it to rest.
+        var board = GameManager.Instance!.PuzzleController;
+        board.Swap(new PuzzlePosition(0, 3), new PuzzlePosition(1, 3));
+        t.Close();
+        var restedAtFinger = false;
+        h.Road.RunUntil(() =>
+        {
+            restedAtFinger = TutorialManager.IsBoardAtRest(board);
+            return h.Road.OpenPopup == SceneName.Tutorial_Finger;
+        });
+        Assert.True(restedAtFinger);
+        t.WaitForFinger(lifted: 4);
+        Assert.Equal(0, board.Chain);
+        for (var y = 0; y < board.Height; y++)
+        {
+            for (var x = 0; x < board.Width; x++)
+            {
+                var kind = TutorialManager.TutorialBoard[board.Height - 1 - y, x];
+                Assert.Equal(board.IconIdList[kind], board.GetPuzzleIcon(new PuzzlePosition(x, y))!.IconId);
+            }
+        }
+
+        // The guided swap lines up three; the refills of one kind carry the chain to 2 at once and on to 11.
+        Assert.Equal(TutorialManager.GuidedComboKind, board.SpawnKind);
+        t.Drag(new PuzzlePosition(2, 0), dx: 1, dy: 0);
+        t.AtPage(progress: 10, page: 6, maxSeconds: 5f);
+        t.Close();
+        t.AtPage(progress: 12, page: 7, maxSeconds: 20f);
+        Assert.Null(board.SpawnKind);
     }
 
     /// <summary>The helpers of one walk through the script.</summary>
