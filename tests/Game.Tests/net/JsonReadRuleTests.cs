@@ -283,15 +283,15 @@ public class JsonReadRuleTests
 
     public static TheoryData<string> Replies()
     {
+        // Several rule rows read one text for different fields: each text once.
         var data = new TheoryData<string>();
-        foreach (var row in ErrorRecords)
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var row in ErrorRecords.Concat(Rules))
         {
-            data.Add((string)row[0]);
-        }
-
-        foreach (var row in Rules)
-        {
-            data.Add((string)row[0]);
+            if (seen.Add((string)row[0]))
+            {
+                data.Add((string)row[0]);
+            }
         }
 
         data.Add("""{"i": 3, "error": {"code": 5, "message": "m"}, "inner": {"n": 2}, "common": {"x": 1}}""");

@@ -2,25 +2,13 @@ using PuzzleBattle.Server;
 
 namespace PuzzleBattle.Game.Tests;
 
-public sealed class GameEndEndpointTests : IDisposable
+public sealed class GameEndEndpointTests : LoggedInServerTest
 {
     private static readonly DateTime Noon = new(2026, 12, 18, 12, 0, 0);
 
-    private readonly LocalGameServer _server = new();
-    private readonly WireClient _client;
-
     public GameEndEndpointTests()
+        : base(Noon)
     {
-        _server.Start();
-        _server.Clock.Set(Noon);
-        _client = new WireClient(_server);
-        _client.RegisterAndLogin();
-    }
-
-    public void Dispose()
-    {
-        _client.Dispose();
-        _server.Dispose();
     }
 
     private APIGameStartData.ResponseData Start() => _client.Post("game/start", new APIGameStartData.RequestData()).Read<APIGameStartData.ResponseData>();

@@ -2,25 +2,13 @@ using PuzzleBattle.Server;
 
 namespace PuzzleBattle.Game.Tests;
 
-public sealed class PresentEndpointTests : IDisposable
+public sealed class PresentEndpointTests : LoggedInServerTest
 {
     private static readonly DateTime Noon = new(2026, 12, 17, 12, 0, 0);
 
-    private readonly LocalGameServer _server = new();
-    private readonly WireClient _client;
-
     public PresentEndpointTests()
+        : base(Noon)
     {
-        _server.Start();
-        _server.Clock.Set(Noon);
-        _client = new WireClient(_server);
-        _client.RegisterAndLogin();
-    }
-
-    public void Dispose()
-    {
-        _client.Dispose();
-        _server.Dispose();
     }
 
     private APILoginData.UserData User => _server.State.Find(int.Parse(_client.UserId, System.Globalization.CultureInfo.InvariantCulture))!.user_data;

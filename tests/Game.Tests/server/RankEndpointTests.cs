@@ -3,26 +3,14 @@ using PuzzleBattle.Server;
 
 namespace PuzzleBattle.Game.Tests;
 
-public sealed class RankEndpointTests : IDisposable
+public sealed class RankEndpointTests : LoggedInServerTest
 {
     /// <summary>A Thursday.</summary>
     private static readonly DateTime Noon = new(2026, 12, 17, 12, 0, 0);
 
-    private readonly LocalGameServer _server = new();
-    private readonly WireClient _client;
-
     public RankEndpointTests()
+        : base(Noon)
     {
-        _server.Start();
-        _server.Clock.Set(Noon);
-        _client = new WireClient(_server);
-        _client.RegisterAndLogin();
-    }
-
-    public void Dispose()
-    {
-        _client.Dispose();
-        _server.Dispose();
     }
 
     private static PlayerState Player(LocalGameServer server, WireClient client) => server.State.Find(int.Parse(client.UserId, CultureInfo.InvariantCulture))!;
