@@ -184,6 +184,9 @@ public sealed class GameEndRoadTests : IDisposable
     {
         OpenBattle(null);
         var board = Manager.PuzzleController;
+
+        // An icon still settling from the board's build would come to rest by itself and end the chain early.
+        _host.RunUntil(board.CheckAllIconStop, 600);
         var id = board.IconIdList[0];
         for (var x = 0; x < 3; x++)
         {
