@@ -93,15 +93,16 @@ public partial class ResourcesManager
         if (read.Bytes.Length > 0)
         {
             var bytes = read.Bytes;
-            byte[]? result = null;
-            var worker = AssetAesCryptography.DecryptAsync(bytes, deciphered => result = deciphered);
-            while (worker.IsAlive)
+            // Waits for the hand-over, not for the thread's exit: a busy machine can keep an ended worker alive for
+            // many frames after it stopped counting as background work.
+            var delivery = new DecipherDelivery();
+            AssetAesCryptography.DecryptAsync(bytes, delivery.Deliver);
+            while (!delivery.Done)
             {
                 yield return null;
             }
 
-            // The worker has ended; joining it makes its write of the result visible here.
-            worker.Join();
+            var result = delivery.Bytes;
             if (result is null)
             {
                 EngineLog.Warning("復号化に失敗しました : " + key);
@@ -251,5 +252,21 @@ public partial class ResourcesManager
                 ConnectionScreens.BoxRequested -= Hook;
             }
         }
+    }
+}
+
+/// <summary>A decipher's result, handed from its worker thread to the loader.</summary>
+internal sealed class DecipherDelivery
+{
+    private volatile bool _done;
+
+    public byte[]? Bytes { get; private set; }
+
+    public bool Done => _done;
+
+    public void Deliver(byte[]? bytes)
+    {
+        Bytes = bytes;
+        _done = true;
     }
 }
