@@ -32,20 +32,24 @@ public sealed class TransitionSlide : TransitionBase
     /// <summary>How far the latest animation has come, 0 to 1.</summary>
     public float Progress => _progress;
 
+    /// <summary>An invisible image filling <paramref name="parent"/>, which catches taps while a slide runs.</summary>
+    public static Image CreateCollisionImage(SceneObject parent)
+    {
+        var blocker = new SceneObject("CollisionImage");
+        var image = blocker.AddComponent<Image>();
+        blocker.SetParent(parent, keepWorldPosition: false);
+        blocker.LocalPosition = Vector3.Zero;
+        blocker.Rect.AnchorMin = Vector2.Zero;
+        blocker.Rect.AnchorMax = Vector2.One;
+        blocker.Rect.AnchoredPosition = Vector2.Zero;
+        blocker.LocalScale = new Vector3(1f, 1f, blocker.LocalScale.Z);
+        return image;
+    }
+
     public override void EnterEffect(Action? onComplete)
     {
         _fadeInComplete = onComplete;
-        if (_collisionImage is null)
-        {
-            var blocker = new SceneObject("CollisionImage");
-            _collisionImage = blocker.AddComponent<Image>();
-            blocker.SetParent(SceneObject, keepWorldPosition: false);
-            blocker.LocalPosition = Vector3.Zero;
-            blocker.Rect.AnchorMin = Vector2.Zero;
-            blocker.Rect.AnchorMax = Vector2.One;
-            blocker.Rect.AnchoredPosition = Vector2.Zero;
-            blocker.LocalScale = new Vector3(1f, 1f, blocker.LocalScale.Z);
-        }
+        _collisionImage ??= CreateCollisionImage(SceneObject);
 
         _animation = CurrentCurve();
         _collisionImage.Color = Color.White.WithAlpha(0f);

@@ -182,17 +182,7 @@ public static class GachaProbabilityScene
         }
 
         var pagerObject = UnitSceneKit.Child(frame, "Pager", new Vector2(300f, 20f), new Vector2(0f, -290f));
-        var pager = pagerObject.AddComponent<Pager>();
-        pager.pointTemplate = new Template("PagerPoint", () =>
-        {
-            var dot = new SceneObject("PagerPoint");
-            dot.Rect.SizeDelta = new Vector2(14f, 14f);
-            dot.AddComponent<Image>().RaycastTarget = false;
-            return dot;
-        });
-        pager.redPoint = UnitSceneKit.Child(pagerObject, "RedPoint", new Vector2(16f, 16f), Vector2.Zero);
-        pager.redPoint.AddComponent<Image>().RaycastTarget = false;
-        scroll.pager = pager;
+        scroll.pager = Pager.AddTo(pagerObject, 14f);
 
         var box = frame.AddComponent<GachaProbabilityUnitBoxController>();
         box.scroll = scroll;

@@ -85,19 +85,7 @@ public static class OrganizationScene
         }
 
         var pagerObject = SceneKit.Child(parent, name + "Pager", new Vector2(300f, 20f), position + new Vector2(0f, (-size.Y / 2f) - 15f));
-        var pager = pagerObject.AddComponent<Pager>();
-        pager.pointTemplate = new Template("PagerPoint", () =>
-        {
-            var dot = new SceneObject("PagerPoint");
-            dot.Rect.SizeDelta = new Vector2(14f, 14f);
-            dot.AddComponent<Image>().RaycastTarget = false;
-            return dot;
-        });
-        pager.redPoint = SceneKit.Child(pagerObject, "RedPoint", new Vector2(16f, 16f), Vector2.Zero);
-        var red = pager.redPoint.AddComponent<Image>();
-        red.RaycastTarget = false;
-        red.Color = new Color(1f, 0.2f, 0.2f, 1f);
-        scroll.pager = pager;
+        scroll.pager = Pager.AddTo(pagerObject, 14f, new Color(1f, 0.2f, 0.2f, 1f));
         return scroll;
     }
 

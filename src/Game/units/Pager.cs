@@ -1,5 +1,7 @@
 using System.Numerics;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.UI;
+using Color = PuzzleBattle.Engine.Color;
 
 namespace PuzzleBattle.Game;
 
@@ -13,6 +15,28 @@ public sealed class Pager : Component
 
     /// <summary>Distance between the centres of neighbouring dots.</summary>
     public float pointSpacing = 24f;
+
+    /// <summary>A pager on <paramref name="pagerObject"/> with dots of <paramref name="dotSize"/> and a red point a little larger.</summary>
+    public static Pager AddTo(SceneObject pagerObject, float dotSize, Color? redColor = null)
+    {
+        var pager = pagerObject.AddComponent<Pager>();
+        pager.pointTemplate = new Template("PagerPoint", () =>
+        {
+            var dot = new SceneObject("PagerPoint");
+            dot.Rect.SizeDelta = new Vector2(dotSize, dotSize);
+            dot.AddComponent<Image>().RaycastTarget = false;
+            return dot;
+        });
+        pager.redPoint = SceneKit.Child(pagerObject, "RedPoint", new Vector2(dotSize + 2f, dotSize + 2f), Vector2.Zero);
+        var red = pager.redPoint.AddComponent<Image>();
+        red.RaycastTarget = false;
+        if (redColor is { } color)
+        {
+            red.Color = color;
+        }
+
+        return pager;
+    }
 
     /// <summary>Puts the red point on dot <paramref name="index"/>; an index without a dot leaves it where it is.</summary>
     public void MovePage(int index)

@@ -336,17 +336,7 @@ public class CityTransitionSlide : Component
     {
         localDirection = direction;
         _fadeInComplete = slideComplete;
-        if (_collisionImage is null)
-        {
-            var blocker = new SceneObject("CollisionImage");
-            _collisionImage = blocker.AddComponent<Image>();
-            blocker.SetParent(SceneObject, keepWorldPosition: false);
-            blocker.LocalPosition = Vector3.Zero;
-            blocker.Rect.AnchorMin = Vector2.Zero;
-            blocker.Rect.AnchorMax = Vector2.One;
-            blocker.Rect.AnchoredPosition = Vector2.Zero;
-            blocker.LocalScale = Vector3.One;
-        }
+        _collisionImage ??= TransitionSlide.CreateCollisionImage(SceneObject);
 
         _animation = CurrentCurve();
         _collisionImage.Color = Color.White.WithAlpha(0f);
