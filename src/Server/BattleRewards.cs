@@ -93,7 +93,7 @@ public static class BattleRewards
 
     private static APIGameEndData.PresentList[] Drop(APILoginData.UserData user, (int Type, int Id, int Num)[] drops, DateTime now)
     {
-        var next = user.present_list.Length == 0 ? 1 : user.present_list.Max(p => p.present_no) + 1;
+        var next = ServerPresents.NextNumber(user);
         var presents = drops.Select(d => new APIGameEndData.PresentList
         {
             present_no = next++,
@@ -105,7 +105,7 @@ public static class BattleRewards
             present_at = SampleContent.Format(now),
             present_end_at = SampleContent.Format(now.AddDays(30)),
         }).ToArray();
-        user.present_list = [.. presents.Select(p => JsonRecord.Read<APILoginData.PresentList>(JsonRecord.Write(p))!), .. user.present_list];
+        ServerPresents.KeepInBox(user, presents);
         return presents;
     }
 }

@@ -210,7 +210,7 @@ public static class GachaEndpoints
     {
         var present = new APIGachaRollData.PresentList
         {
-            present_no = user.present_list.Length == 0 ? 1 : user.present_list.Max(p => p.present_no) + 1,
+            present_no = ServerPresents.NextNumber(user),
             present_type = 1,
             present_id = itemId,
             num = 1,

@@ -165,7 +165,7 @@ public static class GameEndpoints
     private static APIGameEndData.PresentList[] LevelUpPresents(APILoginData.UserData user, int from, int to, DateTime now)
     {
         var presents = new List<APIGameEndData.PresentList>();
-        var next = user.present_list.Length == 0 ? 1 : user.present_list.Max(p => p.present_no) + 1;
+        var next = ServerPresents.NextNumber(user);
         foreach (var reward in Master.Value.LevelRewards.Where(r => r.id > from && r.id <= to))
         {
             var present = new APIGameEndData.PresentList

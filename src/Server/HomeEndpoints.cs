@@ -105,7 +105,7 @@ public static class HomeEndpoints
 
     private static APIUserTutorialData.PresentList[] GrantTutorialPresents(APILoginData.UserData user, DateTime now)
     {
-        var next = user.present_list.Length == 0 ? 1 : user.present_list.Max(p => p.present_no) + 1;
+        var next = ServerPresents.NextNumber(user);
         var presents = TutorialPresents.Select(d => new APIUserTutorialData.PresentList
         {
             present_no = next++,
@@ -116,7 +116,7 @@ public static class HomeEndpoints
             present_at = SampleContent.Format(now),
             present_end_at = SampleContent.Format(now.AddDays(30)),
         }).ToArray();
-        user.present_list = [.. presents.Select(p => JsonRecord.Read<APILoginData.PresentList>(JsonRecord.Write(p))!), .. user.present_list];
+        ServerPresents.KeepInBox(user, presents);
         return presents;
     }
 

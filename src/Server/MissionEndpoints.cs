@@ -105,7 +105,7 @@ public static class MissionEndpoints
         }
 
         var presents = new List<APIMissionReceiveData.PresentList>();
-        var next = user.present_list.Length == 0 ? 1 : user.present_list.Max(p => p.present_no) + 1;
+        var next = ServerPresents.NextNumber(user);
         var records = user.mission_list.Where(m => m.build_id == building.id).ToArray();
         foreach (var record in records.Where(m => m.achieved == 1))
         {

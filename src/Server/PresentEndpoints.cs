@@ -97,7 +97,7 @@ public static class PresentEndpoints
         }
 
         var received = chosen.Select(p => p.present_no).ToHashSet();
-        var next = user.present_list.Length == 0 ? 1 : user.present_list.Max(p => p.present_no) + 1;
+        var next = ServerPresents.NextNumber(user);
         foreach (var present in created)
         {
             present.present_no = next++;

@@ -194,7 +194,7 @@ public static class RankEndpoints
     private static void Present(PlayerState player, IEnumerable<(int Type, int Id, int Num)> rewards, string text, DateTime now)
     {
         var user = player.user_data;
-        var next = user.present_list.Length == 0 ? 1 : user.present_list.Max(p => p.present_no) + 1;
+        var next = ServerPresents.NextNumber(user);
         user.present_list = [.. rewards.Select(r => new APILoginData.PresentList
         {
             present_no = next++,

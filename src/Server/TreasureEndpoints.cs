@@ -194,7 +194,7 @@ public static class TreasureEndpoints
     /// <summary>The kind's presents, put at the front of the present box and returned as the reply lists them.</summary>
     private static APITreasureOpenData.PresentList[] Credit(APILoginData.UserData user, TreasureKind kind, DateTime now)
     {
-        var next = user.present_list.Length == 0 ? 1 : user.present_list.Max(p => p.present_no) + 1;
+        var next = ServerPresents.NextNumber(user);
         var presents = kind.Presents.Select(p => new APITreasureOpenData.PresentList
         {
             present_no = next++,
@@ -205,7 +205,7 @@ public static class TreasureEndpoints
             present_at = SampleContent.Format(now),
             present_end_at = SampleContent.Format(now.AddDays(30)),
         }).ToArray();
-        user.present_list = [.. presents.Select(p => JsonRecord.Read<APILoginData.PresentList>(JsonRecord.Write(p))!), .. user.present_list];
+        ServerPresents.KeepInBox(user, presents);
         return presents;
     }
 
