@@ -5,6 +5,8 @@ using PuzzleBattle.Engine;
 namespace PuzzleBattle.Game.Bench;
 
 // dotnet run -c Release --project bench/Game.Bench -- --probe [frames] [--types]
+// FRAMEPROBE_LIST=1 also lists the frames that allocated (index:bytes); FRAMEPROBE_HEAVY=<file> writes the start and
+// end timestamps of frames over 30 µs to <file>.cascade / <file>.fever, to pick a profiler's samples of them.
 
 /// <summary>
 /// Records every frame of a long cascade and of a fever with skill effects firing: the bytes each frame
