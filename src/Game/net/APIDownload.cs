@@ -36,8 +36,10 @@ public class APICheckJsonDownload : APIPostBase<APICheckJsonDownloadData.Respons
 
     protected override string GetHostURL() => GameSettings.GetAssetBundleDownloadPath();
 
+    protected override string? ReplyProblem(string json) => ListProblem(json);
+
     // A reply without its list (an error page, an enveloped record) would read as "nothing to download".
-    protected override string? ReplyProblem(string json)
+    internal static string? ListProblem(string json)
     {
         if (JsonRecord.ParseToken(json) is not JObject root || root["list"] is not JArray list)
         {
