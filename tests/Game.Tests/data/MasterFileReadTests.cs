@@ -53,6 +53,8 @@ public class MasterFileReadTests
         { "mst_skill", """{"json":[{"id":undefined}]}""", Refused },
         { "mst_skill", """{"json":[{"id":new Date(5)}]}""", Refused },
         { "mst_mission", """{"json":[{"id":"2020-01-01T00:00:00"}]}""", Refused },
+        { "mst_skill", """{"json":[{"id":99999999999999999999}]}""", Refused },
+        { "mst_skill", """{"json":[{"effect_id":[1,-99999999999999999999]}]}""", Refused },
 
         // Lists and texts.
         { "mst_skill", """{"json":[{"effect_id":5}]}""", Refused },
@@ -67,12 +69,25 @@ public class MasterFileReadTests
         { "mst_city_building_sprite", """{"json":[{"asset_bundle_name":["a"]}]}""", Refused },
         { "mst_city_building_sprite", """{"json":[{"sprite_level":"a"}]}""", Refused },
 
+        // A text that looks like a date is still the text the server wrote.
+        { "mst_mission", """{"json":[{"open_date_time":"2020-01-01T00:00:00","close_date_time":"2037-12-31T23:59:59Z"}]}""", """[{"open_date_time":"2020-01-01T00:00:00","close_date_time":"2037-12-31T23:59:59Z"}]""" },
+        { "mst_mission", """{"json":[{"open_date_time":"/Date(0)/","close_date_time":"2037-12-31T23:59:59+09:00"}]}""", """[{"open_date_time":"/Date(0)/","close_date_time":"2037-12-31T23:59:59+09:00"}]""" },
+        { "mst_city_building_sprite", """{"json":[{"sprite_level":["2020-01-01T00:00:00"]}]}""", """[{"sprite_level":["2020-01-01T00:00:00"]}]""" },
+
         // A key given twice with two sound values: the last holds.
         { "mst_skill", """{"json":[{"id":1,"id":2}]}""", """[{"id":2}]""" },
         { "mst_skill", """{"json":[{"id":1}],"json":[{"id":2}]}""", """[{"id":2}]""" },
         { "mst_skill", """{"json":null,"json":[{"id":3}]}""", """[{"id":3}]""" },
         { "mst_skill", """{"json":[{"id":1}],"json":null}""", Refused },
         { "mst_skill", """{"json":[{"id":1}],"Json":null}""", """[{"id":1}]""" },
+        { "mst_skill", """{"json":[1],"json":[{"id":1}]}""", """[{"id":1}]""" },
+
+        // Each value of a key given twice is read in turn: each must be sound, a later null leaves the earlier
+        // value, and only "json" itself names the row list.
+        { "mst_skill", """{"json":[{"id":"x","id":2}]}""", Refused },
+        { "mst_skill", """{"json":[{"id":2,"id":null}]}""", """[{"id":2}]""" },
+        { "mst_skill", """{"json":[{"id":"x"}],"json":[{"id":2}]}""", Refused },
+        { "mst_skill", """{"json":[{"id":1}],"Json":[{"id":2}]}""", """[{"id":1}]""" },
 
         // Not one object holding a list of row objects.
         { "mst_skill", "", Refused },

@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 using Newtonsoft.Json.Serialization;
 using PuzzleBattle.Engine.Logging;
 
@@ -116,20 +115,17 @@ public static partial class MasterFileStore
     public static T[] ParseRows<T>(string json, string source)
         where T : MasterRow
     {
+        List<T>? rows;
         try
         {
-            var root = JToken.Parse(json);
-            if (!IsTable(root))
-            {
-                throw new MasterDataException($"Master file {source} holds no row list.");
-            }
-
-            return root.ToObject<MasterDataManagerExtension.JsonData<T>>(Reader)!.json;
+            rows = ReadTable(json, static reader => Reader.Deserialize<T>(reader)!);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or OverflowException)
         {
             throw new MasterDataException($"Master file {source} does not parse: {e.Message}", e);
         }
+
+        return rows?.ToArray() ?? throw new MasterDataException($"Master file {source} holds no row list.");
     }
 
     private static string Decipher(string text, string source)
@@ -148,29 +144,90 @@ public static partial class MasterFileStore
     // when the tables load; a listed table the client does not know need only hold a row list.
     private static bool IsTableOf(string mstName, string json)
     {
+        var rowType = MasterTableCatalog.All.FirstOrDefault(t => t.MstName == mstName)?.RowType;
         try
         {
-            var root = JToken.Parse(json);
-            if (!IsTable(root))
+            return ReadTable(json, reader =>
             {
-                return false;
-            }
+                if (rowType is null)
+                {
+                    reader.Skip();
+                }
+                else
+                {
+                    Reader.Deserialize(reader, rowType);
+                }
 
-            var table = MasterTableCatalog.All.FirstOrDefault(t => t.MstName == mstName);
-            if (table is not null)
-            {
-                root.ToObject(typeof(MasterDataManagerExtension.JsonData<>).MakeGenericType(table.RowType), Reader);
-            }
-
-            return true;
+                return true;
+            }) is not null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or OverflowException)
         {
             return false;
         }
     }
 
-    private static bool IsTable(JToken root) => root is JObject && root["json"] is JArray rows && rows.All(r => r is JObject);
+    /// <summary>
+    /// Reads <c>{"json":[{...},...]}</c> in one pass, each row object through <paramref name="readRow"/> (which
+    /// leaves the reader on the row's end); null when the text is not one object holding a list of row objects.
+    /// As in a parsed tree, a key given twice holds its last value, and comments count for nothing past the start.
+    /// </summary>
+    private static List<TRow>? ReadTable<TRow>(string json, Func<JsonReader, TRow> readRow)
+    {
+        using var reader = new RowTokens(json);
+        if (!reader.Read() || reader.TokenType != JsonToken.StartObject)
+        {
+            return null;
+        }
+
+        List<TRow>? rows = null;
+        while (reader.Read() && reader.TokenType == JsonToken.PropertyName)
+        {
+            var isRowList = (string)reader.Value! == "json";
+            if (!reader.Read())
+            {
+                break;
+            }
+
+            if (!isRowList)
+            {
+                reader.Skip();
+                continue;
+            }
+
+            rows = reader.TokenType == JsonToken.StartArray ? [] : null;
+            if (rows is null)
+            {
+                reader.Skip();
+                continue;
+            }
+
+            while (reader.Read() && reader.TokenType != JsonToken.EndArray)
+            {
+                if (rows is not null && reader.TokenType == JsonToken.StartObject)
+                {
+                    rows.Add(readRow(reader));
+                }
+                else
+                {
+                    rows = null;
+                    reader.Skip();
+                }
+            }
+        }
+
+        if (reader.TokenType != JsonToken.EndObject)
+        {
+            throw new JsonReaderException("The master file ends inside its object.");
+        }
+
+        if (reader.Read())
+        {
+            throw new JsonReaderException($"Additional text after the master file's object: {reader.TokenType}.");
+        }
+
+        return rows;
+    }
 
     private static readonly JsonSerializer Reader = JsonSerializer.Create(new JsonSerializerSettings
     {
@@ -184,6 +241,41 @@ public static partial class MasterFileStore
     private sealed class ReflectionSetResolver : DefaultContractResolver
     {
         protected override IValueProvider CreateMemberValueProvider(MemberInfo member) => new ReflectionValueProvider(member);
+    }
+
+    // The tokens of the text as a parsed tree would give them to the serializer: numbers are converted by the
+    // reader's general rules (1.5 into an int reads as 2, as before), texts that look like dates stay texts, and
+    // comments after the first token are passed over.
+    private sealed class RowTokens(string json) : JsonReader
+    {
+        private readonly JsonTextReader text = new(new StringReader(json))
+        {
+            DateParseHandling = DateParseHandling.None,
+            FloatParseHandling = FloatParseHandling.Double,
+        };
+
+        public override bool Read()
+        {
+            while (text.Read())
+            {
+                if (text.TokenType == JsonToken.Comment && TokenType != JsonToken.None)
+                {
+                    continue;
+                }
+
+                SetToken(text.TokenType, text.Value);
+                return true;
+            }
+
+            SetToken(JsonToken.None);
+            return false;
+        }
+
+        public override void Close()
+        {
+            base.Close();
+            text.Close();
+        }
     }
 
     [GeneratedRegex("^[A-Za-z0-9_-]+$")]
