@@ -21,6 +21,8 @@ public class RequestLogTests
         // Comments are left out.
         { """{"access_token":/*S3CR3T*/"S3CR3T"}""", """{"access_token":"***"}""" },
         { """{"access_token":"S3CR3T",/*S3CR3T*/"a":1}/*S3CR3T*/""", """{"access_token":"***","a":1}""" },
+        { "/*S3CR3T*/", "(10 characters, not JSON)" },
+        { "[/*S3CR3T*/]", "[]" },
 
         // Everything else is written back compact, as read.
         { """{ "a" : 1 ,  "b" : [ 1 , 2 ] }""", """{"a":1,"b":[1,2]}""" },
@@ -29,6 +31,10 @@ public class RequestLogTests
         { """ "just text" """, "\"just text\"" },
         { "12", "12" },
         { "null", "null" },
+
+        // A key given twice is written as often as it is given.
+        { """{"access_token":"S3CR3T","a":1,"Access_Token":"S3CR3T"}""", """{"access_token":"***","a":1,"Access_Token":"***"}""" },
+        { """{"a":1,"b":2,"a":3}""", """{"a":1,"b":2,"a":3}""" },
 
         // A text that is not JSON is left out whole.
         { "", "(0 characters, not JSON)" },
@@ -41,6 +47,11 @@ public class RequestLogTests
         { """{"a":"x","access_token":"S3CR3T",""", "(33 characters, not JSON)" },
         { """{"a":"S3CR3T",}}""", "(16 characters, not JSON)" },
         { """{"access_token":"S3CR3T","a":""" + new string('[', 70) + new string(']', 70) + "}", "(170 characters, not JSON)" },
+        { """{"access_token":""", "(16 characters, not JSON)" },
+        { """{"access_token":{"a":["S3CR3T""", "(29 characters, not JSON)" },
+        { """{"access_token":/*S3CR3T*/""", "(26 characters, not JSON)" },
+        { "[1,2", "(4 characters, not JSON)" },
+        { "{", "(1 characters, not JSON)" },
     };
 
     [Theory]
