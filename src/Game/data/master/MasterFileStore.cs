@@ -245,25 +245,40 @@ public static partial class MasterFileStore
 
     // The tokens of the text as a parsed tree would give them to the serializer: numbers are converted by the
     // reader's general rules (1.5 into an int reads as 2, as before), texts that look like dates stay texts, and
-    // comments after the first token are passed over.
+    // comments after the first token are passed over. Whole numbers that fit an int are handed on as ints, so the
+    // serializer takes them without converting (small ones boxed once for all), and the row field names are
+    // read as the same strings each time.
     private sealed class RowTokens(string json) : JsonReader
     {
+        private const int SharedInts = 1024;
+        private static readonly object[] Ints = [.. Enumerable.Range(-1, SharedInts + 1).Select(static i => (object)i)];
+        private static readonly DefaultJsonNameTable Names = FieldNames();
+
         private readonly JsonTextReader text = new(new StringReader(json))
         {
             DateParseHandling = DateParseHandling.None,
             FloatParseHandling = FloatParseHandling.Double,
+            PropertyNameTable = Names,
+            ArrayPool = PooledChars.Instance,
         };
 
         public override bool Read()
         {
             while (text.Read())
             {
-                if (text.TokenType == JsonToken.Comment && TokenType != JsonToken.None)
+                var token = text.TokenType;
+                if (token == JsonToken.Comment && TokenType != JsonToken.None)
                 {
                     continue;
                 }
 
-                SetToken(text.TokenType, text.Value);
+                var value = text.Value;
+                if (token == JsonToken.Integer && value is long number && number is >= int.MinValue and <= int.MaxValue)
+                {
+                    value = number is >= -1 and < SharedInts ? Ints[number + 1] : (int)number;
+                }
+
+                SetToken(token, value);
                 return true;
             }
 
@@ -275,6 +290,36 @@ public static partial class MasterFileStore
         {
             base.Close();
             text.Close();
+        }
+
+        private static DefaultJsonNameTable FieldNames()
+        {
+            var names = new DefaultJsonNameTable();
+            names.Add("json");
+            foreach (var table in MasterTableCatalog.All)
+            {
+                foreach (var field in table.RowType.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                {
+                    names.Add(field.Name);
+                }
+            }
+
+            return names;
+        }
+    }
+
+    private sealed class PooledChars : IArrayPool<char>
+    {
+        public static readonly PooledChars Instance = new();
+
+        public char[] Rent(int minimumLength) => System.Buffers.ArrayPool<char>.Shared.Rent(minimumLength);
+
+        public void Return(char[]? array)
+        {
+            if (array is not null)
+            {
+                System.Buffers.ArrayPool<char>.Shared.Return(array);
+            }
         }
     }
 
