@@ -33,12 +33,14 @@ public static partial class MasterFileStore
     /// <summary>The stored file's path, through the path guard of the master folder.</summary>
     public static string PathOf(string mstName, int index) => GameSettings.GetMasterDataFilePath(FileName(mstName, index));
 
-    /// <summary>Replaces the stored file with the text as received (still enciphered).</summary>
+    /// <summary>Replaces the stored file with the text as received (still enciphered). Every login deciphers and
+    /// reads each stored file before trusting its hash (<see cref="IsReadable"/>), so it is written without
+    /// waiting for the disk.</summary>
     public static void Write(string mstName, int index, string text)
     {
         var path = PathOf(mstName, index);
         Directory.CreateDirectory(Folder);
-        FileUtility.WriteAllText(path, text);
+        FileUtility.WriteRefetchableText(path, text);
     }
 
     public static void Delete(string mstName, int index)
