@@ -235,6 +235,7 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
         finally
         {
             Interlocked.Decrement(ref s_inFlight);
+            BackgroundWork.NoteEnded();
         }
     }
 
