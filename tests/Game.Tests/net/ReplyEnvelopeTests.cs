@@ -36,11 +36,11 @@ public class ReplyEnvelopeTests
         Assert.Equal(Outcome(() => ThroughTheReader(envelope)), Outcome(() => ReplyEnvelope.Open(envelope, "login")));
     }
 
-    public static TheoryData<string> Params => new()
+    public static TheoryData<string> Params => new(new[]
     {
         "QUJD", "QUI=", "QQ==", "QR==", "QUJ=", "QQ=A", "Q===", "====", "=QUJ", "QUJDRA", "QUJDRA=", "QUJDRA==", "QUJDRA===", "QUJD" + "QUJD",
-        Cipher, Cipher[..^4], Cipher[..^2] + "==", Cipher.Replace('A', '='),
-    };
+        Cipher, Cipher[..^4], Cipher[..^2] + "==", Cipher + "==", Cipher[..^1] + "B", Cipher.Insert(12, "="),
+    }.Distinct());
 
     [Theory]
     [MemberData(nameof(Envelopes))]
