@@ -26,7 +26,6 @@ public class LoginReplyBenchmarks
     private string json = "";
     private byte[] jsonBytes = [];
     private byte[] cipherBytes = [];
-    private byte[] plainBytes = [];
     private byte[] scratch = [];
 
     [Params(100, 1000, 10_000)]
@@ -56,8 +55,7 @@ public class LoginReplyBenchmarks
         jsonBytes = Encoding.UTF8.GetBytes(json);
         var param = JsonRecord.Read<HTTPClient<APILoginData.ResponseData>.AesResponse>(envelope)!.param;
         cipherBytes = Encoding.ASCII.GetBytes(param);
-        plainBytes = Convert.FromBase64String(param);
-        scratch = new byte[plainBytes.Length];
+        scratch = Convert.FromBase64String(param);
         Console.WriteLine($"// {Units} units: {json.Length} characters of JSON, {envelope.Length} enveloped");
     }
 
@@ -139,7 +137,7 @@ public class LoginReplyBenchmarks
 
     /// <summary>The reply's text, which the engine no longer makes unless asked.</summary>
     [Benchmark]
-    public int DecipherText() => Encoding.UTF8.GetString(plainBytes).Length;
+    public int DecipherText() => Encoding.UTF8.GetString(jsonBytes).Length;
 
     private static int Merge(APILoginData.ResponseData reply)
     {
