@@ -31,10 +31,10 @@ public class RijndaelPathBenchmarks
     public int PlatformAesCbc() =>
         _aes.DecryptCbc(_cipherText, _iv.AsSpan(0, 16), _output, System.Security.Cryptography.PaddingMode.None);
 
-    [Benchmark(Description = "Rijndael256 Aes128")]
+    [Benchmark(Description = "Rijndael256 Aes128 (default on x86)")]
     public byte[] Aes128() => Run(Rijndael256Path.Aes128);
 
-    [Benchmark(Description = "Rijndael256 WideSplit (default on x86 with AVX2)")]
+    [Benchmark(Description = "Rijndael256 WideSplit")]
     public byte[] WideSplit() => Run(Rijndael256Path.WideSplit);
 
     byte[] Run(Rijndael256Path path)

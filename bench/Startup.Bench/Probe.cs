@@ -8,6 +8,9 @@ namespace PuzzleBattle.Startup.Bench;
 /// <summary>The process's counters at one moment.</summary>
 public readonly record struct Snapshot(TimeSpan Cpu, TimeSpan User, TimeSpan Wall, int Gen0, int Gen1, int Gen2, long JitMethods, TimeSpan JitTime, TimeSpan GcPause)
 {
+    /// <summary>The monotonic clock in seconds (the clock `perf record -k mono` stamps samples with), to cut a profile to the window.</summary>
+    public double Mono { get; init; }
+
     public static Snapshot Take()
     {
         var usage = Environment.CpuUsage;
@@ -20,7 +23,10 @@ public readonly record struct Snapshot(TimeSpan Cpu, TimeSpan User, TimeSpan Wal
             GC.CollectionCount(2),
             JitInfo.GetCompiledMethodCount(),
             JitInfo.GetCompilationTime(),
-            GC.GetTotalPauseDuration());
+            GC.GetTotalPauseDuration())
+        {
+            Mono = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency,
+        };
     }
 
     public static Snapshot operator -(Snapshot a, Snapshot b) => new(
@@ -81,6 +87,8 @@ public static class Probe
             line.Append(' ').Append((home - tap).Fields("tap_home_"));
             line.Append(' ').Append(tap.Fields("at_tap_"));
             line.Append(' ').Append(home.Fields("at_home_"));
+            line.Append(" tap_mono=").Append(tap.Mono.ToString("0.000000", CultureInfo.InvariantCulture));
+            line.Append(" home_mono=").Append(home.Mono.ToString("0.000000", CultureInfo.InvariantCulture));
 
             // Where the CPU between the two went: the CPU from the tap to each trace line in between.
             foreach (var (seen, at) in Lines)

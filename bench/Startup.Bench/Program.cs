@@ -84,7 +84,7 @@ public static class Program
             (keep is null ? "" : $" (with {keep} of the run before)") +
             (env.Count > 0 ? " with " + string.Join(' ', env.Select(e => e.Item1 + "=" + e.Item2)) : ""));
         Console.WriteLine($"{"figure",-22} {"min",8} {"median",8} {"max",8}");
-        foreach (var key in reports[0].Keys)
+        foreach (var key in reports[0].Keys.Where(k => !k.EndsWith("_mono", StringComparison.Ordinal)))
         {
             var values = reports.Select(r => r.GetValueOrDefault(key, double.NaN)).Order().ToArray();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{key,-22} {values[0],8:0.###} {Median(values),8:0.###} {values[^1],8:0.###}"));

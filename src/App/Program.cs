@@ -110,6 +110,11 @@ public static class Program
             }
 
             serverAddress = localServer.BaseAddress;
+
+            // While the title shows, the client's connection to the in-process server is opened and both sides'
+            // transfer code runs once, so the title tap's first exchange does not pay for it. The server answers
+            // the OPTIONS request before the game protocol sees it: it is not in the server's request log.
+            _ = HttpExchange.PreconnectAsync(serverAddress);
         }
 
         using var serverScope = localServer;

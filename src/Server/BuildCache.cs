@@ -164,8 +164,9 @@ public sealed class BuildCache
         body.CopyTo(bytes.AsSpan(Magic.Length + SHA256.HashSizeInBytes));
         try
         {
+            // Read back only through the payload's hash: a file a power cut left short is built again, never used.
             Directory.CreateDirectory(Folder);
-            AtomicFile.WriteAllBytes(path, bytes);
+            AtomicFile.WriteRefetchable(path, bytes);
             foreach (var old in Directory.GetFiles(Folder, kind + "-*" + Extension))
             {
                 if (!string.Equals(Path.GetFullPath(old), Path.GetFullPath(path), StringComparison.Ordinal))

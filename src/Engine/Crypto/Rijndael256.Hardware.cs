@@ -117,6 +117,23 @@ public sealed partial class Rijndael256
         }
     }
 
+    // One inner decipher round of four interleaved blocks, with the round key pair at `key`.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Round4(ref Vector128<byte> a0, ref Vector128<byte> b0, ref Vector128<byte> a1, ref Vector128<byte> b1,
+        ref Vector128<byte> a2, ref Vector128<byte> b2, ref Vector128<byte> a3, ref Vector128<byte> b3, ref Vector128<byte> key,
+        Vector128<byte> blend, Vector128<byte> shuffleLow, Vector128<byte> shuffleHigh)
+    {
+        PermuteX86(ref a0, ref b0, blend, shuffleLow, shuffleHigh);
+        PermuteX86(ref a1, ref b1, blend, shuffleLow, shuffleHigh);
+        PermuteX86(ref a2, ref b2, blend, shuffleLow, shuffleHigh);
+        PermuteX86(ref a3, ref b3, blend, shuffleLow, shuffleHigh);
+        // The keys are read at each use so that they stay memory operands of the AES instructions.
+        a0 = X86Aes.Decrypt(a0, key); b0 = X86Aes.Decrypt(b0, Unsafe.Add(ref key, 1));
+        a1 = X86Aes.Decrypt(a1, key); b1 = X86Aes.Decrypt(b1, Unsafe.Add(ref key, 1));
+        a2 = X86Aes.Decrypt(a2, key); b2 = X86Aes.Decrypt(b2, Unsafe.Add(ref key, 1));
+        a3 = X86Aes.Decrypt(a3, key); b3 = X86Aes.Decrypt(b3, Unsafe.Add(ref key, 1));
+    }
+
     // Compiled optimised at once: one call is one long loop, made only a few times per process.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void DecryptCbcX86(Vector128<byte>[] keys, ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
@@ -132,53 +149,52 @@ public sealed partial class Rijndael256
         nuint offset = 0, end = (nuint)source.Length;
 
         // CBC decryption has no chain between the block ciphers, so four blocks run interleaved to keep
-        // the AES unit busy while each instruction's latency passes. All four are read before any write,
-        // which keeps in-place use safe.
+        // the AES unit busy while each instruction's latency passes. The cipher blocks are read again for the
+        // chaining rather than held through the rounds: held, they push the states into registers the AES
+        // instructions cannot name, and every round pays for moves. The outputs are written last block
+        // first, so in place each block is overwritten only after its last read.
         for (; end - offset >= 4 * BlockSize; offset += 4 * BlockSize)
         {
-            var c0 = Vector128.LoadUnsafe(ref src, offset);
-            var c1 = Vector128.LoadUnsafe(ref src, offset + 16);
-            var c2 = Vector128.LoadUnsafe(ref src, offset + 32);
-            var c3 = Vector128.LoadUnsafe(ref src, offset + 48);
-            var c4 = Vector128.LoadUnsafe(ref src, offset + 64);
-            var c5 = Vector128.LoadUnsafe(ref src, offset + 80);
-            var c6 = Vector128.LoadUnsafe(ref src, offset + 96);
-            var c7 = Vector128.LoadUnsafe(ref src, offset + 112);
+            ref byte at = ref Unsafe.Add(ref src, offset);
             var k0 = k;
             var k1 = Unsafe.Add(ref k, 1);
-            var a0 = c0 ^ k0; var b0 = c1 ^ k1;
-            var a1 = c2 ^ k0; var b1 = c3 ^ k1;
-            var a2 = c4 ^ k0; var b2 = c5 ^ k1;
-            var a3 = c6 ^ k0; var b3 = c7 ^ k1;
-            for (nint key = 2; key < 2 * Rounds; key += 2)
-            {
-                var kl = Unsafe.Add(ref k, key);
-                var kh = Unsafe.Add(ref k, key + 1);
-                PermuteX86(ref a0, ref b0, blend, shuffleLow, shuffleHigh);
-                PermuteX86(ref a1, ref b1, blend, shuffleLow, shuffleHigh);
-                PermuteX86(ref a2, ref b2, blend, shuffleLow, shuffleHigh);
-                PermuteX86(ref a3, ref b3, blend, shuffleLow, shuffleHigh);
-                a0 = X86Aes.Decrypt(a0, kl); b0 = X86Aes.Decrypt(b0, kh);
-                a1 = X86Aes.Decrypt(a1, kl); b1 = X86Aes.Decrypt(b1, kh);
-                a2 = X86Aes.Decrypt(a2, kl); b2 = X86Aes.Decrypt(b2, kh);
-                a3 = X86Aes.Decrypt(a3, kl); b3 = X86Aes.Decrypt(b3, kh);
-            }
+            var a0 = Vector128.LoadUnsafe(ref at) ^ k0; var b0 = Vector128.LoadUnsafe(ref at, 16) ^ k1;
+            var a1 = Vector128.LoadUnsafe(ref at, 32) ^ k0; var b1 = Vector128.LoadUnsafe(ref at, 48) ^ k1;
+            var a2 = Vector128.LoadUnsafe(ref at, 64) ^ k0; var b2 = Vector128.LoadUnsafe(ref at, 80) ^ k1;
+            var a3 = Vector128.LoadUnsafe(ref at, 96) ^ k0; var b3 = Vector128.LoadUnsafe(ref at, 112) ^ k1;
+            // Unrolled: a loop's back edge makes the register allocator shuffle the eight states every round.
+            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 2), blend, shuffleLow, shuffleHigh);
+            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 4), blend, shuffleLow, shuffleHigh);
+            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 6), blend, shuffleLow, shuffleHigh);
+            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 8), blend, shuffleLow, shuffleHigh);
+            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 10), blend, shuffleLow, shuffleHigh);
+            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 12), blend, shuffleLow, shuffleHigh);
+            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 14), blend, shuffleLow, shuffleHigh);
+            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 16), blend, shuffleLow, shuffleHigh);
+            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 18), blend, shuffleLow, shuffleHigh);
+            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 20), blend, shuffleLow, shuffleHigh);
+            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 22), blend, shuffleLow, shuffleHigh);
+            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 24), blend, shuffleLow, shuffleHigh);
+            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 26), blend, shuffleLow, shuffleHigh);
             var ll = Unsafe.Add(ref k, 2 * Rounds);
             var lh = Unsafe.Add(ref k, 2 * Rounds + 1);
             PermuteX86(ref a0, ref b0, blend, shuffleLow, shuffleHigh);
             PermuteX86(ref a1, ref b1, blend, shuffleLow, shuffleHigh);
             PermuteX86(ref a2, ref b2, blend, shuffleLow, shuffleHigh);
             PermuteX86(ref a3, ref b3, blend, shuffleLow, shuffleHigh);
-            (X86Aes.DecryptLast(a0, ll) ^ chainLow).StoreUnsafe(ref dst, offset);
-            (X86Aes.DecryptLast(b0, lh) ^ chainHigh).StoreUnsafe(ref dst, offset + 16);
-            (X86Aes.DecryptLast(a1, ll) ^ c0).StoreUnsafe(ref dst, offset + 32);
-            (X86Aes.DecryptLast(b1, lh) ^ c1).StoreUnsafe(ref dst, offset + 48);
-            (X86Aes.DecryptLast(a2, ll) ^ c2).StoreUnsafe(ref dst, offset + 64);
-            (X86Aes.DecryptLast(b2, lh) ^ c3).StoreUnsafe(ref dst, offset + 80);
-            (X86Aes.DecryptLast(a3, ll) ^ c4).StoreUnsafe(ref dst, offset + 96);
-            (X86Aes.DecryptLast(b3, lh) ^ c5).StoreUnsafe(ref dst, offset + 112);
-            chainLow = c6;
-            chainHigh = c7;
+            ref byte to = ref Unsafe.Add(ref dst, offset);
+            var nextLow = Vector128.LoadUnsafe(ref at, 96);
+            var nextHigh = Vector128.LoadUnsafe(ref at, 112);
+            (X86Aes.DecryptLast(a3, ll) ^ Vector128.LoadUnsafe(ref at, 64)).StoreUnsafe(ref to, 96);
+            (X86Aes.DecryptLast(b3, lh) ^ Vector128.LoadUnsafe(ref at, 80)).StoreUnsafe(ref to, 112);
+            (X86Aes.DecryptLast(a2, ll) ^ Vector128.LoadUnsafe(ref at, 32)).StoreUnsafe(ref to, 64);
+            (X86Aes.DecryptLast(b2, lh) ^ Vector128.LoadUnsafe(ref at, 48)).StoreUnsafe(ref to, 80);
+            (X86Aes.DecryptLast(a1, ll) ^ Vector128.LoadUnsafe(ref at)).StoreUnsafe(ref to, 32);
+            (X86Aes.DecryptLast(b1, lh) ^ Vector128.LoadUnsafe(ref at, 16)).StoreUnsafe(ref to, 48);
+            (X86Aes.DecryptLast(a0, ll) ^ chainLow).StoreUnsafe(ref to);
+            (X86Aes.DecryptLast(b0, lh) ^ chainHigh).StoreUnsafe(ref to, 16);
+            chainLow = nextLow;
+            chainHigh = nextHigh;
         }
 
         for (; offset < end; offset += BlockSize)

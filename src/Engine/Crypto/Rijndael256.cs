@@ -28,8 +28,7 @@ public enum Rijndael256Path
 /// <remarks>
 /// The cipher works on whole 32-byte blocks and adds no padding; callers pad. Where the processor has AES
 /// round instructions each Rijndael round runs as two 128-bit AES rounds after a byte shuffle across the two
-/// halves of the state; where it has 256-bit AES instructions a decipher round is one instruction on the whole
-/// state; elsewhere a table-driven path runs. The path is chosen once, from the processor this runs on.
+/// halves of the state; elsewhere a table-driven path runs. The path is chosen once, from the processor this runs on.
 /// </remarks>
 public sealed partial class Rijndael256
 {
@@ -90,9 +89,10 @@ public sealed partial class Rijndael256
     }
 
     /// <summary>The fastest path this processor runs.</summary>
+    // On x86 the 128-bit path beats the 256-bit one: the lane swap, split and join of the wide state all
+    // compete for the shuffle port with the byte shuffles, which bounds that path well below the AES unit.
     internal static Rijndael256Path BestPath =>
-        WideSupported ? Rijndael256Path.WideSplit
-        : X86Supported ? Rijndael256Path.Aes128
+        X86Supported ? Rijndael256Path.Aes128
         : ArmSupported ? Rijndael256Path.Arm
         : Rijndael256Path.Portable;
 

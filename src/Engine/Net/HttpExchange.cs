@@ -65,6 +65,33 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
     /// <summary>Transfers on the wire now, of any host; a host stepping faster than real time waits on them.</summary>
     public static int InFlight => Volatile.Read(ref s_inFlight);
 
+    /// <summary>
+    /// Opens a connection to <paramref name="baseAddress"/>'s server ahead of the first exchange, so the first one
+    /// finds it open and the transfer code already run: one OPTIONS request whose reply is read and dropped. It is
+    /// not an exchange of any host (not counted in <see cref="InFlight"/>, nothing published); a failure is
+    /// ignored, the first exchange then connects as it would have. Completes when the reply has been read.
+    /// </summary>
+    public static Task PreconnectAsync(string baseAddress)
+    {
+        ArgumentNullException.ThrowIfNull(baseAddress);
+        if (!Uri.TryCreate(baseAddress, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return Task.CompletedTask;
+        }
+
+        return Task.Run(async () =>
+        {
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Options, uri);
+                using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+            {
+            }
+        });
+    }
+
     /// <summary>Starts a POST of <paramref name="body"/> with the given request headers.</summary>
     public static HttpExchange Post(string url, byte[] body, IEnumerable<KeyValuePair<string, string>>? headers = null) =>
         new(Host.RequireCurrent(), HttpMethod.Post, url, body ?? [], headers);

@@ -9,10 +9,26 @@ public static class AtomicFile
     /// <summary>Suffix of the temporary file; a crash may leave one behind, and the next write replaces it.</summary>
     public const string TemporarySuffix = ".tmp";
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, null);
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, flushToDisk: true, null);
 
     /// <param name="beforeRename">Runs after the temporary file is complete and before the rename; lets tests cut the write there.</param>
-    internal static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeRename)
+    internal static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeRename) => Write(path, bytes, flushToDisk: true, beforeRename);
+
+    /// <summary>
+    /// The same temporary file and rename, without waiting for the bytes to reach the disk first. Only for files
+    /// that can be fetched again and whose reader checks them (a digest, or a decipher and parse of the whole file)
+    /// before any use, fetching them again on a mismatch: a power cut may then leave such a file short or empty
+    /// under its name, and that check catches it. A failure inside the process still never leaves a half-written
+    /// file under the name.
+    /// </summary>
+    public static void WriteRefetchable(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, flushToDisk: false, null);
+
+    internal static void WriteRefetchable(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeRename) => Write(path, bytes, flushToDisk: false, beforeRename);
+
+    /// <summary>Test seam: told the target path of every completed write and whether it was flushed to disk.</summary>
+    internal static event Action<string, bool>? Written;
+
+    private static void Write(string path, ReadOnlySpan<byte> bytes, bool flushToDisk, Action<string>? beforeRename)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var temporary = path + TemporarySuffix;
@@ -21,11 +37,12 @@ public static class AtomicFile
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk);
             }
 
             beforeRename?.Invoke(temporary);
             File.Move(temporary, path, overwrite: true);
+            Written?.Invoke(path, flushToDisk);
         }
         catch
         {

@@ -17,13 +17,37 @@ public static class FileUtility
     {
         ArgumentNullException.ThrowIfNull(bytes);
         AtomicFile.WriteAllBytes(path, bytes);
+        Written?.Invoke(path, true);
     }
 
     public static void WriteAllText(string path, string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         AtomicFile.WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
+        Written?.Invoke(path, true);
     }
+
+    /// <summary>
+    /// Replaces a downloaded file that its reader checks before use and fetches again when the check fails (see
+    /// <see cref="AtomicFile.WriteRefetchable(string, ReadOnlySpan{byte})"/>): in one step, without waiting for the disk.
+    /// </summary>
+    public static void WriteRefetchable(string path, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        AtomicFile.WriteRefetchable(path, bytes);
+        Written?.Invoke(path, false);
+    }
+
+    /// <inheritdoc cref="WriteRefetchable(string, byte[])"/>
+    public static void WriteRefetchableText(string path, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        AtomicFile.WriteRefetchable(path, new UTF8Encoding(false).GetBytes(text));
+        Written?.Invoke(path, false);
+    }
+
+    /// <summary>Test seam: told the path of every completed write and whether it was flushed to disk.</summary>
+    internal static event Action<string, bool>? Written;
 
     /// <summary>The MD5 digest as 32 lower-case hexadecimal digits.</summary>
     public static string GetHashMD5(byte[] data)

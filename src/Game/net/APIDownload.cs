@@ -1,5 +1,4 @@
 using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 
 namespace PuzzleBattle.Game;
 
@@ -36,25 +35,120 @@ public class APICheckJsonDownload : APIPostBase<APICheckJsonDownloadData.Respons
 
     protected override string GetHostURL() => GameSettings.GetAssetBundleDownloadPath();
 
-    // A reply without its list (an error page, an enveloped record) would read as "nothing to download".
-    protected override string? ReplyProblem(string json)
+    protected override string? ReplyProblem(string json) => ListProblem(json);
+
+    private const string NoList = "no list";
+
+    // A reply without its list (an error page, an enveloped record) would read as "nothing to download". Read in
+    // one streaming pass with the rules of a parsed tree: a key given twice holds its last value, and comments
+    // count for nothing past the first token.
+    internal static string? ListProblem(string json)
     {
-        if (JsonRecord.ParseToken(json) is not JObject root || root["list"] is not JArray list)
+        try
         {
-            return "no list";
+            using var reader = new JsonTextReader(new StringReader(json))
+            {
+                DateParseHandling = DateParseHandling.None,
+                FloatParseHandling = FloatParseHandling.Double,
+            };
+            if (!reader.Read() || reader.TokenType != JsonToken.StartObject)
+            {
+                return NoList;
+            }
+
+            bool? complete = null;
+            while (ReadContent(reader) && reader.TokenType == JsonToken.PropertyName)
+            {
+                var isList = (string)reader.Value! == "list";
+                if (!ReadContent(reader))
+                {
+                    return NoList;
+                }
+
+                if (!isList)
+                {
+                    reader.Skip();
+                    continue;
+                }
+
+                if (reader.TokenType != JsonToken.StartArray)
+                {
+                    complete = null;
+                    reader.Skip();
+                    continue;
+                }
+
+                complete = true;
+                while (ReadContent(reader) && reader.TokenType != JsonToken.EndArray)
+                {
+                    if (reader.TokenType != JsonToken.StartObject)
+                    {
+                        complete = false;
+                        reader.Skip();
+                    }
+                    else if (!IsCompleteEntry(reader))
+                    {
+                        complete = false;
+                    }
+                }
+            }
+
+            if (reader.TokenType != JsonToken.EndObject || ReadContent(reader))
+            {
+                return NoList;
+            }
+
+            return complete switch
+            {
+                null => NoList,
+                false => "an entry without its name, hash, version and path",
+                true => null,
+            };
+        }
+        catch (JsonException)
+        {
+            return NoList;
+        }
+    }
+
+    // The reader stands on the entry's start and is left on its end.
+    private static bool IsCompleteEntry(JsonReader reader)
+    {
+        JsonToken name = default, hash = default, version = default, path = default;
+        while (ReadContent(reader) && reader.TokenType == JsonToken.PropertyName)
+        {
+            var key = (string)reader.Value!;
+            if (!ReadContent(reader))
+            {
+                return false;
+            }
+
+            switch (key)
+            {
+                case "name": name = reader.TokenType; break;
+                case "hash": hash = reader.TokenType; break;
+                case "version": version = reader.TokenType; break;
+                case "asset_path": path = reader.TokenType; break;
+            }
+
+            reader.Skip();
         }
 
-        foreach (var entry in list)
+        return name == JsonToken.String && hash == JsonToken.String && path == JsonToken.String && version == JsonToken.Integer;
+    }
+
+    private static bool ReadContent(JsonReader reader)
+    {
+        do
         {
-            if (entry is not JObject row
-                || row["name"]?.Type != JTokenType.String || row["hash"]?.Type != JTokenType.String
-                || row["asset_path"]?.Type != JTokenType.String || row["version"]?.Type != JTokenType.Integer)
+            if (!reader.Read())
             {
-                return "an entry without its name, hash, version and path";
+                return false;
             }
         }
+        while (reader.TokenType == JsonToken.Comment);
 
-        return null;
+        return true;
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Newtonsoft.Json.Linq;
+using System.Text;
+using Newtonsoft.Json;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game;
@@ -49,25 +50,77 @@ internal static class RequestLog
         }
     }
 
-    /// <summary>The JSON text with the values of secret keys replaced; a text that is not JSON is left out.</summary>
+    /// <summary>
+    /// The JSON text, compact, with the values of secret keys replaced wherever they stand; comments are left out.
+    /// A text that is not one JSON value is left out whole, so nothing of it reaches a log.
+    /// </summary>
     public static string Mask(string json)
     {
-        var token = JsonRecord.ParseToken(json);
-        if (token is null)
+        try
         {
-            return $"({json.Length} characters, not JSON)";
-        }
-
-        var properties = token is JContainer container ? container.DescendantsAndSelf().OfType<JProperty>().ToList() : [];
-        foreach (var property in properties)
-        {
-            if (SecretKeys.Contains(property.Name))
+            if (MaskedCopy(json) is { } masked)
             {
-                property.Value = Masked;
+                return masked;
             }
         }
+        catch (JsonException)
+        {
+        }
 
-        return token.ToString(Newtonsoft.Json.Formatting.None);
+        return $"({json.Length} characters, not JSON)";
+    }
+
+    // Token by token from reader to writer; null when the text does not hold exactly one whole value.
+    private static string? MaskedCopy(string json)
+    {
+        using var reader = new JsonTextReader(new StringReader(json))
+        {
+            DateParseHandling = DateParseHandling.None,
+            FloatParseHandling = FloatParseHandling.Double,
+        };
+        var text = new StringWriter(new StringBuilder(json.Length), CultureInfo.InvariantCulture);
+        using var writer = new JsonTextWriter(text) { Formatting = Formatting.None };
+        var whole = false;
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonToken.Comment:
+                    if (!whole && reader.Depth == 0 && writer.WriteState == WriteState.Start)
+                    {
+                        return null;
+                    }
+
+                    continue;
+                case JsonToken.PropertyName:
+                    var name = (string)reader.Value!;
+                    writer.WritePropertyName(name);
+                    if (SecretKeys.Contains(name))
+                    {
+                        do
+                        {
+                            if (!reader.Read())
+                            {
+                                return null;
+                            }
+                        }
+                        while (reader.TokenType == JsonToken.Comment);
+
+                        reader.Skip();
+                        writer.WriteValue(Masked);
+                    }
+
+                    break;
+                default:
+                    writer.WriteToken(reader.TokenType, reader.Value);
+                    break;
+            }
+
+            whole = reader.Depth == 0 && reader.TokenType is not (JsonToken.StartObject or JsonToken.StartArray or JsonToken.StartConstructor);
+        }
+
+        writer.Flush();
+        return whole ? text.ToString() : null;
     }
 
     private static string Stamp() => DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);

@@ -76,7 +76,7 @@ public static class AssetCheck
         }
 
         Directory.CreateDirectory(assetsFolder);
-        AtomicFile.WriteAllBytes(listPath, replyBytes);
+        FileUtility.WriteAllBytes(listPath, replyBytes);
 
         var result = new Result();
         foreach (var entry in reply.list)

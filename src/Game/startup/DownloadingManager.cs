@@ -68,7 +68,8 @@ public class DownloadingManager : Component
         var path = AssetCheck.DevicePath(folder, entry)
             ?? throw new UnsafePathException(entry.GetFileName(), "the entry leaves the download folder");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        AtomicFile.WriteAllBytes(path, reply.bytes);
+        // Every start checks each listed file against the list's MD5 and fetches a damaged one again.
+        FileUtility.WriteRefetchable(path, reply.bytes);
         EngineLog.Info("保存: " + path);
         currentProgress++;
         var fraction = progressMax == 0 ? 1f : (float)currentProgress / progressMax;

@@ -84,8 +84,7 @@ public class Rijndael256Tests
     [Fact]
     public void The_fastest_path_this_processor_runs_is_chosen()
     {
-        var expected = Rijndael256.Supports(Rijndael256Path.WideSplit) ? Rijndael256Path.WideSplit
-            : Rijndael256.Supports(Rijndael256Path.Aes128) ? Rijndael256Path.Aes128
+        var expected = Rijndael256.Supports(Rijndael256Path.Aes128) ? Rijndael256Path.Aes128
             : Rijndael256.Supports(Rijndael256Path.Arm) ? Rijndael256Path.Arm
             : Rijndael256Path.Portable;
         Assert.Equal(expected, new Rijndael256(new byte[32]).Path);

@@ -139,6 +139,7 @@ public class MasterDataTests
         { "no row list", "{\"rows\":[]}" },
         { "empty row", "{\"json\":[null]}" },
         { "wrong field type", "{\"json\":[{\"id\":\"one\"}]}" },
+        { "number beyond 64 bits", "{\"json\":[{\"id\":99999999999999999999}]}" },
     };
 
     [Theory]

@@ -33,6 +33,17 @@ public sealed class LocalGameServerTests : IDisposable
     }
 
     [Fact]
+    public async Task APreconnectLeavesNoEntryInTheRequestLogAndTheNextExchangeIsServed()
+    {
+        await PuzzleBattle.Engine.Net.HttpExchange.PreconnectAsync(_server.BaseAddress);
+        await PuzzleBattle.Engine.Net.HttpExchange.PreconnectAsync("not an address");
+        Assert.Empty(_server.Requests);
+
+        _client.Post("geturl", new APIGetUrlData.RequestData());
+        Assert.Equal(["geturl"], _server.Requests.Select(r => r.Path));
+    }
+
+    [Fact]
     public void RegisteredPlayerLogsInToAWholeModelWithAFreshToken()
     {
         _server.Clock.Set(new DateTime(2026, 12, 18, 9, 30, 0));

@@ -203,6 +203,73 @@ public sealed class RoadTests : IDisposable
         Assert.Equal(!resumes, _h.Shown(SceneName.Home));
     }
 
+    [Fact]
+    public void TheRoadFlushesTheCheckListButNotTheFilesEveryStartChecksAgain()
+    {
+        var written = new List<(string Path, bool Flushed)>();
+        void Note(string path, bool flushed)
+        {
+            lock (written)
+            {
+                written.Add((path, flushed));
+            }
+        }
+
+        FileUtility.Written += Note;
+        try
+        {
+            _h.Start();
+            _h.RegisterThroughPopups();
+            _h.RunToHome();
+        }
+        finally
+        {
+            FileUtility.Written -= Note;
+        }
+
+        var assets = _h.Server.Content.Bundles.Select(b => GameSettings.GetAssetFilePath(b.Key)).ToHashSet();
+        var masters = Directory.GetFiles(GameSettings.GetMasterDataFolderPath()).ToHashSet();
+        Assert.NotEmpty(masters);
+        Assert.Equal(assets.Order(), written.Where(w => assets.Contains(w.Path)).Select(w => w.Path).Order());
+        Assert.All(written.Where(w => assets.Contains(w.Path) || masters.Contains(w.Path)), w => Assert.False(w.Flushed, w.Path));
+        Assert.Contains((Path.Combine(_h.AssetsFolder, GameSettings.AssetsCheckFileName), true), written);
+    }
+
+    [Theory]
+    [InlineData("short")]
+    [InlineData("empty")]
+    [InlineData("zeros")]
+    public void ADownloadedFileAPowerCutLeftDamagedIsFetchedAgainAtTheNextStart(string damage)
+    {
+        _h.Start();
+        _h.RegisterThroughPopups();
+        _h.RunToHome();
+        var bundle = _h.Server.Content.Bundles[0];
+        var asset = GameSettings.GetAssetFilePath(bundle.Key);
+        var master = Directory.GetFiles(GameSettings.GetMasterDataFolderPath()).Order(StringComparer.Ordinal).First();
+        var masterBytes = File.ReadAllBytes(master);
+        foreach (var file in new[] { asset, master })
+        {
+            var length = (int)new FileInfo(file).Length;
+            File.WriteAllBytes(file, damage switch
+            {
+                "short" => File.ReadAllBytes(file)[..(length / 2)],
+                "empty" => [],
+                _ => new byte[length],
+            });
+        }
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunToHome();
+
+        Assert.Equal([bundle.Key], _h.ContentFiles());
+        Assert.Single(_h.Paths(), p => p.StartsWith("master/", StringComparison.Ordinal) && p.EndsWith("/" + Path.GetFileName(master), StringComparison.Ordinal));
+        Assert.Equal(bundle.Bytes, File.ReadAllBytes(asset));
+        Assert.Equal(masterBytes, File.ReadAllBytes(master));
+    }
+
+
     /// <summary>Stands for the battle launch button, which the battle brings.</summary>
     private sealed class LaunchProbe : IBattleStartButton
     {

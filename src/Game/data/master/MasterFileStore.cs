@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 using Newtonsoft.Json.Serialization;
 using PuzzleBattle.Engine.Logging;
 
@@ -34,12 +33,14 @@ public static partial class MasterFileStore
     /// <summary>The stored file's path, through the path guard of the master folder.</summary>
     public static string PathOf(string mstName, int index) => GameSettings.GetMasterDataFilePath(FileName(mstName, index));
 
-    /// <summary>Replaces the stored file with the text as received (still enciphered).</summary>
+    /// <summary>Replaces the stored file with the text as received (still enciphered). Every login deciphers and
+    /// reads each stored file before trusting its hash (<see cref="IsReadable"/>), so it is written without
+    /// waiting for the disk.</summary>
     public static void Write(string mstName, int index, string text)
     {
         var path = PathOf(mstName, index);
         Directory.CreateDirectory(Folder);
-        FileUtility.WriteAllText(path, text);
+        FileUtility.WriteRefetchableText(path, text);
     }
 
     public static void Delete(string mstName, int index)
@@ -116,20 +117,17 @@ public static partial class MasterFileStore
     public static T[] ParseRows<T>(string json, string source)
         where T : MasterRow
     {
+        List<T>? rows;
         try
         {
-            var root = JToken.Parse(json);
-            if (!IsTable(root))
-            {
-                throw new MasterDataException($"Master file {source} holds no row list.");
-            }
-
-            return root.ToObject<MasterDataManagerExtension.JsonData<T>>(Reader)!.json;
+            rows = ReadTable(json, static reader => Reader.Deserialize<T>(reader)!);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or OverflowException)
         {
             throw new MasterDataException($"Master file {source} does not parse: {e.Message}", e);
         }
+
+        return rows?.ToArray() ?? throw new MasterDataException($"Master file {source} holds no row list.");
     }
 
     private static string Decipher(string text, string source)
@@ -148,29 +146,90 @@ public static partial class MasterFileStore
     // when the tables load; a listed table the client does not know need only hold a row list.
     private static bool IsTableOf(string mstName, string json)
     {
+        var rowType = MasterTableCatalog.All.FirstOrDefault(t => t.MstName == mstName)?.RowType;
         try
         {
-            var root = JToken.Parse(json);
-            if (!IsTable(root))
+            return ReadTable(json, reader =>
             {
-                return false;
-            }
+                if (rowType is null)
+                {
+                    reader.Skip();
+                }
+                else
+                {
+                    Reader.Deserialize(reader, rowType);
+                }
 
-            var table = MasterTableCatalog.All.FirstOrDefault(t => t.MstName == mstName);
-            if (table is not null)
-            {
-                root.ToObject(typeof(MasterDataManagerExtension.JsonData<>).MakeGenericType(table.RowType), Reader);
-            }
-
-            return true;
+                return true;
+            }) is not null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or OverflowException)
         {
             return false;
         }
     }
 
-    private static bool IsTable(JToken root) => root is JObject && root["json"] is JArray rows && rows.All(r => r is JObject);
+    /// <summary>
+    /// Reads <c>{"json":[{...},...]}</c> in one pass, each row object through <paramref name="readRow"/> (which
+    /// leaves the reader on the row's end); null when the text is not one object holding a list of row objects.
+    /// As in a parsed tree, a key given twice holds its last value, and comments count for nothing past the start.
+    /// </summary>
+    private static List<TRow>? ReadTable<TRow>(string json, Func<JsonReader, TRow> readRow)
+    {
+        using var reader = new RowTokens(json);
+        if (!reader.Read() || reader.TokenType != JsonToken.StartObject)
+        {
+            return null;
+        }
+
+        List<TRow>? rows = null;
+        while (reader.Read() && reader.TokenType == JsonToken.PropertyName)
+        {
+            var isRowList = (string)reader.Value! == "json";
+            if (!reader.Read())
+            {
+                break;
+            }
+
+            if (!isRowList)
+            {
+                reader.Skip();
+                continue;
+            }
+
+            rows = reader.TokenType == JsonToken.StartArray ? [] : null;
+            if (rows is null)
+            {
+                reader.Skip();
+                continue;
+            }
+
+            while (reader.Read() && reader.TokenType != JsonToken.EndArray)
+            {
+                if (rows is not null && reader.TokenType == JsonToken.StartObject)
+                {
+                    rows.Add(readRow(reader));
+                }
+                else
+                {
+                    rows = null;
+                    reader.Skip();
+                }
+            }
+        }
+
+        if (reader.TokenType != JsonToken.EndObject)
+        {
+            throw new JsonReaderException("The master file ends inside its object.");
+        }
+
+        if (reader.Read())
+        {
+            throw new JsonReaderException($"Additional text after the master file's object: {reader.TokenType}.");
+        }
+
+        return rows;
+    }
 
     private static readonly JsonSerializer Reader = JsonSerializer.Create(new JsonSerializerSettings
     {
@@ -184,6 +243,86 @@ public static partial class MasterFileStore
     private sealed class ReflectionSetResolver : DefaultContractResolver
     {
         protected override IValueProvider CreateMemberValueProvider(MemberInfo member) => new ReflectionValueProvider(member);
+    }
+
+    // The tokens of the text as a parsed tree would give them to the serializer: numbers are converted by the
+    // reader's general rules (1.5 into an int reads as 2, as before), texts that look like dates stay texts, and
+    // comments after the first token are passed over. Whole numbers that fit an int are handed on as ints, so the
+    // serializer takes them without converting (small ones boxed once for all), and the row field names are
+    // read as the same strings each time.
+    private sealed class RowTokens(string json) : JsonReader
+    {
+        private const int SharedInts = 1024;
+        private static readonly object[] Ints = [.. Enumerable.Range(-1, SharedInts + 1).Select(static i => (object)i)];
+        private static readonly DefaultJsonNameTable Names = FieldNames();
+
+        private readonly JsonTextReader text = new(new StringReader(json))
+        {
+            DateParseHandling = DateParseHandling.None,
+            FloatParseHandling = FloatParseHandling.Double,
+            PropertyNameTable = Names,
+            ArrayPool = PooledChars.Instance,
+        };
+
+        public override bool Read()
+        {
+            while (text.Read())
+            {
+                var token = text.TokenType;
+                if (token == JsonToken.Comment && TokenType != JsonToken.None)
+                {
+                    continue;
+                }
+
+                var value = text.Value;
+                if (token == JsonToken.Integer && value is long number && number is >= int.MinValue and <= int.MaxValue)
+                {
+                    value = number is >= -1 and < SharedInts ? Ints[number + 1] : (int)number;
+                }
+
+                SetToken(token, value);
+                return true;
+            }
+
+            SetToken(JsonToken.None);
+            return false;
+        }
+
+        public override void Close()
+        {
+            base.Close();
+            text.Close();
+        }
+
+        private static DefaultJsonNameTable FieldNames()
+        {
+            var names = new DefaultJsonNameTable();
+            names.Add("json");
+            foreach (var table in MasterTableCatalog.All)
+            {
+                foreach (var field in table.RowType.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                {
+                    names.Add(field.Name);
+                }
+            }
+
+            return names;
+        }
+    }
+
+    private sealed class PooledChars : IArrayPool<char>
+    {
+        public static readonly PooledChars Instance = new();
+
+        public char[] Rent(int minimumLength) => System.Buffers.ArrayPool<char>.Shared.Rent(minimumLength);
+
+        public void Return(char[]? array)
+        {
+            if (array is not null)
+            {
+                System.Buffers.ArrayPool<char>.Shared.Return(array);
+            }
+        }
     }
 
     [GeneratedRegex("^[A-Za-z0-9_-]+$")]
