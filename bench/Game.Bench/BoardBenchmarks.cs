@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Bundles;
+using PuzzleBattle.Engine.Storage;
 
 namespace PuzzleBattle.Game.Bench;
 
@@ -143,6 +145,7 @@ public class BoardBenchmarks
 
     internal static Host OpenBattle(float fallSpeed, out PuzzleController board, bool skilled = false)
     {
+        InstallVoices();
         var host = new Host();
         var user = UserDataManager.Instance;
         user.loginResponse = new APILoginData.ResponseData();
@@ -156,6 +159,7 @@ public class BoardBenchmarks
                     .ToArray(),
             },
         ];
+        ContentCatalogue.Register(host.Resources); // the audio manager the voices play on
         GameScene.Register(host.Scenes.Catalogue, new GameSceneSettings { FallSpeed = fallSpeed });
         host.Scenes.Load(GameScene.Name);
         host.RunFrames(1, Frame);
@@ -167,8 +171,49 @@ public class BoardBenchmarks
 
         host.RunFrames(180, Frame); // past the start animation: the countdown runs too
         GameManager.Instance.TimeLimitController.SetLimitTime(1e7f); // and never ends
+        WaitForVoices(host);
         return host;
     }
+
+    // The voice bundle on the device, as the start-up road leaves it: the battle's voices play from it.
+    private static void InstallVoices()
+    {
+        if (voiceFolder is not null)
+        {
+            return;
+        }
+
+        voiceFolder = Path.Combine(Path.GetTempPath(), $"pb-board-bench-{Environment.ProcessId}");
+        PersistentData.SetFolder(voiceFolder);
+        var writer = new AssetBundleWriter();
+        for (var i = 1; i <= 120; i++)
+        {
+            writer.AddAudioClip($"voice_{i:000}", 1f);
+        }
+
+        var path = GameSettings.GetAssetFilePath(VoiceController.AssetBundleName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, AssetAesCryptography.Encrypt(writer.ToBytes()));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(voiceFolder, recursive: true);
+    }
+
+    // The bundle is deciphered on a worker thread: zero-length frames until it is cached.
+    private static void WaitForVoices(Host host)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!ResourcesManager.Instance.CachedBundles.Any(b => b.Name == VoiceController.AssetBundleName))
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                throw new InvalidOperationException("The voice bundle did not load.");
+            }
+
+            Thread.Sleep(1);
+            host.Step(0f);
+        }
+    }
+
+    private static string? voiceFolder;
 
     /// <summary>A unit whose every erased icon fires a small square and a column band around it.</summary>
     private static DeckUnitData Skilled(int unitId) => new()

@@ -5,6 +5,8 @@ using PuzzleBattle.Engine;
 namespace PuzzleBattle.Game.Bench;
 
 // dotnet run -c Release --project bench/Game.Bench -- --probe [frames] [--types]
+// FRAMEPROBE_LIST=1 also lists the frames that allocated (index:bytes); FRAMEPROBE_HEAVY=<file> writes the start and
+// end timestamps of frames over 30 µs to <file>.cascade / <file>.fever, to pick a profiler's samples of them.
 
 /// <summary>
 /// Records every frame of a long cascade and of a fever with skill effects firing: the bytes each frame
@@ -23,14 +25,14 @@ public static class FrameProbe
     public static void Run(string[] args)
     {
         var frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 10_000;
-        Measure(frames, fever: false);
-        Measure(frames, fever: true);
+        Measure(frames, fever: false, null);
+        Measure(frames, fever: true, null);
         using var sampler = args.Contains("--types") ? new AllocationSampler() : null;
-        Report("cascade", Measure(frames, fever: false), sampler);
-        Report("fever+skills", Measure(frames, fever: true), sampler);
+        Report("cascade", Measure(frames, fever: false, sampler), sampler);
+        Report("fever+skills", Measure(frames, fever: true, sampler), sampler);
     }
 
-    private static (long[] Bytes, double[] Micros, double[] Cpu) Measure(int frames, bool fever)
+    private static (long[] Bytes, double[] Micros, double[] Cpu) Measure(int frames, bool fever, AllocationSampler? sampler)
     {
         using var host = BoardBenchmarks.OpenBattle(1200f, out var board, skilled: fever);
         if (fever)
@@ -48,6 +50,9 @@ public static class FrameProbe
         var micros = new double[frames];
         var cpu = new double[frames];
         var tick = 1e6 / Stopwatch.Frequency;
+        sampler?.Drain(); // only what the measured frames allocate
+        var heavyPath = Environment.GetEnvironmentVariable("FRAMEPROBE_HEAVY");
+        var heavy = sampler is null && heavyPath is not null ? new StreamWriter(heavyPath + (fever ? ".fever" : ".cascade")) : null;
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -58,7 +63,13 @@ public static class FrameProbe
             cpu[i] = ThreadCpuMicros() - cpuStart;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             micros[i] = (end - start) * tick;
+            if (heavy is not null && micros[i] > 30)
+            {
+                heavy.WriteLine($"{start} {end}");
+            }
         }
+
+        heavy?.Dispose();
 
         return (bytes, micros, cpu);
     }
@@ -87,6 +98,11 @@ public static class FrameProbe
         var sorted = (long[])bytes.Clone();
         Array.Sort(sorted);
         var allocating = bytes.Count(b => b > 0);
+        if (Environment.GetEnvironmentVariable("FRAMEPROBE_LIST") is not null)
+        {
+            Console.WriteLine(string.Join(" ", bytes.Select((b, i) => (b, i)).Where(p => p.b > 0).Take(300).Select(p => $"{p.i}:{p.b}")));
+        }
+
         Console.WriteLine(
             $"{name,-13} frames {bytes.Length}  wall p50 {At(times, 0.5):F1} µs  p90 {At(times, 0.9):F1}  p99 {At(times, 0.99):F1}  max {times[^1]:F1}"
             + $"  | thread cpu p50 {At(cpu, 0.5):F1} µs  p90 {At(cpu, 0.9):F1}  p99 {At(cpu, 0.99):F1}  max {cpu[^1]:F1}"

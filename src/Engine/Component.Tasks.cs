@@ -13,6 +13,14 @@ public abstract partial class Component
         return Host.StartTask(this, routine);
     }
 
+    /// <summary>Starts a per-frame task like <see cref="StartTask"/> whose handle nobody needs: once it ends its
+    /// record serves a later task, so frequent short tasks allocate nothing of the engine's.</summary>
+    public void RunTask(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        Host.RunTask(this, routine);
+    }
+
     /// <summary>Ends one task of this component.</summary>
     public void StopTask(FrameTask? task)
     {

@@ -21,7 +21,7 @@ public sealed class FrameTask
         EndOfFrame,
     }
 
-    private readonly IEnumerator _root;
+    private IEnumerator _root;
     private List<IEnumerator>? _nested;
     private WaitKind _wait;
     private double _until;
@@ -37,7 +37,10 @@ public sealed class FrameTask
     }
 
     /// <summary>The component that runs the task.</summary>
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
+
+    /// <summary>Nobody holds this task: once ended it is kept to run a later task of its host.</summary>
+    internal bool Kept { get; init; }
 
     /// <summary>True once the task ended for any reason.</summary>
     public bool IsDone { get; private set; }
@@ -54,6 +57,23 @@ public sealed class FrameTask
     public void Stop() => Owner.Host.EndTask(this);
 
     internal void MarkDone() => IsDone = true;
+
+    /// <summary>Makes a kept, ended task a new one.</summary>
+    internal void Reuse(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        _root = routine;
+        _nested?.Clear();
+        _wait = WaitKind.NextFrame;
+        _until = 0d;
+        _condition = null;
+        _operation = null;
+        _task = null;
+        _advancedFrame = -1;
+        IsDone = false;
+        Faulted = false;
+        Slot = -1;
+    }
 
     /// <summary>Whether the task may resume in the task phase of the current frame.</summary>
     internal bool IsReady(Host host)

@@ -3,7 +3,10 @@ namespace PuzzleBattle.Engine;
 // Destroying objects and components, at once or at the end of the frame.
 public sealed partial class Host
 {
-    private readonly List<EngineObject> _destroyQueue = new();
+    /// <summary>Room each per-frame list and queue has from the start.</summary>
+    internal const int QueueRoom = 256;
+
+    private readonly List<EngineObject> _destroyQueue = new(QueueRoom);
 
     // Lists of a tree's objects for its destroy; destroy steps may destroy other trees meanwhile.
     private readonly Stack<List<SceneObject>> _collectLists = new();

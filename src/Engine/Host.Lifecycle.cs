@@ -6,7 +6,7 @@ public sealed partial class Host
     private readonly SlotList<Component> _updates;
     private readonly SlotList<Component> _lates;
     private readonly List<Component> _starts = new();
-    private readonly List<Component> _creationQueue = new();
+    private readonly List<Component> _creationQueue = new(QueueRoom);
     private readonly Stack<Scene?> _buildingScenes = new();
     private int _batchDepth;
 

@@ -9,13 +9,34 @@ public sealed partial class Host
     private readonly SlotList<FrameTask> _tasks;
     private readonly SlotList<DelayedCall> _calls;
 
-    internal FrameTask StartTask(Component owner, IEnumerator routine)
+    // Tasks whose handle nobody holds, ended, and those made ready for the next such task. An ended one is
+    // reused from the next task phase on, when no step of its old life can still be running.
+    private readonly List<FrameTask> _endedKeptTasks = new(QueueRoom);
+    private readonly Stack<FrameTask> _spareTasks = new();
+
+    internal FrameTask StartTask(Component owner, IEnumerator routine) => Begin(new FrameTask(owner, routine), owner);
+
+    internal void RunTask(Component owner, IEnumerator routine)
     {
-        var task = new FrameTask(owner, routine);
+        if (_spareTasks.TryPop(out var task))
+        {
+            task.Reuse(owner, routine);
+        }
+        else
+        {
+            task = new FrameTask(owner, routine) { Kept = true };
+        }
+
+        Begin(task, owner);
+    }
+
+    private FrameTask Begin(FrameTask task, Component owner)
+    {
         if (!owner.IsActiveAndEnabled)
         {
             EngineLog.Error($"Per-frame task not started: {owner} is not active and enabled.");
             task.MarkDone();
+            KeepEnded(task);
             return task;
         }
 
@@ -38,6 +59,16 @@ public sealed partial class Host
             _tasks.RemoveAt(task.Slot);
             task.Owner.TaskCount--;
         }
+
+        KeepEnded(task);
+    }
+
+    private void KeepEnded(FrameTask task)
+    {
+        if (task.Kept)
+        {
+            _endedKeptTasks.Add(task);
+        }
     }
 
     internal void EndTasksOf(Component owner)
@@ -59,6 +90,12 @@ public sealed partial class Host
 
     private void ResumeTasks()
     {
+        foreach (var ended in _endedKeptTasks)
+        {
+            _spareTasks.Push(ended);
+        }
+
+        _endedKeptTasks.Clear();
         if (_tasks.LiveCount == 0)
         {
             return;

@@ -75,6 +75,8 @@ public sealed partial class Host : IDisposable
         Resources = new ResourceCatalogue(this);
         _random = new SeededRandomSource();
         _localClock = new SystemLocalClock();
+        // Room for a busy scene from the start (a battle's board with its icons and effects): the frame's
+        // lists do not grow while it plays.
         _updates = new SlotList<Component>((c, i) => c.UpdateSlot = i);
         _lates = new SlotList<Component>((c, i) => c.LateSlot = i);
         _tasks = new SlotList<FrameTask>((t, i) => t.Slot = i);

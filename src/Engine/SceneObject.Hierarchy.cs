@@ -126,6 +126,10 @@ public sealed partial class SceneObject
     }
 
     /// <summary>Takes the object out of its parent's children or its scene's roots.</summary>
+    /// <summary>Makes room for <paramref name="count"/> children at once: an object that holds many (a board, an
+    /// effect layer) then never grows its list while it fills and empties.</summary>
+    public void ReserveChildren(int count) => ChildList.EnsureCapacity(count);
+
     internal void Detach()
     {
         if (Parent is not null)

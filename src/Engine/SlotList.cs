@@ -7,7 +7,7 @@ namespace PuzzleBattle.Engine;
 internal sealed class SlotList<T>
     where T : class
 {
-    private readonly List<T?> _items = new();
+    private readonly List<T?> _items = new(Host.QueueRoom);
     private readonly Action<T, int> _setSlot;
     private int _holes;
 

@@ -23,7 +23,7 @@ public sealed partial class Animator : Component
 {
     private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
-    private readonly List<AnimatorPlayRecord> _plays = new();
+    private readonly RecentList<AnimatorPlayRecord> _plays = new(PlaysKept);
     private readonly HashSet<string> _unheard = new(StringComparer.Ordinal);
     private AnimatorController? _controller;
     private LayerPlay[] _layers = { new() };
@@ -70,11 +70,6 @@ public sealed partial class Animator : Component
     public void Play(string state, int layer = -1, float normalizedTime = float.NegativeInfinity)
     {
         ArgumentException.ThrowIfNullOrEmpty(state);
-        if (_plays.Count == PlaysKept)
-        {
-            _plays.RemoveAt(0);
-        }
-
         _plays.Add(new AnimatorPlayRecord(state, layer, normalizedTime, Host.Clock.FrameCount));
         if (_controller is null)
         {

@@ -23,7 +23,7 @@ public readonly record struct AudioSourceEvent(AudioSourceAction Action, string?
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private readonly List<AudioSourceEvent> _history = new();
+    private readonly RecentList<AudioSourceEvent> _history = new(HistoryKept);
     private float _volume = 1f;
     private float _pan;
 
@@ -164,11 +164,6 @@ public sealed class AudioSource : Component
 
     private void Note(AudioSourceAction action, AudioClip? clip, float volume)
     {
-        if (_history.Count == HistoryKept)
-        {
-            _history.RemoveAt(0);
-        }
-
         _history.Add(new AudioSourceEvent(action, clip?.Name, volume, Host.Clock.FrameCount));
     }
 }

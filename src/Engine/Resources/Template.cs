@@ -40,6 +40,46 @@ public sealed class Template
     /// <summary>Keeps a destroyed instance of this template to build again.</summary>
     internal void Keep(SceneObject root) => _spares.Push(root);
 
+    /// <summary>
+    /// Builds instances of a reusable template ahead, until <paramref name="count"/> are kept for the current
+    /// host, so that taking them later builds nothing new. They are kept at once, as given back: none of their
+    /// components' steps run until an instance is taken, when every creation step runs as for any other.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        if (!Reusable)
+        {
+            throw new InvalidOperationException($"Template '{Name}' is not reusable: it keeps no instances.");
+        }
+
+        var host = Host.RequireCurrent();
+        host.ThrowIfDisposed();
+        var kept = 0;
+        foreach (var spare in _spares)
+        {
+            kept += ReferenceEquals(spare.Host, host) ? 1 : 0;
+        }
+
+        for (; kept < count; kept++)
+        {
+            host.BeginCreationBatch(null);
+            try
+            {
+                var queued = host.CreationQueueLength;
+                var root = _build() ?? throw new InvalidOperationException($"Template '{Name}' built nothing.");
+                root.Built ??= BuiltInstance.Record(this, root, host.CreationQueueSince(queued));
+
+                // Gone before its creation steps: no step of it runs, and its template keeps it.
+                root.RecycleRequested = true;
+                host.DestroyObjectNow(root);
+            }
+            finally
+            {
+                host.EndCreationBatch();
+            }
+        }
+    }
+
     private SceneObject? TakeSpare(Host host)
     {
         while (_spares.TryPop(out var spare))

@@ -36,7 +36,14 @@ public class FeverController : Component
     private int meter;
 
     // Each fever's queued end carries the serial of its fever: an end queued for an earlier fever does nothing.
+    // Ends that have run are kept for later fevers.
     private int feverSerial;
+    private readonly Stack<QueuedEnd> spareEnds = new(4);
+
+    public FeverController()
+    {
+        spareEnds.Push(new QueuedEnd(this));
+    }
 
     public bool IsFever { get; set; }
 
@@ -110,14 +117,9 @@ public class FeverController : Component
         if (GameManager.Instance is { } manager)
         {
             manager.GameEndRequest.fever_count++;
-            var serial = ++feverSerial;
-            manager.GameTimeController?.AddInvokeEvent(duration, () =>
-            {
-                if (serial == feverSerial && IsFever)
-                {
-                    OnEndFever();
-                }
-            });
+            var end = spareEnds.Count > 0 ? spareEnds.Pop() : new QueuedEnd(this);
+            end.Serial = ++feverSerial;
+            manager.GameTimeController?.AddInvokeEvent(duration, end.Run);
         }
     }
 
@@ -140,4 +142,29 @@ public class FeverController : Component
     }
 
     protected override void OnStart() => Meter = 0;
+
+    private sealed class QueuedEnd
+    {
+        private readonly FeverController owner;
+
+        public QueuedEnd(FeverController owner)
+        {
+            this.owner = owner;
+            Run = End;
+        }
+
+        public int Serial { get; set; }
+
+        public Action Run { get; }
+
+        private void End()
+        {
+            var serial = Serial;
+            owner.spareEnds.Push(this);
+            if (serial == owner.feverSerial && owner.IsFever)
+            {
+                owner.OnEndFever();
+            }
+        }
+    }
 }

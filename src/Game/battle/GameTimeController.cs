@@ -11,7 +11,8 @@ public class GameTimeController : Component
 {
     private static readonly Action NoOp = () => { };
 
-    private readonly Queue<EventInfo> eventQueue = new();
+    // Room for the usual few at once (a fever's end, column limits), so that queueing allocates nothing.
+    private readonly Queue<EventInfo> eventQueue = new(16);
     private Action? clockStep;
     private float time;
     private float deltaTime;

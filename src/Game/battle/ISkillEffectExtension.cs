@@ -13,12 +13,28 @@ public static class ISkillEffectExtension
     public static int[] Weights(MasterSkillEffectData.Param masterData)
     {
         ArgumentNullException.ThrowIfNull(masterData);
-        return
-        [
-            masterData.direction_up, masterData.direction_up_right, masterData.direction_right, masterData.direction_down_right,
-            masterData.direction_down, masterData.direction_down_left, masterData.direction_left, masterData.direction_up_left,
-        ];
+        var weights = new int[Directions.Length];
+        for (var d = 0; d < weights.Length; d++)
+        {
+            weights[d] = Weight(masterData, d);
+        }
+
+        return weights;
     }
+
+    /// <summary>The row's weight of direction <paramref name="index"/> of <see cref="Directions"/>.</summary>
+    public static int Weight(MasterSkillEffectData.Param masterData, int index) => index switch
+    {
+        0 => masterData.direction_up,
+        1 => masterData.direction_up_right,
+        2 => masterData.direction_right,
+        3 => masterData.direction_down_right,
+        4 => masterData.direction_down,
+        5 => masterData.direction_down_left,
+        6 => masterData.direction_left,
+        7 => masterData.direction_up_left,
+        _ => throw new ArgumentOutOfRangeException(nameof(index), index, "There are eight directions."),
+    };
 
     /// <summary>
     /// The directional range around <paramref name="position"/>: weight × <paramref name="distance"/> steps in each
@@ -27,12 +43,13 @@ public static class ISkillEffectExtension
     /// </summary>
     public static long GetRandomRange(this ISkillEffect effect, PuzzlePosition position, MasterSkillEffectData.Param masterData, int probability, int distance)
     {
+        ArgumentNullException.ThrowIfNull(masterData);
         var (width, height) = SkillBoard.Size;
-        var weights = Weights(masterData);
         long mask = 0;
         for (var d = 0; d < Directions.Length; d++)
         {
-            var steps = weights[d] * distance;
+            // Read one by one: an erasure draws its range on every match of a fever.
+            var steps = Weight(masterData, d) * distance;
             var cell = position;
             for (var i = 1; i <= steps; i++)
             {

@@ -223,12 +223,44 @@ public partial class PuzzleController : Component
             spawners[x].Initialize(this, iconIdList, x);
         }
 
+        ReserveEffects();
+
         while (grid.CheckConnectGroupExist())
         {
             foreach (var spawner in spawners)
             {
                 spawner.Reinitialize();
             }
+        }
+    }
+
+    // Built ahead for a whole board erased while its refill falls in, each matched cell with its ring: a long
+    // battle reaches no number of icons and effects at once that it has to build more for.
+    private void ReserveEffects()
+    {
+        var cells = width * height;
+        Reserve(iconTemplate, cells);
+        foreach (var spawner in spawners)
+        {
+            if (spawner.iconTemplate != iconTemplate)
+            {
+                Reserve(spawner.iconTemplate, cells);
+            }
+        }
+
+        Reserve(comboRingTemplate, cells);
+        Reserve(comboNumTemplate, width);
+        Reserve(comboEndTemplate, 2);
+        SceneObject.ReserveChildren(spawners.Length + (2 * cells));
+        deleteUnitRoot?.ReserveChildren(2 * cells);
+        comboEffectRoot?.ReserveChildren(2 * cells);
+    }
+
+    private static void Reserve(Template? template, int count)
+    {
+        if (template is { Reusable: true })
+        {
+            template.Reserve(count);
         }
     }
 

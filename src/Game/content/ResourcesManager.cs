@@ -89,8 +89,7 @@ public partial class ResourcesManager : SingletonManager<ResourcesManager>
     public LoaderData LoadAsset(string assetBundleName)
     {
         assetBundleName ??= string.Empty;
-        var pending = _loderManager._loderDataList.Find(d => d.AssetBundleName == assetBundleName && !d.IsLoadEnd);
-        if (pending is not null)
+        if (FindPending(assetBundleName) is { } pending)
         {
             // Asked again after a whole-scene load: make sure someone still advances it.
             EnsureRegistered();
@@ -100,13 +99,47 @@ public partial class ResourcesManager : SingletonManager<ResourcesManager>
         return LoderMake(assetBundleName);
     }
 
+    // LoadAsset for a caller that only waits for the load's end: nothing when the bundle is cached and no load
+    // of it runs, where LoadAsset would give a new load that has ended at once.
+    private LoaderData? LoadUnlessCached(string? assetBundleName)
+    {
+        var key = assetBundleName ?? string.Empty;
+        return FindPending(key) is null && IsCached(key) ? null : LoadAsset(key);
+    }
+
+    private LoaderData? FindPending(string key)
+    {
+        foreach (var load in _loderManager._loderDataList)
+        {
+            if (load.AssetBundleName == key && !load.IsLoadEnd)
+            {
+                return load;
+            }
+        }
+
+        return null;
+    }
+
+    private bool IsCached(string key)
+    {
+        foreach (var bundle in _cacheAsset)
+        {
+            if (bundle.Name == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Calls back with the asset once its bundle is loaded, a frame later at the earliest. While the
     /// asset stays missing it keeps asking each frame; a load whose fetch was given up calls back with nothing.</summary>
     public void LoadAssetBundleAsync<T>(string assetBundlePath, string assetName, Action<T?> callback)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(callback);
-        StartTask(LoadAssetBundleRoutine(assetBundlePath, assetName, callback));
+        RunTask(AssetWait<T>.Take(this, assetBundlePath, assetName, callback));
     }
 
     /// <summary>Calls back once with the asset and its sub-assets (nothing when the bundle is not cached) once the
@@ -242,7 +275,7 @@ public partial class ResourcesManager : SingletonManager<ResourcesManager>
     private LoaderData LoderMake(string assetBundleName)
     {
         var data = new LoaderData(assetBundleName);
-        if (_cacheAsset.Exists(b => b.Name == assetBundleName))
+        if (IsCached(assetBundleName))
         {
             data.LoadEnd();
             return data;
@@ -263,40 +296,102 @@ public partial class ResourcesManager : SingletonManager<ResourcesManager>
     private void EnsureRegistered()
     {
         var stillHeld = _registeredWith is not null && UpdateManager.IsExistInstance && ReferenceEquals(UpdateManager.Instance, _registeredWith);
-        if (!stillHeld && _loderManager._loderDataList.Exists(d => !d.IsLoadEnd))
+        if (!stillHeld && _loderManager._loderDataList.Exists(static d => !d.IsLoadEnd))
         {
             Register();
         }
     }
 
-    private IEnumerator LoadAssetBundleRoutine<T>(string assetBundlePath, string assetName, Action<T?> callback)
+    /// <summary>
+    /// The wait of one <see cref="LoadAssetBundleAsync{T}"/>: until the bundle's load has ended, then a frame,
+    /// asking each frame until the asset is there, then the callback. Kept for the next wait once it has called
+    /// back, so that asking for an asset of a cached bundle (a voice of every tenth chain) allocates nothing.
+    /// </summary>
+    private sealed class AssetWait<T> : IEnumerator
         where T : class
     {
-        var data = LoadAsset(assetBundlePath);
-        while (!data.IsLoadEnd)
+        [ThreadStatic]
+        private static Stack<AssetWait<T>>? spare;
+
+        private ResourcesManager _owner = null!;
+        private string _path = string.Empty;
+        private string _name = string.Empty;
+        private Action<T?> _callback = null!;
+        private LoaderData? _load;
+        private T? _asset;
+        private int _step;
+
+        public object? Current => null;
+
+        public static AssetWait<T> Take(ResourcesManager owner, string path, string name, Action<T?> callback)
         {
-            EnsureRegistered();
-            yield return null;
+            var wait = (spare ??= new Stack<AssetWait<T>>()).TryPop(out var kept) ? kept : new AssetWait<T>();
+            wait._owner = owner;
+            wait._path = path;
+            wait._name = name;
+            wait._callback = callback;
+            wait._step = 0;
+            return wait;
         }
 
-        if (data.IsGivenUp)
+        public bool MoveNext()
         {
-            callback(null);
-            yield break;
-        }
-
-        var asset = GetResources<T>(assetBundlePath, assetName);
-        yield return null;
-        while (asset is null)
-        {
-            asset = GetResources<T>(assetBundlePath, assetName);
-            if (asset is null)
+            switch (_step)
             {
-                yield return null;
+                case 0:
+                    _load = _owner.LoadUnlessCached(_path);
+                    _step = 1;
+                    goto case 1;
+                case 1:
+                    if (_load is { IsLoadEnd: false })
+                    {
+                        _owner.EnsureRegistered();
+                        return true;
+                    }
+
+                    if (_load is { IsGivenUp: true })
+                    {
+                        CallBack(null);
+                        return false;
+                    }
+
+                    _asset = _owner.GetResources<T>(_path, _name);
+                    _step = 2;
+                    return true;
+                case 2:
+                    _asset ??= _owner.GetResources<T>(_path, _name);
+                    if (_asset is null)
+                    {
+                        return true;
+                    }
+
+                    CallBack(_asset);
+                    return false;
+                default:
+                    return false;
             }
         }
 
-        callback(asset);
+        public void Reset() => throw new NotSupportedException();
+
+        private void CallBack(T? asset)
+        {
+            var callback = _callback;
+            _step = 3;
+            _owner = null!;
+            _path = _name = string.Empty;
+            _callback = null!;
+            _load = null;
+            _asset = null;
+            try
+            {
+                callback(asset);
+            }
+            finally
+            {
+                spare!.Push(this);
+            }
+        }
     }
 
     private IEnumerator LoadAllAssetBundleRoutine<T>(string assetBundlePath, string assetName, Action<T[]?> callback)

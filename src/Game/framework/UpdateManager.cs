@@ -12,12 +12,21 @@ public sealed class UpdateManager : SingletonManager<UpdateManager>
     private static readonly Action DoNothing = () => { };
 
     // A dispatch keeps invoking the list it began with: a change while one runs goes to a copy (in the
-    // spare buffer when it is large enough), so that adding and removing allocate nothing once warm.
-    private Action?[] updateAction = { DoNothing, null, null, null };
+    // spare buffer when it is large enough), so that adding and removing allocate nothing. Both have room for
+    // a battle's callbacks from the start (every fading icon, spawning column and effect has one).
+    private const int Room = 256;
+    private Action?[] updateAction = NewList();
     private int count = 1;
-    private Action?[]? spare;
+    private Action?[]? spare = new Action?[Room];
     private Action?[]? dispatching;
     private Action[]? listeners;
+
+    private static Action?[] NewList()
+    {
+        var list = new Action?[Room];
+        list[0] = DoNothing;
+        return list;
+    }
 
     /// <summary>The registered callbacks in dispatch order, the do-nothing entry first.</summary>
     public IReadOnlyList<Action> Listeners => listeners ??= updateAction.AsSpan(0, count).ToArray()!;

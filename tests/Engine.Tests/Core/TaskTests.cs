@@ -43,6 +43,45 @@ public class TaskTests
     }
 
     [Fact]
+    public void TasksRunWithoutAHandleRunAsStartedOnesAndAnEndedOnesRecordCarriesOnlyTheNext()
+    {
+        var (host, probe) = Setup();
+        using var _ = host;
+        var trace = new List<string>();
+
+        IEnumerator Steps(string name, int count, Action? last = null)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                trace.Add($"{name}{i}");
+                yield return null;
+            }
+
+            last?.Invoke();
+            trace.Add($"{name}-end");
+        }
+
+        // One started from the last step of another gets a record of its own.
+        probe.RunTask(Steps("a", 2, () => probe.RunTask(Steps("b", 2))));
+        Assert.Equal(["a0"], trace);
+        host.Step(1f / 60);
+        host.Step(1f / 60);
+        Assert.Equal(["a0", "a1", "b0", "a-end"], trace);
+
+        // Later tasks take the ended records: the old sequences never run again.
+        probe.RunTask(Steps("c", 3));
+        probe.RunTask(Steps("d", 1));
+        host.RunFrames(3);
+        Assert.Equal(["a0", "a1", "b0", "a-end", "c0", "d0", "b1", "c1", "d-end", "b-end", "c2", "c-end"], trace);
+
+        // As any task, it ends with its component.
+        probe.RunTask(Steps("e", 5));
+        probe.SceneObject.DestroyNow();
+        host.RunFrames(3);
+        Assert.Equal("e0", trace[^1]);
+    }
+
+    [Fact]
     public void NestedSequencesTasksConditionsAndOperationsAreWaitedFor()
     {
         var (host, probe) = Setup();

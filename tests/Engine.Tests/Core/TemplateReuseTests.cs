@@ -155,6 +155,39 @@ public class TemplateReuseTests
         Assert.Same(second, made.Host);
     }
 
+    [Fact]
+    public void InstancesBuiltAheadRunNoStepUntilTakenAndThenAreNewInstances()
+    {
+        using var host = TestHosts.Create();
+        var template = Widget();
+        var parent = new SceneObject("parent");
+        var roots = parent.Scene.GetRootObjects().Length;
+        template.Reserve(3);
+        template.Reserve(2); // already kept
+        Assert.Equal(3, template.SpareCount);
+        Assert.Equal(roots, parent.Scene.GetRootObjects().Length);
+        host.RunFrames(2);
+
+        var ahead = template.Instantiate(parent);
+        var part = ahead.GetComponent<Part>()!;
+        Assert.Equal(0, part.Lived); // nothing of it ran while it was kept
+        Assert.Equal(["create", "enable"], part.steps);
+        template.Reserve(0);
+        Assert.Equal(2, template.SpareCount);
+        while (template.SpareCount > 0)
+        {
+            template.Instantiate().DestroyNow();
+        }
+
+        var fresh = template.Instantiate(parent);
+        Assert.Equal(Describe(fresh), Describe(ahead));
+        host.RunFrames(1);
+        Assert.Equal(Describe(fresh), Describe(ahead));
+        Assert.Equal(["create", "enable", "start"], part.steps);
+
+        Assert.Throws<InvalidOperationException>(() => Widget(reusable: false).Reserve(1));
+    }
+
     private sealed class Filled : Component
     {
         public List<int> items = [1];

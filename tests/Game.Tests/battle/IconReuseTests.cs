@@ -18,6 +18,7 @@ public class IconReuseTests
         var board = battle.Board;
         var template = board.iconTemplate!;
         var icon = battle.Grid.GetPuzzleIcon(2, 0)!;
+        DropSpares(board);
 
         // A full life: a flash icon with its overlay, button and callback, a touch, skill erase effects, another
         // fall curve, a soul particle, the tutorial's callback, then the erasure and its fade.
@@ -50,6 +51,35 @@ public class IconReuseTests
 
         fresh.SceneObject.DestroyNow();
         reused.SceneObject.DestroyNow();
+    }
+
+    [Fact]
+    public void AnIconTheBoardBuiltAheadIsToTheBoardWhatANewIconIs()
+    {
+        using var battle = new BattleFixture(seed: 4);
+        battle.Load(Calm);
+        var board = battle.Board;
+        Assert.True(board.iconTemplate!.SpareCount >= board.Width * board.Height);
+
+        var cell = new PuzzlePosition(2, 7);
+        var ahead = Spawn(board, cell);
+        DropSpares(board);
+        var fresh = Spawn(board, cell);
+        Assert.Equal(Describe(fresh), Describe(ahead));
+        battle.Host.RunFrames(1); // their creation and start steps
+        Assert.Equal(Describe(fresh), Describe(ahead));
+
+        fresh.SceneObject.DestroyNow();
+        ahead.SceneObject.DestroyNow();
+    }
+
+    // The icons kept for later spawns, gone: the next icon is built anew.
+    private static void DropSpares(PuzzleController board)
+    {
+        while (board.iconTemplate!.SpareCount > 0)
+        {
+            board.iconTemplate.Instantiate(board.SceneObject).DestroyNow();
+        }
     }
 
     // What a spawner does with a new icon before it draws its unit.

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 
 namespace PuzzleBattle.Engine.UI;
@@ -108,23 +109,65 @@ public abstract class UIEventBase
         _calls.Add(new PersistentCall(target, operation, method, null, null, true));
     }
 
+    // Calls and listeners run from a copy taken first (one may change the lists), in a pooled buffer: events
+    // such as a fever's start and end are raised all through a battle.
     protected void RunCalls(object? eventValue)
     {
-        foreach (var call in _calls.ToArray())
+        var count = _calls.Count;
+        if (count == 0)
         {
-            Guard(() => call.Invoke(eventValue));
+            return;
+        }
+
+        var calls = ArrayPool<PersistentCall>.Shared.Rent(count);
+        _calls.CopyTo(calls);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                try
+                {
+                    calls[i].Invoke(eventValue);
+                }
+                catch (Exception ex)
+                {
+                    Host.Report(ex);
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<PersistentCall>.Shared.Return(calls, clearArray: true);
         }
     }
 
-    protected static void Guard(Action action)
+    protected static void RunListeners<TListener, TValue>(List<TListener> listeners, TValue value, Action<TListener, TValue> call)
     {
+        var count = listeners.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        var copy = ArrayPool<TListener>.Shared.Rent(count);
+        listeners.CopyTo(copy);
         try
         {
-            action();
+            for (var i = 0; i < count; i++)
+            {
+                try
+                {
+                    call(copy[i], value);
+                }
+                catch (Exception ex)
+                {
+                    Host.Report(ex);
+                }
+            }
         }
-        catch (Exception ex)
+        finally
         {
-            Host.Report(ex);
+            ArrayPool<TListener>.Shared.Return(copy, clearArray: true);
         }
     }
 }
@@ -146,10 +189,7 @@ public sealed class UIEvent : UIEventBase
     public void Invoke()
     {
         RunCalls(null);
-        foreach (var listener in _listeners.ToArray())
-        {
-            Guard(listener);
-        }
+        RunListeners(_listeners, 0, static (listener, _) => listener());
     }
 }
 
@@ -172,9 +212,6 @@ public sealed class UIEvent<T> : UIEventBase
     public void Invoke(T value)
     {
         RunCalls(value);
-        foreach (var listener in _listeners.ToArray())
-        {
-            Guard(() => listener(value));
-        }
+        RunListeners(_listeners, value, static (listener, v) => listener(v));
     }
 }
