@@ -408,8 +408,14 @@ public abstract partial class HTTPClient<T> where T : class, new()
             body = new ReplyBody(bytes);
         }
 
-        _textSource = bytes;
+        // A binary reply is used as its bytes only: decoding a file as UTF-8 text costs more than its transfer.
+        _textSource = _isBinary ? null : bytes;
         _textCipher = cipher;
+        if (_isBinary)
+        {
+            _responseText = string.Empty;
+        }
+
         if (RequestLog.LogsReplies)
         {
             RequestLog.Reply(_url, _isBinary ? $"({_responseBytes.Length} bytes)" : body.Text);
