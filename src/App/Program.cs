@@ -209,7 +209,8 @@ public static class Program
     /// <summary>
     /// Runs frames flat out, except while the network, the asset check or other work off the main thread runs: those frames follow the wall
     /// clock, so a request's time-out measures real seconds as it does in a real-time run, and a stalled request
-    /// is resent and reaches the server. Such waiting frames do not count towards the cap.
+    /// is resent and reaches the server. Such a waiting frame comes when a piece of that work ends, or after one
+    /// frame time as in a real-time run, not sooner. Waiting frames do not count towards the cap.
     /// </summary>
     private static void HeadlessRun(Host host, Func<bool> stopBeforeFrame, Action uncount)
     {
@@ -217,10 +218,11 @@ public static class Program
         var last = watch.Elapsed;
         while (!stopBeforeFrame())
         {
+            var ends = BackgroundWork.Ends;
             if (HttpExchange.InFlight > 0 || AssetCheck.Running > 0 || BackgroundWork.Running > 0)
             {
                 uncount();
-                Thread.Sleep(1);
+                BackgroundWork.WaitForEnd(ends, TimeSpan.FromSeconds(host.Clock.TargetFrameTime));
                 var now = watch.Elapsed;
                 host.Step((float)Math.Min((now - last).TotalSeconds, 0.25));
                 last = now;

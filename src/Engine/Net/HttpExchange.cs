@@ -67,9 +67,11 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
 
     /// <summary>
     /// Opens a connection to <paramref name="baseAddress"/>'s server ahead of the first exchange, so the first one
-    /// finds it open and the transfer code already run: one OPTIONS request whose reply is read and dropped. It is
-    /// not an exchange of any host (not counted in <see cref="InFlight"/>, nothing published); a failure is
-    /// ignored, the first exchange then connects as it would have. Completes when the reply has been read.
+    /// finds it open and the transfer code already run: two OPTIONS requests on one connection (the first with a
+    /// body, as the game's requests have), their replies read and dropped. It is no exchange of a host (nothing is
+    /// published, it is not in <see cref="InFlight"/>) but counts as <see cref="BackgroundWork"/>, so a host stepping
+    /// faster than real time lets it finish in real time as a device would while it shows its first screens. A
+    /// failure is ignored: the first exchange then connects as it would have.
     /// </summary>
     public static Task PreconnectAsync(string baseAddress)
     {
@@ -79,15 +81,30 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
             return Task.CompletedTask;
         }
 
+        BackgroundWork.Begin();
         return Task.Run(async () =>
         {
             try
             {
-                using var request = new HttpRequestMessage(HttpMethod.Options, uri);
-                using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+                for (var i = 0; i < 2; i++)
+                {
+                    using var request = new HttpRequestMessage(HttpMethod.Options, uri);
+                    if (i == 0)
+                    {
+                        request.Content = new ByteArrayContent([]);
+                    }
+
+                    using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                    await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+                    await body.CopyToAsync(Stream.Null).ConfigureAwait(false);
+                }
             }
             catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
             {
+            }
+            finally
+            {
+                BackgroundWork.End();
             }
         });
     }
@@ -235,6 +252,7 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
         finally
         {
             Interlocked.Decrement(ref s_inFlight);
+            BackgroundWork.NoteEnded();
         }
     }
 

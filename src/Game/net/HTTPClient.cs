@@ -367,7 +367,8 @@ public abstract partial class HTTPClient<T> where T : class, new()
 
     private string ParseResponceData(HttpExchange exchange)
     {
-        var text = exchange.Text;
+        // A binary reply is used as its bytes only: decoding a file as UTF-8 text costs more than its transfer.
+        var text = _isBinary ? string.Empty : exchange.Text;
         _responseBytes = exchange.Bytes;
         if (AES256_CODE && !_isBinary && !_notEncrypt)
         {

@@ -36,6 +36,7 @@ public static class AssetCheck
             finally
             {
                 Interlocked.Decrement(ref s_running);
+                PuzzleBattle.Engine.BackgroundWork.NoteEnded();
             }
         });
     }

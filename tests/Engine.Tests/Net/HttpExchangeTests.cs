@@ -34,6 +34,31 @@ public sealed class HttpExchangeTests : IDisposable
     }
 
     [Fact]
+    public void AHostWaitingForWorkToEndWakesWhenTheExchangeEnds()
+    {
+        using var reply = new SemaphoreSlim(0);
+        using var server = new LoopbackHttpServer(async stream =>
+        {
+            await reply.WaitAsync(TimeSpan.FromSeconds(20));
+            await LoopbackHttpServer.Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok");
+        });
+
+        var ends = BackgroundWork.Ends;
+        using var exchange = HttpExchange.Get(server.Address + "slow");
+
+        // Other tests' work may end first: wait until this exchange's end is seen.
+        reply.Release();
+        while (HttpExchange.InFlight > 0 || !exchange.IsDone)
+        {
+            Assert.True(BackgroundWork.WaitForEnd(ends, TimeSpan.FromSeconds(20)));
+            ends = BackgroundWork.Ends;
+            _host.Step(0.016f);
+        }
+
+        Assert.Equal("ok", exchange.Text);
+    }
+
+    [Fact]
     public void ProgressGrowsAsTheBodyArrives()
     {
         using var rest = new SemaphoreSlim(0);

@@ -624,6 +624,8 @@ public sealed class RequestEngineTests : IDisposable
 
         Assert.Equal(bundle.Bytes, outcome.Successes.Single().bytes);
         Assert.Equal(_h.Server.ContentBaseAddress + "Android/" + bundle.HostPath, client.Url);
+        Assert.Equal(bundle.Bytes, client.ResponseBytes);
+        Assert.Equal("", client.ResponseText);
 
         // A picture is fetched from the whole address its caller gives, with no host in front.
         var address = _h.Server.ContentBaseAddress + "Android/" + bundle.HostPath;

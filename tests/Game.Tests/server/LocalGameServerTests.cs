@@ -35,7 +35,12 @@ public sealed class LocalGameServerTests : IDisposable
     [Fact]
     public async Task APreconnectLeavesNoEntryInTheRequestLogAndTheNextExchangeIsServed()
     {
-        await PuzzleBattle.Engine.Net.HttpExchange.PreconnectAsync(_server.BaseAddress);
+        // Counted as work off the main thread until both of its requests are answered.
+        var before = PuzzleBattle.Engine.BackgroundWork.Running;
+        var preconnect = PuzzleBattle.Engine.Net.HttpExchange.PreconnectAsync(_server.BaseAddress);
+        Assert.Equal(before + 1, PuzzleBattle.Engine.BackgroundWork.Running);
+        await preconnect;
+        Assert.Equal(before, PuzzleBattle.Engine.BackgroundWork.Running);
         await PuzzleBattle.Engine.Net.HttpExchange.PreconnectAsync("not an address");
         Assert.Empty(_server.Requests);
 

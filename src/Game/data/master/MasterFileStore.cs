@@ -172,7 +172,7 @@ public static partial class MasterFileStore
     /// <summary>
     /// Reads <c>{"json":[{...},...]}</c> in one pass, each row object through <paramref name="readRow"/> (which
     /// leaves the reader on the row's end); null when the text is not one object holding a list of row objects.
-    /// As in a parsed tree, a key given twice holds its last value, and comments count for nothing past the start.
+    /// A key given twice has each of its values read in turn, the last holding; comments count for nothing past the start.
     /// </summary>
     private static List<TRow>? ReadTable<TRow>(string json, Func<JsonReader, TRow> readRow)
     {
@@ -246,7 +246,7 @@ public static partial class MasterFileStore
     }
 
     // The tokens of the text as a parsed tree would give them to the serializer: numbers are converted by the
-    // reader's general rules (1.5 into an int reads as 2, as before), texts that look like dates stay texts, and
+    // reader's general rules (1.5 into an int reads as 2), texts that look like dates stay texts, and
     // comments after the first token are passed over. Whole numbers that fit an int are handed on as ints, so the
     // serializer takes them without converting (small ones boxed once for all), and the row field names are
     // read as the same strings each time.
