@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Buffers.Text;
+using System.Text;
 using BenchmarkDotNet.Attributes;
 using PuzzleBattle.Engine;
 
@@ -6,10 +9,12 @@ namespace PuzzleBattle.Game.Bench;
 // dotnet run -c Release --project bench/Game.Bench -- --filter '*LoginReply*'
 
 /// <summary>
-/// The login reply of an account with many units, from the enveloped text the server sends to the live user
+/// The login reply of an account with many units, from the enveloped body the server sends to the live user
 /// model: deciphered, read with its error record, stored and its decks built. <c>OnePass</c> is what the
-/// request engine does; <c>TokenTree</c> is the earlier reader (a token tree per read, the error record and
-/// the reply read apart). The <c>Read</c> pair leaves out the cipher and the decks.
+/// request engine does (the strict reader over the deciphered bytes); <c>Tolerant</c> is the same chain with
+/// the reply's text and the tolerant reader alone (the engine before the strict reader); <c>TokenTree</c> is
+/// the earlier reader (a token tree per read, the error record and the reply read apart). The <c>Read</c>
+/// methods leave out the cipher and the decks; the <c>Decipher</c> ones measure the cipher chain's parts.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -17,7 +22,11 @@ public class LoginReplyBenchmarks
 {
     private Host? host;
     private string envelope = "";
+    private byte[] envelopeBytes = [];
     private string json = "";
+    private byte[] jsonBytes = [];
+    private byte[] cipherBytes = [];
+    private byte[] scratch = [];
 
     [Params(100, 1000, 10_000)]
     public int Units { get; set; }
@@ -42,6 +51,11 @@ public class LoginReplyBenchmarks
 
         json = JsonRecord.Write(Reply(Units));
         envelope = JsonRecord.Write(new HTTPClient<APILoginData.ResponseData>.AesResponse { param = ConnectCode.Encode(json) });
+        envelopeBytes = Encoding.UTF8.GetBytes(envelope);
+        jsonBytes = Encoding.UTF8.GetBytes(json);
+        var param = JsonRecord.Read<HTTPClient<APILoginData.ResponseData>.AesResponse>(envelope)!.param;
+        cipherBytes = Encoding.ASCII.GetBytes(param);
+        scratch = Convert.FromBase64String(param);
         Console.WriteLine($"// {Units} units: {json.Length} characters of JSON, {envelope.Length} enveloped");
     }
 
@@ -51,17 +65,25 @@ public class LoginReplyBenchmarks
     [Benchmark(Baseline = true)]
     public int TokenTree()
     {
-        var text = ConnectCode.Decode(TokenTreeReader.Read<HTTPClient<APILoginData.ResponseData>.AesResponse>(envelope)!.param);
+        var text = ConnectCode.Decode(TokenTreeReader.Read<HTTPClient<APILoginData.ResponseData>.AesResponse>(Encoding.UTF8.GetString(envelopeBytes))!.param);
         TokenTreeReader.TryRead<ResponseErrorData>(text, out var error);
         TokenTreeReader.TryRead<APILoginData.ResponseData>(text, out var reply);
         return Merge(reply) + error.error.code;
     }
 
     [Benchmark]
+    public int Tolerant()
+    {
+        var text = ReplyEnvelope.Open(Encoding.UTF8.GetString(envelopeBytes), APILoginData.url);
+        JsonRecord.TryReadReply<APILoginData.ResponseData>(text, JsonRecord.Readers.Tolerant, out var reply, out var error);
+        return Merge(reply) + error.error.code;
+    }
+
+    [Benchmark]
     public int OnePass()
     {
-        var text = ReplyEnvelope.Open(envelope, APILoginData.url);
-        JsonRecord.TryReadReply<APILoginData.ResponseData>(text, out var reply, out var error);
+        using var body = ReplyEnvelope.Open(envelopeBytes, APILoginData.url, CipherSettings.Current);
+        body.TryRead<APILoginData.ResponseData>(out var reply, out var error);
         return Merge(reply) + error.error.code;
     }
 
@@ -74,11 +96,48 @@ public class LoginReplyBenchmarks
     }
 
     [Benchmark]
-    public int OnePassRead()
+    public int TolerantRead()
     {
-        JsonRecord.TryReadReply<APILoginData.ResponseData>(json, out var reply, out var error);
+        JsonRecord.TryReadReply<APILoginData.ResponseData>(json, JsonRecord.Readers.Tolerant, out var reply, out var error);
         return reply.user_data.unit_list.Length + error.error.code;
     }
+
+    [Benchmark]
+    public int OnePassRead()
+    {
+        JsonRecord.TryReadReply<APILoginData.ResponseData>(jsonBytes, out var reply, out var error);
+        return reply.user_data.unit_list.Length + error.error.code;
+    }
+
+    /// <summary>Base64, Rijndael and padding into pooled space: what <c>OnePass</c> deciphers.</summary>
+    [Benchmark]
+    public int Decipher()
+    {
+        var buffer = ConnectCode.DecodeBytes(cipherBytes, CipherSettings.Current, out var length);
+        buffer.AsSpan(0, length).Clear();
+        ArrayPool<byte>.Shared.Return(buffer);
+        return length;
+    }
+
+    [Benchmark]
+    public int DecipherBase64()
+    {
+        Base64.DecodeFromUtf8(cipherBytes, scratch, out _, out var length);
+        return length;
+    }
+
+    [Benchmark]
+    public int DecipherRijndael()
+    {
+        // Deciphering costs the same whatever the bytes: the scratch is deciphered again where it stands.
+        var settings = CipherSettings.Current;
+        RijndaelCbc.DecryptInPlace(settings.ConnectKey, settings.ConnectIv, scratch);
+        return scratch[0];
+    }
+
+    /// <summary>The reply's text, which the engine no longer makes unless asked.</summary>
+    [Benchmark]
+    public int DecipherText() => Encoding.UTF8.GetString(jsonBytes).Length;
 
     private static int Merge(APILoginData.ResponseData reply)
     {

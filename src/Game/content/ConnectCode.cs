@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Text;
 using System.Text;
 
 namespace PuzzleBattle.Game;
@@ -34,10 +35,11 @@ public static class ConnectCode
     }
 
     /// <inheritdoc cref="Decode(string)"/>
-    public static string Decode(ReadOnlySpan<char> text)
-    {
-        var settings = CipherSettings.Current;
+    public static string Decode(ReadOnlySpan<char> text) => Decode(text, CipherSettings.Current);
 
+    /// <inheritdoc cref="Decode(string)"/>
+    internal static string Decode(ReadOnlySpan<char> text, CipherSettings settings)
+    {
         // Replies run to megabytes: the cipher text and the plain bytes share one pooled buffer.
         var buffer = ArrayPool<byte>.Shared.Rent((text.Length / 4 * 3) + 3);
         try
@@ -54,6 +56,49 @@ public static class ConnectCode
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer, clearArray: true);
+        }
+    }
+
+    /// <summary>
+    /// Deciphers Base64 text given as ASCII bytes into a pooled buffer: its first <paramref name="length"/> bytes
+    /// are the plain bytes <see cref="Decode(string)"/> would decode to text (a valid padding removed). The caller
+    /// clears the buffer and returns it to <see cref="ArrayPool{T}.Shared"/>.
+    /// </summary>
+    /// <inheritdoc cref="Decode(string)" path="/exception"/>
+    internal static byte[] DecodeBytes(ReadOnlySpan<byte> base64, CipherSettings settings, out int length)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent((base64.Length / 4 * 3) + 3);
+        try
+        {
+            if (Base64.DecodeFromUtf8(base64, buffer, out _, out length) != OperationStatus.Done && !FromBase64Chars(base64, buffer, out length))
+            {
+                throw new FormatException("The cipher text is not Base64.");
+            }
+
+            var plain = buffer.AsSpan(0, length);
+            RijndaelCbc.DecryptInPlace(settings.ConnectKey, settings.ConnectIv, plain);
+            length -= PaddingLength(plain);
+            return buffer;
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer, clearArray: true);
+            throw;
+        }
+    }
+
+    // The text decoder takes what the byte decoder refuses (unused bits left set): the rare text goes through it.
+    private static bool FromBase64Chars(ReadOnlySpan<byte> base64, byte[] buffer, out int length)
+    {
+        var chars = ArrayPool<char>.Shared.Rent(Math.Max(base64.Length, 1));
+        try
+        {
+            var text = chars.AsSpan(0, Encoding.ASCII.GetChars(base64, chars));
+            return Convert.TryFromBase64Chars(text, buffer, out length);
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(chars);
         }
     }
 

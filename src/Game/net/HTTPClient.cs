@@ -1,6 +1,9 @@
 using System.Buffers;
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Numerics;
+using System.Reflection;
 using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
@@ -80,6 +83,11 @@ public abstract partial class HTTPClient<T> where T : class, new()
 
     private HttpExchange? _exchange;
 
+    // The last reply's body and, when it came enveloped, the cipher it was opened with: its text is made from
+    // them only when something asks for it.
+    private byte[]? _textSource;
+    private CipherSettings? _textCipher;
+
     protected HTTPClient(string path, RequestMethodType method)
     {
         _urlPath = path ?? "";
@@ -101,7 +109,29 @@ public abstract partial class HTTPClient<T> where T : class, new()
         set => _connectFailed = value;
     }
 
-    public string ResponseText => _responseText;
+    /// <summary>The last reply's JSON as text (deciphered when it came enveloped); "" before any reply.</summary>
+    public string ResponseText
+    {
+        get
+        {
+            if (_textSource is { } source)
+            {
+                if (_textCipher is { } cipher)
+                {
+                    using var reply = ReplyEnvelope.Open(source, _urlPath, cipher);
+                    _responseText = reply.Text;
+                }
+                else
+                {
+                    _responseText = Encoding.UTF8.GetString(source);
+                }
+
+                _textSource = null;
+            }
+
+            return _responseText;
+        }
+    }
 
     public byte[] ResponseBytes => _responseBytes;
 
@@ -296,18 +326,9 @@ public abstract partial class HTTPClient<T> where T : class, new()
             return;
         }
 
-        var json = ParseResponceData(exchange);
-        if (ResponseCode == 204 && json.Length == 0)
-        {
-            json = "{}";
-        }
-
-        if (_isBinary)
-        {
-            json = "{}";
-        }
-
-        var parsed = JsonRecord.TryReadReply<T>(json, out var response, out record);
+        using var body = ParseResponceData(exchange);
+        var json = (ResponseCode == 204 && body.IsEmpty) || _isBinary ? ReplyBody.EmptyObject : body;
+        var parsed = json.TryRead<T>(out var response, out record);
         var replyError = record.error;
         if (ResponseCode < 200 || ResponseCode >= 300 || replyError.code != 0 || replyError.message.Length != 0)
         {
@@ -322,14 +343,14 @@ public abstract partial class HTTPClient<T> where T : class, new()
 
         if (!parsed)
         {
-            EngineLog.Error(" json パースエラー " + RequestLog.Mask(json));
+            EngineLog.Error(" json パースエラー " + RequestLog.Mask(json.Text));
             Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
             return;
         }
 
-        if (ReplyProblem(json) is { } problem)
+        if (ReplyChecks.Of(GetType()) && ReplyProblem(json.Text) is { } problem)
         {
-            EngineLog.Error($"reply of {_urlPath} is not what it should be ({problem}): " + RequestLog.Mask(json));
+            EngineLog.Error($"reply of {_urlPath} is not what it should be ({problem}): " + RequestLog.Mask(json.Text));
             Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
             return;
         }
@@ -365,20 +386,42 @@ public abstract partial class HTTPClient<T> where T : class, new()
         }
     }
 
-    private string ParseResponceData(HttpExchange exchange)
+    /// <summary>The reply's JSON: the body as it came, or deciphered from its envelope.</summary>
+    private ReplyBody ParseResponceData(HttpExchange exchange)
     {
-        // A binary reply is used as its bytes only: decoding a file as UTF-8 text costs more than its transfer.
-        var text = _isBinary ? string.Empty : exchange.Text;
-        _responseBytes = exchange.Bytes;
+        var bytes = exchange.Bytes;
+        _responseBytes = bytes;
+        ReplyBody body;
+        CipherSettings? cipher = null;
         if (AES256_CODE && !_isBinary && !_notEncrypt)
         {
-            RequestLog.RawReply(text);
-            text = ReplyEnvelope.Open(text, _urlPath);
+            if (DebugCommon.IsDebugMode)
+            {
+                RequestLog.RawReply(exchange.Text);
+            }
+
+            cipher = CipherSettings.Current;
+            body = ReplyEnvelope.Open(bytes, _urlPath, cipher);
+        }
+        else
+        {
+            body = new ReplyBody(bytes);
         }
 
-        RequestLog.Reply(_url, _isBinary ? $"({_responseBytes.Length} bytes)" : text);
-        _responseText = text;
-        return text;
+        // A binary reply is used as its bytes only: decoding a file as UTF-8 text costs more than its transfer.
+        _textSource = _isBinary ? null : bytes;
+        _textCipher = cipher;
+        if (_isBinary)
+        {
+            _responseText = string.Empty;
+        }
+
+        if (RequestLog.LogsReplies)
+        {
+            RequestLog.Reply(_url, _isBinary ? $"({_responseBytes.Length} bytes)" : body.Text);
+        }
+
+        return body;
     }
 
     /// <summary>False when the day changed and the reply must not be delivered.</summary>
@@ -414,21 +457,45 @@ public abstract partial class HTTPClient<T> where T : class, new()
 /// <summary>The enciphered reply envelope: a JSON object whose "param" is the Base64 cipher text of the reply JSON.</summary>
 public static class ReplyEnvelope
 {
-    private static readonly SearchValues<char> Base64Letters =
-        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/=");
+    private const string Base64Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/=";
+    private static readonly SearchValues<char> Base64Letters = SearchValues.Create(Base64Alphabet);
+    private static readonly SearchValues<byte> Base64Bytes = SearchValues.Create(Encoding.ASCII.GetBytes(Base64Alphabet));
 
     /// <summary>The deciphered reply JSON of the envelope <paramref name="text"/> of a reply to <paramref name="path"/>.</summary>
     /// <exception cref="InvalidDataException">The text is not an envelope, or its param is empty.</exception>
     /// <exception cref="FormatException">The param is not Base64.</exception>
     /// <exception cref="System.Security.Cryptography.CryptographicException">The param is not whole cipher blocks.</exception>
-    public static string Open(string text, string path)
+    public static string Open(string text, string path) => Open(text, path, CipherSettings.Current);
+
+    private static string Open(string text, string path, CipherSettings cipher)
     {
         // The usual envelope is deciphered where it stands, without a copy of its megabytes of cipher text.
-        if (TryPlainParam(text, out var param))
+        if (TryPlainParam(text.AsSpan(), Base64Letters, out var start, out var length))
         {
-            return ConnectCode.Decode(param);
+            return ConnectCode.Decode(text.AsSpan(start, length), cipher);
         }
 
+        return ConnectCode.Decode(Param(text, path), cipher);
+    }
+
+    /// <summary>
+    /// The deciphered reply JSON of the envelope given as the UTF-8 <paramref name="bytes"/> of a reply: the
+    /// bytes of what <see cref="Open(string, string)"/> of their text gives, in pooled space.
+    /// </summary>
+    /// <inheritdoc cref="Open(string, string)" path="/exception"/>
+    internal static ReplyBody Open(byte[] bytes, string path, CipherSettings cipher)
+    {
+        if (TryPlainParam(bytes.AsSpan(), Base64Bytes, out var start, out var length))
+        {
+            var plain = ConnectCode.DecodeBytes(bytes.AsSpan(start, length), cipher, out var plainLength);
+            return new ReplyBody(plain, plainLength, pooled: true);
+        }
+
+        return new ReplyBody(ConnectCode.Decode(Param(Encoding.UTF8.GetString(bytes), path), cipher));
+    }
+
+    private static string Param(string text, string path)
+    {
         var envelope = JsonRecord.Read<HTTPClient<ResponseBase>.AesResponse>(text)
             ?? throw new InvalidDataException($"reply of {path} is not an enveloped JSON object");
         if (envelope.param.Length == 0)
@@ -436,44 +503,127 @@ public static class ReplyEnvelope
             throw new InvalidDataException($"reply of {path} has an empty param");
         }
 
-        return ConnectCode.Decode(envelope.param);
+        return envelope.param;
     }
 
     /// <summary>
-    /// The param of an envelope written plainly: <c>{"param":"..."}</c> with JSON white space only and nothing but
-    /// Base64 letters in the text; anything else goes through the JSON reader.
+    /// Where the param of an envelope written plainly stands: <c>{"param":"..."}</c> with JSON white space only and
+    /// nothing but Base64 letters in the text; anything else goes through the JSON reader.
     /// </summary>
-    private static bool TryPlainParam(string text, out ReadOnlySpan<char> param)
+    private static bool TryPlainParam<TChar>(ReadOnlySpan<TChar> text, SearchValues<TChar> letters, out int start, out int length)
+        where TChar : unmanaged, IBinaryInteger<TChar>
     {
-        param = default;
-        var rest = text.AsSpan();
-        if (!Expect(ref rest, "{") || !Expect(ref rest, "\"param\"") || !Expect(ref rest, ":") || !Expect(ref rest, "\""))
+        start = length = 0;
+        var at = 0;
+        if (!Expect(text, ref at, "{") || !Expect(text, ref at, "\"param\"") || !Expect(text, ref at, ":") || !Expect(text, ref at, "\""))
         {
             return false;
         }
 
-        var end = rest.IndexOf('"');
-        if (end <= 0 || rest[..end].ContainsAnyExcept(Base64Letters))
+        var end = text[at..].IndexOf(TChar.CreateTruncating('"'));
+        if (end <= 0 || text.Slice(at, end).ContainsAnyExcept(letters))
         {
             return false;
         }
 
-        param = rest[..end];
-        rest = rest[(end + 1)..];
-        return Expect(ref rest, "}") && SkipSpace(rest).IsEmpty;
+        (start, length) = (at, end);
+        at += end + 1;
+        return Expect(text, ref at, "}") && SkipSpace(text, at) == text.Length;
     }
 
-    private static bool Expect(ref ReadOnlySpan<char> rest, string token)
+    private static bool Expect<TChar>(ReadOnlySpan<TChar> text, ref int at, string token)
+        where TChar : unmanaged, IBinaryInteger<TChar>
     {
-        rest = SkipSpace(rest);
-        if (!rest.StartsWith(token, StringComparison.Ordinal))
+        at = SkipSpace(text, at);
+        if (text.Length - at < token.Length)
         {
             return false;
         }
 
-        rest = rest[token.Length..];
+        for (var i = 0; i < token.Length; i++)
+        {
+            if (text[at + i] != TChar.CreateTruncating(token[i]))
+            {
+                return false;
+            }
+        }
+
+        at += token.Length;
         return true;
     }
 
-    private static ReadOnlySpan<char> SkipSpace(ReadOnlySpan<char> text) => text.TrimStart(" \t\r\n");
+    private static int SkipSpace<TChar>(ReadOnlySpan<TChar> text, int at)
+        where TChar : unmanaged, IBinaryInteger<TChar>
+    {
+        while (at < text.Length && int.CreateTruncating(text[at]) is ' ' or '\t' or '\r' or '\n')
+        {
+            at++;
+        }
+
+        return at;
+    }
+}
+
+/// <summary>
+/// A reply's JSON: UTF-8 bytes (the body as it came, or deciphered into pooled space, cleared when disposed),
+/// or a text. Its text is made only when asked for.
+/// </summary>
+internal sealed class ReplyBody : IDisposable
+{
+    /// <summary>What a reply without a body of its own reads as.</summary>
+    public static readonly ReplyBody EmptyObject = new("{}");
+
+    private byte[]? _bytes;
+    private readonly int _length;
+    private readonly bool _pooled;
+    private string? _text;
+
+    public ReplyBody(byte[] bytes)
+        : this(bytes, bytes.Length, pooled: false)
+    {
+    }
+
+    public ReplyBody(byte[] bytes, int length, bool pooled)
+    {
+        _bytes = bytes;
+        _length = length;
+        _pooled = pooled;
+    }
+
+    public ReplyBody(string text) => _text = text;
+
+    public bool IsEmpty => _bytes is not null ? _length == 0 : _text!.Length == 0;
+
+    public string Text => _text ??= Encoding.UTF8.GetString(Bytes);
+
+    private ReadOnlySpan<byte> Bytes => (_bytes ?? throw new ObjectDisposedException(nameof(ReplyBody))).AsSpan(0, _length);
+
+    /// <summary>Reads the reply and its error record, from the bytes where they stand when there are bytes.</summary>
+    public bool TryRead<T>(out T record, out ResponseErrorData error) where T : class, new() =>
+        _text is null ? JsonRecord.TryReadReply(Bytes, out record, out error) : JsonRecord.TryReadReply(_text, out record, out error);
+
+    public void Dispose()
+    {
+        if (_pooled && _bytes is { } bytes)
+        {
+            bytes.AsSpan(0, _length).Clear();
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+
+        if (_pooled)
+        {
+            _bytes = null;
+        }
+    }
+}
+
+/// <summary>Which request types look into their reply's text beyond its record (and so need the text made).</summary>
+internal static class ReplyChecks
+{
+    private static readonly ConcurrentDictionary<Type, bool> Checks = new();
+
+    public static bool Of(Type request) => Checks.GetOrAdd(request, static type =>
+        type.GetMethod("ReplyProblem", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(string)]) is { } method
+        && method.DeclaringType is { IsGenericType: var generic } declaring
+        && !(generic && declaring.GetGenericTypeDefinition() == typeof(HTTPClient<>)));
 }

@@ -7,6 +7,8 @@ using System.Reflection;
 using System.Reflection.Emit;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using StrictToken = System.Text.Json.JsonTokenType;
+using Utf8JsonReader = System.Text.Json.Utf8JsonReader;
 
 namespace PuzzleBattle.Game;
 
@@ -41,6 +43,7 @@ public static partial class JsonRecord
         private readonly Type _type;
         private readonly Dictionary<string, Member> _byName = new(StringComparer.Ordinal);
         private Member[] _members = [];
+        private byte[][] _utf8Names = [];
         private Member[] _completed = [];
         private Member? _error;
         private bool _sharedNames;
@@ -81,6 +84,7 @@ public static partial class JsonRecord
                 }
             }
 
+            _utf8Names = [.. _members.Select(m => System.Text.Encoding.UTF8.GetBytes(m.Name))];
             _completed = [.. _members.Where(m => m.HasEmpty)];
             _byName.TryGetValue(ErrorKey, out _error);
             TakesErrorRecord = _error is null || (_error.SameName is null && _error.Field.FieldType == typeof(ResponseErrorData.Error));
@@ -167,6 +171,21 @@ public static partial class JsonRecord
 
         private void ReadMember(JsonReader reader, Member member, object record, ref ulong seenLow, bool[]? seenHigh)
         {
+            var seen = MarkSeen(member, ref seenLow, seenHigh);
+            var read = !IsAbsent(reader) && member.Read(reader, record);
+            if (!read)
+            {
+                reader.Skip();
+                if (seen)
+                {
+                    ResetToDefault(member, record);
+                }
+            }
+        }
+
+        /// <summary>True when the member's key came before in this object.</summary>
+        private static bool MarkSeen(Member member, ref ulong seenLow, bool[]? seenHigh)
+        {
             bool seen;
             if (seenHigh is null)
             {
@@ -180,16 +199,103 @@ public static partial class JsonRecord
                 seenHigh[member.Index] = true;
             }
 
-            var read = !IsAbsent(reader) && member.Read(reader, record);
-            if (!read)
+            return seen;
+        }
+
+        // A later key of the same name holds: one that does not read leaves the default again.
+        private void ResetToDefault(Member member, object record) => member.Field.SetValue(record, member.Field.GetValue(Create()));
+
+        /// <summary>
+        /// <see cref="ReadObject"/> over strict JSON: the reader stands on the object's start token. Throws
+        /// <see cref="StrictRefusal"/> where only the tolerant reader can say what the text means.
+        /// </summary>
+        public object ReadObjectStrict(ref Utf8JsonReader reader, bool capture, ref ResponseErrorData.Error? captured)
+        {
+            if (_sharedNames)
             {
-                reader.Skip();
-                if (seen)
+                throw new StrictRefusal();
+            }
+
+            var record = Create();
+            ulong seenLow = 0;
+            bool[]? seenHigh = _members.Length > 64 ? new bool[_members.Length] : null;
+            var expected = 0;
+            while (true)
+            {
+                StrictNext(ref reader);
+                if (reader.TokenType == StrictToken.EndObject)
                 {
-                    // A later key of the same name holds: one that does not read leaves the default again.
-                    member.Field.SetValue(record, member.Field.GetValue(Create()));
+                    break;
+                }
+
+                Member? member;
+                bool isError;
+                if (reader.ValueIsEscaped)
+                {
+                    var name = reader.GetString()!;
+                    isError = name == ErrorKey;
+                    _byName.TryGetValue(name, out member);
+                }
+                else
+                {
+                    var name = reader.ValueSpan;
+                    isError = name.SequenceEqual("error"u8);
+                    member = Find(name, expected);
+                }
+
+                StrictNext(ref reader);
+                if (capture && isError)
+                {
+                    captured = reader.TokenType != StrictToken.Null && ErrorRecords.TryReadStrict(ref reader, out var error) ? error : null;
+                    if (captured is null)
+                    {
+                        reader.Skip();
+                    }
+
+                    continue;
+                }
+
+                if (member is null)
+                {
+                    reader.Skip();
+                    continue;
+                }
+
+                expected = member.Index + 1;
+                var seen = MarkSeen(member, ref seenLow, seenHigh);
+                var read = reader.TokenType != StrictToken.Null && member.ReadStrict(ref reader, record);
+                if (!read)
+                {
+                    reader.Skip();
+                    if (seen)
+                    {
+                        ResetToDefault(member, record);
+                    }
                 }
             }
+
+            Complete(record);
+            return record;
+        }
+
+        // Keys mostly come in field order: the next field first, then every field.
+        private Member? Find(ReadOnlySpan<byte> name, int expected)
+        {
+            var names = _utf8Names;
+            if (expected < names.Length && name.SequenceEqual(names[expected]))
+            {
+                return _members[expected];
+            }
+
+            for (var i = 0; i < names.Length; i++)
+            {
+                if (name.SequenceEqual(names[i]))
+                {
+                    return _members[i];
+                }
+            }
+
+            return null;
         }
 
         private static bool IsAbsent(JsonReader reader) => reader.TokenType is JsonToken.Null or JsonToken.Undefined;
@@ -200,6 +306,8 @@ public static partial class JsonRecord
         private static readonly ValueKind<ResponseErrorData.Error> Kind = ValueKind.For<ResponseErrorData.Error>();
 
         public static bool TryRead(JsonReader reader, out ResponseErrorData.Error error) => Kind.TryRead(reader, out error);
+
+        public static bool TryReadStrict(ref Utf8JsonReader reader, out ResponseErrorData.Error error) => Kind.TryReadStrict(ref reader, out error);
     }
 
     /// <summary>One field of a record: its name, its position and how a value of its type is read and stored.</summary>
@@ -238,6 +346,9 @@ public static partial class JsonRecord
         /// <summary>Reads the value the reader stands on into the field; false (the field untouched) when it is of another kind.</summary>
         public abstract bool Read(JsonReader reader, object record);
 
+        /// <inheritdoc cref="Read"/>
+        public abstract bool ReadStrict(ref Utf8JsonReader reader, object record);
+
         public abstract void CompleteIfNull(object record);
     }
 
@@ -255,13 +366,12 @@ public static partial class JsonRecord
 
         public override bool HasEmpty => _kind.HasEmpty;
 
-        public override bool Read(JsonReader reader, object record)
-        {
-            if (!_kind.TryRead(reader, out var value))
-            {
-                return false;
-            }
+        public override bool Read(JsonReader reader, object record) => _kind.TryRead(reader, out var value) && Store(record, value);
 
+        public override bool ReadStrict(ref Utf8JsonReader reader, object record) => _kind.TryReadStrict(ref reader, out var value) && Store(record, value);
+
+        private bool Store(object record, T value)
+        {
             var setter = _setter;
             if (setter is not null)
             {
@@ -401,6 +511,9 @@ public static partial class JsonRecord
 
         public abstract bool TryRead(JsonReader reader, out T value);
 
+        /// <summary>The same over strict JSON: the same value for the same text, or the same refusal.</summary>
+        public abstract bool TryReadStrict(ref Utf8JsonReader reader, out T value);
+
         /// <summary>What stands for a missing value: in a list, for an entry of the wrong kind, and for a null field.</summary>
         public virtual T Empty() => default!;
     }
@@ -442,6 +555,36 @@ public static partial class JsonRecord
                     return false;
             }
         }
+
+        public override bool TryReadStrict(ref Utf8JsonReader reader, out int value)
+        {
+            value = 0;
+            if (reader.TokenType != StrictToken.Number)
+            {
+                return false;
+            }
+
+            if (Strict.IsWhole(ref reader))
+            {
+                // A whole number beyond 64 bits is beyond 32 bits as well.
+                if (!reader.TryGetInt64(out var whole) || whole < int.MinValue || whole > int.MaxValue)
+                {
+                    return false;
+                }
+
+                value = (int)whole;
+                return true;
+            }
+
+            var real = Strict.Real(ref reader);
+            if (real != Math.Floor(real) || real < int.MinValue || real > int.MaxValue)
+            {
+                return false;
+            }
+
+            value = (int)real;
+            return true;
+        }
     }
 
     private sealed class LongKind : ValueKind<long>
@@ -476,6 +619,29 @@ public static partial class JsonRecord
                     return false;
             }
         }
+
+        public override bool TryReadStrict(ref Utf8JsonReader reader, out long value)
+        {
+            value = 0;
+            if (reader.TokenType != StrictToken.Number)
+            {
+                return false;
+            }
+
+            if (Strict.IsWhole(ref reader))
+            {
+                return reader.TryGetInt64(out value);
+            }
+
+            var real = Strict.Real(ref reader);
+            if (real != Math.Floor(real) || real < long.MinValue || real > long.MaxValue)
+            {
+                return false;
+            }
+
+            value = (long)real;
+            return true;
+        }
     }
 
     private sealed class DoubleKind : ValueKind<double>
@@ -484,6 +650,13 @@ public static partial class JsonRecord
         {
             var number = reader.TokenType is JsonToken.Integer or JsonToken.Float;
             value = number ? ValueKind.Real(reader.Value) : 0;
+            return number;
+        }
+
+        public override bool TryReadStrict(ref Utf8JsonReader reader, out double value)
+        {
+            var number = reader.TokenType == StrictToken.Number;
+            value = !number ? 0 : Strict.IsWhole(ref reader) && reader.TryGetInt64(out var whole) ? whole : Strict.Real(ref reader);
             return number;
         }
     }
@@ -496,6 +669,13 @@ public static partial class JsonRecord
             value = number ? reader.Value is long whole ? whole : (float)ValueKind.Real(reader.Value) : 0;
             return number;
         }
+
+        public override bool TryReadStrict(ref Utf8JsonReader reader, out float value)
+        {
+            var number = reader.TokenType == StrictToken.Number;
+            value = !number ? 0 : Strict.IsWhole(ref reader) && reader.TryGetInt64(out var whole) ? whole : (float)Strict.Real(ref reader);
+            return number;
+        }
     }
 
     private sealed class BoolKind : ValueKind<bool>
@@ -505,6 +685,12 @@ public static partial class JsonRecord
             var flag = reader.TokenType == JsonToken.Boolean;
             value = flag && (bool)reader.Value!;
             return flag;
+        }
+
+        public override bool TryReadStrict(ref Utf8JsonReader reader, out bool value)
+        {
+            value = reader.TokenType == StrictToken.True;
+            return value || reader.TokenType == StrictToken.False;
         }
     }
 
@@ -519,6 +705,13 @@ public static partial class JsonRecord
             return text;
         }
 
+        public override bool TryReadStrict(ref Utf8JsonReader reader, out string value)
+        {
+            var text = reader.TokenType == StrictToken.String;
+            value = text ? reader.GetString() ?? string.Empty : string.Empty;
+            return text;
+        }
+
         public override string Empty() => string.Empty;
     }
 
@@ -528,6 +721,12 @@ public static partial class JsonRecord
         public override bool HasEmpty => true;
 
         public override bool TryRead(JsonReader reader, out byte[] value)
+        {
+            value = [];
+            return false;
+        }
+
+        public override bool TryReadStrict(ref Utf8JsonReader reader, out byte[] value)
         {
             value = [];
             return false;
@@ -556,6 +755,18 @@ public static partial class JsonRecord
             value = (TEnum)Enum.ToObject(typeof(TEnum), (long)number);
             return true;
         }
+
+        public override bool TryReadStrict(ref Utf8JsonReader reader, out TEnum value)
+        {
+            value = default;
+            if (reader.TokenType != StrictToken.Number || !Strict.IsWhole(ref reader) || !reader.TryGetInt64(out var number))
+            {
+                return false;
+            }
+
+            value = (TEnum)Enum.ToObject(typeof(TEnum), number);
+            return true;
+        }
     }
 
     private sealed class NullableKind<TValue> : ValueKind<TValue?>
@@ -566,6 +777,13 @@ public static partial class JsonRecord
         public override bool TryRead(JsonReader reader, out TValue? value)
         {
             var read = _value.TryRead(reader, out var inner);
+            value = read ? inner : null;
+            return read;
+        }
+
+        public override bool TryReadStrict(ref Utf8JsonReader reader, out TValue? value)
+        {
+            var read = _value.TryReadStrict(ref reader, out var inner);
             value = read ? inner : null;
             return read;
         }
@@ -643,6 +861,45 @@ public static partial class JsonRecord
             }
         }
 
+        public override bool TryReadStrict(ref Utf8JsonReader reader, out TList value)
+        {
+            if (reader.TokenType != StrictToken.StartArray)
+            {
+                value = default!;
+                return false;
+            }
+
+            var entries = Entries<TElement>.Start();
+            try
+            {
+                while (true)
+                {
+                    StrictNext(ref reader);
+                    if (reader.TokenType == StrictToken.EndArray)
+                    {
+                        break;
+                    }
+
+                    if (reader.TokenType != StrictToken.Null && _element.TryReadStrict(ref reader, out var item))
+                    {
+                        entries.Add(item);
+                    }
+                    else
+                    {
+                        reader.Skip();
+                        entries.Add(_element.Empty());
+                    }
+                }
+
+                value = Build(entries.Items);
+                return true;
+            }
+            finally
+            {
+                entries.Return();
+            }
+        }
+
         protected abstract TList Build(ReadOnlySpan<TElement> items);
     }
 
@@ -682,6 +939,19 @@ public static partial class JsonRecord
             return true;
         }
 
+        public override bool TryReadStrict(ref Utf8JsonReader reader, out TRecord value)
+        {
+            if (reader.TokenType != StrictToken.StartObject)
+            {
+                value = null!;
+                return false;
+            }
+
+            ResponseErrorData.Error? unused = null;
+            value = (TRecord)Plan.ReadObjectStrict(ref reader, capture: false, ref unused);
+            return true;
+        }
+
         public override TRecord Empty()
         {
             var record = (TRecord)Plan.Create();
@@ -694,6 +964,12 @@ public static partial class JsonRecord
     private sealed class OtherKind<TOther> : ValueKind<TOther>
     {
         public override bool TryRead(JsonReader reader, out TOther value)
+        {
+            value = default!;
+            return false;
+        }
+
+        public override bool TryReadStrict(ref Utf8JsonReader reader, out TOther value)
         {
             value = default!;
             return false;

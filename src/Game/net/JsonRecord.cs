@@ -32,46 +32,20 @@ public static partial class JsonRecord
     }
 
     /// <summary>Reads <paramref name="json"/> into a new T, or nothing when the text is not one JSON object.</summary>
-    public static T? Read<T>(string? json) where T : class, new() => TryRead<T>(json, out var record) ? record : null;
+    public static T? Read<T>(string? json) where T : class, new() => TryRead<T>(json, out T record) ? record : null;
 
     public static bool TryRead(Type type, string? json, out object record)
     {
-        ResponseErrorData.Error? unused = null;
-        return TryReadText(RecordPlan.For(type), json, capture: false, ref unused, out record);
+        var source = new Source(json);
+        return Read(RecordPlan.For(type), ref source, Readers.Both, out record) == Outcome.Read;
     }
 
     /// <summary>
     /// Reads a reply into a new T and, in the same pass, its error record (the "error" object every reply
-    /// carries); both are what <see cref="TryRead{T}"/> of T and of <see cref="ResponseErrorData"/> would give.
+    /// carries); both are what <see cref="TryRead{T}(string?, out T)"/> of T and of <see cref="ResponseErrorData"/> would give.
     /// </summary>
-    public static bool TryReadReply<T>(string? json, out T record, out ResponseErrorData error) where T : class, new()
-    {
-        var plan = RecordPlan.For(typeof(T));
-        if (!plan.TakesErrorRecord)
-        {
-            TryRead(json, out error);
-            return TryRead(json, out record);
-        }
-
-        ResponseErrorData.Error? captured = null;
-        var read = TryReadText(plan, json, capture: true, ref captured, out var value);
-        error = new ResponseErrorData();
-        if (!read)
-        {
-            record = new T();
-            Complete(record);
-            return false;
-        }
-
-        record = (T)value;
-        if (captured is not null)
-        {
-            error.error = captured;
-            plan.SetErrorRecord(record, RecordCopy.To<ResponseErrorData.Error>(captured));
-        }
-
-        return true;
-    }
+    public static bool TryReadReply<T>(string? json, out T record, out ResponseErrorData error) where T : class, new() =>
+        TryReadReply(json, Readers.Both, out record, out error) == Outcome.Read;
 
     /// <summary>Parses a JSON text, leaving date-like strings as strings; nothing when it is not JSON.</summary>
     public static JToken? ParseToken(string? json)

@@ -31,6 +31,9 @@ internal static class RequestLog
         }
     }
 
+    /// <summary>Replies go to a log: in debug mode, and outside Release builds.</summary>
+    public static bool LogsReplies => DebugCommon.IsDebugMode || GameSettings._connectTarget != GameSettings.ConnectTarget.Release;
+
     /// <summary>The reply as it came, before deciphering (cipher text only, so nothing to mask).</summary>
     public static void RawReply(string text) => DebugCommon.Log("RawResponse: " + text);
 

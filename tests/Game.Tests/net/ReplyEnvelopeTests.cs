@@ -36,6 +36,35 @@ public class ReplyEnvelopeTests
         Assert.Equal(Outcome(() => ThroughTheReader(envelope)), Outcome(() => ReplyEnvelope.Open(envelope, "login")));
     }
 
+    public static TheoryData<string> Params => new(new[]
+    {
+        "QUJD", "QUI=", "QQ==", "QR==", "QUJ=", "QQ=A", "Q===", "====", "=QUJ", "QUJDRA", "QUJDRA=", "QUJDRA==", "QUJDRA===", "QUJD" + "QUJD",
+        Cipher, Cipher[..^4], Cipher[..^2] + "==", Cipher + "==", Cipher[..^1] + "B", Cipher.Insert(12, "="),
+    }.Distinct());
+
+    [Theory]
+    [MemberData(nameof(Envelopes))]
+    public void EnvelopeBytesOpenAsTheirText(string envelope)
+    {
+        Assert.Equal(Outcome(() => ReplyEnvelope.Open(envelope, "login")), Outcome(() => FromBytes(envelope)));
+        Assert.Equal(Outcome(() => ReplyEnvelope.Open("\uFEFF" + envelope, "login")), Outcome(() => FromBytes("\uFEFF" + envelope)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Params))]
+    public void ParamsDecodeFromBytesAsFromText(string param)
+    {
+        var envelope = $$"""{"param":"{{param}}"}""";
+
+        Assert.Equal(Outcome(() => ReplyEnvelope.Open(envelope, "login")), Outcome(() => FromBytes(envelope)));
+    }
+
+    private static string FromBytes(string envelope)
+    {
+        using var body = ReplyEnvelope.Open(System.Text.Encoding.UTF8.GetBytes(envelope), "login", CipherSettings.Current);
+        return body.Text;
+    }
+
     private static string ThroughTheReader(string envelope)
     {
         var record = JsonRecord.Read<HTTPClient<ResponseBase>.AesResponse>(envelope) ?? throw new InvalidDataException();

@@ -613,6 +613,27 @@ public sealed class RequestEngineTests : IDisposable
     }
 
     [Fact]
+    public void ResponseTextIsTheReplyJsonAsItCameOrDeciphered()
+    {
+        var registered = _h.SendAndWait(new APIRegister(new APIRegisterData.RequestData { nickname = "趙雲" })).Successes.Single();
+        PlayerPrefsData.UserId = registered.user_id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var login = new APILogin(new APILoginData.RequestData());
+        Assert.Equal("", login.ResponseText);
+
+        var record = _h.SendAndWait(login).Successes.Single();
+
+        var text = ReplyEnvelope.Open(System.Text.Encoding.UTF8.GetString(login.ResponseBytes), "login");
+        Assert.Equal(text, login.ResponseText);
+        Assert.Contains("趙雲", login.ResponseText, StringComparison.Ordinal);
+        Assert.Equal(JsonRecord.Write(JsonRecord.Read<APILoginData.ResponseData>(text)), JsonRecord.Write(record));
+
+        var checkList = new APICheckJsonDownload(new APICheckJsonDownloadData.RequestData());
+        _h.SendAndWait(checkList);
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(checkList.ResponseBytes), checkList.ResponseText);
+        Assert.StartsWith("{", checkList.ResponseText, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AssetDownloadDeliversTheFileAsReceivedWithoutLoading()
     {
         var bundle = _h.Server.Content.Bundles[0];
