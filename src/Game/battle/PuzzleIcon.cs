@@ -154,12 +154,12 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
         for (var i = 0; i < count; i++)
         {
             var child = board.GetChild(i);
-            if (child == SceneObject)
+            if (ReferenceEquals(child, SceneObject))
             {
                 continue;
             }
 
-            if (child.GetComponent<PuzzleIcon>() is { } other && other.DrawOrder > order)
+            if (IconOf(child) is { } other && other.DrawOrder > order)
             {
                 break;
             }
@@ -169,6 +169,12 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
 
         SceneObject.SetSiblingIndex(index);
     }
+
+    // An icon's first component is its PuzzleIcon: looked at before the general search, for each child on each move.
+    private static PuzzleIcon? IconOf(SceneObject child) =>
+        child.ComponentCount > 0 && child.GetComponentAt(0) is PuzzleIcon { IsDestroyed: false } first
+            ? first
+            : child.GetComponent<PuzzleIcon>();
 
     private void BindParts()
     {
