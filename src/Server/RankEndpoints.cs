@@ -240,10 +240,24 @@ public static class RankEndpoints
             }
         }
 
-        return [.. Enumerable.Range(1, 3)
-            .OrderByDescending(c => totals[c - 1])
-            .ThenBy(c => c)
-            .Select((c, i) => new APILoginData.RankingList { country = c, rank = i + 1, score = (int)Math.Min(int.MaxValue, totals[c - 1]) })];
+        // The larger total first, the lower country number on a tie (a plain sort: every login asks).
+        int[] order = [1, 2, 3];
+        for (var i = 1; i < order.Length; i++)
+        {
+            for (var j = i; j > 0 && totals[order[j] - 1] > totals[order[j - 1] - 1]; j--)
+            {
+                (order[j], order[j - 1]) = (order[j - 1], order[j]);
+            }
+        }
+
+        var ranking = new APILoginData.RankingList[order.Length];
+        for (var i = 0; i < order.Length; i++)
+        {
+            var c = order[i];
+            ranking[i] = new APILoginData.RankingList { country = c, rank = i + 1, score = (int)Math.Min(int.MaxValue, totals[c - 1]) };
+        }
+
+        return ranking;
     }
 
     private static string DayKey(DateTime now) => now.Date.ToString(DayFormat, CultureInfo.InvariantCulture);

@@ -16,6 +16,17 @@ public static class SampleContent
     /// <summary>The first city and the event cities, open to every player.</summary>
     private static readonly int[] StartingCities = [1, 101, 201];
 
+    private static APILoginData.CityList[] StartingCityRows()
+    {
+        var rows = new List<APILoginData.CityList>();
+        foreach (var city in StartingCities)
+        {
+            rows.AddRange(MissionEndpoints.NewCityRows(city));
+        }
+
+        return [.. rows];
+    }
+
     public static APILoginData.UserData NewPlayer(int userId, DateTime now) => new()
     {
         team = 1 + (userId % 3),
@@ -31,7 +42,7 @@ public static class SampleContent
             free_num = 50,
         },
         release_city_info = [.. StartingCities],
-        city_list = [.. StartingCities.SelectMany(MissionEndpoints.NewCityRows)],
+        city_list = StartingCityRows(),
         item_list =
         [
             new() { item_id = 1001, num = 1 },

@@ -5,9 +5,10 @@ using PuzzleBattle.Engine.Logging;
 namespace PuzzleBattle.Engine.Storage;
 
 /// <summary>
-/// Preferences kept in one JSON file. Every change is written at once (there is no save step at exit),
-/// atomically, together with a copy beside it ("&lt;file&gt;.last"), so a crash during a write leaves the
-/// previous values intact. A file that cannot be read is kept aside as "&lt;file&gt;.damaged" (or the next free
+/// Preferences kept in one JSON file. Every change is written (there is no save step at exit) atomically,
+/// together with a copy beside it ("&lt;file&gt;.last"), so a crash during a write leaves the previous values
+/// intact. A change outside a frame is written at once; the changes made on the main thread during a frame of
+/// the current host are written together once, as that frame ends, before the next frame or anything after it runs. A file that cannot be read is kept aside as "&lt;file&gt;.damaged" (or the next free
 /// "&lt;file&gt;.damaged-N", never over an earlier one) and the store falls back to the copy; only when that is
 /// unreadable too does it start empty. Either case is said on the notice writer (standard error by default).
 /// </summary>
@@ -48,7 +49,37 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     /// <summary>Opens the store file in the persistent data folder.</summary>
     public static FilePreferencesStore OpenDefault() => new(PersistentData.Resolve(DefaultFileName));
 
+    private bool _savePending;
+
     protected override void OnChanged()
+    {
+        if (_savePending)
+        {
+            return;
+        }
+
+        if (Host.Current is { } host && host.TryRunAfterFrame(SavePending))
+        {
+            _savePending = true;
+            return;
+        }
+
+        SaveNow();
+    }
+
+    private void SavePending()
+    {
+        lock (Gate)
+        {
+            if (_savePending)
+            {
+                _savePending = false;
+                SaveNow();
+            }
+        }
+    }
+
+    private void SaveNow()
     {
         try
         {
