@@ -16,6 +16,17 @@ public static class SampleContent
     /// <summary>The first city and the event cities, open to every player.</summary>
     private static readonly int[] StartingCities = [1, 101, 201];
 
+    private static APILoginData.UnitList[] StartingUnitRows()
+    {
+        var rows = new APILoginData.UnitList[StartingUnits.Length];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            rows[i] = new APILoginData.UnitList { unit_id = StartingUnits[i], unit_level = 1, skill_level = 1, is_new = 1 };
+        }
+
+        return rows;
+    }
+
     private static APILoginData.CityList[] StartingCityRows()
     {
         var rows = new List<APILoginData.CityList>();
@@ -49,7 +60,7 @@ public static class SampleContent
             new() { item_id = 1002, num = 2 },
             new() { item_id = 1003, num = 2 },
         ],
-        unit_list = StartingUnits.Select(id => new APILoginData.UnitList { unit_id = id, unit_level = 1, skill_level = 1, is_new = 1 }).ToArray(),
+        unit_list = StartingUnitRows(),
         unit_deck = new APILoginData.UnitDeck
         {
             leader_unit_id = StartingUnits[0],

@@ -245,6 +245,25 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         throw new FormatException($"value of \"{key}\" has no known type");
     }
 
+    // Ordinal key order, so equal values give equal bytes; a plain insertion sort of a few dozen keys.
+    private static KeyValuePair<string, PreferenceValue>[] InKeyOrder(IReadOnlyList<KeyValuePair<string, PreferenceValue>> values)
+    {
+        var sorted = new KeyValuePair<string, PreferenceValue>[values.Count];
+        for (var i = 0; i < sorted.Length; i++)
+        {
+            var next = values[i];
+            var j = i;
+            for (; j > 0 && string.CompareOrdinal(sorted[j - 1].Key, next.Key) > 0; j--)
+            {
+                sorted[j] = sorted[j - 1];
+            }
+
+            sorted[j] = next;
+        }
+
+        return sorted;
+    }
+
     private static byte[] Serialize(IReadOnlyList<KeyValuePair<string, PreferenceValue>> values)
     {
         using var buffer = new MemoryStream();
@@ -253,7 +272,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
             writer.WriteStartObject();
             writer.WriteNumber("format", FormatVersion);
             writer.WriteStartObject("values");
-            foreach (var (key, value) in values.OrderBy(v => v.Key, StringComparer.Ordinal))
+            foreach (var (key, value) in InKeyOrder(values))
             {
                 writer.WriteStartObject(key);
                 switch (value.Kind)

@@ -129,6 +129,21 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void TheFileListsTheKeysInOrdinalOrder()
+    {
+        var store = new FilePreferencesStore(StoreFile);
+        foreach (var key in new[] { "b", "aa", "B", "a", "_" })
+        {
+            store.SetInt(key, 1);
+        }
+
+        var text = File.ReadAllText(StoreFile);
+        var positions = new[] { "B", "_", "a", "aa", "b" }.Select(k => text.IndexOf($"\"{k}\":", StringComparison.Ordinal)).ToArray();
+        Assert.All(positions, p => Assert.True(p > 0));
+        Assert.Equal(positions.Order(), positions);
+    }
+
+    [Fact]
     public void WriteCutBeforeTheRenameKeepsThePreviousValues()
     {
         var store = new FilePreferencesStore(StoreFile);
