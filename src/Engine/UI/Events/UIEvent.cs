@@ -111,35 +111,7 @@ public abstract class UIEventBase
 
     // Calls and listeners run from a copy taken first (one may change the lists), in a pooled buffer: events
     // such as a fever's start and end are raised all through a battle.
-    protected void RunCalls(object? eventValue)
-    {
-        var count = _calls.Count;
-        if (count == 0)
-        {
-            return;
-        }
-
-        var calls = ArrayPool<PersistentCall>.Shared.Rent(count);
-        _calls.CopyTo(calls);
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                try
-                {
-                    calls[i].Invoke(eventValue);
-                }
-                catch (Exception ex)
-                {
-                    Host.Report(ex);
-                }
-            }
-        }
-        finally
-        {
-            ArrayPool<PersistentCall>.Shared.Return(calls, clearArray: true);
-        }
-    }
+    protected void RunCalls(object? eventValue) => RunListeners(_calls, eventValue, static (call, value) => call.Invoke(value));
 
     protected static void RunListeners<TListener, TValue>(List<TListener> listeners, TValue value, Action<TListener, TValue> call)
     {
