@@ -564,16 +564,22 @@ public static partial class JsonRecord
                 return false;
             }
 
-            if (Strict.IsWhole(ref reader))
+            // Only a whole number reads as 64 bits.
+            if (reader.TryGetInt64(out var whole))
             {
-                // A whole number beyond 64 bits is beyond 32 bits as well.
-                if (!reader.TryGetInt64(out var whole) || whole < int.MinValue || whole > int.MaxValue)
+                if (whole < int.MinValue || whole > int.MaxValue)
                 {
                     return false;
                 }
 
                 value = (int)whole;
                 return true;
+            }
+
+            // A whole number beyond 64 bits is beyond 32 bits as well.
+            if (Strict.IsWhole(ref reader))
+            {
+                return false;
             }
 
             var real = Strict.Real(ref reader);
@@ -628,9 +634,14 @@ public static partial class JsonRecord
                 return false;
             }
 
+            if (reader.TryGetInt64(out value))
+            {
+                return true;
+            }
+
             if (Strict.IsWhole(ref reader))
             {
-                return reader.TryGetInt64(out value);
+                return false;
             }
 
             var real = Strict.Real(ref reader);
@@ -656,7 +667,7 @@ public static partial class JsonRecord
         public override bool TryReadStrict(ref Utf8JsonReader reader, out double value)
         {
             var number = reader.TokenType == StrictToken.Number;
-            value = !number ? 0 : Strict.IsWhole(ref reader) && reader.TryGetInt64(out var whole) ? whole : Strict.Real(ref reader);
+            value = !number ? 0 : reader.TryGetInt64(out var whole) ? whole : Strict.Real(ref reader);
             return number;
         }
     }
@@ -673,7 +684,7 @@ public static partial class JsonRecord
         public override bool TryReadStrict(ref Utf8JsonReader reader, out float value)
         {
             var number = reader.TokenType == StrictToken.Number;
-            value = !number ? 0 : Strict.IsWhole(ref reader) && reader.TryGetInt64(out var whole) ? whole : (float)Strict.Real(ref reader);
+            value = !number ? 0 : reader.TryGetInt64(out var whole) ? whole : (float)Strict.Real(ref reader);
             return number;
         }
     }
@@ -759,7 +770,7 @@ public static partial class JsonRecord
         public override bool TryReadStrict(ref Utf8JsonReader reader, out TEnum value)
         {
             value = default;
-            if (reader.TokenType != StrictToken.Number || !Strict.IsWhole(ref reader) || !reader.TryGetInt64(out var number))
+            if (reader.TokenType != StrictToken.Number || !reader.TryGetInt64(out var number))
             {
                 return false;
             }
