@@ -558,38 +558,9 @@ public static partial class JsonRecord
 
         public override bool TryReadStrict(ref Utf8JsonReader reader, out int value)
         {
-            value = 0;
-            if (reader.TokenType != StrictToken.Number)
-            {
-                return false;
-            }
-
-            // Only a whole number reads as 64 bits.
-            if (reader.TryGetInt64(out var whole))
-            {
-                if (whole < int.MinValue || whole > int.MaxValue)
-                {
-                    return false;
-                }
-
-                value = (int)whole;
-                return true;
-            }
-
-            // A whole number beyond 64 bits is beyond 32 bits as well.
-            if (Strict.IsWhole(ref reader))
-            {
-                return false;
-            }
-
-            var real = Strict.Real(ref reader);
-            if (real != Math.Floor(real) || real < int.MinValue || real > int.MaxValue)
-            {
-                return false;
-            }
-
-            value = (int)real;
-            return true;
+            var read = Strict.Whole(ref reader, out var whole) && whole >= int.MinValue && whole <= int.MaxValue;
+            value = read ? (int)whole : 0;
+            return read;
         }
     }
 
@@ -626,33 +597,7 @@ public static partial class JsonRecord
             }
         }
 
-        public override bool TryReadStrict(ref Utf8JsonReader reader, out long value)
-        {
-            value = 0;
-            if (reader.TokenType != StrictToken.Number)
-            {
-                return false;
-            }
-
-            if (reader.TryGetInt64(out value))
-            {
-                return true;
-            }
-
-            if (Strict.IsWhole(ref reader))
-            {
-                return false;
-            }
-
-            var real = Strict.Real(ref reader);
-            if (real != Math.Floor(real) || real < long.MinValue || real > long.MaxValue)
-            {
-                return false;
-            }
-
-            value = (long)real;
-            return true;
-        }
+        public override bool TryReadStrict(ref Utf8JsonReader reader, out long value) => Strict.Whole(ref reader, out value);
     }
 
     private sealed class DoubleKind : ValueKind<double>
