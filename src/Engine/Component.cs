@@ -129,7 +129,7 @@ public abstract partial class Component : EngineObject
     }
 
     /// <summary>Back to the fields of <paramref name="built"/>, not yet created, as a newly added component is.</summary>
-    internal void RestoreBuilt(Component built)
+    internal void RestoreBuilt(Component built, Action<Component, Component> copyFields)
     {
         DestroyedFlag = false;
         DestroyPending = false;
@@ -143,7 +143,7 @@ public abstract partial class Component : EngineObject
         TaskCount = 0;
         CallCount = 0;
         _enabled = built._enabled;
-        ComponentFields.Copy(built, this);
+        copyFields(built, this);
         RestoredBuilt();
     }
 

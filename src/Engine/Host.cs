@@ -203,6 +203,36 @@ public sealed partial class Host : IDisposable
         {
             Phase = FramePhase.Idle;
             System.Threading.SynchronizationContext.SetSynchronizationContext(outerContext);
+            RunAfterFrame();
+        }
+    }
+
+    private List<Action>? _afterFrame;
+
+    /// <summary>
+    /// On the main thread inside a frame of this host: runs <paramref name="action"/> once, after the frame has
+    /// ended (an exception thrown out of the frame included), and returns true. Anywhere else returns false.
+    /// </summary>
+    internal bool TryRunAfterFrame(Action action)
+    {
+        if (Phase == FramePhase.Idle || IsDisposed || Environment.CurrentManagedThreadId != MainThreadId)
+        {
+            return false;
+        }
+
+        (_afterFrame ??= []).Add(action);
+        return true;
+    }
+
+    private void RunAfterFrame()
+    {
+        while (_afterFrame is { Count: > 0 } pending)
+        {
+            _afterFrame = null;
+            foreach (var action in pending)
+            {
+                action();
+            }
         }
     }
 
@@ -269,6 +299,7 @@ public sealed partial class Host : IDisposable
         }
 
         IsDisposed = true;
+        RunAfterFrame();
         if (ReferenceEquals(s_current, this))
         {
             s_current = null;

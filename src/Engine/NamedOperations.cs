@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.ExceptionServices;
 
 namespace PuzzleBattle.Engine;
@@ -19,9 +20,12 @@ internal static class NamedOperations
     // How each found operation is called, made once: reflection's own parameter list is a new copy per call.
     private static readonly Dictionary<MethodInfo, Caller> Callers = new();
 
-    private sealed class Caller(MethodInfo method)
+    internal sealed class Caller(MethodInfo method)
     {
         public MethodInvoker Invoker { get; } = MethodInvoker.Create(method);
+
+        /// <summary>A direct call of an operation without parameters.</summary>
+        public Action<object>? Plain { get; } = method.GetParameters().Length == 0 ? Direct(method) : null;
 
         /// <summary>The one parameter's type, or nothing for an operation without parameters.</summary>
         public Type? Parameter { get; } = method.GetParameters() is [var only] ? only.ParameterType : null;
@@ -74,16 +78,30 @@ internal static class NamedOperations
         return true;
     }
 
-    public static void Invoke(object target, MethodInfo method, object? argument)
+    public static void Invoke(object target, MethodInfo method, object? argument) => Invoke(target, CallerOf(method), argument);
+
+    private static Caller CallerOf(MethodInfo method)
     {
-        Caller? caller;
         lock (Callers)
         {
-            if (!Callers.TryGetValue(method, out caller))
+            if (!Callers.TryGetValue(method, out var caller))
             {
                 caller = new Caller(method);
                 Callers[method] = caller;
             }
+
+            return caller;
+        }
+    }
+
+    /// <summary>Calls through a caller found once (see <see cref="EventRoute"/>). Exceptions of the operation
+    /// itself propagate unwrapped.</summary>
+    internal static void Invoke(object target, Caller caller, object? argument)
+    {
+        if (caller.Plain is { } plain)
+        {
+            plain(target);
+            return;
         }
 
         try
@@ -100,6 +118,67 @@ internal static class NamedOperations
         catch (TargetInvocationException ex) when (ex.InnerException is not null)
         {
             ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+        }
+    }
+
+    // Emitted once per operation: a call without reflection's argument handling in between.
+    private static Action<object> Direct(MethodInfo method)
+    {
+        var owner = method.DeclaringType!;
+        var call = new DynamicMethod("Call" + method.Name, null, [typeof(object)], owner.Module, skipVisibility: true);
+        var il = call.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, owner);
+        il.Emit(method.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, method);
+        if (method.ReturnType != typeof(void))
+        {
+            il.Emit(OpCodes.Pop);
+        }
+
+        il.Emit(OpCodes.Ret);
+        return call.CreateDelegate<Action<object>>();
+    }
+
+    /// <summary>
+    /// Where one event (an operation with a fixed argument) goes on each type of target, found once per type: an
+    /// animation event reaches every component of its object each time it fires.
+    /// </summary>
+    internal sealed class EventRoute(string operation, object? argument)
+    {
+        private (Type Type, Caller? Caller)[] _known = [];
+
+        /// <summary>Calls the operation when the target has it; false when it has none.</summary>
+        public bool TryInvoke(object target)
+        {
+            var type = target.GetType();
+            Caller? caller = null;
+            var found = false;
+            foreach (var (known, knownCaller) in _known)
+            {
+                if (ReferenceEquals(known, type))
+                {
+                    caller = knownCaller;
+                    found = true;
+                    break;
+                }
+            }
+
+            if (!found)
+            {
+                var method = Find(type, operation, argument?.GetType());
+                caller = method is null ? null : CallerOf(method);
+
+                // Copied on change: another host's thread may read it meanwhile, and at worst looks up again.
+                _known = [.. _known, (type, caller)];
+            }
+
+            if (caller is null)
+            {
+                return false;
+            }
+
+            Invoke(target, caller, argument);
+            return true;
         }
     }
 

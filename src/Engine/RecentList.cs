@@ -48,7 +48,10 @@ internal sealed class RecentList<T> : IReadOnlyList<T>
 
     public void Clear()
     {
-        Array.Clear(_items);
+        // Only the slots in use: a reused icon empties its animator's plays each time it is built again.
+        var head = Math.Min(_count, _items.Length - _start);
+        Array.Clear(_items, _start, head);
+        Array.Clear(_items, 0, _count - head);
         _start = 0;
         _count = 0;
     }

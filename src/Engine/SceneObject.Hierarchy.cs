@@ -92,9 +92,10 @@ public sealed partial class SceneObject
             }
         }
 
-        var worldPosition = Position;
-        var worldScale = LossyScale;
-        var worldRotation = Rotation;
+        // The world values are needed only to keep them (a rectangle's position walks up its parents).
+        var worldPosition = keepWorldPosition ? Position : default;
+        var worldScale = keepWorldPosition ? LossyScale : default;
+        var worldRotation = keepWorldPosition ? Rotation : default;
         var wasActive = ActiveInHierarchy;
         var scene = Scene;
 
@@ -125,22 +126,22 @@ public sealed partial class SceneObject
         }
     }
 
-    /// <summary>Takes the object out of its parent's children or its scene's roots.</summary>
     /// <summary>Makes room for <paramref name="count"/> children at once: an object that holds many (a board, an
     /// effect layer) then never grows its list while it fills and empties.</summary>
     public void ReserveChildren(int count) => ChildList.EnsureCapacity(count);
 
+    /// <summary>Takes the object out of its parent's children or its scene's roots.</summary>
     internal void Detach()
     {
         if (Parent is not null)
         {
-            Parent.ChildList.Remove(this);
+            RemoveFrom(Parent.ChildList);
             Parent = null;
         }
         else if (_scene is not null)
         {
             // The scene stays recorded, so a destroyed root still reports where it was.
-            _scene.Roots.Remove(this);
+            RemoveFrom(_scene.Roots);
         }
     }
 
@@ -156,8 +157,44 @@ public sealed partial class SceneObject
     public void SetSiblingIndex(int index)
     {
         var list = SiblingList;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        var at = IndexIn(list);
+        if (at < 0)
+        {
+            list.Insert(Math.Clamp(index, 0, list.Count), this);
+            return;
+        }
+
+        // Where it lands once taken out; already there, nothing moves.
+        var target = Math.Clamp(index, 0, list.Count - 1);
+        if (target != at)
+        {
+            list.RemoveAt(at);
+            list.Insert(target, this);
+        }
+    }
+
+    // By identity, without a comparer: objects are told apart by reference only.
+    private int IndexIn(List<SceneObject> list)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (var i = 0; i < span.Length; i++)
+        {
+            if (ReferenceEquals(span[i], this))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void RemoveFrom(List<SceneObject> list)
+    {
+        var at = IndexIn(list);
+        if (at >= 0)
+        {
+            list.RemoveAt(at);
+        }
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

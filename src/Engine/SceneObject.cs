@@ -231,6 +231,12 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>All components in add order (a copy).</summary>
     public Component[] GetAllComponents() => GetComponents<Component>();
 
+    /// <summary>How many components the object has, destroyed ones not yet removed included.</summary>
+    public int ComponentCount => ComponentList.Count;
+
+    /// <summary>The component at <paramref name="index"/> in the order they were added (see <see cref="ComponentCount"/>).</summary>
+    public Component GetComponentAt(int index) => ComponentList[index];
+
     /// <summary>The first T on this object or its descendants, depth first in sibling order.
     /// Without <paramref name="includeInactive"/>, objects not active in the hierarchy are skipped.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false)

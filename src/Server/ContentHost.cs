@@ -21,6 +21,9 @@ public sealed class ContentHost
     private readonly BuildCache? _cache;
     private List<BuiltBundle>? _bundles;
 
+    // The served bundle of each host path (the first listed, as the list is searched), made again after a change.
+    private Dictionary<string, BuiltBundle>? _byHostPath;
+
     /// <param name="cache">Where the built bundles are kept for the next start; none builds them in every process.</param>
     public ContentHost(string? sourceFolder = null, BuildCache? cache = null)
     {
@@ -75,6 +78,7 @@ public sealed class ContentHost
         lock (_gate)
         {
             Built.Add(bundle);
+            _byHostPath = null;
         }
     }
 
@@ -84,6 +88,7 @@ public sealed class ContentHost
         lock (_gate)
         {
             Built.RemoveAll(b => b.Key == key);
+            _byHostPath = null;
         }
     }
 
@@ -102,7 +107,7 @@ public sealed class ContentHost
             var hostPath = rest[PlatformFolder.Length..];
             lock (_gate)
             {
-                bytes = Built.FirstOrDefault(b => b.HostPath == hostPath)?.Bytes;
+                bytes = ByHostPath().GetValueOrDefault(hostPath)?.Bytes;
             }
         }
 
@@ -128,6 +133,22 @@ public sealed class ContentHost
     }
 
     private List<BuiltBundle> Built => _bundles ??= Shared(_sourceFolder, _cache).ToList();
+
+    private Dictionary<string, BuiltBundle> ByHostPath()
+    {
+        if (_byHostPath is null)
+        {
+            var map = new Dictionary<string, BuiltBundle>(StringComparer.Ordinal);
+            foreach (var bundle in Built)
+            {
+                map.TryAdd(bundle.HostPath, bundle);
+            }
+
+            _byHostPath = map;
+        }
+
+        return _byHostPath;
+    }
 
     // Built bundles are immutable, so servers of one process share one build per source and cipher.
     private static readonly Dictionary<(string, CipherSettings), IReadOnlyList<BuiltBundle>> Cache = new();
@@ -192,6 +213,7 @@ public sealed class ContentHost
             }
 
             Built[index] = change(Built[index]);
+            _byHostPath = null;
         }
     }
 }

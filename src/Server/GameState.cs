@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
@@ -108,7 +109,8 @@ public sealed class GameState
         return player;
     }
 
-    /// <summary>Writes the state file, if any, through a temporary file so a crash never leaves half a file.</summary>
+    /// <summary>Writes the state file, if any, through a temporary file that reaches the disk before it replaces the
+    /// file, so neither a crash nor a power cut leaves half a file: it holds the players' accounts.</summary>
     public void Save()
     {
         if (_path is null)
@@ -116,16 +118,16 @@ public sealed class GameState
             return;
         }
 
-        var file = new StateFile { next_user_id = _nextUserId, players = _players.Values.OrderBy(p => p.user_id).ToList() };
+        var players = _players.Values.ToList();
+        players.Sort(static (a, b) => a.user_id.CompareTo(b.user_id));
+        var file = new StateFile { next_user_id = _nextUserId, players = players };
         var folder = Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
         }
 
-        var temporary = _path + ".tmp";
-        File.WriteAllText(temporary, JsonRecord.Write(file), new UTF8Encoding(false));
-        File.Move(temporary, _path, overwrite: true);
+        AtomicFile.WriteAllBytes(_path, new UTF8Encoding(false).GetBytes(JsonRecord.Write(file)));
     }
 
     /// <summary>The first reply to a record, by its sender, path and retry id.</summary>

@@ -40,8 +40,12 @@ public static class MissionEndpoints
             .Select(b => new APILoginData.CityList { build_id = b.id, building_level = FirstLevel, building_clear = 0 }).ToArray();
 
     /// <summary>The building's master mission ids: the list ends at its first 0.</summary>
-    public static int[] MissionIds(MasterCityBuildingData.Param building) =>
-        building.mission_id.TakeWhile(id => id != 0).ToArray();
+    public static int[] MissionIds(MasterCityBuildingData.Param building)
+    {
+        var ids = building.mission_id;
+        var count = Array.IndexOf(ids, 0);
+        return ids[..(count < 0 ? ids.Length : count)];
+    }
 
     private static ResponseBase Order(ApiContext context, APIMissionOrderData.RequestData request)
     {

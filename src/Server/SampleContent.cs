@@ -16,6 +16,28 @@ public static class SampleContent
     /// <summary>The first city and the event cities, open to every player.</summary>
     private static readonly int[] StartingCities = [1, 101, 201];
 
+    private static APILoginData.UnitList[] StartingUnitRows()
+    {
+        var rows = new APILoginData.UnitList[StartingUnits.Length];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            rows[i] = new APILoginData.UnitList { unit_id = StartingUnits[i], unit_level = 1, skill_level = 1, is_new = 1 };
+        }
+
+        return rows;
+    }
+
+    private static APILoginData.CityList[] StartingCityRows()
+    {
+        var rows = new List<APILoginData.CityList>();
+        foreach (var city in StartingCities)
+        {
+            rows.AddRange(MissionEndpoints.NewCityRows(city));
+        }
+
+        return [.. rows];
+    }
+
     public static APILoginData.UserData NewPlayer(int userId, DateTime now) => new()
     {
         team = 1 + (userId % 3),
@@ -31,14 +53,14 @@ public static class SampleContent
             free_num = 50,
         },
         release_city_info = [.. StartingCities],
-        city_list = [.. StartingCities.SelectMany(MissionEndpoints.NewCityRows)],
+        city_list = StartingCityRows(),
         item_list =
         [
             new() { item_id = 1001, num = 1 },
             new() { item_id = 1002, num = 2 },
             new() { item_id = 1003, num = 2 },
         ],
-        unit_list = StartingUnits.Select(id => new APILoginData.UnitList { unit_id = id, unit_level = 1, skill_level = 1, is_new = 1 }).ToArray(),
+        unit_list = StartingUnitRows(),
         unit_deck = new APILoginData.UnitDeck
         {
             leader_unit_id = StartingUnits[0],

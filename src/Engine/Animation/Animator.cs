@@ -463,7 +463,7 @@ public sealed partial class Animator : Component
 
     private void FireWindow(AnimatorState state, double from, double to, bool includeFrom)
     {
-        if (to < from)
+        if (to < from || !AnyWithin(state, from, to, includeFrom))
         {
             return;
         }
@@ -487,6 +487,21 @@ public sealed partial class Animator : Component
         }
     }
 
+    // Most steps pass no event: those take no copy.
+    private static bool AnyWithin(AnimatorState state, double from, double to, bool includeFrom)
+    {
+        foreach (var e in state.Events)
+        {
+            var t = Math.Clamp(e.Time, 0d, state.Length);
+            if ((t > from || (includeFrom && t >= from)) && t <= to)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     // A receiver may change the state's events or the object's components while they are delivered; the
     // delivery runs over a copy taken before, in a pooled buffer so that a frame allocates nothing.
     private static T[] Snapshot<T>(List<T> list, out int count)
@@ -497,9 +512,13 @@ public sealed partial class Animator : Component
         return buffer;
     }
 
+    // Each event's receivers by component type, kept while its state keeps it.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimationEventMarker, NamedOperations.EventRoute> Routes = new();
+
     private void Deliver(AnimationEventMarker marker, string stateName)
     {
         var heard = false;
+        var route = Routes.GetValue(marker, static m => new NamedOperations.EventRoute(m.Operation, m.Argument));
         var components = Snapshot(SceneObject.ComponentList, out var count);
         try
         {
@@ -513,7 +532,7 @@ public sealed partial class Animator : Component
 
                 try
                 {
-                    heard |= NamedOperations.TryInvoke(component, marker.Operation, marker.Argument);
+                    heard |= route.TryInvoke(component);
                 }
                 catch (Exception ex)
                 {

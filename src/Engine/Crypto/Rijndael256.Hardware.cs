@@ -117,21 +117,25 @@ public sealed partial class Rijndael256
         }
     }
 
-    // One inner decipher round of four interleaved blocks, with the round key pair at `key`.
+    // One inner decipher round of six interleaved blocks, with the round key pair at `key`.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void Round4(ref Vector128<byte> a0, ref Vector128<byte> b0, ref Vector128<byte> a1, ref Vector128<byte> b1,
-        ref Vector128<byte> a2, ref Vector128<byte> b2, ref Vector128<byte> a3, ref Vector128<byte> b3, ref Vector128<byte> key,
+    static void Round6(ref Vector128<byte> a0, ref Vector128<byte> b0, ref Vector128<byte> a1, ref Vector128<byte> b1,
+        ref Vector128<byte> a2, ref Vector128<byte> b2, ref Vector128<byte> a3, ref Vector128<byte> b3,
+        ref Vector128<byte> a4, ref Vector128<byte> b4, ref Vector128<byte> a5, ref Vector128<byte> b5, ref Vector128<byte> key,
         Vector128<byte> blend, Vector128<byte> shuffleLow, Vector128<byte> shuffleHigh)
     {
         PermuteX86(ref a0, ref b0, blend, shuffleLow, shuffleHigh);
         PermuteX86(ref a1, ref b1, blend, shuffleLow, shuffleHigh);
         PermuteX86(ref a2, ref b2, blend, shuffleLow, shuffleHigh);
         PermuteX86(ref a3, ref b3, blend, shuffleLow, shuffleHigh);
-        // The keys are read at each use so that they stay memory operands of the AES instructions.
+        PermuteX86(ref a4, ref b4, blend, shuffleLow, shuffleHigh);
+        PermuteX86(ref a5, ref b5, blend, shuffleLow, shuffleHigh);
         a0 = X86Aes.Decrypt(a0, key); b0 = X86Aes.Decrypt(b0, Unsafe.Add(ref key, 1));
         a1 = X86Aes.Decrypt(a1, key); b1 = X86Aes.Decrypt(b1, Unsafe.Add(ref key, 1));
         a2 = X86Aes.Decrypt(a2, key); b2 = X86Aes.Decrypt(b2, Unsafe.Add(ref key, 1));
         a3 = X86Aes.Decrypt(a3, key); b3 = X86Aes.Decrypt(b3, Unsafe.Add(ref key, 1));
+        a4 = X86Aes.Decrypt(a4, key); b4 = X86Aes.Decrypt(b4, Unsafe.Add(ref key, 1));
+        a5 = X86Aes.Decrypt(a5, key); b5 = X86Aes.Decrypt(b5, Unsafe.Add(ref key, 1));
     }
 
     // Compiled optimised at once: one call is one long loop, made only a few times per process.
@@ -148,12 +152,12 @@ public sealed partial class Rijndael256
         var chainHigh = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(iv), 16);
         nuint offset = 0, end = (nuint)source.Length;
 
-        // CBC decryption has no chain between the block ciphers, so four blocks run interleaved to keep
+        // CBC decryption has no chain between the block ciphers, so six blocks run interleaved to keep
         // the AES unit busy while each instruction's latency passes. The cipher blocks are read again for the
         // chaining rather than held through the rounds: held, they push the states into registers the AES
         // instructions cannot name, and every round pays for moves. The outputs are written last block
         // first, so in place each block is overwritten only after its last read.
-        for (; end - offset >= 4 * BlockSize; offset += 4 * BlockSize)
+        for (; end - offset >= 6 * BlockSize; offset += 6 * BlockSize)
         {
             ref byte at = ref Unsafe.Add(ref src, offset);
             var k0 = k;
@@ -162,29 +166,37 @@ public sealed partial class Rijndael256
             var a1 = Vector128.LoadUnsafe(ref at, 32) ^ k0; var b1 = Vector128.LoadUnsafe(ref at, 48) ^ k1;
             var a2 = Vector128.LoadUnsafe(ref at, 64) ^ k0; var b2 = Vector128.LoadUnsafe(ref at, 80) ^ k1;
             var a3 = Vector128.LoadUnsafe(ref at, 96) ^ k0; var b3 = Vector128.LoadUnsafe(ref at, 112) ^ k1;
-            // Unrolled: a loop's back edge makes the register allocator shuffle the eight states every round.
-            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 2), blend, shuffleLow, shuffleHigh);
-            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 4), blend, shuffleLow, shuffleHigh);
-            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 6), blend, shuffleLow, shuffleHigh);
-            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 8), blend, shuffleLow, shuffleHigh);
-            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 10), blend, shuffleLow, shuffleHigh);
-            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 12), blend, shuffleLow, shuffleHigh);
-            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 14), blend, shuffleLow, shuffleHigh);
-            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 16), blend, shuffleLow, shuffleHigh);
-            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 18), blend, shuffleLow, shuffleHigh);
-            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 20), blend, shuffleLow, shuffleHigh);
-            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 22), blend, shuffleLow, shuffleHigh);
-            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 24), blend, shuffleLow, shuffleHigh);
-            Round4(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref Unsafe.Add(ref k, 26), blend, shuffleLow, shuffleHigh);
+            var a4 = Vector128.LoadUnsafe(ref at, 128) ^ k0; var b4 = Vector128.LoadUnsafe(ref at, 144) ^ k1;
+            var a5 = Vector128.LoadUnsafe(ref at, 160) ^ k0; var b5 = Vector128.LoadUnsafe(ref at, 176) ^ k1;
+            // Unrolled: a loop's back edge makes the register allocator shuffle the states every round.
+            Round6(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref a4, ref b4, ref a5, ref b5, ref Unsafe.Add(ref k, 2), blend, shuffleLow, shuffleHigh);
+            Round6(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref a4, ref b4, ref a5, ref b5, ref Unsafe.Add(ref k, 4), blend, shuffleLow, shuffleHigh);
+            Round6(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref a4, ref b4, ref a5, ref b5, ref Unsafe.Add(ref k, 6), blend, shuffleLow, shuffleHigh);
+            Round6(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref a4, ref b4, ref a5, ref b5, ref Unsafe.Add(ref k, 8), blend, shuffleLow, shuffleHigh);
+            Round6(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref a4, ref b4, ref a5, ref b5, ref Unsafe.Add(ref k, 10), blend, shuffleLow, shuffleHigh);
+            Round6(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref a4, ref b4, ref a5, ref b5, ref Unsafe.Add(ref k, 12), blend, shuffleLow, shuffleHigh);
+            Round6(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref a4, ref b4, ref a5, ref b5, ref Unsafe.Add(ref k, 14), blend, shuffleLow, shuffleHigh);
+            Round6(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref a4, ref b4, ref a5, ref b5, ref Unsafe.Add(ref k, 16), blend, shuffleLow, shuffleHigh);
+            Round6(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref a4, ref b4, ref a5, ref b5, ref Unsafe.Add(ref k, 18), blend, shuffleLow, shuffleHigh);
+            Round6(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref a4, ref b4, ref a5, ref b5, ref Unsafe.Add(ref k, 20), blend, shuffleLow, shuffleHigh);
+            Round6(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref a4, ref b4, ref a5, ref b5, ref Unsafe.Add(ref k, 22), blend, shuffleLow, shuffleHigh);
+            Round6(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref a4, ref b4, ref a5, ref b5, ref Unsafe.Add(ref k, 24), blend, shuffleLow, shuffleHigh);
+            Round6(ref a0, ref b0, ref a1, ref b1, ref a2, ref b2, ref a3, ref b3, ref a4, ref b4, ref a5, ref b5, ref Unsafe.Add(ref k, 26), blend, shuffleLow, shuffleHigh);
             var ll = Unsafe.Add(ref k, 2 * Rounds);
             var lh = Unsafe.Add(ref k, 2 * Rounds + 1);
             PermuteX86(ref a0, ref b0, blend, shuffleLow, shuffleHigh);
             PermuteX86(ref a1, ref b1, blend, shuffleLow, shuffleHigh);
             PermuteX86(ref a2, ref b2, blend, shuffleLow, shuffleHigh);
             PermuteX86(ref a3, ref b3, blend, shuffleLow, shuffleHigh);
+            PermuteX86(ref a4, ref b4, blend, shuffleLow, shuffleHigh);
+            PermuteX86(ref a5, ref b5, blend, shuffleLow, shuffleHigh);
             ref byte to = ref Unsafe.Add(ref dst, offset);
-            var nextLow = Vector128.LoadUnsafe(ref at, 96);
-            var nextHigh = Vector128.LoadUnsafe(ref at, 112);
+            var nextLow = Vector128.LoadUnsafe(ref at, 160);
+            var nextHigh = Vector128.LoadUnsafe(ref at, 176);
+            (X86Aes.DecryptLast(a5, ll) ^ Vector128.LoadUnsafe(ref at, 128)).StoreUnsafe(ref to, 160);
+            (X86Aes.DecryptLast(b5, lh) ^ Vector128.LoadUnsafe(ref at, 144)).StoreUnsafe(ref to, 176);
+            (X86Aes.DecryptLast(a4, ll) ^ Vector128.LoadUnsafe(ref at, 96)).StoreUnsafe(ref to, 128);
+            (X86Aes.DecryptLast(b4, lh) ^ Vector128.LoadUnsafe(ref at, 112)).StoreUnsafe(ref to, 144);
             (X86Aes.DecryptLast(a3, ll) ^ Vector128.LoadUnsafe(ref at, 64)).StoreUnsafe(ref to, 96);
             (X86Aes.DecryptLast(b3, lh) ^ Vector128.LoadUnsafe(ref at, 80)).StoreUnsafe(ref to, 112);
             (X86Aes.DecryptLast(a2, ll) ^ Vector128.LoadUnsafe(ref at, 32)).StoreUnsafe(ref to, 64);

@@ -50,7 +50,7 @@ internal sealed class BuiltInstance
             node.Object.RestoreBuilt(node.State, node.Children, node.Components);
             for (var i = 0; i < node.Components.Length; i++)
             {
-                node.Components[i].RestoreBuilt(node.Pristine[i]);
+                node.Components[i].RestoreBuilt(node.Pristine[i], node.Copiers[i]);
             }
         }
 
@@ -70,14 +70,27 @@ internal sealed class BuiltInstance
             ComponentFields.CheckReusable(c);
         }
 
-        into.Add(new Node(o, o.CaptureBuilt(), o.ChildList.ToArray(), components, Array.ConvertAll(components, c => c.CopyBuilt())));
+        into.Add(new Node(
+            o,
+            o.CaptureBuilt(),
+            o.ChildList.ToArray(),
+            components,
+            Array.ConvertAll(components, c => c.CopyBuilt()),
+            Array.ConvertAll(components, ComponentFields.CopierOf)));
         foreach (var child in o.ChildList)
         {
             Collect(child, into);
         }
     }
 
-    private sealed record Node(SceneObject Object, BuiltState State, SceneObject[] Children, Component[] Components, Component[] Pristine);
+    // The copiers are looked up once: an icon is built again many times in a battle.
+    private sealed record Node(
+        SceneObject Object,
+        BuiltState State,
+        SceneObject[] Children,
+        Component[] Components,
+        Component[] Pristine,
+        Action<Component, Component>[] Copiers);
 }
 
 /// <summary>An object's own values as built (the rectangle's only when it had one).</summary>
@@ -107,19 +120,19 @@ internal static class ComponentFields
 
     private static readonly Dictionary<Type, Action<Component, Component>> Copiers = new();
 
-    public static void Copy(Component from, Component to)
+    /// <summary>The copy of every field of <paramref name="component"/>'s type.</summary>
+    public static Action<Component, Component> CopierOf(Component component)
     {
-        Action<Component, Component>? copy;
         lock (Copiers)
         {
-            if (!Copiers.TryGetValue(to.GetType(), out copy))
+            if (!Copiers.TryGetValue(component.GetType(), out var copy))
             {
-                copy = Make(to.GetType(), clearCollections: !to.RestoresOwnState);
-                Copiers[to.GetType()] = copy;
+                copy = Make(component.GetType(), clearCollections: !component.RestoresOwnState);
+                Copiers[component.GetType()] = copy;
             }
-        }
 
-        copy(from, to);
+            return copy;
+        }
     }
 
     /// <summary>Refuses a built component whose own collection is not empty: it could not come back as built.</summary>

@@ -25,8 +25,9 @@ public static class AtomicFile
 
     internal static void WriteRefetchable(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeRename) => Write(path, bytes, flushToDisk: false, beforeRename);
 
-    /// <summary>Test seam: told the target path of every completed write and whether it was flushed to disk.</summary>
-    internal static event Action<string, bool>? Written;
+    /// <summary>Raised after every completed write with the target path and whether the bytes were flushed to disk
+    /// first; lets tests pin which files are written durably.</summary>
+    public static event Action<string, bool>? Written;
 
     private static void Write(string path, ReadOnlySpan<byte> bytes, bool flushToDisk, Action<string>? beforeRename)
     {

@@ -5,9 +5,10 @@ using PuzzleBattle.Engine.Logging;
 namespace PuzzleBattle.Engine.Storage;
 
 /// <summary>
-/// Preferences kept in one JSON file. Every change is written at once (there is no save step at exit),
-/// atomically, together with a copy beside it ("&lt;file&gt;.last"), so a crash during a write leaves the
-/// previous values intact. A file that cannot be read is kept aside as "&lt;file&gt;.damaged" (or the next free
+/// Preferences kept in one JSON file. Every change is written (there is no save step at exit) atomically,
+/// together with a copy beside it ("&lt;file&gt;.last"), so a crash during a write leaves the previous values
+/// intact. A change outside a frame is written at once; the changes made on the main thread during a frame of
+/// the current host are written together once, as that frame ends, before the next frame or anything after it runs. A file that cannot be read is kept aside as "&lt;file&gt;.damaged" (or the next free
 /// "&lt;file&gt;.damaged-N", never over an earlier one) and the store falls back to the copy; only when that is
 /// unreadable too does it start empty. Either case is said on the notice writer (standard error by default).
 /// </summary>
@@ -48,7 +49,37 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     /// <summary>Opens the store file in the persistent data folder.</summary>
     public static FilePreferencesStore OpenDefault() => new(PersistentData.Resolve(DefaultFileName));
 
+    private bool _savePending;
+
     protected override void OnChanged()
+    {
+        if (_savePending)
+        {
+            return;
+        }
+
+        if (Host.Current is { } host && host.TryRunAfterFrame(SavePending))
+        {
+            _savePending = true;
+            return;
+        }
+
+        SaveNow();
+    }
+
+    private void SavePending()
+    {
+        lock (Gate)
+        {
+            if (_savePending)
+            {
+                _savePending = false;
+                SaveNow();
+            }
+        }
+    }
+
+    private void SaveNow()
     {
         try
         {
@@ -214,6 +245,25 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         throw new FormatException($"value of \"{key}\" has no known type");
     }
 
+    // Ordinal key order, so equal values give equal bytes; a plain insertion sort of a few dozen keys.
+    private static KeyValuePair<string, PreferenceValue>[] InKeyOrder(IReadOnlyList<KeyValuePair<string, PreferenceValue>> values)
+    {
+        var sorted = new KeyValuePair<string, PreferenceValue>[values.Count];
+        for (var i = 0; i < sorted.Length; i++)
+        {
+            var next = values[i];
+            var j = i;
+            for (; j > 0 && string.CompareOrdinal(sorted[j - 1].Key, next.Key) > 0; j--)
+            {
+                sorted[j] = sorted[j - 1];
+            }
+
+            sorted[j] = next;
+        }
+
+        return sorted;
+    }
+
     private static byte[] Serialize(IReadOnlyList<KeyValuePair<string, PreferenceValue>> values)
     {
         using var buffer = new MemoryStream();
@@ -222,7 +272,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
             writer.WriteStartObject();
             writer.WriteNumber("format", FormatVersion);
             writer.WriteStartObject("values");
-            foreach (var (key, value) in values.OrderBy(v => v.Key, StringComparer.Ordinal))
+            foreach (var (key, value) in InKeyOrder(values))
             {
                 writer.WriteStartObject(key);
                 switch (value.Kind)

@@ -81,7 +81,17 @@ public class MemoryPreferencesStore : IPreferencesStore
     }
 
     /// <summary>A copy of every value, taken under the gate by callers that persist them.</summary>
-    protected IReadOnlyList<KeyValuePair<string, PreferenceValue>> Snapshot() => _values.ToArray();
+    protected IReadOnlyList<KeyValuePair<string, PreferenceValue>> Snapshot()
+    {
+        var copy = new KeyValuePair<string, PreferenceValue>[_values.Count];
+        var i = 0;
+        foreach (var pair in _values)
+        {
+            copy[i++] = pair;
+        }
+
+        return copy;
+    }
 
     /// <summary>Replaces every value without raising <see cref="OnChanged"/>; used when loading.</summary>
     protected void Load(IEnumerable<KeyValuePair<string, PreferenceValue>> values)
@@ -93,7 +103,7 @@ public class MemoryPreferencesStore : IPreferencesStore
         }
     }
 
-    private bool TryGet(string key, PreferenceKind kind, out PreferenceValue value)
+    private bool TryGet(string key, PreferenceKind kind, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PreferenceValue? value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
@@ -126,7 +136,9 @@ public enum PreferenceKind
 }
 
 /// <summary>One stored value with its type.</summary>
-public readonly record struct PreferenceValue(PreferenceKind Kind, int Int, float Float, string? Text)
+// A class, not a struct: the store's dictionary and lists then run the runtime's shared, precompiled code
+// instead of code compiled on first use for this type.
+public sealed record PreferenceValue(PreferenceKind Kind, int Int, float Float, string? Text)
 {
     public static PreferenceValue OfInt(int value) => new(PreferenceKind.Int, value, 0f, null);
 

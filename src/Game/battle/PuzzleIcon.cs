@@ -149,17 +149,20 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
         }
 
         var order = DrawOrder;
+        var rows = controller.Height - 1;
         var index = 0;
         var count = board.ChildCount;
         for (var i = 0; i < count; i++)
         {
             var child = board.GetChild(i);
-            if (child == SceneObject)
+            if (ReferenceEquals(child, SceneObject))
             {
                 continue;
             }
 
-            if (child.GetComponent<PuzzleIcon>() is { } other && other.DrawOrder > order)
+            // An icon of this board has this board's rows: its order is read from its cell alone.
+            if (IconOf(child) is { } other
+                && (ReferenceEquals(other.controller, controller) ? other.pos.x + (8 * (rows - other.pos.y)) : other.DrawOrder) > order)
             {
                 break;
             }
@@ -169,6 +172,12 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
 
         SceneObject.SetSiblingIndex(index);
     }
+
+    // An icon's first component is its PuzzleIcon: looked at before the general search, for each child on each move.
+    private static PuzzleIcon? IconOf(SceneObject child) =>
+        child.ComponentCount > 0 && child.GetComponentAt(0) is PuzzleIcon { IsDestroyed: false } first
+            ? first
+            : child.GetComponent<PuzzleIcon>();
 
     private void BindParts()
     {

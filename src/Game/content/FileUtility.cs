@@ -17,14 +17,12 @@ public static class FileUtility
     {
         ArgumentNullException.ThrowIfNull(bytes);
         AtomicFile.WriteAllBytes(path, bytes);
-        Written?.Invoke(path, true);
     }
 
     public static void WriteAllText(string path, string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         AtomicFile.WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
-        Written?.Invoke(path, true);
     }
 
     /// <summary>
@@ -35,7 +33,6 @@ public static class FileUtility
     {
         ArgumentNullException.ThrowIfNull(bytes);
         AtomicFile.WriteRefetchable(path, bytes);
-        Written?.Invoke(path, false);
     }
 
     /// <inheritdoc cref="WriteRefetchable(string, byte[])"/>
@@ -43,11 +40,7 @@ public static class FileUtility
     {
         ArgumentNullException.ThrowIfNull(text);
         AtomicFile.WriteRefetchable(path, new UTF8Encoding(false).GetBytes(text));
-        Written?.Invoke(path, false);
     }
-
-    /// <summary>Test seam: told the path of every completed write and whether it was flushed to disk.</summary>
-    internal static event Action<string, bool>? Written;
 
     /// <summary>The MD5 digest as 32 lower-case hexadecimal digits.</summary>
     public static string GetHashMD5(byte[] data)

@@ -10,12 +10,12 @@ public class Rijndael256Tests
     // Every path this processor runs.
     static IEnumerable<Rijndael256Path> Paths => Enum.GetValues<Rijndael256Path>().Where(Rijndael256.Supports);
 
-    // Block counts around the four- and eight-block interleaves of the hardware decipher and a few long runs.
+    // Block counts around the six- and eight-block interleaves of the hardware decipher and a few long runs.
     public static TheoryData<Rijndael256Path, int> PathsAndLengths()
     {
         var data = new TheoryData<Rijndael256Path, int>();
         foreach (var path in Paths)
-            foreach (int blocks in new[] { 0, 1, 2, 3, 4, 5, 7, 8, 9, 13, 15, 16, 17, 64, 301 })
+            foreach (int blocks in new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 15, 16, 17, 64, 301 })
                 data.Add(path, blocks);
         return data;
     }

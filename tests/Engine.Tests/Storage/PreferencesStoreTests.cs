@@ -67,6 +67,83 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void ChangesOnTheMainThreadDuringAFrameAreWrittenTogetherAsTheFrameEnds()
+    {
+        using var host = new Host();
+        var store = new FilePreferencesStore(StoreFile);
+        store.SetInt("before", 1);
+        Assert.Equal(1, new FilePreferencesStore(StoreFile).GetInt("before"));
+
+        var written = new List<(string, bool)>();
+        void Note(string path, bool flushed)
+        {
+            if (path.StartsWith(StoreFile, StringComparison.Ordinal))
+            {
+                lock (written)
+                {
+                    written.Add((path, flushed));
+                }
+            }
+        }
+
+        string? fileDuringFrame = null, readDuringFrame = null, fileAfterWorkerChange = null;
+        int writesDuringFrame = -1;
+        using var step = host.AddFrameStep(FrameHook.Input, () =>
+        {
+            store.SetString("user", "12");
+            store.SetInt("volume", 3);
+            store.DeleteKey("before");
+            readDuringFrame = store.GetString("user");
+            fileDuringFrame = File.ReadAllText(StoreFile);
+            writesDuringFrame = written.Count;
+        });
+        AtomicFile.Written += Note;
+        try
+        {
+            host.Step(0.016f);
+        }
+        finally
+        {
+            AtomicFile.Written -= Note;
+        }
+
+        Assert.Equal("12", readDuringFrame);
+        Assert.Equal(0, writesDuringFrame);
+        Assert.DoesNotContain("volume", fileDuringFrame, StringComparison.Ordinal);
+        Assert.Equal([(StoreFile + FilePreferencesStore.LastGoodSuffix, true), (StoreFile, true)], written);
+        var reopened = new FilePreferencesStore(StoreFile);
+        Assert.Equal(("12", 3, false), (reopened.GetString("user"), reopened.GetInt("volume"), reopened.HasKey("before")));
+        Assert.Equal(File.ReadAllText(StoreFile), File.ReadAllText(StoreFile + FilePreferencesStore.LastGoodSuffix));
+
+        // Off the main thread there is no frame to wait for: written at once, as outside a frame.
+        step.Dispose();
+        using var worker = host.AddFrameStep(FrameHook.Input, () =>
+        {
+            var thread = new Thread(() => store.SetInt("worker", 7));
+            thread.Start();
+            thread.Join();
+            fileAfterWorkerChange = File.ReadAllText(StoreFile);
+        });
+        host.Step(0.016f);
+        Assert.Contains("worker", fileAfterWorkerChange, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheFileListsTheKeysInOrdinalOrder()
+    {
+        var store = new FilePreferencesStore(StoreFile);
+        foreach (var key in new[] { "b", "aa", "B", "a", "_" })
+        {
+            store.SetInt(key, 1);
+        }
+
+        var text = File.ReadAllText(StoreFile);
+        var positions = new[] { "B", "_", "a", "aa", "b" }.Select(k => text.IndexOf($"\"{k}\":", StringComparison.Ordinal)).ToArray();
+        Assert.All(positions, p => Assert.True(p > 0));
+        Assert.Equal(positions.Order(), positions);
+    }
+
+    [Fact]
     public void WriteCutBeforeTheRenameKeepsThePreviousValues()
     {
         var store = new FilePreferencesStore(StoreFile);

@@ -66,11 +66,36 @@ public sealed class ServerFaultAndStateTests : IDisposable
     {
         var path = _folder.File("state.json");
         string userId, uuid;
+        var flushed = new List<bool>();
+        void Note(string written, bool toDisk)
+        {
+            if (written == path)
+            {
+                lock (flushed)
+                {
+                    flushed.Add(toDisk);
+                }
+            }
+        }
+
         using (var first = new LocalGameServer(statePath: path))
         {
             first.Start();
             using var client = new WireClient(first);
-            client.RegisterAndLogin("保存");
+            PuzzleBattle.Engine.Storage.AtomicFile.Written += Note;
+            try
+            {
+                client.RegisterAndLogin("保存");
+            }
+            finally
+            {
+                PuzzleBattle.Engine.Storage.AtomicFile.Written -= Note;
+            }
+
+            // The players' accounts reach the disk before the state file is replaced.
+            Assert.NotEmpty(flushed);
+            Assert.All(flushed, Assert.True);
+            Assert.False(File.Exists(path + PuzzleBattle.Engine.Storage.AtomicFile.TemporarySuffix));
             client.Post("user/migration/getcode", new APIUserMigrationGetcodeData.RequestData { migration_password = "himitsu123" });
             (userId, uuid) = (client.UserId, client.Uuid);
             var text = File.ReadAllText(path);

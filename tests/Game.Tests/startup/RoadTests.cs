@@ -215,7 +215,7 @@ public sealed class RoadTests : IDisposable
             }
         }
 
-        FileUtility.Written += Note;
+        PuzzleBattle.Engine.Storage.AtomicFile.Written += Note;
         try
         {
             _h.Start();
@@ -224,7 +224,7 @@ public sealed class RoadTests : IDisposable
         }
         finally
         {
-            FileUtility.Written -= Note;
+            PuzzleBattle.Engine.Storage.AtomicFile.Written -= Note;
         }
 
         var assets = _h.Server.Content.Bundles.Select(b => GameSettings.GetAssetFilePath(b.Key)).ToHashSet();
