@@ -109,6 +109,20 @@ public class LoginReplyBenchmarks
         return reply.user_data.unit_list.Length + error.error.code;
     }
 
+    /// <summary>The strict reader's tokens alone, nothing stored: the floor under <c>OnePassRead</c>.</summary>
+    [Benchmark]
+    public int StrictTokens()
+    {
+        var reader = new System.Text.Json.Utf8JsonReader(jsonBytes);
+        var tokens = 0;
+        while (reader.Read())
+        {
+            tokens++;
+        }
+
+        return tokens;
+    }
+
     /// <summary>Base64, Rijndael and padding into pooled space: what <c>OnePass</c> deciphers.</summary>
     [Benchmark]
     public int Decipher()

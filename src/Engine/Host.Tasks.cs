@@ -12,7 +12,7 @@ public sealed partial class Host
     // Tasks whose handle nobody holds, ended, and those made ready for the next such task. An ended one is
     // reused from the next task phase on, when no step of its old life can still be running.
     private readonly List<FrameTask> _endedKeptTasks = new(QueueRoom);
-    private readonly Stack<FrameTask> _spareTasks = new();
+    private readonly Stack<FrameTask> _spareTasks = new(QueueRoom);
 
     internal FrameTask StartTask(Component owner, IEnumerator routine) => Begin(new FrameTask(owner, routine), owner);
 

@@ -69,15 +69,35 @@ public sealed partial class SceneObject
             rect.Pivot = state.Pivot;
         }
 
-        ChildList.Clear();
         foreach (var child in children)
         {
             child.Parent = this;
-            ChildList.Add(child);
         }
 
-        ComponentList.Clear();
-        ComponentList.AddRange(components);
+        Refill(ChildList, children);
+        Refill(ComponentList, components);
+    }
+
+    // Most lives add and remove nothing: a list that already holds what was built stays as it is.
+    private static void Refill<T>(List<T> list, T[] built)
+        where T : class
+    {
+        if (list.Count == built.Length)
+        {
+            var same = true;
+            for (var i = 0; i < built.Length && same; i++)
+            {
+                same = ReferenceEquals(list[i], built[i]);
+            }
+
+            if (same)
+            {
+                return;
+            }
+        }
+
+        list.Clear();
+        list.AddRange(built);
     }
 
     /// <summary>Makes the object a root of <paramref name="scene"/>, as a newly made object is.</summary>

@@ -91,21 +91,6 @@ public static class BattleRewards
             : Array.Find(Raids.Value, r => r.id == request.boss_attack_raid_id);
     }
 
-    private static APIGameEndData.PresentList[] Drop(APILoginData.UserData user, (int Type, int Id, int Num)[] drops, DateTime now)
-    {
-        var next = ServerPresents.NextNumber(user);
-        var presents = drops.Select(d => new APIGameEndData.PresentList
-        {
-            present_no = next++,
-            present_type = d.Type,
-            present_id = d.Id,
-            num = d.Num,
-            description = RaidPresentText,
-            reward_type = RaidRewardType,
-            present_at = SampleContent.Format(now),
-            present_end_at = SampleContent.Format(now.AddDays(30)),
-        }).ToArray();
-        ServerPresents.KeepInBox(user, presents);
-        return presents;
-    }
+    private static APIGameEndData.PresentList[] Drop(APILoginData.UserData user, (int Type, int Id, int Num)[] drops, DateTime now) =>
+        ServerPresents.Grant(user, drops, RaidPresentText, RaidRewardType, now);
 }

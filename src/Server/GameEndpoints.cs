@@ -135,7 +135,7 @@ public static class GameEndpoints
             raid_info = new APIGameEndData.RaidInfo(),
         };
         BattleRewards.Add(player, request, reply, context.Now);
-        RankEndpoints.AddBattle(player, request.game_score, reply.contribute, context.Now);
+        reply.present_list = [.. reply.present_list, .. RankEndpoints.AddBattle(player, request.game_score, reply.contribute, context.Now)];
         var raidBeaten = request.boss_attack_raid_id != 0 && reply.contribute_damage > 0 && reply.raid_info.hp == 0;
         reply.mission_list = MissionEndpoints.CountBattle(user, request, raidBeaten, context.Now);
         return reply;

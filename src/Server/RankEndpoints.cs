@@ -16,6 +16,9 @@ public sealed class PlayerRanking
     public string last_week = "";
     public int last_contribute;
 
+    /// <summary>The highest contribution step of <see cref="week"/> whose reward was granted; 0 for none.</summary>
+    public int rewarded;
+
     /// <summary>The day of the best score counted, "yyyy-MM-dd"; empty before the first battle.</summary>
     public string day = "";
     public int day_score;
@@ -89,8 +92,8 @@ public sealed class RankRewards
 }
 
 /// <summary>
-/// "user/rank": the server's players ranked by best score (ties by user id), the range asked for, the caller's own
-/// line, the dates of the daily and weekly tallies, the week's contribution steps reached and next, and the daily
+/// "user/rank": the day's players ranked by their best score of the day (ties by user id; a player who has not
+/// played today is unranked), the range asked for, the caller's own line, the dates of the daily and weekly tallies, the week's contribution steps reached and next, and the daily
 /// rewards. Contributions count per week (Monday to Sunday); the countries rank by their players' contributions.
 /// </summary>
 public static class RankEndpoints
@@ -118,15 +121,18 @@ public static class RankEndpoints
     /// <summary>The player's contribution in the week of <paramref name="now"/>; 0 when they have none this week.</summary>
     public static int WeekContribution(PlayerState player, DateTime now) => player.ranking.Contribution(WeekKey(now)) ?? 0;
 
-    /// <summary>Counts a battle: its contribution to the week's, its score to the day's best; answers the week's contribution before and after.</summary>
-    public static (int Before, int After) AddBattle(PlayerState player, int score, int contribute, DateTime now)
+    /// <summary>
+    /// Counts a battle: its contribution to the week's, its score to the day's best. Answers the contribution
+    /// presents of the steps the week's contribution has now reached, each granted once a week and kept in the box.
+    /// </summary>
+    public static APIGameEndData.PresentList[] AddBattle(PlayerState player, int score, int contribute, DateTime now)
     {
         var ranking = player.ranking;
         var week = WeekKey(now);
         if (ranking.week != week)
         {
             (ranking.last_week, ranking.last_contribute) = (ranking.week, ranking.contribute);
-            (ranking.week, ranking.contribute) = (week, 0);
+            (ranking.week, ranking.contribute, ranking.rewarded) = (week, 0, 0);
         }
 
         var day = DayKey(now);
@@ -137,18 +143,24 @@ public static class RankEndpoints
         }
 
         ranking.day_score = Math.Max(ranking.day_score, score);
-        var before = ranking.contribute;
-        ranking.contribute = (int)Math.Clamp((long)before + Math.Max(0, contribute), 0, int.MaxValue);
-        return (before, ranking.contribute);
+        ranking.contribute = (int)Math.Clamp((long)ranking.contribute + Math.Max(0, contribute), 0, int.MaxValue);
+        return GrantSteps(player, now);
     }
+
+    /// <summary>
+    /// The players who played on the day of <paramref name="now"/>, by their best score of that day (ties by user id):
+    /// the list the ranking shows through the day and the one its daily tally rewards.
+    /// </summary>
+    public static List<(int Rank, PlayerState Player)> DailyRanking(IEnumerable<PlayerState> players, DateTime now) => DailyRanking(players, DayKey(now));
 
     /// <summary>The countries 1 to 3 by their players' contributions this week, highest first (ties by country id).</summary>
     public static APILoginData.RankingList[] CountryRanking(IEnumerable<PlayerState> players, DateTime now) => CountryRanking(players, WeekKey(now));
 
     /// <summary>
-    /// The tallies a login reports once: the player's rank among yesterday's players by their best score of the day,
-    /// and their country's rank of last week when they contributed to it, each with its rewards, which go to the
-    /// present box. Sets <c>rank_result</c> of the player's model; the login hands it on and clears it.
+    /// The tallies a login reports once: the player's rank in yesterday's daily ranking, and their country's rank of
+    /// last week when they contributed to it, each with its rewards, which go to the present box. Sets
+    /// <c>rank_result</c> of the player's model; the login hands it on and clears it. A step of this week's
+    /// contribution reached without its reward (a state kept before steps were rewarded) gets it now.
     /// </summary>
     public static void Tally(IEnumerable<PlayerState> players, PlayerState player, DateTime now)
     {
@@ -159,12 +171,12 @@ public static class RankEndpoints
         if (ranking.result_day != yesterday && ranking.DayScore(yesterday) is not null)
         {
             ranking.result_day = yesterday;
-            var rank = 1 + all.Count(p => p.user_id != player.user_id && Before(p, player, yesterday));
+            var rank = DailyRanking(all, yesterday).Find(r => r.Player.user_id == player.user_id).Rank;
             var rewards = Rewards.Value.daily.Where(r => r.rank_from <= rank && (r.rank_to == 0 || rank <= r.rank_to))
                 .Select(r => (Type: r.reward_type, Id: r.item_id, r.num)).ToArray();
             result.last_daily_rank = rank;
             result.daily_rank_reward_list = [.. rewards.Select(r => new APILoginData.DailyRankRewardList { present_type = r.Type, present_id = r.Id, num = r.num })];
-            Present(player, rewards, DailyPresentText, now);
+            ServerPresents.Grant(player.user_data, rewards, DailyPresentText, 0, now);
         }
 
         var lastWeek = WeekKey(now.AddDays(-7));
@@ -180,32 +192,42 @@ public static class RankEndpoints
             result.last_weekly_rank = rank;
             result.last_ranking_team = team;
             result.weekly_rank_reward_list = [.. rewards.Select(r => new APILoginData.WeeklyRankRewardList { present_type = r.Type, present_id = r.Id, num = r.Num })];
-            Present(player, rewards, WeeklyPresentText, now);
+            ServerPresents.Grant(player.user_data, rewards, WeeklyPresentText, 0, now);
         }
+
+        GrantSteps(player, now);
     }
 
     public const string DailyPresentText = "デイリーランキング報酬";
     public const string WeeklyPresentText = "ウィークリーランキング報酬";
 
-    // Ahead of the player on the day: a better score, or the same score and an earlier user id.
-    private static bool Before(PlayerState other, PlayerState player, string day) =>
-        other.ranking.DayScore(day) is { } score && (score > player.ranking.DayScore(day) || (score == player.ranking.DayScore(day) && other.user_id < player.user_id));
+    public const string ContributePresentText = "貢献報酬";
 
-    private static void Present(PlayerState player, IEnumerable<(int Type, int Id, int Num)> rewards, string text, DateTime now)
+    // The steps of this week reached above the last one rewarded; a week gone by is never rewarded.
+    private static APIGameEndData.PresentList[] GrantSteps(PlayerState player, DateTime now)
     {
-        var user = player.user_data;
-        var next = ServerPresents.NextNumber(user);
-        user.present_list = [.. rewards.Select(r => new APILoginData.PresentList
+        var ranking = player.ranking;
+        if (ranking.week != WeekKey(now))
         {
-            present_no = next++,
-            present_type = r.Type,
-            present_id = r.Id,
-            num = r.Num,
-            description = text,
-            present_at = SampleContent.Format(now),
-            present_end_at = SampleContent.Format(now.AddDays(30)),
-        }), .. user.present_list];
+            return [];
+        }
+
+        var steps = Rewards.Value.contribute_steps.Where(s => s.contribute > ranking.rewarded && s.contribute <= ranking.contribute).ToArray();
+        if (steps.Length == 0)
+        {
+            return [];
+        }
+
+        ranking.rewarded = steps[^1].contribute;
+        return ServerPresents.Grant(player.user_data, steps.Select(s => (s.reward_type, s.item_id, s.num)), ContributePresentText, GameEndExtension.ContributeRewardType, now);
     }
+
+    private static List<(int Rank, PlayerState Player)> DailyRanking(IEnumerable<PlayerState> players, string day) =>
+        [.. players
+            .Where(p => p.ranking.DayScore(day) is not null)
+            .OrderByDescending(p => p.ranking.DayScore(day))
+            .ThenBy(p => p.user_id)
+            .Select((p, i) => (i + 1, p))];
 
     private static APILoginData.RankingList[] CountryRanking(IEnumerable<PlayerState> players, string week)
     {
@@ -260,11 +282,8 @@ public static class RankEndpoints
         }
 
         var now = context.Now;
-        var ranked = context.State.Players
-            .OrderByDescending(p => p.battle.best_score)
-            .ThenBy(p => p.user_id)
-            .Select((p, i) => (Rank: i + 1, Player: p))
-            .ToList();
+        var today = DayKey(now);
+        var ranked = DailyRanking(context.State.Players, today);
         var (weekStart, weekEnd) = Week(now);
         var mine = ranked.Find(r => r.Player.user_id == me.user_id);
         var contribute = WeekContribution(me, now);
@@ -282,7 +301,7 @@ public static class RankEndpoints
                 nickname = r.Player.nickname,
                 country = r.Player.user_data.team,
                 contribute = WeekContribution(r.Player, now),
-                score = r.Player.battle.best_score,
+                score = r.Player.ranking.DayScore(today) ?? 0,
                 leader_unit_id = r.Player.user_data.unit_deck.leader_unit_id,
             }).ToArray(),
             my_rank = new APIUserRankData.MyRank
@@ -293,7 +312,7 @@ public static class RankEndpoints
                 country = me.user_data.team,
                 contribute = contribute,
                 next_contribute = untilNext,
-                score = me.battle.best_score,
+                score = me.ranking.DayScore(today) ?? 0,
                 leader_unit_id = me.user_data.unit_deck.leader_unit_id,
             },
             end_date = SampleContent.Format(now.Date.AddDays(1).AddSeconds(-1)),

@@ -9,7 +9,7 @@ namespace PuzzleBattle.Engine.Animation;
 internal sealed class MotionDriver
 {
     private readonly SlotList<Animator> _animators = new((a, i) => a.DriverSlot = i);
-    private readonly List<(EngineObject Target, double Due, bool Recycle)> _destroys = new();
+    private readonly List<(EngineObject Target, double Due, bool Recycle)> _destroys = new(Host.QueueRoom);
 
     internal MotionDriver(Host host)
     {

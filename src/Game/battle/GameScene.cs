@@ -255,6 +255,7 @@ public static class GameScene
             looks.rightFragmentImage = IconPart(iconObject, "RightFragment", enabled: false);
             looks.upFragmentImage = IconPart(iconObject, "UpFragment", enabled: false);
             looks.eraseEffectRoot = Child(iconObject, "EraseEffectRoot");
+            looks.eraseEffectRoot.ReserveChildren(4); // a skill's erase effects, placed while the battle runs
             looks.replacer = looks.unitImage.SceneObject.AddComponent<AnimatorSpriteReplacer>();
             looks.replacer.image = looks.unitImage;
             looks.fade = iconObject.AddComponent<ImageFade>();

@@ -251,6 +251,11 @@ public partial class PuzzleController : Component
         Reserve(comboRingTemplate, cells);
         Reserve(comboNumTemplate, width);
         Reserve(comboEndTemplate, 2);
+        for (var k = 1; k <= GameSceneControls.EraseEffectCount; k++)
+        {
+            Reserve(BuiltInResources.LoadTemplate(PuzzleImageChanger.EraseEffectPath(k)), cells);
+        }
+
         SceneObject.ReserveChildren(spawners.Length + (2 * cells));
         deleteUnitRoot?.ReserveChildren(2 * cells);
         comboEffectRoot?.ReserveChildren(2 * cells);

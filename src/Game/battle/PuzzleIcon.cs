@@ -149,6 +149,7 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
         }
 
         var order = DrawOrder;
+        var rows = controller.Height - 1;
         var index = 0;
         var count = board.ChildCount;
         for (var i = 0; i < count; i++)
@@ -159,7 +160,9 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
                 continue;
             }
 
-            if (IconOf(child) is { } other && other.DrawOrder > order)
+            // An icon of this board has this board's rows: its order is read from its cell alone.
+            if (IconOf(child) is { } other
+                && (ReferenceEquals(other.controller, controller) ? other.pos.x + (8 * (rows - other.pos.y)) : other.DrawOrder) > order)
             {
                 break;
             }

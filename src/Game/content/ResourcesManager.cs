@@ -325,7 +325,7 @@ public partial class ResourcesManager : SingletonManager<ResourcesManager>
 
         public static AssetWait<T> Take(ResourcesManager owner, string path, string name, Action<T?> callback)
         {
-            var wait = (spare ??= new Stack<AssetWait<T>>()).TryPop(out var kept) ? kept : new AssetWait<T>();
+            var wait = (spare ??= new Stack<AssetWait<T>>(16)).TryPop(out var kept) ? kept : new AssetWait<T>();
             wait._owner = owner;
             wait._path = path;
             wait._name = name;

@@ -19,6 +19,10 @@ public sealed class UpdateManager : SingletonManager<UpdateManager>
     private int count = 1;
     private Action?[]? spare = new Action?[Room];
     private Action?[]? dispatching;
+
+    // What the list holds, to answer a removal of a callback that is not registered (every destroyed icon's fades
+    // ask) without comparing it with every entry. Delegates hash by target and operation, as they compare.
+    private readonly HashSet<Action> registered = new(Room);
     private Action[]? listeners;
 
     private static Action?[] NewList()
@@ -41,6 +45,7 @@ public sealed class UpdateManager : SingletonManager<UpdateManager>
 
         Remove(callback);
         Writable(count + 1)[count++] = callback;
+        registered.Add(callback);
     }
 
     /// <summary>Removes the callback when it is registered; otherwise nothing changes.</summary>
@@ -61,10 +66,16 @@ public sealed class UpdateManager : SingletonManager<UpdateManager>
         Array.Clear(list, 1, list.Length - 1);
         list[0] = DoNothing;
         count = 1;
+        registered.Clear();
     }
 
     private void Remove(Action callback)
     {
+        if (!registered.Remove(callback))
+        {
+            return;
+        }
+
         var found = -1;
         for (var i = 0; i < count; i++)
         {

@@ -558,32 +558,9 @@ public static partial class JsonRecord
 
         public override bool TryReadStrict(ref Utf8JsonReader reader, out int value)
         {
-            value = 0;
-            if (reader.TokenType != StrictToken.Number)
-            {
-                return false;
-            }
-
-            if (Strict.IsWhole(ref reader))
-            {
-                // A whole number beyond 64 bits is beyond 32 bits as well.
-                if (!reader.TryGetInt64(out var whole) || whole < int.MinValue || whole > int.MaxValue)
-                {
-                    return false;
-                }
-
-                value = (int)whole;
-                return true;
-            }
-
-            var real = Strict.Real(ref reader);
-            if (real != Math.Floor(real) || real < int.MinValue || real > int.MaxValue)
-            {
-                return false;
-            }
-
-            value = (int)real;
-            return true;
+            var read = Strict.Whole(ref reader, out var whole) && whole >= int.MinValue && whole <= int.MaxValue;
+            value = read ? (int)whole : 0;
+            return read;
         }
     }
 
@@ -620,28 +597,7 @@ public static partial class JsonRecord
             }
         }
 
-        public override bool TryReadStrict(ref Utf8JsonReader reader, out long value)
-        {
-            value = 0;
-            if (reader.TokenType != StrictToken.Number)
-            {
-                return false;
-            }
-
-            if (Strict.IsWhole(ref reader))
-            {
-                return reader.TryGetInt64(out value);
-            }
-
-            var real = Strict.Real(ref reader);
-            if (real != Math.Floor(real) || real < long.MinValue || real > long.MaxValue)
-            {
-                return false;
-            }
-
-            value = (long)real;
-            return true;
-        }
+        public override bool TryReadStrict(ref Utf8JsonReader reader, out long value) => Strict.Whole(ref reader, out value);
     }
 
     private sealed class DoubleKind : ValueKind<double>
@@ -656,7 +612,7 @@ public static partial class JsonRecord
         public override bool TryReadStrict(ref Utf8JsonReader reader, out double value)
         {
             var number = reader.TokenType == StrictToken.Number;
-            value = !number ? 0 : Strict.IsWhole(ref reader) && reader.TryGetInt64(out var whole) ? whole : Strict.Real(ref reader);
+            value = !number ? 0 : reader.TryGetInt64(out var whole) ? whole : Strict.Real(ref reader);
             return number;
         }
     }
@@ -673,7 +629,7 @@ public static partial class JsonRecord
         public override bool TryReadStrict(ref Utf8JsonReader reader, out float value)
         {
             var number = reader.TokenType == StrictToken.Number;
-            value = !number ? 0 : Strict.IsWhole(ref reader) && reader.TryGetInt64(out var whole) ? whole : (float)Strict.Real(ref reader);
+            value = !number ? 0 : reader.TryGetInt64(out var whole) ? whole : (float)Strict.Real(ref reader);
             return number;
         }
     }
@@ -759,7 +715,7 @@ public static partial class JsonRecord
         public override bool TryReadStrict(ref Utf8JsonReader reader, out TEnum value)
         {
             value = default;
-            if (reader.TokenType != StrictToken.Number || !Strict.IsWhole(ref reader) || !reader.TryGetInt64(out var number))
+            if (reader.TokenType != StrictToken.Number || !reader.TryGetInt64(out var number))
             {
                 return false;
             }

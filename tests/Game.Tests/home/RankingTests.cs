@@ -22,8 +22,7 @@ public sealed class RankingTests : IDisposable
     {
         _h = new HomeHarness(prepare: p =>
         {
-            p.battle.best_score = 5;
-            p.ranking = new PlayerRanking { week = "2026-12-14", contribute = 1000 }; // every step of the week reached
+            p.ranking = new PlayerRanking { week = "2026-12-14", contribute = 1000, day = "2026-12-14", day_score = 5 }; // every step of the week reached
         });
         lock (_h.Server.State.Gate)
         {
@@ -31,7 +30,7 @@ public sealed class RankingTests : IDisposable
             {
                 var score = 1000 - i;
                 var leader = i == 0 ? 10000010 : 0;
-                _h.Server.State.AddPlayer(id => new PlayerState { user_id = id, nickname = "p" + id, battle = { best_score = score }, user_data = { unit_deck = { leader_unit_id = leader } } });
+                _h.Server.State.AddPlayer(id => new PlayerState { user_id = id, nickname = "p" + id, ranking = { day = "2026-12-14", day_score = score }, user_data = { unit_deck = { leader_unit_id = leader } } });
             }
         }
 

@@ -613,6 +613,18 @@ public sealed class RequestEngineTests : IDisposable
     }
 
     [Fact]
+    public void CheckListReplyWithoutItsListIsReportedAsNotReading()
+    {
+        _h.Server.Faults.Set("content/Android/CheckData.json", ServerFault.ErrorPage(200, """{"other": []}"""), times: 1);
+        using var log = EngineLog.Capture();
+
+        var outcome = _h.SendAndWait(new APICheckJsonDownload(new APICheckJsonDownloadData.RequestData()));
+
+        Assert.Equal(HTTPClient<ResponseBase>.PARSE_ERROR, Assert.Single(outcome.Failures).Code);
+        Assert.True(log.Contains("is not what it should be (no list)", LogType.Error));
+    }
+
+    [Fact]
     public void ResponseTextIsTheReplyJsonAsItCameOrDeciphered()
     {
         var registered = _h.SendAndWait(new APIRegister(new APIRegisterData.RequestData { nickname = "趙雲" })).Successes.Single();

@@ -67,7 +67,7 @@ public sealed class GameEndEndpointTests : LoggedInServerTest
         Assert.Equal((123, 0, 0), (reply.contribute, reply.contribute_bonus, reply.contribute_damage));
         Assert.Equal(4, reply.stamina);
         Assert.Equal([(10000160, 25, 2), (20000020, 3, 1)], reply.unit_list.Select(u => (u.unit_id, u.exp, u.unit_level)));
-        Assert.Empty(reply.present_list);
+        Assert.Equal([(2, 2002), (2, 1001), (2, 2001)], reply.present_list.Select(p => (p.reward_type, p.present_id))); // contribution steps 10, 30, 100
         Assert.Equal(JsonRecord.Write(reply), JsonRecord.Write(resent));
         Assert.Equal(ServerErrors.Refused, replayed.error.code);
         Assert.Equal(1000 + 120, login.user_info.silver_num);
@@ -86,7 +86,7 @@ public sealed class GameEndEndpointTests : LoggedInServerTest
         Assert.True(first.new_record_flag);
         Assert.False(lower.new_record_flag);
         Assert.Equal(5, first.level);
-        var present = Assert.Single(first.present_list);
+        var present = Assert.Single(first.present_list, p => p.reward_type == GameEndExtension.LevelUpRewardType);
         Assert.Equal((1, 1, 1001, 1, GameEndpoints.LevelUpPresentText), (present.reward_type, present.present_type, present.present_id, present.num, present.description));
         Assert.Contains(presents, p => p.present_no == present.present_no && p.present_id == 1001);
         Assert.Equal((75, 25), (boosted.contribute, boosted.contribute_bonus));

@@ -55,11 +55,12 @@ public sealed class HomeEndpointTests : LoggedInServerTest
     }
 
     [Fact]
-    public void TheRankingListsThePlayersByBestScoreWithTheWeeksDates()
+    public void TheRankingListsTheDaysPlayersByTheDaysBestScoreWithTheWeeksDates()
     {
         using var other = new WireClient(_server);
         other.RegisterAndLogin("関羽");
-        _server.State.Find(int.Parse(other.UserId, System.Globalization.CultureInfo.InvariantCulture))!.battle.best_score = 500;
+        RankEndpoints.AddBattle(_server.State.Find(int.Parse(other.UserId, System.Globalization.CultureInfo.InvariantCulture))!, 500, 0, Noon);
+        RankEndpoints.AddBattle(Player, 0, 0, Noon);
 
         var reply = Post<APIUserRankData.ResponseData>("user/rank", new APIUserRankData.RequestData());
         Assert.Equal(0, reply.error.code);

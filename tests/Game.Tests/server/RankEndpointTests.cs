@@ -15,12 +15,16 @@ public sealed class RankEndpointTests : LoggedInServerTest
 
     private static PlayerState Player(LocalGameServer server, WireClient client) => server.State.Find(int.Parse(client.UserId, CultureInfo.InvariantCulture))!;
 
-    private static void Battle(WireClient client, int score)
+    private static APIGameEndData.ResponseData Battle(WireClient client, int score)
     {
         var start = client.Post("game/start", new APIGameStartData.RequestData()).Read<APIGameStartData.ResponseData>();
         var end = client.Post("game/end", new APIGameEndData.RequestData { play_id = start.play_id, game_score = score }).Read<APIGameEndData.ResponseData>();
         Assert.Equal(0, end.error.code);
+        return end;
     }
+
+    private static int[] StepItems(APIGameEndData.ResponseData end) =>
+        [.. end.present_list.Where(p => p.reward_type == GameEndExtension.ContributeRewardType).Select(p => p.present_id)];
 
     private APIUserRankData.ResponseData Rank() => _client.Post("user/rank", new APIUserRankData.RequestData()).Read<APIUserRankData.ResponseData>();
 
@@ -107,5 +111,86 @@ public sealed class RankEndpointTests : LoggedInServerTest
         Assert.Equal((1, rival.user_data.team), (theirs.last_weekly_rank, theirs.last_ranking_team));
         Assert.Equal([(2, (rival.user_data.team * 10000000) + 500, 1), (1, 2001, 100)], theirs.weekly_rank_reward_list.Select(r => (r.present_type, r.present_id, r.num)));
         Assert.All(other.Login().ranking_list, r => Assert.Equal(0, r.score)); // a new week
+    }
+
+    // The steps: 10 → coins 2002, 30 → ticket 1001, 100 → crystals 2001, 300 → ticket 1002. A thousand score is a point.
+    [Theory]
+    [InlineData(new[] { 0, 0 }, new[] { 5_000, 12_000 }, "|2002")] // one step crossed
+    [InlineData(new[] { 0 }, new[] { 35_000 }, "2002 1001")] // two at once
+    [InlineData(new[] { 0, 0, 0, 0 }, new[] { 12_000, 12_000, 12_000, 400_000 }, "2002||1001|2001 1002")] // each step once
+    [InlineData(new[] { 0, 4, 4 }, new[] { 40_000, 5_000, 10_000 }, "2002 1001||2002")] // the next Monday starts over
+    public void EachContributionStepReachedBringsItsRewardOnceAWeekWithTheBattle(int[] days, int[] scores, string expected)
+    {
+        var shown = new List<string>();
+        for (var i = 0; i < scores.Length; i++)
+        {
+            _server.Clock.Set(Noon.AddDays(days[i]));
+            var end = Battle(_client, scores[i]);
+            var steps = end.present_list.Where(p => p.reward_type == GameEndExtension.ContributeRewardType).ToArray();
+            shown.Add(string.Join(" ", steps.Select(p => p.present_id)));
+
+            // Kept in the box under the numbers the reply gives, with the other presents' numbers untouched.
+            var box = Player(_server, _client).user_data.present_list;
+            Assert.All(steps, p => Assert.Contains(box, k => k.present_no == p.present_no && k.present_id == p.present_id && k.description == RankEndpoints.ContributePresentText));
+            Assert.Equal(box.Length, box.Select(p => p.present_no).Distinct().Count());
+        }
+
+        Assert.Equal(expected, string.Join("|", shown));
+    }
+
+    [Fact]
+    public void AStepReachedButNotRewardedGetsItsRewardAtTheNextLoginOnlyInItsOwnWeek()
+    {
+        static int[] Steps(APILoginData.ResponseData login) =>
+            [.. login.user_data.present_list.Where(p => p.description == RankEndpoints.ContributePresentText).Select(p => p.present_id)];
+        var me = Player(_server, _client);
+
+        // Reached last week, never rewarded: that week is over, nothing comes; this week starts from nothing.
+        me.ranking = new PlayerRanking { week = "2026-12-07", contribute = 500 };
+        Assert.Empty(Steps(_client.Login()));
+        Assert.Empty(StepItems(Battle(_client, 5_000)));
+
+        // Reached this week, never rewarded: the login brings the steps the ranking shows as reached, once.
+        me.ranking = new PlayerRanking { week = "2026-12-14", contribute = 35 };
+        Assert.Equal([2002, 1001], Steps(_client.Login()));
+        Assert.Equal(1001, Rank().contribute_ranking.now_rank_contribute_reward.item_id);
+        Assert.Equal([2002, 1001], Steps(_client.Login()));
+        Assert.Equal(2, me.user_data.present_list.Count(p => p.description == RankEndpoints.ContributePresentText));
+        Assert.Empty(StepItems(Battle(_client, 1_000)));
+        Assert.Equal([2001], StepItems(Battle(_client, 70_000)));
+    }
+
+    [Fact]
+    public void TheDailyRankingListsTheDaysPlayersByTheDaysBestAndTheNextLoginReportsTheSameRank()
+    {
+        using var early = new WireClient(_server);
+        early.RegisterAndLogin("関羽");
+        using var idle = new WireClient(_server);
+        idle.RegisterAndLogin("張飛");
+        using var rival = new WireClient(_server);
+        rival.RegisterAndLogin("趙雲");
+
+        // Wednesday: the early player's best of all time; it does not count on Thursday.
+        _server.Clock.Set(Noon.AddDays(-1));
+        Battle(early, 90_000);
+        Battle(idle, 1_000);
+        _server.Clock.Set(Noon);
+        Battle(early, 20_000);
+        Battle(_client, 30_000);
+        Battle(_client, 10_000); // the day's best counts
+        Battle(rival, 50_000);
+
+        var thursday = Rank();
+        Assert.Equal([("趙雲", 1, 50_000), ("武将", 2, 30_000), ("関羽", 3, 20_000)], thursday.rank_list.Select(r => (r.nickname, r.rank, r.score)));
+        Assert.Equal((2, 30_000), (thursday.my_rank.rank, thursday.my_rank.score));
+        var idleRank = idle.Post("user/rank", new APIUserRankData.RequestData()).Read<APIUserRankData.ResponseData>().my_rank;
+        Assert.Equal((0, 0), (idleRank.rank, idleRank.score)); // not played today: unranked
+
+        _server.Clock.Set(Noon.AddDays(1));
+        Assert.Equal(2, _client.Login().user_data.rank_result.last_daily_rank);
+        Assert.Equal(3, early.Login().user_data.rank_result.last_daily_rank);
+        Assert.Equal(0, idle.Login().user_data.rank_result.last_daily_rank);
+        Assert.Empty(Rank().rank_list); // a new day: nobody has played yet
+        Assert.Equal(0, Rank().my_rank.rank);
     }
 }

@@ -76,7 +76,8 @@ public sealed class GameEndMergeTests : IDisposable
         Assert.Same(record, Array.Find(User.unit_list, u => u.unit_id == record.unit_id));
         var levelUp = Assert.Single(_model.getPresentList);
         Assert.Equal((1001, 1, GameEndpoints.LevelUpPresentText), (levelUp.present_id, levelUp.num, levelUp.description));
-        Assert.Equal(50, Assert.Single(_model.getContributePresentList).present_no);
+        Assert.Equal(reply.present_list.Where(p => p.reward_type == 2).Select(p => p.present_no), _model.getContributePresentList.Select(p => p.present_no));
+        Assert.Equal(50, _model.getContributePresentList[^1].present_no);
         var raid = Assert.Single(_model.getRaidBossPresentList);
         Assert.Equal((51, 1, 1001, 51, "報酬51", "2026-12-18 12:00:00", "2027-01-18 12:00:00"),
             (raid.present_no, raid.present_type, raid.present_id, raid.num, raid.description, raid.present_at, raid.present_end_at));
