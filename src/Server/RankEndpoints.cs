@@ -93,8 +93,9 @@ public sealed class RankRewards
 
 /// <summary>
 /// "user/rank": the day's players ranked by their best score of the day (ties by user id; a player who has not
-/// played today is unranked), the range asked for, the caller's own line, the dates of the daily and weekly tallies, the week's contribution steps reached and next, and the daily
-/// rewards. Contributions count per week (Monday to Sunday); the countries rank by their players' contributions.
+/// played today is unranked), the range asked for, the caller's own line, the dates of the daily and weekly tallies,
+/// the week's contribution steps reached and next, and the daily rewards. Contributions count per week (Monday to
+/// Sunday); each step's reward is granted once a week; the countries rank by their players' contributions.
 /// </summary>
 public static class RankEndpoints
 {
@@ -146,12 +147,6 @@ public static class RankEndpoints
         ranking.contribute = (int)Math.Clamp((long)ranking.contribute + Math.Max(0, contribute), 0, int.MaxValue);
         return GrantSteps(player, now);
     }
-
-    /// <summary>
-    /// The players who played on the day of <paramref name="now"/>, by their best score of that day (ties by user id):
-    /// the list the ranking shows through the day and the one its daily tally rewards.
-    /// </summary>
-    public static List<(int Rank, PlayerState Player)> DailyRanking(IEnumerable<PlayerState> players, DateTime now) => DailyRanking(players, DayKey(now));
 
     /// <summary>The countries 1 to 3 by their players' contributions this week, highest first (ties by country id).</summary>
     public static APILoginData.RankingList[] CountryRanking(IEnumerable<PlayerState> players, DateTime now) => CountryRanking(players, WeekKey(now));
@@ -222,6 +217,8 @@ public static class RankEndpoints
         return ServerPresents.Grant(player.user_data, steps.Select(s => (s.reward_type, s.item_id, s.num)), ContributePresentText, GameEndExtension.ContributeRewardType, now);
     }
 
+    // The players who played on the day, by their best score of it (ties by user id): the list the ranking shows
+    // through the day is the one its tally rewards the next day.
     private static List<(int Rank, PlayerState Player)> DailyRanking(IEnumerable<PlayerState> players, string day) =>
         [.. players
             .Where(p => p.ranking.DayScore(day) is not null)

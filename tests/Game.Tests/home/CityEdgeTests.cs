@@ -578,24 +578,8 @@ public sealed class CityBattleRoadTests : CityFixture
 
     private void PlayToTheEnd(int score)
     {
-        H.Road.RunUntil(() => H.InBattle && GameManager.Instance is { UnitController.IsBuilt: true });
-        var game = GameManager.Instance!;
-        game.ScoreController.AddScore(score);
-        game.OnTimeOver();
-        game.TransitionResult();
-        H.Road.RunUntil(() => H.Host.Scenes.GetSceneByName(SceneName.Result) is not null && H.Road.Settled);
-        // The Result's close button works once its count-ups have run.
-        // Reward popups of the Result (a treasure box, a raid drop) are closed as they come.
-        var close = H.Road.Find<Button>(SceneName.Result, "CloseButton");
-        bool RewardOrClosed() => H.Road.OpenPopup == SceneName.Treasure_Box_Obtain || (H.Road.Settled && close.Press());
-        H.Road.RunUntil(RewardOrClosed);
-        while (H.Road.OpenPopup == SceneName.Treasure_Box_Obtain)
-        {
-            H.CloseRewardPopup();
-            H.Road.RunUntil(RewardOrClosed);
-        }
-
-        H.Road.RunUntil(() => H.Host.Scenes.GetSceneByName(SceneName.Result) is null && H.Road.Transition.LastAddSceneName is not null && H.Road.Settled);
+        H.PlayToTheEnd(score);
+        H.Road.RunUntil(() => H.Road.Settled);
     }
 
     private (int Mission, int Achieved, int Progress)[] Ordered() =>

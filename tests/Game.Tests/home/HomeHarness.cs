@@ -89,6 +89,32 @@ internal sealed class HomeHarness : IDisposable
 
     public void RunUntilSettled() => Road.RunUntil(() => Road.Settled);
 
+    /// <summary>
+    /// Plays the started battle with <paramref name="score"/> to its Result, closes the Result's reward popups and the
+    /// Result, and waits until the next screen has come (its own popups may be opening).
+    /// </summary>
+    public void PlayToTheEnd(int score)
+    {
+        Road.RunUntil(() => InBattle && GameManager.Instance is { UnitController.IsBuilt: true });
+        var game = GameManager.Instance!;
+        game.ScoreController.AddScore(score);
+        game.OnTimeOver();
+        game.TransitionResult();
+        Road.RunUntil(() => Host.Scenes.GetSceneByName(SceneName.Result) is not null && Road.Settled);
+        // The Result's close button works once its count-ups have run.
+        // Reward popups of the Result (a treasure box, a raid drop) are closed as they come.
+        var close = Road.Find<Button>(SceneName.Result, "CloseButton");
+        bool RewardOrClosed() => Road.OpenPopup == SceneName.Treasure_Box_Obtain || (Road.Settled && close.Press());
+        Road.RunUntil(RewardOrClosed);
+        while (Road.OpenPopup == SceneName.Treasure_Box_Obtain)
+        {
+            CloseRewardPopup();
+            Road.RunUntil(RewardOrClosed);
+        }
+
+        Road.RunUntil(() => Host.Scenes.GetSceneByName(SceneName.Result) is null && Road.Transition.LastAddSceneName is not null && !Road.Transition.IsTransition);
+    }
+
     /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
     public void RunSeconds(float seconds)
     {

@@ -90,6 +90,40 @@ public sealed class RankingTests : IDisposable
     }
 
     [Fact]
+    public void ABattleThatReachesAContributionStepShowsItsRewardAtHomeAndThePresentBoxHoldsIt()
+    {
+        _h = new HomeHarness(prepare: p => p.ranking = new PlayerRanking { week = "2026-12-14", contribute = 8 });
+        _h.RunUntilSettled();
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.PlayToTheEnd(5_000); // 5 points: the step at 10 is reached
+
+        var shown = new List<string>();
+        bool HomeDone() => _h.Road.Shown(SceneName.Home) && _h.Road.Settled && HomeManager.Instance is { IsBlocked: false };
+        _h.Road.RunUntil(() => _h.Road.OpenPopup == SceneName.Treasure_Box_Obtain || HomeDone());
+        while (!HomeDone())
+        {
+            _h.CloseRewardPopup(param => shown.Add($"{param.titleText}:{param.itemId}:{param.num}"));
+            _h.Road.RunUntil(() => _h.Road.OpenPopup == SceneName.Treasure_Box_Obtain || HomeDone());
+        }
+
+        Assert.Contains(RankEndpoints.ContributePresentText + ":2002:1000", shown);
+        APILoginData.PresentList step;
+        lock (_h.Server.State.Gate)
+        {
+            step = Assert.Single(_h.Road.Player.user_data.present_list, p => p.description == RankEndpoints.ContributePresentText);
+        }
+
+        // The box shows the present under the server's number; its step reads as reached.
+        _h.Press(SceneName.Main, "PresentButton");
+        _h.Road.RunUntil(() => _h.Road.Shown(SceneName.Rewards) && _h.Road.Settled);
+        var list = _h.Road.Find<RewardsScrollView>(SceneName.Rewards, "PresentList");
+        var model = UserDataManager.Instance.loginResponse!.user_data;
+        _h.Road.RunUntil(() => list.Contents.Count == model.present_list.Length && !list.IsConnect);
+        Assert.Contains(list.Contents, p => (p.present_no, p.present_id, p.num) == (step.present_no, 2002, 1000));
+        Assert.Single(model.present_list, p => p.present_no == step.present_no);
+    }
+
+    [Fact]
     [ExpectsEngineException]
     public void TheRewardListWaitsForAKeptRankingThenShowsTheWeeksStepsAndTheDailyRanges()
     {
