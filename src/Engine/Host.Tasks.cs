@@ -12,7 +12,21 @@ public sealed partial class Host
     // Tasks whose handle nobody holds, ended, and those made ready for the next such task. An ended one is
     // reused from the next task phase on, when no step of its old life can still be running.
     private readonly List<FrameTask> _endedKeptTasks = new(QueueRoom);
-    private readonly Stack<FrameTask> _spareTasks = new(QueueRoom);
+    private readonly Stack<FrameTask> _spareTasks = SpareTasks();
+
+    // A few records from the start: waits that overlap (a chain's voice and a fever's) need one each.
+    private static Stack<FrameTask> SpareTasks()
+    {
+        var spares = new Stack<FrameTask>(QueueRoom);
+        for (var i = 0; i < 8; i++)
+        {
+            var task = new FrameTask(null!, Array.Empty<object>().GetEnumerator()) { Kept = true };
+            task.MarkDone();
+            spares.Push(task);
+        }
+
+        return spares;
+    }
 
     internal FrameTask StartTask(Component owner, IEnumerator routine) => Begin(new FrameTask(owner, routine), owner);
 

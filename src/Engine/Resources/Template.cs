@@ -54,6 +54,9 @@ public sealed class Template
 
         var host = Host.RequireCurrent();
         host.ThrowIfDisposed();
+
+        // Room for as many again, given back while the reserved ones are out.
+        _spares.EnsureCapacity(2 * count);
         var kept = 0;
         foreach (var spare in _spares)
         {

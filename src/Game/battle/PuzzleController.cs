@@ -239,12 +239,15 @@ public partial class PuzzleController : Component
     private void ReserveEffects()
     {
         var cells = width * height;
-        Reserve(iconTemplate, cells);
+
+        // Besides the icons on the board: every cell erased at once while the columns and the spawn row refill.
+        var icons = cells + width;
+        Reserve(iconTemplate, icons);
         foreach (var spawner in spawners)
         {
             if (spawner.iconTemplate != iconTemplate)
             {
-                Reserve(spawner.iconTemplate, cells);
+                Reserve(spawner.iconTemplate, icons);
             }
         }
 

@@ -323,9 +323,21 @@ public partial class ResourcesManager : SingletonManager<ResourcesManager>
 
         public object? Current => null;
 
+        // A few from the first wait on: waits of one kind overlap now and then (two voices a frame apart).
+        private static Stack<AssetWait<T>> Spares()
+        {
+            var spares = new Stack<AssetWait<T>>(16);
+            for (var i = 0; i < 4; i++)
+            {
+                spares.Push(new AssetWait<T>());
+            }
+
+            return spares;
+        }
+
         public static AssetWait<T> Take(ResourcesManager owner, string path, string name, Action<T?> callback)
         {
-            var wait = (spare ??= new Stack<AssetWait<T>>(16)).TryPop(out var kept) ? kept : new AssetWait<T>();
+            var wait = (spare ??= Spares()).TryPop(out var kept) ? kept : new AssetWait<T>();
             wait._owner = owner;
             wait._path = path;
             wait._name = name;
