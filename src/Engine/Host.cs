@@ -207,11 +207,14 @@ public sealed partial class Host : IDisposable
         }
     }
 
-    private List<Action>? _afterFrame;
+    // Two lists that trade places, so a frame that queues actions allocates nothing once both have room.
+    private List<Action> _afterFrame = [];
+    private List<Action> _afterFrameRunning = [];
 
     /// <summary>
     /// On the main thread inside a frame of this host: runs <paramref name="action"/> once, after the frame has
     /// ended (an exception thrown out of the frame included), and returns true. Anywhere else returns false.
+    /// An action that throws is reported to the engine log; the actions after it still run.
     /// </summary>
     internal bool TryRunAfterFrame(Action action)
     {
@@ -220,19 +223,30 @@ public sealed partial class Host : IDisposable
             return false;
         }
 
-        (_afterFrame ??= []).Add(action);
+        _afterFrame.Add(action);
         return true;
     }
 
     private void RunAfterFrame()
     {
-        while (_afterFrame is { Count: > 0 } pending)
+        while (_afterFrame.Count > 0)
         {
-            _afterFrame = null;
+            var pending = _afterFrame;
+            _afterFrame = _afterFrameRunning;
+            _afterFrameRunning = pending;
             foreach (var action in pending)
             {
-                action();
+                try
+                {
+                    action();
+                }
+                catch (Exception ex)
+                {
+                    Report(ex);
+                }
             }
+
+            pending.Clear();
         }
     }
 

@@ -50,6 +50,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     public static FilePreferencesStore OpenDefault() => new(PersistentData.Resolve(DefaultFileName));
 
     private bool _savePending;
+    private Action? _savePendingAction;
 
     protected override void OnChanged()
     {
@@ -58,7 +59,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
             return;
         }
 
-        if (Host.Current is { } host && host.TryRunAfterFrame(SavePending))
+        if (Host.Current is { } host && host.TryRunAfterFrame(_savePendingAction ??= SavePending))
         {
             _savePending = true;
             return;

@@ -67,6 +67,33 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void AnAfterFrameActionThatThrowsIsReportedAndTheStoresSaveStillRunsThenAndLater()
+    {
+        EngineExceptions.Expect();
+        using var host = new Host();
+        var store = new FilePreferencesStore(StoreFile);
+        var afterThrow = false;
+        using var step = host.AddFrameStep(FrameHook.Input, () =>
+        {
+            Assert.True(host.TryRunAfterFrame(() => throw new InvalidOperationException("after frame")));
+            Assert.True(host.TryRunAfterFrame(() => afterThrow = true));
+            store.SetInt("volume", 3);
+        });
+        using var log = EngineLog.Capture();
+        host.Step(0.016f);
+
+        Assert.True(afterThrow);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Exception && e.Text.Contains("after frame", StringComparison.Ordinal));
+        Assert.Equal(3, new FilePreferencesStore(StoreFile).GetInt("volume"));
+
+        // The store is not left waiting for a save that never came: the next frame's change is written too.
+        step.Dispose();
+        using var next = host.AddFrameStep(FrameHook.Input, () => store.SetInt("volume", 4));
+        host.Step(0.016f);
+        Assert.Equal(4, new FilePreferencesStore(StoreFile).GetInt("volume"));
+    }
+
+    [Fact]
     public void ChangesOnTheMainThreadDuringAFrameAreWrittenTogetherAsTheFrameEnds()
     {
         using var host = new Host();
