@@ -19,15 +19,17 @@ internal static class RequestLog
 
     public static void Request(string url, object? record)
     {
+        // Written and masked once for both logs.
+        string? masked = null;
         if (DebugCommon.IsDebugMode)
         {
             DebugCommon.Log(url);
-            DebugCommon.Log(Mask(JsonRecord.Write(record)));
+            DebugCommon.Log(masked = Mask(JsonRecord.Write(record)));
         }
 
         if (GameSettings._connectTarget != GameSettings.ConnectTarget.Release)
         {
-            EngineLog.Info($"<color=green>[{Stamp()}] {url} {Mask(JsonRecord.Write(record))}</color>");
+            EngineLog.Info($"<color=green>[{Stamp()}] {url} {masked ?? Mask(JsonRecord.Write(record))}</color>");
         }
     }
 
@@ -39,14 +41,15 @@ internal static class RequestLog
 
     public static void Reply(string url, string text)
     {
+        string? masked = null;
         if (DebugCommon.IsDebugMode)
         {
-            DebugCommon.Log(Mask(text));
+            DebugCommon.Log(masked = Mask(text));
         }
 
         if (GameSettings._connectTarget != GameSettings.ConnectTarget.Release)
         {
-            EngineLog.Info($"<color=blue>[{Stamp()}] {url} {Mask(text)}</color>");
+            EngineLog.Info($"<color=blue>[{Stamp()}] {url} {masked ?? Mask(text)}</color>");
         }
     }
 
