@@ -936,7 +936,7 @@ public static partial class JsonRecord
     /// Field names known to the records, handed to the reader so that keys arrive as the same strings instead of
     /// a new string per key. Reads need no lock; names are added as record types are first read.
     /// </summary>
-    private sealed class RecordNames : JsonNameTable
+    internal sealed class RecordNames : JsonNameTable
     {
         public static readonly RecordNames Shared = new();
 
@@ -952,8 +952,9 @@ public static partial class JsonRecord
             _lookup.TryGetValue(key.AsSpan(start, length), out var name) ? name : null;
     }
 
-    /// <summary>The reader's buffers come from the shared pool and go back when it closes.</summary>
-    private sealed class PooledChars : IArrayPool<char>
+    /// <summary>The reader's buffers come from the shared pool and go back cleared when it closes: they held
+    /// deciphered text.</summary>
+    internal sealed class PooledChars : IArrayPool<char>
     {
         public static readonly PooledChars Shared = new();
 
@@ -963,7 +964,7 @@ public static partial class JsonRecord
         {
             if (array is not null)
             {
-                ArrayPool<char>.Shared.Return(array);
+                ArrayPool<char>.Shared.Return(array, clearArray: true);
             }
         }
     }

@@ -254,14 +254,14 @@ public static partial class MasterFileStore
     {
         private const int SharedInts = 1024;
         private static readonly object[] Ints = [.. Enumerable.Range(-1, SharedInts + 1).Select(static i => (object)i)];
-        private static readonly DefaultJsonNameTable Names = FieldNames();
+        private static readonly JsonNameTable Names = FieldNames();
 
         private readonly JsonTextReader text = new(new StringReader(json))
         {
             DateParseHandling = DateParseHandling.None,
             FloatParseHandling = FloatParseHandling.Double,
             PropertyNameTable = Names,
-            ArrayPool = PooledChars.Instance,
+            ArrayPool = JsonRecord.PooledChars.Shared,
         };
 
         public override bool Read()
@@ -294,9 +294,10 @@ public static partial class MasterFileStore
             text.Close();
         }
 
-        private static DefaultJsonNameTable FieldNames()
+        // The records' shared name table, with the row fields added.
+        private static JsonNameTable FieldNames()
         {
-            var names = new DefaultJsonNameTable();
+            var names = JsonRecord.RecordNames.Shared;
             names.Add("json");
             foreach (var table in MasterTableCatalog.All)
             {
@@ -307,21 +308,6 @@ public static partial class MasterFileStore
             }
 
             return names;
-        }
-    }
-
-    private sealed class PooledChars : IArrayPool<char>
-    {
-        public static readonly PooledChars Instance = new();
-
-        public char[] Rent(int minimumLength) => System.Buffers.ArrayPool<char>.Shared.Rent(minimumLength);
-
-        public void Return(char[]? array)
-        {
-            if (array is not null)
-            {
-                System.Buffers.ArrayPool<char>.Shared.Return(array);
-            }
         }
     }
 
