@@ -22,7 +22,10 @@ internal static class NamedOperations
 
     internal sealed class Caller(MethodInfo method)
     {
-        public MethodInvoker Invoker { get; } = MethodInvoker.Create(method);
+        private MethodInvoker? _invoker;
+
+        // Made on first use: an operation without parameters is called through Plain and never needs one.
+        public MethodInvoker Invoker => _invoker ??= MethodInvoker.Create(method);
 
         /// <summary>A direct call of an operation without parameters.</summary>
         public Action<object>? Plain { get; } = method.GetParameters().Length == 0 ? Direct(method) : null;
