@@ -62,45 +62,21 @@ public sealed class ServerFaultAndStateTests : IDisposable
     }
 
     [Fact]
-    public void StateFileKeepsPlayersAcrossRunsWithoutSecretsInTheClear()
+    public void TheStoreKeepsPlayersAcrossRunsWithoutSecretsInTheClear()
     {
-        var path = _folder.File("state.json");
+        var path = _folder.File("players.db");
         string userId, uuid;
-        var flushed = new List<bool>();
-        void Note(string written, bool toDisk)
-        {
-            if (written == path)
-            {
-                lock (flushed)
-                {
-                    flushed.Add(toDisk);
-                }
-            }
-        }
-
         using (var first = new LocalGameServer(statePath: path))
         {
             first.Start();
             using var client = new WireClient(first);
-            PuzzleBattle.Engine.Storage.AtomicFile.Written += Note;
-            try
-            {
-                client.RegisterAndLogin("保存");
-            }
-            finally
-            {
-                PuzzleBattle.Engine.Storage.AtomicFile.Written -= Note;
-            }
-
-            // The players' accounts reach the disk before the state file is replaced.
-            Assert.NotEmpty(flushed);
-            Assert.All(flushed, Assert.True);
-            Assert.False(File.Exists(path + PuzzleBattle.Engine.Storage.AtomicFile.TemporarySuffix));
+            client.RegisterAndLogin("保存");
             client.Post("user/migration/getcode", new APIUserMigrationGetcodeData.RequestData { migration_password = "himitsu123" });
             (userId, uuid) = (client.UserId, client.Uuid);
-            var text = File.ReadAllText(path);
-            Assert.DoesNotContain(client.AccessToken, text, StringComparison.Ordinal);
-            Assert.DoesNotContain("himitsu123", text, StringComparison.Ordinal);
+            var bytes = string.Concat(Directory.GetFiles(_folder.Path).Select(f => System.Text.Encoding.Latin1.GetString(ReadShared(f))));
+            Assert.DoesNotContain(client.AccessToken, bytes, StringComparison.Ordinal);
+            Assert.DoesNotContain("himitsu123", bytes, StringComparison.Ordinal);
+            Assert.DoesNotContain(uuid, bytes, StringComparison.Ordinal);
         }
 
         using var second = new LocalGameServer(statePath: path);
@@ -109,8 +85,17 @@ public sealed class ServerFaultAndStateTests : IDisposable
         Assert.Equal("保存", again.Login().user_data.login_info.nickname);
         var taken = again.Post("user/migration", new APIUserMigrationData.RequestData { user_id = int.Parse(userId, System.Globalization.CultureInfo.InvariantCulture), migration_password = "himitsu123" });
         Assert.Equal(0, taken.Read<ResponseBase>().error.code);
-        var newcomer = again.Post("register", new APIRegisterData.RequestData { nickname = "次" }).Read<APIRegisterData.ResponseData>();
+        using var newDevice = new WireClient(second);
+        var newcomer = newDevice.Post("register", new APIRegisterData.RequestData { nickname = "次" }).Read<APIRegisterData.ResponseData>();
         Assert.Equal(int.Parse(userId, System.Globalization.CultureInfo.InvariantCulture) + 1, newcomer.user_id);
+    }
+
+    private static byte[] ReadShared(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var copy = new MemoryStream();
+        file.CopyTo(copy);
+        return copy.ToArray();
     }
 
     [Theory]

@@ -51,7 +51,7 @@ public sealed class ShopServerTests : IDisposable
         Assert.Empty(thief.credited_purchases);
         Assert.Equal(0, thief.user_data.user_info.charge_num);
 
-        // The buyer's own re-send still gets its first reply.
+        // The buyer's own re-send is not credited again.
         Assert.Equal(first.crystal.charge_num, Buy("GPA.7").crystal.charge_num);
     }
 
@@ -63,10 +63,10 @@ public sealed class ShopServerTests : IDisposable
         Assert.Equal(2 * first.monthly_purchase, second.monthly_purchase);
         Assert.Equal(2 * first.crystal.charge_num, second.crystal.charge_num);
 
-        // The same transaction again: the first reply as it was, nothing credited.
+        // The same transaction again: nothing credited, and the balances of now, not those of its first credit.
         var again = Buy("GPA.1");
-        Assert.Equal(first.crystal.charge_num, again.crystal.charge_num);
-        Assert.Equal(first.monthly_purchase, again.monthly_purchase);
+        Assert.Equal(second.crystal.charge_num, again.crystal.charge_num);
+        Assert.Equal(second.monthly_purchase, again.monthly_purchase);
 
         _server.Clock.Advance(TimeSpan.FromHours(2));
         Assert.Equal(0, _wire.Login().user_data.user_info.monthly_purchase);
