@@ -65,8 +65,9 @@ public sealed class GameState : IDisposable
     public const int RepliesPerSender = 64;
 
     internal const int FirstUserId = 100001;
-    internal const string ImportingSuffix = ".importing";
-    internal const string ImportedSuffix = ".imported";
+    public const string ImportingSuffix = ".importing";
+    /// <summary>Added to the name of a JSON state file once it was read into the store.</summary>
+    public const string ImportedSuffix = ".imported";
 
     private static readonly FieldInfo[] PlayerFields = typeof(PlayerState).GetFields(BindingFlags.Public | BindingFlags.Instance);
 

@@ -101,6 +101,7 @@ public sealed class ServerFaultAndStateTests : IDisposable
     [Theory]
     [InlineData("{ broken")]
     [InlineData("""{"players": [{"user_id": 5}, {"user_id": 5}]}""")]
+    [InlineData("""{"players": [{"user_id": 7, "user_data": {"user_info": {"free_num": "lots"}}}]}""")]
     public void BrokenStateFileIsRefusedAndLeftAsItWas(string content)
     {
         var path = _folder.File("state.json");
@@ -110,6 +111,51 @@ public sealed class ServerFaultAndStateTests : IDisposable
 
         Assert.Contains(path, failure.Message, StringComparison.Ordinal);
         Assert.Equal(content, File.ReadAllText(path));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOlderStateFileIsReadInOnceAndKeptAsideWithTheDeviceIdHashed(bool besideTheStore)
+    {
+        var legacy = _folder.File("state.json");
+        var content = """
+            {"next_user_id": 100010, "players": [{"user_id": 100003, "uuid": "device-1234", "nickname": "古参",
+              "credited_purchases": [{"transaction_id": "GPA.old", "product_id": "p", "reply": ""}],
+              "user_data": {"team": 2, "user_info": {"free_num": 77}}}]}
+            """;
+        File.WriteAllText(legacy, content);
+        var store = besideTheStore ? _folder.File("players.db") : legacy;
+
+        using (var server = new LocalGameServer(statePath: store, legacyStatePath: besideTheStore ? legacy : null))
+        {
+            server.Start();
+            using var device = new WireClient(server) { UserId = "100003", Uuid = "device-1234" };
+            Assert.Equal((77, "古参"), (device.Login().user_data.user_info.free_num, server.State.Find(100003)!.nickname));
+            using var newcomer = new WireClient(server);
+            Assert.Equal(100010, newcomer.Post("register", new APIRegisterData.RequestData { nickname = "新" }).Read<APIRegisterData.ResponseData>().user_id);
+        }
+
+        Assert.Equal(content, File.ReadAllText(legacy + GameState.ImportedSuffix));
+        Assert.Equal(besideTheStore, !File.Exists(legacy));
+        Assert.DoesNotContain("device-1234", string.Concat(Directory.GetFiles(_folder.Path).Where(f => !f.EndsWith(GameState.ImportedSuffix, StringComparison.Ordinal)).Select(File.ReadAllText)), StringComparison.Ordinal);
+
+        // Read once: the next start opens the store as it is.
+        using var again = new LocalGameServer(statePath: store, legacyStatePath: besideTheStore ? legacy : null);
+        Assert.Equal(2, again.State.Players.Count);
+    }
+
+    [Fact]
+    public void AStoreThatIsAFolderOrNotADatabaseStopsTheServerAtStart()
+    {
+        var notADatabase = _folder.File("players.db");
+        File.WriteAllBytes(notADatabase, [.. "SQLite format 3\0"u8, .. new byte[200]]);
+
+        Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", _folder.Path]));
+        Assert.Throws<IOException>(() => new LocalGameServer(statePath: _folder.Path));
+        var refused = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: notADatabase));
+        Assert.Contains(notADatabase, refused.Message, StringComparison.Ordinal);
+        Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", notADatabase]));
     }
 
     [Fact]

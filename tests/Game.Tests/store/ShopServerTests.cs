@@ -24,7 +24,10 @@ public sealed class ShopServerTests : IDisposable
     private APIShopPurchaseData.ResponseData Buy(string orderId, string productId = "puzzlebattle.android.product1") =>
         Send(_wire, orderId, productId).Read<APIShopPurchaseData.ResponseData>();
 
-    private static WireClient.Reply Send(WireClient wire, string orderId, string productId = "puzzlebattle.android.product1")
+    private static WireClient.Reply Send(WireClient wire, string orderId, string productId = "puzzlebattle.android.product1") =>
+        wire.Post("shop/purchase", Receipt(orderId, productId));
+
+    internal static APIShopPurchaseData.RequestData Receipt(string orderId, string productId = "puzzlebattle.android.product1")
     {
         var receipt = JsonRecord.Write(new PurchaseData
         {
@@ -35,7 +38,7 @@ public sealed class ShopServerTests : IDisposable
             developerPayload = IAPManager.DefaultDeveloperPayloadPrefix + "1",
             purchaseToken = "token-" + orderId,
         });
-        return wire.Post("shop/purchase", new APIShopPurchaseData.RequestData { receipt = receipt, signature = "c2lnbmF0dXJl" });
+        return new APIShopPurchaseData.RequestData { receipt = receipt, signature = "c2lnbmF0dXJl" };
     }
 
     [Fact]
