@@ -184,6 +184,35 @@ public sealed class OrganizationTests
     }
 
     [Fact]
+    public void AnEditSurvivesTheRedrawAfterALevelTicketAndLeavingSendsIt()
+    {
+        using var f = new OrganizationFixture(realStatus: true, seen: [TutorialImageManager.WindowType.Organization, TutorialImageManager.WindowType.OrganizationDeck, TutorialImageManager.WindowType.StatusWindow]);
+        f.Drop(D, 3);
+
+        // A level ticket from the slot's status popup redraws both carousels.
+        f.Tap(f.Page.deckUnits[0]);
+        f.RunUntil(() => f.Settled && f.Transition.PopupStack.Count == 1);
+        f.Host.RunFrames(5);
+        f.Tap(SceneName.Unit_Status, "LevelTicketButton");
+        f.RunUntil(() => f.Settled && f.Transition.PopupStack.Count == 2);
+        f.Host.RunFrames(5);
+        f.Tap(SceneName.Confirm, "YesButton");
+        f.RunUntil(() => f.Settled && f.Transition.PopupStack.Count == 1 && f.Server.Requests.Any(r => r.Path == "user/item/consumption"));
+        f.Host.RunFrames(120);
+        var edited = f.Page.isNeedConnect;
+        f.Transition.ClosePopup();
+        f.RunUntil(() => f.Settled && f.Transition.PopupStack.Count == 0);
+        f.Leave();
+        f.RunUntil(() => f.Trace.Contains("Scene Home") && f.Settled);
+
+        Assert.True(edited);
+        Assert.True(f.Model.loginResponse!.user_data.unit_list.Single(u => u.unit_id == A).unit_level > 1);
+        var sent = Assert.Single(f.DeckRequests());
+        Assert.Equal([A, B, C, D, 0, 0], sent.deck_set_list);
+        Assert.Equal([A, B, C, D, 0, 0], f.Client.Login().user_data.unit_deck.deck_list[0].deck_set_list);
+    }
+
+    [Fact]
     public void LeavingAfterAFailedDeckKeepsThePlayerOnTheScreenWithTheEditAndLeavingAgainSendsIt()
     {
         using var f = new OrganizationFixture();
