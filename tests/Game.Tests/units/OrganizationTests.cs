@@ -279,6 +279,26 @@ public sealed class UnitBoxTests
         Assert.False(first.SetUsedMark(null, true));
     }
 
+    [Theory]
+    [InlineData(0f, 15f)]
+    [InlineData(15f, 0f)]
+    [InlineData(18f, -18f)]
+    public void APressThatMovesLessThanTheCellsBoundIsATap(float dx, float dy)
+    {
+        using var f = new OrganizationFixture();
+        var cell = f.Cell(D);
+        var start = OrganizationFixture.At(cell);
+        var page = f.Manager.scrollController.CenterPage;
+
+        f.Host.Input.Drag(start, start + new System.Numerics.Vector2(dx, dy), steps: 3);
+        f.RunUntil(() => f.Settled && f.Transition.PopupStack.Count == 1);
+
+        Assert.Equal([D], f.StatusShown.Select(u => u!.unit_id));
+        Assert.Same(cell.SceneObject.Parent, cell.Scroll!.contentsTransform.Single(t => t.GetComponent<OrganizationScrollContent>()!.units.Contains(cell)));
+        Assert.Equal(page, f.Manager.scrollController.CenterPage);
+        Assert.Equal([A, B, C, 0, 0, 0], f.Slots);
+    }
+
     [Fact]
     public void AQuestionMarkDraggedUpDoesNothingAndDraggedSidewaysPagesTheBox()
     {
