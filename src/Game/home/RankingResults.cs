@@ -176,10 +176,9 @@ public sealed class BattleRecordManager : Component
         Set(crystalCount, response.crystal.ToSeparateCommaString());
         Set(coinCount, response.silver_num.ToSeparateCommaString());
 
-        // All three tickets start at "0": a player holding none of a kind reads 0, not the scene's text.
+        // The gacha and skill tickets read "0" when none is held; the level ticket keeps the scene's text then.
         Set(gachaTicket, "0");
         Set(skillTicket, "0");
-        Set(levelTicket, "0");
         foreach (var item in response.item_list)
         {
             var target = item.item_id switch
