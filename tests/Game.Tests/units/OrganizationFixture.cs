@@ -26,7 +26,7 @@ internal sealed class OrganizationFixture : IDisposable
     private readonly MasterFixture _master;
     private readonly Action<PopupConfirmManager.ConfirmInfo> _boxSeen;
 
-    public OrganizationFixture(int[][]? decks = null, int currentDeck = 1, int[]? extraUnits = null, int[]? newUnits = null, TutorialImageManager.WindowType[]? seen = null, bool realStatus = false)
+    public OrganizationFixture(int[][]? decks = null, int currentDeck = 1, int[]? extraUnits = null, int[]? newUnits = null, TutorialImageManager.WindowType[]? seen = null, bool realStatus = false, bool pictures = false)
     {
         Host = new Host();
         GameCatalogue.Register(Host);
@@ -77,6 +77,12 @@ internal sealed class OrganizationFixture : IDisposable
         _boxSeen = Boxes.Add;
         ConnectionScreens.BoxRequested += _boxSeen;
         TransitionManager.Changed += OnChanged;
+
+        if (pictures)
+        {
+            // The bundles the content host lists are fetched on first use, as after the title's asset check.
+            ResourcesManager.Instance.ResourcesList = [.. Server.Content.Bundles.Select(b => b.ToEntry())];
+        }
 
         Transition.LoadSceneFadeEffect(SceneName.Organization, true, null);
         RunUntil(() => Manager is not null && Settled);

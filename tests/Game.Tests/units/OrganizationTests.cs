@@ -77,6 +77,31 @@ public sealed class OrganizationTests
     }
 
     [Fact]
+    public void ASlotShowsItsUnitOnItsPivotWithItsCountrysFlagAndAPlacedUnitEndsItsAttackOnItsPose()
+    {
+        using var f = new OrganizationFixture(pictures: true);
+        var first = f.Page.deckUnits[0];
+        f.RunUntil(() => first.iconImage.Sprite is not null && first.flagController!.flagImage!.Sprite is not null);
+        var shown = (first.iconImage.Sprite?.Name, first.iconImage.SceneObject.LocalPosition, first.flagController!.flagImage!.Sprite?.Name, first.flagController.flagImage.Color.A);
+
+        f.Drop(F, 4);
+        var placed = f.Page.deckUnits[3];
+        f.RunUntil(() => placed.iconImage.Sprite is not null);
+        var attacking = placed.animator!.IsPlaying(OrganizationDeckUnit.AttackState);
+        f.Host.RunFrames(60);
+
+        Assert.Equal(("battle_" + A, System.Numerics.Vector3.Zero, CountryFlags.AssetName(1), 1f), shown);
+        Assert.NotNull(first.flagController.flagImage.Sprite!.Texture);
+        Assert.True(attacking);
+        Assert.True(placed.animator.IsPlaying(OrganizationDeckUnit.IdleState));
+        Assert.Equal(OrganizationDeckUnit.AttackEndSprite, placed.iconImage.Sprite?.Name);
+        Assert.Equal(new System.Numerics.Vector3(0f, OrganizationScene.BattlePictureSize / 4f, 0f), placed.iconImage.SceneObject.LocalPosition);
+        Assert.Equal(System.Numerics.Vector3.One, placed.iconImage.SceneObject.LocalScale);
+        Assert.Equal(CountryFlags.AssetName(2), placed.flagController!.flagImage!.Sprite?.Name);
+        Assert.False(f.Page.deckUnits[4].flagController!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void ALongPressOnDeckOneMovesTheLeaderAndATapOpensTheUnitsStatus()
     {
         using var f = new OrganizationFixture(decks: [FullFirst]);
