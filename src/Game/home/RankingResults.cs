@@ -262,7 +262,8 @@ public static class RankingResultScenes
         for (var i = 0; i < rows.Length; i++)
         {
             var y = 220f - (i * 36f);
-            SceneKit.Text(frame, "Caption" + i, rows[i].Caption, new Vector2(-120f, y), 20);
+            // The captions are the scene's own texts, written by their selectors when the popup starts.
+            SceneKit.Text(frame, "Caption" + i, string.Empty, new Vector2(-120f, y), 20).SceneObject.AddComponent<UITextSelector>().message = rows[i].Caption;
             rows[i].Bind(SceneKit.Text(frame, "Value" + i, "-", new Vector2(160f, y), 20));
         }
     }
