@@ -53,6 +53,11 @@ public partial class PuzzleController : Component
     private float comboTime;
     private int chain;
 
+    /// <summary>Where the icons stand among the board's children.</summary>
+    internal IconDrawOrder DrawOrder => drawOrder ??= new IconDrawOrder(this);
+
+    private IconDrawOrder? drawOrder;
+
     /// <summary>The board's own rectangle; the cell size follows from it.</summary>
     public RectLayout rectTransform { get; private set; } = null!;
 
