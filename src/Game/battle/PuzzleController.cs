@@ -256,8 +256,9 @@ public partial class PuzzleController : Component
             }
         }
 
+        // Every match shows its chain number for a while: a fever's landings match many times before the first goes.
         Reserve(comboRingTemplate, cells);
-        Reserve(comboNumTemplate, width);
+        Reserve(comboNumTemplate, cells);
         Reserve(comboEndTemplate, 2);
         for (var k = 1; k <= GameSceneControls.EraseEffectCount; k++)
         {
