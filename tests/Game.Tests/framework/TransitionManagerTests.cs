@@ -82,6 +82,19 @@ public class TransitionManagerTests
     }
 
     [Fact]
+    public void AClosedPopupTakesNoTouchWhileItsSceneIsStillUnloading()
+    {
+        using var fx = new FrameworkHost().AtHome().WithPopups(A);
+        var centre = fx.Host.ScreenSize / 2;
+        Assert.Contains(PuzzleBattle.Engine.Input.UIRaycaster.RaycastAll(fx.Host, centre), h => h.SceneObject.Scene.Name == A);
+        fx.Manager.ClosePopupScene();
+        fx.Host.RunUntil(() => fx.Trace.Contains("popup- " + A));
+
+        Assert.Contains(A, fx.Loaded());
+        Assert.DoesNotContain(PuzzleBattle.Engine.Input.UIRaycaster.RaycastAll(fx.Host, centre), h => h.SceneObject.Scene.Name == A);
+    }
+
+    [Fact]
     public void NamedCloseOfAQueuedLoadingRunsItsCloseCallbackOnceAndItNeverOpens()
     {
         using var fx = new FrameworkHost().AtHome();

@@ -114,13 +114,12 @@ internal sealed class RoadHarness : IDisposable
     public Finger Finger => new(Host!);
 
     /// <summary>Taps the button at its screen point, as a finger does; fails naming what took the tap when it does not reach the button.</summary>
-    public void Tap(string scene, string objectName) => Finger.Tap(Find<Button>(scene, objectName));
-
-    public void Press(string scene, string objectName) => Assert.True(Find<Button>(scene, objectName).Press(), $"{objectName} in {scene} could not be pressed");
+    /// <summary>Taps the button at its screen point, as a finger does; fails naming what took the tap when it does not reach the button.</summary>
+    public void Press(string scene, string objectName) => Finger.Tap(Find<Button>(scene, objectName));
 
     public Button StartButton => Find<Button>(SceneName.Title, "StartButton");
 
-    public void TapTitle() => Assert.True(StartButton.Press(), "the title's start button is not usable");
+    public void TapTitle() => Finger.Tap(StartButton);
 
     /// <summary>Taps the title, accepts the terms and registers <paramref name="name"/>.</summary>
     public void RegisterThroughPopups(string name = "劉備")
