@@ -124,6 +124,13 @@ internal sealed class HomeHarness : IDisposable
 
     public void Press(string scene, string name) => Road.Press(scene, name);
 
+    /// <summary>Taps the header's menu button of the screen and waits until the switch to it has ended.</summary>
+    public void Visit(string screen)
+    {
+        Press(SceneName.Main, screen + "Button");
+        Road.RunUntil(() => Road.Transition.LastAddSceneName == screen && !Road.Transition.IsTransition);
+    }
+
     public List<ReceivedRequest> Sent(string path) => Server.Requests.Where(r => r.Path == path).ToList();
 
     public T Read<T>(ReceivedRequest request)

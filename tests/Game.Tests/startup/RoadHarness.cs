@@ -97,12 +97,14 @@ internal sealed class RoadHarness : IDisposable
     /// <summary>Runs until the popup is open on top.</summary>
     public void WaitForPopup(string popup) => RunUntil(() => OpenPopup == popup);
 
-    /// <summary>Waits for a box, checks its text and presses one of its buttons.</summary>
+    /// <summary>Waits for a box, checks its text and taps one of its buttons (named by its operation: OnYesButton taps "YesButton").</summary>
     public void AnswerBox(string message, Func<PopupConfirmManager, Action> button)
     {
         RunUntil(() => Box is not null);
         Assert.Equal(message, Box!.messageText);
-        button(Host!.FindFirst<PopupConfirmManager>()!)();
+        var box = Host!.FindAll<PopupConfirmManager>().First(m => m.SceneObject.Scene == Transition.PopupStack.Peek().Scene);
+        var name = button(box).Method.Name["On".Length..];
+        Finger.Tap(Host.FindAll<Button>().First(b => b.SceneObject.Name == name && b.SceneObject.Scene == box.SceneObject.Scene));
     }
 
     public T Find<T>(string scene, string objectName)
