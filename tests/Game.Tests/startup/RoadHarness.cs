@@ -119,6 +119,8 @@ internal sealed class RoadHarness : IDisposable
     /// <summary>Taps the button at its screen point, as a finger does; fails naming what took the tap when it does not reach the button.</summary>
     public void Press(string scene, string objectName) => Finger.Tap(Find<Button>(scene, objectName));
 
+    public void Tap(string scene, string objectName) => Press(scene, objectName);
+
     public Button StartButton => Find<Button>(SceneName.Title, "StartButton");
 
     public void TapTitle() => Finger.Tap(StartButton);
