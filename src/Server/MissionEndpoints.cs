@@ -94,6 +94,8 @@ public static class MissionEndpoints
         };
     }
 
+    // The building is known by its own id; the city sent is ignored: it is the city the player is shown, which,
+    // once the city last looked at has left its window, is another city than the building's.
     private static ResponseBase Receive(ApiContext context, APIMissionReceiveData.RequestData request)
     {
         var user = context.RequirePlayer.user_data;
@@ -101,11 +103,6 @@ public static class MissionEndpoints
         if (request.mission_order == 0 || request.mission_order != user.order_mission || building is null)
         {
             throw new ApiException(ServerErrors.Refused, "受諾中の任務ではありません");
-        }
-
-        if (request.city_id != building.city_id)
-        {
-            throw new ApiException(ServerErrors.Refused, "街が正しくありません");
         }
 
         var presents = new List<APIMissionReceiveData.PresentList>();

@@ -158,7 +158,6 @@ public sealed class MissionEndpointTests : IDisposable
     [Theory]
     [InlineData(1, 0, "受諾中の任務ではありません")]
     [InlineData(1, 102, "受諾中の任務ではありません")]
-    [InlineData(2, 101, "街が正しくありません")]
     public void AReceiptOfMissionsNotOrderedIsRefused(int city, int order, string message)
     {
         Order(101);
@@ -166,6 +165,17 @@ public sealed class MissionEndpointTests : IDisposable
         var reply = Receive(city, order);
         Assert.Equal((ServerErrors.Refused, message), (reply.error.code, reply.error.message));
         Assert.Equal(1, Array.Find(User.mission_list, m => m.mission_id == 1)!.achieved);
+    }
+
+    [Fact]
+    public void AReceiptSentFromAnotherCityThanTheBuildingsIsHandedOut()
+    {
+        Order(101);
+        Battle(score: 3000);
+        var reply = Receive(2, 101);
+        Assert.Equal(0, reply.error.code);
+        Assert.Equal(1001, Assert.Single(reply.present_list).present_id);
+        Assert.Equal(2, Array.Find(User.mission_list, m => m.mission_id == 1)!.achieved);
     }
 
     [Fact]
