@@ -9,7 +9,8 @@ namespace PuzzleBattle.Server;
 /// A player orders the missions of one building of a released city at a time (a castle only once every other
 /// building of its city is cleared); battles count the ordered missions' progress; receiving hands the cleared
 /// missions' rewards out as presents, clears the building once all its missions are done and, for a castle,
-/// clears the city and releases the next one. "raid" lists the bosses of a raid-event city with their hit points.
+/// clears the city and releases the next one. A daily building opens again on a later day (at the login or order
+/// that finds it). "raid" lists the bosses of a raid-event city with their hit points.
 /// </summary>
 public static class MissionEndpoints
 {
@@ -62,8 +63,8 @@ public static class MissionEndpoints
             throw new ApiException(ServerErrors.Refused, "城はまだ開放されていません");
         }
 
-        var row = Row(user, building);
-        if (row.building_clear == 1)
+        Reopen(user, building, context.Now);
+        if (Row(user, building).building_clear == 1)
         {
             throw new ApiException(ServerErrors.Refused, "この建物の任務は達成済みです");
         }
@@ -71,17 +72,9 @@ public static class MissionEndpoints
         var records = new List<APILoginData.MissionList>(user.mission_list);
         foreach (var id in MissionIds(building))
         {
-            var record = records.Find(m => m.build_id == building.id && m.mission_id == id);
-            if (record is null)
+            if (!records.Exists(m => m.build_id == building.id && m.mission_id == id))
             {
                 records.Add(new APILoginData.MissionList { city_id = building.city_id, build_id = building.id, mission_id = id });
-            }
-            else if (building.mission_type == DailyMissionType && record.achieved == 2 && !IsToday(record.achieved_at, context.Now))
-            {
-                // A daily building's received missions open again on a later day.
-                record.achieved = 0;
-                record.progress = 0;
-                record.achieved_at = "";
             }
         }
 
@@ -239,6 +232,44 @@ public static class MissionEndpoints
             18 => (raidBeaten ? 1 : 0, false),
             _ => (0, false),
         };
+    }
+
+    /// <summary>Opens the player's daily buildings again whose missions were received on an earlier day.</summary>
+    public static void ReopenDailyBuildings(APILoginData.UserData user, DateTime now)
+    {
+        foreach (var row in user.city_list)
+        {
+            if (Array.Find(Buildings.Value, b => b.id == row.build_id) is { } building)
+            {
+                Reopen(user, building, now);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A daily building's missions received on an earlier day open again, and a building cleared by them is no
+    /// longer cleared, so it can be ordered anew; missions cleared and not yet received keep their rewards due.
+    /// </summary>
+    private static void Reopen(APILoginData.UserData user, MasterCityBuildingData.Param building, DateTime now)
+    {
+        if (building.mission_type != DailyMissionType)
+        {
+            return;
+        }
+
+        var reopened = false;
+        foreach (var record in user.mission_list.Where(m => m.build_id == building.id && m.achieved == 2 && !IsToday(m.achieved_at, now)))
+        {
+            record.achieved = 0;
+            record.progress = 0;
+            record.achieved_at = "";
+            reopened = true;
+        }
+
+        if (reopened && Array.Find(user.city_list, c => c.build_id == building.id) is { building_clear: 1 } row)
+        {
+            row.building_clear = 0;
+        }
     }
 
     /// <summary>A castle opens once no other building of its city is left uncleared.</summary>

@@ -179,6 +179,27 @@ public sealed class MissionEndpointTests : IDisposable
     }
 
     [Fact]
+    public void ADailyBuildingClearedOneDayOpensAgainOnALaterDay()
+    {
+        Order(1011);
+        var record = Array.Find(User.mission_list, m => m.build_id == 1011)!;
+        (record.achieved, record.progress, record.achieved_at) = (1, 10, "2026-12-18 11:00:00");
+        Assert.Equal(1, Assert.Single(Receive(101, 1011).city_list).building_clear);
+        Order(1012);
+        Assert.Equal(ServerErrors.Refused, Order(1011).error.code);
+
+        // The next day's login shows it open, and it can be ordered and played for again.
+        _server.Clock.Set(Noon.AddDays(1));
+        var login = _client.Login();
+        Assert.Equal(0, Array.Find(login.user_data.city_list, c => c.build_id == 1011)!.building_clear);
+        Assert.Equal((0, 0), (login.user_data.mission_list.Single(m => m.build_id == 1011).achieved, login.user_data.mission_list.Single(m => m.build_id == 1011).progress));
+        var again = Order(1011);
+        Assert.Equal(0, again.error.code);
+        Assert.Equal((11, 0), (Assert.Single(again.mission_list).mission_id, again.mission_list[0].achieved));
+        Assert.Equal(1011, User.order_mission);
+    }
+
+    [Fact]
     public void ClearingTheCastleClearsTheCityAndReleasesTheNextOne()
     {
         foreach (var id in new[] { 101, 102, 103, 104, 105 })
