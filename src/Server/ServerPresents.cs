@@ -8,6 +8,15 @@ internal static class ServerPresents
     /// <summary>How long a new present waits in the box.</summary>
     public const int KeptDays = 30;
 
+    /// <summary>Drops the presents whose end date has passed: they can no longer be received, so the box shows none.</summary>
+    public static void DropExpired(APILoginData.UserData user, DateTime now)
+    {
+        if (Array.Exists(user.present_list, p => PresentEndpoints.Expired(p, now)))
+        {
+            user.present_list = [.. user.present_list.Where(p => !PresentEndpoints.Expired(p, now))];
+        }
+    }
+
     /// <summary>The number the player's next new present gets.</summary>
     public static int NextNumber(APILoginData.UserData user) =>
         user.present_list.Length == 0 ? 1 : user.present_list.Max(p => p.present_no) + 1;
