@@ -6,13 +6,16 @@ using PuzzleBattle.Game;
 namespace PuzzleBattle.Server;
 
 /// <summary>
-/// The home screen's endpoints: "user/stamina" refills stamina to the maximum for the refill's crystal price
-/// or for a watched ad; "user/tutorial" records the tutorial's end.
+/// The home screen's endpoints: "user/stamina", while stamina is below the maximum, adds <see cref="RecoveryPoints"/>
+/// stamina points (above the maximum too) for the refill's crystal price, or fills stamina for a watched ad; "user/tutorial" records the tutorial's end.
 /// </summary>
 public static class HomeEndpoints
 {
     /// <summary>The error code the client shows as a shortage of crystals.</summary>
     public const int NotEnoughCrystal = 1000204;
+
+    /// <summary>The stamina points one refill adds, as the refill dialog says.</summary>
+    public const int RecoveryPoints = 5;
 
     private const int RecoveryShopType = 2;
 
@@ -62,8 +65,10 @@ public static class HomeEndpoints
             }
         }
 
-        info.stamina = SampleContent.MaxStamina;
-        info.stamina_max_recover_time = SampleContent.Format(now);
+        // A paid refill adds the points its dialog names, above the maximum too; an ad, which names none, fills up.
+        info.stamina = request.movie_flag == 0 ? stamina + RecoveryPoints : SampleContent.MaxStamina;
+        info.stamina_max_recover_time = SampleContent.Format(
+            info.stamina >= SampleContent.MaxStamina ? now : now.AddSeconds((SampleContent.MaxStamina - info.stamina) * GameEndpoints.StaminaRecoverSeconds));
         context.Changed = true;
         return new APIUserStaminaData.ResponseData
         {

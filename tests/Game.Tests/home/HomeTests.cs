@@ -152,6 +152,26 @@ public sealed class BattleLaunchTests : IDisposable
     }
 
     [Fact]
+    public void ARefillAddsThePointsTheDialogNamesAndTheHeaderShowsTheSurplus()
+    {
+        _h = new HomeHarness(prepare: p =>
+        {
+            p.user_data.user_info.stamina = 3;
+            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(600));
+        });
+        _h.RunUntilSettled();
+        _h.Press(SceneName.Main, "StaminaButton");
+        _h.Road.WaitForPopup(SceneName.HP_Charge_Dialog);
+        Assert.Equal("スタミナを5回復しますか？", _h.Text(SceneName.HP_Charge_Dialog, "Description"));
+
+        _h.Press(SceneName.HP_Charge_Dialog, "RecoveryButton");
+        _h.Road.AnswerBox("スタミナが回復しました", box => box.OnCloseButton);
+        Assert.Equal(8, _h.Info.stamina);
+        Assert.Equal("+3", _h.Stamina.saturationText!.Text);
+        Assert.Equal(8, _h.Road.Player.user_data.user_info.stamina);
+    }
+
+    [Fact]
     public void TooFewCrystalsOfferTheShopAndSendNothing()
     {
         _h = new HomeHarness(prepare: p =>
