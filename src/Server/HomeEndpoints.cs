@@ -19,8 +19,6 @@ public static class HomeEndpoints
 
     private const int RecoveryShopType = 2;
 
-    private static readonly Lazy<int?> RecoveryPrice = new(ReadRecoveryPrice);
-
     internal static void MapTo(ServerEndpoints endpoints)
     {
         endpoints.Map<APIUserStaminaData.RequestData>("user/stamina", ApiAccess.Token, Stamina);
@@ -58,7 +56,7 @@ public static class HomeEndpoints
 
         if (request.movie_flag == 0)
         {
-            var price = RecoveryPrice.Value ?? throw new ApiException(ServerErrors.Refused, "現在スタミナの回復はできません");
+            var price = context.Server.ShopPrices.Of(RecoveryShopType) ?? throw new ApiException(ServerErrors.Refused, "現在スタミナの回復はできません");
             if (!SpendCrystals(info, price))
             {
                 throw new ApiException(NotEnoughCrystal, "クリスタルが足りません");
@@ -126,17 +124,4 @@ public static class HomeEndpoints
     }
 
     private const string TutorialPresentText = "チュートリアル達成報酬";
-
-    private static int? ReadRecoveryPrice()
-    {
-        var path = Path.Combine(ContentFolders.Master, "mst_shop_purchase.json");
-        if (!File.Exists(path) || JsonRecord.ParseToken(File.ReadAllText(path)) is not JArray rows)
-        {
-            return null;
-        }
-
-        return rows.OfType<JObject>()
-            .Select(r => (MasterShopPurchaseData.Param)JsonRecord.ReadRecord(typeof(MasterShopPurchaseData.Param), r))
-            .FirstOrDefault(r => r.shop_type == RecoveryShopType)?.price;
-    }
 }

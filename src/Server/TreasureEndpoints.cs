@@ -36,12 +36,15 @@ public sealed class RaidBossState
 /// "treasure/set", "treasure/open" and "treasure/discard". A box in a slot is started with set (one box counts at a
 /// time; its open time is now plus its kind's duration); open with <c>open_flag</c> 0 is free once that time has
 /// passed, with <c>open_flag</c> 1 it costs the price of the first shop row of type 3 in crystals, free ones spent
-/// first; opening puts the kind's presents in the present box. Discard removes the box.
+/// first (refused when the table has no such row); opening puts the kind's presents in the present box. Discard removes the box.
 /// </summary>
 public static class TreasureEndpoints
 {
     public const int SlotCount = 4;
     public const int OpenPriceShopType = 3;
+
+    /// <summary>The number of the box won with every slot full.</summary>
+    public const int RightAwayNumber = SlotCount + 1;
     public const string PresentText = "宝箱の報酬";
 
     /// <summary>The box kinds: duration and contents. A better battle wins a better box.</summary>
@@ -52,18 +55,12 @@ public static class TreasureEndpoints
         new(3, 3 * 60 * 60, [(1, 2001, 10), (1, 1003, 1), (1, 1001, 2)]),
     ];
 
-    private static readonly Lazy<int> OpenPrice = new(() =>
-        ServerMasterRows.Read<MasterShopPurchaseData.Param>("mst_shop_purchase").FirstOrDefault(r => r.shop_type == OpenPriceShopType)?.price ?? 10);
-
     internal static void MapTo(ServerEndpoints endpoints)
     {
         endpoints.Map<APITreasureSetData.RequestData>("treasure/set", ApiAccess.Token, Set);
         endpoints.Map<APITreasureOpenData.RequestData>("treasure/open", ApiAccess.Token, Open);
         endpoints.Map<APITreasureDiscardData.RequestData>("treasure/discard", ApiAccess.Token, Discard);
     }
-
-    /// <summary>The crystals that open a box at once.</summary>
-    public static int Price => OpenPrice.Value;
 
     /// <summary>
     /// Gives the player a new box of <paramref name="kind"/>: in the lowest free slot, or as the right-away box
@@ -81,7 +78,8 @@ public static class TreasureEndpoints
         {
             Forget(rewards, rewards.right_away_id);
             rewards.right_away_id = id;
-            return (new APIGameEndData.TreasureList { id = id, number = 0, open_date_time = "" }, true);
+            // Numbered after the slots, so its title names a box the player can tell ("五番").
+            return (new APIGameEndData.TreasureList { id = id, number = RightAwayNumber, open_date_time = "" }, true);
         }
 
         user.treasure_list = [.. user.treasure_list, new APILoginData.TreasureList { id = id, number = slot, open_date_time = "", set_flag = false }];
@@ -128,14 +126,16 @@ public static class TreasureEndpoints
 
                 break;
             case 1:
-                if ((long)info.free_num + info.charge_num < Price)
+                var price = context.Server.ShopPrices.Of(OpenPriceShopType)
+                    ?? throw new ApiException(ServerErrors.Refused, "現在宝箱をすぐに開けることはできません");
+                if ((long)info.free_num + info.charge_num < price)
                 {
                     throw new ApiException(ServerErrors.Refused, "クリスタルが足りません");
                 }
 
-                var fromFree = Math.Min(info.free_num, Price);
+                var fromFree = Math.Min(info.free_num, price);
                 info.free_num -= fromFree;
-                info.charge_num -= Price - fromFree;
+                info.charge_num -= price - fromFree;
                 break;
             default:
                 throw new ApiException(ServerErrors.Refused, "宝箱の開け方が正しくありません");
