@@ -52,12 +52,9 @@ public abstract class CityFixture : IDisposable
         }
     }
 
-    /// <summary>A finger taps the shown button's screen point through the engine's input.</summary>
-    protected void Tap(string scene, string name)
-    {
-        var button = H.Host.FindAll<Button>().First(b => b.SceneObject.Name == name && b.SceneObject.Scene.Name == scene && b.SceneObject.ActiveInHierarchy);
-        H.Host.Input.Tap(button.SceneObject.GetScreenRect().Center);
-    }
+    /// <summary>A finger taps the shown button at its screen point through the engine's input; the tap must reach it.</summary>
+    protected void Tap(string scene, string name) =>
+        new Finger(H.Host).Tap(H.Host.FindAll<Button>().First(b => b.SceneObject.Name == name && b.SceneObject.Scene.Name == scene && b.SceneObject.ActiveInHierarchy));
 
     /// <summary>The city's window, as the login reply gave it to the client, has ended.</summary>
     protected static void CloseCity(int id) =>
