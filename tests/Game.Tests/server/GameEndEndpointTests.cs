@@ -82,7 +82,8 @@ public sealed class GameEndEndpointTests : LoggedInServerTest
     [InlineData(2, 9, 9, 120, 25)]  // units outside the current deck raise nothing
     public void TheDecksSkillsRaiseTheCoinsAndExperienceCredited(int deckNo, int expSkill, int coinSkill, int coins, int exp)
     {
-        var user = _server.State.Find(int.Parse(_client.UserId, System.Globalization.CultureInfo.InvariantCulture))!.user_data;
+        PlayerState Player() => _server.State.Find(int.Parse(_client.UserId, System.Globalization.CultureInfo.InvariantCulture))!;
+        var user = Player().user_data;
         user.unit_list = [.. user.unit_list, new APILoginData.UnitList { unit_id = 20000010, unit_level = 1, skill_level = coinSkill }];
         user.unit_deck.deck_list[0].deck_set_list[3] = 20000010;
         Array.Find(user.unit_list, u => u.unit_id == 30000030)!.skill_level = expSkill;
@@ -90,7 +91,7 @@ public sealed class GameEndEndpointTests : LoggedInServerTest
 
         var reply = End(Report(Start().play_id, 1000, (10000160, 25)));
         Assert.Equal(0, reply.error.code);
-        Assert.Equal(1000 + coins, user.user_info.silver_num);
+        Assert.Equal(1000 + coins, Player().user_data.user_info.silver_num);
         Assert.Equal(exp, Assert.Single(reply.unit_list).exp);
     }
 
