@@ -137,14 +137,10 @@ public static class GachaEndpoints
         }
         else if (row.consume_type == 1)
         {
-            if ((long)info.free_num + info.charge_num < row.price)
+            if (!ServerCrystals.Spend(info, row.price))
             {
                 throw new ApiException(NotEnoughCrystal, "クリスタルが足りません");
             }
-
-            var fromFree = Math.Min(info.free_num, row.price);
-            info.free_num -= fromFree;
-            info.charge_num -= row.price - fromFree;
         }
         else
         {

@@ -25,20 +25,6 @@ public static class HomeEndpoints
         endpoints.Map<APIUserTutorialData.RequestData>("user/tutorial", ApiAccess.Token, Tutorial);
     }
 
-    /// <summary>Spends crystals, free ones first; false, with nothing spent, when there are too few.</summary>
-    public static bool SpendCrystals(APILoginData.UserInfo info, int price)
-    {
-        if (price < 0 || (long)info.free_num + info.charge_num < price)
-        {
-            return false;
-        }
-
-        var free = Math.Min(Math.Max(info.free_num, 0), price);
-        info.free_num -= free;
-        info.charge_num -= price - free;
-        return true;
-    }
-
     private static ResponseBase Stamina(ApiContext context, APIUserStaminaData.RequestData request)
     {
         if (request.movie_flag is not (0 or 1))
@@ -57,7 +43,7 @@ public static class HomeEndpoints
         if (request.movie_flag == 0)
         {
             var price = context.Server.ShopPrices.Of(RecoveryShopType) ?? throw new ApiException(ServerErrors.Refused, "現在スタミナの回復はできません");
-            if (!SpendCrystals(info, price))
+            if (!ServerCrystals.Spend(info, price))
             {
                 throw new ApiException(NotEnoughCrystal, "クリスタルが足りません");
             }

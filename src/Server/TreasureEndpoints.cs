@@ -128,14 +128,11 @@ public static class TreasureEndpoints
             case 1:
                 var price = context.Server.ShopPrices.Of(OpenPriceShopType)
                     ?? throw new ApiException(ServerErrors.Refused, "現在宝箱をすぐに開けることはできません");
-                if ((long)info.free_num + info.charge_num < price)
+                if (!ServerCrystals.Spend(info, price))
                 {
                     throw new ApiException(ServerErrors.Refused, "クリスタルが足りません");
                 }
 
-                var fromFree = Math.Min(info.free_num, price);
-                info.free_num -= fromFree;
-                info.charge_num -= price - fromFree;
                 break;
             default:
                 throw new ApiException(ServerErrors.Refused, "宝箱の開け方が正しくありません");

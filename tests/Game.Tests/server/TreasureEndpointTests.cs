@@ -145,6 +145,17 @@ public sealed class TreasureEndpointTests : IDisposable
     }
 
     [Fact]
+    public void AFreeBalanceBelowZeroPaysNothingAndTheChargedCrystalsPayThePrice()
+    {
+        var box = Battle(5000).treasure_list[0].id;
+        (Info.free_num, Info.charge_num) = (-5, 20);
+
+        var opened = Open(box, 1);
+        Assert.Equal((-5, 10), (opened.crystal.free_num, opened.crystal.charge_num));
+        Assert.Equal((-5, 10), (Info.free_num, Info.charge_num));
+    }
+
+    [Fact]
     public void WithoutAPriceInTheShopTableABoxIsNotOpenedAtOnce()
     {
         var box = Battle(5000).treasure_list[0].id;
