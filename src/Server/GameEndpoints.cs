@@ -111,7 +111,7 @@ public static class GameEndpoints
             var unit = Array.Find(user.unit_list, u => u.unit_id == gain.unit_id)!;
             unit.exp = Add(unit.exp, BattleFormula.ApplyRate(gain.exp, rates.Exp));
             unit.unit_level = Math.Max(unit.unit_level, Master.Value.UnitLevel(unit.unit_id, unit.exp));
-            units.Add(Copy<APIGameEndData.UnitList>(unit));
+            units.Add(RecordCopy.To<APIGameEndData.UnitList>(unit));
         }
 
         var presents = LevelUpPresents(user, previousLevel, info.level, context.Now);
@@ -165,33 +165,15 @@ public static class GameEndpoints
     }
 
     /// <summary>One present per level reached that the reward table names; kept in the present box too.</summary>
-    private static APIGameEndData.PresentList[] LevelUpPresents(APILoginData.UserData user, int from, int to, DateTime now)
-    {
-        var presents = new List<APIGameEndData.PresentList>();
-        var next = ServerPresents.NextNumber(user);
-        foreach (var reward in Master.Value.LevelRewards.Where(r => r.id > from && r.id <= to))
-        {
-            var present = new APIGameEndData.PresentList
-            {
-                present_no = next++,
-                present_type = reward.reward_type,
-                present_id = reward.item_id,
-                num = reward.num,
-                description = LevelUpPresentText,
-                reward_type = 1,
-                present_at = SampleContent.Format(now),
-                present_end_at = SampleContent.Format(now.AddDays(30)),
-            };
-            presents.Add(present);
-            user.present_list = [Copy<APILoginData.PresentList>(present), .. user.present_list];
-        }
-
-        return presents.ToArray();
-    }
+    private static APIGameEndData.PresentList[] LevelUpPresents(APILoginData.UserData user, int from, int to, DateTime now) =>
+        ServerPresents.Grant(
+            user,
+            Master.Value.LevelRewards.Where(r => r.id > from && r.id <= to).Select(r => (r.reward_type, r.item_id, r.num)),
+            LevelUpPresentText,
+            GameEndExtension.LevelUpRewardType,
+            now);
 
     private static int Add(int value, int add) => (int)Math.Clamp((long)value + add, int.MinValue, int.MaxValue);
-
-    private static T Copy<T>(object record) where T : class, new() => JsonRecord.Read<T>(JsonRecord.Write(record))!;
 
     private static bool TryParse(string text, out DateTime time) =>
         DateTime.TryParseExact(text, ServerClock.DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out time);

@@ -92,22 +92,8 @@ public static class HomeEndpoints
     /// <summary>What the end of the tutorial grants: (present type, id, count); type 1 an item.</summary>
     public static readonly (int Type, int Id, int Num)[] TutorialPresents = [(1, 2001, 50), (1, 1001, 1), (1, 2002, 1000)];
 
-    private static APIUserTutorialData.PresentList[] GrantTutorialPresents(APILoginData.UserData user, DateTime now)
-    {
-        var next = ServerPresents.NextNumber(user);
-        var presents = TutorialPresents.Select(d => new APIUserTutorialData.PresentList
-        {
-            present_no = next++,
-            present_type = d.Type,
-            present_id = d.Id,
-            num = d.Num,
-            description = TutorialPresentText,
-            present_at = SampleContent.Format(now),
-            present_end_at = SampleContent.Format(now.AddDays(30)),
-        }).ToArray();
-        ServerPresents.KeepInBox(user, presents);
-        return presents;
-    }
+    private static APIUserTutorialData.PresentList[] GrantTutorialPresents(APILoginData.UserData user, DateTime now) =>
+        ServerPresents.Grant<APIUserTutorialData.PresentList>(user, TutorialPresents, TutorialPresentText, now);
 
     private const string TutorialPresentText = "チュートリアル達成報酬";
 }

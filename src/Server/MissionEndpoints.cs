@@ -98,8 +98,7 @@ public static class MissionEndpoints
             throw new ApiException(ServerErrors.Refused, "受諾中の任務ではありません");
         }
 
-        var presents = new List<APIMissionReceiveData.PresentList>();
-        var next = ServerPresents.NextNumber(user);
+        var rewards = new List<(int Type, int Id, int Num)>();
         var records = user.mission_list.Where(m => m.build_id == building.id).ToArray();
         foreach (var record in records.Where(m => m.achieved == 1))
         {
@@ -111,16 +110,7 @@ public static class MissionEndpoints
             }
 
             record.progress = mission.primary_value;
-            presents.Add(new APIMissionReceiveData.PresentList
-            {
-                present_no = next++,
-                present_type = mission.reward_type,
-                present_id = mission.reward_id,
-                num = mission.reward_num,
-                description = PresentText,
-                present_at = SampleContent.Format(context.Now),
-                present_end_at = SampleContent.Format(context.Now.AddDays(30)),
-            });
+            rewards.Add((mission.reward_type, mission.reward_id, mission.reward_num));
         }
 
         var changed = new List<APILoginData.CityList>();
@@ -138,11 +128,10 @@ public static class MissionEndpoints
             }
         }
 
-        user.present_list = [.. presents.Select(p => RecordCopy.To<APILoginData.PresentList>(p)).Reverse(), .. user.present_list];
         context.Changed = true;
         return new APIMissionReceiveData.ResponseData
         {
-            present_list = [.. presents],
+            present_list = ServerPresents.Grant<APIMissionReceiveData.PresentList>(user, rewards, PresentText, context.Now),
             city_list = changed.Distinct().Select(RecordCopy.To<APIMissionReceiveData.CityList>).ToArray(),
         };
     }

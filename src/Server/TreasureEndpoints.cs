@@ -189,22 +189,8 @@ public static class TreasureEndpoints
     private static void Forget(PlayerRewards rewards, int id) => rewards.kinds.RemoveAll(k => k.id == id);
 
     /// <summary>The kind's presents, put at the front of the present box and returned as the reply lists them.</summary>
-    private static APITreasureOpenData.PresentList[] Credit(APILoginData.UserData user, TreasureKind kind, DateTime now)
-    {
-        var next = ServerPresents.NextNumber(user);
-        var presents = kind.Presents.Select(p => new APITreasureOpenData.PresentList
-        {
-            present_no = next++,
-            present_type = p.Type,
-            present_id = p.Id,
-            num = p.Num,
-            description = PresentText,
-            present_at = SampleContent.Format(now),
-            present_end_at = SampleContent.Format(now.AddDays(30)),
-        }).ToArray();
-        ServerPresents.KeepInBox(user, presents);
-        return presents;
-    }
+    private static APITreasureOpenData.PresentList[] Credit(APILoginData.UserData user, TreasureKind kind, DateTime now) =>
+        ServerPresents.Grant<APITreasureOpenData.PresentList>(user, kind.Presents, PresentText, now);
 
     private static bool TryParse(string text, out DateTime time) =>
         DateTime.TryParseExact(text, ServerClock.DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out time);
