@@ -126,15 +126,22 @@ public sealed class BattleLaunchTests : IDisposable
         Assert.Equal(5, _h.Info.stamina);
     }
 
-    [Fact]
-    public void WithoutStaminaTheRefillDialogOpensInsteadAndCrystalsRefillIt()
+    /// <summary>The home screen of a player with that stamina, full that many seconds from now.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_h))]
+    private void StartWithStamina(int stamina, int secondsToFull)
     {
         _h = new HomeHarness(prepare: p =>
         {
-            p.user_data.user_info.stamina = 0;
-            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(1500));
+            p.user_data.user_info.stamina = stamina;
+            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(secondsToFull));
         });
         _h.RunUntilSettled();
+    }
+
+    [Fact]
+    public void WithoutStaminaTheRefillDialogOpensInsteadAndCrystalsRefillIt()
+    {
+        StartWithStamina(0, 1500);
         Assert.Equal(0, _h.Info.stamina);
         _h.Press(SceneName.Home, "BattleStartButton");
         _h.Road.WaitForPopup(SceneName.HP_Charge_Dialog);
@@ -154,12 +161,7 @@ public sealed class BattleLaunchTests : IDisposable
     [Fact]
     public void ARefillAddsThePointsTheDialogNamesAndTheHeaderShowsTheSurplus()
     {
-        _h = new HomeHarness(prepare: p =>
-        {
-            p.user_data.user_info.stamina = 3;
-            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(600));
-        });
-        _h.RunUntilSettled();
+        StartWithStamina(3, 600);
         _h.Press(SceneName.Main, "StaminaButton");
         _h.Road.WaitForPopup(SceneName.HP_Charge_Dialog);
         Assert.Equal("スタミナを5回復しますか？", _h.Text(SceneName.HP_Charge_Dialog, "Description"));

@@ -128,12 +128,15 @@ public sealed class MissionEndpointTests : IDisposable
         Assert.Equal((expected, 1), (reply.mission_list[0].progress, reply.mission_list[0].achieved));
     }
 
-    [Fact]
-    public void ReceivingHandsOutTheRewardsAndClearsTheBuildingOnceAllItsMissionsAreDone()
+    // The city sent is the one the client shows, which need not be the building's.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ReceivingHandsOutTheRewardsAndClearsTheBuildingOnceAllItsMissionsAreDone(int city)
     {
         Order(101);
         Battle(score: 3000);
-        var partial = Receive(1, 101);
+        var partial = Receive(city, 101);
         Assert.Equal(0, partial.error.code);
         Assert.Equal(1001, Assert.Single(partial.present_list).present_id);
         Assert.Empty(partial.city_list);
@@ -144,14 +147,14 @@ public sealed class MissionEndpointTests : IDisposable
             Battle();
         }
 
-        var done = Receive(1, 101);
+        var done = Receive(city, 101);
         Assert.Equal(1002, Assert.Single(done.present_list).present_id);
         var row = Assert.Single(done.city_list);
         Assert.Equal((101, 2, 1), (row.build_id, row.building_level, row.building_clear));
         Assert.Contains(User.present_list, p => p.present_id == 1002 && p.description == MissionEndpoints.PresentText);
 
         // Nothing is left to hand out.
-        Assert.Empty(Receive(1, 101).present_list);
+        Assert.Empty(Receive(city, 101).present_list);
         Assert.Equal(ServerErrors.Refused, Order(101).error.code);
     }
 
@@ -165,17 +168,6 @@ public sealed class MissionEndpointTests : IDisposable
         var reply = Receive(city, order);
         Assert.Equal((ServerErrors.Refused, message), (reply.error.code, reply.error.message));
         Assert.Equal(1, Array.Find(User.mission_list, m => m.mission_id == 1)!.achieved);
-    }
-
-    [Fact]
-    public void AReceiptSentFromAnotherCityThanTheBuildingsIsHandedOut()
-    {
-        Order(101);
-        Battle(score: 3000);
-        var reply = Receive(2, 101);
-        Assert.Equal(0, reply.error.code);
-        Assert.Equal(1001, Assert.Single(reply.present_list).present_id);
-        Assert.Equal(2, Array.Find(User.mission_list, m => m.mission_id == 1)!.achieved);
     }
 
     [Fact]
