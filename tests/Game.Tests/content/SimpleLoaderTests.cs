@@ -210,16 +210,12 @@ public sealed class SimpleLoaderTests : IDisposable
         Assert.All(sprite.Texture.Pixels!, b => Assert.Equal(0, b % 17));
     }
 
-    // 16 × 8 pixels, the left half red and the right half blue.
-    private static readonly byte[] Photo = Convert.FromBase64String(
-        "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAIBAQEBAQIBAQECAgICAgQDAgICAgUEBAMEBgUGBgYFBgYGBwkIBgcJBwYGCAsICQoKCgoKBggLDAsKDAkKCgr/2wBDAQICAgICAgUDAwUKBwYHCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgr/wAARCAAIABADAREAAhEBAxEB/8QAFAABAAAAAAAAAAAAAAAAAAAACP/EABQQAQAAAAAAAAAAAAAAAAAAAAD/xAAWAQEBAQAAAAAAAAAAAAAAAAAKCAn/xAAUEQEAAAAAAAAAAAAAAAAAAAAA/9oADAMBAAIRAxEAPwAXpTb+CGVQNe//2Q==");
-
     [Fact]
     public void AnEncipheredJpegBecomesASpriteAndWhatCannotBeReadFails()
     {
         var broken = PuzzleBattle.Engine.Imaging.PngEncoder.Encode(4, 4, new byte[64])[..40];
         var bundle = new AssetBundleWriter()
-            .AddBytes("photo", AssetAesCryptography.Encrypt(Photo))
+            .AddBytes("photo", AssetAesCryptography.Encrypt(PuzzleBattle.Tests.TestPictures.RedBlueJpeg))
             .AddBytes("odd", [1, 2, 3])
             .AddBytes("plain", AssetAesCryptography.Encrypt("text"u8.ToArray()))
             .AddBytes("broken", AssetAesCryptography.Encrypt(broken))
