@@ -68,6 +68,10 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         SaveNow();
     }
 
+    /// <summary>Writes the changes of this frame now rather than as the frame ends, for a value that must be on
+    /// disk before what follows leaves the device.</summary>
+    public void Flush() => SavePending();
+
     private void SavePending()
     {
         lock (Gate)

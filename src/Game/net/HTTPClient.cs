@@ -83,6 +83,12 @@ public abstract partial class HTTPClient<T> where T : class, new()
 
     private HttpExchange? _exchange;
 
+    // Sends whose task has not ended yet, and whether a failure box that may resend waits for the player.
+    private int _sendsRunning;
+    private bool _awaitingAnswer;
+    private int _failures;
+    private bool _succeeded;
+
     // The last reply's body and, when it came enveloped, the cipher it was opened with: its text is made from
     // them only when something asks for it.
     private byte[]? _textSource;
@@ -159,6 +165,31 @@ public abstract partial class HTTPClient<T> where T : class, new()
     /// <summary>Silent retries used since the last reported time-out.</summary>
     public int RetryCount => _retryCount;
 
+    /// <summary>
+    /// Nothing more can come of this request for now: no send runs and no failure box waits for its answer. After
+    /// a failure, a caller that undoes its state waits for this, since a retry from the box may still succeed.
+    /// </summary>
+    public bool IsSettled => _sendsRunning == 0 && !_awaitingAnswer;
+
+    /// <summary>A reply reached the success handler.</summary>
+    public bool HasSucceeded => _succeeded;
+
+    /// <summary>
+    /// For a failure handler that undoes its caller's state: waits (run it as a task) until the request has
+    /// settled, then runs <paramref name="undo"/> unless a retry succeeded meanwhile. When a retry fails again,
+    /// only the wait started by that later failure undoes.
+    /// </summary>
+    public IEnumerator UndoUnlessRetried(Action undo)
+    {
+        ArgumentNullException.ThrowIfNull(undo);
+        var failures = _failures;
+        yield return Wait.Until(() => IsSettled);
+        if (!_succeeded && failures == _failures)
+        {
+            undo();
+        }
+    }
+
     /// <summary>Sends the request; its task runs on <paramref name="owner"/>.</summary>
     public void Connection(ConnectionManager owner)
     {
@@ -167,7 +198,11 @@ public abstract partial class HTTPClient<T> where T : class, new()
         _url = GetHostURL() + _urlPath;
         var body = CreateRequestPostParam(_requestParam);
         RequestLog.Request(_url, _requestParam);
-        _exchange = _requestMethod == RequestMethodType.Post ? HttpExchange.Post(_url, body, _headers) : HttpExchange.Get(_url, _headers);
+        // The engine judges the time-out itself (and resends), so the exchange has no limit of its own.
+        _exchange = _requestMethod == RequestMethodType.Post
+            ? HttpExchange.Post(_url, body, _headers, HttpExchange.NoLimit)
+            : HttpExchange.Get(_url, _headers, HttpExchange.NoLimit);
+        _sendsRunning++;
         owner.StartTask(RequestTask(_exchange));
     }
 
@@ -266,6 +301,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
 
     private void Fail(Error error)
     {
+        _failures++;
         ConnectFailed(error);
         _connectFailed?.Invoke(new Error(error.code, error.message, error.errorData));
     }
@@ -289,6 +325,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
         }
         finally
         {
+            _sendsRunning--;
             exchange.Dispose();
             if (ReferenceEquals(_exchange, exchange))
             {
@@ -326,7 +363,21 @@ public abstract partial class HTTPClient<T> where T : class, new()
             return;
         }
 
-        using var body = ParseResponceData(exchange);
+        ReplyBody body;
+        try
+        {
+            body = ParseResponceData(exchange);
+        }
+        catch (Exception broken) when (broken is InvalidDataException or FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            // A reply that is not an envelope (an error page, an empty or cut body) is a failed request like any
+            // other: the box by its code, with its retry.
+            EngineLog.Error($"reply of {_urlPath} cannot be opened ({broken.Message}): " + RequestLog.Mask(exchange.Text));
+            Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
+            return;
+        }
+
+        using var opened = body;
         var json = (ResponseCode == 204 && body.IsEmpty) || _isBinary ? ReplyBody.EmptyObject : body;
         var parsed = json.TryRead<T>(out var response, out record);
         var replyError = record.error;
@@ -336,8 +387,14 @@ public abstract partial class HTTPClient<T> where T : class, new()
             return;
         }
 
-        if (!CheckDay(exchange))
+        if (!CheckDay(exchange, out var badDate))
         {
+            if (badDate is not null)
+            {
+                EngineLog.Error($"reply of {_urlPath} carries a server date that does not read: {badDate}");
+                Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
+            }
+
             return;
         }
 
@@ -355,6 +412,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
             return;
         }
 
+        _succeeded = true;
         ConnectSuccess(response);
         _connectSucsess?.Invoke(response);
     }
@@ -424,16 +482,23 @@ public abstract partial class HTTPClient<T> where T : class, new()
         return body;
     }
 
-    /// <summary>False when the day changed and the reply must not be delivered.</summary>
-    private bool CheckDay(HttpExchange exchange)
+    /// <summary>False when the day changed and the reply must not be delivered, or when the server date does not
+    /// read (<paramref name="badDate"/> then holds it).</summary>
+    private bool CheckDay(HttpExchange exchange, out string? badDate)
     {
+        badDate = null;
         var headers = exchange.ResponseHeaders!;
         if (!headers.TryGetValue(SERVER_DATE_KEY, out var dateText))
         {
             return true;
         }
 
-        var serverDate = DateTime.Parse(dateText, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces);
+        if (!DateTime.TryParse(dateText, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var serverDate))
+        {
+            badDate = dateText;
+            return false;
+        }
+
         var user = UserDataManager.Instance;
         var previous = user.lastConnectDate;
         user.lastConnectDate = serverDate;

@@ -77,6 +77,28 @@ public abstract partial class HTTPClient<T>
                 break;
         }
 
+        ShowAwaitingAnswer(info);
+    }
+
+    // Until the player answers, a resend may still follow: the request is not settled.
+    private void ShowAwaitingAnswer(PopupConfirmManager.ConfirmInfo info)
+    {
+        Action? Answered(Action? action) => action is null ? null : () =>
+        {
+            _awaitingAnswer = false;
+            action();
+        };
+
+        info.onYesButton = Answered(info.onYesButton);
+        info.onNoButton = Answered(info.onNoButton);
+        info.onCloseButton = Answered(info.onCloseButton);
+        var dismissed = info.Dismissed;
+        info.Dismissed = () =>
+        {
+            _awaitingAnswer = false;
+            dismissed?.Invoke();
+        };
+        _awaitingAnswer = true;
         ConnectionScreens.ShowBox(info);
     }
 
