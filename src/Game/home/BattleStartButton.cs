@@ -130,13 +130,13 @@ public class BattleStartButton : Component, IBattleStartButton
             return;
         }
 
-        StartTask(request.UndoUnlessRetried(() =>
+        request.UndoUnlessRetried(() =>
         {
-            if (ReferenceEquals(SentStart, request))
+            if (!IsDestroyed && ReferenceEquals(SentStart, request))
             {
                 Release();
             }
-        }));
+        });
     }
 
     private void Release()

@@ -86,8 +86,8 @@ public abstract partial class HTTPClient<T> where T : class, new()
     // Sends whose task has not ended yet, and whether a failure box that may resend waits for the player.
     private int _sendsRunning;
     private bool _awaitingAnswer;
-    private int _failures;
     private bool _succeeded;
+    private readonly List<Action> _undoUnlessRetried = [];
 
     // The last reply's body and, when it came enveloped, the cipher it was opened with: its text is made from
     // them only when something asks for it.
@@ -175,16 +175,28 @@ public abstract partial class HTTPClient<T> where T : class, new()
     public bool HasSucceeded => _succeeded;
 
     /// <summary>
-    /// For a failure handler that undoes its caller's state: waits (run it as a task) until the request has
-    /// settled, then runs <paramref name="undo"/> unless a retry succeeded meanwhile. When a retry fails again,
-    /// only the wait started by that later failure undoes.
+    /// For a failure handler that undoes its caller's state: <paramref name="undo"/> runs once the request has
+    /// settled without a success (its box answered without a retry, or a failure with no box that resends), and
+    /// never when a retry from the box succeeds. A later failure of the same request drops what was asked before
+    /// it, so a handler that asks again at each failure undoes once.
     /// </summary>
-    public IEnumerator UndoUnlessRetried(Action undo)
+    public void UndoUnlessRetried(Action undo)
     {
         ArgumentNullException.ThrowIfNull(undo);
-        var failures = _failures;
-        yield return Wait.Until(() => IsSettled);
-        if (!_succeeded && failures == _failures)
+        _undoUnlessRetried.Add(undo);
+        UndoIfDeclined();
+    }
+
+    private void UndoIfDeclined()
+    {
+        if (!IsSettled || _succeeded || _undoUnlessRetried.Count == 0)
+        {
+            return;
+        }
+
+        var undos = _undoUnlessRetried.ToArray();
+        _undoUnlessRetried.Clear();
+        foreach (var undo in undos)
         {
             undo();
         }
@@ -301,7 +313,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
 
     private void Fail(Error error)
     {
-        _failures++;
+        _undoUnlessRetried.Clear();
         ConnectFailed(error);
         _connectFailed?.Invoke(new Error(error.code, error.message, error.errorData));
     }
@@ -331,6 +343,8 @@ public abstract partial class HTTPClient<T> where T : class, new()
             {
                 _exchange = null;
             }
+
+            UndoIfDeclined();
         }
     }
 
@@ -413,6 +427,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
         }
 
         _succeeded = true;
+        _undoUnlessRetried.Clear();
         ConnectSuccess(response);
         _connectSucsess?.Invoke(response);
     }

@@ -87,6 +87,7 @@ public abstract partial class HTTPClient<T>
         {
             _awaitingAnswer = false;
             action();
+            UndoIfDeclined();
         };
 
         info.onYesButton = Answered(info.onYesButton);
@@ -97,6 +98,7 @@ public abstract partial class HTTPClient<T>
         {
             _awaitingAnswer = false;
             dismissed?.Invoke();
+            UndoIfDeclined();
         };
         _awaitingAnswer = true;
         ConnectionScreens.ShowBox(info);

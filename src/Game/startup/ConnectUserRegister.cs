@@ -33,7 +33,7 @@ public class ConnectUserRegister : Component
         var request = new APIRegister(new APIRegisterData.RequestData { nickname = name });
         PuzzleBattle.Engine.Storage.Preferences.Flush();
         request.ConnectSuccessHandler = OnRegistered;
-        request.ConnectFailedHandler = _ => StartTask(request.UndoUnlessRetried(() => _sending = false));
+        request.ConnectFailedHandler = _ => request.UndoUnlessRetried(() => _sending = false);
         _sending = true;
         ConnectionManager.Instance.Request(request);
     }

@@ -94,7 +94,7 @@ public class TitleStartButton : Component
         request.ConnectSuccessHandler = reply => OnResourceCheckSuccess(reply, request.ResponseBytes);
 
         // A declined retry must leave the screen usable; until the box is answered a retry may still go on.
-        request.ConnectFailedHandler = _ => StartTask(request.UndoUnlessRetried(() => SetButton(true)));
+        request.ConnectFailedHandler = _ => request.UndoUnlessRetried(() => SetButton(true));
         ConnectionManager.Instance.Request(request);
     }
 
@@ -156,7 +156,7 @@ public class TitleStartButton : Component
     {
         if (_login is { } request)
         {
-            StartTask(request.UndoUnlessRetried(() => SetButton(true)));
+            request.UndoUnlessRetried(() => SetButton(true));
         }
     }
 
@@ -243,7 +243,7 @@ public class TitleStartButton : Component
 
     private void SetButton(bool usable)
     {
-        if (button is not null)
+        if (button is { IsDestroyed: false })
         {
             button.Interactable = usable;
         }

@@ -353,7 +353,7 @@ public class GachaManager : Component
         request.ConnectSuccessHandler = _ => _syncArrived = true;
 
         // A refused deck still ends the wait once its box is answered: the end steps give the popup its buttons back.
-        request.ConnectFailedHandler = _ => StartTask(request.UndoUnlessRetried(() => _syncArrived = true));
+        request.ConnectFailedHandler = _ => request.UndoUnlessRetried(() => _syncArrived = true);
         ConnectionManager.Instance.Request(request);
     }
 
