@@ -26,9 +26,13 @@ public abstract partial class HTTPClient<T> where T : class, new()
     /// <summary>Code of the failure reported when a reply does not read as its record.</summary>
     public const int PARSE_ERROR = -2;
 
+    /// <summary>Code of the failure reported when a file received is not the file asked for.</summary>
+    public const int FILE_ERROR = -3;
+
     internal const string TimeOutRecordMessage = "接続がタイムアウトしました。";
     internal const string TimeOutMessage = "接続がタイムアウト";
     internal const string ParseErrorMessage = "サーバーの応答を読み取れませんでした";
+    internal const string FileErrorMessage = "ダウンロードしたファイルが壊れています";
     internal const string DayChangedMessage = "日付が変わりました。";
     internal const string PresentReceiveConnection = "/present/receive";
 
@@ -240,6 +244,9 @@ public abstract partial class HTTPClient<T> where T : class, new()
     /// <summary>Why a reply that reads as its record still is not one (a failed request then), or null.</summary>
     protected virtual string? ReplyProblem(string json) => null;
 
+    /// <summary>Why the bytes of a binary reply are not the file asked for, or null.</summary>
+    protected virtual string? FileProblem(byte[] bytes) => null;
+
     /// <summary>The form-post content type and the seven "X-" headers, as they stand now.</summary>
     protected virtual Dictionary<string, string> GetBaseHeader()
     {
@@ -423,6 +430,23 @@ public abstract partial class HTTPClient<T> where T : class, new()
         {
             EngineLog.Error($"reply of {_urlPath} is not what it should be ({problem}): " + RequestLog.Mask(json.Text));
             Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
+            return;
+        }
+
+        if (_isBinary && FileProblem(_responseBytes) is { } damage)
+        {
+            // A file that is not the one asked for (an error page, a cut transfer) is fetched again like a
+            // stalled one, then reported.
+            EngineLog.Error($"file {_urlPath} is not what it should be: {damage}");
+            if (_retryCount < RETRY_COUNT)
+            {
+                _retryCount++;
+                ReConnect();
+                return;
+            }
+
+            _retryCount = 0;
+            Fail(new Error(FILE_ERROR, FileErrorMessage, record));
             return;
         }
 

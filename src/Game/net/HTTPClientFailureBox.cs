@@ -80,15 +80,32 @@ public abstract partial class HTTPClient<T>
         ShowAwaitingAnswer(info);
     }
 
-    // Until the player answers, a resend may still follow: the request is not settled.
+    // Until the player answers, a resend may still follow: the request is not settled. An answer that does not
+    // resend settles it as the button is pressed, not only once the box has gone a few frames later.
     private void ShowAwaitingAnswer(PopupConfirmManager.ConfirmInfo info)
     {
-        Action? Answered(Action? action) => action is null ? null : () =>
+        Action resend = ReConnect;
+        var answers = new HashSet<Action>();
+        Action? Answered(Action? action)
         {
-            _awaitingAnswer = false;
-            action();
-            UndoIfDeclined();
-        };
+            if (action is null)
+            {
+                return null;
+            }
+
+            Action answer = () =>
+            {
+                _awaitingAnswer = false;
+                action();
+                UndoIfDeclined();
+            };
+            if (!resend.Equals(action))
+            {
+                answers.Add(answer);
+            }
+
+            return answer;
+        }
 
         info.onYesButton = Answered(info.onYesButton);
         info.onNoButton = Answered(info.onNoButton);
@@ -99,6 +116,14 @@ public abstract partial class HTTPClient<T>
             _awaitingAnswer = false;
             dismissed?.Invoke();
             UndoIfDeclined();
+        };
+        info.Chosen = chosen =>
+        {
+            if (chosen is null || answers.Contains(chosen))
+            {
+                _awaitingAnswer = false;
+                UndoIfDeclined();
+            }
         };
         _awaitingAnswer = true;
         ConnectionScreens.ShowBox(info);

@@ -188,9 +188,7 @@ public sealed class BattleLaunchTests : IDisposable
         _h.Road.RunUntil(() => _h.Road.Box is not null);
         var box = _h.Host.FindFirst<PopupConfirmManager>()!;
         (box.info!.onNoButton is not null ? (Action)box.OnNoButton : box.OnCloseButton)();
-
-        // The start stays pending until the box has gone without a retry.
-        _h.Road.RunUntil(() => box.IsDestroyed && _h.Road.Settled);
+        _h.RunUntilSettled();
 
         var button = _h.Road.Find<BattleStartButton>(SceneName.Home, "BattleStartButton");
         Assert.False(_h.Home.IsBlocked);

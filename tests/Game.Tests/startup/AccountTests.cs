@@ -110,7 +110,7 @@ public sealed class AccountTests : IDisposable
         _h.Start();
         _h.RegisterThroughPopups();
         _h.AnswerBox("混雑しています", box => box.OnCloseButton);
-        _h.RunUntil(() => _h.Host!.FindFirst<PopupConfirmManager>() is null && _h.OpenPopup == SceneName.Name_Input);
+        _h.WaitForPopup(SceneName.Name_Input);
 
         // Sent again, and the app is killed while the reply is on its way.
         _h.Server.Faults.Set("register", PuzzleBattle.Server.ServerFault.Trickle(1), times: 1);
