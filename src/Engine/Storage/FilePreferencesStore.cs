@@ -46,6 +46,26 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     /// <summary>Test seam: runs between the complete temporary file and the rename.</summary>
     internal Action<string>? BeforeRename { get; set; }
 
+    /// <summary>
+    /// Writes the whole store now, so a file that cannot be written is known at start rather than at the first
+    /// change; throws what the file system said.
+    /// </summary>
+    /// <exception cref="IOException">The file or its copy cannot be written.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file or its copy may not be written.</exception>
+    public void CheckWritable()
+    {
+        lock (Gate)
+        {
+            var folder = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            Save(Serialize(Snapshot()));
+        }
+    }
+
     /// <summary>Opens the store file in the persistent data folder.</summary>
     public static FilePreferencesStore OpenDefault() => new(PersistentData.Resolve(DefaultFileName));
 
@@ -113,9 +133,20 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     private IEnumerable<KeyValuePair<string, PreferenceValue>> Open()
     {
         var values = Read(FilePath, out var problem);
+        if (problem is null && values is not null)
+        {
+            return values;
+        }
+
+        // A missing file beside its last good copy was lost (deleted, or a save cut short): the copy holds the account.
         if (problem is null)
         {
-            return values ?? [];
+            if (!File.Exists(LastGoodPath))
+            {
+                return [];
+            }
+
+            problem = "is missing";
         }
 
         var fallback = Read(LastGoodPath, out var copyProblem);
