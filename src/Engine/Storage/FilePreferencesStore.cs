@@ -17,7 +17,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     /// <summary>File name of the store inside the persistent data folder.</summary>
     public const string DefaultFileName = "preferences.json";
 
-    public const string DamagedSuffix = ".damaged";
+    public const string DamagedSuffix = DamagedFile.Suffix;
 
     /// <summary>Suffix of the copy written by every save, read when the file itself is damaged.</summary>
     public const string LastGoodSuffix = ".last";
@@ -205,33 +205,8 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            var aside = KeepAside(path);
+            var aside = DamagedFile.KeepAside(path);
             problem = aside is null ? $"is damaged ({e.Message})" : $"is damaged ({e.Message}) and was kept as {aside}";
-            return null;
-        }
-    }
-
-    // The damaged file is moved out of the way, never over an earlier damaged copy, so nothing that may still be
-    // recovered is destroyed.
-    private static string? KeepAside(string path)
-    {
-        try
-        {
-            for (var n = 1; ; n++)
-            {
-                var aside = n == 1 ? path + DamagedSuffix : $"{path}{DamagedSuffix}-{n.ToString(CultureInfo.InvariantCulture)}";
-                if (File.Exists(aside))
-                {
-                    continue;
-                }
-
-                File.Move(path, aside, overwrite: false);
-                return aside;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"Damaged preferences file {path} could not be kept aside: {e.Message}");
             return null;
         }
     }
