@@ -336,6 +336,27 @@ public sealed class MainFrameTests : IDisposable
     public void Dispose() => _h.Dispose();
 
     [Fact]
+    public void ANewMarkStaysUntilItsButtonIsTappedAndAShowOnceMarkIsSeenAtOneStartOnly()
+    {
+        // The harness has started the app twice: the show-once mark was seen at the first start.
+        _h.RunUntilSettled();
+        var store = Engine.Storage.Preferences.Current;
+        bool Shown(string screen) => _h.Road.Find<NewIconController>(SceneName.Main, screen + "Button").newImage!.ActiveSelf;
+        var before = (Shown(SceneName.Shop), Shown(SceneName.Ranking), store.HasKey("NEW_ICON_SHOP"), store.GetInt("NEW_ICON_RANKING"));
+
+        _h.Road.Tap(SceneName.Main, SceneName.Shop + "Button");
+        _h.Road.RunUntil(() => _h.Road.Transition.LastAddSceneName == SceneName.Shop && _h.Road.Settled);
+        var tapped = (Shown(SceneName.Shop), store.GetInt("NEW_ICON_SHOP"));
+        _h.Restart();
+        _h.RunUntilSettled();
+
+        Assert.Equal((true, false, false, 1), before);
+        Assert.Equal((false, 1), tapped);
+        Assert.False(Shown(SceneName.Shop));
+        Assert.False(Shown(SceneName.Ranking));
+    }
+
+    [Fact]
     public void MenuButtonsReachTheScreensTheAppHasAndOthersLeadNowhere()
     {
         _h.RunUntilSettled();
