@@ -80,12 +80,14 @@ public abstract partial class HTTPClient<T>
         ShowAwaitingAnswer(info);
     }
 
-    // Until the player answers, a resend may still follow: the request is not settled. An answer that does not
-    // resend settles it as the button is pressed, not only once the box has gone a few frames later.
+    // Until the player answers a box that offers a retry, a resend may still follow: the request is not settled.
+    // An answer that does not resend settles it as the button is pressed, not only once the box has gone a few
+    // frames later.
     private void ShowAwaitingAnswer(PopupConfirmManager.ConfirmInfo info)
     {
         Action resend = ReConnect;
         var answers = new HashSet<Action>();
+        var offersResend = false;
         Action? Answered(Action? action)
         {
             if (action is null)
@@ -99,7 +101,11 @@ public abstract partial class HTTPClient<T>
                 action();
                 UndoIfDeclined();
             };
-            if (!resend.Equals(action))
+            if (resend.Equals(action))
+            {
+                offersResend = true;
+            }
+            else
             {
                 answers.Add(answer);
             }
@@ -125,7 +131,8 @@ public abstract partial class HTTPClient<T>
                 UndoIfDeclined();
             }
         };
-        _awaitingAnswer = true;
+        // A box without a retry (a close-only message) leaves nothing to wait for.
+        _awaitingAnswer = offersResend;
         ConnectionScreens.ShowBox(info);
     }
 
