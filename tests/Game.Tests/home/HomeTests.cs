@@ -126,15 +126,22 @@ public sealed class BattleLaunchTests : IDisposable
         Assert.Equal(5, _h.Info.stamina);
     }
 
-    [Fact]
-    public void WithoutStaminaTheRefillDialogOpensInsteadAndCrystalsRefillIt()
+    /// <summary>The home screen of a player with that stamina, full that many seconds from now.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_h))]
+    private void StartWithStamina(int stamina, int secondsToFull)
     {
         _h = new HomeHarness(prepare: p =>
         {
-            p.user_data.user_info.stamina = 0;
-            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(1500));
+            p.user_data.user_info.stamina = stamina;
+            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(secondsToFull));
         });
         _h.RunUntilSettled();
+    }
+
+    [Fact]
+    public void WithoutStaminaTheRefillDialogOpensInsteadAndCrystalsRefillIt()
+    {
+        StartWithStamina(0, 1500);
         Assert.Equal(0, _h.Info.stamina);
         _h.Press(SceneName.Home, "BattleStartButton");
         _h.Road.WaitForPopup(SceneName.HP_Charge_Dialog);
@@ -149,6 +156,21 @@ public sealed class BattleLaunchTests : IDisposable
         Assert.Equal((5, 45), (_h.Info.stamina, _h.Info.free_num));
         Assert.Equal("45", MainManager.Instance!.ChargeCoinController!.text!.Text);
         Assert.Equal((5, 45), (_h.Road.Player.user_data.user_info.stamina, _h.Road.Player.user_data.user_info.free_num));
+    }
+
+    [Fact]
+    public void ARefillAddsThePointsTheDialogNamesAndTheHeaderShowsTheSurplus()
+    {
+        StartWithStamina(3, 600);
+        _h.Press(SceneName.Main, "StaminaButton");
+        _h.Road.WaitForPopup(SceneName.HP_Charge_Dialog);
+        Assert.Equal("スタミナを5回復しますか？", _h.Text(SceneName.HP_Charge_Dialog, "Description"));
+
+        _h.Press(SceneName.HP_Charge_Dialog, "RecoveryButton");
+        _h.Road.AnswerBox("スタミナが回復しました", box => box.OnCloseButton);
+        Assert.Equal(8, _h.Info.stamina);
+        Assert.Equal("+3", _h.Stamina.saturationText!.Text);
+        Assert.Equal(8, _h.Road.Player.user_data.user_info.stamina);
     }
 
     [Fact]

@@ -238,6 +238,27 @@ public sealed class OrganizationTests
     }
 
     [Fact]
+    public void AnEditedPageFlungPastTwoPagesInOneStepIsStillSent()
+    {
+        using var f = new OrganizationFixture(decks: [FullFirst]);
+        f.Drop(G, 0);
+        var start = OrganizationFixture.At(f.Page) + new System.Numerics.Vector2(0f, 240f);
+
+        // One move of the finger passes two whole pages: the edited panel is drawn for another deck at once.
+        f.Host.Input.Press(start);
+        f.Host.Input.Move(start + new System.Numerics.Vector2(-30f, 0f));
+        f.Host.Input.Move(start + new System.Numerics.Vector2(-30f - (2 * OrganizationScene.PageWidth), 0f));
+        f.Host.Input.Release();
+        f.Host.RunFrames(1);
+        f.RunUntil(() => !f.Manager.deckScrollController.IsMoving && f.Settled);
+
+        var sent = Assert.Single(f.DeckRequests());
+        Assert.Equal(1, sent.deck_no);
+        Assert.Equal([G, B, C, D, E, F], sent.deck_set_list);
+        Assert.Equal([G, B, C, D, E, F], f.Client.Login().user_data.unit_deck.deck_list[0].deck_set_list);
+    }
+
+    [Fact]
     public void LeavingAfterAFailedDeckKeepsThePlayerOnTheScreenWithTheEditAndLeavingAgainSendsIt()
     {
         using var f = new OrganizationFixture();
