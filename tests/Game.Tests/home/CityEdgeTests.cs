@@ -66,7 +66,7 @@ public abstract class CityFixture : IDisposable
         H.Road.RunUntil(() => ++run > frames);
     }
 
-    protected void Settle() => H.Road.RunUntil(() => City.LoadingBuildingCount == 0 && !City.IsCityMoving && H.Road.Settled);
+    protected void Settle() => H.Road.RunUntil(() => City.LoadingBuildingCount == 0 && !City.IsCityMoving && H.Road.Settled && City.cityTransitionSlide!.CollisionImage?.RaycastTarget != true);
 
     protected static CityBuilding Slot(CityBuilding.PositionType position) => Controller.GetCityBuilding(position)!;
 
@@ -350,8 +350,13 @@ public sealed class CityNavigationTests : CityFixture
         else
         {
             H.Press(SceneName.City, "NextButton");
-            H.Press(SceneName.City, "NextButton");
-            H.Press(SceneName.City, "Building_House");
+
+            // While the city slides its blocker takes the taps on the arrows and the buildings.
+            foreach (var control in new[] { "NextButton", "Building_House" })
+            {
+                var touch = H.Road.Finger.TouchAt(Finger.PointOf(H.Road.Find<Button>(SceneName.City, control).SceneObject));
+                Assert.Same(City.cityTransitionSlide!.CollisionImage!.SceneObject, touch.Hit);
+            }
         }
 
         Settle();
@@ -632,6 +637,8 @@ public sealed class CityBattleRoadTests : CityFixture
     /// <summary>From the home screen through the battle launch to the Result and home again.</summary>
     private void PlayBattle(int score)
     {
+        // The home's start-up chain keeps its blocker up until its last link (the experience count-up) has run.
+        H.Road.RunUntil(() => HomeManager.Instance is { IsBlocked: false });
         H.Press(SceneName.Home, "BattleStartButton");
         PlayToTheEnd(score);
     }
