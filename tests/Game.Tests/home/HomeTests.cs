@@ -285,10 +285,10 @@ public sealed class BattleLaunchTests : IDisposable
         _h.Road.RunUntil(() => _h.Sent("game/start").Count == 1 && _h.Road.Transition.PopupStack.Any(p => p.sceneName == SceneName.Confirm));
 
         // The box is still opening: the start stays pending and the screen blocked.
-        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.Finger.TouchAt(Finger.PointOf(_h.Road.Find<Button>(SceneName.Home, "BattleStartButton").SceneObject));
         Assert.True(_h.Home.IsBlocked);
         _h.Road.RunUntil(() => _h.Road.Box is not null);
-        _h.Press(SceneName.Home, "BattleStartButton");
+        Assert.True(_h.Home.IsBlocked);
         var box = _h.Host.FindFirst<PopupConfirmManager>()!;
         (box.info!.onYesButton is not null ? (Action)box.OnYesButton : box.OnCloseButton)();
 
