@@ -80,6 +80,12 @@ public static class Program
             return ExitUsage;
         }
 
+        if (options.Help)
+        {
+            output.WriteLine(AppOptions.Usage);
+            return ExitOk;
+        }
+
         // The cipher texts must equal the server's; the environment can give the ones of another server.
         try
         {
@@ -105,6 +111,27 @@ public static class Program
         if (options.DataFolder is { } folder)
         {
             PersistentData.SetFolder(folder);
+        }
+
+        using var folderLock = DataFolderLock.TryTake(PersistentData.FolderPath, out var inUse);
+        if (folderLock is null)
+        {
+            error.WriteLine($"PuzzleBattle: --data: {inUse}");
+            return ExitUsage;
+        }
+
+        // A preferences file that cannot be written would lose the account at every run: said now, not later.
+        if (Preferences.Current is FilePreferencesStore preferences)
+        {
+            try
+            {
+                preferences.CheckWritable();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"PuzzleBattle: --data: the preferences file {preferences.FilePath} cannot be written: {ex.Message}");
+                return ExitUsage;
+            }
         }
 
         LocalGameServer? localServer = null;
