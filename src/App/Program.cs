@@ -21,6 +21,12 @@ public static class Program
     /// <summary>The folder under the data folder where the in-process server keeps its players.</summary>
     public const string LocalServerFolder = "LocalServer";
 
+    /// <summary>The in-process server's player store under <see cref="LocalServerFolder"/>.</summary>
+    public const string PlayerStoreFile = "players.db";
+
+    /// <summary>The JSON state file earlier versions kept there, read into the store once.</summary>
+    public const string LegacyStateFile = "state.json";
+
     /// <summary>The folder under <see cref="LocalServerFolder"/> where the in-process server keeps what it built from the content.</summary>
     public const string BuildCacheFolder = "built";
 
@@ -99,7 +105,7 @@ public static class Program
             try
             {
                 var serverFolder = Path.Combine(PersistentData.FolderPath, LocalServerFolder);
-                localServer = new LocalGameServer(0, Path.Combine(serverFolder, "state.json"), new BuildCache(Path.Combine(serverFolder, BuildCacheFolder)));
+                localServer = new LocalGameServer(0, Path.Combine(serverFolder, PlayerStoreFile), new BuildCache(Path.Combine(serverFolder, BuildCacheFolder)), Path.Combine(serverFolder, LegacyStateFile));
                 localServer.Start();
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)

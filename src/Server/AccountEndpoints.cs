@@ -36,10 +36,16 @@ internal static class AccountEndpoints
             throw new ApiException(ServerErrors.Refused, "ニックネームが正しくありません");
         }
 
+        // A device that sends its registration again gets the player its first one made.
+        if (context.State.FindByDevice(uuid) is { } made)
+        {
+            return new APIRegisterData.ResponseData { user_id = made.user_id, table_allocate_value = made.table_allocate_value };
+        }
+
         var player = context.State.AddPlayer(id => new PlayerState
         {
             user_id = id,
-            uuid = uuid,
+            uuid_hash = Secrets.HashToken(uuid),
             nickname = nickname,
             table_allocate_value = 1 + (id % 4),
             user_data = SampleContent.NewPlayer(id, context.Now),
@@ -55,7 +61,7 @@ internal static class AccountEndpoints
         var player = context.RequirePlayer;
         ShopEndpoints.RollMonth(player, context.Now);
         RecordEndpoints.CountLogin(player, context.Now);
-        RankEndpoints.Tally(context.State.Players, player, context.Now);
+        RankEndpoints.Tally(context.State, player, context.Now);
         var token = Secrets.NewToken();
         player.access_token_hash = Secrets.HashToken(token);
 
@@ -71,7 +77,7 @@ internal static class AccountEndpoints
         {
             master_data = context.Server.MasterFiles.LoginMasterData(context.Server.BaseAddress + MasterFiles.RoutePrefix),
             user_data = user,
-            ranking_list = RankEndpoints.CountryRanking(context.State.Players, context.Now),
+            ranking_list = RankEndpoints.CountryRanking(context.State, context.Now),
         };
     }
 
@@ -85,14 +91,15 @@ internal static class AccountEndpoints
 
         // The account moves to the new device: the old one can no longer log in.
         var token = Secrets.NewToken();
-        player.uuid = Guid.NewGuid().ToString("D", CultureInfo.InvariantCulture);
+        var uuid = Guid.NewGuid().ToString("D", CultureInfo.InvariantCulture);
+        player.uuid_hash = Secrets.HashToken(uuid);
         player.access_token_hash = Secrets.HashToken(token);
         context.Changed = true;
         return new APIUserMigrationData.ResponseData
         {
             user_id = player.user_id,
             nickname = player.nickname,
-            uuid = player.uuid,
+            uuid = uuid,
             access_token = token,
             table_allocate_value = player.table_allocate_value,
         };

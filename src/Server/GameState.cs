@@ -1,6 +1,8 @@
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
-using PuzzleBattle.Engine.Storage;
+using Microsoft.Data.Sqlite;
+using Newtonsoft.Json.Linq;
 using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
@@ -9,7 +11,9 @@ namespace PuzzleBattle.Server;
 public sealed class PlayerState
 {
     public int user_id;
-    public string uuid = "";
+
+    /// <summary>SHA-256 of the device UUID the player logs in with, hexadecimal.</summary>
+    public string uuid_hash = "";
     public string nickname = "";
     public int table_allocate_value;
 
@@ -29,7 +33,7 @@ public sealed class PlayerState
     /// <summary>Treasure boxes' kinds and raid bosses' hit points.</summary>
     public PlayerRewards rewards = new();
 
-    /// <summary>Store transactions already credited, with their replies.</summary>
+    /// <summary>Store transactions already credited.</summary>
     public List<CreditedPurchase> credited_purchases = [];
 
     /// <summary>The month ("yyyy-MM") that <c>user_info.monthly_purchase</c> counts.</summary>
@@ -41,127 +45,272 @@ public sealed class PlayerState
     public bool HasToken(string token) =>
         access_token_hash.Length > 0 && token.Length > 0 && FixedEquals(access_token_hash, Secrets.HashToken(token));
 
+    public bool HasDevice(string uuid) =>
+        uuid_hash.Length > 0 && uuid.Length > 0 && FixedEquals(uuid_hash, Secrets.HashToken(uuid));
+
     internal static bool FixedEquals(string a, string b) =>
         CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(a), Encoding.ASCII.GetBytes(b));
 }
 
-/// <summary>Everything the server keeps between requests, optionally saved to a JSON file.</summary>
-public sealed class GameState
+/// <summary>
+/// The players, kept in an SQLite database (or in memory): one row per player holding its state as JSON, the
+/// replies of committed requests by sender and retry id, the credited store transactions and the rankings' tables.
+/// A request changes copies of the players it reads inside one transaction (<see cref="StoreSession"/>): its
+/// changes and its reply are committed together, or nothing is. What the committed rows hold is also kept in
+/// memory, so a request reads nothing but its own players.
+/// </summary>
+public sealed class GameState : IDisposable
 {
-    private const int FirstUserId = 100001;
-    private const int ReplyCacheSize = 4096;
+    /// <summary>The replies kept per sender for resends; older ones are dropped.</summary>
+    public const int RepliesPerSender = 64;
 
-    private readonly Dictionary<int, PlayerState> _players = new();
-    private readonly Dictionary<string, string> _replies = new(StringComparer.Ordinal);
-    private readonly Queue<string> _replyOrder = new();
-    private readonly string? _path;
-    private int _nextUserId = FirstUserId;
+    internal const int FirstUserId = 100001;
+    public const string ImportingSuffix = ".importing";
+    /// <summary>Added to the name of a JSON state file once it was read into the store.</summary>
+    public const string ImportedSuffix = ".imported";
 
-    private GameState(string? path) => _path = path;
+    private static readonly FieldInfo[] PlayerFields = typeof(PlayerState).GetFields(BindingFlags.Public | BindingFlags.Instance);
 
-    /// <summary>Taken by the server around each request, so handlers see and change the state alone.</summary>
+    private readonly Dictionary<int, Kept> _kept = new();
+
+    private GameState(SqliteConnection db, string? path)
+    {
+        Db = db;
+        Path = path;
+    }
+
+    /// <summary>Taken around each request, so a request sees and changes the store alone.</summary>
     public object Gate { get; } = new();
 
-    public IReadOnlyCollection<PlayerState> Players => _players.Values;
+    /// <summary>Where a tester breaks a request at one of its steps.</summary>
+    public StoreFaults Faults { get; } = new();
+
+    /// <summary>The database file; none for a store in memory.</summary>
+    public string? Path { get; }
 
     /// <summary>The tutorial flag a registered player starts with: 0, the tutorial to play.</summary>
     public int NewPlayerTutorialFlag { get; set; }
 
-    /// <summary>A state kept in memory only.</summary>
-    public static GameState InMemory() => new(null);
+    internal SqliteConnection Db { get; }
+
+    /// <summary>Every player, by user id (reads all rows: for tests and tools).</summary>
+    public IReadOnlyCollection<PlayerState> Players
+    {
+        get
+        {
+            lock (Gate)
+            {
+                var ids = new List<int>();
+                using (var command = Command("SELECT user_id FROM players ORDER BY user_id"))
+                using (var reader = command.ExecuteReader())
+                {
+                    while (reader.Read())
+                    {
+                        ids.Add(reader.GetInt32(0));
+                    }
+                }
+
+                return ids.Select(id => Load(id)!.Player).ToArray();
+            }
+        }
+    }
+
+    /// <summary>A store kept in memory only.</summary>
+    public static GameState InMemory()
+    {
+        var db = new SqliteConnection("Data Source=:memory:");
+        db.Open();
+        PlayerStoreSchema.Create(db);
+        return new GameState(db, null);
+    }
 
     /// <summary>
-    /// The state saved at <paramref name="path"/>, or a fresh one when the file does not exist yet. A file that
-    /// cannot be read is refused rather than overwritten, so its players are not lost.
+    /// The store in the database file at <paramref name="path"/>, made when missing. A state file of the older JSON
+    /// form, at <paramref name="legacyPath"/> or at <paramref name="path"/> itself, is read into it once and kept
+    /// aside with the suffix ".imported". A file that cannot be read, a database that cannot be read or written
+    /// and a folder are refused (<see cref="InvalidDataException"/> or <see cref="IOException"/>), never overwritten.
     /// </summary>
-    public static GameState Open(string path)
+    public static GameState Open(string path, string? legacyPath = null)
     {
-        var state = new GameState(Path.GetFullPath(path));
-        if (!File.Exists(state._path))
-        {
-            return state;
-        }
-
-        var text = File.ReadAllText(state._path!, Encoding.UTF8);
-        if (!JsonRecord.TryRead<StateFile>(text, out var file))
-        {
-            throw new InvalidDataException($"state file {state._path} is not a JSON object; fix or remove it");
-        }
-
-        foreach (var player in file.players)
-        {
-            if (player.user_id <= 0 || !state._players.TryAdd(player.user_id, player))
-            {
-                throw new InvalidDataException($"state file {state._path} holds a missing or repeated user_id ({player.user_id})");
-            }
-        }
-
-        state._nextUserId = Math.Max(file.next_user_id, state._players.Count == 0 ? FirstUserId : state._players.Keys.Max() + 1);
-        return state;
+        var full = System.IO.Path.GetFullPath(path);
+        var db = PlayerStoreImport.OpenOrImport(full, legacyPath is null ? null : System.IO.Path.GetFullPath(legacyPath));
+        return new GameState(db, full);
     }
 
-    public PlayerState? Find(int userId) => _players.GetValueOrDefault(userId);
+    /// <summary>
+    /// The player's committed state, or nothing when there is no such player. The object stays the player's: each
+    /// committed request updates it in place. A change made to it outside a request reaches the database with that
+    /// player's next committed request, or at once through <see cref="Commit"/>.
+    /// </summary>
+    public PlayerState? Find(int userId)
+    {
+        lock (Gate)
+        {
+            return Load(userId)?.Player;
+        }
+    }
 
+    /// <summary>Writes a player changed outside a request (a test's or a tool's set-up).</summary>
+    public void Commit(PlayerState player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        lock (Gate)
+        {
+            using var session = Begin();
+            var copy = session.Find(player.user_id) ?? throw new InvalidOperationException($"no player {player.user_id}");
+            CopyInto(copy, JsonRecord.Read<PlayerState>(JsonRecord.Write(player))!);
+            session.Commit("", "", "", "");
+        }
+    }
+
+    /// <summary>Adds and commits a player made outside a request (a test's or a tool's set-up).</summary>
     public PlayerState AddPlayer(Func<int, PlayerState> create)
     {
-        var player = create(_nextUserId++);
-        _players.Add(player.user_id, player);
-        return player;
-    }
-
-    /// <summary>Writes the state file, if any, through a temporary file that reaches the disk before it replaces the
-    /// file, so neither a crash nor a power cut leaves half a file: it holds the players' accounts.</summary>
-    public void Save()
-    {
-        if (_path is null)
+        lock (Gate)
         {
-            return;
-        }
-
-        var players = _players.Values.ToList();
-        players.Sort(static (a, b) => a.user_id.CompareTo(b.user_id));
-        var file = new StateFile { next_user_id = _nextUserId, players = players };
-        var folder = Path.GetDirectoryName(_path);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        AtomicFile.WriteAllBytes(_path, new UTF8Encoding(false).GetBytes(JsonRecord.Write(file)));
-    }
-
-    /// <summary>The first reply to a record, by its sender, path and retry id.</summary>
-    public string? FindReply(string sender, string path, string retryId) =>
-        retryId.Length == 0 ? null : _replies.GetValueOrDefault(ReplyKey(sender, path, retryId));
-
-    public void KeepReply(string sender, string path, string retryId, string json)
-    {
-        if (retryId.Length == 0)
-        {
-            return;
-        }
-
-        var key = ReplyKey(sender, path, retryId);
-        if (_replies.TryAdd(key, json))
-        {
-            _replyOrder.Enqueue(key);
-            while (_replyOrder.Count > ReplyCacheSize)
-            {
-                _replies.Remove(_replyOrder.Dequeue());
-            }
+            using var session = Begin();
+            var player = session.AddPlayer(create);
+            session.Commit("", "", "", "");
+            return Find(player.user_id)!;
         }
     }
 
-    private static string ReplyKey(string sender, string path, string retryId) => sender + "\n" + path + "\n" + retryId;
-
-    private sealed class StateFile
+    public void Dispose()
     {
-        public int next_user_id;
-        public List<PlayerState> players = [];
+        lock (Gate)
+        {
+            Db.Dispose();
+        }
+    }
+
+    /// <summary>Starts one request's transaction; call under <see cref="Gate"/>.</summary>
+    public StoreSession Begin() => new(this);
+
+    internal SqliteCommand Command(string sql, SqliteTransaction? transaction = null)
+    {
+        var command = Db.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        return command;
+    }
+
+    /// <summary>The committed state of a player, read from its row on first use.</summary>
+    internal Kept? Load(int userId, SqliteTransaction? transaction = null)
+    {
+        if (_kept.TryGetValue(userId, out var kept))
+        {
+            return kept;
+        }
+
+        using var command = Command("SELECT state FROM players WHERE user_id = $id", transaction);
+        command.Parameters.AddWithValue("$id", userId);
+        if (command.ExecuteScalar() is not string json)
+        {
+            return null;
+        }
+
+        var player = PlayerRows.Read(json, userId, Path ?? "the store in memory");
+        kept = new Kept(player, JsonRecord.Write(player), RankedValues.Of(player), Purchases(player));
+        _kept[userId] = kept;
+        return kept;
+    }
+
+    /// <summary>Makes what a committed request wrote the kept state; the kept object keeps its identity.</summary>
+    internal void Publish(PlayerState committed, string json)
+    {
+        if (_kept.TryGetValue(committed.user_id, out var kept))
+        {
+            CopyInto(kept.Player, committed);
+            kept.Json = json;
+            kept.Ranked = RankedValues.Of(committed);
+            kept.Purchases = Purchases(committed);
+        }
+        else
+        {
+            _kept[committed.user_id] = new Kept(committed, json, RankedValues.Of(committed), Purchases(committed));
+        }
+    }
+
+    internal static HashSet<string> Purchases(PlayerState player) => [.. player.credited_purchases.Select(p => p.transaction_id)];
+
+    private static void CopyInto(PlayerState target, PlayerState source)
+    {
+        foreach (var field in PlayerFields)
+        {
+            field.SetValue(target, field.GetValue(source));
+        }
+    }
+
+    /// <summary>A player as its row holds it: the object handed out, its JSON and what its derived rows say.</summary>
+    internal sealed class Kept(PlayerState player, string json, RankedValues ranked, HashSet<string> purchases)
+    {
+        public PlayerState Player { get; } = player;
+
+        public string Json { get; set; } = json;
+
+        public RankedValues Ranked { get; set; } = ranked;
+
+        public HashSet<string> Purchases { get; set; } = purchases;
     }
 }
 
-/// <summary>Tokens and take-over passwords: random, and stored only as hashes.</summary>
+/// <summary>The steps of a request where a tester can make it fail, to show that a failure leaves nothing behind.</summary>
+public sealed class StoreFaults
+{
+    /// <summary>After the handler returned, before anything is written.</summary>
+    public const string Handled = "handled";
+
+    /// <summary>After a changed player's row was written.</summary>
+    public const string PlayerWritten = "player";
+
+    /// <summary>After the rankings' and purchases' rows were written.</summary>
+    public const string RowsWritten = "rows";
+
+    /// <summary>After the reply was kept.</summary>
+    public const string ReplyKept = "reply";
+
+    /// <summary>In place of the commit, as a disk that refuses the write.</summary>
+    public const string Commit = "commit";
+
+    public static readonly IReadOnlyList<string> Steps = [Handled, PlayerWritten, RowsWritten, ReplyKept, Commit];
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, int> _left = new(StringComparer.Ordinal);
+
+    /// <summary>Makes the next <paramref name="times"/> requests that reach <paramref name="step"/> fail there.</summary>
+    public void Set(string step, int times = 1)
+    {
+        lock (_gate)
+        {
+            _left[step] = times;
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            _left.Clear();
+        }
+    }
+
+    internal void Reach(string step)
+    {
+        lock (_gate)
+        {
+            if (!_left.TryGetValue(step, out var left) || left <= 0)
+            {
+                return;
+            }
+
+            _left[step] = left - 1;
+        }
+
+        throw new IOException($"injected store failure at step '{step}'");
+    }
+}
+
+/// <summary>Tokens, device ids and take-over passwords: random where the server makes them, stored only as hashes.</summary>
 public static class Secrets
 {
     private const int SaltBytes = 16;
@@ -200,4 +349,95 @@ public static class Secrets
 
     private static string Derive(string password, byte[] salt) =>
         Convert.ToHexStringLower(Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations, HashAlgorithmName.SHA256, HashBytes));
+}
+
+/// <summary>Reads a player's row strictly: a value that the record would not keep as written refuses the row.</summary>
+internal static class PlayerRows
+{
+    public static PlayerState Read(string json, int userId, string where)
+    {
+        if (JsonRecord.ParseToken(json) is not JObject row)
+        {
+            throw Refused(userId, where, "it is not a JSON object");
+        }
+
+        return Read(row, userId, where);
+    }
+
+    public static PlayerState Read(JObject row, int userId, string where)
+    {
+        var player = (PlayerState)JsonRecord.ReadRecord(typeof(PlayerState), row);
+        var back = JsonRecord.ParseToken(JsonRecord.Write(player))!;
+        if (FirstDifference(row, back, "") is { } field)
+        {
+            throw Refused(userId, where, $"field '{field}' does not hold a value of its kind");
+        }
+
+        if (player.user_id != userId)
+        {
+            throw Refused(userId, where, $"its user_id is {player.user_id}");
+        }
+
+        return player;
+    }
+
+    private static InvalidDataException Refused(int userId, string where, string why) =>
+        new($"player {userId} in {where} does not read ({why}); fix or remove it");
+
+    // The first field of the written text whose value the record did not keep; unknown keys are no concern.
+    private static string? FirstDifference(JToken written, JToken kept, string path)
+    {
+        switch (written)
+        {
+            case { Type: JTokenType.Null }:
+                return null;
+            case JObject obj:
+                if (kept is not JObject keptObj)
+                {
+                    return path;
+                }
+
+                foreach (var property in obj.Properties())
+                {
+                    if (keptObj[property.Name] is { } value && FirstDifference(property.Value, value, Join(path, property.Name)) is { } inner)
+                    {
+                        return inner;
+                    }
+                }
+
+                return null;
+            case JArray array:
+                if (kept is not JArray keptArray || keptArray.Count != array.Count)
+                {
+                    return path;
+                }
+
+                for (var i = 0; i < array.Count; i++)
+                {
+                    if (FirstDifference(array[i], keptArray[i], $"{path}[{i}]") is { } inner)
+                    {
+                        return inner;
+                    }
+                }
+
+                return null;
+            case JValue value when kept is JValue keptValue:
+                return SameValue(value, keptValue) ? null : path;
+            default:
+                return path;
+        }
+    }
+
+    private static bool SameValue(JValue a, JValue b)
+    {
+        if (JToken.DeepEquals(a, b))
+        {
+            return true;
+        }
+
+        return a.Type is JTokenType.Integer or JTokenType.Float && b.Type is JTokenType.Integer or JTokenType.Float
+            && Convert.ToDecimal(a.Value, System.Globalization.CultureInfo.InvariantCulture) == Convert.ToDecimal(b.Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;
 }

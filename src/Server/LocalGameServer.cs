@@ -28,15 +28,16 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
     private string _baseAddress = "";
 
     /// <param name="port">Port on 127.0.0.1; 0 takes a free one.</param>
-    /// <param name="statePath">JSON file that keeps the players across runs; none keeps them in memory.</param>
+    /// <param name="statePath">Database file that keeps the players across runs; none keeps them in memory.</param>
     /// <param name="buildCache">Where the bundles and master files built from the content are kept for the next
     /// start; none builds them again in every process.</param>
-    public LocalGameServer(int port = 0, string? statePath = null, BuildCache? buildCache = null)
+    /// <param name="legacyStatePath">A JSON state file of earlier versions, read into the database once.</param>
+    public LocalGameServer(int port = 0, string? statePath = null, BuildCache? buildCache = null, string? legacyStatePath = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
         _port = port;
-        State = statePath is null ? GameState.InMemory() : GameState.Open(statePath);
+        State = statePath is null ? GameState.InMemory() : GameState.Open(statePath, legacyStatePath);
         MasterFiles = new MasterFiles(cache: buildCache);
         Content = new ContentHost(cache: buildCache);
         FrameworkContent = new FrameworkContent(cache: buildCache);
@@ -137,9 +138,17 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
         await app.DisposeAsync().ConfigureAwait(false);
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        State.Dispose();
+    }
 
-    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        State.Dispose();
+    }
 
     internal void Record(ReceivedRequest request)
     {

@@ -8,7 +8,9 @@ public static class Program
     public const string Usage = """
         usage: PuzzleBattle.Server [options]
           --port <n>               listen on 127.0.0.1:<n> (default: a free port, printed at start)
-          --state <file>           keep the players in that JSON file (default: in memory)
+          --state <file>           keep the players in that database file (default: in memory); a JSON
+                                   state file of earlier versions there is read in once and kept
+                                   beside it as <file>.imported
           --fault <path>=<kind>    break every request to <path> ("login", "content/Android/CheckData.json");
                                    add *<n> to break only the next n. Kinds:
                                      stall            hold the reply until the client gives up

@@ -149,7 +149,7 @@ public static class RankEndpoints
     }
 
     /// <summary>The countries 1 to 3 by their players' contributions this week, highest first (ties by country id).</summary>
-    public static APILoginData.RankingList[] CountryRanking(IEnumerable<PlayerState> players, DateTime now) => CountryRanking(players, WeekKey(now));
+    public static APILoginData.RankingList[] CountryRanking(IRankingBoard board, DateTime now) => CountryRanking(board, WeekKey(now));
 
     /// <summary>
     /// The tallies a login reports once: the player's rank in yesterday's daily ranking, and their country's rank of
@@ -157,16 +157,15 @@ public static class RankEndpoints
     /// <c>rank_result</c> of the player's model; the login hands it on and clears it. A step of this week's
     /// contribution reached without its reward (a state kept before steps were rewarded) gets it now.
     /// </summary>
-    public static void Tally(IEnumerable<PlayerState> players, PlayerState player, DateTime now)
+    public static void Tally(IRankingBoard board, PlayerState player, DateTime now)
     {
-        var all = players.ToList();
         var result = player.user_data.rank_result ??= new APILoginData.RankResult();
         var ranking = player.ranking;
         var yesterday = DayKey(now.Date.AddDays(-1));
         if (ranking.result_day != yesterday && ranking.DayScore(yesterday) is not null)
         {
             ranking.result_day = yesterday;
-            var rank = DailyRanking(all, yesterday).Find(r => r.Player.user_id == player.user_id).Rank;
+            var rank = board.DailyRank(yesterday, player.user_id);
             var rewards = Rewards.Value.daily.Where(r => r.rank_from <= rank && (r.rank_to == 0 || rank <= r.rank_to))
                 .Select(r => (Type: r.reward_type, Id: r.item_id, r.num)).ToArray();
             result.last_daily_rank = rank;
@@ -179,7 +178,7 @@ public static class RankEndpoints
         {
             ranking.result_week = lastWeek;
             var team = player.user_data.team;
-            var rank = Array.Find(CountryRanking(all, lastWeek), c => c.country == team)!.rank;
+            var rank = Array.Find(CountryRanking(board, lastWeek), c => c.country == team)!.rank;
             var unit = Array.Find(Rewards.Value.team_units, t => t.country == team);
             var rewards = Rewards.Value.weekly.Where(w => w.rank == rank)
                 .Select(w => w.team_unit ? (Type: RewardItemFrame.UnitType, Id: unit?.unit_id ?? 0, Num: 1) : (Type: w.reward_type, Id: w.item_id, Num: w.num))
@@ -217,25 +216,10 @@ public static class RankEndpoints
         return ServerPresents.Grant(player.user_data, steps.Select(s => (s.reward_type, s.item_id, s.num)), ContributePresentText, GameEndExtension.ContributeRewardType, now);
     }
 
-    // The players who played on the day, by their best score of it (ties by user id): the list the ranking shows
-    // through the day is the one its tally rewards the next day.
-    private static List<(int Rank, PlayerState Player)> DailyRanking(IEnumerable<PlayerState> players, string day) =>
-        [.. players
-            .Where(p => p.ranking.DayScore(day) is not null)
-            .OrderByDescending(p => p.ranking.DayScore(day))
-            .ThenBy(p => p.user_id)
-            .Select((p, i) => (i + 1, p))];
-
-    private static APILoginData.RankingList[] CountryRanking(IEnumerable<PlayerState> players, string week)
+    // The countries by their players' contributions of the week, kept as totals by the store.
+    private static APILoginData.RankingList[] CountryRanking(IRankingBoard board, string week)
     {
-        var totals = new long[3];
-        foreach (var player in players)
-        {
-            if (player.user_data.team is >= 1 and <= 3)
-            {
-                totals[player.user_data.team - 1] += player.ranking.Contribution(week) ?? 0;
-            }
-        }
+        var totals = board.CountryTotals(week);
 
         // The larger total first, the lower country number on a tie (a plain sort: every login asks).
         int[] order = [1, 2, 3];
@@ -280,9 +264,8 @@ public static class RankEndpoints
 
         var now = context.Now;
         var today = DayKey(now);
-        var ranked = DailyRanking(context.State.Players, today);
         var (weekStart, weekEnd) = Week(now);
-        var mine = ranked.Find(r => r.Player.user_id == me.user_id);
+        var myRank = context.State.DailyRank(today, me.user_id);
         var contribute = WeekContribution(me, now);
         var steps = Rewards.Value.contribute_steps;
         var reached = steps.LastOrDefault(s => s.contribute <= contribute);
@@ -291,19 +274,21 @@ public static class RankEndpoints
         var teamUnit = Array.Find(Rewards.Value.team_units, t => t.country == me.user_data.team);
         return new APIUserRankData.ResponseData
         {
-            rank_list = ranked.Where(r => r.Rank >= first && r.Rank <= last).Select(r => new APIUserRankData.RankList
+            // The day's players by best score (ties by user id): the list the ranking shows through the day is
+            // the one its tally rewards the next day.
+            rank_list = context.State.DailyRange(today, WeekKey(now), first, last).Select(r => new APIUserRankData.RankList
             {
                 rank = r.Rank,
-                user_id = r.Player.user_id,
-                nickname = r.Player.nickname,
-                country = r.Player.user_data.team,
-                contribute = WeekContribution(r.Player, now),
-                score = r.Player.ranking.DayScore(today) ?? 0,
-                leader_unit_id = r.Player.user_data.unit_deck.leader_unit_id,
+                user_id = r.UserId,
+                nickname = r.Nickname,
+                country = r.Team,
+                contribute = r.Contribute,
+                score = r.Score,
+                leader_unit_id = r.LeaderUnitId,
             }).ToArray(),
             my_rank = new APIUserRankData.MyRank
             {
-                rank = mine.Rank,
+                rank = myRank,
                 user_id = me.user_id,
                 nickname = me.nickname,
                 country = me.user_data.team,

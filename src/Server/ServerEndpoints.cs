@@ -18,11 +18,12 @@ public enum ApiAccess
 /// <summary>What a handler sees of one request.</summary>
 public sealed class ApiContext
 {
-    internal ApiContext(string path, IReadOnlyDictionary<string, string> headers, LocalGameServer server, PlayerState? player)
+    internal ApiContext(string path, IReadOnlyDictionary<string, string> headers, LocalGameServer server, StoreSession state, PlayerState? player)
     {
         Path = path;
         Headers = headers;
         Server = server;
+        State = state;
         Player = player;
     }
 
@@ -33,7 +34,8 @@ public sealed class ApiContext
 
     public LocalGameServer Server { get; }
 
-    public GameState State => Server.State;
+    /// <summary>The store as this request sees it: the players it finds are its own copies, committed with the reply.</summary>
+    public StoreSession State { get; }
 
     public DateTime Now => Server.Clock.Now;
 
@@ -43,7 +45,7 @@ public sealed class ApiContext
     /// <summary>The calling player, for handlers of endpoints that require one.</summary>
     public PlayerState RequirePlayer => Player ?? throw new ApiException(ServerErrors.AuthFailed, "認証に失敗しました");
 
-    /// <summary>Set by a handler that changed the state, so it is saved.</summary>
+    /// <summary>Set by a handler that changed the state. Informative: whatever differs from the committed players is written.</summary>
     public bool Changed { get; set; }
 
     public string Header(string name) => Headers.TryGetValue(name, out var value) ? value : "";

@@ -13,6 +13,10 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
 {
     private const int MaxBodyBytes = 1 << 20;
 
+    // Replies that carry a fresh access token or device id are not kept for resends: the store keeps secrets as
+    // hashes only. A resend runs again and hands out new ones.
+    private static readonly HashSet<string> SecretReplies = new(StringComparer.Ordinal) { "login", "user/migration" };
+
     public async Task HandleAsync(HttpContext http)
     {
         var path = ((string?)http.Request.RouteValues["path"] ?? "").Trim('/');
@@ -78,22 +82,22 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         {
             try
             {
-                var player = Authenticate(entry.Access, headers);
-                var sender = player is null ? "device:" + Value(headers, "X-USER-UUID") : "user:" + player.user_id.ToString(CultureInfo.InvariantCulture);
-                if (state.FindReply(sender, path, retryId) is { } first)
+                // One transaction: the reply is kept with the changes it reports, or neither is.
+                using var session = state.Begin();
+                var player = Authenticate(session, entry.Access, headers);
+
+                // A new player is known by id from now on; its resend still comes from the device.
+                var sender = player is null
+                    ? "device:" + Secrets.HashToken(Value(headers, "X-USER-UUID"))
+                    : "user:" + player.user_id.ToString(CultureInfo.InvariantCulture);
+                if (session.FindReply(sender, path, retryId) is { } first && !SecretReplies.Contains(path))
                 {
                     return (StatusCodes.Status200OK, first);
                 }
 
-                var context = new ApiContext(path, headers, server, player);
+                var context = new ApiContext(path, headers, server, session, player);
                 var reply = JsonRecord.Write(entry.Handle(context, record));
-                if (context.Changed)
-                {
-                    state.Save();
-                }
-
-                // A new player is known by id from now on; its resend still comes from the device.
-                state.KeepReply(sender, path, retryId, reply);
+                session.Commit(sender, path, SecretReplies.Contains(path) ? "" : retryId, reply);
                 return (StatusCodes.Status200OK, reply);
             }
             catch (ApiException refusal)
@@ -108,7 +112,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         }
     }
 
-    private PlayerState? Authenticate(ApiAccess access, Dictionary<string, string> headers)
+    private static PlayerState? Authenticate(StoreSession session, ApiAccess access, Dictionary<string, string> headers)
     {
         if (access == ApiAccess.Open)
         {
@@ -117,13 +121,13 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
 
         var refused = new ApiException(ServerErrors.AuthFailed, "認証に失敗しました");
         if (!int.TryParse(Value(headers, "X-USER-ID"), NumberStyles.None, CultureInfo.InvariantCulture, out var userId)
-            || server.State.Find(userId) is not { } player)
+            || session.Find(userId) is not { } player)
         {
             throw refused;
         }
 
         var granted = access == ApiAccess.Device
-            ? Value(headers, "X-USER-UUID").Length > 0 && PlayerState.FixedEquals(player.uuid, Value(headers, "X-USER-UUID"))
+            ? player.HasDevice(Value(headers, "X-USER-UUID"))
             : player.HasToken(Value(headers, "X-ACCESS-TOKEN"));
         return granted ? player : throw refused;
     }

@@ -5,11 +5,13 @@ using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 
-/// <summary>One store transaction the server has credited, with the reply it gave, so a re-sent receipt gets the same answer.</summary>
+/// <summary>One store transaction the server has credited, so a re-sent receipt is not credited again.</summary>
 public sealed class CreditedPurchase
 {
     public string transaction_id = "";
     public string product_id = "";
+
+    /// <summary>The reply of the first credit (kept by older servers' files; a resend answers with the balances of now).</summary>
     public string reply = "";
 }
 
@@ -47,14 +49,17 @@ internal static class ShopEndpoints
     {
         var player = context.RequirePlayer;
         var purchase = ReadReceipt(request);
-        if (player.credited_purchases.Find(p => p.transaction_id == purchase.orderId) is { } credited)
+        var info = player.user_data.user_info;
+        if (player.credited_purchases.Exists(p => p.transaction_id == purchase.orderId))
         {
-            // The same store transaction again (a lost reply, a purchase the device confirmed late): the first answer, no second credit.
-            return JsonRecord.Read<APIShopPurchaseData.ResponseData>(credited.reply)!;
+            // The same store transaction again (a lost reply, a purchase the device confirmed late): no second
+            // credit, and the balances of now, which the client takes as they are.
+            RollMonth(player, context.Now);
+            return Reply(info);
         }
 
         // A store transaction pays for one account only: a receipt credited to another player is not credited again.
-        if (context.State.Players.Any(p => p.credited_purchases.Exists(c => c.transaction_id == purchase.orderId)))
+        if (context.State.PurchaseOwner(purchase.orderId) is not null)
         {
             throw new ApiException(ServerErrors.ReceiptUsed, "このレシートは使用済みです");
         }
@@ -62,7 +67,6 @@ internal static class ShopEndpoints
         var row = Array.Find(ShopRows.Value, r => r.product_id_android == purchase.productId || r.product_id_ios == purchase.productId)
             ?? throw new ApiException(ServerErrors.Refused, "購入した商品が見つかりません");
 
-        var info = player.user_data.user_info;
         RollMonth(player, context.Now);
         info.charge_num = checked(info.charge_num + row.charge);
         info.free_num = checked(info.free_num + row.free);
@@ -72,21 +76,17 @@ internal static class ShopEndpoints
             info.beginner_pack_flg = true;
         }
 
-        var reply = new APIShopPurchaseData.ResponseData
-        {
-            crystal = { free_num = info.free_num, charge_num = info.charge_num },
-            monthly_purchase = info.monthly_purchase,
-            beginner_pack_flg = info.beginner_pack_flg,
-        };
-        player.credited_purchases.Add(new CreditedPurchase
-        {
-            transaction_id = purchase.orderId,
-            product_id = purchase.productId,
-            reply = JsonRecord.Write(reply),
-        });
+        player.credited_purchases.Add(new CreditedPurchase { transaction_id = purchase.orderId, product_id = purchase.productId });
         context.Changed = true;
-        return reply;
+        return Reply(info);
     }
+
+    private static APIShopPurchaseData.ResponseData Reply(APILoginData.UserInfo info) => new()
+    {
+        crystal = { free_num = info.free_num, charge_num = info.charge_num },
+        monthly_purchase = info.monthly_purchase,
+        beginner_pack_flg = info.beginner_pack_flg,
+    };
 
     /// <summary>The purchase record of a receipt of the expected shape; anything else is refused with a clear message.</summary>
     private static PurchaseData ReadReceipt(APIShopPurchaseData.RequestData request)

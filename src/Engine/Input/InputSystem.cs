@@ -29,6 +29,12 @@ public sealed class InputSystem
     /// <summary>Whether the device's back key went down in this frame.</summary>
     public bool BackKeyDown => _backKeyFrame == Host.Clock.FrameCount && Host.Phase != FramePhase.Idle;
 
+    /// <summary>Raised when a finger lifts, with what its touch reached.</summary>
+    public event Action<TouchRecord>? TouchEnded;
+
+    /// <summary>What the latest finger to lift reached, or nothing.</summary>
+    public TouchRecord? LastTouch { get; private set; }
+
     /// <summary>Fingers down now.</summary>
     public int TouchCount => _down.Count;
 
@@ -90,6 +96,7 @@ public sealed class InputSystem
         var press = PointerEvents.Send<IPointerDownHandler>(target, data, (h, d) => h.OnPointerDown(d))
             ?? PointerEvents.FindHandler<IPointerClickHandler>(target);
         data.PointerPress = press;
+        data.PressTaker = press;
         data.PointerDrag = PointerEvents.FindHandler<IDragHandler>(target);
         if (data.PointerDrag is not null)
         {
@@ -144,16 +151,20 @@ public sealed class InputSystem
         var target = UIRaycaster.RaycastAll(Host, data.Position) is { Count: > 0 } hits ? hits[0].SceneObject : null;
         data.CurrentTarget = target;
         data.Delta = Vector2.Zero;
+        var taker = data.PointerPress ?? data.PressTaker;
+        SceneObject? clicked = null;
         if (data.PointerPress is not null)
         {
             PointerEvents.SendTo<IPointerUpHandler>(data.PointerPress, data, (h, d) => h.OnPointerUp(d));
             var clickHandler = PointerEvents.FindHandler<IPointerClickHandler>(target);
             if (data.EligibleForClick && clickHandler is not null && ReferenceEquals(clickHandler, data.PointerPress))
             {
+                clicked = clickHandler;
                 PointerEvents.SendTo<IPointerClickHandler>(clickHandler, data, (h, d) => h.OnPointerClick(d));
             }
         }
 
+        var dragged = data.Dragging ? data.PointerDrag : null;
         if (data.Dragging && data.PointerDrag is not null)
         {
             PointerEvents.SendTo<IEndDragHandler>(data.PointerDrag, data, (h, d) => h.OnEndDrag(d));
@@ -164,6 +175,8 @@ public sealed class InputSystem
         data.PointerDrag = null;
         UpdateHover(data, null);
         _hovered.Remove(pointerId);
+        LastTouch = new TouchRecord(pointerId, data.PressPosition, data.Position, data.PressTarget, taker ?? dragged, clicked, dragged);
+        TouchEnded?.Invoke(LastTouch);
     }
 
     private void UpdateHover(PointerEventData data, SceneObject? target)

@@ -33,6 +33,9 @@ public sealed class PointerEventData
     /// <summary>The object that took the press (down or click handler), or nothing.</summary>
     public SceneObject? PointerPress { get; set; }
 
+    /// <summary>The object that took the press when the pointer went down, kept when a drag takes it over.</summary>
+    public SceneObject? PressTaker { get; internal set; }
+
     /// <summary>The object that takes this pointer's drag, or nothing.</summary>
     public SceneObject? PointerDrag { get; set; }
 

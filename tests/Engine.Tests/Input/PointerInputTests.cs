@@ -92,6 +92,34 @@ public class PointerInputTests
     }
 
     [Fact]
+    public void EachLiftedFingerTellsWhatItHitWhatTookItAndWhatWasClicked()
+    {
+        Button button = null!;
+        SceneObject blocker = null!;
+        using var host = UITestScene.Create(scene =>
+        {
+            button = UITestScene.Button(UITestScene.Canvas(scene, "Main", 5), "button", Centre);
+            blocker = UITestScene.Rect(UITestScene.Canvas(scene, "Blocker", 20), "blocker", Centre, new Vector2(50f, 50f));
+            blocker.AddComponent<TouchArea>().Color = Color.Clear;
+        });
+        var ended = new List<TouchRecord>();
+        host.Input.TouchEnded += ended.Add;
+
+        TouchInput.Tap(Centre);
+        host.RunFrames(1);
+        var swallowed = host.Input.LastTouch!;
+        Assert.Equal((blocker, (SceneObject?)null, (SceneObject?)null), (swallowed.Hit!, swallowed.Taker, swallowed.Clicked));
+        Assert.Equal("Main/blocker", TouchRecord.Describe(swallowed.Hit));
+
+        blocker.SetActive(false);
+        TouchInput.Tap(Centre);
+        host.RunFrames(1);
+        var reached = host.Input.LastTouch!;
+        Assert.Equal((button.SceneObject, button.SceneObject, button.SceneObject), (reached.Hit!, reached.Taker!, reached.Clicked!));
+        Assert.Equal([swallowed, reached], ended);
+    }
+
+    [Fact]
     public void AClickNeedsTheReleaseOnThePressedObjectAndAnInteractableButton()
     {
         Button button = null!;

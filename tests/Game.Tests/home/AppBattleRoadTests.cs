@@ -58,5 +58,9 @@ public sealed class AppBattleRoadTests : IDisposable
         return output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Where(l => !l.EndsWith(" Loading", StringComparison.Ordinal)).ToArray();
     }
 
-    private PlayerState Player() => GameState.Open(Path.Combine(_data, Program.LocalServerFolder, "state.json")).Players.Single();
+    private PlayerState Player()
+    {
+        using var store = GameState.Open(Path.Combine(_data, Program.LocalServerFolder, Program.PlayerStoreFile));
+        return store.Players.Single();
+    }
 }

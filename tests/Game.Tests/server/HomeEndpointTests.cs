@@ -59,7 +59,9 @@ public sealed class HomeEndpointTests : LoggedInServerTest
     {
         using var other = new WireClient(_server);
         other.RegisterAndLogin("関羽");
-        RankEndpoints.AddBattle(_server.State.Find(int.Parse(other.UserId, System.Globalization.CultureInfo.InvariantCulture))!, 500, 0, Noon);
+        var rival = _server.State.Find(int.Parse(other.UserId, System.Globalization.CultureInfo.InvariantCulture))!;
+        RankEndpoints.AddBattle(rival, 500, 0, Noon);
+        _server.State.Commit(rival);
         RankEndpoints.AddBattle(Player, 0, 0, Noon);
 
         var reply = Post<APIUserRankData.ResponseData>("user/rank", new APIUserRankData.RequestData());

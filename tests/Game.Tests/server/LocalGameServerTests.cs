@@ -108,15 +108,19 @@ public sealed class LocalGameServerTests : IDisposable
     }
 
     [Fact]
-    public void RepeatedRetryIdGetsTheFirstReplyWithoutRegisteringTwice()
+    public void RepeatedRetryIdOrDeviceGetsTheFirstPlayerWithoutRegisteringTwice()
     {
         var record = new APIRegisterData.RequestData { nickname = "一度だけ" };
 
         var first = _client.Post("register", record).Read<APIRegisterData.ResponseData>();
         var resent = _client.Post("register", record).Read<APIRegisterData.ResponseData>();
-        var other = _client.Post("register", new APIRegisterData.RequestData { nickname = "一度だけ" }).Read<APIRegisterData.ResponseData>();
+        var again = _client.Post("register", new APIRegisterData.RequestData { nickname = "二度目" }).Read<APIRegisterData.ResponseData>();
+        using var otherDevice = new WireClient(_server);
+        var other = otherDevice.Post("register", new APIRegisterData.RequestData { nickname = "一度だけ" }).Read<APIRegisterData.ResponseData>();
 
         Assert.Equal(first.user_id, resent.user_id);
+        Assert.Equal((first.user_id, first.table_allocate_value), (again.user_id, again.table_allocate_value));
+        Assert.Equal("一度だけ", _server.State.Find(first.user_id)!.nickname);
         Assert.NotEqual(first.user_id, other.user_id);
         Assert.Equal(2, _server.State.Players.Count);
     }

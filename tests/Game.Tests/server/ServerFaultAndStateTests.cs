@@ -62,45 +62,21 @@ public sealed class ServerFaultAndStateTests : IDisposable
     }
 
     [Fact]
-    public void StateFileKeepsPlayersAcrossRunsWithoutSecretsInTheClear()
+    public void TheStoreKeepsPlayersAcrossRunsWithoutSecretsInTheClear()
     {
-        var path = _folder.File("state.json");
+        var path = _folder.File("players.db");
         string userId, uuid;
-        var flushed = new List<bool>();
-        void Note(string written, bool toDisk)
-        {
-            if (written == path)
-            {
-                lock (flushed)
-                {
-                    flushed.Add(toDisk);
-                }
-            }
-        }
-
         using (var first = new LocalGameServer(statePath: path))
         {
             first.Start();
             using var client = new WireClient(first);
-            PuzzleBattle.Engine.Storage.AtomicFile.Written += Note;
-            try
-            {
-                client.RegisterAndLogin("保存");
-            }
-            finally
-            {
-                PuzzleBattle.Engine.Storage.AtomicFile.Written -= Note;
-            }
-
-            // The players' accounts reach the disk before the state file is replaced.
-            Assert.NotEmpty(flushed);
-            Assert.All(flushed, Assert.True);
-            Assert.False(File.Exists(path + PuzzleBattle.Engine.Storage.AtomicFile.TemporarySuffix));
+            client.RegisterAndLogin("保存");
             client.Post("user/migration/getcode", new APIUserMigrationGetcodeData.RequestData { migration_password = "himitsu123" });
             (userId, uuid) = (client.UserId, client.Uuid);
-            var text = File.ReadAllText(path);
-            Assert.DoesNotContain(client.AccessToken, text, StringComparison.Ordinal);
-            Assert.DoesNotContain("himitsu123", text, StringComparison.Ordinal);
+            var bytes = string.Concat(Directory.GetFiles(_folder.Path).Select(f => System.Text.Encoding.Latin1.GetString(ReadShared(f))));
+            Assert.DoesNotContain(client.AccessToken, bytes, StringComparison.Ordinal);
+            Assert.DoesNotContain("himitsu123", bytes, StringComparison.Ordinal);
+            Assert.DoesNotContain(uuid, bytes, StringComparison.Ordinal);
         }
 
         using var second = new LocalGameServer(statePath: path);
@@ -109,13 +85,23 @@ public sealed class ServerFaultAndStateTests : IDisposable
         Assert.Equal("保存", again.Login().user_data.login_info.nickname);
         var taken = again.Post("user/migration", new APIUserMigrationData.RequestData { user_id = int.Parse(userId, System.Globalization.CultureInfo.InvariantCulture), migration_password = "himitsu123" });
         Assert.Equal(0, taken.Read<ResponseBase>().error.code);
-        var newcomer = again.Post("register", new APIRegisterData.RequestData { nickname = "次" }).Read<APIRegisterData.ResponseData>();
+        using var newDevice = new WireClient(second);
+        var newcomer = newDevice.Post("register", new APIRegisterData.RequestData { nickname = "次" }).Read<APIRegisterData.ResponseData>();
         Assert.Equal(int.Parse(userId, System.Globalization.CultureInfo.InvariantCulture) + 1, newcomer.user_id);
+    }
+
+    private static byte[] ReadShared(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var copy = new MemoryStream();
+        file.CopyTo(copy);
+        return copy.ToArray();
     }
 
     [Theory]
     [InlineData("{ broken")]
     [InlineData("""{"players": [{"user_id": 5}, {"user_id": 5}]}""")]
+    [InlineData("""{"players": [{"user_id": 7, "user_data": {"user_info": {"free_num": "lots"}}}]}""")]
     public void BrokenStateFileIsRefusedAndLeftAsItWas(string content)
     {
         var path = _folder.File("state.json");
@@ -125,6 +111,51 @@ public sealed class ServerFaultAndStateTests : IDisposable
 
         Assert.Contains(path, failure.Message, StringComparison.Ordinal);
         Assert.Equal(content, File.ReadAllText(path));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOlderStateFileIsReadInOnceAndKeptAsideWithTheDeviceIdHashed(bool besideTheStore)
+    {
+        var legacy = _folder.File("state.json");
+        var content = """
+            {"next_user_id": 100010, "players": [{"user_id": 100003, "uuid": "device-1234", "nickname": "古参",
+              "credited_purchases": [{"transaction_id": "GPA.old", "product_id": "p", "reply": ""}],
+              "user_data": {"team": 2, "user_info": {"free_num": 77}}}]}
+            """;
+        File.WriteAllText(legacy, content);
+        var store = besideTheStore ? _folder.File("players.db") : legacy;
+
+        using (var server = new LocalGameServer(statePath: store, legacyStatePath: besideTheStore ? legacy : null))
+        {
+            server.Start();
+            using var device = new WireClient(server) { UserId = "100003", Uuid = "device-1234" };
+            Assert.Equal((77, "古参"), (device.Login().user_data.user_info.free_num, server.State.Find(100003)!.nickname));
+            using var newcomer = new WireClient(server);
+            Assert.Equal(100010, newcomer.Post("register", new APIRegisterData.RequestData { nickname = "新" }).Read<APIRegisterData.ResponseData>().user_id);
+        }
+
+        Assert.Equal(content, File.ReadAllText(legacy + GameState.ImportedSuffix));
+        Assert.Equal(besideTheStore, !File.Exists(legacy));
+        Assert.DoesNotContain("device-1234", string.Concat(Directory.GetFiles(_folder.Path).Where(f => !f.EndsWith(GameState.ImportedSuffix, StringComparison.Ordinal)).Select(File.ReadAllText)), StringComparison.Ordinal);
+
+        // Read once: the next start opens the store as it is.
+        using var again = new LocalGameServer(statePath: store, legacyStatePath: besideTheStore ? legacy : null);
+        Assert.Equal(2, again.State.Players.Count);
+    }
+
+    [Fact]
+    public void AStoreThatIsAFolderOrNotADatabaseStopsTheServerAtStart()
+    {
+        var notADatabase = _folder.File("players.db");
+        File.WriteAllBytes(notADatabase, [.. "SQLite format 3\0"u8, .. new byte[200]]);
+
+        Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", _folder.Path]));
+        Assert.Throws<IOException>(() => new LocalGameServer(statePath: _folder.Path));
+        var refused = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: notADatabase));
+        Assert.Contains(notADatabase, refused.Message, StringComparison.Ordinal);
+        Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", notADatabase]));
     }
 
     [Fact]

@@ -5,9 +5,17 @@ using PuzzleBattle.Server;
 namespace PuzzleBattle.Game.Tests;
 
 /// <summary>Speaks the game's wire protocol to the local server directly, as a device would.</summary>
-internal sealed class WireClient(LocalGameServer server) : IDisposable
+internal sealed class WireClient(LocalGameServer? server) : IDisposable
 {
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    /// <summary>The server spoken to; a test that restarts the server points the device at the new one.</summary>
+    public LocalGameServer? Server { get; set; } = server;
+
+    /// <summary>The address of a server in another process; none speaks to <see cref="Server"/>.</summary>
+    public string? Address { get; set; }
+
+    private string BaseAddress => Address ?? Server!.BaseAddress;
 
     public string UserId { get; set; } = "";
 
@@ -25,7 +33,7 @@ internal sealed class WireClient(LocalGameServer server) : IDisposable
     /// <summary>Posts an enciphered empty record and returns the reply text as it came (the content host answers in plain text).</summary>
     public string PostRaw(string path)
     {
-        using var response = _http.Send(new HttpRequestMessage(HttpMethod.Post, server.BaseAddress + path)
+        using var response = _http.Send(new HttpRequestMessage(HttpMethod.Post, BaseAddress + path)
         {
             Content = new ByteArrayContent(Encoding.UTF8.GetBytes(Uri.EscapeDataString(ConnectCode.Encode("{}")))),
         });
@@ -36,7 +44,7 @@ internal sealed class WireClient(LocalGameServer server) : IDisposable
 
     public Reply PostBody(string path, string body)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, server.BaseAddress + path)
+        using var request = new HttpRequestMessage(HttpMethod.Post, BaseAddress + path)
         {
             Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)),
         };

@@ -97,7 +97,7 @@ public sealed class AccountTests : IDisposable
         _h.RunToHome();
 
         Assert.Equal(wire.UserId, PlayerPrefsData.UserId);
-        Assert.Equal(account.uuid, PlayerPrefsData.UUID);
+        Assert.True(account.HasDevice(PlayerPrefsData.UUID));
         Assert.DoesNotContain("register", _h.Paths());
         Assert.Equal("張飛", UserDataManager.Instance.loginResponse!.user_data.login_info.nickname);
     }

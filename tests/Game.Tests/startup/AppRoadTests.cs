@@ -48,7 +48,12 @@ public sealed class AppRoadTests : IDisposable
              "scene Game", .. page(3, 3), .. finger("swipe right"), .. page(4, 5), .. finger("swipe right"), .. page(6, 6), .. page(7, 7),
              .. finger("tap the skill"), .. page(8, 9), "scene Result", .. page(10, 11), "scene Home"],
             first.Skip(home));
-        var player = PuzzleBattle.Server.GameState.Open(Path.Combine(_data, Program.LocalServerFolder, "state.json")).Players.Single();
+        PuzzleBattle.Server.PlayerState player;
+        using (var store = PuzzleBattle.Server.GameState.Open(Path.Combine(_data, Program.LocalServerFolder, Program.PlayerStoreFile)))
+        {
+            player = store.Players.Single();
+        }
+
         Assert.Equal(1, player.user_data.user_info.tutorial_flg);
         Assert.Equal(18, PlayerPrefsData.TutorialProgress);
 

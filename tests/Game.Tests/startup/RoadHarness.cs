@@ -110,6 +110,12 @@ internal sealed class RoadHarness : IDisposable
         Host!.FindAll<T>(includeInactive: true).FirstOrDefault(c => c.SceneObject.Name == objectName && c.SceneObject.Scene.Name == scene)
         ?? throw new InvalidOperationException($"no {typeof(T).Name} '{objectName}' in {scene}; shown so far: " + string.Join(", ", _trace));
 
+    /// <summary>The player's finger on the running app.</summary>
+    public Finger Finger => new(Host!);
+
+    /// <summary>Taps the button at its screen point, as a finger does; fails naming what took the tap when it does not reach the button.</summary>
+    public void Tap(string scene, string objectName) => Finger.Tap(Find<Button>(scene, objectName));
+
     public void Press(string scene, string objectName) => Assert.True(Find<Button>(scene, objectName).Press(), $"{objectName} in {scene} could not be pressed");
 
     public Button StartButton => Find<Button>(SceneName.Title, "StartButton");

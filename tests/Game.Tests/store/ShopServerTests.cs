@@ -24,7 +24,10 @@ public sealed class ShopServerTests : IDisposable
     private APIShopPurchaseData.ResponseData Buy(string orderId, string productId = "puzzlebattle.android.product1") =>
         Send(_wire, orderId, productId).Read<APIShopPurchaseData.ResponseData>();
 
-    private static WireClient.Reply Send(WireClient wire, string orderId, string productId = "puzzlebattle.android.product1")
+    private static WireClient.Reply Send(WireClient wire, string orderId, string productId = "puzzlebattle.android.product1") =>
+        wire.Post("shop/purchase", Receipt(orderId, productId));
+
+    internal static APIShopPurchaseData.RequestData Receipt(string orderId, string productId = "puzzlebattle.android.product1")
     {
         var receipt = JsonRecord.Write(new PurchaseData
         {
@@ -35,7 +38,7 @@ public sealed class ShopServerTests : IDisposable
             developerPayload = IAPManager.DefaultDeveloperPayloadPrefix + "1",
             purchaseToken = "token-" + orderId,
         });
-        return wire.Post("shop/purchase", new APIShopPurchaseData.RequestData { receipt = receipt, signature = "c2lnbmF0dXJl" });
+        return new APIShopPurchaseData.RequestData { receipt = receipt, signature = "c2lnbmF0dXJl" };
     }
 
     [Fact]
@@ -51,7 +54,7 @@ public sealed class ShopServerTests : IDisposable
         Assert.Empty(thief.credited_purchases);
         Assert.Equal(0, thief.user_data.user_info.charge_num);
 
-        // The buyer's own re-send still gets its first reply.
+        // The buyer's own re-send is not credited again.
         Assert.Equal(first.crystal.charge_num, Buy("GPA.7").crystal.charge_num);
     }
 
@@ -63,10 +66,10 @@ public sealed class ShopServerTests : IDisposable
         Assert.Equal(2 * first.monthly_purchase, second.monthly_purchase);
         Assert.Equal(2 * first.crystal.charge_num, second.crystal.charge_num);
 
-        // The same transaction again: the first reply as it was, nothing credited.
+        // The same transaction again: nothing credited, and the balances of now, not those of its first credit.
         var again = Buy("GPA.1");
-        Assert.Equal(first.crystal.charge_num, again.crystal.charge_num);
-        Assert.Equal(first.monthly_purchase, again.monthly_purchase);
+        Assert.Equal(second.crystal.charge_num, again.crystal.charge_num);
+        Assert.Equal(second.monthly_purchase, again.monthly_purchase);
 
         _server.Clock.Advance(TimeSpan.FromHours(2));
         Assert.Equal(0, _wire.Login().user_data.user_info.monthly_purchase);

@@ -1,0 +1,306 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Newtonsoft.Json.Linq;
+using PuzzleBattle.Game;
+
+namespace PuzzleBattle.Server;
+
+/// <summary>The tables of the player store and the rows derived from a player's state.</summary>
+internal static class PlayerStoreSchema
+{
+    private const string Tables = """
+        CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS players (
+            user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, nickname TEXT NOT NULL,
+            team INTEGER NOT NULL, leader_unit_id INTEGER NOT NULL, state TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS players_device ON players (uuid_hash);
+        CREATE TABLE IF NOT EXISTS replies (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT, sender TEXT NOT NULL, path TEXT NOT NULL, retry_id TEXT NOT NULL,
+            reply TEXT NOT NULL, UNIQUE (sender, path, retry_id));
+        CREATE INDEX IF NOT EXISTS replies_sender ON replies (sender, seq);
+        CREATE TABLE IF NOT EXISTS purchases (transaction_id TEXT PRIMARY KEY, user_id INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS day_scores (
+            day TEXT NOT NULL, user_id INTEGER NOT NULL, score INTEGER NOT NULL, PRIMARY KEY (day, user_id));
+        CREATE INDEX IF NOT EXISTS day_scores_rank ON day_scores (day, score DESC, user_id);
+        CREATE INDEX IF NOT EXISTS day_scores_player ON day_scores (user_id);
+        CREATE TABLE IF NOT EXISTS week_contributions (
+            week TEXT NOT NULL, user_id INTEGER NOT NULL, team INTEGER NOT NULL, contribute INTEGER NOT NULL,
+            PRIMARY KEY (week, user_id));
+        CREATE INDEX IF NOT EXISTS week_contributions_player ON week_contributions (user_id);
+        CREATE TABLE IF NOT EXISTS country_totals (
+            week TEXT NOT NULL, team INTEGER NOT NULL, total INTEGER NOT NULL, PRIMARY KEY (week, team));
+        """;
+
+    /// <summary>Makes the tables when missing and proves the database can be written.</summary>
+    public static void Create(SqliteConnection db)
+    {
+        using var transaction = db.BeginTransaction(deferred: false);
+        using var command = db.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = Tables + "INSERT INTO meta (key, value) VALUES ('opened', $now) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
+        command.Parameters.AddWithValue("$now", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+        command.ExecuteNonQuery();
+        transaction.Commit();
+    }
+
+    public static void BindPlayer(SqliteCommand command, PlayerState player, string json)
+    {
+        command.Parameters.AddWithValue("$id", player.user_id);
+        command.Parameters.AddWithValue("$uuid", player.uuid_hash);
+        command.Parameters.AddWithValue("$nickname", player.nickname);
+        command.Parameters.AddWithValue("$team", player.user_data.team);
+        command.Parameters.AddWithValue("$leader", player.user_data.unit_deck.leader_unit_id);
+        command.Parameters.AddWithValue("$state", json);
+    }
+
+    /// <summary>Replaces the player's day scores and week contributions (and the countries' totals) of <paramref name="before"/> by those of <paramref name="after"/>.</summary>
+    public static void WriteRanked(SqliteConnection db, SqliteTransaction transaction, int userId, RankedValues before, RankedValues after)
+    {
+        SqliteCommand Command(string sql)
+        {
+            var command = db.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = sql;
+            command.Parameters.AddWithValue("$user", userId);
+            return command;
+        }
+
+        if (before.Days().SequenceEqual(after.Days()) is false)
+        {
+            using (var clear = Command("DELETE FROM day_scores WHERE user_id = $user"))
+            {
+                clear.ExecuteNonQuery();
+            }
+
+            foreach (var (day, score) in after.Days())
+            {
+                using var insert = Command("INSERT INTO day_scores (day, user_id, score) VALUES ($day, $user, $score)");
+                insert.Parameters.AddWithValue("$day", day);
+                insert.Parameters.AddWithValue("$score", score);
+                insert.ExecuteNonQuery();
+            }
+        }
+
+        if (before.Team == after.Team && before.Weeks().SequenceEqual(after.Weeks()))
+        {
+            return;
+        }
+
+        void Total(string week, int team, long change)
+        {
+            if (team is < 1 or > 3 || change == 0)
+            {
+                return;
+            }
+
+            using var total = Command("""
+                INSERT INTO country_totals (week, team, total) VALUES ($week, $team, $change)
+                ON CONFLICT (week, team) DO UPDATE SET total = total + excluded.total
+                """);
+            total.Parameters.AddWithValue("$week", week);
+            total.Parameters.AddWithValue("$team", team);
+            total.Parameters.AddWithValue("$change", change);
+            total.ExecuteNonQuery();
+        }
+
+        var old = new List<(string Week, int Team, long Contribute)>();
+        using (var read = Command("SELECT week, team, contribute FROM week_contributions WHERE user_id = $user"))
+        using (var reader = read.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                old.Add((reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)));
+            }
+        }
+
+        foreach (var (week, team, contribute) in old)
+        {
+            Total(week, team, -contribute);
+        }
+
+        using (var clear = Command("DELETE FROM week_contributions WHERE user_id = $user"))
+        {
+            clear.ExecuteNonQuery();
+        }
+
+        foreach (var (week, contribute) in after.Weeks())
+        {
+            using var insert = Command("INSERT INTO week_contributions (week, user_id, team, contribute) VALUES ($week, $user, $team, $contribute)");
+            insert.Parameters.AddWithValue("$week", week);
+            insert.Parameters.AddWithValue("$team", after.Team);
+            insert.Parameters.AddWithValue("$contribute", contribute);
+            insert.ExecuteNonQuery();
+            Total(week, after.Team, contribute);
+        }
+    }
+}
+
+/// <summary>Opens the database file, reading an older JSON state file into it first when there is one.</summary>
+internal static class PlayerStoreImport
+{
+    private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
+
+    public static SqliteConnection OpenOrImport(string path, string? legacyPath)
+    {
+        if (Directory.Exists(path))
+        {
+            throw new IOException($"player store {path} is a folder; give a file");
+        }
+
+        var inPlace = File.Exists(path) && !IsDatabase(path);
+        var legacy = inPlace ? path : legacyPath;
+        var importing = path + GameState.ImportingSuffix;
+
+        // An import cut short after its state file was put aside has a whole database waiting.
+        if (!File.Exists(path) && File.Exists(importing) && (legacy is null || !File.Exists(legacy)))
+        {
+            File.Move(importing, path);
+        }
+        else if (legacy is not null && File.Exists(legacy) && (inPlace || !File.Exists(path)))
+        {
+            Import(legacy, importing);
+            File.Move(legacy, Aside(legacy));
+            File.Move(importing, path);
+        }
+
+        return Connect(path);
+    }
+
+    private static SqliteConnection Connect(string path)
+    {
+        var folder = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
+        try
+        {
+            db.Open();
+            using (var pragmas = db.CreateCommand())
+            {
+                // Each commit reaches the disk before the reply goes out: the players' accounts and purchases are in it.
+                pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;";
+                pragmas.ExecuteNonQuery();
+            }
+
+            using (var check = db.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                if (check.ExecuteScalar() is not "ok" and var result)
+                {
+                    throw new InvalidDataException($"player store {path} is damaged ({result}); restore or remove it");
+                }
+            }
+
+            PlayerStoreSchema.Create(db);
+            return db;
+        }
+        catch (SqliteException failure)
+        {
+            db.Dispose();
+            throw new InvalidDataException($"player store {path} cannot be read and written: {failure.Message}", failure);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private static bool IsDatabase(string path)
+    {
+        var head = new byte[SqliteHeader.Length];
+        using var file = File.OpenRead(path);
+        return file.Length == 0 || (file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.AsSpan().SequenceEqual(SqliteHeader));
+    }
+
+    private static string Aside(string legacy)
+    {
+        var aside = legacy + GameState.ImportedSuffix;
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = legacy + GameState.ImportedSuffix + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return aside;
+    }
+
+    // Reads the whole state file strictly before anything is written: a file that does not read is left as it is.
+    private static void Import(string legacy, string importing)
+    {
+        var text = File.ReadAllText(legacy);
+        if (JsonRecord.ParseToken(text) is not JObject file || file["players"] is not (JArray or null) )
+        {
+            throw new InvalidDataException($"state file {legacy} is not a JSON object with a list of players; fix or remove it");
+        }
+
+        var players = new List<PlayerState>();
+        var ids = new HashSet<int>();
+        foreach (var entry in (file["players"] as JArray ?? []))
+        {
+            if (entry is not JObject row || row["user_id"] is not { Type: JTokenType.Integer } idToken || (int)idToken <= 0 || !ids.Add((int)idToken))
+            {
+                throw new InvalidDataException($"state file {legacy} holds a missing or repeated user_id ({entry["user_id"]})");
+            }
+
+            // The device UUID was kept in the clear: only its hash is kept now.
+            var uuid = row["uuid"]?.Type == JTokenType.String ? (string?)row["uuid"] : null;
+            row.Remove("uuid");
+            var player = PlayerRows.Read(row, (int)idToken, $"state file {legacy}");
+            if (player.uuid_hash.Length == 0 && !string.IsNullOrEmpty(uuid))
+            {
+                player.uuid_hash = Secrets.HashToken(uuid);
+            }
+
+            players.Add(player);
+        }
+
+        var next = file["next_user_id"] is { Type: JTokenType.Integer } n ? (long)n : 0;
+        foreach (var stale in new[] { importing, importing + "-wal", importing + "-shm", importing + "-journal" })
+        {
+            File.Delete(stale);
+        }
+
+        using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = importing, Pooling = false }.ToString()))
+        {
+            try
+            {
+                db.Open();
+                PlayerStoreSchema.Create(db);
+                using var transaction = db.BeginTransaction(deferred: false);
+                foreach (var player in players)
+                {
+                    using var insert = db.CreateCommand();
+                    insert.Transaction = transaction;
+                    insert.CommandText = "INSERT INTO players (user_id, uuid_hash, nickname, team, leader_unit_id, state) VALUES ($id, $uuid, $nickname, $team, $leader, $state)";
+                    PlayerStoreSchema.BindPlayer(insert, player, JsonRecord.Write(player));
+                    insert.ExecuteNonQuery();
+                    PlayerStoreSchema.WriteRanked(db, transaction, player.user_id, RankedValues.None, RankedValues.Of(player));
+                    foreach (var purchase in player.credited_purchases.Select(p => p.transaction_id).Distinct())
+                    {
+                        using var credited = db.CreateCommand();
+                        credited.Transaction = transaction;
+                        credited.CommandText = "INSERT OR IGNORE INTO purchases (transaction_id, user_id) VALUES ($id, $user)";
+                        credited.Parameters.AddWithValue("$id", purchase);
+                        credited.Parameters.AddWithValue("$user", player.user_id);
+                        credited.ExecuteNonQuery();
+                    }
+                }
+
+                using var meta = db.CreateCommand();
+                meta.Transaction = transaction;
+                meta.CommandText = "INSERT INTO meta (key, value) VALUES ('next_user_id', $next), ('imported_from', $from)";
+                meta.Parameters.AddWithValue("$next", Math.Max(next, players.Count == 0 ? GameState.FirstUserId : players.Max(p => p.user_id) + 1L).ToString(CultureInfo.InvariantCulture));
+                meta.Parameters.AddWithValue("$from", legacy);
+                meta.ExecuteNonQuery();
+                transaction.Commit();
+            }
+            catch (SqliteException failure)
+            {
+                throw new IOException($"player store {importing} cannot be written: {failure.Message}", failure);
+            }
+        }
+    }
+}

@@ -1,0 +1,359 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using PuzzleBattle.Game;
+
+namespace PuzzleBattle.Server;
+
+/// <summary>One line of the day's ranking as the store lists it.</summary>
+public sealed record DailyRankRow(int Rank, int UserId, string Nickname, int Team, int Contribute, int Score, int LeaderUnitId);
+
+/// <summary>What the rankings ask of the store: counted in its tables, never by reading every player.</summary>
+public interface IRankingBoard
+{
+    /// <summary>The player's rank among the day's players by best score (ties by user id); 0 when unranked.</summary>
+    int DailyRank(string day, int userId);
+
+    /// <summary>Ranks <paramref name="first"/> to <paramref name="last"/> of the day, with each player's contribution of <paramref name="week"/>.</summary>
+    IReadOnlyList<DailyRankRow> DailyRange(string day, string week, int first, int last);
+
+    /// <summary>The contributions of <paramref name="week"/> by country 1 to 3 (index country − 1).</summary>
+    long[] CountryTotals(string week);
+}
+
+/// <summary>
+/// One request's view of the store, inside one transaction: the players it finds are copies, written back with the
+/// reply at <see cref="Commit"/>; disposed without it, nothing it did remains, in the database or in memory.
+/// </summary>
+public sealed class StoreSession : IRankingBoard, IDisposable
+{
+    private readonly GameState _state;
+    private readonly SqliteTransaction _transaction;
+    private readonly Dictionary<int, Tracked> _tracked = new();
+    private bool _done;
+
+    internal StoreSession(GameState state)
+    {
+        _state = state;
+        _transaction = state.Db.BeginTransaction(deferred: false);
+    }
+
+    public int NewPlayerTutorialFlag => _state.NewPlayerTutorialFlag;
+
+    /// <summary>This request's copy of the player, or nothing when there is no such player.</summary>
+    public PlayerState? Find(int userId)
+    {
+        if (_tracked.TryGetValue(userId, out var tracked))
+        {
+            return tracked.Copy;
+        }
+
+        if (_state.Load(userId, _transaction) is not { } kept)
+        {
+            return null;
+        }
+
+        var copy = JsonRecord.Read<PlayerState>(JsonRecord.Write(kept.Player))!;
+        _tracked[userId] = new Tracked(copy, kept.Json, kept.Ranked, kept.Purchases);
+        return copy;
+    }
+
+    /// <summary>The newest player registered from the device with this UUID, if any.</summary>
+    public PlayerState? FindByDevice(string uuid)
+    {
+        using var command = Command("SELECT user_id FROM players WHERE uuid_hash = $hash ORDER BY user_id DESC LIMIT 1");
+        command.Parameters.AddWithValue("$hash", Secrets.HashToken(uuid));
+        return command.ExecuteScalar() is long id ? Find((int)id) : null;
+    }
+
+    /// <summary>A new player with the next user id, written at commit.</summary>
+    public PlayerState AddPlayer(Func<int, PlayerState> create)
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        using var command = Command("""
+            SELECT max(coalesce((SELECT CAST(value AS INTEGER) FROM meta WHERE key = 'next_user_id'), 0),
+                       coalesce((SELECT max(user_id) + 1 FROM players), 0), $first)
+            """);
+        command.Parameters.AddWithValue("$first", GameState.FirstUserId);
+        var id = (int)(long)command.ExecuteScalar()!;
+        var player = create(id);
+        if (player.user_id != id)
+        {
+            throw new InvalidOperationException($"a new player must take user id {id}");
+        }
+
+        using var next = Command("INSERT INTO meta (key, value) VALUES ('next_user_id', $next) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
+        next.Parameters.AddWithValue("$next", (id + 1).ToString(CultureInfo.InvariantCulture));
+        next.ExecuteNonQuery();
+        _tracked[id] = new Tracked(player, "", RankedValues.None, []);
+        return player;
+    }
+
+    /// <summary>The player a store transaction was credited to, if any.</summary>
+    public int? PurchaseOwner(string transactionId)
+    {
+        foreach (var (id, tracked) in _tracked)
+        {
+            if (tracked.Copy.credited_purchases.Exists(p => p.transaction_id == transactionId))
+            {
+                return id;
+            }
+        }
+
+        using var command = Command("SELECT user_id FROM purchases WHERE transaction_id = $id");
+        command.Parameters.AddWithValue("$id", transactionId);
+        return command.ExecuteScalar() is long owner ? (int)owner : null;
+    }
+
+    /// <summary>The committed reply to a record by its sender, path and retry id.</summary>
+    public string? FindReply(string sender, string path, string retryId)
+    {
+        if (retryId.Length == 0)
+        {
+            return null;
+        }
+
+        using var command = Command("SELECT reply FROM replies WHERE sender = $sender AND path = $path AND retry_id = $retry");
+        command.Parameters.AddWithValue("$sender", sender);
+        command.Parameters.AddWithValue("$path", path);
+        command.Parameters.AddWithValue("$retry", retryId);
+        return command.ExecuteScalar() as string;
+    }
+
+    public int DailyRank(string day, int userId)
+    {
+        SyncRows();
+        using var score = Command("SELECT score FROM day_scores WHERE day = $day AND user_id = $id");
+        score.Parameters.AddWithValue("$day", day);
+        score.Parameters.AddWithValue("$id", userId);
+        if (score.ExecuteScalar() is not long mine)
+        {
+            return 0;
+        }
+
+        using var above = Command("SELECT count(*) FROM day_scores WHERE day = $day AND (score > $score OR (score = $score AND user_id < $id))");
+        above.Parameters.AddWithValue("$day", day);
+        above.Parameters.AddWithValue("$score", mine);
+        above.Parameters.AddWithValue("$id", userId);
+        return (int)(long)above.ExecuteScalar()! + 1;
+    }
+
+    public IReadOnlyList<DailyRankRow> DailyRange(string day, string week, int first, int last)
+    {
+        SyncRows();
+        using var command = Command("""
+            SELECT d.user_id, d.score, p.nickname, p.team, p.leader_unit_id, coalesce(w.contribute, 0)
+            FROM day_scores d JOIN players p ON p.user_id = d.user_id
+            LEFT JOIN week_contributions w ON w.week = $week AND w.user_id = d.user_id
+            WHERE d.day = $day ORDER BY d.score DESC, d.user_id LIMIT $count OFFSET $skip
+            """);
+        command.Parameters.AddWithValue("$day", day);
+        command.Parameters.AddWithValue("$week", week);
+        command.Parameters.AddWithValue("$count", Math.Max(0, last - first + 1));
+        command.Parameters.AddWithValue("$skip", Math.Max(0, first - 1));
+        var rows = new List<DailyRankRow>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            rows.Add(new DailyRankRow(first + rows.Count, reader.GetInt32(0), reader.GetString(2), reader.GetInt32(3), reader.GetInt32(5), reader.GetInt32(1), reader.GetInt32(4)));
+        }
+
+        return rows;
+    }
+
+    public long[] CountryTotals(string week)
+    {
+        SyncRows();
+        var totals = new long[3];
+        using var command = Command("SELECT team, total FROM country_totals WHERE week = $week");
+        command.Parameters.AddWithValue("$week", week);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var team = reader.GetInt32(0);
+            if (team is >= 1 and <= 3)
+            {
+                totals[team - 1] = reader.GetInt64(1);
+            }
+        }
+
+        return totals;
+    }
+
+    /// <summary>
+    /// Writes the players this request changed, their rankings' and purchases' rows and the reply (kept under the
+    /// sender and retry id when there is one), commits, and only then makes them the kept state. A request that
+    /// changed nothing writes nothing.
+    /// </summary>
+    public void Commit(string sender, string path, string retryId, string reply)
+    {
+        ObjectDisposedException.ThrowIf(_done, this);
+        var faults = _state.Faults;
+        faults.Reach(StoreFaults.Handled);
+        var written = new List<(PlayerState Player, string Json)>();
+        foreach (var tracked in _tracked.Values)
+        {
+            var json = JsonRecord.Write(tracked.Copy);
+            if (json == tracked.Json)
+            {
+                continue;
+            }
+
+            WritePlayer(tracked.Copy, json);
+            faults.Reach(StoreFaults.PlayerWritten);
+            written.Add((tracked.Copy, json));
+        }
+
+        if (written.Count == 0)
+        {
+            Dispose();
+            return;
+        }
+
+        SyncRows();
+        faults.Reach(StoreFaults.RowsWritten);
+        if (retryId.Length > 0)
+        {
+            KeepReply(sender, path, retryId, reply);
+        }
+
+        faults.Reach(StoreFaults.ReplyKept);
+        faults.Reach(StoreFaults.Commit);
+        _transaction.Commit();
+        _done = true;
+        _transaction.Dispose();
+        foreach (var (player, json) in written)
+        {
+            _state.Publish(player, json);
+        }
+    }
+
+    /// <summary>Rolls back whatever was not committed.</summary>
+    public void Dispose()
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        _done = true;
+        try
+        {
+            _transaction.Rollback();
+        }
+        catch (SqliteException)
+        {
+            // A failed commit has rolled back already.
+        }
+
+        _transaction.Dispose();
+    }
+
+    private SqliteCommand Command(string sql) => _state.Command(sql, _transaction);
+
+    private void WritePlayer(PlayerState player, string json)
+    {
+        using var command = Command("""
+            INSERT INTO players (user_id, uuid_hash, nickname, team, leader_unit_id, state)
+            VALUES ($id, $uuid, $nickname, $team, $leader, $state)
+            ON CONFLICT (user_id) DO UPDATE SET uuid_hash = excluded.uuid_hash, nickname = excluded.nickname,
+                team = excluded.team, leader_unit_id = excluded.leader_unit_id, state = excluded.state
+            """);
+        PlayerStoreSchema.BindPlayer(command, player, json);
+        command.ExecuteNonQuery();
+    }
+
+    // Brings the rankings' and purchases' rows of the players this request holds up to their copies, so what the
+    // request asks of the rankings sees its own changes; rolled back with it.
+    private void SyncRows()
+    {
+        foreach (var tracked in _tracked.Values)
+        {
+            var now = RankedValues.Of(tracked.Copy);
+            if (now != tracked.Ranked)
+            {
+                PlayerStoreSchema.WriteRanked(_state.Db, _transaction, tracked.Copy.user_id, tracked.Ranked, now);
+                tracked.Ranked = now;
+            }
+
+            foreach (var purchase in tracked.Copy.credited_purchases)
+            {
+                if (tracked.Purchases.Add(purchase.transaction_id))
+                {
+                    using var command = Command("INSERT INTO purchases (transaction_id, user_id) VALUES ($id, $user)");
+                    command.Parameters.AddWithValue("$id", purchase.transaction_id);
+                    command.Parameters.AddWithValue("$user", tracked.Copy.user_id);
+                    command.ExecuteNonQuery();
+                }
+            }
+        }
+    }
+
+    private void KeepReply(string sender, string path, string retryId, string reply)
+    {
+        using var insert = Command("INSERT OR REPLACE INTO replies (sender, path, retry_id, reply) VALUES ($sender, $path, $retry, $reply)");
+        insert.Parameters.AddWithValue("$sender", sender);
+        insert.Parameters.AddWithValue("$path", path);
+        insert.Parameters.AddWithValue("$retry", retryId);
+        insert.Parameters.AddWithValue("$reply", reply);
+        insert.ExecuteNonQuery();
+        using var trim = Command("""
+            DELETE FROM replies WHERE sender = $sender
+              AND seq <= (SELECT seq FROM replies WHERE sender = $sender ORDER BY seq DESC LIMIT 1 OFFSET $keep)
+            """);
+        trim.Parameters.AddWithValue("$sender", sender);
+        trim.Parameters.AddWithValue("$keep", GameState.RepliesPerSender);
+        trim.ExecuteNonQuery();
+    }
+
+    private sealed class Tracked(PlayerState copy, string json, RankedValues ranked, HashSet<string> purchases)
+    {
+        public PlayerState Copy { get; } = copy;
+
+        /// <summary>The JSON of the row as committed; empty for a new player.</summary>
+        public string Json { get; } = json;
+
+        /// <summary>What the rankings' rows say of the player within this transaction.</summary>
+        public RankedValues Ranked { get; set; } = ranked;
+
+        /// <summary>The player's transactions the purchases table holds within this transaction (a copy).</summary>
+        public HashSet<string> Purchases { get; } = [.. purchases];
+    }
+}
+
+/// <summary>What the rankings' tables hold of one player.</summary>
+internal readonly record struct RankedValues(int Team, string Day, int DayScore, string LastDay, int LastDayScore, string Week, int Contribute, string LastWeek, int LastContribute)
+{
+    public static readonly RankedValues None = new(0, "", 0, "", 0, "", 0, "", 0);
+
+    public static RankedValues Of(PlayerState player)
+    {
+        var r = player.ranking;
+        return new(player.user_data.team, r.day, r.day_score, r.last_day, r.last_day_score, r.week, r.contribute, r.last_week, r.last_contribute);
+    }
+
+    public IEnumerable<(string Day, int Score)> Days()
+    {
+        if (Day.Length > 0)
+        {
+            yield return (Day, DayScore);
+        }
+
+        if (LastDay.Length > 0 && LastDay != Day)
+        {
+            yield return (LastDay, LastDayScore);
+        }
+    }
+
+    public IEnumerable<(string Week, int Contribute)> Weeks()
+    {
+        if (Week.Length > 0)
+        {
+            yield return (Week, Contribute);
+        }
+
+        if (LastWeek.Length > 0 && LastWeek != Week)
+        {
+            yield return (LastWeek, LastContribute);
+        }
+    }
+}
