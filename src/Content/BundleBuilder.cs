@@ -212,6 +212,16 @@ public static class BundleBuilder
         if (asset.frames <= 1)
         {
             writer.AddSprite(Picture(asset.name, width, height, color), asset.ppu);
+
+            // Named poses of the whole picture, each anchored at its own pivot (a fraction of the size).
+            foreach (var cut in asset.cuts ?? [])
+            {
+                var pivot = cut.pivot is [var px, var py] && px is >= 0f and <= 1f && py is >= 0f and <= 1f
+                    ? new Vector2(px * width, py * height)
+                    : throw new ArgumentException($"the cut '{cut.name}' needs a pivot [x, y] of fractions from 0 to 1");
+                writer.AddSprite(cut.name, asset.name, 0, 0, width, height, pivot, asset.ppu);
+            }
+
             return;
         }
 
@@ -295,7 +305,7 @@ public static class BundleBuilder
         public List<ManifestAsset> assets = [];
     }
 
-    /// <summary>One asset of a bundle: "sprite" (size, colour, frames, ppu), "clip" (length), "text",
+    /// <summary>One asset of a bundle: "sprite" (size, colour, frames or cuts, ppu), "clip" (length), "text",
     /// "text_table", "data" (type), "template" or "scene", the last five read from their source file, or
     /// "enciphered_picture" (size, colour: a PNG enciphered with the asset cipher).</summary>
     public sealed record ManifestAsset
@@ -309,5 +319,13 @@ public static class BundleBuilder
         public float length;
         public string? type;
         public float ppu = 100f;
+        public List<ManifestCut>? cuts;
+    }
+
+    /// <summary>A further sprite of a whole picture: its name and its pivot as fractions of the size.</summary>
+    public sealed record ManifestCut
+    {
+        public string name = "";
+        public float[]? pivot;
     }
 }

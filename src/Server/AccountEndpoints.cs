@@ -62,6 +62,8 @@ internal static class AccountEndpoints
         ShopEndpoints.RollMonth(player, context.Now);
         RecordEndpoints.CountLogin(player, context.Now);
         RankEndpoints.Tally(context.State, player, context.Now);
+        MissionEndpoints.ReopenDailyBuildings(player.user_data, context.Now);
+        ServerPresents.DropExpired(player.user_data, context.Now);
         var token = Secrets.NewToken();
         player.access_token_hash = Secrets.HashToken(token);
 

@@ -137,14 +137,10 @@ public static class GachaEndpoints
         }
         else if (row.consume_type == 1)
         {
-            if ((long)info.free_num + info.charge_num < row.price)
+            if (!ServerCrystals.Spend(info, row.price))
             {
                 throw new ApiException(NotEnoughCrystal, "クリスタルが足りません");
             }
-
-            var fromFree = Math.Min(info.free_num, row.price);
-            info.free_num -= fromFree;
-            info.charge_num -= row.price - fromFree;
         }
         else
         {
@@ -206,34 +202,8 @@ public static class GachaEndpoints
         };
     }
 
-    private static APIGachaRollData.PresentList NewPresent(APILoginData.UserData user, int itemId, DateTime now)
-    {
-        var present = new APIGachaRollData.PresentList
-        {
-            present_no = ServerPresents.NextNumber(user),
-            present_type = 1,
-            present_id = itemId,
-            num = 1,
-            description = SkillMaxPresentText,
-            present_at = SampleContent.Format(now),
-            present_end_at = SampleContent.Format(now.AddDays(30)),
-        };
-        user.present_list =
-        [
-            new APILoginData.PresentList
-            {
-                present_no = present.present_no,
-                present_type = present.present_type,
-                present_id = present.present_id,
-                num = present.num,
-                description = present.description,
-                present_at = present.present_at,
-                present_end_at = present.present_end_at,
-            },
-            .. user.present_list,
-        ];
-        return present;
-    }
+    private static APIGachaRollData.PresentList NewPresent(APILoginData.UserData user, int itemId, DateTime now) =>
+        ServerPresents.Grant<APIGachaRollData.PresentList>(user, [(1, itemId, 1)], SkillMaxPresentText, now)[0];
 
     private static ResponseBase UseItem(ApiContext context, APIUserItemConsumptionData.RequestData request)
     {

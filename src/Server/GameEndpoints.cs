@@ -18,7 +18,8 @@ public sealed class PlayerBattle
 /// The start and end of a battle. A start spends one stamina point and hands out a play id; the end is
 /// accepted once per play id and applies the score, the coins and the experience with plain rules: the
 /// player gains <see cref="BaseExp"/> plus one point per <see cref="ScorePerExp"/> of score, each unit as
-/// many points as it had icons erased, and the country <see cref="ScorePerContribute"/>-th of the score.
+/// many points as it had icons erased, and the country <see cref="ScorePerContribute"/>-th of the score (raised by
+/// the contribution bonus sent). Coins and the units' points are credited at the deck's rates (<see cref="BattleRates"/>).
 /// </summary>
 public static class GameEndpoints
 {
@@ -96,8 +97,10 @@ public static class GameEndpoints
         var isNewRecord = request.game_score > battle.best_score;
         battle.best_score = Math.Max(battle.best_score, request.game_score);
 
+        // Coins and the units' experience at the deck's rates, as the Result shows them.
+        var rates = BattleRates.Of(user);
         var info = user.user_info;
-        info.silver_num = Add(info.silver_num, request.coin_count);
+        info.silver_num = Add(info.silver_num, BattleFormula.ApplyRate(request.coin_count, rates.Coin));
         var previousLevel = info.level;
         info.exp = Add(info.exp, BaseExp + (request.game_score / ScorePerExp));
         info.level = Math.Max(info.level, Master.Value.PlayerLevel(info.exp));
@@ -106,9 +109,9 @@ public static class GameEndpoints
         foreach (var gain in request.unit_exp_list)
         {
             var unit = Array.Find(user.unit_list, u => u.unit_id == gain.unit_id)!;
-            unit.exp = Add(unit.exp, gain.exp);
+            unit.exp = Add(unit.exp, BattleFormula.ApplyRate(gain.exp, rates.Exp));
             unit.unit_level = Math.Max(unit.unit_level, Master.Value.UnitLevel(unit.unit_id, unit.exp));
-            units.Add(Copy<APIGameEndData.UnitList>(unit));
+            units.Add(RecordCopy.To<APIGameEndData.UnitList>(unit));
         }
 
         var presents = LevelUpPresents(user, previousLevel, info.level, context.Now);
@@ -162,33 +165,15 @@ public static class GameEndpoints
     }
 
     /// <summary>One present per level reached that the reward table names; kept in the present box too.</summary>
-    private static APIGameEndData.PresentList[] LevelUpPresents(APILoginData.UserData user, int from, int to, DateTime now)
-    {
-        var presents = new List<APIGameEndData.PresentList>();
-        var next = ServerPresents.NextNumber(user);
-        foreach (var reward in Master.Value.LevelRewards.Where(r => r.id > from && r.id <= to))
-        {
-            var present = new APIGameEndData.PresentList
-            {
-                present_no = next++,
-                present_type = reward.reward_type,
-                present_id = reward.item_id,
-                num = reward.num,
-                description = LevelUpPresentText,
-                reward_type = 1,
-                present_at = SampleContent.Format(now),
-                present_end_at = SampleContent.Format(now.AddDays(30)),
-            };
-            presents.Add(present);
-            user.present_list = [Copy<APILoginData.PresentList>(present), .. user.present_list];
-        }
-
-        return presents.ToArray();
-    }
+    private static APIGameEndData.PresentList[] LevelUpPresents(APILoginData.UserData user, int from, int to, DateTime now) =>
+        ServerPresents.Grant(
+            user,
+            Master.Value.LevelRewards.Where(r => r.id > from && r.id <= to).Select(r => (r.reward_type, r.item_id, r.num)),
+            LevelUpPresentText,
+            GameEndExtension.LevelUpRewardType,
+            now);
 
     private static int Add(int value, int add) => (int)Math.Clamp((long)value + add, int.MinValue, int.MaxValue);
-
-    private static T Copy<T>(object record) where T : class, new() => JsonRecord.Read<T>(JsonRecord.Write(record))!;
 
     private static bool TryParse(string text, out DateTime time) =>
         DateTime.TryParseExact(text, ServerClock.DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out time);

@@ -6,36 +6,23 @@ using PuzzleBattle.Game;
 namespace PuzzleBattle.Server;
 
 /// <summary>
-/// The home screen's endpoints: "user/stamina" refills stamina to the maximum for the refill's crystal price
-/// or for a watched ad; "user/tutorial" records the tutorial's end.
+/// The home screen's endpoints: "user/stamina", while stamina is below the maximum, adds <see cref="RecoveryPoints"/>
+/// stamina points (above the maximum too) for the refill's crystal price, or fills stamina for a watched ad; "user/tutorial" records the tutorial's end.
 /// </summary>
 public static class HomeEndpoints
 {
     /// <summary>The error code the client shows as a shortage of crystals.</summary>
     public const int NotEnoughCrystal = 1000204;
 
-    private const int RecoveryShopType = 2;
+    /// <summary>The stamina points one refill adds, as the refill dialog says.</summary>
+    public const int RecoveryPoints = 5;
 
-    private static readonly Lazy<int?> RecoveryPrice = new(ReadRecoveryPrice);
+    private const int RecoveryShopType = 2;
 
     internal static void MapTo(ServerEndpoints endpoints)
     {
         endpoints.Map<APIUserStaminaData.RequestData>("user/stamina", ApiAccess.Token, Stamina);
         endpoints.Map<APIUserTutorialData.RequestData>("user/tutorial", ApiAccess.Token, Tutorial);
-    }
-
-    /// <summary>Spends crystals, free ones first; false, with nothing spent, when there are too few.</summary>
-    public static bool SpendCrystals(APILoginData.UserInfo info, int price)
-    {
-        if (price < 0 || (long)info.free_num + info.charge_num < price)
-        {
-            return false;
-        }
-
-        var free = Math.Min(Math.Max(info.free_num, 0), price);
-        info.free_num -= free;
-        info.charge_num -= price - free;
-        return true;
     }
 
     private static ResponseBase Stamina(ApiContext context, APIUserStaminaData.RequestData request)
@@ -55,15 +42,17 @@ public static class HomeEndpoints
 
         if (request.movie_flag == 0)
         {
-            var price = RecoveryPrice.Value ?? throw new ApiException(ServerErrors.Refused, "現在スタミナの回復はできません");
-            if (!SpendCrystals(info, price))
+            var price = context.Server.ShopPrices.Of(RecoveryShopType) ?? throw new ApiException(ServerErrors.Refused, "現在スタミナの回復はできません");
+            if (!ServerCrystals.Spend(info, price))
             {
                 throw new ApiException(NotEnoughCrystal, "クリスタルが足りません");
             }
         }
 
-        info.stamina = SampleContent.MaxStamina;
-        info.stamina_max_recover_time = SampleContent.Format(now);
+        // A paid refill adds the points its dialog names, above the maximum too; an ad, which names none, fills up.
+        info.stamina = request.movie_flag == 0 ? stamina + RecoveryPoints : SampleContent.MaxStamina;
+        info.stamina_max_recover_time = SampleContent.Format(
+            info.stamina >= SampleContent.MaxStamina ? now : now.AddSeconds((SampleContent.MaxStamina - info.stamina) * GameEndpoints.StaminaRecoverSeconds));
         context.Changed = true;
         return new APIUserStaminaData.ResponseData
         {
@@ -103,35 +92,8 @@ public static class HomeEndpoints
     /// <summary>What the end of the tutorial grants: (present type, id, count); type 1 an item.</summary>
     public static readonly (int Type, int Id, int Num)[] TutorialPresents = [(1, 2001, 50), (1, 1001, 1), (1, 2002, 1000)];
 
-    private static APIUserTutorialData.PresentList[] GrantTutorialPresents(APILoginData.UserData user, DateTime now)
-    {
-        var next = ServerPresents.NextNumber(user);
-        var presents = TutorialPresents.Select(d => new APIUserTutorialData.PresentList
-        {
-            present_no = next++,
-            present_type = d.Type,
-            present_id = d.Id,
-            num = d.Num,
-            description = TutorialPresentText,
-            present_at = SampleContent.Format(now),
-            present_end_at = SampleContent.Format(now.AddDays(30)),
-        }).ToArray();
-        ServerPresents.KeepInBox(user, presents);
-        return presents;
-    }
+    private static APIUserTutorialData.PresentList[] GrantTutorialPresents(APILoginData.UserData user, DateTime now) =>
+        ServerPresents.Grant<APIUserTutorialData.PresentList>(user, TutorialPresents, TutorialPresentText, now);
 
     private const string TutorialPresentText = "チュートリアル達成報酬";
-
-    private static int? ReadRecoveryPrice()
-    {
-        var path = Path.Combine(ContentFolders.Master, "mst_shop_purchase.json");
-        if (!File.Exists(path) || JsonRecord.ParseToken(File.ReadAllText(path)) is not JArray rows)
-        {
-            return null;
-        }
-
-        return rows.OfType<JObject>()
-            .Select(r => (MasterShopPurchaseData.Param)JsonRecord.ReadRecord(typeof(MasterShopPurchaseData.Param), r))
-            .FirstOrDefault(r => r.shop_type == RecoveryShopType)?.price;
-    }
 }

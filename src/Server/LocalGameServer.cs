@@ -47,6 +47,9 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
 
     public ServerFaults Faults { get; } = new();
 
+    /// <summary>The shop table's prices by row type, read from the content once per server.</summary>
+    public ShopPrices ShopPrices { get; } = ShopPrices.FromContent();
+
     /// <summary>Where gacha draws come from; tests seed it or pin the next units.</summary>
     public GachaDrawSource GachaDraws { get; } = new();
 

@@ -9,7 +9,8 @@ namespace PuzzleBattle.Server;
 /// A player orders the missions of one building of a released city at a time (a castle only once every other
 /// building of its city is cleared); battles count the ordered missions' progress; receiving hands the cleared
 /// missions' rewards out as presents, clears the building once all its missions are done and, for a castle,
-/// clears the city and releases the next one. "raid" lists the bosses of a raid-event city with their hit points.
+/// clears the city and releases the next one. A daily building opens again on a later day (at the login or order
+/// that finds it). "raid" lists the bosses of a raid-event city with their hit points.
 /// </summary>
 public static class MissionEndpoints
 {
@@ -62,8 +63,8 @@ public static class MissionEndpoints
             throw new ApiException(ServerErrors.Refused, "城はまだ開放されていません");
         }
 
-        var row = Row(user, building);
-        if (row.building_clear == 1)
+        Reopen(user, building, context.Now);
+        if (Row(user, building).building_clear == 1)
         {
             throw new ApiException(ServerErrors.Refused, "この建物の任務は達成済みです");
         }
@@ -71,17 +72,9 @@ public static class MissionEndpoints
         var records = new List<APILoginData.MissionList>(user.mission_list);
         foreach (var id in MissionIds(building))
         {
-            var record = records.Find(m => m.build_id == building.id && m.mission_id == id);
-            if (record is null)
+            if (!records.Exists(m => m.build_id == building.id && m.mission_id == id))
             {
                 records.Add(new APILoginData.MissionList { city_id = building.city_id, build_id = building.id, mission_id = id });
-            }
-            else if (building.mission_type == DailyMissionType && record.achieved == 2 && !IsToday(record.achieved_at, context.Now))
-            {
-                // A daily building's received missions open again on a later day.
-                record.achieved = 0;
-                record.progress = 0;
-                record.achieved_at = "";
             }
         }
 
@@ -94,6 +87,8 @@ public static class MissionEndpoints
         };
     }
 
+    // The building is known by its own id; the city sent is ignored: it is the city the player is shown, which,
+    // once the city last looked at has left its window, is another city than the building's.
     private static ResponseBase Receive(ApiContext context, APIMissionReceiveData.RequestData request)
     {
         var user = context.RequirePlayer.user_data;
@@ -103,13 +98,7 @@ public static class MissionEndpoints
             throw new ApiException(ServerErrors.Refused, "受諾中の任務ではありません");
         }
 
-        if (request.city_id != building.city_id)
-        {
-            throw new ApiException(ServerErrors.Refused, "街が正しくありません");
-        }
-
-        var presents = new List<APIMissionReceiveData.PresentList>();
-        var next = ServerPresents.NextNumber(user);
+        var rewards = new List<(int Type, int Id, int Num)>();
         var records = user.mission_list.Where(m => m.build_id == building.id).ToArray();
         foreach (var record in records.Where(m => m.achieved == 1))
         {
@@ -121,16 +110,7 @@ public static class MissionEndpoints
             }
 
             record.progress = mission.primary_value;
-            presents.Add(new APIMissionReceiveData.PresentList
-            {
-                present_no = next++,
-                present_type = mission.reward_type,
-                present_id = mission.reward_id,
-                num = mission.reward_num,
-                description = PresentText,
-                present_at = SampleContent.Format(context.Now),
-                present_end_at = SampleContent.Format(context.Now.AddDays(30)),
-            });
+            rewards.Add((mission.reward_type, mission.reward_id, mission.reward_num));
         }
 
         var changed = new List<APILoginData.CityList>();
@@ -148,11 +128,10 @@ public static class MissionEndpoints
             }
         }
 
-        user.present_list = [.. presents.Select(p => RecordCopy.To<APILoginData.PresentList>(p)).Reverse(), .. user.present_list];
         context.Changed = true;
         return new APIMissionReceiveData.ResponseData
         {
-            present_list = [.. presents],
+            present_list = ServerPresents.Grant<APIMissionReceiveData.PresentList>(user, rewards, PresentText, context.Now),
             city_list = changed.Distinct().Select(RecordCopy.To<APIMissionReceiveData.CityList>).ToArray(),
         };
     }
@@ -242,6 +221,44 @@ public static class MissionEndpoints
             18 => (raidBeaten ? 1 : 0, false),
             _ => (0, false),
         };
+    }
+
+    /// <summary>Opens the player's daily buildings again whose missions were received on an earlier day.</summary>
+    public static void ReopenDailyBuildings(APILoginData.UserData user, DateTime now)
+    {
+        foreach (var row in user.city_list)
+        {
+            if (Array.Find(Buildings.Value, b => b.id == row.build_id) is { } building)
+            {
+                Reopen(user, building, now);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A daily building's missions received on an earlier day open again, and a building cleared by them is no
+    /// longer cleared, so it can be ordered anew; missions cleared and not yet received keep their rewards due.
+    /// </summary>
+    private static void Reopen(APILoginData.UserData user, MasterCityBuildingData.Param building, DateTime now)
+    {
+        if (building.mission_type != DailyMissionType)
+        {
+            return;
+        }
+
+        var reopened = false;
+        foreach (var record in user.mission_list.Where(m => m.build_id == building.id && m.achieved == 2 && !IsToday(m.achieved_at, now)))
+        {
+            record.achieved = 0;
+            record.progress = 0;
+            record.achieved_at = "";
+            reopened = true;
+        }
+
+        if (reopened && Array.Find(user.city_list, c => c.build_id == building.id) is { building_clear: 1 } row)
+        {
+            row.building_clear = 0;
+        }
     }
 
     /// <summary>A castle opens once no other building of its city is left uncleared.</summary>

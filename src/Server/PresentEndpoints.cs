@@ -59,7 +59,7 @@ public static class PresentEndpoints
         }
 
         var info = user.user_info;
-        var created = new List<APILoginData.PresentList>();
+        var created = new List<(int Type, int Id, int Num)>();
         var items = new List<int>();
         var units = new List<APILoginData.UnitList>();
         checked
@@ -96,24 +96,18 @@ public static class PresentEndpoints
             }
         }
 
+        // The new presents are numbered after the received ones too, so no number comes back in the same reply.
+        var fresh = ServerPresents.Grant<APIPresentReceiveData.PresentList>(user, created, GachaEndpoints.SkillMaxPresentText, now);
         var received = chosen.Select(p => p.present_no).ToHashSet();
-        var next = ServerPresents.NextNumber(user);
-        foreach (var present in created)
-        {
-            present.present_no = next++;
-            present.present_at = SampleContent.Format(now);
-            present.present_end_at = SampleContent.Format(now.AddDays(30));
-        }
-
-        user.present_list = [.. created, .. user.present_list.Where(p => !received.Contains(p.present_no))];
+        user.present_list = [.. user.present_list.Where(p => !received.Contains(p.present_no))];
         context.Changed = true;
         return new APIPresentReceiveData.ResponseData
         {
             received_list = chosen.Select(p => p.present_no).ToArray(),
             item_list = items.Select(id => new APIPresentReceiveData.ItemList { item_id = id, num = Array.Find(user.item_list, i => i.item_id == id)!.num }).ToArray(),
             crystal = new APIPresentReceiveData.Crystal { silver_num = info.silver_num, free_num = info.free_num, charge_num = info.charge_num },
-            unit_list = units.DistinctBy(u => u.unit_id).Select(u => JsonRecord.Read<APIPresentReceiveData.UnitList>(JsonRecord.Write(u))!).ToArray(),
-            present_list = created.Select(p => JsonRecord.Read<APIPresentReceiveData.PresentList>(JsonRecord.Write(p))!).ToArray(),
+            unit_list = units.DistinctBy(u => u.unit_id).Select(RecordCopy.To<APIPresentReceiveData.UnitList>).ToArray(),
+            present_list = fresh,
         };
     }
 
@@ -123,7 +117,7 @@ public static class PresentEndpoints
 
     /// <summary>A new unit joins the collection; an owned one gains one skill experience, or, at the top skill
     /// level, turns into a level-up ticket present.</summary>
-    private static APILoginData.UnitList GrantUnit(APILoginData.UserData user, int unitId, List<APILoginData.PresentList> created)
+    private static APILoginData.UnitList GrantUnit(APILoginData.UserData user, int unitId, List<(int Type, int Id, int Num)> created)
     {
         var owned = Array.Find(user.unit_list, u => u.unit_id == unitId);
         if (owned is null)
@@ -133,13 +127,7 @@ public static class PresentEndpoints
         }
         else if (owned.skill_level >= GachaEndpoints.MaxSkillLevel)
         {
-            created.Add(new APILoginData.PresentList
-            {
-                present_type = ItemPresent,
-                present_id = GachaEndpoints.LevelTicketId,
-                num = 1,
-                description = GachaEndpoints.SkillMaxPresentText,
-            });
+            created.Add((ItemPresent, GachaEndpoints.LevelTicketId, 1));
             owned.is_new = 0;
         }
         else

@@ -152,7 +152,8 @@ public static class RankEndpoints
     public static APILoginData.RankingList[] CountryRanking(IRankingBoard board, DateTime now) => CountryRanking(board, WeekKey(now));
 
     /// <summary>
-    /// The tallies a login reports once: the player's rank in yesterday's daily ranking, and their country's rank of
+    /// The tallies a login reports once: the player's rank in the daily ranking of the last day they played before
+    /// today (yesterday or any earlier day not reported yet), and their country's rank of
     /// last week when they contributed to it, each with its rewards, which go to the present box. Sets
     /// <c>rank_result</c> of the player's model; the login hands it on and clears it. A step of this week's
     /// contribution reached without its reward (a state kept before steps were rewarded) gets it now.
@@ -161,11 +162,13 @@ public static class RankEndpoints
     {
         var result = player.user_data.rank_result ??= new APILoginData.RankResult();
         var ranking = player.ranking;
-        var yesterday = DayKey(now.Date.AddDays(-1));
-        if (ranking.result_day != yesterday && ranking.DayScore(yesterday) is not null)
+        // The last day played before today, however long ago; days are "yyyy-MM-dd", so they sort as text.
+        var today = DayKey(now);
+        var played = ranking.day != today ? ranking.day : ranking.last_day;
+        if (played.Length > 0 && string.CompareOrdinal(played, today) < 0 && string.CompareOrdinal(played, ranking.result_day) > 0)
         {
-            ranking.result_day = yesterday;
-            var rank = board.DailyRank(yesterday, player.user_id);
+            ranking.result_day = played;
+            var rank = board.DailyRank(played, player.user_id);
             var rewards = Rewards.Value.daily.Where(r => r.rank_from <= rank && (r.rank_to == 0 || rank <= r.rank_to))
                 .Select(r => (Type: r.reward_type, Id: r.item_id, r.num)).ToArray();
             result.last_daily_rank = rank;

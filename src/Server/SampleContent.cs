@@ -38,7 +38,16 @@ public static class SampleContent
         return [.. rows];
     }
 
-    public static APILoginData.UserData NewPlayer(int userId, DateTime now) => new()
+    public static APILoginData.UserData NewPlayer(int userId, DateTime now)
+    {
+        var user = NewUser(userId, now);
+        ServerPresents.Grant<APILoginData.PresentList>(user, [(1, 1001, 1)], WelcomeText, now);
+        return user;
+    }
+
+    private const string WelcomeText = "ようこそ！";
+
+    private static APILoginData.UserData NewUser(int userId, DateTime now) => new()
     {
         team = 1 + (userId % 3),
         country_flg = true,
@@ -71,19 +80,6 @@ public static class SampleContent
                 new() { deck_no = 3, deck_set_list = [0, 0, 0, 0, 0, 0] },
             ],
         },
-        present_list =
-        [
-            new()
-            {
-                present_no = 1,
-                present_type = 1,
-                present_id = 1001,
-                num = 1,
-                description = "ようこそ！",
-                present_at = Format(now),
-                present_end_at = Format(now.AddDays(30)),
-            },
-        ],
         order_mission = 0,
     };
 

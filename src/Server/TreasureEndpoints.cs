@@ -36,12 +36,15 @@ public sealed class RaidBossState
 /// "treasure/set", "treasure/open" and "treasure/discard". A box in a slot is started with set (one box counts at a
 /// time; its open time is now plus its kind's duration); open with <c>open_flag</c> 0 is free once that time has
 /// passed, with <c>open_flag</c> 1 it costs the price of the first shop row of type 3 in crystals, free ones spent
-/// first; opening puts the kind's presents in the present box. Discard removes the box.
+/// first (refused when the table has no such row); opening puts the kind's presents in the present box. Discard removes the box.
 /// </summary>
 public static class TreasureEndpoints
 {
     public const int SlotCount = 4;
     public const int OpenPriceShopType = 3;
+
+    /// <summary>The number of the box won with every slot full.</summary>
+    public const int RightAwayNumber = SlotCount + 1;
     public const string PresentText = "宝箱の報酬";
 
     /// <summary>The box kinds: duration and contents. A better battle wins a better box.</summary>
@@ -52,18 +55,12 @@ public static class TreasureEndpoints
         new(3, 3 * 60 * 60, [(1, 2001, 10), (1, 1003, 1), (1, 1001, 2)]),
     ];
 
-    private static readonly Lazy<int> OpenPrice = new(() =>
-        ServerMasterRows.Read<MasterShopPurchaseData.Param>("mst_shop_purchase").FirstOrDefault(r => r.shop_type == OpenPriceShopType)?.price ?? 10);
-
     internal static void MapTo(ServerEndpoints endpoints)
     {
         endpoints.Map<APITreasureSetData.RequestData>("treasure/set", ApiAccess.Token, Set);
         endpoints.Map<APITreasureOpenData.RequestData>("treasure/open", ApiAccess.Token, Open);
         endpoints.Map<APITreasureDiscardData.RequestData>("treasure/discard", ApiAccess.Token, Discard);
     }
-
-    /// <summary>The crystals that open a box at once.</summary>
-    public static int Price => OpenPrice.Value;
 
     /// <summary>
     /// Gives the player a new box of <paramref name="kind"/>: in the lowest free slot, or as the right-away box
@@ -81,7 +78,8 @@ public static class TreasureEndpoints
         {
             Forget(rewards, rewards.right_away_id);
             rewards.right_away_id = id;
-            return (new APIGameEndData.TreasureList { id = id, number = 0, open_date_time = "" }, true);
+            // Numbered after the slots, so its title names a box the player can tell ("五番").
+            return (new APIGameEndData.TreasureList { id = id, number = RightAwayNumber, open_date_time = "" }, true);
         }
 
         user.treasure_list = [.. user.treasure_list, new APILoginData.TreasureList { id = id, number = slot, open_date_time = "", set_flag = false }];
@@ -128,14 +126,13 @@ public static class TreasureEndpoints
 
                 break;
             case 1:
-                if ((long)info.free_num + info.charge_num < Price)
+                var price = context.Server.ShopPrices.Of(OpenPriceShopType)
+                    ?? throw new ApiException(ServerErrors.Refused, "現在宝箱をすぐに開けることはできません");
+                if (!ServerCrystals.Spend(info, price))
                 {
                     throw new ApiException(ServerErrors.Refused, "クリスタルが足りません");
                 }
 
-                var fromFree = Math.Min(info.free_num, Price);
-                info.free_num -= fromFree;
-                info.charge_num -= Price - fromFree;
                 break;
             default:
                 throw new ApiException(ServerErrors.Refused, "宝箱の開け方が正しくありません");
@@ -192,22 +189,8 @@ public static class TreasureEndpoints
     private static void Forget(PlayerRewards rewards, int id) => rewards.kinds.RemoveAll(k => k.id == id);
 
     /// <summary>The kind's presents, put at the front of the present box and returned as the reply lists them.</summary>
-    private static APITreasureOpenData.PresentList[] Credit(APILoginData.UserData user, TreasureKind kind, DateTime now)
-    {
-        var next = ServerPresents.NextNumber(user);
-        var presents = kind.Presents.Select(p => new APITreasureOpenData.PresentList
-        {
-            present_no = next++,
-            present_type = p.Type,
-            present_id = p.Id,
-            num = p.Num,
-            description = PresentText,
-            present_at = SampleContent.Format(now),
-            present_end_at = SampleContent.Format(now.AddDays(30)),
-        }).ToArray();
-        ServerPresents.KeepInBox(user, presents);
-        return presents;
-    }
+    private static APITreasureOpenData.PresentList[] Credit(APILoginData.UserData user, TreasureKind kind, DateTime now) =>
+        ServerPresents.Grant<APITreasureOpenData.PresentList>(user, kind.Presents, PresentText, now);
 
     private static bool TryParse(string text, out DateTime time) =>
         DateTime.TryParseExact(text, ServerClock.DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out time);

@@ -102,6 +102,9 @@ internal sealed class Finger
         return $"a touch at {touch.PressPosition} landed on {TouchRecord.Describe(touch.Hit)}, which answers nothing";
     }
 
+    /// <summary>Taps a screen point and tells what the tap reached, whatever it was.</summary>
+    public TouchRecord TouchAt(Vector2 point) => Touch(point, null);
+
     private TouchRecord Touch(Vector2 at, Vector2? to, int steps = 4)
     {
         var before = _host.Input.LastTouch;

@@ -47,6 +47,14 @@ public class AnimatorSpriteReplacer : Component
         });
     }
 
+    /// <summary>Forgets the unit: a load still on its way keeps away from the picture, and the next
+    /// <see cref="Initialize"/> loads afresh.</summary>
+    public void Clear()
+    {
+        loadingId = 0;
+        sprites = null;
+    }
+
     /// <summary>Shows the loaded sprite named <paramref name="spriteName"/> (none when there is no such sprite).</summary>
     public void Replace(string spriteName)
     {

@@ -81,7 +81,7 @@ public class GameAggregateController : Component
         return list.ToArray();
     }
 
-    /// <summary>Completes the hand-over record with the rates applied, once, and leaves it for the Result scene.</summary>
+    /// <summary>Completes the hand-over record with the coin rate applied, once, and leaves it for the Result scene.</summary>
     public void CreateMessenger()
     {
         if (completed)
@@ -90,11 +90,7 @@ public class GameAggregateController : Component
         }
 
         completed = true;
-        foreach (var unitId in ExpGain.Keys.ToArray())
-        {
-            ExpGain[unitId] = BattleFormula.ApplyRate(ExpGain[unitId], ExpGainRate);
-        }
-
+        // The gains come from the reply's experience, which the server credited at the experience rate already.
         Param.ExpGain = ExpGain;
         Param.Score = GameManager.Instance?.ScoreController?.Score ?? 0;
         Param.Contribute = Contribute;

@@ -14,7 +14,7 @@ public static class GameEndMerge
 
     /// <summary>
     /// Applies <paramref name="response"/>: the player's level, experience, stamina and the
-    /// <paramref name="coinCount"/> raw coins sent; units (with each one's experience gained written to
+    /// <paramref name="coinCount"/> coins credited; units (with each one's experience gained written to
     /// <paramref name="expGain"/>), missions, treasure boxes, presents by their reward type and buildings.
     /// </summary>
     public static void Apply(APIGameEndData.ResponseData response, int coinCount, IDictionary<int, int> expGain)

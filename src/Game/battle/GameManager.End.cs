@@ -31,7 +31,8 @@ public partial class GameManager
         var tallies = aggregateController;
         if (response is not null)
         {
-            GameEndMerge.Apply(response, GameEndRequest.coin_count, tallies.ExpGain);
+            // The server credits the coins at the battle's coin rate, as the Result shows them.
+            GameEndMerge.Apply(response, BattleFormula.ApplyRate(GameEndRequest.coin_count, tallies.CoinGainRate), tallies.ExpGain);
             tallies.IsRightAwayOpenFlag = response.right_away_open_flag;
             tallies.IsNewRecordFlag = response.new_record_flag;
             tallies.Contribute = response.contribute;

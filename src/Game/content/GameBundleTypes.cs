@@ -2,7 +2,7 @@ using PuzzleBattle.Engine.Bundles;
 
 namespace PuzzleBattle.Game;
 
-/// <summary>The game's types that bundles may name: the data assets of the content.</summary>
+/// <summary>The game's and the framework's types that bundles may name: data assets and components of the content.</summary>
 public static class GameBundleTypes
 {
     private static int _registered;
@@ -19,5 +19,6 @@ public static class GameBundleTypes
         BundleTypes.RegisterComponent<AnimationFlagEvent>();
         BundleTypes.RegisterComponent<AnimationSound>();
         BundleTypes.RegisterData<BraskoSkeleton.Example.ExampleData>();
+        BundleTypes.RegisterComponent<BraskoSkeleton.AssetBundles.AssetBundleChecker>();
     }
 }

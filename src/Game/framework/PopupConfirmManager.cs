@@ -29,6 +29,7 @@ public sealed class PopupConfirmManager : Component
     public Camera? cameraDepth;
     public ConfirmInfo? info;
     public CloseState closeParam = CloseState.None;
+    private bool _closing;
 
     /// <summary>The pressed button.</summary>
     public enum CloseState
@@ -155,10 +156,22 @@ public sealed class PopupConfirmManager : Component
         action?.Invoke();
     }
 
+    // A press while the lock is held is recorded for a later press to replace; once a press has begun the close,
+    // that is the box's answer and a second tap before the box has gone changes nothing.
     private void Choose(CloseState state)
     {
+        if (_closing)
+        {
+            return;
+        }
+
         closeParam = state;
-        TransitionManager.Instance.ClosePopupScene();
+        var transition = TransitionManager.Instance;
+        if (!transition.IsTransition)
+        {
+            _closing = true;
+            transition.ClosePopupScene();
+        }
     }
 
     private static void SetText(Label? label, string? text, bool always)

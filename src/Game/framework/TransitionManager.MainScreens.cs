@@ -80,9 +80,30 @@ public sealed partial class TransitionManager
             yield break;
         }
 
-        if (!IsKnownScene(sceneName) || !BeforeTransition(sceneName, null))
+        if (!IsKnownScene(sceneName) || WaitsForLock(sceneName, null, _ => SwitchNow(transition, sceneName)))
         {
             yield break;
+        }
+
+        SwitchNow(transition, sceneName);
+    }
+
+    private void SwitchNow(TransitionBase transition, string sceneName)
+    {
+        // The effect of the screen that asked may have gone with it while the switch waited: the current screen's plays.
+        if (!transition.IsAlive())
+        {
+            transition = FindTransition(_addedScene) ?? SceneObject.FindWithTag(TagName.Transition)?.GetComponent<TransitionBase>()!;
+            if (!transition.IsAlive())
+            {
+                EngineLog.Error($"No transition effect was left for the switch to '{sceneName}'.");
+                return;
+            }
+        }
+
+        if (!BeforeTransition(sceneName, null))
+        {
+            return;
         }
 
         _transition = transition;
@@ -113,7 +134,7 @@ public sealed partial class TransitionManager
     /// <summary>Lays a scene over the current one ("Result" over "Game").</summary>
     public void TransitionAddScene(string sceneName)
     {
-        if (!IsKnownScene(sceneName) || !BeforeTransition(sceneName, null))
+        if (!IsKnownScene(sceneName) || WaitsForLock(sceneName, null, _ => TransitionAddScene(sceneName)) || !BeforeTransition(sceneName, null))
         {
             return;
         }

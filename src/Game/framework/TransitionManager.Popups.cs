@@ -1,5 +1,6 @@
 using System.Collections;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game;
@@ -316,6 +317,12 @@ public sealed partial class TransitionManager
         if (scene is null || scene.State == SceneState.Unloaded)
         {
             return;
+        }
+
+        // The unload takes effect frames later: until then the closed popup must not take the taps meant for what lies under it.
+        foreach (var root in scene.GetRootObjects())
+        {
+            (root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>()).BlocksRaycasts = false;
         }
 
         try

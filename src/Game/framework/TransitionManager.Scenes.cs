@@ -8,14 +8,19 @@ namespace PuzzleBattle.Game;
 public sealed partial class TransitionManager
 {
     /// <summary>Replaces the whole scene behind a black fade; with <paramref name="isMainScene"/>, loads "Main"
-    /// and the scene onto it. Refused silently while the lock is held.</summary>
+    /// and the scene onto it. Asked for while the lock is held, it waits for the lock.</summary>
     public void LoadSceneFadeEffect(string sceneName, bool isMainScene, Action? callBack)
     {
-        if (IsTransition || !IsKnownScene(sceneName))
+        if (!IsKnownScene(sceneName) || WaitsForLock(sceneName, callBack, then => FadeNow(sceneName, isMainScene, then)))
         {
             return;
         }
 
+        FadeNow(sceneName, isMainScene, callBack);
+    }
+
+    private void FadeNow(string sceneName, bool isMainScene, Action? callBack)
+    {
         IsMainScene = isMainScene;
         var fadeObject = new SceneObject("fadeTransition");
         fadeObject.MarkPersistent();
@@ -24,7 +29,8 @@ public sealed partial class TransitionManager
         EmptyPopupStack();
     }
 
-    /// <summary>Replaces the whole scene behind the given effect; onto "Main" when <see cref="IsMainScene"/> is set.</summary>
+    /// <summary>Replaces the whole scene behind the given effect; onto "Main" when <see cref="IsMainScene"/> is set.
+    /// Asked for while the lock is held, it waits for the lock (behind a fade when the effect has gone meanwhile).</summary>
     public void LoadSceneEffect(TransitionBase transition, string sceneName, Action? callBack)
     {
         if (!transition.IsAlive())
@@ -33,7 +39,23 @@ public sealed partial class TransitionManager
             return;
         }
 
-        if (!IsKnownScene(sceneName) || !BeforeTransition(sceneName, callBack))
+        if (!IsKnownScene(sceneName) || WaitsForLock(sceneName, callBack, then => EffectOrFadeNow(transition, sceneName, then)))
+        {
+            return;
+        }
+
+        EffectOrFadeNow(transition, sceneName, callBack);
+    }
+
+    private void EffectOrFadeNow(TransitionBase transition, string sceneName, Action? callBack)
+    {
+        if (!transition.IsAlive())
+        {
+            FadeNow(sceneName, IsMainScene, callBack);
+            return;
+        }
+
+        if (!BeforeTransition(sceneName, callBack))
         {
             return;
         }
@@ -47,7 +69,7 @@ public sealed partial class TransitionManager
     /// <summary>Replaces the whole scene at once, without effect.</summary>
     public void LoadScene(string sceneName, Action? callBack)
     {
-        if (!IsKnownScene(sceneName) || !BeforeTransition(sceneName, callBack))
+        if (!IsKnownScene(sceneName) || WaitsForLock(sceneName, callBack, then => LoadScene(sceneName, then)) || !BeforeTransition(sceneName, callBack))
         {
             return;
         }

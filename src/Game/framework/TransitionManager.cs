@@ -7,7 +7,7 @@ namespace PuzzleBattle.Game;
 /// <summary>
 /// Decides what is on the screen: whole scenes, main screens over "Main", added scenes and the popup stack,
 /// each change played with a transition effect and guarded by one lock, <see cref="IsTransition"/>.
-/// While the lock is held, scene and screen changes are refused, popup requests wait in a queue and a
+/// While the lock is held, scene and screen changes wait for it, popup requests wait in a queue and a
 /// request to close the top popup is ignored.
 /// </summary>
 [ManagerTemplate(TemplatePath, true)]
@@ -93,6 +93,7 @@ public sealed partial class TransitionManager : SingletonManager<TransitionManag
 
         LastSceneName = Scenes.ActiveScene?.Name ?? string.Empty;
         NowSceneName = sceneName;
+        _runningChange = sceneName;
         _transitionComplete = callBack;
         IsTransition = true;
         return true;
@@ -101,6 +102,7 @@ public sealed partial class TransitionManager : SingletonManager<TransitionManag
     private void TransitionEnd()
     {
         IsTransition = false;
+        _runningChange = null;
         Report(TransitionChangeKind.Scene, NowSceneName);
         Guarded(_transitionComplete);
         _transitionComplete = null;

@@ -69,6 +69,14 @@ public static class HomeScenes
         SceneName.Home, SceneName.Organization, SceneName.Shop, SceneName.City, SceneName.Rewards, SceneName.Ranking, SceneName.Config,
     ];
 
+    /// <summary>The menu buttons that carry a "new" mark: the screen, the mark's own preferences key, and
+    /// whether the mark is seen at one start only (else until its button is pressed).</summary>
+    public static readonly (string Screen, string Key, bool ShowOnce)[] NewMarks =
+    [
+        (SceneName.Shop, "NEW_ICON_SHOP", false),
+        (SceneName.Ranking, "NEW_ICON_RANKING", true),
+    ];
+
     public static void Register(SceneCatalogue scenes)
     {
         scenes.Register(SceneName.Main, BuildMain);
@@ -143,8 +151,19 @@ public static class HomeScenes
             var menu = SceneKit.Child(footer, MenuScreens[i] + "Button", new Vector2(100f, 100f), new Vector2(-300f + (i * 100f), 0f)).AddComponent<MainMenuButton>();
             menu.sceneName = MenuScreens[i];
             menu.SceneObject.AddComponent<Image>();
-            menu.SceneObject.AddComponent<Button>().OnClick.AddCall(menu, nameof(MainMenuButton.OnClicked));
+            var button = menu.SceneObject.AddComponent<Button>();
+            button.OnClick.AddCall(menu, nameof(MainMenuButton.OnClicked));
             SceneKit.Text(menu.SceneObject, "Text", MenuScreens[i], Vector2.Zero, 16);
+            foreach (var (screen, key, showOnce) in NewMarks.Where(m => m.Screen == MenuScreens[i]))
+            {
+                var mark = menu.SceneObject.AddComponent<NewIconController>();
+                mark.key = key;
+                mark.IsShowOnce = showOnce;
+                mark.newImage = SceneKit.Child(menu.SceneObject, "NewMark", new Vector2(40f, 24f), new Vector2(-30f, 40f));
+                mark.newImage.AddComponent<Image>().RaycastTarget = false;
+                button.OnClick.AddCall(mark, nameof(NewIconController.OnClickedButton));
+            }
+
             if (MenuScreens[i] == SceneName.City)
             {
                 main.cityBadge = Badge(menu.SceneObject);
@@ -184,6 +203,11 @@ public static class HomeScenes
         caption.teamFlag = flag;
         home.deckUnitRotation = DeckUnitRotationKit.Build(rotation, caption);
         SceneKit.Child(rotation, "TapBalloon", new Vector2(200f, 60f), new Vector2(0f, 200f)).AddComponent<HomeTapBalloonController>();
+
+        // The current deck's skills, one panel per deck place, in a column beside the deck rotation.
+        var skills = SceneKit.Child(root, "SkillDescriptions", new Vector2(OrganizationScene.SkillPanelSize.X, 6 * 44f), new Vector2(255f, 90f)).AddComponent<SkillDescriptionController>();
+        skills.skillDescriptions = [.. Enumerable.Range(0, GameSettings.DeckCapacity)
+            .Select(i => OrganizationScene.SkillPanel(skills.SceneObject, "Skill" + i, new Vector2(0f, 110f - (i * 44f))))];
 
         BuildAttackButtons(root);
         BuildTreasureBoxes(root);

@@ -176,10 +176,9 @@ public sealed class BattleRecordManager : Component
         Set(crystalCount, response.crystal.ToSeparateCommaString());
         Set(coinCount, response.silver_num.ToSeparateCommaString());
 
-        // All three tickets start at "0": a player holding none of a kind reads 0, not the scene's text.
+        // The gacha and skill tickets read "0" when none is held; the level ticket keeps the scene's text then.
         Set(gachaTicket, "0");
         Set(skillTicket, "0");
-        Set(levelTicket, "0");
         foreach (var item in response.item_list)
         {
             var target = item.item_id switch
@@ -263,7 +262,8 @@ public static class RankingResultScenes
         for (var i = 0; i < rows.Length; i++)
         {
             var y = 220f - (i * 36f);
-            SceneKit.Text(frame, "Caption" + i, rows[i].Caption, new Vector2(-120f, y), 20);
+            // The captions are the scene's own texts, written by their selectors when the popup starts.
+            SceneKit.Text(frame, "Caption" + i, string.Empty, new Vector2(-120f, y), 20).SceneObject.AddComponent<UITextSelector>().message = rows[i].Caption;
             rows[i].Bind(SceneKit.Text(frame, "Value" + i, "-", new Vector2(160f, y), 20));
         }
     }

@@ -12,9 +12,14 @@ public sealed class RewardsScrollView : ListScrollView<APILoginData.PresentList>
 
     protected override IEnumerable<APILoginData.PresentList?> AddContentTask(int existCount)
     {
+        // A present past its end date would be refused by the server: it is not offered.
+        var now = Host.LocalClock.Now;
         foreach (var present in HomeUser.Data?.present_list.ToArray() ?? [])
         {
-            yield return present;
+            if (!ServerDate.TryParse(present.present_end_at, out var end) || end >= now)
+            {
+                yield return present;
+            }
         }
 
         allReceiveButton?.Initialize(this, -1);

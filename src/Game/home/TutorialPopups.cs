@@ -226,6 +226,22 @@ public sealed class TutorialFingerManager : Component
         transitions.ClosePopup();
     }
 
+    // The player taps the home's start button under the finger: it stands above the dimmed background, which
+    // keeps every other touch away.
+    private void LiftBattleStartButton()
+    {
+        var home = Host.Scenes.GetSceneByName(SceneName.Home);
+        var start = home is null ? null : Host.FindAll<BattleStartButton>().FirstOrDefault(b => ReferenceEquals(b.SceneObject.Scene, home));
+        if (start is null || unitRoot is null)
+        {
+            return;
+        }
+
+        var lift = start.GetComponent<DrawOrderOverride>() ?? start.SceneObject.AddComponent<DrawOrderOverride>();
+        lift.DrawAfter = unitRoot;
+        lifted.Add(start.SceneObject);
+    }
+
     private IEnumerator Run()
     {
         battleStartRoot?.SetActive(false);
@@ -235,6 +251,7 @@ public sealed class TutorialFingerManager : Component
         if (puzzle?.left is not { } left)
         {
             battleStartRoot?.SetActive(true);
+            LiftBattleStartButton();
             yield break;
         }
 
@@ -335,7 +352,9 @@ public static class TutorialScenes
     private static SceneObject Finger(SceneObject parent, string name, string text, Vector2 position)
     {
         var root = SceneKit.Child(parent, name, new Vector2(120f, 120f), position);
-        root.AddComponent<Image>();
+
+        // A finger shows where to touch; it takes no touch itself.
+        root.AddComponent<Image>().RaycastTarget = false;
         SceneKit.Text(root, "Text", text, new Vector2(0f, -80f), 20);
         return root;
     }

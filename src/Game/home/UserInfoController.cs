@@ -42,6 +42,9 @@ public class UserInfoController : Component
     /// <summary>The count-up is running.</summary>
     public bool IsAnimating { get; private set; }
 
+    // A count-up with its reward popups is under way; a second start (a home left and entered again) waits for it.
+    private bool _countingUp;
+
     /// <summary>Shows the shown level and the bar's share of the way to the next level.</summary>
     public void Draw()
     {
@@ -60,13 +63,14 @@ public class UserInfoController : Component
     public void StartExpAnimation()
     {
         message ??= DataMessenger.GetMessage<LevelExpMessage>();
+        var home = HomeManager.Instance;
         if (message is null)
         {
-            NextLink();
+            NextLink(home);
             return;
         }
 
-        StartTask(ExpAnimation());
+        StartTask(ExpAnimation(home));
     }
 
     /// <summary>The share of the way from <paramref name="level"/> to the next; a full bar at the top level or
@@ -107,8 +111,15 @@ public class UserInfoController : Component
         Draw();
     }
 
-    private IEnumerator ExpAnimation()
+    private IEnumerator ExpAnimation(HomeManager? home)
     {
+        // The later one then finds the bar at its target and the rewards taken, and only goes on with its own chain.
+        while (_countingUp)
+        {
+            yield return null;
+        }
+
+        _countingUp = true;
         IsAnimating = true;
         var master = MasterDataManager.Instance;
         var target = HomeUser.Info ?? new APILoginData.UserInfo { level = level, exp = exp };
@@ -163,6 +174,7 @@ public class UserInfoController : Component
         IsAnimating = false;
         var user = UserDataManager.Instance;
         var rewards = user.getPresentList.ToArray();
+        user.getPresentList.Clear();
         if (rewards.Length > 0)
         {
             user.AddPresentList(rewards);
@@ -173,8 +185,8 @@ public class UserInfoController : Component
         var bottom = presentBottomText?.GetString() ?? string.Empty;
         yield return StartTask(HomeRewards.ShowInTurn(rewards.Select(p => HomeRewards.Of(p, title, top, bottom))));
 
-        user.getPresentList.Clear();
-        NextLink();
+        _countingUp = false;
+        NextLink(home);
     }
 
     private void OnLevelUp()
@@ -204,9 +216,11 @@ public class UserInfoController : Component
         animationObject = effect;
     }
 
-    private static void NextLink()
+    // The chain goes on for the home that started this link only: a home left meanwhile has no chain left, and a
+    // newer home's chain is not this link's to move on.
+    private static void NextLink(HomeManager? home)
     {
-        if (HomeManager.Instance is { } home)
+        if (home.IsAlive() && ReferenceEquals(HomeManager.Instance, home))
         {
             home.NextOpenPopup();
         }

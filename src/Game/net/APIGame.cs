@@ -107,7 +107,7 @@ public class APIGameEnd(APIGameEndData.RequestData request) : APIPostBase<APIGam
 {
     protected override void ConnectFailed(Error error)
     {
-        if (error.Code == -1)
+        if (error.Code == (int)ConnectStatus.TIMEOUT)
         {
             popupType = ErrorPopupType.RetryOnly;
             messageType = ErrorMessageType.ErrorOnly;

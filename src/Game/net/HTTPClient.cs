@@ -226,19 +226,19 @@ public abstract partial class HTTPClient<T> where T : class, new()
     {
         if (!done)
         {
-            return -1;
+            return (int)ConnectStatus.TIMEOUT;
         }
 
         if (headers is null)
         {
             EngineLog.Error("no response headers.");
-            return 400;
+            return (int)ConnectStatus.CONNECT_ERROR;
         }
 
         if (statusLine is null)
         {
             EngineLog.Error("response headers has no STATUS.");
-            return 400;
+            return (int)ConnectStatus.CONNECT_ERROR;
         }
 
         return ParseResponseCode(statusLine);
@@ -250,7 +250,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
         if (parts.Length < 3)
         {
             EngineLog.Error("invalid response status: " + statusLine);
-            return 400;
+            return (int)ConnectStatus.CONNECT_ERROR;
         }
 
         if (!int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code))
@@ -311,7 +311,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
 
         if (!exchange.IsDone)
         {
-            record.error.code = -1;
+            record.error.code = (int)ConnectStatus.TIMEOUT;
             record.error.message = TimeOutRecordMessage;
             exchange.Abort();
             if (_retryCount < RETRY_COUNT)
@@ -322,7 +322,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
             }
 
             _retryCount = 0;
-            Fail(new Error(-1, TimeOutMessage, record));
+            Fail(new Error((int)ConnectStatus.TIMEOUT, TimeOutMessage, record));
             return;
         }
 

@@ -111,7 +111,7 @@ public abstract partial class HTTPClient<T>
                 popupType = ErrorPopupType.TitleOnly;
                 messageType = ErrorMessageType.Title;
                 break;
-            case 400:
+            case (int)ConnectStatus.CONNECT_ERROR:
                 Manual(ErrorPopupType.RetryOnly);
                 break;
         }
@@ -123,7 +123,7 @@ public abstract partial class HTTPClient<T>
         1000100 => error.Message,
         1000101 => error.Message + "\n" + error.errorData.error.start + "\n〜\n" + error.errorData.error.end,
         1000106 => "アプリを最新版に更新してください",
-        400 => "接続に失敗しました",
+        (int)ConnectStatus.CONNECT_ERROR => "接続に失敗しました",
         _ => null,
     };
 

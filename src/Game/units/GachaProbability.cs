@@ -185,8 +185,8 @@ public sealed class GachaProbabilityScrollUnit : Component, IPointerDownHandler,
         _shownUnitId = row?.id ?? 0;
         if (row is null || unitData is null)
         {
-            // A cell without a unit (or with probability 0) shows nothing and opens nothing.
-            UnitData = null;
+            // A cell without a unit shows nothing; one at probability 0 shows nothing either but keeps its
+            // record, so a tap still opens the unit.
             if (backgroundImage is null)
             {
                 return;

@@ -52,6 +52,15 @@ public sealed class OrganizationDeckController : Component, IOrganizationScrollC
 
     public void InitializeContent(OrganizationScroll scroll, int index)
     {
+        // The slots' display clears the edit mark; a redraw must not lose an edit that was never sent. A panel
+        // that moves on to another deck before it was told it left the centre sends the old deck first.
+        var unsent = isNeedConnect;
+        if (unsent && index != deckIndex)
+        {
+            SendDeck(null, null);
+            unsent = false;
+        }
+
         deckIndex = index;
         if (indexText is not null)
         {
@@ -65,6 +74,7 @@ public sealed class OrganizationDeckController : Component, IOrganizationScrollC
             slot.Init(deckIndex);
         }
 
+        isNeedConnect = unsent;
         scrollCollider?.Initialize(scroll, null);
     }
 

@@ -17,12 +17,16 @@ public sealed class OrganizationDeckUnit : Component, IPointerEnterHandler, IPoi
     public const string AttackState = "attack03";
     public const string IdleState = "Idle";
 
+    /// <summary>The pose the unit's picture keeps once the attack has played.</summary>
+    public const string AttackEndSprite = "attack01down001";
+
     public Image iconImage = null!;
     public SceneObject? shadowImage;
     public Label nameText = null!;
-    public SceneObject? flagController;
+    public TeamFlagController? flagController;
     public OrganizationSkillDescription? skillDescription;
     public Animator? animator;
+    public AnimatorSpriteReplacer? replacer;
     public int deckIndex;
     public AudioSource? statusOpenSound;
     public float longPushTime = 0.5f;
@@ -102,7 +106,10 @@ public sealed class OrganizationDeckUnit : Component, IPointerEnterHandler, IPoi
             shadowImage?.SetActive(false);
             nameText.Text = EmptyName;
             skillDescription?.Initialize(null, false);
-            flagController?.SetActive(false);
+            flagController?.SceneObject.SetActive(false);
+
+            // A pose still loading for the last unit must not light the empty slot up.
+            replacer?.Clear();
             return;
         }
 
@@ -120,6 +127,7 @@ public sealed class OrganizationDeckUnit : Component, IPointerEnterHandler, IPoi
         if (master is not null)
         {
             var unitId = master.id;
+            replacer?.Initialize(unitId);
             ResourcesManager.Instance.LoadAssetBundleAsync<Sprite>(master.asset_bundle_name, master.battle_image_path, sprite =>
             {
                 if (IsDestroyed || shownUnitId != unitId || sprite is null)
@@ -129,6 +137,7 @@ public sealed class OrganizationDeckUnit : Component, IPointerEnterHandler, IPoi
 
                 iconImage.Sprite = sprite;
                 iconImage.Color = Color.White;
+                AnimatorSpriteReplacer.MovePivotPosition(iconImage);
                 shadowImage?.SetActive(true);
                 if (isAnimation)
                 {
@@ -139,7 +148,12 @@ public sealed class OrganizationDeckUnit : Component, IPointerEnterHandler, IPoi
         }
 
         skillDescription?.Initialize(UnitData, isAnimation);
-        flagController?.SetActive(master is not null);
+        if (flagController is not null)
+        {
+            flagController.SceneObject.SetActive(master is not null);
+            flagController.Initialize(master?.master_country_id ?? 0);
+        }
+
         if (headerUpdate)
         {
             OrganizationManager.Instance?.ScrollController?.SetUsedMark(UnitData, true);
@@ -241,6 +255,7 @@ public sealed class OrganizationDeckUnit : Component, IPointerEnterHandler, IPoi
     public void OnAnimationEnded()
     {
         animator?.Play(IdleState);
+        replacer?.Replace(AttackEndSprite);
         iconImage.SceneObject.LocalScale = Vector3.One;
     }
 

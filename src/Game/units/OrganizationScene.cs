@@ -19,6 +19,11 @@ public static class OrganizationScene
     public static readonly Vector2 DeckArea = new(0f, 300f);
     public static readonly Vector2 BoxArea = new(0f, -300f);
 
+    /// <summary>The slot's unit picture at its own size, drawn scaled into the slot.</summary>
+    public const float BattlePictureSize = 256f;
+    public const float AttackSeconds = 0.5f;
+    public static readonly Vector2 SkillPanelSize = new(190f, 40f);
+
     public static void Build(Scene scene)
     {
         var screen = SceneKit.BuildScreen(scene, SceneName.Organization);
@@ -39,9 +44,10 @@ public static class OrganizationScene
         var pickupSound = Sound(sounds, "PickupSound");
 
         var dragAreas = new List<OrganizationScrollUnit>();
+        var slotAnimation = SlotAnimation();
         for (var j = 0; j < PagedCarousel.contentsSize; j++)
         {
-            var page = DeckPage(deckScroll.contentsTransform[j], j, deckScroll, dragLayer, placeSound, openSound);
+            var page = DeckPage(deckScroll.contentsTransform[j], j, deckScroll, dragLayer, placeSound, openSound, slotAnimation);
             manager.deckController[j] = page;
             dragAreas.Add(page.scrollCollider!);
             BoxPage(boxScroll.contentsTransform[j], boxScroll, deckScroll, openSound, pickupSound);
@@ -65,6 +71,16 @@ public static class OrganizationScene
         previous.AddComponent<Button>().OnClick.AddCall(deckScroll, nameof(PagedCarousel.AutoPageScroll), 1f);
         next.AddComponent<Button>().OnClick.AddCall(deckScroll, nameof(PagedCarousel.AutoPageScroll), -1f);
         manager.unitDeckPageButton = [previous, next];
+        CountryFlags.LoadInto([.. manager.deckController.SelectMany(p => p.deckUnits).Select(u => u.flagController!)]);
+    }
+
+    // The slot plays its attack when a unit is placed and ends it on the unit's attack pose.
+    private static Engine.Animation.AnimatorController SlotAnimation()
+    {
+        var controller = new Engine.Animation.AnimatorController("OrganizationDeckUnit");
+        controller.AddState(OrganizationDeckUnit.IdleState, 0f);
+        controller.AddState(OrganizationDeckUnit.AttackState, AttackSeconds).AddEvent(AttackSeconds, nameof(OrganizationDeckUnit.OnAnimationEnded));
+        return controller;
     }
 
     private static OrganizationScroll Carousel(SceneObject parent, string name, Vector2 position, Vector2 size, bool deckMode)
@@ -89,7 +105,7 @@ public static class OrganizationScene
         return scroll;
     }
 
-    private static OrganizationDeckController DeckPage(SceneObject panel, int panelIndex, OrganizationScroll deckScroll, SceneObject dragLayer, AudioSource placeSound, AudioSource openSound)
+    private static OrganizationDeckController DeckPage(SceneObject panel, int panelIndex, OrganizationScroll deckScroll, SceneObject dragLayer, AudioSource placeSound, AudioSource openSound, Engine.Animation.AnimatorController slotAnimation)
     {
         var page = panel.AddComponent<OrganizationDeckController>();
         var area = DragArea(panel, deckScroll);
@@ -104,13 +120,13 @@ public static class OrganizationScene
         for (var i = 0; i < GameSettings.DeckCapacity; i++)
         {
             var position = new Vector2(((i % 3) - 1) * 230f, i < 3 ? 110f : -130f);
-            page.deckUnits[i] = Slot(panel, i, panelIndex, position, deckScroll, area, openSound);
+            page.deckUnits[i] = Slot(panel, i, panelIndex, position, deckScroll, area, openSound, slotAnimation);
         }
 
         return page;
     }
 
-    private static OrganizationDeckUnit Slot(SceneObject panel, int index, int panelIndex, Vector2 position, OrganizationScroll deckScroll, OrganizationScrollUnit area, AudioSource openSound)
+    private static OrganizationDeckUnit Slot(SceneObject panel, int index, int panelIndex, Vector2 position, OrganizationScroll deckScroll, OrganizationScrollUnit area, AudioSource openSound, Engine.Animation.AnimatorController slotAnimation)
     {
         var slotObject = SceneKit.Child(panel, "Slot" + index, SlotSize, position);
         slotObject.AddComponent<TouchArea>().Color = Color.Clear;
@@ -122,26 +138,35 @@ public static class OrganizationScene
         slot.statusOpenSound = openSound;
         slot.shadowImage = SceneKit.Child(slotObject, "Shadow", new Vector2(160f, 30f), new Vector2(0f, -70f));
         slot.shadowImage.AddComponent<Image>().RaycastTarget = false;
-        slot.iconImage = SceneKit.Child(slotObject, "Icon", new Vector2(180f, 180f), new Vector2(0f, 10f)).AddComponent<Image>();
+        // The picture keeps its own size and is placed on its pivot; its root fits it into the slot.
+        var iconRoot = SceneKit.Child(slotObject, "IconRoot", Vector2.Zero, new Vector2(0f, 10f));
+        iconRoot.LocalScale = new Vector3(0.7f, 0.7f, 1f);
+        slot.iconImage = SceneKit.Child(iconRoot, "Icon", new Vector2(BattlePictureSize, BattlePictureSize), Vector2.Zero).AddComponent<Image>();
         slot.iconImage.RaycastTarget = false;
+        slot.replacer = slot.iconImage.SceneObject.AddComponent<AnimatorSpriteReplacer>();
+        slot.replacer.image = slot.iconImage;
         slot.nameText = SceneKit.Text(slotObject, "Name", OrganizationDeckUnit.EmptyName, new Vector2(0f, -100f), 20);
-        slot.flagController = SceneKit.Child(slotObject, "CountryFlag", new Vector2(40f, 40f), new Vector2(80f, 90f));
-        slot.flagController.AddComponent<Image>().RaycastTarget = false;
+        slot.flagController = SceneKit.Child(slotObject, "CountryFlag", new Vector2(40f, 40f), new Vector2(80f, 90f)).AddComponent<TeamFlagController>();
+        slot.flagController.flagImage = slot.flagController.SceneObject.AddComponent<Image>();
+        slot.flagController.flagImage.RaycastTarget = false;
         slot.animator = slotObject.AddComponent<Engine.Animation.Animator>();
-        slot.skillDescription = SkillPanel(slotObject);
+        slot.animator.Controller = slotAnimation;
+        slot.skillDescription = SkillPanel(slotObject, "Skill", new Vector2(0f, -60f));
         slot.longPress = slotObject.AddComponent<LongPressTrigger>();
         slot.longPress.Duration = slot.longPushTime;
         slot.longPress.OnLongPress.AddCall(slot, nameof(OrganizationDeckUnit.OnLongPush));
         return slot;
     }
 
-    private static OrganizationSkillDescription SkillPanel(SceneObject parent)
+    /// <summary>A unit's skill panel: the skill icon over the country's frame, and the skill text.</summary>
+    internal static OrganizationSkillDescription SkillPanel(SceneObject parent, string name, Vector2 position)
     {
-        var panel = SceneKit.Child(parent, "Skill", new Vector2(190f, 40f), new Vector2(0f, -60f)).AddComponent<OrganizationSkillDescription>();
+        var panel = SceneKit.Child(parent, name, SkillPanelSize, position).AddComponent<OrganizationSkillDescription>();
         panel.backgroundImage = panel.SceneObject.AddComponent<Image>();
         panel.backgroundImage.RaycastTarget = false;
         panel.iconImage = SceneKit.Child(panel.SceneObject, "SkillIcon", new Vector2(36f, 36f), new Vector2(-75f, 0f)).AddComponent<Image>();
         panel.iconImage.RaycastTarget = false;
+        panel.iconImage.Color = Color.White.WithAlpha(0f);
         panel.skillText = SceneKit.Text(panel.SceneObject, "SkillText", "", new Vector2(20f, 0f), 14);
         panel.animator = panel.SceneObject.AddComponent<Engine.Animation.Animator>();
         return panel;

@@ -272,7 +272,9 @@ public sealed class OrganizationScrollUnit : Component, IPointerDownHandler, IDr
 
                 break;
             default:
-                if (UnitData is not null && allowTap && !eventData.Dragging)
+                // The cell's own bounds tell a tap from a drag, not the input's drag threshold: a press that moved
+                // less than them is still a tap.
+                if (UnitData is not null && allowTap)
                 {
                     popupOpenSound?.Play();
                     DisableNewMark();

@@ -77,6 +77,7 @@ public sealed class BundleBuilderTests : IDisposable
               {"kind":"text_table","name":"tbl","source":"t.json"},
               {"kind":"sprite","name":"pic","size":[8,4],"color":"#FF0000"},
               {"kind":"sprite","name":"anim","size":[4,4],"frames":3},
+              {"kind":"sprite","name":"pose","size":[8,4],"cuts":[{"name":"pose_low","pivot":[0.5,0.25]}]},
               {"kind":"template","name":"Panel","source":"tpl.json"}]}]
             """);
 
@@ -91,6 +92,10 @@ public sealed class BundleBuilderTests : IDisposable
         Assert.Equal((byte)255, bundle.LoadAsset<Sprite>("pic")!.Texture!.Pixels![4 * 9]);
         Assert.Equal(["anim_0", "anim_1", "anim_2"], bundle.LoadAssetWithSubAssets<Sprite>("anim").Select(s => s.Name));
         Assert.Equal("Panel", bundle.LoadAsset<Template>("Panel")!.Name);
+        var poses = bundle.LoadAssetWithSubAssets<Sprite>("pose");
+        Assert.Equal(["pose", "pose_low"], poses.Select(s => s.Name));
+        Assert.Same(poses[0].Texture, poses[1].Texture);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.25f), poses[1].Pivot);
     }
 
     [Theory]
@@ -101,6 +106,7 @@ public sealed class BundleBuilderTests : IDisposable
     [InlineData("""[{"asset_path":"A","name":"x","assets":[{"kind":"text","name":"y","source":"../../etc/passwd"}]}]""", "Refused the path")]
     [InlineData("""[{"asset_path":"A","name":"x","assets":[{"kind":"sprite","name":"y"}]}]""", "needs a size")]
     [InlineData("""[{"asset_path":"A","name":"x","colour":"red","assets":[]}]""", "colour")]
+    [InlineData("""[{"asset_path":"A","name":"x","assets":[{"kind":"sprite","name":"y","size":[2,2],"cuts":[{"name":"z","pivot":[2,0]}]}]}]""", "needs a pivot")]
     public void BrokenSourcesFailWithTheirReason(string manifest, string reason)
     {
         File.WriteAllText(_folder.File("bundles.json"), manifest);

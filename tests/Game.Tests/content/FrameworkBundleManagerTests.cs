@@ -158,7 +158,9 @@ public sealed class FrameworkBundleManagerTests : IDisposable
         _h.RunUntil(op.IsDone);
 
         var scene = _h.Host.Scenes.GetSceneByName("AssetBundleSampleScene")!;
-        Assert.Equal("SampleRoot", scene.GetRootObjects().Single().Name);
+        var root = scene.GetRootObjects().Single();
+        Assert.Equal("SampleRoot", root.Name);
+        Assert.NotNull(root.GetComponent<BraskoSkeleton.AssetBundles.AssetBundleChecker>());
         Assert.Contains("Plain", _h.Host.Scenes.LoadedScenes.Select(s => s.Name));
     }
 

@@ -124,6 +124,20 @@ public sealed class SimpleLoaderTests : IDisposable
         Assert.Equal(["failed card", "failed card", "failed card"], _said);
     }
 
+    [Fact]
+    public void TwoYesClicksBeforeTheRetryBoxHasGoneUseOneTry()
+    {
+        _h.Server.StallFrameworkBundle(Card);
+        _h.Loader.LoadAsset<Template>(Card, "card_001", _ => _said.Add("card"), Failed("card"));
+        _h.RunGameUntil(() => _h.Dialog is not null, 10f);
+        var yes = _h.Dialog!.Frame!._buttonParent!.GetComponentsInChildren<PuzzleBattle.Engine.UI.Button>()[0];
+        yes.Press();
+        yes.Press();
+
+        Assert.Equal(2, _h.Loader.CurrentRequest!.retryCount);
+        Assert.DoesNotContain(_h.Log.Entries, e => e.Text.StartsWith(DialogManager.UnlistedMessage, StringComparison.Ordinal));
+    }
+
     // Mended: requests waiting behind a request that was given up were dropped without a word.
     [Fact]
     public void NoDropsTheQueueAndEveryDroppedRequestIsTold()

@@ -82,6 +82,19 @@ public class TransitionManagerTests
     }
 
     [Fact]
+    public void AClosedPopupTakesNoTouchWhileItsSceneIsStillUnloading()
+    {
+        using var fx = new FrameworkHost().AtHome().WithPopups(A);
+        var centre = fx.Host.ScreenSize / 2;
+        Assert.Contains(PuzzleBattle.Engine.Input.UIRaycaster.RaycastAll(fx.Host, centre), h => h.SceneObject.Scene.Name == A);
+        fx.Manager.ClosePopupScene();
+        fx.Host.RunUntil(() => fx.Trace.Contains("popup- " + A));
+
+        Assert.Contains(A, fx.Loaded());
+        Assert.DoesNotContain(PuzzleBattle.Engine.Input.UIRaycaster.RaycastAll(fx.Host, centre), h => h.SceneObject.Scene.Name == A);
+    }
+
+    [Fact]
     public void NamedCloseOfAQueuedLoadingRunsItsCloseCallbackOnceAndItNeverOpens()
     {
         using var fx = new FrameworkHost().AtHome();
@@ -517,19 +530,103 @@ public class TransitionManagerTests
         Assert.Equal(FrameworkHost.ScreenB, fx.Manager.LastAddSceneName);
     }
 
-    [Fact]
-    public void ARefusedSceneChangeIsLoggedAndItsCallbackNeverRuns()
+    public static TheoryData<string, string> ChangesMeetingAHeldLock()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var holder in new[] { "screen switch", "whole-scene fade", "popup opening", "popup closing", "held by hand" })
+        {
+            foreach (var change in new[] { "fade", "effect", "screen switch", "added scene" })
+            {
+                data.Add(holder, change);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ChangesMeetingAHeldLock))]
+    public void ASceneChangeAskedForWhileTheLockIsHeldWaitsForItAndThenRunsOnceWithItsCallback(string holder, string change)
     {
         using var fx = new FrameworkHost().AtHome();
-        var ran = false;
-        fx.Manager.TransitionMainScene(fx.EffectOf<TransitionSlide>(SceneName.Home), FrameworkHost.ScreenB);
-        fx.Manager.LoadSceneEffect(fx.EffectOf<TransitionSlide>(SceneName.Home), SceneName.Title, () => ran = true);
+        if (holder == "popup closing")
+        {
+            fx.WithPopups(A);
+        }
+
+        var homeSlide = fx.EffectOf<TransitionSlide>(SceneName.Home);
+        switch (holder)
+        {
+            case "screen switch":
+                fx.Manager.TransitionMainScene(homeSlide, FrameworkHost.ScreenB);
+                break;
+            case "whole-scene fade":
+                fx.Manager.LoadSceneFadeEffect(SceneName.Home, true, null);
+                break;
+            case "popup opening":
+                fx.Manager.LoadPopupScene(A, null, null);
+                break;
+            case "popup closing":
+                fx.Manager.ClosePopupScene();
+                break;
+            default:
+                fx.Manager.IsTransition = true;
+                break;
+        }
+
+        fx.RunFrames(2);
+        Assert.True(fx.Manager.IsTransition);
+        var ended = 0;
+        switch (change)
+        {
+            case "fade":
+                fx.Manager.LoadSceneFadeEffect(SceneName.Title, false, () => ended++);
+                break;
+            case "effect":
+                fx.Manager.LoadSceneEffect(homeSlide, FrameworkHost.SlideScene, () => ended++);
+                break;
+            case "screen switch":
+                fx.Manager.TransitionMainScene(homeSlide, FrameworkHost.SlideScene);
+                break;
+            default:
+                fx.Manager.TransitionAddScene(FrameworkHost.SlideScene);
+                break;
+        }
+
+        fx.RunFrames(30);
+        if (holder == "held by hand")
+        {
+            Assert.Equal(new[] { SceneName.Main, SceneName.Home }, fx.Loaded());
+            fx.Manager.IsTransition = false;
+        }
+
         fx.RunUntilIdle();
 
-        Assert.Contains(fx.Log.Entries, e => e.Text == " 遷移演出中です。");
-        Assert.False(ran);
-        Assert.Equal(new[] { SceneName.Main, FrameworkHost.ScreenB }, fx.Loaded());
-        Assert.Equal(SceneName.Main, fx.Manager.LastSceneName);
+        var target = change == "fade" ? SceneName.Title : FrameworkHost.SlideScene;
+        Assert.Equal(target, fx.Loaded().Last());
+        Assert.Single(fx.Trace, t => t == "scene " + target);
+        Assert.Equal(change is "fade" or "effect" ? 1 : 0, ended);
+        Assert.Empty(fx.Manager.WaitingChanges);
+        Assert.False(fx.Manager.IsTransition);
+    }
+
+    [Fact]
+    public void ARepeatOfAChangeThatRunsOrWaitsJoinsItAndItsCallbackRunsWithIt()
+    {
+        using var fx = new FrameworkHost().AtHome();
+        var ended = new List<string>();
+        fx.Manager.LoadPopupScene(A, null, null);
+        fx.Manager.LoadSceneFadeEffect(SceneName.Title, false, () => ended.Add("first"));
+        fx.Manager.LoadSceneFadeEffect(SceneName.Title, false, () => ended.Add("waiting repeat"));
+        Assert.Equal(new[] { SceneName.Title }, fx.Manager.WaitingChanges);
+        fx.Host.RunUntil(() => fx.Manager.NowSceneName == SceneName.Title && fx.Manager.IsTransition);
+        fx.Manager.LoadSceneFadeEffect(SceneName.Title, false, () => ended.Add("running repeat"));
+        fx.RunUntilIdle();
+
+        Assert.Equal(new[] { SceneName.Title }, fx.Loaded());
+        Assert.Single(fx.Trace, t => t == "scene Title");
+        Assert.Equal(new[] { "first", "waiting repeat", "running repeat" }, ended);
+        Assert.Contains(fx.Log.Entries, e => e.Text == TransitionManager.BusyMessage);
     }
 
     [Fact]

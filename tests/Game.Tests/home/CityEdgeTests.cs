@@ -19,7 +19,8 @@ public abstract class CityFixture : IDisposable
 
     protected static APILoginData.UserData User => UserDataManager.Instance.loginResponse!.user_data;
 
-    protected void Open(Action<PlayerState>? prepare = null, Action? beforeCity = null, bool wait = true)
+    /// <param name="byFinger">The menu's city button is tapped at its screen point rather than pressed.</param>
+    protected void Open(Action<PlayerState>? prepare = null, Action? beforeCity = null, bool wait = true, bool byFinger = false)
     {
         _h = new HomeHarness(prepare: p =>
         {
@@ -35,7 +36,15 @@ public abstract class CityFixture : IDisposable
 
         PlayerPrefsData.ClearTutorialPopup(TutorialImageManager.WindowType.City);
         beforeCity?.Invoke();
-        H.Press(SceneName.Main, "CityButton");
+        if (byFinger)
+        {
+            Tap(SceneName.Main, "CityButton");
+        }
+        else
+        {
+            H.Press(SceneName.Main, "CityButton");
+        }
+
         H.Road.RunUntil(() => H.Road.Transition.LastAddSceneName == SceneName.City && !H.Road.Transition.IsTransition);
         if (wait)
         {
@@ -43,13 +52,21 @@ public abstract class CityFixture : IDisposable
         }
     }
 
+    /// <summary>A finger taps the shown button at its screen point through the engine's input; the tap must reach it.</summary>
+    protected void Tap(string scene, string name) =>
+        new Finger(H.Host).Tap(H.Host.FindAll<Button>().First(b => b.SceneObject.Name == name && b.SceneObject.Scene.Name == scene && b.SceneObject.ActiveInHierarchy));
+
+    /// <summary>The city's window, as the login reply gave it to the client, has ended.</summary>
+    protected static void CloseCity(int id) =>
+        UserDataManager.Instance.loginResponse!.master_data.db_data.mst_city_list.First(c => c.id == id).close_date_time = "2021-01-01 00:00:00";
+
     protected void RunFrames(int frames)
     {
         var run = 0;
         H.Road.RunUntil(() => ++run > frames);
     }
 
-    protected void Settle() => H.Road.RunUntil(() => City.LoadingBuildingCount == 0 && !City.IsCityMoving && H.Road.Settled);
+    protected void Settle() => H.Road.RunUntil(() => City.LoadingBuildingCount == 0 && !City.IsCityMoving && H.Road.Settled && City.cityTransitionSlide!.CollisionImage?.RaycastTarget != true);
 
     protected static CityBuilding Slot(CityBuilding.PositionType position) => Controller.GetCityBuilding(position)!;
 
@@ -237,12 +254,55 @@ public sealed class CityCastleTests : CityFixture
     }
 }
 
+/// <summary>The reward road of a building whose event city has closed, played by finger.</summary>
+public sealed class CityClosedEventRoadTests : CityFixture
+{
+    [Fact]
+    public void TheRewardsOfABuildingOfAClosedEventCityAreHandedOutInTheNewestCityShownInstead()
+    {
+        // City 1 is cleared and city 2 released since; the festival city, looked at last, has closed.
+        Open(p =>
+        {
+            p.user_data.release_city_info = [1, 101, 201, 2];
+            p.user_data.city_list = [.. p.user_data.city_list, .. MissionEndpoints.NewCityRows(2)];
+            Cleared(p, 101, 1012, 26);
+        }, () =>
+        {
+            CloseCity(101);
+            PlayerPrefsData.LastLookCity = 101;
+        }, wait: false, byFinger: true);
+
+        H.Road.WaitForPopup(SceneName.City_BuildingInfo_Detail);
+        Assert.Equal((2, 2), (City.CurrentCityId, MissionManager.Instance.currentCityId));
+        var sent = H.Read<APIMissionReceiveData.RequestData>(Assert.Single(H.Sent("mission/receive")));
+        Assert.Equal((2, 1012), (sent.city_id, sent.mission_order));
+        Tap(SceneName.City_BuildingInfo_Detail, "CloseButton");
+        H.Road.WaitForPopup(SceneName.City_BuildingInfo);
+        Tap(SceneName.City_BuildingInfo, "CloseButton");
+        H.Road.RunUntil(() => !Controller.IsRewardRunning && H.Road.Settled);
+        Assert.Null(H.Road.Box);
+        Assert.Equal(2, Assert.Single(User.mission_list, m => m.build_id == 1012).achieved);
+        lock (H.Server.State.Gate)
+        {
+            var mission = Assert.Single(H.Road.Player.user_data.mission_list, m => m.build_id == 1012);
+            Assert.Equal(2, mission.achieved);
+            Assert.Contains(H.Road.Player.user_data.present_list, p => p.present_id == 1002 && p.description == MissionEndpoints.PresentText);
+        }
+
+        // The city built again finds nothing more to hand out.
+        Tap(SceneName.Main, "HomeButton");
+        H.Road.RunUntil(() => H.Road.Transition.LastAddSceneName == SceneName.Home && H.Road.Settled);
+        Tap(SceneName.Main, "CityButton");
+        H.Road.RunUntil(() => H.Road.Transition.LastAddSceneName == SceneName.City && CityManager.Instance is { IsCityStarted: true } && H.Road.Settled);
+        Settle();
+        Assert.Single(H.Sent("mission/receive"));
+        Assert.Empty(H.Road.Transition.PopupStack);
+    }
+}
+
 /// <summary>Moves between cities: the arrows' list, their waits and the event mark.</summary>
 public sealed class CityNavigationTests : CityFixture
 {
-    private static void CloseCity(int id) =>
-        UserDataManager.Instance.loginResponse!.master_data.db_data.mst_city_list.First(c => c.id == id).close_date_time = "2021-01-01 00:00:00";
-
     [Theory]
     [InlineData(new[] { 1 }, 1, 1, 1)]
     [InlineData(new[] { 1, 2, 101, 3 }, 3, 1, 1)]
@@ -290,8 +350,13 @@ public sealed class CityNavigationTests : CityFixture
         else
         {
             H.Press(SceneName.City, "NextButton");
-            H.Press(SceneName.City, "NextButton");
-            H.Press(SceneName.City, "Building_House");
+
+            // While the city slides its blocker takes the taps on the arrows and the buildings.
+            foreach (var control in new[] { "NextButton", "Building_House" })
+            {
+                var touch = H.Road.Finger.TouchAt(Finger.PointOf(H.Road.Find<Button>(SceneName.City, control).SceneObject));
+                Assert.Same(City.cityTransitionSlide!.CollisionImage!.SceneObject, touch.Hit);
+            }
         }
 
         Settle();
@@ -572,6 +637,8 @@ public sealed class CityBattleRoadTests : CityFixture
     /// <summary>From the home screen through the battle launch to the Result and home again.</summary>
     private void PlayBattle(int score)
     {
+        // The home's start-up chain keeps its blocker up until its last link (the experience count-up) has run.
+        H.Road.RunUntil(() => HomeManager.Instance is { IsBlocked: false });
         H.Press(SceneName.Home, "BattleStartButton");
         PlayToTheEnd(score);
     }

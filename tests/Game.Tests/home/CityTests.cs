@@ -85,7 +85,9 @@ public sealed class CityTests : IDisposable
     {
         H.Press(SceneName.City, button);
         Assert.True(City.IsCityMoving);
-        H.Road.RunUntil(() => !City.IsCityMoving && City.LoadingBuildingCount == 0);
+
+        // The slide outlasts the fades; its blocker keeps taps off until it is done, and only that long.
+        H.Road.RunUntil(() => !City.IsCityMoving && City.LoadingBuildingCount == 0 && City.cityTransitionSlide!.CollisionImage!.RaycastTarget == false, 5f);
     }
 
     private static void Cleared(PlayerState p, int building, params int[] missions)
@@ -151,6 +153,11 @@ public sealed class CityTests : IDisposable
         Move("PrevButton");
         Move("PrevButton");
         Assert.Equal(201, City.CurrentCityId);
+
+        // So does the raid city's; the arrows lie under it until it is closed.
+        H.Road.WaitForPopup(SceneName.Tutorial_Popup4);
+        H.Press(SceneName.Tutorial_Popup4, "CloseButton");
+        H.RunUntilSettled();
         Move("NextButton");
         Assert.Equal(1, City.CurrentCityId);
     }

@@ -83,7 +83,7 @@ internal sealed class HomeHarness : IDisposable
         var scene = Road.Transition.PopupStack.Peek().Scene;
         seen?.Invoke(Host.FindAll<TreasureBoxObtainManager>().First(m => m.SceneObject.Scene == scene).Param);
         var close = Host.FindAll<Button>().First(b => b.SceneObject.Name == "CloseButton" && b.SceneObject.Scene == scene && b.SceneObject.ActiveInHierarchy);
-        Assert.True(close.Press());
+        Road.Finger.Tap(close);
         Road.RunUntil(() => !Road.Transition.IsTransition && !Road.Transition.PopupStack.Any(p => p.Scene == scene));
     }
 
@@ -104,7 +104,7 @@ internal sealed class HomeHarness : IDisposable
         // The Result's close button works once its count-ups have run.
         // Reward popups of the Result (a treasure box, a raid drop) are closed as they come.
         var close = Road.Find<Button>(SceneName.Result, "CloseButton");
-        bool RewardOrClosed() => Road.OpenPopup == SceneName.Treasure_Box_Obtain || (Road.Settled && close.Press());
+        bool RewardOrClosed() => Road.OpenPopup == SceneName.Treasure_Box_Obtain || (Road.Settled && Road.Finger.TryTap(close));
         Road.RunUntil(RewardOrClosed);
         while (Road.OpenPopup == SceneName.Treasure_Box_Obtain)
         {
@@ -123,6 +123,13 @@ internal sealed class HomeHarness : IDisposable
     }
 
     public void Press(string scene, string name) => Road.Press(scene, name);
+
+    /// <summary>Taps the header's menu button of the screen and waits until the switch to it has ended.</summary>
+    public void Visit(string screen)
+    {
+        Press(SceneName.Main, screen + "Button");
+        Road.RunUntil(() => Road.Transition.LastAddSceneName == screen && !Road.Transition.IsTransition);
+    }
 
     public List<ReceivedRequest> Sent(string path) => Server.Requests.Where(r => r.Path == path).ToList();
 

@@ -83,6 +83,51 @@ public sealed class HomeChainTests : IDisposable
     }
 }
 
+public sealed class LevelCountUpTests : IDisposable
+{
+    private readonly HomeHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void LeavingAndEnteringHomeWhileTheBarCountsUpShowsAndAddsEachLevelRewardOnce()
+    {
+        _h.RunUntilSettled();
+        _h.Road.RunUntil(() => !_h.Home.IsBlocked);
+        var model = UserDataManager.Instance;
+        var presents = model.loginResponse!.user_data.present_list.Length;
+        model.getPresentList.Add(new APILoginData.PresentList { present_no = 90, present_type = 1, present_id = 1001, num = 1 });
+        _h.Info.level = 3;
+        _h.Info.exp = 100;
+        DataMessenger.CreateInstance(new LevelExpMessage { level = 1, exp = 0 });
+        _h.Visit(SceneName.Config);
+        _h.Visit(SceneName.Home);
+        var header = MainManager.Instance!.UserInfoController!;
+        _h.Road.RunUntil(() => header.IsAnimating);
+
+        // The header lies above the home's blocker: the player leaves and comes back while the bar counts up.
+        _h.Visit(SceneName.Config);
+        _h.Visit(SceneName.Home);
+        Assert.True(header.IsAnimating);
+        var shown = 0;
+        bool RewardOrDone() => _h.Road.OpenPopup == SceneName.Treasure_Box_Obtain || (!header.IsAnimating && !_h.Home.IsBlocked && _h.Road.Settled);
+        _h.Road.RunUntil(RewardOrDone, 60f);
+        while (_h.Road.OpenPopup == SceneName.Treasure_Box_Obtain)
+        {
+            _h.CloseRewardPopup();
+            shown++;
+            _h.Road.RunUntil(RewardOrDone, 60f);
+        }
+
+        Assert.Equal(1, shown);
+        Assert.Equal((3, 100), (header.level, header.exp));
+        var list = model.loginResponse.user_data.present_list;
+        Assert.Single(list, p => p.present_no == 90);
+        Assert.Equal(presents + 1, list.Length);
+        Assert.Equal(list.Length, MainManager.Instance!.PresentBadge!.number);
+    }
+}
+
 public sealed class BattleLaunchTests : IDisposable
 {
     private HomeHarness? _h;
@@ -126,15 +171,22 @@ public sealed class BattleLaunchTests : IDisposable
         Assert.Equal(5, _h.Info.stamina);
     }
 
-    [Fact]
-    public void WithoutStaminaTheRefillDialogOpensInsteadAndCrystalsRefillIt()
+    /// <summary>The home screen of a player with that stamina, full that many seconds from now.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_h))]
+    private void StartWithStamina(int stamina, int secondsToFull)
     {
         _h = new HomeHarness(prepare: p =>
         {
-            p.user_data.user_info.stamina = 0;
-            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(1500));
+            p.user_data.user_info.stamina = stamina;
+            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(secondsToFull));
         });
         _h.RunUntilSettled();
+    }
+
+    [Fact]
+    public void WithoutStaminaTheRefillDialogOpensInsteadAndCrystalsRefillIt()
+    {
+        StartWithStamina(0, 1500);
         Assert.Equal(0, _h.Info.stamina);
         _h.Press(SceneName.Home, "BattleStartButton");
         _h.Road.WaitForPopup(SceneName.HP_Charge_Dialog);
@@ -149,6 +201,21 @@ public sealed class BattleLaunchTests : IDisposable
         Assert.Equal((5, 45), (_h.Info.stamina, _h.Info.free_num));
         Assert.Equal("45", MainManager.Instance!.ChargeCoinController!.text!.Text);
         Assert.Equal((5, 45), (_h.Road.Player.user_data.user_info.stamina, _h.Road.Player.user_data.user_info.free_num));
+    }
+
+    [Fact]
+    public void ARefillAddsThePointsTheDialogNamesAndTheHeaderShowsTheSurplus()
+    {
+        StartWithStamina(3, 600);
+        _h.Press(SceneName.Main, "StaminaButton");
+        _h.Road.WaitForPopup(SceneName.HP_Charge_Dialog);
+        Assert.Equal("スタミナを5回復しますか？", _h.Text(SceneName.HP_Charge_Dialog, "Description"));
+
+        _h.Press(SceneName.HP_Charge_Dialog, "RecoveryButton");
+        _h.Road.AnswerBox("スタミナが回復しました", box => box.OnCloseButton);
+        Assert.Equal(8, _h.Info.stamina);
+        Assert.Equal("+3", _h.Stamina.saturationText!.Text);
+        Assert.Equal(8, _h.Road.Player.user_data.user_info.stamina);
     }
 
     [Fact]
@@ -197,6 +264,54 @@ public sealed class BattleLaunchTests : IDisposable
         _h.Press(SceneName.Home, "BattleStartButton");
         _h.Road.RunUntil(() => _h.InBattle);
         Assert.Equal(2, _h.Sent("game/start").Count);
+    }
+
+    [Fact]
+    public void AMenuTapDuringTheStaminaEffectStillLeadsToThePaidBattleAndItsEndIsAccepted()
+    {
+        _h = new HomeHarness();
+        _h.RunUntilSettled();
+        _h.Road.RunUntil(() => !_h.Home.IsBlocked);
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.RunUntil(() => _h.Info.stamina == 4 && _h.Host.Scenes.GetSceneByName(SceneName.Loading) is null);
+
+        // The header lies above the home's blocker: its menu takes a tap while the effect plays.
+        Assert.Null(_h.Host.Scenes.GetSceneByName(SceneName.Game));
+        _h.Press(SceneName.Main, "ConfigButton");
+        _h.Road.RunUntil(() => _h.InBattle, 30f);
+        Assert.Equal(_h.Road.Player.battle.play_id, GameManager.Instance!.GameStartResponse!.play_id);
+        Assert.Null(DataMessenger.GetMessage<APIGameStartData.ResponseData>());
+        _h.PlayToTheEnd(1000);
+        Assert.Single(_h.Sent("game/end"));
+        Assert.Equal(4, _h.Road.Player.user_data.user_info.stamina);
+
+        // The next battle reads its own reply.
+        _h.Road.RunUntil(() => HomeManager.Instance is { IsBlocked: false } && _h.Road.Settled);
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.RunUntil(() => _h.InBattle, 30f);
+        Assert.Equal(_h.Road.Player.battle.play_id, GameManager.Instance!.GameStartResponse!.play_id);
+        Assert.Equal(3, _h.Road.Player.user_data.user_info.stamina);
+    }
+
+    [Fact]
+    public void AStartTappedRightAfterAnAdRefillReachesItsBattleWhileTheRefillBoxOpens()
+    {
+        _h = new HomeHarness(prepare: p =>
+        {
+            p.user_data.user_info.stamina = 1;
+            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(1000));
+        });
+        _h.RunUntilSettled();
+        _h.Road.RunUntil(() => !_h.Home.IsBlocked);
+        _h.Press(SceneName.Home, "MovieButton");
+        _h.Road.AnswerBox(_h.Road.Find<HomePlayAd>(SceneName.Home, "Root").popupDataText, box => box.OnYesButton);
+        _h.Road.RunUntil(() => _h.Info.stamina == 5 && _h.Road.Settled);
+
+        // The refill's effect plays and its box is still to open: the start button is live.
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.RunUntil(() => _h.InBattle, 30f);
+        Assert.Equal(_h.Road.Player.battle.play_id, GameManager.Instance!.GameStartResponse!.play_id);
+        Assert.Equal(4, _h.Road.Player.user_data.user_info.stamina);
     }
 }
 
@@ -299,6 +414,27 @@ public sealed class MainFrameTests : IDisposable
     private readonly HomeHarness _h = new();
 
     public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void ANewMarkStaysUntilItsButtonIsTappedAndAShowOnceMarkIsSeenAtOneStartOnly()
+    {
+        // The harness has started the app twice: the show-once mark was seen at the first start.
+        _h.RunUntilSettled();
+        var store = Engine.Storage.Preferences.Current;
+        bool Shown(string screen) => _h.Road.Find<NewIconController>(SceneName.Main, screen + "Button").newImage!.ActiveSelf;
+        var before = (Shown(SceneName.Shop), Shown(SceneName.Ranking), store.HasKey("NEW_ICON_SHOP"), store.GetInt("NEW_ICON_RANKING"));
+
+        _h.Road.Tap(SceneName.Main, SceneName.Shop + "Button");
+        _h.Road.RunUntil(() => _h.Road.Transition.LastAddSceneName == SceneName.Shop && _h.Road.Settled);
+        var tapped = (Shown(SceneName.Shop), store.GetInt("NEW_ICON_SHOP"));
+        _h.Restart();
+        _h.RunUntilSettled();
+
+        Assert.Equal((true, false, false, 1), before);
+        Assert.Equal((false, 1), tapped);
+        Assert.False(Shown(SceneName.Shop));
+        Assert.False(Shown(SceneName.Ranking));
+    }
 
     [Fact]
     public void MenuButtonsReachTheScreensTheAppHasAndOthersLeadNowhere()

@@ -88,7 +88,7 @@ public sealed class RankingResultTests : IDisposable
     }
 
     [Fact]
-    public void TheBattleRecordShowsTheServersCountsWithEveryTicketAtZeroUnlessHeld()
+    public void TheBattleRecordShowsTheServersCountsWithTheGachaAndSkillTicketsAtZeroUnlessHeld()
     {
         _h = new HomeHarness(prepare: p =>
         {
@@ -104,8 +104,9 @@ public sealed class RankingResultTests : IDisposable
         _h.Road.RunUntil(() => record.playCount!.Text != "-");
 
         Assert.StartsWith("戦績：", record.header!.Text);
+        Assert.Equal(("プレイ回数", "レベルアップチケット"), (_h.Text(SceneName.Battle_Record, "Caption0"), _h.Text(SceneName.Battle_Record, "Caption8")));
         Assert.Equal(("3", "98,765"), (record.playCount!.Text, record.highScore!.Text));
-        Assert.Equal(("0", "1,200", "0"), (record.gachaTicket!.Text, record.skillTicket!.Text, record.levelTicket!.Text));
+        Assert.Equal(("0", "1,200", "-"), (record.gachaTicket!.Text, record.skillTicket!.Text, record.levelTicket!.Text));
         Assert.Equal("1", record.loginCount!.Text); // two logins on one day count once
     }
 }

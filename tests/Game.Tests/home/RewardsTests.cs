@@ -12,14 +12,17 @@ public sealed class RewardsTests : IDisposable
     private static APILoginData.PresentList Present(int no, int type, int id, int num) =>
         new() { present_no = no, present_type = type, present_id = id, num = num, description = "贈り物" + no, present_at = "2026-12-01 00:00:00", present_end_at = "2027-01-01 00:00:00" };
 
-    private RewardsScrollView OpenBox(params APILoginData.PresentList[] presents)
+    private RewardsScrollView OpenBox(params APILoginData.PresentList[] presents) => OpenBox(presents, presents.Length);
+
+    private RewardsScrollView OpenBox(APILoginData.PresentList[] presents, int listed, Action? beforeBox = null)
     {
         _h = new HomeHarness(prepare: p => p.user_data.present_list = presents);
         _h.RunUntilSettled();
+        beforeBox?.Invoke();
         _h.Press(SceneName.Main, "PresentButton");
         _h.Road.RunUntil(() => _h.Road.Shown(SceneName.Rewards) && _h.Road.Settled);
         var list = _h.Road.Find<RewardsScrollView>(SceneName.Rewards, "PresentList");
-        _h.Road.RunUntil(() => list.Contents.Count == presents.Length && !list.IsConnect);
+        _h.Road.RunUntil(() => list.Contents.Count == listed && !list.IsConnect);
         return list;
     }
 
@@ -97,6 +100,17 @@ public sealed class RewardsTests : IDisposable
         var reloaded = _h.Host.FindFirst<RewardsScrollView>()!;
         Assert.NotSame(list, reloaded);
         Assert.Equal(GachaEndpoints.LevelTicketId, reloaded.Contents[0].present_id);
+    }
+
+    [Fact]
+    public void APresentWhoseEndDatePassedSinceTheLoginIsNotListed()
+    {
+        var ending = Present(2, 1, 2002, 5);
+        ending.present_end_at = "2026-12-14 13:00:00";
+        var list = OpenBox([Present(1, 1, 1001, 1), ending, Present(3, 1, 1001, 2)], 2, () => _h.Clock.Set(new DateTime(2026, 12, 14, 13, 0, 1)));
+
+        _h.RunSeconds(1f);
+        Assert.Equal([1, 3], list.Contents.Select(p => p.present_no));
     }
 
     [Fact]

@@ -107,11 +107,11 @@ public sealed class ResultSceneTests
         h.RunFrames(30);
 
         Assert.Equal((1, 0), (h.Sent("treasure/open"), h.Sent("treasure/discard")));
-        Assert.Equal(freeBefore - TreasureEndpoints.Price, h.Player.user_data.user_info.free_num);
-        Assert.Equal(freeBefore - TreasureEndpoints.Price, h.Info.free_num);
+        Assert.Equal(freeBefore - h.Server.ShopPrices.Of(TreasureEndpoints.OpenPriceShopType), h.Player.user_data.user_info.free_num);
+        Assert.Equal(freeBefore - h.Server.ShopPrices.Of(TreasureEndpoints.OpenPriceShopType), h.Info.free_num);
         Assert.Equal(0, h.Player.rewards.right_away_id);
         Assert.Equal([(2001, 10), (1003, 1), (1001, 2)], rewards.Select(r => (r.itemId, r.num)));
-        Assert.All(rewards, r => Assert.Equal("零番の宝箱の中身", r.titleText));
+        Assert.All(rewards, r => Assert.Equal("五番の宝箱の中身", r.titleText));
         Assert.Equal(
             h.Player.user_data.present_list.Take(3).Select(p => p.present_no),
             h.Model.loginResponse!.user_data.present_list.Take(3).Select(p => p.present_no));

@@ -42,6 +42,14 @@ public sealed class GachaEndpointTests : IDisposable
     }
 
     [Fact]
+    public void AFreeBalanceBelowZeroPaysNothingAndTheChargedCrystalsPayTheDraw()
+    {
+        (_player.user_data.user_info.free_num, _player.user_data.user_info.charge_num) = (-5, 400);
+        var reply = Roll(3, 10).Successes.Single();
+        Assert.Equal((-5, 100), (reply.crystal.free_num, reply.crystal.charge_num));
+    }
+
+    [Fact]
     public void AnOwnedUnitAtTheTopSkillLevelBecomesATicketPresent()
     {
         Unit(10000160).skill_level = 9;

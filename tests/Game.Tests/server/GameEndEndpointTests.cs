@@ -66,13 +66,33 @@ public sealed class GameEndEndpointTests : LoggedInServerTest
         Assert.Equal((1, 10 + 12), (reply.level, reply.exp));
         Assert.Equal((123, 0, 0), (reply.contribute, reply.contribute_bonus, reply.contribute_damage));
         Assert.Equal(4, reply.stamina);
-        Assert.Equal([(10000160, 25, 2), (20000020, 3, 1)], reply.unit_list.Select(u => (u.unit_id, u.exp, u.unit_level)));
+        Assert.Equal([(10000160, 27, 2), (20000020, 3, 1)], reply.unit_list.Select(u => (u.unit_id, u.exp, u.unit_level))); // the deck's 11000
         Assert.Equal([(2, 2002), (2, 1001), (2, 2001)], reply.present_list.Select(p => (p.reward_type, p.present_id))); // contribution steps 10, 30, 100
         Assert.Equal(JsonRecord.Write(reply), JsonRecord.Write(resent));
         Assert.Equal(ServerErrors.Refused, replayed.error.code);
         Assert.Equal(1000 + 120, login.user_info.silver_num);
         Assert.Equal(22, login.user_info.exp);
-        Assert.Equal(25, Array.Find(login.unit_list, u => u.unit_id == 10000160)!.exp);
+        Assert.Equal(27, Array.Find(login.unit_list, u => u.unit_id == 10000160)!.exp);
+    }
+
+    [Theory]
+    [InlineData(1, 1, 1, 132, 27)]  // the starting deck's third unit raises experience by 1000, a coin skill coins by 1000
+    [InlineData(1, 9, 1, 132, 32)]  // at skill level 9 by 3000
+    [InlineData(1, 1, 9, 156, 27)]
+    [InlineData(2, 9, 9, 120, 25)]  // units outside the current deck raise nothing
+    public void TheDecksSkillsRaiseTheCoinsAndExperienceCredited(int deckNo, int expSkill, int coinSkill, int coins, int exp)
+    {
+        PlayerState Player() => _server.State.Find(int.Parse(_client.UserId, System.Globalization.CultureInfo.InvariantCulture))!;
+        var user = Player().user_data;
+        user.unit_list = [.. user.unit_list, new APILoginData.UnitList { unit_id = 20000010, unit_level = 1, skill_level = coinSkill }];
+        user.unit_deck.deck_list[0].deck_set_list[3] = 20000010;
+        Array.Find(user.unit_list, u => u.unit_id == 30000030)!.skill_level = expSkill;
+        user.user_info.deck_no = deckNo;
+
+        var reply = End(Report(Start().play_id, 1000, (10000160, 25)));
+        Assert.Equal(0, reply.error.code);
+        Assert.Equal(1000 + coins, Player().user_data.user_info.silver_num);
+        Assert.Equal(exp, Assert.Single(reply.unit_list).exp);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class HomeEndpointTests : LoggedInServerTest
     }
 
     [Fact]
-    public void ARefillForCrystalsSpendsFreeOnesFirstAndFillsStaminaUntilCrystalsRunShort()
+    public void ARefillForCrystalsSpendsFreeOnesFirstAndAddsItsPointsUntilCrystalsRunShort()
     {
         // Full stamina is refused; so is an unknown way of paying.
         Assert.Equal(ServerErrors.Refused, Post<ResponseBase>("user/stamina", new APIUserStaminaData.RequestData()).error.code);
@@ -39,8 +39,13 @@ public sealed class HomeEndpointTests : LoggedInServerTest
         Info.charge_num = 7;
         var reply = Post<APIUserStaminaData.ResponseData>("user/stamina", new APIUserStaminaData.RequestData { movie_flag = 0 });
         Assert.Equal(0, reply.error.code);
-        Assert.Equal((5, 0, 5), (reply.stamina, reply.crystal.free_num, reply.crystal.charge_num));
+        Assert.Equal((2 + HomeEndpoints.RecoveryPoints, 0, 5), (reply.stamina, reply.crystal.free_num, reply.crystal.charge_num));
         Assert.Equal("2026-12-17 12:00:00", reply.stamina_max_recover_time);
+
+        // Above the maximum the points are spent as any others, and stamina above it is full: no refill.
+        Spend(2);
+        Assert.Equal(5, Info.stamina);
+        Assert.Equal(ServerErrors.Refused, Post<ResponseBase>("user/stamina", new APIUserStaminaData.RequestData { movie_flag = 1 }).error.code);
 
         // Four crystals do not pay for a refill: the shortage code, nothing spent.
         Spend(1);
@@ -49,7 +54,7 @@ public sealed class HomeEndpointTests : LoggedInServerTest
         Assert.Equal(HomeEndpoints.NotEnoughCrystal, shortage.error.code);
         Assert.Equal((4, 4), (Info.stamina, Info.charge_num));
 
-        // A watched ad refills for free.
+        // A watched ad fills stamina for free.
         var ad = Post<APIUserStaminaData.ResponseData>("user/stamina", new APIUserStaminaData.RequestData { movie_flag = 1 });
         Assert.Equal((5, 4), (ad.stamina, ad.crystal.charge_num));
     }

@@ -128,12 +128,15 @@ public sealed class MissionEndpointTests : IDisposable
         Assert.Equal((expected, 1), (reply.mission_list[0].progress, reply.mission_list[0].achieved));
     }
 
-    [Fact]
-    public void ReceivingHandsOutTheRewardsAndClearsTheBuildingOnceAllItsMissionsAreDone()
+    // The city sent is the one the client shows, which need not be the building's.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ReceivingHandsOutTheRewardsAndClearsTheBuildingOnceAllItsMissionsAreDone(int city)
     {
         Order(101);
         Battle(score: 3000);
-        var partial = Receive(1, 101);
+        var partial = Receive(city, 101);
         Assert.Equal(0, partial.error.code);
         Assert.Equal(1001, Assert.Single(partial.present_list).present_id);
         Assert.Empty(partial.city_list);
@@ -144,21 +147,20 @@ public sealed class MissionEndpointTests : IDisposable
             Battle();
         }
 
-        var done = Receive(1, 101);
+        var done = Receive(city, 101);
         Assert.Equal(1002, Assert.Single(done.present_list).present_id);
         var row = Assert.Single(done.city_list);
         Assert.Equal((101, 2, 1), (row.build_id, row.building_level, row.building_clear));
         Assert.Contains(User.present_list, p => p.present_id == 1002 && p.description == MissionEndpoints.PresentText);
 
         // Nothing is left to hand out.
-        Assert.Empty(Receive(1, 101).present_list);
+        Assert.Empty(Receive(city, 101).present_list);
         Assert.Equal(ServerErrors.Refused, Order(101).error.code);
     }
 
     [Theory]
     [InlineData(1, 0, "受諾中の任務ではありません")]
     [InlineData(1, 102, "受諾中の任務ではありません")]
-    [InlineData(2, 101, "街が正しくありません")]
     public void AReceiptOfMissionsNotOrderedIsRefused(int city, int order, string message)
     {
         Order(101);
@@ -166,6 +168,27 @@ public sealed class MissionEndpointTests : IDisposable
         var reply = Receive(city, order);
         Assert.Equal((ServerErrors.Refused, message), (reply.error.code, reply.error.message));
         Assert.Equal(1, Array.Find(User.mission_list, m => m.mission_id == 1)!.achieved);
+    }
+
+    [Fact]
+    public void ADailyBuildingClearedOneDayOpensAgainOnALaterDay()
+    {
+        Order(1011);
+        var record = Array.Find(User.mission_list, m => m.build_id == 1011)!;
+        (record.achieved, record.progress, record.achieved_at) = (1, 10, "2026-12-18 11:00:00");
+        Assert.Equal(1, Assert.Single(Receive(101, 1011).city_list).building_clear);
+        Order(1012);
+        Assert.Equal(ServerErrors.Refused, Order(1011).error.code);
+
+        // The next day's login shows it open, and it can be ordered and played for again.
+        _server.Clock.Set(Noon.AddDays(1));
+        var login = _client.Login();
+        Assert.Equal(0, Array.Find(login.user_data.city_list, c => c.build_id == 1011)!.building_clear);
+        Assert.Equal((0, 0), (login.user_data.mission_list.Single(m => m.build_id == 1011).achieved, login.user_data.mission_list.Single(m => m.build_id == 1011).progress));
+        var again = Order(1011);
+        Assert.Equal(0, again.error.code);
+        Assert.Equal((11, 0), (Assert.Single(again.mission_list).mission_id, again.mission_list[0].achieved));
+        Assert.Equal(1011, User.order_mission);
     }
 
     [Fact]

@@ -59,6 +59,15 @@ public sealed class PresentEndpointTests : LoggedInServerTest
         Assert.Empty(User.present_list);
     }
 
+    [Fact]
+    public void TheLoginLeavesPresentsPastTheirEndDateOutOfTheBox()
+    {
+        User.present_list = [Present(10, 1, 2001, 100), Present(15, 1, 1001, 1, end: "2026-12-17 11:59:59"), Present(16, 1, 1001, 1, end: "2026-12-17 12:00:00")];
+
+        Assert.Equal([10, 16], _client.Login().user_data.present_list.Select(p => p.present_no));
+        Assert.Equal([10, 16], User.present_list.Select(p => p.present_no));
+    }
+
     [Theory]
     [InlineData(new[] { 99 }, ServerErrors.NotFound)]
     [InlineData(new[] { 15 }, ServerErrors.Refused)] // past its end date

@@ -113,6 +113,30 @@ public sealed class RankEndpointTests : LoggedInServerTest
         Assert.All(other.Login().ranking_list, r => Assert.Equal(0, r.score)); // a new week
     }
 
+    [Fact]
+    public void ADaySkippedLeavesTheLastDayPlayedToBeReportedAtTheNextLoginOnce()
+    {
+        using var rival = new WireClient(_server);
+        rival.RegisterAndLogin("関羽");
+        Battle(rival, 80_000);
+        Battle(_client, 30_000);
+
+        // Nobody plays on Friday; the Saturday login reports Thursday with its rewards.
+        _server.Clock.Set(Noon.AddDays(2));
+        var saturday = _client.Login().user_data;
+        Assert.Equal(2, saturday.rank_result.last_daily_rank);
+        Assert.Equal([(1, 2001, 50)], saturday.rank_result.daily_rank_reward_list.Select(r => (r.present_type, r.present_id, r.num)));
+        Assert.Equal(RankEndpoints.DailyPresentText, saturday.present_list.First().description);
+        Assert.Equal(0, _client.Login().user_data.rank_result.last_daily_rank);
+
+        // A day played after it is reported in its turn, at a login on a later day only.
+        Battle(_client, 10_000);
+        Assert.Equal(0, _client.Login().user_data.rank_result.last_daily_rank);
+        _server.Clock.Set(Noon.AddDays(9));
+        Assert.Equal(1, _client.Login().user_data.rank_result.last_daily_rank);
+        Assert.Equal(0, _client.Login().user_data.rank_result.last_daily_rank);
+    }
+
     // The steps: 10 → coins 2002, 30 → ticket 1001, 100 → crystals 2001, 300 → ticket 1002. A thousand score is a point.
     [Theory]
     [InlineData(new[] { 0, 0 }, new[] { 5_000, 12_000 }, "|2002")] // one step crossed
@@ -189,7 +213,7 @@ public sealed class RankEndpointTests : LoggedInServerTest
         _server.Clock.Set(Noon.AddDays(1));
         Assert.Equal(2, _client.Login().user_data.rank_result.last_daily_rank);
         Assert.Equal(3, early.Login().user_data.rank_result.last_daily_rank);
-        Assert.Equal(0, idle.Login().user_data.rank_result.last_daily_rank);
+        Assert.Equal(2, idle.Login().user_data.rank_result.last_daily_rank); // Wednesday's, not reported before
         Assert.Empty(Rank().rank_list); // a new day: nobody has played yet
         Assert.Equal(0, Rank().my_rank.rank);
     }

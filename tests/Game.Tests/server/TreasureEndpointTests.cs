@@ -86,7 +86,7 @@ public sealed class TreasureEndpointTests : IDisposable
 
         var full = Battle(5000);
         Assert.True(full.right_away_open_flag);
-        Assert.Equal(0, full.treasure_list[0].number);
+        Assert.Equal(TreasureEndpoints.RightAwayNumber, full.treasure_list[0].number);
         Assert.Equal(4, Player.user_data.treasure_list.Length);
 
         // A right-away box left unchosen gives way to the next one.
@@ -142,6 +142,29 @@ public sealed class TreasureEndpointTests : IDisposable
         Assert.Equal(Info.silver_num, opened.crystal.silver_num);
         Assert.Empty(Player.user_data.treasure_list);
         Assert.Equal(ServerErrors.Refused, Open(box, 1).error.code);
+    }
+
+    [Fact]
+    public void AFreeBalanceBelowZeroPaysNothingAndTheChargedCrystalsPayThePrice()
+    {
+        var box = Battle(5000).treasure_list[0].id;
+        (Info.free_num, Info.charge_num) = (-5, 20);
+
+        var opened = Open(box, 1);
+        Assert.Equal((-5, 10), (opened.crystal.free_num, opened.crystal.charge_num));
+        Assert.Equal((-5, 10), (Info.free_num, Info.charge_num));
+    }
+
+    [Fact]
+    public void WithoutAPriceInTheShopTableABoxIsNotOpenedAtOnce()
+    {
+        var box = Battle(5000).treasure_list[0].id;
+        _server.ShopPrices.Remove(TreasureEndpoints.OpenPriceShopType);
+        var crystals = Info.free_num;
+
+        var refused = Open(box, 1);
+        Assert.Equal((ServerErrors.Refused, "現在宝箱をすぐに開けることはできません"), (refused.error.code, refused.error.message));
+        Assert.Equal((crystals, 1), (Info.free_num, Player.user_data.treasure_list.Length));
     }
 
     [Theory]

@@ -70,9 +70,10 @@ public sealed class GameEndMergeTests : IDisposable
         GameEndMerge.Apply(reply, 101, gain);
 
         Assert.Equal((5, 310, 1000 + 101, 4), (User.user_info.level, User.user_info.exp, User.user_info.silver_num, User.user_info.stamina));
-        Assert.Equal(new Dictionary<int, int> { [record.unit_id] = 25 }, gain);
+        // 25 erased icons, credited at the deck's experience rate of 11000.
+        Assert.Equal(new Dictionary<int, int> { [record.unit_id] = 27 }, gain);
         Assert.Same(record, deckUnit.unitData);
-        Assert.Equal((25, 2), (record.exp, record.unit_level));
+        Assert.Equal((27, 2), (record.exp, record.unit_level));
         Assert.Same(record, Array.Find(User.unit_list, u => u.unit_id == record.unit_id));
         var levelUp = Assert.Single(_model.getPresentList);
         Assert.Equal((1001, 1, GameEndpoints.LevelUpPresentText), (levelUp.present_id, levelUp.num, levelUp.description));

@@ -89,8 +89,6 @@ public sealed class GameEndRoadTests : IDisposable
         Tallies.ErasedIcon(Substitute, 4);
         Tallies.SkillErasedIcon(Third, 2);
         Tallies.UseActiveSkill(Leader);
-        Tallies.ExpGainRate = 10400;
-        Tallies.CoinGainRate = 15000;
         Tallies.ContributeUp = 5000;
     }
 
@@ -113,15 +111,17 @@ public sealed class GameEndRoadTests : IDisposable
         Assert.Equal((1, 2011, 14, 2), (sent.boss_attack_raid_id, sent.boss_attack_build_id, sent.chain_count, sent.fever_count));
         Assert.Equal([(Leader, 225, 1), (Second, 5, 0), (Third, 2, 0)], sent.unit_exp_list.Select(u => (u.unit_id, u.exp, u.skill_count)));
 
+        // The third unit's skill raises the experience rate by 1000; no unit raises the coins'.
+        Assert.Equal((11000, 10000), (Tallies.ExpGainRate, Tallies.CoinGainRate));
         Assert.Equal(1000 + 82, Info.silver_num);
         Assert.Equal((1, 10 + 12, 4), (Info.level, Info.exp, Info.stamina));
-        Assert.Equal(225, _model.deck[0].deckUnitData[0].unitData.exp);
+        Assert.Equal(247, _model.deck[0].deckUnitData[0].unitData.exp); // 225 erased icons at 11000, as the server credits them
 
         var record = Assert.IsType<GameResultMessenger>(_resultRecord);
         Assert.Same(Tallies.Param, record);
         Assert.Equal(123456, record.Score);
-        Assert.Equal(123, record.Coin); // 82 raw coins at 15000
-        Assert.Equal(233, record.ExpGain[Leader]); // 225 at 10400, in single precision
+        Assert.Equal(82, record.Coin);
+        Assert.Equal(247, record.ExpGain[Leader]); // the gain credited, shown as it is
         Assert.Equal(new Dictionary<int, int> { [Leader] = 225, [Second] = 5, [Substitute] = 4, [Third] = 2 }, record.UnitDeleteCount);
         Assert.Equal(1, record.UseSkillCount[Leader]);
         Assert.Equal((true, false, 123 + 61), (record.IsNewRecordFlag, record.IsRightAwayOpenFlag, record.Contribute));
@@ -139,6 +139,7 @@ public sealed class GameEndRoadTests : IDisposable
         OpenBattle(tutorial ? StartOnServer() : null);
         _model.isTutorial = tutorial;
         PlayTallies();
+        Tallies.CoinGainRate = 15000;
 
         EndBattle();
         RunUntil(() => _resultLoads > 0);
@@ -176,7 +177,7 @@ public sealed class GameEndRoadTests : IDisposable
         Assert.Equal(2, _server.Requests.Count(r => r.Path == "game/end"));
         Assert.Single(_server.Requests.Where(r => r.Path == "game/end").Select(r => r.Json).Distinct());
         Assert.Equal(1000 + 82, Info.silver_num);
-        Assert.Equal(123, _resultRecord!.Coin);
+        Assert.Equal(82, _resultRecord!.Coin);
     }
 
     [Fact]

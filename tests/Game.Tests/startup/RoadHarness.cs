@@ -97,12 +97,14 @@ internal sealed class RoadHarness : IDisposable
     /// <summary>Runs until the popup is open on top.</summary>
     public void WaitForPopup(string popup) => RunUntil(() => OpenPopup == popup);
 
-    /// <summary>Waits for a box, checks its text and presses one of its buttons.</summary>
+    /// <summary>Waits for a box, checks its text and taps one of its buttons (named by its operation: OnYesButton taps "YesButton").</summary>
     public void AnswerBox(string message, Func<PopupConfirmManager, Action> button)
     {
         RunUntil(() => Box is not null);
         Assert.Equal(message, Box!.messageText);
-        button(Host!.FindFirst<PopupConfirmManager>()!)();
+        var box = Host!.FindAll<PopupConfirmManager>().First(m => m.SceneObject.Scene == Transition.PopupStack.Peek().Scene);
+        var name = button(box).Method.Name["On".Length..];
+        Finger.Tap(Host.FindAll<Button>().First(b => b.SceneObject.Name == name && b.SceneObject.Scene == box.SceneObject.Scene));
     }
 
     public T Find<T>(string scene, string objectName)
@@ -114,13 +116,14 @@ internal sealed class RoadHarness : IDisposable
     public Finger Finger => new(Host!);
 
     /// <summary>Taps the button at its screen point, as a finger does; fails naming what took the tap when it does not reach the button.</summary>
-    public void Tap(string scene, string objectName) => Finger.Tap(Find<Button>(scene, objectName));
+    /// <summary>Taps the button at its screen point, as a finger does; fails naming what took the tap when it does not reach the button.</summary>
+    public void Press(string scene, string objectName) => Finger.Tap(Find<Button>(scene, objectName));
 
-    public void Press(string scene, string objectName) => Assert.True(Find<Button>(scene, objectName).Press(), $"{objectName} in {scene} could not be pressed");
+    public void Tap(string scene, string objectName) => Press(scene, objectName);
 
     public Button StartButton => Find<Button>(SceneName.Title, "StartButton");
 
-    public void TapTitle() => Assert.True(StartButton.Press(), "the title's start button is not usable");
+    public void TapTitle() => Finger.Tap(StartButton);
 
     /// <summary>Taps the title, accepts the terms and registers <paramref name="name"/>.</summary>
     public void RegisterThroughPopups(string name = "劉備")

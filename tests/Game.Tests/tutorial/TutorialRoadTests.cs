@@ -36,6 +36,10 @@ public class TutorialRoadTests
         t.Close();
         road.RunUntil(() => road.OpenPopup == SceneName.Tutorial_Finger);
         Assert.True(t.Finger.battleStartRoot!.ActiveSelf);
+        // Only the start button under the finger takes a touch; the dim keeps the rest of the home away.
+        var elsewhere = road.Finger.TouchAt(Finger.PointOf(road.Find<Button>(SceneName.Main, "ConfigButton").SceneObject));
+        Assert.Equal(SceneName.Tutorial_Finger, elsewhere.Hit?.Scene.Name);
+        Assert.Null(elsewhere.Taker);
         // The board's draws are fixed so the cascades the script waits for come the same way every run.
         var draws = new Random(Seed);
         using var random = AppRandom.Use(draws.Next);

@@ -96,6 +96,29 @@ public sealed class GachaProbabilityTests : IDisposable
         Assert.Equal(SceneName.GachaProbability, _h.Road.OpenPopup);
     }
 
+    [Fact]
+    public void ACellAtZeroPercentShowsNothingButKeepsItsUnitForATap()
+    {
+        OpenList(3);
+        Manager.unitProbabilityList = new APIGachaProbabilityData.ResponseData
+        {
+            probability_list = [new() { unit_id = 20000010, probability = 0 }, new() { unit_id = 10000010, probability = 49.5 }],
+        };
+        Manager.unitBoxController!.PageInit();
+        var centre = Manager.ScrollController!.ContentsTransform[Manager.ScrollController.CenterIndex].GetComponent<GachaProbabilityScrollContent>()!;
+        var cell = centre.units[0];
+
+        Assert.Equal(20000010, cell.UnitData?.unit_id);
+        Assert.False(cell.probabilityText!.SceneObject.ActiveSelf);
+        Assert.False(cell.maskImage!.SceneObject.ActiveSelf);
+        Assert.Null(centre.units[2].UnitData);
+
+        _h.Host.Input.Tap(At(cell));
+        _h.WaitForPopup(SceneName.Unit_Status);
+        _h.RunSeconds(1f);
+        Assert.Equal("88", _h.Find<Label>(SceneName.Unit_Status, "UnitLevel").Text);
+    }
+
     [Theory]
     [InlineData(20, 3)]
     [InlineData(16, 3)]

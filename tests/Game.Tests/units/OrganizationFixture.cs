@@ -26,7 +26,7 @@ internal sealed class OrganizationFixture : IDisposable
     private readonly MasterFixture _master;
     private readonly Action<PopupConfirmManager.ConfirmInfo> _boxSeen;
 
-    public OrganizationFixture(int[][]? decks = null, int currentDeck = 1, int[]? extraUnits = null, int[]? newUnits = null, TutorialImageManager.WindowType[]? seen = null)
+    public OrganizationFixture(int[][]? decks = null, int currentDeck = 1, int[]? extraUnits = null, int[]? newUnits = null, TutorialImageManager.WindowType[]? seen = null, bool realStatus = false, bool pictures = false)
     {
         Host = new Host();
         GameCatalogue.Register(Host);
@@ -35,11 +35,14 @@ internal sealed class OrganizationFixture : IDisposable
             SceneKit.BuildPopup(scene, SceneName.Tutorial_Popup3);
             ExplanationsShown.Add(DataMessenger.GetMessage<TutorialImageManager.WindowType>());
         });
-        Host.Scenes.Catalogue.Register(SceneName.Unit_Status, scene =>
+        if (!realStatus)
         {
-            SceneKit.BuildPopup(scene, SceneName.Unit_Status);
-            StatusShown.Add(DataMessenger.GetMessage<APILoginData.UnitList>());
-        });
+            Host.Scenes.Catalogue.Register(SceneName.Unit_Status, scene =>
+            {
+                SceneKit.BuildPopup(scene, SceneName.Unit_Status);
+                StatusShown.Add(DataMessenger.GetMessage<APILoginData.UnitList>());
+            });
+        }
         _master = new MasterFixture(withHost: false).WithSample().Initialized();
         Server.Start();
         GameSettings.ApiUrl = Server.ApiBaseAddress;
@@ -74,6 +77,12 @@ internal sealed class OrganizationFixture : IDisposable
         _boxSeen = Boxes.Add;
         ConnectionScreens.BoxRequested += _boxSeen;
         TransitionManager.Changed += OnChanged;
+
+        if (pictures)
+        {
+            // The bundles the content host lists are fetched on first use, as after the title's asset check.
+            ResourcesManager.Instance.ResourcesList = [.. Server.Content.Bundles.Select(b => b.ToEntry())];
+        }
 
         Transition.LoadSceneFadeEffect(SceneName.Organization, true, null);
         RunUntil(() => Manager is not null && Settled);
@@ -140,6 +149,15 @@ internal sealed class OrganizationFixture : IDisposable
     {
         Host.Input.Tap(At(target));
         Host.RunFrames(2);
+    }
+
+    /// <summary>Taps the named object of a loaded scene at its screen point.</summary>
+    public void Tap(string scene, string name)
+    {
+        var target = Host.Scenes.GetSceneByName(scene)!.GetRootObjects()
+            .SelectMany(r => r.GetComponentsInChildren<Component>(includeInactive: false))
+            .First(c => c.SceneObject.Name == name);
+        Tap(target);
     }
 
     public void LongPress(Component target)

@@ -77,6 +77,31 @@ public sealed class OrganizationTests
     }
 
     [Fact]
+    public void ASlotShowsItsUnitOnItsPivotWithItsCountrysFlagAndAPlacedUnitEndsItsAttackOnItsPose()
+    {
+        using var f = new OrganizationFixture(pictures: true);
+        var first = f.Page.deckUnits[0];
+        f.RunUntil(() => first.iconImage.Sprite is not null && first.flagController!.flagImage!.Sprite is not null);
+        var shown = (first.iconImage.Sprite?.Name, first.iconImage.SceneObject.LocalPosition, first.flagController!.flagImage!.Sprite?.Name, first.flagController.flagImage.Color.A);
+
+        f.Drop(F, 4);
+        var placed = f.Page.deckUnits[3];
+        f.RunUntil(() => placed.iconImage.Sprite is not null);
+        var attacking = placed.animator!.IsPlaying(OrganizationDeckUnit.AttackState);
+        f.Host.RunFrames(60);
+
+        Assert.Equal(("battle_" + A, System.Numerics.Vector3.Zero, CountryFlags.AssetName(1), 1f), shown);
+        Assert.NotNull(first.flagController.flagImage.Sprite!.Texture);
+        Assert.True(attacking);
+        Assert.True(placed.animator.IsPlaying(OrganizationDeckUnit.IdleState));
+        Assert.Equal(OrganizationDeckUnit.AttackEndSprite, placed.iconImage.Sprite?.Name);
+        Assert.Equal(new System.Numerics.Vector3(0f, OrganizationScene.BattlePictureSize / 4f, 0f), placed.iconImage.SceneObject.LocalPosition);
+        Assert.Equal(System.Numerics.Vector3.One, placed.iconImage.SceneObject.LocalScale);
+        Assert.Equal(CountryFlags.AssetName(2), placed.flagController!.flagImage!.Sprite?.Name);
+        Assert.False(f.Page.deckUnits[4].flagController!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void ALongPressOnDeckOneMovesTheLeaderAndATapOpensTheUnitsStatus()
     {
         using var f = new OrganizationFixture(decks: [FullFirst]);
@@ -184,6 +209,56 @@ public sealed class OrganizationTests
     }
 
     [Fact]
+    public void AnEditSurvivesTheRedrawAfterALevelTicketAndLeavingSendsIt()
+    {
+        using var f = new OrganizationFixture(realStatus: true, seen: [TutorialImageManager.WindowType.Organization, TutorialImageManager.WindowType.OrganizationDeck, TutorialImageManager.WindowType.StatusWindow]);
+        f.Drop(D, 3);
+
+        // A level ticket from the slot's status popup redraws both carousels.
+        f.Tap(f.Page.deckUnits[0]);
+        f.RunUntil(() => f.Settled && f.Transition.PopupStack.Count == 1);
+        f.Host.RunFrames(5);
+        f.Tap(SceneName.Unit_Status, "LevelTicketButton");
+        f.RunUntil(() => f.Settled && f.Transition.PopupStack.Count == 2);
+        f.Host.RunFrames(5);
+        f.Tap(SceneName.Confirm, "YesButton");
+        f.RunUntil(() => f.Settled && f.Transition.PopupStack.Count == 1 && f.Server.Requests.Any(r => r.Path == "user/item/consumption"));
+        f.Host.RunFrames(120);
+        var edited = f.Page.isNeedConnect;
+        f.Transition.ClosePopup();
+        f.RunUntil(() => f.Settled && f.Transition.PopupStack.Count == 0);
+        f.Leave();
+        f.RunUntil(() => f.Trace.Contains("Scene Home") && f.Settled);
+
+        Assert.True(edited);
+        Assert.True(f.Model.loginResponse!.user_data.unit_list.Single(u => u.unit_id == A).unit_level > 1);
+        var sent = Assert.Single(f.DeckRequests());
+        Assert.Equal([A, B, C, D, 0, 0], sent.deck_set_list);
+        Assert.Equal([A, B, C, D, 0, 0], f.Client.Login().user_data.unit_deck.deck_list[0].deck_set_list);
+    }
+
+    [Fact]
+    public void AnEditedPageFlungPastTwoPagesInOneStepIsStillSent()
+    {
+        using var f = new OrganizationFixture(decks: [FullFirst]);
+        f.Drop(G, 0);
+        var start = OrganizationFixture.At(f.Page) + new System.Numerics.Vector2(0f, 240f);
+
+        // One move of the finger passes two whole pages: the edited panel is drawn for another deck at once.
+        f.Host.Input.Press(start);
+        f.Host.Input.Move(start + new System.Numerics.Vector2(-30f, 0f));
+        f.Host.Input.Move(start + new System.Numerics.Vector2(-30f - (2 * OrganizationScene.PageWidth), 0f));
+        f.Host.Input.Release();
+        f.Host.RunFrames(1);
+        f.RunUntil(() => !f.Manager.deckScrollController.IsMoving && f.Settled);
+
+        var sent = Assert.Single(f.DeckRequests());
+        Assert.Equal(1, sent.deck_no);
+        Assert.Equal([G, B, C, D, E, F], sent.deck_set_list);
+        Assert.Equal([G, B, C, D, E, F], f.Client.Login().user_data.unit_deck.deck_list[0].deck_set_list);
+    }
+
+    [Fact]
     public void LeavingAfterAFailedDeckKeepsThePlayerOnTheScreenWithTheEditAndLeavingAgainSendsIt()
     {
         using var f = new OrganizationFixture();
@@ -248,6 +323,26 @@ public sealed class UnitBoxTests
         Assert.True(first.units[0].IsUsed && first.units[^1].IsUsed);
         Assert.False(last.SetUsedMark(lastOfPage, true));
         Assert.False(first.SetUsedMark(null, true));
+    }
+
+    [Theory]
+    [InlineData(0f, 15f)]
+    [InlineData(15f, 0f)]
+    [InlineData(18f, -18f)]
+    public void APressThatMovesLessThanTheCellsBoundIsATap(float dx, float dy)
+    {
+        using var f = new OrganizationFixture();
+        var cell = f.Cell(D);
+        var start = OrganizationFixture.At(cell);
+        var page = f.Manager.scrollController.CenterPage;
+
+        f.Host.Input.Drag(start, start + new System.Numerics.Vector2(dx, dy), steps: 3);
+        f.RunUntil(() => f.Settled && f.Transition.PopupStack.Count == 1);
+
+        Assert.Equal([D], f.StatusShown.Select(u => u!.unit_id));
+        Assert.Same(cell.SceneObject.Parent, cell.Scroll!.contentsTransform.Single(t => t.GetComponent<OrganizationScrollContent>()!.units.Contains(cell)));
+        Assert.Equal(page, f.Manager.scrollController.CenterPage);
+        Assert.Equal([A, B, C, 0, 0, 0], f.Slots);
     }
 
     [Fact]

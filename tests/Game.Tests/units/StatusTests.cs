@@ -93,7 +93,9 @@ public sealed class StatusTests : IDisposable
         _h.OpenPopup(SceneName.Unit_Status, Live);
         _h.Press(SceneName.Unit_Status, "LevelTicketButton");
         _h.AnswerBox(_h.Text(1805), box => box.OnYesButton);
-        _h.RunUntil(() => Status.IsEffectRunning);
+
+        // The gauge runs on once "Loading" has gone and the button is in reach again.
+        _h.RunUntil(() => Status.IsEffectRunning && _h.Road.OpenPopup == SceneName.Unit_Status);
         _h.Press(SceneName.Unit_Status, "LevelTicketButton");
         _h.AnswerBox(_h.Text(1805), box => box.OnYesButton);
         _h.RunUntil(() => _h.Sent("user/item/consumption").Count == 2 && !Status.IsEffectRunning && _h.Road.OpenPopup == SceneName.Unit_Status, 30f);

@@ -59,16 +59,22 @@ public sealed class YesNoDialog : DialogContents
             dialog._contentsText.Text = message ?? string.Empty;
         }
 
-        frame.AddButton(DialogFrame.ButtonType.Yes, DialogFrame.ButtonPosition.Left, () =>
+        // The frame goes only at the end of the frame: a second click before then must not answer again.
+        var answered = false;
+        void Answer(Action? callBack)
         {
+            if (answered)
+            {
+                return;
+            }
+
+            answered = true;
             dialog.Close();
-            positive?.Invoke();
-        });
-        frame.AddButton(DialogFrame.ButtonType.No, DialogFrame.ButtonPosition.Right, () =>
-        {
-            dialog.Close();
-            negative?.Invoke();
-        });
+            callBack?.Invoke();
+        }
+
+        frame.AddButton(DialogFrame.ButtonType.Yes, DialogFrame.ButtonPosition.Left, () => Answer(positive));
+        frame.AddButton(DialogFrame.ButtonType.No, DialogFrame.ButtonPosition.Right, () => Answer(negative));
         return dialog;
     }
 }

@@ -340,6 +340,9 @@ public class CityTransitionSlide : Component
 
         _animation = CurrentCurve();
         _collisionImage.Color = Color.White.WithAlpha(0f);
+
+        // The blocker keeps taps off the city only while it slides; it stays in place for the next move.
+        _collisionImage.RaycastTarget = true;
         _onExitStart.Invoke();
         StartTask(SlideOut());
     }
@@ -384,6 +387,11 @@ public class CityTransitionSlide : Component
         }
 
         SetRoots(Vector3.Zero);
+        if (_collisionImage is not null)
+        {
+            _collisionImage.RaycastTarget = false;
+        }
+
         _fadeOutComplete?.Invoke();
     }
 
