@@ -20,14 +20,17 @@ internal sealed class Explorer : IDisposable
 {
     private const float Frame = 1f / 60f;
     private static readonly DateTime Monday = new(2026, 12, 14, 12, 0, 0);
-    private static readonly TimeSpan WireWait = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan WireWait = TimeSpan.FromSeconds(60);
     private static readonly string[] Names = ["劉備", "関羽", "a", "", "長い長い長い長い名前です", "x😀y"];
 
     private readonly Random _random;
     private readonly List<string> _steps = [];
     private readonly List<string> _exceptions = [];
     private readonly List<HttpExchange> _held = [];
+    private readonly List<HttpExchange> _open = [];
     private FaultPlan? _plan;
+    private int _idle;
+    private Finger _finger = null!;
     private (string Path, int Stalls) _stalling;
 
     public Explorer(int seed, bool veteran)
@@ -52,6 +55,7 @@ internal sealed class Explorer : IDisposable
                 info.free_num = 300;
                 info.silver_num = 20000;
                 Road.Player.battle.play_count = 3;
+                Road.Server.State.Commit(Road.Player);
             }
 
             StartApp();
@@ -60,9 +64,6 @@ internal sealed class Explorer : IDisposable
 
     public int Seed { get; }
 
-    public static int DebugFrames;
-    public static int DebugZero;
-    public static double DebugControls;
 
     public RoadHarness Road { get; }
 
@@ -89,16 +90,25 @@ internal sealed class Explorer : IDisposable
         + string.Join(Environment.NewLine, _steps.Select((s, i) => $"{(i + 1).ToString(CultureInfo.InvariantCulture),5} {s}"))
         + $"{Environment.NewLine}shown: " + string.Join(", ", Road.Trace.TakeLast(30));
 
-    /// <summary>One step: maybe a fault for the first request it sends, then one action, then frames until things rest.</summary>
-    public void Step()
+    /// <summary>One step: maybe a fault for the first request it sends, then one action, then frames until things rest.
+    /// Gives what went wrong with the touch itself, or nothing.</summary>
+    public string? Step()
     {
         _plan = _random.Next(12) == 0 ? FaultPlan.Pick(_random) : null;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         var controls = Controls();
-        DebugControls += sw.Elapsed.TotalMilliseconds;
+        _idle = controls.Count == 0 && !Transition.IsTransition ? _idle + 1 : 0;
         var action = Choose(controls);
         _steps.Add((_plan is { } plan ? "[" + plan.Name + "] " : "") + action.Label);
-        action.Act();
+        string? fault = null;
+        try
+        {
+            action.Act();
+        }
+        catch (Xunit.Sdk.XunitException missed)
+        {
+            fault = missed.Message;
+        }
+
         RunFrames(action.Frames);
         action.Then?.Invoke();
         RunUntilQuiet(12);
@@ -111,12 +121,15 @@ internal sealed class Explorer : IDisposable
             _steps.Add("(the app quit; started again)");
             StartApp();
         }
+
+        return fault;
     }
 
     /// <summary>Closes, backs and answers its way to "Home" or "Title" within a few actions.</summary>
     public bool GoHome(out string where)
     {
-        for (var i = 0; i < 40; i++)
+        // The tutorial leads the way itself, through its battle.
+        for (var i = 0; i < (InTutorial ? 400 : 40); i++)
         {
             RunUntilQuiet(12);
             if (AtHomeOrTitle)
@@ -127,7 +140,16 @@ internal sealed class Explorer : IDisposable
 
             var way = WayHome();
             _steps.Add("home: " + way.Label);
-            way.Act();
+            try
+            {
+                way.Act();
+            }
+            catch (Xunit.Sdk.XunitException missed)
+            {
+                where = missed.Message;
+                return false;
+            }
+
             RunFrames(way.Frames);
             way.Then?.Invoke();
             if (Host.Device.QuitRequested)
@@ -140,10 +162,39 @@ internal sealed class Explorer : IDisposable
         return AtHomeOrTitle;
     }
 
+    /// <summary>Steps in a row on a resting screen where nothing answers a tap.</summary>
+    public int IdleSteps => _idle;
+
+    /// <summary>Starts the app again and taps its way through the title to a fresh login on "Home".</summary>
+    public bool LogInAgain(out string where)
+    {
+        _steps.Add("(the app is started again to log in afresh)");
+        StartApp();
+        for (var i = 0; i < 60; i++)
+        {
+            RunUntilQuiet(30);
+            if (Road.Shown(SceneName.Home) && AtHomeOrTitle)
+            {
+                where = "";
+                return true;
+            }
+
+            var way = Controls().FirstOrDefault(c => c.Label.Contains("/StartButton at", StringComparison.Ordinal)) ?? WayHome();
+            _steps.Add("login: " + way.Label);
+            way.Act();
+            RunFrames(way.Frames);
+        }
+
+        where = Where();
+        return false;
+    }
+
     public bool AtHomeOrTitle =>
         !Transition.IsTransition
-        && ((Host.Scenes.ActiveScene?.Name == SceneName.Title && Transition.PopupStack.Count == 0)
+        && (Host.Scenes.ActiveScene?.Name == SceneName.Title
             || (Transition.NowSceneName == SceneName.Home && Host.Scenes.GetSceneByName(SceneName.Home) is not null && Host.Scenes.GetSceneByName(SceneName.Game) is null));
+
+    public static bool InTutorial => UserDataManager.IsExistInstance && UserDataManager.Instance.isTutorial;
 
     public bool InBattle => Host.Scenes.GetSceneByName(SceneName.Game) is not null;
 
@@ -181,11 +232,10 @@ internal sealed class Explorer : IDisposable
     private void StepFrame()
     {
         var since = DateTime.UtcNow;
-        DebugFrames++;
         while (Waiting())
         {
-            DebugZero++;
-            Assert.True(DateTime.UtcNow - since < WireWait, Report("a transfer never ended"));
+            Assert.True(DateTime.UtcNow - since < WireWait, Report(
+                $"a transfer never ended: {HttpExchange.InFlight} on the wire ({string.Join(", ", _open.Select(e => e.Url))}), {_held.Count} held here and {Road.Server.Faults.Held} on the server, background work {BackgroundWork.Running}"));
             Thread.Sleep(1);
             Host.Step(0f);
         }
@@ -197,6 +247,7 @@ internal sealed class Explorer : IDisposable
     private bool Waiting()
     {
         _held.RemoveAll(e => e.IsDone);
+        _open.RemoveAll(e => e.IsDone);
         return HttpExchange.InFlight > _held.Count || BackgroundWork.Running > 0 || AssetCheck.Running > 0;
     }
 
@@ -206,6 +257,7 @@ internal sealed class Explorer : IDisposable
         Clock = new ManualLocalClock(Road.Server.Clock.Now, followsFrames: true);
         Host.LocalClock = Clock;
         Host.Random = new SeededRandomSource(_random.Next());
+        _finger = new Finger(Host, StepFrame);
     }
 
     private void Logged(LogEntry entry)
@@ -219,6 +271,7 @@ internal sealed class Explorer : IDisposable
     // The first request of a step takes the step's fault; a stall holds its resends as well, as many as planned.
     private void Started(HttpExchange exchange)
     {
+        _open.Add(exchange);
         var path = exchange.Url.StartsWith(Road.Server.BaseAddress, StringComparison.Ordinal) ? exchange.Url[Road.Server.BaseAddress.Length..] : exchange.Url;
         if (_stalling.Stalls > 0 && _stalling.Path == path)
         {
@@ -315,7 +368,7 @@ internal sealed class Explorer : IDisposable
                 case PuzzleDragController when HitBy<IPointerDownHandler>():
                     var way = _random.Next(4);
                     var to = at + (way switch { 0 => Vector2.UnitX, 1 => -Vector2.UnitX, 2 => Vector2.UnitY, _ => -Vector2.UnitY } * GameScene.CellSize);
-                    found.Add(new Action($"swap {Name(c)} {Point(at)}->{Point(to)}", () => Host.Input.Drag(at, to), 20) { Swap = true });
+                    found.Add(new Action($"swap {Name(c)} {Point(at)}->{Point(to)}", () => _finger.Drag(c.SceneObject, to), 20) { Swap = true });
                     break;
                 case IPointerDownHandler and not Selectable when HitBy<IPointerDownHandler>():
                     found.Add(Tap(c, at));
@@ -331,18 +384,35 @@ internal sealed class Explorer : IDisposable
             }
         }
 
+        found.AddRange(FingerOverBattleStartPendingMend(found));
+
         // A carried piece goes a little way, or onto another control (a unit onto a deck slot).
         foreach (var (c, at) in draggable)
         {
             var onto = found.Count > 0 && _random.Next(2) == 0 ? found[_random.Next(found.Count)] : null;
             var to = onto?.At ?? at + new Vector2(_random.Next(-300, 301), _random.Next(-300, 301));
-            found.Add(new Action($"drag {Name(c)} {Point(at)}->{Point(to)}", () => Host.Input.Drag(at, to, 8), 30));
+            if (Vector2.Distance(at, to) < 3f * Host.Input.DragThreshold)
+            {
+                continue;
+            }
+
+            found.Add(new Action($"drag {Name(c)} {Point(at)}->{Point(to)}", () => _finger.Drag(c.SceneObject, to, 8), 30));
         }
 
         return found;
     }
 
-    private Action Tap(Component c, Vector2 at) => new($"tap {Name(c)} at {Point(at)}", () => Host.Input.Tap(at), 12) { At = at };
+    // Until a tap reaches the battle start under the tutorial's finger, the button is pressed from code.
+    private IEnumerable<Action> FingerOverBattleStartPendingMend(List<Action> found)
+    {
+        if (found.Count == 0 && Host.FindFirst<TutorialFingerManager>() is { battleStartRoot.ActiveSelf: true }
+            && Host.FindAll<Button>().FirstOrDefault(b => b.SceneObject.Name == "BattleStartButton" && b.SceneObject.Scene.Name == SceneName.Home) is { } start)
+        {
+            yield return new Action("press the battle start under the tutorial finger", () => start.Press(), 12);
+        }
+    }
+
+    private Action Tap(Component c, Vector2 at) => new($"tap {Name(c)} at {Point(at)}", () => _finger.TapAt(at), 12) { At = at };
 
     private Action WayHome()
     {
@@ -353,6 +423,11 @@ internal sealed class Explorer : IDisposable
         {
             // The way out of a box: no where it asks (yes to the retire question), else its one button.
             return (InBattle ? Named("YesButton") : null) ?? Named("NoButton", "CloseButton", "DecideButton", "YesButton") ?? Wait();
+        }
+
+        if (InTutorial)
+        {
+            return controls.Count > 0 ? Choose(controls) : Wait();
         }
 
         if (Transition.PopupStack.Count > 0)

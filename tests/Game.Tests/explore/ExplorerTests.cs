@@ -8,8 +8,8 @@ namespace PuzzleBattle.Game.Tests.explore;
 /// </summary>
 public sealed class ExplorerTests
 {
-    private const int DefaultSeeds = 2;
-    private const int DefaultSteps = 500;
+    private const int DefaultSeeds = 3;
+    private const int DefaultSteps = 400;
 
     public static TheoryData<int, bool> Seeds()
     {
@@ -33,8 +33,9 @@ public sealed class ExplorerTests
         for (var i = 0; i < steps; i++)
         {
             explorer.Books.BeginStep();
-            explorer.Step();
+            Check(explorer, explorer.Step());
             Check(explorer, explorer.Books.EndStep());
+            Check(explorer, explorer.IdleSteps < 8 ? null : "nothing answers a tap on " + explorer.Where());
 
             // Every so often, and at the end, the way home must be short from wherever the player stands.
             if (explorer.Seed % 7 == i % 7 && i % 25 == 0 || i == steps - 1)
@@ -51,9 +52,11 @@ public sealed class ExplorerTests
             battle = inBattle;
         }
 
+        // A fresh login hands the app the same player it held.
         Check(explorer, explorer.Books.ModelDisagrees());
-        File.WriteAllText($"/tmp/explore-{seed}-{veteran}.txt", $"frames {Explorer.DebugFrames} zero {Explorer.DebugZero} controls {Explorer.DebugControls}\n" + string.Join("\n", explorer.Road.Trace.Distinct()) + "\n---\n" + string.Join("\n", explorer.Steps));
-        Explorer.DebugFrames = 0; Explorer.DebugZero = 0; Explorer.DebugControls = 0;
+        var held = explorer.Books.AppModel();
+        Check(explorer, explorer.LogInAgain(out var stuck) ? null : "no fresh login from " + stuck);
+        Check(explorer, held == explorer.Books.AppModel() ? null : "a fresh login differs from the model the app held:\nheld:  " + held + "\nlogin: " + explorer.Books.AppModel());
     }
 
     private static void Check(Explorer explorer, string? fault)

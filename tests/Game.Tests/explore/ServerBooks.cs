@@ -107,16 +107,19 @@ internal sealed class ServerBooks(Explorer explorer)
     public string? ModelDisagrees()
     {
         var server = Snapshot();
-        var client = UserDataManager.IsExistInstance ? UserDataManager.Instance.loginResponse?.user_data : null;
-        if (server is null || client is null)
+        var ours = AppModel();
+        if (server is null || ours is null)
         {
             return null;
         }
 
         var theirs = Model(server);
-        var ours = Model(client);
         return theirs == ours ? null : "the app's model differs from the server's:\napp:    " + ours + "\nserver: " + theirs;
     }
+
+    /// <summary>The app's user model as <see cref="ModelDisagrees"/> compares it, or nothing before a login.</summary>
+    public string? AppModel() =>
+        UserDataManager.IsExistInstance && UserDataManager.Instance.loginResponse?.user_data is { } user ? Model(user) : null;
 
     private static string Balances(APILoginData.UserData u) => JsonRecord.Write(new
     {
