@@ -164,7 +164,7 @@ public class LoginReplyBenchmarks
     private static int UnitId(int i) => 10_000_000 + (i * 10);
 
     /// <summary>An account of <paramref name="units"/> units, ten full decks and the usual lists beside them.</summary>
-    private static APILoginData.ResponseData Reply(int units)
+    internal static APILoginData.ResponseData Reply(int units)
     {
         var reply = new APILoginData.ResponseData();
         var data = reply.user_data;
@@ -200,5 +200,42 @@ public class LoginReplyBenchmarks
         };
         reply.ranking_list = [.. Enumerable.Range(0, 4).Select(i => new APILoginData.RankingList { country = i + 1, rank = i + 1, score = 12000 - i })];
         return reply;
+    }
+}
+
+/// <summary>
+/// The one-pass read of the login reply against the framework reader's bare tokens of the same bytes, as a ratio
+/// (the Ratio column): what reading into records costs beyond the tokeniser's own walk.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class RecordReadRatioBenchmarks
+{
+    private byte[] jsonBytes = [];
+
+    [Params(10_000)]
+    public int Units { get; set; }
+
+    [GlobalSetup]
+    public void Setup() => jsonBytes = Encoding.UTF8.GetBytes(JsonRecord.Write(LoginReplyBenchmarks.Reply(Units)));
+
+    [Benchmark(Baseline = true)]
+    public int StrictTokens()
+    {
+        var reader = new System.Text.Json.Utf8JsonReader(jsonBytes);
+        var tokens = 0;
+        while (reader.Read())
+        {
+            tokens++;
+        }
+
+        return tokens;
+    }
+
+    [Benchmark]
+    public int OnePassRead()
+    {
+        JsonRecord.TryReadReply<APILoginData.ResponseData>(jsonBytes, out var reply, out var error);
+        return reply.user_data.unit_list.Length + error.error.code;
     }
 }
