@@ -103,17 +103,21 @@ public class LoginReplyBenchmarks
     }
 
     [Benchmark]
-    public int OnePassRead()
-    {
-        JsonRecord.TryReadReply<APILoginData.ResponseData>(jsonBytes, out var reply, out var error);
-        return reply.user_data.unit_list.Length + error.error.code;
-    }
+    public int OnePassRead() => ReadOnePass(jsonBytes);
 
     /// <summary>The strict reader's tokens alone, nothing stored: the floor under <c>OnePassRead</c>.</summary>
     [Benchmark]
-    public int StrictTokens()
+    public int StrictTokens() => CountTokens(jsonBytes);
+
+    internal static int ReadOnePass(byte[] utf8)
     {
-        var reader = new System.Text.Json.Utf8JsonReader(jsonBytes);
+        JsonRecord.TryReadReply<APILoginData.ResponseData>(utf8, out var reply, out var error);
+        return reply.user_data.unit_list.Length + error.error.code;
+    }
+
+    internal static int CountTokens(byte[] utf8)
+    {
+        var reader = new System.Text.Json.Utf8JsonReader(utf8);
         var tokens = 0;
         while (reader.Read())
         {
@@ -220,22 +224,8 @@ public class RecordReadRatioBenchmarks
     public void Setup() => jsonBytes = Encoding.UTF8.GetBytes(JsonRecord.Write(LoginReplyBenchmarks.Reply(Units)));
 
     [Benchmark(Baseline = true)]
-    public int StrictTokens()
-    {
-        var reader = new System.Text.Json.Utf8JsonReader(jsonBytes);
-        var tokens = 0;
-        while (reader.Read())
-        {
-            tokens++;
-        }
-
-        return tokens;
-    }
+    public int StrictTokens() => LoginReplyBenchmarks.CountTokens(jsonBytes);
 
     [Benchmark]
-    public int OnePassRead()
-    {
-        JsonRecord.TryReadReply<APILoginData.ResponseData>(jsonBytes, out var reply, out var error);
-        return reply.user_data.unit_list.Length + error.error.code;
-    }
+    public int OnePassRead() => LoginReplyBenchmarks.ReadOnePass(jsonBytes);
 }
