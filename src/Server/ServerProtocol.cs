@@ -51,6 +51,15 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         var (status, reply) = body is null
             ? (StatusCodes.Status413PayloadTooLarge, ErrorJson(ServerErrors.BadRequest, "リクエストが大きすぎます"))
             : Answer(path, headers, json);
+        if (fault?.Kind == ServerFaultKind.BadDate)
+        {
+            http.Response.OnStarting(() =>
+            {
+                http.Response.Headers["X-Server-Date"] = "not a date";
+                return Task.CompletedTask;
+            });
+        }
+
         if (fault?.Kind == ServerFaultKind.Trickle)
         {
             await TrickleAsync(http, path, status, reply, fault.Status).ConfigureAwait(false);
@@ -60,7 +69,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         await WriteReplyAsync(http, path, status, reply).ConfigureAwait(false);
     }
 
-    private (int Status, string Json) Answer(string path, Dictionary<string, string> headers, string? json)
+    internal (int Status, string Json) Answer(string path, Dictionary<string, string> headers, string? json)
     {
         var entry = server.Endpoints.Find(path);
         if (entry is null)
