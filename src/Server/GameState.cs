@@ -76,10 +76,14 @@ public sealed class GameState : IDisposable
 
     private readonly Dictionary<int, Kept> _kept = new();
 
+    // What the database's data version was when the kept players were last known to match it.
+    private long _dataVersion;
+
     private GameState(SqliteConnection db, string? path)
     {
         Db = db;
         Path = path;
+        _dataVersion = DataVersion(null);
     }
 
     /// <summary>Taken around each request, so a request sees and changes the store alone.</summary>
@@ -103,6 +107,7 @@ public sealed class GameState : IDisposable
         {
             lock (Gate)
             {
+                Refresh(null);
                 var ids = new List<int>();
                 using (var command = Command("SELECT user_id FROM players ORDER BY user_id"))
                 using (var reader = command.ExecuteReader())
@@ -142,13 +147,15 @@ public sealed class GameState : IDisposable
 
     /// <summary>
     /// The player's committed state, or nothing when there is no such player. The object stays the player's: each
-    /// committed request updates it in place. A change made to it outside a request reaches the database with that
-    /// player's next committed request, or at once through <see cref="Commit"/>.
+    /// committed request updates it in place (until another server commits to the same file: then the row is read
+    /// again into a new object). A change made to it outside a request reaches the database with that player's next
+    /// committed request, or at once through <see cref="Commit"/>.
     /// </summary>
     public PlayerState? Find(int userId)
     {
         lock (Gate)
         {
+            Refresh(null);
             return Load(userId)?.Player;
         }
     }
@@ -195,6 +202,26 @@ public sealed class GameState : IDisposable
         command.CommandText = sql;
         command.Transaction = transaction;
         return command;
+    }
+
+    /// <summary>
+    /// Forgets the kept players when another connection (another server on the same file) committed since they
+    /// were read, so no request changes a stale copy and overwrites what the other committed.
+    /// </summary>
+    internal void Refresh(SqliteTransaction? transaction)
+    {
+        var version = DataVersion(transaction);
+        if (version != _dataVersion)
+        {
+            _kept.Clear();
+            _dataVersion = version;
+        }
+    }
+
+    private long DataVersion(SqliteTransaction? transaction)
+    {
+        using var command = Command("PRAGMA data_version", transaction);
+        return (long)command.ExecuteScalar()!;
     }
 
     /// <summary>The committed state of a player, read from its row on first use.</summary>

@@ -35,6 +35,15 @@ public sealed class StoreSession : IRankingBoard, IDisposable
     {
         _state = state;
         _transaction = state.Db.BeginTransaction(deferred: false);
+        try
+        {
+            state.Refresh(_transaction);
+        }
+        catch
+        {
+            _transaction.Dispose();
+            throw;
+        }
     }
 
     public int NewPlayerTutorialFlag => _state.NewPlayerTutorialFlag;

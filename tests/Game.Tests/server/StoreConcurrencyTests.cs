@@ -59,6 +59,24 @@ public sealed class StoreConcurrencyTests : IDisposable
     }
 
     [Fact]
+    public void TwoServersOnOneStoreFileEachSeeTheOthersCommits()
+    {
+        using var first = new LocalGameServer(statePath: StorePath);
+        using var second = new LocalGameServer(statePath: StorePath);
+        first.Start();
+        second.Start();
+        using var device = new WireClient(first);
+        device.RegisterAndLogin();
+        device.Server = second;
+        Assert.Equal(200, device.Post("shop/purchase", ShopServerTests.Receipt("GPA.two-1")).Status);
+        device.Server = first;
+        Assert.Equal(200, device.Post("shop/purchase", ShopServerTests.Receipt("GPA.two-2")).Status);
+
+        using var store = GameState.Open(StorePath);
+        Assert.Equal(["GPA.two-1", "GPA.two-2"], store.Players.Single().credited_purchases.Select(p => p.transaction_id).Order());
+    }
+
+    [Fact]
     public async Task AServerKilledWhileDevicesBuyKeepsEveryCreditItAnsweredAndNoHalfOfOne()
     {
         var serverDll = Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.Server.dll");
