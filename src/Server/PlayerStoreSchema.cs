@@ -101,7 +101,10 @@ internal static class PlayerStoreSchema
         command.Parameters.AddWithValue("$state", json);
     }
 
-    /// <summary>Replaces the player's day scores and week contributions (and the countries' totals) of <paramref name="before"/> by those of <paramref name="after"/>.</summary>
+    /// <summary>
+    /// Writes the player's day scores of <paramref name="after"/> (those of earlier days stay) and replaces their week
+    /// contributions (and the countries' totals) of <paramref name="before"/> by those of <paramref name="after"/>.
+    /// </summary>
     public static void WriteRanked(SqliteConnection db, SqliteTransaction transaction, int userId, RankedValues before, RankedValues after)
     {
         SqliteCommand Command(string sql)
@@ -131,32 +134,30 @@ internal static class PlayerStoreSchema
                 }
             }
 
-            var counted = new List<(string Day, int Score)>();
-            using (var read = Command("SELECT day, score FROM day_scores WHERE user_id = $user"))
-            using (var reader = read.ExecuteReader())
-            {
-                while (reader.Read())
-                {
-                    counted.Add((reader.GetString(0), reader.GetInt32(1)));
-                }
-            }
-
-            foreach (var (day, score) in counted)
-            {
-                Count(day, score, -1);
-            }
-
-            using (var clear = Command("DELETE FROM day_scores WHERE user_id = $user"))
-            {
-                clear.ExecuteNonQuery();
-            }
-
+            // A day's score stays once the player has moved on to later days: a day reported late ranks the
+            // player among all who played it.
             foreach (var (day, score) in after.Days())
             {
-                using var insert = Command("INSERT INTO day_scores (day, user_id, score) VALUES ($day, $user, $score)");
-                insert.Parameters.AddWithValue("$day", day);
-                insert.Parameters.AddWithValue("$score", score);
-                insert.ExecuteNonQuery();
+                using var read = Command("SELECT score FROM day_scores WHERE day = $day AND user_id = $user");
+                read.Parameters.AddWithValue("$day", day);
+                var kept = read.ExecuteScalar() is long was ? (int)was : (int?)null;
+                if (kept == score)
+                {
+                    continue;
+                }
+
+                if (kept is { } counted)
+                {
+                    Count(day, counted, -1);
+                }
+
+                using var write = Command("""
+                    INSERT INTO day_scores (day, user_id, score) VALUES ($day, $user, $score)
+                    ON CONFLICT (day, user_id) DO UPDATE SET score = excluded.score
+                    """);
+                write.Parameters.AddWithValue("$day", day);
+                write.Parameters.AddWithValue("$score", score);
+                write.ExecuteNonQuery();
                 Count(day, score, 1);
             }
         }

@@ -137,6 +137,23 @@ public sealed class RankEndpointTests : LoggedInServerTest
         Assert.Equal(0, _client.Login().user_data.rank_result.last_daily_rank);
     }
 
+    [Fact]
+    public void ADayReportedLateRanksAmongEveryoneWhoPlayedItThoughTheyPlayedOnSince()
+    {
+        using var rival = new WireClient(_server);
+        rival.RegisterAndLogin("関羽");
+        Battle(rival, 80_000);
+        Battle(_client, 30_000);
+        for (var day = 1; day <= 2; day++)
+        {
+            _server.Clock.Set(Noon.AddDays(day));
+            Battle(rival, 1_000);
+        }
+
+        _server.Clock.Set(Noon.AddDays(3));
+        Assert.Equal(2, _client.Login().user_data.rank_result.last_daily_rank);
+    }
+
     // The steps: 10 → coins 2002, 30 → ticket 1001, 100 → crystals 2001, 300 → ticket 1002. A thousand score is a point.
     [Theory]
     [InlineData(new[] { 0, 0 }, new[] { 5_000, 12_000 }, "|2002")] // one step crossed
