@@ -254,7 +254,7 @@ public sealed class BattleLaunchTests : IDisposable
         _h.Press(SceneName.Home, "BattleStartButton");
         _h.Road.RunUntil(() => _h.Road.Box is not null);
         var box = _h.Host.FindFirst<PopupConfirmManager>()!;
-        (box.info!.onNoButton is not null ? (Action)box.OnNoButton : box.OnCloseButton)();
+        _h.Road.TapBox(box, b => b.info!.onNoButton is not null ? b.OnNoButton : b.OnCloseButton);
         _h.RunUntilSettled();
 
         var button = _h.Road.Find<BattleStartButton>(SceneName.Home, "BattleStartButton");
