@@ -17,6 +17,12 @@ public sealed partial class SceneObject
 
     public int ChildCount => ChildList.Count;
 
+    /// <summary>Changes whenever a child is added, removed or moved: an owner that keeps its own picture of the
+    /// children (where each one stands) knows from it that someone else changed them.</summary>
+    public int ChildrenVersion { get; private set; }
+
+    internal void ChildrenChanged() => ChildrenVersion++;
+
     public SceneObject GetChild(int index) => ChildList[index];
 
     /// <summary>The children in sibling order (a copy).</summary>
@@ -109,6 +115,7 @@ public sealed partial class SceneObject
         {
             Parent = parent;
             parent.ChildList.Add(this);
+            parent.ChildrenChanged();
         }
 
         if (keepWorldPosition)
@@ -136,6 +143,7 @@ public sealed partial class SceneObject
         if (Parent is not null)
         {
             RemoveFrom(Parent.ChildList);
+            Parent.ChildrenChanged();
             Parent = null;
         }
         else if (_scene is not null)
@@ -161,16 +169,51 @@ public sealed partial class SceneObject
         if (at < 0)
         {
             list.Insert(Math.Clamp(index, 0, list.Count), this);
+            Parent?.ChildrenChanged();
             return;
         }
 
-        // Where it lands once taken out; already there, nothing moves.
-        var target = Math.Clamp(index, 0, list.Count - 1);
-        if (target != at)
+        MoveSibling(list, at, index);
+    }
+
+    /// <summary>
+    /// <see cref="SetSiblingIndex"/> for a caller that knows where the object stands now: when
+    /// <paramref name="current"/> is its place the siblings are not searched. Otherwise the same as
+    /// <see cref="SetSiblingIndex"/>.
+    /// </summary>
+    public void SetSiblingIndex(int current, int index)
+    {
+        var list = SiblingList;
+        if ((uint)current < (uint)list.Count && ReferenceEquals(list[current], this))
         {
-            list.RemoveAt(at);
-            list.Insert(target, this);
+            MoveSibling(list, current, index);
+            return;
         }
+
+        SetSiblingIndex(index);
+    }
+
+    // Where it lands once taken out; already there, nothing moves. The siblings between shift by one in place.
+    private void MoveSibling(List<SceneObject> list, int at, int index)
+    {
+        var target = Math.Clamp(index, 0, list.Count - 1);
+        if (target == at)
+        {
+            return;
+        }
+
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        if (target < at)
+        {
+            span[target..at].CopyTo(span[(target + 1)..]);
+        }
+        else
+        {
+            span[(at + 1)..(target + 1)].CopyTo(span[at..]);
+        }
+
+        span[target] = this;
+        Parent?.ChildrenChanged();
     }
 
     // By identity, without a comparer: objects are told apart by reference only.

@@ -74,12 +74,16 @@ public sealed partial class SceneObject
             child.Parent = this;
         }
 
-        Refill(ChildList, children);
+        if (Refill(ChildList, children))
+        {
+            ChildrenChanged();
+        }
+
         Refill(ComponentList, components);
     }
 
     // Most lives add and remove nothing: a list that already holds what was built stays as it is.
-    private static void Refill<T>(List<T> list, T[] built)
+    private static bool Refill<T>(List<T> list, T[] built)
         where T : class
     {
         if (list.Count == built.Length)
@@ -92,18 +96,24 @@ public sealed partial class SceneObject
 
             if (same)
             {
-                return;
+                return false;
             }
         }
 
         list.Clear();
         list.AddRange(built);
+        return true;
     }
 
     /// <summary>Makes the object a root of <paramref name="scene"/>, as a newly made object is.</summary>
     internal void BecomeRootOf(Scene scene)
     {
-        Parent?.ChildList.Remove(this);
+        if (Parent is { } parent)
+        {
+            parent.ChildList.Remove(this);
+            parent.ChildrenChanged();
+        }
+
         Parent = null;
         _scene = scene;
         scene.Roots.Add(this);

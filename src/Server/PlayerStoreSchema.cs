@@ -23,6 +23,9 @@ internal static class PlayerStoreSchema
             day TEXT NOT NULL, user_id INTEGER NOT NULL, score INTEGER NOT NULL, PRIMARY KEY (day, user_id));
         CREATE INDEX IF NOT EXISTS day_scores_rank ON day_scores (day, score DESC, user_id);
         CREATE INDEX IF NOT EXISTS day_scores_player ON day_scores (user_id);
+        CREATE TABLE IF NOT EXISTS day_score_tree (
+            day TEXT NOT NULL, level INTEGER NOT NULL, bucket INTEGER NOT NULL, n INTEGER NOT NULL,
+            PRIMARY KEY (day, level, bucket));
         CREATE TABLE IF NOT EXISTS week_contributions (
             week TEXT NOT NULL, user_id INTEGER NOT NULL, team INTEGER NOT NULL, contribute INTEGER NOT NULL,
             PRIMARY KEY (week, user_id));
@@ -40,7 +43,52 @@ internal static class PlayerStoreSchema
         command.CommandText = Tables + "INSERT INTO meta (key, value) VALUES ('opened', $now) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
         command.Parameters.AddWithValue("$now", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
         command.ExecuteNonQuery();
+        CountScores(db, transaction);
         transaction.Commit();
+    }
+
+    // A store made before the scores were counted in the tree counts them once.
+    private static void CountScores(SqliteConnection db, SqliteTransaction transaction)
+    {
+        using var counted = db.CreateCommand();
+        counted.Transaction = transaction;
+        counted.CommandText = "SELECT count(*) FROM meta WHERE key = 'day_score_tree'";
+        if ((long)counted.ExecuteScalar()! > 0)
+        {
+            return;
+        }
+
+        var totals = new Dictionary<(string Day, int Level, long Bucket), long>();
+        using (var read = db.CreateCommand())
+        {
+            read.Transaction = transaction;
+            read.CommandText = "SELECT day, score FROM day_scores";
+            using var reader = read.ExecuteReader();
+            while (reader.Read())
+            {
+                for (var level = 0; level < ScoreTree.Levels; level++)
+                {
+                    var key = (reader.GetString(0), level, ScoreTree.Bucket(reader.GetInt32(1), level));
+                    totals[key] = totals.GetValueOrDefault(key) + 1;
+                }
+            }
+        }
+
+        using var write = db.CreateCommand();
+        write.Transaction = transaction;
+        write.CommandText = "DELETE FROM day_score_tree";
+        write.ExecuteNonQuery();
+        write.CommandText = "INSERT INTO day_score_tree (day, level, bucket, n) VALUES ($day, $level, $bucket, $n)";
+        var (day, levelParameter, bucket, n) = (write.Parameters.Add("$day", SqliteType.Text), write.Parameters.Add("$level", SqliteType.Integer), write.Parameters.Add("$bucket", SqliteType.Integer), write.Parameters.Add("$n", SqliteType.Integer));
+        foreach (var ((d, l, b), count) in totals)
+        {
+            (day.Value, levelParameter.Value, bucket.Value, n.Value) = (d, l, b, count);
+            write.ExecuteNonQuery();
+        }
+
+        write.Parameters.Clear();
+        write.CommandText = "INSERT INTO meta (key, value) VALUES ('day_score_tree', '1')";
+        write.ExecuteNonQuery();
     }
 
     public static void BindPlayer(SqliteCommand command, PlayerState player, string json)
@@ -67,6 +115,37 @@ internal static class PlayerStoreSchema
 
         if (before.Days().SequenceEqual(after.Days()) is false)
         {
+            void Count(string day, int score, int change)
+            {
+                for (var level = 0; level < ScoreTree.Levels; level++)
+                {
+                    using var count = Command("""
+                        INSERT INTO day_score_tree (day, level, bucket, n) VALUES ($day, $level, $bucket, $change)
+                        ON CONFLICT (day, level, bucket) DO UPDATE SET n = n + excluded.n
+                        """);
+                    count.Parameters.AddWithValue("$day", day);
+                    count.Parameters.AddWithValue("$level", level);
+                    count.Parameters.AddWithValue("$bucket", ScoreTree.Bucket(score, level));
+                    count.Parameters.AddWithValue("$change", change);
+                    count.ExecuteNonQuery();
+                }
+            }
+
+            var counted = new List<(string Day, int Score)>();
+            using (var read = Command("SELECT day, score FROM day_scores WHERE user_id = $user"))
+            using (var reader = read.ExecuteReader())
+            {
+                while (reader.Read())
+                {
+                    counted.Add((reader.GetString(0), reader.GetInt32(1)));
+                }
+            }
+
+            foreach (var (day, score) in counted)
+            {
+                Count(day, score, -1);
+            }
+
             using (var clear = Command("DELETE FROM day_scores WHERE user_id = $user"))
             {
                 clear.ExecuteNonQuery();
@@ -78,6 +157,7 @@ internal static class PlayerStoreSchema
                 insert.Parameters.AddWithValue("$day", day);
                 insert.Parameters.AddWithValue("$score", score);
                 insert.ExecuteNonQuery();
+                Count(day, score, 1);
             }
         }
 
@@ -131,6 +211,27 @@ internal static class PlayerStoreSchema
             insert.Parameters.AddWithValue("$contribute", contribute);
             insert.ExecuteNonQuery();
             Total(week, after.Team, contribute);
+        }
+    }
+}
+
+/// <summary>
+/// The day's scores counted in a tree of sixteen-way buckets over the 32 bits of a score, so that the players above
+/// a score are counted in a few dozen rows, however many played.
+/// </summary>
+internal static class ScoreTree
+{
+    public const int Levels = 8;
+
+    public static long Bucket(int score, int level) => ((long)score - int.MinValue) >> (4 * level);
+
+    /// <summary>The buckets whose players all scored above <paramref name="score"/>: at each level, the later siblings of its bucket.</summary>
+    public static IEnumerable<(int Level, long After, long Last)> Above(int score)
+    {
+        for (var level = 0; level < Levels; level++)
+        {
+            var bucket = Bucket(score, level);
+            yield return (level, bucket, bucket | 15);
         }
     }
 }

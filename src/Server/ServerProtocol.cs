@@ -60,7 +60,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         await WriteReplyAsync(http, path, status, reply).ConfigureAwait(false);
     }
 
-    private (int Status, string Json) Answer(string path, Dictionary<string, string> headers, string? json)
+    internal (int Status, string Json) Answer(string path, Dictionary<string, string> headers, string? json)
     {
         var entry = server.Endpoints.Find(path);
         if (entry is null)

@@ -130,10 +130,20 @@ public sealed class StoreSession : IRankingBoard, IDisposable
             return 0;
         }
 
-        using var above = Command("SELECT count(*) FROM day_scores WHERE day = $day AND (score > $score OR (score = $score AND user_id < $id))");
+        // The players above: those of higher scores, counted in the score tree, and those of the same score with a lower id.
+        var ranges = ScoreTree.Above((int)mine).ToArray();
+        using var above = Command("SELECT " + string.Join(" + ", ranges.Select((_, i) =>
+            $"(SELECT coalesce(sum(n), 0) FROM day_score_tree WHERE day = $day AND level = {i} AND bucket > $after{i} AND bucket <= $last{i})"))
+            + " + (SELECT count(*) FROM day_scores WHERE day = $day AND score = $score AND user_id < $id)");
         above.Parameters.AddWithValue("$day", day);
         above.Parameters.AddWithValue("$score", mine);
         above.Parameters.AddWithValue("$id", userId);
+        foreach (var (level, after, last) in ranges)
+        {
+            above.Parameters.AddWithValue("$after" + level.ToString(CultureInfo.InvariantCulture), after);
+            above.Parameters.AddWithValue("$last" + level.ToString(CultureInfo.InvariantCulture), last);
+        }
+
         return (int)(long)above.ExecuteScalar()! + 1;
     }
 

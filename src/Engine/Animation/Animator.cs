@@ -187,6 +187,18 @@ public sealed partial class Animator : Component
     /// <summary>One animation step of <paramref name="delta"/> seconds (before the animator's speed).</summary>
     internal void Advance(float delta)
     {
+        if (_layers.Length == 1 && _layers[0] is { State: { } only, EnterPending: false, AtStart: false } resting && OnlyCountsTime(resting, only))
+        {
+            // What the full step below comes to for it: the time moves on, nothing else.
+            var step = delta * Speed * only.Speed;
+            if (step > 0f)
+            {
+                resting.Time += step;
+            }
+
+            return;
+        }
+
         for (var layer = 0; layer < _layers.Length; layer++)
         {
             var play = _layers[layer];
@@ -253,6 +265,15 @@ public sealed partial class Animator : Component
             }
         }
     }
+
+    // A state with no events, behaviours or ways out, looping or already past its end: a step only counts its
+    // time (most icons of a board rest in such a state most of the time).
+    private static bool OnlyCountsTime(LayerPlay play, AnimatorState state) =>
+        (state.Loop || (state.Length > 0f && play.Time >= state.Length))
+        && state.Events.Count == 0
+        && state.Transitions.Count == 0
+        && state.Layer.AnyStateTransitions.Count == 0
+        && state.BehaviourFactories.Count == 0;
 
     private void Rebuild()
     {

@@ -170,28 +170,32 @@ internal static class ComponentFields
             ? null
             : type.GetMethod("Clear", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
 
-    // Emitted once per type: read-only and private fields included, without boxing.
+    // Emitted once per type: read-only and private fields included, without boxing. Both sides are cast once.
     private static Action<Component, Component> Make(Type type, bool clearCollections)
     {
         var method = new DynamicMethod("Copy" + type.Name, null, [typeof(Component), typeof(Component)], typeof(ComponentFields).Module, skipVisibility: true);
         var il = method.GetILGenerator();
+        var from = il.DeclareLocal(type);
+        var to = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, from);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, to);
         foreach (var field in FieldsOf(type))
         {
-            il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Castclass, type);
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldloc, to);
+            il.Emit(OpCodes.Ldloc, from);
             il.Emit(OpCodes.Ldfld, field);
             il.Emit(OpCodes.Stfld, field);
             if (clearCollections && ClearOf(field.FieldType) is { } clear)
             {
                 var skip = il.DefineLabel();
-                il.Emit(OpCodes.Ldarg_1);
-                il.Emit(OpCodes.Castclass, type);
+                il.Emit(OpCodes.Ldloc, to);
                 il.Emit(OpCodes.Ldfld, field);
                 il.Emit(OpCodes.Brfalse_S, skip);
-                il.Emit(OpCodes.Ldarg_1);
-                il.Emit(OpCodes.Castclass, type);
+                il.Emit(OpCodes.Ldloc, to);
                 il.Emit(field.FieldType.IsValueType ? OpCodes.Ldflda : OpCodes.Ldfld, field);
                 il.Emit(field.FieldType.IsValueType ? OpCodes.Call : OpCodes.Callvirt, clear);
                 il.MarkLabel(skip);

@@ -37,11 +37,23 @@ public partial class PuzzleController
 
     public void AddFallUpdate(PuzzleFallMotion motion)
     {
-        fallUpdateList.Remove(motion);
+        RemoveFallUpdate(motion);
         fallUpdateList.Add(motion);
     }
 
-    public void RemoveFallUpdate(PuzzleFallMotion motion) => fallUpdateList.Remove(motion);
+    // By identity: a whole board's icons start falling at once, each looked up in the list.
+    public void RemoveFallUpdate(PuzzleFallMotion motion)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fallUpdateList);
+        for (var i = 0; i < span.Length; i++)
+        {
+            if (ReferenceEquals(span[i], motion))
+            {
+                fallUpdateList.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     public void ClearFallUpdate() => fallUpdateList.Clear();
 

@@ -53,6 +53,11 @@ public partial class PuzzleController : Component
     private float comboTime;
     private int chain;
 
+    /// <summary>Where the icons stand among the board's children.</summary>
+    internal IconDrawOrder DrawOrder => drawOrder ??= new IconDrawOrder(this);
+
+    private IconDrawOrder? drawOrder;
+
     /// <summary>The board's own rectangle; the cell size follows from it.</summary>
     public RectLayout rectTransform { get; private set; } = null!;
 
@@ -251,8 +256,9 @@ public partial class PuzzleController : Component
             }
         }
 
+        // Every match shows its chain number for a while: a fever's landings match many times before the first goes.
         Reserve(comboRingTemplate, cells);
-        Reserve(comboNumTemplate, width);
+        Reserve(comboNumTemplate, cells);
         Reserve(comboEndTemplate, 2);
         for (var k = 1; k <= GameSceneControls.EraseEffectCount; k++)
         {

@@ -24,6 +24,7 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
     {
         noticeDeleted = () => controller.NoticeDeleted(pos);
         fallEnd = FallEnd;
+        IconDrawOrder.IconsChanged();
     }
 
     public PuzzleController Controller => controller;
@@ -37,8 +38,9 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
         get => pos;
         set
         {
+            var old = pos;
             pos = value;
-            PlaceInDrawOrder();
+            PlaceInDrawOrder(old);
         }
     }
 
@@ -89,7 +91,12 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
     {
         // An icon made under a hidden board wakes only when the board shows again: bind the parts now.
         BindParts();
-        controller = puzzleController;
+        if (!ReferenceEquals(controller, puzzleController))
+        {
+            controller = puzzleController;
+            IconDrawOrder.IconsChanged();
+        }
+
         IconId = iconId;
         PuzzlePosition = position;
         imageChanger?.Initialize(this, iconId, terrainIndex);
@@ -136,18 +143,31 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
         }
     }
 
-    protected override void OnCreate() => BindParts();
+    protected override void OnCreate()
+    {
+        BindParts();
+        IconDrawOrder.IconsChanged();
+    }
+
+    protected override void OnDestroy() => IconDrawOrder.IconsChanged();
 
     // The board's icons stay sorted by their drawing order among the board's children. A plain sibling index
     // would be clamped while the board fills (and its first children are the column spawners), leaving each
     // new icon drawn over those below it.
-    private void PlaceInDrawOrder()
+    private void PlaceInDrawOrder(PuzzlePosition old)
     {
         if (controller is null || SceneObject.Parent is not { } board || board != controller.SceneObject)
         {
             return;
         }
 
+        controller.DrawOrder.Place(this, old);
+    }
+
+    /// <summary>The place found by walking the board's children: before the first icon drawn after this one.</summary>
+    internal void PlaceInDrawOrderByWalk()
+    {
+        var board = controller.SceneObject;
         var order = DrawOrder;
         var rows = controller.Height - 1;
         var index = 0;
@@ -174,7 +194,7 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
     }
 
     // An icon's first component is its PuzzleIcon: looked at before the general search, for each child on each move.
-    private static PuzzleIcon? IconOf(SceneObject child) =>
+    internal static PuzzleIcon? IconOf(SceneObject child) =>
         child.ComponentCount > 0 && child.GetComponentAt(0) is PuzzleIcon { IsDestroyed: false } first
             ? first
             : child.GetComponent<PuzzleIcon>();

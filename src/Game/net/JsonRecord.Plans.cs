@@ -90,8 +90,36 @@ public static partial class JsonRecord
             TakesErrorRecord = _error is null || (_error.SameName is null && _error.Field.FieldType == typeof(ResponseErrorData.Error));
         }
 
-        public object Create() =>
-            Activator.CreateInstance(_type, nonPublic: true) ?? throw new InvalidOperationException($"cannot create {_type.Name}");
+        // Records made this many times get a compiled constructor call: a list of thousands costs no reflection.
+        private const int CompileAfter = 32;
+
+        private Func<object>? _create;
+        private int _created;
+
+        public object Create()
+        {
+            if (_create is { } create)
+            {
+                return create();
+            }
+
+            if (Interlocked.Increment(ref _created) == CompileAfter)
+            {
+                _create = CompileCreate();
+            }
+
+            return Activator.CreateInstance(_type, nonPublic: true) ?? throw new InvalidOperationException($"cannot create {_type.Name}");
+        }
+
+        private Func<object> CompileCreate()
+        {
+            var constructor = _type.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes)!;
+            var method = new DynamicMethod("new_" + _type.Name, typeof(object), Type.EmptyTypes, typeof(JsonRecord).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            il.Emit(OpCodes.Newobj, constructor);
+            il.Emit(OpCodes.Ret);
+            return method.CreateDelegate<Func<object>>();
+        }
 
         /// <summary>Reads the object the reader stands on (its start token) into a new, completed record.</summary>
         public object ReadObject(JsonReader reader, bool capture, ref ResponseErrorData.Error? captured)
@@ -239,7 +267,7 @@ public static partial class JsonRecord
                 else
                 {
                     var name = reader.ValueSpan;
-                    isError = name.SequenceEqual("error"u8);
+                    isError = capture && name.SequenceEqual("error"u8);
                     member = Find(name, expected);
                 }
 

@@ -154,6 +154,9 @@ public static class OrganizationScene
         slot.skillDescription = SkillPanel(slotObject, "Skill", new Vector2(0f, -60f));
         slot.longPress = slotObject.AddComponent<LongPressTrigger>();
         slot.longPress.Duration = slot.longPushTime;
+
+        // Only a scroll of the deck pages (past the drag area's own bounds) keeps a long press from counting.
+        slot.longPress.CancelOnDrag = false;
         slot.longPress.OnLongPress.AddCall(slot, nameof(OrganizationDeckUnit.OnLongPush));
         return slot;
     }

@@ -163,6 +163,83 @@ public class MasterFileReadTests
         Assert.False(MasterFileStore.IsReadable("mst_item", 3), what);
     }
 
+    // The framework's reader takes a file only where it gives exactly what the serializer gives; every file the
+    // server writes from the sample content is one it takes.
+    [Fact]
+    public void TheStrictReaderTakesOnlyFilesItReadsAsTheSerializerDoesAndEverySampleFile()
+    {
+        using var fixture = new MasterFixture();
+        var taken = 0;
+        var cases = 0;
+        foreach (var row in Files)
+        {
+            if (RowTypeOf((string)row[0]) is { } type)
+            {
+                cases++;
+                taken += Agrees(type, (string)row[1]) ? 1 : 0;
+            }
+        }
+
+        Assert.InRange(taken, 10, cases - 40);
+        foreach (var table in MasterTableCatalog.Loaded)
+        {
+            var rows = JArray.Parse(File.ReadAllText(Path.Combine(ContentMaster(), table.MstName + ".json")));
+            var json = new JObject { ["json"] = rows }.ToString(Newtonsoft.Json.Formatting.None);
+            Assert.True(Agrees(table.RowType, json), table.MstName);
+        }
+    }
+
+    private static Type? RowTypeOf(string table) => table switch
+    {
+        "mst_skill" => typeof(MasterSkillData.Param),
+        "mst_city_building_sprite" => typeof(MasterCityBuildingSpriteData.Param),
+        "mst_mission" => typeof(MasterMissionData.Param),
+        _ => null,
+    };
+
+    // True when the strict reader took the file; its rows are then the serializer's.
+    private static bool Agrees(Type rowType, string json)
+    {
+        var both = typeof(MasterFileReadTests).GetMethod(nameof(Both), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(rowType);
+        var (strict, serializer) = ((string?, string))both.Invoke(null, [json])!;
+        if (strict is null)
+        {
+            return false;
+        }
+
+        Assert.Equal(serializer, strict);
+        return true;
+    }
+
+    private static (string? Strict, string Serializer) Both<T>(string json)
+        where T : MasterRow, new()
+    {
+        string serializer;
+        try
+        {
+            serializer = Show(MasterFileStore.ParseRowsBySerializer<T>(json, "f"));
+        }
+        catch (MasterDataException)
+        {
+            serializer = Refused;
+        }
+
+        return (MasterRowReader.TryRead<T>(json) is { } rows ? Show(rows) : null, serializer);
+    }
+
+    private static string ContentMaster()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (Directory.Exists(Path.Combine(dir.FullName, "content", "master")))
+            {
+                return Path.Combine(dir.FullName, "content", "master");
+            }
+        }
+
+        throw new DirectoryNotFoundException("content/master");
+    }
+
     private static string Read(string table, string json)
     {
         try

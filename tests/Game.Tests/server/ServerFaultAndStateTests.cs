@@ -146,6 +146,24 @@ public sealed class ServerFaultAndStateTests : IDisposable
     }
 
     [Fact]
+    public void AnImportCutShortAfterTheStateFileWasPutAsideIsFinishedAtTheNextStart()
+    {
+        var path = _folder.File("state.json");
+        File.WriteAllText(path, """{"players": [{"user_id": 100001, "nickname": "途中"}]}""");
+        using (var imported = GameState.Open(path))
+        {
+            Assert.Single(imported.Players);
+        }
+
+        // Killed between putting the state file aside and putting the new store in its place.
+        File.Move(path, path + GameState.ImportingSuffix);
+
+        using var store = GameState.Open(path);
+        Assert.Equal("途中", Assert.Single(store.Players).nickname);
+        Assert.False(File.Exists(path + GameState.ImportingSuffix));
+    }
+
+    [Fact]
     public void AStoreThatIsAFolderOrNotADatabaseStopsTheServerAtStart()
     {
         var notADatabase = _folder.File("players.db");

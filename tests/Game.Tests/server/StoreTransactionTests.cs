@@ -307,3 +307,38 @@ public sealed class StoreTransactionTests : IDisposable
         Assert.Contains(broken, StoreDump(), StringComparison.Ordinal);
     }
 }
+
+public sealed class StoreRankingTests
+{
+    [Fact]
+    public void TheStoreRanksTheDaysPlayersAsASortOfThemAllDoes()
+    {
+        using var state = GameState.InMemory();
+        var random = new Random(7);
+        var scores = new Dictionary<int, int>();
+        for (var i = 0; i < 400; i++)
+        {
+            var score = random.Next(4) switch { 0 => 0, 1 => random.Next(50), 2 => random.Next(), _ => random.Next(100_000) };
+            var player = state.AddPlayer(id => new PlayerState { user_id = id, ranking = { day = i % 7 == 0 ? "2026-12-16" : "2026-12-17", day_score = score } });
+            if (player.ranking.day == "2026-12-17")
+            {
+                scores[player.user_id] = score;
+            }
+        }
+
+        // A player's better score moves them, once.
+        var moved = scores.Keys.First();
+        var better = state.Find(moved)!;
+        better.ranking.day_score = scores[moved] = 60_000;
+        state.Commit(better);
+
+        var sorted = scores.OrderByDescending(s => s.Value).ThenBy(s => s.Key).Select((s, i) => (s.Key, Rank: i + 1)).ToList();
+        lock (state.Gate)
+        {
+            using var session = state.Begin();
+            Assert.All(sorted, s => Assert.Equal(s.Rank, session.DailyRank("2026-12-17", s.Key)));
+            Assert.Equal(sorted.Skip(9).Take(20).Select(s => (s.Key, s.Rank)), session.DailyRange("2026-12-17", "", 10, 29).Select(r => (r.UserId, r.Rank)));
+            Assert.Equal(0, session.DailyRank("2026-12-18", moved));
+        }
+    }
+}

@@ -118,6 +118,25 @@ public sealed class OrganizationTests
         Assert.Empty(f.DeckRequests());
     }
 
+    [Theory]
+    [InlineData(15f, C)]
+    [InlineData(40f, A)]
+    public void ALongPressThatWandersMakesTheLeaderUnlessTheDeckPagesScrolled(float dx, int leader)
+    {
+        using var f = new OrganizationFixture(decks: [FullFirst]);
+        var at = OrganizationFixture.At(f.Page.deckUnits[2]);
+
+        f.Host.Input.Press(at);
+        f.Host.Input.Move(at + new System.Numerics.Vector2(dx, 0f));
+        f.Host.RunFrames(60);
+        f.Host.Input.Release();
+        f.RunUntil(() => !f.Manager.deckScrollController.IsMoving && f.Settled);
+
+        Assert.Equal(leader, f.Model.loginResponse!.user_data.unit_deck.leader_unit_id);
+        Assert.Equal(0, f.Page.DeckIndex);
+        Assert.Empty(f.StatusShown);
+    }
+
     [Fact]
     public void TappingANewUnitClearsItsMarkOpensItsStatusAndTheDeckLeavingTheCentreSaysSo()
     {

@@ -117,6 +117,13 @@ public static partial class MasterFileStore
     public static T[] ParseRows<T>(string json, string source)
         where T : MasterRow
     {
+        return MasterRowReader.TryRead<T>(json) ?? ParseRowsBySerializer<T>(json, source);
+    }
+
+    /// <summary><see cref="ParseRows{T}"/> through the serializer alone, which judges every file that is not plain.</summary>
+    internal static T[] ParseRowsBySerializer<T>(string json, string source)
+        where T : MasterRow
+    {
         List<T>? rows;
         try
         {
@@ -147,6 +154,11 @@ public static partial class MasterFileStore
     private static bool IsTableOf(string mstName, string json)
     {
         var rowType = MasterTableCatalog.All.FirstOrDefault(t => t.MstName == mstName)?.RowType;
+        return MasterRowReader.IsPlainTable(rowType, json) || IsTableBySerializer(rowType, json);
+    }
+
+    private static bool IsTableBySerializer(Type? rowType, string json)
+    {
         try
         {
             return ReadTable(json, reader =>
