@@ -53,8 +53,8 @@ public sealed class HomeChainTests : IDisposable
         _h.Info.exp = 100;
         DataMessenger.CreateInstance(new LevelExpMessage { level = 1, exp = 0 });
         OutsideServices.Clear();
-        SwitchTo(SceneName.Config);
-        SwitchTo(SceneName.Home);
+        _h.Visit(SceneName.Config);
+        _h.Visit(SceneName.Home);
         var header = MainManager.Instance!.UserInfoController!;
         Assert.True(_h.Home.IsBlocked);
         for (var i = 0; i < 3; i++)
@@ -74,12 +74,6 @@ public sealed class HomeChainTests : IDisposable
         Assert.Equal([90, 91, 92], model.loginResponse!.user_data.present_list.Select(p => p.present_no).Where(n => n >= 90).Order());
         Assert.Equal(model.loginResponse.user_data.present_list.Length, MainManager.Instance!.PresentBadge!.number);
         Assert.Single(_h.Road.Trace, t => t == "popup+ " + SceneName.Information);
-    }
-
-    private void SwitchTo(string screen)
-    {
-        _h.Press(SceneName.Main, screen + "Button");
-        _h.Road.RunUntil(() => _h.Road.Transition.LastAddSceneName == screen && !_h.Road.Transition.IsTransition);
     }
 }
 
