@@ -288,6 +288,20 @@ public sealed class BattleLaunchTests : IDisposable
     }
 
     [Fact]
+    public void AStartReplyLeftBehindByAnEarlierStartNeverReachesALaterBattle()
+    {
+        _h = new HomeHarness();
+        _h.RunUntilSettled();
+        _h.Road.RunUntil(() => !_h.Home.IsBlocked);
+        DataMessenger.CreateInstance(new APIGameStartData.ResponseData { play_id = "left behind" });
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.RunUntil(() => _h.InBattle, 30f);
+
+        Assert.Equal(_h.Road.Player.battle.play_id, GameManager.Instance!.GameStartResponse!.play_id);
+        Assert.Null(DataMessenger.GetMessage<APIGameStartData.ResponseData>());
+    }
+
+    [Fact]
     public void AStartTappedRightAfterAnAdRefillReachesItsBattleWhileTheRefillBoxOpens()
     {
         _h = new HomeHarness(prepare: p =>
