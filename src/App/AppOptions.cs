@@ -14,8 +14,9 @@ public sealed class AppOptions
         new("--trace", null, "print one line per change of what is shown (scene, popup+, popup-)", (o, _) => o.Trace = true),
         new("--frames", "<n>", $"frame cap (default {DefaultFrameCap}); without --until, exit 0 after that many frames", (o, v) => o.FrameCap = ParseFrames(v)),
         new("--server", "<address>", "use the game server at that address instead of starting the local one in-process", (o, v) => o.Server = ParseAddress(v)),
-        new("--data", "<folder>", "keep preferences, downloads and the local server's players in that folder", (o, v) => o.DataFolder = ParseFolder(v)),
+        new("--data", "<folder>", $"keep preferences, downloads and the local server's players in that folder (default {PuzzleBattle.Engine.Storage.PersistentData.DefaultFolderPath})", (o, v) => o.DataFolder = ParseFolder(v)),
         new("--auto", null, "play as a new player: the start road and the tutorial, then battle after battle from the home screen", (o, _) => o.Auto = true),
+        new("--help", null, "print these flags and exit", (o, _) => o.Help = true),
     };
 
     public bool Headless { get; private set; }
@@ -30,6 +31,8 @@ public sealed class AppOptions
     public string? DataFolder { get; private set; }
 
     public bool Auto { get; private set; }
+
+    public bool Help { get; private set; }
 
     /// <summary>The frame cap, when one was given.</summary>
     public int? FrameCap { get; private set; }

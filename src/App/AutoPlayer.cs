@@ -43,6 +43,12 @@ public sealed class AutoPlayer
 
     public void Step()
     {
+        // Only the boxes still open are remembered: a closed one (with the scene it held) is let go.
+        if (_reported.Count > 0)
+        {
+            _reported.RemoveWhere(static seen => seen is null || seen.IsDestroyed);
+        }
+
         if (--_waitFrames > 0 || !TransitionManager.IsExistInstance)
         {
             return;

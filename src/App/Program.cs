@@ -18,6 +18,12 @@ public static class Program
     public const int ExitUsage = 2;
     public const int ExitServer = 3;
 
+    /// <summary>A run with <c>--until</c> stopped by Ctrl-C (128 + SIGINT); <see cref="Run"/> answers it for any stop.</summary>
+    public const int ExitInterrupted = 130;
+
+    /// <summary>A run with <c>--until</c> stopped by SIGTERM (128 + SIGTERM).</summary>
+    public const int ExitTerminated = 143;
+
     /// <summary>The folder under the data folder where the in-process server keeps its players.</summary>
     public const string LocalServerFolder = "LocalServer";
 
@@ -33,6 +39,7 @@ public static class Program
     public static int Main(string[] args)
     {
         using var stop = new CancellationTokenSource();
+        var stopStatus = ExitInterrupted;
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -43,9 +50,15 @@ public static class Program
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
         {
             context.Cancel = true;
+            if (!stop.IsCancellationRequested)
+            {
+                stopStatus = ExitTerminated;
+            }
+
             stop.Cancel();
         });
-        return Run(args, Console.Out, Console.Error, stop.Token);
+        var code = Run(args, Console.Out, Console.Error, stop.Token);
+        return code == ExitInterrupted ? stopStatus : code;
     }
 
     /// <summary>Runs the client with the given flags, writing trace lines to <paramref name="output"/>.</summary>
@@ -65,6 +78,12 @@ public static class Program
             error.WriteLine($"PuzzleBattle: {ex.Message}");
             error.WriteLine(AppOptions.Usage);
             return ExitUsage;
+        }
+
+        if (options.Help)
+        {
+            output.WriteLine(AppOptions.Usage);
+            return ExitOk;
         }
 
         // The cipher texts must equal the server's; the environment can give the ones of another server.
@@ -92,6 +111,27 @@ public static class Program
         if (options.DataFolder is { } folder)
         {
             PersistentData.SetFolder(folder);
+        }
+
+        using var folderLock = DataFolderLock.TryTake(PersistentData.FolderPath, out var inUse);
+        if (folderLock is null)
+        {
+            error.WriteLine($"PuzzleBattle: --data: {inUse}");
+            return ExitUsage;
+        }
+
+        // A preferences file that cannot be written would lose the account at every run: said now, not later.
+        if (Preferences.Current is FilePreferencesStore preferences)
+        {
+            try
+            {
+                preferences.CheckWritable();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"PuzzleBattle: --data: the preferences file {preferences.FilePath} cannot be written: {ex.Message}");
+                return ExitUsage;
+            }
         }
 
         LocalGameServer? localServer = null;
@@ -201,6 +241,12 @@ public static class Program
             {
                 error.WriteLine($"PuzzleBattle: the app quit before '{options.Until}' was shown; the last scene shown was '{lastShown}'.");
                 return ExitNotShown;
+            }
+
+            if (options.Until is not null && !reached && cancellation.IsCancellationRequested)
+            {
+                error.WriteLine($"PuzzleBattle: the run was stopped before '{options.Until}' was shown; the last scene shown was '{lastShown}'.");
+                return ExitInterrupted;
             }
 
             if (options.Until is not null && !reached)

@@ -196,7 +196,7 @@ public static class BundleBuilder
                 // A PNG file enciphered with the asset cipher, kept as raw bytes for the device to decipher and decode.
                 var (pw, ph) = asset.size is [var w0, var h0] && w0 > 0 && h0 > 0 ? (w0, h0) : throw new ArgumentException("a picture needs a size [width, height]");
                 var picture = Picture(asset.name, pw, ph, asset.color is null ? null : ParseColor(asset.color));
-                writer.AddBytes(asset.name, AssetAesCryptography.Encrypt(Engine.Imaging.PngCodec.Encode(pw, ph, picture.Pixels)));
+                writer.AddBytes(asset.name, AssetAesCryptography.Encrypt(Engine.Imaging.PngEncoder.Encode(pw, ph, picture.Pixels)));
                 break;
             default:
                 throw new ArgumentException($"unknown asset kind '{asset.kind}'");

@@ -1,18 +1,18 @@
 namespace PuzzleBattle.Content;
 
-/// <summary>"bundles [&lt;source&gt; &lt;out&gt;]": writes the content host's files and its check list.</summary>
+/// <summary>"bundles &lt;source&gt; &lt;out&gt;": writes the content host's files and its check list.</summary>
 internal static class BundleCommand
 {
     public static int Run(string[] args, string usage)
     {
-        if (args.Length is 2 or > 3)
+        if (args.Length != 3)
         {
             Console.Error.WriteLine(usage);
             return 2;
         }
 
-        var source = args.Length > 1 ? args[1] : ContentFolders.Bundles;
-        var output = args.Length > 2 ? args[2] : Path.Combine(Environment.CurrentDirectory, "Android");
+        var source = args[1];
+        var output = args[2];
         try
         {
             var bundles = BundleBuilder.Build(source);
@@ -27,17 +27,17 @@ internal static class BundleCommand
         }
     }
 
-    /// <summary>"framework [&lt;source&gt; &lt;out&gt; [&lt;platform&gt;]]": writes the framework's bundles and manifest under the platform's folder.</summary>
+    /// <summary>"framework &lt;source&gt; &lt;out&gt; [&lt;platform&gt;]": writes the framework's bundles and manifest under the platform's folder.</summary>
     public static int RunFramework(string[] args, string usage)
     {
-        if (args.Length is 2 or > 4)
+        if (args.Length is < 3 or > 4)
         {
             Console.Error.WriteLine(usage);
             return 2;
         }
 
-        var source = args.Length > 1 ? args[1] : ContentFolders.Framework;
-        var output = args.Length > 2 ? args[2] : Environment.CurrentDirectory;
+        var source = args[1];
+        var output = args[2];
         var platform = args.Length > 3 ? args[3] : "Android";
         try
         {

@@ -3,9 +3,10 @@ namespace PuzzleBattle.Content;
 /// <summary>The content tool's command line: builds the game's files from the content sources.</summary>
 public static class Program
 {
-    private const string Usage = "usage: PuzzleBattle.Content master [<source folder> <out folder> [<rows per file>]]\n"
-        + "       PuzzleBattle.Content bundles [<source folder> <out folder>]\n"
-        + "       PuzzleBattle.Content framework [<source folder> <out folder> [<platform>]]";
+    private const string Usage = "usage: PuzzleBattle.Content master <source folder> <out folder> [<rows per file>]\n"
+        + "       PuzzleBattle.Content bundles <source folder> <out folder>\n"
+        + "       PuzzleBattle.Content framework <source folder> <out folder> [<platform>]\n"
+        + "The sources are content/master, content/bundles and content/framework of the checkout; the out folder is where the files go.";
 
     public static int Main(string[] args)
     {
@@ -19,14 +20,15 @@ public static class Program
             return BundleCommand.RunFramework(args, Usage);
         }
 
-        if (args.Length == 0 || args[0] != "master" || args.Length is 2 or > 4)
+        // Both folders are named: a default out folder would write into whatever folder the tool was run from.
+        if (args.Length == 0 || args[0] != "master" || args.Length is < 3 or > 4)
         {
             Console.Error.WriteLine(Usage);
             return 2;
         }
 
-        var source = args.Length > 1 ? args[1] : ContentFolders.Master;
-        var output = args.Length > 2 ? args[2] : Path.Combine(Environment.CurrentDirectory, "MasterData");
+        var source = args[1];
+        var output = args[2];
         var rowsPerFile = MasterFileWriter.DefaultRowsPerFile;
         if (args.Length > 3 && (!int.TryParse(args[3], out rowsPerFile) || rowsPerFile < 1))
         {

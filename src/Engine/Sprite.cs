@@ -60,12 +60,13 @@ public sealed class Texture
 
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
 
-    /// <summary>Takes the size and pixels of a PNG picture, rounded to the texture's format. False (with a
-    /// warning naming the reason) when the bytes are not an intact PNG; the texture then stays as it was.</summary>
+    /// <summary>Takes the size and pixels of a PNG or JPEG picture, rounded to the texture's format. False (with
+    /// a warning naming the reason) when the bytes are not an intact picture of an allowed size; the texture then
+    /// stays as it was.</summary>
     public bool LoadImage(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (!Imaging.PngCodec.TryDecode(data, out var width, out var height, out var pixels, out var problem))
+        if (!Imaging.ImageDecoder.TryDecode(data, out var width, out var height, out var pixels, out var problem))
         {
             Logging.EngineLog.Warning($"Texture {Name}: cannot read the picture: {problem}");
             return false;

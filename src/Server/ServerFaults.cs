@@ -28,6 +28,9 @@ public enum ServerFaultKind
 
     /// <summary>Answer normally, but send the reply in <see cref="ServerFault.Status"/> parts, each when released.</summary>
     Trickle,
+
+    /// <summary>Answer normally, but with an "X-Server-Date" that is no date.</summary>
+    BadDate,
 }
 
 /// <summary>One injected failure of a path.</summary>
@@ -53,6 +56,8 @@ public sealed record ServerFault(ServerFaultKind Kind, int Status = 200, int Cod
 
     /// <summary>Sends the headers at once and the body in <paramref name="parts"/> parts, one per <see cref="ServerFaults.ReleasePart"/>.</summary>
     public static ServerFault Trickle(int parts) => new(ServerFaultKind.Trickle, Math.Max(1, parts));
+
+    public static ServerFault BadDate() => new(ServerFaultKind.BadDate);
 }
 
 /// <summary>Failures that tests inject per path ("login", "user/deck"), each for a number of requests.</summary>

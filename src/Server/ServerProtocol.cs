@@ -51,6 +51,15 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         var (status, reply) = body is null
             ? (StatusCodes.Status413PayloadTooLarge, ErrorJson(ServerErrors.BadRequest, "リクエストが大きすぎます"))
             : Answer(path, headers, json);
+        if (fault?.Kind == ServerFaultKind.BadDate)
+        {
+            http.Response.OnStarting(() =>
+            {
+                http.Response.Headers["X-Server-Date"] = "not a date";
+                return Task.CompletedTask;
+            });
+        }
+
         if (fault?.Kind == ServerFaultKind.Trickle)
         {
             await TrickleAsync(http, path, status, reply, fault.Status).ConfigureAwait(false);

@@ -1,5 +1,6 @@
 using System.Reflection;
 using PuzzleBattle.Engine.Logging;
+using Xunit.Abstractions;
 using Xunit.Sdk;
 
 [assembly: PuzzleBattle.Tests.FailOnEngineException]
@@ -7,17 +8,71 @@ using Xunit.Sdk;
 namespace PuzzleBattle.Tests;
 
 /// <summary>
-/// Fails every test whose engine log received an exception-type message, unless the test declares it expects
-/// one (<see cref="ExpectsEngineExceptionAttribute"/> on the test or its class, or
-/// <see cref="EngineExceptions.Expect"/> inside it). The engine reports what a frame swallowed there, so a
-/// fault inside a step cannot pass unseen.
+/// xunit's own test framework, with one check more: every test fails whose engine log received an
+/// exception-type message from the making of its class to the end of its disposal, unless the test declares it
+/// expects one (<see cref="ExpectsEngineExceptionAttribute"/> on the test or its class, or
+/// <see cref="EngineExceptions.Expect"/> inside it). The engine reports there what a frame swallowed, so a fault
+/// inside a step, or inside a fixture's teardown, cannot pass unseen. The check runs as the test class's
+/// disposal ends, inside xunit's own failure collection; a class that is not disposable is checked as its test
+/// ends.
 /// </summary>
-[AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
+public sealed class EngineCheckedTestFramework(IMessageSink messageSink) : XunitTestFramework(messageSink)
+{
+    protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
+        new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
+
+    private sealed class Executor(AssemblyName assemblyName, ISourceInformationProvider sourceInformationProvider, IMessageSink diagnosticMessageSink)
+        : XunitTestFrameworkExecutor(assemblyName, sourceInformationProvider, diagnosticMessageSink)
+    {
+        protected override async void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
+        {
+            using var runner = new Runner(TestAssembly, testCases, DiagnosticMessageSink, executionMessageSink, executionOptions);
+            await runner.RunAsync();
+        }
+    }
+
+    private sealed class Runner(ITestAssembly testAssembly, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
+        : XunitTestAssemblyRunner(testAssembly, testCases, diagnosticMessageSink, executionMessageSink, executionOptions)
+    {
+        protected override IMessageBus CreateMessageBus() => new CheckingBus(base.CreateMessageBus());
+    }
+
+    // Sees the messages of each test as the runner sends them, on the test's own thread.
+    private sealed class CheckingBus(IMessageBus inner) : IMessageBus
+    {
+        public bool QueueMessage(IMessageSinkMessage message)
+        {
+            if (message is ITestStarting)
+            {
+                EngineExceptions.Begin();
+            }
+
+            var going = inner.QueueMessage(message);
+
+            // Queued by xunit's disposal step, whose exceptions fail the test: a throw here is one of them.
+            if (message is ITestClassDisposeFinished finished)
+            {
+                EngineExceptions.End(finished.TestMethod.Method.ToRuntimeMethod());
+            }
+
+            return going;
+        }
+
+        public void Dispose() => inner.Dispose();
+    }
+}
+
+/// <summary>Checks a test whose class is not disposable as the test ends (a disposable one is checked after its disposal).</summary>
+[AttributeUsage(AttributeTargets.Assembly)]
 internal sealed class FailOnEngineExceptionAttribute : BeforeAfterTestAttribute
 {
-    public override void Before(MethodInfo methodUnderTest) => EngineExceptions.Begin();
-
-    public override void After(MethodInfo methodUnderTest) => EngineExceptions.End(methodUnderTest);
+    public override void After(MethodInfo methodUnderTest)
+    {
+        if (!typeof(IDisposable).IsAssignableFrom(methodUnderTest.ReflectedType))
+        {
+            EngineExceptions.End(methodUnderTest);
+        }
+    }
 }
 
 /// <summary>The test makes the engine log an exception on purpose.</summary>
@@ -45,11 +100,15 @@ internal static class EngineExceptions
         s_watch = new EngineExceptionWatch();
     }
 
-    internal static void End(MethodInfo test)
+    /// <summary>Ends the running test's watch and checks it.</summary>
+    internal static void End(MethodInfo? test)
     {
         using var watch = s_watch;
         s_watch = null;
-        watch?.Verify(test);
+        if (test is not null)
+        {
+            watch?.Verify(test);
+        }
     }
 }
 
@@ -69,7 +128,8 @@ internal sealed class EngineExceptionWatch : IDisposable
         if (Expected
             || logged.Count == 0
             || test.IsDefined(typeof(ExpectsEngineExceptionAttribute), true)
-            || test.DeclaringType?.IsDefined(typeof(ExpectsEngineExceptionAttribute), true) == true)
+            || test.DeclaringType?.IsDefined(typeof(ExpectsEngineExceptionAttribute), true) == true
+            || test.ReflectedType?.IsDefined(typeof(ExpectsEngineExceptionAttribute), true) == true)
         {
             return;
         }

@@ -22,7 +22,9 @@ public sealed class BundleDownload : IAsyncOperation, IDisposable
         _hash = hash;
         _crc = crc;
         _cache = cache;
-        _exchange = HttpExchange.Get(url);
+        // The loader that waits for a bundle gives each step its own limit and reports that time-out; the
+        // exchange's own limit, behind it, ends a held transfer that nobody waits for any more.
+        _exchange = HttpExchange.Get(url, noProgressLimit: HttpExchange.DefaultNoProgressLimit * 2);
         _watch = host.AddFrameStep(FrameHook.Input, Watch);
     }
 

@@ -28,6 +28,18 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
 
     private static int s_inFlight;
 
+    /// <summary>How long an exchange may go without learning anything (headers or body bytes) before it fails,
+    /// unless its maker gives another limit.</summary>
+    public static readonly TimeSpan DefaultNoProgressLimit = TimeSpan.FromSeconds(3);
+
+    /// <summary>For a maker that judges the exchange's progress itself and aborts it.</summary>
+    public static readonly TimeSpan NoLimit = Timeout.InfiniteTimeSpan;
+
+    private readonly FrameClock _clock;
+    private readonly double _noProgressLimit;
+    private double _progressNotedAt;
+    private long _progressNoted = -1;
+
     private readonly object _gate = new();
     private readonly CancellationTokenSource _cancel = new();
     private IDisposable? _frameStep;
@@ -35,10 +47,14 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
     private Snapshot _visible = new();
     private bool _published;
 
-    private HttpExchange(Host host, HttpMethod method, string url, byte[]? body, IEnumerable<KeyValuePair<string, string>>? headers)
+    private HttpExchange(Host host, HttpMethod method, string url, byte[]? body, IEnumerable<KeyValuePair<string, string>>? headers, TimeSpan? noProgressLimit)
     {
         Url = url;
         Method = method.Method;
+        _clock = host.Clock;
+        var limit = noProgressLimit ?? DefaultNoProgressLimit;
+        _noProgressLimit = limit == NoLimit ? double.PositiveInfinity : limit.TotalSeconds;
+        _progressNotedAt = _clock.UnscaledTimeAsDouble;
         HttpRequestMessage request;
         try
         {
@@ -109,13 +125,14 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
         });
     }
 
-    /// <summary>Starts a POST of <paramref name="body"/> with the given request headers.</summary>
-    public static HttpExchange Post(string url, byte[] body, IEnumerable<KeyValuePair<string, string>>? headers = null) =>
-        new(Host.RequireCurrent(), HttpMethod.Post, url, body ?? [], headers);
+    /// <summary>Starts a POST of <paramref name="body"/> with the given request headers. It fails when it learns
+    /// nothing for <paramref name="noProgressLimit"/> of the host's unscaled time (<see cref="DefaultNoProgressLimit"/> when omitted).</summary>
+    public static HttpExchange Post(string url, byte[] body, IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? noProgressLimit = null) =>
+        new(Host.RequireCurrent(), HttpMethod.Post, url, body ?? [], headers, noProgressLimit);
 
-    /// <summary>Starts a GET with the given request headers.</summary>
-    public static HttpExchange Get(string url, IEnumerable<KeyValuePair<string, string>>? headers = null) =>
-        new(Host.RequireCurrent(), HttpMethod.Get, url, null, headers);
+    /// <summary>Starts a GET with the given request headers; the no-progress limit is as for <see cref="Post"/>.</summary>
+    public static HttpExchange Get(string url, IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? noProgressLimit = null) =>
+        new(Host.RequireCurrent(), HttpMethod.Get, url, null, headers, noProgressLimit);
 
     public string Url { get; }
 
@@ -130,7 +147,7 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
     /// <summary>Share of the reply body received, 0 to 1; 0 while the length is unknown, 1 when done.</summary>
     public float Progress => _visible.Done ? 1f : _visible.Length is > 0 and var length ? (float)((double)_visible.Received / length) : 0f;
 
-    /// <summary>Why the exchange failed: connection refused or dropped, aborted, or an error status (4xx, 5xx),
+    /// <summary>Why the exchange failed: connection refused or dropped, aborted, nothing learnt within its no-progress limit, or an error status (4xx, 5xx),
     /// whose text is the status line ("HTTP/1.1 500 Internal Server Error"); the reply is kept as well.</summary>
     public string? Error => _visible.Error;
 
@@ -292,6 +309,30 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
         if (_published)
         {
             StopPublishing();
+            return;
+        }
+
+        // A held reply must not wait forever: judged on the frames' clock, so a paused test machine is no stall.
+        var now = _clock.UnscaledTimeAsDouble;
+        var learnt = _visible.Received + (_visible.StatusLine is null ? 0 : 1);
+        if (learnt != _progressNoted)
+        {
+            _progressNoted = learnt;
+            _progressNotedAt = now;
+        }
+        else if (now - _progressNotedAt >= _noProgressLimit)
+        {
+            lock (_gate)
+            {
+                if (!_pending.Done)
+                {
+                    _pending.Done = true;
+                    _pending.Error = $"no reply for {_noProgressLimit.ToString(System.Globalization.CultureInfo.InvariantCulture)} s";
+                }
+            }
+
+            _cancel.Cancel();
+            Publish();
         }
     }
 

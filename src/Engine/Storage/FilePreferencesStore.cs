@@ -17,7 +17,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     /// <summary>File name of the store inside the persistent data folder.</summary>
     public const string DefaultFileName = "preferences.json";
 
-    public const string DamagedSuffix = ".damaged";
+    public const string DamagedSuffix = DamagedFile.Suffix;
 
     /// <summary>Suffix of the copy written by every save, read when the file itself is damaged.</summary>
     public const string LastGoodSuffix = ".last";
@@ -46,6 +46,26 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     /// <summary>Test seam: runs between the complete temporary file and the rename.</summary>
     internal Action<string>? BeforeRename { get; set; }
 
+    /// <summary>
+    /// Writes the whole store now, so a file that cannot be written is known at start rather than at the first
+    /// change; throws what the file system said.
+    /// </summary>
+    /// <exception cref="IOException">The file or its copy cannot be written.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file or its copy may not be written.</exception>
+    public void CheckWritable()
+    {
+        lock (Gate)
+        {
+            var folder = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            Save(Serialize(Snapshot()));
+        }
+    }
+
     /// <summary>Opens the store file in the persistent data folder.</summary>
     public static FilePreferencesStore OpenDefault() => new(PersistentData.Resolve(DefaultFileName));
 
@@ -67,6 +87,10 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
 
         SaveNow();
     }
+
+    /// <summary>Writes the changes of this frame now rather than as the frame ends, for a value that must be on
+    /// disk before what follows leaves the device.</summary>
+    public void Flush() => SavePending();
 
     private void SavePending()
     {
@@ -109,9 +133,20 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     private IEnumerable<KeyValuePair<string, PreferenceValue>> Open()
     {
         var values = Read(FilePath, out var problem);
+        if (problem is null && values is not null)
+        {
+            return values;
+        }
+
+        // A missing file beside its last good copy was lost (deleted, or a save cut short): the copy holds the account.
         if (problem is null)
         {
-            return values ?? [];
+            if (!File.Exists(LastGoodPath))
+            {
+                return [];
+            }
+
+            problem = "is missing";
         }
 
         var fallback = Read(LastGoodPath, out var copyProblem);
@@ -170,33 +205,8 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            var aside = KeepAside(path);
+            var aside = DamagedFile.KeepAside(path);
             problem = aside is null ? $"is damaged ({e.Message})" : $"is damaged ({e.Message}) and was kept as {aside}";
-            return null;
-        }
-    }
-
-    // The damaged file is moved out of the way, never over an earlier damaged copy, so nothing that may still be
-    // recovered is destroyed.
-    private static string? KeepAside(string path)
-    {
-        try
-        {
-            for (var n = 1; ; n++)
-            {
-                var aside = n == 1 ? path + DamagedSuffix : $"{path}{DamagedSuffix}-{n.ToString(CultureInfo.InvariantCulture)}";
-                if (File.Exists(aside))
-                {
-                    continue;
-                }
-
-                File.Move(path, aside, overwrite: false);
-                return aside;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"Damaged preferences file {path} could not be kept aside: {e.Message}");
             return null;
         }
     }

@@ -53,6 +53,15 @@ public static class Preferences
         }
     }
 
+    /// <summary>Writes the current store's pending changes now (a store that keeps no file has none).</summary>
+    public static void Flush()
+    {
+        if (Current is FilePreferencesStore file)
+        {
+            file.Flush();
+        }
+    }
+
     /// <summary>Drops the current store; the next use opens the file store of the persistent data folder.</summary>
     public static void Reset()
     {

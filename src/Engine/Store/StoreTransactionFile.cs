@@ -38,9 +38,8 @@ internal sealed class StoreTransactionFile
         }
         catch (JsonException failure)
         {
-            var aside = path + ".damaged";
-            File.Move(path, aside, overwrite: true);
-            EngineLog.Error($"store: the pending purchase record could not be read ({failure.Message}); it was kept as {aside}");
+            var aside = DamagedFile.KeepAside(path);
+            EngineLog.Error($"store: the pending purchase record could not be read ({failure.Message}); it was kept as {aside ?? "(it could not be moved)"}");
             return new StoreTransactionFile([]);
         }
     }

@@ -99,10 +99,11 @@ public class FeverController : Component
     /// <summary>One icon drawn by the active-skill effect pass.</summary>
     public virtual void SkillErased() => Meter += skillDelete;
 
-    /// <summary>Starts a fever of <paramref name="duration"/> seconds of the battle clock; nothing while one runs.</summary>
+    /// <summary>Starts a fever of <paramref name="duration"/> seconds of the battle clock; nothing while one runs
+    /// or once the time is over (the last chain still fills the meter on the end road).</summary>
     public virtual void StartFever(float duration)
     {
-        if (IsFever)
+        if (IsFever || GameManager.Instance is { IsGameFinish: true })
         {
             return;
         }

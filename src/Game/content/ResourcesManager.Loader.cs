@@ -190,7 +190,8 @@ public partial class ResourcesManager
         var state = new FetchState();
         var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, GameSettings.AssetsResourcesVerionPath, entry.version)
             + CheckJsonDownloadExtension.GetFileName(entry);
-        var request = new AssetFileDownload(new APIResourceDownloadData.RequestData(), path, () => state.GivenUp = true);
+        var request = new APIResourceDownload(new APIResourceDownloadData.RequestData(), path, entry.hash);
+        request.ConnectFailedHandler += _ => request.UndoUnlessRetried(() => state.GivenUp = true);
         request.ConnectSuccessHandler += _ => state.Done = true;
         request.ConnectSuccessHandler += response =>
         {
@@ -211,47 +212,6 @@ public partial class ResourcesManager
     {
         public bool Done;
         public bool GivenUp;
-    }
-
-    /// <summary>An asset file fetch that reports when the player declines the failure box's retry.</summary>
-    private sealed class AssetFileDownload(APIResourceDownloadData.RequestData request, string path, Action declined)
-        : APIResourceDownload(request, path)
-    {
-        protected override void ConnectFailed(Error error)
-        {
-            void Hook(PopupConfirmManager.ConfirmInfo box)
-            {
-                ConnectionScreens.BoxRequested -= Hook;
-                Action retry = ReConnect;
-                if (box.onNoButton is { } no)
-                {
-                    box.onNoButton = () =>
-                    {
-                        no();
-                        declined();
-                    };
-                }
-
-                if (box.onCloseButton is { } close && !close.Equals(retry))
-                {
-                    box.onCloseButton = () =>
-                    {
-                        close();
-                        declined();
-                    };
-                }
-            }
-
-            ConnectionScreens.BoxRequested += Hook;
-            try
-            {
-                base.ConnectFailed(error);
-            }
-            finally
-            {
-                ConnectionScreens.BoxRequested -= Hook;
-            }
-        }
     }
 }
 

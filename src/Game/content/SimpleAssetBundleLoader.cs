@@ -63,13 +63,15 @@ public sealed class SimpleAssetBundleLoader : SingletonManager<SimpleAssetBundle
     public void LoadLevel(string assetBundleName, string levelName, bool isAdditive, Action? onSuccess, Action? onFailed) =>
         LoadAssetBundle(assetBundleName, levelName, () => StartLoad(SceneTask(assetBundleName, levelName, isAdditive, onSuccess)), onFailed, isRegister: false);
 
-    /// <summary>Loads a text asset of enciphered bytes and hands them deciphered (nothing when they cannot be).</summary>
-    public void LoadDecryptAssetBundle(string assetBundleName, string assetName, Action<byte[]?>? callBack, Action? onFailed) =>
-        LoadAsset<TextAsset>(assetBundleName, assetName, text => callBack?.Invoke(Decipher(text, assetBundleName)), onFailed);
+    /// <summary>Loads a text asset of enciphered bytes and hands them deciphered; bytes that cannot be
+    /// deciphered go to <paramref name="onFailed"/>.</summary>
+    public void LoadDecryptAssetBundle(string assetBundleName, string assetName, Action<byte[]>? callBack, Action? onFailed) =>
+        LoadAsset<TextAsset>(assetBundleName, assetName, text => Hand(Decipher(text, assetBundleName), callBack, onFailed), onFailed);
 
-    /// <summary>Loads an enciphered PNG picture and hands a sprite of the whole of it (nothing when it cannot be read).</summary>
-    public void LoadDecryptSprite(string assetBundleName, string assetName, Action<Sprite?>? callBack, Action? onFailed) =>
-        LoadDecryptAssetBundle(assetBundleName, assetName, bytes => callBack?.Invoke(bytes is null ? null : MakeSprite(bytes, assetName)), onFailed);
+    /// <summary>Loads an enciphered PNG or JPEG picture and hands a sprite of the whole of it; a picture that
+    /// cannot be read goes to <paramref name="onFailed"/>.</summary>
+    public void LoadDecryptSprite(string assetBundleName, string assetName, Action<Sprite>? callBack, Action? onFailed) =>
+        LoadDecryptAssetBundle(assetBundleName, assetName, bytes => Hand(MakeSprite(bytes, assetName), callBack, onFailed), onFailed);
 
     /// <summary>Queues a request with its start action; it starts at once when none is running.</summary>
     public void LoadAssetBundle(string assetBundleName, string assetName, Action loadAsset, Action? onFailed, bool isRegister)
@@ -349,6 +351,19 @@ public sealed class SimpleAssetBundleLoader : SingletonManager<SimpleAssetBundle
         }
 
         return new Sprite(name, texture, 0f, 0f, texture.Width, texture.Height, new Vector2(0.5f, 0.5f), 100f);
+    }
+
+    private static void Hand<T>(T? value, Action<T>? callBack, Action? onFailed)
+        where T : class
+    {
+        if (value is null)
+        {
+            onFailed?.Invoke();
+        }
+        else
+        {
+            callBack?.Invoke(value);
+        }
     }
 
     private static void Tell(Action? callback)

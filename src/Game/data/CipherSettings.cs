@@ -107,15 +107,29 @@ public sealed class CipherSettings
     }
 
     /// <summary>
-    /// Settings from the environment variables named by <see cref="EnvironmentVariableName"/>, blank ones keeping the
+    /// Settings from the environment variables named by <see cref="EnvironmentVariableName"/>, unset ones keeping the
     /// local server's texts; null when none of the four is set, so the current settings stay.
     /// </summary>
-    /// <exception cref="ArgumentException">A text that is set is not 32 ASCII characters.</exception>
-    public static CipherSettings? FromEnvironment()
+    /// <exception cref="ArgumentException">A text that is set is not 32 ASCII characters, or is set empty.</exception>
+    public static CipherSettings? FromEnvironment() => FromEnvironment(Environment.GetEnvironmentVariable);
+
+    /// <summary>As <see cref="FromEnvironment()"/>, with the variables read through <paramref name="variables"/> (for tests:
+    /// a process cannot give itself a variable set empty).</summary>
+    public static CipherSettings? FromEnvironment(Func<string, string?> variables)
     {
-        static string? Lookup(string setting) => Environment.GetEnvironmentVariable(EnvironmentVariableName(setting));
+        ArgumentNullException.ThrowIfNull(variables);
+        string? Lookup(string setting) => variables(EnvironmentVariableName(setting));
         var settings = new[] { ConnectKeySetting, ConnectIvSetting, AssetKeySetting, AssetIvSetting };
-        return Array.Exists(settings, s => !string.IsNullOrWhiteSpace(Lookup(s))) ? FromConfiguration(Lookup) : null;
+
+        // A variable set empty is a mistake ("Cipher__ConnectKey=" in a script), not a wish for the local texts.
+        var blank = Array.Find(settings, s => Lookup(s) is { } text && string.IsNullOrWhiteSpace(text));
+        if (blank is not null)
+        {
+            var name = EnvironmentVariableName(blank);
+            throw new ArgumentException($"The cipher text {name} is set but empty; it must be {TextLength} ASCII characters, or not set at all.", name);
+        }
+
+        return Array.Exists(settings, s => Lookup(s) is not null) ? FromConfiguration(Lookup) : null;
     }
 
     /// <summary>Makes <paramref name="settings"/> current until the returned scope is disposed; for tests.</summary>

@@ -139,14 +139,7 @@ public sealed class PopupConfirmManager : Component
             return;
         }
 
-        var action = closeParam switch
-        {
-            CloseState.Yes => request.onYesButton,
-            CloseState.No => request.onNoButton,
-            CloseState.Decide => request.onDecideButton,
-            CloseState.Close => request.onCloseButton,
-            _ => null,
-        };
+        var action = request.ActionOf(closeParam);
         if (closeParam == CloseState.None)
         {
             request.Dismissed?.Invoke();
@@ -170,6 +163,7 @@ public sealed class PopupConfirmManager : Component
         if (!transition.IsTransition)
         {
             _closing = true;
+            info?.Chosen?.Invoke(info.ActionOf(state));
             transition.ClosePopupScene();
         }
     }
@@ -207,5 +201,17 @@ public sealed class PopupConfirmManager : Component
 
         /// <summary>Runs when the box goes without a button having been pressed (a whole-scene load took it).</summary>
         internal Action? Dismissed { get; set; }
+
+        /// <summary>Runs when a button is pressed, with the action that will run once the box has gone.</summary>
+        internal Action<Action?>? Chosen { get; set; }
+
+        internal Action? ActionOf(CloseState state) => state switch
+        {
+            CloseState.Yes => onYesButton,
+            CloseState.No => onNoButton,
+            CloseState.Decide => onDecideButton,
+            CloseState.Close => onCloseButton,
+            _ => null,
+        };
     }
 }

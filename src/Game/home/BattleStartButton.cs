@@ -117,8 +117,29 @@ public class BattleStartButton : Component, IBattleStartButton
         isStarted = true;
     }
 
-    /// <summary>A failed start leaves every blocker down, so the screen and the button work again.</summary>
+    /// <summary>
+    /// A failed start leaves every blocker down, so the screen and the button work again, once its box is answered
+    /// without a retry: a retry from the box may still start the battle, and a second start meanwhile would
+    /// begin a second one.
+    /// </summary>
     public void OnConnectGameStartFailed(Error error)
+    {
+        if (SentStart is not { } request)
+        {
+            Release();
+            return;
+        }
+
+        request.UndoUnlessRetried(() =>
+        {
+            if (!IsDestroyed && ReferenceEquals(SentStart, request))
+            {
+                Release();
+            }
+        });
+    }
+
+    private void Release()
     {
         isStarted = false;
         Unblock();

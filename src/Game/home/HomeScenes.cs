@@ -213,7 +213,7 @@ public static class HomeScenes
         BuildTreasureBoxes(root);
         InformationScenes.BuildBanners(root, new Vector2(0f, 300f));
 
-        var start = SceneKit.Child(root, "BattleStartButton", new Vector2(320f, 110f), new Vector2(0f, -380f)).AddComponent<BattleStartButton>();
+        var start = SceneKit.Child(root, "BattleStartButton", new Vector2(280f, 100f), new Vector2(0f, -335f)).AddComponent<BattleStartButton>();
         start.SceneObject.AddComponent<Image>();
         start.button = start.SceneObject.AddComponent<TransitionButton>();
         start.noneStaminaString = Fixed(start.SceneObject, BattleStartButton.NoStaminaMessage);
@@ -222,7 +222,7 @@ public static class HomeScenes
         SceneKit.Text(start.SceneObject, "Text", "出陣", Vector2.Zero, 36);
 
         var ad = root.AddComponent<HomePlayAd>();
-        ad.movieButton = StartupKit.Button(root, "MovieButton", "動画でスタミナ回復", new Vector2(220f, -260f), ad, nameof(HomePlayAd.OnClickPlayer)).SceneObject;
+        ad.movieButton = StartupKit.Button(root, "MovieButton", "動画でスタミナ回復", new Vector2(250f, -335f), ad, nameof(HomePlayAd.OnClickPlayer)).SceneObject;
 
         // Last, so it lies over everything else of the screen.
         var blocker = SceneKit.Child(root, "CollisionDisabled", Vector2.Zero, Vector2.Zero);
@@ -296,7 +296,7 @@ public static class HomeScenes
 
     private static void BuildAttackButtons(SceneObject root)
     {
-        var area = SceneKit.Child(root, "AttackButtons", new Vector2(720f, 100f), new Vector2(0f, -250f));
+        var area = SceneKit.Child(root, "AttackButtons", new Vector2(720f, 100f), new Vector2(0f, -230f));
         var attack = area.AddComponent<AttackButtonController>();
         const int buttons = 2;
         attack.activeButtonImage = new Image[buttons];
@@ -324,21 +324,22 @@ public static class HomeScenes
 
     private static void BuildTreasureBoxes(SceneObject root)
     {
-        var row = SceneKit.Child(root, "TreasureBoxes", new Vector2(720f, 160f), new Vector2(0f, -540f));
+        // Between the launch button and the menu of "Main", which lies over this screen: no slot reaches under it.
+        var row = SceneKit.Child(root, "TreasureBoxes", new Vector2(720f, 120f), new Vector2(0f, -455f));
         var controller = row.AddComponent<TreasureBoxController>();
         controller.treasureBoxList = new HomeTreasureBox[TreasureSlots];
         for (var i = 0; i < TreasureSlots; i++)
         {
-            var obj = SceneKit.Child(row, "TreasureBox" + (i + 1), new Vector2(160f, 160f), new Vector2(-255f + (i * 170f), 0f));
+            var obj = SceneKit.Child(row, "TreasureBox" + (i + 1), new Vector2(120f, 120f), new Vector2(-255f + (i * 170f), 0f));
             var box = controller.treasureBoxList[i] = obj.AddComponent<HomeTreasureBox>();
             box.treasureBoxNumber = i + 1;
             box.backgroundImage = obj.AddComponent<Image>();
-            box.treasureBoxImage = SceneKit.Child(obj, "Box", new Vector2(120f, 120f), Vector2.Zero).AddComponent<Image>();
-            box.tapBalloonImage = SceneKit.Child(obj, "TapBalloon", new Vector2(100f, 40f), new Vector2(0f, 90f));
+            box.treasureBoxImage = SceneKit.Child(obj, "Box", new Vector2(90f, 90f), Vector2.Zero).AddComponent<Image>();
+            box.tapBalloonImage = SceneKit.Child(obj, "TapBalloon", new Vector2(100f, 30f), new Vector2(0f, 45f));
             box.tapBalloonImage.AddComponent<Image>();
-            box.openTimeText = SceneKit.Text(obj, "OpenTime", "", new Vector2(0f, -60f), 20);
-            box.openWaitAnimation = SceneKit.Child(obj, "OpenWait", new Vector2(120f, 120f), Vector2.Zero);
-            box.effectObject = SceneKit.Child(obj, "AppearEffect", new Vector2(160f, 160f), Vector2.Zero);
+            box.openTimeText = SceneKit.Text(obj, "OpenTime", "", new Vector2(0f, -45f), 20);
+            box.openWaitAnimation = SceneKit.Child(obj, "OpenWait", new Vector2(90f, 90f), Vector2.Zero);
+            box.effectObject = SceneKit.Child(obj, "AppearEffect", new Vector2(120f, 120f), Vector2.Zero);
             box.effectAnimator = box.effectObject.AddComponent<Animator>();
             box.button = obj.AddComponent<Button>();
             box.button.OnClick.AddCall(box, nameof(HomeTreasureBox.OnClickButton));

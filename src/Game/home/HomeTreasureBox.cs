@@ -198,7 +198,7 @@ public class HomeTreasureBox : Component
             return;
         }
 
-        var span = ServerDate.TryParse(treasure.open_date_time, out var open) ? open - Host.LocalClock.Now : TimeSpan.Zero;
+        var span = TimeLeft(treasure);
         if (openTimeText is not null)
         {
             openTimeText.Text = TimeText(span);
@@ -210,6 +210,11 @@ public class HomeTreasureBox : Component
             StopCountdown();
         }
     }
+
+    /// <summary>The time until the box opens; an opening time that cannot be read counts as passed, so the box
+    /// is offered for free and the server, which holds the real time, decides.</summary>
+    public TimeSpan TimeLeft(APILoginData.TreasureList box) =>
+        ServerDate.TryParse(box.open_date_time, out var open) ? open - Host.LocalClock.Now : TimeSpan.FromTicks(-1);
 
     /// <summary>The time left as the slot writes it: whole minutes, then seconds, then done.</summary>
     public static string TimeText(TimeSpan span)
@@ -338,6 +343,19 @@ public class HomeTreasureBox : Component
         // Only this popup's own answer counts: a yes left behind by another popup never spends crystals.
         var answer = DataMessenger.GetMessage<TreasureOpenManager.Answer>();
         if (answer is not { open: true } || treasure is null)
+        {
+            return;
+        }
+
+        // The answer is judged by the box as it is now: one whose time passed while the popup was up opens free.
+        if (currentState == State.CanOpen || TimeLeft(treasure) < TimeSpan.Zero)
+        {
+            CountdownUpdate();
+            SendOpen(0);
+            return;
+        }
+
+        if (currentState != State.OpenWait)
         {
             return;
         }

@@ -75,8 +75,7 @@ public sealed class OpenInformation : Component, IHomePopupLink
 
     public void Open()
     {
-        // With nothing to announce there is nothing to show.
-        if (isOpened || HomeUser.IsTutorial || InformationPicture.MasterData is not { announcement.Length: > 0 })
+        if (isOpened || HomeUser.IsTutorial)
         {
             HomeManager.NextLinkIfHome();
             return;

@@ -27,19 +27,19 @@ public sealed class RankingScrollView : ListScrollView<APIUserRankData.RankList>
         var request = new APIUserRankData.RequestData { start = start, end = start + getCount };
         Asked.Add((request.start, request.end));
         APIUserRankData.ResponseData? reply = null;
-        var failed = false;
         var client = new APIUserRank(request);
         client.ConnectSuccessHandler = r => reply = r;
-        client.ConnectFailedHandler = _ => failed = true;
         ConnectionManager.Instance.Request(client);
-        while (reply is null && !failed)
+
+        // A failed page waits for its box: a retry from it fills the page.
+        while (reply is null && !client.IsSettled)
         {
             yield return null;
         }
 
         if (reply is null)
         {
-            // A failed page ends here: the next reach of the end asks again.
+            // Declined: the page ends empty, and the next reach of the end asks again.
             yield break;
         }
 

@@ -137,7 +137,7 @@ public sealed class RewardsReceiveButton : Component
         receiving = true;
         var request = new APIPresentReceive(new APIPresentReceiveData.RequestData { receive_list = receiveList });
         request.ConnectSuccessHandler = OnReceiveConnectSuccess;
-        request.ConnectFailedHandler = _ => receiving = false;
+        request.ConnectFailedHandler = _ => request.UndoUnlessRetried(() => receiving = false);
         ConnectionManager.Instance.Request(request);
     }
 

@@ -165,16 +165,27 @@ public class APIResourceDownloadData
     }
 }
 
-/// <summary>One asset file from the content host, delivered as the bytes received.</summary>
+/// <summary>
+/// One asset file from the content host, delivered as the bytes received; given the check list's MD5, bytes that
+/// do not match it are a failed download.
+/// </summary>
 public class APIResourceDownload : APIPostBase<APIResourceDownloadData.ResponseData>
 {
-    public APIResourceDownload(APIResourceDownloadData.RequestData request, string path) : base(path, request)
+    private readonly string? _expectedHash;
+
+    public APIResourceDownload(APIResourceDownloadData.RequestData request, string path, string? expectedHash = null) : base(path, request)
     {
         _isBinary = true;
         _isAnimation = false;
+        _expectedHash = expectedHash;
     }
 
     protected override void ConnectSuccess(APIResourceDownloadData.ResponseData response) => response.bytes = ResponseBytes;
+
+    protected override string? FileProblem(byte[] bytes) =>
+        _expectedHash is null || FileUtility.CheckHashMD5(_expectedHash, bytes)
+            ? null
+            : $"its MD5 {FileUtility.GetHashMD5(bytes)} is not the listed {_expectedHash}";
 
     protected override string GetHostURL() => GameSettings.GetAssetBundleDownloadPath();
 }

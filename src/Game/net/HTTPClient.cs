@@ -26,9 +26,13 @@ public abstract partial class HTTPClient<T> where T : class, new()
     /// <summary>Code of the failure reported when a reply does not read as its record.</summary>
     public const int PARSE_ERROR = -2;
 
+    /// <summary>Code of the failure reported when a file received is not the file asked for.</summary>
+    public const int FILE_ERROR = -3;
+
     internal const string TimeOutRecordMessage = "接続がタイムアウトしました。";
     internal const string TimeOutMessage = "接続がタイムアウト";
     internal const string ParseErrorMessage = "サーバーの応答を読み取れませんでした";
+    internal const string FileErrorMessage = "ダウンロードしたファイルが壊れています";
     internal const string DayChangedMessage = "日付が変わりました。";
     internal const string PresentReceiveConnection = "/present/receive";
 
@@ -82,6 +86,12 @@ public abstract partial class HTTPClient<T> where T : class, new()
     protected int _retryCount;
 
     private HttpExchange? _exchange;
+
+    // Sends whose task has not ended yet, and whether a failure box that may resend waits for the player.
+    private int _sendsRunning;
+    private bool _awaitingAnswer;
+    private bool _succeeded;
+    private readonly List<Action> _undoUnlessRetried = [];
 
     // The last reply's body and, when it came enveloped, the cipher it was opened with: its text is made from
     // them only when something asks for it.
@@ -159,6 +169,43 @@ public abstract partial class HTTPClient<T> where T : class, new()
     /// <summary>Silent retries used since the last reported time-out.</summary>
     public int RetryCount => _retryCount;
 
+    /// <summary>
+    /// Nothing more can come of this request for now: no send runs and no failure box waits for its answer. After
+    /// a failure, a caller that undoes its state waits for this, since a retry from the box may still succeed.
+    /// </summary>
+    public bool IsSettled => _sendsRunning == 0 && !_awaitingAnswer;
+
+    /// <summary>A reply reached the success handler.</summary>
+    public bool HasSucceeded => _succeeded;
+
+    /// <summary>
+    /// For a failure handler that undoes its caller's state: <paramref name="undo"/> runs once the request has
+    /// settled without a success (its box answered without a retry, or a failure with no box that resends), and
+    /// never when a retry from the box succeeds. A later failure of the same request drops what was asked before
+    /// it, so a handler that asks again at each failure undoes once.
+    /// </summary>
+    public void UndoUnlessRetried(Action undo)
+    {
+        ArgumentNullException.ThrowIfNull(undo);
+        _undoUnlessRetried.Add(undo);
+        UndoIfDeclined();
+    }
+
+    private void UndoIfDeclined()
+    {
+        if (!IsSettled || _succeeded || _undoUnlessRetried.Count == 0)
+        {
+            return;
+        }
+
+        var undos = _undoUnlessRetried.ToArray();
+        _undoUnlessRetried.Clear();
+        foreach (var undo in undos)
+        {
+            undo();
+        }
+    }
+
     /// <summary>Sends the request; its task runs on <paramref name="owner"/>.</summary>
     public void Connection(ConnectionManager owner)
     {
@@ -167,7 +214,11 @@ public abstract partial class HTTPClient<T> where T : class, new()
         _url = GetHostURL() + _urlPath;
         var body = CreateRequestPostParam(_requestParam);
         RequestLog.Request(_url, _requestParam);
-        _exchange = _requestMethod == RequestMethodType.Post ? HttpExchange.Post(_url, body, _headers) : HttpExchange.Get(_url, _headers);
+        // The engine judges the time-out itself (and resends), so the exchange has no limit of its own.
+        _exchange = _requestMethod == RequestMethodType.Post
+            ? HttpExchange.Post(_url, body, _headers, HttpExchange.NoLimit)
+            : HttpExchange.Get(_url, _headers, HttpExchange.NoLimit);
+        _sendsRunning++;
         owner.StartTask(RequestTask(_exchange));
     }
 
@@ -192,6 +243,9 @@ public abstract partial class HTTPClient<T> where T : class, new()
 
     /// <summary>Why a reply that reads as its record still is not one (a failed request then), or null.</summary>
     protected virtual string? ReplyProblem(string json) => null;
+
+    /// <summary>Why the bytes of a binary reply are not the file asked for, or null.</summary>
+    protected virtual string? FileProblem(byte[] bytes) => null;
 
     /// <summary>The form-post content type and the seven "X-" headers, as they stand now.</summary>
     protected virtual Dictionary<string, string> GetBaseHeader()
@@ -266,6 +320,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
 
     private void Fail(Error error)
     {
+        _undoUnlessRetried.Clear();
         ConnectFailed(error);
         _connectFailed?.Invoke(new Error(error.code, error.message, error.errorData));
     }
@@ -289,11 +344,14 @@ public abstract partial class HTTPClient<T> where T : class, new()
         }
         finally
         {
+            _sendsRunning--;
             exchange.Dispose();
             if (ReferenceEquals(_exchange, exchange))
             {
                 _exchange = null;
             }
+
+            UndoIfDeclined();
         }
     }
 
@@ -326,7 +384,21 @@ public abstract partial class HTTPClient<T> where T : class, new()
             return;
         }
 
-        using var body = ParseResponceData(exchange);
+        ReplyBody body;
+        try
+        {
+            body = ParseResponceData(exchange);
+        }
+        catch (Exception broken) when (broken is InvalidDataException or FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            // A reply that is not an envelope (an error page, an empty or cut body) is a failed request like any
+            // other: the box by its code, with its retry.
+            EngineLog.Error($"reply of {_urlPath} cannot be opened ({broken.Message}): " + RequestLog.Mask(exchange.Text));
+            Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
+            return;
+        }
+
+        using var opened = body;
         var json = (ResponseCode == 204 && body.IsEmpty) || _isBinary ? ReplyBody.EmptyObject : body;
         var parsed = json.TryRead<T>(out var response, out record);
         var replyError = record.error;
@@ -336,8 +408,14 @@ public abstract partial class HTTPClient<T> where T : class, new()
             return;
         }
 
-        if (!CheckDay(exchange))
+        if (!CheckDay(exchange, out var badDate))
         {
+            if (badDate is not null)
+            {
+                EngineLog.Error($"reply of {_urlPath} carries a server date that does not read: {badDate}");
+                Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
+            }
+
             return;
         }
 
@@ -355,6 +433,25 @@ public abstract partial class HTTPClient<T> where T : class, new()
             return;
         }
 
+        if (_isBinary && FileProblem(_responseBytes) is { } damage)
+        {
+            // A file that is not the one asked for (an error page, a cut transfer) is fetched again like a
+            // stalled one, then reported.
+            EngineLog.Error($"file {_urlPath} is not what it should be: {damage}");
+            if (_retryCount < RETRY_COUNT)
+            {
+                _retryCount++;
+                ReConnect();
+                return;
+            }
+
+            _retryCount = 0;
+            Fail(new Error(FILE_ERROR, FileErrorMessage, record));
+            return;
+        }
+
+        _succeeded = true;
+        _undoUnlessRetried.Clear();
         ConnectSuccess(response);
         _connectSucsess?.Invoke(response);
     }
@@ -424,16 +521,23 @@ public abstract partial class HTTPClient<T> where T : class, new()
         return body;
     }
 
-    /// <summary>False when the day changed and the reply must not be delivered.</summary>
-    private bool CheckDay(HttpExchange exchange)
+    /// <summary>False when the day changed and the reply must not be delivered, or when the server date does not
+    /// read (<paramref name="badDate"/> then holds it).</summary>
+    private bool CheckDay(HttpExchange exchange, out string? badDate)
     {
+        badDate = null;
         var headers = exchange.ResponseHeaders!;
         if (!headers.TryGetValue(SERVER_DATE_KEY, out var dateText))
         {
             return true;
         }
 
-        var serverDate = DateTime.Parse(dateText, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces);
+        if (!DateTime.TryParse(dateText, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var serverDate))
+        {
+            badDate = dateText;
+            return false;
+        }
+
         var user = UserDataManager.Instance;
         var previous = user.lastConnectDate;
         user.lastConnectDate = serverDate;

@@ -77,6 +77,62 @@ public abstract partial class HTTPClient<T>
                 break;
         }
 
+        ShowAwaitingAnswer(info);
+    }
+
+    // Until the player answers a box that offers a retry, a resend may still follow: the request is not settled.
+    // An answer that does not resend settles it as the button is pressed, not only once the box has gone a few
+    // frames later.
+    private void ShowAwaitingAnswer(PopupConfirmManager.ConfirmInfo info)
+    {
+        Action resend = ReConnect;
+        var answers = new HashSet<Action>();
+        var offersResend = false;
+        Action? Answered(Action? action)
+        {
+            if (action is null)
+            {
+                return null;
+            }
+
+            Action answer = () =>
+            {
+                _awaitingAnswer = false;
+                action();
+                UndoIfDeclined();
+            };
+            if (resend.Equals(action))
+            {
+                offersResend = true;
+            }
+            else
+            {
+                answers.Add(answer);
+            }
+
+            return answer;
+        }
+
+        info.onYesButton = Answered(info.onYesButton);
+        info.onNoButton = Answered(info.onNoButton);
+        info.onCloseButton = Answered(info.onCloseButton);
+        var dismissed = info.Dismissed;
+        info.Dismissed = () =>
+        {
+            _awaitingAnswer = false;
+            dismissed?.Invoke();
+            UndoIfDeclined();
+        };
+        info.Chosen = chosen =>
+        {
+            if (chosen is null || answers.Contains(chosen))
+            {
+                _awaitingAnswer = false;
+                UndoIfDeclined();
+            }
+        };
+        // A box without a retry (a close-only message) leaves nothing to wait for.
+        _awaitingAnswer = offersResend;
         ConnectionScreens.ShowBox(info);
     }
 

@@ -27,11 +27,13 @@ public class ConnectUserRegister : Component
             return;
         }
 
-        // Each registration goes out with a fresh device id; reading the id next makes and stores one.
-        PlayerPrefsData.UUID = "";
+        // The device id goes out with the request (read, and made when missing, as the headers are taken) and is on
+        // disk before it leaves: a resend, or a start after the app was killed, names the same device, so the
+        // server gives back the player it may already have made.
         var request = new APIRegister(new APIRegisterData.RequestData { nickname = name });
+        PuzzleBattle.Engine.Storage.Preferences.Flush();
         request.ConnectSuccessHandler = OnRegistered;
-        request.ConnectFailedHandler = _ => _sending = false;
+        request.ConnectFailedHandler = _ => request.UndoUnlessRetried(() => _sending = false);
         _sending = true;
         ConnectionManager.Instance.Request(request);
     }

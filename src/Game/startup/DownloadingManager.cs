@@ -88,7 +88,7 @@ public class DownloadingManager : Component
     private sealed class AssetFileRequest : APIResourceDownload
     {
         public AssetFileRequest(APICheckJsonDownloadData.Data entry)
-            : base(new APIResourceDownloadData.RequestData(), "ver_" + entry.version.ToString(CultureInfo.InvariantCulture) + "/" + entry.GetFileName())
+            : base(new APIResourceDownloadData.RequestData(), "ver_" + entry.version.ToString(CultureInfo.InvariantCulture) + "/" + entry.GetFileName(), entry.hash)
         {
             popupType = ErrorPopupType.RetryTitle;
         }

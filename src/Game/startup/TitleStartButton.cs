@@ -31,6 +31,8 @@ public class TitleStartButton : Component
     /// <summary>The background check of the asset list.</summary>
     public Task<AssetCheck.Result>? task;
 
+    private APILogin? _login;
+
     protected override void OnStart() => ResourcesManager.Instance.UnloadCacheAsset();
 
     public void OnClickedButton()
@@ -53,6 +55,7 @@ public class TitleStartButton : Component
         var request = new APILogin(new APILoginData.RequestData());
         request.ConnectSuccessHandler = OnLoginSuccess;
         request.ConnectFailedHandler = OnLoginFailed;
+        _login = request;
         ConnectionManager.Instance.Request(request);
     }
 
@@ -90,8 +93,8 @@ public class TitleStartButton : Component
         var request = new APICheckJsonDownload(new APICheckJsonDownloadData.RequestData());
         request.ConnectSuccessHandler = reply => OnResourceCheckSuccess(reply, request.ResponseBytes);
 
-        // A declined retry must leave the screen usable.
-        request.ConnectFailedHandler = _ => SetButton(true);
+        // A declined retry must leave the screen usable; until the box is answered a retry may still go on.
+        request.ConnectFailedHandler = _ => request.UndoUnlessRetried(() => SetButton(true));
         ConnectionManager.Instance.Request(request);
     }
 
@@ -148,7 +151,14 @@ public class TitleStartButton : Component
         TransitionManager.Instance.LoadSceneFadeEffect(SceneName.DownLoading, false, null);
     }
 
-    private void OnLoginFailed(Error error) => SetButton(true);
+    // The engine's box offers the retry; the button comes back once it is declined.
+    private void OnLoginFailed(Error error)
+    {
+        if (_login is { } request)
+        {
+            request.UndoUnlessRetried(() => SetButton(true));
+        }
+    }
 
     private void OnLoginSuccess(APILoginData.ResponseData reply)
     {
@@ -233,7 +243,7 @@ public class TitleStartButton : Component
 
     private void SetButton(bool usable)
     {
-        if (button is not null)
+        if (button is { IsDestroyed: false })
         {
             button.Interactable = usable;
         }

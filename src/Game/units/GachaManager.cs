@@ -352,8 +352,8 @@ public class GachaManager : Component
         });
         request.ConnectSuccessHandler = _ => _syncArrived = true;
 
-        // A refused deck still ends the wait: the end steps give the popup its buttons back.
-        request.ConnectFailedHandler = _ => _syncArrived = true;
+        // A refused deck still ends the wait once its box is answered: the end steps give the popup its buttons back.
+        request.ConnectFailedHandler = _ => request.UndoUnlessRetried(() => _syncArrived = true);
         ConnectionManager.Instance.Request(request);
     }
 

@@ -200,14 +200,16 @@ public sealed class OrganizationDeckController : Component, IOrganizationScrollC
             yield break;
         }
 
-        bool? arrived = null;
-        SendDeck(() => arrived = true, _ => arrived = false);
-        while (arrived is null)
+        var arrived = false;
+        var sent = SendDeck(() => arrived = true, null);
+
+        // A failed send waits for its box: a retry from it may still carry the deck.
+        while (!arrived && sent is { IsSettled: false })
         {
             yield return null;
         }
 
-        if (arrived == false)
+        if (!arrived)
         {
             ArmLeaving();
             yield return false;
@@ -241,11 +243,11 @@ public sealed class OrganizationDeckController : Component, IOrganizationScrollC
     private OrganizationDeckUnit? LastFilledSlot() => deckUnits.LastOrDefault(s => s.UnitData is not null);
 
     /// <summary>Writes the page's deck into the user model, makes it current and sends it.</summary>
-    private void SendDeck(Action? arrived, Action<Error>? failed)
+    private APIUserDeck? SendDeck(Action? arrived, Action<Error>? failed)
     {
         if (UserDataManager.Instance.loginResponse is not { } login)
         {
-            return;
+            return null;
         }
 
         var user = login.user_data;
@@ -269,6 +271,7 @@ public sealed class OrganizationDeckController : Component, IOrganizationScrollC
             ConnectFailedHandler = error => failed?.Invoke(error),
         };
         ConnectionManager.Instance.Request(client);
+        return client;
     }
 
     private sealed class LeavingStep(OrganizationDeckController page)

@@ -105,6 +105,33 @@ public sealed class HttpExchangeTests : IDisposable
     }
 
     [Fact]
+    public void AnExchangeThatLearnsNothingForItsLimitFailsAndOneThatProgressesDoesNot()
+    {
+        using var rest = new SemaphoreSlim(0);
+        using var server = new LoopbackHttpServer(async stream =>
+        {
+            await LoopbackHttpServer.Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 8\r\nConnection: close\r\n\r\nfirst");
+            await stream.FlushAsync();
+            await rest.WaitAsync(TimeSpan.FromSeconds(20));
+        });
+
+        using var exchange = HttpExchange.Get(server.Address + "file.dat");
+        StepUntil(() => exchange.BytesReceived == 5);
+
+        // Game time, not wall time: 2.9 s without a byte is still no stall; past 3 s it is.
+        for (var i = 0; i < 29; i++)
+        {
+            _host.Step(0.1f);
+        }
+
+        Assert.False(exchange.IsDone);
+        _host.Step(0.2f);
+        Assert.True(exchange.IsDone);
+        Assert.Equal("no reply for 3 s", exchange.Error);
+        rest.Release();
+    }
+
+    [Fact]
     public void AbortEndsTheExchangeAtOnce()
     {
         using var never = new SemaphoreSlim(0);

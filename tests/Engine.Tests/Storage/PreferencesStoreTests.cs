@@ -250,6 +250,26 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void ADeletedFileBesideItsLastGoodCopyIsRestoredFromIt()
+    {
+        new FilePreferencesStore(StoreFile).SetString("user", "12");
+        File.Delete(StoreFile);
+
+        var notices = new StringWriter();
+        var store = new FilePreferencesStore(StoreFile, notices);
+        Assert.Equal("12", store.GetString("user"));
+        Assert.Contains("is missing", notices.ToString(), StringComparison.Ordinal);
+        Assert.Equal("12", new FilePreferencesStore(StoreFile, TextWriter.Null).GetString("user"));
+
+        // Neither file there: a first start, said to nobody.
+        File.Delete(StoreFile);
+        File.Delete(StoreFile + FilePreferencesStore.LastGoodSuffix);
+        notices = new StringWriter();
+        Assert.False(new FilePreferencesStore(StoreFile, notices).HasKey("user"));
+        Assert.Empty(notices.ToString());
+    }
+
+    [Fact]
     public void WhenTheCopyIsDamagedTooTheStoreStartsEmptyAndSaysSo()
     {
         new FilePreferencesStore(StoreFile).SetString("user", "12");

@@ -173,6 +173,25 @@ public sealed class AppStoreTests : IDisposable
         Assert.True(File.Exists(PersistentData.Resolve("Store/transactions.json.damaged")));
     }
 
+    [Fact]
+    public void ASecondDamagedRecordIsKeptBesideTheFirst()
+    {
+        PersistentData.WriteAllBytes("Store/transactions.json", "{ first"u8);
+        using (var host = new Host())
+        {
+            Start(host);
+        }
+
+        PersistentData.WriteAllBytes("Store/transactions.json", "{ second"u8);
+        using (var host = new Host())
+        {
+            Start(host);
+        }
+
+        Assert.Equal("{ first", File.ReadAllText(PersistentData.Resolve("Store/transactions.json.damaged")));
+        Assert.Equal("{ second", File.ReadAllText(PersistentData.Resolve("Store/transactions.json.damaged-2")));
+    }
+
     private static Listener Start(Host host)
     {
         var listener = new Listener();

@@ -140,6 +140,29 @@ public sealed class FeverTests : IDisposable
         Assert.Equal(0, _battle.Board.Chain);
     }
 
+    // Mended: the chain still running on the end road filled the meter and started a fever over the Result.
+    [Fact]
+    public void AChainThatFillsTheMeterAfterTimeOverStartsNoFever()
+    {
+        _battle.Load(CalmWith("AABAEF"));
+        Fever.Meter = Fever.meterMax - 1;
+        _battle.Drag(new PuzzlePosition(2, 0), new PuzzlePosition(3, 0));
+        Assert.Equal(Fever.meterMax - 1, Fever.Meter);
+
+        _battle.Manager.OnTimeOver();
+        _battle.Manager.TransitionResult();
+        _battle.RunUntilRest(maxFrames: 400);
+
+        Assert.True(Fever.Meter >= Fever.meterMax);
+        Assert.False(Fever.IsFever);
+        Assert.Equal(0, _battle.Manager.GameEndRequest.fever_count);
+        Assert.Equal(1f, _battle.Score.ScoreRate);
+        Assert.False(Sound.feverBgm!.isPlaying);
+
+        Fever.StartFever(5f); // nor does a skill's fever
+        Assert.False(Fever.IsFever);
+    }
+
     private static int Plays(BraskoSkeleton.Audio.Audio audio) =>
         audio.source!.History.Count(e => e.Action == Engine.Audio.AudioSourceAction.Play);
 }

@@ -55,6 +55,15 @@ public sealed class CipherSettingsTests
             Assert.Equal(PuzzleBattle.App.Program.ExitUsage, PuzzleBattle.App.Program.Run(["--headless", "--frames", "1"], TextWriter.Null, errors));
             Assert.Contains("must be 32 ASCII characters", errors.ToString(), StringComparison.Ordinal);
             Assert.DoesNotContain("short", errors.ToString(), StringComparison.Ordinal);
+
+            // Set but empty (as "Cipher__AssetIv=" in a shell gives it) is refused too, naming the variable.
+            Environment.SetEnvironmentVariable(name, " ");
+            errors = new StringWriter();
+            Assert.Equal(PuzzleBattle.App.Program.ExitUsage, PuzzleBattle.App.Program.Run(["--headless", "--frames", "1"], TextWriter.Null, errors));
+            Assert.Contains("Cipher__ConnectKey is set but empty", errors.ToString(), StringComparison.Ordinal);
+            var iv = CipherSettings.EnvironmentVariableName(CipherSettings.AssetIvSetting);
+            var refused = Assert.Throws<ArgumentException>(() => CipherSettings.FromEnvironment(v => v == iv ? "" : null));
+            Assert.Contains("Cipher__AssetIv is set but empty", refused.Message, StringComparison.Ordinal);
         }
         finally
         {

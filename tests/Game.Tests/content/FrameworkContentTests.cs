@@ -30,7 +30,7 @@ public sealed class FrameworkContentTests : IDisposable
         Assert.Equal(["example/title.hd", "example/title.sd"], manifest.GetAllAssetBundlesWithVariant());
         Assert.Equal(["example/prefabs/card_common"], manifest.GetAllDependencies("example/prefabs/card_001"));
         var card = AssetBundle.LoadFromMemory(build.Bundles.Single(b => b.Name == "example/prefabs/card_001").Bytes)!;
-        Assert.True(PuzzleBattle.Engine.Imaging.PngCodec.IsPng(AssetAesCryptography.Decrypt(card.LoadAsset<TextAsset>("card_001_face")!.Bytes)));
+        Assert.True(PuzzleBattle.Engine.Imaging.ImageDecoder.IsPng(AssetAesCryptography.Decrypt(card.LoadAsset<TextAsset>("card_001_face")!.Bytes)));
         Assert.Equal(build.Bundles.Select(b => b.Hash), FrameworkBundleBuilder.Build(ContentFolders.Framework, "Android").Bundles.Select(b => b.Hash));
     }
 
@@ -46,7 +46,7 @@ public sealed class FrameworkContentTests : IDisposable
         var card = new Server.FrameworkContent().Build.Bundles.Single(b => b.Name == "example/prefabs/card_001");
 
         var face = AssetBundle.LoadFromMemory(card.Bytes)!.LoadAsset<TextAsset>("card_001_face")!;
-        Assert.True(PuzzleBattle.Engine.Imaging.PngCodec.IsPng(AssetAesCryptography.Decrypt(face.Bytes)));
+        Assert.True(PuzzleBattle.Engine.Imaging.ImageDecoder.IsPng(AssetAesCryptography.Decrypt(face.Bytes)));
     }
 
     [Theory]

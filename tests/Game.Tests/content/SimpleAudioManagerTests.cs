@@ -78,13 +78,15 @@ public sealed class SimpleAudioManagerTests : IDisposable
         Assert.True(Manager.BgmAudio!.isPlaying);
     }
 
-    // Mended: a fade to the volume the voice already has never called back.
+    // Mended: a fade to the volume the voice already has (after the voice's clamping) never called back.
     [Theory]
     [InlineData(1f, true, 0.5f, 0f)]
     [InlineData(0.5f, true, 0.5f, 0f)]
     [InlineData(0.5f, false, 0.5f, 0f)]
     [InlineData(0.2f, true, 1f, 0.9f)]
     [InlineData(0.9f, false, 0f, 1f)]
+    [InlineData(1f, true, 1.5f, 0f)]
+    [InlineData(0.5f, false, -1f, 0f)]
     public void AFadeCallsBackAtOnceWhenItWouldGoNowhereOrTheWrongWay(float start, bool isFadeIn, float goal, float seconds)
     {
         Manager.PlayBGM("field");

@@ -214,7 +214,7 @@ public sealed class SimpleLoaderTests : IDisposable
         _h.Loader.LoadDecryptSprite(Card, "card_001_face", s => sprite = s, Failed("sprite"));
         Settle();
 
-        Assert.True(PuzzleBattle.Engine.Imaging.PngCodec.IsPng(bytes));
+        Assert.True(PuzzleBattle.Engine.Imaging.ImageDecoder.IsPng(bytes));
         Assert.Equal((64f, 48f), (sprite!.Width, sprite.Height));
         Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), sprite.Pivot);
         Assert.Equal(100f, sprite.PixelsPerUnit);
@@ -225,17 +225,32 @@ public sealed class SimpleLoaderTests : IDisposable
     }
 
     [Fact]
-    public void BytesThatAreNoEncipheredPictureGiveNothing()
+    public void AnEncipheredJpegBecomesASpriteAndWhatCannotBeReadFails()
     {
-        var bundle = new AssetBundleWriter().AddBytes("odd", [1, 2, 3]).AddBytes("plain", AssetAesCryptography.Encrypt("text"u8.ToArray())).ToBytes();
+        var broken = PuzzleBattle.Engine.Imaging.PngEncoder.Encode(4, 4, new byte[64])[..40];
+        var bundle = new AssetBundleWriter()
+            .AddBytes("photo", AssetAesCryptography.Encrypt(PuzzleBattle.Tests.TestPictures.RedBlueJpeg))
+            .AddBytes("odd", [1, 2, 3])
+            .AddBytes("plain", AssetAesCryptography.Encrypt("text"u8.ToArray()))
+            .AddBytes("broken", AssetAesCryptography.Encrypt(broken))
+            .ToBytes();
         _h.Server.FrameworkContent.SetBytes("example/data", bundle, relist: true);
         var got = new List<object?>();
+        _h.Loader.LoadDecryptSprite("example/data", "photo", got.Add, Failed("photo"));
         _h.Loader.LoadDecryptAssetBundle("example/data", "odd", got.Add, Failed("odd"));
-        _h.Loader.LoadDecryptSprite("example/data", "plain", got.Add, Failed("plain"));
+        foreach (var name in new[] { "odd", "plain", "broken" })
+        {
+            _h.Loader.LoadDecryptSprite("example/data", name, got.Add, Failed(name));
+        }
+
         Settle();
 
+        var photo = Assert.IsType<Sprite>(Assert.Single(got));
+        Assert.Equal((16f, 8f), (photo.Width, photo.Height));
+        Assert.Equal(["failed odd", "failed odd", "failed plain", "failed broken"], _said);
         Assert.Contains("cannot be deciphered", _h.Log.Entries.Select(e => e.Text).First(t => t.Contains("odd", StringComparison.Ordinal)), StringComparison.Ordinal);
-        Assert.Equal([null, null], got);
+        Assert.Null(_h.Dialog);
+        Assert.Empty(_h.Loader.Queue);
     }
 
     [Fact]

@@ -186,6 +186,24 @@ public sealed class MasterDataDownloaderTests : IDisposable
         Assert.False(PlayerPrefsData.IsMasterTableDownload("mst_item", Listed.Single(f => f.mst_name == "mst_item").hash[0], 0));
     }
 
+    [Fact]
+    public void AStalledFileIsGivenUpAfterItsLimitAndFetchedAgainAndAlwaysStalledItAsks()
+    {
+        server.Faults.Set("master/mst_unit_0.txt", ServerFault.Stall(), times: 1);
+        Download();
+        Assert.Null(Component.FindFirst<PopupConfirmManager>());
+        Assert.Equal(2, MasterRequests().Count(p => p == "master/mst_unit_0.txt"));
+
+        server.ClearRequests();
+        PlayerPrefsData.ForceMasterDataDownload = true;
+        server.Faults.Set("master/mst_unit_0.txt", ServerFault.Stall());
+        var done = false;
+        NewDownloader().StartDownload(() => done = true);
+        AwaitRetryBox();
+        Assert.Equal(MasterDataDownloader.MaxRetry, MasterRequests().Count(p => p == "master/mst_unit_0.txt"));
+        Assert.False(done);
+    }
+
     [Theory]
     [InlineData("cipher")]
     [InlineData("rows")]

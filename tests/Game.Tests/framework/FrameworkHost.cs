@@ -22,6 +22,9 @@ internal sealed class FrameworkHost : IDisposable
     {
         Host = new Host();
         GameCatalogue.Register(Host);
+
+        // The run's announcements were seen: a home shown here opens no popup of its own.
+        OpenInformation.isOpened = true;
         foreach (var popup in new[] { PopupA, PopupB, PopupC })
         {
             Host.Scenes.Catalogue.Register(popup, scene => SceneKit.BuildPopup(scene, popup));

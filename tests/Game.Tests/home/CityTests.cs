@@ -324,8 +324,9 @@ public sealed class CityGuardTests : IDisposable
         Assert.Equal(999, PlayerPrefsData.LastLookCity);
     }
 
+    // Mended: the failed request of one raid city kept the city unbuilt although the other city's reply had come.
     [Fact]
-    public void RaidRepliesOfSeveralCitiesAreMergedAndTheCityWaitsForTheLast()
+    public void AFailedRaidCityLeavesTheCityToTheRepliesThatCameAndItsLateReplyJoinsThem()
     {
         Open(beforeCity: () =>
         {
@@ -335,14 +336,15 @@ public sealed class CityGuardTests : IDisposable
             copy.id = 202;
             catalogue.mst_city_list = [.. catalogue.mst_city_list, copy];
         });
-        H.Road.RunUntil(() => H.Sent("raid").Count == 2 && H.Road.OpenPopup is not null);
-        Assert.False(City.IsCityStarted);
+        H.Road.RunUntil(() => H.Sent("raid").Count == 2 && H.Road.OpenPopup is not null && City.IsCityStarted);
+        Assert.Equal([(2011, 50000), (2012, 30000)], City.raidData!.raid_list.Select(r => (r.build_id, r.hp)));
+        Assert.Equal(2, User.raid_boss_count);
 
+        // The request engine's retry may still bring the failed city's reply: it is merged by building.
         City.OnConnectRaidSuccess(202, new APIRaidData.ResponseData
         {
             raid_list = [new() { build_id = 2011, raid_id = 1, hp = 0, unit_id = 40000060 }, new() { build_id = 9, raid_id = 2, hp = 5, unit_id = 30000500 }],
         });
-        Assert.True(City.IsCityStarted);
         Assert.Equal([(2011, 0), (2012, 30000), (9, 5)], City.raidData!.raid_list.Select(r => (r.build_id, r.hp)));
         Assert.Equal(2, User.raid_boss_count);
         Assert.Equal(2, MainManager.Instance!.CityBadge!.number);

@@ -260,6 +260,41 @@ public sealed class BattleLaunchTests : IDisposable
         Assert.Equal(2, _h.Sent("game/start").Count);
     }
 
+    public static TheoryData<string> StartFailures => new() { "http", "drop", "page", "error" };
+
+    [Theory]
+    [MemberData(nameof(StartFailures))]
+    public void AStartRetriedFromItsBoxStartsOneBattleAndATapMeanwhileStartsNoOther(string kind)
+    {
+        _h = new HomeHarness();
+        _h.RunUntilSettled();
+        _h.Server.Faults.Set("game/start", kind switch
+        {
+            "http" => ServerFault.HttpStatus(500),
+            "drop" => ServerFault.Drop(),
+            "page" => ServerFault.ErrorPage(500),
+            _ => ServerFault.ErrorRecord(ServerErrors.Internal, "サーバーエラー"),
+        }, times: 1);
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.RunUntil(() => _h.Sent("game/start").Count == 1 && _h.Road.Transition.PopupStack.Any(p => p.sceneName == SceneName.Confirm));
+
+        // The box is still opening: the start stays pending and the screen blocked.
+        _h.Road.Finger.TouchAt(Finger.PointOf(_h.Road.Find<Button>(SceneName.Home, "BattleStartButton").SceneObject));
+        Assert.True(_h.Home.IsBlocked);
+        _h.Road.RunUntil(() => _h.Road.Box is not null);
+        Assert.True(_h.Home.IsBlocked);
+        var box = _h.Host.FindFirst<PopupConfirmManager>()!;
+        (box.info!.onYesButton is not null ? (Action)box.OnYesButton : box.OnCloseButton)();
+
+        _h.Road.RunUntil(() => _h.InBattle);
+        Assert.Equal(2, _h.Sent("game/start").Count);
+        Assert.Equal(4, _h.Road.Player.user_data.user_info.stamina);
+        _h.PlayToTheEnd(1000);
+        Assert.Single(_h.Sent("game/end"));
+        Assert.Null(_h.Road.Box);
+        Assert.Equal(4, _h.Info.stamina);
+    }
+
     [Fact]
     public void AMenuTapDuringTheStaminaEffectStillLeadsToThePaidBattleAndItsEndIsAccepted()
     {

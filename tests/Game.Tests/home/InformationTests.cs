@@ -111,11 +111,15 @@ public sealed class InformationTests : IDisposable
     }
 
     [Fact]
-    public void WithNothingToAnnounceTheChainGoesStraightOn()
+    public void WithNothingToAnnounceThePopupStillOpensOnceARunAndTheChainGoesOnAfterIt()
     {
         _h = new HomeHarness(information: true, serve: s => s.MasterFiles.Announcements = []);
+        _h.Road.WaitForPopup(SceneName.Information);
+        Assert.Empty(_h.Host.FindFirst<InformationView>()!.Images);
+
+        _h.Road.Tap(SceneName.Information, "CloseButton");
         _h.Road.RunUntil(() => !_h.Home.IsBlocked && _h.Road.Settled);
-        Assert.DoesNotContain("popup+ " + SceneName.Information, _h.Road.Trace);
+        Assert.Single(_h.Road.Trace, line => line == "popup+ " + SceneName.Information);
     }
 
     [Theory]

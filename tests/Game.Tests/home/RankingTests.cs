@@ -124,6 +124,23 @@ public sealed class RankingTests : IDisposable
     }
 
     [Fact]
+    public void APageRetriedFromItsBoxFillsTheListAndTheOwnLine()
+    {
+        _h = new HomeHarness(prepare: p => p.ranking = new PlayerRanking { week = "2026-12-14", day = "2026-12-14", day_score = 5 });
+        _h.RunUntilSettled();
+        _h.Server.Faults.Set("user/rank", ServerFault.HttpStatus(500), times: 1);
+        _h.Press(SceneName.Main, SceneName.Ranking + "Button");
+        _h.Road.RunUntil(() => _h.Road.Box is not null);
+        var list = _h.Road.Find<RankingScrollView>(SceneName.Ranking, "RankingList");
+        _h.Host.FindFirst<PopupConfirmManager>()!.OnYesButton();
+
+        _h.Road.RunUntil(() => list.RankResponse is not null && !list.IsConnect);
+        Assert.Equal(new[] { (1, 21) }, list.Asked);
+        Assert.Single(list.Contents);
+        Assert.Equal("1位", _h.Road.Find<RankingPlayerView>(SceneName.Ranking, "PlayerView").rankText!.Text);
+    }
+
+    [Fact]
     [ExpectsEngineException]
     public void TheRewardListWaitsForAKeptRankingThenShowsTheWeeksStepsAndTheDailyRanges()
     {

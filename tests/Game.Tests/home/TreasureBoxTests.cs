@@ -99,4 +99,50 @@ public sealed class TreasureBoxTests : IDisposable
         _h.RunUntilSettled();
         Assert.Empty(_h.Sent("treasure/open"));
     }
+
+    // Mended: the popup's yes opened the box paid although its time had passed while the popup was up.
+    [Fact]
+    public void AYesGivenAfterTheTimeHasPassedOpensTheBoxFree()
+    {
+        _h.RunUntilSettled();
+        _h.Road.Finger.Tap(Slot(1).button!);
+        _h.Road.AnswerBox("壱番目の宝箱の解錠を始めますか？", box => box.OnYesButton);
+        _h.Road.RunUntil(() => Slot(1).currentState == HomeTreasureBox.State.OpenWait);
+        _h.Road.RunUntil(() => _h.Road.Settled && _h.Host.Scenes.GetSceneByName(SceneName.Loading) is null);
+        _h.Road.Finger.Tap(Slot(1).button!);
+        _h.Road.WaitForPopup(SceneName.Treasure_Box_Open);
+
+        _h.Clock.Advance(TimeSpan.FromMinutes(31));
+        _h.Server.Clock.Set(_h.Clock.Now);
+        _h.Host.RunFrames(2);
+        _h.Road.Tap(SceneName.Treasure_Box_Open, "YesButton");
+        _h.CloseRewardPopup();
+        _h.CloseRewardPopup();
+
+        Assert.Equal(0, _h.Read<APITreasureOpenData.RequestData>(Assert.Single(_h.Sent("treasure/open"))).open_flag);
+        Assert.Equal(50, _h.Info.free_num);
+        Assert.Equal(50, _h.Road.Player.user_data.user_info.free_num);
+    }
+
+    // Mended: an opening time that could not be read showed "完了" and left the box waiting for good.
+    [Fact]
+    public void AnOpeningTimeThatCannotBeReadCountsAsPassed()
+    {
+        using var h = new HomeHarness(prepare: p =>
+        {
+            TreasureEndpoints.Win(p, 1);
+            p.user_data.treasure_list[0].set_flag = true;
+            p.user_data.treasure_list[0].open_date_time = "まもなく";
+        });
+        h.RunUntilSettled();
+        var slot = h.Road.Find<HomeTreasureBox>(SceneName.Home, "TreasureBox1");
+        h.Road.RunUntil(() => slot.currentState == HomeTreasureBox.State.CanOpen);
+        Assert.Equal("完了", slot.openTimeText!.Text);
+
+        h.Road.Finger.Tap(slot.button!);
+        h.Road.RunUntil(() => h.Sent("treasure/open").Count == 1);
+
+        Assert.Equal(0, h.Read<APITreasureOpenData.RequestData>(h.Sent("treasure/open")[0]).open_flag);
+        Assert.Null(h.Host.Scenes.GetSceneByName(SceneName.Treasure_Box_Open));
+    }
 }

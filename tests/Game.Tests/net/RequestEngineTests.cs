@@ -463,21 +463,52 @@ public sealed class RequestEngineTests : IDisposable
         Assert.True(log.Contains(" json パースエラー ", LogType.Error));
     }
 
+    public static TheoryData<string> BrokenReplies => new() { "not JSON", "param not Base64", "empty body", "error page", "bad server date" };
+
     [Theory]
-    [InlineData(ServerFaultKind.UnparsableBody)]
-    [InlineData(ServerFaultKind.UndecipherableParam)]
-    [ExpectsEngineException]
-    public void BrokenEnvelopeIsAnUnexpectedErrorWithLoadingClosed(ServerFaultKind kind)
+    [MemberData(nameof(BrokenReplies))]
+    public void AReplyThatIsNotAReplyIsAFailedRequestWhoseRetryGoesThrough(string kind)
     {
-        _h.Server.Faults.Set("geturl", new ServerFault(kind), times: 1);
-        using var log = EngineLog.Capture();
+        _h.Server.Faults.Set("geturl", kind switch
+        {
+            "not JSON" => ServerFault.UnparsableBody(),
+            "param not Base64" => ServerFault.UndecipherableParam(),
+            "empty body" => ServerFault.ErrorPage(200, ""),
+            "error page" => ServerFault.ErrorPage(200),
+            _ => ServerFault.BadDate(),
+        }, times: 1);
 
-        var outcome = _h.Send(new APIGetUrl(new APIGetUrlData.RequestData()));
-        _h.Pump(() => log.Entries.Any(e => e.Type == LogType.Exception));
+        var outcome = _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
 
-        Assert.False(outcome.Ended);
-        Assert.Empty(_h.Boxes);
+        var failure = Assert.Single(outcome.Failures);
+        Assert.Equal(HTTPClient<ResponseBase>.PARSE_ERROR, failure.Code);
+        var box = Assert.Single(_h.Boxes);
+        Assert.Equal("ErrorCode:-2\nMessage:サーバーの応答を読み取れませんでした\nリトライしますか？", box.messageText);
         Assert.False(_h.LoadingUp);
+
+        _h.Settle();
+        box.onYesButton!();
+        _h.Pump(() => outcome.Successes.Count == 1);
+        Assert.Equal(2, _h.Received("geturl").Count);
+        Assert.Single(outcome.Failures);
+    }
+
+    [Fact]
+    public void ABrokenGameEndReplyIsOfferedAgainWithTheSameRecord()
+    {
+        _h.Server.Faults.Set("game/end", ServerFault.UnparsableBody(), times: 1);
+        var record = new APIGameEndData.RequestData { play_id = "p" };
+
+        var outcome = _h.SendAndWait(new APIGameEnd(record));
+
+        Assert.Single(outcome.Failures);
+        var box = Assert.Single(_h.Boxes);
+        Assert.NotNull(box.onYesButton);
+        _h.Settle();
+        box.onYesButton!();
+        _h.Pump(() => _h.Received("game/end").Count == 2 && outcome.Failures.Count + outcome.Successes.Count == 2);
+        var sent = _h.Received("game/end");
+        Assert.Equal(sent[0].Json, sent[1].Json);
     }
 
     [Fact]

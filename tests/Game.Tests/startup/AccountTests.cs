@@ -103,18 +103,44 @@ public sealed class AccountTests : IDisposable
     }
 
     [Fact]
-    public void EachRegistrationAttemptGoesOutWithANewDeviceId()
+    public void EveryRegistrationOfADeviceGoesOutWithTheSameDeviceIdAlsoAfterAKill()
     {
+        // Refused once, then sent again from the popup.
         _h.Server.Faults.Set("register", PuzzleBattle.Server.ServerFault.ErrorRecord(1000100, "混雑しています"), times: 1);
         _h.Start();
         _h.RegisterThroughPopups();
         _h.AnswerBox("混雑しています", box => box.OnCloseButton);
         _h.WaitForPopup(SceneName.Name_Input);
+
+        // Sent again, and the app is killed while the reply is on its way.
+        _h.Server.Faults.Set("register", PuzzleBattle.Server.ServerFault.Trickle(1), times: 1);
         _h.Press(SceneName.Name_Input, "RegisterButton");
+        _h.RunUntil(() => _h.Server.Requests.Count(r => r.Path == "register") == 2);
+        var ids = _h.Server.Requests.Where(r => r.Path == "register").Select(r => r.Headers["X-USER-UUID"]).ToList();
+        _h.Server.Faults.ReleasePart();
+        _h.Start();
+        _h.RegisterThroughPopups();
         _h.RunToHome();
 
-        var ids = _h.Server.Requests.Where(r => r.Path == "register").Select(r => r.Headers["X-USER-UUID"]).ToList();
-        Assert.Equal(2, ids.Distinct().Count());
-        Assert.Equal(ids[1], PlayerPrefsData.UUID);
+        ids.AddRange(_h.Server.Requests.Where(r => r.Path == "register").Select(r => r.Headers["X-USER-UUID"]));
+        Assert.Equal(3, ids.Count);
+        Assert.Single(ids.Distinct());
+        Assert.Equal(ids[0], PlayerPrefsData.UUID);
+    }
+
+    [Fact]
+    public void ARegistrationRetriedFromItsBoxSendsTheSameRequest()
+    {
+        _h.Server.Faults.Set("register", PuzzleBattle.Server.ServerFault.UnparsableBody(), times: 1);
+        _h.Start();
+        _h.RegisterThroughPopups();
+        _h.RunUntil(() => _h.Box is not null);
+        _h.Host!.FindFirst<PopupConfirmManager>()!.OnYesButton();
+        _h.RunToHome();
+
+        var sent = _h.Server.Requests.Where(r => r.Path == "register").ToList();
+        Assert.Equal(2, sent.Count);
+        Assert.Equal(sent[0].Json, sent[1].Json);
+        Assert.Equal(sent[0].Headers["X-USER-UUID"], sent[1].Headers["X-USER-UUID"]);
     }
 }

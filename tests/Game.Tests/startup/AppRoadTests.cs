@@ -99,21 +99,43 @@ public sealed class AppRoadTests : IDisposable
     [Fact]
     public async Task TheAppWithItsInProcessServerStopsCleanlyOnSigterm()
     {
+        var (code, _) = await RunAppUntilSignal("TERM", "--data", _data);
+        Assert.Equal(Program.ExitOk, code);
+    }
+
+    // Mended: such a stop said the scene was not shown within the frame cap and exited 1.
+    [Theory]
+    [InlineData("INT", Program.ExitInterrupted)]
+    [InlineData("TERM", Program.ExitTerminated)]
+    public async Task ASignalBeforeTheAwaitedSceneSaysTheRunWasStoppedWithTheSignalsStatus(string signal, int status)
+    {
+        var (code, errors) = await RunAppUntilSignal(signal, "--until", "Home", "--data", _data);
+
+        Assert.Equal(status, code);
+        Assert.Contains("the run was stopped before 'Home' was shown", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("frames", errors, StringComparison.Ordinal);
+    }
+
+    // Starts the App in its own process, sends it the signal once it runs, and gives its exit code and the
+    // rest of its standard error.
+    private static async Task<(int Code, string Errors)> RunAppUntilSignal(string signal, params string[] args)
+    {
         var appDll = Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.App.dll");
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [appDll, "--data", _data]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [appDll, .. args]) { RedirectStandardError = true, RedirectStandardOutput = true };
         using var process = System.Diagnostics.Process.Start(start)!;
         try
         {
             var line = await process.StandardError.ReadLineAsync();
             Assert.StartsWith("PuzzleBattle: running against the game server at", line, StringComparison.Ordinal);
-            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             {
                 await kill.WaitForExitAsync();
             }
 
             using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            var rest = await process.StandardError.ReadToEndAsync(patience.Token);
             await process.WaitForExitAsync(patience.Token);
-            Assert.Equal(Program.ExitOk, process.ExitCode);
+            return (process.ExitCode, rest);
         }
         finally
         {

@@ -233,6 +233,33 @@ public sealed class RoadFaultTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void AFileThatIsNotTheListedOneIsFetchedAgainAndNeverKept(int times)
+    {
+        const string key = "Text/Data.dat";
+        var path = GameSettings.GetAssetFilePath(key);
+        File.Delete(path);
+        _h.Server.FailContentFile(key, times, ServerFault.ErrorPage(200));
+
+        _h.Start();
+        _h.TapTitle();
+        if (times > HTTPClient<ResponseBase>.RETRY_COUNT)
+        {
+            // Two quiet fetches again, then the box; its retry brings the right file.
+            _h.RunUntil(() => _h.Box is not null);
+            Assert.False(File.Exists(path));
+            Assert.Equal(HTTPClient<ResponseBase>.RETRY_COUNT + 1, _h.ContentFiles().Count(f => f == key));
+            _h.Host!.FindFirst<PopupConfirmManager>()!.OnYesButton();
+        }
+
+        _h.RunToHome();
+        Assert.Equal(times + 1, _h.ContentFiles().Count(f => f == key));
+        var listed = ResourcesManager.Instance.ResourcesList!.Single(e => e.GetFileName() == key);
+        Assert.True(FileUtility.CheckHashMD5(listed.hash, File.ReadAllBytes(path)));
+    }
+
+    [Theory]
     [InlineData("../..", "escape")]
     [InlineData("Text/../../..", "Data")]
     public void ACheckListEntryOutsideTheDownloadFolderIsNeitherFetchedNorWritten(string assetPath, string name)

@@ -143,7 +143,12 @@ public sealed class SimpleAudioManager : SingletonManager<SimpleAudioManager>
         }
 
         var current = bgm.volume;
-        if ((isFadeIn && goalVolume < current) || (!isFadeIn && goalVolume > current) || goalVolume == current)
+
+        // The voice clamps a fade's ends (above 1 to 1, a negative end to its volume) and drops the end action
+        // of a fade whose ends then meet, so such a fade is over before it starts.
+        var clampedStart = Math.Min(current, 1f);
+        var clampedGoal = goalVolume < 0f ? current : Math.Min(goalVolume, 1f);
+        if ((isFadeIn && goalVolume < current) || (!isFadeIn && goalVolume > current) || clampedGoal == clampedStart)
         {
             callBack?.Invoke();
             return;

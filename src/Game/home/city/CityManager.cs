@@ -36,6 +36,7 @@ public class CityManager : Component
 #pragma warning restore IDE1006
 
     private readonly Dictionary<int, APIRaidData.RaidList[]> raidReplies = [];
+    private readonly HashSet<int> raidAnswered = [];
     private int raidRequests;
     private bool cityStarted;
 
@@ -112,6 +113,7 @@ public class CityManager : Component
         {
             var request = new APIRaid(new APIRaidData.RequestData { city_id = id });
             request.ConnectSuccessHandler = reply => OnConnectRaidSuccess(id, reply);
+            request.ConnectFailedHandler = _ => OnRaidAnswered(id, null);
             ConnectionManager.Instance.Request(request);
         }
     }
@@ -123,8 +125,21 @@ public class CityManager : Component
     public void OnConnectRaidSuccess(int cityId, APIRaidData.ResponseData reply)
     {
         ArgumentNullException.ThrowIfNull(reply);
-        raidReplies[cityId] = reply.raid_list ?? [];
-        if (raidReplies.Count < raidRequests || cityStarted)
+        OnRaidAnswered(cityId, reply.raid_list ?? []);
+    }
+
+    // A city whose request failed counts as answered, so the replies that came build the city (none came: it
+    // waits). Its reply may still come after the failure (the request engine's retry): it then joins the others
+    // and the shown city is built again with it.
+    private void OnRaidAnswered(int cityId, APIRaidData.RaidList[]? list)
+    {
+        if (list is not null)
+        {
+            raidReplies[cityId] = list;
+        }
+
+        raidAnswered.Add(cityId);
+        if (raidAnswered.Count < raidRequests || raidReplies.Count == 0 || (cityStarted && list is null))
         {
             return;
         }
@@ -151,7 +166,14 @@ public class CityManager : Component
         }
 
         MainManager.Instance?.CityBadge?.SetNumber(live, true);
-        StartCity();
+        if (!cityStarted)
+        {
+            StartCity();
+        }
+        else if (!IsCityMoving)
+        {
+            cityController?.Initialize(CurrentCityId);
+        }
     }
 
     /// <summary>Offers the move to every released event city whose start notice was not offered yet.</summary>

@@ -2,10 +2,11 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using PuzzleBattle.Engine.Imaging;
 using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Tests;
 
 namespace PuzzleBattle.Engine.Tests.Imaging;
 
-public sealed class PngCodecTests : IDisposable
+public sealed class ImageDecoderTests : IDisposable
 {
     private readonly Host _host = new();
 
@@ -27,7 +28,7 @@ public sealed class PngCodecTests : IDisposable
     {
         var rgba = Pixels(5, 3);
 
-        Assert.True(PngCodec.TryDecode(PngCodec.Encode(5, 3, rgba), out var width, out var height, out var read, out var problem), problem);
+        Assert.True(ImageDecoder.TryDecode(PngEncoder.Encode(5, 3, rgba), out var width, out var height, out var read, out var problem), problem);
 
         Assert.Equal((5, 3), (width, height));
         Assert.Equal(rgba, read);
@@ -45,7 +46,7 @@ public sealed class PngCodecTests : IDisposable
     {
         var file = Handmade(2, 1, depth, colorType, row);
 
-        Assert.True(PngCodec.TryDecode(file, out _, out _, out var rgba, out var problem), problem);
+        Assert.True(ImageDecoder.TryDecode(file, out _, out _, out var rgba, out var problem), problem);
 
         Assert.Equal(expected, rgba);
     }
@@ -55,42 +56,84 @@ public sealed class PngCodecTests : IDisposable
     {
         var file = Handmade(2, 1, 8, 3, [0, 1, 0], palette: [9, 8, 7, 1, 2, 3], transparency: [0]);
 
-        Assert.True(PngCodec.TryDecode(file, out _, out _, out var rgba, out var problem), problem);
+        Assert.True(ImageDecoder.TryDecode(file, out _, out _, out var rgba, out var problem), problem);
 
         Assert.Equal(new byte[] { 1, 2, 3, 255, 9, 8, 7, 0 }, rgba);
     }
 
-    public static TheoryData<string, byte[]> Damaged()
+    private static readonly byte[] BaselineJpeg = TestPictures.RedBlueJpeg;
+
+    private static readonly byte[] ProgressiveJpeg = Convert.FromBase64String(
+        "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAIBAQEBAQIBAQECAgICAgQDAgICAgUEBAMEBgUGBgYFBgYGBwkIBgcJBwYGCAsICQoKCgoKBggLDAsKDAkKCgr/2wBDAQICAgICAgUDAwUKBwYHCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgr/wgARCAAIABADAREAAhEBAxEB/8QAFAABAAAAAAAAAAAAAAAAAAAAB//EABYBAQEBAAAAAAAAAAAAAAAAAAkHCP/aAAwDAQACEAMQAAABF5Tv4hVQ1//EABQQAQAAAAAAAAAAAAAAAAAAABD/2gAIAQEAAQUCP//EABQRAQAAAAAAAAAAAAAAAAAAABD/2gAIAQMBAT8BP//EABQRAQAAAAAAAAAAAAAAAAAAABD/2gAIAQIBAT8BP//EABQQAQAAAAAAAAAAAAAAAAAAABD/2gAIAQEABj8CP//EABQQAQAAAAAAAAAAAAAAAAAAABD/2gAIAQEAAT8hP//aAAwDAQACAAMAAAAQA//EABQRAQAAAAAAAAAAAAAAAAAAABD/2gAIAQMBAT8QP//EABQRAQAAAAAAAAAAAAAAAAAAABD/2gAIAQIBAT8QP//EABQQAQAAAAAAAAAAAAAAAAAAABD/2gAIAQEAAT8QP//Z");
+
+    public static TheoryData<string> Jpegs() => new() { nameof(BaselineJpeg), nameof(ProgressiveJpeg) };
+
+    [Theory]
+    [MemberData(nameof(Jpegs))]
+    public void AJpegReadsIntoRgbaWithinItsLoss(string which)
     {
-        var good = PngCodec.Encode(2, 2, Pixels(2, 2));
-        var flipped = (byte[])good.Clone();
-        flipped[^20] ^= 0x40;
-        var huge = (byte[])good.Clone();
-        BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 100_000);
+        var file = which == nameof(BaselineJpeg) ? BaselineJpeg : ProgressiveJpeg;
+
+        Assert.True(ImageDecoder.TryDecode(file, out var width, out var height, out var rgba, out var problem), problem);
+
+        Assert.Equal((16, 8), (width, height));
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var o = (y * width + x) * 4;
+                var expected = x < 8 ? new[] { 255, 0, 0 } : new[] { 0, 0, 255 };
+                for (var ch = 0; ch < 3; ch++)
+                {
+                    Assert.InRange(rgba[o + ch], expected[ch] - 24, expected[ch] + 24);
+                }
+
+                Assert.Equal(255, rgba[o + 3]);
+            }
+        }
+    }
+
+    private static byte[] WithJpegSize(byte[] file, int width, int height)
+    {
+        var copy = (byte[])file.Clone();
+        var frame = copy.AsSpan().IndexOf(new byte[] { 0xFF, 0xC0 });
+        BinaryPrimitives.WriteUInt16BigEndian(copy.AsSpan(frame + 5), (ushort)height);
+        BinaryPrimitives.WriteUInt16BigEndian(copy.AsSpan(frame + 7), (ushort)width);
+        return copy;
+    }
+
+    public static TheoryData<string, byte[]> Refused()
+    {
+        var good = PngEncoder.Encode(2, 2, Pixels(2, 2));
         return new TheoryData<string, byte[]>
         {
-            { "not a PNG", "GIF89a........"u8.ToArray() },
-            { "JPEG pictures are not read", [0xFF, 0xD8, 0xFF, 0xE0, 0, 0] },
-            { "cut short", good[..^12] },
-            { "checksum mismatch", flipped },
-            { "checksum mismatch", huge },
-            { "implausible size", Handmade(100_000, 1, 8, 6, [0]) },
-            { "interlaced", Handmade(1, 1, 8, 6, [0, 1, 2, 3, 4], interlace: 1) },
-            { "not a standard one", Handmade(1, 1, 3, 2, [0, 1, 2, 3]) },
-            { "cut short", Handmade(2, 2, 8, 6, [0, 1, 2, 3, 4, 5, 6, 7, 8]) },
-            { "more pixel data", Handmade(1, 1, 8, 6, [0, 1, 2, 3, 4, 0, 1, 2, 3, 4]) },
-            { "unknown filter", Handmade(1, 1, 8, 6, [9, 1, 2, 3, 4]) },
-            { "no palette", Handmade(1, 1, 8, 3, [0, 0]) },
-            { "beyond the palette", Handmade(1, 1, 8, 3, [0, 5], palette: [1, 2, 3]) },
+            { "not a PNG or JPEG", "GIF89a........"u8.ToArray() },
+            { "not a PNG or JPEG", [] },
+            { "PNG picture's header is damaged", good[..20] },
+            { "PNG picture is damaged", good[..^30] },
+            { "PNG picture's header is damaged", Handmade(1, 1, 3, 2, [0, 1, 2, 3]) },
+            { "PNG picture is damaged", Handmade(2, 2, 8, 6, [0, 1, 2, 3, 4, 5, 6, 7, 8]) },
+            { "PNG picture is damaged", Handmade(1, 1, 8, 6, [9, 1, 2, 3, 4]) },
+            { "PNG picture's header is damaged", Handmade(1, 1, 8, 3, [0, 0]) },
+            { "JPEG picture's header is damaged", BaselineJpeg[..40] },
+            { "JPEG picture's header is damaged", [0xFF, 0xD8, 0xFF, 0xE0, 0, 0] },
+
+            // Sizes are refused from the header alone, before the decoder takes memory for the pixels.
+            { "over the limit", Handmade(100_000, 1, 8, 6, [0]) },
+            { "over the limit", Handmade(5000, 5000, 8, 6, [0]) },
+            { "over the limit", WithJpegSize(BaselineJpeg, 9000, 8) },
+            { "over the limit", WithJpegSize(BaselineJpeg, 6000, 6000) },
         };
     }
 
     [Theory]
-    [MemberData(nameof(Damaged))]
-    public void ADamagedOrUnsupportedFileGivesItsReason(string reason, byte[] file)
+    [MemberData(nameof(Refused))]
+    public void ADamagedForeignOrOversizedFileGivesItsReason(string reason, byte[] file)
     {
-        Assert.False(PngCodec.TryDecode(file, out _, out _, out _, out var problem));
+        Assert.False(ImageDecoder.TryDecode(file, out var width, out _, out var rgba, out var problem));
         Assert.Contains(reason, problem, StringComparison.Ordinal);
+        Assert.Equal(0, width);
+        Assert.Empty(rgba);
     }
 
     [Fact]
@@ -99,7 +142,7 @@ public sealed class PngCodecTests : IDisposable
         using var log = EngineLog.Capture();
         var texture = new Texture(0, 0, TextureFormat.RGBA4444, mipChain: false) { Name = "card" };
 
-        Assert.True(texture.LoadImage(PngCodec.Encode(1, 1, [0x12, 0x7F, 0xFF, 0x00])));
+        Assert.True(texture.LoadImage(PngEncoder.Encode(1, 1, [0x12, 0x7F, 0xFF, 0x00])));
         Assert.Equal((1, 1), (texture.Width, texture.Height));
         Assert.Equal(new byte[] { 0x11, 0x77, 0xFF, 0x00 }, texture.Pixels);
 
