@@ -116,7 +116,8 @@ public static class GameEndpoints
 
         var presents = LevelUpPresents(user, previousLevel, info.level, context.Now);
         var contribute = request.game_score / ScorePerContribute;
-        var bonus = (int)Math.Min(int.MaxValue, (long)contribute * request.contribute_up / 10000);
+        // The bonus comes from the deck, as the battle found it; the rate the report names is not taken on trust.
+        var bonus = (int)Math.Min(int.MaxValue, (long)contribute * rates.Contribute / 10000);
         context.Changed = true;
         var reply = new APIGameEndData.ResponseData
         {

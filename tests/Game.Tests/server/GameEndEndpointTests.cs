@@ -100,7 +100,6 @@ public sealed class GameEndEndpointTests : LoggedInServerTest
     {
         var first = End(Report(Start().play_id, 3_000_000));
         var lower = End(Report(Start().play_id, 1000));
-        var boosted = End(new APIGameEndData.RequestData { play_id = Start().play_id, game_score = 50_000, contribute_up = 5000 });
         var presents = _client.Login().user_data.present_list;
 
         Assert.True(first.new_record_flag);
@@ -109,7 +108,24 @@ public sealed class GameEndEndpointTests : LoggedInServerTest
         var present = Assert.Single(first.present_list, p => p.reward_type == GameEndExtension.LevelUpRewardType);
         Assert.Equal((1, 1, 1001, 1, GameEndpoints.LevelUpPresentText), (present.reward_type, present.present_type, present.present_id, present.num, present.description));
         Assert.Contains(presents, p => p.present_no == present.present_no && p.present_id == 1001);
-        Assert.Equal((75, 25), (boosted.contribute, boosted.contribute_bonus));
+    }
+
+    [Theory]
+    [InlineData(0, 5000, 0)]  // no unit of the deck raises it: the rate the report names is not credited
+    [InlineData(1, 0, 5)]     // the other country's unit at skill level 1 raises it by 1000
+    [InlineData(9, 5000, 15)] // at skill level 9 by 3000, whatever the report names
+    public void TheContributionBonusComesFromTheDecksSkills(int skillLevel, int sentRate, int bonus)
+    {
+        if (skillLevel > 0)
+        {
+            var user = _server.State.Find(int.Parse(_client.UserId, System.Globalization.CultureInfo.InvariantCulture))!.user_data;
+            user.unit_list = [.. user.unit_list, new APILoginData.UnitList { unit_id = 40000010, unit_level = 1, skill_level = skillLevel }];
+            user.unit_deck.deck_list[0].deck_set_list[3] = 40000010;
+        }
+
+        var reply = End(new APIGameEndData.RequestData { play_id = Start().play_id, game_score = 50_000, contribute_up = sentRate });
+
+        Assert.Equal((50 + bonus, bonus), (reply.contribute, reply.contribute_bonus));
     }
 
     public static TheoryData<string, Func<APIGameEndData.RequestData, APIGameEndData.RequestData>> Refusals => new()

@@ -124,7 +124,8 @@ public sealed class GameEndRoadTests : IDisposable
         Assert.Equal(247, record.ExpGain[Leader]); // the gain credited, shown as it is
         Assert.Equal(new Dictionary<int, int> { [Leader] = 225, [Second] = 5, [Substitute] = 4, [Third] = 2 }, record.UnitDeleteCount);
         Assert.Equal(1, record.UseSkillCount[Leader]);
-        Assert.Equal((true, false, 123 + 61), (record.IsNewRecordFlag, record.IsRightAwayOpenFlag, record.Contribute));
+        // The server's bonus comes from the deck's skills, and no unit of this deck raises it.
+        Assert.Equal((true, false, 123), (record.IsNewRecordFlag, record.IsRightAwayOpenFlag, record.Contribute));
         Assert.Equal(1, record.PreviousPlayerLevel);
         Assert.Equal(3, record.GameEndResponse.unit_list.Length);
         Assert.Equal("123,456", Manager.ScoreController.text!.Text);
