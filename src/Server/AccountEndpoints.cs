@@ -63,7 +63,7 @@ internal static class AccountEndpoints
         RecordEndpoints.CountLogin(player, context.Now);
         RankEndpoints.Tally(context.State, player, context.Now);
         MissionEndpoints.ReopenDailyBuildings(player.user_data, context.Now);
-        ServerPresents.DropExpired(player.user_data, context.Now);
+        ServerPresents.DropExpired(player, context.Now);
         var token = Secrets.NewToken();
         player.access_token_hash = Secrets.HashToken(token);
 

@@ -74,7 +74,7 @@ public static class BattleRewards
         if (hit)
         {
             var drops = boss.hp == 0 ? [.. RaidDrops, RaidBeatenDrop] : RaidDrops;
-            reply.present_list = [.. reply.present_list, .. Drop(player.user_data, drops, now)];
+            reply.present_list = [.. reply.present_list, .. Drop(player, drops, now)];
         }
     }
 
@@ -91,6 +91,6 @@ public static class BattleRewards
             : Array.Find(Raids.Value, r => r.id == request.boss_attack_raid_id);
     }
 
-    private static APIGameEndData.PresentList[] Drop(APILoginData.UserData user, (int Type, int Id, int Num)[] drops, DateTime now) =>
-        ServerPresents.Grant(user, drops, RaidPresentText, RaidRewardType, now);
+    private static APIGameEndData.PresentList[] Drop(PlayerState player, (int Type, int Id, int Num)[] drops, DateTime now) =>
+        ServerPresents.Grant(player, drops, RaidPresentText, RaidRewardType, now);
 }

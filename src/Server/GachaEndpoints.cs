@@ -156,7 +156,7 @@ public static class GachaEndpoints
         var presents = new List<APIGachaRollData.PresentList>();
         for (var i = 0; i < row.count; i++)
         {
-            units.Add(Grant(user, context.Server.GachaDraws.Draw(pool), presents, context.Now));
+            units.Add(Grant(context.RequirePlayer, context.Server.GachaDraws.Draw(pool), presents, context.Now));
         }
 
         reply.get_unit_list = units.ToArray();
@@ -166,8 +166,9 @@ public static class GachaEndpoints
         return reply;
     }
 
-    private static APIGachaRollData.GetUnitList Grant(APILoginData.UserData user, int unitId, List<APIGachaRollData.PresentList> presents, DateTime now)
+    private static APIGachaRollData.GetUnitList Grant(PlayerState player, int unitId, List<APIGachaRollData.PresentList> presents, DateTime now)
     {
+        var user = player.user_data;
         var owned = Array.Find(user.unit_list, u => u.unit_id == unitId);
         var maxFlag = 0;
         if (owned is null)
@@ -179,7 +180,7 @@ public static class GachaEndpoints
         {
             maxFlag = 1;
             var premium = Master.Value.MaxLevelOf(unitId) == PremiumMaxLevel;
-            presents.Add(NewPresent(user, premium ? GachaTicketId : LevelTicketId, now));
+            presents.Add(NewPresent(player, premium ? GachaTicketId : LevelTicketId, now));
             owned.is_new = 0;
         }
         else
@@ -202,8 +203,8 @@ public static class GachaEndpoints
         };
     }
 
-    private static APIGachaRollData.PresentList NewPresent(APILoginData.UserData user, int itemId, DateTime now) =>
-        ServerPresents.Grant<APIGachaRollData.PresentList>(user, [(1, itemId, 1)], SkillMaxPresentText, now)[0];
+    private static APIGachaRollData.PresentList NewPresent(PlayerState player, int itemId, DateTime now) =>
+        ServerPresents.Grant<APIGachaRollData.PresentList>(player, [(1, itemId, 1)], SkillMaxPresentText, now)[0];
 
     private static ResponseBase UseItem(ApiContext context, APIUserItemConsumptionData.RequestData request)
     {

@@ -114,7 +114,7 @@ public static class GameEndpoints
             units.Add(RecordCopy.To<APIGameEndData.UnitList>(unit));
         }
 
-        var presents = LevelUpPresents(user, previousLevel, info.level, context.Now);
+        var presents = LevelUpPresents(context.RequirePlayer, previousLevel, info.level, context.Now);
         var contribute = request.game_score / ScorePerContribute;
         // The bonus comes from the deck, as the battle found it; the rate the report names is not taken on trust.
         var bonus = (int)Math.Min(int.MaxValue, (long)contribute * rates.Contribute / 10000);
@@ -166,9 +166,9 @@ public static class GameEndpoints
     }
 
     /// <summary>One present per level reached that the reward table names; kept in the present box too.</summary>
-    private static APIGameEndData.PresentList[] LevelUpPresents(APILoginData.UserData user, int from, int to, DateTime now) =>
+    private static APIGameEndData.PresentList[] LevelUpPresents(PlayerState player, int from, int to, DateTime now) =>
         ServerPresents.Grant(
-            user,
+            player,
             Master.Value.LevelRewards.Where(r => r.id > from && r.id <= to).Select(r => (r.reward_type, r.item_id, r.num)),
             LevelUpPresentText,
             GameEndExtension.LevelUpRewardType,

@@ -42,6 +42,9 @@ public sealed class PlayerState
     /// <summary>Whether the tutorial's end presents were granted (they come once per player).</summary>
     public bool tutorial_presents_granted;
 
+    /// <summary>The highest present number the player was given: a number that left the box is never given again.</summary>
+    public int last_present_no;
+
     public bool HasToken(string token) =>
         access_token_hash.Length > 0 && token.Length > 0 && FixedEquals(access_token_hash, Secrets.HashToken(token));
 

@@ -78,7 +78,7 @@ public static class HomeEndpoints
             // Only the first finish of the tutorial grants its presents; a repeat or a reset grants nothing.
             if (request.tutorial_flg == 1 && !player.tutorial_presents_granted)
             {
-                reply.present_list = GrantTutorialPresents(user, context.Now);
+                reply.present_list = GrantTutorialPresents(player, context.Now);
                 player.tutorial_presents_granted = true;
             }
 
@@ -92,8 +92,8 @@ public static class HomeEndpoints
     /// <summary>What the end of the tutorial grants: (present type, id, count); type 1 an item.</summary>
     public static readonly (int Type, int Id, int Num)[] TutorialPresents = [(1, 2001, 50), (1, 1001, 1), (1, 2002, 1000)];
 
-    private static APIUserTutorialData.PresentList[] GrantTutorialPresents(APILoginData.UserData user, DateTime now) =>
-        ServerPresents.Grant<APIUserTutorialData.PresentList>(user, TutorialPresents, TutorialPresentText, now);
+    private static APIUserTutorialData.PresentList[] GrantTutorialPresents(PlayerState player, DateTime now) =>
+        ServerPresents.Grant<APIUserTutorialData.PresentList>(player, TutorialPresents, TutorialPresentText, now);
 
     private const string TutorialPresentText = "チュートリアル達成報酬";
 }

@@ -131,7 +131,7 @@ public static class MissionEndpoints
         context.Changed = true;
         return new APIMissionReceiveData.ResponseData
         {
-            present_list = ServerPresents.Grant<APIMissionReceiveData.PresentList>(user, rewards, PresentText, context.Now),
+            present_list = ServerPresents.Grant<APIMissionReceiveData.PresentList>(context.RequirePlayer, rewards, PresentText, context.Now),
             city_list = changed.Distinct().Select(RecordCopy.To<APIMissionReceiveData.CityList>).ToArray(),
         };
     }

@@ -97,9 +97,9 @@ public static class PresentEndpoints
         }
 
         // The new presents are numbered after the received ones too, so no number comes back in the same reply.
-        var fresh = ServerPresents.Grant<APIPresentReceiveData.PresentList>(user, created, GachaEndpoints.SkillMaxPresentText, now);
+        var fresh = ServerPresents.Grant<APIPresentReceiveData.PresentList>(context.RequirePlayer, created, GachaEndpoints.SkillMaxPresentText, now);
         var received = chosen.Select(p => p.present_no).ToHashSet();
-        user.present_list = [.. user.present_list.Where(p => !received.Contains(p.present_no))];
+        ServerPresents.Remove(context.RequirePlayer, received);
         context.Changed = true;
         return new APIPresentReceiveData.ResponseData
         {

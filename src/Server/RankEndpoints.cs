@@ -173,7 +173,7 @@ public static class RankEndpoints
                 .Select(r => (Type: r.reward_type, Id: r.item_id, r.num)).ToArray();
             result.last_daily_rank = rank;
             result.daily_rank_reward_list = [.. rewards.Select(r => new APILoginData.DailyRankRewardList { present_type = r.Type, present_id = r.Id, num = r.num })];
-            ServerPresents.Grant(player.user_data, rewards, DailyPresentText, 0, now);
+            ServerPresents.Grant(player, rewards, DailyPresentText, 0, now);
         }
 
         var lastWeek = WeekKey(now.AddDays(-7));
@@ -189,7 +189,7 @@ public static class RankEndpoints
             result.last_weekly_rank = rank;
             result.last_ranking_team = team;
             result.weekly_rank_reward_list = [.. rewards.Select(r => new APILoginData.WeeklyRankRewardList { present_type = r.Type, present_id = r.Id, num = r.Num })];
-            ServerPresents.Grant(player.user_data, rewards, WeeklyPresentText, 0, now);
+            ServerPresents.Grant(player, rewards, WeeklyPresentText, 0, now);
         }
 
         GrantSteps(player, now);
@@ -216,7 +216,7 @@ public static class RankEndpoints
         }
 
         ranking.rewarded = steps[^1].contribute;
-        return ServerPresents.Grant(player.user_data, steps.Select(s => (s.reward_type, s.item_id, s.num)), ContributePresentText, GameEndExtension.ContributeRewardType, now);
+        return ServerPresents.Grant(player, steps.Select(s => (s.reward_type, s.item_id, s.num)), ContributePresentText, GameEndExtension.ContributeRewardType, now);
     }
 
     // The countries by their players' contributions of the week, kept as totals by the store.

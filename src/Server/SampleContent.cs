@@ -41,7 +41,7 @@ public static class SampleContent
     public static APILoginData.UserData NewPlayer(int userId, DateTime now)
     {
         var user = NewUser(userId, now);
-        ServerPresents.Grant<APILoginData.PresentList>(user, [(1, 1001, 1)], WelcomeText, now);
+        ServerPresents.GrantFirst(user, (1, 1001, 1), WelcomeText, now);
         return user;
     }
 

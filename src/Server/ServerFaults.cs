@@ -67,6 +67,12 @@ public sealed class ServerFaults
     private readonly Dictionary<string, (ServerFault Fault, int Remaining)> _faults = new(StringComparer.Ordinal);
     private readonly SemaphoreSlim _parts = new(0);
     private CancellationTokenSource _release = new();
+    private int _held;
+
+    /// <summary>Stalled requests the server holds now.</summary>
+    public int Held => Volatile.Read(ref _held);
+
+    internal void NoteHeld(int change) => Interlocked.Add(ref _held, change);
 
     /// <summary>Fails the next <paramref name="times"/> requests to <paramref name="path"/> (every one when omitted).</summary>
     public void Set(string path, ServerFault fault, int times = int.MaxValue)

@@ -148,12 +148,17 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
             case ServerFaultKind.Stall:
                 using (var held = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stopping, release))
                 {
+                    server.Faults.NoteHeld(1);
                     try
                     {
                         await Task.Delay(Timeout.Infinite, held.Token).ConfigureAwait(false);
                     }
                     catch (OperationCanceledException)
                     {
+                    }
+                    finally
+                    {
+                        server.Faults.NoteHeld(-1);
                     }
                 }
 

@@ -140,7 +140,7 @@ public static class TreasureEndpoints
 
         var kind = KindOf(player, request.treasure_id);
         Remove(player, request.treasure_id);
-        var presents = Credit(user, kind, context.Now);
+        var presents = Credit(player, kind, context.Now);
         context.Changed = true;
         return new APITreasureOpenData.ResponseData
         {
@@ -189,8 +189,8 @@ public static class TreasureEndpoints
     private static void Forget(PlayerRewards rewards, int id) => rewards.kinds.RemoveAll(k => k.id == id);
 
     /// <summary>The kind's presents, put at the front of the present box and returned as the reply lists them.</summary>
-    private static APITreasureOpenData.PresentList[] Credit(APILoginData.UserData user, TreasureKind kind, DateTime now) =>
-        ServerPresents.Grant<APITreasureOpenData.PresentList>(user, kind.Presents, PresentText, now);
+    private static APITreasureOpenData.PresentList[] Credit(PlayerState player, TreasureKind kind, DateTime now) =>
+        ServerPresents.Grant<APITreasureOpenData.PresentList>(player, kind.Presents, PresentText, now);
 
     private static bool TryParse(string text, out DateTime time) =>
         DateTime.TryParseExact(text, ServerClock.DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out time);

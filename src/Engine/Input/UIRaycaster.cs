@@ -34,6 +34,32 @@ public static class UIRaycaster
         return hits;
     }
 
+    /// <summary>The front-most raycast target under each point (nothing where none is), from one walk of the draw order.</summary>
+    public static SceneObject?[] FrontTargets(Host host, IReadOnlyList<Vector2> screenPoints)
+    {
+        ArgumentNullException.ThrowIfNull(screenPoints);
+        var front = new SceneObject?[screenPoints.Count];
+        foreach (var (_, graphic) in UIDrawList.InDrawOrder(host))
+        {
+            if (!graphic.RaycastTarget)
+            {
+                continue;
+            }
+
+            var rect = graphic.SceneObject.GetScreenRect();
+            for (var i = 0; i < front.Length; i++)
+            {
+                var point = screenPoints[i];
+                if (rect.Contains(point) && RectMask.PassesMasks(graphic.SceneObject, point) && CanvasGroup.AllowsRaycasts(graphic.SceneObject))
+                {
+                    front[i] = graphic.SceneObject;
+                }
+            }
+        }
+
+        return front;
+    }
+
     /// <summary>The front-most raycast target under the point, or nothing.</summary>
     public static UIHit? Raycast(Vector2 screenPoint)
     {

@@ -75,8 +75,12 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
 
         _frameStep = host.AddFrameStep(FrameHook.Input, Publish);
         Interlocked.Increment(ref s_inFlight);
+        Started?.Invoke(this);
         _ = Task.Run(() => RunAsync(request));
     }
+
+    /// <summary>Raised on the main thread for each transfer just before it goes on the wire, so a tester can tell which one it holds back.</summary>
+    public static event Action<HttpExchange>? Started;
 
     /// <summary>Transfers on the wire now, of any host; a host stepping faster than real time waits on them.</summary>
     public static int InFlight => Volatile.Read(ref s_inFlight);

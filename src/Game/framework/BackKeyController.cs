@@ -22,11 +22,17 @@ public sealed class BackKeyController : Component
     }
 
     /// <summary>Presses the first usable close button of the scene, exactly as a tap would.</summary>
-    public void ClickCloseButton(string sceneName)
+    public void ClickCloseButton(string sceneName) => ClickCloseButton(o => o.Scene.Name == sceneName);
+
+    /// <summary>Presses the first usable close button of that loaded scene: of two popups of one name (two message
+    /// boxes), only this one answers.</summary>
+    public void ClickCloseButton(Scene scene) => ClickCloseButton(o => ReferenceEquals(o.Scene, scene));
+
+    private static void ClickCloseButton(Func<SceneObject, bool> ofScene)
     {
         foreach (var obj in SceneObject.FindAllWithTag(TagName.CloseButton))
         {
-            if (obj.Scene.Name != sceneName || !obj.ActiveInHierarchy)
+            if (!ofScene(obj) || !obj.ActiveInHierarchy)
             {
                 continue;
             }
@@ -56,7 +62,16 @@ public sealed class BackKeyController : Component
         var transition = TransitionManager.Instance;
         if (transition.PopupStack.Count > 0)
         {
-            ClickCloseButton(transition.PopupStack.Peek().sceneName);
+            var top = transition.PopupStack.Peek();
+            if (top.Scene is { } scene)
+            {
+                ClickCloseButton(scene);
+            }
+            else
+            {
+                ClickCloseButton(top.sceneName);
+            }
+
             return;
         }
 

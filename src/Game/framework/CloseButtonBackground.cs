@@ -19,6 +19,6 @@ public sealed class CloseButtonBackground : Component
     public void OnClickCloseButton()
     {
         var backKey = SceneObject.FindWithTag(TagName.BackKey)?.GetComponent<BackKeyController>();
-        backKey?.ClickCloseButton(SceneObject.Scene.Name);
+        backKey?.ClickCloseButton(SceneObject.Scene);
     }
 }

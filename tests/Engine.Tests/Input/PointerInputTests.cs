@@ -85,6 +85,10 @@ public class PointerInputTests
         Assert.Equal(0, clicks); // queued until the next frame
         host.RunFrames(1);
         Assert.Equal(clicked ? 1 : 0, clicks);
+
+        // Many points at once meet the same front-most targets.
+        var hits = UIRaycaster.RaycastAll(host, Centre);
+        Assert.Equal([hits.Count > 0 ? hits[0].SceneObject : null, null], UIRaycaster.FrontTargets(host, [Centre, new Vector2(-5f, -5f)]));
     }
 
     [Fact]

@@ -176,6 +176,38 @@ public class BackKeyTests
         Assert.Empty(SceneObject.FindAllWithTag(TagName.Messenger));
     }
 
+    [Theory]
+    [InlineData("back key")]
+    [InlineData("backdrop tap")]
+    public void TheTopOfTwoBoxesIsAnsweredAndTheOneUnderItStaysAnswerable(string how)
+    {
+        using var fx = NewHost().AtHome();
+        var answers = new List<string>();
+        PopupConfirmManager.CreateConfirmPopup("first", "", () => answers.Add("first yes"), () => answers.Add("first no"));
+        PopupConfirmManager.CreateConfirmPopup("second", "", () => answers.Add("second yes"), () => answers.Add("second no"));
+        fx.RunUntilIdle();
+        Assert.Equal([SceneName.Confirm, SceneName.Confirm], fx.StackNames());
+
+        if (how == "back key")
+        {
+            PressBack(fx);
+        }
+        else
+        {
+            fx.Host.Input.Tap(new Vector2(20f, 20f));
+            fx.RunUntilIdle();
+        }
+
+        Assert.Equal(["second no"], answers);
+
+        var first = Assert.Single(fx.Host.FindAll<PopupConfirmManager>());
+        Assert.Equal("first", first.info!.messageText);
+        fx.Host.Input.Tap(first.noButton!.GetScreenRect().Center);
+        fx.RunUntilIdle();
+        Assert.Equal(["second no", "first no"], answers);
+        Assert.Empty(fx.StackNames());
+    }
+
     [Fact]
     public void ACloseButtonPressedWhileTheLockIsHeldLeavesNoAnswer()
     {

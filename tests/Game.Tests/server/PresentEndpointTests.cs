@@ -46,6 +46,29 @@ public sealed class PresentEndpointTests : LoggedInServerTest
         Assert.Equal(new[] { created.present_no, 15 }, User.present_list.Select(p => p.present_no));
     }
 
+    [Theory]
+    [InlineData("received")]
+    [InlineData("expired at login")]
+    public void ANumberThatLeftTheBoxIsNeverGivenAgain(string how)
+    {
+        User.present_list = [Present(5, 1, 2001, 10, end: how == "received" ? "2027-01-01 00:00:00" : "2026-12-01 00:00:00")];
+        if (how == "received")
+        {
+            Receive(5);
+        }
+        else
+        {
+            _client.Login();
+        }
+
+        Assert.Empty(User.present_list);
+
+        // The tutorial's end grants the next presents.
+        _client.Post("user/tutorial", new APIUserTutorialData.RequestData { tutorial_flg = 1 });
+        Assert.NotEmpty(User.present_list);
+        Assert.All(User.present_list, p => Assert.True(p.present_no > 5, $"present number {p.present_no} was given again"));
+    }
+
     [Fact]
     public void OneOwnedUnitGainsOneSkillExperience()
     {
