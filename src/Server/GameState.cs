@@ -397,8 +397,7 @@ internal static class PlayerRows
     public static PlayerState Read(JObject row, int userId, string where)
     {
         var player = (PlayerState)JsonRecord.ReadRecord(typeof(PlayerState), row);
-        var back = JsonRecord.ParseToken(JsonRecord.Write(player))!;
-        if (FirstDifference(row, back, "") is { } field)
+        if (Unkept(row, player) is { } field)
         {
             throw Refused(userId, where, $"field '{field}' does not hold a value of its kind");
         }
@@ -410,6 +409,10 @@ internal static class PlayerRows
 
         return player;
     }
+
+    /// <summary>The first field of <paramref name="written"/> whose value <paramref name="record"/>, read from it, did not keep; none when it kept them all.</summary>
+    public static string? Unkept(JObject written, object record) =>
+        FirstDifference(written, JsonRecord.ParseToken(JsonRecord.Write(record))!, "");
 
     private static InvalidDataException Refused(int userId, string where, string why) =>
         new($"player {userId} in {where} does not read ({why}); fix or remove it");

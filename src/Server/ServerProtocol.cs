@@ -84,7 +84,14 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
             return (StatusCodes.Status400BadRequest, ErrorJson(ServerErrors.BadRequest, "リクエストを読めません"));
         }
 
+        // A field of another kind would be read as its default (an object for a list of presents reads as none,
+        // which asks for them all): refused.
         var record = JsonRecord.ReadRecord(entry.RequestType, body);
+        if (PlayerRows.Unkept(body, record) is { } field)
+        {
+            return (StatusCodes.Status400BadRequest, ErrorJson(ServerErrors.BadRequest, $"リクエストの {field} を読めません"));
+        }
+
         var retryId = (record as RequestBase)?.retry_id ?? "";
         var state = server.State;
         lock (state.Gate)

@@ -19,6 +19,21 @@ public sealed class PresentEndpointTests : LoggedInServerTest
     private APIPresentReceiveData.ResponseData Receive(params int[] numbers) =>
         _client.Post("present/receive", new APIPresentReceiveData.RequestData { receive_list = numbers }).Read<APIPresentReceiveData.ResponseData>();
 
+    [Theory]
+    [InlineData("{\"receive_list\":{\"10\":1}}", "receive_list")]
+    [InlineData("{\"receive_list\":[\"10\"]}", "receive_list[0]")]
+    [InlineData("{\"receive_list\":[10],\"retry_id\":[]}", "retry_id")]
+    public void AFieldOfAnotherKindIsRefusedAndReceivesNothing(string body, string field)
+    {
+        User.present_list = [Present(10, 1, 2001, 100), Present(11, 1, 2002, 50)];
+        var reply = _client.PostBody("present/receive", ConnectCode.Encode(body));
+        Assert.Equal(400, reply.Status);
+        var error = reply.Read<APIPresentReceiveData.ResponseData>().error;
+        Assert.Equal(ServerErrors.BadRequest, error.code);
+        Assert.Contains(field, error.message, StringComparison.Ordinal);
+        Assert.Equal([10, 11], User.present_list.Select(p => p.present_no));
+    }
+
     [Fact]
     public void ReceivingAllAppliesItemsUnitsAndBalancesAndTurnsATopSkillUnitIntoANewPresent()
     {
