@@ -5,17 +5,11 @@ namespace PuzzleBattle.Game.Tests.startup;
 
 public sealed class AppRoadTests : IDisposable
 {
-    private readonly string _previousFolder = PersistentData.FolderPath;
-    private readonly IPreferencesStore _previousStore = Preferences.Current;
-    private readonly string _data = Directory.CreateTempSubdirectory("pb-app-").FullName;
+    private readonly AppDataFolder _app = new("pb-app-");
 
-    public void Dispose()
-    {
-        RoadHarness.UnloadBundles();
-        PersistentData.SetFolder(_previousFolder);
-        Preferences.Current = _previousStore;
-        Directory.Delete(_data, recursive: true);
-    }
+    private string _data => _app.Path;
+
+    public void Dispose() => _app.Dispose();
 
     private string[] Run()
     {
