@@ -384,8 +384,6 @@ internal sealed class Explorer : IDisposable
             }
         }
 
-        found.AddRange(FingerOverBattleStartPendingMend(found));
-
         // A carried piece goes a little way, or onto another control (a unit onto a deck slot).
         foreach (var (c, at) in draggable)
         {
@@ -400,16 +398,6 @@ internal sealed class Explorer : IDisposable
         }
 
         return found;
-    }
-
-    // Until a tap reaches the battle start under the tutorial's finger, the button is pressed from code.
-    private IEnumerable<Action> FingerOverBattleStartPendingMend(List<Action> found)
-    {
-        if (found.Count == 0 && Host.FindFirst<TutorialFingerManager>() is { battleStartRoot.ActiveSelf: true }
-            && Host.FindAll<Button>().FirstOrDefault(b => b.SceneObject.Name == "BattleStartButton" && b.SceneObject.Scene.Name == SceneName.Home) is { } start)
-        {
-            yield return new Action("press the battle start under the tutorial finger", () => start.Press(), 12);
-        }
     }
 
     private Action Tap(Component c, Vector2 at) => new($"tap {Name(c)} at {Point(at)}", () => _finger.TapAt(at), 12) { At = at };
