@@ -21,6 +21,7 @@ internal sealed class Explorer : IDisposable
     private const float Frame = 1f / 60f;
     private static readonly DateTime Monday = new(2026, 12, 14, 12, 0, 0);
     private static readonly TimeSpan WireWait = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan StuckWait = TimeSpan.FromSeconds(10);
     private static readonly string[] Names = ["劉備", "関羽", "a", "", "長い長い長い長い名前です", "x😀y"];
 
     private readonly Random _random;
@@ -54,7 +55,29 @@ internal sealed class Explorer : IDisposable
                 info.tutorial_flg = 1;
                 info.free_num = 300;
                 info.silver_num = 20000;
+                info.level = 4;
                 Road.Player.battle.play_count = 3;
+                var user = Road.Player.user_data;
+                foreach (var item in user.item_list)
+                {
+                    item.num = 3;
+                }
+
+                // Battles leave presents behind: crystals, coins, a ticket and a unit.
+                user.present_list =
+                [
+                    .. user.present_list,
+                    .. new[] { (1, 2001, 30), (1, 2002, 500), (1, 1003, 1), (2, user.unit_list[0].unit_id, 1) }.Select((p, i) => new APILoginData.PresentList
+                    {
+                        present_no = 100 + i,
+                        present_type = p.Item1,
+                        present_id = p.Item2,
+                        num = p.Item3,
+                        description = "勝利報酬",
+                        present_at = "2026-12-13 12:00:00",
+                        present_end_at = "2027-01-12 12:00:00",
+                    }),
+                ];
                 Road.Server.State.Commit(Road.Player);
             }
 
@@ -234,6 +257,14 @@ internal sealed class Explorer : IDisposable
         var since = DateTime.UtcNow;
         while (Waiting())
         {
+            // A transfer that learns nothing for long is left to the app's own no-progress limit, as on a device.
+            if (DateTime.UtcNow - since > StuckWait && _open.Except(_held).ToList() is { Count: > 0 } stuck)
+            {
+                _steps.Add("(no progress for a while on " + string.Join(", ", stuck.Select(e => e.Url)) + "; the clock goes on)");
+                _held.AddRange(stuck);
+                continue;
+            }
+
             Assert.True(DateTime.UtcNow - since < WireWait, Report(
                 $"a transfer never ended: {HttpExchange.InFlight} on the wire ({string.Join(", ", _open.Select(e => e.Url))}), {_held.Count} held here and {Road.Server.Faults.Held} on the server, background work {BackgroundWork.Running}"));
             Thread.Sleep(1);
