@@ -87,7 +87,6 @@ internal sealed class Explorer : IDisposable
 
     public int Seed { get; }
 
-
     public RoadHarness Road { get; }
 
     public Host Host => Road.Host!;
