@@ -499,15 +499,17 @@ internal sealed class Explorer : IDisposable
         public Vector2? At { get; init; }
     }
 
-    /// <summary>A server failure of one request: a stall (for one send or all three), a drop or a refusal.</summary>
+    /// <summary>A server failure of one request: a stall (for one send or all three), a drop, a refusal or a reply that is none.</summary>
     private sealed record FaultPlan(string Name, ServerFault Fault, int Times)
     {
-        public static FaultPlan Pick(Random random) => random.Next(5) switch
+        public static FaultPlan Pick(Random random) => random.Next(8) switch
         {
             0 => new("stall once", ServerFault.Stall(), 1),
             1 => new("stall thrice", ServerFault.Stall(), 3),
             2 => new("drop", ServerFault.Drop(), 1),
             3 => new("refuse 500", ServerFault.HttpStatus(500), 1),
+            4 => new("error page 503", ServerFault.ErrorPage(503), 1),
+            5 => new("unreadable reply", random.Next(2) == 0 ? ServerFault.UnparsableBody() : ServerFault.UndecipherableParam(), 1),
             _ => new("refuse busy", ServerFault.ErrorRecord(1000900, "混雑しています"), 1),
         };
     }
