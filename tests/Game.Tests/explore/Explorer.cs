@@ -116,7 +116,7 @@ internal sealed class Explorer : IDisposable
     /// Gives what went wrong with the touch itself, or nothing.</summary>
     public string? Step()
     {
-        _plan = _random.Next(12) == 0 ? FaultPlan.Pick(_random) : null;
+        _plan = _random.Next(8) == 0 ? FaultPlan.Pick(_random) : null;
         var controls = Controls();
         _idle = controls.Count == 0 && !Transition.IsTransition ? _idle + 1 : 0;
         var action = Choose(controls);
