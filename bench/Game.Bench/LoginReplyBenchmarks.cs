@@ -103,17 +103,21 @@ public class LoginReplyBenchmarks
     }
 
     [Benchmark]
-    public int OnePassRead()
-    {
-        JsonRecord.TryReadReply<APILoginData.ResponseData>(jsonBytes, out var reply, out var error);
-        return reply.user_data.unit_list.Length + error.error.code;
-    }
+    public int OnePassRead() => ReadOnePass(jsonBytes);
 
     /// <summary>The strict reader's tokens alone, nothing stored: the floor under <c>OnePassRead</c>.</summary>
     [Benchmark]
-    public int StrictTokens()
+    public int StrictTokens() => CountTokens(jsonBytes);
+
+    internal static int ReadOnePass(byte[] utf8)
     {
-        var reader = new System.Text.Json.Utf8JsonReader(jsonBytes);
+        JsonRecord.TryReadReply<APILoginData.ResponseData>(utf8, out var reply, out var error);
+        return reply.user_data.unit_list.Length + error.error.code;
+    }
+
+    internal static int CountTokens(byte[] utf8)
+    {
+        var reader = new System.Text.Json.Utf8JsonReader(utf8);
         var tokens = 0;
         while (reader.Read())
         {
@@ -164,7 +168,7 @@ public class LoginReplyBenchmarks
     private static int UnitId(int i) => 10_000_000 + (i * 10);
 
     /// <summary>An account of <paramref name="units"/> units, ten full decks and the usual lists beside them.</summary>
-    private static APILoginData.ResponseData Reply(int units)
+    internal static APILoginData.ResponseData Reply(int units)
     {
         var reply = new APILoginData.ResponseData();
         var data = reply.user_data;
@@ -201,4 +205,27 @@ public class LoginReplyBenchmarks
         reply.ranking_list = [.. Enumerable.Range(0, 4).Select(i => new APILoginData.RankingList { country = i + 1, rank = i + 1, score = 12000 - i })];
         return reply;
     }
+}
+
+/// <summary>
+/// The one-pass read of the login reply against the framework reader's bare tokens of the same bytes, as a ratio
+/// (the Ratio column): what reading into records costs beyond the tokeniser's own walk.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class RecordReadRatioBenchmarks
+{
+    private byte[] jsonBytes = [];
+
+    [Params(10_000)]
+    public int Units { get; set; }
+
+    [GlobalSetup]
+    public void Setup() => jsonBytes = Encoding.UTF8.GetBytes(JsonRecord.Write(LoginReplyBenchmarks.Reply(Units)));
+
+    [Benchmark(Baseline = true)]
+    public int StrictTokens() => LoginReplyBenchmarks.CountTokens(jsonBytes);
+
+    [Benchmark]
+    public int OnePassRead() => LoginReplyBenchmarks.ReadOnePass(jsonBytes);
 }

@@ -11,7 +11,8 @@ namespace PuzzleBattle.Game.Bench;
 /// <summary>
 /// Reading the deciphered master files of the sample content (content/master, split 40 rows a file as the server
 /// does), every table the client knows, with each row checked against its row type. <c>Scale</c> repeats each
-/// table's rows under new ids. <c>Streaming</c> is what the master store does; <c>TokenTree</c> is the earlier
+/// table's rows under new ids. <c>Streaming</c> is what the master store does (the framework's UTF-8 reader for
+/// plain files); <c>Serializer</c> is the serializer's streaming read it did before; <c>TokenTree</c> is the earlier
 /// reader (a token tree per file, its shape checked, then copied into rows by the same serializer).
 /// </summary>
 [MemoryDiagnoser]
@@ -20,7 +21,7 @@ public class MasterTableBenchmarks
 {
     private const int RowsPerFile = 40;
 
-    private readonly List<(string Text, Func<string, string, object> Streaming, Func<string, string, object> TokenTree)> files = [];
+    private readonly List<(string Text, Func<string, string, object> Streaming, Func<string, string, object> TokenTree, Func<string, string, object> Serializer)> files = [];
 
     [Params(1, 20)]
     public int Scale { get; set; }
@@ -46,11 +47,12 @@ public class MasterTableBenchmarks
 
             var streaming = Of(typeof(MasterFileStore).GetMethod(nameof(MasterFileStore.ParseRows))!, table.RowType);
             var tree = Of(typeof(MasterTableBenchmarks).GetMethod(nameof(TokenTreeRows), BindingFlags.NonPublic | BindingFlags.Static)!, table.RowType);
+            var serializer = Of(typeof(MasterFileStore).GetMethod(nameof(MasterFileStore.ParseRowsBySerializer), BindingFlags.NonPublic | BindingFlags.Static)!, table.RowType);
             for (var start = 0; start == 0 || start < scaled.Count; start += RowsPerFile)
             {
                 var text = new JObject { ["json"] = new JArray(scaled.Skip(start).Take(RowsPerFile)) }.ToString(Formatting.None);
                 characters += text.Length;
-                files.Add((text, streaming, tree));
+                files.Add((text, streaming, tree, serializer));
             }
         }
 
@@ -61,7 +63,7 @@ public class MasterTableBenchmarks
     public int TokenTree()
     {
         var count = 0;
-        foreach (var (text, _, tree) in files)
+        foreach (var (text, _, tree, _) in files)
         {
             count += ((Array)tree(text, "bench")).Length;
         }
@@ -73,9 +75,22 @@ public class MasterTableBenchmarks
     public int Streaming()
     {
         var count = 0;
-        foreach (var (text, streaming, _) in files)
+        foreach (var (text, streaming, _, _) in files)
         {
             count += ((Array)streaming(text, "bench")).Length;
+        }
+
+        return count;
+    }
+
+    /// <summary>The serializer's streaming read alone: what the store did before plain files went to the framework's reader.</summary>
+    [Benchmark]
+    public int Serializer()
+    {
+        var count = 0;
+        foreach (var (text, _, _, serializer) in files)
+        {
+            count += ((Array)serializer(text, "bench")).Length;
         }
 
         return count;

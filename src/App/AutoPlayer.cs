@@ -1,4 +1,5 @@
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Game;
 
@@ -9,7 +10,8 @@ namespace PuzzleBattle.App;
 /// tutorial (reads its pages, draws the free unit, follows the finger guides by dragging or tapping at the guided
 /// icon's screen point); then, from "Home", starts a battle, plays it with the game's own auto play, closes the
 /// Result and starts the next one, refilling stamina when it runs out. It acts once per settled state (no
-/// transition running), half a second or so apart, like a quick hand.
+/// transition running), half a second or so apart, like a quick hand. Every button is tapped at its screen point
+/// through the engine's input, so a tap that something else takes is seen (<see cref="Missed"/>).
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -18,16 +20,23 @@ public sealed class AutoPlayer
 
     private readonly Host _host;
     private readonly HashSet<PopupConfirmManager?> _reported = [];
+    private readonly HashSet<string> _missed = [];
+    private SceneObject? _aimedAt;
     private Scene? _drawnGacha;
     private int _waitFrames = PauseFrames;
 
     public AutoPlayer(Host host)
     {
         _host = host;
+        host.Input.TouchEnded += CheckTouch;
     }
 
     /// <summary>What the player did, for the trace.</summary>
     public event Action<string>? Acted;
+
+    /// <summary>A tap on a button that another object took, once per button and taker:
+    /// "tap on Home/BattleStartButton swallowed by Tutorial_Finger/BattleStartRoot".</summary>
+    public event Action<string>? Missed;
 
     /// <summary>The logged-in player has not finished the tutorial yet.</summary>
     public static bool InTutorial => UserDataManager.IsExistInstance && UserDataManager.Instance.isTutorial;
@@ -65,7 +74,7 @@ public sealed class AutoPlayer
         // The tutorial's Result leaves by the script's own road, after its last pages.
         if (_host.Scenes.GetSceneByName(SceneName.Result) is not null && !InTutorial)
         {
-            if (Press(SceneName.Result, "CloseButton"))
+            if (Tap(SceneName.Result, "CloseButton"))
             {
                 Did("close result");
             }
@@ -89,7 +98,7 @@ public sealed class AutoPlayer
             return;
         }
 
-        if (_host.Scenes.ActiveScene?.Name == SceneName.Title && Press(SceneName.Title, "StartButton"))
+        if (_host.Scenes.ActiveScene?.Name == SceneName.Title && Tap(SceneName.Title, "StartButton"))
         {
             Did("tap title");
         }
@@ -105,13 +114,13 @@ public sealed class AutoPlayer
         }
 
         // Low on stamina, an ad refills it when one is offered.
-        if (model.loginResponse?.user_data.user_info.stamina < 2 && Press(SceneName.Home, "MovieButton"))
+        if (model.loginResponse?.user_data.user_info.stamina < 2 && Tap(SceneName.Home, "MovieButton"))
         {
             Did("watch an ad");
             return;
         }
 
-        if (Press(SceneName.Home, "BattleStartButton"))
+        if (Tap(SceneName.Home, "BattleStartButton"))
         {
             Did("start battle");
         }
@@ -121,7 +130,7 @@ public sealed class AutoPlayer
     {
         switch (popup)
         {
-            case SceneName.Game_Contract when Press(popup, "YesButton"):
+            case SceneName.Game_Contract when Tap(popup, "YesButton"):
                 Did("accept terms");
                 break;
             case SceneName.Confirm:
@@ -134,16 +143,16 @@ public sealed class AutoPlayer
                     field.Text = PlayerName;
                 }
 
-                if (Press(popup, "RegisterButton"))
+                if (Tap(popup, "RegisterButton"))
                 {
                     Did("register as " + PlayerName);
                 }
 
                 break;
-            case SceneName.HP_Charge_Dialog when Press(popup, "RecoveryButton"):
+            case SceneName.HP_Charge_Dialog when Tap(popup, "RecoveryButton"):
                 Did("refill stamina");
                 break;
-            case SceneName.Home_Affiliation or SceneName.Treasure_Box_Obtain or SceneName.Tutorial_Popup3 or SceneName.Unit_Status or SceneName.Information when Press(popup, "CloseButton"):
+            case SceneName.Home_Affiliation or SceneName.Treasure_Box_Obtain or SceneName.Tutorial_Popup3 or SceneName.Unit_Status or SceneName.Information when Tap(popup, "CloseButton"):
                 Did("close " + popup);
                 break;
             case SceneName.Tutorial_Popup2:
@@ -160,7 +169,7 @@ public sealed class AutoPlayer
 
     private void ReadPage()
     {
-        if (_host.FindFirst<PopupPageMove>() is { IsMoving: false } pages && Press(SceneName.Tutorial_Popup2, "CloseButton"))
+        if (_host.FindFirst<PopupPageMove>() is { IsMoving: false } pages && Tap(SceneName.Tutorial_Popup2, "CloseButton"))
         {
             Did("read page " + pages.currentIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
@@ -170,7 +179,7 @@ public sealed class AutoPlayer
     private void DrawTutorialUnit()
     {
         var scene = _host.Scenes.GetSceneByName(SceneName.Tutorial_Gacha);
-        if (scene is not null && !ReferenceEquals(scene, _drawnGacha) && Press(SceneName.Tutorial_Gacha, "TutorialGachaButton"))
+        if (scene is not null && !ReferenceEquals(scene, _drawnGacha) && Tap(SceneName.Tutorial_Gacha, "TutorialGachaButton"))
         {
             _drawnGacha = scene;
             Did("draw the free unit");
@@ -187,7 +196,7 @@ public sealed class AutoPlayer
 
         if (finger.battleStartRoot is { ActiveSelf: true })
         {
-            if (Press(SceneName.Home, "BattleStartButton"))
+            if (Tap(SceneName.Home, "BattleStartButton"))
             {
                 Did("start the tutorial battle");
             }
@@ -237,10 +246,12 @@ public sealed class AutoPlayer
 
         // Yes where a box asks, except to go shopping for crystals.
         var shop = box.info?.messageText == HomeScenes.NeedCrystalText;
-        var choice = box.info?.onYesButton is not null ? (shop ? box.OnNoButton : box.OnYesButton)
-            : box.info?.onDecideButton is not null ? (Action)box.OnDecideButton : box.OnCloseButton;
-        choice();
-        Did("answer box");
+        var choice = box.info?.onYesButton is not null ? (shop ? "NoButton" : "YesButton")
+            : box.info?.onDecideButton is not null ? "DecideButton" : "CloseButton";
+        if (Tap(box.SceneObject.Scene, choice))
+        {
+            Did("answer box");
+        }
     }
 
     /// <summary>Switches the game's own auto play on, through its button and its box, once the battle runs.</summary>
@@ -251,7 +262,7 @@ public sealed class AutoPlayer
             return;
         }
 
-        if (Press(SceneName.Game, "AutoButton"))
+        if (Tap(SceneName.Game, "AutoButton"))
         {
             Did("switch on auto play");
         }
@@ -263,7 +274,39 @@ public sealed class AutoPlayer
         Acted?.Invoke(what);
     }
 
-    private bool Press(string sceneName, string objectName) => Find<Button>(sceneName, objectName)?.Press() ?? false;
+    private bool Tap(string sceneName, string objectName) => Tap(Find<Button>(sceneName, objectName));
+
+    private bool Tap(Scene scene, string objectName) =>
+        Tap(_host.FindAll<Button>().FirstOrDefault(b => b.SceneObject.Name == objectName && ReferenceEquals(b.SceneObject.Scene, scene)));
+
+    // A finger taps the button's screen point; whether the tap reached it is seen when the finger lifts.
+    private bool Tap(Button? button)
+    {
+        if (button is null || !button.IsInteractable())
+        {
+            return false;
+        }
+
+        _aimedAt = button.SceneObject;
+        _host.Input.Tap(button.SceneObject.GetScreenRect().Center);
+        return true;
+    }
+
+    private void CheckTouch(TouchRecord touch)
+    {
+        var aimed = _aimedAt;
+        _aimedAt = null;
+        if (aimed is null || ReferenceEquals(touch.Clicked, aimed))
+        {
+            return;
+        }
+
+        var what = "tap on " + TouchRecord.Describe(aimed) + " swallowed by " + TouchRecord.Describe(touch.Taker ?? touch.Hit);
+        if (_missed.Add(what))
+        {
+            Missed?.Invoke(what);
+        }
+    }
 
     private T? Find<T>(string sceneName, string objectName)
         where T : Component =>

@@ -172,9 +172,14 @@ public static class Program
         // No page is drawn here: the in-app web view says what it would show.
         host.WebViews.Showing += page => error.WriteLine($"PuzzleBattle: web view: {page.Url} ({page.X}, {page.Y}, {page.Width} × {page.Height} px)");
         var auto = options.Auto ? new AutoPlayer(host) : null;
-        if (auto is not null && options.Trace)
+        if (auto is not null)
         {
-            auto.Acted += what => output.WriteLine("auto " + what);
+            auto.Missed += what => error.WriteLine("PuzzleBattle: auto: " + what);
+            if (options.Trace)
+            {
+                auto.Acted += what => output.WriteLine("auto " + what);
+                auto.Missed += what => output.WriteLine("auto " + what);
+            }
         }
 
         using var autoStep = auto is null ? null : host.AddFrameStep(FrameHook.Input, auto.Step);

@@ -259,6 +259,25 @@ public sealed partial class SceneObject
         }
     }
 
+    /// <summary>Moves the local position up by <paramref name="amount"/> (down when negative) and gives the new
+    /// position: the same as reading <see cref="LocalPosition"/>, adding to its Y and setting it, with the
+    /// rectangle's anchors looked up once.</summary>
+    public Vector3 AddLocalY(float amount)
+    {
+        if (_rect is null)
+        {
+            _localPosition.Y += amount;
+            return _localPosition;
+        }
+
+        var reference = _rect.AnchorReference();
+        var moved = new Vector3(_rect.AnchoredPosition + reference, _localPosition.Z);
+        moved.Y += amount;
+        _localPosition = moved;
+        _rect.AnchoredPosition = new Vector2(moved.X, moved.Y) - reference;
+        return moved;
+    }
+
     public Vector3 LocalScale
     {
         get => _localScale;

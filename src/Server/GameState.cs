@@ -438,8 +438,20 @@ internal static class PlayerRows
             return true;
         }
 
-        return a.Type is JTokenType.Integer or JTokenType.Float && b.Type is JTokenType.Integer or JTokenType.Float
-            && Convert.ToDecimal(a.Value, System.Globalization.CultureInfo.InvariantCulture) == Convert.ToDecimal(b.Value, System.Globalization.CultureInfo.InvariantCulture);
+        if (a.Type is not (JTokenType.Integer or JTokenType.Float) || b.Type is not (JTokenType.Integer or JTokenType.Float))
+        {
+            return false;
+        }
+
+        try
+        {
+            return Convert.ToDecimal(a.Value, System.Globalization.CultureInfo.InvariantCulture) == Convert.ToDecimal(b.Value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (OverflowException)
+        {
+            // Beyond what any field holds.
+            return false;
+        }
     }
 
     private static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;

@@ -107,19 +107,28 @@ internal sealed class Finger
 
     private TouchRecord Touch(Vector2 at, Vector2? to, int steps = 4)
     {
-        var before = _host.Input.LastTouch;
-        if (to is { } end)
+        TouchRecord? touch = null;
+        void Ended(TouchRecord record) => touch ??= record;
+        _host.Input.TouchEnded += Ended;
+        try
         {
-            _host.Input.Drag(at, end, steps);
+            if (to is { } end)
+            {
+                _host.Input.Drag(at, end, steps);
+            }
+            else
+            {
+                _host.Input.Tap(at);
+            }
+
+            _frame();
         }
-        else
+        finally
         {
-            _host.Input.Tap(at);
+            _host.Input.TouchEnded -= Ended;
         }
 
-        _frame();
-        var touch = _host.Input.LastTouch;
-        Assert.True(touch is not null && !ReferenceEquals(touch, before), "the touch at " + at + " was not handled in its frame");
+        Assert.True(touch is not null, "the touch at " + at + " was not handled in its frame");
         return touch!;
     }
 

@@ -29,11 +29,9 @@ public sealed class InputSystem
     /// <summary>Whether the device's back key went down in this frame.</summary>
     public bool BackKeyDown => _backKeyFrame == Host.Clock.FrameCount && Host.Phase != FramePhase.Idle;
 
-    /// <summary>Raised when a finger lifts, with what its touch reached.</summary>
+    /// <summary>Raised when a finger lifts, with what its touch reached. Nothing keeps the record afterwards, so the
+    /// objects it names go when their scenes go.</summary>
     public event Action<TouchRecord>? TouchEnded;
-
-    /// <summary>What the latest finger to lift reached, or nothing.</summary>
-    public TouchRecord? LastTouch { get; private set; }
 
     /// <summary>Fingers down now.</summary>
     public int TouchCount => _down.Count;
@@ -175,8 +173,7 @@ public sealed class InputSystem
         data.PointerDrag = null;
         UpdateHover(data, null);
         _hovered.Remove(pointerId);
-        LastTouch = new TouchRecord(pointerId, data.PressPosition, data.Position, data.PressTarget, taker ?? dragged, clicked, dragged);
-        TouchEnded?.Invoke(LastTouch);
+        TouchEnded?.Invoke(new TouchRecord(pointerId, data.PressPosition, data.Position, data.PressTarget, taker ?? dragged, clicked, dragged));
     }
 
     private void UpdateHover(PointerEventData data, SceneObject? target)

@@ -13,6 +13,9 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
 {
     private const int ChunkBytes = 16 * 1024;
 
+    // A reply that announces more than this is read into a growing buffer instead of one array of that size.
+    private const long MaxPresizedBytes = 64L * 1024 * 1024;
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
@@ -230,24 +233,14 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
                     _pending.Length = response.Content.Headers.ContentLength;
                 }
 
-                using var body = new MemoryStream();
                 await using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
-                var chunk = new byte[ChunkBytes];
-                int read;
-                while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
-                {
-                    body.Write(chunk, 0, read);
-                    lock (_gate)
-                    {
-                        _pending.Received = body.Length;
-                    }
-                }
+                var bodyBytes = await ReadBodyAsync(stream, response.Content.Headers.ContentLength).ConfigureAwait(false);
 
                 lock (_gate)
                 {
                     if (!_pending.Done)
                     {
-                        _pending.Body = body.ToArray();
+                        _pending.Body = bodyBytes;
                         _pending.Done = true;
 
                         // An error status fails the exchange as a transport failure does, with the status line as its text.
@@ -274,6 +267,50 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
         {
             Interlocked.Decrement(ref s_inFlight);
             BackgroundWork.NoteEnded();
+        }
+    }
+
+    /// <summary>
+    /// The whole body. With a length announced (the handler never reads past it) the bytes go straight into one
+    /// array of that size: no growing buffer and no copy at the end.
+    /// </summary>
+    private async Task<byte[]> ReadBodyAsync(Stream stream, long? announced)
+    {
+        if (announced is >= 0 and <= MaxPresizedBytes)
+        {
+            var exact = new byte[(int)announced.Value];
+            var filled = 0;
+            int read;
+            while (filled < exact.Length && (read = await stream.ReadAsync(exact.AsMemory(filled), _cancel.Token).ConfigureAwait(false)) > 0)
+            {
+                filled += read;
+                NoteReceived(filled);
+            }
+
+            return filled < exact.Length ? exact[..filled] : exact;
+        }
+
+        var body = new MemoryStream();
+        await CopyRestAsync(stream, body).ConfigureAwait(false);
+        return body.ToArray();
+    }
+
+    private async Task CopyRestAsync(Stream stream, MemoryStream body)
+    {
+        var chunk = new byte[ChunkBytes];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            body.Write(chunk, 0, read);
+            NoteReceived(body.Length);
+        }
+    }
+
+    private void NoteReceived(long received)
+    {
+        lock (_gate)
+        {
+            _pending.Received = received;
         }
     }
 

@@ -35,9 +35,35 @@ internal sealed class IconDrawOrder
     /// ceased to be an icon of this board without the children changing.</summary>
     public static int Census => Volatile.Read(ref census_);
 
+    private static readonly object CensusGate = new();
+    private static readonly WeakReference<PuzzleIcon> LastChanger = new(null!);
     private static int census_;
 
-    public static void IconsChanged() => Interlocked.Increment(ref census_);
+    // The census from which every change came from the last changer alone.
+    private static int lastChangerSince;
+
+    public static void IconsChanged(PuzzleIcon icon)
+    {
+        lock (CensusGate)
+        {
+            if (!LastChanger.TryGetTarget(out var last) || !ReferenceEquals(last, icon))
+            {
+                LastChanger.SetTarget(icon);
+                lastChangerSince = census_;
+            }
+
+            Volatile.Write(ref census_, census_ + 1);
+        }
+    }
+
+    // Every change since <paramref name="since"/> came from <paramref name="icon"/>.
+    private static bool OnlyChangedBy(PuzzleIcon icon, int since)
+    {
+        lock (CensusGate)
+        {
+            return LastChanger.TryGetTarget(out var last) && ReferenceEquals(last, icon) && lastChangerSince <= since;
+        }
+    }
 
     /// <summary>Places <paramref name="icon"/>, whose cell has just changed from <paramref name="old"/>.</summary>
     public void Place(PuzzleIcon icon, PuzzlePosition old)
@@ -45,9 +71,24 @@ internal sealed class IconDrawOrder
         var children = board.SceneObject;
         var height = board.Height;
         var order = Bit(icon.PuzzlePosition, height);
-        if (!valid || version != children.ChildrenVersion || census != Census || rows != height)
+        if (!valid || rows != height)
         {
             Read(icon, height);
+        }
+        else if (version != children.ChildrenVersion || census != Census)
+        {
+            // A new icon put under the board and nothing else since: the others stand as they stood.
+            var count = children.ChildCount;
+            if (version + 1 == children.ChildrenVersion && count > 0 && ReferenceEquals(children.GetChild(count - 1), icon.SceneObject)
+                && iconCount + otherCount == count - 1 && (census == Census || OnlyChangedBy(icon, census)))
+            {
+                current = count - 1;
+                census = Census;
+            }
+            else
+            {
+                Read(icon, height);
+            }
         }
         else if (Bit(old, height) is var was && was < None && (icons & (1UL << was)) != 0)
         {

@@ -103,9 +103,7 @@ public class PuzzleFallMotion : Component
         var clock = Clock;
         var time = clock?.Time ?? 0f;
         var delta = clock?.DeltaTime ?? 0f;
-        var position = SceneObject.LocalPosition;
-        position.Y -= speed * accelerationCurve.Evaluate(time - startTime) * delta;
-        SceneObject.LocalPosition = position;
+        var position = SceneObject.AddLocalY(-(speed * accelerationCurve.Evaluate(time - startTime) * delta));
         if (position.Y >= endPosition.Y)
         {
             return;

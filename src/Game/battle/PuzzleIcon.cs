@@ -24,7 +24,7 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
     {
         noticeDeleted = () => controller.NoticeDeleted(pos);
         fallEnd = FallEnd;
-        IconDrawOrder.IconsChanged();
+        IconDrawOrder.IconsChanged(this);
     }
 
     public PuzzleController Controller => controller;
@@ -94,7 +94,7 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
         if (!ReferenceEquals(controller, puzzleController))
         {
             controller = puzzleController;
-            IconDrawOrder.IconsChanged();
+            IconDrawOrder.IconsChanged(this);
         }
 
         IconId = iconId;
@@ -146,10 +146,10 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
     protected override void OnCreate()
     {
         BindParts();
-        IconDrawOrder.IconsChanged();
+        IconDrawOrder.IconsChanged(this);
     }
 
-    protected override void OnDestroy() => IconDrawOrder.IconsChanged();
+    protected override void OnDestroy() => IconDrawOrder.IconsChanged(this);
 
     // The board's icons stay sorted by their drawing order among the board's children. A plain sibling index
     // would be clamped while the board fills (and its first children are the column spawners), leaving each

@@ -51,6 +51,20 @@ public sealed class DataMessenger : Component
         return default;
     }
 
+    /// <summary>Empties every holder whose value is a <typeparamref name="T"/> at once (they go at the end of the
+    /// frame), so an earlier hand-over left behind can never reach a later reader.</summary>
+    public static void DropAll<T>()
+    {
+        foreach (var obj in SceneObject.FindAllWithTag(TagName.Messenger))
+        {
+            if (obj.GetComponent<DataMessenger>() is { param: T } holder)
+            {
+                holder.param = null;
+                obj.Destroy();
+            }
+        }
+    }
+
     protected override void OnCreate()
     {
         Tag = TagName.Messenger;

@@ -182,6 +182,8 @@ public class BattleStartButton : Component, IBattleStartButton
 
     private void OnConnectGameStartSuccess(APIGameStartData.ResponseData reply)
     {
+        // The battle reads the first start reply it finds: one of a start that never reached its battle must not be it.
+        DataMessenger.DropAll<APIGameStartData.ResponseData>();
         DataMessenger.CreateInstance(reply);
         CreateTemporaryUnitList();
         if (HomeUser.Info is not { } info)

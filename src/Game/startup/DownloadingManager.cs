@@ -35,20 +35,42 @@ public class DownloadingManager : Component
         var list = DataMessenger.GetMessage<List<APICheckJsonDownloadData.Data>>() ?? [];
         currentProgress = 0;
         progressMax = list.Count;
-        foreach (var entry in list)
+        var fetched = 0;
+
+        // Each file's request is sent from the success handler of the one before, in the frame its reply came,
+        // rather than a frame later when this task looks again: one file at a time still, without an idle frame
+        // between two files.
+        void Fetch(int index)
         {
-            var done = false;
+            var entry = list[index];
             var request = new AssetFileRequest(entry);
             request.ConnectSuccessHandler = reply =>
             {
-                done = true;
-                OnDownloadEnded(reply, entry);
+                fetched = index + 1;
+                try
+                {
+                    OnDownloadEnded(reply, entry);
+                }
+                finally
+                {
+                    // A scene left meanwhile (back to "Title") fetches nothing more, as its ended task would not.
+                    if (index + 1 < list.Count && !IsDestroyed)
+                    {
+                        Fetch(index + 1);
+                    }
+                }
             };
             ConnectionManager.Instance.Request(request);
-            while (!done)
-            {
-                yield return null;
-            }
+        }
+
+        if (list.Count > 0)
+        {
+            Fetch(0);
+        }
+
+        while (fetched < list.Count)
+        {
+            yield return null;
         }
 
         var transition = TransitionManager.Instance;

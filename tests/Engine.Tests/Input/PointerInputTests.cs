@@ -107,14 +107,14 @@ public class PointerInputTests
 
         TouchInput.Tap(Centre);
         host.RunFrames(1);
-        var swallowed = host.Input.LastTouch!;
+        var swallowed = Assert.Single(ended);
         Assert.Equal((blocker, (SceneObject?)null, (SceneObject?)null), (swallowed.Hit!, swallowed.Taker, swallowed.Clicked));
         Assert.Equal("Main/blocker", TouchRecord.Describe(swallowed.Hit));
 
         blocker.SetActive(false);
         TouchInput.Tap(Centre);
         host.RunFrames(1);
-        var reached = host.Input.LastTouch!;
+        var reached = ended[^1];
         Assert.Equal((button.SceneObject, button.SceneObject, button.SceneObject), (reached.Hit!, reached.Taker!, reached.Clicked!));
         Assert.Equal([swallowed, reached], ended);
     }

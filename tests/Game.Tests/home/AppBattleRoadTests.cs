@@ -9,17 +9,11 @@ namespace PuzzleBattle.Game.Tests.home;
 
 public sealed class AppBattleRoadTests : IDisposable
 {
-    private readonly string _previousFolder = PersistentData.FolderPath;
-    private readonly IPreferencesStore _previousStore = Preferences.Current;
-    private readonly string _data = Directory.CreateTempSubdirectory("pb-app-battle-").FullName;
+    private readonly AppDataFolder _app = new("pb-app-battle-");
 
-    public void Dispose()
-    {
-        RoadHarness.UnloadBundles();
-        PersistentData.SetFolder(_previousFolder);
-        Preferences.Current = _previousStore;
-        Directory.Delete(_data, recursive: true);
-    }
+    private string _data => _app.Path;
+
+    public void Dispose() => _app.Dispose();
 
     [Fact]
     public void TheAutoHandPlaysABattleToTheResultAndGoesBackHomeForTheNext()

@@ -80,7 +80,7 @@ public abstract class CityFixture : IDisposable
     {
         H.Road.RunUntil(() => TopBox?.info?.messageText == message);
         var box = TopBox!;
-        button(box)();
+        H.Road.TapBox(box, button);
         H.Road.RunUntil(() => box.IsDestroyed || box.SceneObject.IsDestroyed);
     }
 

@@ -61,7 +61,7 @@ public sealed class CityTests : IDisposable
     {
         H.Road.RunUntil(() => TopBox?.info?.messageText == message);
         var box = TopBox!;
-        button(box)();
+        H.Road.TapBox(box, button);
         H.Road.RunUntil(() => box.IsDestroyed || box.SceneObject.IsDestroyed);
     }
 

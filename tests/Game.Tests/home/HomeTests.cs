@@ -53,8 +53,8 @@ public sealed class HomeChainTests : IDisposable
         _h.Info.exp = 100;
         DataMessenger.CreateInstance(new LevelExpMessage { level = 1, exp = 0 });
         OutsideServices.Clear();
-        SwitchTo(SceneName.Config);
-        SwitchTo(SceneName.Home);
+        _h.Visit(SceneName.Config);
+        _h.Visit(SceneName.Home);
         var header = MainManager.Instance!.UserInfoController!;
         Assert.True(_h.Home.IsBlocked);
         for (var i = 0; i < 3; i++)
@@ -74,12 +74,6 @@ public sealed class HomeChainTests : IDisposable
         Assert.Equal([90, 91, 92], model.loginResponse!.user_data.present_list.Select(p => p.present_no).Where(n => n >= 90).Order());
         Assert.Equal(model.loginResponse.user_data.present_list.Length, MainManager.Instance!.PresentBadge!.number);
         Assert.Single(_h.Road.Trace, t => t == "popup+ " + SceneName.Information);
-    }
-
-    private void SwitchTo(string screen)
-    {
-        _h.Press(SceneName.Main, screen + "Button");
-        _h.Road.RunUntil(() => _h.Road.Transition.LastAddSceneName == screen && !_h.Road.Transition.IsTransition);
     }
 }
 
@@ -254,7 +248,7 @@ public sealed class BattleLaunchTests : IDisposable
         _h.Press(SceneName.Home, "BattleStartButton");
         _h.Road.RunUntil(() => _h.Road.Box is not null);
         var box = _h.Host.FindFirst<PopupConfirmManager>()!;
-        (box.info!.onNoButton is not null ? (Action)box.OnNoButton : box.OnCloseButton)();
+        _h.Road.TapBox(box, b => b.info!.onNoButton is not null ? b.OnNoButton : b.OnCloseButton);
         _h.RunUntilSettled();
 
         var button = _h.Road.Find<BattleStartButton>(SceneName.Home, "BattleStartButton");
@@ -326,6 +320,20 @@ public sealed class BattleLaunchTests : IDisposable
         _h.Road.RunUntil(() => _h.InBattle, 30f);
         Assert.Equal(_h.Road.Player.battle.play_id, GameManager.Instance!.GameStartResponse!.play_id);
         Assert.Equal(3, _h.Road.Player.user_data.user_info.stamina);
+    }
+
+    [Fact]
+    public void AStartReplyLeftBehindByAnEarlierStartNeverReachesALaterBattle()
+    {
+        _h = new HomeHarness();
+        _h.RunUntilSettled();
+        _h.Road.RunUntil(() => !_h.Home.IsBlocked);
+        DataMessenger.CreateInstance(new APIGameStartData.ResponseData { play_id = "left behind" });
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.RunUntil(() => _h.InBattle, 30f);
+
+        Assert.Equal(_h.Road.Player.battle.play_id, GameManager.Instance!.GameStartResponse!.play_id);
+        Assert.Null(DataMessenger.GetMessage<APIGameStartData.ResponseData>());
     }
 
     [Fact]

@@ -149,7 +149,7 @@ public sealed class RankingTests : IDisposable
         _h.Server.Faults.Set("user/rank", ServerFault.ErrorRecord(ServerErrors.Refused, "取得できません"), times: 1);
         _h.Press(SceneName.Main, SceneName.Ranking + "Button");
         _h.Road.RunUntil(() => _h.Road.Box is not null);
-        _h.Host.FindFirst<PopupConfirmManager>()!.OnCloseButton();
+        _h.Road.TapBox(_h.Host.FindFirst<PopupConfirmManager>()!, b => b.OnCloseButton);
         _h.RunUntilSettled();
         var list = _h.Road.Find<RankingScrollView>(SceneName.Ranking, "RankingList");
         Assert.Null(list.RankResponse);

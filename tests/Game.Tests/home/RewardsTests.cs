@@ -54,6 +54,25 @@ public sealed class RewardsTests : IDisposable
     }
 
     [Fact]
+    public void AReceiveRetriedFromItsBoxReceivesOnceAndATapMeanwhileSendsNothing()
+    {
+        var list = OpenBox(Present(1, 1, 2001, 100), Present(2, 1, 2001, 200));
+        var free = Model.user_info.free_num;
+        _h.Server.Faults.Set("present/receive", ServerFault.HttpStatus(500), times: 1);
+
+        _h.Press(SceneName.Rewards, "AllReceiveButton");
+        _h.Road.RunUntil(() => _h.Road.Transition.PopupStack.Any(p => p.sceneName == SceneName.Confirm));
+        _h.Road.Finger.TouchAt(Finger.PointOf(_h.Road.Find<Button>(SceneName.Rewards, "AllReceiveButton").SceneObject));
+        _h.Road.RunUntil(() => _h.Road.Box is not null);
+        _h.Host.FindFirst<PopupConfirmManager>()!.OnYesButton();
+
+        _h.CloseRewardPopup(p => Assert.Equal(300, p.num));
+        WaitRowsGone(list, 0);
+        Assert.Equal(2, _h.Sent("present/receive").Count);
+        Assert.Equal(free + 300, Model.user_info.free_num);
+    }
+
+    [Fact]
     public void ReceivingSeveralKindsShowsTheirTotalsTogether()
     {
         var list = OpenBox(Present(1, 1, 2001, 1200), Present(2, 1, 2002, 30), Present(3, 1, 2002, 20));

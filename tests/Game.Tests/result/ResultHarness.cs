@@ -115,13 +115,13 @@ internal sealed class ResultHarness : IDisposable
 
     public TreasureBoxObtainManager Reward => Component.FindFirst<TreasureBoxObtainManager>()!;
 
-    /// <summary>Waits for the reward popup and presses one of its buttons by name.</summary>
+    /// <summary>Waits for the reward popup and taps one of its buttons by name.</summary>
     public TreasureBoxObtainManager.OpenParam PressReward(string button)
     {
         RunUntil(() => OpenPopup == SceneName.Treasure_Box_Obtain);
         var popup = Reward;
         var shown = popup.Param;
-        Assert.True(ButtonIn(SceneName.Treasure_Box_Obtain, button).Press(), button + " could not be pressed");
+        new Finger(Host).Tap(ButtonIn(SceneName.Treasure_Box_Obtain, button));
         return shown;
     }
 

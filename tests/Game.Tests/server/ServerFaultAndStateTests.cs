@@ -102,6 +102,7 @@ public sealed class ServerFaultAndStateTests : IDisposable
     [InlineData("{ broken")]
     [InlineData("""{"players": [{"user_id": 5}, {"user_id": 5}]}""")]
     [InlineData("""{"players": [{"user_id": 7, "user_data": {"user_info": {"free_num": "lots"}}}]}""")]
+    [InlineData("""{"players": [{"user_id": 7, "user_data": {"user_info": {"free_num": 1e400}}}]}""")]
     public void BrokenStateFileIsRefusedAndLeftAsItWas(string content)
     {
         var path = _folder.File("state.json");

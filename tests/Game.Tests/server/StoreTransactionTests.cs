@@ -311,6 +311,36 @@ public sealed class StoreTransactionTests : IDisposable
 public sealed class StoreRankingTests
 {
     [Fact]
+    public void AStoreMadeBeforeTheScoresWereCountedCountsThemAtItsNextStart()
+    {
+        using var folder = new TempFolder("pb-rank-");
+        var path = folder.File("players.db");
+        using (var state = GameState.Open(path))
+        {
+            foreach (var score in new[] { 30, 10, 20 })
+            {
+                state.AddPlayer(id => new PlayerState { user_id = id, ranking = { day = "2026-12-17", day_score = score } });
+            }
+        }
+
+        using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = "DELETE FROM day_score_tree; DELETE FROM meta WHERE key = 'day_score_tree'";
+            command.ExecuteNonQuery();
+        }
+
+        using var reopened = GameState.Open(path);
+        var players = reopened.Players;
+        lock (reopened.Gate)
+        {
+            using var session = reopened.Begin();
+            Assert.Equal([1, 3, 2], players.Select(p => session.DailyRank("2026-12-17", p.user_id)));
+        }
+    }
+
+    [Fact]
     public void TheStoreRanksTheDaysPlayersAsASortOfThemAllDoes()
     {
         using var state = GameState.InMemory();

@@ -51,6 +51,8 @@ public sealed class BattleRoadTests : IDisposable
         WireFrames.Until(_host, condition, 30000, () =>
             $"{what} (frame {_host.Clock.FrameCount}, {GameManager.Instance?.TimeLimitController.timeLimit} s left, finish {GameManager.Instance?.IsGameFinish}, ending {GameManager.Instance?.IsEnding}, pause {GameManager.Instance?.IsPause}, scale {_host.Clock.TimeScale})");
 
+    private void Tap(Button button) => new Finger(_host).Tap(button);
+
     private Button ButtonNamed(string name) => _host.FindAll<Button>().Single(b => b.SceneObject.Name == name && b.IsInteractable());
 
     private bool IsOpen(string scene) => TransitionManager.Instance.PopupStack.Any(e => e.sceneName == scene);
@@ -64,7 +66,7 @@ public sealed class BattleRoadTests : IDisposable
         var clock = Manager.GameTimeController;
         var seconds = Manager.TimeLimitController.timeLimit;
 
-        ButtonNamed("PauseButton").Press();
+        Tap(ButtonNamed("PauseButton"));
         RunUntil(() => IsOpen(SceneName.Ingame_Pause) && !TransitionManager.Instance.IsTransition, "the pause popup opens");
         Assert.True(Manager.IsPause);
         Assert.Equal(0f, clock.TimeScale);
@@ -75,7 +77,7 @@ public sealed class BattleRoadTests : IDisposable
         Assert.Equal(seconds, Manager.TimeLimitController.timeLimit);
         _host.Device.ComeBack();
 
-        ButtonNamed("ResumeButton").Press();
+        Tap(ButtonNamed("ResumeButton"));
         RunUntil(() => !IsOpen(SceneName.Ingame_Pause) && !TransitionManager.Instance.IsTransition, "the pause popup closes");
         Assert.False(Manager.IsPause);
         Assert.Equal(1f, clock.TimeScale);
@@ -100,9 +102,9 @@ public sealed class BattleRoadTests : IDisposable
         Manager.PauseController.OnClickPauseButton();
         RunUntil(() => IsOpen(SceneName.Ingame_Pause) && !TransitionManager.Instance.IsTransition, "the pause popup opens");
 
-        ButtonNamed("RetireButton").Press();
+        Tap(ButtonNamed("RetireButton"));
         RunUntil(() => IsOpen(SceneName.Confirm) && !TransitionManager.Instance.IsTransition, "the retire question");
-        ButtonNamed("YesButton").Press();
+        Tap(ButtonNamed("YesButton"));
         RunUntil(() => _host.Scenes.GetSceneByName(SceneName.Home) is not null && !TransitionManager.Instance.IsTransition, "home after the retire");
 
         Assert.Equal(1f, _host.Clock.TimeScale);
@@ -118,30 +120,30 @@ public sealed class BattleRoadTests : IDisposable
         OpenBattle();
         var auto = ButtonNamed("AutoButton");
 
-        auto.Press();
+        Tap(auto);
         Assert.True(Manager.IsPause);
         RunUntil(() => IsOpen(SceneName.Confirm) && !TransitionManager.Instance.IsTransition, "the auto question");
-        ButtonNamed("NoButton").Press();
+        Tap(ButtonNamed("NoButton"));
         RunUntil(() => !IsOpen(SceneName.Confirm) && !Manager.IsPause, "the box closes");
         Assert.False(Manager.IsPause);
         Assert.False(Manager.IsAutoMode);
         Assert.Equal(1f, _host.Clock.TimeScale);
 
-        auto.Press();
+        Tap(auto);
         RunUntil(() => IsOpen(SceneName.Confirm) && !TransitionManager.Instance.IsTransition, "the auto question again");
         Assert.True(Manager.IsPause);
         _host.Device.GoToBackground(); // the box pauses already: no pause popup over it
         _host.RunFrames(2);
         Assert.False(IsOpen(SceneName.Ingame_Pause));
         _host.Device.ComeBack();
-        ButtonNamed("YesButton").Press();
+        Tap(ButtonNamed("YesButton"));
         RunUntil(() => !IsOpen(SceneName.Confirm) && Manager.IsAutoMode, "the box closes");
 
         Assert.True(Manager.IsAutoMode);
         Assert.False(Manager.IsPause);
         Assert.Equal(2f, _host.Clock.TimeScale);
         Assert.False(auto.Interactable);
-        auto.Press(); // auto play stays on
+        Assert.False(new Finger(_host).TryTap(auto)); // auto play stays on
         Assert.False(Manager.IsPause);
     }
 

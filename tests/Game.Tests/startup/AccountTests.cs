@@ -86,7 +86,7 @@ public sealed class AccountTests : IDisposable
         password.Text = "wrong-pw";
         _h.Press(SceneName.Password_Input, "YesButton");
         _h.RunUntil(() => _h.Box is not null);
-        _h.Host!.FindFirst<PopupConfirmManager>()!.OnCloseButton();
+        _h.TapBox(_h.Host!.FindFirst<PopupConfirmManager>()!, b => b.OnCloseButton);
         _h.WaitForPopup(SceneName.Password_Input);
         Assert.Equal("", PlayerPrefsData.UserId);
 

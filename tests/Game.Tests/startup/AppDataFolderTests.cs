@@ -5,25 +5,13 @@ namespace PuzzleBattle.Game.Tests.startup;
 
 public sealed class AppDataFolderTests : IDisposable
 {
-    private readonly string _previousFolder = PersistentData.FolderPath;
-    private readonly IPreferencesStore _previousStore = Preferences.Current;
-    private readonly string _data = Directory.CreateTempSubdirectory("pb-appdata-").FullName;
+    private readonly AppDataFolder _app = new("pb-appdata-");
 
-    public void Dispose()
-    {
-        PersistentData.SetFolder(_previousFolder);
-        Preferences.Current = _previousStore;
-        Directory.Delete(_data, recursive: true);
-    }
+    private string _data => _app.Path;
 
-    private (int Code, string Output, string Errors) Run(params string[] args)
-    {
-        Preferences.Reset();
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        var code = Program.Run(args, output, errors);
-        return (code, output.ToString(), errors.ToString());
-    }
+    public void Dispose() => _app.Dispose();
+
+    private (int Code, string Output, string Errors) Run(params string[] args) => _app.Run(args);
 
     [Fact]
     public void HelpPrintsEveryFlagAndWhereTheDataGoes()

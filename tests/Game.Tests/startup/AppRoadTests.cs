@@ -5,17 +5,11 @@ namespace PuzzleBattle.Game.Tests.startup;
 
 public sealed class AppRoadTests : IDisposable
 {
-    private readonly string _previousFolder = PersistentData.FolderPath;
-    private readonly IPreferencesStore _previousStore = Preferences.Current;
-    private readonly string _data = Directory.CreateTempSubdirectory("pb-app-").FullName;
+    private readonly AppDataFolder _app = new("pb-app-");
 
-    public void Dispose()
-    {
-        RoadHarness.UnloadBundles();
-        PersistentData.SetFolder(_previousFolder);
-        Preferences.Current = _previousStore;
-        Directory.Delete(_data, recursive: true);
-    }
+    private string _data => _app.Path;
+
+    public void Dispose() => _app.Dispose();
 
     private string[] Run()
     {
@@ -37,14 +31,15 @@ public sealed class AppRoadTests : IDisposable
             ["scene Boot", "scene Title", "auto tap title", "popup+ Game_Contract", "auto accept terms", "popup- Game_Contract", "popup+ Name_Input", "auto register as " + AutoPlayer.PlayerName, "popup- Name_Input", "scene DownLoading"],
             first.Take(home));
 
-        // The hand plays the tutorial through: its pages, the free draw, both guided swaps at the icon's screen
-        // point, the skill tap, the battle and its Result, and lands on the home screen past it.
+        // The hand plays the tutorial through by touch: its pages, the free draw, the start button under the finger,
+        // both guided swaps at the icon's screen point, the skill tap, the battle and its Result, and lands on the
+        // home screen past it.
         string[] page(int from, int to) => ["popup+ Tutorial_Popup2", .. Enumerable.Range(from, to - from + 1).Select(p => "auto read page " + p), "popup- Tutorial_Popup2"];
         string[] finger(string act) => ["popup+ Tutorial_Finger", "auto " + act, "popup- Tutorial_Finger"];
         Assert.Equal(
             ["scene Home", .. page(0, 1),
              "popup+ Tutorial_Gacha", "auto draw the free unit", "popup+ Unit_Status", "auto close Unit_Status", "popup- Unit_Status", "popup- Tutorial_Gacha",
-             "popup+ Tutorial_Finger", .. page(2, 2), "popup- Tutorial_Finger", "auto start the tutorial battle",
+             "popup+ Tutorial_Finger", .. page(2, 2), "auto start the tutorial battle", "popup- Tutorial_Finger",
              "scene Game", .. page(3, 3), .. finger("swipe right"), .. page(4, 5), .. finger("swipe right"), .. page(6, 6), .. page(7, 7),
              .. finger("tap the skill"), .. page(8, 9), "scene Result", .. page(10, 11), "scene Home"],
             first.Skip(home));

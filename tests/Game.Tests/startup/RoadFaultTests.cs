@@ -89,7 +89,7 @@ public sealed class RoadFaultTests : IDisposable
         _h.TapTitle();
         _h.RunUntil(() => _h.Box is not null);
         Assert.NotNull(_h.Box!.onNoButton);
-        _h.Host!.FindFirst<PopupConfirmManager>()!.OnNoButton();
+        _h.TapBox(_h.Host!.FindFirst<PopupConfirmManager>()!, b => b.OnNoButton);
         _h.RunUntil(() => _h.Trace.Count(t => t == "scene Title") == 2 && _h.Settled);
         Assert.Empty(_h.Player.credited_purchases);
 
@@ -122,7 +122,7 @@ public sealed class RoadFaultTests : IDisposable
         _h.TapTitle();
         _h.RunUntil(() => _h.Box is not null);
         Assert.Contains("メンテナンス中です", _h.Box!.messageText, StringComparison.Ordinal);
-        _h.Host!.FindFirst<PopupConfirmManager>()!.OnCloseButton();
+        _h.TapBox(_h.Host!.FindFirst<PopupConfirmManager>()!, b => b.OnCloseButton);
         _h.RunToHome();
         Assert.Single(_h.Paths(), "shop/purchase");
         Assert.Equal(1, _h.Trace.Count(t => t == "scene Title"));
@@ -172,7 +172,7 @@ public sealed class RoadFaultTests : IDisposable
         _h.Server.Faults.Set(path, ServerFault.HttpStatus(500), times: 1);
         _h.TapTitle();
         _h.RunUntil(() => _h.Box is not null);
-        _h.Host!.FindFirst<PopupConfirmManager>()!.OnNoButton();
+        _h.TapBox(_h.Host!.FindFirst<PopupConfirmManager>()!, b => b.OnNoButton);
         _h.RunUntil(() => _h.Settled);
         Assert.True(_h.StartButton.Interactable);
 
@@ -204,7 +204,7 @@ public sealed class RoadFaultTests : IDisposable
         Assert.Equal(stored, File.ReadAllBytes(listPath));
 
         // The box's retry fetches the real list and the road goes on.
-        _h.Host!.FindFirst<PopupConfirmManager>()!.OnYesButton();
+        _h.TapBox(_h.Host!.FindFirst<PopupConfirmManager>()!, b => b.OnYesButton);
         _h.RunToHome();
         Assert.Equal(stored, File.ReadAllBytes(listPath));
         Assert.NotEmpty(ResourcesManager.Instance.ResourcesList!);
@@ -223,7 +223,7 @@ public sealed class RoadFaultTests : IDisposable
         Assert.Contains("scene DownLoading", _h.Trace);
         var device = _h.Host!.Device;
         Assert.Equal(PuzzleBattle.Engine.Device.ScreenSleep.NeverSleep, device.SleepTimeout);
-        _h.Host!.FindFirst<PopupConfirmManager>()!.OnNoButton();
+        _h.TapBox(_h.Host!.FindFirst<PopupConfirmManager>()!, b => b.OnNoButton);
         _h.RunUntil(() => _h.Trace.Count(t => t == "scene Title") == 2 && _h.Settled);
         Assert.Equal(PuzzleBattle.Engine.Device.ScreenSleep.SystemSetting, device.SleepTimeout);
 

@@ -102,9 +102,14 @@ internal sealed class RoadHarness : IDisposable
     {
         RunUntil(() => Box is not null);
         Assert.Equal(message, Box!.messageText);
-        var box = Host!.FindAll<PopupConfirmManager>().First(m => m.SceneObject.Scene == Transition.PopupStack.Peek().Scene);
+        TapBox(Host!.FindAll<PopupConfirmManager>().First(m => m.SceneObject.Scene == Transition.PopupStack.Peek().Scene), button);
+    }
+
+    /// <summary>Taps the box's button named by its operation: OnYesButton taps "YesButton".</summary>
+    public void TapBox(PopupConfirmManager box, Func<PopupConfirmManager, Action> button)
+    {
         var name = button(box).Method.Name["On".Length..];
-        Finger.Tap(Host.FindAll<Button>().First(b => b.SceneObject.Name == name && b.SceneObject.Scene == box.SceneObject.Scene));
+        Finger.Tap(Host!.FindAll<Button>().First(b => b.SceneObject.Name == name && b.SceneObject.Scene == box.SceneObject.Scene));
     }
 
     public T Find<T>(string scene, string objectName)

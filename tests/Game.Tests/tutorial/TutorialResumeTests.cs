@@ -72,7 +72,7 @@ public class TutorialResumeTests
 
         // Back to the title: the next start replays the tutorial battle (18 is past 4), not the home part.
         var shown = h.Road.Trace.Count;
-        h.Host.FindFirst<PopupConfirmManager>()!.OnCloseButton();
+        h.Road.TapBox(h.Host.FindFirst<PopupConfirmManager>()!, b => b.OnCloseButton);
         h.Road.RunUntil(() => h.Road.Trace.Skip(shown).Contains("scene " + SceneName.Title) && h.Road.Settled);
         h.Road.TapTitle();
         WaitForPage(h, progress: 5, page: 3);

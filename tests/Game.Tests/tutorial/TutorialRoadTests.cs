@@ -97,7 +97,7 @@ public class TutorialRoadTests
         Assert.True(t.Finger.fingerTouchRoot!.ActiveSelf);
         var skill = battle.PuzzleController.GetPuzzleIcon(new PuzzlePosition(4, 0))!;
         Assert.True(skill.IsActiveSkill);
-        Assert.True(skill.ActiveSkillButton!.Press());
+        road.Finger.Tap(skill.ActiveSkillButton!);
         road.RunUntil(() => PlayerPrefsData.TutorialProgress == 14);
         t.AtPage(progress: 15, page: 8, maxSeconds: 30f);
         t.Close();
@@ -184,8 +184,7 @@ public class TutorialRoadTests
         {
             var icon = GameManager.Instance!.PuzzleController.GetPuzzleIcon(from)!;
             var start = icon.SceneObject.GetScreenRect().Center;
-            var step = new System.Numerics.Vector2(dx, dy) * GameScene.CellSize;
-            TouchInput.Drag(start, start + step, steps: 4);
+            h.Road.Finger.Drag(icon.SceneObject, start + (new System.Numerics.Vector2(dx, dy) * GameScene.CellSize));
             h.Host.RunFrames(30);
         }
     }

@@ -300,6 +300,24 @@ public sealed class OrganizationTests
         Assert.Single(f.Trace, t => t == "Scene Home");
         Assert.Null(f.Transition.InterruptTransition);
     }
+
+    [Fact]
+    public void LeavingWithADeckWhoseSendIsRetriedFromItsBoxGoesOnOnceItArrives()
+    {
+        using var f = new OrganizationFixture();
+        f.Drop(D, 3);
+        f.Server.Faults.Set("user/deck", ServerFault.HttpStatus(500), times: 1);
+
+        f.Leave();
+        f.RunUntil(() => f.Boxes.Count > 0 && f.Settled);
+        f.Host.FindFirst<PopupConfirmManager>()!.OnYesButton();
+        f.RunUntil(() => f.Trace.Contains("Scene Home") && f.Settled);
+
+        Assert.Equal(2, f.DeckRequests().Count);
+        Assert.Equal([A, B, C, D, 0, 0], f.Client.Login().user_data.unit_deck.deck_list[0].deck_set_list);
+        Assert.Single(f.Trace, t => t == "Scene Home");
+        Assert.Null(f.Transition.InterruptTransition);
+    }
 }
 
 public sealed class UnitBoxTests
