@@ -21,6 +21,11 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
         AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.None,
         ConnectTimeout = TimeSpan.FromSeconds(30),
+
+        // A burst of side-by-side requests (the master files all start in one frame) shares a few kept-alive
+        // connections instead of opening one each, as a device's HTTP stack does; each new connection costs
+        // both ends a connect, an accept and their per-connection set-up.
+        MaxConnectionsPerServer = ConnectionsPerServer,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         UseCookies = false,
     })
@@ -28,6 +33,9 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
         // The game judges time-outs itself, by progress.
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    // Connections open to one server at most; further requests wait for one of them.
+    private const int ConnectionsPerServer = 6;
 
     private static int s_inFlight;
 

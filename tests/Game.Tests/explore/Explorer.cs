@@ -21,6 +21,7 @@ internal sealed class Explorer : IDisposable
     private const float Frame = 1f / 60f;
     private static readonly DateTime Monday = new(2026, 12, 14, 12, 0, 0);
     private static readonly TimeSpan WireWait = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan StuckWait = TimeSpan.FromSeconds(10);
     private static readonly string[] Names = ["劉備", "関羽", "a", "", "長い長い長い長い名前です", "x😀y"];
 
     private readonly Random _random;
@@ -54,7 +55,29 @@ internal sealed class Explorer : IDisposable
                 info.tutorial_flg = 1;
                 info.free_num = 300;
                 info.silver_num = 20000;
+                info.level = 4;
                 Road.Player.battle.play_count = 3;
+                var user = Road.Player.user_data;
+                foreach (var item in user.item_list)
+                {
+                    item.num = 3;
+                }
+
+                // Battles leave presents behind: crystals, coins, a ticket and a unit.
+                user.present_list =
+                [
+                    .. user.present_list,
+                    .. new[] { (1, 2001, 30), (1, 2002, 500), (1, 1003, 1), (2, user.unit_list[0].unit_id, 1) }.Select((p, i) => new APILoginData.PresentList
+                    {
+                        present_no = 100 + i,
+                        present_type = p.Item1,
+                        present_id = p.Item2,
+                        num = p.Item3,
+                        description = "勝利報酬",
+                        present_at = "2026-12-13 12:00:00",
+                        present_end_at = "2027-01-12 12:00:00",
+                    }),
+                ];
                 Road.Server.State.Commit(Road.Player);
             }
 
@@ -63,7 +86,6 @@ internal sealed class Explorer : IDisposable
     }
 
     public int Seed { get; }
-
 
     public RoadHarness Road { get; }
 
@@ -94,7 +116,7 @@ internal sealed class Explorer : IDisposable
     /// Gives what went wrong with the touch itself, or nothing.</summary>
     public string? Step()
     {
-        _plan = _random.Next(12) == 0 ? FaultPlan.Pick(_random) : null;
+        _plan = _random.Next(8) == 0 ? FaultPlan.Pick(_random) : null;
         var controls = Controls();
         _idle = controls.Count == 0 && !Transition.IsTransition ? _idle + 1 : 0;
         var action = Choose(controls);
@@ -234,6 +256,14 @@ internal sealed class Explorer : IDisposable
         var since = DateTime.UtcNow;
         while (Waiting())
         {
+            // A transfer that learns nothing for long is left to the app's own no-progress limit, as on a device.
+            if (DateTime.UtcNow - since > StuckWait && _open.Except(_held).ToList() is { Count: > 0 } stuck)
+            {
+                _steps.Add("(no progress for a while on " + string.Join(", ", stuck.Select(e => e.Url)) + "; the clock goes on)");
+                _held.AddRange(stuck);
+                continue;
+            }
+
             Assert.True(DateTime.UtcNow - since < WireWait, Report(
                 $"a transfer never ended: {HttpExchange.InFlight} on the wire ({string.Join(", ", _open.Select(e => e.Url))}), {_held.Count} held here and {Road.Server.Faults.Held} on the server, background work {BackgroundWork.Running}"));
             Thread.Sleep(1);
@@ -384,8 +414,6 @@ internal sealed class Explorer : IDisposable
             }
         }
 
-        found.AddRange(FingerOverBattleStartPendingMend(found));
-
         // A carried piece goes a little way, or onto another control (a unit onto a deck slot).
         foreach (var (c, at) in draggable)
         {
@@ -400,16 +428,6 @@ internal sealed class Explorer : IDisposable
         }
 
         return found;
-    }
-
-    // Until a tap reaches the battle start under the tutorial's finger, the button is pressed from code.
-    private IEnumerable<Action> FingerOverBattleStartPendingMend(List<Action> found)
-    {
-        if (found.Count == 0 && Host.FindFirst<TutorialFingerManager>() is { battleStartRoot.ActiveSelf: true }
-            && Host.FindAll<Button>().FirstOrDefault(b => b.SceneObject.Name == "BattleStartButton" && b.SceneObject.Scene.Name == SceneName.Home) is { } start)
-        {
-            yield return new Action("press the battle start under the tutorial finger", () => start.Press(), 12);
-        }
     }
 
     private Action Tap(Component c, Vector2 at) => new($"tap {Name(c)} at {Point(at)}", () => _finger.TapAt(at), 12) { At = at };
@@ -481,15 +499,17 @@ internal sealed class Explorer : IDisposable
         public Vector2? At { get; init; }
     }
 
-    /// <summary>A server failure of one request: a stall (for one send or all three), a drop or a refusal.</summary>
+    /// <summary>A server failure of one request: a stall (for one send or all three), a drop, a refusal or a reply that is none.</summary>
     private sealed record FaultPlan(string Name, ServerFault Fault, int Times)
     {
-        public static FaultPlan Pick(Random random) => random.Next(5) switch
+        public static FaultPlan Pick(Random random) => random.Next(8) switch
         {
             0 => new("stall once", ServerFault.Stall(), 1),
             1 => new("stall thrice", ServerFault.Stall(), 3),
             2 => new("drop", ServerFault.Drop(), 1),
             3 => new("refuse 500", ServerFault.HttpStatus(500), 1),
+            4 => new("error page 503", ServerFault.ErrorPage(503), 1),
+            5 => new("unreadable reply", random.Next(2) == 0 ? ServerFault.UnparsableBody() : ServerFault.UndecipherableParam(), 1),
             _ => new("refuse busy", ServerFault.ErrorRecord(1000900, "混雑しています"), 1),
         };
     }

@@ -50,6 +50,10 @@ public sealed class ExplorerTests
             }
 
             battle = inBattle;
+            if (explorer.AtHomeOrTitle && explorer.Transition.PopupStack.Count == 0 && !explorer.InBattle && explorer.Transition.NowSceneName == SceneName.Home)
+            {
+                Check(explorer, explorer.Books.ModelDisagrees());
+            }
         }
 
         // A fresh login hands the app the same player it held.

@@ -101,6 +101,23 @@ public sealed class CityTests : IDisposable
     }
 
     [Fact]
+    public void ACityScreenLeftBehindOffersNoEventCityWhenItsWindowClosesLater()
+    {
+        // The explanation window a city asked for can open over the next scene (a battle took over) and close there.
+        Open(offers: false);
+        var left = City;
+        SwitchTo(SceneName.Home);
+        Assert.True(left.IsDestroyed);
+        H.Road.Store.SetInt(CityManager.LookEventCityKey(101), 0);
+
+        left.OpenEventCityGuide();
+        H.Road.RunUntil(() => H.Road.Settled || TopBox is not null);
+
+        Assert.Null(TopBox);
+        Assert.Equal(0, H.Road.Store.GetInt(CityManager.LookEventCityKey(101), 0));
+    }
+
+    [Fact]
     public void TheCityOpensOnTheLastCityLookedAtAsksForTheRaidBossesAndOffersEachEventCityOnce()
     {
         // The city explanation comes first, the offers once it has closed.

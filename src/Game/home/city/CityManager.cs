@@ -179,6 +179,12 @@ public class CityManager : Component
     /// <summary>Offers the move to every released event city whose start notice was not offered yet.</summary>
     public void OpenEventCityGuide()
     {
+        // A screen left behind (its window closed over the next scene) offers nothing: the offer waits for the next visit.
+        if (IsDestroyed)
+        {
+            return;
+        }
+
         foreach (var id in User?.release_city_info ?? [])
         {
             var city = Array.Find(Cities, c => c.id == id);
@@ -196,7 +202,13 @@ public class CityManager : Component
             Store.SetInt(key, 1);
             var text = string.Format(CultureInfo.InvariantCulture, EventGuideFormat, city.GetEventName(), city.GetCityName());
             var target = id;
-            PopupConfirmManager.CreateConfirmPopup(text, () => MoveCity(target, 1));
+            PopupConfirmManager.CreateConfirmPopup(text, () =>
+            {
+                if (!IsDestroyed)
+                {
+                    MoveCity(target, 1);
+                }
+            });
         }
     }
 
