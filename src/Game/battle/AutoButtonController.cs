@@ -15,7 +15,13 @@ public class AutoButtonController : Component
     public const string DefaultConfirmText = "オートモードにしますか？\nオートモードはバトル終了まで解除できません。";
 
     /// <summary>Every battle outside the tutorial starts with auto play on (the App's auto road).</summary>
-    public static bool AutoPlayOnStart { get; set; }
+    public static bool AutoPlayOnStart
+    {
+        get => s_autoPlayOnStartSlot.Value;
+        set => s_autoPlayOnStartSlot.Value = value;
+    }
+
+    private static readonly HostLocal<bool> s_autoPlayOnStartSlot = new((bool)default);
 
     public Button? autoButton;
     public MasterTextSelector? confirmText;

@@ -36,7 +36,13 @@ public partial class GameManager : Component
     private APIGameEndData.RequestData? gameEndRequest;
 
     /// <summary>The live hub; none outside a battle.</summary>
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance
+    {
+        get => s_instanceSlot.Value;
+        private set => s_instanceSlot.Value = value;
+    }
+
+    private static readonly HostLocal<GameManager?> s_instanceSlot = new((GameManager?)null);
 
     public GameTimeController GameTimeController => gameTimeController;
 

@@ -22,7 +22,14 @@ public sealed class CipherSettings
     private const string LocalAssetIv = "kgqawbtgltbhfnfbbpxfsudshboiemnz";
 
     private static readonly object Gate = new();
-    private static CipherSettings _current;
+    // Per host: a host started with other texts does not change another's.
+    private static readonly PuzzleBattle.Engine.HostLocal<CipherSettings> CurrentOfHost = new(static () => LocalServer!);
+
+    private static CipherSettings _current
+    {
+        get => CurrentOfHost.Value;
+        set => CurrentOfHost.Value = value;
+    }
 
     private readonly byte[] _connectKey;
     private readonly byte[] _connectIv;
@@ -32,7 +39,6 @@ public sealed class CipherSettings
     static CipherSettings()
     {
         LocalServer = new(LocalConnectKey, LocalConnectIv, LocalAssetKey, LocalAssetIv);
-        _current = LocalServer;
     }
 
     /// <param name="connectKey">Key of the server-body cipher: 32 ASCII characters.</param>

@@ -35,10 +35,34 @@ public static class GameSettings
     public const string DefaultDevelopApiUrl = "http://127.0.0.1:5080/";
 
     // Written on the main thread (the start-up road, the host, tests) and only read elsewhere.
-    private static volatile ConnectTarget _target = ConnectTarget.Release;
-    private static volatile string _apiUrl = string.Empty;
-    private static volatile string _resourceUrl = string.Empty;
-    private static volatile string _developApiUrl = DefaultDevelopApiUrl;
+    private static ConnectTarget _target
+    {
+        get => s_targetSlot.Value;
+        set => s_targetSlot.Value = value;
+    }
+
+    private static readonly HostLocal<ConnectTarget> s_targetSlot = new(ConnectTarget.Release);
+    private static string _apiUrl
+    {
+        get => s_apiUrlSlot.Value;
+        set => s_apiUrlSlot.Value = value;
+    }
+
+    private static readonly HostLocal<string> s_apiUrlSlot = new(string.Empty);
+    private static string _resourceUrl
+    {
+        get => s_resourceUrlSlot.Value;
+        set => s_resourceUrlSlot.Value = value;
+    }
+
+    private static readonly HostLocal<string> s_resourceUrlSlot = new(string.Empty);
+    private static string _developApiUrl
+    {
+        get => s_developApiUrlSlot.Value;
+        set => s_developApiUrlSlot.Value = value;
+    }
+
+    private static readonly HostLocal<string> s_developApiUrlSlot = new(DefaultDevelopApiUrl);
 
     /// <summary>Unit ids from which the battle launch draws stand-by units for empty deck slots, in this order.</summary>
     public static IReadOnlyList<int> RandomUnitList { get; } = Array.AsReadOnly(new[]
@@ -79,7 +103,13 @@ public static class GameSettings
     /// <summary>Where the help screen's enquiry mail goes.</summary>
     public const string DefaultSupportMailAddress = "support@puzzlebattle.example";
 
-    private static volatile string _supportMailAddress = DefaultSupportMailAddress;
+    private static string _supportMailAddress
+    {
+        get => s_supportMailAddressSlot.Value;
+        set => s_supportMailAddressSlot.Value = value;
+    }
+
+    private static readonly HostLocal<string> s_supportMailAddressSlot = new(DefaultSupportMailAddress);
 
     /// <summary>The support mail address of the enquiry mail; a setting of the host.</summary>
     public static string SupportMailAddress

@@ -15,9 +15,27 @@ public static class IAPManager
     public const string ErrorTitle = "エラー";
     public const string ErrorMessage = "課金エラーです。\nアプリ再起動でも改善しない場合、サポートにお問い合わせください。";
 
-    private static StoreProduct? _product;
-    private static Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? _callbackExecutePurchase;
-    private static APIShopPurchaseData.ResponseData? _response;
+    private static StoreProduct? _product
+    {
+        get => s_productSlot.Value;
+        set => s_productSlot.Value = value;
+    }
+
+    private static readonly HostLocal<StoreProduct?> s_productSlot = new((StoreProduct?)null);
+    private static Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? _callbackExecutePurchase
+    {
+        get => s_callbackExecutePurchaseSlot.Value;
+        set => s_callbackExecutePurchaseSlot.Value = value;
+    }
+
+    private static readonly HostLocal<Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>?> s_callbackExecutePurchaseSlot = new((Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>?)null);
+    private static APIShopPurchaseData.ResponseData? _response
+    {
+        get => s_responseSlot.Value;
+        set => s_responseSlot.Value = value;
+    }
+
+    private static readonly HostLocal<APIShopPurchaseData.ResponseData?> s_responseSlot = new((APIShopPurchaseData.ResponseData?)null);
 
     /// <summary>The default of <see cref="DeveloperPayloadPrefix"/>: 13 characters, the same as the local server's.</summary>
     public const string DefaultDeveloperPayloadPrefix = "PUZZLEBATTLE-";
@@ -29,10 +47,22 @@ public static class IAPManager
     /// The fixed 13-character start of the developer payload, shared with the stores and the server; a build
     /// setting.
     /// </summary>
-    public static string DeveloperPayloadPrefix { get; set; } = DefaultDeveloperPayloadPrefix;
+    public static string DeveloperPayloadPrefix
+    {
+        get => s_developerPayloadPrefixSlot.Value;
+        set => s_developerPayloadPrefixSlot.Value = value;
+    }
+
+    private static readonly HostLocal<string> s_developerPayloadPrefixSlot = new(DefaultDeveloperPayloadPrefix);
 
     /// <summary>Raised after a purchase changed the paid crystals, so the header of "Main" can show them.</summary>
-    public static event Action<int>? ChargeNumChanged;
+    public static event Action<int>? ChargeNumChanged
+    {
+        add => ChargeNumChangedListeners.Value += value;
+        remove => ChargeNumChangedListeners.Value -= value;
+    }
+
+    private static readonly HostLocal<Action<int>?> ChargeNumChangedListeners = new((Action<int>?)null);
 
     /// <summary>The last "shop/purchase" reply.</summary>
     public static APIShopPurchaseData.ResponseData? Response => _response;
@@ -218,7 +248,7 @@ public static class IAPManager
             UserDataManager.Instance.AddPresentList(response.present_list.Select(p => p.ToLoginPresentList()).ToArray());
         }
 
-        Guard(() => ChargeNumChanged?.Invoke(response.crystal.charge_num));
+        Guard(() => ChargeNumChangedListeners.Value?.Invoke(response.crystal.charge_num));
         var callback = _callbackExecutePurchase;
         _product = null;
         if (callback is not null)

@@ -13,14 +13,32 @@ public class Purchaser : Component, IStoreListener
 {
     public const string ObjectName = "PurchaseManager";
 
-    private static StoreController? m_StoreController;
-    private static StoreExtensions? m_StoreExtensionProvider;
+    private static StoreController? m_StoreController
+    {
+        get => s_mStoreControllerSlot.Value;
+        set => s_mStoreControllerSlot.Value = value;
+    }
+
+    private static readonly HostLocal<StoreController?> s_mStoreControllerSlot = new((StoreController?)null);
+    private static StoreExtensions? m_StoreExtensionProvider
+    {
+        get => s_mStoreExtensionProviderSlot.Value;
+        set => s_mStoreExtensionProviderSlot.Value = value;
+    }
+
+    private static readonly HostLocal<StoreExtensions?> s_mStoreExtensionProviderSlot = new((StoreExtensions?)null);
 
     public SuccessEvent? OnPurchaseSuccessResult;
     public FailureEvent? OnPurchaseFailureResult;
     public Dictionary<string, StoreProduct> PendingProduct = new(StringComparer.Ordinal);
     public InitializeState InitPurchaseState;
-    private static Purchaser? instance;
+    private static Purchaser? instance
+    {
+        get => s_instanceSlot.Value;
+        set => s_instanceSlot.Value = value;
+    }
+
+    private static readonly HostLocal<Purchaser?> s_instanceSlot = new((Purchaser?)null);
 
     public delegate void SuccessEvent(StoreProduct product);
 

@@ -1,3 +1,4 @@
+using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game;
@@ -43,7 +44,13 @@ public partial class UserDataManager : SingletonManager<UserDataManager>
 #pragma warning restore IDE1006
 
     /// <summary>Refreshes the present badge of the main frame when one is shown.</summary>
-    internal static Action RefreshPresentBadge { get; set; } = () => { };
+    internal static Action RefreshPresentBadge
+    {
+        get => s_refreshPresentBadgeSlot.Value;
+        set => s_refreshPresentBadgeSlot.Value = value;
+    }
+
+    private static readonly HostLocal<Action> s_refreshPresentBadgeSlot = new((Action)(() => { }));
 
     /// <summary>The id of the treasure box being opened, 0 for none. Handlers see the old value while they run.</summary>
     public int OpenTreasureBoxId

@@ -1,3 +1,4 @@
+using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game;
@@ -5,7 +6,13 @@ namespace PuzzleBattle.Game;
 /// <summary>Log gate for development messages; the flag is never set in the shipped app, so it stays silent.</summary>
 public static class DebugCommon
 {
-    private static bool _debugMode = false;
+    private static bool _debugMode
+    {
+        get => s_debugModeSlot.Value;
+        set => s_debugModeSlot.Value = value;
+    }
+
+    private static readonly HostLocal<bool> s_debugModeSlot = new(false);
 
     public static bool IsDebugMode => _debugMode;
 

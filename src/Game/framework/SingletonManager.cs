@@ -18,7 +18,13 @@ public abstract class SingletonManager<T> : Component
     /// <summary>Suffix of the name of a manager created bare (spelled as the system names it).</summary>
     public const string BareSuffix = "(Signleton)";
 
-    private static T? instance;
+    private static T? instance
+    {
+        get => s_instanceSlot.Value;
+        set => s_instanceSlot.Value = value;
+    }
+
+    private static readonly HostLocal<T?> s_instanceSlot = new((T?)null);
 
     /// <summary>
     /// The one instance. The common path is a single test of the slot; otherwise the lookup runs, which

@@ -1,3 +1,4 @@
+using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game;
@@ -22,7 +23,13 @@ public sealed class HomeReward
 public static class HomeRewardPopup
 {
     /// <summary>Opens the reward popup for a reward and calls the action once it has closed.</summary>
-    public static Action<HomeReward, Action>? Opener { get; set; } = OpenObtainPopup;
+    public static Action<HomeReward, Action>? Opener
+    {
+        get => s_openerSlot.Value;
+        set => s_openerSlot.Value = value;
+    }
+
+    private static readonly HostLocal<Action<HomeReward, Action>?> s_openerSlot = new((Action<HomeReward, Action>?)(OpenObtainPopup));
 
     /// <summary>Shows the reward in "Treasure_Box_Obtain"; its answer is dropped, as a reward has no choice.</summary>
     public static void OpenObtainPopup(HomeReward reward, Action closed)

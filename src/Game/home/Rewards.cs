@@ -322,7 +322,13 @@ public sealed class RewardAllGetManager : Component
 {
     public const int ITEM_TYPE = 1;
 
-    private static GetItems? pending;
+    private static GetItems? pending
+    {
+        get => s_pendingSlot.Value;
+        set => s_pendingSlot.Value = value;
+    }
+
+    private static readonly HostLocal<GetItems?> s_pendingSlot = new((GetItems?)null);
 
     public Label? skillTicket;
     public Label? gachaTicket;

@@ -42,10 +42,22 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
 
     /// <summary>Whether the home start runs the script for a player in the tutorial; off, the home screen stays as it is
     /// (the screen tests use it to reach a quiet home as a new player).</summary>
-    public static bool IsScriptEnabled { get; set; } = true;
+    public static bool IsScriptEnabled
+    {
+        get => s_isScriptEnabledSlot.Value;
+        set => s_isScriptEnabledSlot.Value = value;
+    }
+
+    private static readonly HostLocal<bool> s_isScriptEnabledSlot = new(true);
 
     /// <summary>Raised when the result of the tutorial's battle has finished showing.</summary>
-    public static event Action? GameEnded;
+    public static event Action? GameEnded
+    {
+        add => GameEndedListeners.Value += value;
+        remove => GameEndedListeners.Value -= value;
+    }
+
+    private static readonly HostLocal<Action?> GameEndedListeners = new((Action?)null);
 
     private static int Progress
     {
@@ -236,7 +248,7 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
     /// <summary>Called by the Result scene at the end of a tutorial battle.</summary>
     public void OnGameEnded()
     {
-        GameEnded?.Invoke();
+        GameEndedListeners.Value?.Invoke();
         if (!UserDataManager.IsExistInstance || !UserDataManager.Instance.isTutorial)
         {
             return;

@@ -1,3 +1,4 @@
+using PuzzleBattle.Engine;
 namespace PuzzleBattle.Game;
 
 public class APIGetUrlData
@@ -18,16 +19,16 @@ public class APIGetUrlData
 /// <summary>The address lookup: goes to the fixed lookup host, since the API base is not known yet.</summary>
 public class APIGetUrl(APIGetUrlData.RequestData request) : APIPostBase<APIGetUrlData.ResponseData>(APIGetUrlData.url, request)
 {
-    private static string _lookupHostUrl = GameSettings.DefaultDevelopApiUrl;
+    private static readonly HostLocal<string> s_lookupHostUrlSlot = new(GameSettings.DefaultDevelopApiUrl);
 
     /// <summary>The address-lookup host of the Staging and Release targets, ending with "/"; a setting of the host.</summary>
     public static string LookupHostUrl
     {
-        get => Volatile.Read(ref _lookupHostUrl);
+        get => s_lookupHostUrlSlot.Value;
         set
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(value);
-            Volatile.Write(ref _lookupHostUrl, value.EndsWith('/') ? value : value + "/");
+            s_lookupHostUrlSlot.Value = value.EndsWith('/') ? value : value + "/";
         }
     }
 

@@ -10,17 +10,49 @@ namespace PuzzleBattle.Game;
 public static class OutsideServices
 {
     private static readonly object Gate = new();
-    private static readonly List<string> Calls = [];
+    private static List<string> Calls => s_callsSlot.Value;
 
-    public static string PushApplicationId { get; set; } = "";
+    private static readonly HostLocal<List<string>> s_callsSlot = new(static () => new List<string>());
 
-    public static string PushCredentialId { get; set; } = "";
+    public static string PushApplicationId
+    {
+        get => s_pushApplicationIdSlot.Value;
+        set => s_pushApplicationIdSlot.Value = value;
+    }
 
-    public static string PushSenderNumber { get; set; } = "";
+    private static readonly HostLocal<string> s_pushApplicationIdSlot = new("");
 
-    public static string TrackingAppId { get; set; } = "";
+    public static string PushCredentialId
+    {
+        get => s_pushCredentialIdSlot.Value;
+        set => s_pushCredentialIdSlot.Value = value;
+    }
 
-    public static string TrackingAppKey { get; set; } = "";
+    private static readonly HostLocal<string> s_pushCredentialIdSlot = new("");
+
+    public static string PushSenderNumber
+    {
+        get => s_pushSenderNumberSlot.Value;
+        set => s_pushSenderNumberSlot.Value = value;
+    }
+
+    private static readonly HostLocal<string> s_pushSenderNumberSlot = new("");
+
+    public static string TrackingAppId
+    {
+        get => s_trackingAppIdSlot.Value;
+        set => s_trackingAppIdSlot.Value = value;
+    }
+
+    private static readonly HostLocal<string> s_trackingAppIdSlot = new("");
+
+    public static string TrackingAppKey
+    {
+        get => s_trackingAppKeySlot.Value;
+        set => s_trackingAppKeySlot.Value = value;
+    }
+
+    private static readonly HostLocal<string> s_trackingAppKeySlot = new("");
 
     /// <summary>What was asked so far, oldest first ("push start production", "tracking event install" ...).</summary>
     public static IReadOnlyList<string> Recorded

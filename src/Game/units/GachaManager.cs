@@ -14,7 +14,13 @@ public class GachaManager : Component
 {
     public const string DuplicateMessage = "GachaManagerが二つ以上存在します";
 
-    private static GachaManager? instance;
+    private static GachaManager? instance
+    {
+        get => s_instanceSlot.Value;
+        set => s_instanceSlot.Value = value;
+    }
+
+    private static readonly HostLocal<GachaManager?> s_instanceSlot = new((GachaManager?)null);
 
     public GachaEffectController? effectController;
     public GachaStartButtonController? gachaButtonController;

@@ -23,15 +23,49 @@ public sealed class AssetBundleManager : Component
     public const string NoVariantWarning = "一致するValiant名が見つかりませんでした : ";
     public const string StillReferencedWarning = " 参照が複数あるので、Unload出来ません : ";
 
-    private static SceneObject? _managerObject;
-    private static string _baseDownloadingURL = string.Empty;
-    private static AssetBundleManifest? _assetBundleManifest;
-    private static readonly Dictionary<string, LoadedAssetBundle> _loadedAssetBundles = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, BundleDownload> _downloadingWWWs = new(StringComparer.Ordinal);
-    private static readonly List<AssetBundleLoadOperation> _progressOperation = new();
-    private static readonly Dictionary<string, string[]> _dependencies = new(StringComparer.Ordinal);
-    private static readonly List<AssetBundleDownloadError> _errors = new();
-    private static string[] m_ActiveVariants = [];
+    private static SceneObject? _managerObject
+    {
+        get => s_managerObjectSlot.Value;
+        set => s_managerObjectSlot.Value = value;
+    }
+
+    private static readonly HostLocal<SceneObject?> s_managerObjectSlot = new((SceneObject?)null);
+    private static string _baseDownloadingURL
+    {
+        get => s_baseDownloadingURLSlot.Value;
+        set => s_baseDownloadingURLSlot.Value = value;
+    }
+
+    private static readonly HostLocal<string> s_baseDownloadingURLSlot = new(string.Empty);
+    private static AssetBundleManifest? _assetBundleManifest
+    {
+        get => s_assetBundleManifestSlot.Value;
+        set => s_assetBundleManifestSlot.Value = value;
+    }
+
+    private static readonly HostLocal<AssetBundleManifest?> s_assetBundleManifestSlot = new((AssetBundleManifest?)null);
+    private static Dictionary<string, LoadedAssetBundle> _loadedAssetBundles => s_loadedAssetBundlesSlot.Value;
+
+    private static readonly HostLocal<Dictionary<string, LoadedAssetBundle>> s_loadedAssetBundlesSlot = new(static () => new Dictionary<string, LoadedAssetBundle>(StringComparer.Ordinal));
+    private static Dictionary<string, BundleDownload> _downloadingWWWs => s_downloadingWWWsSlot.Value;
+
+    private static readonly HostLocal<Dictionary<string, BundleDownload>> s_downloadingWWWsSlot = new(static () => new Dictionary<string, BundleDownload>(StringComparer.Ordinal));
+    private static List<AssetBundleLoadOperation> _progressOperation => s_progressOperationSlot.Value;
+
+    private static readonly HostLocal<List<AssetBundleLoadOperation>> s_progressOperationSlot = new(static () => new List<AssetBundleLoadOperation>());
+    private static Dictionary<string, string[]> _dependencies => s_dependenciesSlot.Value;
+
+    private static readonly HostLocal<Dictionary<string, string[]>> s_dependenciesSlot = new(static () => new Dictionary<string, string[]>(StringComparer.Ordinal));
+    private static List<AssetBundleDownloadError> _errors => s_errorsSlot.Value;
+
+    private static readonly HostLocal<List<AssetBundleDownloadError>> s_errorsSlot = new(static () => new List<AssetBundleDownloadError>());
+    private static string[] m_ActiveVariants
+    {
+        get => s_mActiveVariantsSlot.Value;
+        set => s_mActiveVariantsSlot.Value = value;
+    }
+
+    private static readonly HostLocal<string[]> s_mActiveVariantsSlot = new([]);
 
     public delegate void OnDownloadError(AssetBundleDownloadError errors);
 
@@ -43,9 +77,21 @@ public sealed class AssetBundleManager : Component
         set => m_ActiveVariants = value ?? [];
     }
 
-    public static OnDownloadError? OnDownloadErrorHandler { get; set; }
+    public static OnDownloadError? OnDownloadErrorHandler
+    {
+        get => s_onDownloadErrorHandlerSlot.Value;
+        set => s_onDownloadErrorHandlerSlot.Value = value;
+    }
 
-    public static UpdateDownloadingAsset? UpdateDownloadingAssetHandler { get; set; }
+    private static readonly HostLocal<OnDownloadError?> s_onDownloadErrorHandlerSlot = new((OnDownloadError?)null);
+
+    public static UpdateDownloadingAsset? UpdateDownloadingAssetHandler
+    {
+        get => s_updateDownloadingAssetHandlerSlot.Value;
+        set => s_updateDownloadingAssetHandlerSlot.Value = value;
+    }
+
+    private static readonly HostLocal<UpdateDownloadingAsset?> s_updateDownloadingAssetHandlerSlot = new((UpdateDownloadingAsset?)null);
 
     /// <summary>The loaded bundle manifest; warns while there is none.</summary>
     public static AssetBundleManifest? AssetBundleManifestObject

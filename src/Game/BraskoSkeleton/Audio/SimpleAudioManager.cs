@@ -24,8 +24,20 @@ public sealed class SimpleAudioManager : SingletonManager<SimpleAudioManager>
     public const string JingleCategory = "Jingle";
     public const string VoiceCategory = "Voice";
 
-    public static Func<string, float>? onGetVolume;
-    public static Action<string, float>? onChangeVolume;
+    public static Func<string, float>? onGetVolume
+    {
+        get => s_onGetVolumeSlot.Value;
+        set => s_onGetVolumeSlot.Value = value;
+    }
+
+    private static readonly HostLocal<Func<string, float>?> s_onGetVolumeSlot = new((Func<string, float>?)null);
+    public static Action<string, float>? onChangeVolume
+    {
+        get => s_onChangeVolumeSlot.Value;
+        set => s_onChangeVolumeSlot.Value = value;
+    }
+
+    private static readonly HostLocal<Action<string, float>?> s_onChangeVolumeSlot = new((Action<string, float>?)null);
 
     private readonly List<FrameworkAudio> m_SeAudioList = new();
     private readonly List<FrameworkAudio> m_JingleAudioList = new();

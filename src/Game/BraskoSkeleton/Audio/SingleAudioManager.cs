@@ -9,7 +9,13 @@ namespace BraskoSkeleton.Audio;
 /// </summary>
 public static class SingleAudioManager
 {
-    private static SceneObject? m_SingleAudio;
+    private static SceneObject? m_SingleAudio
+    {
+        get => s_mSingleAudioSlot.Value;
+        set => s_mSingleAudioSlot.Value = value;
+    }
+
+    private static readonly HostLocal<SceneObject?> s_mSingleAudioSlot = new((SceneObject?)null);
 
     public static Builder builder => new();
 

@@ -9,7 +9,9 @@ namespace BraskoSkeleton.Resource;
 /// </summary>
 public static class ResourceManager
 {
-    private static readonly Dictionary<string, AssetBundle> m_AssetBundles = new(StringComparer.Ordinal);
+    private static Dictionary<string, AssetBundle> m_AssetBundles => s_mAssetBundlesSlot.Value;
+
+    private static readonly HostLocal<Dictionary<string, AssetBundle>> s_mAssetBundlesSlot = new(static () => new Dictionary<string, AssetBundle>(StringComparer.Ordinal));
 
     public enum SchemeType
     {

@@ -42,7 +42,13 @@ public class ResultManager : Component
         Kind = 3,
     }
 
-    public static ResultManager? Instance { get; private set; }
+    public static ResultManager? Instance
+    {
+        get => s_instanceSlot.Value;
+        private set => s_instanceSlot.Value = value;
+    }
+
+    private static readonly HostLocal<ResultManager?> s_instanceSlot = new((ResultManager?)null);
 
     public ResultScoreController? ScoreController => scoreController;
 

@@ -9,7 +9,13 @@ namespace PuzzleBattle.Game;
 /// </summary>
 public static class AppRandom
 {
-    private static Func<int, int>? _override;
+    private static Func<int, int>? _override
+    {
+        get => s_overrideSlot.Value;
+        set => s_overrideSlot.Value = value;
+    }
+
+    private static readonly HostLocal<Func<int, int>?> s_overrideSlot = new((Func<int, int>?)null);
 
     /// <summary>A value drawn uniformly from 0 to <paramref name="maxExclusive"/> − 1.</summary>
     public static int Next(int maxExclusive)

@@ -22,7 +22,13 @@ public class CityManager : Component
     public const string HeaderState = "Home_Banner_Anim";
     public const int TextWaitFrames = 300;
 
-    private static CityManager? instance;
+    private static CityManager? instance
+    {
+        get => s_instanceSlot.Value;
+        set => s_instanceSlot.Value = value;
+    }
+
+    private static readonly HostLocal<CityManager?> s_instanceSlot = new((CityManager?)null);
 
 #pragma warning disable IDE1006 // named as the screen's record
     public CityController? cityController;
