@@ -96,13 +96,15 @@ public sealed partial class Host : IDisposable
     internal HostState State { get; }
 
     /// <summary>
-    /// Starts the caller's flow of work afresh: no host is current in it and every <see cref="HostLocal{T}"/> slot is
-    /// back at its initial value, while other flows keep theirs (each test starts so; a host made next starts clean).
+    /// Starts the caller's flow of work afresh: no host is current in it, every <see cref="HostLocal{T}"/> slot is
+    /// back at its initial value and no log capture hears it, while other flows keep theirs (each test starts so; a
+    /// host made next starts clean).
     /// </summary>
     public static void StartAfresh()
     {
         s_current.Value = null;
         HostState.StartAfresh();
+        Logging.EngineLog.StartAfresh();
     }
 
     /// <summary>Makes this host current in the caller's flow (a worker that was not started from the host's flow).</summary>

@@ -44,8 +44,8 @@ public sealed class EngineCheckedTestFramework(IMessageSink messageSink) : Xunit
         {
             if (message is ITestStarting)
             {
-                EngineExceptions.Begin();
                 TestFlow.Begin();
+                EngineExceptions.Begin();
             }
 
             var going = inner.QueueMessage(message);
@@ -158,6 +158,15 @@ internal sealed class EngineExceptionWatch : IDisposable
 internal static class TestFlow
 {
     private static Action? s_eachTest;
+
+    // Tests run side by side and block their own threads while loopback servers and transfers answer on pool threads:
+    // the pool starts with room for all of them, rather than growing a thread at a time under a real-time limit.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void MakeRoom()
+    {
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), Math.Max(ports, 4 * Environment.ProcessorCount));
+    }
 
     /// <summary>Adds work run at the start of every test; set from a module initializer, before any test runs.</summary>
     public static void EachTest(Action work) => s_eachTest += work;

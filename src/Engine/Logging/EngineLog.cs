@@ -137,6 +137,9 @@ public static class EngineLog
         });
     }
 
+    /// <summary>A flow started afresh hears none of the captures of the flow it came from.</summary>
+    internal static void StartAfresh() => Captures.Value = null;
+
     // The captures of a flow, innermost first; a released one stays in the chain of flows that copied it, unfilled.
     private sealed class CaptureLink(CaptureLink? outer)
     {

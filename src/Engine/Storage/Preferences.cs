@@ -41,6 +41,19 @@ public static class Preferences
         }
     }
 
+    /// <summary>Whether a store of someone's own was made current instead of the data folder's file store.</summary>
+    public static bool IsReplaced
+    {
+        get
+        {
+            var slot = State.Value;
+            lock (slot)
+            {
+                return slot.Store is not null && !slot.IsDefault;
+            }
+        }
+    }
+
     /// <summary>Writes the current store's pending changes now (a store that keeps no file has none).</summary>
     public static void Flush()
     {

@@ -4,6 +4,7 @@ using PuzzleBattle.Engine.Tests.Net;
 
 namespace PuzzleBattle.Engine.Tests.Bundles;
 
+[Collection(PuzzleBattle.Engine.Tests.Net.LoopbackCollection.Name)]
 public sealed class BundleCacheTests : IDisposable
 {
     private readonly Host _host = new();

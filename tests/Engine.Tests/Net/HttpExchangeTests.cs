@@ -3,6 +3,7 @@ using PuzzleBattle.Engine.Net;
 
 namespace PuzzleBattle.Engine.Tests.Net;
 
+[Collection(LoopbackCollection.Name)]
 public sealed class HttpExchangeTests : IDisposable
 {
     private readonly Host _host = new();
