@@ -3,7 +3,7 @@ namespace PuzzleBattle.Game;
 
 public class APIGetUrlData
 {
-    public static string url = "geturl";
+    public const string url = "geturl";
 
     public class RequestData : RequestBase
     {
@@ -40,7 +40,7 @@ public class APIGetUrl(APIGetUrlData.RequestData request) : APIPostBase<APIGetUr
 
 public class APIRegisterData
 {
-    public static string url = "register";
+    public const string url = "register";
 
     public class RequestData : RequestBase
     {
@@ -58,7 +58,7 @@ public class APIRegister(APIRegisterData.RequestData request) : APIPostBase<APIR
 
 public class APIUserFilterData
 {
-    public static string url = "user/filter";
+    public const string url = "user/filter";
 
     public class RequestData
     {
