@@ -62,8 +62,9 @@ public static class Program
         return code == ExitInterrupted ? stopStatus : code;
     }
 
-    /// <summary>Runs the client with the given flags, writing trace lines to <paramref name="output"/>.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken cancellation = default)
+    /// <summary>Runs the client with the given flags, writing trace lines to <paramref name="output"/>; environment
+    /// variables are read through <paramref name="environment"/> (the process's own when omitted).</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken cancellation = default, Func<string, string?>? environment = null)
     {
         AppOptions options;
         try
@@ -91,7 +92,7 @@ public static class Program
         CipherSettings? ciphers;
         try
         {
-            ciphers = CipherSettings.FromEnvironment();
+            ciphers = CipherSettings.FromEnvironment(environment ?? Environment.GetEnvironmentVariable);
         }
         catch (ArgumentException ex)
         {
