@@ -19,7 +19,10 @@ public static class BackgroundWork
     public static Task Run(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        Begin();
+
+        // Ended on the counts it was started on, whatever flow the worker ends in.
+        var counts = OfHost.Value;
+        Interlocked.Increment(ref counts.Running);
         return Task.Run(() =>
         {
             try
@@ -28,7 +31,8 @@ public static class BackgroundWork
             }
             finally
             {
-                End();
+                Interlocked.Decrement(ref counts.Running);
+                counts.NoteEnded();
             }
         });
     }

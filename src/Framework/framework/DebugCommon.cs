@@ -8,11 +8,11 @@ public static class DebugCommon
 {
     private static bool _debugMode
     {
-        get => s_debugModeSlot.Value;
-        set => s_debugModeSlot.Value = value;
+        get => DebugModeOfHost.Value;
+        set => DebugModeOfHost.Value = value;
     }
 
-    private static readonly HostLocal<bool> s_debugModeSlot = new(false);
+    private static readonly HostLocal<bool> DebugModeOfHost = new(false);
 
     public static bool IsDebugMode => _debugMode;
 

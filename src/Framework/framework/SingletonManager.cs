@@ -20,11 +20,11 @@ public abstract class SingletonManager<T> : Component
 
     private static T? instance
     {
-        get => s_instanceSlot.Value;
-        set => s_instanceSlot.Value = value;
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<T?> s_instanceSlot = new((T?)null);
+    private static readonly HostLocal<T?> InstanceOfHost = new((T?)null);
 
     /// <summary>
     /// The one instance. The common path is a single test of the slot; otherwise the lookup runs, which

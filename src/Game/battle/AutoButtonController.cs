@@ -17,11 +17,11 @@ public class AutoButtonController : Component
     /// <summary>Every battle outside the tutorial starts with auto play on (the App's auto road).</summary>
     public static bool AutoPlayOnStart
     {
-        get => s_autoPlayOnStartSlot.Value;
-        set => s_autoPlayOnStartSlot.Value = value;
+        get => AutoPlayOnStartOfHost.Value;
+        set => AutoPlayOnStartOfHost.Value = value;
     }
 
-    private static readonly HostLocal<bool> s_autoPlayOnStartSlot = new((bool)default);
+    private static readonly HostLocal<bool> AutoPlayOnStartOfHost = new((bool)default);
 
     public Button? autoButton;
     public MasterTextSelector? confirmText;

@@ -38,11 +38,11 @@ public partial class GameManager : Component
     /// <summary>The live hub; none outside a battle.</summary>
     public static GameManager? Instance
     {
-        get => s_instanceSlot.Value;
-        private set => s_instanceSlot.Value = value;
+        get => InstanceOfHost.Value;
+        private set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<GameManager?> s_instanceSlot = new((GameManager?)null);
+    private static readonly HostLocal<GameManager?> InstanceOfHost = new((GameManager?)null);
 
     public GameTimeController GameTimeController => gameTimeController;
 

@@ -42,9 +42,10 @@ public static class SkillBattleHooks
     /// <summary>The tutorial's flash icon was tapped (tutorial step 13).</summary>
     public static Action? OnActiveSkillTapped
     {
-        get => s_onActiveSkillTappedSlot.Value;
-        set => s_onActiveSkillTappedSlot.Value = value;
+        get => OnActiveSkillTappedOfHost.Value;
+        set => OnActiveSkillTappedOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action?> s_onActiveSkillTappedSlot = new((Action?)null);
+    private static readonly HostLocal<Action?> OnActiveSkillTappedOfHost = new((Action?)null);
+
 }

@@ -11,9 +11,9 @@ public static class SkillEffectFactory
 {
     public const string UnknownSkill = "未登録のスキル";
 
-    private static Dictionary<int, Func<GameUnit, ISkillEffect>> Kinds => s_kindsSlot.Value;
+    private static Dictionary<int, Func<GameUnit, ISkillEffect>> Kinds => KindsOfHost.Value;
 
-    private static readonly HostLocal<Dictionary<int, Func<GameUnit, ISkillEffect>>> s_kindsSlot = new(static () => new Dictionary<int, Func<GameUnit, ISkillEffect>>());
+    private static readonly HostLocal<Dictionary<int, Func<GameUnit, ISkillEffect>>> KindsOfHost = new(static () => new Dictionary<int, Func<GameUnit, ISkillEffect>>());
 
     /// <summary>The effect of kind <paramref name="id"/> for <paramref name="unit"/>, or none for an unknown kind.</summary>
     public static ISkillEffect? Create(int id, GameUnit unit)

@@ -7,27 +7,28 @@ public static class TutorialBattleHooks
     /// <summary>The start animation of the tutorial battle ended.</summary>
     public static Action? OnInGameStart
     {
-        get => s_onInGameStartSlot.Value;
-        set => s_onInGameStartSlot.Value = value;
+        get => OnInGameStartOfHost.Value;
+        set => OnInGameStartOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action?> s_onInGameStartSlot = new((Action?)null);
+    private static readonly HostLocal<Action?> OnInGameStartOfHost = new((Action?)null);
 
     /// <summary>A chain of 2 at tutorial step 9.</summary>
     public static Action? OnTwoCombo
     {
-        get => s_onTwoComboSlot.Value;
-        set => s_onTwoComboSlot.Value = value;
+        get => OnTwoComboOfHost.Value;
+        set => OnTwoComboOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action?> s_onTwoComboSlot = new((Action?)null);
+    private static readonly HostLocal<Action?> OnTwoComboOfHost = new((Action?)null);
 
     /// <summary>A chain of 11 at tutorial step 11.</summary>
     public static Action? OnElevenCombo
     {
-        get => s_onElevenComboSlot.Value;
-        set => s_onElevenComboSlot.Value = value;
+        get => OnElevenComboOfHost.Value;
+        set => OnElevenComboOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action?> s_onElevenComboSlot = new((Action?)null);
+    private static readonly HostLocal<Action?> OnElevenComboOfHost = new((Action?)null);
+
 }

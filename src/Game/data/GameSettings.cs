@@ -34,35 +34,38 @@ public static class GameSettings
     /// <summary>Where the development server answers when the connect target is <see cref="ConnectTarget.Develop"/>.</summary>
     public const string DefaultDevelopApiUrl = "http://127.0.0.1:5080/";
 
-    // Written on the main thread (the start-up road, the host, tests) and only read elsewhere.
+    // Each host's own (the App gives them in its options; tests set them); written on the host's main thread.
     private static ConnectTarget _target
     {
-        get => s_targetSlot.Value;
-        set => s_targetSlot.Value = value;
+        get => TargetOfHost.Value;
+        set => TargetOfHost.Value = value;
     }
 
-    private static readonly HostLocal<ConnectTarget> s_targetSlot = new(ConnectTarget.Release);
+    private static readonly HostLocal<ConnectTarget> TargetOfHost = new(ConnectTarget.Release);
+
     private static string _apiUrl
     {
-        get => s_apiUrlSlot.Value;
-        set => s_apiUrlSlot.Value = value;
+        get => ApiUrlOfHost.Value;
+        set => ApiUrlOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> s_apiUrlSlot = new(string.Empty);
+    private static readonly HostLocal<string> ApiUrlOfHost = new(string.Empty);
+
     private static string _resourceUrl
     {
-        get => s_resourceUrlSlot.Value;
-        set => s_resourceUrlSlot.Value = value;
+        get => ResourceUrlOfHost.Value;
+        set => ResourceUrlOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> s_resourceUrlSlot = new(string.Empty);
+    private static readonly HostLocal<string> ResourceUrlOfHost = new(string.Empty);
+
     private static string _developApiUrl
     {
-        get => s_developApiUrlSlot.Value;
-        set => s_developApiUrlSlot.Value = value;
+        get => DevelopApiUrlOfHost.Value;
+        set => DevelopApiUrlOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> s_developApiUrlSlot = new(DefaultDevelopApiUrl);
+    private static readonly HostLocal<string> DevelopApiUrlOfHost = new(DefaultDevelopApiUrl);
 
     /// <summary>Unit ids from which the battle launch draws stand-by units for empty deck slots, in this order.</summary>
     public static IReadOnlyList<int> RandomUnitList { get; } = Array.AsReadOnly(new[]
@@ -105,11 +108,11 @@ public static class GameSettings
 
     private static string _supportMailAddress
     {
-        get => s_supportMailAddressSlot.Value;
-        set => s_supportMailAddressSlot.Value = value;
+        get => SupportMailAddressOfHost.Value;
+        set => SupportMailAddressOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> s_supportMailAddressSlot = new(DefaultSupportMailAddress);
+    private static readonly HostLocal<string> SupportMailAddressOfHost = new(DefaultSupportMailAddress);
 
     /// <summary>The support mail address of the enquiry mail; a setting of the host.</summary>
     public static string SupportMailAddress

@@ -17,25 +17,27 @@ public static class IAPManager
 
     private static StoreProduct? _product
     {
-        get => s_productSlot.Value;
-        set => s_productSlot.Value = value;
+        get => ProductOfHost.Value;
+        set => ProductOfHost.Value = value;
     }
 
-    private static readonly HostLocal<StoreProduct?> s_productSlot = new((StoreProduct?)null);
+    private static readonly HostLocal<StoreProduct?> ProductOfHost = new((StoreProduct?)null);
+
     private static Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? _callbackExecutePurchase
     {
-        get => s_callbackExecutePurchaseSlot.Value;
-        set => s_callbackExecutePurchaseSlot.Value = value;
+        get => CallbackExecutePurchaseOfHost.Value;
+        set => CallbackExecutePurchaseOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>?> s_callbackExecutePurchaseSlot = new((Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>?)null);
+    private static readonly HostLocal<Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>?> CallbackExecutePurchaseOfHost = new((Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>?)null);
+
     private static APIShopPurchaseData.ResponseData? _response
     {
-        get => s_responseSlot.Value;
-        set => s_responseSlot.Value = value;
+        get => ResponseOfHost.Value;
+        set => ResponseOfHost.Value = value;
     }
 
-    private static readonly HostLocal<APIShopPurchaseData.ResponseData?> s_responseSlot = new((APIShopPurchaseData.ResponseData?)null);
+    private static readonly HostLocal<APIShopPurchaseData.ResponseData?> ResponseOfHost = new((APIShopPurchaseData.ResponseData?)null);
 
     /// <summary>The default of <see cref="DeveloperPayloadPrefix"/>: 13 characters, the same as the local server's.</summary>
     public const string DefaultDeveloperPayloadPrefix = "PUZZLEBATTLE-";
@@ -49,11 +51,11 @@ public static class IAPManager
     /// </summary>
     public static string DeveloperPayloadPrefix
     {
-        get => s_developerPayloadPrefixSlot.Value;
-        set => s_developerPayloadPrefixSlot.Value = value;
+        get => DeveloperPayloadPrefixOfHost.Value;
+        set => DeveloperPayloadPrefixOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> s_developerPayloadPrefixSlot = new(DefaultDeveloperPayloadPrefix);
+    private static readonly HostLocal<string> DeveloperPayloadPrefixOfHost = new(DefaultDeveloperPayloadPrefix);
 
     /// <summary>Raised after a purchase changed the paid crystals, so the header of "Main" can show them.</summary>
     public static event Action<int>? ChargeNumChanged

@@ -15,18 +15,19 @@ public class Purchaser : Component, IStoreListener
 
     private static StoreController? m_StoreController
     {
-        get => s_mStoreControllerSlot.Value;
-        set => s_mStoreControllerSlot.Value = value;
+        get => StoreControllerOfHost.Value;
+        set => StoreControllerOfHost.Value = value;
     }
 
-    private static readonly HostLocal<StoreController?> s_mStoreControllerSlot = new((StoreController?)null);
+    private static readonly HostLocal<StoreController?> StoreControllerOfHost = new((StoreController?)null);
+
     private static StoreExtensions? m_StoreExtensionProvider
     {
-        get => s_mStoreExtensionProviderSlot.Value;
-        set => s_mStoreExtensionProviderSlot.Value = value;
+        get => StoreExtensionProviderOfHost.Value;
+        set => StoreExtensionProviderOfHost.Value = value;
     }
 
-    private static readonly HostLocal<StoreExtensions?> s_mStoreExtensionProviderSlot = new((StoreExtensions?)null);
+    private static readonly HostLocal<StoreExtensions?> StoreExtensionProviderOfHost = new((StoreExtensions?)null);
 
     public SuccessEvent? OnPurchaseSuccessResult;
     public FailureEvent? OnPurchaseFailureResult;
@@ -34,11 +35,11 @@ public class Purchaser : Component, IStoreListener
     public InitializeState InitPurchaseState;
     private static Purchaser? instance
     {
-        get => s_instanceSlot.Value;
-        set => s_instanceSlot.Value = value;
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Purchaser?> s_instanceSlot = new((Purchaser?)null);
+    private static readonly HostLocal<Purchaser?> InstanceOfHost = new((Purchaser?)null);
 
     public delegate void SuccessEvent(StoreProduct product);
 

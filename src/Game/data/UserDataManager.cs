@@ -44,11 +44,11 @@ public partial class UserDataManager : SingletonManager<UserDataManager>
     /// <summary>Refreshes the present badge of the main frame when one is shown.</summary>
     internal static Action RefreshPresentBadge
     {
-        get => s_refreshPresentBadgeSlot.Value;
-        set => s_refreshPresentBadgeSlot.Value = value;
+        get => RefreshPresentBadgeOfHost.Value;
+        set => RefreshPresentBadgeOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action> s_refreshPresentBadgeSlot = new((Action)(() => { }));
+    private static readonly HostLocal<Action> RefreshPresentBadgeOfHost = new((Action)(() => { }));
 
     /// <summary>The id of the treasure box being opened, 0 for none. Handlers see the old value while they run.</summary>
     public int OpenTreasureBoxId

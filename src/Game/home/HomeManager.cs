@@ -16,11 +16,11 @@ public class HomeManager : Component
 
     private static HomeManager? instance
     {
-        get => s_instanceSlot.Value;
-        set => s_instanceSlot.Value = value;
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<HomeManager?> s_instanceSlot = new((HomeManager?)null);
+    private static readonly HostLocal<HomeManager?> InstanceOfHost = new((HomeManager?)null);
 
     public DeckUnitRotation? deckUnitRotation;
     public IHomePopupLink? openInformation;

@@ -25,11 +25,11 @@ public static class HomeRewardPopup
     /// <summary>Opens the reward popup for a reward and calls the action once it has closed.</summary>
     public static Action<HomeReward, Action>? Opener
     {
-        get => s_openerSlot.Value;
-        set => s_openerSlot.Value = value;
+        get => OpenerOfHost.Value;
+        set => OpenerOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action<HomeReward, Action>?> s_openerSlot = new((Action<HomeReward, Action>?)(OpenObtainPopup));
+    private static readonly HostLocal<Action<HomeReward, Action>?> OpenerOfHost = new((Action<HomeReward, Action>?)(OpenObtainPopup));
 
     /// <summary>Shows the reward in "Treasure_Box_Obtain"; its answer is dropped, as a reward has no choice.</summary>
     public static void OpenObtainPopup(HomeReward reward, Action closed)

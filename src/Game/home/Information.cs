@@ -66,11 +66,11 @@ public sealed class OpenInformation : Component, IHomePopupLink
     // The run is the host's life: a new host is a new start of the app.
     private static Host? openedIn
     {
-        get => s_openedInSlot.Value;
-        set => s_openedInSlot.Value = value;
+        get => OpenedInOfHost.Value;
+        set => OpenedInOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Host?> s_openedInSlot = new((Host?)null);
+    private static readonly HostLocal<Host?> OpenedInOfHost = new((Host?)null);
 
     /// <summary>Whether the popup has been shown in this run.</summary>
     public static bool isOpened

@@ -15,11 +15,11 @@ public class MainManager : Component
 
     private static MainManager? instance
     {
-        get => s_instanceSlot.Value;
-        set => s_instanceSlot.Value = value;
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<MainManager?> s_instanceSlot = new((MainManager?)null);
+    private static readonly HostLocal<MainManager?> InstanceOfHost = new((MainManager?)null);
 
     public StaminaController? staminaController;
     public UserInfoController? userInfoController;

@@ -324,11 +324,11 @@ public sealed class RewardAllGetManager : Component
 
     private static GetItems? pending
     {
-        get => s_pendingSlot.Value;
-        set => s_pendingSlot.Value = value;
+        get => PendingOfHost.Value;
+        set => PendingOfHost.Value = value;
     }
 
-    private static readonly HostLocal<GetItems?> s_pendingSlot = new((GetItems?)null);
+    private static readonly HostLocal<GetItems?> PendingOfHost = new((GetItems?)null);
 
     public Label? skillTicket;
     public Label? gachaTicket;

@@ -44,11 +44,11 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
     /// (the screen tests use it to reach a quiet home as a new player).</summary>
     public static bool IsScriptEnabled
     {
-        get => s_isScriptEnabledSlot.Value;
-        set => s_isScriptEnabledSlot.Value = value;
+        get => IsScriptEnabledOfHost.Value;
+        set => IsScriptEnabledOfHost.Value = value;
     }
 
-    private static readonly HostLocal<bool> s_isScriptEnabledSlot = new(true);
+    private static readonly HostLocal<bool> IsScriptEnabledOfHost = new(true);
 
     /// <summary>Raised when the result of the tutorial's battle has finished showing.</summary>
     public static event Action? GameEnded

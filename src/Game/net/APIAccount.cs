@@ -19,16 +19,16 @@ public class APIGetUrlData
 /// <summary>The address lookup: goes to the fixed lookup host, since the API base is not known yet.</summary>
 public class APIGetUrl(APIGetUrlData.RequestData request) : APIPostBase<APIGetUrlData.ResponseData>(APIGetUrlData.url, request)
 {
-    private static readonly HostLocal<string> s_lookupHostUrlSlot = new(GameSettings.DefaultDevelopApiUrl);
+    private static readonly HostLocal<string> LookupHostUrlOfHost = new(GameSettings.DefaultDevelopApiUrl);
 
     /// <summary>The address-lookup host of the Staging and Release targets, ending with "/"; a setting of the host.</summary>
     public static string LookupHostUrl
     {
-        get => s_lookupHostUrlSlot.Value;
+        get => LookupHostUrlOfHost.Value;
         set
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(value);
-            s_lookupHostUrlSlot.Value = value.EndsWith('/') ? value : value + "/";
+            LookupHostUrlOfHost.Value = value.EndsWith('/') ? value : value + "/";
         }
     }
 

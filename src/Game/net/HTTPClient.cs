@@ -41,11 +41,11 @@ public abstract partial class HTTPClient<T> where T : class, new()
     /// <summary>Request bodies are enciphered and replies deciphered.</summary>
     public static bool AES256_CODE
     {
-        get => s_aES256_CODESlot.Value;
-        set => s_aES256_CODESlot.Value = value;
+        get => AES256_CODEOfHost.Value;
+        set => AES256_CODEOfHost.Value = value;
     }
 
-    private static readonly HostLocal<bool> s_aES256_CODESlot = new(true);
+    private static readonly HostLocal<bool> AES256_CODEOfHost = new(true);
 
     public enum RequestMethodType
     {

@@ -10,49 +10,49 @@ namespace PuzzleBattle.Game;
 public static class OutsideServices
 {
     private static readonly object Gate = new();
-    private static List<string> Calls => s_callsSlot.Value;
+    private static List<string> Calls => CallsOfHost.Value;
 
-    private static readonly HostLocal<List<string>> s_callsSlot = new(static () => new List<string>());
+    private static readonly HostLocal<List<string>> CallsOfHost = new(static () => new List<string>());
 
     public static string PushApplicationId
     {
-        get => s_pushApplicationIdSlot.Value;
-        set => s_pushApplicationIdSlot.Value = value;
+        get => PushApplicationIdOfHost.Value;
+        set => PushApplicationIdOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> s_pushApplicationIdSlot = new("");
+    private static readonly HostLocal<string> PushApplicationIdOfHost = new("");
 
     public static string PushCredentialId
     {
-        get => s_pushCredentialIdSlot.Value;
-        set => s_pushCredentialIdSlot.Value = value;
+        get => PushCredentialIdOfHost.Value;
+        set => PushCredentialIdOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> s_pushCredentialIdSlot = new("");
+    private static readonly HostLocal<string> PushCredentialIdOfHost = new("");
 
     public static string PushSenderNumber
     {
-        get => s_pushSenderNumberSlot.Value;
-        set => s_pushSenderNumberSlot.Value = value;
+        get => PushSenderNumberOfHost.Value;
+        set => PushSenderNumberOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> s_pushSenderNumberSlot = new("");
+    private static readonly HostLocal<string> PushSenderNumberOfHost = new("");
 
     public static string TrackingAppId
     {
-        get => s_trackingAppIdSlot.Value;
-        set => s_trackingAppIdSlot.Value = value;
+        get => TrackingAppIdOfHost.Value;
+        set => TrackingAppIdOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> s_trackingAppIdSlot = new("");
+    private static readonly HostLocal<string> TrackingAppIdOfHost = new("");
 
     public static string TrackingAppKey
     {
-        get => s_trackingAppKeySlot.Value;
-        set => s_trackingAppKeySlot.Value = value;
+        get => TrackingAppKeyOfHost.Value;
+        set => TrackingAppKeyOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> s_trackingAppKeySlot = new("");
+    private static readonly HostLocal<string> TrackingAppKeyOfHost = new("");
 
     /// <summary>What was asked so far, oldest first ("push start production", "tracking event install" ...).</summary>
     public static IReadOnlyList<string> Recorded

@@ -24,11 +24,11 @@ public static class AssetCheck
     /// <summary>Clears the loaded asset-bundle cache; the asset loader plugs in here.</summary>
     public static Action UnloadCacheAsset
     {
-        get => s_unloadCacheAssetSlot.Value;
-        set => s_unloadCacheAssetSlot.Value = value;
+        get => UnloadCacheAssetOfHost.Value;
+        set => UnloadCacheAssetOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action> s_unloadCacheAssetSlot = new((Action)(static () => ResourcesManager.Instance.UnloadCacheAsset()));
+    private static readonly HostLocal<Action> UnloadCacheAssetOfHost = new((Action)(static () => ResourcesManager.Instance.UnloadCacheAsset()));
 
     /// <summary>Runs <see cref="AggregateDownloadList"/> on a background thread; counted in <see cref="Running"/> from this call on.</summary>
     public static Task<Result> StartAggregate(string assetsFolder, APICheckJsonDownloadData.ResponseData reply, byte[] replyBytes)

@@ -16,11 +16,11 @@ public class GachaManager : Component
 
     private static GachaManager? instance
     {
-        get => s_instanceSlot.Value;
-        set => s_instanceSlot.Value = value;
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<GachaManager?> s_instanceSlot = new((GachaManager?)null);
+    private static readonly HostLocal<GachaManager?> InstanceOfHost = new((GachaManager?)null);
 
     public GachaEffectController? effectController;
     public GachaStartButtonController? gachaButtonController;

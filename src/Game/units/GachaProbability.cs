@@ -15,11 +15,11 @@ public sealed class GachaProbabilityManager : SingletonManager<GachaProbabilityM
 
     private static GachaProbabilityManager? instance
     {
-        get => s_instanceSlot.Value;
-        set => s_instanceSlot.Value = value;
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<GachaProbabilityManager?> s_instanceSlot = new((GachaProbabilityManager?)null);
+    private static readonly HostLocal<GachaProbabilityManager?> InstanceOfHost = new((GachaProbabilityManager?)null);
 
     public GachaProbabilityScroll? scrollController;
     public GachaProbabilityUnitBoxController? unitBoxController;

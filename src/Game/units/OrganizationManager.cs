@@ -16,11 +16,11 @@ public sealed class OrganizationManager : SingletonManager<OrganizationManager>
 
     private static OrganizationManager? instance
     {
-        get => s_instanceSlot.Value;
-        set => s_instanceSlot.Value = value;
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<OrganizationManager?> s_instanceSlot = new((OrganizationManager?)null);
+    private static readonly HostLocal<OrganizationManager?> InstanceOfHost = new((OrganizationManager?)null);
 
     public OrganizationDeckController[] deckController = new OrganizationDeckController[PagedCarousel.contentsSize];
     public OrganizationScroll deckScrollController = null!;

@@ -7,6 +7,7 @@ using SampleContent = PuzzleBattle.Server.SampleContent;
 
 namespace PuzzleBattle.Game.Tests.home;
 
+[Collection(RunsAlone.Name)]
 public sealed class AppBattleRoadTests : IDisposable
 {
     private readonly AppDataFolder _app = new("pb-app-battle-");

@@ -25,47 +25,55 @@ public sealed class AssetBundleManager : Component
 
     private static SceneObject? _managerObject
     {
-        get => s_managerObjectSlot.Value;
-        set => s_managerObjectSlot.Value = value;
+        get => ManagerObjectOfHost.Value;
+        set => ManagerObjectOfHost.Value = value;
     }
 
-    private static readonly HostLocal<SceneObject?> s_managerObjectSlot = new((SceneObject?)null);
+    private static readonly HostLocal<SceneObject?> ManagerObjectOfHost = new((SceneObject?)null);
+
     private static string _baseDownloadingURL
     {
-        get => s_baseDownloadingURLSlot.Value;
-        set => s_baseDownloadingURLSlot.Value = value;
+        get => BaseDownloadingURLOfHost.Value;
+        set => BaseDownloadingURLOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> s_baseDownloadingURLSlot = new(string.Empty);
+    private static readonly HostLocal<string> BaseDownloadingURLOfHost = new(string.Empty);
+
     private static AssetBundleManifest? _assetBundleManifest
     {
-        get => s_assetBundleManifestSlot.Value;
-        set => s_assetBundleManifestSlot.Value = value;
+        get => AssetBundleManifestOfHost.Value;
+        set => AssetBundleManifestOfHost.Value = value;
     }
 
-    private static readonly HostLocal<AssetBundleManifest?> s_assetBundleManifestSlot = new((AssetBundleManifest?)null);
-    private static Dictionary<string, LoadedAssetBundle> _loadedAssetBundles => s_loadedAssetBundlesSlot.Value;
+    private static readonly HostLocal<AssetBundleManifest?> AssetBundleManifestOfHost = new((AssetBundleManifest?)null);
 
-    private static readonly HostLocal<Dictionary<string, LoadedAssetBundle>> s_loadedAssetBundlesSlot = new(static () => new Dictionary<string, LoadedAssetBundle>(StringComparer.Ordinal));
-    private static Dictionary<string, BundleDownload> _downloadingWWWs => s_downloadingWWWsSlot.Value;
+    private static Dictionary<string, LoadedAssetBundle> _loadedAssetBundles => LoadedAssetBundlesOfHost.Value;
 
-    private static readonly HostLocal<Dictionary<string, BundleDownload>> s_downloadingWWWsSlot = new(static () => new Dictionary<string, BundleDownload>(StringComparer.Ordinal));
-    private static List<AssetBundleLoadOperation> _progressOperation => s_progressOperationSlot.Value;
+    private static readonly HostLocal<Dictionary<string, LoadedAssetBundle>> LoadedAssetBundlesOfHost = new(static () => new Dictionary<string, LoadedAssetBundle>(StringComparer.Ordinal));
 
-    private static readonly HostLocal<List<AssetBundleLoadOperation>> s_progressOperationSlot = new(static () => new List<AssetBundleLoadOperation>());
-    private static Dictionary<string, string[]> _dependencies => s_dependenciesSlot.Value;
+    private static Dictionary<string, BundleDownload> _downloadingWWWs => DownloadingWWWsOfHost.Value;
 
-    private static readonly HostLocal<Dictionary<string, string[]>> s_dependenciesSlot = new(static () => new Dictionary<string, string[]>(StringComparer.Ordinal));
-    private static List<AssetBundleDownloadError> _errors => s_errorsSlot.Value;
+    private static readonly HostLocal<Dictionary<string, BundleDownload>> DownloadingWWWsOfHost = new(static () => new Dictionary<string, BundleDownload>(StringComparer.Ordinal));
 
-    private static readonly HostLocal<List<AssetBundleDownloadError>> s_errorsSlot = new(static () => new List<AssetBundleDownloadError>());
+    private static List<AssetBundleLoadOperation> _progressOperation => ProgressOperationOfHost.Value;
+
+    private static readonly HostLocal<List<AssetBundleLoadOperation>> ProgressOperationOfHost = new(static () => new List<AssetBundleLoadOperation>());
+
+    private static Dictionary<string, string[]> _dependencies => DependenciesOfHost.Value;
+
+    private static readonly HostLocal<Dictionary<string, string[]>> DependenciesOfHost = new(static () => new Dictionary<string, string[]>(StringComparer.Ordinal));
+
+    private static List<AssetBundleDownloadError> _errors => ErrorsOfHost.Value;
+
+    private static readonly HostLocal<List<AssetBundleDownloadError>> ErrorsOfHost = new(static () => new List<AssetBundleDownloadError>());
+
     private static string[] m_ActiveVariants
     {
-        get => s_mActiveVariantsSlot.Value;
-        set => s_mActiveVariantsSlot.Value = value;
+        get => ActiveVariantsOfHost.Value;
+        set => ActiveVariantsOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string[]> s_mActiveVariantsSlot = new([]);
+    private static readonly HostLocal<string[]> ActiveVariantsOfHost = new([]);
 
     public delegate void OnDownloadError(AssetBundleDownloadError errors);
 
@@ -79,19 +87,19 @@ public sealed class AssetBundleManager : Component
 
     public static OnDownloadError? OnDownloadErrorHandler
     {
-        get => s_onDownloadErrorHandlerSlot.Value;
-        set => s_onDownloadErrorHandlerSlot.Value = value;
+        get => OnDownloadErrorHandlerOfHost.Value;
+        set => OnDownloadErrorHandlerOfHost.Value = value;
     }
 
-    private static readonly HostLocal<OnDownloadError?> s_onDownloadErrorHandlerSlot = new((OnDownloadError?)null);
+    private static readonly HostLocal<OnDownloadError?> OnDownloadErrorHandlerOfHost = new((OnDownloadError?)null);
 
     public static UpdateDownloadingAsset? UpdateDownloadingAssetHandler
     {
-        get => s_updateDownloadingAssetHandlerSlot.Value;
-        set => s_updateDownloadingAssetHandlerSlot.Value = value;
+        get => UpdateDownloadingAssetHandlerOfHost.Value;
+        set => UpdateDownloadingAssetHandlerOfHost.Value = value;
     }
 
-    private static readonly HostLocal<UpdateDownloadingAsset?> s_updateDownloadingAssetHandlerSlot = new((UpdateDownloadingAsset?)null);
+    private static readonly HostLocal<UpdateDownloadingAsset?> UpdateDownloadingAssetHandlerOfHost = new((UpdateDownloadingAsset?)null);
 
     /// <summary>The loaded bundle manifest; warns while there is none.</summary>
     public static AssetBundleManifest? AssetBundleManifestObject

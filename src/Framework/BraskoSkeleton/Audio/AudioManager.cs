@@ -12,16 +12,17 @@ namespace BraskoSkeleton.Audio;
 /// </summary>
 public static class AudioManager
 {
-    private static List<Audio> m_AudioList => s_mAudioListSlot.Value;
+    private static List<Audio> m_AudioList => AudioListOfHost.Value;
 
-    private static readonly HostLocal<List<Audio>> s_mAudioListSlot = new(static () => new List<Audio>());
+    private static readonly HostLocal<List<Audio>> AudioListOfHost = new(static () => new List<Audio>());
+
     private static float m_MasterVolume
     {
-        get => s_mMasterVolumeSlot.Value;
-        set => s_mMasterVolumeSlot.Value = value;
+        get => MasterVolumeOfHost.Value;
+        set => MasterVolumeOfHost.Value = value;
     }
 
-    private static readonly HostLocal<float> s_mMasterVolumeSlot = new(1f);
+    private static readonly HostLocal<float> MasterVolumeOfHost = new(1f);
 
     /// <summary>The components made by the builder that still exist, in creation order.</summary>
     public static IReadOnlyList<Audio> AudioList => m_AudioList;

@@ -27,18 +27,19 @@ public sealed class SimpleAudioManager : SingletonManager<SimpleAudioManager>
 
     public static Func<string, float>? onGetVolume
     {
-        get => s_onGetVolumeSlot.Value;
-        set => s_onGetVolumeSlot.Value = value;
+        get => OnGetVolumeOfHost.Value;
+        set => OnGetVolumeOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Func<string, float>?> s_onGetVolumeSlot = new((Func<string, float>?)null);
+    private static readonly HostLocal<Func<string, float>?> OnGetVolumeOfHost = new((Func<string, float>?)null);
+
     public static Action<string, float>? onChangeVolume
     {
-        get => s_onChangeVolumeSlot.Value;
-        set => s_onChangeVolumeSlot.Value = value;
+        get => OnChangeVolumeOfHost.Value;
+        set => OnChangeVolumeOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action<string, float>?> s_onChangeVolumeSlot = new((Action<string, float>?)null);
+    private static readonly HostLocal<Action<string, float>?> OnChangeVolumeOfHost = new((Action<string, float>?)null);
 
     private readonly List<FrameworkAudio> m_SeAudioList = new();
     private readonly List<FrameworkAudio> m_JingleAudioList = new();

@@ -11,11 +11,11 @@ public static class SingleAudioManager
 {
     private static SceneObject? m_SingleAudio
     {
-        get => s_mSingleAudioSlot.Value;
-        set => s_mSingleAudioSlot.Value = value;
+        get => SingleAudioOfHost.Value;
+        set => SingleAudioOfHost.Value = value;
     }
 
-    private static readonly HostLocal<SceneObject?> s_mSingleAudioSlot = new((SceneObject?)null);
+    private static readonly HostLocal<SceneObject?> SingleAudioOfHost = new((SceneObject?)null);
 
     public static Builder builder => new();
 

@@ -7,16 +7,17 @@ namespace BraskoSkeleton.Resource;
 public sealed class ResourceLoadAsyncMonitor : Component
 {
     private static readonly object m_TargetsLock = new();
-    private static List<MonitorTarget> m_Targets => s_mTargetsSlot.Value;
+    private static List<MonitorTarget> m_Targets => TargetsOfHost.Value;
 
-    private static readonly HostLocal<List<MonitorTarget>> s_mTargetsSlot = new(static () => new List<MonitorTarget>());
+    private static readonly HostLocal<List<MonitorTarget>> TargetsOfHost = new(static () => new List<MonitorTarget>());
+
     private static SceneObject? m_MonitorObject
     {
-        get => s_mMonitorObjectSlot.Value;
-        set => s_mMonitorObjectSlot.Value = value;
+        get => MonitorObjectOfHost.Value;
+        set => MonitorObjectOfHost.Value = value;
     }
 
-    private static readonly HostLocal<SceneObject?> s_mMonitorObjectSlot = new((SceneObject?)null);
+    private static readonly HostLocal<SceneObject?> MonitorObjectOfHost = new((SceneObject?)null);
 
     private readonly List<MonitorTarget> m_RemoveList = new();
 

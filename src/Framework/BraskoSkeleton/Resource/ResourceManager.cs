@@ -9,9 +9,9 @@ namespace BraskoSkeleton.Resource;
 /// </summary>
 public static class ResourceManager
 {
-    private static Dictionary<string, AssetBundle> m_AssetBundles => s_mAssetBundlesSlot.Value;
+    private static Dictionary<string, AssetBundle> m_AssetBundles => AssetBundlesOfHost.Value;
 
-    private static readonly HostLocal<Dictionary<string, AssetBundle>> s_mAssetBundlesSlot = new(static () => new Dictionary<string, AssetBundle>(StringComparer.Ordinal));
+    private static readonly HostLocal<Dictionary<string, AssetBundle>> AssetBundlesOfHost = new(static () => new Dictionary<string, AssetBundle>(StringComparer.Ordinal));
 
     public enum SchemeType
     {

@@ -11,11 +11,11 @@ public static class AppRandom
 {
     private static Func<int, int>? _override
     {
-        get => s_overrideSlot.Value;
-        set => s_overrideSlot.Value = value;
+        get => OverrideOfHost.Value;
+        set => OverrideOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Func<int, int>?> s_overrideSlot = new((Func<int, int>?)null);
+    private static readonly HostLocal<Func<int, int>?> OverrideOfHost = new((Func<int, int>?)null);
 
     /// <summary>A value drawn uniformly from 0 to <paramref name="maxExclusive"/> − 1.</summary>
     public static int Next(int maxExclusive)

@@ -44,11 +44,11 @@ public class ResultManager : Component
 
     public static ResultManager? Instance
     {
-        get => s_instanceSlot.Value;
-        private set => s_instanceSlot.Value = value;
+        get => InstanceOfHost.Value;
+        private set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<ResultManager?> s_instanceSlot = new((ResultManager?)null);
+    private static readonly HostLocal<ResultManager?> InstanceOfHost = new((ResultManager?)null);
 
     public ResultScoreController? ScoreController => scoreController;
 

@@ -16,11 +16,11 @@ public static class MasterTexts
     /// <summary>The text of an id in a named table; the empty text for an unknown id.</summary>
     public static Func<string, int, string> Lookup
     {
-        get => s_lookupSlot.Value;
-        set => s_lookupSlot.Value = value;
+        get => LookupOfHost.Value;
+        set => LookupOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Func<string, int, string>> s_lookupSlot = new((Func<string, int, string>)((_, _) => string.Empty));
+    private static readonly HostLocal<Func<string, int, string>> LookupOfHost = new((Func<string, int, string>)((_, _) => string.Empty));
 
     public static string Get(string table, int id) => Lookup(table, id) ?? string.Empty;
 }

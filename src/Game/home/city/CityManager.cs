@@ -24,11 +24,11 @@ public class CityManager : Component
 
     private static CityManager? instance
     {
-        get => s_instanceSlot.Value;
-        set => s_instanceSlot.Value = value;
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<CityManager?> s_instanceSlot = new((CityManager?)null);
+    private static readonly HostLocal<CityManager?> InstanceOfHost = new((CityManager?)null);
 
     public CityController? cityController;
     public ImageFade? imageFade;
