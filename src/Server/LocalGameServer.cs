@@ -86,7 +86,7 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
         }
     }
 
-    public void ClearRequests()
+    internal void ClearRequests()
     {
         lock (_requestsGate)
         {

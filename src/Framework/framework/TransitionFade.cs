@@ -22,7 +22,7 @@ public sealed class TransitionFade : TransitionBase
     private Action? _fadeOutComplete;
 
     /// <summary>The full-screen image, once the first enter effect built it.</summary>
-    public Image? FadeImage => _fadeImage;
+    internal Image? FadeImage => _fadeImage;
 
     public Canvas? FadeCanvas => _canvas;
 

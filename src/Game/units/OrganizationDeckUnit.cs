@@ -18,7 +18,7 @@ public sealed class OrganizationDeckUnit : Component, IPointerEnterHandler, IPoi
     public const string IdleState = "Idle";
 
     /// <summary>The pose the unit's picture keeps once the attack has played.</summary>
-    public const string AttackEndSprite = "attack01down001";
+    internal const string AttackEndSprite = "attack01down001";
 
     public Image iconImage = null!;
     public SceneObject? shadowImage;
