@@ -37,13 +37,5 @@ public sealed class ServerClock
         }
     }
 
-    public void UseSystemTime()
-    {
-        lock (_gate)
-        {
-            _fixed = null;
-        }
-    }
-
     public string NowText() => Now.ToString(DateFormat, System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -26,12 +26,6 @@ public sealed class TransitionFade : TransitionBase
 
     public Canvas? FadeCanvas => _canvas;
 
-    public float FadeTime
-    {
-        get => _fadeTime;
-        set => _fadeTime = value;
-    }
-
     public override void EnterEffect(Action? onComplete)
     {
         _fadeInComplete = onComplete;

@@ -27,9 +27,6 @@ public class PuzzleSpawner : Component
     /// <summary>Icons ordered and not yet spawned.</summary>
     internal int SpawnCount => spawnCount;
 
-    /// <summary>Battle-clock time of the first spawn of the current run; 0 when idle.</summary>
-    public float StartTime => startTime;
-
     /// <summary>The units the column draws from.</summary>
     public PuzzleIconDraw Draw => draw;
 

@@ -34,9 +34,6 @@ public static class IAPManager
     /// <summary>Raised after a purchase changed the paid crystals, so the header of "Main" can show them.</summary>
     public static event Action<int>? ChargeNumChanged;
 
-    /// <summary>The last "shop/purchase" reply.</summary>
-    public static APIShopPurchaseData.ResponseData? Response => _response;
-
     /// <summary>The shop's entry: <paramref name="productCode"/> is the shop row id as decimal text.</summary>
     public static void ExecutePurchase(string productCode, Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? callback)
     {

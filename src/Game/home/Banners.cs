@@ -148,8 +148,6 @@ public sealed class BannerScrollContent : CarouselPageTouch, IOrganizationScroll
 
     private APILoginData.BannerList? bannerData;
 
-    public APILoginData.BannerList? BannerData => bannerData;
-
     public void InitializeContent(OrganizationScroll scroll, int index)
     {
         this.scroll = scroll;
@@ -236,8 +234,6 @@ public sealed class WebviewController : Component
     public Label? headerText;
 
     private Engine.Web.WebView? webView;
-
-    public Engine.Web.WebView? WebView => webView;
 
     /// <summary>The margins in pixels for a screen of <paramref name="screenHeight"/>: (top, bottom).</summary>
     internal static (int Top, int Bottom) Margins(float screenHeight, string? header) =>

@@ -102,8 +102,6 @@ public sealed class RankingContent : Component, IListScrollContent<APIUserRankDa
     private ListScrollView<APIUserRankData.RankList>? scrollView;
     private int index;
 
-    public int Index => index;
-
     public void Initialize(ListScrollView<APIUserRankData.RankList> scrollView, APIUserRankData.RankList initData, int index)
     {
         this.scrollView = scrollView;
@@ -186,8 +184,6 @@ public sealed class RankingEndDate : Component
 
     private DateTime endDateTime;
     private Action? update;
-
-    public DateTime EndDateTime => endDateTime;
 
     /// <summary>Starts counting down to the date; an empty or unreadable date leaves the texts as they are.</summary>
     public void Initialize(string endDate)

@@ -49,8 +49,6 @@ public abstract class PagedCarousel : Component
 
     internal int TotalPage => totalPage;
 
-    public int PageIndex => pageIndex;
-
     internal bool IsScrollEnable => isScrollEnable;
 
     /// <summary>Whether a snap or a move by code is running.</summary>

@@ -44,9 +44,6 @@ public sealed class OrganizationDeckUnit : Component, IPointerEnterHandler, IPoi
     /// <summary>The slot's unit record, or none.</summary>
     public APILoginData.UnitList? UnitData { get; private set; }
 
-    /// <summary>The deck the slot shows, from 0.</summary>
-    public int LocalDeckNo => localDeckNo;
-
     private OrganizationDeckController? Page =>
         OrganizationManager.Instance is { } manager && deckNum >= 0 && deckNum < manager.deckController.Length
             ? manager.deckController[deckNum]
