@@ -1,8 +1,10 @@
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using PuzzleBattle.Content;
 using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Storage;
+using PuzzleBattle.Framework;
 using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
@@ -44,6 +46,17 @@ public sealed class BuildCache
         return built;
     }
 
+    /// <summary>The code that builds, writes and reads bundles and master files, the types the bundles name included
+    /// (deterministic builds keep these ids while the code is unchanged).</summary>
+    internal static readonly Assembly[] BuildingCode =
+    [
+        typeof(BuildCache).Assembly,
+        typeof(BundleBuilder).Assembly,
+        typeof(AssetBundleWriter).Assembly,
+        typeof(GameBundleTypes).Assembly,
+        typeof(AnimationFlagEvent).Assembly,
+    ];
+
     /// <summary>The key of a source folder: its files' relative paths and bytes, the building code, the ciphers and
     /// any <paramref name="settings"/> the build depends on.</summary>
     public static string KeyOf(string sourceFolder, params string[] settings)
@@ -64,9 +77,7 @@ public sealed class BuildCache
             Add(File.ReadAllBytes(file));
         }
 
-        // The code that builds, writes and reads bundles and master files (deterministic builds keep these ids while
-        // the code is unchanged).
-        foreach (var assembly in new[] { typeof(BuildCache).Assembly, typeof(BundleBuilder).Assembly, typeof(AssetBundleWriter).Assembly, typeof(GameBundleTypes).Assembly })
+        foreach (var assembly in BuildingCode)
         {
             Add(assembly.ManifestModule.ModuleVersionId.ToByteArray());
         }
