@@ -2,7 +2,6 @@ using Newtonsoft.Json.Linq;
 
 namespace PuzzleBattle.Game;
 
-#pragma warning disable IDE1006 // field names as the store receipt names them
 
 /// <summary>The Android store receipt: the store, the transaction and the signed purchase record.</summary>
 public class ResponseAndroid : ResponseBase
@@ -69,7 +68,6 @@ public class PurchaseData
     public string PurchaseToken => purchaseToken;
 }
 
-#pragma warning restore IDE1006
 
 /// <summary>Reads the store's receipt texts into the records above.</summary>
 public static class PurchaseReceipt

@@ -2,7 +2,7 @@ namespace PuzzleBattle.Game;
 
 public class APIGetUrlData
 {
-    public static string url = "geturl";
+    public const string url = "geturl";
 
     public class RequestData : RequestBase
     {
@@ -39,7 +39,7 @@ public class APIGetUrl(APIGetUrlData.RequestData request) : APIPostBase<APIGetUr
 
 public class APIRegisterData
 {
-    public static string url = "register";
+    public const string url = "register";
 
     public class RequestData : RequestBase
     {
@@ -57,7 +57,7 @@ public class APIRegister(APIRegisterData.RequestData request) : APIPostBase<APIR
 
 public class APIUserFilterData
 {
-    public static string url = "user/filter";
+    public const string url = "user/filter";
 
     public class RequestData
     {

@@ -2,7 +2,7 @@ namespace PuzzleBattle.Game;
 
 public class APIAnnouncementListData
 {
-    public static string url = "announcement/list";
+    public const string url = "announcement/list";
 
     public class RequestData : RequestBase
     {

@@ -4,7 +4,7 @@ namespace PuzzleBattle.Game;
 
 public class APICheckJsonDownloadData
 {
-    public static string url = GameSettings.AssetsCheckFileName;
+    public const string url = GameSettings.AssetsCheckFileName;
 
     public class RequestData : RequestBase
     {

@@ -2,7 +2,7 @@ namespace PuzzleBattle.Game;
 
 public class APIGachaProbabilityData
 {
-    public static string url = "gacha/probability";
+    public const string url = "gacha/probability";
 
     public class RequestData : RequestBase
     {
@@ -25,7 +25,7 @@ public class APIGachaProbability(APIGachaProbabilityData.RequestData request) : 
 
 public class APIGachaRollData
 {
-    public static string url = "gacha/roll";
+    public const string url = "gacha/roll";
 
     public class RequestData : RequestBase
     {

@@ -2,7 +2,7 @@ namespace PuzzleBattle.Game;
 
 public class APIGameStartData
 {
-    public static string url = "game/start";
+    public const string url = "game/start";
 
     public class RequestData : RequestBase
     {
@@ -20,7 +20,7 @@ public class APIGameStart(APIGameStartData.RequestData request) : APIPostBase<AP
 
 public class APIGameEndData
 {
-    public static string url = "game/end";
+    public const string url = "game/end";
 
     public class RequestData : RequestBase
     {

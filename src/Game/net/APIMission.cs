@@ -2,7 +2,7 @@ namespace PuzzleBattle.Game;
 
 public class APIMissionOrderData
 {
-    public static string url = "mission/order";
+    public const string url = "mission/order";
 
     public class RequestData : RequestBase
     {
@@ -30,7 +30,7 @@ public class APIMissionOrder(APIMissionOrderData.RequestData request) : APIPostB
 
 public class APIMissionReceiveData
 {
-    public static string url = "mission/receive";
+    public const string url = "mission/receive";
 
     public class RequestData : RequestBase
     {

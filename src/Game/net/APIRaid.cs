@@ -2,7 +2,7 @@ namespace PuzzleBattle.Game;
 
 public class APIRaidData
 {
-    public static string url = "raid";
+    public const string url = "raid";
 
     public class RequestData : RequestBase
     {

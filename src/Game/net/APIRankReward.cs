@@ -2,7 +2,7 @@ namespace PuzzleBattle.Game;
 
 public class APIRankRewardData
 {
-    public static string url = "rank/reward";
+    public const string url = "rank/reward";
 
     public class RequestData : RequestBase
     {

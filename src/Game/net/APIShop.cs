@@ -2,7 +2,7 @@ namespace PuzzleBattle.Game;
 
 public class APIShopPurchaseData
 {
-    public static string url = "shop/purchase";
+    public const string url = "shop/purchase";
 
     public class RequestData : RequestBase
     {
@@ -34,7 +34,7 @@ public class APIShopPurchase(APIShopPurchaseData.RequestData request) : APIPostB
 
 public class APIShopPurchasechangeData
 {
-    public static string url = "shop/purchasechange";
+    public const string url = "shop/purchasechange";
 
     public class RequestData : RequestBase
     {

@@ -2,7 +2,7 @@ namespace PuzzleBattle.Game;
 
 public class APITreasureOpenData
 {
-    public static string url = "treasure/open";
+    public const string url = "treasure/open";
 
     public class RequestData : RequestBase
     {
@@ -49,7 +49,7 @@ public class APITreasureOpen(APITreasureOpenData.RequestData request) : APIPostB
 
 public class APITreasureSetData
 {
-    public static string url = "treasure/set";
+    public const string url = "treasure/set";
 
     public class RequestData : RequestBase
     {
@@ -73,7 +73,7 @@ public class APITreasureSet(APITreasureSetData.RequestData request) : APIPostBas
 
 public class APITreasureDiscardData
 {
-    public static string url = "treasure/discard";
+    public const string url = "treasure/discard";
 
     public class RequestData : RequestBase
     {

@@ -2,7 +2,7 @@ namespace PuzzleBattle.Game;
 
 public class APIUserTutorialData
 {
-    public static string url = "user/tutorial";
+    public const string url = "user/tutorial";
 
     public class RequestData : RequestBase
     {
@@ -23,7 +23,7 @@ public class APIUserTutorial(APIUserTutorialData.RequestData request) : APIPostB
 
 public class APIUserDeckData
 {
-    public static string url = "user/deck";
+    public const string url = "user/deck";
 
     public class RequestData : RequestBase
     {
@@ -42,7 +42,7 @@ public class APIUserDeck(APIUserDeckData.RequestData request) : APIPostBase<APIU
 
 public class APIUserStaminaData
 {
-    public static string url = "user/stamina";
+    public const string url = "user/stamina";
 
     public class RequestData : RequestBase
     {
@@ -81,7 +81,7 @@ public class APIUserStamina(APIUserStaminaData.RequestData request) : APIPostBas
 
 public class APIUserItemConsumptionData
 {
-    public static string url = "user/item/consumption";
+    public const string url = "user/item/consumption";
 
     public class RequestData : RequestBase
     {
@@ -110,7 +110,7 @@ public class APIUserItemConsumption(APIUserItemConsumptionData.RequestData reque
 
 public class APIUserRankData
 {
-    public static string url = "user/rank";
+    public const string url = "user/rank";
 
     public class RequestData : RequestBase
     {
@@ -187,7 +187,7 @@ public class APIUserRank(APIUserRankData.RequestData request) : APIPostBase<APIU
 
 public class APIUserResultData
 {
-    public static string url = "user/result";
+    public const string url = "user/result";
 
     public class RequestData : RequestBase
     {

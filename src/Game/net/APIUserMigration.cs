@@ -2,7 +2,7 @@ namespace PuzzleBattle.Game;
 
 public class APIUserMigrationData
 {
-    public static string url = "user/migration";
+    public const string url = "user/migration";
 
     public class RequestData : RequestBase
     {
@@ -24,7 +24,7 @@ public class APIUserMigration(APIUserMigrationData.RequestData request) : APIPos
 
 public class APIUserMigrationGetcodeData
 {
-    public static string url = "user/migration/getcode";
+    public const string url = "user/migration/getcode";
 
     public class RequestData : RequestBase
     {

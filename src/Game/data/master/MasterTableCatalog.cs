@@ -1,7 +1,7 @@
 namespace PuzzleBattle.Game;
 
 /// <summary>The master tables the client knows: the file name pattern and row type of each.</summary>
-public static class MasterTableCatalog
+public static class MasterTableCatalogue
 {
     public sealed record Table(string FileNameFormat, Type RowType)
     {
