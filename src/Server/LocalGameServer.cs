@@ -74,8 +74,6 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
     /// <summary>The content base handed out by the address lookup.</summary>
     public string ContentBaseAddress => BaseAddress + "content/";
 
-    public bool IsRunning => _app is not null;
-
     /// <summary>The requests received so far, oldest first (the latest thousand).</summary>
     public IReadOnlyList<ReceivedRequest> Requests
     {
@@ -88,7 +86,7 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
         }
     }
 
-    public void ClearRequests()
+    internal void ClearRequests()
     {
         lock (_requestsGate)
         {

@@ -23,7 +23,7 @@ public sealed class HomeReward
 public static class HomeRewardPopup
 {
     /// <summary>Opens the reward popup for a reward and calls the action once it has closed.</summary>
-    public static Action<HomeReward, Action>? Opener
+    internal static Action<HomeReward, Action>? Opener
     {
         get => OpenerOfHost.Value;
         set => OpenerOfHost.Value = value;
@@ -32,7 +32,7 @@ public static class HomeRewardPopup
     private static readonly HostLocal<Action<HomeReward, Action>?> OpenerOfHost = new((Action<HomeReward, Action>?)(OpenObtainPopup));
 
     /// <summary>Shows the reward in "Treasure_Box_Obtain"; its answer is dropped, as a reward has no choice.</summary>
-    public static void OpenObtainPopup(HomeReward reward, Action closed)
+    internal static void OpenObtainPopup(HomeReward reward, Action closed)
     {
         ArgumentNullException.ThrowIfNull(reward);
         ArgumentNullException.ThrowIfNull(closed);

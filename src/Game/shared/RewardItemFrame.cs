@@ -14,7 +14,7 @@ public class RewardItemFrame : Component
 {
     public const int ItemType = 1;
     public const int UnitType = 2;
-    public const string CountPrefix = "×";
+    internal const string CountPrefix = "×";
 
     public Image? backgroundImage;
     public Label? rewardItemNameText;

@@ -55,7 +55,7 @@ public static class OutsideServices
     private static readonly HostLocal<string> TrackingAppKeyOfHost = new("");
 
     /// <summary>What was asked so far, oldest first ("push start production", "tracking event install" ...).</summary>
-    public static IReadOnlyList<string> Recorded
+    internal static IReadOnlyList<string> Recorded
     {
         get
         {

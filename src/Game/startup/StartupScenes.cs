@@ -7,7 +7,7 @@ namespace PuzzleBattle.Game;
 /// <summary>The scene "Title": the start button over the whole screen, the picture, the cache clear and the user id.</summary>
 public static class TitleScene
 {
-    public const string TitleVoice = "voice_title";
+    internal const string TitleVoice = "voice_title";
 
     public static void Build(Scene scene)
     {
@@ -61,6 +61,7 @@ public static class DownLoadingScene
         var road = scene.CreateObject("TitleStartButton");
         var start = road.AddComponent<TitleStartButton>();
         start.masterDownloader = road.AddComponent<MasterDataDownloader>();
+        start.battleStartButton = road.AddComponent<BattleStartButton>();
 
         var manager = scene.CreateObject("DownloadingManager").AddComponent<DownloadingManager>();
         manager.startButton = start;
