@@ -1,9 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using PuzzleBattle.Content;
+using PuzzleBattle.ContentTool;
 using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Storage;
-using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 
@@ -66,13 +65,13 @@ public sealed class BuildCache
 
         // The code that builds, writes and reads bundles and master files (deterministic builds keep these ids while
         // the code is unchanged).
-        foreach (var assembly in new[] { typeof(BuildCache).Assembly, typeof(BundleBuilder).Assembly, typeof(AssetBundleWriter).Assembly, typeof(GameBundleTypes).Assembly })
+        foreach (var assembly in new[] { typeof(BuildCache).Assembly, typeof(BundleBuilder).Assembly, typeof(AssetBundleWriter).Assembly, typeof(JsonRecord).Assembly })
         {
             Add(assembly.ManifestModule.ModuleVersionId.ToByteArray());
         }
 
         // The ciphers, by what they make of a fixed text rather than by their keys.
-        Add(AssetAesCryptography.Encrypt(new byte[64]));
+        Add(AssetCipher.Encrypt(new byte[64]));
         Add(Encoding.ASCII.GetBytes(ConnectCode.Encode(new string('0', 64))));
         foreach (var setting in settings)
         {

@@ -1,4 +1,4 @@
-using PuzzleBattle.Content;
+using PuzzleBattle.ContentTool;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.Bundles;
