@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Collections.Concurrent;
-using System.Globalization;
-using System.Reflection;
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using PuzzleBattle.Protocol.Records;
 
@@ -14,10 +9,8 @@ namespace PuzzleBattle.Protocol.Json;
 /// are ignored, and nested records, lists and texts are never left null. Writing emits the public instance
 /// fields by name (base class fields first), compact.
 /// </summary>
-public static partial class JsonRecord
+public static class JsonRecord
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
-
     /// <summary>Reads <paramref name="json"/> into a new T; false when the text is not one JSON object.</summary>
     public static bool TryRead<T>(string? json, out T record) where T : class, new()
     {
@@ -38,7 +31,7 @@ public static partial class JsonRecord
     public static bool TryRead(Type type, string? json, out object record)
     {
         var source = new Source(json);
-        return Read(RecordPlan.For(type), ref source, Readers.Both, out record) == Outcome.Read;
+        return RecordReader.Read(RecordPlan.For(type), ref source, Readers.Both, out record) == Outcome.Read;
     }
 
     /// <summary>
@@ -48,170 +41,57 @@ public static partial class JsonRecord
     public static bool TryReadReply<T>(string? json, out T record, out ResponseErrorData error) where T : class, new() =>
         TryReadReply(json, Readers.Both, out record, out error) == Outcome.Read;
 
-    /// <summary>Parses a JSON text, leaving date-like strings as strings; nothing when it is not JSON.</summary>
-    public static JToken? ParseToken(string? json)
+    /// <summary>
+    /// Reads a reply given as its UTF-8 bytes into a new T and, in the same pass, its error record: the same as
+    /// <see cref="TryReadReply{T}(string?, out T, out ResponseErrorData)"/> of the bytes' text, without building it
+    /// unless the tolerant reader has to read it.
+    /// </summary>
+    public static bool TryReadReply<T>(ReadOnlySpan<byte> utf8, out T record, out ResponseErrorData error) where T : class, new()
     {
-        if (string.IsNullOrWhiteSpace(json))
-        {
-            return null;
-        }
-
-        try
-        {
-            using var reader = CreateReader(json);
-            var token = JToken.ReadFrom(reader);
-            return AtEnd(reader) ? token : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
+        var source = new Source(utf8);
+        return RecordReader.ReadReply(ref source, Readers.Both, out record, out error) == Outcome.Read;
     }
+
+    internal static Outcome TryReadReply<T>(string? json, Readers readers, out T record, out ResponseErrorData error) where T : class, new()
+    {
+        var source = new Source(json);
+        return RecordReader.ReadReply(ref source, readers, out record, out error);
+    }
+
+    internal static Outcome TryRead<T>(string? json, Readers readers, out T record) where T : class, new()
+    {
+        var source = new Source(json);
+        return RecordReader.Finish(RecordReader.Read(RecordPlan.For(typeof(T)), ref source, readers, out var value), value, out record);
+    }
+
+    /// <summary>Parses a JSON text, leaving date-like strings as strings; nothing when it is not JSON.</summary>
+    public static JToken? ParseToken(string? json) => TolerantReader.ParseToken(json);
 
     /// <summary>Converts one parsed object into a new record of <paramref name="type"/>.</summary>
-    public static object ReadRecord(Type type, JObject obj)
-    {
-        ResponseErrorData.Error? unused = null;
-        using var reader = obj.CreateReader();
-        reader.Read();
-        return RecordPlan.For(type).ReadObject(reader, capture: false, ref unused);
-    }
+    public static object ReadRecord(Type type, JObject obj) => TolerantReader.ReadRecord(RecordPlan.For(type), obj);
 
     /// <summary>Writes the record's public fields by name, compact.</summary>
-    public static string Write(object? record)
-    {
-        using var text = new StringWriter(CultureInfo.InvariantCulture);
-        using (var writer = new JsonTextWriter(text) { Formatting = Formatting.None })
-        {
-            WriteValue(writer, record);
-        }
-
-        return text.ToString();
-    }
+    public static string Write(object? record) => RecordWriter.Write(record);
 
     /// <summary>Fills null texts, records and lists of a record (and of its nested records) with empty values.</summary>
     public static void Complete(object record) => RecordPlan.For(record.GetType()).Complete(record);
 
-    internal static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
+    /// <summary>Which readers a read may use; both, strict first, unless a test or a benchmark sets one alone.</summary>
+    [Flags]
+    internal enum Readers
     {
-        var chain = new Stack<Type>();
-        for (var current = t; current is not null && current != typeof(object); current = current.BaseType)
-        {
-            chain.Push(current);
-        }
-
-        var fields = new List<FieldInfo>();
-        foreach (var level in chain)
-        {
-            foreach (var field in level.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-            {
-                if (!field.IsInitOnly && !field.IsDefined(typeof(JsonIgnoreAttribute)))
-                {
-                    fields.Add(field);
-                }
-            }
-        }
-
-        return fields.ToArray();
-    });
-
-    private static JsonTextReader CreateReader(string json) => new(new StringReader(json))
-    {
-        DateParseHandling = DateParseHandling.None,
-        FloatParseHandling = FloatParseHandling.Double,
-        PropertyNameTable = RecordNames.Shared,
-        ArrayPool = PooledChars.Shared,
-    };
-
-    private static bool TryReadText(RecordPlan plan, string? json, bool capture, ref ResponseErrorData.Error? captured, out object record)
-    {
-        record = null!;
-        if (string.IsNullOrWhiteSpace(json))
-        {
-            return false;
-        }
-
-        try
-        {
-            using var reader = CreateReader(json);
-            if (!reader.Read() || reader.TokenType != JsonToken.StartObject)
-            {
-                return false;
-            }
-
-            var value = plan.ReadObject(reader, capture, ref captured);
-            if (!AtEnd(reader))
-            {
-                return false;
-            }
-
-            record = value;
-            return true;
-        }
-        catch (JsonException)
-        {
-            captured = null;
-            return false;
-        }
+        Strict = 1,
+        Tolerant = 2,
+        Both = Strict | Tolerant,
     }
 
-    /// <summary>True when nothing but comments follows the value just read.</summary>
-    private static bool AtEnd(JsonReader reader)
+    internal enum Outcome
     {
-        while (reader.Read())
-        {
-            if (reader.TokenType != JsonToken.Comment)
-            {
-                return false;
-            }
-        }
+        /// <summary>The text is not one JSON object.</summary>
+        NotOne,
+        Read,
 
-        return true;
-    }
-
-    private static void WriteValue(JsonWriter writer, object? value)
-    {
-        switch (value)
-        {
-            case null:
-                writer.WriteNull();
-                return;
-            case string text:
-                writer.WriteValue(text);
-                return;
-            case bool flag:
-                writer.WriteValue(flag);
-                return;
-            case int or long or short or byte or uint or ulong:
-                writer.WriteValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
-                return;
-            case double or float or decimal:
-                writer.WriteValue(Convert.ToDouble(value, CultureInfo.InvariantCulture));
-                return;
-            case Enum:
-                writer.WriteValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
-                return;
-            case byte[] bytes:
-                writer.WriteValue(Convert.ToBase64String(bytes));
-                return;
-            case IEnumerable sequence:
-                writer.WriteStartArray();
-                foreach (var item in sequence)
-                {
-                    WriteValue(writer, item);
-                }
-
-                writer.WriteEndArray();
-                return;
-        }
-
-        writer.WriteStartObject();
-        foreach (var field in Fields(value.GetType()))
-        {
-            writer.WritePropertyName(field.Name);
-            WriteValue(writer, field.GetValue(value));
-        }
-
-        writer.WriteEndObject();
+        /// <summary>The strict reader does not accept the text.</summary>
+        Refused,
     }
 }
