@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Framework;
 
 namespace PuzzleBattle.Game.Bench;
 

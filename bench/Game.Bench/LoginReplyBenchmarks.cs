@@ -1,3 +1,4 @@
+using PuzzleBattle.Framework;
 using System.Buffers;
 using System.Buffers.Text;
 using System.Text;

@@ -31,7 +31,7 @@ public class MasterTableBenchmarks
     {
         var folder = ContentFolder();
         var characters = 0;
-        foreach (var table in MasterTableCatalog.All)
+        foreach (var table in MasterTableCatalogue.All)
         {
             var rows = JArray.Parse(File.ReadAllText(Path.Combine(folder, table.MstName + ".json")));
             var scaled = new JArray();

@@ -1,6 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.UI;
+using PuzzleBattle.Framework;
 using PuzzleBattle.Game;
 
 namespace PuzzleBattle.App;

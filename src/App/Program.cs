@@ -2,6 +2,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Net;
 using PuzzleBattle.Engine.Storage;
+using PuzzleBattle.Framework;
 using PuzzleBattle.Game;
 using PuzzleBattle.Protocol.Crypto;
 using PuzzleBattle.Server;

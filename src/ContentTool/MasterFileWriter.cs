@@ -33,7 +33,7 @@ public static class MasterFileWriter
     {
         encode ??= ConnectCode.Encode;
         ArgumentOutOfRangeException.ThrowIfLessThan(rowsPerFile, 1);
-        var known = MasterTableCatalog.All.ToDictionary(t => t.MstName, StringComparer.Ordinal);
+        var known = MasterTableCatalogue.All.ToDictionary(t => t.MstName, StringComparer.Ordinal);
         var sources = Directory.GetFiles(sourceFolder, "*.json")
             .Select(path => Path.GetFileNameWithoutExtension(path))
             .ToHashSet(StringComparer.Ordinal);
@@ -45,7 +45,7 @@ public static class MasterFileWriter
         }
 
         var tables = new List<MasterTableFiles>();
-        foreach (var table in MasterTableCatalog.All.Where(t => sources.Contains(t.MstName)))
+        foreach (var table in MasterTableCatalogue.All.Where(t => sources.Contains(t.MstName)))
         {
             var rows = ReadRows(Path.Combine(sourceFolder, table.MstName + ".json"), table);
             var files = new List<MasterFile>();
@@ -78,7 +78,7 @@ public static class MasterFileWriter
     /// <summary>Lower-case MD5 of the stored text: equal content, equal hash.</summary>
     public static string Hash(string text) => BundleBuilder.Hash(Encoding.UTF8.GetBytes(text));
 
-    private static List<JObject> ReadRows(string path, MasterTableCatalog.Table table)
+    private static List<JObject> ReadRows(string path, MasterTableCatalogue.Table table)
     {
         JArray array;
         try

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using PuzzleBattle.ContentTool;
@@ -43,6 +44,16 @@ public sealed class BuildCache
         return built;
     }
 
+    /// <summary>The code that builds, writes and reads bundles and master files, with that of every type this process
+    /// lets the bundles name (deterministic builds keep these ids while the code is unchanged).</summary>
+    internal static IReadOnlyList<Assembly> BuildingCode =>
+    [
+        .. new[] { typeof(BuildCache).Assembly, typeof(BundleBuilder).Assembly, typeof(AssetBundleWriter).Assembly, typeof(JsonRecord).Assembly }
+            .Concat(BundleTypes.Registered().Select(t => t.Assembly))
+            .Distinct()
+            .OrderBy(a => a.FullName, StringComparer.Ordinal),
+    ];
+
     /// <summary>The key of a source folder: its files' relative paths and bytes, the building code, the ciphers and
     /// any <paramref name="settings"/> the build depends on.</summary>
     public static string KeyOf(string sourceFolder, params string[] settings)
@@ -63,9 +74,7 @@ public sealed class BuildCache
             Add(File.ReadAllBytes(file));
         }
 
-        // The code that builds, writes and reads bundles and master files (deterministic builds keep these ids while
-        // the code is unchanged).
-        foreach (var assembly in new[] { typeof(BuildCache).Assembly, typeof(BundleBuilder).Assembly, typeof(AssetBundleWriter).Assembly, typeof(JsonRecord).Assembly })
+        foreach (var assembly in BuildingCode)
         {
             Add(assembly.ManifestModule.ModuleVersionId.ToByteArray());
         }

@@ -69,11 +69,9 @@ public static class GameSceneControls
         retire.textSelector = Selector(frame, BattleTexts.RetireTextId);
         manager.retireController = retire;
 
-        var resume = PopupButton(frame, "ResumeButton", "再開", new Vector2(0f, 20f));
+        var resume = PopupButton(frame, "ResumeButton", "再開", new Vector2(0f, 20f), retire.transitionButton, nameof(TransitionButton.TransitionPopupClose));
         resume.SceneObject.Tag = TagName.CloseButton;
-        resume.OnClick.AddCall(retire.transitionButton, nameof(TransitionButton.TransitionPopupClose));
-        PopupButton(frame, "RetireButton", "リタイア", new Vector2(0f, -140f))
-            .OnClick.AddCall(retire, nameof(PauseRetireButtonController.OnRetireButtonClicked));
+        PopupButton(frame, "RetireButton", "リタイア", new Vector2(0f, -140f), retire, nameof(PauseRetireButtonController.OnRetireButtonClicked));
         CloseButtonBackground.AttachTo(popup.Backdrop);
     }
 
@@ -85,12 +83,10 @@ public static class GameSceneControls
         return selector;
     }
 
-    private static Button PopupButton(SceneObject parent, string name, string text, Vector2 position)
+    private static Button PopupButton(SceneObject parent, string name, string text, Vector2 position, Component target, string operation)
     {
-        var obj = SceneKit.Child(parent, name, new Vector2(320f, 100f), position);
-        obj.AddComponent<Image>();
-        var button = obj.AddComponent<Button>();
-        SceneKit.Text(obj, "Text", text, Vector2.Zero);
+        var button = SceneKit.Button(parent, name, text, position, target, operation);
+        button.SceneObject.Rect.SizeDelta = new Vector2(320f, 100f);
         return button;
     }
 

@@ -26,12 +26,10 @@ public class GameUnit : Component
     /// <summary>The curve soul particles fly along to this portrait.</summary>
     public BezierController? bezierController;
 
-#pragma warning disable IDE1006 // field names as the battle records name them
     public DeckUnitData? deckUnitData;
     public ISkillEffect[] skillEffect = [];
     public ISkillCondition? condition;
     public bool isTemp;
-#pragma warning restore IDE1006
 
     /// <summary>Active skills waiting to be placed on the board as flash icons.</summary>
     public int ActiveSkillAppointment { get; set; }

@@ -52,11 +52,9 @@ public class SkillConditionPassive : ISkillCondition
 /// <summary>A condition that counts the unit's own erased icons towards <c>deleteCount</c>; counts below 1 count as 1.</summary>
 public abstract class SkillConditionCounting : ISkillCondition
 {
-#pragma warning disable IDE1006 // field names as the skill records name them
     public GameUnit unit = null!;
     public int deleteCount = 1;
     public int erased;
-#pragma warning restore IDE1006
 
     public void Initialize(GameUnit unit, int deleteCount)
     {
@@ -101,9 +99,7 @@ public class SkillConditionCycleDelete : SkillConditionCounting
 /// <summary>Fires each time one of the unit's icons is erased by the swap or in a matched group; no counting.</summary>
 public class SkillConditionDelete : ISkillCondition
 {
-#pragma warning disable IDE1006 // field names as the skill records name them
     public GameUnit gameUnit = null!;
-#pragma warning restore IDE1006
 
     public void Initialize(GameUnit unit, int deleteCount) => gameUnit = unit;
 

@@ -10,10 +10,10 @@ public class SkillEffects
 
     public class Param
     {
-#pragma warning disable IDE1006, CA1707 // field names as the editor data names them
+#pragma warning disable CA1707 // field names as the editor data names them
         public int id;
         public ISkillEffect? skill_effect;
-#pragma warning restore IDE1006, CA1707
+#pragma warning restore CA1707
     }
 }
 

@@ -9,7 +9,7 @@ public abstract class SkillEffectBase : ISkillEffect
     /// <summary>The effect's master row.</summary>
     public MasterSkillEffectData.Param masterData = new();
 
-#pragma warning disable IDE1006, CA1707 // parameter names as the skill records name them
+#pragma warning disable CA1707 // parameter names as the skill records name them
     public void Initialize(MasterSkillEffectData.Param skill_data, int skill_level)
     {
         ArgumentNullException.ThrowIfNull(skill_data);
@@ -17,7 +17,7 @@ public abstract class SkillEffectBase : ISkillEffect
         var levels = skill_data.level ?? [];
         SetValue(skill_level >= 0 && skill_level < levels.Length ? levels[skill_level] : 0);
     }
-#pragma warning restore IDE1006, CA1707
+#pragma warning restore CA1707
 
     public virtual long SwapDeleted(PuzzlePosition pos, PuzzlePosition direction) => 0;
 

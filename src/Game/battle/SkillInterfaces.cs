@@ -13,9 +13,9 @@ public interface ISkillCondition
 public interface ISkillEffect
 {
     /// <summary><paramref name="skill_level"/> is the index into the row's <c>level</c> values (the skill level minus 1).</summary>
-#pragma warning disable IDE1006, CA1707 // parameter names as the skill records name them
+#pragma warning disable CA1707 // parameter names as the skill records name them
     void Initialize(MasterSkillEffectData.Param skill_data, int skill_level);
-#pragma warning restore IDE1006, CA1707
+#pragma warning restore CA1707
 
     /// <summary>The unit's icon at <paramref name="pos"/> was erased after the player's swap moved it by <paramref name="direction"/>.</summary>
     long SwapDeleted(PuzzlePosition pos, PuzzlePosition direction);

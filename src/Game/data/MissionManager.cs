@@ -14,7 +14,6 @@ public partial class MissionManager : SingletonManager<MissionManager>
         public int maxCombo;
     }
 
-#pragma warning disable IDE1006 // field names as the mission store names them
     /// <summary>The city of the ordered building; without an order, the number of cleared cities + 1.</summary>
     public int currentCityId;
     public int[] clearedCityList = [];
@@ -27,7 +26,6 @@ public partial class MissionManager : SingletonManager<MissionManager>
 
     /// <summary>The ordered building's missions in store order; null until a building is ordered.</summary>
     public APILoginData.MissionList[]? currentMissions;
-#pragma warning restore IDE1006
 
     /// <summary>(Re)reads the state from the user model.</summary>
     public void Initialize()

@@ -197,9 +197,7 @@ public class Purchaser : Component, IStoreListener
         m_StoreExtensionProvider.RestoreTransactions(successEvent);
     }
 
-#pragma warning disable IDE1006 // name as the service calls it
     public bool hasNetworkConnection() => Host.Device.InternetReachability != NetworkReachability.NotReachable;
-#pragma warning restore IDE1006
 
     public void OnInitialized(StoreController controller, StoreExtensions extensions)
     {

@@ -9,7 +9,6 @@ namespace PuzzleBattle.Game;
 /// </summary>
 public partial class UserDataManager : SingletonManager<UserDataManager>
 {
-#pragma warning disable IDE1006 // field names as the user model names them
     /// <summary>The live user model; null before the first login.</summary>
     public APILoginData.ResponseData? loginResponse;
 
@@ -40,7 +39,6 @@ public partial class UserDataManager : SingletonManager<UserDataManager>
 
     /// <summary>The player has not finished the tutorial.</summary>
     public bool isTutorial;
-#pragma warning restore IDE1006
 
     /// <summary>Refreshes the present badge of the main frame when one is shown.</summary>
     internal static Action RefreshPresentBadge { get; set; } = () => { };

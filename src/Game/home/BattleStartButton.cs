@@ -27,9 +27,7 @@ public class BattleStartButton : Component, IBattleStartButton
     /// <summary>The touch blocker of the button's own screen, shown after a confirmed raid.</summary>
     public SceneObject? collisionDisabled;
     public bool retryFlag;
-#pragma warning disable IDE1006 // named as the button's record
     public bool isStarted;
-#pragma warning restore IDE1006
 
     /// <summary>The start request last sent, for checks.</summary>
     public APIGameStart? SentStart { get; private set; }

@@ -165,9 +165,7 @@ public class HomeAffiliationManager : Component
     public const string DateFormat = "期間：{0}年{1}月{2}日〜{3}年{4}月{5}日";
 
     public Label? dateText;
-#pragma warning disable IDE1006 // named as the popup's record
     public APIUserRankData.ResponseData? rankResponse;
-#pragma warning restore IDE1006
 
     /// <summary>Hands the kept ranking to "Reward_List"; nothing before a reply was kept.</summary>
     public void OnClickedRewardListButton()

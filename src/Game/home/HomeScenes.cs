@@ -111,7 +111,7 @@ public static class HomeScenes
         stamina.maxStaminaText = Fixed(staminaObject, "スタミナは満タンです");
         stamina.maxStamina = StaminaIcons;
         stamina.needBuyCrystal = CrystalOffer(staminaObject);
-        StartupKit.Button(staminaObject, "StaminaButton", "＋", new Vector2(160f, 0f), stamina, nameof(StaminaController.OnOpenStaminaRecovery));
+        SceneKit.Button(staminaObject, "StaminaButton", "＋", new Vector2(160f, 0f), stamina, nameof(StaminaController.OnOpenStaminaRecovery));
         main.staminaController = stamina;
 
         var infoObject = SceneKit.Child(header, "UserInfo", new Vector2(360f, 80f), new Vector2(180f, 80f));
@@ -201,7 +201,7 @@ public static class HomeScenes
         flag.flagImage = flag.SceneObject.AddComponent<Image>();
         flag.flagSprites = CountrySprites("flag");
         caption.teamFlag = flag;
-        home.deckUnitRotation = DeckUnitRotationKit.Build(rotation, caption);
+        home.deckUnitRotation = DeckUnitRotation.Build(rotation, caption);
         SceneKit.Child(rotation, "TapBalloon", new Vector2(200f, 60f), new Vector2(0f, 200f)).AddComponent<HomeTapBalloonController>();
 
         // The current deck's skills, one panel per deck place, in a column beside the deck rotation.
@@ -222,7 +222,7 @@ public static class HomeScenes
         SceneKit.Text(start.SceneObject, "Text", "出陣", Vector2.Zero, 36);
 
         var ad = root.AddComponent<HomePlayAd>();
-        ad.movieButton = StartupKit.Button(root, "MovieButton", "動画でスタミナ回復", new Vector2(250f, -335f), ad, nameof(HomePlayAd.OnClickPlayer)).SceneObject;
+        ad.movieButton = SceneKit.Button(root, "MovieButton", "動画でスタミナ回復", new Vector2(250f, -335f), ad, nameof(HomePlayAd.OnClickPlayer)).SceneObject;
 
         // Last, so it lies over everything else of the screen.
         var blocker = SceneKit.Child(root, "CollisionDisabled", Vector2.Zero, Vector2.Zero);
@@ -245,51 +245,51 @@ public static class HomeScenes
         var userId = SceneKit.Child(root, "UserID", Vector2.Zero, new Vector2(0f, -60f)).AddComponent<UserIDTextTest>();
         userId.text = SceneKit.Text(userId.SceneObject, "Text", "", Vector2.Zero);
         var issue = root.AddComponent<TransitionButton>();
-        StartupKit.Button(root, "PasswordIssueButton", "引き継ぎ設定", new Vector2(-130f, -160f), issue, nameof(TransitionButton.TransitionPupup), SceneName.Password_Issue);
+        SceneKit.Button(root, "PasswordIssueButton", "引き継ぎ設定", new Vector2(-130f, -160f), issue, nameof(TransitionButton.TransitionPupup), SceneName.Password_Issue);
         var clear = SceneKit.Child(root, "CacheClear", Vector2.Zero, Vector2.Zero).AddComponent<UserClearButton>();
-        StartupKit.Button(clear.SceneObject, "CacheClearButton", "キャッシュクリア", new Vector2(130f, -160f), clear, nameof(UserClearButton.OnClickedButton));
-        StartupKit.Button(root, "HelpButton", "ヘルプ", new Vector2(0f, -360f), issue, nameof(TransitionButton.Transition), SceneName.Tutorial_List);
+        SceneKit.Button(clear.SceneObject, "CacheClearButton", "キャッシュクリア", new Vector2(130f, -160f), clear, nameof(UserClearButton.OnClickedButton));
+        SceneKit.Button(root, "HelpButton", "ヘルプ", new Vector2(0f, -360f), issue, nameof(TransitionButton.Transition), SceneName.Tutorial_List);
         var title = SceneKit.Child(root, "ReturnTitle", Vector2.Zero, Vector2.Zero).AddComponent<ReturnTitleButton>();
-        StartupKit.Button(title.SceneObject, "ReturnTitleButton", "タイトルへ", new Vector2(0f, -260f), title, nameof(ReturnTitleButton.OnClickedTitle));
+        SceneKit.Button(title.SceneObject, "ReturnTitleButton", "タイトルへ", new Vector2(0f, -260f), title, nameof(ReturnTitleButton.OnClickedTitle));
     }
 
     public static void BuildAffiliation(Scene scene)
     {
         var popup = SceneKit.BuildPopup(scene, SceneName.Home_Affiliation);
-        var frame = StartupKit.Frame(popup.Window, new Vector2(600f, 640f));
+        var frame = SceneKit.Frame(popup.Window, new Vector2(600f, 640f));
         SceneKit.Text(frame, "Title", "所属国", new Vector2(0f, 260f), 32);
         var manager = frame.AddComponent<HomeAffiliationManager>();
         manager.dateText = SceneKit.Text(frame, "Date", "", new Vector2(0f, -120f), 20);
         var country = SceneKit.Child(frame, "Country", new Vector2(200f, 200f), new Vector2(0f, 60f)).AddComponent<HomeAffiliationCountry>();
         country.countryImage = country.SceneObject.AddComponent<Image>();
         country.countrySprites = CountrySprites("affiliation");
-        StartupKit.Button(frame, "RewardListButton", "報酬一覧", new Vector2(-130f, -240f), manager, nameof(HomeAffiliationManager.OnClickedRewardListButton));
-        CloseButton(frame, new Vector2(130f, -240f));
+        SceneKit.Button(frame, "RewardListButton", "報酬一覧", new Vector2(-130f, -240f), manager, nameof(HomeAffiliationManager.OnClickedRewardListButton));
+        SceneKit.CloseButton(frame, frame, new Vector2(130f, -240f));
         CloseButtonBackground.AttachTo(popup.Backdrop);
     }
 
     public static void BuildStaminaRecovery(Scene scene)
     {
         var popup = SceneKit.BuildPopup(scene, SceneName.HP_Charge_Dialog);
-        var frame = StartupKit.Frame(popup.Window, new Vector2(600f, 520f));
+        var frame = SceneKit.Frame(popup.Window, new Vector2(600f, 520f));
         var manager = frame.AddComponent<StaminaRecoveryManager>();
         manager.recoveryPoint = StaminaIcons;
         manager.descriptionText = SceneKit.Text(frame, "Description", "", new Vector2(0f, 120f));
         manager.priceText = SceneKit.Text(frame, "Price", "", new Vector2(0f, 20f));
-        StartupKit.Button(frame, "RecoveryButton", "回復する", new Vector2(-130f, -180f), manager, nameof(StaminaRecoveryManager.OnClickedRecovery));
-        CloseButton(frame, new Vector2(130f, -180f));
+        SceneKit.Button(frame, "RecoveryButton", "回復する", new Vector2(-130f, -180f), manager, nameof(StaminaRecoveryManager.OnClickedRecovery));
+        SceneKit.CloseButton(frame, frame, new Vector2(130f, -180f));
         CloseButtonBackground.AttachTo(popup.Backdrop);
     }
 
     public static void BuildTreasureOpen(Scene scene)
     {
         var popup = SceneKit.BuildPopup(scene, SceneName.Treasure_Box_Open);
-        var frame = StartupKit.Frame(popup.Window, new Vector2(600f, 480f));
+        var frame = SceneKit.Frame(popup.Window, new Vector2(600f, 480f));
         var manager = frame.AddComponent<TreasureOpenManager>();
         SceneKit.Text(frame, "Text", "クリスタルを使って今すぐ開けますか？", new Vector2(0f, 120f));
         manager.priceText = SceneKit.Text(frame, "Price", "", new Vector2(0f, 20f));
-        StartupKit.Button(frame, "YesButton", "開ける", new Vector2(-130f, -160f), manager, nameof(TreasureOpenManager.OnAnswer), true);
-        var no = StartupKit.Button(frame, "NoButton", "やめる", new Vector2(130f, -160f), manager, nameof(TreasureOpenManager.OnAnswer), false);
+        SceneKit.Button(frame, "YesButton", "開ける", new Vector2(-130f, -160f), manager, nameof(TreasureOpenManager.OnAnswer), true);
+        var no = SceneKit.Button(frame, "NoButton", "やめる", new Vector2(130f, -160f), manager, nameof(TreasureOpenManager.OnAnswer), false);
         no.SceneObject.Tag = TagName.CloseButton;
         CloseButtonBackground.AttachTo(popup.Backdrop);
     }
@@ -366,12 +366,6 @@ public static class HomeScenes
         slider.WholeNumbers = true;
         slider.OnValueChanged.AddValueCall(target, operation);
         return slider;
-    }
-
-    private static void CloseButton(SceneObject frame, Vector2 position)
-    {
-        var closer = frame.AddComponent<TransitionButton>();
-        StartupKit.Button(frame, "CloseButton", "閉じる", position, closer, nameof(TransitionButton.TransitionPopupClose)).SceneObject.Tag = TagName.CloseButton;
     }
 
     private static BadgeNumber Badge(SceneObject parent)

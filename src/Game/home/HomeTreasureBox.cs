@@ -88,11 +88,9 @@ public class HomeTreasureBox : Component
     public MasterTextSelector? errorText;
     public int treasureBoxNumber;
 
-#pragma warning disable IDE1006 // named as the slot's record
     public APILoginData.TreasureList? treasure;
     public State currentState;
     public readonly Queue<HomeReward> rewardQueue = new();
-#pragma warning restore IDE1006
 
     private Action? countdown;
     private Action<int>? changed;

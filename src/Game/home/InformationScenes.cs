@@ -36,7 +36,7 @@ public static class InformationScenes
     public static void BuildInformation(Scene scene)
     {
         var popup = SceneKit.BuildPopup(scene, SceneName.Information);
-        var frame = StartupKit.Frame(popup.Window, new Vector2(640f, 1000f));
+        var frame = SceneKit.Frame(popup.Window, new Vector2(640f, 1000f));
         SceneKit.Text(frame, "Title", "お知らせ", new Vector2(0f, 450f), 32);
         var view = frame.AddComponent<InformationView>();
         view.root = SceneKit.Child(frame, "Pictures", new Vector2(600f, 760f), new Vector2(0f, 40f));
@@ -53,7 +53,7 @@ public static class InformationScenes
         tick.AddComponent<Image>();
         close.toggle = tick.AddComponent<Toggle>();
         SceneKit.Text(frame, "ToggleText", "今日はもう表示しない", new Vector2(-20f, -400f), 22);
-        StartupKit.Button(frame, "CloseButton", "閉じる", new Vector2(200f, -400f), close, nameof(InformationClose.OnClickedButton)).SceneObject.Tag = TagName.CloseButton;
+        SceneKit.Button(frame, "CloseButton", "閉じる", new Vector2(200f, -400f), close, nameof(InformationClose.OnClickedButton)).SceneObject.Tag = TagName.CloseButton;
         CloseButtonBackground.AttachTo(popup.Backdrop);
     }
 
@@ -67,7 +67,7 @@ public static class InformationScenes
         controller.headerText = SceneKit.Text(header, "HeaderText", "", Vector2.Zero, 28);
         var footer = SceneKit.Child(window, "Footer", new Vector2(720f, 96f), new Vector2(0f, -592f));
         footer.AddComponent<Image>();
-        StartupKit.Button(footer, "CloseButton", "閉じる", Vector2.Zero, controller, nameof(WebviewController.OnClickCloseButton)).SceneObject.Tag = TagName.CloseButton;
+        SceneKit.Button(footer, "CloseButton", "閉じる", Vector2.Zero, controller, nameof(WebviewController.OnClickCloseButton)).SceneObject.Tag = TagName.CloseButton;
     }
 
     public static void BuildTutorialList(Scene scene)
@@ -88,9 +88,9 @@ public static class InformationScenes
         var next = SceneKit.Child(root, "NextPageButton", new Vector2(70f, 120f), new Vector2(320f, -80f));
         next.AddComponent<Image>();
         next.AddComponent<Button>().OnClick.AddCall(manager.scroll, nameof(PagedCarousel.AutoPageScroll), -1f);
-        StartupKit.Button(root, "EnquiryButton", "お問い合わせ", new Vector2(130f, -520f), manager, nameof(TutorialListManager.OnClickEnquiry));
+        SceneKit.Button(root, "EnquiryButton", "お問い合わせ", new Vector2(130f, -520f), manager, nameof(TutorialListManager.OnClickEnquiry));
         var back = root.AddComponent<TransitionButton>();
-        StartupKit.Button(root, "BackButton", "戻る", new Vector2(-130f, -520f), back, nameof(TransitionButton.Transition), SceneName.Config);
+        SceneKit.Button(root, "BackButton", "戻る", new Vector2(-130f, -520f), back, nameof(TransitionButton.Transition), SceneName.Config);
     }
 
     /// <summary>The banner carousel of the home screen, with the jumps its pages use.</summary>

@@ -331,7 +331,7 @@ public static class RankingScenes
         var weekly = Countdown(root, "EndDate", new Vector2(-170f, 200f));
         var daily = Countdown(root, "DailyDate", new Vector2(170f, 200f));
 
-        var (_, list) = ListKit.Build<RankingScrollView>(root, "RankingList", new Vector2(680f, 440f), new Vector2(0f, 170f), 6f);
+        var (_, list) = SceneKit.List<RankingScrollView>(root, "RankingList", new Vector2(680f, 440f), new Vector2(0f, 170f), 6f);
         list.contentTemplate = RowTemplate();
         list.isAddContent = true;
         list.getCount = 20;
@@ -359,13 +359,8 @@ public static class RankingScenes
         ScreenButton(root, "BattleRecordButton", "戦績", new Vector2(170f, -410f), list, nameof(RankingScrollView.OnClickedBattleRecordButton));
     }
 
-    private static void ScreenButton(SceneObject root, string name, string text, Vector2 position, Component target, string operation)
-    {
-        var obj = SceneKit.Child(root, name, new Vector2(240f, 70f), position);
-        obj.AddComponent<Image>();
-        obj.AddComponent<Button>().OnClick.AddCall(target, operation);
-        SceneKit.Text(obj, "Text", text, Vector2.Zero);
-    }
+    private static void ScreenButton(SceneObject root, string name, string text, Vector2 position, Component target, string operation) =>
+        SceneKit.Button(root, name, text, position, target, operation).SceneObject.Rect.SizeDelta = new Vector2(240f, 70f);
 
     private static RankingEndDate Countdown(SceneObject root, string name, Vector2 position)
     {

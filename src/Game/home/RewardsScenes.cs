@@ -26,7 +26,7 @@ public static class RewardsScenes
         var root = screen.Root;
         SceneKit.Text(root, "Title", "プレゼント", new Vector2(0f, 380f), 32);
 
-        var (view, list) = ListKit.Build<RewardsScrollView>(root, "PresentList", new Vector2(680f, 640f), new Vector2(0f, 340f), RowGap);
+        var (view, list) = SceneKit.List<RewardsScrollView>(root, "PresentList", new Vector2(680f, 640f), new Vector2(0f, 340f), RowGap);
         list.contentTemplate = RowTemplate();
         list.isAddContent = false;
         list.deleteAnimationSpeed = 0.1f;
@@ -106,32 +106,5 @@ public static class RewardsScenes
         var frame = RewardItemFrame.Create(parent, name + "Root", position);
         var text = SceneKit.Text(frame.SceneObject, name + "Num", "0", new Vector2(0f, -110f));
         return (frame.SceneObject, text);
-    }
-}
-
-/// <summary>Builds the object of a paged list: a view with its top edge as pivot, a scroll area and a content.</summary>
-public static class ListKit
-{
-    public static (SceneObject View, T List) Build<T>(SceneObject parent, string name, Vector2 size, Vector2 top, float gap)
-        where T : Component, new()
-    {
-        var view = SceneKit.Child(parent, name, size, top);
-        view.Rect.Pivot = new Vector2(0.5f, 1f);
-        view.LocalPosition = new Vector3(top, 0f);
-        view.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.01f);
-        view.AddComponent<RectMask>();
-        var content = new SceneObject("Content");
-        content.SetParent(view, keepWorldPosition: false);
-        content.Rect.AnchorMin = new Vector2(0.5f, 1f);
-        content.Rect.AnchorMax = new Vector2(0.5f, 1f);
-        content.Rect.Pivot = new Vector2(0.5f, 1f);
-        content.Rect.SizeDelta = new Vector2(size.X, 0f);
-        content.LocalPosition = Vector3.Zero;
-        content.AddComponent<VerticalLayoutGroup>().Spacing = gap;
-        var scroll = view.AddComponent<ScrollArea>();
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        scroll.Movement = ScrollMovement.Unrestricted;
-        return (view, view.AddComponent<T>());
     }
 }

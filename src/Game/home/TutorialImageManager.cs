@@ -100,7 +100,7 @@ public static class TutorialImageScene
     public static void Build(Scene scene)
     {
         var popup = SceneKit.BuildPopup(scene, SceneName.Tutorial_Popup3);
-        var frame = UnitSceneKit.Frame(popup.Window, new Vector2(600f, 460f));
+        var frame = SceneKit.Frame(popup.Window, new Vector2(600f, 460f));
         var manager = popup.Canvas.SceneObject.AddComponent<TutorialImageManager>();
         manager.tutorialTitleText = SceneKit.Text(frame, "TitleText", "ヘルプ", new Vector2(0f, 190f), 26);
         var roots = Windows.Select(w =>
@@ -118,6 +118,6 @@ public static class TutorialImageScene
         manager.zarnokWars1Root = roots[5];
         manager.zarnokWars2Root = roots[6];
         manager.organizationDeckRoot = roots[7];
-        UnitSceneKit.CloseButton(popup, frame, new Vector2(0f, -180f));
+        SceneKit.CloseButton(popup, frame, new Vector2(0f, -180f));
     }
 }

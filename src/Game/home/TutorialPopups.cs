@@ -319,7 +319,7 @@ public static class TutorialScenes
     public static void BuildPopup2(Scene scene)
     {
         var popup = SceneKit.BuildPopup(scene, SceneName.Tutorial_Popup2);
-        var frame = UnitSceneKit.Frame(popup.Window, new Vector2(600f, 460f));
+        var frame = SceneKit.Frame(popup.Window, new Vector2(600f, 460f));
         var pagesRoot = SceneKit.Child(frame, "Pages", new Vector2(560f, 360f), new Vector2(0f, 40f));
         var pages = new SceneObject[PageTexts.Length];
         for (var i = 0; i < pages.Length; i++)
@@ -335,7 +335,7 @@ public static class TutorialScenes
         move.transition = fade;
         var manager = popup.Canvas.SceneObject.AddComponent<TutorialPopupManager>();
         manager.pageMove = move;
-        UnitSceneKit.Button(frame, "CloseButton", "次へ", new Vector2(0f, -170f), manager, nameof(TutorialPopupManager.OnClickCloseButton));
+        SceneKit.Button(frame, "CloseButton", "次へ", new Vector2(0f, -170f), manager, nameof(TutorialPopupManager.OnClickCloseButton));
     }
 
     public static void BuildFinger(Scene scene)

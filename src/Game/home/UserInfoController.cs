@@ -32,12 +32,10 @@ public class UserInfoController : Component
     public MasterTextSelector? presentTopText;
     public MasterTextSelector? presentBottomText;
 
-#pragma warning disable IDE1006 // names as the header's record names them
     public LevelExpMessage? message;
     public SceneObject? animationObject;
     public int level;
     public int exp;
-#pragma warning restore IDE1006
 
     /// <summary>The count-up is running.</summary>
     public bool IsAnimating { get; private set; }

@@ -249,9 +249,3 @@ public class TitleStartButton : Component
         }
     }
 }
-
-/// <summary>What the road needs of the battle launch button: start a battle, here the tutorial's.</summary>
-public interface IBattleStartButton
-{
-    void OnStartButton(bool isRetry);
-}

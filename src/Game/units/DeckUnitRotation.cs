@@ -84,14 +84,10 @@ public sealed class DeckUnitRotation : Component, IPointerDownHandler, IDragHand
 
         base.OnDestroy();
     }
-}
 
-/// <summary>Places the deck ring with its arrow buttons on a screen.</summary>
-public static class DeckUnitRotationKit
-{
     public static readonly Vector2 Ellipse = new(560f, 160f);
 
-    /// <summary>Builds the ring on <paramref name="area"/>, naming the front unit in <paramref name="caption"/>.</summary>
+    /// <summary>Places the deck ring with its arrow buttons on <paramref name="area"/>, naming the front unit in <paramref name="caption"/>.</summary>
     public static DeckUnitRotation Build(SceneObject area, HomeSelectUnitInfo? caption)
     {
         var ring = SceneKit.Child(area, "Ring", area.Rect.SizeDelta, Vector2.Zero);

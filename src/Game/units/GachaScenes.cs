@@ -21,20 +21,20 @@ public static class GachaScenes
     public static void BuildConfirm(Scene scene)
     {
         var popup = SceneKit.BuildPopup(scene, SceneName.GachaConfirm);
-        var frame = UnitSceneKit.Frame(popup.Window, new Vector2(560f, 480f));
+        var frame = SceneKit.Frame(popup.Window, new Vector2(560f, 480f));
         var confirm = frame.AddComponent<GachaConfirmManager>();
-        UnitSceneKit.Text(frame, "Title", "ガチャを引きますか？", new Vector2(0f, 180f), 28);
-        confirm.noneHaveNumRoot = UnitSceneKit.Child(frame, "NoneHaveNum", Vector2.Zero, new Vector2(0f, 60f));
-        var icon = UnitSceneKit.Picture(confirm.noneHaveNumRoot, "Icon", new Vector2(64f, 64f), new Vector2(-60f, 0f));
-        var price = UnitSceneKit.Text(confirm.noneHaveNumRoot, "Price", "", new Vector2(60f, 0f));
-        confirm.existHaveNumRoot = UnitSceneKit.Child(frame, "ExistHaveNum", Vector2.Zero, new Vector2(0f, 60f));
-        var ticketIcon = UnitSceneKit.Picture(confirm.existHaveNumRoot, "Icon", new Vector2(64f, 64f), new Vector2(-60f, 20f));
-        var ticketPrice = UnitSceneKit.Text(confirm.existHaveNumRoot, "Price", "", new Vector2(60f, 20f));
-        confirm.haveNumText = UnitSceneKit.Text(confirm.existHaveNumRoot, "HaveNum", "", new Vector2(0f, -40f), 20);
+        SceneKit.Text(frame, "Title", "ガチャを引きますか？", new Vector2(0f, 180f), 28);
+        confirm.noneHaveNumRoot = SceneKit.Child(frame, "NoneHaveNum", Vector2.Zero, new Vector2(0f, 60f));
+        var icon = SceneKit.Picture(confirm.noneHaveNumRoot, "Icon", new Vector2(64f, 64f), new Vector2(-60f, 0f));
+        var price = SceneKit.Text(confirm.noneHaveNumRoot, "Price", "", new Vector2(60f, 0f));
+        confirm.existHaveNumRoot = SceneKit.Child(frame, "ExistHaveNum", Vector2.Zero, new Vector2(0f, 60f));
+        var ticketIcon = SceneKit.Picture(confirm.existHaveNumRoot, "Icon", new Vector2(64f, 64f), new Vector2(-60f, 20f));
+        var ticketPrice = SceneKit.Text(confirm.existHaveNumRoot, "Price", "", new Vector2(60f, 20f));
+        confirm.haveNumText = SceneKit.Text(confirm.existHaveNumRoot, "HaveNum", "", new Vector2(0f, -40f), 20);
         confirm.consumeIcons = [icon, ticketIcon];
         confirm.consumeNumTexts = [price, ticketPrice];
-        UnitSceneKit.Button(frame, "YesButton", "はい", new Vector2(-130f, -160f), confirm, nameof(GachaConfirmManager.OnYesButton));
-        var no = UnitSceneKit.Button(frame, "NoButton", "いいえ", new Vector2(130f, -160f), confirm, nameof(GachaConfirmManager.OnNoButton));
+        SceneKit.Button(frame, "YesButton", "はい", new Vector2(-130f, -160f), confirm, nameof(GachaConfirmManager.OnYesButton));
+        var no = SceneKit.Button(frame, "NoButton", "いいえ", new Vector2(130f, -160f), confirm, nameof(GachaConfirmManager.OnNoButton));
         no.SceneObject.Tag = TagName.CloseButton;
         CloseButtonBackground.AttachTo(popup.Backdrop);
     }
@@ -42,18 +42,18 @@ public static class GachaScenes
     private static void Build(Scene scene, string name, bool tutorial)
     {
         var popup = SceneKit.BuildPopup(scene, name);
-        var frame = UnitSceneKit.Frame(popup.Window, new Vector2(640f, 1000f));
+        var frame = SceneKit.Frame(popup.Window, new Vector2(640f, 1000f));
         var manager = frame.AddComponent<GachaManager>();
-        manager.gachaNameText = UnitSceneKit.Text(frame, "GachaName", "", new Vector2(0f, 440f), 32);
+        manager.gachaNameText = SceneKit.Text(frame, "GachaName", "", new Vector2(0f, 440f), 32);
 
         var effect = frame.AddComponent<GachaEffectController>();
         manager.effectController = effect;
         effect.animationName = RevealState;
-        effect.backgroundImage = UnitSceneKit.Picture(frame, "Background", new Vector2(620f, 980f), Vector2.Zero);
+        effect.backgroundImage = SceneKit.Picture(frame, "Background", new Vector2(620f, 980f), Vector2.Zero);
         effect.backgroundImage.SceneObject.SetAsFirstSibling();
-        effect.treasureboxRoot = UnitSceneKit.Child(frame, "TreasureBox", new Vector2(320f, 320f), new Vector2(0f, 80f));
-        effect.lightImage = UnitSceneKit.Picture(frame, "Light", new Vector2(480f, 480f), new Vector2(0f, 80f));
-        effect.unitImage = UnitSceneKit.Picture(frame, "UnitImage", new Vector2(512f, 512f), new Vector2(0f, 80f));
+        effect.treasureboxRoot = SceneKit.Child(frame, "TreasureBox", new Vector2(320f, 320f), new Vector2(0f, 80f));
+        effect.lightImage = SceneKit.Picture(frame, "Light", new Vector2(480f, 480f), new Vector2(0f, 80f));
+        effect.unitImage = SceneKit.Picture(frame, "UnitImage", new Vector2(512f, 512f), new Vector2(0f, 80f));
         effect.blueLight = Light("gacha_light_blue", new Color(0.3f, 0.5f, 1f));
         effect.goldLight = Light("gacha_light_gold", new Color(1f, 0.8f, 0.2f));
         effect.rainbowLight = Light("gacha_light_rainbow", new Color(1f, 0.4f, 0.9f));
@@ -68,7 +68,7 @@ public static class GachaScenes
         effect.soundEffect = frame.AddComponent<SoundEffectController>();
         effect.soundEffect.assetName = [new AudioClip("voice_gacha_start", 0.8f), new AudioClip("voice_gacha_open", 0.8f)];
 
-        var buttons = UnitSceneKit.Child(frame, "Buttons", Vector2.Zero, new Vector2(0f, -300f));
+        var buttons = SceneKit.Child(frame, "Buttons", Vector2.Zero, new Vector2(0f, -300f));
         manager.gachaButtonController = StartButton(buttons, "GachaButton", 1, new Vector2(-150f, 0f));
         manager.gacha10ButtonController = StartButton(buttons, "Gacha10Button", 10, new Vector2(150f, 0f));
         effect.gachaStartButton = manager.gachaButtonController.GetComponent<Button>();
@@ -78,14 +78,14 @@ public static class GachaScenes
             // The tutorial draws once, for free, from a button of its own.
             manager.gachaButtonController.SceneObject.SetActive(false);
             manager.gacha10ButtonController.SceneObject.SetActive(false);
-            UnitSceneKit.Button(buttons, "TutorialGachaButton", "ガチャを引く", Vector2.Zero, manager, nameof(GachaManager.StartTutorialGacha));
+            SceneKit.Button(buttons, "TutorialGachaButton", "ガチャを引く", Vector2.Zero, manager, nameof(GachaManager.StartTutorialGacha));
         }
         else
         {
-            effect.proportionButton = UnitSceneKit.Button(frame, "ProbabilityButton", "提供割合", new Vector2(220f, 380f), manager, nameof(GachaManager.OnStartGacha));
+            effect.proportionButton = SceneKit.Button(frame, "ProbabilityButton", "提供割合", new Vector2(220f, 380f), manager, nameof(GachaManager.OnStartGacha));
         }
 
-        effect.closeButton = UnitSceneKit.CloseButton(popup, frame, new Vector2(0f, -440f));
+        effect.closeButton = SceneKit.CloseButton(popup, frame, new Vector2(0f, -440f));
         if (tutorial)
         {
             effect.closeButton.SceneObject.SetActive(false);
@@ -94,23 +94,23 @@ public static class GachaScenes
 
     private static GachaStartButtonController StartButton(SceneObject parent, string name, int count, Vector2 position)
     {
-        var obj = UnitSceneKit.Child(parent, name, new Vector2(260f, 120f), position);
+        var obj = SceneKit.Child(parent, name, new Vector2(260f, 120f), position);
         obj.AddComponent<Image>();
         var start = obj.AddComponent<GachaStartButtonController>();
         start.gachaCount = count;
-        start.buttonText = UnitSceneKit.Text(obj, "Text", "ガチャ", new Vector2(0f, 30f));
-        start.consumeItemIcon = UnitSceneKit.Picture(obj, "ConsumeIcon", new Vector2(40f, 40f), new Vector2(-60f, -25f));
-        start.consumeItemNum = UnitSceneKit.Text(obj, "ConsumeNum", "", new Vector2(30f, -25f));
+        start.buttonText = SceneKit.Text(obj, "Text", "ガチャ", new Vector2(0f, 30f));
+        start.consumeItemIcon = SceneKit.Picture(obj, "ConsumeIcon", new Vector2(40f, 40f), new Vector2(-60f, -25f));
+        start.consumeItemNum = SceneKit.Text(obj, "ConsumeNum", "", new Vector2(30f, -25f));
         start.goldSprite = Light("icon_crystal", new Color(0.6f, 0.9f, 1f));
         start.silverSprite = Light("icon_coin", new Color(0.9f, 0.9f, 0.5f));
         obj.AddComponent<Button>().OnClick.AddCall(start, nameof(GachaStartButtonController.OnStartGacha));
-        UnitSceneKit.Text(obj, "Count", count == 1 ? "1回" : "10連", new Vector2(0f, 70f), 18);
+        SceneKit.Text(obj, "Count", count == 1 ? "1回" : "10連", new Vector2(0f, 70f), 18);
         return start;
     }
 
     private static SceneObject Particle(SceneObject parent, string name)
     {
-        var obj = UnitSceneKit.Child(parent, name, new Vector2(320f, 320f), new Vector2(0f, 80f));
+        var obj = SceneKit.Child(parent, name, new Vector2(320f, 320f), new Vector2(0f, 80f));
         obj.AddComponent<ParticleSystem>();
         obj.SetActive(false);
         return obj;
@@ -119,7 +119,7 @@ public static class GachaScenes
     /// <summary>A light with the states "Wait" and the reveal; the reveal of the main lights opens the first status popup.</summary>
     private static Animator LightAnimator(SceneObject parent, string name, bool opensStatus)
     {
-        var obj = UnitSceneKit.Child(parent, name, new Vector2(480f, 480f), new Vector2(0f, 80f));
+        var obj = SceneKit.Child(parent, name, new Vector2(480f, 480f), new Vector2(0f, 80f));
         var controller = new AnimatorController(name);
         controller.AddState(GachaEffectController.WaitState, 1f, loop: true);
         var reveal = controller.AddState(RevealState, RevealLength);
@@ -158,21 +158,21 @@ public static class GachaProbabilityScene
     public static void Build(Scene scene)
     {
         var popup = SceneKit.BuildPopup(scene, SceneName.GachaProbability);
-        var frame = UnitSceneKit.Frame(popup.Window, new Vector2(620f, 900f));
+        var frame = SceneKit.Frame(popup.Window, new Vector2(620f, 900f));
         var manager = frame.AddComponent<GachaProbabilityManager>();
-        UnitSceneKit.Text(frame, "Title", "提供割合", new Vector2(0f, 400f), 32);
+        SceneKit.Text(frame, "Title", "提供割合", new Vector2(0f, 400f), 32);
 
         var size = new Vector2(PageWidth, 600f);
-        var view = UnitSceneKit.Child(frame, "ProbabilityScroll", size, new Vector2(0f, 40f));
+        var view = SceneKit.Child(frame, "ProbabilityScroll", size, new Vector2(0f, 40f));
         view.AddComponent<RectMask>();
         var scroll = view.AddComponent<GachaProbabilityScroll>();
         scroll.intervalWidth = PageWidth;
         scroll.uiSettings = UISettings.Load();
-        scroll.root = UnitSceneKit.Child(view, "Root", size, new Vector2(-PageWidth / 2f, 0f));
-        var openSound = UnitSceneKit.Child(frame, "OpenSound", Vector2.Zero, Vector2.Zero).AddComponent<AudioSource>();
+        scroll.root = SceneKit.Child(view, "Root", size, new Vector2(-PageWidth / 2f, 0f));
+        var openSound = SceneKit.Child(frame, "OpenSound", Vector2.Zero, Vector2.Zero).AddComponent<AudioSource>();
         for (var j = 0; j < PagedCarousel.contentsSize; j++)
         {
-            var panel = UnitSceneKit.Child(scroll.root, "Panel" + j, size, new Vector2((j * PageWidth) - (PageWidth / 2f), 0f));
+            var panel = SceneKit.Child(scroll.root, "Panel" + j, size, new Vector2((j * PageWidth) - (PageWidth / 2f), 0f));
             scroll.contentsTransform[j] = panel;
             var content = panel.AddComponent<GachaProbabilityScrollContent>();
             content.unitProbabilityManager = manager;
@@ -181,7 +181,7 @@ public static class GachaProbabilityScene
             content.units = Enumerable.Range(0, CellsPerPage).Select(i => Cell(panel, i, openSound)).ToArray();
         }
 
-        var pagerObject = UnitSceneKit.Child(frame, "Pager", new Vector2(300f, 20f), new Vector2(0f, -290f));
+        var pagerObject = SceneKit.Child(frame, "Pager", new Vector2(300f, 20f), new Vector2(0f, -290f));
         scroll.pager = Pager.AddTo(pagerObject, 14f);
 
         var box = frame.AddComponent<GachaProbabilityUnitBoxController>();
@@ -190,19 +190,19 @@ public static class GachaProbabilityScene
         box.drawCapacity = CellsPerPage;
         manager.scrollController = scroll;
         manager.unitBoxController = box;
-        UnitSceneKit.CloseButton(popup, frame, new Vector2(0f, -380f));
+        SceneKit.CloseButton(popup, frame, new Vector2(0f, -380f));
     }
 
     private static GachaProbabilityScrollUnit Cell(SceneObject panel, int index, AudioSource openSound)
     {
         var position = new Vector2(-210f + (140f * (index % 4)), 150f - (300f * (index / 4)));
-        var cell = UnitSceneKit.Child(panel, "Cell" + index, new Vector2(128f, 128f), position);
+        var cell = SceneKit.Child(panel, "Cell" + index, new Vector2(128f, 128f), position);
         var unit = cell.AddComponent<GachaProbabilityScrollUnit>();
         unit.backgroundImage = cell.AddComponent<Image>();
-        unit.iconImage = Hidden(UnitSceneKit.Child(cell, "Icon", new Vector2(120f, 120f), Vector2.Zero).AddComponent<Image>());
-        unit.maskImage = Hidden(UnitSceneKit.Child(cell, "Mask", new Vector2(128f, 128f), Vector2.Zero).AddComponent<Image>());
+        unit.iconImage = Hidden(SceneKit.Child(cell, "Icon", new Vector2(120f, 120f), Vector2.Zero).AddComponent<Image>());
+        unit.maskImage = Hidden(SceneKit.Child(cell, "Mask", new Vector2(128f, 128f), Vector2.Zero).AddComponent<Image>());
         unit.maskImage.Color = new Color(0f, 0f, 0f, 0.5f);
-        unit.probabilityText = UnitSceneKit.Text(cell, "Probability", "", new Vector2(0f, -84f), 20);
+        unit.probabilityText = SceneKit.Text(cell, "Probability", "", new Vector2(0f, -84f), 20);
         unit.probabilityText.SceneObject.SetActive(false);
         unit.popupOpenSound = openSound;
         return unit;

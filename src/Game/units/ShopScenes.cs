@@ -14,7 +14,7 @@ public static class ShopScenes
     {
         var screen = SceneKit.BuildScreen(scene, SceneName.Shop);
         var controller = screen.Root.AddComponent<ShopButtonController>();
-        var list = UnitSceneKit.Child(screen.Root, "GachaButtons", new Vector2(640f, 900f), new Vector2(0f, 60f));
+        var list = SceneKit.Child(screen.Root, "GachaButtons", new Vector2(640f, 900f), new Vector2(0f, 60f));
         list.AddComponent<VerticalLayoutGroup>();
         controller.gachaButtonParent = list;
         controller.gachaButtonTemplate = new Template("ShopGachaButton", () =>
@@ -30,15 +30,15 @@ public static class ShopScenes
         var transition = screen.Root.AddComponent<TransitionButton>();
         var open = screen.Root.AddComponent<OpenShopBuyCoinButton>();
         open.transition = transition;
-        UnitSceneKit.Button(screen.Root, "BuyCrystalButton", "クリスタル購入", new Vector2(-160f, -520f), open, nameof(OpenShopBuyCoinButton.OnClickedButton));
-        UnitSceneKit.Button(screen.Root, "MoneyDetailButton", "所持クリスタル", new Vector2(160f, -520f), transition, nameof(TransitionButton.TransitionPupup), SceneName.Shop_Money_Detail);
+        SceneKit.Button(screen.Root, "BuyCrystalButton", "クリスタル購入", new Vector2(-160f, -520f), open, nameof(OpenShopBuyCoinButton.OnClickedButton));
+        SceneKit.Button(screen.Root, "MoneyDetailButton", "所持クリスタル", new Vector2(160f, -520f), transition, nameof(TransitionButton.TransitionPupup), SceneName.Shop_Money_Detail);
 
-        var pack = UnitSceneKit.Child(list, "BeginnerPackButton", new Vector2(600f, 160f), Vector2.Zero);
+        var pack = SceneKit.Child(list, "BeginnerPackButton", new Vector2(600f, 160f), Vector2.Zero);
         pack.AddComponent<Image>();
         var crystal = pack.AddComponent<CrystalBuyButton>();
         crystal.openShopBuyCoinButton = open;
         pack.AddComponent<Button>().OnClick.AddCall(crystal, nameof(CrystalBuyButton.OnClickButton));
-        UnitSceneKit.Text(pack, "Text", "初心者パック", Vector2.Zero);
+        SceneKit.Text(pack, "Text", "初心者パック", Vector2.Zero);
         pack.SetActive(false);
         controller.beginnerPackButton = pack;
     }
@@ -46,38 +46,38 @@ public static class ShopScenes
     public static void BuildAgeConfirm(Scene scene)
     {
         var popup = SceneKit.BuildPopup(scene, SceneName.Shop_Age_Confirm);
-        var frame = UnitSceneKit.Frame(popup.Window, new Vector2(600f, 760f));
-        UnitSceneKit.Text(frame, "Title", "年齢を選択してください", new Vector2(0f, 320f), 28);
+        var frame = SceneKit.Frame(popup.Window, new Vector2(600f, 760f));
+        SceneKit.Text(frame, "Title", "年齢を選択してください", new Vector2(0f, 320f), 28);
         for (var id = 1; id <= 3; id++)
         {
-            var row = UnitSceneKit.Child(frame, "AgeButton" + id, new Vector2(520f, 140f), new Vector2(0f, 340f - (170f * id)));
+            var row = SceneKit.Child(frame, "AgeButton" + id, new Vector2(520f, 140f), new Vector2(0f, 340f - (170f * id)));
             row.AddComponent<Image>();
             var age = row.AddComponent<AgeConfirmButton>();
             age.masterId = id;
-            age.age = UnitSceneKit.Text(row, "Age", "", new Vector2(0f, 30f), 28);
-            age.limit = UnitSceneKit.Text(row, "Limit", "", new Vector2(0f, -30f), 18);
+            age.age = SceneKit.Text(row, "Age", "", new Vector2(0f, 30f), 28);
+            age.limit = SceneKit.Text(row, "Limit", "", new Vector2(0f, -30f), 18);
             row.AddComponent<Button>().OnClick.AddCall(age, nameof(AgeConfirmButton.OnClickedButton));
         }
 
-        UnitSceneKit.CloseButton(popup, frame, new Vector2(0f, -320f));
+        SceneKit.CloseButton(popup, frame, new Vector2(0f, -320f));
     }
 
     public static void BuildBuyCoin(Scene scene)
     {
         var screen = SceneKit.BuildScreen(scene, SceneName.Shop_BuyCoin);
         var manager = screen.Root.AddComponent<ShopBuyCoinManager>();
-        manager.overMaxAmountString = UnitSceneKit.Selector(screen.Root, "OverMaxAmountString", UnitSceneKit.OverMaxAmountText);
-        manager.purchaseCompleteString = UnitSceneKit.Selector(screen.Root, "PurchaseCompleteString", UnitSceneKit.PurchaseCompleteText);
-        var list = UnitSceneKit.Child(screen.Root, "ProductList", new Vector2(640f, 800f), new Vector2(0f, 0f));
+        manager.overMaxAmountString = ConfirmTexts.Selector(screen.Root, "OverMaxAmountString", ConfirmTexts.OverMaxAmountText);
+        manager.purchaseCompleteString = ConfirmTexts.Selector(screen.Root, "PurchaseCompleteString", ConfirmTexts.PurchaseCompleteText);
+        var list = SceneKit.Child(screen.Root, "ProductList", new Vector2(640f, 800f), new Vector2(0f, 0f));
         list.AddComponent<VerticalLayoutGroup>();
         manager.listRoot = list;
         manager.buttonTemplate = new Template("ShopBuyCoinButton", () => ProductButton(new SceneObject("ShopBuyCoinButton")));
 
-        var pack = UnitSceneKit.Child(screen.Root, "BeginnerPack", new Vector2(600f, 160f), new Vector2(0f, 480f));
+        var pack = SceneKit.Child(screen.Root, "BeginnerPack", new Vector2(600f, 160f), new Vector2(0f, 480f));
         ProductButton(pack);
         pack.SetActive(false);
         manager.beginnerPackInstance = pack;
-        var light = UnitSceneKit.Child(pack, "Light", new Vector2(600f, 160f), Vector2.Zero);
+        var light = SceneKit.Child(pack, "Light", new Vector2(600f, 160f), Vector2.Zero);
         var controller = new AnimatorController("BeginnerPackLight");
         controller.AddState("Wait", 0f);
         controller.AddState(BeginnerPackLight, 1f, loop: true);
@@ -86,19 +86,19 @@ public static class ShopScenes
         manager.beginnerPackAnimasion = animator;
 
         var back = screen.Root.AddComponent<TransitionButton>();
-        UnitSceneKit.Button(screen.Root, "BackButton", "戻る", new Vector2(-220f, -560f), back, nameof(TransitionButton.Transition), SceneName.Shop);
+        SceneKit.Button(screen.Root, "BackButton", "戻る", new Vector2(-220f, -560f), back, nameof(TransitionButton.Transition), SceneName.Shop);
     }
 
     public static void BuildMoneyDetail(Scene scene)
     {
         var popup = SceneKit.BuildPopup(scene, SceneName.Shop_Money_Detail);
-        var frame = UnitSceneKit.Frame(popup.Window, new Vector2(560f, 420f));
+        var frame = SceneKit.Frame(popup.Window, new Vector2(560f, 420f));
         var detail = frame.AddComponent<ShopBuyMoneyDetailManager>();
-        UnitSceneKit.Text(frame, "ChargeLabel", "有償クリスタル", new Vector2(-120f, 80f));
-        detail.chargeText = UnitSceneKit.Text(frame, "ChargeText", "", new Vector2(160f, 80f));
-        UnitSceneKit.Text(frame, "FreeLabel", "無償クリスタル", new Vector2(-120f, 0f));
-        detail.freeText = UnitSceneKit.Text(frame, "FreeText", "", new Vector2(160f, 0f));
-        UnitSceneKit.CloseButton(popup, frame, new Vector2(0f, -140f));
+        SceneKit.Text(frame, "ChargeLabel", "有償クリスタル", new Vector2(-120f, 80f));
+        detail.chargeText = SceneKit.Text(frame, "ChargeText", "", new Vector2(160f, 80f));
+        SceneKit.Text(frame, "FreeLabel", "無償クリスタル", new Vector2(-120f, 0f));
+        detail.freeText = SceneKit.Text(frame, "FreeText", "", new Vector2(160f, 0f));
+        SceneKit.CloseButton(popup, frame, new Vector2(0f, -140f));
     }
 
     private static SceneObject ProductButton(SceneObject obj)
@@ -106,8 +106,8 @@ public static class ShopScenes
         obj.Rect.SizeDelta = new Vector2(600f, 120f);
         obj.AddComponent<Image>();
         var product = obj.AddComponent<ShopBuyCoinButton>();
-        product.descriptionText = UnitSceneKit.Text(obj, "Description", "", new Vector2(-100f, 0f));
-        product.priceText = UnitSceneKit.Text(obj, "Price", "", new Vector2(200f, 0f));
+        product.descriptionText = SceneKit.Text(obj, "Description", "", new Vector2(-100f, 0f));
+        product.priceText = SceneKit.Text(obj, "Price", "", new Vector2(200f, 0f));
         obj.AddComponent<Button>().OnClick.AddCall(product, nameof(ShopBuyCoinButton.OnClickedButton));
         return obj;
     }

@@ -2,7 +2,7 @@ namespace PuzzleBattle.Protocol.Records;
 
 public class APIGetUrlData
 {
-    public static string url = "geturl";
+    public const string url = "geturl";
 
     public class RequestData : RequestBase
     {
@@ -17,7 +17,7 @@ public class APIGetUrlData
 
 public class APIRegisterData
 {
-    public static string url = "register";
+    public const string url = "register";
 
     public class RequestData : RequestBase
     {
@@ -33,7 +33,7 @@ public class APIRegisterData
 
 public class APIUserFilterData
 {
-    public static string url = "user/filter";
+    public const string url = "user/filter";
 
     public class RequestData
     {

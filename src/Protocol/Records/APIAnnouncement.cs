@@ -2,7 +2,7 @@ namespace PuzzleBattle.Protocol.Records;
 
 public class APIAnnouncementListData
 {
-    public static string url = "announcement/list";
+    public const string url = "announcement/list";
 
     public class RequestData : RequestBase
     {

@@ -4,7 +4,7 @@ namespace PuzzleBattle.Protocol.Records;
 
 public class APICheckJsonDownloadData
 {
-    public static string url = "CheckData.json";
+    public const string url = "CheckData.json";
 
     public class RequestData : RequestBase
     {

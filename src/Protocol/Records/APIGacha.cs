@@ -2,7 +2,7 @@ namespace PuzzleBattle.Protocol.Records;
 
 public class APIGachaProbabilityData
 {
-    public static string url = "gacha/probability";
+    public const string url = "gacha/probability";
 
     public class RequestData : RequestBase
     {
@@ -23,7 +23,7 @@ public class APIGachaProbabilityData
 
 public class APIGachaRollData
 {
-    public static string url = "gacha/roll";
+    public const string url = "gacha/roll";
 
     public class RequestData : RequestBase
     {

@@ -2,7 +2,7 @@ namespace PuzzleBattle.Protocol.Records;
 
 public class APIGameStartData
 {
-    public static string url = "game/start";
+    public const string url = "game/start";
 
     public class RequestData : RequestBase
     {
@@ -18,7 +18,7 @@ public class APIGameStartData
 
 public class APIGameEndData
 {
-    public static string url = "game/end";
+    public const string url = "game/end";
 
     public class RequestData : RequestBase
     {

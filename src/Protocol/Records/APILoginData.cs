@@ -3,7 +3,7 @@ namespace PuzzleBattle.Protocol.Records;
 /// <summary>The login call and the records of the whole user model it returns.</summary>
 public class APILoginData
 {
-    public static string url = "login";
+    public const string url = "login";
 
     public class RequestData : RequestBase
     {

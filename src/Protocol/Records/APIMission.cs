@@ -2,7 +2,7 @@ namespace PuzzleBattle.Protocol.Records;
 
 public class APIMissionOrderData
 {
-    public static string url = "mission/order";
+    public const string url = "mission/order";
 
     public class RequestData : RequestBase
     {
@@ -28,7 +28,7 @@ public class APIMissionOrderData
 
 public class APIMissionReceiveData
 {
-    public static string url = "mission/receive";
+    public const string url = "mission/receive";
 
     public class RequestData : RequestBase
     {

@@ -2,7 +2,7 @@ namespace PuzzleBattle.Protocol.Records;
 
 public class APIPresentReceiveData
 {
-    public static string url = "present/receive";
+    public const string url = "present/receive";
 
     public class RequestData : RequestBase
     {

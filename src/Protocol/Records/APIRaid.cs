@@ -2,7 +2,7 @@ namespace PuzzleBattle.Protocol.Records;
 
 public class APIRaidData
 {
-    public static string url = "raid";
+    public const string url = "raid";
 
     public class RequestData : RequestBase
     {

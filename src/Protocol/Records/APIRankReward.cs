@@ -2,7 +2,7 @@ namespace PuzzleBattle.Protocol.Records;
 
 public class APIRankRewardData
 {
-    public static string url = "rank/reward";
+    public const string url = "rank/reward";
 
     public class RequestData : RequestBase
     {

@@ -2,7 +2,7 @@ namespace PuzzleBattle.Protocol.Records;
 
 public class APIShopPurchaseData
 {
-    public static string url = "shop/purchase";
+    public const string url = "shop/purchase";
 
     public class RequestData : RequestBase
     {
@@ -32,7 +32,7 @@ public class APIShopPurchaseData
 
 public class APIShopPurchasechangeData
 {
-    public static string url = "shop/purchasechange";
+    public const string url = "shop/purchasechange";
 
     public class RequestData : RequestBase
     {

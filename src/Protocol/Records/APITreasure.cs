@@ -2,7 +2,7 @@ namespace PuzzleBattle.Protocol.Records;
 
 public class APITreasureOpenData
 {
-    public static string url = "treasure/open";
+    public const string url = "treasure/open";
 
     public class RequestData : RequestBase
     {
@@ -47,7 +47,7 @@ public class APITreasureOpenData
 
 public class APITreasureSetData
 {
-    public static string url = "treasure/set";
+    public const string url = "treasure/set";
 
     public class RequestData : RequestBase
     {
@@ -69,7 +69,7 @@ public class APITreasureSetData
 
 public class APITreasureDiscardData
 {
-    public static string url = "treasure/discard";
+    public const string url = "treasure/discard";
 
     public class RequestData : RequestBase
     {

@@ -2,7 +2,7 @@ namespace PuzzleBattle.Protocol.Records;
 
 public class APIUserTutorialData
 {
-    public static string url = "user/tutorial";
+    public const string url = "user/tutorial";
 
     public class RequestData : RequestBase
     {
@@ -21,7 +21,7 @@ public class APIUserTutorialData
 
 public class APIUserDeckData
 {
-    public static string url = "user/deck";
+    public const string url = "user/deck";
 
     public class RequestData : RequestBase
     {
@@ -38,7 +38,7 @@ public class APIUserDeckData
 
 public class APIUserStaminaData
 {
-    public static string url = "user/stamina";
+    public const string url = "user/stamina";
 
     public class RequestData : RequestBase
     {
@@ -61,7 +61,7 @@ public class APIUserStaminaData
 
 public class APIUserItemConsumptionData
 {
-    public static string url = "user/item/consumption";
+    public const string url = "user/item/consumption";
 
     public class RequestData : RequestBase
     {
@@ -88,7 +88,7 @@ public class APIUserItemConsumptionData
 
 public class APIUserRankData
 {
-    public static string url = "user/rank";
+    public const string url = "user/rank";
 
     public class RequestData : RequestBase
     {
@@ -163,7 +163,7 @@ public class APIUserRankData
 
 public class APIUserResultData
 {
-    public static string url = "user/result";
+    public const string url = "user/result";
 
     public class RequestData : RequestBase
     {

@@ -2,7 +2,7 @@ namespace PuzzleBattle.Protocol.Records;
 
 public class APIUserMigrationData
 {
-    public static string url = "user/migration";
+    public const string url = "user/migration";
 
     public class RequestData : RequestBase
     {
@@ -22,7 +22,7 @@ public class APIUserMigrationData
 
 public class APIUserMigrationGetcodeData
 {
-    public static string url = "user/migration/getcode";
+    public const string url = "user/migration/getcode";
 
     public class RequestData : RequestBase
     {

@@ -1,7 +1,5 @@
 namespace PuzzleBattle.Protocol.Records;
 
-#pragma warning disable IDE1006 // field names as the store receipt names them
-
 /// <summary>The Android store receipt: the store, the transaction and the signed purchase record.</summary>
 public class ResponseAndroid : ResponseBase
 {
@@ -66,5 +64,3 @@ public class PurchaseData
 
     public string PurchaseToken => purchaseToken;
 }
-
-#pragma warning restore IDE1006

@@ -42,8 +42,8 @@ public sealed class ContentToolTests
         var readme = File.ReadAllText(Path.Combine(folder!.FullName, "README.md"));
         int Count(string pattern) => int.Parse(Assert.Single(Regex.Matches(readme, pattern)).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
 
-        Assert.Equal(MasterTableCatalog.Loaded.Count, Count(@"the (\d+) master tables the game loads"));
+        Assert.Equal(MasterTableCatalogue.Loaded.Count, Count(@"the (\d+) master tables the game loads"));
         Assert.Equal(MasterFileWriter.Build(ContentFolders.Master, MasterFileWriter.DefaultRowsPerFile).Count, Count(@"master files of its (\d+) tables"));
-        Assert.Equal(MasterTableCatalog.Loaded.Count, Count(@"\(the (\d+) the game loads"));
+        Assert.Equal(MasterTableCatalogue.Loaded.Count, Count(@"\(the (\d+) the game loads"));
     }
 }

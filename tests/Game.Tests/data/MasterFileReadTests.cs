@@ -181,7 +181,7 @@ public class MasterFileReadTests
         }
 
         Assert.InRange(taken, 10, cases - 40);
-        foreach (var table in MasterTableCatalog.Loaded)
+        foreach (var table in MasterTableCatalogue.Loaded)
         {
             var rows = JArray.Parse(File.ReadAllText(Path.Combine(ContentMaster(), table.MstName + ".json")));
             var json = new JObject { ["json"] = rows }.ToString(Newtonsoft.Json.Formatting.None);

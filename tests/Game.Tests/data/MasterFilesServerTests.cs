@@ -28,7 +28,7 @@ public sealed class MasterFilesServerTests : IDisposable
         var db = client.RegisterAndLogin().master_data.db_data;
 
         Assert.Equal(server.BaseAddress + "master/", db.url);
-        Assert.Equal(MasterTableCatalog.All.Select(t => t.MstName), db.file_list.Select(f => f.mst_name));
+        Assert.Equal(MasterTableCatalogue.All.Select(t => t.MstName), db.file_list.Select(f => f.mst_name));
         Assert.Contains(db.file_list, f => f.hash.Length > 1);
         Assert.Contains(db.mst_city_list, c => c.event_flg == 2);
         Assert.Contains(db.mst_gacha_list, g => g.count == 10);

@@ -3,7 +3,7 @@ using BraskoSkeleton.Example;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.UI;
-using static PuzzleBattle.Game.DialogFrame;
+using static PuzzleBattle.Framework.Dialog.DialogFrame;
 
 namespace PuzzleBattle.Game.Tests.framework;
 

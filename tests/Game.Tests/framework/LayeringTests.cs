@@ -3,9 +3,10 @@ using System.Text.RegularExpressions;
 namespace PuzzleBattle.Game.Tests;
 
 /// <summary>
-/// The game's folders depend one way: framework (and the skeleton library) below content, net and data, and
-/// those below the screens. A file may name the types of its own level and of the levels below, never those
-/// above; calls upward go through a seam declared below.
+/// The game's folders depend one way: framework (and the skeleton library) below content, net and data, those
+/// below the helpers that several screens share, those below the screens, and the screens below the composition
+/// root at the top of the game. A file may name the
+/// types of its own level and of the levels below, never those above; calls upward go through a seam declared below.
 /// </summary>
 public class LayeringTests
 {
@@ -16,10 +17,14 @@ public class LayeringTests
         ["content"] = 1,
         ["net"] = 1,
         ["data"] = 1,
+        ["shared"] = 2,
     };
 
     // Any other folder holds screens.
-    private const int ScreenLevel = 2;
+    private const int ScreenLevel = 3;
+
+    // The files at the top of the game wire everything together.
+    private const int RootLevel = 4;
 
     private static readonly Regex TopLevelType = new(
         @"^(?:public |internal )?(?:static |sealed |abstract |partial |readonly )*(?:class|interface|struct|enum|record(?: struct| class)?)\s+(\w+)",
@@ -63,9 +68,12 @@ public class LayeringTests
         Assert.True(violations.Count == 0, string.Join(Environment.NewLine, violations.Distinct()));
     }
 
-    private static IEnumerable<(string Folder, int Level, string Code)> GameSourceFiles()
+    private static IEnumerable<(string Folder, int Level, string Code)> GameSourceFiles() =>
+        SourceFiles("Framework", "PuzzleBattle.Framework.csproj").Concat(SourceFiles("Game", "PuzzleBattle.Game.csproj"));
+
+    private static IEnumerable<(string Folder, int Level, string Code)> SourceFiles(string project, string file)
     {
-        var root = FindGameSource();
+        var root = FindSource(project, file);
         foreach (var path in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(root, path).Replace('\\', '/');
@@ -75,22 +83,22 @@ public class LayeringTests
             }
 
             var folder = relative.Contains('/') ? relative[..relative.IndexOf('/')] : "";
-            var level = Levels.GetValueOrDefault(folder, ScreenLevel);
-            yield return (relative, level, CommentsAndTexts.Replace(File.ReadAllText(path), " "));
+            var level = folder.Length == 0 ? RootLevel : Levels.GetValueOrDefault(folder, ScreenLevel);
+            yield return (project + "/" + relative, level, CommentsAndTexts.Replace(File.ReadAllText(path), " "));
         }
     }
 
-    private static string FindGameSource()
+    private static string FindSource(string project, string file)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "src", "Game");
-            if (File.Exists(Path.Combine(candidate, "PuzzleBattle.Game.csproj")))
+            var candidate = Path.Combine(dir.FullName, "src", project);
+            if (File.Exists(Path.Combine(candidate, file)))
             {
                 return candidate;
             }
         }
 
-        throw new DirectoryNotFoundException("The game's source folder was not found above the test output.");
+        throw new DirectoryNotFoundException($"The source folder src/{project} was not found above the test output.");
     }
 }

@@ -1,4 +1,5 @@
 using PuzzleBattle.ContentTool;
+using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Server;
 
 namespace PuzzleBattle.Game.Tests;
@@ -109,6 +110,25 @@ public sealed class BuildCacheTests : IDisposable
         {
             Assert.NotEqual(same, BuildCache.KeyOf(a));
         }
+    }
+
+    [Theory]
+    [InlineData("MasterTextData")]
+    [InlineData("ExampleData")]
+    public void TheKeyFollowsTheCodeOfEveryDataTypeTheBundlesName(string name)
+    {
+        GameBundleTypes.Register();
+        Assert.Contains(BundleTypes.FindData(name)!.Assembly, BuildCache.BuildingCode);
+    }
+
+    [Theory]
+    [InlineData("AnimationFlagEvent")]
+    [InlineData("AnimationSound")]
+    [InlineData("AssetBundleChecker")]
+    public void TheKeyFollowsTheCodeOfEveryComponentTheBundlesName(string name)
+    {
+        GameBundleTypes.Register();
+        Assert.Contains(BundleTypes.FindComponent(name)!.Assembly, BuildCache.BuildingCode);
     }
 
     [Fact]

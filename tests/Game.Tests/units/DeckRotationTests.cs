@@ -34,7 +34,7 @@ internal sealed class RingFixture : IDisposable
             var area = SceneKit.Child(screen.Root, "DeckUnitRotation", new Vector2(720f, 480f), new Vector2(0f, 120f));
             Caption = SceneKit.Child(screen.Root, "SelectUnitInfo", new Vector2(400f, 60f), new Vector2(0f, -140f)).AddComponent<HomeSelectUnitInfo>();
             Caption.nameText = SceneKit.Text(Caption.SceneObject, "Name", "", Vector2.Zero);
-            Display = DeckUnitRotationKit.Build(area, Caption);
+            Display = DeckUnitRotation.Build(area, Caption);
         });
         TransitionManager.Changed += OnChanged;
         TransitionManager.Instance.LoadSceneFadeEffect(RingScreen, true, null);

@@ -228,14 +228,12 @@ public static class ResultScene
     private static Sprite?[] Sprites(string prefix) =>
         Enumerable.Range(1, 3).Select(i => (Sprite?)new Sprite(prefix + i, null, 0f, 0f, 200f, 80f)).ToArray();
 
+    /// <summary>A large button that takes no tap until the manager lets the player leave the result.</summary>
     private static Button Button(SceneObject parent, string name, string text, Vector2 position, ResultManager manager, string operation)
     {
-        var obj = SceneKit.Child(parent, name, new Vector2(240f, 90f), position);
-        obj.AddComponent<Image>();
-        var button = obj.AddComponent<Button>();
-        button.OnClick.AddCall(manager, operation);
+        var button = SceneKit.Button(parent, name, text, position, manager, operation);
+        button.SceneObject.Rect.SizeDelta = new Vector2(240f, 90f);
         button.Interactable = false;
-        SceneKit.Text(obj, "Text", text, Vector2.Zero);
         return button;
     }
 }

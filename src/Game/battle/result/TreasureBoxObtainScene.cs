@@ -64,16 +64,12 @@ public static class TreasureBoxObtainScene
 
     private static Button Button(SceneObject parent, TreasureBoxObtainManager manager, string name, string text, Vector2 position, int value, bool closes)
     {
-        var obj = SceneKit.Child(parent, name, new Vector2(220f, 80f), position);
-        obj.AddComponent<Image>();
-        var button = obj.AddComponent<Button>();
-        button.OnClick.AddCall(manager, nameof(TreasureBoxObtainManager.OnClickedButton), value);
+        var button = SceneKit.Button(parent, name, text, position, manager, nameof(TreasureBoxObtainManager.OnClickedButton), value);
         if (closes)
         {
-            obj.Tag = TagName.CloseButton;
+            button.SceneObject.Tag = TagName.CloseButton;
         }
 
-        SceneKit.Text(obj, "Text", text, Vector2.Zero);
         return button;
     }
 }

@@ -29,7 +29,6 @@ public partial class MasterDataManager : SingletonManager<MasterDataManager>
     public MasterUnitScoreLevelExpDataData MasterUnitScoreLevelExpDataDataObject = new();
     public MasterRaidData MasterRaidDataObject = new();
 
-#pragma warning disable IDE1006 // field names as the tables name them
     public OrderedDictionary<int, MasterCityBuildingData.Param>? master_city_building_data;
     public OrderedDictionary<int, MasterCityBuildingSpriteData.Param>? master_city_building_sprite_data;
     public OrderedDictionary<int, MasterMissionData.Param>? master_mission_data;
@@ -48,7 +47,6 @@ public partial class MasterDataManager : SingletonManager<MasterDataManager>
     public OrderedDictionary<int, MasterMissionTextDataData.Param>? master_mission_text_data_data;
     public OrderedDictionary<int, MasterUnitScoreLevelExpDataData.Param>? master_unit_score_level_exp_data_data;
     public OrderedDictionary<int, MasterRaidData.Param>? master_raid_data;
-#pragma warning restore IDE1006
 
     /// <summary>Loads all 18 tables from the stored files, each replacing its list and dictionary.</summary>
     public void MasterDataInitialize()

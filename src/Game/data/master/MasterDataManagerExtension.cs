@@ -11,7 +11,7 @@ public static class MasterDataManagerExtension
     }
 
     /// <summary>The table name of a file name pattern: "mst_unit_{0}.txt" gives "mst_unit".</summary>
-    public static string TableName(string fileNameFormat) => MasterTableCatalog.TableName(fileNameFormat);
+    public static string TableName(string fileNameFormat) => MasterTableCatalogue.TableName(fileNameFormat);
 
     /// <summary>
     /// The rows of one table: every split file the login reply lists for it, file 0 first, each in file order.

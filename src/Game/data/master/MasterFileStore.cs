@@ -153,7 +153,7 @@ public static partial class MasterFileStore
     // when the tables load; a listed table the client does not know need only hold a row list.
     private static bool IsTableOf(string mstName, string json)
     {
-        var rowType = MasterTableCatalog.All.FirstOrDefault(t => t.MstName == mstName)?.RowType;
+        var rowType = MasterTableCatalogue.All.FirstOrDefault(t => t.MstName == mstName)?.RowType;
         return MasterRowReader.IsPlainTable(rowType, json) || IsTableBySerializer(rowType, json);
     }
 
@@ -311,7 +311,7 @@ public static partial class MasterFileStore
         {
             var names = RecordNames.Shared;
             names.Add("json");
-            foreach (var table in MasterTableCatalog.All)
+            foreach (var table in MasterTableCatalogue.All)
             {
                 foreach (var field in table.RowType.GetFields(BindingFlags.Public | BindingFlags.Instance))
                 {

@@ -32,7 +32,6 @@ public class CityBuilding : Component, IRaidBattleSource
         Tower = 13,
     }
 
-#pragma warning disable IDE1006 // named as the screen's record
     public Image? buildingImage;
     public Label? buildingName;
     public Image? fukidashiImage;
@@ -61,7 +60,6 @@ public class CityBuilding : Component, IRaidBattleSource
     public MasterRaidData.Param? raidRaram;
     public APIRaidData.RaidList? raidList;
     public bool unlockFrag = true;
-#pragma warning restore IDE1006
 
     private Action? loadWait;
     private int loadGeneration;

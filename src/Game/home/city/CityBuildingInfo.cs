@@ -15,7 +15,6 @@ public class CityBuildingInfoController : Component
     public const string OrderedMessage = "受諾しました";
     public const string RaidClearFormat = "全任務達成！\n武将アイコンタップで「{0}」とバトルできます";
 
-#pragma warning disable IDE1006 // named as the popup's record
     public Label? missionTitle;
     public Label? raidBossNameText;
     public MasterTextSelector? titleMissionText;
@@ -33,7 +32,6 @@ public class CityBuildingInfoController : Component
     public APILoginData.MissionList[] missionList = [];
     public MasterCityBuildingData.Param? masterBuilding;
     public MasterRaidData.Param? raidList;
-#pragma warning restore IDE1006
 
     /// <summary>The last order sent, for checks.</summary>
     public APIMissionOrderData.RequestData? SentOrder { get; private set; }
@@ -191,7 +189,6 @@ public class CityBuildingInfoController : Component
 /// <summary>One mission row of the building popup: its reward, name and done mark; a tap opens its detail.</summary>
 public class CityBuildingMission : Component
 {
-#pragma warning disable IDE1006 // named as the popup's record
     public Image? backgroundImage;
     public Image? iconImage;
     public Label? missionName;
@@ -202,7 +199,6 @@ public class CityBuildingMission : Component
 
     public MasterMissionData.Param? masterMission;
     public APILoginData.MissionList? missionProgress;
-#pragma warning restore IDE1006
 
     public void Initialize(MasterMissionData.Param masterMission, APILoginData.MissionList progress)
     {
@@ -262,7 +258,6 @@ public class CityBuildingInfoDetailController : Component
 {
     public const string EventBonusPrefix = "イベントユニットボーナス：";
 
-#pragma warning disable IDE1006 // named as the popup's record
     public Label? missionTitleText;
     public Label? missionDescriptionText;
     public Label? missionProgressTitle;
@@ -271,7 +266,6 @@ public class CityBuildingInfoDetailController : Component
     public Animator? completeAnimator;
     public Image? completeImage;
     public Label? eventUnitBonus;
-#pragma warning restore IDE1006
 
     protected override void OnStart()
     {

@@ -22,7 +22,6 @@ public class CityController : Component
     /// <summary>The state of <see cref="openCastleAnim"/>'s animator; its end event calls <see cref="OnCastleAnimationEnded"/>.</summary>
     public const string OpenCastleState = "OpenCastle";
 
-#pragma warning disable IDE1006 // named as the screen's record
     public CityBuilding[] buildings = [];
     public Image? backgroundImage;
     public Label? cityName;
@@ -34,7 +33,6 @@ public class CityController : Component
     public bool isCastleAnimationEnded;
     public SceneObject? createdParticle;
     public APILoginData.MstCityList? masterCity;
-#pragma warning restore IDE1006
 
     private bool receiveReplied;
     private bool rewardRunning;

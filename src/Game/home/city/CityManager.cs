@@ -24,7 +24,6 @@ public class CityManager : Component
 
     private static CityManager? instance;
 
-#pragma warning disable IDE1006 // named as the screen's record
     public CityController? cityController;
     public ImageFade? imageFade;
     public ImageFade? imageCityFade;
@@ -33,7 +32,6 @@ public class CityManager : Component
 
     /// <summary>The bosses of every raid-event city, merged by building.</summary>
     public APIRaidData.ResponseData? raidData;
-#pragma warning restore IDE1006
 
     private readonly Dictionary<int, APIRaidData.RaidList[]> raidReplies = [];
     private readonly HashSet<int> raidAnswered = [];
@@ -346,14 +344,12 @@ public class CityManager : Component
 /// <summary>The slide of the city's objects out and back in while the screen moves between cities.</summary>
 public class CityTransitionSlide : Component
 {
-#pragma warning disable IDE1006 // named as the screen's record
     public UISettings? _uiSettings;
     public float _slideTime = 0.3f;
     public float _moveWidth = 720f;
     public SceneObject[] _rootObjects = [];
     public UIEvent _onExitStart = new();
     public int localDirection;
-#pragma warning restore IDE1006
 
     private Curve _animation = UISettings.DefaultCurve();
     private Image? _collisionImage;
@@ -448,9 +444,7 @@ public class CityTransitionSlide : Component
 /// <summary>A mark shown while a released event city is open.</summary>
 public class EventOpenImage : Component
 {
-#pragma warning disable IDE1006 // named as the screen's record
     public Image? image;
-#pragma warning restore IDE1006
 
     protected override void OnStart()
     {
@@ -476,9 +470,7 @@ public class EventOpenImage : Component
 /// <summary>The body of "Tutorial_Popup4": the picture that explains a city the first time it is shown.</summary>
 public class EventTutorialPopupManager : Component
 {
-#pragma warning disable IDE1006 // named as the screen's record
     public Image? image;
-#pragma warning restore IDE1006
 
     protected override void OnStart()
     {

@@ -60,8 +60,8 @@ public static class CityScenes
         var mark = SceneKit.Child(header, "EventOpenImage", new Vector2(80f, 40f), new Vector2(280f, 20f)).AddComponent<EventOpenImage>();
         mark.image = mark.SceneObject.AddComponent<Image>();
 
-        StartupKit.Button(root, "PrevButton", "◀", new Vector2(-300f, 0f), manager, nameof(CityManager.OnClickedMoveButton), -1);
-        StartupKit.Button(root, "NextButton", "▶", new Vector2(300f, 0f), manager, nameof(CityManager.OnClickedMoveButton), 1);
+        SceneKit.Button(root, "PrevButton", "◀", new Vector2(-300f, 0f), manager, nameof(CityManager.OnClickedMoveButton), -1);
+        SceneKit.Button(root, "NextButton", "▶", new Vector2(300f, 0f), manager, nameof(CityManager.OnClickedMoveButton), 1);
 
         var slide = root.AddComponent<CityTransitionSlide>();
         slide._uiSettings = UISettings.Load();
@@ -77,7 +77,7 @@ public static class CityScenes
     public static void BuildBuildingInfo(Scene scene, string name, bool raid)
     {
         var popup = SceneKit.BuildPopup(scene, name);
-        var frame = StartupKit.Frame(popup.Window, new Vector2(640f, 900f));
+        var frame = SceneKit.Frame(popup.Window, new Vector2(640f, 900f));
         var info = frame.AddComponent<CityBuildingInfoController>();
         info.missionTitle = SceneKit.Text(frame, "MissionTitle", string.Empty, new Vector2(0f, 400f), 30);
         info.titleMissionText = Fixed(frame, TitleSuffix);
@@ -96,19 +96,19 @@ public static class CityScenes
 
         var closer = frame.AddComponent<TransitionButton>();
         var one = SceneKit.Child(frame, "OneButtonClose", new Vector2(640f, 100f), new Vector2(0f, -380f));
-        StartupKit.Button(one, "CloseButton", "閉じる", Vector2.Zero, closer, nameof(TransitionButton.TransitionPopupClose)).SceneObject.Tag = TagName.CloseButton;
+        SceneKit.Button(one, "CloseButton", "閉じる", Vector2.Zero, closer, nameof(TransitionButton.TransitionPopupClose)).SceneObject.Tag = TagName.CloseButton;
         var two = SceneKit.Child(frame, "TwoButtonClose", new Vector2(640f, 100f), new Vector2(0f, -380f));
-        StartupKit.Button(two, "CloseButton", "閉じる", new Vector2(-130f, 0f), closer, nameof(TransitionButton.TransitionPopupClose)).SceneObject.Tag = TagName.CloseButton;
+        SceneKit.Button(two, "CloseButton", "閉じる", new Vector2(-130f, 0f), closer, nameof(TransitionButton.TransitionPopupClose)).SceneObject.Tag = TagName.CloseButton;
         info.oneButtonClose = one;
         info.twoButtonClose = two;
-        info.receiveButton = StartupKit.Button(frame, "ReceiveButton", "受諾する", new Vector2(130f, -380f), info, nameof(CityBuildingInfoController.OpenMissionStart)).SceneObject;
+        info.receiveButton = SceneKit.Button(frame, "ReceiveButton", "受諾する", new Vector2(130f, -380f), info, nameof(CityBuildingInfoController.OpenMissionStart)).SceneObject;
         CloseButtonBackground.AttachTo(popup.Backdrop);
     }
 
     public static void BuildDetail(Scene scene, string name, bool eventCity)
     {
         var popup = SceneKit.BuildPopup(scene, name);
-        var frame = StartupKit.Frame(popup.Window, new Vector2(600f, 720f));
+        var frame = SceneKit.Frame(popup.Window, new Vector2(600f, 720f));
         var detail = frame.AddComponent<CityBuildingInfoDetailController>();
         detail.missionTitleText = SceneKit.Text(frame, "MissionTitle", string.Empty, new Vector2(0f, 300f), 30);
         detail.missionDescriptionText = SceneKit.Text(frame, "MissionDescription", string.Empty, new Vector2(0f, 220f), 22);
@@ -123,19 +123,19 @@ public static class CityScenes
         }
 
         var closer = frame.AddComponent<TransitionButton>();
-        StartupKit.Button(frame, "CloseButton", "閉じる", new Vector2(0f, -300f), closer, nameof(TransitionButton.TransitionPopupClose)).SceneObject.Tag = TagName.CloseButton;
+        SceneKit.Button(frame, "CloseButton", "閉じる", new Vector2(0f, -300f), closer, nameof(TransitionButton.TransitionPopupClose)).SceneObject.Tag = TagName.CloseButton;
         CloseButtonBackground.AttachTo(popup.Backdrop);
     }
 
     public static void BuildCityExplanation(Scene scene)
     {
         var popup = SceneKit.BuildPopup(scene, SceneName.Tutorial_Popup4);
-        var frame = StartupKit.Frame(popup.Window, new Vector2(600f, 860f));
+        var frame = SceneKit.Frame(popup.Window, new Vector2(600f, 860f));
         var manager = frame.AddComponent<EventTutorialPopupManager>();
         manager.image = SceneKit.Child(frame, "Picture", new Vector2(560f, 800f), new Vector2(0f, 30f)).AddComponent<Image>();
         manager.image.Color = Color.White.WithAlpha(0f);
         var closer = frame.AddComponent<TransitionButton>();
-        StartupKit.Button(frame, "CloseButton", "閉じる", new Vector2(0f, -380f), closer, nameof(TransitionButton.TransitionPopupClose)).SceneObject.Tag = TagName.CloseButton;
+        SceneKit.Button(frame, "CloseButton", "閉じる", new Vector2(0f, -380f), closer, nameof(TransitionButton.TransitionPopupClose)).SceneObject.Tag = TagName.CloseButton;
         CloseButtonBackground.AttachTo(popup.Backdrop);
     }
 

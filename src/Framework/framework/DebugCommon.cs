@@ -1,0 +1,35 @@
+using PuzzleBattle.Engine.Logging;
+
+namespace PuzzleBattle.Framework;
+
+/// <summary>Log gate for development messages; the flag is never set in the shipped app, so it stays silent.</summary>
+public static class DebugCommon
+{
+    private static bool _debugMode = false;
+
+    public static bool IsDebugMode => _debugMode;
+
+    public static void Log(object? message)
+    {
+        if (IsDebugMode)
+        {
+            EngineLog.Info(message?.ToString() ?? string.Empty);
+        }
+    }
+
+    public static void LogWarning(object? message)
+    {
+        if (IsDebugMode)
+        {
+            EngineLog.Warning(message?.ToString() ?? string.Empty);
+        }
+    }
+
+    public static void LogError(object? message)
+    {
+        if (IsDebugMode)
+        {
+            EngineLog.Error(message?.ToString() ?? string.Empty);
+        }
+    }
+}

@@ -1,9 +1,0 @@
-using PuzzleBattle.Engine;
-
-namespace PuzzleBattle.Game;
-
-/// <summary>Brings its object in front of its siblings when pressed.</summary>
-public sealed class PressLayerChanger : Component
-{
-    public void OnPressed() => SceneObject.SetAsLastSibling();
-}
