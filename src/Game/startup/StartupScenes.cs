@@ -61,6 +61,7 @@ public static class DownLoadingScene
         var road = scene.CreateObject("TitleStartButton");
         var start = road.AddComponent<TitleStartButton>();
         start.masterDownloader = road.AddComponent<MasterDataDownloader>();
+        start.battleStartButton = road.AddComponent<BattleStartButton>();
 
         var manager = scene.CreateObject("DownloadingManager").AddComponent<DownloadingManager>();
         manager.startButton = start;

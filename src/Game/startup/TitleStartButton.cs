@@ -151,13 +151,37 @@ public class TitleStartButton : Component
         TransitionManager.Instance.LoadSceneFadeEffect(SceneName.DownLoading, false, null);
     }
 
-    // The engine's box offers the retry; the button comes back once it is declined.
+    // The engine's box offers the retry; the button comes back once it is declined. The download scene has no
+    // button to bring back, so there a declined retry goes back to the title, whose button starts again.
     private void OnLoginFailed(Error error)
     {
         if (_login is { } request)
         {
-            request.UndoUnlessRetried(() => SetButton(true));
+            request.UndoUnlessRetried(() =>
+            {
+                if (button is null)
+                {
+                    StartTask(ReturnToTitle());
+                }
+                else
+                {
+                    SetButton(true);
+                }
+            });
         }
+    }
+
+    // A box that itself goes back to the title (or any transition meanwhile) ends this scene first.
+    private IEnumerator ReturnToTitle()
+    {
+        var transition = TransitionManager.Instance;
+        do
+        {
+            yield return null;
+        }
+        while (transition.IsTransition || transition.PopupStack.Count > 0 || transition.OpenPopupQueue.Count > 0);
+
+        transition.LoadSceneFadeEffect(SceneName.Title, false, null);
     }
 
     private void OnLoginSuccess(APILoginData.ResponseData reply)

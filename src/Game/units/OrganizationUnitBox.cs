@@ -19,7 +19,7 @@ public sealed class OrganizationUnitBoxController : Component
 }
 
 /// <summary>One unit-box page: its cells show the master units of the page, in table order, owned or not.</summary>
-public sealed class OrganizationScrollContent : Component, IOrganizationScrollContent
+public sealed class OrganizationScrollContent : Component, IOrganizationScrollContent, IUsedMarkPage
 {
     public OrganizationScrollUnit[] units = [];
     public OrganizationScrollUnit? scrollCollider;

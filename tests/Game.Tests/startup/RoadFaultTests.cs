@@ -232,6 +232,34 @@ public sealed class RoadFaultTests : IDisposable
         Assert.True(File.Exists(GameSettings.GetAssetFilePath(bundle.Key)));
     }
 
+    public static TheoryData<string> LoginFaults => new() { "refuse 500", "error page 503", "refuse busy", "maintenance" };
+
+    [Theory]
+    [MemberData(nameof(LoginFaults))]
+    public void ALoginFailedAfterTheDownloadsAndNotRetriedReturnsToTheTitle(string kind)
+    {
+        File.Delete(GameSettings.GetAssetFilePath(_h.Server.Content.Bundles[0].Key));
+        _h.Server.Faults.Set("login", kind switch
+        {
+            "refuse 500" => ServerFault.HttpStatus(500),
+            "error page 503" => ServerFault.ErrorPage(503),
+            "refuse busy" => ServerFault.ErrorRecord(1000900, "混雑しています"),
+            _ => ServerFault.ErrorRecord(1000100, "メンテナンス中です"),
+        }, times: 1);
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunUntil(() => _h.Box is not null);
+        Assert.Contains("scene DownLoading", _h.Trace);
+        _h.TapBox(_h.Host!.FindFirst<PopupConfirmManager>()!, b => _h.Box!.onNoButton is null ? b.OnCloseButton : b.OnNoButton);
+        _h.RunUntil(() => _h.Trace.Count(t => t == "scene Title") == 2 && _h.Settled);
+        Assert.True(_h.StartButton.Interactable);
+
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.DoesNotContain("scene DownLoading", _h.Trace.SkipWhile(t => t != "scene Title").Skip(1).SkipWhile(t => t != "scene Title"));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(3)]

@@ -203,6 +203,28 @@ public sealed class RoadTests : IDisposable
         Assert.Equal(!resumes, _h.Shown(SceneName.Home));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATutorialPlayerBeyondStepFourResumesTheBattleAlsoAfterTheDownloads(bool downloads)
+    {
+        _h.Start();
+        _h.RegisterThroughPopups();
+        _h.RunToHome();
+        PlayerPrefsData.TutorialProgress = 5;
+        if (downloads)
+        {
+            File.Delete(GameSettings.GetAssetFilePath(_h.Server.Content.Bundles[0].Key));
+        }
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunUntil(() => _h.Shown(SceneName.Game) || (_h.Shown(SceneName.Home) && _h.Settled));
+        Assert.Equal(downloads, _h.Shown(SceneName.DownLoading));
+        Assert.True(_h.Shown(SceneName.Game), "shown: " + string.Join(", ", _h.Trace));
+        Assert.False(_h.Shown(SceneName.Home));
+    }
+
     [Fact]
     public void TheRoadFlushesTheCheckListButNotTheFilesEveryStartChecksAgain()
     {

@@ -43,7 +43,7 @@ public sealed class OrganizationScroll : PagedCarousel
     {
         foreach (var content in contents)
         {
-            (content as OrganizationScrollContent)?.SetUsedMark(unitData, enabled);
+            (content as IUsedMarkPage)?.SetUsedMark(unitData, enabled);
         }
     }
 
