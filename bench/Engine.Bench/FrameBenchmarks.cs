@@ -1,6 +1,5 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Running;
 using PuzzleBattle.Engine;
 
 namespace PuzzleBattle.Engine.Bench;
@@ -45,7 +44,7 @@ public class FrameBenchmarks
 
         public int Count { get; private set; }
 
-        protected override void OnStart()
+        protected internal override void OnStart()
         {
             if (WithTask)
             {
@@ -53,7 +52,7 @@ public class FrameBenchmarks
             }
         }
 
-        protected override void OnUpdate() => Count++;
+        protected internal override void OnUpdate() => Count++;
 
         private IEnumerator Loop()
         {
@@ -64,9 +63,4 @@ public class FrameBenchmarks
             }
         }
     }
-}
-
-public static class Program
-{
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 }

@@ -3,6 +3,7 @@ using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.Store;
+using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Engine.Web;
 
 namespace PuzzleBattle.Engine;
@@ -18,7 +19,7 @@ public sealed partial class Host
     private WebViewService? _webViews;
 
     /// <summary>The pointer and key input of this host.</summary>
-    public InputSystem Input => Service(ref _inputSystem, h => new InputSystem(h));
+    public InputSystem Input => Service(ref _inputSystem, h => new InputSystem(h, point => UIRaycaster.FrontTarget(h, point)));
 
     /// <summary>The device this host runs on.</summary>
     public AppDevice Device => Service(ref _device, h => new AppDevice(h));

@@ -15,7 +15,7 @@ public static class BattleRewards
     public const int SilverBoxScore = 20000;
     public const int GoldBoxScore = 50000;
     public const int RaidRewardType = BattlePresentTypes.RaidBoss;
-    public const string RaidPresentText = "レイドボス討伐報酬";
+    internal const string RaidPresentText = "レイドボス討伐報酬";
 
     /// <summary>The presents a hit drops, and the one more a beating hit adds (type 1 item).</summary>
     public static readonly (int Type, int Id, int Num)[] RaidDrops = [(1, 1001, 1), (1, 2001, 5)];

@@ -24,7 +24,7 @@ public sealed class BuildCache
         Folder = folder;
     }
 
-    public string Folder { get; }
+    internal string Folder { get; }
 
     /// <summary>The kept build of <paramref name="kind"/> for <paramref name="key"/>, or a new one that is then kept.</summary>
     /// <param name="write">Turns a build into bytes; <paramref name="read"/> must give it back from them.</param>

@@ -26,7 +26,7 @@ public static class GameEndpoints
     public const int BaseExp = 10;
     public const int ScorePerExp = 10000;
     public const int ScorePerContribute = 1000;
-    public const string LevelUpPresentText = "レベルアップ報酬";
+    internal const string LevelUpPresentText = "レベルアップ報酬";
 
     private static readonly Lazy<Tables> Master = new(Tables.Load);
 

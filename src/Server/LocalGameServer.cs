@@ -77,8 +77,6 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
     /// <summary>The content base handed out by the address lookup.</summary>
     public string ContentBaseAddress => BaseAddress + "content/";
 
-    public bool IsRunning => _app is not null;
-
     /// <summary>The requests received so far, oldest first (the latest thousand).</summary>
     public IReadOnlyList<ReceivedRequest> Requests
     {
@@ -91,7 +89,7 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
         }
     }
 
-    public void ClearRequests()
+    internal void ClearRequests()
     {
         lock (_requestsGate)
         {

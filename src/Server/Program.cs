@@ -84,7 +84,7 @@ public static class Program
         return 0;
     }
 
-    public static bool TryParse(string[] args, out int port, out string? statePath, out string problem) =>
+    internal static bool TryParse(string[] args, out int port, out string? statePath, out string problem) =>
         TryParse(args, out port, out statePath, out _, out problem);
 
     public static bool TryParse(string[] args, out int port, out string? statePath, out List<(string Path, ServerFault Fault, int Times)> faults, out string problem)
@@ -130,7 +130,7 @@ public static class Program
     }
 
     /// <summary>Reads "&lt;path&gt;=&lt;kind&gt;[:&lt;number&gt;][*&lt;times&gt;]".</summary>
-    public static bool TryParseFault(string text, out (string Path, ServerFault Fault, int Times) fault, out string problem)
+    internal static bool TryParseFault(string text, out (string Path, ServerFault Fault, int Times) fault, out string problem)
     {
         fault = default;
         problem = $"--fault needs <path>=<kind>[:<number>][*<times>], not '{text}'";

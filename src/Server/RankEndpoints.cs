@@ -194,10 +194,10 @@ public static class RankEndpoints
         GrantSteps(player, now);
     }
 
-    public const string DailyPresentText = "デイリーランキング報酬";
-    public const string WeeklyPresentText = "ウィークリーランキング報酬";
+    internal const string DailyPresentText = "デイリーランキング報酬";
+    internal const string WeeklyPresentText = "ウィークリーランキング報酬";
 
-    public const string ContributePresentText = "貢献報酬";
+    internal const string ContributePresentText = "貢献報酬";
 
     // The steps of this week reached above the last one rewarded; a week gone by is never rewarded.
     private static APIGameEndData.PresentList[] GrantSteps(PlayerState player, DateTime now)

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using PuzzleBattle.Engine.Hashing;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Storage;
 

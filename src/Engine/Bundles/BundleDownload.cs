@@ -1,3 +1,4 @@
+using PuzzleBattle.Engine.Hashing;
 using PuzzleBattle.Engine.Net;
 
 namespace PuzzleBattle.Engine.Bundles;

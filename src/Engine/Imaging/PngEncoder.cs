@@ -54,5 +54,5 @@ public static class PngEncoder
         file.Write(word);
     }
 
-    private static uint Crc(ReadOnlySpan<byte> bytes) => Bundles.Crc32.Of(bytes);
+    private static uint Crc(ReadOnlySpan<byte> bytes) => Hashing.Crc32.Of(bytes);
 }

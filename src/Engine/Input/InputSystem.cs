@@ -11,11 +11,14 @@ public sealed class InputSystem
 {
     private readonly Dictionary<int, PointerEventData> _down = new();
     private readonly Dictionary<int, SceneObject?> _hovered = new();
+    private readonly Func<Vector2, SceneObject?> _frontTarget;
     private int _backKeyFrame = -1;
 
-    internal InputSystem(Host host)
+    // The hit test comes from the layer that draws (the UI), which itself builds on these pointer events.
+    internal InputSystem(Host host, Func<Vector2, SceneObject?> frontTarget)
     {
         Host = host;
+        _frontTarget = frontTarget;
     }
 
     public Host Host { get; }
@@ -78,7 +81,7 @@ public sealed class InputSystem
             return;
         }
 
-        var target = UIRaycaster.RaycastAll(Host, point) is { Count: > 0 } hits ? hits[0].SceneObject : null;
+        var target = _frontTarget(point);
         var data = new PointerEventData(pointerId)
         {
             Position = point,
@@ -111,7 +114,7 @@ public sealed class InputSystem
 
         data.Delta = point - data.Position;
         data.Position = point;
-        var target = UIRaycaster.RaycastAll(Host, point) is { Count: > 0 } hits ? hits[0].SceneObject : null;
+        var target = _frontTarget(point);
         data.CurrentTarget = target;
         UpdateHover(data, target);
 
@@ -146,7 +149,7 @@ public sealed class InputSystem
             return;
         }
 
-        var target = UIRaycaster.RaycastAll(Host, data.Position) is { Count: > 0 } hits ? hits[0].SceneObject : null;
+        var target = _frontTarget(data.Position);
         data.CurrentTarget = target;
         data.Delta = Vector2.Zero;
         var taker = data.PointerPress ?? data.PressTaker;

@@ -31,7 +31,4 @@ public static class TouchInput
     public static void Drag(Vector2 from, Vector2 to, int steps = 4, int pointerId = 0) => System.Drag(from, to, steps, pointerId);
 
     public static void PressBackKey() => System.PressBackKey();
-
-    /// <summary>Taps the centre of an object's rectangle.</summary>
-    public static void Tap(SceneObject target) => System.Tap(UI.UIGeometry.GetScreenRect(target).Center);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PuzzleBattle.Engine.Animation;
 
 namespace PuzzleBattle.Engine.Tweening;
 

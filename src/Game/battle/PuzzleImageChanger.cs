@@ -2,6 +2,7 @@ using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Input;
+using PuzzleBattle.Engine.Physics;
 using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game;

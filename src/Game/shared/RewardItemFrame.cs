@@ -14,7 +14,7 @@ public class RewardItemFrame : Component
 {
     public const int ItemType = RewardTypes.Item;
     public const int UnitType = RewardTypes.Unit;
-    public const string CountPrefix = "×";
+    internal const string CountPrefix = "×";
 
     public Image? backgroundImage;
     public Label? rewardItemNameText;

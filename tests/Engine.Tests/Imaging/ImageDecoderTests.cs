@@ -193,7 +193,7 @@ public sealed class ImageDecoderTests : IDisposable
         file.Write(word);
         var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(body).ToArray();
         file.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Engine.Bundles.Crc32.Of(typed));
+        BinaryPrimitives.WriteUInt32BigEndian(word, Engine.Hashing.Crc32.Of(typed));
         file.Write(word);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PuzzleBattle.Engine.Input;
+using PuzzleBattle.Engine.Physics;
 using PuzzleBattle.Engine.Tests.UI;
 using PuzzleBattle.Engine.UI;
 
@@ -216,7 +217,7 @@ public class PointerInputTests
         Assert.Equal(0, clicks);
         Assert.NotEmpty(moved);
 
-        TouchInput.Tap(button.SceneObject);
+        TouchInput.Tap(button.SceneObject.GetScreenRect().Center);
         host.RunFrames(1);
         Assert.Equal(1, clicks);
     }

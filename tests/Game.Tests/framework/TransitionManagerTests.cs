@@ -86,12 +86,12 @@ public class TransitionManagerTests
     {
         using var fx = new FrameworkHost().AtHome().WithPopups(A);
         var centre = fx.Host.ScreenSize / 2;
-        Assert.Contains(PuzzleBattle.Engine.Input.UIRaycaster.RaycastAll(fx.Host, centre), h => h.SceneObject.Scene.Name == A);
+        Assert.Contains(PuzzleBattle.Engine.UI.UIRaycaster.RaycastAll(fx.Host, centre), h => h.SceneObject.Scene.Name == A);
         fx.Manager.ClosePopupScene();
         fx.Host.RunUntil(() => fx.Trace.Contains("popup- " + A));
 
         Assert.Contains(A, fx.Loaded());
-        Assert.DoesNotContain(PuzzleBattle.Engine.Input.UIRaycaster.RaycastAll(fx.Host, centre), h => h.SceneObject.Scene.Name == A);
+        Assert.DoesNotContain(PuzzleBattle.Engine.UI.UIRaycaster.RaycastAll(fx.Host, centre), h => h.SceneObject.Scene.Name == A);
     }
 
     [Fact]

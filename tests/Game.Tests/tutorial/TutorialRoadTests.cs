@@ -62,7 +62,7 @@ public class TutorialRoadTests
 
         // Lifted above the dim in the draw order, the guided icon takes the finger there while it stays on the board.
         var guided = battle.PuzzleController.GetPuzzleIcon(new PuzzlePosition(0, 0))!.SceneObject;
-        Assert.True(PuzzleBattle.Engine.Input.UIRaycaster.RaycastAll(h.Host, guided.GetScreenRect().Center)[0].SceneObject.IsChildOf(guided));
+        Assert.True(PuzzleBattle.Engine.UI.UIRaycaster.RaycastAll(h.Host, guided.GetScreenRect().Center)[0].SceneObject.IsChildOf(guided));
         Assert.Same(t.Finger.unitParent, guided.Parent);
         t.Drag(new PuzzlePosition(0, 0), dx: 0, dy: 1);
         Assert.Equal(SceneName.Tutorial_Finger, road.OpenPopup);

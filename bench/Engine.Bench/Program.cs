@@ -1,4 +1,4 @@
 using BenchmarkDotNet.Running;
 
-// dotnet run -c Release --project bench/PuzzleBattle.Bench -- --filter '*Name*'
+// dotnet run -c Release --project bench/Engine.Bench -- --filter '*Name*'
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

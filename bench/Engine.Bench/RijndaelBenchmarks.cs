@@ -9,7 +9,7 @@ using Org.BouncyCastle.Crypto.Modes;
 using Org.BouncyCastle.Crypto.Parameters;
 using PuzzleBattle.Protocol.Crypto;
 
-namespace PuzzleBattle.Bench;
+namespace PuzzleBattle.Engine.Bench;
 
 /// <summary>Deciphers Rijndael-256 CBC with BouncyCastle and with our cipher on both of its paths. Each call
 /// builds its cipher object from the key, as the game's ciphers do. The MB/s and Speed-up columns give the

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Engine.Bundles;
+namespace PuzzleBattle.Engine.Hashing;
 
 /// <summary>The CRC-32 of zip and PNG files.</summary>
 internal static class Crc32

@@ -1,6 +1,7 @@
+using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Tweening;
 
-namespace PuzzleBattle.Engine.Animation;
+namespace PuzzleBattle.Engine;
 
 /// <summary>
 /// The host's animation frame step: animators in the order they were enabled, then tweens in the order

@@ -1,13 +1,5 @@
 using System.Numerics;
-using PuzzleBattle.Engine.UI;
-
-namespace PuzzleBattle.Engine.Input;
-
-/// <summary>One raycast target under a screen point.</summary>
-public readonly record struct UIHit(Graphic Graphic, Canvas Canvas)
-{
-    public SceneObject SceneObject => Graphic.SceneObject;
-}
+namespace PuzzleBattle.Engine.UI;
 
 /// <summary>
 /// Finds the raycast targets under a screen point, front-most first, in the reverse of the draw order of
@@ -17,8 +9,6 @@ public readonly record struct UIHit(Graphic Graphic, Canvas Canvas)
 /// </summary>
 public static class UIRaycaster
 {
-    public static IReadOnlyList<UIHit> RaycastAll(Vector2 screenPoint) => RaycastAll(Host.RequireCurrent(), screenPoint);
-
     public static IReadOnlyList<UIHit> RaycastAll(Host host, Vector2 screenPoint)
     {
         var hits = new List<UIHit>();
@@ -61,10 +51,18 @@ public static class UIRaycaster
     }
 
     /// <summary>The front-most raycast target under the point, or nothing.</summary>
-    public static UIHit? Raycast(Vector2 screenPoint)
+    public static SceneObject? FrontTarget(Host host, Vector2 screenPoint)
     {
-        var hits = RaycastAll(screenPoint);
-        return hits.Count > 0 ? hits[0] : null;
+        SceneObject? front = null;
+        foreach (var (_, graphic) in UIDrawList.InDrawOrder(host))
+        {
+            if (Takes(graphic, screenPoint))
+            {
+                front = graphic.SceneObject;
+            }
+        }
+
+        return front;
     }
 
     private static bool Takes(Graphic g, Vector2 point) =>

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using PuzzleBattle.Protocol.Crypto;
 using PlatformAes = System.Security.Cryptography.Aes;
 
-namespace PuzzleBattle.Bench;
+namespace PuzzleBattle.Engine.Bench;
 
 /// <summary>Our Rijndael-256 CBC decipher on each path this processor runs, against the platform's own
 /// AES-256-CBC decipher of the same number of bytes in the same run (the Ratio column).</summary>
