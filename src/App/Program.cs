@@ -4,6 +4,7 @@ using PuzzleBattle.Engine.Net;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Framework;
 using PuzzleBattle.Game;
+using PuzzleBattle.Protocol.Crypto;
 using PuzzleBattle.Server;
 
 namespace PuzzleBattle.App;
@@ -144,7 +145,7 @@ public static class Program
 
                 // The in-process server builds its content with the run's ciphers, as the client reads it.
                 using var serverCiphers = ciphers is null ? null : CipherSettings.Use(ciphers);
-                localServer = new LocalGameServer(0, Path.Combine(serverFolder, PlayerStoreFile), new BuildCache(Path.Combine(serverFolder, BuildCacheFolder)), Path.Combine(serverFolder, LegacyStateFile));
+                localServer = new LocalGameServer(0, Path.Combine(serverFolder, PlayerStoreFile), new BuildCache(Path.Combine(serverFolder, BuildCacheFolder)), Path.Combine(serverFolder, LegacyStateFile), EngineLogLogger.Instance);
                 localServer.Start();
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using PuzzleBattle.Content;
+using PuzzleBattle.ContentTool;
 
 namespace PuzzleBattle.Game.Tests.content;
 
@@ -14,7 +14,7 @@ public sealed class ContentToolTests
         var here = Environment.CurrentDirectory;
         var before = Directory.GetFileSystemEntries(here).Order().ToList();
         var errors = new StringWriter();
-        Assert.Equal(2, PuzzleBattle.Content.Program.Run([command], TextWriter.Null, errors));
+        Assert.Equal(2, PuzzleBattle.ContentTool.Program.Run([command], TextWriter.Null, errors));
 
         Assert.Equal(before, Directory.GetFileSystemEntries(here).Order().ToList());
         Assert.Contains($"{command} <source folder> <out folder>", errors.ToString(), StringComparison.Ordinal);

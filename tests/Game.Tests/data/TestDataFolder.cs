@@ -5,8 +5,8 @@ namespace PuzzleBattle.Game.Tests.data;
 
 /// <summary>
 /// Keeps every game test away from the real user's data and from the other tests' data: each test's persistent data
-/// folder is a fresh folder under a temporary folder of the run, and its preferences store lives in memory, unless
-/// the test sets its own.
+/// folder is a fresh folder under a temporary folder of the run, its preferences store lives in memory and its cipher
+/// texts are the local server's, unless the test sets its own.
 /// </summary>
 internal static class TestDataFolder
 {
@@ -19,5 +19,6 @@ internal static class TestDataFolder
     {
         PersistentData.SetFolder(System.IO.Path.Combine(Path, Interlocked.Increment(ref s_tests).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Preferences.Current = new MemoryPreferencesStore();
+        CipherSettings.StartAfresh();
     });
 }

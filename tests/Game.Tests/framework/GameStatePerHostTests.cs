@@ -52,6 +52,7 @@ public sealed class GameStatePerHostTests
         var thread = new Thread(() =>
         {
             Host.StartAfresh();
+            CipherSettings.StartAfresh();
             try
             {
                 result = work();
