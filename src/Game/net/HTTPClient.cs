@@ -157,6 +157,9 @@ public abstract partial class HTTPClient<T> where T : class, new()
     /// <summary>The full address of the last send.</summary>
     internal string Url => _url;
 
+    /// <summary>The record sent as the body.</summary>
+    internal object? RequestParam => _requestParam;
+
     /// <summary>Reply bytes received by the exchange in flight.</summary>
     internal long ReceivedBytes => _exchange?.BytesReceived ?? 0;
 
