@@ -16,7 +16,7 @@ namespace PuzzleBattle.App;
 /// </summary>
 public sealed class AutoPlayer
 {
-    public const string PlayerName = "自動プレイヤー";
+    internal const string PlayerName = "自動プレイヤー";
     private const int PauseFrames = 30;
 
     private readonly Host _host;

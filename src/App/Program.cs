@@ -4,6 +4,7 @@ using PuzzleBattle.Engine.Net;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Framework;
 using PuzzleBattle.Game;
+using PuzzleBattle.Protocol.Crypto;
 using PuzzleBattle.Server;
 
 namespace PuzzleBattle.App;
@@ -14,22 +15,22 @@ namespace PuzzleBattle.App;
 /// </summary>
 public static class Program
 {
-    public const int ExitOk = 0;
-    public const int ExitNotShown = 1;
-    public const int ExitUsage = 2;
+    internal const int ExitOk = 0;
+    internal const int ExitNotShown = 1;
+    internal const int ExitUsage = 2;
     public const int ExitServer = 3;
 
     /// <summary>A run with <c>--until</c> stopped by Ctrl-C (128 + SIGINT); <see cref="Run"/> answers it for any stop.</summary>
-    public const int ExitInterrupted = 130;
+    internal const int ExitInterrupted = 130;
 
     /// <summary>A run with <c>--until</c> stopped by SIGTERM (128 + SIGTERM).</summary>
-    public const int ExitTerminated = 143;
+    internal const int ExitTerminated = 143;
 
     /// <summary>The folder under the data folder where the in-process server keeps its players.</summary>
     public const string LocalServerFolder = "LocalServer";
 
     /// <summary>The in-process server's player store under <see cref="LocalServerFolder"/>.</summary>
-    public const string PlayerStoreFile = "players.db";
+    internal const string PlayerStoreFile = "players.db";
 
     /// <summary>The JSON state file earlier versions kept there, read into the store once.</summary>
     public const string LegacyStateFile = "state.json";
@@ -146,7 +147,7 @@ public static class Program
             try
             {
                 var serverFolder = Path.Combine(PersistentData.FolderPath, LocalServerFolder);
-                localServer = new LocalGameServer(0, Path.Combine(serverFolder, PlayerStoreFile), new BuildCache(Path.Combine(serverFolder, BuildCacheFolder)), Path.Combine(serverFolder, LegacyStateFile));
+                localServer = new LocalGameServer(0, Path.Combine(serverFolder, PlayerStoreFile), new BuildCache(Path.Combine(serverFolder, BuildCacheFolder)), Path.Combine(serverFolder, LegacyStateFile), EngineLogLogger.Instance);
                 localServer.Start();
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -292,7 +293,7 @@ public static class Program
         }
     }
 
-    public static string TraceLine(TransitionChange change) => change.Kind switch
+    internal static string TraceLine(TransitionChange change) => change.Kind switch
     {
         TransitionChangeKind.PopupOpened => $"popup+ {change.SceneName}",
         TransitionChangeKind.PopupClosed => $"popup- {change.SceneName}",

@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.Http;
-using PuzzleBattle.Content;
-using PuzzleBattle.Game;
+using PuzzleBattle.ContentTool;
 
 namespace PuzzleBattle.Server;
 
@@ -32,7 +31,7 @@ public sealed class ContentHost
     }
 
     /// <summary>The bundles served now, in check-list order.</summary>
-    public IReadOnlyList<BuiltBundle> Bundles
+    internal IReadOnlyList<BuiltBundle> Bundles
     {
         get
         {
@@ -65,11 +64,11 @@ public sealed class ContentHost
     public string RoutePath(string key) => RoutePrefix + PlatformFolder + Get(key).HostPath;
 
     /// <summary>Lists and serves the bundle under another version (the device then fetches it again).</summary>
-    public void SetVersion(string key, int version) => Replace(key, b => b with { Version = version });
+    internal void SetVersion(string key, int version) => Replace(key, b => b with { Version = version });
 
     /// <summary>Serves other bytes for a bundle; the listed hash follows unless <paramref name="keepListedHash"/>.</summary>
-    public void SetBytes(string key, byte[] bytes, bool keepListedHash = false) =>
-        Replace(key, b => b with { Bytes = bytes, Hash = keepListedHash ? b.Hash : FileUtility.GetHashMD5(bytes) });
+    internal void SetBytes(string key, byte[] bytes, bool keepListedHash = false) =>
+        Replace(key, b => b with { Bytes = bytes, Hash = keepListedHash ? b.Hash : BundleBuilder.Hash(bytes) });
 
     /// <summary>Lists and serves one more bundle, after the others.</summary>
     public void Add(BuiltBundle bundle)
@@ -95,7 +94,7 @@ public sealed class ContentHost
     internal async Task ServeAsync(HttpContext http, string path, Func<HttpContext, string, int, string, Task> writeText)
     {
         var rest = path[RoutePrefix.Length..];
-        if (rest == PlatformFolder + GameSettings.AssetsCheckFileName)
+        if (rest == PlatformFolder + APICheckJsonDownloadData.url)
         {
             await writeText(http, path, StatusCodes.Status200OK, CheckListJson()).ConfigureAwait(false);
             return;
@@ -169,7 +168,7 @@ public sealed class ContentHost
     }
 
     /// <summary>The bundles of a source folder: read from <paramref name="cache"/> when kept there, else built (and kept).</summary>
-    public static IReadOnlyList<BuiltBundle> BuildOrRead(string sourceFolder, BuildCache? cache) =>
+    internal static IReadOnlyList<BuiltBundle> BuildOrRead(string sourceFolder, BuildCache? cache) =>
         cache is null
             ? BundleBuilder.Build(sourceFolder)
             : cache.GetOrBuild(CacheKind, BuildCache.KeyOf(sourceFolder), () => BundleBuilder.Build(sourceFolder), WriteBundles, ReadBundles);
@@ -221,7 +220,7 @@ public sealed class ContentHost
 public static class ContentHostFaults
 {
     /// <summary>Fails the next <paramref name="times"/> fetches of a bundle's file (a server error by default).</summary>
-    public static void FailContentFile(this LocalGameServer server, string key, int times, ServerFault? fault = null)
+    internal static void FailContentFile(this LocalGameServer server, string key, int times, ServerFault? fault = null)
     {
         ArgumentNullException.ThrowIfNull(server);
         server.Faults.Set(server.Content.RoutePath(key), fault ?? ServerFault.HttpStatus(StatusCodes.Status500InternalServerError), times);

@@ -1,7 +1,6 @@
 using Microsoft.AspNetCore.Http;
-using PuzzleBattle.Content;
+using PuzzleBattle.ContentTool;
 using PuzzleBattle.Engine.Bundles;
-using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 
@@ -64,7 +63,7 @@ public sealed class FrameworkContent
 
     /// <summary>Serves other bytes under a bundle's name; with <paramref name="relist"/> the served manifest lists
     /// their hash, otherwise it keeps the old one (a damaged bundle).</summary>
-    public void SetBytes(string name, byte[] bytes, bool relist = false)
+    internal void SetBytes(string name, byte[] bytes, bool relist = false)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         lock (_gate)
@@ -117,7 +116,7 @@ public sealed class FrameworkContent
     }
 
     /// <summary>The build of a source folder: read from <paramref name="cache"/> when kept there, else built (and kept).</summary>
-    public static FrameworkBuild BuildOrRead(string sourceFolder, BuildCache? cache) =>
+    internal static FrameworkBuild BuildOrRead(string sourceFolder, BuildCache? cache) =>
         cache is null
             ? FrameworkBundleBuilder.Build(sourceFolder, Platform)
             : cache.GetOrBuild(CacheKind, BuildCache.KeyOf(sourceFolder), () => FrameworkBundleBuilder.Build(sourceFolder, Platform), WriteBuild, ReadBuild);
@@ -172,14 +171,14 @@ public sealed class FrameworkContent
 public static class FrameworkContentFaults
 {
     /// <summary>Holds the replies of a framework bundle until the stalls are released (or the client gives up).</summary>
-    public static void StallFrameworkBundle(this LocalGameServer server, string name, int times = int.MaxValue)
+    internal static void StallFrameworkBundle(this LocalGameServer server, string name, int times = int.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(server);
         server.Faults.Set(FrameworkContent.RoutePath(name), ServerFault.Stall(), times);
     }
 
     /// <summary>Answers 404 for the next <paramref name="times"/> fetches of a framework bundle.</summary>
-    public static void MissFrameworkBundle(this LocalGameServer server, string name, int times = int.MaxValue)
+    internal static void MissFrameworkBundle(this LocalGameServer server, string name, int times = int.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(server);
         server.Faults.Set(FrameworkContent.RoutePath(name), ServerFault.HttpStatus(StatusCodes.Status404NotFound), times);

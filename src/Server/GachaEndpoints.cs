@@ -1,6 +1,5 @@
 using System.Globalization;
-using PuzzleBattle.Content;
-using PuzzleBattle.Game;
+using PuzzleBattle.ContentTool;
 
 namespace PuzzleBattle.Server;
 
@@ -26,7 +25,7 @@ public sealed class GachaDrawSource
     private readonly Queue<int> _pinned = new();
     private Random _random = new();
 
-    public void Seed(int seed)
+    internal void Seed(int seed)
     {
         lock (_gate)
         {
@@ -35,7 +34,7 @@ public sealed class GachaDrawSource
     }
 
     /// <summary>The next draws give these units, in order (each must be in the drawn gacha's pool).</summary>
-    public void Pin(params int[] unitIds)
+    internal void Pin(params int[] unitIds)
     {
         lock (_gate)
         {
@@ -104,7 +103,7 @@ public static class GachaEndpoints
     }
 
     /// <summary>The pool of a gacha id; nothing for an unknown one.</summary>
-    public static GachaPool? PoolOf(int gachaId) => Array.Find(Master.Value.Pools, p => p.gacha_id == gachaId);
+    internal static GachaPool? PoolOf(int gachaId) => Array.Find(Master.Value.Pools, p => p.gacha_id == gachaId);
 
     private static ResponseBase Probability(ApiContext context, APIGachaProbabilityData.RequestData request)
     {

@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
-using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 
@@ -174,7 +173,7 @@ public sealed class GameState : IDisposable
     }
 
     /// <summary>Adds and commits a player made outside a request (a test's or a tool's set-up).</summary>
-    public PlayerState AddPlayer(Func<int, PlayerState> create)
+    internal PlayerState AddPlayer(Func<int, PlayerState> create)
     {
         lock (Gate)
         {
@@ -302,7 +301,7 @@ public sealed class StoreFaults
     /// <summary>In place of the commit, as a disk that refuses the write.</summary>
     public const string Commit = "commit";
 
-    public static readonly IReadOnlyList<string> Steps = [Handled, PlayerWritten, RowsWritten, ReplyKept, Commit];
+    internal static readonly IReadOnlyList<string> Steps = [Handled, PlayerWritten, RowsWritten, ReplyKept, Commit];
 
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _left = new(StringComparer.Ordinal);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Newtonsoft.Json.Linq;
-using PuzzleBattle.Content;
-using PuzzleBattle.Game;
+using PuzzleBattle.ContentTool;
 
 namespace PuzzleBattle.Server;
 
@@ -12,7 +11,7 @@ namespace PuzzleBattle.Server;
 public static class HomeEndpoints
 {
     /// <summary>The error code the client shows as a shortage of crystals.</summary>
-    public const int NotEnoughCrystal = 1000204;
+    internal const int NotEnoughCrystal = 1000204;
 
     /// <summary>The stamina points one refill adds, as the refill dialog says.</summary>
     public const int RecoveryPoints = 5;
@@ -90,7 +89,7 @@ public static class HomeEndpoints
     }
 
     /// <summary>What the end of the tutorial grants: (present type, id, count); type 1 an item.</summary>
-    public static readonly (int Type, int Id, int Num)[] TutorialPresents = [(1, 2001, 50), (1, 1001, 1), (1, 2002, 1000)];
+    internal static readonly (int Type, int Id, int Num)[] TutorialPresents = [(1, 2001, 50), (1, 1001, 1), (1, 2002, 1000)];
 
     private static APIUserTutorialData.PresentList[] GrantTutorialPresents(PlayerState player, DateTime now) =>
         ServerPresents.Grant<APIUserTutorialData.PresentList>(player, TutorialPresents, TutorialPresentText, now);

@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.Http;
-using PuzzleBattle.Content;
-using PuzzleBattle.Game;
+using PuzzleBattle.ContentTool;
 
 namespace PuzzleBattle.Server;
 
@@ -69,7 +68,7 @@ public sealed class MasterFiles
     public IReadOnlyList<string>? Announcements { get; set; }
 
     /// <summary>The home banners the login reply lists; the sample's while unset.</summary>
-    public IReadOnlyList<APILoginData.BannerList>? Banners { get; set; }
+    internal IReadOnlyList<APILoginData.BannerList>? Banners { get; set; }
 
     /// <summary>The stored text of one file, or nothing for a name the server does not serve.</summary>
     public string? Find(string fileName)
@@ -81,7 +80,7 @@ public sealed class MasterFiles
     }
 
     /// <summary>Replaces the rows of one file (a JSON array text); its hash changes with its content.</summary>
-    public void SetRows(string mstName, int index, string rowsJson)
+    internal void SetRows(string mstName, int index, string rowsJson)
     {
         var text = ConnectCode.Encode("{\"json\":" + rowsJson + "}");
         lock (_gate)
@@ -118,7 +117,7 @@ public sealed class MasterFiles
     }
 
     /// <summary>The files of a source folder: read from <paramref name="cache"/> when kept there, else built (and kept).</summary>
-    public static IReadOnlyList<MasterTableFiles> BuildOrRead(string sourceFolder, int rowsPerFile, BuildCache? cache) =>
+    internal static IReadOnlyList<MasterTableFiles> BuildOrRead(string sourceFolder, int rowsPerFile, BuildCache? cache) =>
         cache is null
             ? MasterFileWriter.Build(sourceFolder, rowsPerFile)
             : cache.GetOrBuild(

@@ -1,6 +1,5 @@
 using System.Globalization;
-using PuzzleBattle.Content;
-using PuzzleBattle.Game;
+using PuzzleBattle.ContentTool;
 
 namespace PuzzleBattle.Server;
 
@@ -20,7 +19,7 @@ public static class MissionEndpoints
     public const int MissionPresentKind = 4;
     public const int FirstLevel = 1;
     public const int ClearedLevel = 2;
-    public const string PresentText = "任務達成報酬";
+    internal const string PresentText = "任務達成報酬";
 
     private static readonly Lazy<MasterCityBuildingData.Param[]> Buildings = new(() => ServerMasterRows.Read<MasterCityBuildingData.Param>("mst_city_building"));
     private static readonly Lazy<MasterMissionData.Param[]> Missions = new(() => ServerMasterRows.Read<MasterMissionData.Param>("mst_mission"));

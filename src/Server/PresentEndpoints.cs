@@ -1,5 +1,4 @@
 using System.Globalization;
-using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 
@@ -11,10 +10,10 @@ namespace PuzzleBattle.Server;
 /// </summary>
 public static class PresentEndpoints
 {
-    public const int ItemPresent = 1;
+    internal const int ItemPresent = 1;
     public const int UnitPresent = 2;
-    public const int CrystalItemId = 2001;
-    public const int CoinItemId = 2002;
+    internal const int CrystalItemId = 2001;
+    internal const int CoinItemId = 2002;
 
     /// <summary>The most presents one request may name.</summary>
     public const int MaxReceiveCount = 500;

@@ -5,6 +5,12 @@ namespace PuzzleBattle.Server;
 
 public static class Program
 {
+    // Reports of failed requests go to the standard error, one line each.
+    private static readonly ILoggerFactory Loggers = LoggerFactory.Create(b => b
+        .AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace)
+        .AddSimpleConsole(o => o.SingleLine = true)
+        .AddFilter(l => l >= LogLevel.Warning));
+
     public const string Usage = """
         usage: PuzzleBattle.Server [options]
           --port <n>               listen on 127.0.0.1:<n> (default: a free port, printed at start)
@@ -42,7 +48,7 @@ public static class Program
         LocalGameServer server;
         try
         {
-            server = new LocalGameServer(port, statePath);
+            server = new LocalGameServer(port, statePath, logger: Loggers.CreateLogger("PuzzleBattle.Server"));
             foreach (var (path, fault, times) in faults)
             {
                 server.Faults.Set(path, fault, times);
@@ -78,7 +84,7 @@ public static class Program
         return 0;
     }
 
-    public static bool TryParse(string[] args, out int port, out string? statePath, out string problem) =>
+    internal static bool TryParse(string[] args, out int port, out string? statePath, out string problem) =>
         TryParse(args, out port, out statePath, out _, out problem);
 
     public static bool TryParse(string[] args, out int port, out string? statePath, out List<(string Path, ServerFault Fault, int Times)> faults, out string problem)
@@ -124,7 +130,7 @@ public static class Program
     }
 
     /// <summary>Reads "&lt;path&gt;=&lt;kind&gt;[:&lt;number&gt;][*&lt;times&gt;]".</summary>
-    public static bool TryParseFault(string text, out (string Path, ServerFault Fault, int Times) fault, out string problem)
+    internal static bool TryParseFault(string text, out (string Path, ServerFault Fault, int Times) fault, out string problem)
     {
         fault = default;
         problem = $"--fault needs <path>=<kind>[:<number>][*<times>], not '{text}'";

@@ -29,19 +29,11 @@ public sealed class ServerClock
     }
 
     /// <summary>Moves a stopped clock on (or stops a running one at now plus <paramref name="by"/>).</summary>
-    public void Advance(TimeSpan by)
+    internal void Advance(TimeSpan by)
     {
         lock (_gate)
         {
             _fixed = (_fixed ?? DateTime.Now) + by;
-        }
-    }
-
-    public void UseSystemTime()
-    {
-        lock (_gate)
-        {
-            _fixed = null;
         }
     }
 

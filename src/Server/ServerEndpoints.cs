@@ -1,4 +1,3 @@
-using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 
@@ -90,7 +89,7 @@ public sealed class ServerEndpoints
         _entries[path.Trim('/')] = new Entry(access, typeof(TRequest), (context, record) => handler(context, (TRequest)record));
     }
 
-    public bool IsServed(string path) => _entries.ContainsKey(path);
+    internal bool IsServed(string path) => _entries.ContainsKey(path);
 
     internal Entry? Find(string path) => _entries.GetValueOrDefault(path);
 

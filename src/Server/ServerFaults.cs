@@ -52,12 +52,12 @@ public sealed record ServerFault(ServerFaultKind Kind, int Status = 200, int Cod
     public static ServerFault UndecipherableParam() => new(ServerFaultKind.UndecipherableParam);
 
     /// <summary>Replies with <paramref name="text"/> as the deciphered reply, whatever it is.</summary>
-    public static ServerFault RawReply(string text) => new(ServerFaultKind.RawReply, Message: text);
+    internal static ServerFault RawReply(string text) => new(ServerFaultKind.RawReply, Message: text);
 
     /// <summary>Sends the headers at once and the body in <paramref name="parts"/> parts, one per <see cref="ServerFaults.ReleasePart"/>.</summary>
-    public static ServerFault Trickle(int parts) => new(ServerFaultKind.Trickle, Math.Max(1, parts));
+    internal static ServerFault Trickle(int parts) => new(ServerFaultKind.Trickle, Math.Max(1, parts));
 
-    public static ServerFault BadDate() => new(ServerFaultKind.BadDate);
+    internal static ServerFault BadDate() => new(ServerFaultKind.BadDate);
 }
 
 /// <summary>Failures that tests inject per path ("login", "user/deck"), each for a number of requests.</summary>
@@ -93,7 +93,7 @@ public sealed class ServerFaults
         }
     }
 
-    public void ClearAll()
+    internal void ClearAll()
     {
         lock (_gate)
         {

@@ -1,6 +1,5 @@
 using System.Globalization;
-using PuzzleBattle.Content;
-using PuzzleBattle.Game;
+using PuzzleBattle.ContentTool;
 
 namespace PuzzleBattle.Server;
 
@@ -40,11 +39,11 @@ public sealed class RaidBossState
 /// </summary>
 public static class TreasureEndpoints
 {
-    public const int SlotCount = 4;
-    public const int OpenPriceShopType = 3;
+    internal const int SlotCount = 4;
+    internal const int OpenPriceShopType = 3;
 
     /// <summary>The number of the box won with every slot full.</summary>
-    public const int RightAwayNumber = SlotCount + 1;
+    internal const int RightAwayNumber = SlotCount + 1;
     public const string PresentText = "宝箱の報酬";
 
     /// <summary>The box kinds: duration and contents. A better battle wins a better box.</summary>

@@ -12,7 +12,7 @@ namespace PuzzleBattle.Framework;
 /// </summary>
 public sealed class BackKeyController : Component
 {
-    public const string QuitMessage = "ゲームを終了しますか";
+    internal const string QuitMessage = "ゲームを終了しますか";
 
     /// <summary>Makes the one back-key object of the run.</summary>
     public static BackKeyController Create()

@@ -11,13 +11,13 @@ namespace PuzzleBattle.Framework;
 /// </summary>
 public sealed class ExceptionChatcher : Component
 {
-    public const string UnknownErrorMessage = "不明なエラーです";
+    internal const string UnknownErrorMessage = "不明なエラーです";
 
     private bool _boxPending;
     private bool _handling;
 
     /// <summary>Whether a box is waiting or shown, or its return to "Title" has not ended yet.</summary>
-    public bool IsBoxPending => _boxPending;
+    internal bool IsBoxPending => _boxPending;
 
     /// <summary>Makes the one catcher of the run.</summary>
     public static ExceptionChatcher Create() => new SceneObject(nameof(ExceptionChatcher)).AddComponent<ExceptionChatcher>();

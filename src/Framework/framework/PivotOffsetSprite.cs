@@ -10,7 +10,7 @@ public sealed class PivotOffsetSprite : Component
     public Image? image;
     public Vector3 offset;
 
-    public Vector2 Pivot { get; private set; }
+    internal Vector2 Pivot { get; private set; }
 
     protected override void OnStart() => Pivot = image?.Sprite?.Pivot ?? Vector2.Zero;
 }

@@ -12,7 +12,7 @@ public abstract class TransitionBase : Component
     private readonly List<FrameTask> _playing = new();
 
     /// <summary>Whether an enter or exit animation of this effect is still running.</summary>
-    public bool IsPlaying
+    internal bool IsPlaying
     {
         get
         {

@@ -22,15 +22,9 @@ public sealed class TransitionFade : TransitionBase
     private Action? _fadeOutComplete;
 
     /// <summary>The full-screen image, once the first enter effect built it.</summary>
-    public Image? FadeImage => _fadeImage;
+    internal Image? FadeImage => _fadeImage;
 
     public Canvas? FadeCanvas => _canvas;
-
-    public float FadeTime
-    {
-        get => _fadeTime;
-        set => _fadeTime = value;
-    }
 
     public override void EnterEffect(Action? onComplete)
     {

@@ -12,7 +12,7 @@ public class AutoButtonController : Component
     public const string ConfirmTitle = "確認";
 
     /// <summary>The question when the table text is missing.</summary>
-    public const string DefaultConfirmText = "オートモードにしますか？\nオートモードはバトル終了まで解除できません。";
+    internal const string DefaultConfirmText = "オートモードにしますか？\nオートモードはバトル終了まで解除できません。";
 
     /// <summary>Every battle outside the tutorial starts with auto play on (the App's auto road).</summary>
     public static bool AutoPlayOnStart { get; set; }

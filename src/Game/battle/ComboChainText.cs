@@ -26,7 +26,7 @@ public class ComboChainText : Component
     public ComboChainText() => lifeCheck = CheckAlive;
 
     /// <summary>The number shown.</summary>
-    public int ComboNum { get; private set; }
+    internal int ComboNum { get; private set; }
 
     public virtual void SetComboNum(int combo)
     {

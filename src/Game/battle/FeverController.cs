@@ -47,9 +47,6 @@ public class FeverController : Component
 
     public bool IsFever { get; set; }
 
-    /// <summary>Fevers started in this battle.</summary>
-    public int FeverSerial => feverSerial;
-
     /// <summary>The meter; a value that fills it starts a fever when none runs.</summary>
     public int Meter
     {

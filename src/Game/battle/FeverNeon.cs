@@ -15,7 +15,7 @@ public class FeverNeon : Component
     public float differenceSeconds = 0.05f;
 
     /// <summary>The lights placed, in pairs.</summary>
-    public List<SceneObject> Lights { get; } = new();
+    internal List<SceneObject> Lights { get; } = new();
 
     protected override void OnStart()
     {

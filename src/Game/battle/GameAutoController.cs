@@ -25,7 +25,7 @@ public class GameAutoController : Component
     private readonly List<MoveCandidate> candidates = new();
 
     /// <summary>Swaps asked of the board so far (the board may refuse some).</summary>
-    public int MoveCount { get; private set; }
+    internal int MoveCount { get; private set; }
 
     /// <summary>The moves the latest <see cref="GameControl"/> found.</summary>
     public IReadOnlyList<MoveCandidate> Candidates => candidates;
@@ -138,7 +138,7 @@ public class GameAutoController : Component
 
     /// <summary>Lists every one-cell move that lines up three of the moved icon's own kind, column by column,
     /// row by row, and per cell up, down, right, left.</summary>
-    public IReadOnlyList<MoveCandidate> FindCandidates(PuzzleController board)
+    internal IReadOnlyList<MoveCandidate> FindCandidates(PuzzleController board)
     {
         ArgumentNullException.ThrowIfNull(board);
         candidates.Clear();

@@ -6,13 +6,13 @@ namespace PuzzleBattle.Game;
 public partial class GameManager
 {
     /// <summary>The end road is running: the board rests, the end report goes out, the Result scene follows.</summary>
-    public bool IsEnding { get; private set; }
+    internal bool IsEnding { get; private set; }
 
     /// <summary>The record handed to the Result scene; none until the end road has made it.</summary>
     public GameResultMessenger? HandedOverResult { get; private set; }
 
     /// <summary>Raised when the end road has let the board come to rest, before the end report goes out.</summary>
-    public event Action? GameStopped;
+    internal event Action? GameStopped;
 
     /// <summary>The end report sent, or none (no start reply, the tutorial, or not sent yet).</summary>
     public APIGameEnd? SentGameEnd { get; private set; }

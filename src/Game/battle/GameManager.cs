@@ -14,7 +14,7 @@ public partial class GameManager : Component
     public const float BattleSeconds = 60f;
 
     /// <summary>Seconds of the tutorial battle; the tutorial starts its countdown itself.</summary>
-    public const float TutorialBattleSeconds = 30f;
+    internal const float TutorialBattleSeconds = 30f;
 
     /// <summary>Engine seconds the end road waits at most for the open chain to end.</summary>
     public const float ChainEndWaitSeconds = 5f;

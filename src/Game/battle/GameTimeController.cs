@@ -32,10 +32,10 @@ public class GameTimeController : Component
     public bool IsPause { get; set; }
 
     /// <summary>What is left of the timed pause.</summary>
-    public float PauseTime => pauseTime;
+    internal float PauseTime => pauseTime;
 
     /// <summary>Events waiting, head first.</summary>
-    public int PendingEventCount => eventQueue.Count;
+    internal int PendingEventCount => eventQueue.Count;
 
     /// <summary>Stops the clock for <paramref name="duration"/> seconds of its own scale; <paramref name="resumed"/>
     /// runs when it goes on (the callbacks of several pauses all run, in the order given).</summary>

@@ -6,7 +6,7 @@ public partial class PuzzleController
     public const int FlashIconAttempts = 400;
 
     /// <summary>The tutorial's flash icon always lands here.</summary>
-    public static readonly PuzzlePosition TutorialFlashCell = new(4, 0);
+    internal static readonly PuzzlePosition TutorialFlashCell = new(4, 0);
 
     private readonly List<PuzzleIcon> flashCandidates = new();
 

@@ -74,7 +74,7 @@ public partial class PuzzleController : Component
     public int? SpawnKind { get; set; }
 
     /// <summary>Seconds the board has rested in the current chain.</summary>
-    public float ComboTime => comboTime;
+    internal float ComboTime => comboTime;
 
     /// <summary>The grid with its masks.</summary>
     public PuzzleGrid<PuzzleIcon> Grid => grid;
@@ -94,13 +94,13 @@ public partial class PuzzleController : Component
     /// <summary>The unit ids icons can show, deck units first.</summary>
     public IReadOnlyList<int> IconIdList => iconIdList;
 
-    public IReadOnlyList<PuzzleSpawner> Spawners => spawners;
+    internal IReadOnlyList<PuzzleSpawner> Spawners => spawners;
 
     /// <summary>The fall motions stepped each frame.</summary>
-    public IReadOnlyList<PuzzleFallMotion> FallUpdateList => fallUpdateList;
+    internal IReadOnlyList<PuzzleFallMotion> FallUpdateList => fallUpdateList;
 
     /// <summary>Swaps whose motions have not been checked for a match yet.</summary>
-    public int SwapsInFlight => swaps.Count;
+    internal int SwapsInFlight => swaps.Count;
 
     // ---- queries ----
 

@@ -32,7 +32,7 @@ public class PuzzleFallMotion : Component
     private bool isSetStarted;
 
     /// <summary>Battle-clock time when the fall began; 0 when none.</summary>
-    public float StartTime => startTime;
+    internal float StartTime => startTime;
 
     /// <summary>The row of the icon's cell (the board steps lower rows first).</summary>
     public int Row => Owner.PuzzlePosition.y;

@@ -40,9 +40,9 @@ public sealed class PuzzleGrid<TIcon> : IUnitMapBoard
         groupCells = new int[width * height];
     }
 
-    public int Width { get; }
+    internal int Width { get; }
 
-    public int Height { get; }
+    internal int Height { get; }
 
     /// <summary>The shortest straight run of like icons that matches.</summary>
     public int MinimumConnectNum { get; }
@@ -63,7 +63,7 @@ public sealed class PuzzleGrid<TIcon> : IUnitMapBoard
     public long EraseMap => eraseMap;
 
     /// <summary>The mask of every cell of the board proper (the spawn row excluded).</summary>
-    public long BoardBits
+    internal long BoardBits
     {
         get
         {

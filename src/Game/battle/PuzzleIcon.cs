@@ -10,7 +10,7 @@ public partial class PuzzleIcon : Component, IPuzzlePiece
     public PuzzleFallMotion fallMotion = null!;
     public PuzzleDeleteMotion deleteMotion = null!;
     public PuzzleImageChanger? imageChanger;
-    public PuzzleDragController? dragController;
+    internal PuzzleDragController? dragController;
 
     private PuzzleController controller = null!;
     private PuzzlePosition pos;

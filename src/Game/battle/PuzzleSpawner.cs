@@ -25,10 +25,7 @@ public class PuzzleSpawner : Component
     public int X => x;
 
     /// <summary>Icons ordered and not yet spawned.</summary>
-    public int SpawnCount => spawnCount;
-
-    /// <summary>Battle-clock time of the first spawn of the current run; 0 when idle.</summary>
-    public float StartTime => startTime;
+    internal int SpawnCount => spawnCount;
 
     /// <summary>The units the column draws from.</summary>
     public PuzzleIconDraw Draw => draw;

@@ -24,8 +24,6 @@ public class PuzzleSwapMotion : Component
     // Made with the component: a reused icon keeps it.
     public PuzzleSwapMotion() => step = SwapUpdate;
 
-    public bool IsMoving => registered;
-
     /// <summary>The icon's rectangle, taken when the motion starts.</summary>
     public RectLayout? targetTransform { get; private set; }
 

@@ -18,7 +18,7 @@ public class ScoreController : Component
     private float scoreRate = 1f;
 
     /// <summary>1, or <see cref="feverRate"/> during a fever.</summary>
-    public float ScoreRate => scoreRate;
+    internal float ScoreRate => scoreRate;
 
     /// <summary>Never above 2147483647 nor below 0.</summary>
     public int Score

@@ -5,7 +5,7 @@ namespace PuzzleBattle.Game;
 /// <summary>Makes a skill condition from its master timing.</summary>
 public static class SkillConditionFactory
 {
-    public const string UnknownCondition = "未登録の条件";
+    internal const string UnknownCondition = "未登録の条件";
 
     /// <summary>The condition of <paramref name="timing"/> (a <see cref="MasterSkillTiming"/>), or none for an unknown one.</summary>
     public static ISkillCondition? Create(int timing)

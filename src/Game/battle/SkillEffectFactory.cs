@@ -8,7 +8,7 @@ namespace PuzzleBattle.Game;
 /// </summary>
 public static class SkillEffectFactory
 {
-    public const string UnknownSkill = "未登録のスキル";
+    internal const string UnknownSkill = "未登録のスキル";
 
     private static readonly Dictionary<int, Func<GameUnit, ISkillEffect>> Kinds = new();
 
@@ -30,7 +30,7 @@ public static class SkillEffectFactory
     }
 
     /// <summary>The kinds the battle knows, 1 to 26.</summary>
-    public const int KindCount = 26;
+    internal const int KindCount = 26;
 
     private static ISkillEffect? Make(int id, GameUnit unit) => id switch
     {
@@ -83,7 +83,7 @@ public static class SkillEffectFactory
     }
 
     /// <summary>Whether kind <paramref name="id"/> makes an effect (a built-in kind or a registered one).</summary>
-    public static bool IsRegistered(int id) => Kinds.ContainsKey(id) || (id >= 1 && id <= KindCount);
+    internal static bool IsRegistered(int id) => Kinds.ContainsKey(id) || (id >= 1 && id <= KindCount);
 
     private sealed class Restore(Action restore) : IDisposable
     {

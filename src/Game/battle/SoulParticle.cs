@@ -24,8 +24,6 @@ public class SoulParticle : Component
 
     public int UnitId { get; private set; }
 
-    public Vector3 StartPoint => startPoint;
-
     public virtual void Initialize(int unitId, Vector3 startPoint)
     {
         UnitId = unitId;

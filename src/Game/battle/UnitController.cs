@@ -11,7 +11,7 @@ namespace PuzzleBattle.Game;
 /// </summary>
 public class UnitController : Component
 {
-    public const string UnknownUnitId = "UnitIDが不正です";
+    internal const string UnknownUnitId = "UnitIDが不正です";
 
     /// <summary>The six portraits, in portrait order.</summary>
     public GameUnit[] gameUnits = [];
@@ -24,7 +24,7 @@ public class UnitController : Component
     public GameUnit[] GameUnits => gameUnits;
 
     /// <summary>The portraits hold their units and skills.</summary>
-    public bool IsBuilt { get; private set; }
+    internal bool IsBuilt { get; private set; }
 
     /// <summary>The icon at <paramref name="pos"/> is erased for <paramref name="reason"/>; answers further cells
     /// to erase (never a flash icon's cell).</summary>

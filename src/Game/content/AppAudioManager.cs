@@ -26,7 +26,7 @@ public class AppAudioManager : SingletonManager<AppAudioManager>
     public AudioSource? soundVoice;
 
     /// <summary>The mixer value of a stored level: (log10(10000) − log10(level × 0.25 × 10000)) × −20, in single precision.</summary>
-    public static float LevelToDecibel(int level)
+    internal static float LevelToDecibel(int level)
     {
         if (level <= 0)
         {

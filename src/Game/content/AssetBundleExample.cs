@@ -10,7 +10,7 @@ namespace BraskoSkeleton.Example;
 public sealed class AssetBundleExample : Component
 {
     /// <summary>The sample's folder of object templates, as its bundles are named.</summary>
-    public const string TemplateFolder = "example/prefabs/";
+    internal const string TemplateFolder = "example/prefabs/";
     public const string CardNameFormat = "card_{0:000}";
 
     public Button? _btn;

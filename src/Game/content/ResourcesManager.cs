@@ -48,10 +48,10 @@ public partial class ResourcesManager : SingletonManager<ResourcesManager>
     public LoderManager Loder => _loderManager;
 
     /// <summary>The three slots, each empty or holding the load it runs.</summary>
-    public IReadOnlyList<LoaderData?> LoadingSlots => _lodingData;
+    internal IReadOnlyList<LoaderData?> LoadingSlots => _lodingData;
 
     /// <summary>The cached bundles, in the order they were opened.</summary>
-    public IReadOnlyList<AssetBundle> CachedBundles => _cacheAsset;
+    internal IReadOnlyList<AssetBundle> CachedBundles => _cacheAsset;
 
     protected override void OnCreate()
     {

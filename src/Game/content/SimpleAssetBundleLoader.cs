@@ -19,10 +19,10 @@ public sealed class SimpleAssetBundleLoader : SingletonManager<SimpleAssetBundle
 {
     public const float TIME_OUT_LIMIT = 3.0f;
     public const int RETRY_COUNT = 3;
-    public const string ErrorTitle = AssetBundleManager.ErrorTitle;
-    public const string ManifestFailedMessage = "Manifestのダウンロードに失敗しました";
-    public const string AssetMissingMessage = "アセットの取得に失敗しました : ";
-    public const string TimeOutMessage = "通信タイムアウト\nリトライしますか？";
+    internal const string ErrorTitle = AssetBundleManager.ErrorTitle;
+    internal const string ManifestFailedMessage = "Manifestのダウンロードに失敗しました";
+    internal const string AssetMissingMessage = "アセットの取得に失敗しました : ";
+    internal const string TimeOutMessage = "通信タイムアウト\nリトライしますか？";
     public const string BundlePathFormat = "bundle://{0}/{1}";
 
     private readonly Queue<AssetBundleLoadInfo> _loadBundleList = new();
@@ -36,10 +36,10 @@ public sealed class SimpleAssetBundleLoader : SingletonManager<SimpleAssetBundle
     /// <summary>Requests waiting or running, the running one first.</summary>
     public IReadOnlyCollection<AssetBundleLoadInfo> Queue => _loadBundleList;
 
-    public AssetBundleLoadInfo? CurrentRequest => _currentLoadBundle;
+    internal AssetBundleLoadInfo? CurrentRequest => _currentLoadBundle;
 
     /// <summary>The retry dialog while it is open.</summary>
-    public YesNoDialog? FailureDialog => _failureDialog is { IsDestroyed: false } open ? open : null;
+    internal YesNoDialog? FailureDialog => _failureDialog is { IsDestroyed: false } open ? open : null;
 
     public void LoadAsset<T>(string assetBundleName, string assetName, Action<T>? onSuccess, Action? onFailed)
         where T : class =>

@@ -13,17 +13,17 @@ namespace PuzzleBattle.Game;
 public static class IAPManager
 {
     public const string ErrorTitle = "エラー";
-    public const string ErrorMessage = "課金エラーです。\nアプリ再起動でも改善しない場合、サポートにお問い合わせください。";
+    internal const string ErrorMessage = "課金エラーです。\nアプリ再起動でも改善しない場合、サポートにお問い合わせください。";
 
     private static StoreProduct? _product;
     private static Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? _callbackExecutePurchase;
     private static APIShopPurchaseData.ResponseData? _response;
 
     /// <summary>The default of <see cref="DeveloperPayloadPrefix"/>: 13 characters, the same as the local server's.</summary>
-    public const string DefaultDeveloperPayloadPrefix = "PUZZLEBATTLE-";
+    public const string DefaultDeveloperPayloadPrefix = StoreCodes.DefaultDeveloperPayloadPrefix;
 
     /// <summary>Error code with which the server refuses a receipt it has already credited to another account.</summary>
-    public const int ReceiptUsedCode = 1000150;
+    public const int ReceiptUsedCode = StoreCodes.ReceiptUsedCode;
 
     /// <summary>
     /// The fixed 13-character start of the developer payload, shared with the stores and the server; a build
@@ -33,9 +33,6 @@ public static class IAPManager
 
     /// <summary>Raised after a purchase changed the paid crystals, so the header of "Main" can show them.</summary>
     public static event Action<int>? ChargeNumChanged;
-
-    /// <summary>The last "shop/purchase" reply.</summary>
-    public static APIShopPurchaseData.ResponseData? Response => _response;
 
     /// <summary>The shop's entry: <paramref name="productCode"/> is the shop row id as decimal text.</summary>
     public static void ExecutePurchase(string productCode, Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? callback)
@@ -51,7 +48,7 @@ public static class IAPManager
     }
 
     /// <summary>The developer payload of a purchase by the current player.</summary>
-    public static string DeveloperPayload() =>
+    internal static string DeveloperPayload() =>
         DeveloperPayloadPrefix + PlayerPrefsData.TableAllocate + PlayerPrefsData.UUID + PlayerPrefsData.UserId + PlayerPrefsData.TableAllocate;
 
     /// <summary>Hands one delivered purchase to the server; a non-null <paramref name="callback"/> replaces the kept one.</summary>
@@ -115,7 +112,7 @@ public static class IAPManager
     }
 
     /// <summary>The receipt and signature "shop/purchase" expects from a store receipt text.</summary>
-    public static bool TryReadReceipt(string? storeReceipt, out string receipt, out string signature)
+    internal static bool TryReadReceipt(string? storeReceipt, out string receipt, out string signature)
     {
         receipt = "";
         signature = "";

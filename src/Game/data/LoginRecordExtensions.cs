@@ -5,7 +5,7 @@ public static class LoginItemListExtension
 {
     public const int GachaTicketId = 1001;
     public const int SkillTicketId = 1002;
-    public const int LvUpTicketId = 1003;
+    internal const int LvUpTicketId = 1003;
 
     public static bool IsGachaTicket(this APILoginData.ItemList item) => item.item_id == GachaTicketId;
 

@@ -125,7 +125,7 @@ public static class PlayerPrefsData
     }
 
     /// <summary>The stored name of a per-target key: the connect target's name followed at once by the key.</summary>
-    public static string Prefixed(string key) => GameSettings._connectTarget.ToString() + key;
+    internal static string Prefixed(string key) => GameSettings._connectTarget.ToString() + key;
 
     /// <summary>
     /// True when the hash recorded for a master file differs from <paramref name="hash"/>. The key is

@@ -26,7 +26,7 @@ public abstract class CarouselPageTouch : Component, IPointerDownHandler, IDragH
     public OrganizationScroll? Scroll => scroll;
 
     /// <summary>The last touch ended as a tap.</summary>
-    public bool IsTapComplete => isTapComplete;
+    internal bool IsTapComplete => isTapComplete;
 
     public void OnPointerDown(PointerEventData eventData)
     {
@@ -84,7 +84,7 @@ public abstract class CarouselPageTouch : Component, IPointerDownHandler, IDragH
 /// <summary>The home banner carousel: one page per banner of the login reply, moving on by itself while untouched.</summary>
 public sealed class BannerController : Component
 {
-    public const string MoveEndedState = "Home_Banner_Anim";
+    internal const string MoveEndedState = "Home_Banner_Anim";
 
     public OrganizationScroll? scroll;
     public float autoScrollInterval = 5f;
@@ -147,8 +147,6 @@ public sealed class BannerScrollContent : CarouselPageTouch, IOrganizationScroll
     public OpenWebview? webview;
 
     private APILoginData.BannerList? bannerData;
-
-    public APILoginData.BannerList? BannerData => bannerData;
 
     public void InitializeContent(OrganizationScroll scroll, int index)
     {
@@ -237,10 +235,8 @@ public sealed class WebviewController : Component
 
     private Engine.Web.WebView? webView;
 
-    public Engine.Web.WebView? WebView => webView;
-
     /// <summary>The margins in pixels for a screen of <paramref name="screenHeight"/>: (top, bottom).</summary>
-    public static (int Top, int Bottom) Margins(float screenHeight, string? header) =>
+    internal static (int Top, int Bottom) Margins(float screenHeight, string? header) =>
         (string.IsNullOrEmpty(header) ? 0 : (int)(screenHeight * HeaderHeight / DesignHeight), (int)(screenHeight * FooterHeight / DesignHeight));
 
     public void OnClickCloseButton()

@@ -16,7 +16,7 @@ public sealed class CircleRotation : Component, IPointerDownHandler, IDragHandle
     public const float minSize = -512f;
     public const float maxSize = 1012f;
 
-    public static readonly Color BackTint = new(0.5f, 0.5f, 0.5f, 1f);
+    internal static readonly Color BackTint = new(0.5f, 0.5f, 0.5f, 1f);
 
     public Template imageTemplate = null!;
 
@@ -38,14 +38,14 @@ public sealed class CircleRotation : Component, IPointerDownHandler, IDragHandle
 
     public IReadOnlyList<SceneObject> Images => images;
 
-    public float Radian => radian;
+    internal float Radian => radian;
 
     /// <summary>The unit at the front.</summary>
     public int CurrentIndex => currentIndex;
 
-    public bool IsSettling => IsListening(adjustmentStep);
+    internal bool IsSettling => IsListening(adjustmentStep);
 
-    public bool IsTurning => IsListening(moveStep);
+    internal bool IsTurning => IsListening(moveStep);
 
     private float Step => images.Count == 0 ? 0f : 2f * MathF.PI / images.Count;
 

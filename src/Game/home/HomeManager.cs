@@ -141,12 +141,6 @@ public interface IHomePopupLink
     void Open();
 }
 
-/// <summary>A link with nothing to show: goes straight on with the chain.</summary>
-public sealed class PassingHomeLink : Component, IHomePopupLink
-{
-    public void Open() => HomeManager.NextLinkIfHome();
-}
-
 /// <summary>The tap hint, hidden once the deck explanation was seen and during the tutorial.</summary>
 public class HomeTapBalloonController : Component
 {

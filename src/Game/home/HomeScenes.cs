@@ -64,7 +64,7 @@ public static class HomeScenes
     public const string NeedCrystalText = "クリスタルが足りません。\nショップで購入しますか？";
 
     /// <summary>The "Main" frame's menu, in button order.</summary>
-    public static readonly string[] MenuScreens =
+    internal static readonly string[] MenuScreens =
     [
         SceneName.Home, SceneName.Organization, SceneName.Shop, SceneName.City, SceneName.Rewards, SceneName.Ranking, SceneName.Config,
     ];

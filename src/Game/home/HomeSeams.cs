@@ -22,10 +22,10 @@ public sealed class HomeReward
 public static class HomeRewardPopup
 {
     /// <summary>Opens the reward popup for a reward and calls the action once it has closed.</summary>
-    public static Action<HomeReward, Action>? Opener { get; set; } = OpenObtainPopup;
+    internal static Action<HomeReward, Action>? Opener { get; set; } = OpenObtainPopup;
 
     /// <summary>Shows the reward in "Treasure_Box_Obtain"; its answer is dropped, as a reward has no choice.</summary>
-    public static void OpenObtainPopup(HomeReward reward, Action closed)
+    internal static void OpenObtainPopup(HomeReward reward, Action closed)
     {
         ArgumentNullException.ThrowIfNull(reward);
         ArgumentNullException.ThrowIfNull(closed);

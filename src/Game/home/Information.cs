@@ -31,7 +31,7 @@ public static class InformationPicture
     public const string BundleFormat = "Sprites/Information/Information_{0}.dat";
 
     /// <summary>The bundle of an id made of letters and digits only; any other id names no picture.</summary>
-    public static bool TryBundle(string? id, out string bundle)
+    internal static bool TryBundle(string? id, out string bundle)
     {
         bundle = string.Empty;
         if (string.IsNullOrEmpty(id) || !id.All(char.IsAsciiLetterOrDigit))

@@ -10,7 +10,7 @@ public class PartyIconController : Component
     public Image? activeBackground;
 
     /// <summary>Loads a unit's picture (bundle, asset name, callback); the asset-bundle loader when unset.</summary>
-    public Action<string, string, Action<Sprite?>>? loadPicture;
+    internal Action<string, string, Action<Sprite?>>? loadPicture;
 
     // One generation per slot: a picture that arrives after its slot was drawn again is dropped.
     private int[] generations = [];

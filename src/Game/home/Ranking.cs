@@ -16,10 +16,10 @@ public sealed class RankingScrollView : ListScrollView<APIUserRankData.RankList>
     private APIUserRankData.ResponseData? rankResponse;
 
     /// <summary>The last reply kept; none before the first page arrived.</summary>
-    public APIUserRankData.ResponseData? RankResponse => rankResponse;
+    internal APIUserRankData.ResponseData? RankResponse => rankResponse;
 
     /// <summary>The ranges asked for so far, as (start, end).</summary>
-    public List<(int Start, int End)> Asked { get; } = new();
+    internal List<(int Start, int End)> Asked { get; } = new();
 
     protected override IEnumerable<APIUserRankData.RankList?> AddContentTask(int existCount)
     {
@@ -101,8 +101,6 @@ public sealed class RankingContent : Component, IListScrollContent<APIUserRankDa
 
     private ListScrollView<APIUserRankData.RankList>? scrollView;
     private int index;
-
-    public int Index => index;
 
     public void Initialize(ListScrollView<APIUserRankData.RankList> scrollView, APIUserRankData.RankList initData, int index)
     {
@@ -186,8 +184,6 @@ public sealed class RankingEndDate : Component
 
     private DateTime endDateTime;
     private Action? update;
-
-    public DateTime EndDateTime => endDateTime;
 
     /// <summary>Starts counting down to the date; an empty or unreadable date leaves the texts as they are.</summary>
     public void Initialize(string endDate)
@@ -300,7 +296,7 @@ public sealed class CountryRankingSlider : Component
     }
 
     /// <summary>Monday counts one seventh of the week, Sunday all of it; a leader's score of 0 or less gives 0.</summary>
-    public static float Share(DayOfWeek day, int score, int maxScore)
+    internal static float Share(DayOfWeek day, int score, int maxScore)
     {
         var w = (((((float)day - 1f) % 7f) + 7f) % 7f) + 1f;
         if (maxScore <= 0)

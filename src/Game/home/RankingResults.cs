@@ -90,7 +90,7 @@ public sealed class ResultDailyManager : Component
     public RewardItemFrame? rewardFrameBase;
     public int rewardShowMax = 3;
 
-    public IReadOnlyList<RewardItemFrame> Frames { get; private set; } = [];
+    internal IReadOnlyList<RewardItemFrame> Frames { get; private set; } = [];
 
     protected override void OnStart()
     {
@@ -117,7 +117,7 @@ public sealed class ResultWeeklyManager : Component
     public RewardItemFrame? rewardFrameBase;
     public int rewardShowMax = 3;
 
-    public IReadOnlyList<RewardItemFrame> Frames { get; private set; } = [];
+    internal IReadOnlyList<RewardItemFrame> Frames { get; private set; } = [];
 
     protected override void OnStart()
     {

@@ -13,7 +13,7 @@ public sealed class RewardListManager : Component
     public RewardListDailyController? dailyController;
 
     /// <summary>The ranking shown; none when the popup was opened without one.</summary>
-    public APIUserRankData.ResponseData? Response { get; private set; }
+    internal APIUserRankData.ResponseData? Response { get; private set; }
 
     protected override void OnStart()
     {
@@ -34,7 +34,7 @@ public sealed class RewardListWeeklyController : Component
 {
     public const string BundlePrefix = "Sprites/RewardList/RewardList_";
     public const string EndPrefix = "集計まで残り : ";
-    public const string AllReachedText = "今週分の貢献報酬は達成されました\n来週のザルノク大戦をお楽しみに!";
+    internal const string AllReachedText = "今週分の貢献報酬は達成されました\n来週のザルノク大戦をお楽しみに!";
 
     public Image? countryRewardImage;
     public Label? currentContributeText;

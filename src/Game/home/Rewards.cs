@@ -116,10 +116,6 @@ public sealed class RewardsReceiveButton : Component
     private readonly List<APILoginData.PresentList> _presentList = new();
     private bool receiving;
 
-    public int PresentId => presentId;
-
-    public IReadOnlyList<int> ReceiveList => receiveList;
-
     public void Initialize(RewardsScrollView list, int id)
     {
         scrollView = list;

@@ -31,7 +31,7 @@ public class StaminaController : Component
     private Action? timer;
 
     /// <summary>The countdown runs.</summary>
-    public bool IsCounting => timer is not null && UpdateManager.IsExistInstance && UpdateManager.Instance.Listeners.Contains(timer);
+    internal bool IsCounting => timer is not null && UpdateManager.IsExistInstance && UpdateManager.Instance.Listeners.Contains(timer);
 
     /// <summary>Spends stamina with its effect on the last full icons; false, with nothing done, when too little is left.</summary>
     public bool ConsumeStamina(int useStamina, Action? ended)
@@ -305,8 +305,8 @@ public class StaminaRecoveryManager : Component
 /// </summary>
 public class HomePlayAd : Component
 {
-    public const string NotReadyMessage = "動画の読み込みが\n完了しておりません";
-    public const string FailedMessage = "再生に失敗しました";
+    internal const string NotReadyMessage = "動画の読み込みが\n完了しておりません";
+    internal const string FailedMessage = "再生に失敗しました";
 
     public string popupDataText = "動画を見てスタミナを回復しますか？";
     public string popupLifeDataText = "スタミナが回復しました";

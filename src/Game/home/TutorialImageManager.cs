@@ -8,7 +8,7 @@ namespace PuzzleBattle.Game;
 public partial class TutorialImageManager : Component
 {
     /// <summary>The title of the weekly war's two windows.</summary>
-    public const string ZarnokWarsTitle = "ザルノク大戦";
+    internal const string ZarnokWarsTitle = "ザルノク大戦";
 
     public Label? tutorialTitleText;
     public SceneObject? organizationRoot;
@@ -23,7 +23,7 @@ public partial class TutorialImageManager : Component
     /// <summary>The type this window shows.</summary>
     public WindowType Shown { get; private set; }
 
-    public SceneObject? RootOf(WindowType type) => type switch
+    internal SceneObject? RootOf(WindowType type) => type switch
     {
         WindowType.Organization => organizationRoot,
         WindowType.City => cityRoot,

@@ -11,7 +11,7 @@ namespace PuzzleBattle.Game;
 public sealed class TutorialManager : SingletonManager<TutorialManager>
 {
     /// <summary>Time scale while a finger guide waits for its swap.</summary>
-    public const float GuideTimeScale = 0.25f;
+    internal const float GuideTimeScale = 0.25f;
 
     /// <summary>Scaled battle seconds between the active skill's tap and its explanation.</summary>
     public const float ActiveSkillPopupDelay = 2f;
@@ -20,7 +20,7 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
     public const float FreeBattleSeconds = 30f;
 
     /// <summary>The fixed board of the guided combo: rows from the top, values index the deck's six icon kinds.</summary>
-    public static readonly int[,] TutorialBoard =
+    internal static readonly int[,] TutorialBoard =
     {
         { 1, 3, 3, 5, 2, 1 },
         { 2, 1, 0, 5, 0, 4 },
@@ -38,14 +38,14 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
     /// the script would wait for ever. The fixed board holds this kind in the two top cells left of the first gap,
     /// so the first refill lines up five.
     /// </summary>
-    public const int GuidedComboKind = 3;
+    internal const int GuidedComboKind = 3;
 
     /// <summary>Whether the home start runs the script for a player in the tutorial; off, the home screen stays as it is
     /// (the screen tests use it to reach a quiet home as a new player).</summary>
-    public static bool IsScriptEnabled { get; set; } = true;
+    internal static bool IsScriptEnabled { get; set; } = true;
 
     /// <summary>Raised when the result of the tutorial's battle has finished showing.</summary>
-    public static event Action? GameEnded;
+    internal static event Action? GameEnded;
 
     private static int Progress
     {
@@ -275,7 +275,7 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
     }
 
     /// <summary>The board is still: every cell holds a resting icon and no chain is open.</summary>
-    public static bool IsBoardAtRest(PuzzleController board)
+    internal static bool IsBoardAtRest(PuzzleController board)
     {
         ArgumentNullException.ThrowIfNull(board);
         return board.Chain == 0 && board.CheckAllIconStop();

@@ -11,7 +11,7 @@ public sealed class TutorialPopupManager : Component
     public PopupPageMove? pageMove;
 
     /// <summary>The page shown first for a progress value.</summary>
-    public static int FirstPage(int progress) => progress switch
+    internal static int FirstPage(int progress) => progress switch
     {
         1 => 0,
         4 => 2,
@@ -25,7 +25,7 @@ public sealed class TutorialPopupManager : Component
     };
 
     /// <summary>Whether a close at this progress turns to the second page instead of closing.</summary>
-    public static bool HasSecondPage(int progress) => progress is 1 or 7 or 15 or 17;
+    internal static bool HasSecondPage(int progress) => progress is 1 or 7 or 15 or 17;
 
     public void OnClickCloseButton()
     {

@@ -38,7 +38,7 @@ public class UserInfoController : Component
     public int exp;
 
     /// <summary>The count-up is running.</summary>
-    public bool IsAnimating { get; private set; }
+    internal bool IsAnimating { get; private set; }
 
     // A count-up with its reward popups is under way; a second start (a home left and entered again) waits for it.
     private bool _countingUp;

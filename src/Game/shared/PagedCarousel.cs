@@ -47,17 +47,15 @@ public abstract class PagedCarousel : Component
     /// <summary>Which of the three panels is at the centre (0..2).</summary>
     public int CenterIndex => centerIndex;
 
-    public int TotalPage => totalPage;
+    internal int TotalPage => totalPage;
 
-    public int PageIndex => pageIndex;
-
-    public bool IsScrollEnable => isScrollEnable;
+    internal bool IsScrollEnable => isScrollEnable;
 
     /// <summary>Whether a snap or a move by code is running.</summary>
-    public bool IsMoving => adjustmentUpdate is not null && UpdateManager.IsExistInstance && UpdateManager.Instance.Listeners.Contains(adjustmentUpdate);
+    internal bool IsMoving => adjustmentUpdate is not null && UpdateManager.IsExistInstance && UpdateManager.Instance.Listeners.Contains(adjustmentUpdate);
 
     /// <summary>The page at the centre now.</summary>
-    public int CenterPage => Wrap(totalPage + PageOffset - pageIndex, totalPage);
+    internal int CenterPage => Wrap(totalPage + PageOffset - pageIndex, totalPage);
 
     /// <summary>The offset d of the page order (0: page 0 rests at x = −w/2).</summary>
     protected virtual int PageOffset => 0;

@@ -23,7 +23,7 @@ public static class OutsideServices
     public static string TrackingAppKey { get; set; } = "";
 
     /// <summary>What was asked so far, oldest first ("push start production", "tracking event install" ...).</summary>
-    public static IReadOnlyList<string> Recorded
+    internal static IReadOnlyList<string> Recorded
     {
         get
         {

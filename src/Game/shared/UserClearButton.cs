@@ -7,7 +7,7 @@ namespace PuzzleBattle.Game;
 /// <summary>Deletes the downloaded data so the next start fetches every asset file and master table again.</summary>
 public class UserClearButton : Component
 {
-    public const string ConfirmMessage = "キャッシュデータを削除します。\nよろしいですか？";
+    internal const string ConfirmMessage = "キャッシュデータを削除します。\nよろしいですか？";
 
     public void OnClickedButton() =>
         PopupConfirmManager.CreateConfirmPopup(ConfirmMessage, PopupConfirmManager.ConfirmTitleString, ClearCache, static () => { });

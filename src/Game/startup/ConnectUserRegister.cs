@@ -7,7 +7,7 @@ namespace PuzzleBattle.Game;
 /// <summary>The register button of "Name_Input".</summary>
 public class ConnectUserRegister : Component
 {
-    public const string EmptyNameMessage = "名前を入力してください。";
+    internal const string EmptyNameMessage = "名前を入力してください。";
 
     public InputField? nameInput;
 

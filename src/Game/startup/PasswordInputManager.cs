@@ -7,7 +7,7 @@ namespace PuzzleBattle.Game;
 /// <summary>"Password_Input": takes an existing account over onto this device.</summary>
 public class PasswordInputManager : Component
 {
-    public const string BadUserIdMessage = "ユーザーIDが不正です";
+    internal const string BadUserIdMessage = "ユーザーIDが不正です";
 
     public SceneObject? page1;
     public SceneObject? successPage;

@@ -6,8 +6,8 @@ namespace PuzzleBattle.Game;
 /// <summary>"Password_Issue": sets a take-over password for the current account in three pages.</summary>
 public class PasswordIssueManager : Component
 {
-    public const string MismatchMessage = "パスワードが一致しません";
-    public const string TooShortMessage = "パスワードを6桁以上入力してください";
+    internal const string MismatchMessage = "パスワードが一致しません";
+    internal const string TooShortMessage = "パスワードを6桁以上入力してください";
     public const string ErrorTitle = "エラー";
 
     public SceneObject? step1;

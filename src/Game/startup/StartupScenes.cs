@@ -7,7 +7,7 @@ namespace PuzzleBattle.Game;
 /// <summary>The scene "Title": the start button over the whole screen, the picture, the cache clear and the user id.</summary>
 public static class TitleScene
 {
-    public const string TitleVoice = "voice_title";
+    internal const string TitleVoice = "voice_title";
 
     public static void Build(Scene scene)
     {

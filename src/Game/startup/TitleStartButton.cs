@@ -14,7 +14,7 @@ namespace PuzzleBattle.Game;
 /// </summary>
 public class TitleStartButton : Component
 {
-    public const string CheckFailedMessage = "データの確認に失敗しました。\nもう一度タップしてください。";
+    internal const string CheckFailedMessage = "データの確認に失敗しました。\nもう一度タップしてください。";
 
     /// <summary>Tutorial progress beyond which the road resumes the tutorial battle instead of opening "Home".</summary>
     public const int ResumeTutorialAbove = 4;

@@ -52,7 +52,7 @@ public class GachaEffectController : Component
     }
 
     /// <summary>Playing from <see cref="StartEffect"/> to the next <see cref="Clear"/>.</summary>
-    public bool IsPlaying => _playing;
+    internal bool IsPlaying => _playing;
 
     protected override void OnCreate() => Clear();
 

@@ -105,7 +105,7 @@ public class GachaManager : Component
     }
 
     /// <summary>The gacha's name text, or the name of its type when the text is empty.</summary>
-    public static string NameOf(APILoginData.MstGachaList row)
+    internal static string NameOf(APILoginData.MstGachaList row)
     {
         var name = row.GetGachaName();
         if (name.Length > 0)

@@ -175,7 +175,7 @@ public sealed class GachaProbabilityScrollUnit : Component, IPointerDownHandler,
     protected override void OnCreate() => defaultBackgroundSprite = backgroundImage?.Sprite;
 
     /// <summary>The probability in general decimal form (up to 15 significant digits) followed by "%".</summary>
-    public static string ProbabilityText(double probability) => probability.ToString("G15", CultureInfo.InvariantCulture) + "%";
+    internal static string ProbabilityText(double probability) => probability.ToString("G15", CultureInfo.InvariantCulture) + "%";
 
     public void Initialize(GachaProbabilityScroll scroll, int id, double probability, APILoginData.UnitList? unitData)
     {

@@ -10,7 +10,7 @@ namespace PuzzleBattle.Game;
 public static class GachaScenes
 {
     /// <summary>The reveal's state in every light animator; the first status popup opens <see cref="RevealTime"/> into it.</summary>
-    public const string RevealState = "Open";
+    internal const string RevealState = "Open";
     public const float RevealLength = 2f;
     public const float RevealTime = 1.5f;
 

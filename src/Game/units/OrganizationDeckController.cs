@@ -48,7 +48,7 @@ public sealed class OrganizationDeckController : Component, IOrganizationScrollC
     public List<int> ChangeUnitIdList => changedUnitIdList;
 
     /// <summary>The deck shown, from 0.</summary>
-    public int DeckIndex => deckIndex;
+    internal int DeckIndex => deckIndex;
 
     public void InitializeContent(OrganizationScroll scroll, int index)
     {

@@ -18,7 +18,7 @@ public sealed class OrganizationDeckUnit : Component, IPointerEnterHandler, IPoi
     public const string IdleState = "Idle";
 
     /// <summary>The pose the unit's picture keeps once the attack has played.</summary>
-    public const string AttackEndSprite = "attack01down001";
+    internal const string AttackEndSprite = "attack01down001";
 
     public Image iconImage = null!;
     public SceneObject? shadowImage;
@@ -43,9 +43,6 @@ public sealed class OrganizationDeckUnit : Component, IPointerEnterHandler, IPoi
 
     /// <summary>The slot's unit record, or none.</summary>
     public APILoginData.UnitList? UnitData { get; private set; }
-
-    /// <summary>The deck the slot shows, from 0.</summary>
-    public int LocalDeckNo => localDeckNo;
 
     private OrganizationDeckController? Page =>
         OrganizationManager.Instance is { } manager && deckNum >= 0 && deckNum < manager.deckController.Length

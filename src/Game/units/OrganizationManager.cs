@@ -50,7 +50,7 @@ public sealed class OrganizationManager : SingletonManager<OrganizationManager>
     }
 
     /// <summary>Whether the other decks are locked because deck 1 has an empty slot.</summary>
-    public bool IsDeckLocked { get; private set; }
+    internal bool IsDeckLocked { get; private set; }
 
     /// <summary>Redraws both carousels after a unit's level changed.</summary>
     public void UpdateUnitLevel()

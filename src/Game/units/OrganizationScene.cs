@@ -12,7 +12,7 @@ namespace PuzzleBattle.Game;
 /// </summary>
 public static class OrganizationScene
 {
-    public const float PageWidth = 720f;
+    internal const float PageWidth = 720f;
     public const int CellsPerPage = 15;
     public const float CellSize = 130f;
     public static readonly Vector2 SlotSize = new(200f, 230f);
@@ -20,7 +20,7 @@ public static class OrganizationScene
     public static readonly Vector2 BoxArea = new(0f, -300f);
 
     /// <summary>The slot's unit picture at its own size, drawn scaled into the slot.</summary>
-    public const float BattlePictureSize = 256f;
+    internal const float BattlePictureSize = 256f;
     public const float AttackSeconds = 0.5f;
     public static readonly Vector2 SkillPanelSize = new(190f, 40f);
 

@@ -13,7 +13,7 @@ public sealed class OrganizationUnitBoxController : Component
     public int drawCapacity = 15;
 
     /// <summary>One page per <see cref="drawCapacity"/> units of the table, and one more for the rest.</summary>
-    public static int PageCount(int unitCount, int drawCapacity) => drawCapacity <= 0 ? 0 : (unitCount / drawCapacity) + 1;
+    internal static int PageCount(int unitCount, int drawCapacity) => drawCapacity <= 0 ? 0 : (unitCount / drawCapacity) + 1;
 
     public void PageInit() => scroll.SetPageLength(PageCount(MasterDataManager.Instance.master_unit_data?.Count ?? 0, drawCapacity));
 }
@@ -29,7 +29,7 @@ public sealed class OrganizationScrollContent : Component, IOrganizationScrollCo
     public int DrawCapacity => units.Length;
 
     /// <summary>The page shown.</summary>
-    public int BeginUnitIndex => beginUnitIndex;
+    internal int BeginUnitIndex => beginUnitIndex;
 
     public void InitializeContent(OrganizationScroll scroll, int index)
     {
@@ -115,9 +115,9 @@ public sealed class OrganizationScrollUnit : Component, IPointerDownHandler, IDr
     /// <summary>Whether a sideways drag of this cell is moving its carousel now.</summary>
     public bool IsScrolling => state == ScrollState.Scroll;
 
-    public bool IsUsed => usedImage?.ActiveSelf ?? false;
+    internal bool IsUsed => usedImage?.ActiveSelf ?? false;
 
-    public bool IsNew => newImage?.ActiveSelf ?? false;
+    internal bool IsNew => newImage?.ActiveSelf ?? false;
 
     /// <summary>Shows a unit, a question mark (no unit, on a cell) or nothing (a drag area).</summary>
     public void Initialize(OrganizationScroll scroll, APILoginData.UnitList? unitData)

@@ -222,7 +222,7 @@ public class ShopBuyCoinManager : Component
     private bool _hasBracket;
 
     /// <summary>An age bracket was handed over; without one every purchase is refused.</summary>
-    public bool HasBracket => _hasBracket;
+    internal bool HasBracket => _hasBracket;
 
     protected override void OnStart()
     {

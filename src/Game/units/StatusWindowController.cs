@@ -16,8 +16,8 @@ public class StatusWindowController : Component
 {
     public const int NORMAL_UNIT_MAX = 88;
     public const int PREMIUM_UNIT_MAX = 99;
-    public const int SkillTicketItemId = 1002;
-    public const int LevelTicketItemId = 1003;
+    internal const int SkillTicketItemId = 1002;
+    internal const int LevelTicketItemId = 1003;
     public const int MaxSkillLevel = 9;
     public const int MaxShownTickets = 99;
     public const string MissingUnitMessage = "存在しないユニット：";
@@ -67,7 +67,7 @@ public class StatusWindowController : Component
     private FrameTask? _effect;
 
     /// <summary>The gauge effect running now, if any.</summary>
-    public bool IsEffectRunning => _effect is { IsDone: false };
+    internal bool IsEffectRunning => _effect is { IsDone: false };
 
     protected override void OnStart()
     {
@@ -229,7 +229,7 @@ public class StatusWindowController : Component
     }
 
     /// <summary>The delete count of a skill at a level: "---" for passive skills, a zero count or a level the list lacks.</summary>
-    public static string DeleteCountText(MasterSkillConditionData.Param? condition, int skillLevel)
+    internal static string DeleteCountText(MasterSkillConditionData.Param? condition, int skillLevel)
     {
         if (condition is null || condition.skill_timing == 0 || skillLevel < 1 || skillLevel > condition.count_lv.Length)
         {

@@ -17,11 +17,11 @@ public sealed class AssetBundleManager : Component
     public const string ASSET_BUNLDE_MANAGER_OBJECT_NAME = "AssetBundleManager";
     public const string ASSET_BUNDLE_MANIFEST_ASSET_NAME = AssetBundleWriter.ManifestAssetName;
     public const string ErrorTitle = "通信エラー";
-    public const string DownloadErrorMessage = "ダウンロード中にエラーが発生しました。\n";
-    public const string NoBundleMessage = "AssetBundleの取得に失敗しました。。\n";
-    public const string NotInitializedWarning = "AssetBundleManagerを初期化して下さい。( AssetBundleManager.Initialize() )";
-    public const string NoVariantWarning = "一致するValiant名が見つかりませんでした : ";
-    public const string StillReferencedWarning = " 参照が複数あるので、Unload出来ません : ";
+    internal const string DownloadErrorMessage = "ダウンロード中にエラーが発生しました。\n";
+    internal const string NoBundleMessage = "AssetBundleの取得に失敗しました。。\n";
+    internal const string NotInitializedWarning = "AssetBundleManagerを初期化して下さい。( AssetBundleManager.Initialize() )";
+    internal const string NoVariantWarning = "一致するValiant名が見つかりませんでした : ";
+    internal const string StillReferencedWarning = " 参照が複数あるので、Unload出来ません : ";
 
     private static SceneObject? _managerObject;
     private static string _baseDownloadingURL = string.Empty;
@@ -62,13 +62,13 @@ public sealed class AssetBundleManager : Component
     }
 
     /// <summary>The address bundles are fetched from: the base address, the platform folder and "/".</summary>
-    public static string BaseDownloadingURL => _baseDownloadingURL;
+    internal static string BaseDownloadingURL => _baseDownloadingURL;
 
     /// <summary>Names of the running downloads.</summary>
-    public static IReadOnlyCollection<string> DownloadingNames => _downloadingWWWs.Keys;
+    internal static IReadOnlyCollection<string> DownloadingNames => _downloadingWWWs.Keys;
 
     /// <summary>The operations still being advanced, in the order added.</summary>
-    public static IReadOnlyList<AssetBundleLoadOperation> ProgressOperations => _progressOperation;
+    internal static IReadOnlyList<AssetBundleLoadOperation> ProgressOperations => _progressOperation;
 
     public static string? GetPlatformName() => PlatformHelper.GetPlatformName();
 

@@ -128,7 +128,7 @@ public class Audio : Component
     public AudioSource? source => m_Source;
 
     /// <summary>The source being faded in by a cross-fade.</summary>
-    public AudioSource? nextSource => m_NextSource;
+    internal AudioSource? nextSource => m_NextSource;
 
     /// <summary>Takes the object's source (or adds one), sets the clip and applies the volume.</summary>
     public void InitializeSource(AudioClip? newClip)

@@ -16,7 +16,7 @@ public static class AudioManager
     private static float m_MasterVolume = 1f;
 
     /// <summary>The components made by the builder that still exist, in creation order.</summary>
-    public static IReadOnlyList<Audio> AudioList => m_AudioList;
+    internal static IReadOnlyList<Audio> AudioList => m_AudioList;
 
     /// <summary>The master volume; 0 while muted.</summary>
     public static float volume
@@ -49,7 +49,7 @@ public static class AudioManager
     }
 
     /// <summary>The stored master volume, negative while muted.</summary>
-    public static float MasterVolumeValue => m_MasterVolume;
+    internal static float MasterVolumeValue => m_MasterVolume;
 
     public static Builder builder => new();
 

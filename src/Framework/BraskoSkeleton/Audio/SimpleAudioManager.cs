@@ -21,7 +21,7 @@ public sealed class SimpleAudioManager : SingletonManager<SimpleAudioManager>
     public const float BGM_FADE_SPEED_RATE_HIGH = 0.9f;
 
     public const string BgmCategory = "BGM";
-    public const string SeCategory = "SE";
+    internal const string SeCategory = "SE";
     public const string JingleCategory = "Jingle";
     public const string VoiceCategory = "Voice";
 
@@ -52,13 +52,13 @@ public sealed class SimpleAudioManager : SingletonManager<SimpleAudioManager>
         }
     }
 
-    public FrameworkAudio? BgmAudio => m_BgmAudio is { IsDestroyed: false } bgm ? bgm : null;
+    internal FrameworkAudio? BgmAudio => m_BgmAudio is { IsDestroyed: false } bgm ? bgm : null;
 
-    public IReadOnlyList<FrameworkAudio> SeAudioList => m_SeAudioList;
+    internal IReadOnlyList<FrameworkAudio> SeAudioList => m_SeAudioList;
 
-    public IReadOnlyList<FrameworkAudio> JingleAudioList => m_JingleAudioList;
+    internal IReadOnlyList<FrameworkAudio> JingleAudioList => m_JingleAudioList;
 
-    public IReadOnlyList<FrameworkAudio> VoiceAudioList => m_VoiceAudioList;
+    internal IReadOnlyList<FrameworkAudio> VoiceAudioList => m_VoiceAudioList;
 
     public float BgmVolume
     {

@@ -14,7 +14,7 @@ public static class SingleAudioManager
     public static Builder builder => new();
 
     /// <summary>The shared audio object, once made and while it exists.</summary>
-    public static SceneObject? SingleAudio => m_SingleAudio is { IsDestroyed: false } shared ? shared : null;
+    internal static SceneObject? SingleAudio => m_SingleAudio is { IsDestroyed: false } shared ? shared : null;
 
     public class Builder : AudioManager.Builder
     {

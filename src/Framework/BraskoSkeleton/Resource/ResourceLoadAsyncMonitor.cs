@@ -13,7 +13,7 @@ public sealed class ResourceLoadAsyncMonitor : Component
     private readonly List<MonitorTarget> m_RemoveList = new();
 
     /// <summary>Loads waiting for their end, oldest first.</summary>
-    public static int PendingCount
+    internal static int PendingCount
     {
         get
         {

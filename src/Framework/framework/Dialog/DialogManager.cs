@@ -12,7 +12,7 @@ namespace PuzzleBattle.Framework.Dialog;
 public sealed class DialogManager : SingletonManager<DialogManager>
 {
     public const string TemplatePath = "Manager/Dialog/DialogManager";
-    public const string UnlistedMessage = "管理されていないダイアログです : ";
+    internal const string UnlistedMessage = "管理されていないダイアログです : ";
 
     public Template? _dialogBaseTemplate;
     public SceneObject? _maskBG;

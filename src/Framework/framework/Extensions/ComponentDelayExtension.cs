@@ -16,7 +16,7 @@ public static class ComponentDelayExtension
     }
 
     /// <summary>The same wait as a step sequence, for callers that run it themselves.</summary>
-    public static IEnumerator DelayTimeSteps(float waitTime, Action? callBack)
+    internal static IEnumerator DelayTimeSteps(float waitTime, Action? callBack)
     {
         yield return Wait.Seconds(waitTime);
         callBack?.Invoke();

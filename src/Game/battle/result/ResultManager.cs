@@ -55,7 +55,7 @@ public class ResultManager : Component
     public ResultTreasureController? TreasureController => treasureController;
 
     /// <summary>The completion actions have run.</summary>
-    public bool IsCompleted => _completed;
+    internal bool IsCompleted => _completed;
 
     /// <summary>Records that one animated part has finished; the completion actions run the first time all have.</summary>
     public void ShowDialog(WaitFlag flag)
@@ -195,7 +195,7 @@ public class ResultScoreController : Component
     public Curve? scoreAnimation;
 
     /// <summary>The level bonus, score × level / 300 in 64 bits, kept within the int range.</summary>
-    public static int LevelBonus(int score, int playerLevel) => Clamp((long)score * playerLevel / 300);
+    internal static int LevelBonus(int score, int playerLevel) => Clamp((long)score * playerLevel / 300);
 
     /// <summary>The count-up target: score plus bonus, at most 2147483647.</summary>
     public static int Total(int score, int bonus) => Clamp((long)score + bonus);

@@ -21,7 +21,7 @@ public static class ResultScene
     public const float DamageCountSeconds = 1f;
     public const float LevelUpSeconds = 0.6f;
     public const float ExpEffectSpeed = 1.5f;
-    public const float ContributeMax = 1000f;
+    internal const float ContributeMax = 1000f;
     public const float RowHeight = 110f;
 
     /// <summary>The ids of the scene's texts in the UI text table.</summary>

@@ -10,8 +10,8 @@ namespace PuzzleBattle.Game;
 /// </summary>
 public class ResultTreasureController : Component
 {
-    public const string DiscardedMessage = "宝箱を破棄しました。";
-    public const string DiscardedTitle = "宝箱破棄";
+    internal const string DiscardedMessage = "宝箱を破棄しました。";
+    internal const string DiscardedTitle = "宝箱破棄";
 
     public MasterTextSelector? getTitleText;
     public MasterTextSelector? getTopText;

@@ -13,7 +13,7 @@ public class ResultUnitController : Component
 {
     public const string LevelUpState = "Unit_LvUp_Text";
     public const int RowCount = 6;
-    public static readonly Color ForeignNameColor = new(0.5f, 0.5f, 0.5f, 1f);
+    internal static readonly Color ForeignNameColor = new(0.5f, 0.5f, 0.5f, 1f);
 
     public UnitUI[] units = new UnitUI[RowCount];
 
@@ -29,7 +29,7 @@ public class ResultUnitController : Component
     private bool _waiting;
 
     /// <summary>The rows' units: the deck's units followed by its temporary units, one per row.</summary>
-    public IReadOnlyList<DeckUnitData> RowUnits
+    internal IReadOnlyList<DeckUnitData> RowUnits
     {
         get
         {

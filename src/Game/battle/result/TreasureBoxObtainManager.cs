@@ -78,7 +78,7 @@ public class TreasureBoxObtainManager : Component
     }
 
     /// <summary>Takes the answer of the popup just closed: <see cref="TreasureBoxObtainResult.Normal"/> when there is none.</summary>
-    public static TreasureBoxObtainResult TakeResult() => DataMessenger.GetMessage<TreasureBoxObtainResult>();
+    internal static TreasureBoxObtainResult TakeResult() => DataMessenger.GetMessage<TreasureBoxObtainResult>();
 
     /// <summary>Drops any answer that no opener has taken.</summary>
     public static void DropStale()

@@ -20,9 +20,6 @@ public class MasterDataDownloader : Component
     private readonly List<Action> endCallbacks = new();
     private int runningCount;
 
-    /// <summary>Files being fetched now.</summary>
-    public int RunningCount => runningCount;
-
     /// <summary>
     /// Adds <paramref name="callback"/> to the end callbacks (earlier ones stay) and fetches what is
     /// needed; the callbacks run once every file is stored, at once when nothing is needed.

@@ -13,7 +13,7 @@ namespace PuzzleBattle.Game;
 public static partial class MasterFileStore
 {
     /// <summary>The master folder under the persistent data folder.</summary>
-    public static string Folder => GameSettings.GetMasterDataFolderPath();
+    internal static string Folder => GameSettings.GetMasterDataFolderPath();
 
     /// <summary>True for a table name that can safely become a file name: letters, digits, '_' and '-'.</summary>
     public static bool IsPlainName(string? mstName) => !string.IsNullOrEmpty(mstName) && PlainName().IsMatch(mstName);
@@ -114,7 +114,7 @@ public static partial class MasterFileStore
     }
 
     /// <summary>Rows of a deciphered master file, <c>{"json":[...]}</c>.</summary>
-    public static T[] ParseRows<T>(string json, string source)
+    internal static T[] ParseRows<T>(string json, string source)
         where T : MasterRow
     {
         return MasterRowReader.TryRead<T>(json) ?? ParseRowsBySerializer<T>(json, source);
@@ -273,7 +273,7 @@ public static partial class MasterFileStore
             DateParseHandling = DateParseHandling.None,
             FloatParseHandling = FloatParseHandling.Double,
             PropertyNameTable = Names,
-            ArrayPool = JsonRecord.PooledChars.Shared,
+            ArrayPool = PooledChars.Shared,
         };
 
         public override bool Read()
@@ -309,7 +309,7 @@ public static partial class MasterFileStore
         // The records' shared name table, with the row fields added.
         private static JsonNameTable FieldNames()
         {
-            var names = JsonRecord.RecordNames.Shared;
+            var names = RecordNames.Shared;
             names.Add("json");
             foreach (var table in MasterTableCatalogue.All)
             {

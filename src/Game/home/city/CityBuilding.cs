@@ -12,7 +12,7 @@ namespace PuzzleBattle.Game;
 public class CityBuilding : Component, IRaidBattleSource
 {
     public const int buildingLevelIndex = 9;
-    public const float LockedShade = 0.5f;
+    internal const float LockedShade = 0.5f;
 
     public enum PositionType
     {

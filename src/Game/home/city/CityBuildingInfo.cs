@@ -12,8 +12,8 @@ namespace PuzzleBattle.Game;
 /// </summary>
 public class CityBuildingInfoController : Component
 {
-    public const string OrderedMessage = "受諾しました";
-    public const string RaidClearFormat = "全任務達成！\n武将アイコンタップで「{0}」とバトルできます";
+    internal const string OrderedMessage = "受諾しました";
+    internal const string RaidClearFormat = "全任務達成！\n武将アイコンタップで「{0}」とバトルできます";
 
     public Label? missionTitle;
     public Label? raidBossNameText;
@@ -256,7 +256,7 @@ public class CityBuildingMission : Component
 /// <summary>The body of "City_BuildingInfo_Detail" and "City_BuildingInfo_Detail_Event": one mission's detail.</summary>
 public class CityBuildingInfoDetailController : Component
 {
-    public const string EventBonusPrefix = "イベントユニットボーナス：";
+    internal const string EventBonusPrefix = "イベントユニットボーナス：";
 
     public Label? missionTitleText;
     public Label? missionDescriptionText;

@@ -14,7 +14,7 @@ namespace PuzzleBattle.Game;
 /// </summary>
 public class CityController : Component
 {
-    public const string EventTutorialKeyPrefix = "EventTutorial_";
+    internal const string EventTutorialKeyPrefix = "EventTutorial_";
     public const string RemainPrefix = "残り";
     public const string DaySuffix = "日";
     public const string HourSuffix = "時間";
@@ -40,7 +40,7 @@ public class CityController : Component
     private int buildGeneration;
 
     /// <summary>Whether a reward road is running on this controller.</summary>
-    public bool IsRewardRunning => rewardRunning;
+    internal bool IsRewardRunning => rewardRunning;
 
     /// <summary>The last <c>mission/receive</c> request sent, for checks.</summary>
     public APIMissionReceiveData.RequestData? SentReceive { get; private set; }
@@ -52,7 +52,7 @@ public class CityController : Component
     private static IPreferencesStore Store => Preferences.Current;
 
     /// <summary>"残り" and the whole days left, or the hours part of the span when less than a day is left.</summary>
-    public static string RemainText(TimeSpan span) =>
+    internal static string RemainText(TimeSpan span) =>
         span.Days >= 1
             ? RemainPrefix + span.Days.ToString(CultureInfo.InvariantCulture) + DaySuffix
             : RemainPrefix + span.Hours.ToString(CultureInfo.InvariantCulture) + HourSuffix;

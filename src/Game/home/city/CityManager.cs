@@ -19,7 +19,7 @@ public class CityManager : Component
     public const string DuplicateMessage = "CityManagerが二つ以上存在します";
     public const string lookEventCityKeyFormat = "LookEventCity_{0}";
     public const string EventGuideFormat = "{0}が開始されました\n{1}に移動しますか";
-    public const string HeaderState = "Home_Banner_Anim";
+    internal const string HeaderState = "Home_Banner_Anim";
     public const int TextWaitFrames = 300;
 
     private static CityManager? instance;
@@ -51,7 +51,7 @@ public class CityManager : Component
     public bool IsCityMoving { get; private set; }
 
     /// <summary>Whether the start-city step has run (after the last raid reply, when there are raid cities).</summary>
-    public bool IsCityStarted => cityStarted;
+    internal bool IsCityStarted => cityStarted;
 
     private static APILoginData.UserData? User => HomeUser.Data;
 
@@ -60,7 +60,7 @@ public class CityManager : Component
 
     private static IPreferencesStore Store => Preferences.Current;
 
-    public static string LookEventCityKey(int cityId) => string.Format(CultureInfo.InvariantCulture, lookEventCityKeyFormat, cityId);
+    internal static string LookEventCityKey(int cityId) => string.Format(CultureInfo.InvariantCulture, lookEventCityKeyFormat, cityId);
 
     private static bool TextsLoaded() =>
         !TextMasterDataManager.IsExistInstance

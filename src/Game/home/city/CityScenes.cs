@@ -9,14 +9,14 @@ namespace PuzzleBattle.Game;
 /// <summary>The scenes of the city layer: the "City" screen, its building popups and the city explanation.</summary>
 public static class CityScenes
 {
-    public const int MissionRows = 3;
+    internal const int MissionRows = 3;
     public const float FadeSeconds = 0.2f;
     public const float SlideSeconds = 0.3f;
     public const float SlideWidth = 720f;
-    public const float CastleSeconds = 1f;
+    internal const float CastleSeconds = 1f;
     public const string LockedCastleText = "他の建物の任務を全て達成すると開放されます";
     public const string CastleTitle = "城が開放されました";
-    public const string CastleText = "城の任務に挑戦できるようになりました";
+    internal const string CastleText = "城の任務に挑戦できるようになりました";
     public const string TitleSuffix = "の任務";
     public const string ConfirmFormat = "{0}の任務を受諾しますか？";
 
