@@ -84,7 +84,7 @@ public sealed class AssetBundleWriter
         return AddData(name, typeName, JsonSerializer.Serialize(data, data.GetType(), TemplateCompiler.Json));
     }
 
-    internal AssetBundleWriter AddData(string name, string typeName, string json)
+    public AssetBundleWriter AddData(string name, string typeName, string json)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(typeName);
         ArgumentNullException.ThrowIfNull(json);
