@@ -1,7 +1,6 @@
 using Microsoft.AspNetCore.Http;
-using PuzzleBattle.Content;
+using PuzzleBattle.ContentTool;
 using PuzzleBattle.Engine.Bundles;
-using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 

@@ -50,7 +50,7 @@ public sealed class EndpointTableTests : IDisposable
 
         Assert.Equal(path, Read(client, "UrlPath"));
         Assert.Same(record, Read(client, "RequestParam"));
-        var dataType = endpoint.Assembly.GetType(endpoint.FullName + "Data")!;
+        var dataType = typeof(ResponseBase).Assembly.GetType(typeof(ResponseBase).Namespace + "." + endpoint.Name + "Data")!;
         Assert.Equal(path, dataType.GetField("url")!.GetValue(null));
         Assert.True(typeof(ResponseBase).IsAssignableFrom(endpoint.BaseType!.GetGenericArguments()[0]));
     }

@@ -273,7 +273,7 @@ public static partial class MasterFileStore
             DateParseHandling = DateParseHandling.None,
             FloatParseHandling = FloatParseHandling.Double,
             PropertyNameTable = Names,
-            ArrayPool = JsonRecord.PooledChars.Shared,
+            ArrayPool = PooledChars.Shared,
         };
 
         public override bool Read()
@@ -309,7 +309,7 @@ public static partial class MasterFileStore
         // The records' shared name table, with the row fields added.
         private static JsonNameTable FieldNames()
         {
-            var names = JsonRecord.RecordNames.Shared;
+            var names = RecordNames.Shared;
             names.Add("json");
             foreach (var table in MasterTableCatalogue.All)
             {
