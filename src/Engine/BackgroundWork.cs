@@ -16,7 +16,7 @@ public static class BackgroundWork
     internal static Counts Current => OfHost.Value;
 
     /// <summary>Runs <paramref name="work"/> on a worker thread, counted until it has returned.</summary>
-    public static Task Run(Action work)
+    internal static Task Run(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
 

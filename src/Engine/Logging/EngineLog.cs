@@ -35,7 +35,7 @@ public static class EngineLog
     }
 
     /// <summary>Where enabled output goes; standard error by default.</summary>
-    public static TextWriter Output
+    internal static TextWriter Output
     {
         get => Writer.Value ?? Console.Error;
         set => Writer.Value = value ?? throw new ArgumentNullException(nameof(value));

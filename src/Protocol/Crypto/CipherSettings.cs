@@ -166,7 +166,7 @@ public sealed class CipherSettings
 
     /// <summary>The caller's flow of work takes the local server's texts until it is given others, whatever the flow it
     /// came from has (a test, or a host made to share nothing, starts so).</summary>
-    public static void StartAfresh() => OfFlow.Value = new Holder { Settings = LocalServer };
+    internal static void StartAfresh() => OfFlow.Value = new Holder { Settings = LocalServer };
 
     public override string ToString() => "CipherSettings (texts hidden)";
 

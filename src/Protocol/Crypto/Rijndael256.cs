@@ -107,11 +107,8 @@ public sealed partial class Rijndael256
 
     internal Rijndael256Path Path => _path;
 
-    /// <summary>True where this process runs Rijndael on the processor's AES instructions.</summary>
-    public static bool IsHardwareAccelerated => X86Supported || ArmSupported;
-
     /// <summary>True when this instance runs on the AES instructions.</summary>
-    public bool UsesHardware => _path != Rijndael256Path.Portable;
+    internal bool UsesHardware => _path != Rijndael256Path.Portable;
 
     /// <summary>Enciphers <paramref name="data"/> in place; its length must be a multiple of 32.</summary>
     public void EncryptCbc(ReadOnlySpan<byte> iv, Span<byte> data) => EncryptCbc(iv, data, data);
@@ -121,7 +118,7 @@ public sealed partial class Rijndael256
 
     /// <summary>Enciphers <paramref name="source"/> into the start of <paramref name="destination"/>, which may
     /// be the same memory as the source but must not overlap it otherwise.</summary>
-    public void EncryptCbc(ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
+    internal void EncryptCbc(ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
     {
         CheckArguments(iv, source, destination);
         switch (_path)
@@ -135,7 +132,7 @@ public sealed partial class Rijndael256
 
     /// <summary>Deciphers <paramref name="source"/> into the start of <paramref name="destination"/>, which may
     /// be the same memory as the source but must not overlap it otherwise.</summary>
-    public void DecryptCbc(ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
+    internal void DecryptCbc(ReadOnlySpan<byte> iv, ReadOnlySpan<byte> source, Span<byte> destination)
     {
         CheckArguments(iv, source, destination);
         switch (_path)
