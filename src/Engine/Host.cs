@@ -97,14 +97,17 @@ public sealed partial class Host : IDisposable
 
     /// <summary>
     /// Starts the caller's flow of work afresh: no host is current in it, every <see cref="HostLocal{T}"/> slot is
-    /// back at its initial value and no log capture hears it, while other flows keep theirs (each test starts so; a
-    /// host made next starts clean).
+    /// back at its initial value and, unless <paramref name="keepLogCaptures"/>, no log capture hears it, while other
+    /// flows keep theirs (each test starts so, and each run of the app; a host made next starts clean).
     /// </summary>
-    public static void StartAfresh()
+    public static void StartAfresh(bool keepLogCaptures = false)
     {
         s_current.Value = null;
         HostState.StartAfresh();
-        Logging.EngineLog.StartAfresh();
+        if (!keepLogCaptures)
+        {
+            Logging.EngineLog.StartAfresh();
+        }
     }
 
     /// <summary>Makes this host current in the caller's flow (a worker that was not started from the host's flow).</summary>
