@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Engine;
+namespace PuzzleBattle.Engine.Resources;
 
 /// <summary>
 /// The built-in resources: assets and object templates registered by path ("Manager/Transition/TransitionManager").
@@ -85,37 +85,4 @@ public sealed class ResourceCatalogue
         _host.Post(op.Complete);
         return op;
     }
-}
-
-/// <summary>A background resource load.</summary>
-public sealed class ResourceRequest<T> : EngineOperation
-    where T : class
-{
-    /// <summary>The loaded asset once done; nothing when the path was missing.</summary>
-    public T? Asset { get; private set; }
-
-    internal void Finish(T? asset)
-    {
-        Asset = asset;
-        Complete();
-    }
-}
-
-/// <summary>The running host's built-in resources, for code that has no host at hand.</summary>
-public static class BuiltInResources
-{
-    private static ResourceCatalogue Catalogue => Host.RequireCurrent().Resources;
-
-    public static T? Load<T>(string path)
-        where T : class => Catalogue.Load<T>(path);
-
-    public static Template? LoadTemplate(string path) => Catalogue.LoadTemplate(path);
-
-    public static ResourceRequest<T> LoadAsync<T>(string path)
-        where T : class => Catalogue.LoadAsync<T>(path);
-
-    public static T[] LoadAll<T>(string folder)
-        where T : class => Catalogue.LoadAll<T>(folder);
-
-    public static EngineOperation ReleaseUnused() => Catalogue.ReleaseUnused();
 }

@@ -1,19 +1,8 @@
 using System.Numerics;
 using PuzzleBattle.Engine.Input;
+using PuzzleBattle.Engine.UI.Events;
 
 namespace PuzzleBattle.Engine.UI;
-
-public enum ScrollMovement
-{
-    /// <summary>The content may go anywhere.</summary>
-    Unrestricted,
-
-    /// <summary>The content may be pulled past its edges and springs back when let go.</summary>
-    Elastic,
-
-    /// <summary>The content stays within its edges.</summary>
-    Clamped,
-}
 
 /// <summary>
 /// Scrolls a content object inside a viewport (its own object unless set) by dragging, moving the content's

@@ -1,12 +1,7 @@
 using PuzzleBattle.Engine.Input;
+using PuzzleBattle.Engine.UI.Events;
 
 namespace PuzzleBattle.Engine.UI;
-
-public enum SliderDirection
-{
-    LeftToRight,
-    BottomToTop,
-}
 
 /// <summary>A value between a minimum and a maximum, set by code or by pressing and dragging along its
 /// rectangle.</summary>
