@@ -2,7 +2,7 @@ using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The fever frame's lights: mirrored pairs chasing from the top centre down both sides to the bottom centre.</summary>
 public class FeverNeon : Component

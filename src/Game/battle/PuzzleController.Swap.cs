@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>Swaps and the match check: a swap waits for both motions, then the moved icons are checked.</summary>
 public partial class PuzzleController

@@ -5,7 +5,7 @@ using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.Physics;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The looks of an icon: its terrain, the broken terrain of an erasure, the skill erase effects and the flash look.</summary>
 public class PuzzleImageChanger : Component

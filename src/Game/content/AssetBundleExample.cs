@@ -1,7 +1,7 @@
 using BraskoSkeleton.Resource;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
-using PuzzleBattle.Game;
+using PuzzleBattle.Game.content;
 
 namespace BraskoSkeleton.Example;
 

@@ -4,7 +4,7 @@ using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The stored announcement date: written in one fixed, culture-free form; an unreadable text is never today.</summary>
 public static class InformationDate

@@ -3,7 +3,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The announcement popup "Information", the web page popup "Webview", the help list "Tutorial_List" and the home banners.</summary>
 public static class InformationScenes

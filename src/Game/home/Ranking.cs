@@ -3,7 +3,7 @@ using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The ranking list: pages of <c>user/rank</c>, the player's own line and the two countdowns.</summary>
 public sealed class RankingScrollView : ListScrollView<APIUserRankData.RankList>

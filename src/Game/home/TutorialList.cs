@@ -3,7 +3,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The help list screen "Tutorial_List": the built-in explanation pictures page by page, and the enquiry mail.</summary>
 public sealed class TutorialListManager : Component

@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>The hand-over that opens "Unit_Status" in result mode: a unit before and after a draw or a ticket.</summary>
 public static class GachaResult

@@ -8,7 +8,7 @@ using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Engine.UI;
 using Color = PuzzleBattle.Engine.Color;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home.city;
 
 /// <summary>
 /// The hub of the "City" screen: forgets stale raid all-clear notices, asks for the raid bosses of every raid-event
