@@ -1,0 +1,8 @@
+namespace PuzzleBattle.Engine.Storage;
+
+public enum PreferenceKind
+{
+    Int,
+    Float,
+    Text,
+}
