@@ -1,5 +1,6 @@
 using BraskoSkeleton.Audio;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Framework;
 using AudioClip = PuzzleBattle.Engine.Audio.AudioClip;
