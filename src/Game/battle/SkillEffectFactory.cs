@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>
 /// Makes a skill effect from its master kind (<c>effect_id</c>, 1 to 26). A registered maker stands in for a

@@ -2,7 +2,7 @@ using BraskoSkeleton.Resource;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
-using PuzzleBattle.Game;
+using PuzzleBattle.Game.content;
 
 namespace BraskoSkeleton.Example;
 

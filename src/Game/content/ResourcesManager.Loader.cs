@@ -3,7 +3,7 @@ using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Storage;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.content;
 
 // The loads, their queue and the step sequence of one load.
 public partial class ResourcesManager

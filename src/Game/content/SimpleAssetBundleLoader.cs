@@ -6,7 +6,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.content;
 
 /// <summary>
 /// The framework's easy front of <see cref="AssetBundleManager"/>: load requests wait in a queue and run one at

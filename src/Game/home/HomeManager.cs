@@ -3,7 +3,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>
 /// The hub of the screen "Home": at its start it runs a fixed chain of popups one after the other

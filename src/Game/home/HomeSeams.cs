@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>One reward as the home screens hand it to the reward popup.</summary>
 public sealed class HomeReward

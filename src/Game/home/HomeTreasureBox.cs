@@ -4,7 +4,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The home screen's row of box slots: the user's boxes and the ones the last battle won.</summary>
 public class TreasureBoxController : Component

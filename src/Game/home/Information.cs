@@ -5,7 +5,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The stored announcement date: written in one fixed, culture-free form; an unreadable text is never today.</summary>
 public static class InformationDate

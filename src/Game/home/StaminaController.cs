@@ -4,7 +4,7 @@ using PuzzleBattle.Engine.Ads;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>
 /// The header's stamina: one sword per point, "+N" above the maximum, and the countdown to the next point.

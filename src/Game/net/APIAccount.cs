@@ -1,5 +1,6 @@
 using PuzzleBattle.Engine;
-namespace PuzzleBattle.Game;
+
+namespace PuzzleBattle.Game.net;
 
 /// <summary>The address lookup: goes to the fixed lookup host, since the API base is not known yet.</summary>
 public class APIGetUrl(APIGetUrlData.RequestData request) : APIPostBase<APIGetUrlData.ResponseData>(APIGetUrlData.url, request)

@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Storage;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.startup;
 
 /// <summary>
 /// The comparison of the content host's check list with the previous one and the files on the device. Runs off

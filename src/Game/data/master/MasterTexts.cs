@@ -1,5 +1,6 @@
 using PuzzleBattle.Engine;
-namespace PuzzleBattle.Game;
+
+namespace PuzzleBattle.Game.data.master;
 
 /// <summary>
 /// The localized text tables that master rows name by id. Until the text tables are loaded and

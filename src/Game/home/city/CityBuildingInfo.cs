@@ -4,7 +4,7 @@ using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.UI;
 using Color = PuzzleBattle.Engine.Color;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home.city;
 
 /// <summary>
 /// The body of "City_BuildingInfo" and "City_BuildingInfo_Raid": the building's missions with their rewards and done

@@ -10,7 +10,7 @@ using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Engine.UI.Events;
 using Color = PuzzleBattle.Engine.Color;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home.city;
 
 /// <summary>
 /// The hub of the "City" screen: forgets stale raid all-clear notices, asks for the raid bosses of every raid-event
