@@ -234,7 +234,7 @@ public static class Program
                 // No window draws the screens here, so say what is running and how to follow it.
                 error.WriteLine($"PuzzleBattle: running against the game server at {serverAddress}; nothing is drawn here. " +
                     "--trace prints each screen and popup as it is shown, --auto plays the start road; Ctrl-C ends the run.");
-                RealTimeRunner.Run(host, StopBeforeFrame, cancellation);
+                RealTimeRunner.Run(host, StopBeforeFrame, cancellation: cancellation);
             }
 
             output.Flush();

@@ -79,7 +79,7 @@ public sealed class SceneCatalogue
 public enum LoadMode
 {
     /// <summary>Replaces every loaded scene except the survive-scene-changes holder.</summary>
-    Single,
+    Replace,
 
     /// <summary>Adds the scene to the loaded ones.</summary>
     Additive,

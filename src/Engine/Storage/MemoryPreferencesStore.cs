@@ -24,10 +24,10 @@ public class MemoryPreferencesStore : IPreferencesStore
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
-        TryGet(key, PreferenceKind.Int, out var value) ? value.Int : defaultValue;
+        TryGet(key, PreferenceKind.Whole, out var value) ? value.Whole : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        TryGet(key, PreferenceKind.Float, out var value) ? value.Float : defaultValue;
+        TryGet(key, PreferenceKind.Real, out var value) ? value.Real : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
         TryGet(key, PreferenceKind.Text, out var value) ? value.Text! : defaultValue;
@@ -130,19 +130,19 @@ public class MemoryPreferencesStore : IPreferencesStore
 
 public enum PreferenceKind
 {
-    Int,
-    Float,
+    Whole,
+    Real,
     Text,
 }
 
 /// <summary>One stored value with its type.</summary>
 // A class, not a struct: the store's dictionary and lists then run the runtime's shared, precompiled code
 // instead of code compiled on first use for this type.
-public sealed record PreferenceValue(PreferenceKind Kind, int Int, float Float, string? Text)
+public sealed record PreferenceValue(PreferenceKind Kind, int Whole, float Real, string? Text)
 {
-    public static PreferenceValue OfInt(int value) => new(PreferenceKind.Int, value, 0f, null);
+    public static PreferenceValue OfInt(int value) => new(PreferenceKind.Whole, value, 0f, null);
 
-    public static PreferenceValue OfFloat(float value) => new(PreferenceKind.Float, 0, value, null);
+    public static PreferenceValue OfFloat(float value) => new(PreferenceKind.Real, 0, value, null);
 
     public static PreferenceValue OfText(string value) => new(PreferenceKind.Text, 0, 0f, value);
 }

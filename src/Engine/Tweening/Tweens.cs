@@ -12,7 +12,7 @@ public static class Tweens
 
     /// <summary>Runs a value from <paramref name="from"/> to <paramref name="to"/>; with a scene object or
     /// component as <paramref name="target"/> it ends when that is destroyed.</summary>
-    public static Tween Float(float from, float to, float duration, Action<float> setter, object? target = null)
+    public static Tween Value(float from, float to, float duration, Action<float> setter, object? target = null)
     {
         ArgumentNullException.ThrowIfNull(setter);
         return Make(target, duration, () => { }, p => setter(from + ((to - from) * p)));

@@ -5,7 +5,7 @@ namespace PuzzleBattle.Framework;
 /// <summary>Log gate for development messages; the flag is never set in the shipped app, so it stays silent.</summary>
 public static class DebugCommon
 {
-    private static bool _debugMode = false;
+    private const bool _debugMode = false;
 
     public static bool IsDebugMode => _debugMode;
 

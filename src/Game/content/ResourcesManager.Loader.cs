@@ -2,12 +2,15 @@ using System.Collections;
 using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Storage;
+using System.Text;
 
 namespace PuzzleBattle.Game;
 
 // The loads, their queue and the step sequence of one load.
 public partial class ResourcesManager
 {
+    private static readonly CompositeFormat AssetsResourcesVerionPathParsed = CompositeFormat.Parse(GameSettings.AssetsResourcesVerionPath);
+
     /// <summary>One load of a bundle key.</summary>
     public class LoaderData
     {
@@ -188,7 +191,7 @@ public partial class ResourcesManager
     private FetchState Fetch(APICheckJsonDownloadData.Data entry)
     {
         var state = new FetchState();
-        var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, GameSettings.AssetsResourcesVerionPath, entry.version)
+        var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, AssetsResourcesVerionPathParsed, entry.version)
             + CheckJsonDownloadExtension.GetFileName(entry);
         var request = new APIResourceDownload(new APIResourceDownloadData.RequestData(), path, entry.hash);
         request.ConnectFailedHandler += _ => request.UndoUnlessRetried(() => state.GivenUp = true);

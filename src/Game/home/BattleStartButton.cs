@@ -225,7 +225,7 @@ public class BattleStartButton : Component, IBattleStartButton
 
     private TransitionButton Transition() => button ??= SceneObject.AddComponent<TransitionButton>();
 
-    private TransitionBase FadeOf()
+    private TransitionFade FadeOf()
     {
         var fadeObject = new SceneObject("fadeTransition");
         fadeObject.MarkPersistent();

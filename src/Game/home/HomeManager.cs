@@ -2,6 +2,7 @@ using System.Globalization;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.UI;
+using System.Text;
 
 namespace PuzzleBattle.Game;
 
@@ -157,6 +158,7 @@ public class HomeTapBalloonController : Component
 public class HomeAffiliationManager : Component
 {
     public const string DateFormat = "期間：{0}年{1}月{2}日〜{3}年{4}月{5}日";
+    private static readonly CompositeFormat DateFormatParsed = CompositeFormat.Parse(DateFormat);
 
     public Label? dateText;
     public APIUserRankData.ResponseData? rankResponse;
@@ -190,7 +192,7 @@ public class HomeAffiliationManager : Component
         rankResponse = reply;
         if (dateText is not null && ServerDate.TryParse(reply.weekly_start_date, out var from) && ServerDate.TryParse(reply.weekly_end_date, out var to))
         {
-            dateText.Text = string.Format(CultureInfo.InvariantCulture, DateFormat, from.Year, from.Month, from.Day, to.Year, to.Month, to.Day);
+            dateText.Text = string.Format(CultureInfo.InvariantCulture, DateFormatParsed, from.Year, from.Month, from.Day, to.Year, to.Month, to.Day);
         }
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
+using System.Text;
 
 namespace PuzzleBattle.Game;
 
@@ -29,6 +30,7 @@ public static class InformationDate
 public static class InformationPicture
 {
     public const string BundleFormat = "Sprites/Information/Information_{0}.dat";
+    private static readonly CompositeFormat BundleFormatParsed = CompositeFormat.Parse(BundleFormat);
 
     /// <summary>The bundle of an id made of letters and digits only; any other id names no picture.</summary>
     internal static bool TryBundle(string? id, out string bundle)
@@ -39,7 +41,7 @@ public static class InformationPicture
             return false;
         }
 
-        bundle = string.Format(CultureInfo.InvariantCulture, BundleFormat, id);
+        bundle = string.Format(CultureInfo.InvariantCulture, BundleFormatParsed, id);
         return true;
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Ads;
 using PuzzleBattle.Engine.UI;
+using System.Text;
 
 namespace PuzzleBattle.Game;
 
@@ -13,6 +14,7 @@ public class StaminaController : Component
 {
     public const float oneRecoverTime = 300f;
     public const string TimeFormat = "{0:00}：{1:00}";
+    private static readonly CompositeFormat TimeFormatParsed = CompositeFormat.Parse(TimeFormat);
 
     /// <summary>The shop type of the stamina refill's price.</summary>
     public const int RecoveryShopType = 2;
@@ -193,7 +195,7 @@ public class StaminaController : Component
     {
         if (recoverTime is not null)
         {
-            recoverTime.Text = string.Format(CultureInfo.InvariantCulture, TimeFormat, minutes, seconds);
+            recoverTime.Text = string.Format(CultureInfo.InvariantCulture, TimeFormatParsed, minutes, seconds);
         }
     }
 

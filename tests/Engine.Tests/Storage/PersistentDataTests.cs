@@ -3,12 +3,12 @@ using PuzzleBattle.Engine.Storage;
 namespace PuzzleBattle.Engine.Tests.Storage;
 
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PersistentDataCollection
+public sealed class PersistentDataGroup
 {
     public const string Name = "Persistent data folder";
 }
 
-[Collection(PersistentDataCollection.Name)]
+[Collection(PersistentDataGroup.Name)]
 public sealed class PersistentDataTests : IDisposable
 {
     private readonly TempFolder _folder = new();

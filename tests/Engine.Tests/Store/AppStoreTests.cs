@@ -6,7 +6,7 @@ using PuzzleBattle.Engine.Tests.Storage;
 
 namespace PuzzleBattle.Engine.Tests.Store;
 
-[Collection(PersistentDataCollection.Name)]
+[Collection(PersistentDataGroup.Name)]
 public sealed class AppStoreTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -7,6 +7,7 @@ using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Engine.UI;
 using Color = PuzzleBattle.Engine.Color;
+using System.Text;
 
 namespace PuzzleBattle.Game;
 
@@ -18,7 +19,9 @@ public class CityManager : Component
 {
     public const string DuplicateMessage = "CityManagerが二つ以上存在します";
     public const string lookEventCityKeyFormat = "LookEventCity_{0}";
+    private static readonly CompositeFormat LookEventCityKeyFormatParsed = CompositeFormat.Parse(lookEventCityKeyFormat);
     public const string EventGuideFormat = "{0}が開始されました\n{1}に移動しますか";
+    private static readonly CompositeFormat EventGuideFormatParsed = CompositeFormat.Parse(EventGuideFormat);
     internal const string HeaderState = "Home_Banner_Anim";
     public const int TextWaitFrames = 300;
 
@@ -60,7 +63,7 @@ public class CityManager : Component
 
     private static IPreferencesStore Store => Preferences.Current;
 
-    internal static string LookEventCityKey(int cityId) => string.Format(CultureInfo.InvariantCulture, lookEventCityKeyFormat, cityId);
+    internal static string LookEventCityKey(int cityId) => string.Format(CultureInfo.InvariantCulture, LookEventCityKeyFormatParsed, cityId);
 
     private static bool TextsLoaded() =>
         !TextMasterDataManager.IsExistInstance
@@ -198,7 +201,7 @@ public class CityManager : Component
             }
 
             Store.SetInt(key, 1);
-            var text = string.Format(CultureInfo.InvariantCulture, EventGuideFormat, city.GetEventName(), city.GetCityName());
+            var text = string.Format(CultureInfo.InvariantCulture, EventGuideFormatParsed, city.GetEventName(), city.GetCityName());
             var target = id;
             PopupConfirmManager.CreateConfirmPopup(text, () =>
             {
