@@ -8,7 +8,7 @@ using BenchmarkDotNet.Running;
 using Org.BouncyCastle.Crypto.Engines;
 using Org.BouncyCastle.Crypto.Modes;
 using Org.BouncyCastle.Crypto.Parameters;
-using PuzzleBattle.Engine.Crypto;
+using PuzzleBattle.Protocol.Crypto;
 
 namespace PuzzleBattle.Engine.Bench;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using PuzzleBattle.Engine.Crypto;
+using PuzzleBattle.Protocol.Crypto;
 using PlatformAes = System.Security.Cryptography.Aes;
 
 namespace PuzzleBattle.Engine.Bench;

@@ -112,7 +112,7 @@ internal static class TokenTreeReader
         }
     }
 
-    private static FieldInfo[] Fields(Type type) => JsonRecord.Fields(type);
+    private static FieldInfo[] Fields(Type type) => RecordFields.Fields(type);
 
     private static object CreateRecord(Type type) =>
         Activator.CreateInstance(type, nonPublic: true) ?? throw new InvalidOperationException($"cannot create {type.Name}");

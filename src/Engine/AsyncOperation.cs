@@ -20,7 +20,7 @@ public class EngineOperation : IAsyncOperation
     public float Progress => IsDone ? 1f : 0f;
 
     /// <summary>Runs once when the operation is done; at once when it already is.</summary>
-    public event Action<EngineOperation>? Completed
+    internal event Action<EngineOperation>? Completed
     {
         add
         {

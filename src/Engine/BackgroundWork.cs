@@ -12,7 +12,7 @@ public static class BackgroundWork
     public static int Running => Volatile.Read(ref s_running);
 
     /// <summary>Runs <paramref name="work"/> on a worker thread, counted until it has returned.</summary>
-    public static Task Run(Action work)
+    internal static Task Run(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         Begin();

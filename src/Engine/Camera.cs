@@ -23,15 +23,4 @@ public sealed class Camera : Component
             centre.Y + ((screen.Y - (size.Y / 2f)) * unitsPerPixel),
             0f);
     }
-
-    /// <summary>Maps a world point to screen pixels (origin bottom left).</summary>
-    public Vector2 WorldToScreenPoint(Vector3 world)
-    {
-        var size = Host.ScreenSize;
-        var pixelsPerUnit = OrthographicSize > 0f ? size.Y / (OrthographicSize * 2f) : 0f;
-        var centre = SceneObject.Position;
-        return new Vector2(
-            ((world.X - centre.X) * pixelsPerUnit) + (size.X / 2f),
-            ((world.Y - centre.Y) * pixelsPerUnit) + (size.Y / 2f));
-    }
 }

@@ -5,19 +5,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     public static Color White => new(1f, 1f, 1f, 1f);
 
-    public static Color Black => new(0f, 0f, 0f, 1f);
-
     /// <summary>Black with alpha 0.</summary>
     public static Color Clear => new(0f, 0f, 0f, 0f);
 
     public Color WithAlpha(float alpha) => this with { A = alpha };
-
-    /// <summary>Per-channel interpolation; <paramref name="t"/> is clamped to 0..1.</summary>
-    public static Color Lerp(Color from, Color to, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return LerpUnclamped(from, to, t);
-    }
 
     public static Color LerpUnclamped(Color from, Color to, float t) => new(
         from.R + ((to.R - from.R) * t),

@@ -31,7 +31,7 @@ public abstract partial class Component
     }
 
     /// <summary>Ends every task of this component.</summary>
-    public void StopAllTasks() => Host.EndTasksOf(this);
+    internal void StopAllTasks() => Host.EndTasksOf(this);
 
     /// <summary>Calls this component's parameterless operation <paramref name="operation"/> (any visibility)
     /// once after <paramref name="delay"/> seconds of game time. Disabling, hiding or destroying the component
@@ -52,11 +52,11 @@ public abstract partial class Component
 
     /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds of game time; like
     /// the named form, disabling, hiding or destroying the component cancels it, and so does the handle.</summary>
-    public DelayedCallHandle CallDelayed(Action action, float delay) => Host.ScheduleCall(this, action, delay, 0f);
+    internal DelayedCallHandle CallDelayed(Action action, float delay) => Host.ScheduleCall(this, action, delay, 0f);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time and then every
     /// <paramref name="interval"/> seconds (at most once per frame) until cancelled.</summary>
-    public DelayedCallHandle CallRepeated(Action action, float delay, float interval)
+    internal DelayedCallHandle CallRepeated(Action action, float delay, float interval)
     {
         if (!(interval > 0f))
         {

@@ -183,9 +183,6 @@ public abstract partial class Component : EngineObject
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false)
-        where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
-
     public T[] GetComponentsInChildren<T>(bool includeInactive = false)
         where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
 

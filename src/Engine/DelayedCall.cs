@@ -55,10 +55,10 @@ public sealed class DelayedCallHandle
     internal DelayedCallHandle(DelayedCall? call) => _call = call;
 
     /// <summary>Whether the call is still to run (a repeated call: until cancelled).</summary>
-    public bool IsPending => _call is { Cancelled: false } && !_call.Owner.Host.IsDisposed;
+    internal bool IsPending => _call is { Cancelled: false } && !_call.Owner.Host.IsDisposed;
 
     /// <summary>Cancels the call; nothing happens when it already ran or was cancelled.</summary>
-    public void Cancel()
+    internal void Cancel()
     {
         if (_call is not null && !_call.Owner.Host.IsDisposed)
         {

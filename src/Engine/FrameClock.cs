@@ -69,19 +69,7 @@ public static class FrameTime
 
     public static float DeltaTime => Clock.DeltaTime;
 
-    public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
-
     public static float Time => Clock.Time;
-
-    public static float UnscaledTime => Clock.UnscaledTime;
-
-    public static int FrameCount => Clock.FrameCount;
-
-    public static float TimeScale
-    {
-        get => Clock.TimeScale;
-        set => Clock.TimeScale = value;
-    }
 
     public static int TargetFrameRate
     {

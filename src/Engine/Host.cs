@@ -125,7 +125,7 @@ public sealed partial class Host : IDisposable
     public int MainThreadId { get; private set; }
 
     /// <summary>The part of the frame being run; <see cref="FramePhase.Idle"/> between frames.</summary>
-    public FramePhase Phase { get; private set; }
+    internal FramePhase Phase { get; private set; }
 
     /// <summary>Queues work for the main thread; safe from any thread. Runs at the start of the next frame.</summary>
     public void Post(Action work)
@@ -135,7 +135,7 @@ public sealed partial class Host : IDisposable
     }
 
     /// <summary>Queues an input event; safe from any thread. Runs first in the next frame.</summary>
-    public void QueueInput(Action inputEvent)
+    internal void QueueInput(Action inputEvent)
     {
         ArgumentNullException.ThrowIfNull(inputEvent);
         _input.Enqueue(inputEvent);

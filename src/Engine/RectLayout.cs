@@ -71,8 +71,6 @@ public sealed class RectLayout
         }
     }
 
-    public float Width => Size.X;
-
     public float Height => Size.Y;
 
     /// <summary>Where the pivot sits relative to the parent's pivot when the anchored position is zero; the

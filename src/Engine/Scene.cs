@@ -29,7 +29,7 @@ public sealed class Scene
     public string Name { get; }
 
     /// <summary>Unique per host, increasing with each scene instance made.</summary>
-    public int Handle { get; }
+    internal int Handle { get; }
 
     public SceneState State { get; internal set; }
 
@@ -42,7 +42,7 @@ public sealed class Scene
 
     internal bool UnloadRequested { get; set; }
 
-    public int RootCount => Roots.Count;
+    internal int RootCount => Roots.Count;
 
     /// <summary>The root objects in order (a copy).</summary>
     public SceneObject[] GetRootObjects() => Roots.ToArray();
@@ -67,8 +67,6 @@ public sealed class SceneCatalogue
     }
 
     public bool Contains(string name) => _builders.ContainsKey(name);
-
-    public IReadOnlyCollection<string> Names => _builders.Keys;
 
     internal Action<Scene> Get(string name) =>
         _builders.TryGetValue(name, out var builder)

@@ -345,7 +345,7 @@ public sealed partial class SceneObject
     }
 
     /// <summary>Degrees about X, Y and Z as a rotation applied Z first, then X, then Y.</summary>
-    public static Quaternion FromEuler(Vector3 degrees)
+    internal static Quaternion FromEuler(Vector3 degrees)
     {
         const float toRadians = MathF.PI / 180f;
         var x = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * toRadians);
@@ -355,7 +355,7 @@ public sealed partial class SceneObject
     }
 
     /// <summary>The angles of <see cref="FromEuler"/>, each in [0, 360).</summary>
-    public static Vector3 ToEuler(Quaternion q)
+    internal static Vector3 ToEuler(Quaternion q)
     {
         q = Normalised(q);
         var sinX = Math.Clamp(2f * ((q.W * q.X) - (q.Y * q.Z)), -1f, 1f);

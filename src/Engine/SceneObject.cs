@@ -206,13 +206,6 @@ public sealed partial class SceneObject : EngineObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component)
-        where T : class
-    {
-        component = GetComponent<T>()!;
-        return component is not null;
-    }
-
     public T[] GetComponents<T>()
         where T : class
     {

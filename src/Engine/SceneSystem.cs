@@ -47,20 +47,10 @@ public sealed class SceneSystem
     }
 
     /// <summary>Every loaded instance with the name, in load order.</summary>
-    public Scene[] GetScenesByName(string name) => _loaded.Where(s => s.Name == name).ToArray();
-
-    public void SetActiveScene(Scene scene)
-    {
-        if (!scene.IsLoaded || scene.IsPersistentHolder || !ReferenceEquals(scene.Host, _host))
-        {
-            throw new ArgumentException($"{scene} is not a loaded scene of this host.", nameof(scene));
-        }
-
-        ActiveScene = scene;
-    }
+    internal Scene[] GetScenesByName(string name) => _loaded.Where(s => s.Name == name).ToArray();
 
     /// <summary>Whether a scene of the name can be loaded: in the catalogue or in a loaded bundle.</summary>
-    public bool CanLoad(string name) =>
+    internal bool CanLoad(string name) =>
         !string.IsNullOrEmpty(name) && (Catalogue.Contains(name) || Bundles.AssetBundle.GetAllLoadedAssetBundles().Any(b => b.GetAllScenePaths().Contains(name)));
 
     /// <summary>Asks for a load that takes effect at the start of the next frame; returns the new instance.</summary>
@@ -82,7 +72,7 @@ public sealed class SceneSystem
 
     /// <summary>Asks for an unload of this instance; the operation reports done once its objects were destroyed
     /// at the start of the next frame. Unloading a scene whose load is still pending cancels the load.</summary>
-    public SceneOperation UnloadAsync(Scene scene)
+    internal SceneOperation UnloadAsync(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         _host.ThrowIfDisposed();
@@ -123,8 +113,6 @@ public sealed class SceneSystem
 
         throw new InvalidOperationException($"No scene named '{name}' is loaded.");
     }
-
-    internal bool HasRequests => _requests.Count > 0;
 
     /// <summary>Carries out the loads and unloads asked for before this frame began.</summary>
     internal void ApplyRequests()
@@ -251,17 +239,6 @@ public sealed class SceneSystem
         Holder.Roots.Add(root);
     }
 
-    /// <summary>The loaded scenes in find order: load order, then the holder.</summary>
-    internal IEnumerable<Scene> FindOrder()
-    {
-        foreach (var s in _loaded)
-        {
-            yield return s;
-        }
-
-        yield return Holder;
-    }
-
     internal int FindOrderCount => _loaded.Count + 1;
 
     internal Scene FindOrderAt(int index) => index < _loaded.Count ? _loaded[index] : Holder;
@@ -285,10 +262,6 @@ public static class Scenes
 
     public static Scene? ActiveScene => System.ActiveScene;
 
-    public static IReadOnlyList<Scene> LoadedScenes => System.LoadedScenes;
-
-    public static Scene Holder => System.Holder;
-
     public static Scene Load(string name, LoadMode mode = LoadMode.Replace) => System.Load(name, mode);
 
     public static SceneOperation LoadAsync(string name, LoadMode mode = LoadMode.Replace) => System.LoadAsync(name, mode);
@@ -298,11 +271,4 @@ public static class Scenes
     public static SceneOperation UnloadAsync(string name) => System.UnloadAsync(name);
 
     public static Scene? GetSceneByName(string name) => System.GetSceneByName(name);
-
-    public static Scene[] GetScenesByName(string name) => System.GetScenesByName(name);
-
-    public static void SetActiveScene(Scene scene) => System.SetActiveScene(scene);
-
-    /// <summary>Keeps the object's root across whole-scene loads.</summary>
-    public static void MarkPersistent(SceneObject obj) => obj.MarkPersistent();
 }

@@ -111,7 +111,7 @@ public sealed class Sprite
 
     public Texture? Texture { get; }
 
-    public float X { get; }
+    internal float X { get; }
 
     public float Y { get; }
 

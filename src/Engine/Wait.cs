@@ -12,7 +12,7 @@ public static class Wait
     public static SecondsWait Seconds(float seconds) => new(seconds, scaled: true);
 
     /// <summary>Waits until this many real seconds (ignoring the time scale) have passed.</summary>
-    public static SecondsWait RealSeconds(float seconds) => new(seconds, scaled: false);
+    internal static SecondsWait RealSeconds(float seconds) => new(seconds, scaled: false);
 
     /// <summary>Tests the condition once per frame and goes on in the first frame it is true.</summary>
     public static ConditionWait Until(Func<bool> condition) => new(condition, goOnWhen: true);
@@ -21,7 +21,7 @@ public static class Wait
     public static ConditionWait While(Func<bool> condition) => new(condition, goOnWhen: false);
 
     /// <summary>Goes on at the end of the current frame, after the deferred destroys.</summary>
-    public static EndOfFrameWait EndOfFrame { get; } = new();
+    internal static EndOfFrameWait EndOfFrame { get; } = new();
 }
 
 /// <summary>A wait for seconds of game time or of real time. Reusable: the deadline is taken at each yield.</summary>

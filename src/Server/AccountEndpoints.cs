@@ -1,5 +1,4 @@
 using System.Globalization;
-using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 

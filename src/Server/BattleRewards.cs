@@ -1,4 +1,3 @@
-using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 
@@ -15,7 +14,7 @@ public static class BattleRewards
     public const int BoxScore = 5000;
     public const int SilverBoxScore = 20000;
     public const int GoldBoxScore = 50000;
-    public const int RaidRewardType = 3;
+    public const int RaidRewardType = BattlePresentTypes.RaidBoss;
     internal const string RaidPresentText = "レイドボス討伐報酬";
 
     /// <summary>The presents a hit drops, and the one more a beating hit adds (type 1 item).</summary>

@@ -1,11 +1,9 @@
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
-using PuzzleBattle.Content;
+using PuzzleBattle.ContentTool;
 using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Storage;
-using PuzzleBattle.Framework;
-using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 
@@ -46,15 +44,14 @@ public sealed class BuildCache
         return built;
     }
 
-    /// <summary>The code that builds, writes and reads bundles and master files, the types the bundles name included
-    /// (deterministic builds keep these ids while the code is unchanged).</summary>
-    internal static readonly Assembly[] BuildingCode =
+    /// <summary>The code that builds, writes and reads bundles and master files, with that of every type this process
+    /// lets the bundles name (deterministic builds keep these ids while the code is unchanged).</summary>
+    internal static IReadOnlyList<Assembly> BuildingCode =>
     [
-        typeof(BuildCache).Assembly,
-        typeof(BundleBuilder).Assembly,
-        typeof(AssetBundleWriter).Assembly,
-        typeof(GameBundleTypes).Assembly,
-        typeof(AnimationFlagEvent).Assembly,
+        .. new[] { typeof(BuildCache).Assembly, typeof(BundleBuilder).Assembly, typeof(AssetBundleWriter).Assembly, typeof(JsonRecord).Assembly }
+            .Concat(BundleTypes.Registered().Select(t => t.Assembly))
+            .Distinct()
+            .OrderBy(a => a.FullName, StringComparer.Ordinal),
     ];
 
     /// <summary>The key of a source folder: its files' relative paths and bytes, the building code, the ciphers and
@@ -83,7 +80,7 @@ public sealed class BuildCache
         }
 
         // The ciphers, by what they make of a fixed text rather than by their keys.
-        Add(AssetAesCryptography.Encrypt(new byte[64]));
+        Add(AssetCipher.Encrypt(new byte[64]));
         Add(Encoding.ASCII.GetBytes(ConnectCode.Encode(new string('0', 64))));
         foreach (var setting in settings)
         {

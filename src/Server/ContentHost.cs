@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.Http;
-using PuzzleBattle.Content;
-using PuzzleBattle.Game;
+using PuzzleBattle.ContentTool;
 
 namespace PuzzleBattle.Server;
 
@@ -69,7 +68,7 @@ public sealed class ContentHost
 
     /// <summary>Serves other bytes for a bundle; the listed hash follows unless <paramref name="keepListedHash"/>.</summary>
     internal void SetBytes(string key, byte[] bytes, bool keepListedHash = false) =>
-        Replace(key, b => b with { Bytes = bytes, Hash = keepListedHash ? b.Hash : FileUtility.GetHashMD5(bytes) });
+        Replace(key, b => b with { Bytes = bytes, Hash = keepListedHash ? b.Hash : BundleBuilder.Hash(bytes) });
 
     /// <summary>Lists and serves one more bundle, after the others.</summary>
     public void Add(BuiltBundle bundle)
@@ -95,7 +94,7 @@ public sealed class ContentHost
     internal async Task ServeAsync(HttpContext http, string path, Func<HttpContext, string, int, string, Task> writeText)
     {
         var rest = path[RoutePrefix.Length..];
-        if (rest == PlatformFolder + GameSettings.AssetsCheckFileName)
+        if (rest == PlatformFolder + APICheckJsonDownloadData.url)
         {
             await writeText(http, path, StatusCodes.Status200OK, CheckListJson()).ConfigureAwait(false);
             return;

@@ -1,7 +1,6 @@
 using Microsoft.AspNetCore.Http;
-using PuzzleBattle.Content;
+using PuzzleBattle.ContentTool;
 using PuzzleBattle.Engine.Bundles;
-using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 
@@ -51,16 +50,6 @@ public sealed class FrameworkContent
 
     /// <summary>The server path of a bundle ("example/prefabs/card_001", or the platform for the manifest bundle).</summary>
     public static string RoutePath(string name) => RoutePrefix + name;
-
-    /// <summary>Stops serving a bundle: it answers 404 from now on.</summary>
-    public void Remove(string name)
-    {
-        lock (_gate)
-        {
-            Warm();
-            _served!.Remove(name);
-        }
-    }
 
     /// <summary>Serves other bytes under a bundle's name; with <paramref name="relist"/> the served manifest lists
     /// their hash, otherwise it keeps the old one (a damaged bundle).</summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using PuzzleBattle.Content;
-using PuzzleBattle.Game;
+using PuzzleBattle.ContentTool;
 
 namespace PuzzleBattle.Server;
 
@@ -171,7 +170,7 @@ public static class GameEndpoints
             player,
             Master.Value.LevelRewards.Where(r => r.id > from && r.id <= to).Select(r => (r.reward_type, r.item_id, r.num)),
             LevelUpPresentText,
-            GameEndExtension.LevelUpRewardType,
+            BattlePresentTypes.LevelUp,
             now);
 
     private static int Add(int value, int add) => (int)Math.Clamp((long)value + add, int.MinValue, int.MaxValue);

@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
-using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace PuzzleBattle.Server;
 
@@ -32,8 +33,10 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
     /// <param name="buildCache">Where the bundles and master files built from the content are kept for the next
     /// start; none builds them again in every process.</param>
     /// <param name="legacyStatePath">A JSON state file of earlier versions, read into the database once.</param>
-    public LocalGameServer(int port = 0, string? statePath = null, BuildCache? buildCache = null, string? legacyStatePath = null)
+    /// <param name="logger">Where the server reports a request that failed inside; none reports nothing.</param>
+    public LocalGameServer(int port = 0, string? statePath = null, BuildCache? buildCache = null, string? legacyStatePath = null, ILogger? logger = null)
     {
+        Logger = logger ?? NullLogger.Instance;
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
         _port = port;
@@ -42,6 +45,8 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
         Content = new ContentHost(cache: buildCache);
         FrameworkContent = new FrameworkContent(cache: buildCache);
     }
+
+    public ILogger Logger { get; }
 
     public ServerClock Clock { get; } = new();
 

@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.Http;
-using PuzzleBattle.Content;
-using PuzzleBattle.Game;
+using PuzzleBattle.ContentTool;
 
 namespace PuzzleBattle.Server;
 

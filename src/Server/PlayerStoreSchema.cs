@@ -1,7 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
-using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 

@@ -5,6 +5,12 @@ namespace PuzzleBattle.Server;
 
 public static class Program
 {
+    // Reports of failed requests go to the standard error, one line each.
+    private static readonly ILoggerFactory Loggers = LoggerFactory.Create(b => b
+        .AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace)
+        .AddSimpleConsole(o => o.SingleLine = true)
+        .AddFilter(l => l >= LogLevel.Warning));
+
     public const string Usage = """
         usage: PuzzleBattle.Server [options]
           --port <n>               listen on 127.0.0.1:<n> (default: a free port, printed at start)
@@ -42,7 +48,7 @@ public static class Program
         LocalGameServer server;
         try
         {
-            server = new LocalGameServer(port, statePath);
+            server = new LocalGameServer(port, statePath, logger: Loggers.CreateLogger("PuzzleBattle.Server"));
             foreach (var (path, fault, times) in faults)
             {
                 server.Faults.Set(path, fault, times);

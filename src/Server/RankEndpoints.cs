@@ -1,6 +1,5 @@
 using System.Globalization;
-using PuzzleBattle.Content;
-using PuzzleBattle.Game;
+using PuzzleBattle.ContentTool;
 
 namespace PuzzleBattle.Server;
 
@@ -184,7 +183,7 @@ public static class RankEndpoints
             var rank = Array.Find(CountryRanking(board, lastWeek), c => c.country == team)!.rank;
             var unit = Array.Find(Rewards.Value.team_units, t => t.country == team);
             var rewards = Rewards.Value.weekly.Where(w => w.rank == rank)
-                .Select(w => w.team_unit ? (Type: RewardItemFrame.UnitType, Id: unit?.unit_id ?? 0, Num: 1) : (Type: w.reward_type, Id: w.item_id, Num: w.num))
+                .Select(w => w.team_unit ? (Type: RewardTypes.Unit, Id: unit?.unit_id ?? 0, Num: 1) : (Type: w.reward_type, Id: w.item_id, Num: w.num))
                 .Where(r => r.Id != 0).ToArray();
             result.last_weekly_rank = rank;
             result.last_ranking_team = team;
@@ -216,7 +215,7 @@ public static class RankEndpoints
         }
 
         ranking.rewarded = steps[^1].contribute;
-        return ServerPresents.Grant(player, steps.Select(s => (s.reward_type, s.item_id, s.num)), ContributePresentText, GameEndExtension.ContributeRewardType, now);
+        return ServerPresents.Grant(player, steps.Select(s => (s.reward_type, s.item_id, s.num)), ContributePresentText, BattlePresentTypes.Contribute, now);
     }
 
     // The countries by their players' contributions of the week, kept as totals by the store.
@@ -306,7 +305,7 @@ public static class RankEndpoints
             contribute_ranking = new APIUserRankData.ContributeRanking
             {
                 until_next_contribute = untilNext,
-                now_team_contribute_reward_unit = teamUnit is null ? new() : new() { unit_id = teamUnit.unit_id, reward_type = RewardItemFrame.UnitType },
+                now_team_contribute_reward_unit = teamUnit is null ? new() : new() { unit_id = teamUnit.unit_id, reward_type = RewardTypes.Unit },
                 now_rank_contribute_reward = Reward(reached),
                 next_rank_contribute_reward = Reward(next),
             },

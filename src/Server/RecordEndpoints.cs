@@ -1,4 +1,3 @@
-using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 
@@ -69,7 +68,7 @@ public static class RecordEndpoints
 
     private static readonly Lazy<Dictionary<int, int>> Countries = new(() =>
     {
-        var path = Path.Combine(PuzzleBattle.Content.ContentFolders.Master, "mst_unit.json");
+        var path = Path.Combine(PuzzleBattle.ContentTool.ContentFolders.Master, "mst_unit.json");
         if (!File.Exists(path) || JsonRecord.ParseToken(File.ReadAllText(path)) is not Newtonsoft.Json.Linq.JArray rows)
         {
             return new Dictionary<int, int>();

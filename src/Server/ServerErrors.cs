@@ -1,4 +1,3 @@
-using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 
@@ -9,7 +8,7 @@ public static class ServerErrors
     public const int Refused = 1000100;
 
     /// <summary>A receipt already credited to another account; the client confirms it with the store and drops it.</summary>
-    public const int ReceiptUsed = IAPManager.ReceiptUsedCode;
+    public const int ReceiptUsed = StoreCodes.ReceiptUsedCode;
 
     /// <summary>Missing or wrong credentials: the client goes back to the title.</summary>
     public const int AuthFailed = 1000401;

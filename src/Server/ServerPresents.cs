@@ -1,4 +1,3 @@
-using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 

@@ -1,7 +1,5 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
-using PuzzleBattle.Engine.Logging;
-using PuzzleBattle.Game;
 
 namespace PuzzleBattle.Server;
 
@@ -122,7 +120,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
             }
             catch (Exception failure) when (failure is not OutOfMemoryException)
             {
-                EngineLog.Error($"server: {path} failed: {failure.GetType().Name}: {failure.Message}");
+                ServerLog.RequestFailed(server.Logger, failure, path, failure.GetType().Name, failure.Message);
                 return (StatusCodes.Status500InternalServerError, ErrorJson(ServerErrors.Internal, "サーバーエラーが発生しました"));
             }
         }

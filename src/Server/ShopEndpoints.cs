@@ -1,7 +1,6 @@
 using System.Globalization;
 using Newtonsoft.Json.Linq;
-using PuzzleBattle.Content;
-using PuzzleBattle.Game;
+using PuzzleBattle.ContentTool;
 
 namespace PuzzleBattle.Server;
 
@@ -29,7 +28,7 @@ internal static class ShopEndpoints
     private static readonly Lazy<MasterShopPurchaseData.Param[]> ShopRows = new(ReadShopRows);
 
     /// <summary>The start of every developer payload: the build setting the client's store layer uses.</summary>
-    public const string DeveloperPayloadPrefix = IAPManager.DefaultDeveloperPayloadPrefix;
+    public const string DeveloperPayloadPrefix = StoreCodes.DefaultDeveloperPayloadPrefix;
 
     public static void MapTo(ServerEndpoints endpoints) =>
         endpoints.Map<APIShopPurchaseData.RequestData>("shop/purchase", ApiAccess.Token, Purchase);

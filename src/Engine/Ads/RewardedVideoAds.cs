@@ -47,9 +47,6 @@ public sealed class RewardedVideoAds
 
     public event Action<string, string>? Closed;
 
-    /// <summary>The shared service of the running host.</summary>
-    public static RewardedVideoAds Current => Host.RequireCurrent().Ads;
-
     public string ApplicationId { get; set; } = DefaultApplicationId;
 
     public string NetworkKey { get; set; } = DefaultNetworkKey;
@@ -58,19 +55,19 @@ public sealed class RewardedVideoAds
     public bool IsReady => _ready && !_playing;
 
     /// <summary>Plays started so far.</summary>
-    public int PlayCount { get; private set; }
+    internal int PlayCount { get; private set; }
 
     /// <summary>Preparations asked for so far.</summary>
     public int PrepareCount { get; private set; }
 
     /// <summary>Whether a play leaves an ad ready for the next (the default) or uses the only one up.</summary>
-    public bool RefillsAfterPlay { get; set; } = true;
+    internal bool RefillsAfterPlay { get; set; } = true;
 
     /// <summary>The next play ends with <paramref name="outcome"/>; unscripted plays finish.</summary>
     public void ScriptNextPlay(RewardedAdOutcome outcome) => _scripted.Enqueue(outcome);
 
     /// <summary>The next preparation succeeds or fails; unscripted ones succeed.</summary>
-    public void ScriptNextPreparation(bool succeeds) => _preparations.Enqueue(succeeds);
+    internal void ScriptNextPreparation(bool succeeds) => _preparations.Enqueue(succeeds);
 
     /// <summary>Makes the service hold no ready ad, as on a device that has not loaded one yet.</summary>
     public void Empty() => _ready = false;

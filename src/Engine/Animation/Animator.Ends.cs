@@ -45,7 +45,7 @@ public sealed partial class Animator
         }
     }
 
-    public void RemoveEventReceiver(Component receiver) => _receivers.Remove(receiver);
+    internal void RemoveEventReceiver(Component receiver) => _receivers.Remove(receiver);
 
     protected internal override void OnDestroy() => InterruptPlays();
 
@@ -133,7 +133,7 @@ public sealed class AnimationPlay : EngineOperation
     public string State { get; }
 
     /// <summary>True when the play reached the state's end; false while it runs or when it was cut off.</summary>
-    public bool Ended { get; private set; }
+    internal bool Ended { get; private set; }
 
     internal void Finish(bool ended)
     {

@@ -48,8 +48,6 @@ public sealed partial class Animator : Component
 
     public AnimatorUpdateMode UpdateMode { get; set; }
 
-    public int LayerCount => _layers.Length;
-
     /// <summary>How many of the latest plays <see cref="Plays"/> keeps: an icon plays for a whole battle.</summary>
     public const int PlaysKept = 256;
 
@@ -126,26 +124,14 @@ public sealed partial class Animator : Component
 
     public bool IsPlaying(string state, int layer = 0) => GetCurrentState(layer).IsName(state);
 
-    public void SetTrigger(string name)
+    internal void SetTrigger(string name)
     {
         _triggers.Add(name);
         _values[name] = 1f;
     }
 
-    public void ResetTrigger(string name) => _values[name] = 0f;
-
-    public void SetBool(string name, bool value) => _values[name] = value ? 1f : 0f;
-
     /// <summary>A bool, or whether a trigger is set and not yet consumed.</summary>
-    public bool GetBool(string name) => Value(name) != 0f;
-
-    public void SetInteger(string name, int value) => _values[name] = value;
-
-    public int GetInteger(string name) => (int)Value(name);
-
-    public void SetFloat(string name, float value) => _values[name] = value;
-
-    public float GetFloat(string name) => Value(name);
+    internal bool GetBool(string name) => Value(name) != 0f;
 
     /// <summary>Delivers an event now, exactly as a state's event would: every component of the object that
     /// has the operation is called.</summary>
@@ -156,7 +142,7 @@ public sealed partial class Animator : Component
     }
 
     /// <summary>The first behaviour of type T of any state, this animator's own instance.</summary>
-    public T? GetBehaviour<T>()
+    internal T? GetBehaviour<T>()
         where T : AnimatorStateBehaviour => GetBehaviours<T>().FirstOrDefault();
 
     /// <summary>This animator's behaviours of type T, layer by layer and state by state.</summary>
@@ -272,7 +258,6 @@ public sealed partial class Animator : Component
         (state.Loop || (state.Length > 0f && play.Time >= state.Length))
         && state.Events.Count == 0
         && state.Transitions.Count == 0
-        && state.Layer.AnyStateTransitions.Count == 0
         && state.BehaviourFactories.Count == 0;
 
     private void Rebuild()
@@ -358,19 +343,6 @@ public sealed partial class Animator : Component
     private void TryTransitions(LayerPlay play, AnimatorState state)
     {
         var normalized = Info(state, play).NormalizedTime;
-        foreach (var transition in state.Layer.AnyStateTransitions)
-        {
-            if (transition.Destination == state.Name && transition.Conditions.Count == 0)
-            {
-                continue;
-            }
-
-            if (TryTake(play, transition, normalized))
-            {
-                return;
-            }
-        }
-
         foreach (var transition in state.Transitions)
         {
             if (TryTake(play, transition, normalized))

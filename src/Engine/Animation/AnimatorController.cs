@@ -47,7 +47,7 @@ public sealed class AnimatorTransition
 
     public List<AnimatorCondition> Conditions { get; } = new();
 
-    public AnimatorTransition When(string parameter, AnimatorConditionMode mode = AnimatorConditionMode.If, float threshold = 0f)
+    internal AnimatorTransition When(string parameter, AnimatorConditionMode mode = AnimatorConditionMode.If, float threshold = 0f)
     {
         Conditions.Add(new AnimatorCondition(parameter, mode, threshold));
         return this;
@@ -109,13 +109,6 @@ public sealed class AnimatorState
         return this;
     }
 
-    public AnimatorState AddBehaviour(Func<AnimatorStateBehaviour> factory)
-    {
-        ArgumentNullException.ThrowIfNull(factory);
-        _behaviours.Add(factory);
-        return this;
-    }
-
     /// <summary>A transition to <paramref name="destination"/>; add conditions with <see cref="AnimatorTransition.When"/>.</summary>
     public AnimatorTransition AddTransition(string destination, float? exitTime = null)
     {
@@ -146,9 +139,6 @@ public sealed class AnimatorLayer
     /// <summary>The state entered when the animator starts; nothing means the layer idles until played.</summary>
     public AnimatorState? DefaultState { get; set; }
 
-    /// <summary>Transitions tested from whatever state the layer is in.</summary>
-    public List<AnimatorTransition> AnyStateTransitions { get; } = new();
-
     public AnimatorState AddState(string name, float length, bool loop = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -174,14 +164,6 @@ public sealed class AnimatorLayer
         }
 
         return null;
-    }
-
-    public AnimatorTransition AddAnyStateTransition(string destination)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(destination);
-        var transition = new AnimatorTransition(destination, null);
-        AnyStateTransitions.Add(transition);
-        return transition;
     }
 }
 
@@ -217,14 +199,12 @@ public sealed class AnimatorController
     /// <summary>Adds a state to the base layer.</summary>
     public AnimatorState AddState(string name, float length, bool loop = false) => BaseLayer.AddState(name, length, loop);
 
-    public AnimatorController AddParameter(string name, AnimatorParameterKind kind, float defaultValue = 0f)
+    internal AnimatorController AddParameter(string name, AnimatorParameterKind kind, float defaultValue = 0f)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         _parameters[name] = (kind, defaultValue);
         return this;
     }
-
-    public IReadOnlyDictionary<string, (AnimatorParameterKind Kind, float Default)> Parameters => _parameters;
 
     // The table itself, walked without boxing its enumerator.
     internal Dictionary<string, (AnimatorParameterKind Kind, float Default)> ParameterTable => _parameters;

@@ -11,9 +11,6 @@ public static class DelayedDestroy
     /// have passed.</summary>
     public static void RecycleAfter(this SceneObject o, float seconds) => Schedule(o, seconds, recycle: true);
 
-    /// <summary>Removes the component once <paramref name="seconds"/> of game time have passed.</summary>
-    public static void DestroyAfter(this Component c, float seconds) => Schedule(c, seconds);
-
     private static void Schedule(EngineObject target, float seconds, bool recycle = false)
     {
         ArgumentNullException.ThrowIfNull(target);

@@ -25,7 +25,7 @@ public sealed class ParticleSystem : Component
     /// <summary>The largest start lifetime of its particles.</summary>
     public float MaxStartLifetime => Math.Max(StartLifetimeMin, StartLifetimeMax);
 
-    public bool IsEmitting { get; private set; }
+    internal bool IsEmitting { get; private set; }
 
     /// <summary>Playing: emitting, or stopped emitting with particles still alive.</summary>
     public bool IsPlaying => IsEmitting || _lingering;
@@ -34,7 +34,7 @@ public sealed class ParticleSystem : Component
     public float Time { get; private set; }
 
     /// <summary>How many times it was played.</summary>
-    public int PlayCount { get; private set; }
+    internal int PlayCount { get; private set; }
 
     public void Play()
     {
@@ -58,8 +58,6 @@ public sealed class ParticleSystem : Component
             _lingering = false;
         }
     }
-
-    public void Clear() => _lingering = false;
 
     /// <summary>Whether it emits or particles are still alive.</summary>
     public bool IsAlive() => IsPlaying;

@@ -35,12 +35,6 @@ public sealed class AudioMixer
 
     public string Name { get; }
 
-    public IReadOnlyList<AudioMixerGroup> Groups => _groups;
-
-    public AudioMixerGroup Master => _groups[0];
-
-    public IReadOnlyDictionary<string, float> ExposedParameters => _parameters;
-
     public AudioMixerGroup AddGroup(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -54,7 +48,7 @@ public sealed class AudioMixer
         return group;
     }
 
-    public AudioMixerGroup? FindGroup(string name) => _groups.Find(g => g.Name == name);
+    internal AudioMixerGroup? FindGroup(string name) => _groups.Find(g => g.Name == name);
 
     public AudioMixer ExposeParameter(string name, float initial = 0f)
     {

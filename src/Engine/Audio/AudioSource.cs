@@ -47,8 +47,6 @@ public sealed class AudioSource : Component
         set => _pan = float.IsNaN(value) ? _pan : Math.Clamp(value, -1f, 1f);
     }
 
-    public bool Mute { get; set; }
-
     /// <summary>Starts playing each time the source becomes active and enabled.</summary>
     public bool PlayOnAwake { get; set; }
 
@@ -56,7 +54,7 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying { get; private set; }
 
-    public bool IsPaused { get; private set; }
+    internal bool IsPaused { get; private set; }
 
     /// <summary>Play position in seconds.</summary>
     public float Time { get; set; }
@@ -68,8 +66,6 @@ public sealed class AudioSource : Component
 
     /// <summary>Names of the clips played over this source with <see cref="PlayOneShot"/>, in order.</summary>
     public IEnumerable<string> OneShots => _history.Where(e => e.Action == AudioSourceAction.PlayOneShot).Select(e => e.Clip ?? string.Empty);
-
-    public void ClearHistory() => _history.Clear();
 
     /// <summary>Plays the clip from its start; without a clip nothing plays.</summary>
     public void Play()

@@ -80,7 +80,7 @@ public sealed class AssetBundle
     }
 
     /// <summary>Opens a bundle without logging; <paramref name="problem"/> says why it failed.</summary>
-    public static bool TryOpen(ReadOnlySpan<byte> bytes, out AssetBundle? bundle, out string problem)
+    internal static bool TryOpen(ReadOnlySpan<byte> bytes, out AssetBundle? bundle, out string problem)
     {
         try
         {
@@ -97,10 +97,10 @@ public sealed class AssetBundle
     }
 
     /// <summary>Whether the bundle holds scenes, which scene loads find by name while it is loaded.</summary>
-    public bool IsStreamedSceneAssetBundle => !IsUnloaded && _scenes.Length > 0;
+    internal bool IsStreamedSceneAssetBundle => !IsUnloaded && _scenes.Length > 0;
 
     /// <summary>The names of the scenes it holds, in file order.</summary>
-    public string[] GetAllScenePaths() => IsUnloaded ? [] : (string[])_scenes.Clone();
+    internal string[] GetAllScenePaths() => IsUnloaded ? [] : (string[])_scenes.Clone();
 
     /// <summary>The builder of a scene of the first loaded bundle that holds one of that name, or nothing.</summary>
     /// <exception cref="InvalidDataException">The scene is there but its objects cannot be built.</exception>
@@ -137,8 +137,6 @@ public sealed class AssetBundle
 
     /// <summary>The names of every asset, in file order, each once.</summary>
     public string[] GetAllAssetNames() => IsUnloaded ? [] : (string[])_names.Clone();
-
-    public bool Contains(string name) => !IsUnloaded && Array.IndexOf(_names, name) >= 0;
 
     /// <summary>The first asset named <paramref name="name"/> that is a T, or nothing.</summary>
     /// <exception cref="InvalidDataException">The asset is there but its data cannot be turned into a T.</exception>

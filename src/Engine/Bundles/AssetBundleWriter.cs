@@ -14,8 +14,6 @@ public sealed class AssetBundleWriter
     private readonly List<BundleEntry> _entries = new();
     private readonly Dictionary<string, (int Width, int Height)> _textures = new(StringComparer.Ordinal);
 
-    public int Count => _entries.Count;
-
     public AssetBundleWriter AddTexture(Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
@@ -101,7 +99,7 @@ public sealed class AssetBundleWriter
     }
 
     /// <summary>A template as the JSON of an <see cref="ObjectData"/>.</summary>
-    public AssetBundleWriter AddTemplate(string name, string json)
+    internal AssetBundleWriter AddTemplate(string name, string json)
     {
         ArgumentNullException.ThrowIfNull(json);
         Add(new BundleEntry(BundleAssetKind.Template, name) { Json = json });
@@ -124,7 +122,7 @@ public sealed class AssetBundleWriter
     }
 
     /// <summary>A scene as the JSON array of its root <see cref="ObjectData"/>.</summary>
-    public AssetBundleWriter AddScene(string name, string json)
+    internal AssetBundleWriter AddScene(string name, string json)
     {
         ArgumentNullException.ThrowIfNull(json);
         Add(new BundleEntry(BundleAssetKind.Scene, name) { Json = json });

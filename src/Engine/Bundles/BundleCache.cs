@@ -44,7 +44,7 @@ public sealed class BundleCache
         Uri.TryCreate(url, UriKind.Absolute, out var uri) ? Uri.UnescapeDataString(uri.AbsolutePath).Trim('/') : url ?? string.Empty;
 
     /// <summary>Whether a bundle of that name and hash is kept.</summary>
-    public bool IsVersionCached(string url, BundleHash hash) => hash.IsValid && File.Exists(FileOf(NameOf(url), hash));
+    internal bool IsVersionCached(string url, BundleHash hash) => hash.IsValid && File.Exists(FileOf(NameOf(url), hash));
 
     /// <summary>Opens the kept bundle of the address's name and <paramref name="hash"/>, or downloads, checks and
     /// keeps it. A non-zero <paramref name="crc"/> is the CRC-32 the bytes must have; zero checks none.</summary>
@@ -62,7 +62,7 @@ public sealed class BundleCache
     }
 
     /// <summary>Deletes every kept bundle; false when a file could not be deleted.</summary>
-    public bool ClearCache()
+    internal bool ClearCache()
     {
         try
         {

@@ -59,7 +59,7 @@ public sealed class BundleDownload : IAsyncOperation, IDisposable
     public AssetBundle? AssetBundle { get; private set; }
 
     /// <summary>Whether the bundle came from the device rather than the wire.</summary>
-    public bool FromCache { get; private set; }
+    internal bool FromCache { get; private set; }
 
     /// <summary>Ends the transfer (an unfinished download is done with the error "aborted"); the bundle, if
     /// any, stays loaded.</summary>

@@ -18,7 +18,7 @@ public readonly struct BundleHash : IEquatable<BundleHash>
     public static BundleHash None => default;
 
     /// <summary>False for <see cref="None"/>.</summary>
-    public bool IsValid => _high != 0 || _low != 0;
+    internal bool IsValid => _high != 0 || _low != 0;
 
     /// <summary>The hash of a bundle file's bytes.</summary>
     public static BundleHash Of(ReadOnlySpan<byte> bytes)
@@ -29,7 +29,7 @@ public readonly struct BundleHash : IEquatable<BundleHash>
     }
 
     /// <summary>Reads 32 hex digits; false for any other text.</summary>
-    public static bool TryParse(string? text, out BundleHash hash)
+    internal static bool TryParse(string? text, out BundleHash hash)
     {
         hash = default;
         if (text is not { Length: 32 } || !ulong.TryParse(text.AsSpan(0, 16), System.Globalization.NumberStyles.AllowHexSpecifier, null, out var high)
@@ -43,7 +43,7 @@ public readonly struct BundleHash : IEquatable<BundleHash>
     }
 
     /// <exception cref="FormatException">The text is not 32 hex digits.</exception>
-    public static BundleHash Parse(string text) =>
+    internal static BundleHash Parse(string text) =>
         TryParse(text, out var hash) ? hash : throw new FormatException($"'{text}' is not a bundle hash of 32 hex digits.");
 
     public bool Equals(BundleHash other) => _high == other._high && _low == other._low;

@@ -50,6 +50,15 @@ public static class BundleTypes
         }
     }
 
+    /// <summary>Every registered type, data assets and components alike.</summary>
+    public static IReadOnlyList<Type> Registered()
+    {
+        lock (Gate)
+        {
+            return [.. DataTypes.Values, .. ComponentTypes.Values];
+        }
+    }
+
     /// <summary>The name a registered data type goes by, or nothing.</summary>
     public static string? NameOfData(Type type)
     {

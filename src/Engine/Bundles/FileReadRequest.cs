@@ -16,7 +16,7 @@ public sealed class FileReadRequest : EngineOperation
     /// <summary>The file's bytes once done; empty when it could not be read.</summary>
     public byte[] Bytes { get; private set; } = [];
 
-    public string? Error { get; private set; }
+    internal string? Error { get; private set; }
 
     public static FileReadRequest Read(string pathOrAddress)
     {

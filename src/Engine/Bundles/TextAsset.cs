@@ -20,7 +20,7 @@ public sealed class TextAsset
 
     public byte[] Bytes { get; }
 
-    public string Text => Encoding.UTF8.GetString(Bytes);
+    internal string Text => Encoding.UTF8.GetString(Bytes);
 
     public override string ToString() => $"TextAsset({Name})";
 }

@@ -19,7 +19,7 @@ public sealed class Curve
         }
     }
 
-    public IReadOnlyList<Keyframe> Keys => _keys;
+    internal IReadOnlyList<Keyframe> Keys => _keys;
 
     /// <summary>Adds a key in time order (a key at an existing time replaces it).</summary>
     public void AddKey(Keyframe key)

@@ -58,5 +58,5 @@ public sealed class ManualLocalClock : ILocalClock
 /// <summary>The running host's local clock, for code that has no host at hand.</summary>
 public static class LocalClock
 {
-    public static DateTime Now => Host.RequireCurrent().LocalClock.Now;
+    internal static DateTime Now => Host.RequireCurrent().LocalClock.Now;
 }

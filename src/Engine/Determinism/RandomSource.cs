@@ -77,18 +77,3 @@ public sealed class ScriptedRandomSource : IRandomSource
 
     public float Value => (float)NextFraction();
 }
-
-/// <summary>The running host's random source, for code that has no host at hand.</summary>
-public static class GameRandom
-{
-    private static IRandomSource Source => Host.RequireCurrent().Random;
-
-    /// <inheritdoc cref="IRandomSource.Range(int, int)"/>
-    public static int Range(int minInclusive, int maxExclusive) => Source.Range(minInclusive, maxExclusive);
-
-    /// <inheritdoc cref="IRandomSource.Range(float, float)"/>
-    public static float Range(float minInclusive, float maxInclusive) => Source.Range(minInclusive, maxInclusive);
-
-    /// <inheritdoc cref="IRandomSource.Value"/>
-    public static float Value => Source.Value;
-}

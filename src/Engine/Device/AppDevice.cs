@@ -70,7 +70,7 @@ public sealed class AppDevice
 
     public bool QuitRequested { get; private set; }
 
-    public bool IsInBackground { get; private set; }
+    internal bool IsInBackground { get; private set; }
 
     /// <summary>Raised with each address to open.</summary>
     public event Action<string>? UrlOpened;

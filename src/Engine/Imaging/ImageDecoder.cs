@@ -25,7 +25,7 @@ public static class ImageDecoder
 
     /// <summary>Decodes a PNG or JPEG file; false with the reason when the bytes are not an intact picture of
     /// an allowed size.</summary>
-    public static bool TryDecode(byte[] file, out int width, out int height, out byte[] rgba, out string problem)
+    internal static bool TryDecode(byte[] file, out int width, out int height, out byte[] rgba, out string problem)
     {
         ArgumentNullException.ThrowIfNull(file);
         width = height = 0;

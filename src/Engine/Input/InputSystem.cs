@@ -39,8 +39,6 @@ public sealed class InputSystem
     /// <summary>Fingers down now.</summary>
     public int TouchCount => _down.Count;
 
-    public bool IsPressed(int pointerId = 0) => _down.ContainsKey(pointerId);
-
     /// <summary>The state of a finger that is down, or nothing.</summary>
     public PointerEventData? GetPointer(int pointerId = 0) => _down.GetValueOrDefault(pointerId);
 

@@ -44,11 +44,4 @@ public sealed class PointerEventData
 
     /// <summary>Whether the release still counts as a click.</summary>
     public bool EligibleForClick { get; set; }
-
-    /// <summary>Set by a handler that wants the event to go no further.</summary>
-    public bool Used { get; private set; }
-
-    public void Use() => Used = true;
-
-    internal void ResetUsed() => Used = false;
 }

@@ -7,16 +7,16 @@ public static class TouchInput
 {
     private static InputSystem System => Host.RequireCurrent().Input;
 
-    public static bool MultiTouchEnabled
+    internal static bool MultiTouchEnabled
     {
         get => System.MultiTouchEnabled;
         set => System.MultiTouchEnabled = value;
     }
 
     /// <summary>Whether the device's back key went down in this frame.</summary>
-    public static bool BackKeyDown => System.BackKeyDown;
+    internal static bool BackKeyDown => System.BackKeyDown;
 
-    public static int TouchCount => System.TouchCount;
+    internal static int TouchCount => System.TouchCount;
 
     public static void Tap(Vector2 screenPoint, int pointerId = 0) => System.Tap(screenPoint, pointerId);
 
@@ -26,9 +26,9 @@ public static class TouchInput
 
     public static void Move(Vector2 screenPoint, int pointerId = 0) => System.Move(screenPoint, pointerId);
 
-    public static void Release(int pointerId = 0) => System.Release(pointerId);
+    internal static void Release(int pointerId = 0) => System.Release(pointerId);
 
     public static void Drag(Vector2 from, Vector2 to, int steps = 4, int pointerId = 0) => System.Drag(from, to, steps, pointerId);
 
-    public static void PressBackKey() => System.PressBackKey();
+    internal static void PressBackKey() => System.PressBackKey();
 }

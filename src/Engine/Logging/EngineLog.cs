@@ -26,7 +26,7 @@ public static class EngineLog
     public static bool OutputEnabled { get; set; } = true;
 
     /// <summary>Where enabled output goes; standard error by default.</summary>
-    public static TextWriter Output { get; set; } = Console.Error;
+    internal static TextWriter Output { get; set; } = Console.Error;
 
     public static event Action<LogEntry>? MessageReceived;
 

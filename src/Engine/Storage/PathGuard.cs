@@ -56,7 +56,7 @@ public static class PathGuard
     }
 
     /// <summary>True when <paramref name="fullPath"/> is <paramref name="folder"/> itself or lies below it.</summary>
-    public static bool IsInside(string folder, string fullPath)
+    internal static bool IsInside(string folder, string fullPath)
     {
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         var path = Path.GetFullPath(fullPath);
@@ -83,5 +83,5 @@ public sealed class UnsafePathException : IOException
         RefusedPath = path;
     }
 
-    public string? RefusedPath { get; }
+    internal string? RefusedPath { get; }
 }

@@ -80,10 +80,10 @@ public static class PersistentData
     }
 
     /// <summary>Back to the user's local application data folder.</summary>
-    public static void ResetFolder() => SetFolder(DefaultFolderPath);
+    internal static void ResetFolder() => SetFolder(DefaultFolderPath);
 
     /// <summary>The full path of a relative path inside the folder, through <see cref="PathGuard"/>.</summary>
-    public static string Resolve(string relativePath) => PathGuard.Combine(FolderPath, relativePath);
+    internal static string Resolve(string relativePath) => PathGuard.Combine(FolderPath, relativePath);
 
     /// <summary>Writes a whole file inside the folder atomically, creating its parent folders.</summary>
     /// <exception cref="UnsafePathException">The path would leave the folder.</exception>
@@ -97,11 +97,11 @@ public static class PersistentData
 
     /// <summary>Deletes a file inside the folder; nothing happens when it is absent.</summary>
     /// <exception cref="UnsafePathException">The path would leave the folder.</exception>
-    public static void DeleteFile(string relativePath) => File.Delete(Resolve(relativePath));
+    internal static void DeleteFile(string relativePath) => File.Delete(Resolve(relativePath));
 
     /// <summary>Deletes a folder inside the folder with all it holds; nothing happens when it is absent.</summary>
     /// <exception cref="UnsafePathException">The path would leave the folder or name the folder itself.</exception>
-    public static void DeleteDirectory(string relativePath)
+    internal static void DeleteDirectory(string relativePath)
     {
         var path = Resolve(relativePath);
         if (string.Equals(path, FolderPath, StringComparison.Ordinal))

@@ -21,9 +21,6 @@ public sealed class AppStore
 
     internal AppStore(Host host) => _host = host;
 
-    /// <summary>The store of the running host.</summary>
-    public static AppStore Current => Host.RequireCurrent().Store;
-
     /// <summary>The store the device buys through; the app sets the one of its platform.</summary>
     public StoreKind Store { get; set; } = StoreKind.GooglePlay;
 
@@ -34,7 +31,7 @@ public sealed class AppStore
     public string SigningKey { get; set; } = "";
 
     /// <summary>Store ids the store refuses to sell, as with a product taken off sale.</summary>
-    public ISet<string> UnavailableStoreIds { get; } = new HashSet<string>(StringComparer.Ordinal);
+    internal ISet<string> UnavailableStoreIds { get; } = new HashSet<string>(StringComparer.Ordinal);
 
     /// <summary>The controller once the store has started; null before.</summary>
     public StoreController? Controller => _controller;
@@ -123,7 +120,7 @@ public sealed class AppStore
             : RandomNumberGenerator.GetInt32(100_000_000, int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The signature of a purchase record: HMAC-SHA256 with <see cref="SigningKey"/>, or SHA-256 without one, Base64.</summary>
-    public string Sign(string purchaseJson)
+    internal string Sign(string purchaseJson)
     {
         var data = Encoding.UTF8.GetBytes(purchaseJson);
         var digest = SigningKey.Length > 0 ? HMACSHA256.HashData(Encoding.UTF8.GetBytes(SigningKey), data) : SHA256.HashData(data);

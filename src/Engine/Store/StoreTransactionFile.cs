@@ -44,8 +44,6 @@ internal sealed class StoreTransactionFile
         }
     }
 
-    public bool Contains(string transactionId) => _transactions.Exists(t => t.TransactionId == transactionId);
-
     public bool HasPendingFor(string productId) => _transactions.Exists(t => t.ProductId == productId);
 
     public void Add(Transaction transaction)

@@ -79,7 +79,7 @@ public sealed class StoreProduct
     public ProductDefinition Definition { get; }
 
     /// <summary>The product's id in the running store.</summary>
-    public string StoreId { get; }
+    internal string StoreId { get; }
 
     /// <summary>Whether the store sells it now.</summary>
     public bool AvailableToPurchase { get; internal set; } = true;

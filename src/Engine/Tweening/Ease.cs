@@ -41,7 +41,7 @@ public static class Easing
 {
     private const float BackOvershoot = 1.70158f;
 
-    public static float Evaluate(Ease ease, float t)
+    internal static float Evaluate(Ease ease, float t)
     {
         if (float.IsNaN(t) || t <= 0f)
         {

@@ -20,11 +20,8 @@ public sealed class Tween
 {
     private readonly Action _begin;
     private readonly Action<float> _apply;
-    private Action? _onStart;
-    private Action? _onUpdate;
     private Action? _onComplete;
     private Action? _onKill;
-    private Func<float, float>? _curve;
     private float _delayLeft;
     private bool _begun;
 
@@ -64,30 +61,20 @@ public sealed class Tween
     /// <summary>Seconds played after the delay, across loops.</summary>
     public float Elapsed { get; private set; }
 
-    public bool IsPaused { get; private set; }
-
-    public bool IsComplete { get; private set; }
+    internal bool IsComplete { get; private set; }
 
     /// <summary>Ended: completed or killed.</summary>
-    public bool IsKilled { get; private set; }
+    internal bool IsKilled { get; private set; }
 
     public bool IsActive => !IsKilled;
 
-    public Tween SetEase(Ease ease)
+    internal Tween SetEase(Ease ease)
     {
         Ease = ease;
-        _curve = null;
         return this;
     }
 
-    /// <summary>A custom progress curve (for example a keyframed curve) in place of an ease kind.</summary>
-    public Tween SetEase(Func<float, float> curve)
-    {
-        _curve = curve ?? throw new ArgumentNullException(nameof(curve));
-        return this;
-    }
-
-    public Tween SetDelay(float seconds)
+    internal Tween SetDelay(float seconds)
     {
         if (float.IsNaN(seconds) || seconds < 0f)
         {
@@ -103,13 +90,13 @@ public sealed class Tween
         return this;
     }
 
-    public Tween SetUnscaled(bool unscaled = true)
+    internal Tween SetUnscaled(bool unscaled = true)
     {
         IsUnscaled = unscaled;
         return this;
     }
 
-    public Tween SetLoops(int loops, LoopKind kind = LoopKind.Restart)
+    internal Tween SetLoops(int loops, LoopKind kind = LoopKind.Restart)
     {
         if (loops == 0 || loops < -1)
         {
@@ -127,40 +114,23 @@ public sealed class Tween
         return this;
     }
 
-    public Tween OnStart(Action action)
-    {
-        _onStart = action;
-        return this;
-    }
-
-    /// <summary>Runs after every step that applied a value.</summary>
-    public Tween OnUpdate(Action action)
-    {
-        _onUpdate = action;
-        return this;
-    }
-
     /// <summary>Runs once when the tween reaches its end value; not when it is killed.</summary>
-    public Tween OnComplete(Action action)
+    internal Tween OnComplete(Action action)
     {
         _onComplete = action;
         return this;
     }
 
     /// <summary>Runs once when the tween ends for any reason.</summary>
-    public Tween OnKill(Action action)
+    internal Tween OnKill(Action action)
     {
         _onKill = action;
         return this;
     }
 
-    public void Pause() => IsPaused = true;
-
-    public void Resume() => IsPaused = false;
-
     /// <summary>Ends the tween. With <paramref name="complete"/> it first jumps to its end value and runs
     /// its completion callback.</summary>
-    public void Kill(bool complete = false)
+    internal void Kill(bool complete = false)
     {
         if (IsKilled)
         {
@@ -206,11 +176,6 @@ public sealed class Tween
             return false;
         }
 
-        if (IsPaused)
-        {
-            return true;
-        }
-
         var delta = IsUnscaled ? unscaledDelta : scaledDelta;
         if (_delayLeft > 0f)
         {
@@ -244,7 +209,6 @@ public sealed class Tween
         }
 
         _apply(Shape(progress));
-        _onUpdate?.Invoke();
         return !IsKilled;
     }
 
@@ -257,7 +221,6 @@ public sealed class Tween
 
         _begun = true;
         _begin();
-        _onStart?.Invoke();
         return !IsKilled;
     }
 
@@ -266,7 +229,6 @@ public sealed class Tween
         var last = LoopKind == LoopKind.Yoyo && Loops > 0 && (Loops & 1) == 0 ? 0f : 1f;
         Elapsed = Loops > 0 ? Duration * Loops : Elapsed;
         _apply(Shape(last));
-        _onUpdate?.Invoke();
         IsComplete = true;
         try
         {
@@ -289,7 +251,7 @@ public sealed class Tween
         _onKill?.Invoke();
     }
 
-    private float Shape(float progress) => _curve is not null ? _curve(progress) : Easing.Evaluate(Ease, progress);
+    private float Shape(float progress) => Easing.Evaluate(Ease, progress);
 
     private bool TargetGone() => Target is EngineObject o && o.IsDestroyed;
 

@@ -8,11 +8,11 @@ namespace PuzzleBattle.Engine.Tweening;
 public static class Tweens
 {
     /// <summary>The running host's tweens that have not ended, in the order they were made.</summary>
-    public static IReadOnlyList<Tween> Active => List(Host.RequireCurrent()).Active;
+    internal static IReadOnlyList<Tween> Active => List(Host.RequireCurrent()).Active;
 
     /// <summary>Runs a value from <paramref name="from"/> to <paramref name="to"/>; with a scene object or
     /// component as <paramref name="target"/> it ends when that is destroyed.</summary>
-    public static Tween Value(float from, float to, float duration, Action<float> setter, object? target = null)
+    internal static Tween Float(float from, float to, float duration, Action<float> setter, object? target = null)
     {
         ArgumentNullException.ThrowIfNull(setter);
         return Make(target, duration, () => { }, p => setter(from + ((to - from) * p)));

@@ -14,7 +14,7 @@ public sealed class CanvasGroup : Component
         set => _alpha = Math.Clamp(value, 0f, 1f);
     }
 
-    public bool Interactable { get; set; } = true;
+    internal bool Interactable { get; set; } = true;
 
     public bool BlocksRaycasts { get; set; } = true;
 

@@ -11,7 +11,7 @@ public sealed class DrawOrderOverride : Component
     public SceneObject? DrawAfter { get; set; }
 
     /// <summary>The object draws after its target now.</summary>
-    public bool Redirects =>
+    internal bool Redirects =>
         IsActiveAndEnabled
         && DrawAfter is { IsDestroyed: false, ActiveInHierarchy: true } target
         && !target.IsChildOf(SceneObject)

@@ -10,7 +10,7 @@ public sealed class Dropdown : Selectable
     /// <summary>Fires with the new index whenever the choice changes.</summary>
     public UIEvent<int> OnValueChanged { get; } = new();
 
-    public Label? CaptionText { get; set; }
+    internal Label? CaptionText { get; set; }
 
     public IReadOnlyList<string> Options => _options;
 
@@ -41,7 +41,7 @@ public sealed class Dropdown : Selectable
     public void SetValueWithoutNotify(int value) => Set(value, notify: false);
 
     /// <summary>Picks an option as the player would: only when the control can be used.</summary>
-    public bool Choose(int index)
+    internal bool Choose(int index)
     {
         if (!IsInteractable() || index < 0 || index >= _options.Count)
         {

@@ -12,7 +12,4 @@ public abstract class Graphic : Component
 
     /// <summary>The canvas this element is drawn on: the nearest one above it, or nothing.</summary>
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
-
-    /// <summary>Drawn this frame: enabled, on an active object, not fully transparent.</summary>
-    public bool IsVisible => IsActiveAndEnabled && Color.A > 0f;
 }

@@ -5,7 +5,6 @@ namespace PuzzleBattle.Engine.UI;
 /// <summary>Space kept free inside a layout's rectangle, in UI units.</summary>
 public readonly record struct Padding(float Left, float Right, float Top, float Bottom)
 {
-    public static Padding None => default;
 }
 
 /// <summary>
@@ -15,7 +14,7 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
 /// </summary>
 public abstract class LayoutGroup : Component
 {
-    public Padding Padding { get; set; }
+    internal Padding Padding { get; set; }
 
     public float Spacing { get; set; }
 
@@ -63,46 +62,6 @@ public sealed class VerticalLayoutGroup : LayoutGroup
             var size = child.Rect.Size;
             PutTopLeft(child, Padding.Left, y);
             y += size.Y + Spacing;
-        }
-    }
-}
-
-/// <summary>Children in one row, left to right.</summary>
-public sealed class HorizontalLayoutGroup : LayoutGroup
-{
-    protected override void Place(IReadOnlyList<SceneObject> children)
-    {
-        var x = Padding.Left;
-        foreach (var child in children)
-        {
-            var size = child.Rect.Size;
-            PutTopLeft(child, x, Padding.Top);
-            x += size.X + Spacing;
-        }
-    }
-}
-
-/// <summary>Children in cells of one size, row by row, <see cref="Columns"/> to a row.</summary>
-public sealed class GridLayoutGroup : LayoutGroup
-{
-    public Vector2 CellSize { get; set; } = new(100f, 100f);
-
-    /// <summary>Cells per row; at least 1.</summary>
-    public int Columns { get; set; } = 1;
-
-    /// <summary>Gap between rows; <see cref="LayoutGroup.Spacing"/> is the gap between columns.</summary>
-    public float RowSpacing { get; set; }
-
-    protected override void Place(IReadOnlyList<SceneObject> children)
-    {
-        var columns = Math.Max(1, Columns);
-        for (var i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            child.Rect.SizeDelta = CellSize;
-            var column = i % columns;
-            var row = i / columns;
-            PutTopLeft(child, Padding.Left + (column * (CellSize.X + Spacing)), Padding.Top + (row * (CellSize.Y + RowSpacing)));
         }
     }
 }

@@ -21,7 +21,7 @@ public sealed class LongPressTrigger : Component, IPointerDownHandler, IPointerU
     public UIEvent OnLongPress { get; } = new();
 
     /// <summary>Whether a press is being timed now.</summary>
-    public bool IsPending => _pointerId >= 0;
+    internal bool IsPending => _pointerId >= 0;
 
     public void OnPointerDown(PointerEventData eventData)
     {

@@ -17,6 +17,4 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     public bool Contains(Vector2 point) =>
         point.X >= Math.Min(X, X + Width) && point.X <= Math.Max(X, X + Width)
         && point.Y >= Math.Min(Y, Y + Height) && point.Y <= Math.Max(Y, Y + Height);
-
-    public static ScreenRect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 }

@@ -29,7 +29,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>The graphic that shows the control; by default the first graphic on its object.</summary>
     public Graphic? TargetGraphic { get; set; }
 
-    public SelectionState CurrentState =>
+    internal SelectionState CurrentState =>
         !IsInteractable() ? SelectionState.Disabled
         : _pressed ? SelectionState.Pressed
         : _hovered ? SelectionState.Highlighted

@@ -17,7 +17,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         set => Set(value, notify: true);
     }
 
-    public ToggleGroup? Group
+    internal ToggleGroup? Group
     {
         get => _group;
         set

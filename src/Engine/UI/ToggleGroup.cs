@@ -6,11 +6,9 @@ public sealed class ToggleGroup : Component
     private readonly List<Toggle> _toggles = new();
 
     /// <summary>Whether the on toggle may be turned off, leaving none on.</summary>
-    public bool AllowSwitchOff { get; set; }
+    internal bool AllowSwitchOff { get; set; }
 
-    public IReadOnlyList<Toggle> Toggles => _toggles;
-
-    public Toggle? ActiveToggle => _toggles.Find(t => t.IsOn);
+    internal IReadOnlyList<Toggle> Toggles => _toggles;
 
     internal void Register(Toggle toggle)
     {

@@ -3,9 +3,7 @@ namespace PuzzleBattle.Engine.UI;
 /// <summary>One element as a renderer would draw it.</summary>
 public readonly record struct UIDrawItem(Graphic Graphic, Canvas Canvas, ScreenRect Rect, Color Color, ScreenRect? Clip)
 {
-    public Sprite? Sprite => (Graphic as Image)?.Sprite;
-
-    public string? Text => (Graphic as Label)?.Text;
+    internal string? Text => (Graphic as Label)?.Text;
 }
 
 /// <summary>
@@ -17,7 +15,7 @@ public static class UIDrawList
 {
     /// <summary>The visible elements back to front: active, enabled and not fully transparent (their colour's
     /// alpha times the canvas groups' alpha); <see cref="UIDrawItem.Clip"/> is the mask rectangle that cuts them.</summary>
-    public static IReadOnlyList<UIDrawItem> Collect(Host host)
+    internal static IReadOnlyList<UIDrawItem> Collect(Host host)
     {
         var items = new List<UIDrawItem>();
         foreach (var (canvas, graphic) in InDrawOrder(host))

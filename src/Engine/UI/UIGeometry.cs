@@ -24,7 +24,7 @@ public static class UIGeometry
     }
 
     /// <summary>The screen position of the object's pivot.</summary>
-    public static Vector2 GetScreenPivot(this SceneObject o) => Frame(o).Pivot;
+    internal static Vector2 GetScreenPivot(this SceneObject o) => Frame(o).Pivot;
 
     /// <summary>
     /// The screen point as a position in the rectangle's own units, from its pivot: where a child placed at that

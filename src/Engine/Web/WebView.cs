@@ -25,7 +25,7 @@ public sealed class WebView : Component
 
     public WebViewMargins Margins { get; private set; }
 
-    public bool Visible { get; private set; }
+    internal bool Visible { get; private set; }
 
     /// <summary>Whether <see cref="Init"/> has run.</summary>
     public bool IsInitialized { get; private set; }
@@ -104,7 +104,7 @@ public sealed class WebView : Component
     }
 
     /// <summary>The page sends a message: the callback hears it at the start of the next frame.</summary>
-    public void ReceiveMessage(string message)
+    internal void ReceiveMessage(string message)
     {
         Host.Post(() =>
         {

@@ -46,10 +46,10 @@ public abstract class ListScrollView<T> : Component, IBeginDragHandler, IEndDrag
     /// <summary>The row objects, in the order of <see cref="Contents"/>.</summary>
     public IReadOnlyList<SceneObject> Rows => transforms;
 
-    public bool IsConnect => isConnect;
+    internal bool IsConnect => isConnect;
 
     /// <summary>Whether a snap is running.</summary>
-    public bool IsAdjusting => adjustment is not null && UpdateManager.IsExistInstance && UpdateManager.Instance.Listeners.Contains(adjustment);
+    internal bool IsAdjusting => adjustment is not null && UpdateManager.IsExistInstance && UpdateManager.Instance.Listeners.Contains(adjustment);
 
     public ScrollArea Scroll => scroll;
 
@@ -80,7 +80,7 @@ public abstract class ListScrollView<T> : Component, IBeginDragHandler, IEndDrag
     }
 
     /// <summary>Where a release at content y snaps: the top, the last whole page, or the nearest row boundary.</summary>
-    public static float SnapTarget(float y, float pitch, int count, float viewHeight, float contentHeight)
+    internal static float SnapTarget(float y, float pitch, int count, float viewHeight, float contentHeight)
     {
         var last = (pitch * count) - viewHeight;
         if (y < 0f || contentHeight < viewHeight)

@@ -3,9 +3,9 @@ namespace PuzzleBattle.Game;
 /// <summary>The <c>game/end</c> reply's records as user-model records.</summary>
 public static class GameEndExtension
 {
-    public const int LevelUpRewardType = 1;
-    public const int ContributeRewardType = 2;
-    public const int RaidBossRewardType = 3;
+    public const int LevelUpRewardType = BattlePresentTypes.LevelUp;
+    public const int ContributeRewardType = BattlePresentTypes.Contribute;
+    public const int RaidBossRewardType = BattlePresentTypes.RaidBoss;
 
     public static APILoginData.UnitList ToLoginUnit(this APIGameEndData.UnitList unit) =>
         RecordCopy.To<APILoginData.UnitList>(unit);

@@ -5,12 +5,7 @@ public static class AssetAesCryptography
 {
     /// <summary>Deciphers an asset file; the result is as long as the input, zero fill of the last block included.</summary>
     /// <exception cref="System.Security.Cryptography.CryptographicException">The data is not whole blocks (a truncated file).</exception>
-    public static byte[] Decrypt(byte[] binData)
-    {
-        ArgumentNullException.ThrowIfNull(binData);
-        var settings = CipherSettings.Current;
-        return RijndaelCbc.Decrypt(settings.AssetKey, settings.AssetIv, binData);
-    }
+    public static byte[] Decrypt(byte[] binData) => AssetCipher.Decrypt(binData);
 
     /// <summary>
     /// Deciphers on a new worker thread and calls <paramref name="onEnded"/> there with the bytes, or with null when
@@ -45,12 +40,7 @@ public static class AssetAesCryptography
     }
 
     /// <summary>Enciphers with the asset key, filling the last block with zero bytes; for the content tool.</summary>
-    public static byte[] Encrypt(byte[] binData)
-    {
-        ArgumentNullException.ThrowIfNull(binData);
-        var settings = CipherSettings.Current;
-        return RijndaelCbc.Encrypt(settings.AssetKey, settings.AssetIv, binData);
-    }
+    public static byte[] Encrypt(byte[] binData) => AssetCipher.Encrypt(binData);
 
     // An exception escaping a worker thread ends the whole process, so nothing may leave this method.
     private static void RunWorker(CipherSettings settings, byte[] binData, Action<byte[]?> onEnded)
@@ -58,7 +48,7 @@ public static class AssetAesCryptography
         byte[]? result;
         try
         {
-            result = RijndaelCbc.Decrypt(settings.AssetKey, settings.AssetIv, binData);
+            result = AssetCipher.Decrypt(settings, binData);
         }
         catch (Exception)
         {

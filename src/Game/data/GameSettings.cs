@@ -21,7 +21,7 @@ public static class GameSettings
         Verical = 1,
     }
 
-    public const string AssetsCheckFileName = "CheckData.json";
+    public const string AssetsCheckFileName = APICheckJsonDownloadData.url;
 
     public const string AssetsResourcesVerionPath = "ver_{0}/";
 

@@ -20,10 +20,10 @@ public static class IAPManager
     private static APIShopPurchaseData.ResponseData? _response;
 
     /// <summary>The default of <see cref="DeveloperPayloadPrefix"/>: 13 characters, the same as the local server's.</summary>
-    public const string DefaultDeveloperPayloadPrefix = "PUZZLEBATTLE-";
+    public const string DefaultDeveloperPayloadPrefix = StoreCodes.DefaultDeveloperPayloadPrefix;
 
     /// <summary>Error code with which the server refuses a receipt it has already credited to another account.</summary>
-    public const int ReceiptUsedCode = 1000150;
+    public const int ReceiptUsedCode = StoreCodes.ReceiptUsedCode;
 
     /// <summary>
     /// The fixed 13-character start of the developer payload, shared with the stores and the server; a build

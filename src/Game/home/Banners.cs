@@ -23,8 +23,6 @@ public abstract class CarouselPageTouch : Component, IPointerDownHandler, IDragH
     protected bool isTapComplete;
     protected bool isScroll;
 
-    public OrganizationScroll? Scroll => scroll;
-
     /// <summary>The last touch ended as a tap.</summary>
     internal bool IsTapComplete => isTapComplete;
 

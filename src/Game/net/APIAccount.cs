@@ -1,20 +1,5 @@
 namespace PuzzleBattle.Game;
 
-public class APIGetUrlData
-{
-    public const string url = "geturl";
-
-    public class RequestData : RequestBase
-    {
-    }
-
-    public class ResponseData : ResponseBase
-    {
-        public string asset = "";
-        public string api = "";
-    }
-}
-
 /// <summary>The address lookup: goes to the fixed lookup host, since the API base is not known yet.</summary>
 public class APIGetUrl(APIGetUrlData.RequestData request) : APIPostBase<APIGetUrlData.ResponseData>(APIGetUrlData.url, request)
 {
@@ -37,36 +22,7 @@ public class APIGetUrl(APIGetUrlData.RequestData request) : APIPostBase<APIGetUr
             : GameSettings.GetHostUrl();
 }
 
-public class APIRegisterData
-{
-    public const string url = "register";
-
-    public class RequestData : RequestBase
-    {
-        public string nickname = "";
-    }
-
-    public class ResponseData : ResponseBase
-    {
-        public int user_id;
-        public int table_allocate_value;
-    }
-}
-
 public class APIRegister(APIRegisterData.RequestData request) : APIPostBase<APIRegisterData.ResponseData>(APIRegisterData.url, request);
-
-public class APIUserFilterData
-{
-    public const string url = "user/filter";
-
-    public class RequestData
-    {
-    }
-
-    public class ResponseData : ResponseBase
-    {
-    }
-}
 
 /// <summary>Sends the registration record; nothing in the client calls it.</summary>
 public class APIUserFilter(APIRegisterData.RequestData request) : APIPostBase<APIUserFilterData.ResponseData>(APIUserFilterData.url, request);

@@ -2,29 +2,6 @@ using Newtonsoft.Json;
 
 namespace PuzzleBattle.Game;
 
-public class APICheckJsonDownloadData
-{
-    public const string url = GameSettings.AssetsCheckFileName;
-
-    public class RequestData : RequestBase
-    {
-    }
-
-    public class ResponseData : ResponseBase
-    {
-        public Data[] list = [];
-    }
-
-    /// <summary>One entry of the asset check list.</summary>
-    public class Data
-    {
-        public string hash = "";
-        public string name = "";
-        public int version;
-        public string asset_path = "";
-    }
-}
-
 /// <summary>The asset check list on the content host; its reply is plain JSON.</summary>
 public class APICheckJsonDownload : APIPostBase<APICheckJsonDownloadData.ResponseData>
 {
@@ -152,19 +129,6 @@ public class APICheckJsonDownload : APIPostBase<APICheckJsonDownloadData.Respons
     }
 }
 
-public class APIResourceDownloadData
-{
-    public class RequestData : RequestBase
-    {
-    }
-
-    public class ResponseData : ResponseBase
-    {
-        [JsonIgnore]
-        public byte[] bytes = [];
-    }
-}
-
 /// <summary>
 /// One asset file from the content host, delivered as the bytes received; given the check list's MD5, bytes that
 /// do not match it are a failed download.
@@ -188,19 +152,6 @@ public class APIResourceDownload : APIPostBase<APIResourceDownloadData.ResponseD
             : $"its MD5 {FileUtility.GetHashMD5(bytes)} is not the listed {_expectedHash}";
 
     protected override string GetHostURL() => GameSettings.GetAssetBundleDownloadPath();
-}
-
-public class APIImageDownloadData
-{
-    public class RequestData : RequestBase
-    {
-    }
-
-    public class ResponseData : ResponseBase
-    {
-        [JsonIgnore]
-        public byte[] bytes = [];
-    }
 }
 
 /// <summary>A picture from a whole address given by the caller; nothing in the client builds it.</summary>

@@ -24,7 +24,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
     public const string SERVER_CONNECTION_NAME = "X-Connection-Name";
 
     /// <summary>Code of the failure reported when a reply does not read as its record.</summary>
-    public const int PARSE_ERROR = -2;
+    internal const int PARSE_ERROR = -2;
 
     /// <summary>Code of the failure reported when a file received is not the file asked for.</summary>
     public const int FILE_ERROR = -3;
@@ -152,31 +152,25 @@ public abstract partial class HTTPClient<T> where T : class, new()
     public bool IsAnimation => _isAnimation;
 
     /// <summary>The path appended to the host.</summary>
-    public string UrlPath => _urlPath;
+    internal string UrlPath => _urlPath;
 
     /// <summary>The full address of the last send.</summary>
-    public string Url => _url;
+    internal string Url => _url;
 
     /// <summary>The record sent as the body.</summary>
-    public object? RequestParam => _requestParam;
-
-    /// <summary>The headers captured when the request was made.</summary>
-    public IReadOnlyDictionary<string, string> Headers => _headers;
+    internal object? RequestParam => _requestParam;
 
     /// <summary>Reply bytes received by the exchange in flight.</summary>
     internal long ReceivedBytes => _exchange?.BytesReceived ?? 0;
 
     /// <summary>Silent retries used since the last reported time-out.</summary>
-    public int RetryCount => _retryCount;
+    internal int RetryCount => _retryCount;
 
     /// <summary>
     /// Nothing more can come of this request for now: no send runs and no failure box waits for its answer. After
     /// a failure, a caller that undoes its state waits for this, since a retry from the box may still succeed.
     /// </summary>
     public bool IsSettled => _sendsRunning == 0 && !_awaitingAnswer;
-
-    /// <summary>A reply reached the success handler.</summary>
-    public bool HasSucceeded => _succeeded;
 
     /// <summary>
     /// For a failure handler that undoes its caller's state: <paramref name="undo"/> runs once the request has

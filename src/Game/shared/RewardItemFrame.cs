@@ -12,8 +12,8 @@ namespace PuzzleBattle.Game;
 /// </summary>
 public class RewardItemFrame : Component
 {
-    public const int ItemType = 1;
-    public const int UnitType = 2;
+    public const int ItemType = RewardTypes.Item;
+    public const int UnitType = RewardTypes.Unit;
     internal const string CountPrefix = "×";
 
     public Image? backgroundImage;

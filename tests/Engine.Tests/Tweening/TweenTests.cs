@@ -75,8 +75,8 @@ public class TweenTests
         var (host, _) = Build();
         using var __ = host;
         float scaled = 0f, unscaled = 0f;
-        Tweens.Value(0f, 1f, 1f, v => scaled = v).SetEase(Ease.Linear);
-        Tweens.Value(0f, 1f, 1f, v => unscaled = v).SetEase(Ease.Linear).SetUnscaled();
+        Tweens.Float(0f, 1f, 1f, v => scaled = v).SetEase(Ease.Linear);
+        Tweens.Float(0f, 1f, 1f, v => unscaled = v).SetEase(Ease.Linear).SetUnscaled();
         host.Clock.TimeScale = 0f;
         host.RunFrames(5, Frame);
         Assert.Equal(0f, scaled);
@@ -121,8 +121,8 @@ public class TweenTests
         using var __ = host;
         using var log = EngineLog.Capture();
         var other = 0f;
-        var bad = Tweens.Value(0f, 1f, 1f, _ => throw new InvalidOperationException("setter failed"));
-        Tweens.Value(0f, 1f, 1f, v => other = v).SetEase(Ease.Linear);
+        var bad = Tweens.Float(0f, 1f, 1f, _ => throw new InvalidOperationException("setter failed"));
+        Tweens.Float(0f, 1f, 1f, v => other = v).SetEase(Ease.Linear);
         host.RunFrames(3, Frame);
         Assert.True(bad.IsKilled);
         Assert.Equal(0.3f, other, 3);

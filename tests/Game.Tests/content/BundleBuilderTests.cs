@@ -1,4 +1,4 @@
-using PuzzleBattle.Content;
+using PuzzleBattle.ContentTool;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.Bundles;
@@ -8,6 +8,9 @@ namespace PuzzleBattle.Game.Tests.content;
 public sealed class BundleBuilderTests : IDisposable
 {
     private readonly TempFolder _folder = new("pb-bundle-src-");
+
+    // The game registers the types its bundles name before it opens one; so do these tests.
+    public BundleBuilderTests() => GameBundleTypes.Register();
 
     public void Dispose() => _folder.Dispose();
 
@@ -68,6 +71,14 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Fact]
+    public void TheToolKnowsEveryLanguageColumnOfTheTextAsset() =>
+        Assert.Equal(
+            typeof(MasterTextData).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+                .Where(f => f.FieldType == typeof(string[]))
+                .Select(f => f.Name),
+            BundleBuilder.TextTableColumns);
+
+    [Fact]
     public void TextTablesBecomeColumnsAndDataAndTemplatesTravel()
     {
         File.WriteAllText(_folder.File("t.json"), """[{"id":5,"Japanese":"五","English":"five"},{"id":6,"Japanese":"六"}]""");
@@ -105,6 +116,7 @@ public sealed class BundleBuilderTests : IDisposable
     [InlineData("""[{"asset_path":"A","name":"x","assets":[{"kind":"code","name":"y"}]}]""", "unknown asset kind")]
     [InlineData("""[{"asset_path":"A","name":"x","assets":[{"kind":"text","name":"y","source":"../../etc/passwd"}]}]""", "Refused the path")]
     [InlineData("""[{"asset_path":"A","name":"x","assets":[{"kind":"sprite","name":"y"}]}]""", "needs a size")]
+    [InlineData("""[{"asset_path":"A","name":"x","assets":[{"kind":"data","name":"y","source":"t.json"}]}]""", "needs a type")]
     [InlineData("""[{"asset_path":"A","name":"x","colour":"red","assets":[]}]""", "colour")]
     [InlineData("""[{"asset_path":"A","name":"x","assets":[{"kind":"sprite","name":"y","size":[2,2],"cuts":[{"name":"z","pivot":[2,0]}]}]}]""", "needs a pivot")]
     public void BrokenSourcesFailWithTheirReason(string manifest, string reason)

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using PuzzleBattle.Content;
+using PuzzleBattle.ContentTool;
 
 namespace PuzzleBattle.Game.Tests.content;
 
@@ -18,7 +18,7 @@ public sealed class ContentToolTests
         Console.SetError(errors);
         try
         {
-            Assert.Equal(2, PuzzleBattle.Content.Program.Main([command]));
+            Assert.Equal(2, PuzzleBattle.ContentTool.Program.Main([command]));
         }
         finally
         {

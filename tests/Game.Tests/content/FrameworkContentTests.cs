@@ -1,6 +1,6 @@
 using BraskoSkeleton.AssetBundles;
 using BraskoSkeleton.Utility;
-using PuzzleBattle.Content;
+using PuzzleBattle.ContentTool;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Device;

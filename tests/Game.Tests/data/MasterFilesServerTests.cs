@@ -1,4 +1,4 @@
-using PuzzleBattle.Content;
+using PuzzleBattle.ContentTool;
 using PuzzleBattle.Server;
 
 namespace PuzzleBattle.Game.Tests;

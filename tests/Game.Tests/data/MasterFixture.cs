@@ -1,4 +1,4 @@
-using PuzzleBattle.Content;
+using PuzzleBattle.ContentTool;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Game.Tests.content;

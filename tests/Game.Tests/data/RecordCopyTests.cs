@@ -20,7 +20,7 @@ public sealed class RecordCopyTests
     }
 
     private static IEnumerable<MethodInfo> ConversionMethods() =>
-        typeof(RecordCopy).Assembly.GetTypes()
+        typeof(GameEndExtension).Assembly.GetTypes()
             .Where(t => t.IsAbstract && t.IsSealed)
             .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.Static))
             .Where(m => m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false)

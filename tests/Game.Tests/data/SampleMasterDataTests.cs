@@ -1,4 +1,4 @@
-using PuzzleBattle.Content;
+using PuzzleBattle.ContentTool;
 
 namespace PuzzleBattle.Game.Tests;
 

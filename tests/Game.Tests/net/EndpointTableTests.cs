@@ -46,11 +46,11 @@ public sealed class EndpointTableTests : IDisposable
         var recordType = constructor.GetParameters()[0].ParameterType;
         var record = Activator.CreateInstance(recordType)!;
 
-        dynamic client = constructor.Invoke([record]);
+        var client = constructor.Invoke([record]);
 
-        Assert.Equal(path, (string)client.UrlPath);
-        Assert.Same(record, (object)client.RequestParam);
-        var dataType = endpoint.Assembly.GetType(endpoint.FullName + "Data")!;
+        Assert.Equal(path, Read(client, "UrlPath"));
+        Assert.Same(record, Read(client, "RequestParam"));
+        var dataType = typeof(ResponseBase).Assembly.GetType(typeof(ResponseBase).Namespace + "." + endpoint.Name + "Data")!;
         Assert.Equal(path, dataType.GetField("url")!.GetValue(null));
         Assert.True(typeof(ResponseBase).IsAssignableFrom(endpoint.BaseType!.GetGenericArguments()[0]));
     }
@@ -72,4 +72,8 @@ public sealed class EndpointTableTests : IDisposable
         Assert.True(image.IsBinary);
         Assert.True(new APICheckJsonDownload(new APICheckJsonDownloadData.RequestData()).NotEncrypt);
     }
+
+    // The endpoints share no non-generic base, so their request's own members are read by name.
+    private static object? Read(object client, string property) =>
+        client.GetType().GetProperty(property, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(client);
 }

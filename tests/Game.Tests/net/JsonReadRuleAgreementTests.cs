@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using Outcome = PuzzleBattle.Game.JsonRecord.Outcome;
-using Readers = PuzzleBattle.Game.JsonRecord.Readers;
+using Outcome = PuzzleBattle.Protocol.Json.JsonRecord.Outcome;
+using Readers = PuzzleBattle.Protocol.Json.JsonRecord.Readers;
 
 namespace PuzzleBattle.Game.Tests;
 

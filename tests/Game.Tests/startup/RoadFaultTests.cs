@@ -293,7 +293,7 @@ public sealed class RoadFaultTests : IDisposable
     public void ACheckListEntryOutsideTheDownloadFolderIsNeitherFetchedNorWritten(string assetPath, string name)
     {
         var outside = Path.GetFullPath(Path.Combine(_h.AssetsFolder, assetPath, name + ".dat"));
-        _h.Server.Content.Add(new PuzzleBattle.Content.BuiltBundle(assetPath, name, 1, "bad"u8.ToArray(), FileUtility.GetHashMD5("bad"u8.ToArray())));
+        _h.Server.Content.Add(new PuzzleBattle.ContentTool.BuiltBundle(assetPath, name, 1, "bad"u8.ToArray(), FileUtility.GetHashMD5("bad"u8.ToArray())));
 
         RestartToHome();
         Assert.DoesNotContain("scene DownLoading", _h.Trace);

@@ -82,7 +82,7 @@ public sealed class ShopServerTests : IDisposable
     public void TheBeginnerPackIsMarkedBought()
     {
         Assert.False(Buy("GPA.1").beginner_pack_flg);
-        var pack = JsonRecord.Read<MasterShopPurchaseRows>("{\"rows\":" + File.ReadAllText(Path.Combine(PuzzleBattle.Content.ContentFolders.Master, "mst_shop_purchase.json")) + "}")!
+        var pack = JsonRecord.Read<MasterShopPurchaseRows>("{\"rows\":" + File.ReadAllText(Path.Combine(PuzzleBattle.ContentTool.ContentFolders.Master, "mst_shop_purchase.json")) + "}")!
             .rows.First(r => r.shop_type == 4);
         Assert.True(Buy("GPA.2", pack.product_id_android).beginner_pack_flg);
     }

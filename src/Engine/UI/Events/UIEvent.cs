@@ -68,8 +68,6 @@ public abstract class UIEventBase
 {
     private readonly List<PersistentCall> _calls = new();
 
-    public IReadOnlyList<PersistentCall> PersistentCalls => _calls;
-
     /// <summary>Binds an operation of <paramref name="target"/> by name with a fixed argument. The operation
     /// must exist now (taking the argument, or nothing), so a wrong name fails when the scene is built.</summary>
     public void AddCall(Component target, string operation, object? argument = null)
@@ -92,9 +90,6 @@ public abstract class UIEventBase
 
         _calls.Add(new PersistentCall(null, null, null, action, argument, false));
     }
-
-    /// <summary>Removes the bound calls aimed at <paramref name="target"/>.</summary>
-    public void RemoveCalls(Component target) => _calls.RemoveAll(c => ReferenceEquals(c.Target, target));
 
     protected void AddDynamicCall(Component target, string operation, Type valueType)
     {
@@ -149,14 +144,9 @@ public sealed class UIEvent : UIEventBase
 {
     private readonly List<Action> _listeners = new();
 
-    public int ListenerCount => _listeners.Count;
-
     public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
-
-    /// <summary>Removes the listeners added by code; the bound calls stay.</summary>
-    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke()
     {
@@ -170,16 +160,12 @@ public sealed class UIEvent<T> : UIEventBase
 {
     private readonly List<Action<T>> _listeners = new();
 
-    public int ListenerCount => _listeners.Count;
-
     /// <summary>Binds an operation of <paramref name="target"/> that receives the event's value.</summary>
     public void AddValueCall(Component target, string operation) => AddDynamicCall(target, operation, typeof(T));
 
     public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
-
-    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T value)
     {

@@ -10,19 +10,8 @@ public static class MasterDataManagerExtension
         public T[] json = [];
     }
 
-    private const string IndexSuffix = "_{0}.txt";
-
     /// <summary>The table name of a file name pattern: "mst_unit_{0}.txt" gives "mst_unit".</summary>
-    public static string TableName(string fileNameFormat)
-    {
-        var end = fileNameFormat.IndexOf(IndexSuffix, StringComparison.Ordinal);
-        if (end <= 0)
-        {
-            throw new ArgumentException($"Master file pattern '{fileNameFormat}' does not end with '{IndexSuffix}'.", nameof(fileNameFormat));
-        }
-
-        return fileNameFormat[..end];
-    }
+    public static string TableName(string fileNameFormat) => MasterTableCatalogue.TableName(fileNameFormat);
 
     /// <summary>
     /// The rows of one table: every split file the login reply lists for it, file 0 first, each in file order.

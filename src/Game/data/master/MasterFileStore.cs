@@ -273,7 +273,7 @@ public static partial class MasterFileStore
             DateParseHandling = DateParseHandling.None,
             FloatParseHandling = FloatParseHandling.Double,
             PropertyNameTable = Names,
-            ArrayPool = JsonRecord.PooledChars.Shared,
+            ArrayPool = PooledChars.Shared,
         };
 
         public override bool Read()
@@ -307,9 +307,9 @@ public static partial class MasterFileStore
         }
 
         // The records' shared name table, with the row fields added.
-        private static JsonRecord.RecordNames FieldNames()
+        private static RecordNames FieldNames()
         {
-            var names = JsonRecord.RecordNames.Shared;
+            var names = RecordNames.Shared;
             names.Add("json");
             foreach (var table in MasterTableCatalogue.All)
             {
