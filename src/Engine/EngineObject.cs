@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace PuzzleBattle.Engine;
 
 /// <summary>
@@ -29,10 +27,4 @@ public abstract class EngineObject
     public abstract string Name { get; set; }
 
     public override string ToString() => $"{GetType().Name}({Name})";
-}
-
-public static class EngineObjectExtensions
-{
-    /// <summary>True when the reference is set and the object has not been destroyed.</summary>
-    public static bool IsAlive([NotNullWhen(true)] this EngineObject? value) => value is not null && !value.IsDestroyed;
 }

@@ -1,18 +1,5 @@
 namespace PuzzleBattle.Engine.Ads;
 
-/// <summary>How one play of a rewarded video ad ends.</summary>
-public enum RewardedAdOutcome
-{
-    /// <summary>Watched to the end, then closed.</summary>
-    Finished,
-
-    /// <summary>Started, closed before its end.</summary>
-    Skipped,
-
-    /// <summary>Could not be played: the failed event only.</summary>
-    Failed,
-}
-
 /// <summary>
 /// The device's rewarded video-ad service for one host: whether an ad is ready, preparing one, playing it,
 /// and six events (not prepared, prepared, playing started, playing finished, playing failed, closed). Every

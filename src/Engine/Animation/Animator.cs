@@ -1,16 +1,7 @@
 using System.Buffers;
 using PuzzleBattle.Engine.Logging;
-using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Engine.Animation;
-
-/// <summary>Which clock drives an animator.</summary>
-public enum AnimatorUpdateMode
-{
-    /// <summary>Game time: follows the time scale.</summary>
-    Normal,
-    UnscaledTime,
-}
 
 /// <summary>
 /// Plays the states of an <see cref="AnimatorController"/> on its scene object, layer by layer, in the host's

@@ -11,6 +11,3 @@ public readonly record struct AnimatorStateInfo(string Name, float NormalizedTim
 
     public bool IsName(string name) => string.Equals(Name, name, StringComparison.Ordinal);
 }
-
-/// <summary>One call of <see cref="Animator.Play"/>, kept for tests.</summary>
-public readonly record struct AnimatorPlayRecord(string State, int Layer, float NormalizedTime, int Frame);

@@ -22,12 +22,3 @@ public static class DelayedDestroy
         target.Host.Motion.ScheduleDestroy(target, target.Host.Clock.TimeAsDouble + Math.Max(seconds, 0f), recycle);
     }
 }
-
-/// <summary>Recycles its object <see cref="Seconds"/> of game time after each creation: an effect of a reusable
-/// template that ends by itself in every life.</summary>
-public sealed class TimedRecycle : Component
-{
-    public float Seconds { get; set; }
-
-    protected internal override void OnCreate() => SceneObject.RecycleAfter(Seconds);
-}

@@ -1,13 +1,5 @@
 namespace PuzzleBattle.Engine.Audio;
 
-public enum AudioClipLoadState
-{
-    Unloaded,
-    Loading,
-    Loaded,
-    Failed,
-}
-
 /// <summary>A sound by name and length. Nothing is decoded; the load state is set by whoever loads it
 /// (or by a test).</summary>
 public sealed class AudioClip

@@ -2,22 +2,6 @@ using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Engine.Audio;
 
-/// <summary>A mixer channel that sources route their output to.</summary>
-public sealed class AudioMixerGroup
-{
-    internal AudioMixerGroup(AudioMixer mixer, string name)
-    {
-        Mixer = mixer;
-        Name = name;
-    }
-
-    public AudioMixer Mixer { get; }
-
-    public string Name { get; }
-
-    public override string ToString() => $"{Mixer.Name}/{Name}";
-}
-
 /// <summary>
 /// A mixer with named groups and exposed float parameters (volumes in dB and the like). Only exposed
 /// parameters can be set or read; setting another one is refused with a warning.

@@ -1,20 +1,5 @@
 namespace PuzzleBattle.Engine.Audio;
 
-public enum AudioSourceAction
-{
-    Play,
-    PlayOneShot,
-    Pause,
-    UnPause,
-    Stop,
-
-    /// <summary>A clip that does not loop played to its end.</summary>
-    Ended,
-}
-
-/// <summary>One thing a source did, kept for tests.</summary>
-public readonly record struct AudioSourceEvent(AudioSourceAction Action, string? Clip, float Volume, int Frame);
-
 /// <summary>
 /// Plays a clip as recorded state: nothing is heard. The play position moves on with real time times the
 /// pitch while the source plays and its clip has loaded; a clip that does not loop stops at its end.

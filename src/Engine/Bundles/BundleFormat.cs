@@ -4,55 +4,6 @@ using System.Text;
 
 namespace PuzzleBattle.Engine.Bundles;
 
-/// <summary>The kinds of asset a bundle file holds.</summary>
-public enum BundleAssetKind : byte
-{
-    Texture = 1,
-    Sprite = 2,
-    AudioClip = 3,
-    Text = 4,
-    Data = 5,
-    Template = 6,
-
-    /// <summary>The bundle list of a build (<see cref="AssetBundleManifest"/>), as its JSON.</summary>
-    Manifest = 7,
-
-    /// <summary>A scene: its root objects as a JSON array of <see cref="ObjectData"/>, loaded by the scene's name.</summary>
-    Scene = 8,
-}
-
-/// <summary>One asset as stored: its kind, name and kind-specific fields.</summary>
-internal sealed record BundleEntry(BundleAssetKind Kind, string Name)
-{
-    public int Width { get; init; }
-
-    public int Height { get; init; }
-
-    public byte[] Bytes { get; init; } = [];
-
-    public string TextureName { get; init; } = "";
-
-    public float X { get; init; }
-
-    public float Y { get; init; }
-
-    public float RectWidth { get; init; }
-
-    public float RectHeight { get; init; }
-
-    public float PivotX { get; init; }
-
-    public float PivotY { get; init; }
-
-    public float PixelsPerUnit { get; init; } = 100f;
-
-    public float Length { get; init; }
-
-    public string TypeName { get; init; } = "";
-
-    public string Json { get; init; } = "";
-}
-
 /// <summary>
 /// The bundle file layout. Header: "PBAB", format version (u16), flags (u16, zero), payload length (i32),
 /// SHA-256 of the payload (32 bytes). Payload: deflated entry list. After the payload only zero bytes may

@@ -1,8 +1,5 @@
 namespace PuzzleBattle.Engine;
 
-/// <summary>One key of a <see cref="Curve"/>: a value at a time with the slopes coming in and going out.</summary>
-public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
-
 /// <summary>
 /// A keyframed curve evaluated by time: cubic Hermite between neighbouring keys using their tangents,
 /// held at the first and last key's value outside their times. An empty curve is 0 everywhere.

@@ -1,15 +1,8 @@
 using System.Numerics;
 using System.Reflection;
-using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Engine.Device;
-
-/// <summary>Components that react when the app goes to the background (true) and comes back (false).</summary>
-public interface IApplicationPauseHandler
-{
-    void OnApplicationPause(bool paused);
-}
 
 /// <summary>
 /// What the app knows of the device it runs on, and what it asks of it. Every value can be set (by the App

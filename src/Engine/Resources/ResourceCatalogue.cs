@@ -86,36 +86,3 @@ public sealed class ResourceCatalogue
         return op;
     }
 }
-
-/// <summary>A background resource load.</summary>
-public sealed class ResourceRequest<T> : EngineOperation
-    where T : class
-{
-    /// <summary>The loaded asset once done; nothing when the path was missing.</summary>
-    public T? Asset { get; private set; }
-
-    internal void Finish(T? asset)
-    {
-        Asset = asset;
-        Complete();
-    }
-}
-
-/// <summary>The running host's built-in resources, for code that has no host at hand.</summary>
-public static class BuiltInResources
-{
-    private static ResourceCatalogue Catalogue => Host.RequireCurrent().Resources;
-
-    public static T? Load<T>(string path)
-        where T : class => Catalogue.Load<T>(path);
-
-    public static Template? LoadTemplate(string path) => Catalogue.LoadTemplate(path);
-
-    public static ResourceRequest<T> LoadAsync<T>(string path)
-        where T : class => Catalogue.LoadAsync<T>(path);
-
-    public static T[] LoadAll<T>(string folder)
-        where T : class => Catalogue.LoadAll<T>(folder);
-
-    public static EngineOperation ReleaseUnused() => Catalogue.ReleaseUnused();
-}

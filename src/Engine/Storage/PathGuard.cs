@@ -73,15 +73,3 @@ public static class PathGuard
 
     private static bool IsSeparator(char c) => c == Path.DirectorySeparatorChar || c == Path.AltDirectorySeparatorChar;
 }
-
-/// <summary>A relative path from outside was refused because it would reach outside its folder.</summary>
-public sealed class UnsafePathException : IOException
-{
-    public UnsafePathException(string? path, string reason)
-        : base($"Refused the path \"{path}\": {reason}.")
-    {
-        RefusedPath = path;
-    }
-
-    internal string? RefusedPath { get; }
-}

@@ -1,15 +1,5 @@
 namespace PuzzleBattle.Engine.Tweening;
 
-/// <summary>How a tween with several loops runs each further loop.</summary>
-public enum LoopKind
-{
-    /// <summary>Each loop starts again from the start value.</summary>
-    Restart,
-
-    /// <summary>Every second loop runs backwards.</summary>
-    Yoyo,
-}
-
 /// <summary>
 /// One running value animation, stepped in the host's animation step. The start value is read when the
 /// tween begins (after its delay), so a tween made now and one made a frame later see the same start.

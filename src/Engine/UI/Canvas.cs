@@ -1,17 +1,5 @@
 namespace PuzzleBattle.Engine.UI;
 
-public enum CanvasMode
-{
-    /// <summary>Drawn over everything, in screen space.</summary>
-    Overlay,
-
-    /// <summary>Drawn by a camera, ordered with the camera's depth.</summary>
-    Camera,
-
-    /// <summary>Placed in the world like any object.</summary>
-    World,
-}
-
 /// <summary>The root of a UI tree. Overlay canvases draw in front of camera canvases, higher
 /// <see cref="SortingOrder"/> in front; camera canvases follow their camera's depth first.</summary>
 public sealed class Canvas : Component

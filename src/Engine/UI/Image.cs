@@ -1,15 +1,5 @@
 namespace PuzzleBattle.Engine.UI;
 
-/// <summary>How an image covers its rectangle.</summary>
-public enum ImageType
-{
-    Simple,
-    Sliced,
-
-    /// <summary>Only <see cref="Image.FillAmount"/> of it is shown (gauges).</summary>
-    Filled,
-}
-
 /// <summary>Shows a sprite (or a plain rectangle of its colour when it has none) tinted by its colour.</summary>
 public sealed class Image : Graphic
 {

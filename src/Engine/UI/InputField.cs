@@ -2,21 +2,6 @@ using PuzzleBattle.Engine.Input;
 
 namespace PuzzleBattle.Engine.UI;
 
-/// <summary>What an input field accepts.</summary>
-public enum InputContentType
-{
-    Standard,
-
-    /// <summary>Letters and digits only.</summary>
-    Alphanumeric,
-
-    /// <summary>Digits, with a leading minus.</summary>
-    IntegerNumber,
-
-    /// <summary>Any text, shown masked.</summary>
-    Password,
-}
-
 /// <summary>
 /// A text the player types. A tap focuses it; <see cref="TypeText"/> types as the keyboard would (filtered
 /// by the content type and cut at the character limit), <see cref="EndEdit"/> closes the keyboard.

@@ -1,18 +1,5 @@
 namespace PuzzleBattle.Engine.UI;
 
-public enum TextAlignment
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
 /// <summary>A text shown on its rectangle in its colour and font size. Takes no taps unless made a raycast target.</summary>
 public sealed class Label : Graphic
 {

@@ -2,11 +2,6 @@ using System.Numerics;
 
 namespace PuzzleBattle.Engine.UI;
 
-/// <summary>Space kept free inside a layout's rectangle, in UI units.</summary>
-public readonly record struct Padding(float Left, float Right, float Top, float Bottom)
-{
-}
-
 /// <summary>
 /// Places the active children of its object one after another in sibling order, from the top left corner
 /// inside the padding. It lays out in its late step each frame and on <see cref="Rebuild"/>; the children's
@@ -49,19 +44,4 @@ public abstract class LayoutGroup : Component
     }
 
     protected abstract void Place(IReadOnlyList<SceneObject> children);
-}
-
-/// <summary>Children in one column, top to bottom.</summary>
-public sealed class VerticalLayoutGroup : LayoutGroup
-{
-    protected override void Place(IReadOnlyList<SceneObject> children)
-    {
-        var y = Padding.Top;
-        foreach (var child in children)
-        {
-            var size = child.Rect.Size;
-            PutTopLeft(child, Padding.Left, y);
-            y += size.Y + Spacing;
-        }
-    }
 }

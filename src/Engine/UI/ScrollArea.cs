@@ -3,18 +3,6 @@ using PuzzleBattle.Engine.Input;
 
 namespace PuzzleBattle.Engine.UI;
 
-public enum ScrollMovement
-{
-    /// <summary>The content may go anywhere.</summary>
-    Unrestricted,
-
-    /// <summary>The content may be pulled past its edges and springs back when let go.</summary>
-    Elastic,
-
-    /// <summary>The content stays within its edges.</summary>
-    Clamped,
-}
-
 /// <summary>
 /// Scrolls a content object inside a viewport (its own object unless set) by dragging, moving the content's
 /// local position. The normalised position is 0 to 1 per axis: x 0 shows the left edge, y 0 the bottom

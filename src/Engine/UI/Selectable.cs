@@ -2,21 +2,6 @@ using PuzzleBattle.Engine.Input;
 
 namespace PuzzleBattle.Engine.UI;
 
-/// <summary>How a control looks now, for the renderer.</summary>
-public enum SelectionState
-{
-    Normal,
-
-    /// <summary>A finger is over it.</summary>
-    Highlighted,
-
-    /// <summary>A finger pressed it and is still down.</summary>
-    Pressed,
-
-    /// <summary>It cannot be used.</summary>
-    Disabled,
-}
-
 /// <summary>Base of the controls a player uses: interactable flag (combined with the canvas groups
 /// above), the graphic that shows it, and its look (<see cref="CurrentState"/>).</summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler

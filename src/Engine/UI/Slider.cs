@@ -2,12 +2,6 @@ using PuzzleBattle.Engine.Input;
 
 namespace PuzzleBattle.Engine.UI;
 
-public enum SliderDirection
-{
-    LeftToRight,
-    BottomToTop,
-}
-
 /// <summary>A value between a minimum and a maximum, set by code or by pressing and dragging along its
 /// rectangle.</summary>
 public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler

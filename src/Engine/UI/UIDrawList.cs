@@ -1,11 +1,5 @@
 namespace PuzzleBattle.Engine.UI;
 
-/// <summary>One element as a renderer would draw it.</summary>
-public readonly record struct UIDrawItem(Graphic Graphic, Canvas Canvas, ScreenRect Rect, Color Color, ScreenRect? Clip)
-{
-    internal string? Text => (Graphic as Label)?.Text;
-}
-
 /// <summary>
 /// The UI elements of the loaded scenes in draw order, back to front: canvases in draw order (camera canvases
 /// by camera depth, then overlay canvases, each by sorting order, an equal one later-loaded in front), and

@@ -2,12 +2,6 @@ using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Engine.Web;
 
-/// <summary>Space in pixels between the screen's edges and the page.</summary>
-public readonly record struct WebViewMargins(int Left, int Top, int Right, int Bottom);
-
-/// <summary>One showing of a page: its address and the screen rectangle in pixels (from the top left) it fills.</summary>
-public readonly record struct WebViewPage(string Url, int X, int Y, int Width, int Height);
-
 /// <summary>
 /// An in-app web page over the screen, living on a scene object: <see cref="Init"/> with a message callback,
 /// <see cref="LoadUrl"/>, <see cref="SetMargins"/>, <see cref="SetVisibility"/>. It goes when its object goes.
@@ -130,45 +124,5 @@ public sealed class WebView : Component
 
         EngineLog.Warning($"WebView.{operation} on a web view that is {(IsDestroyed ? "destroyed" : "not initialised")}.");
         return false;
-    }
-}
-
-/// <summary>The host's in-app web views: the live ones and every page they have shown, in order.</summary>
-public sealed class WebViewService
-{
-    private readonly List<WebView> _live = [];
-    private readonly List<WebViewPage> _shown = [];
-
-    internal WebViewService()
-    {
-    }
-
-    /// <summary>The web views initialised and not destroyed.</summary>
-    public IReadOnlyList<WebView> Live => _live;
-
-    /// <summary>The pages shown so far: one entry each time a view became visible with an address, or changed while visible.</summary>
-    public IReadOnlyList<WebViewPage> Shown => _shown;
-
-    /// <summary>The visible view made last, or none.</summary>
-    public WebView? Visible => _live.LastOrDefault(v => v.Visible && v.Url is not null);
-
-    /// <summary>Raised with each page shown.</summary>
-    public event Action<WebViewPage>? Showing;
-
-    internal void Add(WebView view)
-    {
-        if (!_live.Contains(view))
-        {
-            _live.Add(view);
-        }
-    }
-
-    internal void Remove(WebView view) => _live.Remove(view);
-
-    internal void Record(WebView view)
-    {
-        var page = view.Page;
-        _shown.Add(page);
-        Showing?.Invoke(page);
     }
 }

@@ -1,14 +1,5 @@
 namespace PuzzleBattle.Engine;
 
-/// <summary>Something that finishes later; per-frame tasks can yield it to wait for it.</summary>
-public interface IAsyncOperation
-{
-    bool IsDone { get; }
-
-    /// <summary>0 to 1.</summary>
-    float Progress { get; }
-}
-
 /// <summary>An engine operation (a scene load or unload, a resource load) that reports done at least one frame
 /// after it was asked for.</summary>
 public class EngineOperation : IAsyncOperation
@@ -60,15 +51,4 @@ public class EngineOperation : IAsyncOperation
             }
         }
     }
-}
-
-/// <summary>A scene load or unload; <see cref="Scene"/> is the scene instance it acts on.</summary>
-public sealed class SceneOperation : EngineOperation
-{
-    internal SceneOperation(Scene scene)
-    {
-        Scene = scene;
-    }
-
-    public Scene Scene { get; }
 }

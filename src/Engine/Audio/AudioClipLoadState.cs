@@ -1,0 +1,9 @@
+namespace PuzzleBattle.Engine.Audio;
+
+public enum AudioClipLoadState
+{
+    Unloaded,
+    Loading,
+    Loaded,
+    Failed,
+}

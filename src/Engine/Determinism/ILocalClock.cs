@@ -1,0 +1,8 @@
+namespace PuzzleBattle.Engine;
+
+/// <summary>The device's local wall clock.</summary>
+public interface ILocalClock
+{
+    /// <summary>Local date and time.</summary>
+    DateTime Now { get; }
+}

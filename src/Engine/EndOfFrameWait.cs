@@ -1,0 +1,8 @@
+namespace PuzzleBattle.Engine;
+
+public sealed class EndOfFrameWait
+{
+    internal EndOfFrameWait()
+    {
+    }
+}

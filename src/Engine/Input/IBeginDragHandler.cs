@@ -1,0 +1,6 @@
+namespace PuzzleBattle.Engine.Input;
+
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace PuzzleBattle.Engine.Input;
+
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

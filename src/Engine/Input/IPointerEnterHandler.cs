@@ -1,0 +1,6 @@
+namespace PuzzleBattle.Engine.Input;
+
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

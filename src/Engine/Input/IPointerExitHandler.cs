@@ -1,0 +1,6 @@
+namespace PuzzleBattle.Engine.Input;
+
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

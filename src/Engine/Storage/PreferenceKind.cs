@@ -1,0 +1,8 @@
+namespace PuzzleBattle.Engine.Storage;
+
+public enum PreferenceKind
+{
+    Whole,
+    Real,
+    Text,
+}

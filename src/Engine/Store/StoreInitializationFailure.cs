@@ -1,0 +1,9 @@
+namespace PuzzleBattle.Engine.Store;
+
+/// <summary>Why the store could not start.</summary>
+public enum StoreInitializationFailure
+{
+    PurchasingUnavailable,
+    NoProductsAvailable,
+    AppNotKnown,
+}

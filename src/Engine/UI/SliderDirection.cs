@@ -1,0 +1,7 @@
+namespace PuzzleBattle.Engine.UI;
+
+public enum SliderDirection
+{
+    LeftToRight,
+    BottomToTop,
+}
