@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Bundles;
+using PuzzleBattle.Engine.Curves;
 using PuzzleBattle.Engine.Storage;
 
 namespace PuzzleBattle.Game.Bench;

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using PuzzleBattle.Engine.Determinism;
 using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Resources;
 
 namespace PuzzleBattle.Engine;
 

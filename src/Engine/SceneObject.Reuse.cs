@@ -1,3 +1,5 @@
+using PuzzleBattle.Engine.Resources;
+
 namespace PuzzleBattle.Engine;
 
 // Instances of reusable templates: given back, kept, and built again as new.

@@ -1,3 +1,5 @@
+using PuzzleBattle.Engine.Resources;
+
 namespace PuzzleBattle.Engine;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Resources;
 
 namespace PuzzleBattle.Game;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Resources;
 
 namespace PuzzleBattle.Engine.Bundles;
 

@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using PuzzleBattle.Engine.Audio;
+using PuzzleBattle.Engine.Resources;
 
 namespace PuzzleBattle.Engine.Bundles;
 

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Engine;
+namespace PuzzleBattle.Engine.Curves;
 
 /// <summary>
 /// A keyframed curve evaluated by time: cubic Hermite between neighbouring keys using their tangents,

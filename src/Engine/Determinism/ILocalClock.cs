@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Engine;
+namespace PuzzleBattle.Engine.Determinism;
 
 /// <summary>The device's local wall clock.</summary>
 public interface ILocalClock

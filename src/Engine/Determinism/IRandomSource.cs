@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Engine;
+namespace PuzzleBattle.Engine.Determinism;
 
 /// <summary>The random numbers of game code, injectable for deterministic runs.</summary>
 public interface IRandomSource

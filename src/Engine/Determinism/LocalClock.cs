@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Engine;
+namespace PuzzleBattle.Engine.Determinism;
 
 /// <summary>The running host's local clock, for code that has no host at hand.</summary>
 public static class LocalClock

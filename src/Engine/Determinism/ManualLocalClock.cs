@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Engine;
+namespace PuzzleBattle.Engine.Determinism;
 
 /// <summary>A local clock set by hand; by default it also moves on with each host frame's real step.</summary>
 public sealed class ManualLocalClock : ILocalClock

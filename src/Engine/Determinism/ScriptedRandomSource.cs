@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Engine;
+namespace PuzzleBattle.Engine.Determinism;
 
 /// <summary>Gives back the listed values in turn (repeating); for tests that need exact draws.</summary>
 public sealed class ScriptedRandomSource : IRandomSource

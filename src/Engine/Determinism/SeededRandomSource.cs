@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Engine;
+namespace PuzzleBattle.Engine.Determinism;
 
 /// <summary>A random source on <see cref="System.Random"/>, seeded for repeatable runs or unseeded.</summary>
 public sealed class SeededRandomSource : IRandomSource

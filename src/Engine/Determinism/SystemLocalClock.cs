@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Engine;
+namespace PuzzleBattle.Engine.Determinism;
 
 public sealed class SystemLocalClock : ILocalClock
 {

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Engine;
+namespace PuzzleBattle.Engine.Resources;
 
 /// <summary>The running host's built-in resources, for code that has no host at hand.</summary>
 public static class BuiltInResources

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Engine;
+namespace PuzzleBattle.Engine.Resources;
 
 /// <summary>
 /// What a reusable template's builder made of one instance: every object with its children and components

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PuzzleBattle.Engine;
+namespace PuzzleBattle.Engine.Resources;
 
 /// <summary>An object's own values as built (the rectangle's only when it had one).</summary>
 internal readonly record struct BuiltState(

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Engine;
+namespace PuzzleBattle.Engine.Resources;
 
 /// <summary>
 /// The built-in resources: assets and object templates registered by path ("Manager/Transition/TransitionManager").

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Engine;
+namespace PuzzleBattle.Engine.Resources;
 
 /// <summary>A background resource load.</summary>
 public sealed class ResourceRequest<T> : EngineOperation

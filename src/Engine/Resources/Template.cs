@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PuzzleBattle.Engine;
+namespace PuzzleBattle.Engine.Resources;
 
 /// <summary>
 /// An object template: a factory that builds an object tree. Instances are built in one creation batch,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PuzzleBattle.Engine.Determinism;
 
 namespace PuzzleBattle.Engine.Tweening;
 

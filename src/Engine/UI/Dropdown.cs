@@ -1,3 +1,5 @@
+using PuzzleBattle.Engine.UI.Events;
+
 namespace PuzzleBattle.Engine.UI;
 
 /// <summary>A choice among texts. <see cref="Choose"/> picks an option as the player would; the caption

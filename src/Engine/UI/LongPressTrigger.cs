@@ -1,5 +1,6 @@
 using System.Numerics;
 using PuzzleBattle.Engine.Input;
+using PuzzleBattle.Engine.UI.Events;
 
 namespace PuzzleBattle.Engine.UI;
 

@@ -1,4 +1,5 @@
 using PuzzleBattle.Engine.Input;
+using PuzzleBattle.Engine.UI.Events;
 
 namespace PuzzleBattle.Engine.UI;
 

@@ -1,6 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.UI;
+using PuzzleBattle.Engine.UI.Events;
 
 namespace PuzzleBattle.Framework;
 

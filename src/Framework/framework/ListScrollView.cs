@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Input;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Framework;

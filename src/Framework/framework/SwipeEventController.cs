@@ -2,6 +2,7 @@ using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.UI;
+using PuzzleBattle.Engine.UI.Events;
 
 namespace PuzzleBattle.Framework;
 

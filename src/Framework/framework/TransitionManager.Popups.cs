@@ -1,5 +1,6 @@
 using System.Collections;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Engine.Logging;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Resources;
 
 namespace PuzzleBattle.Framework;
 

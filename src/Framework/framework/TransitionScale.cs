@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Curves;
 using PuzzleBattle.Engine.UI;
 using Color = PuzzleBattle.Engine.Color;
 

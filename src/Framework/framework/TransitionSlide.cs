@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Curves;
 using PuzzleBattle.Engine.UI;
+using PuzzleBattle.Engine.UI.Events;
 using Color = PuzzleBattle.Engine.Color;
 
 namespace PuzzleBattle.Framework;

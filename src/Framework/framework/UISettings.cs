@@ -1,4 +1,6 @@
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Curves;
+using PuzzleBattle.Engine.Resources;
 
 namespace PuzzleBattle.Framework;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
+using PuzzleBattle.Engine.Curves;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.Physics;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game;

@@ -1,6 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.UI;
+using PuzzleBattle.Engine.UI.Events;
 
 namespace PuzzleBattle.Game;
 

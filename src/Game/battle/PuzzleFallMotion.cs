@@ -1,6 +1,7 @@
 using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
+using PuzzleBattle.Engine.Curves;
 
 namespace PuzzleBattle.Game;
 

@@ -3,6 +3,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.Physics;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Resources;
 
 namespace PuzzleBattle.Game;
 

@@ -1,5 +1,6 @@
 using BraskoSkeleton.Resource;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Game;
 using System.Text;

@@ -1,5 +1,6 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Audio;
+using PuzzleBattle.Engine.Resources;
 
 namespace PuzzleBattle.Game;
 

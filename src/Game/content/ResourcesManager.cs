@@ -2,6 +2,7 @@ using System.Collections;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.Storage;
 
 namespace PuzzleBattle.Game;

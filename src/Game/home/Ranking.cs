@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Ads;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 using System.Text;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Device;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
+using PuzzleBattle.Engine.UI.Events;
 
 namespace PuzzleBattle.Game;
 

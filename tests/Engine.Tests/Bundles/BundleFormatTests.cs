@@ -3,6 +3,7 @@ using System.Text.Json;
 using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Engine.Tests.Bundles;

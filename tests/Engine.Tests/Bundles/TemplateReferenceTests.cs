@@ -1,5 +1,6 @@
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Bundles;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Engine.Tests.Bundles;

@@ -1,3 +1,5 @@
+using PuzzleBattle.Engine.Curves;
+
 namespace PuzzleBattle.Engine.Tests.Core;
 
 public class CurveTests

@@ -1,4 +1,5 @@
 using System.Collections;
+using PuzzleBattle.Engine.Determinism;
 
 namespace PuzzleBattle.Engine.Tests.Core;
 

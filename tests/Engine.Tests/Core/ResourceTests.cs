@@ -1,4 +1,5 @@
 using System.Numerics;
+using PuzzleBattle.Engine.Resources;
 
 namespace PuzzleBattle.Engine.Tests.Core;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PuzzleBattle.Engine.Animation;
+using PuzzleBattle.Engine.Resources;
 
 namespace PuzzleBattle.Engine.Tests.Core;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PuzzleBattle.Engine.Determinism;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Tests.Core;
 using PuzzleBattle.Engine.Tweening;

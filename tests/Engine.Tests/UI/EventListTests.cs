@@ -1,6 +1,7 @@
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Tests.Core;
 using PuzzleBattle.Engine.UI;
+using PuzzleBattle.Engine.UI.Events;
 
 namespace PuzzleBattle.Engine.Tests.UI;
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Curves;
 using static PuzzleBattle.Game.Tests.battle.BoardPicture;
 
 namespace PuzzleBattle.Game.Tests.battle;

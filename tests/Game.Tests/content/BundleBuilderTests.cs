@@ -2,6 +2,7 @@ using PuzzleBattle.ContentTool;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.Bundles;
+using PuzzleBattle.Engine.Resources;
 
 namespace PuzzleBattle.Game.Tests.content;
 

@@ -2,6 +2,7 @@ using BraskoSkeleton.AssetBundles;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Server;
 using static PuzzleBattle.Game.Tests.content.FrameworkLoadHarness;
 

@@ -3,6 +3,7 @@ using BraskoSkeleton.Example;
 using BraskoSkeleton.Resource;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Bundles;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Server;
 using static PuzzleBattle.Game.Tests.content.FrameworkLoadHarness;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Determinism;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Net;

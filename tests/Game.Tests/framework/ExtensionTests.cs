@@ -1,5 +1,6 @@
 using System.Globalization;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Determinism;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game.Tests;

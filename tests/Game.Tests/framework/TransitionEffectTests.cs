@@ -1,5 +1,6 @@
 using System.Numerics;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Curves;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game.Tests;

@@ -1,4 +1,5 @@
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Determinism;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Game.Tests.startup;
 using PuzzleBattle.Server;

@@ -1,4 +1,5 @@
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Determinism;
 using PuzzleBattle.Server;
 
 namespace PuzzleBattle.Game.Tests;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Resources;
 
 namespace PuzzleBattle.Game.Tests.units;
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace PuzzleBattle.Engine.UI;
+namespace PuzzleBattle.Engine.UI.Events;
 
 /// <summary>
 /// One call of an event list bound when a scene is built: an operation of a target component by name, or a

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Engine.UI;
+namespace PuzzleBattle.Engine.UI.Events;
 
 /// <summary>An event without a value (a button's click).</summary>
 public sealed class UIEvent : UIEventBase

@@ -1,6 +1,6 @@
 using System.Buffers;
 
-namespace PuzzleBattle.Engine.UI;
+namespace PuzzleBattle.Engine.UI.Events;
 
 /// <summary>
 /// An event with the calls bound in the scene (run first, in binding order) and listeners added by code.

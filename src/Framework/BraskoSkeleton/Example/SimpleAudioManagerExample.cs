@@ -1,4 +1,5 @@
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Framework;
 using AudioClip = PuzzleBattle.Engine.Audio.AudioClip;

@@ -1,5 +1,6 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Bundles;
+using PuzzleBattle.Engine.Resources;
 
 namespace BraskoSkeleton.Resource;
 

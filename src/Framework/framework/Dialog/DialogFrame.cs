@@ -1,6 +1,7 @@
 using PuzzleBattle.Framework.Extensions;
 using System.Numerics;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Framework.Dialog;

@@ -1,5 +1,6 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Framework.Extensions;
 
 namespace PuzzleBattle.Framework.Dialog;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Audio;
+using PuzzleBattle.Engine.Curves;
 using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game;

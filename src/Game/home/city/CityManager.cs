@@ -3,9 +3,11 @@ using System.Globalization;
 using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
+using PuzzleBattle.Engine.Curves;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Engine.UI;
+using PuzzleBattle.Engine.UI.Events;
 using Color = PuzzleBattle.Engine.Color;
 using System.Text;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Resources;
 
 namespace PuzzleBattle.Game;
 
