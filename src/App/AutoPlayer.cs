@@ -2,7 +2,10 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Framework;
-using PuzzleBattle.Game;
+using PuzzleBattle.Game.battle;
+using PuzzleBattle.Game.data;
+using PuzzleBattle.Game.home;
+using PuzzleBattle.Game.startup;
 
 namespace PuzzleBattle.App;
 

@@ -4,6 +4,7 @@ using PuzzleBattle.Engine.Net;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Framework;
 using PuzzleBattle.Game;
+using PuzzleBattle.Game.startup;
 using PuzzleBattle.Protocol.Crypto;
 using PuzzleBattle.Server;
 

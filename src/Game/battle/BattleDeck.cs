@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The deck the battle plays: the current deck of the user model with its temporary units.</summary>
 public static class BattleDeck

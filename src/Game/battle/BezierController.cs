@@ -1,7 +1,7 @@
 using System.Numerics;
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The curve from an erased icon to a unit portrait: the control points after the start, the last one the end.</summary>
 public class BezierController : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>Queries on 64-bit cell masks.</summary>
 public static class BitHelper

@@ -3,7 +3,7 @@ using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Engine.UI.Events;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>
 /// The fever meter: matches, chains and skill erasures fill it; a full meter starts a fever for a set time on the

@@ -3,7 +3,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Resources;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The fever frame's lights: mirrored pairs chasing from the top centre down both sides to the bottom centre.</summary>
 public class FeverNeon : Component

@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The battle's tallies: coins, erased icons per unit, active-skill uses, and the rates skills raise.</summary>
 public class GameAggregateController : Component

@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The banner naming what the battle attacks: the enemy country's emblem, or the raid boss's name and backdrop.</summary>
 public class GameAttackCountryImageController : Component

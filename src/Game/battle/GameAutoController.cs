@@ -1,7 +1,7 @@
 using System.Numerics;
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>
 /// Auto play: a move every <see cref="controlInterval"/> seconds (a swap that lines up three of the moved icon's

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The <c>game/end</c> reply's records as user-model records.</summary>
 public static class GameEndExtension

@@ -2,7 +2,7 @@ using System.Globalization;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>Merges a <c>game/end</c> reply into the user model, the decks and the mission store.</summary>
 public static class GameEndMerge

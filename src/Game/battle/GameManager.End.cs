@@ -1,7 +1,7 @@
 using System.Collections;
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 public partial class GameManager
 {

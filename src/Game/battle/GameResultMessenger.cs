@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>What the battle hands to the Result scene: the score, the tallies, the flags and the end reply.</summary>
 public class GameResultMessenger

@@ -7,7 +7,7 @@ using PuzzleBattle.Engine.Physics;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>What the "Game" scene is built with; the defaults are the game's own.</summary>
 public sealed class GameSceneSettings

@@ -5,7 +5,7 @@ using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>
 /// The "Game" scene's fever meter and frame, its music and chain sounds, the pause and auto buttons, the attack

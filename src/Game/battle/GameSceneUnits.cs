@@ -5,7 +5,7 @@ using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The "Game" scene's score text, unit portraits, the active skill's cut-in and the screen shake.</summary>
 public static class GameSceneUnits

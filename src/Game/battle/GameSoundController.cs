@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The battle music: the normal music, the fever music and the fever's start and end sound.</summary>
 public class GameSoundController : Component

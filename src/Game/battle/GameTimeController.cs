@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>
 /// The battle clock: the engine's frame step times its own <see cref="TimeScale"/>, with a timed pause (a cut-in)

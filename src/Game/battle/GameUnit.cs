@@ -3,7 +3,7 @@ using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>
 /// One unit portrait of the battle: the unit's picture, its red charge gauge and charged animation, and the

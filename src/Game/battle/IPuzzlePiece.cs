@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>What the board's grid logic needs of an icon: its unit, its state, its flash flags and its cell.</summary>
 public interface IPuzzlePiece

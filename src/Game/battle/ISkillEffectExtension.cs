@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The ranges the erasing effects draw from: the directional range and the random pick of the line range.</summary>
 public static class ISkillEffectExtension

@@ -1,7 +1,7 @@
 using System.Numerics;
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>
 /// Where the board's icons stand among the board's children, kept so that placing an icon in the drawing order

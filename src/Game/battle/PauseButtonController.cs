@@ -3,7 +3,7 @@ using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Engine.UI.Events;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>
 /// The pause button: freezes the battle clock, hides the board and opens "Ingame_Pause"; the battle also pauses

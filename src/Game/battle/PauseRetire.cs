@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The "Ingame_Pause" popup's hub: its retire button.</summary>
 public class PauseManager : Component

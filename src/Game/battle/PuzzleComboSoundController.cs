@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Audio;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The chain sounds: one clip per chain count, a special clip at every tenth chain past the list, the last clip otherwise.</summary>
 public class PuzzleComboSoundController : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The frame passes that turn erase marks into erasures, let columns fall and end chains.</summary>
 public partial class PuzzleController

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The board operations only skills use: recolouring in stripes, converting a country's icons, the timed spawn limit.</summary>
 public partial class PuzzleController

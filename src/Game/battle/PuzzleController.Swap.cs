@@ -3,7 +3,7 @@ using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Resources;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>Swaps and the match check: a swap waits for both motions, then the moved icons are checked.</summary>
 public partial class PuzzleController

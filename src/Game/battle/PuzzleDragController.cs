@@ -3,7 +3,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.Physics;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>
 /// The touch input of one icon: a drag past <see cref="dragSize"/> on one axis asks the board to swap the icon

@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>
 /// The board's grid of icons with its cell masks: the unit-kind masks, the flash mask and the erase marks,

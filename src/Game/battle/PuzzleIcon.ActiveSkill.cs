@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 public partial class PuzzleIcon
 {

@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>One icon of the board: the unit it shows, its cell, its state and its motions.</summary>
 public partial class PuzzleIcon : Component, IPuzzlePiece

@@ -6,7 +6,7 @@ using PuzzleBattle.Engine.Physics;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The looks of an icon: its terrain, the broken terrain of an erasure, the skill erase effects and the flash look.</summary>
 public class PuzzleImageChanger : Component

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The battle's odds test, in units of 1/10000.</summary>
 public static class PuzzleOdds

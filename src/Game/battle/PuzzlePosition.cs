@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>A board cell: <see cref="x"/> the column (0 at the left), <see cref="y"/> the row (0 at the bottom).</summary>
 public readonly struct PuzzlePosition : IEquatable<PuzzlePosition>

@@ -2,7 +2,7 @@ using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Resources;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>
 /// One column's source of icons: the first filling of the column, and the new icons that drop in from the spawn

@@ -1,7 +1,7 @@
 using System.Numerics;
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The straight slide of a swapped icon to its new cell, on battle-clock time.</summary>
 public class PuzzleSwapMotion : Component

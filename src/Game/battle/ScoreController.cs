@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>The battle's score. The board reports each erased icon, each swap-made match and each chain step.</summary>
 public class ScoreController : Component

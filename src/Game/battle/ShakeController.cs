@@ -2,7 +2,7 @@ using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Tweening;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>Shakes the battle screen in the plane when an active skill fires.</summary>
 public class ShakeController : Component

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>Editor data: skill effects by id. The battle makes its effects through <see cref="SkillEffectFactory"/>.</summary>
 public class SkillEffects

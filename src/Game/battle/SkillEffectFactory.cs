@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>
 /// Makes a skill effect from its master kind (<c>effect_id</c>, 1 to 26). A registered maker stands in for a

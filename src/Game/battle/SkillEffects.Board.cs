@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>
 /// Kind 14: up to the effect's number of icons of the unit's country become the unit; the answer is every icon of

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>Kind 6: the neighbours of the direction weights around the cell, each on the effect's odds (swap and tap).</summary>
 public class SkillProbabilityDelete : SkillEffectBase

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>
 /// What every effect kind shares: the master row and the one value of the unit's skill level. Operations a kind

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>When a unit's skill fires: told of every icon erasure the board reports.</summary>
 public interface ISkillCondition

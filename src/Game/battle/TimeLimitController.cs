@@ -5,7 +5,7 @@ using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>
 /// The countdown of the battle's seconds on the battle clock, with its display: the seconds text, the warning

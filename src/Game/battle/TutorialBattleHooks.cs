@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>What the battle tells the tutorial; the tutorial sets these when it runs.</summary>
 public static class TutorialBattleHooks

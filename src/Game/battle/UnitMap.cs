@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle;
 
 /// <summary>
 /// One cell mask per unit kind. A cell holding a normal icon is in exactly the mask of its kind; a flash

@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.content;
 
 /// <summary>
 /// Sound effects, music and voices on three sources routed through a mixer whose volume parameters follow the

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.content;
 
 /// <summary>The cipher of the downloaded asset files.</summary>
 public static class AssetAesCryptography

@@ -1,9 +1,9 @@
+using System.Text;
 using BraskoSkeleton.Resource;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
-using PuzzleBattle.Game;
-using System.Text;
+using PuzzleBattle.Game.content;
 
 namespace BraskoSkeleton.Example;
 

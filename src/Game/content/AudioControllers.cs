@@ -2,7 +2,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.content;
 
 /// <summary>Plays voices from the voice bundle; the clip plays once it is available, a frame later at the earliest.</summary>
 public class VoiceController : Component, IVoicePlayer

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.content;
 
 /// <summary>Where a check-list entry lives on the device and how entries are matched across lists.</summary>
 public static class CheckJsonDownloadExtension

@@ -2,7 +2,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.Resources;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.content;
 
 /// <summary>
 /// The built-in resources of the content layer: the manager templates of the text and audio managers, the audio

@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine.Bundles;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.content;
 
 /// <summary>The game's and the framework's types that bundles may name: data assets and components of the content.</summary>
 public static class GameBundleTypes

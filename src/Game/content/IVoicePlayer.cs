@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.content;
 
 /// <summary>Plays voices by name or at random; the battle's voice players (chain voices, start, fever) use it.</summary>
 public interface IVoicePlayer

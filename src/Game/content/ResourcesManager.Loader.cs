@@ -1,10 +1,10 @@
 using System.Collections;
+using System.Text;
 using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Storage;
-using System.Text;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.content;
 
 // The loads, their queue and the step sequence of one load.
 public partial class ResourcesManager

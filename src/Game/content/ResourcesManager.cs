@@ -5,7 +5,7 @@ using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.Storage;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.content;
 
 /// <summary>
 /// Loads the downloaded asset bundles on demand and keeps them for the run: a load reads the enciphered file

@@ -1,13 +1,13 @@
 using System.Collections;
 using System.Numerics;
+using System.Text;
 using BraskoSkeleton.AssetBundles;
 using BraskoSkeleton.Resource;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Logging;
-using System.Text;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.content;
 
 /// <summary>
 /// The framework's easy front of <see cref="AssetBundleManager"/>: load requests wait in a queue and run one at

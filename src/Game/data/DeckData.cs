@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.data;
 
 /// <summary>One deck: its units in slot order, and the substitutes that fill its empty slots for one battle.</summary>
 public class DeckData

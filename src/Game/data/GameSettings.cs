@@ -3,7 +3,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Storage;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.data;
 
 /// <summary>App-wide settings: the server environment, base addresses, content and device paths, deck constants.</summary>
 public static class GameSettings

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.data;
 
 /// <summary>Owned items by their fixed ids.</summary>
 public static class LoginItemListExtension

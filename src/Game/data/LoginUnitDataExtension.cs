@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.data;
 
 /// <summary>
 /// A unit's levels and progress from the master experience tables. The tables list levels in ascending

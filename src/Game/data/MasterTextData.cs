@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.data;
 
 /// <summary>
 /// One localized text table of the text bundle: entry i of every column is the text of <c>id[i]</c>, one column

@@ -1,7 +1,7 @@
 using System.Globalization;
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.data;
 
 /// <summary>A mission record's state: <c>achieved</c> 0 not cleared, 1 cleared, 2 reward received.</summary>
 public static class LoginMissionDataExtension

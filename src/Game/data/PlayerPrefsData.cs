@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine.Storage;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.data;
 
 /// <summary>
 /// The game's keys in the preferences store. Nothing is cached: every read and write goes straight to
@@ -139,10 +139,13 @@ public static class PlayerPrefsData
     public static void SetMasterTableHash(string tableName, string hash) =>
         Store.SetString(MasterTableKey(tableName), hash ?? string.Empty);
 
-    public static bool IsTutorialPopupCleared(TutorialImageManager.WindowType type) =>
+    // The window kinds belong to the tutorial screen above; the preferences only keep a bit per kind's number.
+    public static bool IsTutorialPopupCleared<TWindow>(TWindow type)
+        where TWindow : struct, Enum =>
         (Store.GetInt(Prefixed(KEY_TUTORIAL_POPUP), 0) & TutorialPopupBit(type)) != 0;
 
-    public static void ClearTutorialPopup(TutorialImageManager.WindowType type)
+    public static void ClearTutorialPopup<TWindow>(TWindow type)
+        where TWindow : struct, Enum
     {
         var key = Prefixed(KEY_TUTORIAL_POPUP);
         Store.SetInt(key, Store.GetInt(key, 0) | TutorialPopupBit(type));
@@ -162,5 +165,6 @@ public static class PlayerPrefsData
     private static string Decimal(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // Bit (type mod 32); masking with 31 is that modulo for negative values too.
-    private static int TutorialPopupBit(TutorialImageManager.WindowType type) => 1 << ((int)type & 31);
+    private static int TutorialPopupBit<TWindow>(TWindow type)
+        where TWindow : struct, Enum => 1 << (Convert.ToInt32(type, System.Globalization.CultureInfo.InvariantCulture) & 31);
 }

@@ -1,6 +1,6 @@
 using Newtonsoft.Json.Linq;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.data;
 
 /// <summary>Reads the store's receipt texts into their records.</summary>
 public static class PurchaseReceipt

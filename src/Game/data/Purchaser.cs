@@ -3,7 +3,7 @@ using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Store;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.data;
 
 /// <summary>
 /// The app-wide store listener: registers the shop's products, starts purchases and keeps the purchases the

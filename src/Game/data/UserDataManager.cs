@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.data;
 
 /// <summary>
 /// The in-memory user model: the login reply itself, patched in place by later replies, the decks built

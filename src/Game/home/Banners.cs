@@ -6,7 +6,7 @@ using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>
 /// The touch rules of a carousel page: a drag further than <c>dragBound.x</c> from where the finger went down

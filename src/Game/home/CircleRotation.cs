@@ -4,7 +4,7 @@ using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>
 /// The current deck's units standing on an ellipse seen from the front: the front unit biggest, on top and in

@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The main screen "Config": the music, sound-effect and voice volumes, kept as the player sets them.</summary>
 public class ConfigManager : Component

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>Presents as the home screens show them: one reward popup at a time.</summary>
 internal static class HomeRewards

@@ -4,7 +4,7 @@ using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>An effect that plays for a while, reports its end through its <see cref="AnimationEvent"/> and removes itself.</summary>
 public sealed class TimedEffect : Component

@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.UI;
-using System.Text;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The home screen's row of box slots: the user's boxes and the ones the last battle won.</summary>
 public class TreasureBoxController : Component

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>What the road needs of the battle launch button: start a battle, here the tutorial's.</summary>
 public interface IBattleStartButton

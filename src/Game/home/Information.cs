@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
-using System.Text;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The stored announcement date: written in one fixed, culture-free form; an unreadable text is never today.</summary>
 public static class InformationDate

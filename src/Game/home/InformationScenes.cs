@@ -4,7 +4,7 @@ using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The announcement popup "Information", the web page popup "Webview", the help list "Tutorial_List" and the home banners.</summary>
 public static class InformationScenes

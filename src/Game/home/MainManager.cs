@@ -3,7 +3,7 @@ using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>
 /// The hub of the "Main" frame's header: stamina, the player's level and name, the party icons, the crystal

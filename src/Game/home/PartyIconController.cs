@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The header's icons of a deck's units, with a highlight on the unit the home screen shows.</summary>
 public class PartyIconController : Component

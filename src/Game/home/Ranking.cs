@@ -4,7 +4,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The ranking list: pages of <c>user/rank</c>, the player's own line and the two countdowns.</summary>
 public sealed class RankingScrollView : ListScrollView<APIUserRankData.RankList>

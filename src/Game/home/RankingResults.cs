@@ -2,7 +2,7 @@ using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The home chain's daily result: "Result_Daily" once per login after a daily tally placed the player.</summary>
 public sealed class OpenDailyRankingResult : Component, IHomePopupLink

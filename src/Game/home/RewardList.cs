@@ -4,7 +4,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>"Reward_List": the week's contribution rewards and the daily ranking's rewards of a handed-over ranking.</summary>
 public sealed class RewardListManager : Component

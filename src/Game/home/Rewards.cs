@@ -2,7 +2,7 @@ using System.Globalization;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The present box's list: every present the player holds, in the user model's order.</summary>
 public sealed class RewardsScrollView : ListScrollView<APILoginData.PresentList>

@@ -1,11 +1,11 @@
 using System.Globalization;
+using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Ads;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
-using System.Text;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>
 /// The header's stamina: one sword per point, "+N" above the maximum, and the countdown to the next point.

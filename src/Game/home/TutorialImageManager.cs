@@ -2,7 +2,7 @@ using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The one-time explanation window "Tutorial_Popup3": shows the root of the handed-over type and marks it seen.</summary>
 public partial class TutorialImageManager : Component

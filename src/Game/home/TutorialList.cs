@@ -4,7 +4,7 @@ using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The help list screen "Tutorial_List": the built-in explanation pictures page by page, and the enquiry mail.</summary>
 public sealed class TutorialListManager : Component

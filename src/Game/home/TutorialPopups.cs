@@ -3,7 +3,7 @@ using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
 /// <summary>The explanation popup "Tutorial_Popup2": the first page follows the progress; some closes turn to a second page.</summary>
 public sealed class TutorialPopupManager : Component

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 /// <summary>The address lookup: goes to the fixed lookup host, since the API base is not known yet.</summary>
 public class APIGetUrl(APIGetUrlData.RequestData request) : APIPostBase<APIGetUrlData.ResponseData>(APIGetUrlData.url, request)

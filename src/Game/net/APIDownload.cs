@@ -1,6 +1,6 @@
 using Newtonsoft.Json;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 /// <summary>The asset check list on the content host; its reply is plain JSON.</summary>
 public class APICheckJsonDownload : APIPostBase<APICheckJsonDownloadData.ResponseData>

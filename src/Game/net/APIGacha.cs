@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 public class APIGachaProbability(APIGachaProbabilityData.RequestData request) : APIPostBase<APIGachaProbabilityData.ResponseData>(APIGachaProbabilityData.url, request);
 

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 public class APIGameStart(APIGameStartData.RequestData request) : APIPostBase<APIGameStartData.ResponseData>(APIGameStartData.url, request);
 

@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 public class APILogin(APILoginData.RequestData request) : APIPostBase<APILoginData.ResponseData>(APILoginData.url, request)
 {

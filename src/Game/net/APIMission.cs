@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 public class APIMissionOrder(APIMissionOrderData.RequestData request) : APIPostBase<APIMissionOrderData.ResponseData>(APIMissionOrderData.url, request);
 

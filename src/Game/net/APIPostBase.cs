@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 /// <summary>The common shape of an endpoint: a POST of one request record to a fixed path.</summary>
 public abstract class APIPostBase<T> : HTTPClient<T> where T : class, new()

@@ -1,3 +1,3 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 public class APIPresentReceive(APIPresentReceiveData.RequestData request) : APIPostBase<APIPresentReceiveData.ResponseData>(APIPresentReceiveData.url, request);

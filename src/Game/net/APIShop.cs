@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 public class APIShopPurchase(APIShopPurchaseData.RequestData request) : APIPostBase<APIShopPurchaseData.ResponseData>(APIShopPurchaseData.url, request);
 

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 public class APITreasureOpen(APITreasureOpenData.RequestData request) : APIPostBase<APITreasureOpenData.ResponseData>(APITreasureOpenData.url, request);
 

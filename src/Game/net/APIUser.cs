@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 public class APIUserTutorial(APIUserTutorialData.RequestData request) : APIPostBase<APIUserTutorialData.ResponseData>(APIUserTutorialData.url, request);
 

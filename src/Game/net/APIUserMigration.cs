@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 public class APIUserMigration(APIUserMigrationData.RequestData request) : APIPostBase<APIUserMigrationData.ResponseData>(APIUserMigrationData.url, request);
 

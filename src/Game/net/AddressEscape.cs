@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 /// <summary>
 /// Escapes a text as a whole address: the characters an address may hold as they are, every other byte of

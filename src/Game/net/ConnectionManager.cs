@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 /// <summary>Runs every request's per-frame task and opens and closes the "Loading" popup.</summary>
 public class ConnectionManager : SingletonManager<ConnectionManager>

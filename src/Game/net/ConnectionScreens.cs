@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 /// <summary>
 /// The screens the request engine drives but does not own: the "Loading" popup, the message box, the way back

@@ -9,7 +9,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Net;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 /// <summary>
 /// Base of every server request; T is the endpoint's reply record. One object per request: it keeps its

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 /// <summary>The failure box of a request: chosen by the error code unless the endpoint chose one first.</summary>
 public abstract partial class HTTPClient<T>

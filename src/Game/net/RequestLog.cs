@@ -3,7 +3,7 @@ using System.Text;
 using Newtonsoft.Json;
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.net;
 
 /// <summary>
 /// Writes requests (green) and replies (blue) to the engine log outside Release builds, with secrets masked:

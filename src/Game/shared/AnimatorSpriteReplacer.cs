@@ -2,7 +2,7 @@ using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.shared;
 
 /// <summary>Swaps the sprite of a unit picture by name (animation events call <see cref="Replace"/>), each frame anchored at its own pivot.</summary>
 public class AnimatorSpriteReplacer : Component

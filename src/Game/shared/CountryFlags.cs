@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.shared;
 
 /// <summary>The country flags of the content bundles, one picture per country, country 1 first.</summary>
 public static class CountryFlags

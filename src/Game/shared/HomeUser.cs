@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.shared;
 
 /// <summary>The user model as the home screens read it.</summary>
 internal static class HomeUser

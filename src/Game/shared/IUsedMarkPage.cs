@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.shared;
 
 /// <summary>A page that can mark a unit as used by a deck (the unit box's pages).</summary>
 public interface IUsedMarkPage

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.shared;
 
 /// <summary>A page of an <see cref="OrganizationScroll"/>: one of its three recycled panels.</summary>
 public interface IOrganizationScrollContent

@@ -3,7 +3,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Engine.UI.Events;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.shared;
 
 /// <summary>
 /// An endless horizontal carousel of N pages on three recycled panels. The root rests at x = k·w − w/2; its

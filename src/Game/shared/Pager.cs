@@ -4,7 +4,7 @@ using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 using Color = PuzzleBattle.Engine.Color;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.shared;
 
 /// <summary>The page dots of a carousel: one dot per page in a row, and a red point on the current page's dot.</summary>
 public sealed class Pager : Component

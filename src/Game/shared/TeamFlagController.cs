@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.shared;
 
 /// <summary>A country's flag; a country without a picture shows nothing.</summary>
 public class TeamFlagController : Component

@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.shared;
 
 /// <summary>Shows the stored user id.</summary>
 public class UserIDTextTest : Component

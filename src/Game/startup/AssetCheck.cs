@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine.Storage;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.startup;
 
 /// <summary>
 /// The comparison of the content host's check list with the previous one and the files on the device. Runs off

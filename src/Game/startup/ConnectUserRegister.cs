@@ -2,7 +2,7 @@ using System.Globalization;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.startup;
 
 /// <summary>The register button of "Name_Input".</summary>
 public class ConnectUserRegister : Component

@@ -6,7 +6,7 @@ using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.startup;
 
 /// <summary>The "DownLoading" scene: fetches the listed asset files one by one with a gauge, then goes on to the login.</summary>
 public class DownloadingManager : Component

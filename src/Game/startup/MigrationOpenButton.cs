@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.startup;
 
 /// <summary>Opens "Password_Input"; a take-over there closes this popup with yes too.</summary>
 public class MigrationOpenButton : Component

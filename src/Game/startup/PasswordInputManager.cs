@@ -2,7 +2,7 @@ using System.Globalization;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.startup;
 
 /// <summary>"Password_Input": takes an existing account over onto this device.</summary>
 public class PasswordInputManager : Component

@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.startup;
 
 /// <summary>"Password_Issue": sets a take-over password for the current account in three pages.</summary>
 public class PasswordIssueManager : Component

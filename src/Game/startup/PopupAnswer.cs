@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.startup;
 
 /// <summary>Hands a popup's answer to its opener's close callback, which reads it with <c>DataMessenger.GetMessage&lt;bool&gt;</c>.</summary>
 internal static class PopupAnswer

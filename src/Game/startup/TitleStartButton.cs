@@ -5,7 +5,7 @@ using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Engine.Store;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.startup;
 
 /// <summary>
 /// The title screen's start road: addresses, terms and registration for a new player, the asset check (on a

@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>The unit, gacha and shop messages of the confirm-popup text table, and the selectors that show them.</summary>
 internal static class ConfirmTexts

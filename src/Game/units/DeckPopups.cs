@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>Popups the deck screens open by name, with their hand-over.</summary>
 internal static class DeckPopups

@@ -4,7 +4,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>
 /// The staging of a draw: the gacha's treasure box and background, the box's colour, the one-draw or ten-draw

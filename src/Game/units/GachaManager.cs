@@ -4,7 +4,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>
 /// The gacha popup ("Gacha", "Tutorial_Gacha"): one gacha with its one-draw and ten-draw buttons, the roll,

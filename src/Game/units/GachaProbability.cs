@@ -6,7 +6,7 @@ using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>"GachaProbability": asks the server for a gacha's probabilities and lays them out as pages of unit cells.</summary>
 public sealed class GachaProbabilityManager : SingletonManager<GachaProbabilityManager>

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>A page of a <see cref="GachaProbabilityScroll"/>.</summary>
 public interface IGachaProbabilityScrollContent

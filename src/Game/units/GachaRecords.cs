@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Resources;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>The hand-over that opens "Unit_Status" in result mode: a unit before and after a draw or a ticket.</summary>
 public static class GachaResult

@@ -4,7 +4,7 @@ using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>The gacha popups "Gacha" and "Tutorial_Gacha" with their reveal, and the confirmation "GachaConfirm".</summary>
 public static class GachaScenes

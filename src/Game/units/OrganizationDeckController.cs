@@ -3,7 +3,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>Sets the deck carousel's page count: one page per <see cref="drawCapacity"/> decks.</summary>
 public sealed class OrganizationUnitDeckPageController : Component

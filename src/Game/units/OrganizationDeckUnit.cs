@@ -5,7 +5,7 @@ using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>
 /// One slot of a deck page. A tap opens the unit's status, a long press on deck 1 makes the unit the leader;

@@ -2,7 +2,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>
 /// The "Organization" screen: the deck carousel (one page per deck, counted from the current deck) over the

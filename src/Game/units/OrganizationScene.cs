@@ -3,7 +3,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>
 /// Builds the main screen "Organization": the deck carousel (three deck pages of six slots, page buttons and

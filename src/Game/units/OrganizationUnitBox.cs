@@ -4,7 +4,7 @@ using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>Sets the unit box's page count from the master unit table.</summary>
 public sealed class OrganizationUnitBoxController : Component

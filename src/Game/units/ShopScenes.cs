@@ -4,7 +4,7 @@ using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>The shop's scenes: the screen "Shop", the age popup, the crystal shop and the crystal detail popup.</summary>
 public static class ShopScenes

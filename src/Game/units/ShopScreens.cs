@@ -6,7 +6,7 @@ using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.Store;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>The main screen "Shop": one banner per gacha, in catalogue order, and the beginner pack until it is bought.</summary>
 public class ShopButtonController : Component

@@ -6,7 +6,7 @@ using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>
 /// The popup "Unit_Status": one unit with its levels and skill. Opened with a unit record (status mode) it

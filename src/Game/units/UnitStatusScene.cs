@@ -3,7 +3,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>The popup "Unit_Status" and the one-time explanation "Tutorial_Popup1" that it opens.</summary>
 public static class UnitStatusScene

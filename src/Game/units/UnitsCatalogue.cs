@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.units;
 
 /// <summary>The scenes of the unit status popup, the gacha and the shop.</summary>
 public static class UnitsCatalogue

@@ -4,7 +4,7 @@ using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Server;
-using static PuzzleBattle.Game.ResourcesManager;
+using static PuzzleBattle.Game.content.ResourcesManager;
 
 namespace PuzzleBattle.Game.Tests.content;
 

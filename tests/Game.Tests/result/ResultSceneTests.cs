@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Server;
-using static PuzzleBattle.Game.TreasureBoxObtainManager;
+using static PuzzleBattle.Game.battle.result.TreasureBoxObtainManager;
 
 namespace PuzzleBattle.Game.Tests.result;
 

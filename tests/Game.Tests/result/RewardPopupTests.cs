@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.UI;
-using static PuzzleBattle.Game.TreasureBoxObtainManager;
+using static PuzzleBattle.Game.battle.result.TreasureBoxObtainManager;
 
 namespace PuzzleBattle.Game.Tests.result;
 

@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine.Audio;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Game.Tests.battle;
-using static PuzzleBattle.Game.PuzzleController;
+using static PuzzleBattle.Game.battle.PuzzleController;
 
 namespace PuzzleBattle.Game.Tests;
 

@@ -1,5 +1,5 @@
 using PuzzleBattle.Game.Tests.battle;
-using static PuzzleBattle.Game.PuzzleController;
+using static PuzzleBattle.Game.battle.PuzzleController;
 
 namespace PuzzleBattle.Game.Tests;
 

@@ -1,11 +1,10 @@
-using BraskoSkeleton.Audio;
 using PuzzleBattle.Framework;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 using AudioClip = PuzzleBattle.Engine.Audio.AudioClip;
 using FrameworkAudio = BraskoSkeleton.Audio.Audio;
 
-namespace PuzzleBattle.Framework;
+namespace BraskoSkeleton.Audio;
 
 /// <summary>
 /// The framework's ready-made sound front: one BGM voice reused for every tune (play, stop, fade, cross-fade),

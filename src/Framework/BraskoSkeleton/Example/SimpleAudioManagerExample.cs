@@ -1,3 +1,4 @@
+using BraskoSkeleton.Audio;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;

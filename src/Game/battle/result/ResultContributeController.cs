@@ -2,7 +2,7 @@ using System.Collections;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle.result;
 
 /// <summary>
 /// The contribution panel: counts the contribution up, judges the attack, and for a raid boss counts the damage off

@@ -6,7 +6,7 @@ using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle.result;
 
 /// <summary>
 /// The "Result" scene's hub: takes the battle's <see cref="GameResultMessenger"/>, starts the score, contribution,

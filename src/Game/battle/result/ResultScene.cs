@@ -6,7 +6,7 @@ using PuzzleBattle.Engine.Curves;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle.result;
 
 /// <summary>
 /// Builds the "Result" scene, added over "Game": score with level bonus and new-record mark, contribution panel

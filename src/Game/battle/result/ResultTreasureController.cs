@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle.result;
 
 /// <summary>
 /// The Result scene's treasure step: shows the box won; a box that must be opened at once is opened for crystals

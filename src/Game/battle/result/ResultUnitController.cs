@@ -3,7 +3,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle.result;
 
 /// <summary>
 /// One row per unit of the battle deck (its units, then its temporary units): icon, name, level, score, erase

@@ -4,7 +4,7 @@ using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle.result;
 
 /// <summary>
 /// The reward popup "Treasure_Box_Obtain": a box won, a box to open now or discard, or one item or unit received.

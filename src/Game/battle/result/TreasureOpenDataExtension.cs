@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.battle.result;
 
 /// <summary>The <c>treasure/open</c> reply's records as user-model records.</summary>
 public static class TreasureOpenDataExtension

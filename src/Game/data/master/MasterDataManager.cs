@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.data.master;
 
 /// <summary>
 /// The 18 master tables, loaded from the stored master files. Each table has its holder

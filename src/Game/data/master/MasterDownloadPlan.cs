@@ -1,7 +1,7 @@
 using System.Globalization;
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.data.master;
 
 /// <summary>One master file to fetch: where from, and the hash to record once it is stored.</summary>
 public sealed record MasterFileRequest(string MstName, int Index, string Hash, string Address)

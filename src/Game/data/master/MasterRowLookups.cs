@@ -1,7 +1,7 @@
 using BraskoSkeleton.Resource;
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.data.master;
 
 /// <summary>The lookups of master rows that reach the loaded tables, the text tables or the resources.</summary>
 public static class MasterRowLookups

@@ -4,7 +4,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.data.master;
 
 /// <summary>
 /// Master files as the server writes them (strict JSON, field names as declared, whole numbers and texts each in

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.data.master;
 
 /// <summary>
 /// The localized text tables that master rows name by id. Until the text tables are loaded and

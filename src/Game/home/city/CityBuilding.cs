@@ -2,7 +2,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 using Color = PuzzleBattle.Engine.Color;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home.city;
 
 /// <summary>
 /// One building slot of the city: the building's picture for its level, its name, the balloon above it (locked

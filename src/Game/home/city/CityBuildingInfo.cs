@@ -1,11 +1,11 @@
 using System.Globalization;
+using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.UI;
 using Color = PuzzleBattle.Engine.Color;
-using System.Text;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home.city;
 
 /// <summary>
 /// The body of "City_BuildingInfo" and "City_BuildingInfo_Raid": the building's missions with their rewards and done

@@ -5,7 +5,7 @@ using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home.city;
 
 /// <summary>
 /// Builds the city the manager asks for (background, name, time left, particle, one building per slot), then hands

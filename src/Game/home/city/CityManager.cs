@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Curves;
@@ -9,9 +10,8 @@ using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Engine.UI.Events;
 using Color = PuzzleBattle.Engine.Color;
-using System.Text;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home.city;
 
 /// <summary>
 /// The hub of the "City" screen: forgets stale raid all-clear notices, asks for the raid bosses of every raid-event

@@ -2,7 +2,7 @@ using System.Globalization;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Resources;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home.city;
 
 /// <summary>A player building row's state: <c>building_clear</c> 0 not cleared, 1 cleared, 2 next map released.</summary>
 public static class LoginCityListDataExtension

@@ -4,7 +4,7 @@ using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.UI;
 using Color = PuzzleBattle.Engine.Color;
 
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home.city;
 
 /// <summary>The scenes of the city layer: the "City" screen, its building popups and the city explanation.</summary>
 public static class CityScenes

@@ -1,6 +1,6 @@
-namespace PuzzleBattle.Game;
+namespace PuzzleBattle.Game.home;
 
-// The explanation windows whose "seen" bits the preferences keep; the tutorial screens add the rest of the class.
+// The explanation windows; the preferences keep a "seen" bit for each by its number.
 public partial class TutorialImageManager
 {
     public enum WindowType

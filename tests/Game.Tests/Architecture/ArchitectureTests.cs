@@ -1,0 +1,188 @@
+using System.Text.RegularExpressions;
+using ArchUnitNET.Fluent.Slices;
+using ArchUnitNET.Loader;
+using ArchUnitNET.xUnit;
+using static ArchUnitNET.Fluent.ArchRuleDefinition;
+using ArchitectureModel = ArchUnitNET.Domain.Architecture;
+
+namespace PuzzleBattle.Game.Tests.Architecture;
+
+/// <summary>
+/// The directions the product's code may point in, read from the compiled assemblies. Rules are tables: a new
+/// project or folder is a row, not a new test. Between projects: the engine at the bottom, the framework on it,
+/// the game on both and on the protocol, the App on top; the server and the content tool build on the protocol
+/// (and the engine's bundles) and never on the client. Inside the game: content, net and data at the bottom, the
+/// helpers several screens share above them, the screens above those, and the composition root at the top.
+/// </summary>
+public sealed class ArchitectureTests
+{
+    private const string Game = "PuzzleBattle.Game";
+
+    // Reading the compiled assemblies is the slow part; every rule checks the same picture.
+    private static readonly Lazy<ArchitectureModel> Product = new(() => new ArchLoader().LoadAssemblies(
+            typeof(PuzzleBattle.Engine.Host).Assembly,
+            typeof(SingletonManager<>).Assembly,
+            typeof(RequestBase).Assembly,
+            typeof(GameCatalogue).Assembly,
+            typeof(PuzzleBattle.ContentTool.BundleBuilder).Assembly,
+            typeof(PuzzleBattle.Server.LocalGameServer).Assembly,
+            typeof(PuzzleBattle.App.AppOptions).Assembly)
+        .Build());
+
+    /// <summary>Each row: one of the product's assemblies and the product assemblies its code may use.</summary>
+    public static TheoryData<string, string[]> ProjectArrows => new()
+    {
+        { "PuzzleBattle.Engine", [] },
+        { "PuzzleBattle.Protocol", [] },
+        { "PuzzleBattle.Framework", ["PuzzleBattle.Engine"] },
+        { "PuzzleBattle.Game", ["PuzzleBattle.Engine", "PuzzleBattle.Framework", "PuzzleBattle.Protocol"] },
+        { "PuzzleBattle.ContentTool", ["PuzzleBattle.Engine", "PuzzleBattle.Protocol"] },
+        { "PuzzleBattle.Server", ["PuzzleBattle.Engine", "PuzzleBattle.Protocol", "PuzzleBattle.ContentTool"] },
+        { "PuzzleBattle.App", ["PuzzleBattle.Engine", "PuzzleBattle.Framework", "PuzzleBattle.Protocol", "PuzzleBattle.Game", "PuzzleBattle.Server"] },
+    };
+
+    /// <summary>The game's folders by level, lowest first: a folder (and its subfolders) may use its own level and those below.</summary>
+    private static readonly string[][] GameLevels =
+    [
+        ["content", "net", "data"],
+        ["shared"],
+        ["startup", "battle", "home", "units"],
+    ];
+
+    /// <summary>Each row: a folder of the game and the namespaces above its level, which it must never use.</summary>
+    public static TheoryData<string, string[]> GameArrows
+    {
+        get
+        {
+            var rows = new TheoryData<string, string[]>();
+            for (var level = 0; level < GameLevels.Length; level++)
+            {
+                // The composition root is the game's namespace itself, above every folder.
+                var above = GameLevels.Skip(level + 1).SelectMany(l => l).Select(f => Game + "." + f).Append(Game).ToArray();
+                foreach (var folder in GameLevels[level])
+                {
+                    rows.Add(Game + "." + folder, above);
+                }
+            }
+
+            return rows;
+        }
+    }
+
+    /// <summary>Each row: a pattern whose captured part names one slice; slices may use each other only one way.</summary>
+    public static TheoryData<string> CycleFree => new()
+    {
+        "PuzzleBattle.Framework.(**)",
+        "BraskoSkeleton.(**)",
+        "PuzzleBattle.Protocol.(**)",
+    };
+
+    [Theory]
+    [MemberData(nameof(ProjectArrows))]
+    public void AProjectUsesOnlyTheProjectsBelowIt(string assembly, string[] allowed)
+    {
+        var forbidden = ProjectArrows.Select(row => (string)row[0]).Except(allowed.Append(assembly)).ToArray();
+        if (forbidden.Length == 0)
+        {
+            return;
+        }
+
+        Types().That().ResideInAssemblyMatching(Exactly(assembly))
+            .Should().NotDependOnAnyTypesThat().ResideInAssemblyMatching(AnyOf(forbidden))
+            .Check(Product.Value);
+    }
+
+    [Theory]
+    [MemberData(nameof(GameArrows))]
+    public void AGameFolderNeverUsesTheLevelsAboveIt(string folder, string[] above) =>
+        Types().That().ResideInNamespaceMatching(Under(folder))
+            .Should().NotDependOnAnyTypesThat().ResideInNamespaceMatching(AnyOf(above.Select(Exact).ToArray(), raw: true))
+            .Check(Product.Value);
+
+    [Theory]
+    [MemberData(nameof(CycleFree))]
+    public void NamespacesFormNoCycle(string slices) =>
+        SliceRuleDefinition.Slices().Matching(slices).Should().BeFreeOfCycles().Check(Product.Value);
+
+    // A folder added to the game has to be given its level here, or the rules above would not see it.
+    [Fact]
+    public void EveryGameFolderHasALevel()
+    {
+        var placed = GameLevels.SelectMany(l => l).Order(StringComparer.Ordinal);
+        var folders = Product.Value.Types
+            .Select(t => t.Namespace.FullName)
+            .Where(n => n.StartsWith(Game + ".", StringComparison.Ordinal))
+            .Select(n => n[(Game.Length + 1)..].Split('.')[0])
+            .Distinct()
+            .Order(StringComparer.Ordinal);
+
+        Assert.Equal(placed, folders);
+    }
+
+    /// <summary>Each row: a project folder, a folder in it and the namespace its files take, subfolders adding their names.</summary>
+    public static TheoryData<string, string, string> NamespaceRoots => new()
+    {
+        { "Game", "", "PuzzleBattle.Game" },
+        { "Framework", "framework", "PuzzleBattle.Framework" },
+        { "Framework", "BraskoSkeleton", "BraskoSkeleton" },
+        { "Protocol", "", "PuzzleBattle.Protocol" },
+        { "Server", "", "PuzzleBattle.Server" },
+        { "ContentTool", "", "PuzzleBattle.ContentTool" },
+        { "App", "", "PuzzleBattle.App" },
+    };
+
+    // The framework's samples keep the namespaces they were published under, wherever their files sit.
+    private static readonly string[] FixedNamespaces = ["BraskoSkeleton.Example", "example"];
+
+    private static readonly Regex NamespaceLine = new(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline | RegexOptions.CultureInvariant);
+
+    [Theory]
+    [MemberData(nameof(NamespaceRoots))]
+    public void AFileTakesTheNamespaceOfItsFolder(string project, string folder, string root)
+    {
+        var top = Path.Combine(SourceFolder(project), folder);
+        var wrong = new List<string>();
+        foreach (var path in Directory.EnumerateFiles(top, "*.cs", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(top, Path.GetDirectoryName(path)!).Replace('\\', '/');
+            if (relative.Split('/')[0] is "bin" or "obj")
+            {
+                continue;
+            }
+
+            var expected = relative == "." ? root : root + "." + relative.Replace('/', '.');
+            var declared = NamespaceLine.Matches(File.ReadAllText(path)).Select(m => m.Groups[1].Value).ToList();
+            if (declared.Count == 0 || declared.Any(n => n != expected && !FixedNamespaces.Contains(n)))
+            {
+                wrong.Add($"{Path.GetRelativePath(top, path)}: {string.Join(", ", declared)} (folder gives {expected})");
+            }
+        }
+
+        Assert.True(wrong.Count == 0, string.Join(Environment.NewLine, wrong));
+    }
+
+    private static string SourceFolder(string project)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", project);
+            if (File.Exists(Path.Combine(candidate, $"PuzzleBattle.{project}.csproj")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException($"The source folder src/{project} was not found above the test output.");
+    }
+
+    /// <summary>The namespace and every namespace below it.</summary>
+    private static string Under(string ns) => $"^{Regex.Escape(ns)}(\\..+)?$";
+
+    /// <summary>The namespace alone; a level's subfolders are listed with it through <see cref="Under"/>.</summary>
+    private static string Exact(string ns) => ns == Game ? $"^{Regex.Escape(ns)}$" : Under(ns);
+
+    private static string Exactly(string assembly) => $"^{Regex.Escape(assembly)}(,.*)?$";
+
+    private static string AnyOf(string[] names, bool raw = false) =>
+        string.Join('|', names.Select(n => raw ? n : Exactly(n)));
+}
