@@ -96,7 +96,7 @@ public partial class UserDataManager : SingletonManager<UserDataManager>
                 deckUnit.Initialize(unit);
                 units.Add(deckUnit);
                 // Cached before the first screen shows the deck's pictures.
-                ResourcesManager.Instance.LoadAsset(unitRow.asset_bundle_name);
+                BundleAssets.Loader().LoadAsset(unitRow.asset_bundle_name);
             }
 
             deck[i] = new DeckData { deckUnitData = units.ToArray() };

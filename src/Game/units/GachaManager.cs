@@ -364,6 +364,20 @@ public class GachaManager : Component
         return number >= 1 && number <= users.deck.Length ? users.deck[number - 1] : null;
     }
 
+    /// <summary>Hands the popup the tutorial's draw: the first premium one-draw gacha of the login catalogue; false when there is none.</summary>
+    internal static bool HandOverTutorialGacha()
+    {
+        var rows = UserDataManager.Instance.loginResponse?.master_data.db_data.mst_gacha_list ?? [];
+        var gacha = Array.Find(rows, g => g.IsPremiumGacha() && g.count == 1);
+        if (gacha is null)
+        {
+            return false;
+        }
+
+        DataMessenger.CreateInstance(new GachaInfo { master_gacha_id = gacha.id });
+        return true;
+    }
+
     /// <summary>The hand-over that opens the gacha popup for one gacha (the shared id of its two rows).</summary>
     public sealed class GachaInfo
     {

@@ -104,6 +104,84 @@ public sealed class ArchitectureTests
     public void NamespacesFormNoCycle(string slices) =>
         SliceRuleDefinition.Slices().Matching(slices).Should().BeFreeOfCycles().Check(Product.Value);
 
+    // A subfolder belongs to its folder (data/master is part of data), so the game's cycles are counted between
+    // its top folders; every other pair of folders, screens beside screens included, points one way only.
+    [Fact]
+    public void TheGameFoldersFormNoCycle()
+    {
+        var uses = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        foreach (var type in Product.Value.Types)
+        {
+            var from = TopFolder(type.Namespace?.FullName ?? "");
+            if (from is null)
+            {
+                continue;
+            }
+
+            foreach (var dependency in type.Dependencies)
+            {
+                var to = TopFolder(dependency.Target.Namespace?.FullName ?? "");
+                if (to is not null && to != from)
+                {
+                    var targets = uses.TryGetValue(from, out var known) ? known : uses[from] = new(StringComparer.Ordinal);
+                    targets.TryAdd(to, $"{type.FullName} -> {dependency.Target.FullName}");
+                }
+            }
+        }
+
+        var cycles = new List<string>();
+        foreach (var (from, targets) in uses)
+        {
+            foreach (var (to, example) in targets)
+            {
+                if (string.CompareOrdinal(from, to) < 0 && Reaches(uses, to, from))
+                {
+                    cycles.Add($"{from} <-> {to}: {example}; {PathBack(uses, to, from)}");
+                }
+            }
+        }
+
+        Assert.True(cycles.Count == 0, string.Join(Environment.NewLine, cycles));
+    }
+
+    private static string? TopFolder(string ns) =>
+        ns.StartsWith(Game + ".", StringComparison.Ordinal) ? ns[(Game.Length + 1)..].Split('.')[0] : null;
+
+    private static bool Reaches(Dictionary<string, Dictionary<string, string>> uses, string from, string to) =>
+        PathBack(uses, from, to).Length > 0;
+
+    /// <summary>One chain of uses from one folder to another, each step with a type that takes it; empty when there is none.</summary>
+    private static string PathBack(Dictionary<string, Dictionary<string, string>> uses, string from, string to)
+    {
+        var cameFrom = new Dictionary<string, (string Folder, string Example)>(StringComparer.Ordinal) { [from] = ("", "") };
+        var queue = new Queue<string>([from]);
+        while (queue.Count > 0)
+        {
+            var folder = queue.Dequeue();
+            foreach (var (next, example) in uses.GetValueOrDefault(folder) ?? [])
+            {
+                if (cameFrom.TryAdd(next, (folder, example)))
+                {
+                    if (next == to)
+                    {
+                        var steps = new List<string>();
+                        for (var at = to; at != from; at = cameFrom[at].Folder)
+                        {
+                            steps.Add(cameFrom[at].Example);
+                        }
+
+                        steps.Reverse();
+                        return string.Join("; ", steps);
+                    }
+
+                    queue.Enqueue(next);
+                }
+            }
+        }
+
+        return "";
+    }
+
     // A folder added to the game has to be given its level here, or the rules above would not see it.
     [Fact]
     public void EveryGameFolderHasALevel()

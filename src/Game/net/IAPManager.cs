@@ -3,7 +3,7 @@ using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Store;
 
-namespace PuzzleBattle.Game.data;
+namespace PuzzleBattle.Game.net;
 
 /// <summary>
 /// Drives one store purchase: starts it for the shop, turns the store receipt into what "shop/purchase"
