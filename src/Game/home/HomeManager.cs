@@ -15,7 +15,13 @@ public class HomeManager : Component
 {
     public const string DuplicateMessage = "HomeManagerが二つ以上存在します";
 
-    private static HomeManager? instance;
+    private static HomeManager? instance
+    {
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<HomeManager?> InstanceOfHost = new((HomeManager?)null);
 
     public DeckUnitRotation? deckUnitRotation;
     public IHomePopupLink? openInformation;

@@ -67,7 +67,13 @@ public static class InformationPicture
 public sealed class OpenInformation : Component, IHomePopupLink
 {
     // The run is the host's life: a new host is a new start of the app.
-    private static Host? openedIn;
+    private static Host? openedIn
+    {
+        get => OpenedInOfHost.Value;
+        set => OpenedInOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<Host?> OpenedInOfHost = new((Host?)null);
 
     /// <summary>Whether the popup has been shown in this run.</summary>
     public static bool isOpened

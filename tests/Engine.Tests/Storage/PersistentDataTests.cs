@@ -3,12 +3,12 @@ using PuzzleBattle.Engine.Storage;
 namespace PuzzleBattle.Engine.Tests.Storage;
 
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PersistentDataGroup
+public sealed class PersistentDataCollection
 {
     public const string Name = "Persistent data folder";
 }
 
-[Collection(PersistentDataGroup.Name)]
+[Collection(PersistentDataCollection.Name)]
 public sealed class PersistentDataTests : IDisposable
 {
     private readonly TempFolder _folder = new();

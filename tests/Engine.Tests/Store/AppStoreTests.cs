@@ -6,7 +6,7 @@ using PuzzleBattle.Engine.Tests.Storage;
 
 namespace PuzzleBattle.Engine.Tests.Store;
 
-[Collection(PersistentDataGroup.Name)]
+[Collection(PersistentDataCollection.Name)]
 public sealed class AppStoreTests : IDisposable
 {
     private readonly TempFolder _folder = new();

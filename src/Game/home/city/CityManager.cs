@@ -27,7 +27,13 @@ public class CityManager : Component
     internal const string HeaderState = "Home_Banner_Anim";
     public const int TextWaitFrames = 300;
 
-    private static CityManager? instance;
+    private static CityManager? instance
+    {
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<CityManager?> InstanceOfHost = new((CityManager?)null);
 
     public CityController? cityController;
     public ImageFade? imageFade;
