@@ -13,7 +13,7 @@ namespace PuzzleBattle.Game.content;
 /// ("Text/Data.dat"). Loads queue and run at most <see cref="MAX_LOAD_SAME"/> at a time, advanced once per frame
 /// by <see cref="UpdateManager"/>. A missing file that the check list names is fetched from the content host first.
 /// </summary>
-public partial class ResourcesManager : SingletonManager<ResourcesManager>
+public partial class ResourcesManager : SingletonManager<ResourcesManager>, IBundleAssetLoader
 {
     public const int MAX_LOAD_SAME = 3;
 
@@ -85,6 +85,8 @@ public partial class ResourcesManager : SingletonManager<ResourcesManager>
             LoadUpdate();
         }
     }
+
+    void IBundleAssetLoader.LoadAsset(string assetBundleName) => LoadAsset(assetBundleName);
 
     /// <summary>The load of a key: the one queued or running, else a new one (ended at once when cached).</summary>
     public LoaderData LoadAsset(string assetBundleName)

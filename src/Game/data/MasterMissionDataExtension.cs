@@ -46,7 +46,7 @@ public static class MasterMissionDataExtension
         {
             if (master.GetMasterUnitData(row.reward_id) is { } unit)
             {
-                ResourcesManager.Instance.LoadAssetBundleAsync(unit.asset_bundle_name, unit.icon_image_128_path, callback);
+                BundleAssets.Loader().LoadAssetBundleAsync(unit.asset_bundle_name, unit.icon_image_128_path, callback);
             }
         }
         else if (row.RewardIsItem())

@@ -15,7 +15,7 @@ public interface IRaidBattleSource
 /// the checks, the raid confirmation, <c>game/start</c>, the temporary units for the deck's empty places,
 /// the stamina spent with its effect, and the change to "Game".
 /// </summary>
-public class BattleStartButton : Component, IBattleStartButton
+public class BattleStartButton : Component, IBattleStartButton, IRetryStartButton
 {
     public const string NoStaminaMessage = "スタミナが足りません";
 
@@ -28,6 +28,8 @@ public class BattleStartButton : Component, IBattleStartButton
     public SceneObject? collisionDisabled;
     public bool retryFlag;
     public bool isStarted;
+
+    bool IRetryStartButton.IsStarted => isStarted;
 
     /// <summary>The start request last sent, for checks.</summary>
     public APIGameStart? SentStart { get; private set; }
@@ -225,7 +227,7 @@ public class BattleStartButton : Component, IBattleStartButton
 
     private TransitionButton Transition() => button ??= SceneObject.AddComponent<TransitionButton>();
 
-    private TransitionBase FadeOf()
+    private TransitionFade FadeOf()
     {
         var fadeObject = new SceneObject("fadeTransition");
         fadeObject.MarkPersistent();

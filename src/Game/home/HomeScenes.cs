@@ -157,9 +157,9 @@ public static class HomeScenes
         SceneKit.Child(rotation, "TapBalloon", new Vector2(200f, 60f), new Vector2(0f, 200f)).AddComponent<HomeTapBalloonController>();
 
         // The current deck's skills, one panel per deck place, in a column beside the deck rotation.
-        var skills = SceneKit.Child(root, "SkillDescriptions", new Vector2(OrganizationScene.SkillPanelSize.X, 6 * 44f), new Vector2(255f, 90f)).AddComponent<SkillDescriptionController>();
+        var skills = SceneKit.Child(root, "SkillDescriptions", new Vector2(OrganizationSkillDescription.PanelSize.X, 6 * 44f), new Vector2(255f, 90f)).AddComponent<SkillDescriptionController>();
         skills.skillDescriptions = [.. Enumerable.Range(0, GameSettings.DeckCapacity)
-            .Select(i => OrganizationScene.SkillPanel(skills.SceneObject, "Skill" + i, new Vector2(0f, 110f - (i * 44f))))];
+            .Select(i => OrganizationSkillDescription.Build(skills.SceneObject, "Skill" + i, new Vector2(0f, 110f - (i * 44f))))];
 
         BuildAttackButtons(root);
         BuildTreasureBoxes(root);

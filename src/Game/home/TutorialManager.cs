@@ -42,10 +42,29 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
 
     /// <summary>Whether the home start runs the script for a player in the tutorial; off, the home screen stays as it is
     /// (the screen tests use it to reach a quiet home as a new player).</summary>
-    internal static bool IsScriptEnabled { get; set; } = true;
+    internal static bool IsScriptEnabled
+    {
+        get => IsScriptEnabledOfHost.Value;
+        set => IsScriptEnabledOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<bool> IsScriptEnabledOfHost = new(true);
 
     /// <summary>Raised when the result of the tutorial's battle has finished showing.</summary>
-    internal static event Action? GameEnded;
+    internal static event Action? GameEnded
+    {
+        add => GameEndedListeners.Value += value;
+        remove => GameEndedListeners.Value -= value;
+    }
+
+    private static readonly HostLocal<Action?> GameEndedListeners = new((Action?)null);
+
+    /// <summary>
+    /// Hands the gacha popup the tutorial's draw (the first premium one-draw gacha of the login catalogue); false
+    /// when there is none. The gacha screens sit above the tutorial, so the game connects this as it loads.
+    /// </summary>
+    internal static Func<bool> HandOverGacha { get; set; } =
+        static () => throw new InvalidOperationException("The tutorial's gacha is not connected.");
 
     private static int Progress
     {
@@ -76,9 +95,7 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
     public void OnTutorialPopup1Closed()
     {
         Progress = 3;
-        var rows = UserDataManager.Instance.loginResponse?.master_data.db_data.mst_gacha_list ?? [];
-        var gacha = Array.Find(rows, g => g.IsPremiumGacha() && g.count == 1);
-        if (gacha is null || !Scenes.Catalogue.Contains(SceneName.Tutorial_Gacha))
+        if (!Scenes.Catalogue.Contains(SceneName.Tutorial_Gacha) || !HandOverGacha())
         {
             // Nothing to draw: the guide goes on to the battle.
             EngineLog.Warning("no premium one-draw gacha for the tutorial");
@@ -86,7 +103,6 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
             return;
         }
 
-        DataMessenger.CreateInstance(new GachaManager.GachaInfo { master_gacha_id = gacha.id });
         TransitionManager.Instance.LoadPopupScene(SceneName.Tutorial_Gacha, null, _ => OnTutorialGachaClosed());
     }
 
@@ -236,7 +252,7 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
     /// <summary>Called by the Result scene at the end of a tutorial battle.</summary>
     public void OnGameEnded()
     {
-        GameEnded?.Invoke();
+        GameEndedListeners.Value?.Invoke();
         if (!UserDataManager.IsExistInstance || !UserDataManager.Instance.isTutorial)
         {
             return;

@@ -14,7 +14,13 @@ public class GachaManager : Component
 {
     public const string DuplicateMessage = "GachaManagerが二つ以上存在します";
 
-    private static GachaManager? instance;
+    private static GachaManager? instance
+    {
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<GachaManager?> InstanceOfHost = new((GachaManager?)null);
 
     public GachaEffectController? effectController;
     public GachaStartButtonController? gachaButtonController;
@@ -362,6 +368,20 @@ public class GachaManager : Component
         var users = UserDataManager.Instance;
         var number = users.loginResponse?.user_data.user_info.deck_no ?? 0;
         return number >= 1 && number <= users.deck.Length ? users.deck[number - 1] : null;
+    }
+
+    /// <summary>Hands the popup the tutorial's draw: the first premium one-draw gacha of the login catalogue; false when there is none.</summary>
+    internal static bool HandOverTutorialGacha()
+    {
+        var rows = UserDataManager.Instance.loginResponse?.master_data.db_data.mst_gacha_list ?? [];
+        var gacha = Array.Find(rows, g => g.IsPremiumGacha() && g.count == 1);
+        if (gacha is null)
+        {
+            return false;
+        }
+
+        DataMessenger.CreateInstance(new GachaInfo { master_gacha_id = gacha.id });
+        return true;
     }
 
     /// <summary>The hand-over that opens the gacha popup for one gacha (the shared id of its two rows).</summary>

@@ -22,7 +22,6 @@ public static class OrganizationScene
     /// <summary>The slot's unit picture at its own size, drawn scaled into the slot.</summary>
     internal const float BattlePictureSize = 256f;
     public const float AttackSeconds = 0.5f;
-    public static readonly Vector2 SkillPanelSize = new(190f, 40f);
 
     public static void Build(Scene scene)
     {
@@ -151,7 +150,7 @@ public static class OrganizationScene
         slot.flagController.flagImage.RaycastTarget = false;
         slot.animator = slotObject.AddComponent<Engine.Animation.Animator>();
         slot.animator.Controller = slotAnimation;
-        slot.skillDescription = SkillPanel(slotObject, "Skill", new Vector2(0f, -60f));
+        slot.skillDescription = OrganizationSkillDescription.Build(slotObject, "Skill", new Vector2(0f, -60f));
         slot.longPress = slotObject.AddComponent<LongPressTrigger>();
         slot.longPress.Duration = slot.longPushTime;
 
@@ -159,20 +158,6 @@ public static class OrganizationScene
         slot.longPress.CancelOnDrag = false;
         slot.longPress.OnLongPress.AddCall(slot, nameof(OrganizationDeckUnit.OnLongPush));
         return slot;
-    }
-
-    /// <summary>A unit's skill panel: the skill icon over the country's frame, and the skill text.</summary>
-    internal static OrganizationSkillDescription SkillPanel(SceneObject parent, string name, Vector2 position)
-    {
-        var panel = SceneKit.Child(parent, name, SkillPanelSize, position).AddComponent<OrganizationSkillDescription>();
-        panel.backgroundImage = panel.SceneObject.AddComponent<Image>();
-        panel.backgroundImage.RaycastTarget = false;
-        panel.iconImage = SceneKit.Child(panel.SceneObject, "SkillIcon", new Vector2(36f, 36f), new Vector2(-75f, 0f)).AddComponent<Image>();
-        panel.iconImage.RaycastTarget = false;
-        panel.iconImage.Color = Color.White.WithAlpha(0f);
-        panel.skillText = SceneKit.Text(panel.SceneObject, "SkillText", "", new Vector2(20f, 0f), 14);
-        panel.animator = panel.SceneObject.AddComponent<Engine.Animation.Animator>();
-        return panel;
     }
 
     private static void BoxPage(SceneObject panel, OrganizationScroll boxScroll, OrganizationScroll deckScroll, AudioSource openSound, AudioSource pickupSound)

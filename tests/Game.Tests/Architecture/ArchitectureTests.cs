@@ -81,14 +81,9 @@ public sealed class ArchitectureTests
     [MemberData(nameof(ProjectArrows))]
     public void AProjectUsesOnlyTheProjectsBelowIt(string assembly, string[] allowed)
     {
-        var forbidden = ProjectArrows.Select(row => (string)row[0]).Except(allowed.Append(assembly)).ToArray();
-        if (forbidden.Length == 0)
-        {
-            return;
-        }
-
-        Types().That().ResideInAssemblyMatching(Exactly(assembly))
-            .Should().NotDependOnAnyTypesThat().ResideInAssemblyMatching(AnyOf(forbidden))
+        var forbidden = ProjectArrows.Select(row => (string)row[0]).Except(allowed.Append(assembly));
+        Types().That().ResideInAssemblyMatching(Assembly(assembly))
+            .Should().NotDependOnAnyTypesThat().ResideInAssemblyMatching(AnyOf(forbidden.Select(Assembly)))
             .Check(Product.Value);
     }
 
@@ -96,13 +91,106 @@ public sealed class ArchitectureTests
     [MemberData(nameof(GameArrows))]
     public void AGameFolderNeverUsesTheLevelsAboveIt(string folder, string[] above) =>
         Types().That().ResideInNamespaceMatching(Under(folder))
-            .Should().NotDependOnAnyTypesThat().ResideInNamespaceMatching(AnyOf(above.Select(Exact).ToArray(), raw: true))
+            .Should().NotDependOnAnyTypesThat().ResideInNamespaceMatching(AnyOf(above.Select(ns => ns == Game ? Only(ns) : Under(ns))))
             .Check(Product.Value);
 
     [Theory]
     [MemberData(nameof(CycleFree))]
     public void NamespacesFormNoCycle(string slices) =>
         SliceRuleDefinition.Slices().Matching(slices).Should().BeFreeOfCycles().Check(Product.Value);
+
+    /// <summary>
+    /// Folders whose subfolders count as part of them for the cycle rule: the master tables and the models that
+    /// read them lean on each other. Every other pair of the game's namespaces, screens beside screens and a
+    /// folder beside its subfolders included, points one way only.
+    /// </summary>
+    private static readonly string[] FoldersWithTheirSubfolders = ["data"];
+
+    [Fact]
+    public void TheGameNamespacesFormNoCycle()
+    {
+        var uses = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        foreach (var type in Product.Value.Types)
+        {
+            var from = Slice(type.Namespace?.FullName ?? "");
+            if (from is null)
+            {
+                continue;
+            }
+
+            foreach (var dependency in type.Dependencies)
+            {
+                var to = Slice(dependency.Target.Namespace?.FullName ?? "");
+                if (to is not null && to != from)
+                {
+                    var targets = uses.TryGetValue(from, out var known) ? known : uses[from] = new(StringComparer.Ordinal);
+                    targets.TryAdd(to, $"{type.FullName} -> {dependency.Target.FullName}");
+                }
+            }
+        }
+
+        var cycles = new List<string>();
+        foreach (var (from, targets) in uses)
+        {
+            foreach (var (to, example) in targets)
+            {
+                if (string.CompareOrdinal(from, to) < 0 && Reaches(uses, to, from))
+                {
+                    cycles.Add($"{from} <-> {to}: {example}; {PathBack(uses, to, from)}");
+                }
+            }
+        }
+
+        Assert.True(cycles.Count == 0, string.Join(Environment.NewLine, cycles));
+    }
+
+    /// <summary>The namespace below the game's own that a type counts in for the cycle rule; none outside the game's folders.</summary>
+    private static string? Slice(string ns)
+    {
+        if (!ns.StartsWith(Game + ".", StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var folder = ns[(Game.Length + 1)..];
+        var top = folder.Split('.')[0];
+        return FoldersWithTheirSubfolders.Contains(top) ? top : folder;
+    }
+
+    private static bool Reaches(Dictionary<string, Dictionary<string, string>> uses, string from, string to) =>
+        PathBack(uses, from, to).Length > 0;
+
+    /// <summary>One chain of uses from one folder to another, each step with a type that takes it; empty when there is none.</summary>
+    private static string PathBack(Dictionary<string, Dictionary<string, string>> uses, string from, string to)
+    {
+        var cameFrom = new Dictionary<string, (string Folder, string Example)>(StringComparer.Ordinal) { [from] = ("", "") };
+        var queue = new Queue<string>([from]);
+        while (queue.Count > 0)
+        {
+            var folder = queue.Dequeue();
+            foreach (var (next, example) in uses.GetValueOrDefault(folder) ?? [])
+            {
+                if (cameFrom.TryAdd(next, (folder, example)))
+                {
+                    if (next == to)
+                    {
+                        var steps = new List<string>();
+                        for (var at = to; at != from; at = cameFrom[at].Folder)
+                        {
+                            steps.Add(cameFrom[at].Example);
+                        }
+
+                        steps.Reverse();
+                        return string.Join("; ", steps);
+                    }
+
+                    queue.Enqueue(next);
+                }
+            }
+        }
+
+        return "";
+    }
 
     // A folder added to the game has to be given its level here, or the rules above would not see it.
     [Fact]
@@ -178,11 +266,11 @@ public sealed class ArchitectureTests
     /// <summary>The namespace and every namespace below it.</summary>
     private static string Under(string ns) => $"^{Regex.Escape(ns)}(\\..+)?$";
 
-    /// <summary>The namespace alone; a level's subfolders are listed with it through <see cref="Under"/>.</summary>
-    private static string Exact(string ns) => ns == Game ? $"^{Regex.Escape(ns)}$" : Under(ns);
+    /// <summary>The namespace alone, none below it.</summary>
+    private static string Only(string ns) => $"^{Regex.Escape(ns)}$";
 
-    private static string Exactly(string assembly) => $"^{Regex.Escape(assembly)}(,.*)?$";
+    /// <summary>The assembly of that name, whatever its version.</summary>
+    private static string Assembly(string name) => $"^{Regex.Escape(name)}(,.*)?$";
 
-    private static string AnyOf(string[] names, bool raw = false) =>
-        string.Join('|', names.Select(n => raw ? n : Exactly(n)));
+    private static string AnyOf(IEnumerable<string> patterns) => string.Join('|', patterns);
 }

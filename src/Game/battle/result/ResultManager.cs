@@ -27,7 +27,7 @@ public class ResultManager : Component
     public Button? retryButton;
 
     /// <summary>The battle launch of the retry button, as a retry: the raid attacked stays the same.</summary>
-    public BattleStartButton? retryStartButton;
+    public IRetryStartButton? retryStartButton;
 
     /// <summary>Bit set of the animated parts that have finished.</summary>
     public int waitFlag;
@@ -44,7 +44,13 @@ public class ResultManager : Component
         Kind = 3,
     }
 
-    public static ResultManager? Instance { get; private set; }
+    public static ResultManager? Instance
+    {
+        get => InstanceOfHost.Value;
+        private set => InstanceOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<ResultManager?> InstanceOfHost = new((ResultManager?)null);
 
     public ResultScoreController? ScoreController => scoreController;
 
@@ -124,7 +130,11 @@ public class ResultManager : Component
     }
 
     /// <summary>Tells the tutorial that its battle has ended.</summary>
-    public void TutorialEndPopup() => TutorialManager.Instance.OnGameEnded();
+    public void TutorialEndPopup() => TutorialEnded();
+
+    /// <summary>The tutorial sits above the battle, so the game connects its end call as it loads.</summary>
+    internal static Action TutorialEnded { get; set; } =
+        static () => throw new InvalidOperationException("The tutorial's battle end is not connected.");
 
     /// <summary>The close button: back to "Home" over "Main".</summary>
     public void OnClickClose()
@@ -167,7 +177,7 @@ public class ResultManager : Component
     private bool CanLeave()
     {
         var transition = TransitionManager.Instance;
-        return _completed && !_leaving && !transition.IsTransition && transition.PopupStack.Count == 0 && retryStartButton?.isStarted != true;
+        return _completed && !_leaving && !transition.IsTransition && transition.PopupStack.Count == 0 && retryStartButton?.IsStarted != true;
     }
 
     private void SetButtons(bool usable)

@@ -39,6 +39,11 @@ public static class ResultScene
     public const int RaidPresentTitleTextId = 3110;
     public const int RaidPresentBottomTextId = 3111;
 
+    /// <summary>Adds the battle launch button, set for a retry, to the retry button; the launch sits above the
+    /// battle with the home screen, so the game connects this as it loads.</summary>
+    internal static Func<SceneObject, IRetryStartButton> AddRetryStartButton { get; set; } =
+        static _ => throw new InvalidOperationException("The retry's battle launch is not connected.");
+
     public static void Build(Scene scene)
     {
         var screen = SceneKit.BuildScreen(scene, SceneName.Result);
@@ -56,8 +61,7 @@ public static class ResultScene
         manager.closeButton = Button(root, "CloseButton", "閉じる", new Vector2(-150f, -560f), manager, nameof(ResultManager.OnClickClose));
         manager.closeButton.SceneObject.Tag = TagName.CloseButton;
         manager.retryButton = Button(root, "RetryButton", "もう一度", new Vector2(150f, -560f), manager, nameof(ResultManager.OnClickRetry));
-        manager.retryStartButton = manager.retryButton.SceneObject.AddComponent<BattleStartButton>();
-        manager.retryStartButton.retryFlag = true;
+        manager.retryStartButton = AddRetryStartButton(manager.retryButton.SceneObject);
     }
 
     private static ResultScoreController BuildScore(SceneObject root)

@@ -20,5 +20,5 @@ public static class MasterItemDataExtension
 
     /// <summary>Loads the item's icon from the item sprites; the callback gets it (nothing when it is missing).</summary>
     public static void LoadIconImage(this MasterItemData.Param item, Action<Sprite?> callback) =>
-        ResourcesManager.Instance.LoadAssetBundleAsync(IconBundle, item.icon_image_name, callback);
+        BundleAssets.Loader().LoadAssetBundleAsync(IconBundle, item.icon_image_name, callback);
 }

@@ -1,6 +1,7 @@
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game.units;
+namespace PuzzleBattle.Game.shared;
 
 /// <summary>The road to the crystal shop: the age popup first, then "Shop_BuyCoin" once a bracket was chosen.</summary>
 public class OpenShopBuyCoinButton : Component

@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game.units;
+namespace PuzzleBattle.Game.shared;
 
 /// <summary>The beginner-pack button: the crystal shop with the pack lit up.</summary>
 public class CrystalBuyButton : Component

@@ -2,7 +2,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game.data;
+namespace PuzzleBattle.Game.content;
 
 /// <summary>
 /// Localized texts by table and id from the text bundle "Text/Data.dat", in the device's system language (read

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game.units;
+namespace PuzzleBattle.Game.shared;
 
 /// <summary>The age question in front of the crystal shop.</summary>
 public static class ShopRoad

@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game.units;
+namespace PuzzleBattle.Game.shared;
 
 /// <summary>The skill panels of the current deck's units, filled once at start.</summary>
 public sealed class SkillDescriptionController : Component

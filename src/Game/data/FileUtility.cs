@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using PuzzleBattle.Engine.Storage;
 
-namespace PuzzleBattle.Game.content;
+namespace PuzzleBattle.Game.data;
 
 /// <summary>Whole-file reads and writes and the MD5 digest that tells whether a stored asset file is current.</summary>
 /// <remarks>Paths are absolute; failures of the file system reach the caller.</remarks>

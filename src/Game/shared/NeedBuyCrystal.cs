@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game.units;
+namespace PuzzleBattle.Game.shared;
 
 /// <summary>The crystal shortage box of the stamina and treasure screens: yes leads to the crystal shop.</summary>
 public class NeedBuyCrystal : Component
