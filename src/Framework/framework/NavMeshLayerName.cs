@@ -1,7 +1,7 @@
 namespace PuzzleBattle.Framework;
 
-// Tables of the engine's layer, sorting-layer, navigation-layer and input names. Nothing reads them at run
-// time; they keep the names in one place for scenes that set them.
+// The engine's navigation-layer names. Nothing reads them at run time; they keep the names in one place for scenes
+// that set them.
 
 public static class NavMeshLayerName
 {

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game.data;
+namespace PuzzleBattle.Game.content;
 
 /// <summary>A table of skill texts keyed by id; kept for content that names it.</summary>
 public class MasterTextSkillData : DataAssetBase

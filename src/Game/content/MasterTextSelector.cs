@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game.data;
+namespace PuzzleBattle.Game.content;
 
 /// <summary>A text of a table chosen in the scene; screens call <see cref="GetString"/> to fill labels and boxes.</summary>
 public class MasterTextSelector : Component

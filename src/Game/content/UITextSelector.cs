@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Game.data;
+namespace PuzzleBattle.Game.content;
 
 /// <summary>Writes its fixed message into the label of its own object at start.</summary>
 public class UITextSelector : Component
