@@ -60,12 +60,13 @@ public static class Program
 
             stop.Cancel();
         });
-        var code = Run(args, Console.Out, Console.Error, stop.Token);
+        var code = Run(args, Console.Out, Console.Error, cancellation: stop.Token);
         return code == ExitInterrupted ? stopStatus : code;
     }
 
-    /// <summary>Runs the client with the given flags, writing trace lines to <paramref name="output"/>.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken cancellation = default)
+    /// <summary>Runs the client with the given flags, writing trace lines to <paramref name="output"/>; environment
+    /// variables are read through <paramref name="environment"/> (the process's own when omitted).</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string, string?>? environment = null, CancellationToken cancellation = default)
     {
         AppOptions options;
         try
@@ -90,12 +91,10 @@ public static class Program
         }
 
         // The cipher texts must equal the server's; the environment can give the ones of another server.
+        CipherSettings? ciphers;
         try
         {
-            if (CipherSettings.FromEnvironment() is { } ciphers)
-            {
-                CipherSettings.Current = ciphers;
-            }
+            ciphers = CipherSettings.FromEnvironment(environment ?? Environment.GetEnvironmentVariable);
         }
         catch (ArgumentException ex)
         {
@@ -103,20 +102,15 @@ public static class Program
             return ExitUsage;
         }
 
-        // The data folder is checked before the server registers anyone in it; preferences follow the folder, so
-        // it is set before anything reads them.
-        if (!PersistentData.TryPrepare(options.DataFolder ?? PersistentData.FolderPath, out var unusable))
+        // The data folder is checked before the server registers anyone in it; the game's preferences follow it.
+        var dataFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.DataFolder ?? PersistentData.FolderPath));
+        if (!PersistentData.TryPrepare(dataFolder, out var unusable))
         {
             error.WriteLine($"PuzzleBattle: --data: {unusable}");
             return ExitUsage;
         }
 
-        if (options.DataFolder is { } folder)
-        {
-            PersistentData.SetFolder(folder);
-        }
-
-        using var folderLock = DataFolderLock.TryTake(PersistentData.FolderPath, out var inUse);
+        using var folderLock = DataFolderLock.TryTake(dataFolder, out var inUse);
         if (folderLock is null)
         {
             error.WriteLine($"PuzzleBattle: --data: {inUse}");
@@ -124,8 +118,9 @@ public static class Program
         }
 
         // A preferences file that cannot be written would lose the account at every run: said now, not later.
-        if (Preferences.Current is FilePreferencesStore preferences)
+        if (!Preferences.IsReplaced)
         {
+            var preferences = new FilePreferencesStore(Path.Combine(dataFolder, FilePreferencesStore.DefaultFileName));
             try
             {
                 preferences.CheckWritable();
@@ -147,7 +142,10 @@ public static class Program
         {
             try
             {
-                var serverFolder = Path.Combine(PersistentData.FolderPath, LocalServerFolder);
+                var serverFolder = Path.Combine(dataFolder, LocalServerFolder);
+
+                // The in-process server builds its content with the run's ciphers, as the client reads it.
+                using var serverCiphers = ciphers is null ? null : CipherSettings.Use(ciphers);
                 localServer = new LocalGameServer(0, Path.Combine(serverFolder, PlayerStoreFile), new BuildCache(Path.Combine(serverFolder, BuildCacheFolder)), Path.Combine(serverFolder, LegacyStateFile), EngineLogLogger.Instance);
                 localServer.Start();
             }
@@ -167,10 +165,8 @@ public static class Program
         }
 
         using var serverScope = localServer;
-        StartupWiring.UseLookupHost(serverAddress);
-
         using var host = new Host();
-        GameCatalogue.Register(host);
+        GameCatalogue.Register(host, new GameOptions { DataFolder = dataFolder, Ciphers = ciphers, LookupHostUrl = serverAddress });
 
         // No page is drawn here: the in-app web view says what it would show.
         host.WebViews.Showing += page => error.WriteLine($"PuzzleBattle: web view: {page.Url} ({page.X}, {page.Y}, {page.Width} × {page.Height} px)");
@@ -236,7 +232,7 @@ public static class Program
                 // No window draws the screens here, so say what is running and how to follow it.
                 error.WriteLine($"PuzzleBattle: running against the game server at {serverAddress}; nothing is drawn here. " +
                     "--trace prints each screen and popup as it is shown, --auto plays the start road; Ctrl-C ends the run.");
-                RealTimeRunner.Run(host, StopBeforeFrame, cancellation);
+                RealTimeRunner.Run(host, StopBeforeFrame, cancellation: cancellation);
             }
 
             output.Flush();

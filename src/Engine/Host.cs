@@ -8,8 +8,10 @@ namespace PuzzleBattle.Engine;
 
 /// <summary>
 /// The engine host: owns the scenes, the frame clock, the built-in resources, the input queue and the
-/// main-thread queue, the random source and the local wall clock. One host runs at a time per process and is
-/// reached as <see cref="Current"/>; making a new host disposes the previous one, and disposing a host makes
+/// main-thread queue, the random source and the local wall clock. The host a flow of work made (and the work it
+/// starts: tasks, callbacks, threads) reaches it as <see cref="Current"/>, so hosts in other flows of the same process
+/// run beside it and keep their own state (<see cref="HostLocal{T}"/>); making a new host disposes the previous one
+/// of the same flow, and disposing a host makes
 /// every object and component it held test as gone (<see cref="EngineObject.IsDestroyed"/>), without running
 /// their steps.
 /// <para>Frame order of <see cref="Step"/>, fixed:</para>
@@ -51,7 +53,7 @@ namespace PuzzleBattle.Engine;
 /// </summary>
 public sealed partial class Host : IDisposable
 {
-    private static Host? s_current;
+    private static readonly AsyncLocal<Host?> s_current = new();
 
     private readonly ConcurrentQueue<Action> _input = new();
     private readonly ConcurrentQueue<Action> _mainThread = new();
@@ -66,11 +68,8 @@ public sealed partial class Host : IDisposable
 
     public Host()
     {
-        var previous = s_current;
-        if (previous is not null && !previous.IsDisposed)
-        {
-            previous.Dispose();
-        }
+        State = HostState.OfFlow();
+        s_current.Value?.Dispose();
 
         Clock = new FrameClock();
         Scenes = new SceneSystem(this);
@@ -85,15 +84,40 @@ public sealed partial class Host : IDisposable
         _calls = new SlotList<DelayedCall>((c, i) => c.Slot = i);
         SynchronizationContext = new HostSynchronizationContext(this);
         MainThreadId = Environment.CurrentManagedThreadId;
-        s_current = this;
+        s_current.Value = this;
     }
 
-    /// <summary>The host being run, or nothing.</summary>
-    public static Host? Current => s_current;
+    /// <summary>The host of the caller's flow, or nothing when none runs there.</summary>
+    public static Host? Current => s_current.Value is { IsDisposed: false } host ? host : null;
 
-    /// <summary>The host being run; throws when there is none.</summary>
+    /// <summary>The host of the caller's flow; throws when there is none.</summary>
     public static Host RequireCurrent() =>
-        s_current ?? throw new InvalidOperationException("No engine host is running; create a Host first.");
+        Current ?? throw new InvalidOperationException("No engine host is running; create a Host first.");
+
+    /// <summary>The values of this host's static slots.</summary>
+    internal HostState State { get; }
+
+    /// <summary>
+    /// Starts the caller's flow of work afresh: no host is current in it, every <see cref="HostLocal{T}"/> slot is
+    /// back at its initial value and, unless <paramref name="keepLogCaptures"/>, no log capture hears it, while other
+    /// flows keep theirs (each test starts so, and each run of the app; a host made next starts clean).
+    /// </summary>
+    public static void StartAfresh(bool keepLogCaptures = false)
+    {
+        s_current.Value = null;
+        HostState.StartAfresh();
+        if (!keepLogCaptures)
+        {
+            Logging.EngineLog.StartAfresh();
+        }
+    }
+
+    /// <summary>Makes this host current in the caller's flow (a worker that was not started from the host's flow).</summary>
+    public void MakeCurrent()
+    {
+        ThrowIfDisposed();
+        s_current.Value = this;
+    }
 
     public bool IsDisposed { get; private set; }
 
@@ -175,6 +199,10 @@ public sealed partial class Host : IDisposable
         MainThreadId = Environment.CurrentManagedThreadId;
         var outerContext = System.Threading.SynchronizationContext.Current;
         System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+
+        // The frame's work, and what it starts, runs with this host current, whichever host the caller's flow has.
+        var outerHost = s_current.Value;
+        s_current.Value = this;
         try
         {
             Phase = FramePhase.Input;
@@ -206,6 +234,10 @@ public sealed partial class Host : IDisposable
             Phase = FramePhase.Idle;
             System.Threading.SynchronizationContext.SetSynchronizationContext(outerContext);
             RunAfterFrame();
+            if (!ReferenceEquals(outerHost, this) && outerHost is not null)
+            {
+                s_current.Value = outerHost;
+            }
         }
     }
 
@@ -316,9 +348,9 @@ public sealed partial class Host : IDisposable
 
         IsDisposed = true;
         RunAfterFrame();
-        if (ReferenceEquals(s_current, this))
+        if (ReferenceEquals(s_current.Value, this))
         {
-            s_current = null;
+            s_current.Value = null;
         }
 
         Scenes.Clear();
@@ -425,40 +457,5 @@ public sealed partial class Host : IDisposable
         public int Slot { get; set; } = -1;
 
         public void Dispose() => _host._hooks[(int)_hook].RemoveAt(Slot);
-    }
-}
-
-/// <summary>Points of the frame where extra systems can add steps.</summary>
-public enum FrameHook
-{
-    /// <summary>After the queued input events, before the main-thread work.</summary>
-    Input = 0,
-
-    /// <summary>After the delayed calls, before the late steps: animators and tweens.</summary>
-    Animation = 1,
-}
-
-/// <summary>The parts of a frame, in order.</summary>
-public enum FramePhase
-{
-    Idle,
-    Input,
-    MainThread,
-    SceneLoads,
-    Start,
-    Update,
-    Tasks,
-    DelayedCalls,
-    Animation,
-    Late,
-    Destroy,
-    EndOfFrame,
-}
-
-public sealed class FrameLimitExceededException : Exception
-{
-    public FrameLimitExceededException(string message)
-        : base(message)
-    {
     }
 }

@@ -6,9 +6,11 @@ namespace PuzzleBattle.Game;
 /// <summary>Registers the game's scenes and built-in resources with a host: one builder per scene name.</summary>
 public static class GameCatalogue
 {
-    public static void Register(Host host)
+    /// <summary>Registers the game with <paramref name="host"/>, whose settings become <paramref name="options"/>.</summary>
+    public static void Register(Host host, GameOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(host);
+        (options ?? new GameOptions()).ApplyTo(host);
         RegisterResources(host.Resources);
         RegisterScenes(host.Scenes.Catalogue);
     }

@@ -23,6 +23,7 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
     private const int MaxKeptRequests = 1000;
 
     private readonly int _port;
+    private readonly ExecutionContext? _flow;
     private readonly object _requestsGate = new();
     private readonly List<ReceivedRequest> _requests = [];
     private WebApplication? _app;
@@ -40,6 +41,7 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
         _port = port;
+        _flow = ExecutionContext.Capture();
         State = statePath is null ? GameState.InMemory() : GameState.Open(statePath, legacyStatePath);
         MasterFiles = new MasterFiles(cache: buildCache);
         Content = new ContentHost(cache: buildCache);
@@ -118,6 +120,7 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
         builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, _port));
         var app = builder.Build();
         var protocol = new ServerProtocol(this, app.Lifetime.ApplicationStopping);
+        app.Use((context, next) => InMakersFlow(() => next(context)));
         app.MapMethods("/{**path}", ["POST", "GET"], protocol.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
 
@@ -125,6 +128,20 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
         var port = new Uri(address).Port;
         _baseAddress = $"http://127.0.0.1:{port}/";
         _app = app;
+    }
+
+    // In process the server answers in the flow of work that made it, so its ciphers are those of the host beside
+    // it, and a second server made beside another host keeps that host's.
+    private Task InMakersFlow(Func<Task> handle)
+    {
+        if (_flow is null)
+        {
+            return handle();
+        }
+
+        Task? handled = null;
+        ExecutionContext.Run(_flow.CreateCopy(), _ => handled = handle(), null);
+        return handled!;
     }
 
     public void Stop() => StopAsync().GetAwaiter().GetResult();
@@ -148,12 +165,14 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
     {
         Stop();
         State.Dispose();
+        Faults.Dispose();
     }
 
     public async ValueTask DisposeAsync()
     {
         await StopAsync().ConfigureAwait(false);
         State.Dispose();
+        Faults.Dispose();
     }
 
     internal void Record(ReceivedRequest request)

@@ -43,6 +43,8 @@ public sealed class AppBattleRoadTests : IDisposable
 
     private string[] Run(params string[] flags)
     {
+        // Each run is a launch of the app of its own, as two processes are: nothing of the last run's game carries over.
+        PuzzleBattle.Engine.Host.StartAfresh(keepLogCaptures: true);
         Preferences.Reset();
         var output = new StringWriter();
         var errors = new StringWriter();

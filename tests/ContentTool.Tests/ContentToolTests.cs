@@ -14,16 +14,7 @@ public sealed class ContentToolTests
         var here = Environment.CurrentDirectory;
         var before = Directory.GetFileSystemEntries(here).Order().ToList();
         var errors = new StringWriter();
-        var previous = Console.Error;
-        Console.SetError(errors);
-        try
-        {
-            Assert.Equal(2, PuzzleBattle.ContentTool.Program.Main([command]));
-        }
-        finally
-        {
-            Console.SetError(previous);
-        }
+        Assert.Equal(2, PuzzleBattle.ContentTool.Program.Run([command], TextWriter.Null, errors));
 
         Assert.Equal(before, Directory.GetFileSystemEntries(here).Order().ToList());
         Assert.Contains($"{command} <source folder> <out folder>", errors.ToString(), StringComparison.Ordinal);

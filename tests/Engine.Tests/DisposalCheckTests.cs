@@ -87,7 +87,14 @@ public sealed class DisposalCheckTests
 /// <summary>A fixture whose teardown logs an engine exception when armed (it passes in the plain run).</summary>
 public sealed class TeardownThatLogs : IDisposable
 {
-    internal static volatile bool Armed;
+    // Armed only in the flow of the test that runs this class inside itself, not in the plain run beside it.
+    private static readonly AsyncLocal<bool> ArmedHere = new();
+
+    internal static bool Armed
+    {
+        get => ArmedHere.Value;
+        set => ArmedHere.Value = value;
+    }
 
     [Fact]
     public void DoesNothing()

@@ -4,7 +4,7 @@ using PuzzleBattle.Engine.Determinism;
 namespace PuzzleBattle.Engine.Tests;
 
 /// <summary>A component that writes each step it runs into a shared journal.</summary>
-internal class Probe : Component
+internal sealed class Probe : Component
 {
     public List<string> Journal { get; set; } = new();
 

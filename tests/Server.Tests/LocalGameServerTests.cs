@@ -98,7 +98,7 @@ public sealed class LocalGameServerTests : IDisposable
 
         var registered = _client.Post("register", record).Read<APIRegisterData.ResponseData>();
 
-        var seen = _server.Requests.Last();
+        var seen = _server.Requests[^1];
         Assert.Equal("register", seen.Path);
         Assert.Contains('+', seen.Body);
         Assert.Contains($"\"nickname\":\"{nickname}\"", seen.Json);

@@ -46,7 +46,7 @@ public sealed class TreasureEndpointTests : IDisposable
 
     private T Post<T>(string path, object record) where T : ResponseBase, new() => _client.Post(path, record).Read<T>();
 
-    private ResponseBase Set(int id) => Post<APITreasureSetData.ResponseData>("treasure/set", new APITreasureSetData.RequestData { treasure_id = id });
+    private APITreasureSetData.ResponseData Set(int id) => Post<APITreasureSetData.ResponseData>("treasure/set", new APITreasureSetData.RequestData { treasure_id = id });
 
     private APITreasureOpenData.ResponseData Open(int id, int flag) =>
         Post<APITreasureOpenData.ResponseData>("treasure/open", new APITreasureOpenData.RequestData { treasure_id = id, open_flag = flag });

@@ -44,6 +44,7 @@ public sealed class EngineCheckedTestFramework(IMessageSink messageSink) : Xunit
         {
             if (message is ITestStarting)
             {
+                TestFlow.Begin();
                 EngineExceptions.Begin();
             }
 
@@ -83,7 +84,14 @@ internal sealed class ExpectsEngineExceptionAttribute : Attribute
 
 internal static class EngineExceptions
 {
-    private static EngineExceptionWatch? s_watch;
+    // Per test: the watch is made where its test starts, so that test's own work (and only it) sees it.
+    private static readonly AsyncLocal<EngineExceptionWatch?> Watch = new();
+
+    private static EngineExceptionWatch? s_watch
+    {
+        get => Watch.Value;
+        set => Watch.Value = value;
+    }
 
     /// <summary>Declares that the running test makes the engine log an exception (one row of a table, say).</summary>
     public static void Expect()
@@ -140,4 +148,32 @@ internal sealed class EngineExceptionWatch : IDisposable
     }
 
     public void Dispose() => _capture.Dispose();
+}
+
+/// <summary>
+/// Where each test starts, its flow of work starts afresh (no host, every host slot at its initial value) and runs
+/// the work set here: what that sets (a data folder, a preferences store) belongs to that test and to the hosts it
+/// makes, so tests running side by side never share it.
+/// </summary>
+internal static class TestFlow
+{
+    private static Action? s_eachTest;
+
+    // Tests run side by side and block their own threads while loopback servers and transfers answer on pool threads:
+    // the pool starts with room for all of them, rather than growing a thread at a time under a real-time limit.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void MakeRoom()
+    {
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), Math.Max(ports, 4 * Environment.ProcessorCount));
+    }
+
+    /// <summary>Adds work run at the start of every test; set from a module initializer, before any test runs.</summary>
+    public static void EachTest(Action work) => s_eachTest += work;
+
+    internal static void Begin()
+    {
+        PuzzleBattle.Engine.Host.StartAfresh();
+        s_eachTest?.Invoke();
+    }
 }

@@ -14,7 +14,12 @@ namespace PuzzleBattle.Engine.Bundles;
 public sealed class AssetBundle
 {
     // Opened and not yet unloaded: a bundle nobody unloads stays here, as it would stay in memory.
-    private static readonly HashSet<AssetBundle> Loaded = new();
+    // Per host: a bundle opened by one host is not among another's.
+    private static readonly HostLocal<HashSet<AssetBundle>> LoadedOfHost = new(static () => new HashSet<AssetBundle>());
+
+    private static HashSet<AssetBundle> Loaded => LoadedOfHost.Value;
+
+    private readonly HashSet<AssetBundle> _loadedIn;
 
     private readonly List<Slot> _slots;
     private readonly string[] _names;
@@ -25,9 +30,10 @@ public sealed class AssetBundle
         _slots = slots;
         _names = slots.Where(s => s.Entry.Kind != BundleAssetKind.Scene).Select(s => s.Entry.Name).Distinct(StringComparer.Ordinal).ToArray();
         _scenes = slots.Where(s => s.Entry.Kind == BundleAssetKind.Scene).Select(s => s.Entry.Name).Distinct(StringComparer.Ordinal).ToArray();
-        lock (Loaded)
+        _loadedIn = Loaded;
+        lock (_loadedIn)
         {
-            Loaded.Add(this);
+            _loadedIn.Add(this);
         }
     }
 
@@ -235,9 +241,9 @@ public sealed class AssetBundle
         _ = unloadAllLoadedObjects;
         IsUnloaded = true;
         _slots.Clear();
-        lock (Loaded)
+        lock (_loadedIn)
         {
-            Loaded.Remove(this);
+            _loadedIn.Remove(this);
         }
     }
 
@@ -354,33 +360,5 @@ public sealed class AssetBundle
             BundleAssetKind.Data => BundleTypes.FindData(Entry.TypeName) is { } data && type.IsAssignableFrom(data),
             _ => false,
         };
-    }
-}
-
-/// <summary>A bundle opened in the background.</summary>
-public sealed class AssetBundleCreateRequest : EngineOperation
-{
-    /// <summary>The bundle once done; nothing when the bytes were not a bundle.</summary>
-    public AssetBundle? AssetBundle { get; private set; }
-
-    internal void Finish(AssetBundle? bundle)
-    {
-        AssetBundle = bundle;
-        Complete();
-    }
-}
-
-/// <summary>An asset loaded from a bundle in the background.</summary>
-public sealed class AssetBundleRequest : EngineOperation
-{
-    public object? Asset { get; private set; }
-
-    public object[] AllAssets { get; private set; } = [];
-
-    internal void Finish(object? asset, object[] all)
-    {
-        Asset = asset;
-        AllAssets = all;
-        Complete();
     }
 }

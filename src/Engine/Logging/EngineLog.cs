@@ -2,33 +2,52 @@ using System.Diagnostics;
 
 namespace PuzzleBattle.Engine.Logging;
 
-public enum LogType
-{
-    Info,
-    Warning,
-    Error,
-    Exception,
-}
-
-/// <summary>One logged message as the message event reports it.</summary>
-public readonly record struct LogEntry(string Text, string StackTrace, LogType Type);
-
 /// <summary>
 /// The engine log. Output can be switched off; the message event still fires,
 /// because the exception catcher listens to it even when nothing is printed.
+/// Each host has its own log: its settings and listeners are host slots, and a capture sees only what its own flow
+/// of work (and the work that flow started) writes.
 /// </summary>
 public static class EngineLog
 {
     private static readonly object Gate = new();
-    private static readonly List<List<LogEntry>> Captures = new();
+    private static readonly AsyncLocal<CaptureLink?> Captures = new();
+    private static readonly HostLocal<bool> Enabled = new(true);
+    private static readonly HostLocal<TextWriter?> Writer = new((TextWriter?)null);
+    private static readonly HostLocal<Action<LogEntry>?> Listeners = new((Action<LogEntry>?)null);
 
     /// <summary>When false nothing is written to the output, but <see cref="MessageReceived"/> still fires.</summary>
-    public static bool OutputEnabled { get; set; } = true;
+    public static bool OutputEnabled
+    {
+        get => Enabled.Value;
+        set => Enabled.Value = value;
+    }
 
     /// <summary>Where enabled output goes; standard error by default.</summary>
-    internal static TextWriter Output { get; set; } = Console.Error;
+    internal static TextWriter Output
+    {
+        get => Writer.Value ?? Console.Error;
+        set => Writer.Value = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
-    public static event Action<LogEntry>? MessageReceived;
+    public static event Action<LogEntry>? MessageReceived
+    {
+        add
+        {
+            lock (Gate)
+            {
+                Listeners.Value += value;
+            }
+        }
+
+        remove
+        {
+            lock (Gate)
+            {
+                Listeners.Value -= value;
+            }
+        }
+    }
 
     public static void Info(string text) => Write(text, LogType.Info);
 
@@ -45,23 +64,25 @@ public static class EngineLog
     public static void Write(string text, LogType type, string? stackTrace = null)
     {
         var entry = new LogEntry(text ?? string.Empty, stackTrace ?? (type >= LogType.Error ? new StackTrace(2, false).ToString() : string.Empty), type);
-        lock (Gate)
+        for (var link = Captures.Value; link is not null; link = link.Outer)
         {
-            foreach (var capture in Captures)
+            lock (link.Entries)
             {
-                lock (capture)
+                if (!link.Released)
                 {
-                    capture.Add(entry);
+                    link.Entries.Add(entry);
                 }
-            }
-
-            if (OutputEnabled)
-            {
-                Output.WriteLine($"[{type}] {entry.Text}");
             }
         }
 
-        var handlers = MessageReceived;
+        var output = OutputEnabled ? Output : null;
+        Action<LogEntry>? handlers;
+        lock (Gate)
+        {
+            output?.WriteLine($"[{type}] {entry.Text}");
+            handlers = Listeners.Value;
+        }
+
         if (handlers is null)
         {
             return;
@@ -79,58 +100,42 @@ public static class EngineLog
             {
                 lock (Gate)
                 {
-                    if (OutputEnabled)
-                    {
-                        Output.WriteLine($"[{LogType.Exception}] log listener failed: {ex.GetType().Name}: {ex.Message}");
-                    }
+                    output?.WriteLine($"[{LogType.Exception}] log listener failed: {ex.GetType().Name}: {ex.Message}");
                 }
             }
         }
     }
 
-    /// <summary>Collects every message until disposed; for tests.</summary>
+    /// <summary>Collects every message the caller's flow (and the work it starts from now on) writes, until
+    /// disposed; for tests.</summary>
     public static LogCapture Capture()
     {
-        var list = new List<LogEntry>();
-        lock (Gate)
+        var link = new CaptureLink(Captures.Value);
+        Captures.Value = link;
+        return new LogCapture(link.Entries, () =>
         {
-            Captures.Add(list);
-        }
-
-        return new LogCapture(list, () =>
-        {
-            lock (Gate)
+            lock (link.Entries)
             {
-                Captures.Remove(list);
+                link.Released = true;
+            }
+
+            if (ReferenceEquals(Captures.Value, link))
+            {
+                Captures.Value = link.Outer;
             }
         });
     }
-}
 
-public sealed class LogCapture : IDisposable
-{
-    private readonly List<LogEntry> _entries;
-    private readonly Action _release;
+    /// <summary>A flow started afresh hears none of the captures of the flow it came from.</summary>
+    internal static void StartAfresh() => Captures.Value = null;
 
-    internal LogCapture(List<LogEntry> entries, Action release)
+    // The captures of a flow, innermost first; a released one stays in the chain of flows that copied it, unfilled.
+    private sealed class CaptureLink(CaptureLink? outer)
     {
-        _entries = entries;
-        _release = release;
+        public CaptureLink? Outer { get; } = outer;
+
+        public List<LogEntry> Entries { get; } = [];
+
+        public bool Released { get; set; }
     }
-
-    public IReadOnlyList<LogEntry> Entries
-    {
-        get
-        {
-            lock (_entries)
-            {
-                return _entries.ToArray();
-            }
-        }
-    }
-
-    public bool Contains(string fragment, LogType? type = null) =>
-        Entries.Any(e => e.Text.Contains(fragment, StringComparison.Ordinal) && (type is null || e.Type == type));
-
-    public void Dispose() => _release();
 }

@@ -37,7 +37,6 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
     // Connections open to one server at most; further requests wait for one of them.
     private const int ConnectionsPerServer = 6;
 
-    private static int s_inFlight;
 
     /// <summary>How long an exchange may go without learning anything (headers or body bytes) before it fails,
     /// unless its maker gives another limit.</summary>
@@ -85,16 +84,26 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
         }
 
         _frameStep = host.AddFrameStep(FrameHook.Input, Publish);
-        Interlocked.Increment(ref s_inFlight);
-        Started?.Invoke(this);
+        _counts = BackgroundWork.Current;
+        Interlocked.Increment(ref _counts.InFlight);
+        Listeners.Value?.Invoke(this);
         _ = Task.Run(() => RunAsync(request));
     }
 
     /// <summary>Raised on the main thread for each transfer just before it goes on the wire, so a tester can tell which one it holds back.</summary>
-    public static event Action<HttpExchange>? Started;
+    public static event Action<HttpExchange>? Started
+    {
+        add => Listeners.Value += value;
+        remove => Listeners.Value -= value;
+    }
 
-    /// <summary>Transfers on the wire now, of any host; a host stepping faster than real time waits on them.</summary>
-    public static int InFlight => Volatile.Read(ref s_inFlight);
+    private static readonly HostLocal<Action<HttpExchange>?> Listeners = new((Action<HttpExchange>?)null);
+
+    // The counts of the host that started the transfer: the worker that ends it may run in no host's flow.
+    private BackgroundWork.Counts? _counts;
+
+    /// <summary>Transfers of the caller's host on the wire now; a host stepping faster than real time waits on them.</summary>
+    public static int InFlight => Volatile.Read(ref BackgroundWork.Current.InFlight);
 
     /// <summary>
     /// Opens a connection to <paramref name="baseAddress"/>'s server ahead of the first exchange, so the first one
@@ -273,8 +282,11 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref s_inFlight);
-            BackgroundWork.NoteEnded();
+            if (_counts is { } counts)
+            {
+                Interlocked.Decrement(ref counts.InFlight);
+                counts.NoteEnded();
+            }
         }
     }
 

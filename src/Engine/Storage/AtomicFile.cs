@@ -27,7 +27,13 @@ public static class AtomicFile
 
     /// <summary>Raised after every completed write with the target path and whether the bytes were flushed to disk
     /// first; lets tests pin which files are written durably.</summary>
-    public static event Action<string, bool>? Written;
+    public static event Action<string, bool>? Written
+    {
+        add => Listeners.Value += value;
+        remove => Listeners.Value -= value;
+    }
+
+    private static readonly HostLocal<Action<string, bool>?> Listeners = new((Action<string, bool>?)null);
 
     private static void Write(string path, ReadOnlySpan<byte> bytes, bool flushToDisk, Action<string>? beforeRename)
     {
@@ -43,7 +49,7 @@ public static class AtomicFile
 
             beforeRename?.Invoke(temporary);
             File.Move(temporary, path, overwrite: true);
-            Written?.Invoke(path, flushToDisk);
+            Listeners.Value?.Invoke(path, flushToDisk);
         }
         catch
         {

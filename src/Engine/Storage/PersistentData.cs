@@ -10,10 +10,28 @@ public static class PersistentData
     public const string ApplicationFolderName = "PuzzleBattle";
 
     private static readonly object Gate = new();
-    private static string _folderPath = DefaultFolderPath;
+    private static readonly HostLocal<string?> Folder = new((string?)null);
+    private static readonly HostLocal<Action<string>?> Changed = new((Action<string>?)null);
 
     /// <summary>Raised after <see cref="FolderPath"/> has changed.</summary>
-    public static event Action<string>? FolderChanged;
+    public static event Action<string>? FolderChanged
+    {
+        add
+        {
+            lock (Gate)
+            {
+                Changed.Value += value;
+            }
+        }
+
+        remove
+        {
+            lock (Gate)
+            {
+                Changed.Value -= value;
+            }
+        }
+    }
 
     public static string DefaultFolderPath =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), ApplicationFolderName);
@@ -23,10 +41,7 @@ public static class PersistentData
     {
         get
         {
-            lock (Gate)
-            {
-                return _folderPath;
-            }
+            return Folder.Value ?? DefaultFolderPath;
         }
     }
 
@@ -37,15 +52,15 @@ public static class PersistentData
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         lock (Gate)
         {
-            if (string.Equals(full, _folderPath, StringComparison.Ordinal))
+            if (string.Equals(full, FolderPath, StringComparison.Ordinal))
             {
                 return;
             }
 
-            _folderPath = full;
+            Folder.Value = full;
         }
 
-        FolderChanged?.Invoke(full);
+        Changed.Value?.Invoke(full);
     }
 
     /// <summary>

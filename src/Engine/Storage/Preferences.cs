@@ -7,48 +7,49 @@ namespace PuzzleBattle.Engine.Storage;
 /// </summary>
 public static class Preferences
 {
-    private static readonly object Gate = new();
-    private static IPreferencesStore? _current;
-    private static bool _isDefault;
-
-    static Preferences()
-    {
-        PersistentData.FolderChanged += _ =>
-        {
-            lock (Gate)
-            {
-                if (_isDefault)
-                {
-                    _current = null;
-                    _isDefault = false;
-                }
-            }
-        };
-    }
+    private static readonly HostLocal<Slot> State = new(static () => new Slot());
 
     public static IPreferencesStore Current
     {
         get
         {
-            lock (Gate)
+            var slot = State.Value;
+            lock (slot)
             {
-                if (_current is null)
+                // The default store follows the data folder until something else is made current.
+                var folder = PersistentData.FolderPath;
+                if (slot.Store is null || (slot.IsDefault && !string.Equals(slot.Folder, folder, StringComparison.Ordinal)))
                 {
-                    _current = FilePreferencesStore.OpenDefault();
-                    _isDefault = true;
+                    slot.Store = FilePreferencesStore.OpenDefault();
+                    slot.IsDefault = true;
+                    slot.Folder = folder;
                 }
 
-                return _current;
+                return slot.Store;
             }
         }
 
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            lock (Gate)
+            var slot = State.Value;
+            lock (slot)
             {
-                _current = value;
-                _isDefault = false;
+                slot.Store = value;
+                slot.IsDefault = false;
+            }
+        }
+    }
+
+    /// <summary>Whether a store of someone's own was made current instead of the data folder's file store.</summary>
+    public static bool IsReplaced
+    {
+        get
+        {
+            var slot = State.Value;
+            lock (slot)
+            {
+                return slot.Store is not null && !slot.IsDefault;
             }
         }
     }
@@ -65,10 +66,11 @@ public static class Preferences
     /// <summary>Drops the current store; the next use opens the file store of the persistent data folder.</summary>
     public static void Reset()
     {
-        lock (Gate)
+        var slot = State.Value;
+        lock (slot)
         {
-            _current = null;
-            _isDefault = false;
+            slot.Store = null;
+            slot.IsDefault = false;
         }
     }
 
@@ -78,20 +80,21 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(store);
         IPreferencesStore? previous;
         bool previousIsDefault;
-        lock (Gate)
+        var slot = State.Value;
+        lock (slot)
         {
-            previous = _current;
-            previousIsDefault = _isDefault;
-            _current = store;
-            _isDefault = false;
+            previous = slot.Store;
+            previousIsDefault = slot.IsDefault;
+            slot.Store = store;
+            slot.IsDefault = false;
         }
 
         return new Scope(() =>
         {
-            lock (Gate)
+            lock (slot)
             {
-                _current = previous;
-                _isDefault = previousIsDefault;
+                slot.Store = previous;
+                slot.IsDefault = previousIsDefault;
             }
         });
     }
@@ -101,5 +104,12 @@ public static class Preferences
         private Action? _restore = restore;
 
         public void Dispose() => Interlocked.Exchange(ref _restore, null)?.Invoke();
+    }
+
+    private sealed class Slot
+    {
+        public IPreferencesStore? Store;
+        public bool IsDefault;
+        public string? Folder;
     }
 }

@@ -1,3 +1,4 @@
+using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Framework;
@@ -5,7 +6,13 @@ namespace PuzzleBattle.Framework;
 /// <summary>Log gate for development messages; the flag is never set in the shipped app, so it stays silent.</summary>
 public static class DebugCommon
 {
-    private static bool _debugMode = false;
+    private static bool _debugMode
+    {
+        get => DebugModeOfHost.Value;
+        set => DebugModeOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<bool> DebugModeOfHost = new(false);
 
     public static bool IsDebugMode => _debugMode;
 

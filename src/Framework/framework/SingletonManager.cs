@@ -19,7 +19,13 @@ public abstract class SingletonManager<T> : Component
     /// <summary>Suffix of the name of a manager created bare (spelled as the system names it).</summary>
     public const string BareSuffix = "(Signleton)";
 
-    private static T? instance;
+    private static T? instance
+    {
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<T?> InstanceOfHost = new((T?)null);
 
     /// <summary>
     /// The one instance. The common path is a single test of the slot; otherwise the lookup runs, which

@@ -28,7 +28,13 @@ public sealed partial class TransitionManager : SingletonManager<TransitionManag
     private Scene? _addedScene;
 
     /// <summary>Reports every change of what is shown (whole scene or main screen, popup opened, popup closed).</summary>
-    public static event Action<TransitionChange>? Changed;
+    public static event Action<TransitionChange>? Changed
+    {
+        add => ChangedListeners.Value += value;
+        remove => ChangedListeners.Value -= value;
+    }
+
+    private static readonly HostLocal<Action<TransitionChange>?> ChangedListeners = new((Action<TransitionChange>?)null);
 
     /// <summary>The lock. Other parts may hold it by hand; releasing it by hand opens no queued popup.</summary>
     public bool IsTransition { get; set; }
@@ -163,7 +169,7 @@ public sealed partial class TransitionManager : SingletonManager<TransitionManag
 
     private static void Report(TransitionChangeKind kind, string sceneName)
     {
-        var handlers = Changed;
+        var handlers = ChangedListeners.Value;
         if (handlers is null)
         {
             return;

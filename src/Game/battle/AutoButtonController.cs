@@ -15,7 +15,13 @@ public class AutoButtonController : Component
     internal const string DefaultConfirmText = "オートモードにしますか？\nオートモードはバトル終了まで解除できません。";
 
     /// <summary>Every battle outside the tutorial starts with auto play on (the App's auto road).</summary>
-    public static bool AutoPlayOnStart { get; set; }
+    public static bool AutoPlayOnStart
+    {
+        get => AutoPlayOnStartOfHost.Value;
+        set => AutoPlayOnStartOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<bool> AutoPlayOnStartOfHost = new((bool)default);
 
     public Button? autoButton;
     public MasterTextSelector? confirmText;

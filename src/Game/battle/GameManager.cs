@@ -36,7 +36,13 @@ public partial class GameManager : Component
     private APIGameEndData.RequestData? gameEndRequest;
 
     /// <summary>The live hub; none outside a battle.</summary>
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance
+    {
+        get => InstanceOfHost.Value;
+        private set => InstanceOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<GameManager?> InstanceOfHost = new((GameManager?)null);
 
     public GameTimeController GameTimeController => gameTimeController;
 

@@ -10,23 +10,42 @@ namespace PuzzleBattle.Game.battle;
 public static class SkillBattleHooks
 {
     /// <summary>Loads sprite <c>asset</c> of bundle <c>bundle</c> and hands it (or none) to the callback.</summary>
-    public static Action<string, string, Action<Sprite?>>? LoadSprite { get; set; } = (bundle, asset, loaded) =>
+    public static Action<string, string, Action<Sprite?>>? LoadSprite
+    {
+        get => LoadSpriteSlot.Value;
+        set => LoadSpriteSlot.Value = value;
+    }
+
+    private static readonly HostLocal<Action<string, string, Action<Sprite?>>?> LoadSpriteSlot = new((Action<string, string, Action<Sprite?>>?)((bundle, asset, loaded) =>
     {
         if (ResourcesManager.IsExistInstance)
         {
             ResourcesManager.Instance.LoadAssetBundleAsync(bundle, asset, loaded);
         }
-    };
+    }));
 
     /// <summary>Plays a clip as a sound effect.</summary>
-    public static Action<AudioClip>? PlaySE { get; set; } = clip =>
+    public static Action<AudioClip>? PlaySE
+    {
+        get => PlaySESlot.Value;
+        set => PlaySESlot.Value = value;
+    }
+
+    private static readonly HostLocal<Action<AudioClip>?> PlaySESlot = new((Action<AudioClip>?)(clip =>
     {
         if (AppAudioManager.IsExistInstance)
         {
             AppAudioManager.Instance.PlaySE(clip);
         }
-    };
+    }));
 
     /// <summary>The tutorial's flash icon was tapped (tutorial step 13).</summary>
-    public static Action? OnActiveSkillTapped { get; set; }
+    public static Action? OnActiveSkillTapped
+    {
+        get => OnActiveSkillTappedOfHost.Value;
+        set => OnActiveSkillTappedOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<Action?> OnActiveSkillTappedOfHost = new((Action?)null);
+
 }

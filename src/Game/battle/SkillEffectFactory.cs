@@ -1,3 +1,4 @@
+using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game.battle;
@@ -10,7 +11,9 @@ public static class SkillEffectFactory
 {
     internal const string UnknownSkill = "未登録のスキル";
 
-    private static readonly Dictionary<int, Func<GameUnit, ISkillEffect>> Kinds = new();
+    private static Dictionary<int, Func<GameUnit, ISkillEffect>> Kinds => KindsOfHost.Value;
+
+    private static readonly HostLocal<Dictionary<int, Func<GameUnit, ISkillEffect>>> KindsOfHost = new(static () => new Dictionary<int, Func<GameUnit, ISkillEffect>>());
 
     /// <summary>The effect of kind <paramref name="id"/> for <paramref name="unit"/>, or none for an unknown kind.</summary>
     public static ISkillEffect? Create(int id, GameUnit unit)

@@ -34,11 +34,38 @@ public static class GameSettings
     /// <summary>Where the development server answers when the connect target is <see cref="ConnectTarget.Develop"/>.</summary>
     public const string DefaultDevelopApiUrl = "http://127.0.0.1:5080/";
 
-    // Written on the main thread (the start-up road, the host, tests) and only read elsewhere.
-    private static volatile ConnectTarget _target = ConnectTarget.Release;
-    private static volatile string _apiUrl = string.Empty;
-    private static volatile string _resourceUrl = string.Empty;
-    private static volatile string _developApiUrl = DefaultDevelopApiUrl;
+    // Each host's own (the App gives them in its options; tests set them); written on the host's main thread.
+    private static ConnectTarget _target
+    {
+        get => TargetOfHost.Value;
+        set => TargetOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<ConnectTarget> TargetOfHost = new(ConnectTarget.Release);
+
+    private static string _apiUrl
+    {
+        get => ApiUrlOfHost.Value;
+        set => ApiUrlOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<string> ApiUrlOfHost = new(string.Empty);
+
+    private static string _resourceUrl
+    {
+        get => ResourceUrlOfHost.Value;
+        set => ResourceUrlOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<string> ResourceUrlOfHost = new(string.Empty);
+
+    private static string _developApiUrl
+    {
+        get => DevelopApiUrlOfHost.Value;
+        set => DevelopApiUrlOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<string> DevelopApiUrlOfHost = new(DefaultDevelopApiUrl);
 
     /// <summary>Unit ids from which the battle launch draws stand-by units for empty deck slots, in this order.</summary>
     public static IReadOnlyList<int> RandomUnitList { get; } = Array.AsReadOnly(new[]
@@ -79,7 +106,13 @@ public static class GameSettings
     /// <summary>Where the help screen's enquiry mail goes.</summary>
     public const string DefaultSupportMailAddress = "support@puzzlebattle.example";
 
-    private static volatile string _supportMailAddress = DefaultSupportMailAddress;
+    private static string _supportMailAddress
+    {
+        get => SupportMailAddressOfHost.Value;
+        set => SupportMailAddressOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<string> SupportMailAddressOfHost = new(DefaultSupportMailAddress);
 
     /// <summary>The support mail address of the enquiry mail; a setting of the host.</summary>
     public static string SupportMailAddress

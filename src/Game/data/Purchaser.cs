@@ -13,14 +13,33 @@ public class Purchaser : Component, IStoreListener
 {
     public const string ObjectName = "PurchaseManager";
 
-    private static StoreController? m_StoreController;
-    private static StoreExtensions? m_StoreExtensionProvider;
+    private static StoreController? m_StoreController
+    {
+        get => StoreControllerOfHost.Value;
+        set => StoreControllerOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<StoreController?> StoreControllerOfHost = new((StoreController?)null);
+
+    private static StoreExtensions? m_StoreExtensionProvider
+    {
+        get => StoreExtensionProviderOfHost.Value;
+        set => StoreExtensionProviderOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<StoreExtensions?> StoreExtensionProviderOfHost = new((StoreExtensions?)null);
 
     public SuccessEvent? OnPurchaseSuccessResult;
     public FailureEvent? OnPurchaseFailureResult;
     public Dictionary<string, StoreProduct> PendingProduct = new(StringComparer.Ordinal);
     public InitializeState InitPurchaseState;
-    private static Purchaser? instance;
+    private static Purchaser? instance
+    {
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<Purchaser?> InstanceOfHost = new((Purchaser?)null);
 
     public delegate void SuccessEvent(StoreProduct product);
 

@@ -1,3 +1,4 @@
+using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game.data;
@@ -41,7 +42,13 @@ public partial class UserDataManager : SingletonManager<UserDataManager>
     public bool isTutorial;
 
     /// <summary>Refreshes the present badge of the main frame when one is shown.</summary>
-    internal static Action RefreshPresentBadge { get; set; } = () => { };
+    internal static Action RefreshPresentBadge
+    {
+        get => RefreshPresentBadgeOfHost.Value;
+        set => RefreshPresentBadgeOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<Action> RefreshPresentBadgeOfHost = new((Action)(() => { }));
 
     /// <summary>The id of the treasure box being opened, 0 for none. Handlers see the old value while they run.</summary>
     public int OpenTreasureBoxId

@@ -227,7 +227,7 @@ public class BattleStartButton : Component, IBattleStartButton, IRetryStartButto
 
     private TransitionButton Transition() => button ??= SceneObject.AddComponent<TransitionButton>();
 
-    private TransitionBase FadeOf()
+    private TransitionFade FadeOf()
     {
         var fadeObject = new SceneObject("fadeTransition");
         fadeObject.MarkPersistent();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.UI;
@@ -14,7 +15,13 @@ public class HomeManager : Component
 {
     public const string DuplicateMessage = "HomeManagerが二つ以上存在します";
 
-    private static HomeManager? instance;
+    private static HomeManager? instance
+    {
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<HomeManager?> InstanceOfHost = new((HomeManager?)null);
 
     public DeckUnitRotation? deckUnitRotation;
     public IHomePopupLink? openInformation;
@@ -157,6 +164,7 @@ public class HomeTapBalloonController : Component
 public class HomeAffiliationManager : Component
 {
     public const string DateFormat = "期間：{0}年{1}月{2}日〜{3}年{4}月{5}日";
+    private static readonly CompositeFormat DateFormatParsed = CompositeFormat.Parse(DateFormat);
 
     public Label? dateText;
     public APIUserRankData.ResponseData? rankResponse;
@@ -190,7 +198,7 @@ public class HomeAffiliationManager : Component
         rankResponse = reply;
         if (dateText is not null && ServerDate.TryParse(reply.weekly_start_date, out var from) && ServerDate.TryParse(reply.weekly_end_date, out var to))
         {
-            dateText.Text = string.Format(CultureInfo.InvariantCulture, DateFormat, from.Year, from.Month, from.Day, to.Year, to.Month, to.Day);
+            dateText.Text = string.Format(CultureInfo.InvariantCulture, DateFormatParsed, from.Year, from.Month, from.Day, to.Year, to.Month, to.Day);
         }
     }
 }

@@ -1,3 +1,4 @@
+using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game.home;
@@ -22,7 +23,13 @@ public sealed class HomeReward
 public static class HomeRewardPopup
 {
     /// <summary>Opens the reward popup for a reward and calls the action once it has closed.</summary>
-    internal static Action<HomeReward, Action>? Opener { get; set; } = OpenObtainPopup;
+    internal static Action<HomeReward, Action>? Opener
+    {
+        get => OpenerOfHost.Value;
+        set => OpenerOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<Action<HomeReward, Action>?> OpenerOfHost = new((Action<HomeReward, Action>?)(OpenObtainPopup));
 
     /// <summary>Shows the reward in "Treasure_Box_Obtain"; its answer is dropped, as a reward has no choice.</summary>
     internal static void OpenObtainPopup(HomeReward reward, Action closed)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.UI;
@@ -64,7 +65,9 @@ public class HomeTreasureBox : Component
     /// <summary>The shop type of the price of opening a counting box at once.</summary>
     public const int OpenNowShopType = 3;
     public const string MinutesFormat = "{0}分";
+    private static readonly CompositeFormat MinutesFormatParsed = CompositeFormat.Parse(MinutesFormat);
     public const string SecondsFormat = "{0}秒";
+    private static readonly CompositeFormat SecondsFormatParsed = CompositeFormat.Parse(SecondsFormat);
     public const string DoneText = "完了";
 
     public Image? backgroundImage;
@@ -219,10 +222,10 @@ public class HomeTreasureBox : Component
     {
         if (span >= TimeSpan.FromMinutes(1))
         {
-            return string.Format(CultureInfo.InvariantCulture, MinutesFormat, (long)span.TotalMinutes);
+            return string.Format(CultureInfo.InvariantCulture, MinutesFormatParsed, (long)span.TotalMinutes);
         }
 
-        return span > TimeSpan.Zero ? string.Format(CultureInfo.InvariantCulture, SecondsFormat, span.Seconds) : DoneText;
+        return span > TimeSpan.Zero ? string.Format(CultureInfo.InvariantCulture, SecondsFormatParsed, span.Seconds) : DoneText;
     }
 
     public void OnChangedTreasureBoxId(int id)

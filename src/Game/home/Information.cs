@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
@@ -30,6 +31,7 @@ public static class InformationDate
 public static class InformationPicture
 {
     public const string BundleFormat = "Sprites/Information/Information_{0}.dat";
+    private static readonly CompositeFormat BundleFormatParsed = CompositeFormat.Parse(BundleFormat);
 
     /// <summary>The bundle of an id made of letters and digits only; any other id names no picture.</summary>
     internal static bool TryBundle(string? id, out string bundle)
@@ -40,7 +42,7 @@ public static class InformationPicture
             return false;
         }
 
-        bundle = string.Format(CultureInfo.InvariantCulture, BundleFormat, id);
+        bundle = string.Format(CultureInfo.InvariantCulture, BundleFormatParsed, id);
         return true;
     }
 
@@ -65,7 +67,13 @@ public static class InformationPicture
 public sealed class OpenInformation : Component, IHomePopupLink
 {
     // The run is the host's life: a new host is a new start of the app.
-    private static Host? openedIn;
+    private static Host? openedIn
+    {
+        get => OpenedInOfHost.Value;
+        set => OpenedInOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<Host?> OpenedInOfHost = new((Host?)null);
 
     /// <summary>Whether the popup has been shown in this run.</summary>
     public static bool isOpened

@@ -13,7 +13,13 @@ public class MainManager : Component
 {
     public const string DuplicateMessage = "MainManagerが二つ以上存在します";
 
-    private static MainManager? instance;
+    private static MainManager? instance
+    {
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<MainManager?> InstanceOfHost = new((MainManager?)null);
 
     public StaminaController? staminaController;
     public UserInfoController? userInfoController;

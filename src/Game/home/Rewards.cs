@@ -318,7 +318,13 @@ public sealed class RewardAllGetManager : Component
 {
     public const int ITEM_TYPE = 1;
 
-    private static GetItems? pending;
+    private static GetItems? pending
+    {
+        get => PendingOfHost.Value;
+        set => PendingOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<GetItems?> PendingOfHost = new((GetItems?)null);
 
     public Label? skillTicket;
     public Label? gachaTicket;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Ads;
 using PuzzleBattle.Engine.Resources;
@@ -14,6 +15,7 @@ public class StaminaController : Component
 {
     public const float oneRecoverTime = 300f;
     public const string TimeFormat = "{0:00}：{1:00}";
+    private static readonly CompositeFormat TimeFormatParsed = CompositeFormat.Parse(TimeFormat);
 
     /// <summary>The shop type of the stamina refill's price.</summary>
     public const int RecoveryShopType = 2;
@@ -194,7 +196,7 @@ public class StaminaController : Component
     {
         if (recoverTime is not null)
         {
-            recoverTime.Text = string.Format(CultureInfo.InvariantCulture, TimeFormat, minutes, seconds);
+            recoverTime.Text = string.Format(CultureInfo.InvariantCulture, TimeFormatParsed, minutes, seconds);
         }
     }
 

@@ -12,6 +12,7 @@ public sealed class TutorialListManager : Component
     public const string NEW_LINE_STRING = "\n";
     public const string PictureFolder = "Images/Tutorial";
     public const string MailSubject = "【ゼルヴァン】お問い合わせ ({0})";
+    private static readonly CompositeFormat MailSubjectParsed = CompositeFormat.Parse(MailSubject);
     public const string MailSeparator = "------------以下の文章は消さないでください------------\n";
 
     public OrganizationScroll? scroll;
@@ -22,7 +23,7 @@ public sealed class TutorialListManager : Component
     public static string EnquiryAddress()
     {
         var userId = PlayerPrefsData.UserId;
-        var subject = string.Format(System.Globalization.CultureInfo.InvariantCulture, MailSubject, userId);
+        var subject = string.Format(System.Globalization.CultureInfo.InvariantCulture, MailSubjectParsed, userId);
         var body = new StringBuilder()
             .Append('\n', 10)
             .Append(MailSeparator)

@@ -42,10 +42,22 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
 
     /// <summary>Whether the home start runs the script for a player in the tutorial; off, the home screen stays as it is
     /// (the screen tests use it to reach a quiet home as a new player).</summary>
-    internal static bool IsScriptEnabled { get; set; } = true;
+    internal static bool IsScriptEnabled
+    {
+        get => IsScriptEnabledOfHost.Value;
+        set => IsScriptEnabledOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<bool> IsScriptEnabledOfHost = new(true);
 
     /// <summary>Raised when the result of the tutorial's battle has finished showing.</summary>
-    internal static event Action? GameEnded;
+    internal static event Action? GameEnded
+    {
+        add => GameEndedListeners.Value += value;
+        remove => GameEndedListeners.Value -= value;
+    }
+
+    private static readonly HostLocal<Action?> GameEndedListeners = new((Action?)null);
 
     /// <summary>
     /// Hands the gacha popup the tutorial's draw (the first premium one-draw gacha of the login catalogue); false
@@ -240,7 +252,7 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
     /// <summary>Called by the Result scene at the end of a tutorial battle.</summary>
     public void OnGameEnded()
     {
-        GameEnded?.Invoke();
+        GameEndedListeners.Value?.Invoke();
         if (!UserDataManager.IsExistInstance || !UserDataManager.Instance.isTutorial)
         {
             return;

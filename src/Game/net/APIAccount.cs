@@ -1,18 +1,20 @@
+using PuzzleBattle.Engine;
+
 namespace PuzzleBattle.Game.net;
 
 /// <summary>The address lookup: goes to the fixed lookup host, since the API base is not known yet.</summary>
 public class APIGetUrl(APIGetUrlData.RequestData request) : APIPostBase<APIGetUrlData.ResponseData>(APIGetUrlData.url, request)
 {
-    private static string _lookupHostUrl = GameSettings.DefaultDevelopApiUrl;
+    private static readonly HostLocal<string> LookupHostUrlOfHost = new(GameSettings.DefaultDevelopApiUrl);
 
     /// <summary>The address-lookup host of the Staging and Release targets, ending with "/"; a setting of the host.</summary>
     public static string LookupHostUrl
     {
-        get => Volatile.Read(ref _lookupHostUrl);
+        get => LookupHostUrlOfHost.Value;
         set
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(value);
-            Volatile.Write(ref _lookupHostUrl, value.EndsWith('/') ? value : value + "/");
+            LookupHostUrlOfHost.Value = value.EndsWith('/') ? value : value + "/";
         }
     }
 

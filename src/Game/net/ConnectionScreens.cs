@@ -1,3 +1,5 @@
+using PuzzleBattle.Engine;
+
 namespace PuzzleBattle.Game.net;
 
 /// <summary>
@@ -7,7 +9,13 @@ namespace PuzzleBattle.Game.net;
 internal static class ConnectionScreens
 {
     /// <summary>Raised for every box the engine asks for, before it is shown.</summary>
-    public static event Action<PopupConfirmManager.ConfirmInfo>? BoxRequested;
+    public static event Action<PopupConfirmManager.ConfirmInfo>? BoxRequested
+    {
+        add => BoxRequestedListeners.Value += value;
+        remove => BoxRequestedListeners.Value -= value;
+    }
+
+    private static readonly HostLocal<Action<PopupConfirmManager.ConfirmInfo>?> BoxRequestedListeners = new((Action<PopupConfirmManager.ConfirmInfo>?)null);
 
     public static void OpenLoading() => TransitionManager.Instance.LoadPopupScene(SceneName.Loading, null, null);
 
@@ -19,7 +27,7 @@ internal static class ConnectionScreens
 
     public static void ShowBox(PopupConfirmManager.ConfirmInfo box)
     {
-        BoxRequested?.Invoke(box);
+        BoxRequestedListeners.Value?.Invoke(box);
         PopupConfirmManager.CreateConfirmPopup(box);
     }
 }

@@ -39,12 +39,13 @@ public abstract partial class HTTPClient<T> where T : class, new()
     private const string FormContentType = "application/x-www-form-urlencoded";
 
     /// <summary>Request bodies are enciphered and replies deciphered.</summary>
-    public static bool AES256_CODE;
-
-    static HTTPClient()
+    public static bool AES256_CODE
     {
-        AES256_CODE = true;
+        get => AES256_CODEOfHost.Value;
+        set => AES256_CODEOfHost.Value = value;
     }
+
+    private static readonly HostLocal<bool> AES256_CODEOfHost = new(true);
 
     public enum RequestMethodType
     {

@@ -15,9 +15,29 @@ public static class IAPManager
     public const string ErrorTitle = "エラー";
     internal const string ErrorMessage = "課金エラーです。\nアプリ再起動でも改善しない場合、サポートにお問い合わせください。";
 
-    private static StoreProduct? _product;
-    private static Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? _callbackExecutePurchase;
-    private static APIShopPurchaseData.ResponseData? _response;
+    private static StoreProduct? _product
+    {
+        get => ProductOfHost.Value;
+        set => ProductOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<StoreProduct?> ProductOfHost = new((StoreProduct?)null);
+
+    private static Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? _callbackExecutePurchase
+    {
+        get => CallbackExecutePurchaseOfHost.Value;
+        set => CallbackExecutePurchaseOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>?> CallbackExecutePurchaseOfHost = new((Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>?)null);
+
+    private static APIShopPurchaseData.ResponseData? _response
+    {
+        get => ResponseOfHost.Value;
+        set => ResponseOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<APIShopPurchaseData.ResponseData?> ResponseOfHost = new((APIShopPurchaseData.ResponseData?)null);
 
     /// <summary>The default of <see cref="DeveloperPayloadPrefix"/>: 13 characters, the same as the local server's.</summary>
     public const string DefaultDeveloperPayloadPrefix = StoreCodes.DefaultDeveloperPayloadPrefix;
@@ -29,10 +49,22 @@ public static class IAPManager
     /// The fixed 13-character start of the developer payload, shared with the stores and the server; a build
     /// setting.
     /// </summary>
-    public static string DeveloperPayloadPrefix { get; set; } = DefaultDeveloperPayloadPrefix;
+    public static string DeveloperPayloadPrefix
+    {
+        get => DeveloperPayloadPrefixOfHost.Value;
+        set => DeveloperPayloadPrefixOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<string> DeveloperPayloadPrefixOfHost = new(DefaultDeveloperPayloadPrefix);
 
     /// <summary>Raised after a purchase changed the paid crystals, so the header of "Main" can show them.</summary>
-    public static event Action<int>? ChargeNumChanged;
+    public static event Action<int>? ChargeNumChanged
+    {
+        add => ChargeNumChangedListeners.Value += value;
+        remove => ChargeNumChangedListeners.Value -= value;
+    }
+
+    private static readonly HostLocal<Action<int>?> ChargeNumChangedListeners = new((Action<int>?)null);
 
     /// <summary>The shop's entry: <paramref name="productCode"/> is the shop row id as decimal text.</summary>
     public static void ExecutePurchase(string productCode, Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? callback)
@@ -215,7 +247,7 @@ public static class IAPManager
             UserDataManager.Instance.AddPresentList(response.present_list.Select(p => p.ToLoginPresentList()).ToArray());
         }
 
-        Guard(() => ChargeNumChanged?.Invoke(response.crystal.charge_num));
+        Guard(() => ChargeNumChangedListeners.Value?.Invoke(response.crystal.charge_num));
         var callback = _callbackExecutePurchase;
         _product = null;
         if (callback is not null)

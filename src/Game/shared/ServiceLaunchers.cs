@@ -10,17 +10,49 @@ namespace PuzzleBattle.Game.shared;
 public static class OutsideServices
 {
     private static readonly object Gate = new();
-    private static readonly List<string> Calls = [];
+    private static List<string> Calls => CallsOfHost.Value;
 
-    public static string PushApplicationId { get; set; } = "";
+    private static readonly HostLocal<List<string>> CallsOfHost = new(static () => new List<string>());
 
-    public static string PushCredentialId { get; set; } = "";
+    public static string PushApplicationId
+    {
+        get => PushApplicationIdOfHost.Value;
+        set => PushApplicationIdOfHost.Value = value;
+    }
 
-    public static string PushSenderNumber { get; set; } = "";
+    private static readonly HostLocal<string> PushApplicationIdOfHost = new("");
 
-    public static string TrackingAppId { get; set; } = "";
+    public static string PushCredentialId
+    {
+        get => PushCredentialIdOfHost.Value;
+        set => PushCredentialIdOfHost.Value = value;
+    }
 
-    public static string TrackingAppKey { get; set; } = "";
+    private static readonly HostLocal<string> PushCredentialIdOfHost = new("");
+
+    public static string PushSenderNumber
+    {
+        get => PushSenderNumberOfHost.Value;
+        set => PushSenderNumberOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<string> PushSenderNumberOfHost = new("");
+
+    public static string TrackingAppId
+    {
+        get => TrackingAppIdOfHost.Value;
+        set => TrackingAppIdOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<string> TrackingAppIdOfHost = new("");
+
+    public static string TrackingAppKey
+    {
+        get => TrackingAppKeyOfHost.Value;
+        set => TrackingAppKeyOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<string> TrackingAppKeyOfHost = new("");
 
     /// <summary>What was asked so far, oldest first ("push start production", "tracking event install" ...).</summary>
     internal static IReadOnlyList<string> Recorded

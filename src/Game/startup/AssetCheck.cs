@@ -1,3 +1,4 @@
+using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Storage;
 
 namespace PuzzleBattle.Game.startup;
@@ -15,18 +16,25 @@ public static class AssetCheck
         set => ResourcesManager.Instance.ResourcesList = [.. value ?? []];
     }
 
-    private static int s_running;
+    private static readonly HostLocal<int[]> RunningOfHost = new(static () => new int[1]);
 
-    /// <summary>Check tasks running now; a host stepping faster than real time waits on them.</summary>
-    public static int Running => Volatile.Read(ref s_running);
+    /// <summary>Check tasks of the caller's host running now; a host stepping faster than real time waits on them.</summary>
+    public static int Running => Volatile.Read(ref RunningOfHost.Value[0]);
 
     /// <summary>Clears the loaded asset-bundle cache; the asset loader plugs in here.</summary>
-    public static Action UnloadCacheAsset { get; set; } = static () => ResourcesManager.Instance.UnloadCacheAsset();
+    public static Action UnloadCacheAsset
+    {
+        get => UnloadCacheAssetOfHost.Value;
+        set => UnloadCacheAssetOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<Action> UnloadCacheAssetOfHost = new((Action)(static () => ResourcesManager.Instance.UnloadCacheAsset()));
 
     /// <summary>Runs <see cref="AggregateDownloadList"/> on a background thread; counted in <see cref="Running"/> from this call on.</summary>
     public static Task<Result> StartAggregate(string assetsFolder, APICheckJsonDownloadData.ResponseData reply, byte[] replyBytes)
     {
-        Interlocked.Increment(ref s_running);
+        var running = RunningOfHost.Value;
+        Interlocked.Increment(ref running[0]);
         return Task.Run(() =>
         {
             try
@@ -35,7 +43,7 @@ public static class AssetCheck
             }
             finally
             {
-                Interlocked.Decrement(ref s_running);
+                Interlocked.Decrement(ref running[0]);
                 PuzzleBattle.Engine.BackgroundWork.NoteEnded();
             }
         });

@@ -14,7 +14,13 @@ public class GachaManager : Component
 {
     public const string DuplicateMessage = "GachaManagerが二つ以上存在します";
 
-    private static GachaManager? instance;
+    private static GachaManager? instance
+    {
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<GachaManager?> InstanceOfHost = new((GachaManager?)null);
 
     public GachaEffectController? effectController;
     public GachaStartButtonController? gachaButtonController;

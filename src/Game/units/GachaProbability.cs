@@ -13,7 +13,13 @@ public sealed class GachaProbabilityManager : SingletonManager<GachaProbabilityM
 {
     public const string DuplicateMessage = "GachaProbabilityManagerが二つ以上存在します";
 
-    private static GachaProbabilityManager? instance;
+    private static GachaProbabilityManager? instance
+    {
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<GachaProbabilityManager?> InstanceOfHost = new((GachaProbabilityManager?)null);
 
     public GachaProbabilityScroll? scrollController;
     public GachaProbabilityUnitBoxController? unitBoxController;

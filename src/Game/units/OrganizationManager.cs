@@ -14,7 +14,13 @@ public sealed class OrganizationManager : SingletonManager<OrganizationManager>
     public const string DuplicateMessage = "OrganizationManagerが二つ以上存在します";
     public const string LockedTitle = "編成";
 
-    private static OrganizationManager? instance;
+    private static OrganizationManager? instance
+    {
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<OrganizationManager?> InstanceOfHost = new((OrganizationManager?)null);
 
     public OrganizationDeckController[] deckController = new OrganizationDeckController[PagedCarousel.contentsSize];
     public OrganizationScroll deckScrollController = null!;

@@ -311,7 +311,7 @@ public class StatusWindowController : Component
         _effect = StartTask(effect);
     }
 
-    private GachaResult.UnitResult ApplyTicket(APIUserItemConsumptionData.ResponseData response)
+    private static GachaResult.UnitResult ApplyTicket(APIUserItemConsumptionData.ResponseData response)
     {
         var users = UserDataManager.Instance;
         users.SetItemInfo(response.item_list.item_id, response.item_list.num);

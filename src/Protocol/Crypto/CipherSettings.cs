@@ -22,7 +22,26 @@ public sealed class CipherSettings
     private const string LocalAssetIv = "kgqawbtgltbhfnfbbpxfsudshboiemnz";
 
     private static readonly object Gate = new();
-    private static CipherSettings _current;
+
+    // The flow of work's own (a host and the work it starts, a server made beside it): one host started with other
+    // texts does not change another's. The holder is shared by the flows that came from the one that made it.
+    private static readonly AsyncLocal<Holder?> OfFlow = new();
+
+    private static CipherSettings _current
+    {
+        get => OfFlow.Value?.Settings ?? LocalServer;
+        set
+        {
+            if (OfFlow.Value is { } holder)
+            {
+                holder.Settings = value;
+            }
+            else
+            {
+                OfFlow.Value = new Holder { Settings = value };
+            }
+        }
+    }
 
     private readonly byte[] _connectKey;
     private readonly byte[] _connectIv;
@@ -32,7 +51,6 @@ public sealed class CipherSettings
     static CipherSettings()
     {
         LocalServer = new(LocalConnectKey, LocalConnectIv, LocalAssetKey, LocalAssetIv);
-        _current = LocalServer;
     }
 
     /// <param name="connectKey">Key of the server-body cipher: 32 ASCII characters.</param>
@@ -146,7 +164,16 @@ public sealed class CipherSettings
         return new Restore(previous);
     }
 
+    /// <summary>The caller's flow of work takes the local server's texts until it is given others, whatever the flow it
+    /// came from has (a test, or a host made to share nothing, starts so).</summary>
+    internal static void StartAfresh() => OfFlow.Value = new Holder { Settings = LocalServer };
+
     public override string ToString() => "CipherSettings (texts hidden)";
+
+    private sealed class Holder
+    {
+        public volatile CipherSettings? Settings;
+    }
 
     // The error names the setting, never its value.
     private static byte[] ToBytes(string text, string name)

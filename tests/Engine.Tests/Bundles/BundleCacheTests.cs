@@ -4,6 +4,7 @@ using PuzzleBattle.Engine.Tests.Net;
 
 namespace PuzzleBattle.Engine.Tests.Bundles;
 
+[Collection(PuzzleBattle.Engine.Tests.Net.LoopbackCollection.Name)]
 public sealed class BundleCacheTests : IDisposable
 {
     private readonly Host _host = new();
@@ -31,7 +32,8 @@ public sealed class BundleCacheTests : IDisposable
 
     private BundleDownload Finish(BundleDownload download)
     {
-        Poll.Until(() => download.IsDone, () => _host.RunFrames(1), "the download did not end");
+        // Frames of no game time: a limit in game time must not run out while the loopback server is slow to answer.
+        Poll.Until(() => download.IsDone, () => _host.RunFrames(1, 0f), "the download did not end");
         return download;
     }
 

@@ -323,7 +323,7 @@ public sealed class BundleFormatTests : IDisposable
     }
 
     /// <summary>Steps frames while a worker runs; bounded so a hang fails instead of blocking.</summary>
-    private void StepUntil(Func<bool> condition) => Poll.Until(condition, () => _host.RunFrames(1), "the background work did not finish");
+    private void StepUntil(Func<bool> condition) => Poll.Until(condition, () => _host.RunFrames(1, 0f), "the background work did not finish");
 
     private static byte[] Flip(byte[] bytes, int index)
     {

@@ -3,6 +3,7 @@ using PuzzleBattle.Engine.Net;
 
 namespace PuzzleBattle.Engine.Tests.Net;
 
+[Collection(LoopbackCollection.Name)]
 public sealed class HttpExchangeTests : IDisposable
 {
     private readonly Host _host = new();
@@ -160,5 +161,6 @@ public sealed class HttpExchangeTests : IDisposable
     }
 
     /// <summary>Steps frames while the transfer runs in the background; bounded so a hang fails instead of blocking.</summary>
-    private void StepUntil(Func<bool> condition) => Poll.Until(condition, () => _host.RunFrames(1), "the exchange did not get there");
+    // Frames of no game time: a limit in game time must not run out while the loopback server is slow to answer.
+    private void StepUntil(Func<bool> condition) => Poll.Until(condition, () => _host.RunFrames(1, 0f), "the exchange did not get there");
 }

@@ -4,6 +4,14 @@ using System.Text;
 
 namespace PuzzleBattle.Engine.Tests.Net;
 
+/// <summary>Tests that run loopback servers, one at a time: a port one test has just let go of (to be refused) must not
+/// be taken by another's server meanwhile, nor a pooled connection to it be answered by one.</summary>
+[CollectionDefinition(Name)]
+public sealed class LoopbackCollection
+{
+    public const string Name = "Loopback servers";
+}
+
 /// <summary>A one-connection-at-a-time HTTP server on 127.0.0.1 whose replies the test scripts byte by byte.</summary>
 internal sealed class LoopbackHttpServer : IDisposable
 {

@@ -28,10 +28,10 @@ public sealed class ScriptedList : ListScrollView<ListEntry>
     public List<int> Asked = new();
     public List<int[]> Deleted = new();
 
-    protected override IEnumerable<ListEntry?> AddContentTask(int start)
+    protected override IEnumerable<ListEntry?> AddContentTask(int existCount)
     {
-        Asked.Add(start);
-        return Pages(start);
+        Asked.Add(existCount);
+        return Pages(existCount);
     }
 
     protected override void OnContentDeleted(IReadOnlyList<ListEntry> remaining) => Deleted.Add(remaining.Select(e => e.Id).ToArray());

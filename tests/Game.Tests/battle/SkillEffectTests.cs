@@ -37,7 +37,7 @@ public sealed class SkillEffectTests : IDisposable
     }
 
     /// <summary>What a case calls: S swap (with the move's direction), B matched group, A tap (of unit A).</summary>
-    public sealed record Case(
+    public sealed record EffectCase(
         string Name, int Kind, int Value, string Directions, char Call, (int X, int Y) At, (int X, int Y) Moved,
         bool[] Odds, int[] Picks, string Expected, string Board = Calm);
 
@@ -64,7 +64,7 @@ public sealed class SkillEffectTests : IDisposable
     private const string Up = "U";
     private const string AllEight = "U UR R DR D DL L UL";
 
-    public static readonly Case[] Cases =
+    public static readonly EffectCase[] Cases =
     [
         new("6: each neighbour on its own odds", 6, 5000, AllEight, 'S', (2, 3), (1, 0),
             [true, false, true, false, true, false, true, false], [], """

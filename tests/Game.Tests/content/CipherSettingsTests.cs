@@ -37,38 +37,33 @@ public sealed class CipherSettingsTests
     {
         var name = CipherSettings.EnvironmentVariableName(CipherSettings.ConnectKeySetting);
         Assert.Equal("Cipher__ConnectKey", name);
-        var previous = Environment.GetEnvironmentVariable(name);
+
+        // The run's own variables: the process's are shared with the tests running beside this one.
+        var variables = new Dictionary<string, string>();
+        string? Lookup(string variable) => variables.GetValueOrDefault(variable);
         using var restore = CipherSettings.Use(CipherSettings.Current);
-        try
-        {
-            Environment.SetEnvironmentVariable(name, null);
-            Assert.Null(CipherSettings.FromEnvironment());
+        Assert.Null(CipherSettings.FromEnvironment(Lookup));
 
-            var key = TestCipherKeys.Settings.ConnectKeyText();
-            Environment.SetEnvironmentVariable(name, key);
-            Assert.Equal(PuzzleBattle.App.Program.ExitOk, PuzzleBattle.App.Program.Run(["--headless", "--frames", "1"], TextWriter.Null, TextWriter.Null));
-            Assert.Equal(TestCipherKeys.Settings.ConnectKey, CipherSettings.Current.ConnectKey);
-            Assert.Equal(CipherSettings.LocalServer.AssetKey, CipherSettings.Current.AssetKey);
+        var key = TestCipherKeys.Settings.ConnectKeyText();
+        variables[name] = key;
+        Assert.Equal(PuzzleBattle.App.Program.ExitOk, PuzzleBattle.App.Program.Run(["--headless", "--frames", "1"], TextWriter.Null, TextWriter.Null, environment: Lookup));
+        Assert.Equal(TestCipherKeys.Settings.ConnectKey, CipherSettings.Current.ConnectKey);
+        Assert.Equal(CipherSettings.LocalServer.AssetKey, CipherSettings.Current.AssetKey);
 
-            Environment.SetEnvironmentVariable(name, "short");
-            var errors = new StringWriter();
-            Assert.Equal(PuzzleBattle.App.Program.ExitUsage, PuzzleBattle.App.Program.Run(["--headless", "--frames", "1"], TextWriter.Null, errors));
-            Assert.Contains("must be 32 ASCII characters", errors.ToString(), StringComparison.Ordinal);
-            Assert.DoesNotContain("short", errors.ToString(), StringComparison.Ordinal);
+        variables[name] = "short";
+        var errors = new StringWriter();
+        Assert.Equal(PuzzleBattle.App.Program.ExitUsage, PuzzleBattle.App.Program.Run(["--headless", "--frames", "1"], TextWriter.Null, errors, environment: Lookup));
+        Assert.Contains("must be 32 ASCII characters", errors.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("short", errors.ToString(), StringComparison.Ordinal);
 
-            // Set but empty (as "Cipher__AssetIv=" in a shell gives it) is refused too, naming the variable.
-            Environment.SetEnvironmentVariable(name, " ");
-            errors = new StringWriter();
-            Assert.Equal(PuzzleBattle.App.Program.ExitUsage, PuzzleBattle.App.Program.Run(["--headless", "--frames", "1"], TextWriter.Null, errors));
-            Assert.Contains("Cipher__ConnectKey is set but empty", errors.ToString(), StringComparison.Ordinal);
-            var iv = CipherSettings.EnvironmentVariableName(CipherSettings.AssetIvSetting);
-            var refused = Assert.Throws<ArgumentException>(() => CipherSettings.FromEnvironment(v => v == iv ? "" : null));
-            Assert.Contains("Cipher__AssetIv is set but empty", refused.Message, StringComparison.Ordinal);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(name, previous);
-        }
+        // Set but empty (as "Cipher__AssetIv=" in a shell gives it) is refused too, naming the variable.
+        variables[name] = " ";
+        errors = new StringWriter();
+        Assert.Equal(PuzzleBattle.App.Program.ExitUsage, PuzzleBattle.App.Program.Run(["--headless", "--frames", "1"], TextWriter.Null, errors, environment: Lookup));
+        Assert.Contains("Cipher__ConnectKey is set but empty", errors.ToString(), StringComparison.Ordinal);
+        var iv = CipherSettings.EnvironmentVariableName(CipherSettings.AssetIvSetting);
+        var refused = Assert.Throws<ArgumentException>(() => CipherSettings.FromEnvironment(v => v == iv ? "" : null));
+        Assert.Contains("Cipher__AssetIv is set but empty", refused.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -28,7 +28,6 @@ internal sealed class RoadHarness : IDisposable
         _preferences = Preferences.Use(Store);
         Server = new LocalGameServer();
         Server.Start();
-        StartupWiring.UseLookupHost(Server.BaseAddress);
         TransitionManager.Changed += Record;
     }
 
@@ -63,7 +62,7 @@ internal sealed class RoadHarness : IDisposable
         }
 
         Host = new Host();
-        GameCatalogue.Register(Host);
+        GameCatalogue.Register(Host, new GameOptions { LookupHostUrl = Server.BaseAddress });
         OpenInformation.isOpened = !ShowsInformation;
         UserDataManager.Instance.lastConnectDate = default;
         Host.Scenes.Load(SceneName.Boot);

@@ -23,15 +23,57 @@ public sealed class AssetBundleManager : Component
     internal const string NoVariantWarning = "一致するValiant名が見つかりませんでした : ";
     internal const string StillReferencedWarning = " 参照が複数あるので、Unload出来ません : ";
 
-    private static SceneObject? _managerObject;
-    private static string _baseDownloadingURL = string.Empty;
-    private static AssetBundleManifest? _assetBundleManifest;
-    private static readonly Dictionary<string, LoadedAssetBundle> _loadedAssetBundles = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, BundleDownload> _downloadingWWWs = new(StringComparer.Ordinal);
-    private static readonly List<AssetBundleLoadOperation> _progressOperation = new();
-    private static readonly Dictionary<string, string[]> _dependencies = new(StringComparer.Ordinal);
-    private static readonly List<AssetBundleDownloadError> _errors = new();
-    private static string[] m_ActiveVariants = [];
+    private static SceneObject? _managerObject
+    {
+        get => ManagerObjectOfHost.Value;
+        set => ManagerObjectOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<SceneObject?> ManagerObjectOfHost = new((SceneObject?)null);
+
+    private static string _baseDownloadingURL
+    {
+        get => BaseDownloadingURLOfHost.Value;
+        set => BaseDownloadingURLOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<string> BaseDownloadingURLOfHost = new(string.Empty);
+
+    private static AssetBundleManifest? _assetBundleManifest
+    {
+        get => AssetBundleManifestOfHost.Value;
+        set => AssetBundleManifestOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<AssetBundleManifest?> AssetBundleManifestOfHost = new((AssetBundleManifest?)null);
+
+    private static Dictionary<string, LoadedAssetBundle> _loadedAssetBundles => LoadedAssetBundlesOfHost.Value;
+
+    private static readonly HostLocal<Dictionary<string, LoadedAssetBundle>> LoadedAssetBundlesOfHost = new(static () => new Dictionary<string, LoadedAssetBundle>(StringComparer.Ordinal));
+
+    private static Dictionary<string, BundleDownload> _downloadingWWWs => DownloadingWWWsOfHost.Value;
+
+    private static readonly HostLocal<Dictionary<string, BundleDownload>> DownloadingWWWsOfHost = new(static () => new Dictionary<string, BundleDownload>(StringComparer.Ordinal));
+
+    private static List<AssetBundleLoadOperation> _progressOperation => ProgressOperationOfHost.Value;
+
+    private static readonly HostLocal<List<AssetBundleLoadOperation>> ProgressOperationOfHost = new(static () => new List<AssetBundleLoadOperation>());
+
+    private static Dictionary<string, string[]> _dependencies => DependenciesOfHost.Value;
+
+    private static readonly HostLocal<Dictionary<string, string[]>> DependenciesOfHost = new(static () => new Dictionary<string, string[]>(StringComparer.Ordinal));
+
+    private static List<AssetBundleDownloadError> _errors => ErrorsOfHost.Value;
+
+    private static readonly HostLocal<List<AssetBundleDownloadError>> ErrorsOfHost = new(static () => new List<AssetBundleDownloadError>());
+
+    private static string[] m_ActiveVariants
+    {
+        get => ActiveVariantsOfHost.Value;
+        set => ActiveVariantsOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<string[]> ActiveVariantsOfHost = new([]);
 
     public delegate void OnDownloadError(AssetBundleDownloadError errors);
 
@@ -43,9 +85,21 @@ public sealed class AssetBundleManager : Component
         set => m_ActiveVariants = value ?? [];
     }
 
-    public static OnDownloadError? OnDownloadErrorHandler { get; set; }
+    public static OnDownloadError? OnDownloadErrorHandler
+    {
+        get => OnDownloadErrorHandlerOfHost.Value;
+        set => OnDownloadErrorHandlerOfHost.Value = value;
+    }
 
-    public static UpdateDownloadingAsset? UpdateDownloadingAssetHandler { get; set; }
+    private static readonly HostLocal<OnDownloadError?> OnDownloadErrorHandlerOfHost = new((OnDownloadError?)null);
+
+    public static UpdateDownloadingAsset? UpdateDownloadingAssetHandler
+    {
+        get => UpdateDownloadingAssetHandlerOfHost.Value;
+        set => UpdateDownloadingAssetHandlerOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<UpdateDownloadingAsset?> UpdateDownloadingAssetHandlerOfHost = new((UpdateDownloadingAsset?)null);
 
     /// <summary>The loaded bundle manifest; warns while there is none.</summary>
     public static AssetBundleManifest? AssetBundleManifestObject

@@ -153,7 +153,7 @@ public sealed class AssetBundleLoadLevelOperation : AssetBundleLoadOperation
 
         try
         {
-            m_Request = Host.RequireCurrent().Scenes.LoadAsync(m_LevelName, m_IsAdditive ? LoadMode.Additive : LoadMode.Single);
+            m_Request = Host.RequireCurrent().Scenes.LoadAsync(m_LevelName, m_IsAdditive ? LoadMode.Additive : LoadMode.Replace);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidDataException)
         {

@@ -12,8 +12,17 @@ namespace BraskoSkeleton.Audio;
 /// </summary>
 public static class AudioManager
 {
-    private static readonly List<Audio> m_AudioList = new();
-    private static float m_MasterVolume = 1f;
+    private static List<Audio> m_AudioList => AudioListOfHost.Value;
+
+    private static readonly HostLocal<List<Audio>> AudioListOfHost = new(static () => new List<Audio>());
+
+    private static float m_MasterVolume
+    {
+        get => MasterVolumeOfHost.Value;
+        set => MasterVolumeOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<float> MasterVolumeOfHost = new(1f);
 
     /// <summary>The components made by the builder that still exist, in creation order.</summary>
     internal static IReadOnlyList<Audio> AudioList => m_AudioList;
@@ -140,9 +149,9 @@ public static class AudioManager
             return this;
         }
 
-        public virtual Builder SetDestroyEnd(bool value)
+        public virtual Builder SetDestroyEnd(bool destroy)
         {
-            m_PlayEndDestroy = value;
+            m_PlayEndDestroy = destroy;
             return this;
         }
 

@@ -24,8 +24,21 @@ public sealed class SimpleAudioManager : SingletonManager<SimpleAudioManager>
     public const string JingleCategory = "Jingle";
     public const string VoiceCategory = "Voice";
 
-    public static Func<string, float>? onGetVolume;
-    public static Action<string, float>? onChangeVolume;
+    public static Func<string, float>? onGetVolume
+    {
+        get => OnGetVolumeOfHost.Value;
+        set => OnGetVolumeOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<Func<string, float>?> OnGetVolumeOfHost = new((Func<string, float>?)null);
+
+    public static Action<string, float>? onChangeVolume
+    {
+        get => OnChangeVolumeOfHost.Value;
+        set => OnChangeVolumeOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<Action<string, float>?> OnChangeVolumeOfHost = new((Action<string, float>?)null);
 
     private readonly List<FrameworkAudio> m_SeAudioList = new();
     private readonly List<FrameworkAudio> m_JingleAudioList = new();
@@ -237,7 +250,7 @@ public sealed class SimpleAudioManager : SingletonManager<SimpleAudioManager>
         }
     }
 
-    private FrameworkAudio? PlayNamed(string basePath, string fileName, string missing, Func<AudioClip?, FrameworkAudio?> play)
+    private static FrameworkAudio? PlayNamed(string basePath, string fileName, string missing, Func<AudioClip?, FrameworkAudio?> play)
     {
         var clip = LoadAudioClip(basePath, fileName);
         if (clip is null)

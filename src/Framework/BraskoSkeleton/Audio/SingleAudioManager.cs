@@ -9,7 +9,13 @@ namespace BraskoSkeleton.Audio;
 /// </summary>
 public static class SingleAudioManager
 {
-    private static SceneObject? m_SingleAudio;
+    private static SceneObject? m_SingleAudio
+    {
+        get => SingleAudioOfHost.Value;
+        set => SingleAudioOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<SceneObject?> SingleAudioOfHost = new((SceneObject?)null);
 
     public static Builder builder => new();
 

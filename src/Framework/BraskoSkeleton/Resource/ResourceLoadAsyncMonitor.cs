@@ -7,8 +7,17 @@ namespace BraskoSkeleton.Resource;
 public sealed class ResourceLoadAsyncMonitor : Component
 {
     private static readonly object m_TargetsLock = new();
-    private static readonly List<MonitorTarget> m_Targets = new();
-    private static SceneObject? m_MonitorObject;
+    private static List<MonitorTarget> m_Targets => TargetsOfHost.Value;
+
+    private static readonly HostLocal<List<MonitorTarget>> TargetsOfHost = new(static () => new List<MonitorTarget>());
+
+    private static SceneObject? m_MonitorObject
+    {
+        get => MonitorObjectOfHost.Value;
+        set => MonitorObjectOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<SceneObject?> MonitorObjectOfHost = new((SceneObject?)null);
 
     private readonly List<MonitorTarget> m_RemoveList = new();
 

@@ -10,7 +10,9 @@ namespace BraskoSkeleton.Resource;
 /// </summary>
 public static class ResourceManager
 {
-    private static readonly Dictionary<string, AssetBundle> m_AssetBundles = new(StringComparer.Ordinal);
+    private static Dictionary<string, AssetBundle> m_AssetBundles => AssetBundlesOfHost.Value;
+
+    private static readonly HostLocal<Dictionary<string, AssetBundle>> AssetBundlesOfHost = new(static () => new Dictionary<string, AssetBundle>(StringComparer.Ordinal));
 
     public enum SchemeType
     {

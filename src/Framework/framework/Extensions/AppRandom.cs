@@ -9,7 +9,13 @@ namespace PuzzleBattle.Framework.Extensions;
 /// </summary>
 public static class AppRandom
 {
-    private static Func<int, int>? _override;
+    private static Func<int, int>? _override
+    {
+        get => OverrideOfHost.Value;
+        set => OverrideOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<Func<int, int>?> OverrideOfHost = new((Func<int, int>?)null);
 
     /// <summary>A value drawn uniformly from 0 to <paramref name="maxExclusive"/> − 1.</summary>
     public static int Next(int maxExclusive)

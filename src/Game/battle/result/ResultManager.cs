@@ -44,7 +44,13 @@ public class ResultManager : Component
         Kind = 3,
     }
 
-    public static ResultManager? Instance { get; private set; }
+    public static ResultManager? Instance
+    {
+        get => InstanceOfHost.Value;
+        private set => InstanceOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<ResultManager?> InstanceOfHost = new((ResultManager?)null);
 
     public ResultScoreController? ScoreController => scoreController;
 

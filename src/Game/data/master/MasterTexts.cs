@@ -1,3 +1,5 @@
+using PuzzleBattle.Engine;
+
 namespace PuzzleBattle.Game.data.master;
 
 /// <summary>
@@ -13,7 +15,13 @@ public static class MasterTexts
     public const string UnitSex = "master_text_unit_sex_data";
 
     /// <summary>The text of an id in a named table; the empty text for an unknown id.</summary>
-    public static Func<string, int, string> Lookup { get; set; } = (_, _) => string.Empty;
+    public static Func<string, int, string> Lookup
+    {
+        get => LookupOfHost.Value;
+        set => LookupOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<Func<string, int, string>> LookupOfHost = new((Func<string, int, string>)((_, _) => string.Empty));
 
     public static string Get(string table, int id) => Lookup(table, id) ?? string.Empty;
 }

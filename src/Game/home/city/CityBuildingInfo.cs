@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.UI;
@@ -14,6 +15,7 @@ public class CityBuildingInfoController : Component
 {
     internal const string OrderedMessage = "受諾しました";
     internal const string RaidClearFormat = "全任務達成！\n武将アイコンタップで「{0}」とバトルできます";
+    private static readonly CompositeFormat RaidClearFormatParsed = CompositeFormat.Parse(RaidClearFormat);
 
     public Label? missionTitle;
     public Label? raidBossNameText;
@@ -85,7 +87,7 @@ public class CityBuildingInfoController : Component
             if (raidList is not null && boss is not null && !PlayerPrefsData.IsClearAllMissionPopupCleared(building.position_type, building.city_id))
             {
                 PlayerPrefsData.ClearAllMissionPopup(building.position_type, building.city_id);
-                PopupConfirmManager.CreateClosePopup(string.Format(CultureInfo.InvariantCulture, RaidClearFormat, boss.name), () => { });
+                PopupConfirmManager.CreateClosePopup(string.Format(CultureInfo.InvariantCulture, RaidClearFormatParsed, boss.name), () => { });
             }
         }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Curves;
@@ -20,11 +21,19 @@ public class CityManager : Component
 {
     public const string DuplicateMessage = "CityManagerが二つ以上存在します";
     public const string lookEventCityKeyFormat = "LookEventCity_{0}";
+    private static readonly CompositeFormat LookEventCityKeyFormatParsed = CompositeFormat.Parse(lookEventCityKeyFormat);
     public const string EventGuideFormat = "{0}が開始されました\n{1}に移動しますか";
+    private static readonly CompositeFormat EventGuideFormatParsed = CompositeFormat.Parse(EventGuideFormat);
     internal const string HeaderState = "Home_Banner_Anim";
     public const int TextWaitFrames = 300;
 
-    private static CityManager? instance;
+    private static CityManager? instance
+    {
+        get => InstanceOfHost.Value;
+        set => InstanceOfHost.Value = value;
+    }
+
+    private static readonly HostLocal<CityManager?> InstanceOfHost = new((CityManager?)null);
 
     public CityController? cityController;
     public ImageFade? imageFade;
@@ -62,7 +71,7 @@ public class CityManager : Component
 
     private static IPreferencesStore Store => Preferences.Current;
 
-    internal static string LookEventCityKey(int cityId) => string.Format(CultureInfo.InvariantCulture, lookEventCityKeyFormat, cityId);
+    internal static string LookEventCityKey(int cityId) => string.Format(CultureInfo.InvariantCulture, LookEventCityKeyFormatParsed, cityId);
 
     private static bool TextsLoaded() =>
         !TextMasterDataManager.IsExistInstance
@@ -200,7 +209,7 @@ public class CityManager : Component
             }
 
             Store.SetInt(key, 1);
-            var text = string.Format(CultureInfo.InvariantCulture, EventGuideFormat, city.GetEventName(), city.GetCityName());
+            var text = string.Format(CultureInfo.InvariantCulture, EventGuideFormatParsed, city.GetEventName(), city.GetCityName());
             var target = id;
             PopupConfirmManager.CreateConfirmPopup(text, () =>
             {

@@ -217,7 +217,7 @@ public sealed class ResultSceneTests
         Assert.True(h.Result.retryButton!.Press());
         h.Result.retryButton.Press();
         h.Result.closeButton!.Press();
-        h.RunUntil(() => h.Trace.Count(t => t == "scene Game") > 0 && h.Settled && GameManager.Instance is { IsDestroyed: false });
+        h.RunUntil(() => h.Trace.Any(t => t == "scene Game") && h.Settled && GameManager.Instance is { IsDestroyed: false });
 
         Assert.Equal(starts + 1, h.Sent("game/start"));
         Assert.DoesNotContain("scene Home", h.Trace);

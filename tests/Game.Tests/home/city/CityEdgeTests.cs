@@ -9,7 +9,11 @@ public abstract class CityFixture : IDisposable
 {
     private HomeHarness? _h;
 
-    public void Dispose() => _h?.Dispose();
+    public void Dispose()
+    {
+        _h?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     internal HomeHarness H => _h!;
 
@@ -462,8 +466,8 @@ public sealed class CityBuildingInfoTests : CityFixture
         var boss = MasterDataManager.Instance.GetMasterUnitData(MasterDataManager.Instance.GetMasterRaidData(1)!.unit_id)!;
         H.Press(SceneName.City, "Building_House");
         H.Road.RunUntil(() => TopBox is not null);
-        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, CityBuildingInfoController.RaidClearFormat, boss.name), TopBox!.info!.messageText);
-        Answer(string.Format(System.Globalization.CultureInfo.InvariantCulture, CityBuildingInfoController.RaidClearFormat, boss.name), m => m.OnCloseButton);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, System.Text.CompositeFormat.Parse(CityBuildingInfoController.RaidClearFormat), boss.name), TopBox!.info!.messageText);
+        Answer(string.Format(System.Globalization.CultureInfo.InvariantCulture, System.Text.CompositeFormat.Parse(CityBuildingInfoController.RaidClearFormat), boss.name), m => m.OnCloseButton);
         Assert.True(PlayerPrefsData.IsClearAllMissionPopupCleared((int)CityBuilding.PositionType.House, 201));
         Assert.True(Info(SceneName.City_BuildingInfo_Raid).allCompleteAnimator!.SceneObject.ActiveSelf);
         CloseShown(SceneName.City_BuildingInfo_Raid);
