@@ -1,7 +1,6 @@
 using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Device;
-using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game.home;
@@ -54,27 +53,5 @@ public sealed class TutorialListManager : Component
         var pictures = HelpScrollContent.Pictures();
         scroll.onPageMoved += OnPageMoved;
         scroll.SetPageLength(pictures.Length);
-    }
-}
-
-/// <summary>One help page: the built-in picture at its index. A tap does nothing.</summary>
-public sealed class HelpScrollContent : CarouselPageTouch, IOrganizationScrollContent
-{
-    private Sprite[]? sprites;
-
-    /// <summary>The help pictures in the order the built-in resources list them.</summary>
-    public static Sprite[] Pictures() => BuiltInResources.LoadAll<Sprite>(TutorialListManager.PictureFolder);
-
-    public void InitializeContent(OrganizationScroll scroll, int index)
-    {
-        this.scroll = scroll;
-        sprites ??= Pictures();
-        if (image is null || index < 0 || index >= sprites.Length)
-        {
-            return;
-        }
-
-        image.Sprite = sprites[index];
-        image.Color = Color.White;
     }
 }

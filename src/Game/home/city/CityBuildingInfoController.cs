@@ -3,7 +3,6 @@ using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.UI;
-using Color = PuzzleBattle.Engine.Color;
 
 namespace PuzzleBattle.Game.home.city;
 
@@ -185,114 +184,5 @@ public class CityBuildingInfoController : Component
                 image.Enabled = true;
             }
         });
-    }
-}
-
-/// <summary>One mission row of the building popup: its reward, name and done mark; a tap opens its detail.</summary>
-public class CityBuildingMission : Component
-{
-    public Image? backgroundImage;
-    public Image? iconImage;
-    public Label? missionName;
-    public Label? statusText;
-    public Label? rewardNumText;
-    public RewardItemFrame? itemFrame;
-    public Button? button;
-
-    public MasterMissionData.Param? masterMission;
-    public APILoginData.MissionList? missionProgress;
-
-    public void Initialize(MasterMissionData.Param masterMission, APILoginData.MissionList progress)
-    {
-        ArgumentNullException.ThrowIfNull(masterMission);
-        ArgumentNullException.ThrowIfNull(progress);
-        this.masterMission = masterMission;
-        missionProgress = progress;
-        itemFrame?.Initialize(masterMission.reward_type, masterMission.reward_id, masterMission.reward_num, "{0}");
-        if (missionName is not null)
-        {
-            missionName.Text = masterMission.GetMissionName();
-            missionName.Enabled = true;
-        }
-
-        if (statusText is not null)
-        {
-            statusText.Enabled = progress.achieved is 1 or 2;
-        }
-
-        Enable(backgroundImage);
-        Enable(iconImage);
-        if (rewardNumText is not null)
-        {
-            rewardNumText.Enabled = true;
-        }
-
-        if (button is not null)
-        {
-            button.Enabled = true;
-        }
-    }
-
-    public void OnClickButton()
-    {
-        if (missionProgress is null)
-        {
-            return;
-        }
-
-        var city = UserDataManager.Instance.GetMasterCityData(missionProgress.city_id);
-        var eventCity = city is not null && (city.IsEventCity() || city.IsRaidEventCity());
-        DataMessenger.CreateInstance(missionProgress);
-        TransitionManager.Instance.LoadPopupScene(eventCity ? SceneName.City_BuildingInfo_Detail_Event : SceneName.City_BuildingInfo_Detail, null, null);
-    }
-
-    private static void Enable(Image? image)
-    {
-        if (image is not null)
-        {
-            image.Enabled = true;
-        }
-    }
-}
-
-/// <summary>The body of "City_BuildingInfo_Detail" and "City_BuildingInfo_Detail_Event": one mission's detail.</summary>
-public class CityBuildingInfoDetailController : Component
-{
-    internal const string EventBonusPrefix = "イベントユニットボーナス：";
-
-    public Label? missionTitleText;
-    public Label? missionDescriptionText;
-    public Label? missionProgressTitle;
-    public Label? missionProgress;
-    public RewardItemFrame? rewardItem;
-    public Animator? completeAnimator;
-    public Image? completeImage;
-    public Label? eventUnitBonus;
-
-    protected override void OnStart()
-    {
-        var mission = DataMessenger.GetMessage<APILoginData.MissionList>();
-        var master = mission?.GetMasterMissionData();
-        if (mission is null || master is null)
-        {
-            return;
-        }
-
-        Set(missionTitleText, master.GetMissionName());
-        Set(missionDescriptionText, master.GetReplacedDescription());
-        Set(missionProgressTitle, master.GetProgressString());
-        Set(missionProgress, mission.progress.ToString(CultureInfo.InvariantCulture) + " / " + master.GetMaxProgress().ToString(CultureInfo.InvariantCulture));
-        rewardItem?.Initialize(master.reward_type, master.reward_id, master.reward_num, "{0}");
-        completeImage?.SceneObject.SetActive(false);
-        completeAnimator?.SceneObject.SetActive(mission.achieved is 1 or 2);
-        Set(eventUnitBonus, EventBonusPrefix + mission.event_progress.ToString(CultureInfo.InvariantCulture));
-    }
-
-    private static void Set(Label? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
-        }
     }
 }

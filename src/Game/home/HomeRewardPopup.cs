@@ -3,19 +3,6 @@ using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game.home;
 
-/// <summary>One reward as the home screens hand it to the reward popup.</summary>
-public sealed class HomeReward
-{
-    public string titleText = string.Empty;
-    public string topText = string.Empty;
-    public string bottomText = string.Empty;
-    public int itemId;
-
-    /// <summary>1 item, 2 unit.</summary>
-    public int itemType;
-    public int num;
-}
-
 /// <summary>
 /// How the home screens show one reward and learn that its popup closed: by default in the reward popup
 /// "Treasure_Box_Obtain"; without an opener the reward is logged and the caller goes on at once.
@@ -64,4 +51,3 @@ public static class HomeRewardPopup
         closed();
     }
 }
-
