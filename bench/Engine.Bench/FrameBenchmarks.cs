@@ -6,7 +6,7 @@ namespace PuzzleBattle.Engine.Bench;
 
 /// <summary>Cost of one frame over many per-frame components and tasks (allocations included).</summary>
 [MemoryDiagnoser]
-public class FrameBenchmarks
+public class FrameBenchmarks : IDisposable
 {
     private Host _host = null!;
 
@@ -30,7 +30,11 @@ public class FrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark]
     public void Step() => _host.Step(1f / 60);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -87,7 +88,7 @@ sealed class RijndaelBenchmarkConfig : ManualConfig
         public ThroughputColumn() : base("MB/s", "Megabytes (10^6 bytes) deciphered per second") { }
 
         public override string GetValue(Summary summary, BenchmarkCase benchmark) =>
-            MeanSeconds(summary, benchmark) is { } seconds ? (Bytes(benchmark) / 1e6 / seconds).ToString("F1") : "NA";
+            MeanSeconds(summary, benchmark) is { } seconds ? (Bytes(benchmark) / 1e6 / seconds).ToString("F1", CultureInfo.InvariantCulture) : "NA";
     }
 
     sealed class SpeedUpColumn : Column

@@ -25,7 +25,7 @@ public static class Program
 /// many every frame) and the per-frame dispatch of the callback list; and what one registration costs.
 /// </summary>
 [MemoryDiagnoser]
-public class FrameworkBenchmarks
+public class FrameworkBenchmarks : IDisposable
 {
     private Host _host = null!;
     private Listener[] _listeners = null!;
@@ -52,7 +52,11 @@ public class FrameworkBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark]
     public bool ReadInstance() => UpdateManager.Instance.IsActiveAndEnabled;

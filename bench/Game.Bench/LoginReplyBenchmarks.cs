@@ -19,7 +19,7 @@ namespace PuzzleBattle.Game.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-public class LoginReplyBenchmarks
+public class LoginReplyBenchmarks : IDisposable
 {
     private Host? host;
     private string envelope = "";
@@ -61,7 +61,11 @@ public class LoginReplyBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host?.Dispose();
+    public void Dispose()
+    {
+        host?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark(Baseline = true)]
     public int TokenTree()

@@ -16,7 +16,7 @@ namespace PuzzleBattle.Game.Bench;
 [MedianColumn]
 [MinColumn]
 [MaxColumn]
-public class StoreBenchmarks
+public class StoreBenchmarks : IDisposable
 {
     private string _folder = "";
     private LocalGameServer? _server;
@@ -76,10 +76,15 @@ public class StoreBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         _server?.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+
+        GC.SuppressFinalize(this);
     }
 
     [Benchmark]

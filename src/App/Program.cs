@@ -60,13 +60,13 @@ public static class Program
 
             stop.Cancel();
         });
-        var code = Run(args, Console.Out, Console.Error, stop.Token);
+        var code = Run(args, Console.Out, Console.Error, cancellation: stop.Token);
         return code == ExitInterrupted ? stopStatus : code;
     }
 
     /// <summary>Runs the client with the given flags, writing trace lines to <paramref name="output"/>; environment
     /// variables are read through <paramref name="environment"/> (the process's own when omitted).</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken cancellation = default, Func<string, string?>? environment = null)
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string, string?>? environment = null, CancellationToken cancellation = default)
     {
         AppOptions options;
         try
@@ -232,7 +232,7 @@ public static class Program
                 // No window draws the screens here, so say what is running and how to follow it.
                 error.WriteLine($"PuzzleBattle: running against the game server at {serverAddress}; nothing is drawn here. " +
                     "--trace prints each screen and popup as it is shown, --auto plays the start road; Ctrl-C ends the run.");
-                RealTimeRunner.Run(host, StopBeforeFrame, cancellation);
+                RealTimeRunner.Run(host, StopBeforeFrame, cancellation: cancellation);
             }
 
             output.Flush();

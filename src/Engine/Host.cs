@@ -460,38 +460,3 @@ public sealed partial class Host : IDisposable
         public void Dispose() => _host._hooks[(int)_hook].RemoveAt(Slot);
     }
 }
-
-/// <summary>Points of the frame where extra systems can add steps.</summary>
-public enum FrameHook
-{
-    /// <summary>After the queued input events, before the main-thread work.</summary>
-    Input = 0,
-
-    /// <summary>After the delayed calls, before the late steps: animators and tweens.</summary>
-    Animation = 1,
-}
-
-/// <summary>The parts of a frame, in order.</summary>
-public enum FramePhase
-{
-    Idle,
-    Input,
-    MainThread,
-    SceneLoads,
-    Start,
-    Update,
-    Tasks,
-    DelayedCalls,
-    Animation,
-    Late,
-    Destroy,
-    EndOfFrame,
-}
-
-public sealed class FrameLimitExceededException : Exception
-{
-    public FrameLimitExceededException(string message)
-        : base(message)
-    {
-    }
-}

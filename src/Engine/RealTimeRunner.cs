@@ -8,7 +8,7 @@ public static class RealTimeRunner
     /// <summary>Steps the host until <paramref name="shouldStop"/> holds (tested before each frame), the token is
     /// cancelled or the host is disposed; returns the frames run. A long stall counts as at most
     /// <paramref name="maxDelta"/> seconds so that game time does not jump.</summary>
-    public static int Run(Host host, Func<bool> shouldStop, CancellationToken cancellation = default, float maxDelta = 0.25f)
+    public static int Run(Host host, Func<bool> shouldStop, float maxDelta = 0.25f, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(shouldStop);

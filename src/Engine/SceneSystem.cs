@@ -54,13 +54,13 @@ public sealed class SceneSystem
         !string.IsNullOrEmpty(name) && (Catalogue.Contains(name) || Bundles.AssetBundle.GetAllLoadedAssetBundles().Any(b => b.GetAllScenePaths().Contains(name)));
 
     /// <summary>Asks for a load that takes effect at the start of the next frame; returns the new instance.</summary>
-    public Scene Load(string name, LoadMode mode = LoadMode.Single) => LoadAsync(name, mode).Scene;
+    public Scene Load(string name, LoadMode mode = LoadMode.Replace) => LoadAsync(name, mode).Scene;
 
     /// <summary>Asks for a load; the operation reports done once the scene is built, at the start of the next frame.
     /// A name the catalogue lacks is looked for among the scenes of the loaded bundles.</summary>
     /// <exception cref="ArgumentException">Neither the catalogue nor a loaded bundle has the scene.</exception>
     /// <exception cref="InvalidDataException">A loaded bundle has the scene, but its objects cannot be built.</exception>
-    public SceneOperation LoadAsync(string name, LoadMode mode = LoadMode.Single)
+    public SceneOperation LoadAsync(string name, LoadMode mode = LoadMode.Replace)
     {
         _host.ThrowIfDisposed();
         var builder = Catalogue.Contains(name) ? Catalogue.Get(name) : Bundles.AssetBundle.FindSceneBuilder(name) ?? Catalogue.Get(name);
@@ -156,7 +156,7 @@ public sealed class SceneSystem
 
     private void Build(Request r)
     {
-        if (r.Mode == LoadMode.Single)
+        if (r.Mode == LoadMode.Replace)
         {
             while (_loaded.Count > 0)
             {
@@ -169,7 +169,7 @@ public sealed class SceneSystem
         var scene = r.Scene;
         scene.State = SceneState.Loaded;
         _loaded.Add(scene);
-        if (r.Mode == LoadMode.Single || ActiveScene is null)
+        if (r.Mode == LoadMode.Replace || ActiveScene is null)
         {
             ActiveScene = scene;
         }

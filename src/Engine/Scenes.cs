@@ -9,9 +9,9 @@ public static class Scenes
 
     public static Scene? ActiveScene => System.ActiveScene;
 
-    public static Scene Load(string name, LoadMode mode = LoadMode.Single) => System.Load(name, mode);
+    public static Scene Load(string name, LoadMode mode = LoadMode.Replace) => System.Load(name, mode);
 
-    public static SceneOperation LoadAsync(string name, LoadMode mode = LoadMode.Single) => System.LoadAsync(name, mode);
+    public static SceneOperation LoadAsync(string name, LoadMode mode = LoadMode.Replace) => System.LoadAsync(name, mode);
 
     public static SceneOperation UnloadAsync(Scene scene) => System.UnloadAsync(scene);
 

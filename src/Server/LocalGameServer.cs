@@ -165,12 +165,14 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
     {
         Stop();
         State.Dispose();
+        Faults.Dispose();
     }
 
     public async ValueTask DisposeAsync()
     {
         await StopAsync().ConfigureAwait(false);
         State.Dispose();
+        Faults.Dispose();
     }
 
     internal void Record(ReceivedRequest request)

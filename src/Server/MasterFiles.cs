@@ -163,7 +163,7 @@ public sealed class MasterFiles
         return tables;
     }
 
-    private T[] ReadCatalogue<T>(string fileName)
+    private static T[] ReadCatalogue<T>(string fileName)
         where T : class, new()
     {
         var path = Path.Combine(ContentFolders.Catalogue, fileName);

@@ -61,7 +61,7 @@ public sealed record ServerFault(ServerFaultKind Kind, int Status = 200, int Cod
 }
 
 /// <summary>Failures that tests inject per path ("login", "user/deck"), each for a number of requests.</summary>
-public sealed class ServerFaults
+public sealed class ServerFaults : IDisposable
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, (ServerFault Fault, int Remaining)> _faults = new(StringComparer.Ordinal);
@@ -145,6 +145,12 @@ public sealed class ServerFaults
 
             return entry.Fault;
         }
+    }
+
+    public void Dispose()
+    {
+        _parts.Dispose();
+        _release.Dispose();
     }
 
     private static string Normalize(string path) => (path ?? "").Trim('/');

@@ -120,7 +120,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
             }
             catch (Exception failure) when (failure is not OutOfMemoryException)
             {
-                server.Logger.LogError(failure, "server: {Path} failed: {Failure}: {Message}", path, failure.GetType().Name, failure.Message);
+                ServerLog.RequestFailed(server.Logger, failure, path, failure.GetType().Name, failure.Message);
                 return (StatusCodes.Status500InternalServerError, ErrorJson(ServerErrors.Internal, "サーバーエラーが発生しました"));
             }
         }

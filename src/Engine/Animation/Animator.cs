@@ -315,7 +315,7 @@ public sealed partial class Animator : Component
         }
     }
 
-    private void SwitchTo(LayerPlay play, AnimatorState state, float normalizedTime)
+    private static void SwitchTo(LayerPlay play, AnimatorState state, float normalizedTime)
     {
         TakePending(play)?.Finish(ended: false);
         if (play.State is { } old && !play.EnterPending)
@@ -537,7 +537,7 @@ public sealed partial class Animator : Component
         }
     }
 
-    private AnimatorStateBehaviour[] BehavioursOf(LayerPlay play, AnimatorState state)
+    private static AnimatorStateBehaviour[] BehavioursOf(LayerPlay play, AnimatorState state)
     {
         if (state.BehaviourFactories.Count == 0)
         {

@@ -1,10 +1,10 @@
 namespace PuzzleBattle.Engine.Animation;
 
-/// <summary>Recycles its object <see cref="seconds"/> of game time after each creation: an effect of a reusable
+/// <summary>Recycles its object <see cref="Seconds"/> of game time after each creation: an effect of a reusable
 /// template that ends by itself in every life.</summary>
 public sealed class TimedRecycle : Component
 {
-    public float seconds;
+    public float Seconds { get; set; }
 
-    protected internal override void OnCreate() => SceneObject.RecycleAfter(seconds);
+    protected internal override void OnCreate() => SceneObject.RecycleAfter(Seconds);
 }

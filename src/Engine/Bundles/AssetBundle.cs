@@ -362,31 +362,3 @@ public sealed class AssetBundle
         };
     }
 }
-
-/// <summary>A bundle opened in the background.</summary>
-public sealed class AssetBundleCreateRequest : EngineOperation
-{
-    /// <summary>The bundle once done; nothing when the bytes were not a bundle.</summary>
-    public AssetBundle? AssetBundle { get; private set; }
-
-    internal void Finish(AssetBundle? bundle)
-    {
-        AssetBundle = bundle;
-        Complete();
-    }
-}
-
-/// <summary>An asset loaded from a bundle in the background.</summary>
-public sealed class AssetBundleRequest : EngineOperation
-{
-    public object? Asset { get; private set; }
-
-    public object[] AllAssets { get; private set; } = [];
-
-    internal void Finish(object? asset, object[] all)
-    {
-        Asset = asset;
-        AllAssets = all;
-        Complete();
-    }
-}

@@ -2,17 +2,6 @@ using System.Diagnostics;
 
 namespace PuzzleBattle.Engine.Logging;
 
-public enum LogType
-{
-    Info,
-    Warning,
-    Error,
-    Exception,
-}
-
-/// <summary>One logged message as the message event reports it.</summary>
-public readonly record struct LogEntry(string Text, string StackTrace, LogType Type);
-
 /// <summary>
 /// The engine log. Output can be switched off; the message event still fires,
 /// because the exception catcher listens to it even when nothing is printed.
@@ -149,32 +138,4 @@ public static class EngineLog
 
         public bool Released { get; set; }
     }
-}
-
-public sealed class LogCapture : IDisposable
-{
-    private readonly List<LogEntry> _entries;
-    private readonly Action _release;
-
-    internal LogCapture(List<LogEntry> entries, Action release)
-    {
-        _entries = entries;
-        _release = release;
-    }
-
-    public IReadOnlyList<LogEntry> Entries
-    {
-        get
-        {
-            lock (_entries)
-            {
-                return _entries.ToArray();
-            }
-        }
-    }
-
-    public bool Contains(string fragment, LogType? type = null) =>
-        Entries.Any(e => e.Text.Contains(fragment, StringComparison.Ordinal) && (type is null || e.Type == type));
-
-    public void Dispose() => _release();
 }

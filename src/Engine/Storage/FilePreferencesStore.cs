@@ -130,7 +130,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         AtomicFile.WriteAllBytes(FilePath, bytes, BeforeRename);
     }
 
-    private IEnumerable<KeyValuePair<string, PreferenceValue>> Open()
+    private List<KeyValuePair<string, PreferenceValue>> Open()
     {
         var values = Read(FilePath, out var problem);
         if (problem is null && values is not null)
@@ -288,14 +288,14 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
                 writer.WriteStartObject(key);
                 switch (value.Kind)
                 {
-                    case PreferenceKind.Int:
-                        writer.WriteNumber("int", value.Int);
+                    case PreferenceKind.Whole:
+                        writer.WriteNumber("int", value.Whole);
                         break;
-                    case PreferenceKind.Float when float.IsFinite(value.Float):
-                        writer.WriteNumber("float", value.Float);
+                    case PreferenceKind.Real when float.IsFinite(value.Real):
+                        writer.WriteNumber("float", value.Real);
                         break;
-                    case PreferenceKind.Float:
-                        writer.WriteString("float", value.Float.ToString(CultureInfo.InvariantCulture));
+                    case PreferenceKind.Real:
+                        writer.WriteString("float", value.Real.ToString(CultureInfo.InvariantCulture));
                         break;
                     default:
                         writer.WriteString("text", value.Text);

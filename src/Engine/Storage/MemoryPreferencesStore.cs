@@ -24,10 +24,10 @@ public class MemoryPreferencesStore : IPreferencesStore
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
-        TryGet(key, PreferenceKind.Int, out var value) ? value.Int : defaultValue;
+        TryGet(key, PreferenceKind.Whole, out var value) ? value.Whole : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        TryGet(key, PreferenceKind.Float, out var value) ? value.Float : defaultValue;
+        TryGet(key, PreferenceKind.Real, out var value) ? value.Real : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
         TryGet(key, PreferenceKind.Text, out var value) ? value.Text! : defaultValue;

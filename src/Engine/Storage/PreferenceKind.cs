@@ -2,7 +2,7 @@ namespace PuzzleBattle.Engine.Storage;
 
 public enum PreferenceKind
 {
-    Int,
-    Float,
+    Whole,
+    Real,
     Text,
 }

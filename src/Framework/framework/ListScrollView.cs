@@ -97,9 +97,9 @@ public abstract class ListScrollView<T> : Component, IBeginDragHandler, IEndDrag
         return pitch * MathF.Floor((y + (pitch / 2f)) / pitch);
     }
 
-    /// <summary>The entries of the next page, <paramref name="start"/> being the number already shown. A null
+    /// <summary>The entries of the next page, <paramref name="existCount"/> being the number already shown. A null
     /// step waits one frame; the end of the sequence ends the page.</summary>
-    protected abstract IEnumerable<T?> AddContentTask(int start);
+    protected abstract IEnumerable<T?> AddContentTask(int existCount);
 
     /// <summary>Called after rows were removed, with the remaining entries.</summary>
     protected virtual void OnContentDeleted(IReadOnlyList<T> remaining)

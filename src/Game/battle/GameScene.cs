@@ -310,7 +310,7 @@ public static class GameScene
             effect.AddComponent<ComboChainText>();
         }
 
-        effect.AddComponent<TimedRecycle>().seconds = seconds;
+        effect.AddComponent<TimedRecycle>().Seconds = seconds;
         return effect;
     }) { Reusable = true };
 

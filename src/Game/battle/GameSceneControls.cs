@@ -50,7 +50,7 @@ public static class GameSceneControls
             {
                 var effect = new SceneObject(name);
                 effect.AddComponent<Image>().RaycastTarget = false;
-                effect.AddComponent<TimedRecycle>().seconds = EraseEffectSeconds;
+                effect.AddComponent<TimedRecycle>().Seconds = EraseEffectSeconds;
                 return effect;
             }) { Reusable = true });
         }

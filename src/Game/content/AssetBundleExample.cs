@@ -1,3 +1,4 @@
+using System.Text;
 using BraskoSkeleton.Resource;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Resources;
@@ -13,11 +14,12 @@ public sealed class AssetBundleExample : Component
     /// <summary>The sample's folder of object templates, as its bundles are named.</summary>
     internal const string TemplateFolder = "example/prefabs/";
     public const string CardNameFormat = "card_{0:000}";
+    private static readonly CompositeFormat CardNameFormatParsed = CompositeFormat.Parse(CardNameFormat);
 
     public Button? _btn;
     public SceneObject? _scrollParent;
 
-    public static string CardName(int number) => string.Format(System.Globalization.CultureInfo.InvariantCulture, CardNameFormat, number);
+    public static string CardName(int number) => string.Format(System.Globalization.CultureInfo.InvariantCulture, CardNameFormatParsed, number);
 
     protected override void OnStart() => _btn?.OnClick.AddListener(LoadCard);
 

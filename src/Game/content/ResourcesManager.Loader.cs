@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text;
 using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Storage;
@@ -8,6 +9,8 @@ namespace PuzzleBattle.Game.content;
 // The loads, their queue and the step sequence of one load.
 public partial class ResourcesManager
 {
+    private static readonly CompositeFormat AssetsResourcesVerionPathParsed = CompositeFormat.Parse(GameSettings.AssetsResourcesVerionPath);
+
     /// <summary>One load of a bundle key.</summary>
     public class LoaderData
     {
@@ -188,7 +191,7 @@ public partial class ResourcesManager
     private FetchState Fetch(APICheckJsonDownloadData.Data entry)
     {
         var state = new FetchState();
-        var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, GameSettings.AssetsResourcesVerionPath, entry.version)
+        var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, AssetsResourcesVerionPathParsed, entry.version)
             + CheckJsonDownloadExtension.GetFileName(entry);
         var request = new APIResourceDownload(new APIResourceDownloadData.RequestData(), path, entry.hash);
         request.ConnectFailedHandler += _ => request.UndoUnlessRetried(() => state.GivenUp = true);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Text;
 using BraskoSkeleton.AssetBundles;
 using BraskoSkeleton.Resource;
 using PuzzleBattle.Engine;
@@ -24,6 +25,7 @@ public sealed class SimpleAssetBundleLoader : SingletonManager<SimpleAssetBundle
     internal const string AssetMissingMessage = "アセットの取得に失敗しました : ";
     internal const string TimeOutMessage = "通信タイムアウト\nリトライしますか？";
     public const string BundlePathFormat = "bundle://{0}/{1}";
+    private static readonly CompositeFormat BundlePathFormatParsed = CompositeFormat.Parse(BundlePathFormat);
 
     private readonly Queue<AssetBundleLoadInfo> _loadBundleList = new();
     private AssetBundleLoadInfo? _currentLoadBundle;
@@ -52,7 +54,7 @@ public sealed class SimpleAssetBundleLoader : SingletonManager<SimpleAssetBundle
     {
         if (ResourceManager.IsRegisterAssetBundle(assetBundleName))
         {
-            onSuccess?.Invoke(ResourceManager.LoadAsset<T>(string.Format(System.Globalization.CultureInfo.InvariantCulture, BundlePathFormat, assetBundleName, assetName)));
+            onSuccess?.Invoke(ResourceManager.LoadAsset<T>(string.Format(System.Globalization.CultureInfo.InvariantCulture, BundlePathFormatParsed, assetBundleName, assetName)));
             return;
         }
 

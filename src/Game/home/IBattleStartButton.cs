@@ -3,5 +3,5 @@ namespace PuzzleBattle.Game.home;
 /// <summary>What the road needs of the battle launch button: start a battle, here the tutorial's.</summary>
 public interface IBattleStartButton
 {
-    void OnStartButton(bool isRetry);
+    void OnStartButton(bool raid);
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
+using System.Text;
 using PuzzleBattle.Engine;
-using PuzzleBattle.Engine.Ads;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
@@ -14,6 +14,7 @@ public class StaminaController : Component
 {
     public const float oneRecoverTime = 300f;
     public const string TimeFormat = "{0:00}：{1:00}";
+    private static readonly CompositeFormat TimeFormatParsed = CompositeFormat.Parse(TimeFormat);
 
     /// <summary>The shop type of the stamina refill's price.</summary>
     public const int RecoveryShopType = 2;
@@ -194,7 +195,7 @@ public class StaminaController : Component
     {
         if (recoverTime is not null)
         {
-            recoverTime.Text = string.Format(CultureInfo.InvariantCulture, TimeFormat, minutes, seconds);
+            recoverTime.Text = string.Format(CultureInfo.InvariantCulture, TimeFormatParsed, minutes, seconds);
         }
     }
 
@@ -253,149 +254,5 @@ public class StaminaController : Component
         }
 
         MainManager.Instance?.ChargeCoinController?.UpdateNum();
-    }
-}
-
-/// <summary>The popup "HP_Charge_Dialog": the refill's description and price in crystals.</summary>
-public class StaminaRecoveryManager : Component
-{
-    public const string UnavailableMessage = "現在スタミナの回復はできません";
-
-    public Label? descriptionText;
-    public Label? priceText;
-    public string descriptionString = "スタミナを{0}回復しますか？";
-    public string recoveryDialogString = "スタミナが回復しました";
-    public int recoveryPoint = 5;
-
-    public void OnClickedRecovery()
-    {
-        var transition = TransitionManager.Instance;
-        if (transition.IsTransition)
-        {
-            return;
-        }
-
-        var message = recoveryDialogString;
-        DataMessenger.CreateInstance(new Completion { action = () => PopupConfirmManager.CreateClosePopup(message, () => { }) });
-        transition.ClosePopup();
-    }
-
-    protected override void OnStart()
-    {
-        if (descriptionText is not null)
-        {
-            descriptionText.Text = string.Format(CultureInfo.InvariantCulture, descriptionString, recoveryPoint);
-        }
-
-        if (priceText is not null)
-        {
-            priceText.Text = HomeUser.Decimal(HomeUser.ShopRow(StaminaController.RecoveryShopType)?.price ?? 0);
-        }
-    }
-
-    /// <summary>The refill's completion, handed from the dialog to the header when the player chose it.</summary>
-    public sealed class Completion
-    {
-        public Action? action;
-    }
-}
-
-/// <summary>
-/// The home screen's ad button: shown when stamina is below 2; a watched ad refills stamina. Its six
-/// subscriptions to the ad service live as long as the home screen.
-/// </summary>
-public class HomePlayAd : Component
-{
-    internal const string NotReadyMessage = "動画の読み込みが\n完了しておりません";
-    internal const string FailedMessage = "再生に失敗しました";
-
-    public string popupDataText = "動画を見てスタミナを回復しますか？";
-    public string popupLifeDataText = "スタミナが回復しました";
-    public SceneObject? movieButton;
-
-    private RewardedVideoAds? ads;
-
-    public void OnClickPlayer()
-    {
-        if (ads is null)
-        {
-            return;
-        }
-
-        if (!ads.IsReady)
-        {
-            ads.Prepare();
-            PopupConfirmManager.CreateClosePopup(NotReadyMessage, () => { });
-            return;
-        }
-
-        var service = ads;
-        PopupConfirmManager.CreateConfirmPopup(popupDataText, PopupConfirmManager.ConfirmTitleString, () =>
-        {
-            ConnectionManager.OpenConnectionPopup();
-            if (!service.Play())
-            {
-                ConnectionManager.CloseConnectionPopup();
-            }
-        }, () => { });
-    }
-
-    protected override void OnStart()
-    {
-        ads = Host.Ads;
-        ads.NotPrepared += OnNotPrepared;
-        ads.Prepared += OnPrepared;
-        ads.PlayingStarted += OnStarted;
-        ads.PlayingFinished += OnFinished;
-        ads.PlayingFailed += OnFailed;
-        ads.Closed += OnClosed;
-        movieButton?.SetActive((HomeUser.Info?.stamina ?? 0) < 2);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ads is null)
-        {
-            return;
-        }
-
-        ads.NotPrepared -= OnNotPrepared;
-        ads.Prepared -= OnPrepared;
-        ads.PlayingStarted -= OnStarted;
-        ads.PlayingFinished -= OnFinished;
-        ads.PlayingFailed -= OnFailed;
-        ads.Closed -= OnClosed;
-        ads = null;
-    }
-
-    private void OnNotPrepared(string applicationId)
-    {
-        DebugCommon.Log(applicationId + ":準備が未完了");
-        ConnectionManager.CloseConnectionPopup();
-    }
-
-    private void OnPrepared(string applicationId) => DebugCommon.Log(applicationId + ":準備完了");
-
-    private void OnStarted(string applicationId, string networkKey)
-    {
-        DebugCommon.Log(applicationId + ":再生開始(" + networkKey + ")");
-        ConnectionManager.CloseConnectionPopup();
-    }
-
-    private void OnFinished(string applicationId, string networkKey) => DebugCommon.Log(applicationId + ":再生完了");
-
-    private void OnFailed(string applicationId, string networkKey)
-    {
-        DebugCommon.Log(applicationId + ":再生失敗");
-        ConnectionManager.CloseConnectionPopup();
-        PopupConfirmManager.CreateClosePopup(FailedMessage, () => { });
-    }
-
-    private void OnClosed(string applicationId, string networkKey)
-    {
-        DebugCommon.Log(applicationId + ":動画を閉じた");
-        movieButton?.SetActive(false);
-        var message = popupLifeDataText;
-        MainManager.Instance?.StaminaController?.OnConnectionStamina(1, () => PopupConfirmManager.CreateClosePopup(message, () => { }));
     }
 }

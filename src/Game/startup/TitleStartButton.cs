@@ -172,7 +172,7 @@ public class TitleStartButton : Component
     }
 
     // A box that itself goes back to the title (or any transition meanwhile) ends this scene first.
-    private IEnumerator ReturnToTitle()
+    private static IEnumerator ReturnToTitle()
     {
         var transition = TransitionManager.Instance;
         do

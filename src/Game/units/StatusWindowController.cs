@@ -311,7 +311,7 @@ public class StatusWindowController : Component
         _effect = StartTask(effect);
     }
 
-    private GachaResult.UnitResult ApplyTicket(APIUserItemConsumptionData.ResponseData response)
+    private static GachaResult.UnitResult ApplyTicket(APIUserItemConsumptionData.ResponseData response)
     {
         var users = UserDataManager.Instance;
         users.SetItemInfo(response.item_list.item_id, response.item_list.num);
@@ -462,26 +462,5 @@ public class StatusWindowController : Component
             image.Sprite = sprite;
             image.Color = Color.White;
         }
-    }
-}
-
-/// <summary>A level-up effect that controls or animation events of the status popup can show again.</summary>
-public class StatusSkillLevelUp : Component
-{
-    public Template? skillLevelUpAnimation;
-    public SceneObject? skillLevelUpRoot;
-    public SceneObject? createdAnimation;
-
-    public void ShowSkillLevelUp()
-    {
-        createdAnimation?.Destroy();
-        if (skillLevelUpAnimation is null || skillLevelUpRoot is null)
-        {
-            return;
-        }
-
-        createdAnimation = skillLevelUpAnimation.Instantiate(skillLevelUpRoot);
-        createdAnimation.LocalScale = Vector3.One;
-        createdAnimation.LocalPosition = Vector3.Zero;
     }
 }

@@ -81,14 +81,9 @@ public sealed class ArchitectureTests
     [MemberData(nameof(ProjectArrows))]
     public void AProjectUsesOnlyTheProjectsBelowIt(string assembly, string[] allowed)
     {
-        var forbidden = ProjectArrows.Select(row => (string)row[0]).Except(allowed.Append(assembly)).ToArray();
-        if (forbidden.Length == 0)
-        {
-            return;
-        }
-
-        Types().That().ResideInAssemblyMatching(Exactly(assembly))
-            .Should().NotDependOnAnyTypesThat().ResideInAssemblyMatching(AnyOf(forbidden))
+        var forbidden = ProjectArrows.Select(row => (string)row[0]).Except(allowed.Append(assembly));
+        Types().That().ResideInAssemblyMatching(Assembly(assembly))
+            .Should().NotDependOnAnyTypesThat().ResideInAssemblyMatching(AnyOf(forbidden.Select(Assembly)))
             .Check(Product.Value);
     }
 
@@ -96,7 +91,7 @@ public sealed class ArchitectureTests
     [MemberData(nameof(GameArrows))]
     public void AGameFolderNeverUsesTheLevelsAboveIt(string folder, string[] above) =>
         Types().That().ResideInNamespaceMatching(Under(folder))
-            .Should().NotDependOnAnyTypesThat().ResideInNamespaceMatching(AnyOf(above.Select(Exact).ToArray(), raw: true))
+            .Should().NotDependOnAnyTypesThat().ResideInNamespaceMatching(AnyOf(above.Select(ns => ns == Game ? Only(ns) : Under(ns))))
             .Check(Product.Value);
 
     [Theory]
@@ -104,15 +99,20 @@ public sealed class ArchitectureTests
     public void NamespacesFormNoCycle(string slices) =>
         SliceRuleDefinition.Slices().Matching(slices).Should().BeFreeOfCycles().Check(Product.Value);
 
-    // A subfolder belongs to its folder (data/master is part of data), so the game's cycles are counted between
-    // its top folders; every other pair of folders, screens beside screens included, points one way only.
+    /// <summary>
+    /// Folders whose subfolders count as part of them for the cycle rule: the master tables and the models that
+    /// read them lean on each other. Every other pair of the game's namespaces, screens beside screens and a
+    /// folder beside its subfolders included, points one way only.
+    /// </summary>
+    private static readonly string[] FoldersWithTheirSubfolders = ["data"];
+
     [Fact]
-    public void TheGameFoldersFormNoCycle()
+    public void TheGameNamespacesFormNoCycle()
     {
         var uses = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
         foreach (var type in Product.Value.Types)
         {
-            var from = TopFolder(type.Namespace?.FullName ?? "");
+            var from = Slice(type.Namespace?.FullName ?? "");
             if (from is null)
             {
                 continue;
@@ -120,7 +120,7 @@ public sealed class ArchitectureTests
 
             foreach (var dependency in type.Dependencies)
             {
-                var to = TopFolder(dependency.Target.Namespace?.FullName ?? "");
+                var to = Slice(dependency.Target.Namespace?.FullName ?? "");
                 if (to is not null && to != from)
                 {
                     var targets = uses.TryGetValue(from, out var known) ? known : uses[from] = new(StringComparer.Ordinal);
@@ -144,8 +144,18 @@ public sealed class ArchitectureTests
         Assert.True(cycles.Count == 0, string.Join(Environment.NewLine, cycles));
     }
 
-    private static string? TopFolder(string ns) =>
-        ns.StartsWith(Game + ".", StringComparison.Ordinal) ? ns[(Game.Length + 1)..].Split('.')[0] : null;
+    /// <summary>The namespace below the game's own that a type counts in for the cycle rule; none outside the game's folders.</summary>
+    private static string? Slice(string ns)
+    {
+        if (!ns.StartsWith(Game + ".", StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var folder = ns[(Game.Length + 1)..];
+        var top = folder.Split('.')[0];
+        return FoldersWithTheirSubfolders.Contains(top) ? top : folder;
+    }
 
     private static bool Reaches(Dictionary<string, Dictionary<string, string>> uses, string from, string to) =>
         PathBack(uses, from, to).Length > 0;
@@ -256,11 +266,11 @@ public sealed class ArchitectureTests
     /// <summary>The namespace and every namespace below it.</summary>
     private static string Under(string ns) => $"^{Regex.Escape(ns)}(\\..+)?$";
 
-    /// <summary>The namespace alone; a level's subfolders are listed with it through <see cref="Under"/>.</summary>
-    private static string Exact(string ns) => ns == Game ? $"^{Regex.Escape(ns)}$" : Under(ns);
+    /// <summary>The namespace alone, none below it.</summary>
+    private static string Only(string ns) => $"^{Regex.Escape(ns)}$";
 
-    private static string Exactly(string assembly) => $"^{Regex.Escape(assembly)}(,.*)?$";
+    /// <summary>The assembly of that name, whatever its version.</summary>
+    private static string Assembly(string name) => $"^{Regex.Escape(name)}(,.*)?$";
 
-    private static string AnyOf(string[] names, bool raw = false) =>
-        string.Join('|', names.Select(n => raw ? n : Exactly(n)));
+    private static string AnyOf(IEnumerable<string> patterns) => string.Join('|', patterns);
 }

@@ -30,7 +30,7 @@ public sealed class GameSettingsTests : IDisposable
             new[] { 10000160, 10000170, 10000330, 20000020, 20000030, 20000180, 30000030, 30000050, 30000110, 40000060 },
             GameSettings.RandomUnitList);
         Assert.Equal("CheckData.json", GameSettings.AssetsCheckFileName);
-        Assert.Equal("ver_7/", string.Format(GameSettings.AssetsResourcesVerionPath, 7));
+        Assert.Equal("ver_7/", string.Format(System.Globalization.CultureInfo.InvariantCulture, System.Text.CompositeFormat.Parse(GameSettings.AssetsResourcesVerionPath), 7));
         Assert.Equal(new System.Numerics.Vector2(1136, 640), GameSettings.GetOrientation());
         Assert.False(string.IsNullOrEmpty(GameSettings.AppVersion));
     }

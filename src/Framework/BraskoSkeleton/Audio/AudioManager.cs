@@ -149,9 +149,9 @@ public static class AudioManager
             return this;
         }
 
-        public virtual Builder SetDestroyEnd(bool value)
+        public virtual Builder SetDestroyEnd(bool destroy)
         {
-            m_PlayEndDestroy = value;
+            m_PlayEndDestroy = destroy;
             return this;
         }
 

@@ -250,7 +250,7 @@ public sealed class SimpleAudioManager : SingletonManager<SimpleAudioManager>
         }
     }
 
-    private FrameworkAudio? PlayNamed(string basePath, string fileName, string missing, Func<AudioClip?, FrameworkAudio?> play)
+    private static FrameworkAudio? PlayNamed(string basePath, string fileName, string missing, Func<AudioClip?, FrameworkAudio?> play)
     {
         var clip = LoadAudioClip(basePath, fileName);
         if (clip is null)

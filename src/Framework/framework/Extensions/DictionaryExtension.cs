@@ -7,8 +7,8 @@ namespace PuzzleBattle.Framework.Extensions;
 /// </summary>
 public static class DictionaryExtension
 {
-    /// <summary>The value of the first entry whose value satisfies <paramref name="comperer"/>, else V's default.</summary>
-    public static V? Find<K, V>(this IDictionary<K, V> dictionary, Func<V, bool> comperer)
+    /// <summary>The value of the first entry whose value satisfies <paramref name="comperer"/>, else TValue's default.</summary>
+    public static TValue? Find<TKey, TValue>(this IDictionary<TKey, TValue> dictionary, Func<TValue, bool> comperer)
     {
         ArgumentNullException.ThrowIfNull(dictionary);
         ArgumentNullException.ThrowIfNull(comperer);
@@ -23,23 +23,23 @@ public static class DictionaryExtension
         return default;
     }
 
-    /// <summary>The value of the last entry whose value satisfies <paramref name="comperer"/>, else V's default.</summary>
-    public static V? FindLast<K, V>(this IDictionary<K, V> dictionary, Func<V, bool> comperer) =>
+    /// <summary>The value of the last entry whose value satisfies <paramref name="comperer"/>, else TValue's default.</summary>
+    public static TValue? FindLast<TKey, TValue>(this IDictionary<TKey, TValue> dictionary, Func<TValue, bool> comperer) =>
         dictionary.FindLastPair(comperer).Value;
 
     /// <summary>The last entry whose value satisfies <paramref name="comperer"/>, else a pair of defaults.</summary>
-    public static KeyValuePair<K?, V?> FindLastPair<K, V>(this IDictionary<K, V> dictionary, Func<V, bool> comperer)
+    public static KeyValuePair<TKey?, TValue?> FindLastPair<TKey, TValue>(this IDictionary<TKey, TValue> dictionary, Func<TValue, bool> comperer)
     {
         ArgumentNullException.ThrowIfNull(dictionary);
         ArgumentNullException.ThrowIfNull(comperer);
-        if (dictionary is IList<KeyValuePair<K, V>> indexed)
+        if (dictionary is IList<KeyValuePair<TKey, TValue>> indexed)
         {
             for (var i = indexed.Count - 1; i >= 0; i--)
             {
                 var pair = indexed[i];
                 if (comperer(pair.Value))
                 {
-                    return new KeyValuePair<K?, V?>(pair.Key, pair.Value);
+                    return new KeyValuePair<TKey?, TValue?>(pair.Key, pair.Value);
                 }
             }
 
@@ -48,7 +48,7 @@ public static class DictionaryExtension
 
         // Forward scan keeping the last match: no reversed copy of the table.
         var found = false;
-        KeyValuePair<K, V> last = default;
+        KeyValuePair<TKey, TValue> last = default;
         foreach (var pair in dictionary)
         {
             if (comperer(pair.Value))
@@ -58,11 +58,11 @@ public static class DictionaryExtension
             }
         }
 
-        return found ? new KeyValuePair<K?, V?>(last.Key, last.Value) : default;
+        return found ? new KeyValuePair<TKey?, TValue?>(last.Key, last.Value) : default;
     }
 
     /// <summary>Adds the entry, or replaces the value when the key is present.</summary>
-    public static void Set<K, V>(this IDictionary<K, V> dictionary, K key, V value)
+    public static void Set<TKey, TValue>(this IDictionary<TKey, TValue> dictionary, TKey key, TValue value)
     {
         ArgumentNullException.ThrowIfNull(dictionary);
         dictionary[key] = value;

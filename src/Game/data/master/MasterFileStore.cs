@@ -307,7 +307,7 @@ public static partial class MasterFileStore
         }
 
         // The records' shared name table, with the row fields added.
-        private static JsonNameTable FieldNames()
+        private static RecordNames FieldNames()
         {
             var names = RecordNames.Shared;
             names.Add("json");

@@ -1,0 +1,11 @@
+namespace PuzzleBattle.Engine;
+
+/// <summary>Points of the frame where extra systems can add steps.</summary>
+public enum FrameHook
+{
+    /// <summary>After the queued input events, before the main-thread work.</summary>
+    Input = 0,
+
+    /// <summary>After the delayed calls, before the late steps: animators and tweens.</summary>
+    Animation = 1,
+}

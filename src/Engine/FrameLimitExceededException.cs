@@ -1,0 +1,9 @@
+namespace PuzzleBattle.Engine;
+
+public sealed class FrameLimitExceededException : Exception
+{
+    public FrameLimitExceededException(string message)
+        : base(message)
+    {
+    }
+}

@@ -1,0 +1,9 @@
+namespace PuzzleBattle.Engine.Logging;
+
+public enum LogType
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}
