@@ -1,7 +1,6 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Logging;
-using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game.content;
 
@@ -125,56 +124,4 @@ public class TextMasterDataManager : SingletonManager<TextMasterDataManager>
     public string GetMasterTextAgeConfirmDataText(int id) => GetMasterTextString(AgeConfirmData, id);
 
     public string GetMasterTextCityEventNameDataText(int id) => GetMasterTextString(CityEventNameData, id);
-}
-
-/// <summary>A text of a table chosen in the scene; screens call <see cref="GetString"/> to fill labels and boxes.</summary>
-public class MasterTextSelector : Component
-{
-    public string masterName = string.Empty;
-    public int id;
-    public MasterTextData? masterText;
-    public int index;
-    public string message = string.Empty;
-
-    /// <summary>The table's text; a selector that names no table gives its fixed message.</summary>
-    public string GetString() => masterName.Length == 0 ? message : TextMasterDataManager.Instance.GetMasterTextString(masterName, id);
-}
-
-/// <summary>Writes its fixed message into the label of its own object at start.</summary>
-public class UITextSelector : Component
-{
-    public string message = string.Empty;
-    public MasterTextData? masterText;
-    public int index;
-
-    protected override void OnStart()
-    {
-        if (GetComponent<Label>() is { } label)
-        {
-            label.Text = message;
-        }
-    }
-}
-
-/// <summary>A table of skill texts keyed by id; kept for content that names it.</summary>
-public class MasterTextSkillData : DataAssetBase
-{
-    public List<Param> list = new();
-
-    public Dictionary<int, Param> ToDictionary()
-    {
-        var map = new Dictionary<int, Param>();
-        foreach (var row in list)
-        {
-            map.TryAdd(row.id, row);
-        }
-
-        return map;
-    }
-
-    public class Param
-    {
-        public int id;
-        public string japanese = string.Empty;
-    }
 }

@@ -1,8 +1,5 @@
-using System.Globalization;
-using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
-using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game.home;
 
@@ -140,83 +137,4 @@ public class HomeManager : Component
     internal static void NextLinkIfHome() => Instance?.NextOpenPopup();
 
     private void Enqueue(IHomePopupLink? link) => openPopupQueue.Enqueue(link is null ? NextOpenPopup : link.Open);
-}
-
-/// <summary>A link of the home chain: opens its popup and goes on with the chain when it closes, or goes on at once.</summary>
-public interface IHomePopupLink
-{
-    void Open();
-}
-
-/// <summary>The tap hint, hidden once the deck explanation was seen and during the tutorial.</summary>
-public class HomeTapBalloonController : Component
-{
-    protected override void OnStart()
-    {
-        if (PlayerPrefsData.IsTutorialPopupCleared(TutorialImageManager.WindowType.Organization) || HomeUser.IsTutorial)
-        {
-            SceneObject.SetActive(false);
-        }
-    }
-}
-
-/// <summary>The popup "Home_Affiliation": the player's country and the dates of the week's ranking.</summary>
-public class HomeAffiliationManager : Component
-{
-    public const string DateFormat = "期間：{0}年{1}月{2}日〜{3}年{4}月{5}日";
-    private static readonly CompositeFormat DateFormatParsed = CompositeFormat.Parse(DateFormat);
-
-    public Label? dateText;
-    public APIUserRankData.ResponseData? rankResponse;
-
-    /// <summary>Hands the kept ranking to "Reward_List"; nothing before a reply was kept.</summary>
-    public void OnClickedRewardListButton()
-    {
-        if (rankResponse is null || !Host.Scenes.Catalogue.Contains(SceneName.Reward_List))
-        {
-            return;
-        }
-
-        DataMessenger.CreateInstance(rankResponse);
-        TransitionManager.Instance.LoadPopupScene(SceneName.Reward_List, null, null);
-    }
-
-    protected override void OnStart()
-    {
-        var request = new APIUserRank(new APIUserRankData.RequestData { start = 0, end = 0 });
-        request.ConnectSuccessHandler = OnRankSuccess;
-        ConnectionManager.Instance.Request(request);
-    }
-
-    private void OnRankSuccess(APIUserRankData.ResponseData reply)
-    {
-        if (IsDestroyed)
-        {
-            return;
-        }
-
-        rankResponse = reply;
-        if (dateText is not null && ServerDate.TryParse(reply.weekly_start_date, out var from) && ServerDate.TryParse(reply.weekly_end_date, out var to))
-        {
-            dateText.Text = string.Format(CultureInfo.InvariantCulture, DateFormatParsed, from.Year, from.Month, from.Day, to.Year, to.Month, to.Day);
-        }
-    }
-}
-
-/// <summary>The player's country on the popup "Home_Affiliation".</summary>
-public class HomeAffiliationCountry : Component
-{
-    public Image? countryImage;
-    public Sprite[] countrySprites = [];
-
-    protected override void OnStart() => CountryPicture.Show(countryImage, countrySprites, HomeUser.Data?.team ?? 0);
-}
-
-/// <summary>Server date texts ("yyyy-MM-dd HH:mm:ss"), read as local date and time.</summary>
-public static class ServerDate
-{
-    public const string Format = "yyyy-MM-dd HH:mm:ss";
-
-    public static bool TryParse(string? text, out DateTime time) =>
-        DateTime.TryParseExact(text, Format, CultureInfo.InvariantCulture, DateTimeStyles.None, out time);
 }

@@ -1,58 +1,9 @@
 using System.Numerics;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
-using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game.home;
-
-/// <summary>An effect that plays for a while, reports its end through its <see cref="AnimationEvent"/> and removes itself.</summary>
-public sealed class TimedEffect : Component
-{
-    public float seconds = 0.5f;
-    private float elapsed;
-
-    protected override void OnUpdate()
-    {
-        elapsed += Host.Clock.DeltaTime;
-        if (elapsed < seconds)
-        {
-            return;
-        }
-
-        Enabled = false;
-        GetComponent<AnimationEvent>()?.OnAnimationEnded();
-        SceneObject.Destroy();
-    }
-
-    public static Template Make(string name, float seconds) => new(name, () =>
-    {
-        var obj = new SceneObject(name);
-        obj.AddComponent<AnimationEvent>();
-        obj.AddComponent<TimedEffect>().seconds = seconds;
-        return obj;
-    });
-}
-
-/// <summary>A button of the "Main" frame that switches to a main screen; a screen the app lacks leads nowhere.</summary>
-public sealed class MainMenuButton : Component
-{
-    public string sceneName = string.Empty;
-    public TransitionButton? transition;
-
-    public bool LeadsSomewhere => Host.Scenes.Catalogue.Contains(sceneName);
-
-    public void OnClicked()
-    {
-        var manager = TransitionManager.Instance;
-        if (!LeadsSomewhere || manager.IsTransition || manager.LastAddSceneName == sceneName)
-        {
-            return;
-        }
-
-        (transition ??= SceneObject.AddComponent<TransitionButton>()).Transition(sceneName);
-    }
-}
 
 /// <summary>The scenes of the home screens: the "Main" frame, "Home", "Config" and their popups.</summary>
 public static class HomeScenes

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Text;
 using PuzzleBattle.Engine;
@@ -6,55 +5,6 @@ using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game.home;
-
-/// <summary>The home screen's row of box slots: the user's boxes and the ones the last battle won.</summary>
-public class TreasureBoxController : Component
-{
-    public HomeTreasureBox[] treasureBoxList = [];
-
-    protected override void OnStart()
-    {
-        var model = UserDataManager.Instance;
-        var user = HomeUser.Data;
-        if (user is null)
-        {
-            return;
-        }
-
-        var filled = new bool[treasureBoxList.Length];
-        void Place(APILoginData.TreasureList box, bool isNew)
-        {
-            var slot = box.number - 1;
-            if (slot >= 0 && slot < treasureBoxList.Length)
-            {
-                treasureBoxList[slot].Initialize(box, isNew);
-                filled[slot] = true;
-            }
-        }
-
-        foreach (var box in user.treasure_list)
-        {
-            Place(box, false);
-        }
-
-        var won = model.getTreasureList.ToArray();
-        foreach (var box in won)
-        {
-            Place(box, true);
-        }
-
-        for (var i = 0; i < treasureBoxList.Length; i++)
-        {
-            if (!filled[i])
-            {
-                treasureBoxList[i].Initialize(null, false);
-            }
-        }
-
-        user.treasure_list = [.. user.treasure_list, .. won];
-        model.getTreasureList.Clear();
-    }
-}
 
 /// <summary>
 /// One box slot: a box waits, counts down after <c>treasure/set</c>, and opens for free once its time has
@@ -423,76 +373,5 @@ public class HomeTreasureBox : Component
         {
             UserDataManager.Instance.OnChangeTreasureBoxId.Remove(changed);
         }
-    }
-}
-
-/// <summary>The popup "Treasure_Box_Open": the price of opening the counting box now, and yes or no.</summary>
-public class TreasureOpenManager : Component
-{
-    public const string UnavailableMessage = "現在宝箱をすぐに開けることはできません";
-
-    public Label? priceText;
-
-    /// <summary>Hands this popup's answer to the slot and closes.</summary>
-    public void OnAnswer(bool open)
-    {
-        var transition = TransitionManager.Instance;
-        if (transition.IsTransition)
-        {
-            return;
-        }
-
-        DataMessenger.CreateInstance(new Answer { open = open });
-        transition.ClosePopup();
-    }
-
-    protected override void OnStart()
-    {
-        if (priceText is not null)
-        {
-            priceText.Text = HomeUser.Decimal(HomeUser.ShopRow(HomeTreasureBox.OpenNowShopType)?.price ?? 0);
-        }
-    }
-
-    /// <summary>The popup's answer: open now for crystals, or not.</summary>
-    public sealed class Answer
-    {
-        public bool open;
-    }
-}
-
-/// <summary>The home chain's link that shows the contribution presents the last battle won.</summary>
-public class OpenContributePresent : Component, IHomePopupLink
-{
-    public MasterTextSelector? presentTitleText;
-    public MasterTextSelector? presentTopText;
-    public MasterTextSelector? presentBottomText;
-
-    public void Open()
-    {
-        if (UserDataManager.Instance.getContributePresentList.Count == 0)
-        {
-            HomeManager.NextLinkIfHome();
-            return;
-        }
-
-        StartTask(ShowPresents());
-    }
-
-    public void OnClosePopup() => HomeManager.NextLinkIfHome();
-
-    private IEnumerator ShowPresents()
-    {
-        var model = UserDataManager.Instance;
-        var presents = model.getContributePresentList.ToArray();
-        model.AddPresentList(presents);
-        var title = presentTitleText?.GetString() ?? string.Empty;
-        var bottom = presentBottomText?.GetString() ?? string.Empty;
-        var top = presentTopText?.GetString() ?? "{0}";
-        yield return StartTask(HomeRewards.ShowInTurn(presents.Select(p =>
-            HomeRewards.Of(p, title, string.Format(CultureInfo.InvariantCulture, top, p.GetItemName()), bottom))));
-
-        model.getContributePresentList.Clear();
-        HomeManager.NextLinkIfHome();
     }
 }

@@ -1,7 +1,5 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
-using PuzzleBattle.Engine.Storage;
-using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game.home;
 
@@ -103,91 +101,4 @@ public class MainManager : Component
     private void OnChargeNumChanged(int chargeNum) => chargeCoinController?.UpdateNum();
 
     private static void RefreshRegisteredBadge() => Instance?.UpdatePresentBadge();
-}
-
-/// <summary>A count on a button; a raid shows "!".</summary>
-public class BadgeNumber : Component
-{
-    public Label? numberText;
-    public int maxNumber = 99;
-    public int number;
-
-    public void SetNumber(int number, bool raid)
-    {
-        this.number = number;
-        if (number == 0)
-        {
-            SceneObject.SetActive(false);
-            return;
-        }
-
-        SceneObject.SetActive(true);
-        if (numberText is not null)
-        {
-            numberText.Text = raid ? "!" : HomeUser.Decimal(Math.Min(number, maxNumber));
-        }
-    }
-}
-
-/// <summary>The coin counter of the header.</summary>
-public class HaveCoinController : Component
-{
-    public const int MaxShown = 999999999;
-
-    public Label? text;
-
-    public void UpdateNum()
-    {
-        if (text is not null && HomeUser.Info is { } info)
-        {
-            text.Text = HomeUser.Decimal(Math.Clamp(info.silver_num, 0, MaxShown));
-        }
-    }
-
-    protected override void OnStart() => UpdateNum();
-}
-
-/// <summary>The crystal counter of the header: free and paid crystals together.</summary>
-public class HaveChargeCoinController : Component
-{
-    public const int MaxShown = 99999;
-
-    public Label? text;
-
-    public void UpdateNum()
-    {
-        if (text is not null && HomeUser.Info is not null)
-        {
-            text.Text = HomeUser.Decimal(Math.Clamp(HomeUser.Crystals, 0, MaxShown));
-        }
-    }
-
-    protected override void OnStart() => UpdateNum();
-}
-
-/// <summary>A "new" mark on a button, remembered under its own preferences key once seen.</summary>
-public class NewIconController : Component
-{
-    public SceneObject? newImage;
-    public bool IsShowOnce;
-    public string key = string.Empty;
-
-    protected override void OnStart()
-    {
-        var store = Preferences.Current;
-        newImage?.SetActive(!(store.HasKey(key) && store.GetInt(key) == 1));
-        if (IsShowOnce)
-        {
-            store.SetInt(key, 1);
-        }
-    }
-
-    public void OnClickedButton()
-    {
-        if (newImage is { ActiveSelf: true })
-        {
-            Preferences.Current.SetInt(key, 1);
-            newImage.SetActive(false);
-        }
-    }
 }

@@ -5,19 +5,6 @@ using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game.units;
 
-/// <summary>Sets the deck carousel's page count: one page per <see cref="drawCapacity"/> decks.</summary>
-public sealed class OrganizationUnitDeckPageController : Component
-{
-    public OrganizationScroll scroll = null!;
-    public int drawCapacity = 1;
-
-    public void PageInit()
-    {
-        var decks = UserDataManager.Instance.loginResponse?.user_data.unit_deck.deck_list.Length ?? 0;
-        scroll.SetPageLength(drawCapacity <= 0 ? 0 : decks / drawCapacity);
-    }
-}
-
 /// <summary>
 /// One deck page (the content of one deck carousel panel): six slots, the leader flag, the drop of a unit
 /// from the unit box, and the deck's request to the server when the page leaves the centre or the screen.

@@ -455,8 +455,3 @@ public sealed class AssetBundleManager : Component
         return dot < 0 ? name : name[..dot];
     }
 }
-
-/// <summary>A marker component of the framework; it does nothing.</summary>
-public sealed class AssetBundleChecker : Component
-{
-}

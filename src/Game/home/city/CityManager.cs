@@ -1,15 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
-using PuzzleBattle.Engine.Curves;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Storage;
-using PuzzleBattle.Engine.UI;
-using PuzzleBattle.Engine.UI.Events;
-using Color = PuzzleBattle.Engine.Color;
 
 namespace PuzzleBattle.Game.home.city;
 
@@ -349,150 +344,5 @@ public class CityManager : Component
 
         DataMessenger.CreateInstance(TutorialImageManager.WindowType.City);
         TransitionManager.Instance.LoadPopupScene(SceneName.Tutorial_Popup3, null, _ => OpenEventCityGuide());
-    }
-}
-
-/// <summary>The slide of the city's objects out and back in while the screen moves between cities.</summary>
-public class CityTransitionSlide : Component
-{
-    public UISettings? _uiSettings;
-    public float _slideTime = 0.3f;
-    public float _moveWidth = 720f;
-    public SceneObject[] _rootObjects = [];
-    public UIEvent _onExitStart = new();
-    public int localDirection;
-
-    private Curve _animation = UISettings.DefaultCurve();
-    private Image? _collisionImage;
-    private float _progress;
-    private float _startTime;
-    private Action? _fadeInComplete;
-    private Action? _fadeOutComplete;
-
-    public Image? CollisionImage => _collisionImage;
-
-    public float Progress => _progress;
-
-    public void EnterEffect(Action? slideComplete, int direction)
-    {
-        localDirection = direction;
-        _fadeInComplete = slideComplete;
-        _collisionImage ??= TransitionSlide.CreateCollisionImage(SceneObject);
-
-        _animation = CurrentCurve();
-        _collisionImage.Color = Color.White.WithAlpha(0f);
-
-        // The blocker keeps taps off the city only while it slides; it stays in place for the next move.
-        _collisionImage.RaycastTarget = true;
-        _onExitStart.Invoke();
-        StartTask(SlideOut());
-    }
-
-    public void ExitEffect()
-    {
-        _fadeOutComplete = null;
-        _animation = CurrentCurve();
-        StartTask(SlideIn());
-    }
-
-    public void FadeInComplete() => _fadeInComplete?.Invoke();
-
-    public void FadeOutComplete() => _fadeOutComplete?.Invoke();
-
-    private IEnumerator SlideOut()
-    {
-        _progress = 0f;
-        var v = localDirection == 1 ? -Vector3.UnitX : Vector3.UnitX;
-        _startTime = FrameTime.Time;
-        while (_progress < 1f)
-        {
-            _progress = Progressed();
-            SetRoots(v * _animation.Evaluate(_progress) * _moveWidth);
-            yield return null;
-        }
-
-        _fadeInComplete?.Invoke();
-    }
-
-    private IEnumerator SlideIn()
-    {
-        _progress = 0f;
-        _startTime = FrameTime.Time;
-        var v = localDirection == 1 ? Vector3.UnitX : -Vector3.UnitX;
-        SetRoots(v * _moveWidth);
-        while (_progress < 1f)
-        {
-            _progress = Progressed();
-            SetRoots(v * _moveWidth * (1f - _animation.Evaluate(_progress)));
-            yield return null;
-        }
-
-        SetRoots(Vector3.Zero);
-        if (_collisionImage is not null)
-        {
-            _collisionImage.RaycastTarget = false;
-        }
-
-        _fadeOutComplete?.Invoke();
-    }
-
-    private float Progressed() => _slideTime > 0f ? Math.Min(1f, (FrameTime.Time - _startTime) / _slideTime) : 1f;
-
-    private Curve CurrentCurve() => (_uiSettings ?? UISettings.Load()).TransformAnimation;
-
-    private void SetRoots(Vector3 position)
-    {
-        foreach (var root in _rootObjects)
-        {
-            if (root.IsAlive())
-            {
-                root.LocalPosition = position;
-            }
-        }
-    }
-}
-
-/// <summary>A mark shown while a released event city is open.</summary>
-public class EventOpenImage : Component
-{
-    public Image? image;
-
-    protected override void OnStart()
-    {
-        if (image is null)
-        {
-            return;
-        }
-
-        image.Enabled = false;
-        var cities = UserDataManager.IsExistInstance ? UserDataManager.Instance.loginResponse?.master_data.db_data.mst_city_list ?? [] : [];
-        foreach (var id in HomeUser.Data?.release_city_info ?? [])
-        {
-            var city = Array.Find(cities, c => c.id == id);
-            if (city is not null && (city.IsEventCity() || (city.IsRaidEventCity() && StringHelper.DateTimeIsNowEnabled(city.open_date_time, city.close_date_time))))
-            {
-                image.Enabled = true;
-                return;
-            }
-        }
-    }
-}
-
-/// <summary>The body of "Tutorial_Popup4": the picture that explains a city the first time it is shown.</summary>
-public class EventTutorialPopupManager : Component
-{
-    public Image? image;
-
-    protected override void OnStart()
-    {
-        var cityId = DataMessenger.GetMessage<int>();
-        ResourcesManager.Instance.LoadAssetBundleAsync<Sprite>(CityAssets.TutorialBundle(cityId), CityAssets.TutorialAsset(cityId), sprite =>
-        {
-            if (sprite is not null && image is not null && !image.IsDestroyed)
-            {
-                image.Sprite = sprite;
-                image.Color = Color.White;
-            }
-        });
     }
 }
