@@ -100,7 +100,8 @@ public sealed partial class Host : IDisposable
     /// <summary>
     /// Starts the caller's flow of work afresh: no host is current in it, every <see cref="HostLocal{T}"/> slot is
     /// back at its initial value and, unless <paramref name="keepLogCaptures"/>, no log capture hears it, while other
-    /// flows keep theirs (each test starts so, and each run of the app; a host made next starts clean).
+    /// flows keep theirs (each test starts so, as does each launch of the app a test makes; a host made next starts
+    /// clean).
     /// </summary>
     public static void StartAfresh(bool keepLogCaptures = false)
     {

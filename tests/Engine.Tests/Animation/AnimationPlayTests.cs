@@ -2,7 +2,6 @@ using System.Collections;
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Resources;
-using PuzzleBattle.Engine.Tests.Core;
 
 namespace PuzzleBattle.Engine.Tests.Animation;
 

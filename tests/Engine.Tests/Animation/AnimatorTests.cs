@@ -1,6 +1,5 @@
 using PuzzleBattle.Engine.Animation;
 using PuzzleBattle.Engine.Logging;
-using PuzzleBattle.Engine.Tests.Core;
 
 namespace PuzzleBattle.Engine.Tests.Animation;
 

@@ -1,5 +1,4 @@
 using PuzzleBattle.Engine.Animation;
-using PuzzleBattle.Engine.Tests.Core;
 
 namespace PuzzleBattle.Engine.Tests.Animation;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PuzzleBattle.Engine.Determinism;
 using PuzzleBattle.Engine.Logging;
-using PuzzleBattle.Engine.Tests.Core;
 using PuzzleBattle.Engine.Tweening;
 using PuzzleBattle.Engine.UI;
 

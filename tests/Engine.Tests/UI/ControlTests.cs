@@ -1,6 +1,5 @@
 using System.Numerics;
 using PuzzleBattle.Engine.Input;
-using PuzzleBattle.Engine.Tests.Core;
 using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Engine.Tests.UI;

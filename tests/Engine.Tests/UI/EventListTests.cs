@@ -1,5 +1,4 @@
 using PuzzleBattle.Engine.Logging;
-using PuzzleBattle.Engine.Tests.Core;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Engine.UI.Events;
 

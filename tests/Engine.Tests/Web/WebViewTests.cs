@@ -1,5 +1,4 @@
 using System.Numerics;
-using PuzzleBattle.Engine.Tests.Core;
 using PuzzleBattle.Engine.Web;
 
 namespace PuzzleBattle.Engine.Tests.Web;

@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game.Tests;
+namespace PuzzleBattle.Game.Tests.data;
 
 public sealed class LoginUnitDataExtensionTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game.Tests;
+namespace PuzzleBattle.Game.Tests.data;
 
 public sealed class MissionManagerTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace PuzzleBattle.Game.Tests;
+namespace PuzzleBattle.Game.Tests.data;
 
 public sealed class RecordCopyTests
 {

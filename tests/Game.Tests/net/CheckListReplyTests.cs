@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game.Tests;
+namespace PuzzleBattle.Game.Tests.net;
 
 /// <summary>When a check-list reply that reads as its record still is not a check list.</summary>
 public class CheckListReplyTests

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game.Tests;
+namespace PuzzleBattle.Game.Tests.net;
 
 public class ReplyEnvelopeTests
 {

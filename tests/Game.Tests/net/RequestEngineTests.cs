@@ -2,7 +2,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Server;
 
-namespace PuzzleBattle.Game.Tests;
+namespace PuzzleBattle.Game.Tests.net;
 
 public sealed class RequestEngineTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Game.Tests;
+namespace PuzzleBattle.Game.Tests.net;
 
 /// <summary>What the request log writes for a JSON text: secret values masked wherever they stand, the rest compact.</summary>
 public class RequestLogTests

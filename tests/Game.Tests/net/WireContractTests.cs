@@ -1,7 +1,7 @@
 using Newtonsoft.Json.Linq;
 using PuzzleBattle.Server;
 
-namespace PuzzleBattle.Game.Tests;
+namespace PuzzleBattle.Game.Tests.net;
 
 /// <summary>
 /// The wire contract: one literal request and reply body per endpoint, with every field in its order. The

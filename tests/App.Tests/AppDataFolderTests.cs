@@ -1,0 +1,52 @@
+using PuzzleBattle.App;
+using PuzzleBattle.Engine.Storage;
+
+namespace PuzzleBattle.App.Tests;
+
+public sealed class AppDataFolderTests : IDisposable
+{
+    private readonly AppDataFolder _app = new("pb-appdata-");
+
+    private string _data => _app.Path;
+
+    public void Dispose() => _app.Dispose();
+
+    private (int Code, string Output, string Errors) Run(params string[] args) => _app.Run(args);
+
+    [Fact]
+    public void HelpPrintsEveryFlagAndWhereTheDataGoes()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(Program.ExitOk, code);
+        Assert.All(new[] { "--headless", "--trace", "--until", "--auto", "--data", "--frames", "--server", "--help" },
+            flag => Assert.Contains(flag, output, StringComparison.Ordinal));
+        Assert.Contains(PersistentData.DefaultFolderPath, output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ASecondAppOnTheSameDataFolderSaysItIsInUseAndExits2()
+    {
+        using var first = DataFolderLock.TryTake(_data, out _);
+        Assert.NotNull(first);
+
+        var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains("in use", errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_data, FilePreferencesStore.DefaultFileName)));
+
+        first!.Dispose();
+        Assert.Equal(Program.ExitOk, Run("--headless", "--frames", "1", "--data", _data).Code);
+    }
+
+    [Fact]
+    public void APreferencesFileThatCannotBeWrittenIsSaidAtStartAndExits2()
+    {
+        Directory.CreateDirectory(Path.Combine(_data, FilePreferencesStore.DefaultFileName));
+
+        var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains("preferences file", errors, StringComparison.Ordinal);
+        Assert.Contains("cannot be written", errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(_data, Program.LocalServerFolder)));
+    }
+}

@@ -1,0 +1,192 @@
+using PuzzleBattle.App;
+using PuzzleBattle.Engine.Storage;
+
+namespace PuzzleBattle.App.Tests;
+
+public sealed class AppRoadTests : IDisposable
+{
+    private readonly AppDataFolder _app = new("pb-app-");
+
+    private string _data => _app.Path;
+
+    public void Dispose() => _app.Dispose();
+
+    private string[] Run()
+    {
+        // Each run starts as the app does: preferences come from the data folder's file.
+        Preferences.Reset();
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = Program.Run(["--headless", "--trace", "--auto", "--until", "Home", "--data", _data], output, errors);
+        Assert.True(code == Program.ExitOk, errors.ToString());
+        return output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    [Fact]
+    public void TheAppPlaysAFirstStartToHomeAndASecondStartLogsStraightIn()
+    {
+        var first = Run().Where(l => !l.EndsWith(" Loading", StringComparison.Ordinal)).ToList();
+        var home = first.IndexOf("scene Home");
+        Assert.Equal(
+            ["scene Boot", "scene Title", "auto tap title", "popup+ Game_Contract", "auto accept terms", "popup- Game_Contract", "popup+ Name_Input", "auto register as " + AutoPlayer.PlayerName, "popup- Name_Input", "scene DownLoading"],
+            first.Take(home));
+
+        // The hand plays the tutorial through by touch: its pages, the free draw, the start button under the finger,
+        // both guided swaps at the icon's screen point, the skill tap, the battle and its Result, and lands on the
+        // home screen past it.
+        string[] page(int from, int to) => ["popup+ Tutorial_Popup2", .. Enumerable.Range(from, to - from + 1).Select(p => "auto read page " + p), "popup- Tutorial_Popup2"];
+        string[] finger(string act) => ["popup+ Tutorial_Finger", "auto " + act, "popup- Tutorial_Finger"];
+        Assert.Equal(
+            ["scene Home", .. page(0, 1),
+             "popup+ Tutorial_Gacha", "auto draw the free unit", "popup+ Unit_Status", "auto close Unit_Status", "popup- Unit_Status", "popup- Tutorial_Gacha",
+             "popup+ Tutorial_Finger", .. page(2, 2), "auto start the tutorial battle", "popup- Tutorial_Finger",
+             "scene Game", .. page(3, 3), .. finger("swipe right"), .. page(4, 5), .. finger("swipe right"), .. page(6, 6), .. page(7, 7),
+             .. finger("tap the skill"), .. page(8, 9), "scene Result", .. page(10, 11), "scene Home"],
+            first.Skip(home));
+        PuzzleBattle.Server.PlayerState player;
+        using (var store = PuzzleBattle.Server.GameState.Open(Path.Combine(_data, Program.LocalServerFolder, Program.PlayerStoreFile)))
+        {
+            player = store.Players.Single();
+        }
+
+        Assert.Equal(1, player.user_data.user_info.tutorial_flg);
+        Assert.Equal(18, PlayerPrefsData.TutorialProgress);
+
+        var second = Run();
+        Assert.Equal(["scene Boot", "scene Title", "auto tap title", "scene Home"], second.Where(l => !l.EndsWith(" Loading", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheAppUsesTheServerItIsGiven()
+    {
+        using var server = new PuzzleBattle.Server.LocalGameServer();
+        server.Start();
+        Preferences.Reset();
+        var errors = new StringWriter();
+        var code = Program.Run(["--headless", "--auto", "--until", "Home", "--data", _data, "--server", server.BaseAddress], new StringWriter(), errors);
+        Assert.True(code == Program.ExitOk, errors.ToString());
+        Assert.Contains(server.Requests, r => r.Path == "register");
+        Assert.Contains(server.Requests, r => r.Path.StartsWith("master/", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(_data, Program.LocalServerFolder)));
+
+        // The second run on the same data folder logs in and fetches no asset file and no master table.
+        server.ClearRequests();
+        Preferences.Reset();
+        code = Program.Run(["--headless", "--auto", "--until", "Home", "--data", _data, "--server", server.BaseAddress], new StringWriter(), errors);
+        Assert.True(code == Program.ExitOk, errors.ToString());
+        Assert.Equal(["geturl", "content/Android/CheckData.json", "login"], server.Requests.Select(r => r.Path));
+    }
+
+    [Fact]
+    public void AHeadlessRunResendsAStalledRequestAfterItsTimeOutAndReachesTheServer()
+    {
+        using var server = new PuzzleBattle.Server.LocalGameServer();
+        server.Start();
+        server.Faults.Set("geturl", PuzzleBattle.Server.ServerFault.Stall(), times: 1);
+        Preferences.Reset();
+        var errors = new StringWriter();
+        var code = Program.Run(["--headless", "--auto", "--until", "Home", "--data", _data, "--server", server.BaseAddress], new StringWriter(), errors);
+        Assert.True(code == Program.ExitOk, errors.ToString());
+        Assert.Equal(2, server.Requests.Count(r => r.Path == "geturl"));
+    }
+
+    [Fact]
+    public async Task TheAppWithItsInProcessServerStopsCleanlyOnSigterm()
+    {
+        var (code, _) = await RunAppUntilSignal("TERM", "--data", _data);
+        Assert.Equal(Program.ExitOk, code);
+    }
+
+    // Mended: such a stop said the scene was not shown within the frame cap and exited 1.
+    [Theory]
+    [InlineData("INT", Program.ExitInterrupted)]
+    [InlineData("TERM", Program.ExitTerminated)]
+    public async Task ASignalBeforeTheAwaitedSceneSaysTheRunWasStoppedWithTheSignalsStatus(string signal, int status)
+    {
+        var (code, errors) = await RunAppUntilSignal(signal, "--until", "Home", "--data", _data);
+
+        Assert.Equal(status, code);
+        Assert.Contains("the run was stopped before 'Home' was shown", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("frames", errors, StringComparison.Ordinal);
+    }
+
+    // Starts the App in its own process, sends it the signal once it runs, and gives its exit code and the
+    // rest of its standard error.
+    private static async Task<(int Code, string Errors)> RunAppUntilSignal(string signal, params string[] args)
+    {
+        var appDll = Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.App.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [appDll, .. args]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        using var process = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            var line = await process.StandardError.ReadLineAsync();
+            Assert.StartsWith("PuzzleBattle: running against the game server at", line, StringComparison.Ordinal);
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                await kill.WaitForExitAsync();
+            }
+
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            var rest = await process.StandardError.ReadToEndAsync(patience.Token);
+            await process.WaitForExitAsync(patience.Token);
+            return (process.ExitCode, rest);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("file", "is a file, not a folder")]
+    [InlineData("file/inside", "cannot be used as the data folder")]
+    public void AnUnusableDataFolderIsRefusedAtStartBeforeAnyoneRegisters(string relative, string message)
+    {
+        File.WriteAllText(Path.Combine(_data, "file"), "not a folder");
+        var errors = new StringWriter();
+        var code = Program.Run(["--headless", "--auto", "--until", "Home", "--data", Path.Combine(_data, relative)], new StringWriter(), errors);
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains("--data", errors.ToString(), StringComparison.Ordinal);
+        Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
+        Assert.Equal(["file"], Directory.EnumerateFileSystemEntries(_data).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AMissingDataFolderIsCreatedAtStart()
+    {
+        var folder = Path.Combine(_data, "new", "deeper");
+        Assert.Equal(Program.ExitOk, Program.Run(["--headless", "--frames", "1", "--data", folder], new StringWriter(), new StringWriter()));
+        Assert.True(Directory.Exists(folder));
+        Assert.Empty(Directory.EnumerateFiles(folder, ".probe-*"));
+    }
+
+    [Theory]
+    [InlineData("--server", "ftp://example", "needs an http or https address")]
+    [InlineData("--data", "", "needs a folder path")]
+    public void BadServerOrDataFlagsAreRefusedWithUsage(string flag, string value, string message)
+    {
+        var errors = new StringWriter();
+        Assert.Equal(Program.ExitUsage, Program.Run(["--headless", flag, value], new StringWriter(), errors));
+        Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
+    }
+}
+
+public sealed class BuildSettingsTests
+{
+    [Fact]
+    public void StoreAndOutsideServiceCredentialsAreSettingsThatStartEmpty()
+    {
+        // The payload prefix is a 13-character setting the local server checks too.
+        Assert.Equal(13, IAPManager.DeveloperPayloadPrefix.Length);
+        Assert.Equal(IAPManager.DefaultDeveloperPayloadPrefix, IAPManager.DeveloperPayloadPrefix);
+        Assert.All(
+            new[] { OutsideServices.PushApplicationId, OutsideServices.PushCredentialId, OutsideServices.PushSenderNumber, OutsideServices.TrackingAppId, OutsideServices.TrackingAppKey },
+            value => Assert.Equal("", value));
+        using var host = new PuzzleBattle.Engine.Host();
+        Assert.Equal("", host.Store.SigningKey);
+    }
+}

@@ -1,0 +1,2 @@
+// Every test is also checked for exceptions the engine log received until its class was disposed.
+[assembly: TestFramework("PuzzleBattle.Tests.EngineCheckedTestFramework", "PuzzleBattle.App.Tests")]

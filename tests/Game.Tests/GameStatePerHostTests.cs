@@ -1,0 +1,69 @@
+using PuzzleBattle.Engine;
+
+namespace PuzzleBattle.Game.Tests;
+
+public sealed class GameStatePerHostTests
+{
+    [Fact]
+    public void ASecondHostInTheProcessSeesNoneOfTheFirstOnesGameState()
+    {
+        using var first = new Host();
+        GameCatalogue.Register(first, new GameOptions { Ciphers = TestCipherKeys.Settings, LookupHostUrl = "http://first.example/", SupportMailAddress = "first@example.test" });
+        var manager = TransitionManager.Instance;
+        GameSettings.ApiUrl = "http://first.example/api/";
+        TutorialManager.IsScriptEnabled = false;
+        OpenInformation.isOpened = true;
+        var changes = 0;
+        TransitionManager.Changed += _ => changes++;
+
+        var second = Beside(() =>
+        {
+            using var host = new Host();
+            GameCatalogue.Register(host);
+            return new[]
+            {
+                TransitionManager.IsExistInstance.ToString(),
+                ReferenceEquals(CipherSettings.Current, CipherSettings.LocalServer).ToString(),
+                APIGetUrl.LookupHostUrl,
+                GameSettings.ApiUrl,
+                GameSettings.SupportMailAddress,
+                TutorialManager.IsScriptEnabled.ToString(),
+                OpenInformation.isOpened.ToString(),
+            };
+        });
+
+        Assert.Equal(["False", "True", GameSettings.DefaultDevelopApiUrl, "", GameSettings.DefaultSupportMailAddress, "True", "False"], second);
+        Assert.Same(manager, TransitionManager.Instance);
+        Assert.Same(TestCipherKeys.Settings, CipherSettings.Current);
+        Assert.Equal("http://first.example/", APIGetUrl.LookupHostUrl);
+        Assert.Equal("http://first.example/api/", GameSettings.ApiUrl);
+        Assert.Equal("first@example.test", GameSettings.SupportMailAddress);
+        Assert.False(TutorialManager.IsScriptEnabled);
+        Assert.True(OpenInformation.isOpened);
+        Assert.Equal(0, changes);
+    }
+
+    // Runs on a thread whose flow starts afresh, as a test beside this one does.
+    private static T Beside<T>(Func<T> work)
+    {
+        T result = default!;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            Host.StartAfresh();
+            CipherSettings.StartAfresh();
+            try
+            {
+                result = work();
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+        });
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(20)), "the other host's flow did not end");
+        Assert.Null(failure);
+        return result;
+    }
+}
