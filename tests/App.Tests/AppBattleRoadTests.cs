@@ -28,7 +28,9 @@ public sealed class AppBattleRoadTests : IDisposable
         Assert.Equal(1, player.user_data.user_info.tutorial_flg);
         Assert.Equal(SampleContent.MaxStamina - 1, player.user_data.user_info.stamina);
 
-        // A longer run closes the Result, is home again and starts the next battle.
+        // A longer run closes the Result, is home again and starts the next battle. Frames that wait on the server or
+        // on work off the main thread are not counted, so the cap is game time (100 s): the road home takes about 8,
+        // the battle its time limit with the fever's extra seconds (about 60 to 65).
         var second = Run("--frames", "6000");
         var result = Array.IndexOf(second, "scene Result");
         Assert.True(result > 0, string.Join("\n", second));

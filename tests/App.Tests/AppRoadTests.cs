@@ -115,7 +115,9 @@ public sealed class AppRoadTests : IDisposable
     private static async Task<(int Code, string Errors)> RunAppUntilSignal(string signal, params string[] args)
     {
         var appDll = Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.App.dll");
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [appDll, .. args]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        // A child inherits an ignored SIGINT (a suite started from a background job has one), so the App starts
+        // with the signal at its default whatever started the tests.
+        var start = new System.Diagnostics.ProcessStartInfo("env", ["--default-signal=INT", "dotnet", appDll, .. args]) { RedirectStandardError = true, RedirectStandardOutput = true };
         using var process = System.Diagnostics.Process.Start(start)!;
         try
         {

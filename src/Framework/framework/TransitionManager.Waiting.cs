@@ -16,7 +16,7 @@ public sealed partial class TransitionManager
     private bool _runningWaited;
 
     /// <summary>The targets of the changes waiting for the lock, in request order.</summary>
-    public IEnumerable<string> WaitingChanges => _waitingChanges.Select(c => c.SceneName);
+    internal IEnumerable<string> WaitingChanges => _waitingChanges.Select(c => c.SceneName);
 
     /// <summary>
     /// True when the change cannot run now and was taken care of: it waits for the lock (changes run in request

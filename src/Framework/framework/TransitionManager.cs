@@ -14,7 +14,7 @@ namespace PuzzleBattle.Framework;
 public sealed partial class TransitionManager : SingletonManager<TransitionManager>
 {
     public const string TemplatePath = "Manager/Transition/TransitionManager";
-    public const string BusyMessage = " 遷移演出中です。";
+    internal const string BusyMessage = " 遷移演出中です。";
     public const string UnloadFailedMessage = "Unloaded Scene: ";
 
     private Action? _transitionComplete;

@@ -3,8 +3,8 @@ namespace PuzzleBattle.Game.battle;
 /// <summary>The <c>game/end</c> reply's records as user-model records.</summary>
 public static class GameEndExtension
 {
-    public const int LevelUpRewardType = BattlePresentTypes.LevelUp;
-    public const int ContributeRewardType = BattlePresentTypes.Contribute;
+    internal const int LevelUpRewardType = BattlePresentTypes.LevelUp;
+    internal const int ContributeRewardType = BattlePresentTypes.Contribute;
     public const int RaidBossRewardType = BattlePresentTypes.RaidBoss;
 
     public static APILoginData.UnitList ToLoginUnit(this APIGameEndData.UnitList unit) =>

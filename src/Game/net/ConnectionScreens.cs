@@ -9,7 +9,7 @@ namespace PuzzleBattle.Game.net;
 internal static class ConnectionScreens
 {
     /// <summary>Raised for every box the engine asks for, before it is shown.</summary>
-    public static event Action<PopupConfirmManager.ConfirmInfo>? BoxRequested
+    internal static event Action<PopupConfirmManager.ConfirmInfo>? BoxRequested
     {
         add => BoxRequestedListeners.Value += value;
         remove => BoxRequestedListeners.Value -= value;

@@ -40,10 +40,10 @@ public static class IAPManager
     private static readonly HostLocal<APIShopPurchaseData.ResponseData?> ResponseOfHost = new((APIShopPurchaseData.ResponseData?)null);
 
     /// <summary>The default of <see cref="DeveloperPayloadPrefix"/>: 13 characters, the same as the local server's.</summary>
-    public const string DefaultDeveloperPayloadPrefix = StoreCodes.DefaultDeveloperPayloadPrefix;
+    internal const string DefaultDeveloperPayloadPrefix = StoreCodes.DefaultDeveloperPayloadPrefix;
 
     /// <summary>Error code with which the server refuses a receipt it has already credited to another account.</summary>
-    public const int ReceiptUsedCode = StoreCodes.ReceiptUsedCode;
+    internal const int ReceiptUsedCode = StoreCodes.ReceiptUsedCode;
 
     /// <summary>
     /// The fixed 13-character start of the developer payload, shared with the stores and the server; a build

@@ -30,23 +30,28 @@ public static class AssetCheck
 
     private static readonly HostLocal<Action> UnloadCacheAssetOfHost = new((Action)(static () => ResourcesManager.Instance.UnloadCacheAsset()));
 
-    /// <summary>Runs <see cref="AggregateDownloadList"/> on a background thread; counted in <see cref="Running"/> from this call on.</summary>
+    /// <summary>
+    /// Runs <see cref="AggregateDownloadList"/> on a background thread; counted in <see cref="Running"/> from this
+    /// call until the returned task is completed.
+    /// </summary>
     public static Task<Result> StartAggregate(string assetsFolder, APICheckJsonDownloadData.ResponseData reply, byte[] replyBytes)
     {
         var running = RunningOfHost.Value;
         Interlocked.Increment(ref running[0]);
-        return Task.Run(() =>
-        {
-            try
-            {
-                return AggregateDownloadList(assetsFolder, reply, replyBytes);
-            }
-            finally
+        var check = Task.Run(() => AggregateDownloadList(assetsFolder, reply, replyBytes));
+
+        // The count falls only once the task reads as completed: the road polls the task, and a host that saw
+        // nothing running while the worker still had to complete it would run frames flat out past the check.
+        _ = check.ContinueWith(
+            _ =>
             {
                 Interlocked.Decrement(ref running[0]);
                 PuzzleBattle.Engine.BackgroundWork.NoteEnded();
-            }
-        });
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        return check;
     }
 
     /// <summary>The device path of an entry's file, or nothing when the entry would leave the download folder.</summary>

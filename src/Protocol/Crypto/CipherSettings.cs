@@ -14,7 +14,7 @@ public sealed class CipherSettings
     public const string ConnectKeySetting = "Cipher:ConnectKey";
     public const string ConnectIvSetting = "Cipher:ConnectIv";
     public const string AssetKeySetting = "Cipher:AssetKey";
-    public const string AssetIvSetting = "Cipher:AssetIv";
+    internal const string AssetIvSetting = "Cipher:AssetIv";
 
     private const string LocalConnectKey = "ErGCB4cN9XUgkRnssrzpwmpSAr8NPPVz";
     private const string LocalConnectIv = "GMSGaMMJhKWO7DIhQZWflEy8hvMidAqx";
@@ -101,7 +101,7 @@ public sealed class CipherSettings
     /// Settings from a configuration lookup (keys <see cref="ConnectKeySetting"/> and the like); a setting
     /// that is absent or blank keeps the local server's text.
     /// </summary>
-    public static CipherSettings FromConfiguration(Func<string, string?> lookup)
+    internal static CipherSettings FromConfiguration(Func<string, string?> lookup)
     {
         ArgumentNullException.ThrowIfNull(lookup);
         string Pick(string setting, string fallback)

@@ -28,7 +28,7 @@ public static class JsonRecord
     /// <summary>Reads <paramref name="json"/> into a new T, or nothing when the text is not one JSON object.</summary>
     public static T? Read<T>(string? json) where T : class, new() => TryRead<T>(json, out T record) ? record : null;
 
-    public static bool TryRead(Type type, string? json, out object record)
+    internal static bool TryRead(Type type, string? json, out object record)
     {
         var source = new Source(json);
         return RecordReader.Read(RecordPlan.For(type), ref source, Readers.Both, out record) == Outcome.Read;

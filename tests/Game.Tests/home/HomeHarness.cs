@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Determinism;
 using PuzzleBattle.Engine.UI;
@@ -23,11 +24,32 @@ internal sealed class HomeHarness : IDisposable
         Road = new RoadHarness(tutorialScript) { ShowsInformation = information };
         serve?.Invoke(Road.Server);
         Road.Server.Clock.Set(Start);
-        Road.Start();
-        UseClock();
-        Road.RegisterThroughPopups();
-        Road.RunToHome();
-        if (!tutorial || prepare is not null)
+        var restarts = !tutorial || prepare is not null;
+        if (restarts && serve is null)
+        {
+            // What the first start leaves is the same for every such harness: walked once, then copied.
+            var key = (tutorialScript, information);
+            if (Registered.TryGetValue(key, out var kept))
+            {
+                kept.Restore(Road);
+            }
+            else
+            {
+                Register();
+                Road.Stop();
+                var taken = RoadSnapshot.Take(Road);
+                if (!Registered.TryAdd(key, taken))
+                {
+                    taken.Dispose();
+                }
+            }
+        }
+        else
+        {
+            Register();
+        }
+
+        if (restarts)
         {
             Prepare(p =>
             {
@@ -42,6 +64,9 @@ internal sealed class HomeHarness : IDisposable
             Restart();
         }
     }
+
+    /// <summary>The device and server a first start with registration leaves, by script and announcements.</summary>
+    private static readonly ConcurrentDictionary<(bool Script, bool Information), RoadSnapshot> Registered = new();
 
     public RoadHarness Road { get; }
 
@@ -143,6 +168,14 @@ internal sealed class HomeHarness : IDisposable
     {
         HomeRewardPopup.Opener = HomeRewardPopup.OpenObtainPopup;
         Road.Dispose();
+    }
+
+    private void Register()
+    {
+        Road.Start();
+        UseClock();
+        Road.RegisterThroughPopups();
+        Road.RunToHome();
     }
 
     private void UseClock()

@@ -337,6 +337,27 @@ public sealed class AssetCheckTests : IDisposable
         new() { asset_path = path, name = name, version = version, hash = hash };
 
     [Fact]
+    public async Task TheCheckCountsAsRunningUntilItsTaskReadsAsCompleted()
+    {
+        // A headless host waits while the count is up and the road polls the task: seen apart, frames run flat out past the check.
+        var assets = Path.Combine(_root, "assets");
+        var reply = new APICheckJsonDownloadData.ResponseData { list = [Entry("Text", "Data")] };
+        for (var run = 0; run < 300; run++)
+        {
+            var check = AssetCheck.StartAggregate(assets, reply, "{}"u8.ToArray());
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (AssetCheck.Running > 0 && watch.Elapsed < TimeSpan.FromSeconds(30))
+            {
+            }
+
+            var completed = check.IsCompleted;
+            await check.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.True(completed, $"run {run}: the count fell before the task was completed");
+            Assert.Equal(0, AssetCheck.Running);
+        }
+    }
+
+    [Fact]
     public void EntriesThatLeaveTheDownloadFolderAreRefusedAndNothingIsWrittenOutside()
     {
         var assets = Path.Combine(_root, "data", "DownloadData");

@@ -36,7 +36,7 @@ internal sealed class RoadHarness : IDisposable
     /// <summary>Whether the home chain may show the announcements; off, each start counts them as shown in its run.</summary>
     public bool ShowsInformation { get; set; }
 
-    public MemoryPreferencesStore Store { get; } = new();
+    public KeptPreferencesStore Store { get; } = new();
 
     public LocalGameServer Server { get; }
 
@@ -120,7 +120,6 @@ internal sealed class RoadHarness : IDisposable
     public Finger Finger => new(Host!);
 
     /// <summary>Taps the button at its screen point, as a finger does; fails naming what took the tap when it does not reach the button.</summary>
-    /// <summary>Taps the button at its screen point, as a finger does; fails naming what took the tap when it does not reach the button.</summary>
     public void Press(string scene, string objectName) => Finger.Tap(Find<Button>(scene, objectName));
 
     public void Tap(string scene, string objectName) => Press(scene, objectName);
@@ -172,10 +171,14 @@ internal sealed class RoadHarness : IDisposable
         }
     }
 
+    /// <summary>Ends the running app, as a player closing it does; a later <see cref="Start"/> starts it again.</summary>
+    public void Stop() => EndHost();
+
     /// <summary>Ends the running app; the bundles it loaded go too (the bundle list outlives hosts).</summary>
     private void EndHost()
     {
         Host?.Dispose();
+        Host = null;
         UnloadBundles();
     }
 
