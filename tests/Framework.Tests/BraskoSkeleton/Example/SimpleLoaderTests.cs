@@ -132,8 +132,9 @@ public sealed class SimpleLoaderTests : IDisposable
         _h.Loader.LoadAsset<Template>(Card, "card_001", _ => _said.Add("card"), Failed("card"));
         _h.RunGameUntil(() => _h.Dialog is not null, 10f);
         var yes = _h.Dialog!.Frame!._buttonParent!.GetComponentsInChildren<PuzzleBattle.Engine.UI.Button>()[0];
-        yes.Press();
-        yes.Press();
+        _h.Host.Input.Tap(Finger.PointOf(yes.SceneObject), 0);
+        _h.Host.Input.Tap(Finger.PointOf(yes.SceneObject), 1);
+        _h.Host.RunFrames(1);
 
         Assert.Equal(2, _h.Loader.CurrentRequest!.retryCount);
         Assert.DoesNotContain(_h.Log.Entries, e => e.Text.StartsWith(DialogManager.UnlistedMessage, StringComparison.Ordinal));
