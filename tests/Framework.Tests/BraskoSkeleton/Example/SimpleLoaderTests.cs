@@ -231,7 +231,7 @@ public sealed class SimpleLoaderTests : IDisposable
     {
         var broken = PuzzleBattle.Engine.Imaging.PngEncoder.Encode(4, 4, new byte[64])[..40];
         var bundle = new AssetBundleWriter()
-            .AddBytes("photo", AssetAesCryptography.Encrypt(PuzzleBattle.Tests.TestPictures.RedBlueJpeg))
+            .AddBytes("photo", AssetAesCryptography.Encrypt(TestPictures.RedBlueJpeg))
             .AddBytes("odd", [1, 2, 3])
             .AddBytes("plain", AssetAesCryptography.Encrypt("text"u8.ToArray()))
             .AddBytes("broken", AssetAesCryptography.Encrypt(broken))

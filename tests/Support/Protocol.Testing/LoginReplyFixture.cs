@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Tests;
+namespace PuzzleBattle.Protocol.Testing;
 
 /// <summary>A login reply with a non-default value in every field the model declares.</summary>
 internal static class LoginReplyFixture

@@ -2,7 +2,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Server;
 
-namespace PuzzleBattle.Tests;
+namespace PuzzleBattle.Game.Testing;
 
 /// <summary>
 /// The asset loader on the real engine and request engine, fetching from the real local server's content host,

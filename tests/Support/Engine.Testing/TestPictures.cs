@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Tests;
+namespace PuzzleBattle.Engine.Testing;
 
 internal static class TestPictures
 {

@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using PuzzleBattle.Engine.Storage;
 
-namespace PuzzleBattle.Tests;
+namespace PuzzleBattle.Game.Testing;
 
 /// <summary>
 /// A device and its server as a stopped app left them: the data folder's files, the preferences and the server's

@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Net;
 
-namespace PuzzleBattle.Tests;
+namespace PuzzleBattle.Engine.Testing;
 
 /// <summary>
 /// Steps a host against the real local server so that a loaded machine sees the same frames: game time moves

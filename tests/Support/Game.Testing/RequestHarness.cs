@@ -2,7 +2,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Server;
 
-namespace PuzzleBattle.Tests;
+namespace PuzzleBattle.Game.Testing;
 
 /// <summary>
 /// The real request engine on a manual-clock host, talking to the real local server over loopback. Network

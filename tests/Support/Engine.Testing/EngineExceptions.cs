@@ -1,11 +1,10 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using PuzzleBattle.Engine.Logging;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
-[assembly: PuzzleBattle.Tests.FailOnEngineException]
-
-namespace PuzzleBattle.Tests;
+namespace PuzzleBattle.Engine.Testing;
 
 /// <summary>
 /// xunit's own test framework, with one check more: every test fails whose engine log received an
@@ -14,12 +13,31 @@ namespace PuzzleBattle.Tests;
 /// <see cref="EngineExceptions.Expect"/> inside it). The engine reports there what a frame swallowed, so a fault
 /// inside a step, or inside a fixture's teardown, cannot pass unseen. The check runs as the test class's
 /// disposal ends, inside xunit's own failure collection; a class that is not disposable is checked as its test
-/// ends.
+/// ends. A test project names it in its assembly's TestFramework attribute, beside
+/// <c>[assembly: FailOnEngineException]</c>.
 /// </summary>
-public sealed class EngineCheckedTestFramework(IMessageSink messageSink) : XunitTestFramework(messageSink)
+public sealed class EngineCheckedTestFramework : XunitTestFramework
 {
-    protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
-        new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
+    public EngineCheckedTestFramework(IMessageSink messageSink)
+        : base(messageSink)
+    {
+        TestFlow.PrepareRun();
+    }
+
+    protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName)
+    {
+        var tests = Assembly.Load(assemblyName);
+
+        // Without it, a test whose class is not disposable would go unchecked.
+        if (!tests.IsDefined(typeof(FailOnEngineExceptionAttribute)))
+        {
+            throw new InvalidOperationException($"{assemblyName.Name} runs under {nameof(EngineCheckedTestFramework)} without [assembly: FailOnEngineException].");
+        }
+
+        // What the test assembly sets for each test (TestFlow.EachTest in its module initializer) is set before its first test.
+        RuntimeHelpers.RunModuleConstructor(tests.ManifestModule.ModuleHandle);
+        return new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
+    }
 
     private sealed class Executor(AssemblyName assemblyName, ISourceInformationProvider sourceInformationProvider, IMessageSink diagnosticMessageSink)
         : XunitTestFrameworkExecutor(assemblyName, sourceInformationProvider, diagnosticMessageSink)
@@ -63,7 +81,8 @@ public sealed class EngineCheckedTestFramework(IMessageSink messageSink) : Xunit
     }
 }
 
-/// <summary>Checks a test whose class is not disposable as the test ends (a disposable one is checked after its disposal).</summary>
+/// <summary>Checks a test whose class is not disposable as the test ends (a disposable one is checked after its disposal);
+/// a test assembly carries it.</summary>
 [AttributeUsage(AttributeTargets.Assembly)]
 internal sealed class FailOnEngineExceptionAttribute : BeforeAfterTestAttribute
 {
@@ -159,10 +178,16 @@ internal static class TestFlow
 {
     private static Action? s_eachTest;
 
+    /// <summary>Sets up the run before any test: the culture pinned, room in the thread pool.</summary>
+    internal static void PrepareRun()
+    {
+        TestCulture.Pin();
+        MakeRoom();
+    }
+
     // Tests run side by side and block their own threads while loopback servers and transfers answer on pool threads:
     // the pool starts with room for all of them, rather than growing a thread at a time under a real-time limit.
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void MakeRoom()
+    private static void MakeRoom()
     {
         ThreadPool.GetMinThreads(out var workers, out var ports);
         ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), Math.Max(ports, 4 * Environment.ProcessorCount));

@@ -4,7 +4,7 @@ using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Server;
 
-namespace PuzzleBattle.Tests;
+namespace PuzzleBattle.Game.Testing;
 
 /// <summary>
 /// The whole app on a manual clock against the real local server: a device (its data folder and preferences)
@@ -190,10 +190,5 @@ internal sealed class RoadHarness : IDisposable
         }
     }
 
-    private void Record(TransitionChange change) => _trace.Add(change.Kind switch
-    {
-        TransitionChangeKind.PopupOpened => "popup+ " + change.SceneName,
-        TransitionChangeKind.PopupClosed => "popup- " + change.SceneName,
-        _ => "scene " + change.SceneName,
-    });
+    private void Record(TransitionChange change) => _trace.Add(TraceLines.Of(change));
 }

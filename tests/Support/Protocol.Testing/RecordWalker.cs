@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace PuzzleBattle.Tests;
+namespace PuzzleBattle.Protocol.Testing;
 
 /// <summary>Walks a record's public fields, descending into nested records and the first element of lists.</summary>
 internal static class RecordWalker

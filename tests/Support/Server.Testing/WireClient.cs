@@ -2,7 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using PuzzleBattle.Server;
 
-namespace PuzzleBattle.Tests;
+namespace PuzzleBattle.Server.Testing;
 
 /// <summary>Speaks the game's wire protocol to the local server directly, as a device would.</summary>
 internal sealed class WireClient(LocalGameServer? server) : IDisposable

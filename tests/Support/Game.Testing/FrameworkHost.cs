@@ -1,7 +1,7 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Tests;
+namespace PuzzleBattle.Game.Testing;
 
 /// <summary>
 /// A running host with the game's catalogue and a few fixture scenes: popups "PopupA", "PopupB" and
@@ -118,5 +118,5 @@ internal sealed class FrameworkHost : IDisposable
     private bool Idle() =>
         !Manager.IsTransition && Manager.OpenPopupQueue.Count == 0 && !Component.FindAll<TransitionBase>().Any(e => e.IsPlaying);
 
-    private void Record(TransitionChange change) => Trace.Add(App.Program.TraceLine(change));
+    private void Record(TransitionChange change) => Trace.Add(TraceLines.Of(change));
 }

@@ -3,7 +3,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.UI;
 
-namespace PuzzleBattle.Tests;
+namespace PuzzleBattle.Framework.Testing;
 
 /// <summary>
 /// A player's finger on a running app: it touches controls at their screen points through the engine's input

@@ -1,12 +1,10 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 
-namespace PuzzleBattle.Tests;
+namespace PuzzleBattle.Engine.Testing;
 
 internal static class TestCulture
 {
     // Number and date texts must not follow the machine's culture.
-    [ModuleInitializer]
     internal static void Pin()
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;

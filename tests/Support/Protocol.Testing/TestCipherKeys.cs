@@ -1,4 +1,6 @@
-namespace PuzzleBattle.Tests;
+using PuzzleBattle.Engine.Testing;
+
+namespace PuzzleBattle.Protocol.Testing;
 
 /// <summary>Cipher texts of the tests' own, made current for the lifetime of the fixture.</summary>
 public class TestCipherKeys : IDisposable
@@ -10,6 +12,9 @@ public class TestCipherKeys : IDisposable
         "testassetivzyxwvutsrqponmlkjihgf");
 
     private readonly IDisposable _scope = CipherSettings.Use(Settings);
+
+    /// <summary>Starts every test of the assembly on the local server's cipher texts, unless it sets its own; called from its module initializer.</summary>
+    public static void LocalServerKeysForEachTest() => TestFlow.EachTest(CipherSettings.StartAfresh);
 
     public virtual void Dispose()
     {

@@ -1,4 +1,4 @@
-namespace PuzzleBattle.Tests;
+namespace PuzzleBattle.Engine.Testing;
 
 /// <summary>A fresh folder under the system temporary folder, removed on dispose.</summary>
 public sealed class TempFolder : IDisposable

@@ -1,0 +1,108 @@
+using System.Text.RegularExpressions;
+using System.Xml.Linq;
+
+namespace PuzzleBattle.Game.Tests.Architecture;
+
+/// <summary>
+/// Every project file of the repository against the one table of arrows: each has its row and is in the solution,
+/// references only what its row allows, and compiles only its own files. Every test project runs under the
+/// engine-checked test framework.
+/// </summary>
+public sealed class ProjectFileTests
+{
+    private static readonly string Root = RepositoryRoot();
+
+    public static TheoryData<string> Projects => new(ProjectArrows.Rows.Select(r => r.Name));
+
+    public static TheoryData<string> TestProjects => new(ProjectArrows.Rows.Where(r => Regex.IsMatch(r.Folder, @"^tests/[^/]+\.Tests$")).Select(r => r.Name));
+
+    [Fact]
+    public void EveryProjectFileHasARowAndIsInTheSolution()
+    {
+        var files = new[] { "src", "tests", "bench" }
+            .SelectMany(top => Directory.EnumerateFiles(Path.Combine(Root, top), "*.csproj", SearchOption.AllDirectories))
+            .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'))
+            .Where(f => !f.Split('/').Any(part => part is "bin" or "obj"))
+            .Order(StringComparer.Ordinal);
+        var solution = Regex.Matches(File.ReadAllText(Path.Combine(Root, "PuzzleBattle.sln")), "\"([^\"]+\\.csproj)\"")
+            .Select(m => m.Groups[1].Value.Replace('\\', '/'))
+            .Order(StringComparer.Ordinal);
+        var rows = ProjectArrows.Rows.Select(r => r.ProjectFile).Order(StringComparer.Ordinal);
+
+        Assert.Equal(rows, files);
+        Assert.Equal(rows, solution);
+    }
+
+    [Theory]
+    [MemberData(nameof(Projects))]
+    public void AProjectReferencesOnlyTheProjectsItsRowAllows(string project)
+    {
+        var references = Items(project, "ProjectReference").Select(include => Path.GetFileNameWithoutExtension(include.Replace('\\', '/')));
+
+        var back = ProjectArrows.BackArrows(project, references).ToList();
+
+        Assert.True(back.Count == 0, "arrows the table does not allow: " + string.Join(", ", back));
+    }
+
+    // A harness several test projects use lives in a support project they reference, not in files each compiles.
+    [Theory]
+    [MemberData(nameof(Projects))]
+    public void AProjectCompilesOnlyItsOwnFiles(string project)
+    {
+        var outside = Items(project, "Compile").Where(include => include.Replace('\\', '/').StartsWith("..", StringComparison.Ordinal)).ToList();
+
+        Assert.True(outside.Count == 0, "compiled from outside its folder: " + string.Join(", ", outside));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestProjects))]
+    public void ATestProjectRunsUnderTheEngineCheckedFramework(string project)
+    {
+        var folder = Path.Combine(Root, ProjectArrows.Of(project).Folder);
+        var setup = Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            .Select(File.ReadAllText)
+            .FirstOrDefault(text => text.Contains("[assembly: TestFramework(", StringComparison.Ordinal));
+
+        Assert.NotNull(setup);
+        Assert.Contains("[assembly: TestFramework(\"PuzzleBattle.Engine.Testing.EngineCheckedTestFramework\", \"PuzzleBattle.Engine.Testing\")]", setup, StringComparison.Ordinal);
+        Assert.Contains("[assembly: FailOnEngineException]", setup, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> PlantedBackArrows => new()
+    {
+        { "PuzzleBattle.Engine", "PuzzleBattle.Framework" },
+        { "PuzzleBattle.Server", "PuzzleBattle.Game" },
+        { "PuzzleBattle.Framework.Tests", "PuzzleBattle.Game.Testing" },
+        { "PuzzleBattle.Engine.Testing", "PuzzleBattle.Framework" },
+        { "PuzzleBattle.Server.Testing", "PuzzleBattle.Game.Testing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlantedBackArrows))]
+    public void APlantedBackArrowIsRefused(string from, string to)
+    {
+        var uses = ProjectArrows.Of(from).MayUse.Append(to);
+
+        Assert.Equal([$"{from} -> {to}"], ProjectArrows.BackArrows(from, uses));
+    }
+
+    private static IEnumerable<string> Items(string project, string kind) =>
+        XDocument.Load(Path.Combine(Root, ProjectArrows.Of(project).ProjectFile))
+            .Descendants(kind)
+            .Select(e => (string?)e.Attribute("Include"))
+            .OfType<string>();
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "PuzzleBattle.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("The solution file was not found above the test output.");
+    }
+}
