@@ -8,7 +8,7 @@ namespace PuzzleBattle.Game.Tests.data.master;
 public sealed class MasterDataDownloaderTests : IDisposable
 {
     private readonly MasterFixture master;
-    private readonly FrameworkHost frame = new();
+    private readonly FrameworkHost frame = GameFrameworkHost.New();
     private readonly LocalGameServer server = new();
     private readonly WireClient client;
 

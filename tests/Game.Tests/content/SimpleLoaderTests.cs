@@ -6,9 +6,9 @@ using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Server;
-using static BraskoSkeleton.Tests.AssetBundles.FrameworkLoadHarness;
+using static PuzzleBattle.Game.Tests.content.FrameworkLoadHarness;
 
-namespace BraskoSkeleton.Tests.Example;
+namespace PuzzleBattle.Game.Tests.content;
 
 public sealed class SimpleLoaderTests : IDisposable
 {

@@ -4,9 +4,9 @@ using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Server;
-using static BraskoSkeleton.Tests.AssetBundles.FrameworkLoadHarness;
+using static PuzzleBattle.Game.Tests.content.FrameworkLoadHarness;
 
-namespace BraskoSkeleton.Tests.AssetBundles;
+namespace PuzzleBattle.Game.Tests.content;
 
 public sealed class FrameworkBundleManagerTests : IDisposable
 {

@@ -1,12 +1,13 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game.Testing;
+namespace PuzzleBattle.Framework.Testing;
 
 /// <summary>
-/// A running host with the game's catalogue and a few fixture scenes: popups "PopupA", "PopupB" and
-/// "PopupC", the main screen "ScreenB" and the whole scene "SlideScene" whose own slide is its effect.
-/// Records every change of what is shown as a trace line and captures the engine log.
+/// A running host with a catalogue (by default the framework's own scenes and stand-ins for a game's, see
+/// <see cref="StandInScenes"/>) and a few fixture scenes: popups "PopupA", "PopupB" and "PopupC", the main
+/// screen "ScreenB" and the whole scene "SlideScene" whose own slide is its effect. Records every change of what
+/// is shown as a trace line and captures the engine log.
 /// </summary>
 internal sealed class FrameworkHost : IDisposable
 {
@@ -17,14 +18,21 @@ internal sealed class FrameworkHost : IDisposable
     public const string SlideScene = "SlideScene";
 
     private readonly bool _logOutput = EngineLog.OutputEnabled;
+    private readonly Action? _beforeHome;
 
     public FrameworkHost()
+        : this(StandInScenes.Register)
     {
-        Host = new Host();
-        GameCatalogue.Register(Host);
+    }
 
-        // The run's announcements were seen: a home shown here opens no popup of its own.
-        OpenInformation.isOpened = true;
+    /// <param name="catalogue">Registers the scenes and resources the host runs (a game's catalogue, say).</param>
+    /// <param name="beforeHome">Runs as <see cref="AtHome"/> begins: what the home screen is to find.</param>
+    public FrameworkHost(Action<Host> catalogue, Action? beforeHome = null)
+    {
+        ArgumentNullException.ThrowIfNull(catalogue);
+        _beforeHome = beforeHome;
+        Host = new Host();
+        catalogue(Host);
         foreach (var popup in new[] { PopupA, PopupB, PopupC })
         {
             Host.Scenes.Catalogue.Register(popup, scene => SceneKit.BuildPopup(scene, popup));
@@ -50,8 +58,7 @@ internal sealed class FrameworkHost : IDisposable
     /// <summary>Shows "Home" over "Main" and waits until nothing moves.</summary>
     public FrameworkHost AtHome()
     {
-        // A home as a player knows it: the weekly war's windows of its chain were seen long ago.
-        PlayerPrefsData.ClearTutorialPopup(TutorialImageManager.WindowType.ZarnokWars1);
+        _beforeHome?.Invoke();
         Manager.LoadSceneFadeEffect(SceneName.Home, true, null);
         RunUntilIdle();
         Trace.Clear();

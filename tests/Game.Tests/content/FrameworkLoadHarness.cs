@@ -5,7 +5,7 @@ using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Net;
 using PuzzleBattle.Server;
 
-namespace BraskoSkeleton.Tests.AssetBundles;
+namespace PuzzleBattle.Game.Tests.content;
 
 /// <summary>
 /// A host with the game's catalogue on a manual clock against the local server's content host, with a fresh
