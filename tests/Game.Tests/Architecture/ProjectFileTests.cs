@@ -54,6 +54,18 @@ public sealed class ProjectFileTests
         Assert.True(outside.Count == 0, "compiled from outside its folder: " + string.Join(", ", outside));
     }
 
+    public static TheoryData<string> ProductProjects => new(ProjectArrows.Product.Select(r => r.Name));
+
+    // Internals shown to a project that no longer uses this one are a door left open.
+    [Theory]
+    [MemberData(nameof(ProductProjects))]
+    public void AProductProjectShowsItsInternalsOnlyToProjectsThatMayUseIt(string project)
+    {
+        var strangers = Items(project, "InternalsVisibleTo").Where(friend => !ProjectArrows.Of(friend).MayUse.Contains(project)).ToList();
+
+        Assert.True(strangers.Count == 0, "internals shown to projects that may not use it: " + string.Join(", ", strangers));
+    }
+
     [Theory]
     [MemberData(nameof(TestProjects))]
     public void ATestProjectRunsUnderTheEngineCheckedFramework(string project)
