@@ -94,6 +94,22 @@ public sealed class ArchitectureTests
             .Should().NotDependOnAnyTypesThat().ResideInNamespaceMatching(AnyOf(above.Select(ns => ns == Game ? Only(ns) : Under(ns))))
             .Check(Product.Value);
 
+    // A namespace split over two assemblies hides its arrows: each half passes the project rule while the two
+    // lean on each other through the assemblies around them.
+    [Fact]
+    public void ANamespaceLivesInOneAssembly()
+    {
+        var split = Product.Value.Types
+            .Where(t => !t.IsCompilerGenerated && t.Namespace.FullName.Length > 0)
+            .GroupBy(t => t.Namespace.FullName, StringComparer.Ordinal)
+            .Select(g => (Namespace: g.Key, Assemblies: g.Select(t => t.Assembly.Name.Split(',')[0]).Distinct().Order(StringComparer.Ordinal).ToList()))
+            .Where(n => n.Assemblies.Count > 1)
+            .Select(n => $"{n.Namespace}: {string.Join(", ", n.Assemblies)}")
+            .ToList();
+
+        Assert.True(split.Count == 0, string.Join(Environment.NewLine, split));
+    }
+
     [Theory]
     [MemberData(nameof(CycleFree))]
     public void NamespacesFormNoCycle(string slices) =>
@@ -220,7 +236,7 @@ public sealed class ArchitectureTests
     };
 
     // The framework's samples keep the namespaces they were published under, wherever their files sit.
-    private static readonly string[] FixedNamespaces = ["BraskoSkeleton.Example", "example"];
+    private static readonly string[] FixedNamespaces = ["example"];
 
     private static readonly Regex NamespaceLine = new(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline | RegexOptions.CultureInvariant);
 
