@@ -61,7 +61,7 @@ public static class GameCatalogue
         resources.RegisterTemplate(MasterDataManager.TemplatePath, () =>
         {
             var obj = new SceneObject(nameof(MasterDataManager));
-            obj.AddComponent<MasterDataManager>();
+            obj.AddComponent<MasterDataManager>().Files = LoginMasterFiles.Shared;
             return obj;
         });
     }
