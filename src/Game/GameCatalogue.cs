@@ -15,6 +15,7 @@ public static class GameCatalogue
 
         // The framework's own loader fetches from the content host's asset folder and reads the asset cipher.
         SimpleAssetBundleLoader.Configure(GameSettings.GetAssetBundleDownloadPath, AssetAesCryptography.Decrypt);
+
         RegisterResources(host.Resources);
         RegisterScenes(host.Scenes.Catalogue);
     }
