@@ -258,19 +258,7 @@ public sealed class ArchitectureTests
         Assert.True(wrong.Count == 0, string.Join(Environment.NewLine, wrong));
     }
 
-    private static string SourceFolder(string project)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", project);
-            if (File.Exists(Path.Combine(candidate, $"PuzzleBattle.{project}.csproj")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException($"The source folder src/{project} was not found above the test output.");
-    }
+    private static string SourceFolder(string project) => RepositoryFolder.Of("src", project);
 
     /// <summary>The namespace and every namespace below it.</summary>
     private static string Under(string ns) => $"^{Regex.Escape(ns)}(\\..+)?$";

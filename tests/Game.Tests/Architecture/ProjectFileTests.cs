@@ -10,7 +10,7 @@ namespace PuzzleBattle.Game.Tests.Architecture;
 /// </summary>
 public sealed class ProjectFileTests
 {
-    private static readonly string Root = RepositoryRoot();
+    private static readonly string Root = RepositoryFolder.Root;
 
     public static TheoryData<string> Projects => new(ProjectArrows.Rows.Select(r => r.Name));
 
@@ -104,17 +104,4 @@ public sealed class ProjectFileTests
             .Descendants(kind)
             .Select(e => (string?)e.Attribute("Include"))
             .OfType<string>();
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "PuzzleBattle.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("The solution file was not found above the test output.");
-    }
 }
