@@ -12,20 +12,13 @@ using Microsoft.Extensions.Logging.Abstractions;
 
 namespace PuzzleBattle.Server;
 
-/// <summary>One request as the server received it, before any fault was applied.</summary>
-public sealed record ReceivedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, string Body, string? Json);
-
 /// <summary>
 /// The local game server: speaks the game's protocol on 127.0.0.1, in-process (tests, the App) or on its own.
 /// </summary>
 public sealed class LocalGameServer : IDisposable, IAsyncDisposable
 {
-    private const int MaxKeptRequests = 1000;
-
     private readonly int _port;
     private readonly ExecutionContext? _flow;
-    private readonly object _requestsGate = new();
-    private readonly List<ReceivedRequest> _requests = [];
     private WebApplication? _app;
     private string _baseAddress = "";
 
@@ -79,25 +72,20 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
     /// <summary>The content base handed out by the address lookup.</summary>
     public string ContentBaseAddress => BaseAddress + "content/";
 
-    /// <summary>The requests received so far, oldest first (the latest thousand).</summary>
-    public IReadOnlyList<ReceivedRequest> Requests
+    /// <summary>The requests received, kept only once a test turned the record on.</summary>
+    public RequestRecord RequestRecord { get; } = new();
+
+    /// <summary>The requests received since the record was turned on, oldest first, within its bound.</summary>
+    public IReadOnlyList<ReceivedRequest> Requests => RequestRecord.Requests;
+
+    /// <summary>Turns the request record on (for tests that look at what a client sent); returns this server.</summary>
+    public LocalGameServer RecordRequests(long maxBytes = RequestRecord.DefaultMaxBytes)
     {
-        get
-        {
-            lock (_requestsGate)
-            {
-                return _requests.ToArray();
-            }
-        }
+        RequestRecord.TurnOn(maxBytes);
+        return this;
     }
 
-    internal void ClearRequests()
-    {
-        lock (_requestsGate)
-        {
-            _requests.Clear();
-        }
-    }
+    internal void ClearRequests() => RequestRecord.Clear();
 
     public void Start() => StartAsync().GetAwaiter().GetResult();
 
@@ -173,18 +161,6 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
         await StopAsync().ConfigureAwait(false);
         State.Dispose();
         Faults.Dispose();
-    }
-
-    internal void Record(ReceivedRequest request)
-    {
-        lock (_requestsGate)
-        {
-            _requests.Add(request);
-            if (_requests.Count > MaxKeptRequests)
-            {
-                _requests.RemoveAt(0);
-            }
-        }
     }
 
     internal static Dictionary<string, string> HeadersOf(HttpRequest request)

@@ -22,7 +22,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         var json = body is null ? null : TryDecipher(body);
         var headers = LocalGameServer.HeadersOf(http.Request);
         var fault = server.Faults.Take(path, out var release);
-        server.Record(new ReceivedRequest(http.Request.Method, path, headers, body ?? "", json));
+        server.RequestRecord.Add(http.Request.Method, path, headers, body ?? "", json);
         if (fault is not null && await ApplyFaultAsync(http, path, fault, release).ConfigureAwait(false))
         {
             return;

@@ -59,7 +59,7 @@ public sealed class AppRoadTests : IDisposable
     [Fact]
     public void TheAppUsesTheServerItIsGiven()
     {
-        using var server = new PuzzleBattle.Server.LocalGameServer();
+        using var server = new PuzzleBattle.Server.LocalGameServer().RecordRequests();
         server.Start();
         Preferences.Reset();
         var errors = new StringWriter();
@@ -80,7 +80,7 @@ public sealed class AppRoadTests : IDisposable
     [Fact]
     public void AHeadlessRunResendsAStalledRequestAfterItsTimeOutAndReachesTheServer()
     {
-        using var server = new PuzzleBattle.Server.LocalGameServer();
+        using var server = new PuzzleBattle.Server.LocalGameServer().RecordRequests();
         server.Start();
         server.Faults.Set("geturl", PuzzleBattle.Server.ServerFault.Stall(), times: 1);
         Preferences.Reset();
