@@ -14,7 +14,7 @@ internal static class AccountEndpoints
         endpoints.Map<APIGetUrlData.RequestData>("geturl", ApiAccess.Open, GetUrl);
         endpoints.Map<APIRegisterData.RequestData>("register", ApiAccess.Open, Register);
         endpoints.Map<APILoginData.RequestData>("login", ApiAccess.Device, Login);
-        endpoints.Map<APIUserMigrationData.RequestData>("user/migration", ApiAccess.Open, Migrate);
+        endpoints.Map<APIUserMigrationData.RequestData>("user/migration", ApiAccess.Open, Migrate, CheckTakeOverPassword);
         endpoints.Map<APIUserMigrationGetcodeData.RequestData>("user/migration/getcode", ApiAccess.Token, SetMigrationPassword);
     }
 
@@ -82,12 +82,37 @@ internal static class AccountEndpoints
         };
     }
 
+    /// <summary>
+    /// Before the store's lock: the try is counted (or refused while its account or device must wait) and the
+    /// password derived against the account's committed hash, which the handler checks is still the one in force.
+    /// </summary>
+    private static object CheckTakeOverPassword(LocalGameServer server, IReadOnlyDictionary<string, string> headers, APIUserMigrationData.RequestData request)
+    {
+        var sender = Secrets.HashToken(headers.TryGetValue("X-USER-UUID", out var uuid) ? uuid : "");
+        server.TakeOvers.Begin(request.user_id, sender, server.Clock.Now);
+        string salt, hash;
+        lock (server.State.Gate)
+        {
+            var player = server.State.Find(request.user_id);
+            (salt, hash) = player is null ? ("", "") : (player.migration_salt, player.migration_hash);
+        }
+
+        if (!server.TakeOvers.CheckPassword(request.migration_password ?? "", salt, hash))
+        {
+            throw WrongPassword();
+        }
+
+        server.TakeOvers.Succeeded(request.user_id, sender);
+        return new CheckedPassword(hash);
+    }
+
     private static ResponseBase Migrate(ApiContext context, APIUserMigrationData.RequestData request)
     {
+        // The password may have been changed since it was checked: then the check no longer holds.
         var player = context.State.Find(request.user_id);
-        if (player is null || !Secrets.CheckPassword(request.migration_password ?? "", player.migration_salt, player.migration_hash))
+        if (player is null || context.Prepared is not CheckedPassword { } check || !PlayerState.FixedEquals(player.migration_hash, check.Hash))
         {
-            throw new ApiException(ServerErrors.Refused, "ユーザーIDまたはパスワードが違います");
+            throw WrongPassword();
         }
 
         // The account moves to the new device: the old one can no longer log in.
@@ -105,6 +130,10 @@ internal static class AccountEndpoints
             table_allocate_value = player.table_allocate_value,
         };
     }
+
+    private static ApiException WrongPassword() => new(ServerErrors.Refused, "ユーザーIDまたはパスワードが違います");
+
+    private sealed record CheckedPassword(string Hash);
 
     private static ResponseBase SetMigrationPassword(ApiContext context, APIUserMigrationGetcodeData.RequestData request)
     {

@@ -55,6 +55,9 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
 
     public ServerEndpoints Endpoints { get; } = ServerEndpoints.CreateDefault();
 
+    /// <summary>The take-over tries of every account and device, limited.</summary>
+    public TakeOverAttempts TakeOvers { get; } = new();
+
     public GameState State { get; }
 
     public MasterFiles MasterFiles { get; }
