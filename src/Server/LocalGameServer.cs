@@ -55,6 +55,18 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
 
     public ServerEndpoints Endpoints { get; } = ServerEndpoints.CreateDefault();
 
+    /// <summary>
+    /// The store's public key (PEM) that receipts are checked with: by default the public half of the local pair the
+    /// engine's own store signs with. Set before purchases are made; an unreadable key is refused.
+    /// </summary>
+    public string ReceiptKey
+    {
+        get => Receipts.PublicKey;
+        set => Receipts = new ReceiptVerifier(value);
+    }
+
+    internal ReceiptVerifier Receipts { get; private set; } = new();
+
     /// <summary>The take-over tries of every account and device, limited.</summary>
     public TakeOverAttempts TakeOvers { get; } = new();
 

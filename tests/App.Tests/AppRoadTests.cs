@@ -180,7 +180,7 @@ public sealed class AppRoadTests : IDisposable
 public sealed class BuildSettingsTests
 {
     [Fact]
-    public void StoreAndOutsideServiceCredentialsAreSettingsThatStartEmpty()
+    public void OutsideServiceCredentialsStartEmptyAndTheStoreKeysAreTheLocalPair()
     {
         // The payload prefix is a 13-character setting the local server checks too.
         Assert.Equal(13, IAPManager.DeveloperPayloadPrefix.Length);
@@ -188,7 +188,11 @@ public sealed class BuildSettingsTests
         Assert.All(
             new[] { OutsideServices.PushApplicationId, OutsideServices.PushCredentialId, OutsideServices.PushSenderNumber, OutsideServices.TrackingAppId, OutsideServices.TrackingAppKey },
             value => Assert.Equal("", value));
+        // The device store signs with the local pair by default, whose public half the local server checks with.
         using var host = new PuzzleBattle.Engine.Host();
-        Assert.Equal("", host.Store.SigningKey);
+        Assert.Equal(PuzzleBattle.Engine.Store.StoreReceiptSigner.LocalPrivateKey, host.Store.SigningKey);
+        using var server = new PuzzleBattle.Server.LocalGameServer();
+        Assert.Equal(PuzzleBattle.Server.ReceiptVerifier.LocalPublicKey, server.ReceiptKey);
+        Assert.Equal(server.ReceiptKey, PuzzleBattle.Engine.Store.StoreReceiptSigner.PublicKeyOf(host.Store.SigningKey));
     }
 }
