@@ -15,7 +15,7 @@ internal static class AccountEndpoints
         endpoints.Map<APIRegisterData.RequestData>("register", ApiAccess.Open, Register);
         endpoints.Map<APILoginData.RequestData>("login", ApiAccess.Device, Login);
         endpoints.Map<APIUserMigrationData.RequestData>("user/migration", ApiAccess.Open, Migrate, CheckTakeOverPassword);
-        endpoints.Map<APIUserMigrationGetcodeData.RequestData>("user/migration/getcode", ApiAccess.Token, SetMigrationPassword);
+        endpoints.Map<APIUserMigrationGetcodeData.RequestData>("user/migration/getcode", ApiAccess.Token, SetMigrationPassword, HashNewPassword);
     }
 
     private static ResponseBase GetUrl(ApiContext context, APIGetUrlData.RequestData request) =>
@@ -135,8 +135,25 @@ internal static class AccountEndpoints
 
     private sealed record CheckedPassword(string Hash);
 
-    private static ResponseBase SetMigrationPassword(ApiContext context, APIUserMigrationGetcodeData.RequestData request)
+    /// <summary>
+    /// Before the store's lock: a logged-in player's new password is checked and derived. The handler checks the
+    /// token again inside its transaction; a stranger's request derives nothing.
+    /// </summary>
+    private static object HashNewPassword(LocalGameServer server, IReadOnlyDictionary<string, string> headers, APIUserMigrationGetcodeData.RequestData request)
     {
+        bool loggedIn;
+        lock (server.State.Gate)
+        {
+            loggedIn = int.TryParse(headers.TryGetValue("X-USER-ID", out var id) ? id : "", NumberStyles.None, CultureInfo.InvariantCulture, out var userId)
+                && server.State.Find(userId) is { } player
+                && player.HasToken(headers.TryGetValue("X-ACCESS-TOKEN", out var token) ? token : "");
+        }
+
+        if (!loggedIn)
+        {
+            throw new ApiException(ServerErrors.AuthFailed, "認証に失敗しました");
+        }
+
         var password = request.migration_password ?? "";
         if (password.Length < MinPasswordLength)
         {
@@ -148,8 +165,15 @@ internal static class AccountEndpoints
             throw new ApiException(ServerErrors.Refused, "パスワードは64桁以内で入力してください");
         }
 
+        return new HashedPassword(server.TakeOvers.HashPassword(password));
+    }
+
+    private sealed record HashedPassword((string Salt, string Hash) Derived);
+
+    private static ResponseBase SetMigrationPassword(ApiContext context, APIUserMigrationGetcodeData.RequestData request)
+    {
         var player = context.RequirePlayer;
-        (player.migration_salt, player.migration_hash) = Secrets.HashPassword(password);
+        (player.migration_salt, player.migration_hash) = ((HashedPassword)context.Prepared!).Derived;
         context.Changed = true;
         return new APIUserMigrationGetcodeData.ResponseData { code = player.user_id.ToString(CultureInfo.InvariantCulture) };
     }

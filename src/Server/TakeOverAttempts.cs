@@ -31,6 +31,9 @@ public sealed class TakeOverAttempts
     /// <summary>The password check (a slow derivation); a test wraps it to see where it runs.</summary>
     internal Func<string, string, string, bool> CheckPassword { get; set; } = Secrets.CheckPassword;
 
+    /// <summary>A new password's salt and derivation; a test wraps it to see where it runs.</summary>
+    internal Func<string, (string Salt, string Hash)> HashPassword { get; set; } = Secrets.HashPassword;
+
     /// <summary>Counts one try, or refuses it with the wait left when the account or the sender must wait.</summary>
     internal void Begin(int userId, string sender, DateTime now)
     {

@@ -48,7 +48,7 @@ public sealed class TakeOverAttemptTests : IDisposable
         device.Post("user/migration", new APIUserMigrationData.RequestData { user_id = userId, migration_password = password }).Read<APIUserMigrationData.ResponseData>();
 
     [Fact]
-    public void ThePasswordIsDerivedOutsideTheStoresLockWhileOthersAreServed()
+    public void PasswordsAreDerivedOutsideTheStoresLockWhileOthersAreServed()
     {
         var userId = Account();
         var bystander = Device();
@@ -66,6 +66,20 @@ public sealed class TakeOverAttemptTests : IDisposable
         Assert.Equal(0, TakeOver(Device(), userId, Password).error.code);
         Assert.False(lockHeld);
         Assert.True(bystanderServed);
+
+        // So is a new password set by its player.
+        var hash = _server.TakeOvers.HashPassword;
+        (lockHeld, bystanderServed) = (null, false);
+        _server.TakeOvers.HashPassword = password =>
+        {
+            lockHeld = Monitor.IsEntered(_server.State.Gate);
+            bystanderServed = Task.Run(() => bystander.Post("user/result", new APIUserResultData.RequestData())).Wait(TimeSpan.FromSeconds(10));
+            return hash(password);
+        };
+        Assert.Equal(0, bystander.Post("user/migration/getcode", new APIUserMigrationGetcodeData.RequestData { migration_password = "neue-777" }).Read<ResponseBase>().error.code);
+        Assert.False(lockHeld);
+        Assert.True(bystanderServed);
+        Assert.Equal(0, TakeOver(Device(), int.Parse(bystander.UserId, CultureInfo.InvariantCulture), "neue-777").error.code);
     }
 
     [Fact]
