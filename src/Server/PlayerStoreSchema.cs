@@ -290,7 +290,7 @@ internal static class PlayerStoreImport
         string[] files = [fresh, fresh + "-wal", fresh + "-shm", fresh + "-journal"];
         try
         {
-            Connect(fresh).Dispose();
+            Connect(fresh, path).Dispose();
             File.Move(fresh, path);
         }
         catch (IOException) when (File.Exists(path))
@@ -306,8 +306,10 @@ internal static class PlayerStoreImport
         }
     }
 
-    private static SqliteConnection Connect(string path)
+    // Messages name the store by where it is kept (a new one is made under another name first).
+    private static SqliteConnection Connect(string path, string? named = null)
     {
+        var store = named ?? path;
         var folder = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
         {
@@ -330,7 +332,7 @@ internal static class PlayerStoreImport
                 check.CommandText = "PRAGMA quick_check";
                 if (check.ExecuteScalar() is not "ok" and var result)
                 {
-                    throw new InvalidDataException($"player store {path} is damaged ({result}); restore or remove it");
+                    throw new InvalidDataException($"player store {store} is damaged ({result}); restore or remove it");
                 }
             }
 
@@ -340,7 +342,7 @@ internal static class PlayerStoreImport
         catch (SqliteException failure)
         {
             db.Dispose();
-            throw new InvalidDataException($"player store {path} cannot be read and written: {failure.Message}", failure);
+            throw new InvalidDataException($"player store {store} cannot be read and written: {failure.Message}", failure);
         }
         catch
         {
