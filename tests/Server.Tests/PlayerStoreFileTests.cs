@@ -71,7 +71,7 @@ public sealed class PlayerStoreFileTests : IDisposable
     }
 
     [Fact]
-    public void AServerDisposedInProcessLeavesEveryoneInItsStoreFileAndNoLogBeside()
+    public void AServerDisposedInProcessMakesAMissingStoreAndLeavesEveryoneInItsFileAlone()
     {
         using (var server = new LocalGameServer(statePath: StorePath))
         {
@@ -80,50 +80,51 @@ public sealed class PlayerStoreFileTests : IDisposable
             device.RegisterAndLogin("関羽");
         }
 
-        Assert.False(File.Exists(StorePath + "-wal"));
+        Assert.Equal([StorePath], Directory.GetFiles(_folder.Path));
         Assert.Equal("関羽", Assert.Single(PlayersInACopyOfTheFileAlone()).nickname);
     }
 
-    public static TheoryData<string, byte[], string> FilesThatAreNoStore()
+    // A file of that kind: a store whose header was garbled keeps its pages behind it.
+    private byte[] FileOf(string kind)
     {
-        var garbled = "SQLite formet 3\0"u8.ToArray().Concat(new byte[4080]).ToArray();
-        var random = new byte[5000];
-        new Random(38).NextBytes(random);
-        random[0] = 0x9c;
-        return new()
+        switch (kind)
         {
-            { "empty", [], "is empty (0 bytes): neither an SQLite player store nor a JSON state file" },
-            { "garbled header", garbled, "is neither an SQLite player store nor a JSON state file" },
-            { "random bytes", random, "is neither an SQLite player store nor a JSON state file" },
-            { "truncated JSON", """{"players": [{"user_id": 100001, "nickna"""u8.ToArray(), "is not a JSON object with a list of players" },
-        };
+            case "empty":
+                return [];
+            case "garbled header":
+                var whole = _elsewhere.File("whole.db");
+                using (var store = GameState.Open(whole))
+                {
+                    store.AddPlayer(id => new PlayerState { user_id = id, nickname = "張飛" });
+                }
+
+                var bytes = File.ReadAllBytes(whole);
+                "SQLite formet 3"u8.CopyTo(bytes);
+                return bytes;
+            case "random bytes":
+                var random = new byte[5000];
+                new Random(38).NextBytes(random);
+                random[0] = 0x9c;
+                return random;
+            default:
+                return """{"players": [{"user_id": 100001, "nickna"""u8.ToArray();
+        }
     }
 
     [Theory]
-    [MemberData(nameof(FilesThatAreNoStore))]
-    public void AFileThatIsNoStoreIsRefusedWithWhatItIsNotAndLeftAsItWas(string what, byte[] content, string message)
+    [InlineData("empty", "is empty (0 bytes): neither an SQLite player store nor a JSON state file")]
+    [InlineData("garbled header", "is neither an SQLite player store nor a JSON state file")]
+    [InlineData("random bytes", "is neither an SQLite player store nor a JSON state file")]
+    [InlineData("truncated JSON", "is not a JSON object with a list of players")]
+    public void AFileThatIsNoStoreIsRefusedWithWhatItIsNotAndLeftAsItWas(string kind, string message)
     {
+        var content = FileOf(kind);
         File.WriteAllBytes(StorePath, content);
 
         var refused = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: StorePath));
         Assert.Contains($"{StorePath} {message}", refused.Message, StringComparison.Ordinal);
         Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
-        Assert.True(content.AsSpan().SequenceEqual(File.ReadAllBytes(StorePath)), what);
+        Assert.True(content.AsSpan().SequenceEqual(File.ReadAllBytes(StorePath)));
         Assert.Equal([StorePath], Directory.GetFiles(_folder.Path));
-    }
-
-    [Fact]
-    public void AMissingFileStartsANewStoreAndNothingButTheStoreIsLeftBeside()
-    {
-        using (var server = new LocalGameServer(statePath: StorePath))
-        {
-            server.Start();
-            using var device = new WireClient(server);
-            device.RegisterAndLogin("新参");
-        }
-
-        Assert.Equal([StorePath], Directory.GetFiles(_folder.Path));
-        using var store = GameState.Open(StorePath);
-        Assert.Equal("新参", Assert.Single(store.Players).nickname);
     }
 }
