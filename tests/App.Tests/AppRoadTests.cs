@@ -43,10 +43,18 @@ public sealed class AppRoadTests : IDisposable
              "scene Game", .. page(3, 3), .. finger("swipe right"), .. page(4, 5), .. finger("swipe right"), .. page(6, 6), .. page(7, 7),
              .. finger("tap the skill"), .. page(8, 9), "scene Result", .. page(10, 11), "scene Home"],
             first.Skip(home));
+        // The run's end closed the store: its file alone, copied elsewhere, holds the player.
         PuzzleBattle.Server.PlayerState player;
-        using (var store = PuzzleBattle.Server.GameState.Open(Path.Combine(_data, Program.LocalServerFolder, Program.PlayerStoreFile)))
+        var copy = Directory.CreateTempSubdirectory("pb-app-store-").FullName;
+        try
         {
+            File.Copy(Path.Combine(_data, Program.LocalServerFolder, Program.PlayerStoreFile), Path.Combine(copy, Program.PlayerStoreFile));
+            using var store = PuzzleBattle.Server.GameState.Open(Path.Combine(copy, Program.PlayerStoreFile));
             player = store.Players.Single();
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
         }
 
         Assert.Equal(1, player.user_data.user_info.tutorial_flg);
