@@ -54,6 +54,20 @@ public sealed class ProjectFileTests
         Assert.True(outside.Count == 0, "compiled from outside its folder: " + string.Join(", ", outside));
     }
 
+    // A file left in a folder that no project owns is compiled by none, and its tests never run.
+    [Fact]
+    public void EveryCodeFileBelongsToAProject()
+    {
+        var folders = ProjectArrows.Rows.Select(r => r.Folder + "/").ToList();
+        var orphans = new[] { "src", "tests", "bench" }
+            .SelectMany(top => Directory.EnumerateFiles(Path.Combine(Root, top), "*.cs", SearchOption.AllDirectories))
+            .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'))
+            .Where(f => !folders.Any(folder => f.StartsWith(folder, StringComparison.Ordinal)))
+            .ToList();
+
+        Assert.True(orphans.Count == 0, "in no project's folder: " + string.Join(", ", orphans));
+    }
+
     public static TheoryData<string> ProductProjects => new(ProjectArrows.Product.Select(r => r.Name));
 
     // Internals shown to a project that no longer uses this one are a door left open.
