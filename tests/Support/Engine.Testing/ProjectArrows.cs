@@ -39,7 +39,7 @@ internal static class ProjectArrows
         new(ProtocolTesting, "tests/Support/Protocol.Testing", [Engine, Protocol, EngineTesting]),
         new(FrameworkTesting, "tests/Support/Framework.Testing", [Engine, Framework, EngineTesting]),
         new(ServerTesting, "tests/Support/Server.Testing", [Engine, Protocol, ContentTool, Server]),
-        new(GameTesting, "tests/Support/Game.Testing", [Engine, Framework, Protocol, Game, ContentTool, Server, EngineTesting, ProtocolTesting, FrameworkTesting]),
+        new(GameTesting, "tests/Support/Game.Testing", [Engine, Framework, Protocol, Game, ContentTool, Server, EngineTesting, FrameworkTesting]),
 
         // Each project's tests use that project, what it builds on and the support of that level; the content tool's
         // and the server's read what they write with the client's readers.
