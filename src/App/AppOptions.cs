@@ -37,6 +37,21 @@ public sealed class AppOptions
     /// <summary>The frame cap, when one was given.</summary>
     public int? FrameCap { get; private set; }
 
+    /// <summary>Nothing acts and nothing ends the run but a stop: no <c>--auto</c>, <c>--until</c> or <c>--frames</c>.</summary>
+    public bool Idle => !Auto && Until is null && FrameCap is null;
+
+    /// <summary>What an idle headless run does, said when it starts and in the usage.</summary>
+    public const string IdleHeadlessNote = "--headless without --auto, --until or --frames: nothing acts on the screen, so frames follow the clock (60 a second) until Ctrl-C or SIGTERM";
+
+    // The settings read from the environment: the cipher texts of another game server.
+    private static readonly string[] EnvironmentSettings =
+    [
+        PuzzleBattle.Protocol.Crypto.CipherSettings.ConnectKeySetting,
+        PuzzleBattle.Protocol.Crypto.CipherSettings.ConnectIvSetting,
+        PuzzleBattle.Protocol.Crypto.CipherSettings.AssetKeySetting,
+        PuzzleBattle.Protocol.Crypto.CipherSettings.AssetIvSetting,
+    ];
+
     public static string Usage
     {
         get
@@ -47,6 +62,15 @@ public sealed class AppOptions
                 var head = flag.ValueName is null ? flag.Name : $"{flag.Name} {flag.ValueName}";
                 lines.Add($"  {head,-20} {flag.Help}");
             }
+
+            lines.Add("");
+            lines.Add(IdleHeadlessNote + ".");
+            lines.Add("With --until, the frame cap is game time: a frame that waits on the server counts the wall time it waited.");
+            lines.Add("");
+            lines.Add("environment:");
+            lines.Add("  " + string.Join(", ", EnvironmentSettings.Select(PuzzleBattle.Protocol.Crypto.CipherSettings.EnvironmentVariableName)));
+            lines.Add($"  {"",-20} the cipher texts of another game server ({PuzzleBattle.Protocol.Crypto.CipherSettings.TextLength} ASCII characters each; unset: the local server's)");
+            lines.Add($"  the data folder's default: {PuzzleBattle.Engine.Storage.PersistentData.DefaultFolderPath} (the user's local application data folder: $XDG_DATA_HOME, else ~/.local/share, on Linux)");
 
             return string.Join(Environment.NewLine, lines);
         }

@@ -214,6 +214,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
             ? HttpExchange.Post(_url, body, _headers, HttpExchange.NoLimit)
             : HttpExchange.Get(_url, _headers, HttpExchange.NoLimit);
         _sendsRunning++;
+        RequestWatch.Sent(_urlPath);
         owner.StartTask(RequestTask(_exchange));
     }
 
@@ -316,6 +317,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
     private void Fail(Error error)
     {
         _undoUnlessRetried.Clear();
+        RequestWatch.Failed(_urlPath, error);
         ConnectFailed(error);
         _connectFailed?.Invoke(new Error(error.code, error.message, error.errorData));
     }
@@ -447,6 +449,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
 
         _succeeded = true;
         _undoUnlessRetried.Clear();
+        RequestWatch.Ended(_urlPath, "answered");
         ConnectSuccess(response);
         _connectSucsess?.Invoke(response);
     }
@@ -542,13 +545,16 @@ public abstract partial class HTTPClient<T> where T : class, new()
         }
 
         var presents = headers.TryGetValue(SERVER_CONNECTION_NAME, out var name) && name == PresentReceiveConnection;
-        ConnectionScreens.ShowBox(new PopupConfirmManager.ConfirmInfo
-        {
-            titleText = PopupConfirmManager.ConfirmTitleString,
-            messageText = DayChangedMessage,
-            infoCameraDepth = presents ? PopupConfirmManager.TopCameraDepth : 0,
-            onCloseButton = ReturnTitleScene,
-        });
+        RequestWatch.Ended(_urlPath, "answered on another day");
+        ShowFailureBox(
+            new PopupConfirmManager.ConfirmInfo
+            {
+                titleText = PopupConfirmManager.ConfirmTitleString,
+                messageText = DayChangedMessage,
+                infoCameraDepth = presents ? PopupConfirmManager.TopCameraDepth : 0,
+                onCloseButton = ReturnTitleScene,
+            },
+            PopupConfirmManager.CloseState.None);
         return presents;
     }
 }

@@ -336,6 +336,34 @@ public sealed class BattleLaunchTests : IDisposable
         Assert.Null(DataMessenger.GetMessage<APIGameStartData.ResponseData>());
     }
 
+    // Mended: the start took a tap between the ad's yes and its refill's answer; with the server down both failed and two boxes stacked.
+    [Fact]
+    public void BetweenTheAdsYesAndItsRefillsAnswerTheStartSendsNothingAndTheFailureShowsOneBox()
+    {
+        _h = new HomeHarness(prepare: p =>
+        {
+            p.user_data.user_info.stamina = 1;
+            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(1000));
+        });
+        _h.RunUntilSettled();
+        _h.Road.RunUntil(() => !_h.Home.IsBlocked);
+        _h.Server.Faults.Set("user/stamina", ServerFault.Drop());
+        _h.Server.Faults.Set("game/start", ServerFault.Drop());
+        _h.Press(SceneName.Home, "MovieButton");
+        _h.Road.AnswerBox(_h.Road.Find<HomePlayAd>(SceneName.Home, "Root").popupDataText, box => box.OnYesButton);
+
+        // The box has gone and nothing moves: a player's finger finds the start button free.
+        _h.Road.RunUntil(() => _h.Road.Settled);
+        _h.Press(SceneName.Home, "BattleStartButton");
+
+        _h.Road.RunUntil(() => _h.Road.Box is not null);
+        _h.RunSeconds(2f);
+        Assert.Single(_h.Sent("user/stamina"));
+        Assert.Empty(_h.Sent("game/start"));
+        Assert.Equal(1, _h.Road.Transition.PopupStack.Count(p => p.sceneName == SceneName.Confirm));
+        Assert.Equal("接続に失敗しました", _h.Road.Box!.messageText);
+    }
+
     [Fact]
     public void AStartTappedRightAfterAnAdRefillReachesItsBattleWhileTheRefillBoxOpens()
     {
