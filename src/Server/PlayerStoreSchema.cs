@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
+using PuzzleBattle.Engine.Storage;
 
 namespace PuzzleBattle.Server;
 
@@ -272,7 +273,18 @@ internal static class PlayerStoreImport
         var folder = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
         {
-            Directory.CreateDirectory(folder);
+            PrivateStorage.CreateFolder(folder);
+        }
+
+        // The store holds the players' token and device hashes: the database engine keeps the mode of the file it finds
+        // for its journal files too.
+        try
+        {
+            PrivateStorage.CreateEmptyFile(path);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"player store {path} cannot be read and written: {failure.Message}", failure);
         }
 
         var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
@@ -363,6 +375,8 @@ internal static class PlayerStoreImport
         {
             File.Delete(stale);
         }
+
+        PrivateStorage.CreateEmptyFile(importing);
 
         using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = importing, Pooling = false }.ToString()))
         {

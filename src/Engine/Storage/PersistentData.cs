@@ -79,7 +79,7 @@ public static class PersistentData
                 return false;
             }
 
-            Directory.CreateDirectory(full);
+            PrivateStorage.CreateFolder(full);
             var probe = Path.Combine(full, $".probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
@@ -105,7 +105,7 @@ public static class PersistentData
     public static string WriteAllBytes(string relativePath, ReadOnlySpan<byte> bytes)
     {
         var path = Resolve(relativePath);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        PrivateStorage.CreateFolder(System.IO.Path.GetDirectoryName(path)!);
         AtomicFile.WriteAllBytes(path, bytes);
         return path;
     }

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Serialization;
 using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Storage;
 
 namespace PuzzleBattle.Game.data.master;
 
@@ -39,7 +40,7 @@ public static partial class MasterFileStore
     public static void Write(string mstName, int index, string text)
     {
         var path = PathOf(mstName, index);
-        Directory.CreateDirectory(Folder);
+        PrivateStorage.CreateFolder(Folder);
         FileUtility.WriteRefetchableText(path, text);
     }
 
