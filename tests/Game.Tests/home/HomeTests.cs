@@ -340,17 +340,11 @@ public sealed class BattleLaunchTests : IDisposable
     [Fact]
     public void BetweenTheAdsYesAndItsRefillsAnswerTheStartSendsNothingAndTheFailureShowsOneBox()
     {
-        _h = new HomeHarness(prepare: p =>
+        WatchAnAdWithOnePointLeft(serve: server =>
         {
-            p.user_data.user_info.stamina = 1;
-            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(1000));
+            server.Faults.Set("user/stamina", ServerFault.Drop());
+            server.Faults.Set("game/start", ServerFault.Drop());
         });
-        _h.RunUntilSettled();
-        _h.Road.RunUntil(() => !_h.Home.IsBlocked);
-        _h.Server.Faults.Set("user/stamina", ServerFault.Drop());
-        _h.Server.Faults.Set("game/start", ServerFault.Drop());
-        _h.Press(SceneName.Home, "MovieButton");
-        _h.Road.AnswerBox(_h.Road.Find<HomePlayAd>(SceneName.Home, "Root").popupDataText, box => box.OnYesButton);
 
         // The box has gone and nothing moves: a player's finger finds the start button free.
         _h.Road.RunUntil(() => _h.Road.Settled);
@@ -364,8 +358,9 @@ public sealed class BattleLaunchTests : IDisposable
         Assert.Equal("接続に失敗しました", _h.Road.Box!.messageText);
     }
 
-    [Fact]
-    public void AStartTappedRightAfterAnAdRefillReachesItsBattleWhileTheRefillBoxOpens()
+    // At home with one point left, the ad's button is tapped and its box answered yes.
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_h))]
+    private void WatchAnAdWithOnePointLeft(Action<LocalGameServer>? serve = null)
     {
         _h = new HomeHarness(prepare: p =>
         {
@@ -374,8 +369,15 @@ public sealed class BattleLaunchTests : IDisposable
         });
         _h.RunUntilSettled();
         _h.Road.RunUntil(() => !_h.Home.IsBlocked);
+        serve?.Invoke(_h.Server);
         _h.Press(SceneName.Home, "MovieButton");
         _h.Road.AnswerBox(_h.Road.Find<HomePlayAd>(SceneName.Home, "Root").popupDataText, box => box.OnYesButton);
+    }
+
+    [Fact]
+    public void AStartTappedRightAfterAnAdRefillReachesItsBattleWhileTheRefillBoxOpens()
+    {
+        WatchAnAdWithOnePointLeft();
         _h.Road.RunUntil(() => _h.Info.stamina == 5 && _h.Road.Settled);
 
         // The refill's effect plays and its box is still to open: the start button is live.
