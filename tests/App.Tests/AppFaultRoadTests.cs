@@ -30,7 +30,7 @@ public sealed class AppFaultRoadTests : IDisposable
     public void OneFailureOnTheStartRoadIsRetriedThroughItsBoxAndTheRunReachesHome(string path, string kind)
     {
         Assert.True(ServerProgram.TryParseFault($"{path}={kind}*1", out var fault, out var problem), problem);
-        using var server = new LocalGameServer();
+        using var server = new LocalGameServer().RecordRequests();
         server.Faults.Set(fault.Path, fault.Fault, fault.Times);
         server.Start();
 
