@@ -15,8 +15,9 @@ namespace PuzzleBattle.App;
 /// tutorial (reads its pages, draws the free unit, follows the finger guides by dragging or tapping at the guided
 /// icon's screen point); then, from "Home", starts a battle, plays it with the game's own auto play, closes the
 /// Result and starts the next one, refilling stamina when it runs out. It acts once per settled state (no
-/// transition running), half a second or so apart, like a quick hand. Every button is tapped at its screen point
-/// through the engine's input, so a tap that something else takes is seen (<see cref="Missed"/>).
+/// transition running), half a second or so apart, like a quick hand. A request's failure box is answered by its
+/// retry wherever it comes; one without a retry as a player would, and said (<see cref="Warned"/>). Every button is
+/// tapped at its screen point through the engine's input, so a tap that something else takes is seen (<see cref="Missed"/>).
 /// </summary>
 public sealed class AutoPlayer
 {

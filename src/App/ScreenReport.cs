@@ -12,7 +12,7 @@ namespace PuzzleBattle.App;
 internal sealed class ScreenReport
 {
     private readonly Host _host;
-    private PopupConfirmManager? _box;
+    private WeakReference<PopupConfirmManager>? _box;
     private string _boxTitle = "";
     private string _boxText = "";
 
@@ -32,7 +32,7 @@ internal sealed class ScreenReport
             && TransitionManager.Instance.PopupStack.FirstOrDefault(p => p.sceneName == SceneName.Confirm && p.State == PopupState.Open)?.Scene is { } scene
             && _host.FindAll<PopupConfirmManager>().FirstOrDefault(b => ReferenceEquals(b.SceneObject.Scene, scene)) is { } box)
         {
-            _box = box;
+            _box = new WeakReference<PopupConfirmManager>(box);
             _boxTitle = box.info?.titleText ?? "";
             _boxText = AutoPlayer.OneLine(box.info?.messageText);
         }
@@ -44,7 +44,7 @@ internal sealed class ScreenReport
         var parts = new List<string> { $"the last scene shown was '{LastShown}'" };
         if (_box is not null)
         {
-            var state = _box.IsDestroyed ? "was the last box shown" : "is open";
+            var state = _box.TryGetTarget(out var box) && !box.IsDestroyed ? "is open" : "was the last box shown";
             parts.Add($"the box '{_boxTitle}' {state}: '{_boxText}'");
         }
         else
