@@ -37,6 +37,7 @@ public sealed class AppFaultRoadTests : IDisposable
         var (code, output, errors) = _app.Run("--headless", "--trace", "--auto", "--until", "Home", "--data", _app.Path, "--server", server.BaseAddress);
 
         Assert.True(code == Program.ExitOk, errors + output);
+        Assert.DoesNotContain("swallowed", errors, StringComparison.Ordinal);
         Assert.True(server.Requests.Count(r => r.Path == path) >= 2, output);
 
         // A stall is resent without a box; every other failure shows its box, and the hand taps its retry.
