@@ -10,7 +10,7 @@ public sealed class MasterDataDownloaderTests : IDisposable
 {
     private readonly MasterFixture master;
     private readonly FrameworkHost frame = new();
-    private readonly LocalGameServer server = new();
+    private readonly LocalGameServer server = new LocalGameServer().RecordRequests();
     private readonly WireClient client;
 
     public MasterDataDownloaderTests()
