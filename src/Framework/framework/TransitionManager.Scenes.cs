@@ -32,7 +32,8 @@ public sealed partial class TransitionManager
     }
 
     /// <summary>Replaces the whole scene behind the given effect; onto "Main" when <see cref="IsMainScene"/> is set.
-    /// Asked for while the lock is held, it waits for the lock (behind a fade when the effect has gone meanwhile).</summary>
+    /// Asked for while the lock is held, it waits as <see cref="LoadSceneFadeEffect"/> does (and then plays behind a
+    /// fade when the effect has gone meanwhile).</summary>
     public void LoadSceneEffect(TransitionBase transition, string sceneName, Action? callBack)
     {
         if (!transition.IsAlive())

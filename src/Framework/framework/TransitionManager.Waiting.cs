@@ -3,14 +3,14 @@ using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Framework;
 
-// A change asked for while the lock is held is refused, unless what holds the lock leaves the change's own ground
-// in place: then it waits, since a refusal would strand the step that asked for it (a battle whose start was paid
-// for, behind "Loading" or behind a screen switch a tap began meanwhile).
-// - A whole-scene change waits behind anything but a whole-scene change that has yet to load its scene, and is
-//   dropped when a whole-scene load begins before its turn: it never outlives the scene it was asked from.
-// - A screen switch or an added scene acts on the screen shown; it waits only behind a popup or a lock held by
-//   hand, and is dropped when any scene, screen or added-scene change takes the lock before its turn.
-// A dropped change is refused as late as that: logged, and its callback never runs.
+// A change asked for while the lock is held is refused (logged, its callback never runs) unless waiting is safe,
+// since a refusal strands the step that asked for it: a battle whose start was paid for, asked while "Loading"
+// closes or while a screen switch that a tap began meanwhile runs.
+// - A whole-scene change waits, except behind a whole-scene change that has not loaded its scene yet; it is dropped
+//   once a whole-scene load begins before its turn, so it never outlives the scene it was asked from.
+// - A screen switch or an added scene acts on the screen shown: it waits only behind a popup or a lock held by hand,
+//   and is dropped once any scene, screen or added-scene change takes the lock before its turn.
+// A repeat of the running change is refused; a repeat of a waiting one joins it. A dropped change is logged as refused.
 public sealed partial class TransitionManager
 {
     private readonly List<WaitingChange> _waitingChanges = [];
