@@ -106,40 +106,28 @@ internal static class PlayerStoreSchema
     /// </summary>
     public static void WriteRanked(SqliteConnection db, SqliteTransaction transaction, int userId, RankedValues before, RankedValues after)
     {
-        SqliteCommand Command(string sql)
-        {
-            var command = db.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = sql;
-            command.Parameters.AddWithValue("$user", userId);
-            return command;
-        }
-
+        var rows = new RankedRows(db, transaction, userId);
         if (before.Days().SequenceEqual(after.Days()) is false)
         {
-            void Count(string day, int score, int change)
-            {
-                for (var level = 0; level < ScoreTree.Levels; level++)
-                {
-                    using var count = Command("""
-                        INSERT INTO day_score_tree (day, level, bucket, n) VALUES ($day, $level, $bucket, $change)
-                        ON CONFLICT (day, level, bucket) DO UPDATE SET n = n + excluded.n
-                        """);
-                    count.Parameters.AddWithValue("$day", day);
-                    count.Parameters.AddWithValue("$level", level);
-                    count.Parameters.AddWithValue("$bucket", ScoreTree.Bucket(score, level));
-                    count.Parameters.AddWithValue("$change", change);
-                    count.ExecuteNonQuery();
-                }
-            }
+            rows.WriteDays(after);
+        }
 
-            // A day's score stays once the player has moved on to later days: a day reported late ranks the
-            // player among all who played it.
+        if (before.Team != after.Team || before.Weeks().SequenceEqual(after.Weeks()) is false)
+        {
+            rows.ReplaceWeeks(after);
+        }
+    }
+
+    // The ranked rows of one player, written inside the request's transaction.
+    private readonly record struct RankedRows(SqliteConnection Db, SqliteTransaction Transaction, int UserId)
+    {
+        // A day's score stays once the player has moved on to later days: a day reported late ranks the
+        // player among all who played it.
+        public void WriteDays(RankedValues after)
+        {
             foreach (var (day, score) in after.Days())
             {
-                using var read = Command("SELECT score FROM day_scores WHERE day = $day AND user_id = $user");
-                read.Parameters.AddWithValue("$day", day);
-                var kept = read.ExecuteScalar() is long was ? (int)was : (int?)null;
+                var kept = KeptScore(day);
                 if (kept == score)
                 {
                     continue;
@@ -147,26 +135,86 @@ internal static class PlayerStoreSchema
 
                 if (kept is { } counted)
                 {
-                    Count(day, counted, -1);
+                    CountInTree(day, counted, -1);
                 }
 
-                using var write = Command("""
-                    INSERT INTO day_scores (day, user_id, score) VALUES ($day, $user, $score)
-                    ON CONFLICT (day, user_id) DO UPDATE SET score = excluded.score
-                    """);
-                write.Parameters.AddWithValue("$day", day);
-                write.Parameters.AddWithValue("$score", score);
-                write.ExecuteNonQuery();
-                Count(day, score, 1);
+                KeepScore(day, score);
+                CountInTree(day, score, 1);
             }
         }
 
-        if (before.Team == after.Team && before.Weeks().SequenceEqual(after.Weeks()))
+        // The old weeks leave the countries' totals, the new ones join them.
+        public void ReplaceWeeks(RankedValues after)
         {
-            return;
+            foreach (var (week, team, contribute) in KeptWeeks())
+            {
+                AddToTotal(week, team, -contribute);
+            }
+
+            using (var clear = Command("DELETE FROM week_contributions WHERE user_id = $user"))
+            {
+                clear.ExecuteNonQuery();
+            }
+
+            foreach (var (week, contribute) in after.Weeks())
+            {
+                using var insert = Command("INSERT INTO week_contributions (week, user_id, team, contribute) VALUES ($week, $user, $team, $contribute)");
+                insert.Parameters.AddWithValue("$week", week);
+                insert.Parameters.AddWithValue("$team", after.Team);
+                insert.Parameters.AddWithValue("$contribute", contribute);
+                insert.ExecuteNonQuery();
+                AddToTotal(week, after.Team, contribute);
+            }
         }
 
-        void Total(string week, int team, long change)
+        private int? KeptScore(string day)
+        {
+            using var read = Command("SELECT score FROM day_scores WHERE day = $day AND user_id = $user");
+            read.Parameters.AddWithValue("$day", day);
+            return read.ExecuteScalar() is long was ? (int)was : null;
+        }
+
+        private void KeepScore(string day, int score)
+        {
+            using var write = Command("""
+                INSERT INTO day_scores (day, user_id, score) VALUES ($day, $user, $score)
+                ON CONFLICT (day, user_id) DO UPDATE SET score = excluded.score
+                """);
+            write.Parameters.AddWithValue("$day", day);
+            write.Parameters.AddWithValue("$score", score);
+            write.ExecuteNonQuery();
+        }
+
+        private void CountInTree(string day, int score, int change)
+        {
+            for (var level = 0; level < ScoreTree.Levels; level++)
+            {
+                using var count = Command("""
+                    INSERT INTO day_score_tree (day, level, bucket, n) VALUES ($day, $level, $bucket, $change)
+                    ON CONFLICT (day, level, bucket) DO UPDATE SET n = n + excluded.n
+                    """);
+                count.Parameters.AddWithValue("$day", day);
+                count.Parameters.AddWithValue("$level", level);
+                count.Parameters.AddWithValue("$bucket", ScoreTree.Bucket(score, level));
+                count.Parameters.AddWithValue("$change", change);
+                count.ExecuteNonQuery();
+            }
+        }
+
+        private List<(string Week, int Team, long Contribute)> KeptWeeks()
+        {
+            var weeks = new List<(string Week, int Team, long Contribute)>();
+            using var read = Command("SELECT week, team, contribute FROM week_contributions WHERE user_id = $user");
+            using var reader = read.ExecuteReader();
+            while (reader.Read())
+            {
+                weeks.Add((reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)));
+            }
+
+            return weeks;
+        }
+
+        private void AddToTotal(string week, int team, long change)
         {
             if (team is < 1 or > 3 || change == 0)
             {
@@ -183,34 +231,13 @@ internal static class PlayerStoreSchema
             total.ExecuteNonQuery();
         }
 
-        var old = new List<(string Week, int Team, long Contribute)>();
-        using (var read = Command("SELECT week, team, contribute FROM week_contributions WHERE user_id = $user"))
-        using (var reader = read.ExecuteReader())
+        private SqliteCommand Command(string sql)
         {
-            while (reader.Read())
-            {
-                old.Add((reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)));
-            }
-        }
-
-        foreach (var (week, team, contribute) in old)
-        {
-            Total(week, team, -contribute);
-        }
-
-        using (var clear = Command("DELETE FROM week_contributions WHERE user_id = $user"))
-        {
-            clear.ExecuteNonQuery();
-        }
-
-        foreach (var (week, contribute) in after.Weeks())
-        {
-            using var insert = Command("INSERT INTO week_contributions (week, user_id, team, contribute) VALUES ($week, $user, $team, $contribute)");
-            insert.Parameters.AddWithValue("$week", week);
-            insert.Parameters.AddWithValue("$team", after.Team);
-            insert.Parameters.AddWithValue("$contribute", contribute);
-            insert.ExecuteNonQuery();
-            Total(week, after.Team, contribute);
+            var command = Db.CreateCommand();
+            command.Transaction = Transaction;
+            command.CommandText = sql;
+            command.Parameters.AddWithValue("$user", UserId);
+            return command;
         }
     }
 }
@@ -248,7 +275,18 @@ internal static class PlayerStoreImport
             throw new IOException($"player store {path} is a folder; give a file");
         }
 
-        var inPlace = File.Exists(path) && !IsDatabase(path);
+        var found = File.Exists(path) ? KindOf(path) : StoreFileKind.None;
+        if (found is StoreFileKind.Empty)
+        {
+            throw new InvalidDataException($"player store {path} is empty (0 bytes): neither an SQLite player store nor a JSON state file; restore it, or remove it to start a new store");
+        }
+
+        if (found is StoreFileKind.Other)
+        {
+            throw new InvalidDataException($"player store {path} is neither an SQLite player store nor a JSON state file; restore or remove it");
+        }
+
+        var inPlace = found is StoreFileKind.Json;
         var legacy = inPlace ? path : legacyPath;
         var importing = path + GameState.ImportingSuffix;
 
@@ -263,12 +301,42 @@ internal static class PlayerStoreImport
             File.Move(legacy, Aside(legacy));
             File.Move(importing, path);
         }
+        else if (!File.Exists(path))
+        {
+            CreateInPlace(path);
+        }
 
         return Connect(path);
     }
 
-    private static SqliteConnection Connect(string path)
+    // A new store is made whole under a name of its own and then moved to its place, so that a start cut short
+    // never leaves at the store's name a file that is not a store.
+    private static void CreateInPlace(string path)
     {
+        var fresh = $"{path}.{Guid.NewGuid():N}.new";
+        string[] files = [fresh, fresh + "-wal", fresh + "-shm", fresh + "-journal"];
+        try
+        {
+            Connect(fresh, path).Dispose();
+            File.Move(fresh, path);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another start made it first: that one is opened.
+        }
+        finally
+        {
+            foreach (var file in files)
+            {
+                File.Delete(file);
+            }
+        }
+    }
+
+    // Messages name the store by where it is kept (a new one is made under another name first).
+    private static SqliteConnection Connect(string path, string? named = null)
+    {
+        var store = named ?? path;
         var folder = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
         {
@@ -291,7 +359,7 @@ internal static class PlayerStoreImport
                 check.CommandText = "PRAGMA quick_check";
                 if (check.ExecuteScalar() is not "ok" and var result)
                 {
-                    throw new InvalidDataException($"player store {path} is damaged ({result}); restore or remove it");
+                    throw new InvalidDataException($"player store {store} is damaged ({result}); restore or remove it");
                 }
             }
 
@@ -301,7 +369,7 @@ internal static class PlayerStoreImport
         catch (SqliteException failure)
         {
             db.Dispose();
-            throw new InvalidDataException($"player store {path} cannot be read and written: {failure.Message}", failure);
+            throw new InvalidDataException($"player store {store} cannot be read and written: {failure.Message}", failure);
         }
         catch
         {
@@ -310,11 +378,44 @@ internal static class PlayerStoreImport
         }
     }
 
-    private static bool IsDatabase(string path)
+    private enum StoreFileKind
     {
-        var head = new byte[SqliteHeader.Length];
-        using var file = File.OpenRead(path);
-        return file.Length == 0 || (file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.AsSpan().SequenceEqual(SqliteHeader));
+        None,
+        Empty,
+        Database,
+        Json,
+        Other,
+    }
+
+    // What the file's first bytes say it is: an SQLite database, a JSON object (a state file of earlier versions,
+    // read in), or neither.
+    private static StoreFileKind KindOf(string path)
+    {
+        var head = new byte[4096];
+        int read;
+        using (var file = File.OpenRead(path))
+        {
+            read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+
+        var bytes = head.AsSpan(0, read);
+        if (bytes.IsEmpty)
+        {
+            return StoreFileKind.Empty;
+        }
+
+        if (bytes.StartsWith(SqliteHeader))
+        {
+            return StoreFileKind.Database;
+        }
+
+        if (bytes.StartsWith("\uFEFF"u8))
+        {
+            bytes = bytes[3..];
+        }
+
+        bytes = bytes.TrimStart(" \t\r\n"u8);
+        return !bytes.IsEmpty && bytes[0] == (byte)'{' ? StoreFileKind.Json : StoreFileKind.Other;
     }
 
     private static string Aside(string legacy)

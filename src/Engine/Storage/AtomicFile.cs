@@ -27,7 +27,7 @@ public static class AtomicFile
 
     /// <summary>Raised after every completed write with the target path and whether the bytes were flushed to disk
     /// first; lets tests pin which files are written durably.</summary>
-    public static event Action<string, bool>? Written
+    internal static event Action<string, bool>? Written
     {
         add => Listeners.Value += value;
         remove => Listeners.Value -= value;

@@ -14,7 +14,7 @@ public sealed class GameEndRoadTests : IDisposable
 
     private readonly Host _host = new();
     private readonly MasterFixture _master;
-    private readonly LocalGameServer _server = new();
+    private readonly LocalGameServer _server = new LocalGameServer().RecordRequests();
     private readonly WireClient _client;
     private readonly List<PopupConfirmManager.ConfirmInfo> _boxes = [];
     private readonly Action<PopupConfirmManager.ConfirmInfo> _boxSeen;
@@ -222,12 +222,12 @@ public sealed class GameEndRoadTests : IDisposable
 
         Assert.True(board.TryEraseIcons(new PuzzlePosition(0, 0), false));
         board.GetPuzzleIcon(new PuzzlePosition(5, 6))!.SetStateDirect(PuzzleIcon.State.Move); // never comes to rest
-        var stoppedAt = -1f;
-        Manager.GameStopped += () => stoppedAt = _host.Clock.Time;
-
         EndBattle();
         var from = _host.Clock.Time;
-        _host.RunUntil(() => stoppedAt >= 0f, 600, 0.1f);
+
+        // The board at rest, the end road goes on to its report at once.
+        _host.RunUntil(() => Manager.SentGameEnd is not null || Manager.HandedOverResult is not null, 600, 0.1f);
+        var stoppedAt = _host.Clock.Time;
 
         Assert.True(board.Chain > 0);
         Assert.InRange(stoppedAt - from, 5f, 5.25f);
