@@ -19,11 +19,7 @@ public sealed class ProjectFileTests
     [Fact]
     public void EveryProjectFileHasARowAndIsInTheSolution()
     {
-        var files = new[] { "src", "tests", "bench" }
-            .SelectMany(top => Directory.EnumerateFiles(Path.Combine(Root, top), "*.csproj", SearchOption.AllDirectories))
-            .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'))
-            .Where(f => !f.Split('/').Any(part => part is "bin" or "obj"))
-            .Order(StringComparer.Ordinal);
+        var files = FilesBelowTheProjectFolders("*.csproj").Where(f => !f.Split('/').Any(part => part is "bin" or "obj")).Order(StringComparer.Ordinal);
         var solution = Regex.Matches(File.ReadAllText(Path.Combine(Root, "PuzzleBattle.sln")), "\"([^\"]+\\.csproj)\"")
             .Select(m => m.Groups[1].Value.Replace('\\', '/'))
             .Order(StringComparer.Ordinal);
@@ -59,11 +55,7 @@ public sealed class ProjectFileTests
     public void EveryCodeFileBelongsToAProject()
     {
         var folders = ProjectArrows.Rows.Select(r => r.Folder + "/").ToList();
-        var orphans = new[] { "src", "tests", "bench" }
-            .SelectMany(top => Directory.EnumerateFiles(Path.Combine(Root, top), "*.cs", SearchOption.AllDirectories))
-            .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'))
-            .Where(f => !folders.Any(folder => f.StartsWith(folder, StringComparison.Ordinal)))
-            .ToList();
+        var orphans = FilesBelowTheProjectFolders("*.cs").Where(f => !folders.Any(folder => f.StartsWith(folder, StringComparison.Ordinal))).ToList();
 
         Assert.True(orphans.Count == 0, "in no project's folder: " + string.Join(", ", orphans));
     }
@@ -112,6 +104,12 @@ public sealed class ProjectFileTests
 
         Assert.Equal([$"{from} -> {to}"], ProjectArrows.BackArrows(from, uses));
     }
+
+    /// <summary>The files of that pattern under src/, tests/ and bench/, as paths from the root with forward slashes.</summary>
+    private static IEnumerable<string> FilesBelowTheProjectFolders(string pattern) =>
+        new[] { "src", "tests", "bench" }
+            .SelectMany(top => Directory.EnumerateFiles(Path.Combine(Root, top), pattern, SearchOption.AllDirectories))
+            .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'));
 
     private static IEnumerable<string> Items(string project, string kind) =>
         XDocument.Load(Path.Combine(Root, ProjectArrows.Of(project).ProjectFile))
