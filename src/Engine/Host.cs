@@ -68,7 +68,8 @@ public sealed partial class Host : IDisposable
 
     public Host()
     {
-        State = HostState.OfFlow();
+        FlowState = HostState.OfFlow();
+        State = HostState.OfHost(FlowState);
         s_current.Value?.Dispose();
 
         Clock = new FrameClock();
@@ -94,8 +95,12 @@ public sealed partial class Host : IDisposable
     public static Host RequireCurrent() =>
         Current ?? throw new InvalidOperationException("No engine host is running; create a Host first.");
 
-    /// <summary>The values of this host's static slots.</summary>
+    /// <summary>The values of this host's own slots (<see cref="HostSlotLife.Host"/>).</summary>
     internal HostState State { get; }
+
+    /// <summary>The values of the flow the host was made in: its settings (<see cref="HostSlotLife.Kept"/>), and what
+    /// it gave the host's own slots before the host existed.</summary>
+    internal HostState FlowState { get; }
 
     /// <summary>
     /// Starts the caller's flow of work afresh: no host is current in it, every <see cref="HostLocal{T}"/> slot is

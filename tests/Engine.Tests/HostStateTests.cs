@@ -5,8 +5,8 @@ namespace PuzzleBattle.Engine.Tests;
 
 public sealed class HostStateTests
 {
-    private static readonly HostLocal<int> Counter = new(7);
-    private static readonly HostLocal<List<string>> Names = new(static () => []);
+    private static readonly HostLocal<int> Counter = new("HostStateTests.Counter", 7, HostSlotLife.Kept);
+    private static readonly HostLocal<List<string>> Names = new("HostStateTests.Names", static () => []);
 
     [Fact]
     public void ASecondHostInTheProcessSeesNoneOfTheFirstOnesState()

@@ -12,9 +12,9 @@ public static class EngineLog
 {
     private static readonly object Gate = new();
     private static readonly AsyncLocal<CaptureLink?> Captures = new();
-    private static readonly HostLocal<bool> Enabled = new(true);
-    private static readonly HostLocal<TextWriter?> Writer = new((TextWriter?)null);
-    private static readonly HostLocal<Action<LogEntry>?> Listeners = new((Action<LogEntry>?)null);
+    private static readonly HostLocal<bool> Enabled = new("EngineLog.Enabled", true, HostSlotLife.Kept);
+    private static readonly HostLocal<TextWriter?> Writer = new("EngineLog.Writer", (TextWriter?)null, HostSlotLife.Kept);
+    private static readonly HostLocal<Action<LogEntry>?> Listeners = new("EngineLog.Listeners", (Action<LogEntry>?)null);
 
     /// <summary>When false nothing is written to the output, but <see cref="MessageReceived"/> still fires.</summary>
     public static bool OutputEnabled

@@ -10,8 +10,8 @@ public static class PersistentData
     public const string ApplicationFolderName = "PuzzleBattle";
 
     private static readonly object Gate = new();
-    private static readonly HostLocal<string?> Folder = new((string?)null);
-    private static readonly HostLocal<Action<string>?> Changed = new((Action<string>?)null);
+    private static readonly HostLocal<string?> Folder = new("PersistentData.Folder", (string?)null, HostSlotLife.Kept);
+    private static readonly HostLocal<Action<string>?> Changed = new("PersistentData.Changed", (Action<string>?)null);
 
     /// <summary>Raised after <see cref="FolderPath"/> has changed.</summary>
     public static event Action<string>? FolderChanged

@@ -16,7 +16,7 @@ public static class SkillBattleHooks
         set => LoadSpriteSlot.Value = value;
     }
 
-    private static readonly HostLocal<Action<string, string, Action<Sprite?>>?> LoadSpriteSlot = new((Action<string, string, Action<Sprite?>>?)((bundle, asset, loaded) =>
+    private static readonly HostLocal<Action<string, string, Action<Sprite?>>?> LoadSpriteSlot = new("SkillBattleHooks.LoadSprite", (Action<string, string, Action<Sprite?>>?)((bundle, asset, loaded) =>
     {
         if (ResourcesManager.IsExistInstance)
         {
@@ -31,7 +31,7 @@ public static class SkillBattleHooks
         set => PlaySESlot.Value = value;
     }
 
-    private static readonly HostLocal<Action<AudioClip>?> PlaySESlot = new((Action<AudioClip>?)(clip =>
+    private static readonly HostLocal<Action<AudioClip>?> PlaySESlot = new("SkillBattleHooks.PlaySE", (Action<AudioClip>?)(clip =>
     {
         if (AppAudioManager.IsExistInstance)
         {
@@ -46,6 +46,6 @@ public static class SkillBattleHooks
         set => OnActiveSkillTappedOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action?> OnActiveSkillTappedOfHost = new((Action?)null);
+    private static readonly HostLocal<Action?> OnActiveSkillTappedOfHost = new("SkillBattleHooks.OnActiveSkillTapped", (Action?)null);
 
 }

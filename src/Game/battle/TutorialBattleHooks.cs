@@ -12,7 +12,7 @@ public static class TutorialBattleHooks
         set => OnInGameStartOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action?> OnInGameStartOfHost = new((Action?)null);
+    private static readonly HostLocal<Action?> OnInGameStartOfHost = new("TutorialBattleHooks.OnInGameStart", (Action?)null);
 
     /// <summary>A chain of 2 at tutorial step 9.</summary>
     public static Action? OnTwoCombo
@@ -21,7 +21,7 @@ public static class TutorialBattleHooks
         set => OnTwoComboOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action?> OnTwoComboOfHost = new((Action?)null);
+    private static readonly HostLocal<Action?> OnTwoComboOfHost = new("TutorialBattleHooks.OnTwoCombo", (Action?)null);
 
     /// <summary>A chain of 11 at tutorial step 11.</summary>
     public static Action? OnElevenCombo
@@ -30,6 +30,6 @@ public static class TutorialBattleHooks
         set => OnElevenComboOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action?> OnElevenComboOfHost = new((Action?)null);
+    private static readonly HostLocal<Action?> OnElevenComboOfHost = new("TutorialBattleHooks.OnElevenCombo", (Action?)null);
 
 }

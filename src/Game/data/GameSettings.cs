@@ -41,7 +41,7 @@ public static class GameSettings
         set => TargetOfHost.Value = value;
     }
 
-    private static readonly HostLocal<ConnectTarget> TargetOfHost = new(ConnectTarget.Release);
+    private static readonly HostLocal<ConnectTarget> TargetOfHost = new("GameSettings.Target", ConnectTarget.Release, HostSlotLife.Kept);
 
     private static string _apiUrl
     {
@@ -49,7 +49,7 @@ public static class GameSettings
         set => ApiUrlOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> ApiUrlOfHost = new(string.Empty);
+    private static readonly HostLocal<string> ApiUrlOfHost = new("GameSettings.ApiUrl", string.Empty, HostSlotLife.Kept);
 
     private static string _resourceUrl
     {
@@ -57,7 +57,7 @@ public static class GameSettings
         set => ResourceUrlOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> ResourceUrlOfHost = new(string.Empty);
+    private static readonly HostLocal<string> ResourceUrlOfHost = new("GameSettings.ResourceUrl", string.Empty, HostSlotLife.Kept);
 
     private static string _developApiUrl
     {
@@ -65,7 +65,7 @@ public static class GameSettings
         set => DevelopApiUrlOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> DevelopApiUrlOfHost = new(DefaultDevelopApiUrl);
+    private static readonly HostLocal<string> DevelopApiUrlOfHost = new("GameSettings.DevelopApiUrl", DefaultDevelopApiUrl, HostSlotLife.Kept);
 
     /// <summary>Unit ids from which the battle launch draws stand-by units for empty deck slots, in this order.</summary>
     public static IReadOnlyList<int> RandomUnitList { get; } = Array.AsReadOnly(new[]
@@ -112,7 +112,7 @@ public static class GameSettings
         set => SupportMailAddressOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> SupportMailAddressOfHost = new(DefaultSupportMailAddress);
+    private static readonly HostLocal<string> SupportMailAddressOfHost = new("GameSettings.SupportMailAddress", DefaultSupportMailAddress, HostSlotLife.Kept);
 
     /// <summary>The support mail address of the enquiry mail; a setting of the host.</summary>
     public static string SupportMailAddress

@@ -19,7 +19,7 @@ public class Purchaser : Component, IStoreListener
         set => StoreControllerOfHost.Value = value;
     }
 
-    private static readonly HostLocal<StoreController?> StoreControllerOfHost = new((StoreController?)null);
+    private static readonly HostLocal<StoreController?> StoreControllerOfHost = new("Purchaser.StoreController", (StoreController?)null);
 
     private static StoreExtensions? m_StoreExtensionProvider
     {
@@ -27,7 +27,7 @@ public class Purchaser : Component, IStoreListener
         set => StoreExtensionProviderOfHost.Value = value;
     }
 
-    private static readonly HostLocal<StoreExtensions?> StoreExtensionProviderOfHost = new((StoreExtensions?)null);
+    private static readonly HostLocal<StoreExtensions?> StoreExtensionProviderOfHost = new("Purchaser.StoreExtensionProvider", (StoreExtensions?)null);
 
     public SuccessEvent? OnPurchaseSuccessResult;
     public FailureEvent? OnPurchaseFailureResult;
@@ -39,7 +39,7 @@ public class Purchaser : Component, IStoreListener
         set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Purchaser?> InstanceOfHost = new((Purchaser?)null);
+    private static readonly HostLocal<Purchaser?> InstanceOfHost = new("Purchaser.Instance", (Purchaser?)null);
 
     public delegate void SuccessEvent(StoreProduct product);
 

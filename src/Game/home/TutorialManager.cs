@@ -48,7 +48,7 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
         set => IsScriptEnabledOfHost.Value = value;
     }
 
-    private static readonly HostLocal<bool> IsScriptEnabledOfHost = new(true);
+    private static readonly HostLocal<bool> IsScriptEnabledOfHost = new("TutorialManager.IsScriptEnabled", true, HostSlotLife.Kept);
 
     /// <summary>Raised when the result of the tutorial's battle has finished showing.</summary>
     internal static event Action? GameEnded
@@ -57,7 +57,7 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
         remove => GameEndedListeners.Value -= value;
     }
 
-    private static readonly HostLocal<Action?> GameEndedListeners = new((Action?)null);
+    private static readonly HostLocal<Action?> GameEndedListeners = new("TutorialManager.GameEndedListeners", (Action?)null);
 
     /// <summary>
     /// Hands the gacha popup the tutorial's draw (the first premium one-draw gacha of the login catalogue); false

@@ -21,7 +21,7 @@ public static class IAPManager
         set => ProductOfHost.Value = value;
     }
 
-    private static readonly HostLocal<StoreProduct?> ProductOfHost = new((StoreProduct?)null);
+    private static readonly HostLocal<StoreProduct?> ProductOfHost = new("IAPManager.Product", (StoreProduct?)null);
 
     private static Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? _callbackExecutePurchase
     {
@@ -29,7 +29,7 @@ public static class IAPManager
         set => CallbackExecutePurchaseOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>?> CallbackExecutePurchaseOfHost = new((Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>?)null);
+    private static readonly HostLocal<Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>?> CallbackExecutePurchaseOfHost = new("IAPManager.CallbackExecutePurchase", (Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>?)null);
 
     private static APIShopPurchaseData.ResponseData? _response
     {
@@ -37,7 +37,7 @@ public static class IAPManager
         set => ResponseOfHost.Value = value;
     }
 
-    private static readonly HostLocal<APIShopPurchaseData.ResponseData?> ResponseOfHost = new((APIShopPurchaseData.ResponseData?)null);
+    private static readonly HostLocal<APIShopPurchaseData.ResponseData?> ResponseOfHost = new("IAPManager.Response", (APIShopPurchaseData.ResponseData?)null);
 
     /// <summary>The default of <see cref="DeveloperPayloadPrefix"/>: 13 characters, the same as the local server's.</summary>
     internal const string DefaultDeveloperPayloadPrefix = StoreCodes.DefaultDeveloperPayloadPrefix;
@@ -55,7 +55,7 @@ public static class IAPManager
         set => DeveloperPayloadPrefixOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> DeveloperPayloadPrefixOfHost = new(DefaultDeveloperPayloadPrefix);
+    private static readonly HostLocal<string> DeveloperPayloadPrefixOfHost = new("IAPManager.DeveloperPayloadPrefix", DefaultDeveloperPayloadPrefix, HostSlotLife.Kept);
 
     /// <summary>Raised after a purchase changed the paid crystals, so the header of "Main" can show them.</summary>
     public static event Action<int>? ChargeNumChanged
@@ -64,7 +64,7 @@ public static class IAPManager
         remove => ChargeNumChangedListeners.Value -= value;
     }
 
-    private static readonly HostLocal<Action<int>?> ChargeNumChangedListeners = new((Action<int>?)null);
+    private static readonly HostLocal<Action<int>?> ChargeNumChangedListeners = new("IAPManager.ChargeNumChangedListeners", (Action<int>?)null);
 
     /// <summary>The shop's entry: <paramref name="productCode"/> is the shop row id as decimal text.</summary>
     public static void ExecutePurchase(string productCode, Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? callback)

@@ -12,7 +12,7 @@ public static class OutsideServices
     private static readonly object Gate = new();
     private static List<string> Calls => CallsOfHost.Value;
 
-    private static readonly HostLocal<List<string>> CallsOfHost = new(static () => new List<string>());
+    private static readonly HostLocal<List<string>> CallsOfHost = new("OutsideServices.Calls", static () => new List<string>(), HostSlotLife.Kept);
 
     public static string PushApplicationId
     {
@@ -20,7 +20,7 @@ public static class OutsideServices
         set => PushApplicationIdOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> PushApplicationIdOfHost = new("");
+    private static readonly HostLocal<string> PushApplicationIdOfHost = new("OutsideServices.PushApplicationId", "", HostSlotLife.Kept);
 
     public static string PushCredentialId
     {
@@ -28,7 +28,7 @@ public static class OutsideServices
         set => PushCredentialIdOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> PushCredentialIdOfHost = new("");
+    private static readonly HostLocal<string> PushCredentialIdOfHost = new("OutsideServices.PushCredentialId", "", HostSlotLife.Kept);
 
     public static string PushSenderNumber
     {
@@ -36,7 +36,7 @@ public static class OutsideServices
         set => PushSenderNumberOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> PushSenderNumberOfHost = new("");
+    private static readonly HostLocal<string> PushSenderNumberOfHost = new("OutsideServices.PushSenderNumber", "", HostSlotLife.Kept);
 
     public static string TrackingAppId
     {
@@ -44,7 +44,7 @@ public static class OutsideServices
         set => TrackingAppIdOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> TrackingAppIdOfHost = new("");
+    private static readonly HostLocal<string> TrackingAppIdOfHost = new("OutsideServices.TrackingAppId", "", HostSlotLife.Kept);
 
     public static string TrackingAppKey
     {
@@ -52,7 +52,7 @@ public static class OutsideServices
         set => TrackingAppKeyOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> TrackingAppKeyOfHost = new("");
+    private static readonly HostLocal<string> TrackingAppKeyOfHost = new("OutsideServices.TrackingAppKey", "", HostSlotLife.Kept);
 
     /// <summary>What was asked so far, oldest first ("push start production", "tracking event install" ...).</summary>
     internal static IReadOnlyList<string> Recorded

@@ -29,7 +29,7 @@ public sealed class AssetBundleManager : Component
         set => ManagerObjectOfHost.Value = value;
     }
 
-    private static readonly HostLocal<SceneObject?> ManagerObjectOfHost = new((SceneObject?)null);
+    private static readonly HostLocal<SceneObject?> ManagerObjectOfHost = new("AssetBundleManager.ManagerObject", (SceneObject?)null);
 
     private static string _baseDownloadingURL
     {
@@ -37,7 +37,7 @@ public sealed class AssetBundleManager : Component
         set => BaseDownloadingURLOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> BaseDownloadingURLOfHost = new(string.Empty);
+    private static readonly HostLocal<string> BaseDownloadingURLOfHost = new("AssetBundleManager.BaseDownloadingURL", string.Empty);
 
     private static AssetBundleManifest? _assetBundleManifest
     {
@@ -45,27 +45,27 @@ public sealed class AssetBundleManager : Component
         set => AssetBundleManifestOfHost.Value = value;
     }
 
-    private static readonly HostLocal<AssetBundleManifest?> AssetBundleManifestOfHost = new((AssetBundleManifest?)null);
+    private static readonly HostLocal<AssetBundleManifest?> AssetBundleManifestOfHost = new("AssetBundleManager.AssetBundleManifest", (AssetBundleManifest?)null);
 
     private static Dictionary<string, LoadedAssetBundle> _loadedAssetBundles => LoadedAssetBundlesOfHost.Value;
 
-    private static readonly HostLocal<Dictionary<string, LoadedAssetBundle>> LoadedAssetBundlesOfHost = new(static () => new Dictionary<string, LoadedAssetBundle>(StringComparer.Ordinal));
+    private static readonly HostLocal<Dictionary<string, LoadedAssetBundle>> LoadedAssetBundlesOfHost = new("AssetBundleManager.LoadedAssetBundles", static () => new Dictionary<string, LoadedAssetBundle>(StringComparer.Ordinal));
 
     private static Dictionary<string, BundleDownload> _downloadingWWWs => DownloadingWWWsOfHost.Value;
 
-    private static readonly HostLocal<Dictionary<string, BundleDownload>> DownloadingWWWsOfHost = new(static () => new Dictionary<string, BundleDownload>(StringComparer.Ordinal));
+    private static readonly HostLocal<Dictionary<string, BundleDownload>> DownloadingWWWsOfHost = new("AssetBundleManager.DownloadingWWWs", static () => new Dictionary<string, BundleDownload>(StringComparer.Ordinal));
 
     private static List<AssetBundleLoadOperation> _progressOperation => ProgressOperationOfHost.Value;
 
-    private static readonly HostLocal<List<AssetBundleLoadOperation>> ProgressOperationOfHost = new(static () => new List<AssetBundleLoadOperation>());
+    private static readonly HostLocal<List<AssetBundleLoadOperation>> ProgressOperationOfHost = new("AssetBundleManager.ProgressOperation", static () => new List<AssetBundleLoadOperation>());
 
     private static Dictionary<string, string[]> _dependencies => DependenciesOfHost.Value;
 
-    private static readonly HostLocal<Dictionary<string, string[]>> DependenciesOfHost = new(static () => new Dictionary<string, string[]>(StringComparer.Ordinal));
+    private static readonly HostLocal<Dictionary<string, string[]>> DependenciesOfHost = new("AssetBundleManager.Dependencies", static () => new Dictionary<string, string[]>(StringComparer.Ordinal));
 
     private static List<AssetBundleDownloadError> _errors => ErrorsOfHost.Value;
 
-    private static readonly HostLocal<List<AssetBundleDownloadError>> ErrorsOfHost = new(static () => new List<AssetBundleDownloadError>());
+    private static readonly HostLocal<List<AssetBundleDownloadError>> ErrorsOfHost = new("AssetBundleManager.Errors", static () => new List<AssetBundleDownloadError>());
 
     private static string[] m_ActiveVariants
     {
@@ -73,7 +73,7 @@ public sealed class AssetBundleManager : Component
         set => ActiveVariantsOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string[]> ActiveVariantsOfHost = new([]);
+    private static readonly HostLocal<string[]> ActiveVariantsOfHost = new("AssetBundleManager.ActiveVariants", []);
 
     public delegate void OnDownloadError(AssetBundleDownloadError errors);
 
@@ -91,7 +91,7 @@ public sealed class AssetBundleManager : Component
         set => OnDownloadErrorHandlerOfHost.Value = value;
     }
 
-    private static readonly HostLocal<OnDownloadError?> OnDownloadErrorHandlerOfHost = new((OnDownloadError?)null);
+    private static readonly HostLocal<OnDownloadError?> OnDownloadErrorHandlerOfHost = new("AssetBundleManager.OnDownloadErrorHandler", (OnDownloadError?)null);
 
     public static UpdateDownloadingAsset? UpdateDownloadingAssetHandler
     {
@@ -99,7 +99,7 @@ public sealed class AssetBundleManager : Component
         set => UpdateDownloadingAssetHandlerOfHost.Value = value;
     }
 
-    private static readonly HostLocal<UpdateDownloadingAsset?> UpdateDownloadingAssetHandlerOfHost = new((UpdateDownloadingAsset?)null);
+    private static readonly HostLocal<UpdateDownloadingAsset?> UpdateDownloadingAssetHandlerOfHost = new("AssetBundleManager.UpdateDownloadingAssetHandler", (UpdateDownloadingAsset?)null);
 
     /// <summary>The loaded bundle manifest; warns while there is none.</summary>
     public static AssetBundleManifest? AssetBundleManifestObject

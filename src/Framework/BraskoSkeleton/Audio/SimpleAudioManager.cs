@@ -30,7 +30,7 @@ public sealed class SimpleAudioManager : SingletonManager<SimpleAudioManager>
         set => OnGetVolumeOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Func<string, float>?> OnGetVolumeOfHost = new((Func<string, float>?)null);
+    private static readonly HostLocal<Func<string, float>?> OnGetVolumeOfHost = new("SimpleAudioManager.OnGetVolume", (Func<string, float>?)null);
 
     public static Action<string, float>? onChangeVolume
     {
@@ -38,7 +38,7 @@ public sealed class SimpleAudioManager : SingletonManager<SimpleAudioManager>
         set => OnChangeVolumeOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action<string, float>?> OnChangeVolumeOfHost = new((Action<string, float>?)null);
+    private static readonly HostLocal<Action<string, float>?> OnChangeVolumeOfHost = new("SimpleAudioManager.OnChangeVolume", (Action<string, float>?)null);
 
     private readonly List<FrameworkAudio> m_SeAudioList = new();
     private readonly List<FrameworkAudio> m_JingleAudioList = new();

@@ -9,7 +9,7 @@ public sealed class ResourceLoadAsyncMonitor : Component
     private static readonly object m_TargetsLock = new();
     private static List<MonitorTarget> m_Targets => TargetsOfHost.Value;
 
-    private static readonly HostLocal<List<MonitorTarget>> TargetsOfHost = new(static () => new List<MonitorTarget>());
+    private static readonly HostLocal<List<MonitorTarget>> TargetsOfHost = new("ResourceLoadAsyncMonitor.Targets", static () => new List<MonitorTarget>());
 
     private static SceneObject? m_MonitorObject
     {
@@ -17,7 +17,7 @@ public sealed class ResourceLoadAsyncMonitor : Component
         set => MonitorObjectOfHost.Value = value;
     }
 
-    private static readonly HostLocal<SceneObject?> MonitorObjectOfHost = new((SceneObject?)null);
+    private static readonly HostLocal<SceneObject?> MonitorObjectOfHost = new("ResourceLoadAsyncMonitor.MonitorObject", (SceneObject?)null);
 
     private readonly List<MonitorTarget> m_RemoveList = new();
 
