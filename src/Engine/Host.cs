@@ -118,6 +118,39 @@ public sealed partial class Host : IDisposable
         }
     }
 
+    /// <summary>The slots that hold a value in this host, by name, in the order the slots were made: its own
+    /// (<see cref="HostSlotLife.Host"/>) and the settings of the flow it was made in (<see cref="HostSlotLife.Kept"/>).</summary>
+    public IReadOnlyList<HostSlotValue> Slots()
+    {
+        var own = State.Held();
+        var kept = FlowState.Held().Where(h => h.Slot.Life == HostSlotLife.Kept);
+        return own.Where(h => h.Slot.Life == HostSlotLife.Host).Concat(kept)
+            .OrderBy(h => h.Slot.Index)
+            .Select(h => new HostSlotValue(h.Slot.Name, h.Slot.Life, h.Value))
+            .ToArray();
+    }
+
+    /// <summary>What the host holds, one slot a line: "name (life): value".</summary>
+    public string DescribeSlots() => string.Join(Environment.NewLine, Slots());
+
+    /// <summary>Runs <paramref name="work"/> with this host current, then gives the caller's flow back the host it had
+    /// (work that comes from outside any host on a thread of its own, such as a server's report).</summary>
+    public void RunAsCurrent(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        ThrowIfDisposed();
+        var outer = s_current.Value;
+        s_current.Value = this;
+        try
+        {
+            work();
+        }
+        finally
+        {
+            s_current.Value = outer;
+        }
+    }
+
     /// <summary>Makes this host current in the caller's flow (a worker that was not started from the host's flow).</summary>
     public void MakeCurrent()
     {

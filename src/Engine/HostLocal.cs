@@ -17,6 +17,21 @@ public enum HostSlotLife
     Kept = 1,
 }
 
+/// <summary>One slot a host holds, with its value.</summary>
+public sealed record HostSlotValue(string Name, HostSlotLife Life, object? Value)
+{
+    public override string ToString() => $"{Name} ({(Life == HostSlotLife.Kept ? "kept" : "host")}): {Describe(Value)}";
+
+    private static string Describe(object? value) => value switch
+    {
+        null => "nothing",
+        string text => "\"" + text + "\"",
+        Delegate listeners => listeners.GetInvocationList().Length + " listener(s)",
+        System.Collections.ICollection items => value.GetType().Name + " of " + items.Count,
+        _ => value.ToString() ?? value.GetType().Name,
+    };
+}
+
 /// <summary>A named static slot whose value belongs to one host (see <see cref="HostLocal{T}"/>).</summary>
 public abstract class HostSlot
 {
@@ -48,7 +63,8 @@ public abstract class HostSlot
 /// one process (two tests side by side) never see each other's. A slot resolves through <see cref="Host.Current"/>;
 /// while no host runs in the caller's flow it resolves to that flow's values, which the next host made in the flow
 /// starts from (<see cref="HostSlotLife"/> says what it takes over). A flow of work started with
-/// <see cref="Host.StartAfresh"/> begins with every slot at its initial value.
+/// <see cref="Host.StartAfresh"/> begins with every slot at its initial value; a flow with neither a host nor values
+/// of its own (a thread started with the execution context suppressed) cannot use a slot: that is an error that names it.
 /// </summary>
 public sealed class HostLocal<T> : HostSlot
 {
@@ -148,7 +164,10 @@ internal sealed class HostState
             return slot.Life == HostSlotLife.Kept ? host.FlowState : host.State;
         }
 
-        return OfFlow();
+        return s_flow.Value ?? throw new InvalidOperationException(
+            $"The host slot {slot.Name} was used outside any host: no host is current in this flow of work, and the flow "
+            + "holds no settings for one (start it with Host.StartAfresh, or from the flow that made the host; a thread "
+            + "started with the execution context suppressed has neither).");
     }
 
     /// <summary>Gives the caller's flow fresh values, and no host.</summary>

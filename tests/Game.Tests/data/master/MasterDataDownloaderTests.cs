@@ -9,7 +9,7 @@ public sealed class MasterDataDownloaderTests : IDisposable
 {
     private readonly MasterFixture master;
     private readonly FrameworkHost frame = new();
-    private readonly LocalGameServer server = new();
+    private readonly LocalGameServer server = new(ciphers: TestCipherKeys.Settings);
     private readonly WireClient client;
 
     public MasterDataDownloaderTests()
