@@ -17,6 +17,15 @@ public enum HostSlotLife
     Kept = 1,
 }
 
+/// <summary>
+/// A record that keeps several slots of one class in one <see cref="HostSlotLife.Host"/> slot: a host starts from
+/// its own copy of what the flow gave, so that what the host changes stays the host's.
+/// </summary>
+public interface IHostSlotRecord
+{
+    object CopyForHost();
+}
+
 /// <summary>One slot a host holds, with its value.</summary>
 public sealed record HostSlotValue(string Name, HostSlotLife Life, object? Value)
 {
@@ -181,7 +190,9 @@ internal sealed class HostState
         }
 
         // Made outside the lock: an initial value may read other slots. A host's own slot starts at what its flow holds.
-        var made = _flow is not null && _flow.TryGet(slot.Index, out var given) ? (T)given! : slot.Initial();
+        var made = _flow is not null && _flow.TryGet(slot.Index, out var given)
+            ? (T)(given is IHostSlotRecord record ? record.CopyForHost() : given)!
+            : slot.Initial();
         lock (_gate)
         {
             if (_set[slot.Index])
