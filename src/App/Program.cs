@@ -169,6 +169,9 @@ public static class Program
         using var serverScope = localServer;
         using var host = new Host();
         serverLog.Host = host;
+
+        // The in-process server checks receipts with the public half of the key this device's store signs with.
+        localServer?.ReceiptKey = PuzzleBattle.Engine.Store.StoreReceiptSigner.PublicKeyOf(host.Store.SigningKey);
         GameCatalogue.Register(host, new GameOptions { DataFolder = dataFolder, Ciphers = ciphers, LookupHostUrl = serverAddress });
 
         // No page is drawn here: the in-app web view says what it would show.

@@ -248,7 +248,18 @@ internal static class PlayerStoreImport
             throw new IOException($"player store {path} is a folder; give a file");
         }
 
-        var inPlace = File.Exists(path) && !IsDatabase(path);
+        var found = File.Exists(path) ? KindOf(path) : StoreFileKind.None;
+        if (found is StoreFileKind.Empty)
+        {
+            throw new InvalidDataException($"player store {path} is empty (0 bytes): neither an SQLite player store nor a JSON state file; restore it, or remove it to start a new store");
+        }
+
+        if (found is StoreFileKind.Other)
+        {
+            throw new InvalidDataException($"player store {path} is neither an SQLite player store nor a JSON state file; restore or remove it");
+        }
+
+        var inPlace = found is StoreFileKind.Json;
         var legacy = inPlace ? path : legacyPath;
         var importing = path + GameState.ImportingSuffix;
 
@@ -263,12 +274,42 @@ internal static class PlayerStoreImport
             File.Move(legacy, Aside(legacy));
             File.Move(importing, path);
         }
+        else if (!File.Exists(path))
+        {
+            CreateInPlace(path);
+        }
 
         return Connect(path);
     }
 
-    private static SqliteConnection Connect(string path)
+    // A new store is made whole under a name of its own and then moved to its place, so that a start cut short
+    // never leaves at the store's name a file that is not a store.
+    private static void CreateInPlace(string path)
     {
+        var fresh = $"{path}.{Guid.NewGuid():N}.new";
+        string[] files = [fresh, fresh + "-wal", fresh + "-shm", fresh + "-journal"];
+        try
+        {
+            Connect(fresh, path).Dispose();
+            File.Move(fresh, path);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another start made it first: that one is opened.
+        }
+        finally
+        {
+            foreach (var file in files)
+            {
+                File.Delete(file);
+            }
+        }
+    }
+
+    // Messages name the store by where it is kept (a new one is made under another name first).
+    private static SqliteConnection Connect(string path, string? named = null)
+    {
+        var store = named ?? path;
         var folder = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
         {
@@ -291,7 +332,7 @@ internal static class PlayerStoreImport
                 check.CommandText = "PRAGMA quick_check";
                 if (check.ExecuteScalar() is not "ok" and var result)
                 {
-                    throw new InvalidDataException($"player store {path} is damaged ({result}); restore or remove it");
+                    throw new InvalidDataException($"player store {store} is damaged ({result}); restore or remove it");
                 }
             }
 
@@ -301,7 +342,7 @@ internal static class PlayerStoreImport
         catch (SqliteException failure)
         {
             db.Dispose();
-            throw new InvalidDataException($"player store {path} cannot be read and written: {failure.Message}", failure);
+            throw new InvalidDataException($"player store {store} cannot be read and written: {failure.Message}", failure);
         }
         catch
         {
@@ -310,11 +351,44 @@ internal static class PlayerStoreImport
         }
     }
 
-    private static bool IsDatabase(string path)
+    private enum StoreFileKind
     {
-        var head = new byte[SqliteHeader.Length];
-        using var file = File.OpenRead(path);
-        return file.Length == 0 || (file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.AsSpan().SequenceEqual(SqliteHeader));
+        None,
+        Empty,
+        Database,
+        Json,
+        Other,
+    }
+
+    // What the file's first bytes say it is: an SQLite database, a JSON object (a state file of earlier versions,
+    // read in), or neither.
+    private static StoreFileKind KindOf(string path)
+    {
+        var head = new byte[4096];
+        int read;
+        using (var file = File.OpenRead(path))
+        {
+            read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+
+        var bytes = head.AsSpan(0, read);
+        if (bytes.IsEmpty)
+        {
+            return StoreFileKind.Empty;
+        }
+
+        if (bytes.StartsWith(SqliteHeader))
+        {
+            return StoreFileKind.Database;
+        }
+
+        if (bytes.StartsWith("\uFEFF"u8))
+        {
+            bytes = bytes[3..];
+        }
+
+        bytes = bytes.TrimStart(" \t\r\n"u8);
+        return !bytes.IsEmpty && bytes[0] == (byte)'{' ? StoreFileKind.Json : StoreFileKind.Other;
     }
 
     private static string Aside(string legacy)

@@ -16,7 +16,8 @@ public static class Program
           --port <n>               listen on 127.0.0.1:<n> (default: a free port, printed at start)
           --state <file>           keep the players in that database file (default: in memory); a JSON
                                    state file of earlier versions there is read in once and kept
-                                   beside it as <file>.imported
+                                   beside it as <file>.imported; an empty file or one that is neither
+                                   is refused; a stop (Ctrl-C, SIGTERM) leaves every player in the file
           --fault <path>=<kind>    break every request to <path> ("login", "content/Android/CheckData.json");
                                    add *<n> to break only the next n. Kinds:
                                      stall            hold the reply until the client gives up
@@ -45,7 +46,7 @@ public static class Program
             return 2;
         }
 
-        LocalGameServer server;
+        LocalGameServer? server = null;
         try
         {
             server = new LocalGameServer(port, statePath, logger: Loggers.CreateLogger("PuzzleBattle.Server"));
@@ -59,6 +60,7 @@ public static class Program
         catch (Exception failure) when (failure is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"cannot start: {failure.Message}");
+            server?.Dispose();
             return 1;
         }
 
@@ -80,7 +82,9 @@ public static class Program
         Console.WriteLine($"listening on {server.BaseAddress}");
         Console.Out.Flush();
         stopped.Wait();
-        server.Stop();
+
+        // The store is closed as well, so the --state file holds every player on its own.
+        server.Dispose();
         return 0;
     }
 

@@ -22,7 +22,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         var json = body is null ? null : TryDecipher(body);
         var headers = LocalGameServer.HeadersOf(http.Request);
         var fault = server.Faults.Take(path, out var release);
-        server.Record(new ReceivedRequest(http.Request.Method, path, headers, body ?? "", json));
+        server.RequestRecord.Add(http.Request.Method, path, headers, body ?? "", json);
         if (fault is not null && await ApplyFaultAsync(http, path, fault, release).ConfigureAwait(false))
         {
             return;
@@ -91,6 +91,11 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         }
 
         var retryId = (record as RequestBase)?.retry_id ?? "";
+        if (Prepare(entry, path, headers, record, out var prepared) is { } refused)
+        {
+            return refused;
+        }
+
         var state = server.State;
         lock (state.Gate)
         {
@@ -109,7 +114,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
                     return (StatusCodes.Status200OK, first);
                 }
 
-                var context = new ApiContext(path, headers, server, session, player);
+                var context = new ApiContext(path, headers, server, session, player) { Prepared = prepared };
                 var reply = JsonRecord.Write(entry.Handle(context, record));
                 session.Commit(sender, path, SecretReplies.Contains(path) ? "" : retryId, reply);
                 return (StatusCodes.Status200OK, reply);
@@ -123,6 +128,31 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
                 ServerLog.RequestFailed(server.Logger, failure, path, failure.GetType().Name, failure.Message);
                 return (StatusCodes.Status500InternalServerError, ErrorJson(ServerErrors.Internal, "サーバーエラーが発生しました"));
             }
+        }
+    }
+
+    // The endpoint's work before the store's lock; a refusal or a failure there is the answer.
+    private (int Status, string Json)? Prepare(ServerEndpoints.Entry entry, string path, Dictionary<string, string> headers, object record, out object? prepared)
+    {
+        prepared = null;
+        if (entry.Prepare is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            prepared = entry.Prepare(server, headers, record);
+            return null;
+        }
+        catch (ApiException refusal)
+        {
+            return (refusal.Status, ErrorJson(refusal.Code, refusal.Message));
+        }
+        catch (Exception failure) when (failure is not OutOfMemoryException)
+        {
+            ServerLog.RequestFailed(server.Logger, failure, path, failure.GetType().Name, failure.Message);
+            return (StatusCodes.Status500InternalServerError, ErrorJson(ServerErrors.Internal, "サーバーエラーが発生しました"));
         }
     }
 

@@ -49,4 +49,17 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.Contains("cannot be written", errors, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(_data, Program.LocalServerFolder)));
     }
+
+    [Fact]
+    public void AnEmptiedPlayerStoreStopsTheStartWithWhatItIsAndIsLeftAsItWas()
+    {
+        var store = Path.Combine(_data, Program.LocalServerFolder, Program.PlayerStoreFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(store)!);
+        File.WriteAllBytes(store, []);
+
+        var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
+        Assert.Equal(Program.ExitServer, code);
+        Assert.Contains($"the local game server could not start: player store {store} is empty (0 bytes)", errors, StringComparison.Ordinal);
+        Assert.Equal(0, new FileInfo(store).Length);
+    }
 }

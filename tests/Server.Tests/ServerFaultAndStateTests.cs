@@ -39,7 +39,7 @@ public sealed class ServerFaultAndStateTests : IDisposable
     [Fact]
     public async Task DroppedAndStalledRequestsGetNoReply()
     {
-        using var server = new LocalGameServer();
+        using var server = new LocalGameServer().RecordRequests();
         server.Start();
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
         var body = new StringContent(ConnectCode.Encode(JsonRecord.Write(new APIGetUrlData.RequestData())));

@@ -18,7 +18,7 @@ internal sealed class RequestHarness : IDisposable
     {
         Host = new Host();
         GameCatalogue.Register(Host);
-        Server = new LocalGameServer(ciphers: ciphers);
+        Server = new LocalGameServer(ciphers: ciphers).RecordRequests();
         Server.Start();
         GameSettings.ApiUrl = Server.ApiBaseAddress;
         GameSettings.ResourceUrl = Server.ContentBaseAddress;
