@@ -60,6 +60,7 @@ public static class Program
 
             stop.Cancel();
         });
+
         // The run's settings (its data folder, its preferences) are given before its host exists: the flow holds them.
         Host.StartAfresh();
         var code = Run(args, Console.Out, Console.Error, cancellation: stop.Token);

@@ -62,8 +62,6 @@ public abstract class HostSlot
     /// <summary>Every slot made so far in the process, in the order they were made.</summary>
     public static IReadOnlyList<HostSlot> All => HostState.Slots();
 
-    internal abstract object? InitialValue();
-
     public override string ToString() => Name;
 }
 
@@ -100,8 +98,6 @@ public sealed class HostLocal<T> : HostSlot
     }
 
     internal T Initial() => _initial is null ? _value : _initial();
-
-    internal override object? InitialValue() => Initial();
 }
 
 /// <summary>The values of the <see cref="HostLocal{T}"/> slots of one host, or of one flow of work.</summary>
