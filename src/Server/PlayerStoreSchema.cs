@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
+using PuzzleBattle.Engine.Storage;
 
 namespace PuzzleBattle.Server;
 
@@ -106,40 +107,28 @@ internal static class PlayerStoreSchema
     /// </summary>
     public static void WriteRanked(SqliteConnection db, SqliteTransaction transaction, int userId, RankedValues before, RankedValues after)
     {
-        SqliteCommand Command(string sql)
-        {
-            var command = db.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = sql;
-            command.Parameters.AddWithValue("$user", userId);
-            return command;
-        }
-
+        var rows = new RankedRows(db, transaction, userId);
         if (before.Days().SequenceEqual(after.Days()) is false)
         {
-            void Count(string day, int score, int change)
-            {
-                for (var level = 0; level < ScoreTree.Levels; level++)
-                {
-                    using var count = Command("""
-                        INSERT INTO day_score_tree (day, level, bucket, n) VALUES ($day, $level, $bucket, $change)
-                        ON CONFLICT (day, level, bucket) DO UPDATE SET n = n + excluded.n
-                        """);
-                    count.Parameters.AddWithValue("$day", day);
-                    count.Parameters.AddWithValue("$level", level);
-                    count.Parameters.AddWithValue("$bucket", ScoreTree.Bucket(score, level));
-                    count.Parameters.AddWithValue("$change", change);
-                    count.ExecuteNonQuery();
-                }
-            }
+            rows.WriteDays(after);
+        }
 
-            // A day's score stays once the player has moved on to later days: a day reported late ranks the
-            // player among all who played it.
+        if (before.Team != after.Team || before.Weeks().SequenceEqual(after.Weeks()) is false)
+        {
+            rows.ReplaceWeeks(after);
+        }
+    }
+
+    // The ranked rows of one player, written inside the request's transaction.
+    private readonly record struct RankedRows(SqliteConnection Db, SqliteTransaction Transaction, int UserId)
+    {
+        // A day's score stays once the player has moved on to later days: a day reported late ranks the
+        // player among all who played it.
+        public void WriteDays(RankedValues after)
+        {
             foreach (var (day, score) in after.Days())
             {
-                using var read = Command("SELECT score FROM day_scores WHERE day = $day AND user_id = $user");
-                read.Parameters.AddWithValue("$day", day);
-                var kept = read.ExecuteScalar() is long was ? (int)was : (int?)null;
+                var kept = KeptScore(day);
                 if (kept == score)
                 {
                     continue;
@@ -147,26 +136,86 @@ internal static class PlayerStoreSchema
 
                 if (kept is { } counted)
                 {
-                    Count(day, counted, -1);
+                    CountInTree(day, counted, -1);
                 }
 
-                using var write = Command("""
-                    INSERT INTO day_scores (day, user_id, score) VALUES ($day, $user, $score)
-                    ON CONFLICT (day, user_id) DO UPDATE SET score = excluded.score
-                    """);
-                write.Parameters.AddWithValue("$day", day);
-                write.Parameters.AddWithValue("$score", score);
-                write.ExecuteNonQuery();
-                Count(day, score, 1);
+                KeepScore(day, score);
+                CountInTree(day, score, 1);
             }
         }
 
-        if (before.Team == after.Team && before.Weeks().SequenceEqual(after.Weeks()))
+        // The old weeks leave the countries' totals, the new ones join them.
+        public void ReplaceWeeks(RankedValues after)
         {
-            return;
+            foreach (var (week, team, contribute) in KeptWeeks())
+            {
+                AddToTotal(week, team, -contribute);
+            }
+
+            using (var clear = Command("DELETE FROM week_contributions WHERE user_id = $user"))
+            {
+                clear.ExecuteNonQuery();
+            }
+
+            foreach (var (week, contribute) in after.Weeks())
+            {
+                using var insert = Command("INSERT INTO week_contributions (week, user_id, team, contribute) VALUES ($week, $user, $team, $contribute)");
+                insert.Parameters.AddWithValue("$week", week);
+                insert.Parameters.AddWithValue("$team", after.Team);
+                insert.Parameters.AddWithValue("$contribute", contribute);
+                insert.ExecuteNonQuery();
+                AddToTotal(week, after.Team, contribute);
+            }
         }
 
-        void Total(string week, int team, long change)
+        private int? KeptScore(string day)
+        {
+            using var read = Command("SELECT score FROM day_scores WHERE day = $day AND user_id = $user");
+            read.Parameters.AddWithValue("$day", day);
+            return read.ExecuteScalar() is long was ? (int)was : null;
+        }
+
+        private void KeepScore(string day, int score)
+        {
+            using var write = Command("""
+                INSERT INTO day_scores (day, user_id, score) VALUES ($day, $user, $score)
+                ON CONFLICT (day, user_id) DO UPDATE SET score = excluded.score
+                """);
+            write.Parameters.AddWithValue("$day", day);
+            write.Parameters.AddWithValue("$score", score);
+            write.ExecuteNonQuery();
+        }
+
+        private void CountInTree(string day, int score, int change)
+        {
+            for (var level = 0; level < ScoreTree.Levels; level++)
+            {
+                using var count = Command("""
+                    INSERT INTO day_score_tree (day, level, bucket, n) VALUES ($day, $level, $bucket, $change)
+                    ON CONFLICT (day, level, bucket) DO UPDATE SET n = n + excluded.n
+                    """);
+                count.Parameters.AddWithValue("$day", day);
+                count.Parameters.AddWithValue("$level", level);
+                count.Parameters.AddWithValue("$bucket", ScoreTree.Bucket(score, level));
+                count.Parameters.AddWithValue("$change", change);
+                count.ExecuteNonQuery();
+            }
+        }
+
+        private List<(string Week, int Team, long Contribute)> KeptWeeks()
+        {
+            var weeks = new List<(string Week, int Team, long Contribute)>();
+            using var read = Command("SELECT week, team, contribute FROM week_contributions WHERE user_id = $user");
+            using var reader = read.ExecuteReader();
+            while (reader.Read())
+            {
+                weeks.Add((reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)));
+            }
+
+            return weeks;
+        }
+
+        private void AddToTotal(string week, int team, long change)
         {
             if (team is < 1 or > 3 || change == 0)
             {
@@ -183,34 +232,13 @@ internal static class PlayerStoreSchema
             total.ExecuteNonQuery();
         }
 
-        var old = new List<(string Week, int Team, long Contribute)>();
-        using (var read = Command("SELECT week, team, contribute FROM week_contributions WHERE user_id = $user"))
-        using (var reader = read.ExecuteReader())
+        private SqliteCommand Command(string sql)
         {
-            while (reader.Read())
-            {
-                old.Add((reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)));
-            }
-        }
-
-        foreach (var (week, team, contribute) in old)
-        {
-            Total(week, team, -contribute);
-        }
-
-        using (var clear = Command("DELETE FROM week_contributions WHERE user_id = $user"))
-        {
-            clear.ExecuteNonQuery();
-        }
-
-        foreach (var (week, contribute) in after.Weeks())
-        {
-            using var insert = Command("INSERT INTO week_contributions (week, user_id, team, contribute) VALUES ($week, $user, $team, $contribute)");
-            insert.Parameters.AddWithValue("$week", week);
-            insert.Parameters.AddWithValue("$team", after.Team);
-            insert.Parameters.AddWithValue("$contribute", contribute);
-            insert.ExecuteNonQuery();
-            Total(week, after.Team, contribute);
+            var command = Db.CreateCommand();
+            command.Transaction = Transaction;
+            command.CommandText = sql;
+            command.Parameters.AddWithValue("$user", UserId);
+            return command;
         }
     }
 }
@@ -313,7 +341,18 @@ internal static class PlayerStoreImport
         var folder = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
         {
-            Directory.CreateDirectory(folder);
+            PrivateStorage.CreateFolder(folder);
+        }
+
+        // The store holds the players' token and device hashes: the database engine keeps the mode of the file it finds
+        // for its journal files too.
+        try
+        {
+            PrivateStorage.CreateEmptyFile(path);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"player store {path} cannot be read and written: {failure.Message}", failure);
         }
 
         var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
@@ -437,6 +476,8 @@ internal static class PlayerStoreImport
         {
             File.Delete(stale);
         }
+
+        PrivateStorage.CreateEmptyFile(importing);
 
         using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = importing, Pooling = false }.ToString()))
         {

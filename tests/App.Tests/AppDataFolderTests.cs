@@ -21,6 +21,11 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.All(new[] { "--headless", "--trace", "--until", "--auto", "--data", "--frames", "--server", "--help" },
             flag => Assert.Contains(flag, output, StringComparison.Ordinal));
         Assert.Contains(PersistentData.DefaultFolderPath, output, StringComparison.Ordinal);
+
+        // The settings read from the environment, and what a run with nothing to do does.
+        Assert.All(new[] { "Cipher__ConnectKey", "Cipher__ConnectIv", "Cipher__AssetKey", "Cipher__AssetIv" },
+            variable => Assert.Contains(variable, output, StringComparison.Ordinal));
+        Assert.Contains(AppOptions.IdleHeadlessNote, output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public sealed partial class MasterFileStore(string folder)
     {
         ArgumentNullException.ThrowIfNull(text);
         var path = PathOf(mstName, index);
-        Directory.CreateDirectory(Folder);
+        PrivateStorage.CreateFolder(Folder);
         AtomicFile.WriteRefetchable(path, new UTF8Encoding(false).GetBytes(text));
     }
 
