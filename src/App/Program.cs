@@ -254,9 +254,10 @@ public static class Program
             watch.Shown(new TransitionChange(TransitionChangeKind.Scene, SceneName.Boot));
 
             var budget = new FrameBudget(host, options.FrameCap ?? (options.Until is null ? int.MaxValue : AppOptions.DefaultFrameCap));
+
             // The back key's quit box asks the device to quit; the run ends before the next frame.
             bool StopBeforeFrame() => watch.Reached || host.Device.QuitRequested || cancellation.IsCancellationRequested || !budget.TakeFrame();
-            Loop(host, options, game.LookupHostUrl, error, StopBeforeFrame, budget, cancellation);
+            RunFrames(host, options, game.LookupHostUrl, error, StopBeforeFrame, budget, cancellation);
             output.Flush();
             return Verdict(options, watch, host.Device.QuitRequested, cancellation.IsCancellationRequested, budget, error);
         }
@@ -282,7 +283,7 @@ public static class Program
         return auto;
     }
 
-    private static void Loop(Host host, AppOptions options, string? serverAddress, TextWriter error, Func<bool> stopBeforeFrame, FrameBudget budget, CancellationToken cancellation)
+    private static void RunFrames(Host host, AppOptions options, string? serverAddress, TextWriter error, Func<bool> stopBeforeFrame, FrameBudget budget, CancellationToken cancellation)
     {
         if (options.Headless && options.Idle)
         {
