@@ -61,6 +61,9 @@ public static class Program
 
             stop.Cancel();
         });
+
+        // The run's settings (its data folder, its preferences) are given before its host exists: the flow holds them.
+        Host.StartAfresh();
         var code = Run(args, Console.Out, Console.Error, cancellation: stop.Token);
         return code == ExitInterrupted ? stopStatus : code;
     }
@@ -81,14 +84,15 @@ public static class Program
 
         using (folderLock)
         {
-            if (!TryServe(options, dataFolder, ciphers, error, out var localServer, out var serverAddress))
+            var serverLog = new EngineLogLogger(error);
+            if (!TryServe(options, dataFolder, ciphers, serverLog, error, out var localServer, out var serverAddress))
             {
                 return ExitServer;
             }
 
             using (localServer)
             {
-                return Play(options, new GameOptions { DataFolder = dataFolder, Ciphers = ciphers, LookupHostUrl = serverAddress }, localServer, output, error, cancellation);
+                return Play(options, new GameOptions { DataFolder = dataFolder, Ciphers = ciphers, LookupHostUrl = serverAddress }, localServer, serverLog, output, error, cancellation);
             }
         }
     }
@@ -194,9 +198,10 @@ public static class Program
 
     /// <summary>
     /// Gives the game server's address: the one of <c>--server</c>, or that of the local server started here on the
-    /// data folder (<paramref name="localServer"/>, the caller's to stop); false when it could not start (said).
+    /// data folder (<paramref name="localServer"/>, the caller's to stop, reporting to <paramref name="serverLog"/>);
+    /// false when it could not start (said).
     /// </summary>
-    private static bool TryServe(AppOptions options, string dataFolder, CipherSettings? ciphers, TextWriter error, out LocalGameServer? localServer, out string serverAddress)
+    private static bool TryServe(AppOptions options, string dataFolder, CipherSettings? ciphers, EngineLogLogger serverLog, TextWriter error, out LocalGameServer? localServer, out string serverAddress)
     {
         localServer = null;
         if (options.Server is { } remote)
@@ -209,9 +214,8 @@ public static class Program
         {
             var serverFolder = Path.Combine(dataFolder, LocalServerFolder);
 
-            // The in-process server builds its content with the run's ciphers, as the client reads it.
-            using var serverCiphers = ciphers is null ? null : CipherSettings.Use(ciphers);
-            localServer = new LocalGameServer(0, Path.Combine(serverFolder, PlayerStoreFile), new BuildCache(Path.Combine(serverFolder, BuildCacheFolder)), Path.Combine(serverFolder, LegacyStateFile), EngineLogLogger.Instance);
+            // The in-process server builds its content and answers with the run's ciphers, as the client reads them.
+            localServer = new LocalGameServer(0, Path.Combine(serverFolder, PlayerStoreFile), new BuildCache(Path.Combine(serverFolder, BuildCacheFolder)), Path.Combine(serverFolder, LegacyStateFile), serverLog, ciphers);
             localServer.Start();
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -233,9 +237,10 @@ public static class Program
     }
 
     /// <summary>Boots the game on a new host and steps its frames until the run ends; gives the run's exit code.</summary>
-    private static int Play(AppOptions options, GameOptions game, LocalGameServer? localServer, TextWriter output, TextWriter error, CancellationToken cancellation)
+    private static int Play(AppOptions options, GameOptions game, LocalGameServer? localServer, EngineLogLogger serverLog, TextWriter output, TextWriter error, CancellationToken cancellation)
     {
         using var host = new Host();
+        serverLog.Host = host;
 
         // The in-process server checks receipts with the public half of the key this device's store signs with.
         localServer?.ReceiptKey = PuzzleBattle.Engine.Store.StoreReceiptSigner.PublicKeyOf(host.Store.SigningKey);

@@ -78,6 +78,17 @@ public sealed class GameState : IDisposable
     // What the database's data version was when the kept players were last known to match it.
     private long _dataVersion;
 
+    // The database library makes one process-wide timer at its first connection, and a timer keeps the flow of work
+    // it was made in: made in a caller's flow, it would keep that flow's host and everything it held for good.
+    static GameState()
+    {
+        using (ExecutionContext.SuppressFlow())
+        {
+            using var first = new SqliteConnection("Data Source=:memory:");
+            first.Open();
+        }
+    }
+
     private GameState(SqliteConnection db, string? path)
     {
         Db = db;
