@@ -56,7 +56,7 @@ public class StoreBenchmarks : IDisposable
                         });
                     }
 
-                    session.Commit("", "", "", "");
+                    session.Commit();
                 }
             }
         }

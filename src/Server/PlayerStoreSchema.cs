@@ -15,7 +15,7 @@ internal static class PlayerStoreSchema
         CREATE INDEX IF NOT EXISTS players_device ON players (uuid_hash);
         CREATE TABLE IF NOT EXISTS replies (
             seq INTEGER PRIMARY KEY AUTOINCREMENT, sender TEXT NOT NULL, path TEXT NOT NULL, retry_id TEXT NOT NULL,
-            reply TEXT NOT NULL, UNIQUE (sender, path, retry_id));
+            reply TEXT NOT NULL, fingerprint BLOB, kept_at INTEGER NOT NULL DEFAULT 0, UNIQUE (sender, path, retry_id));
         CREATE INDEX IF NOT EXISTS replies_sender ON replies (sender, seq);
         CREATE TABLE IF NOT EXISTS purchases (transaction_id TEXT PRIMARY KEY, user_id INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS day_scores (
@@ -43,7 +43,45 @@ internal static class PlayerStoreSchema
         command.Parameters.AddWithValue("$now", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
         command.ExecuteNonQuery();
         CountScores(db, transaction);
+        DateReplies(db, transaction);
         transaction.Commit();
+    }
+
+    /// <summary>A time of the server's clock as the store keeps it: whole seconds.</summary>
+    public static long Seconds(DateTime time) => time.Ticks / TimeSpan.TicksPerSecond;
+
+    // A store made before replies were fingerprinted and dated gets both columns; its replies count as kept at this
+    // start (so a resend across the upgrade still finds its reply), without a fingerprint (so they answer any
+    // request under their key, as they did).
+    private static void DateReplies(SqliteConnection db, SqliteTransaction transaction)
+    {
+        using var command = db.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT name FROM pragma_table_info('replies')";
+        var columns = new HashSet<string>(StringComparer.Ordinal);
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                columns.Add(reader.GetString(0));
+            }
+        }
+
+        if (!columns.Contains("fingerprint"))
+        {
+            command.CommandText = "ALTER TABLE replies ADD COLUMN fingerprint BLOB";
+            command.ExecuteNonQuery();
+        }
+
+        if (!columns.Contains("kept_at"))
+        {
+            command.CommandText = "ALTER TABLE replies ADD COLUMN kept_at INTEGER NOT NULL DEFAULT 0; UPDATE replies SET kept_at = $now";
+            command.Parameters.AddWithValue("$now", Seconds(DateTime.Now));
+            command.ExecuteNonQuery();
+        }
+
+        command.CommandText = "CREATE INDEX IF NOT EXISTS replies_age ON replies (kept_at)";
+        command.ExecuteNonQuery();
     }
 
     // A store made before the scores were counted in the tree counts them once.
@@ -104,13 +142,11 @@ internal static class PlayerStoreSchema
     /// Writes the player's day scores of <paramref name="after"/> (those of earlier days stay) and replaces their week
     /// contributions (and the countries' totals) of <paramref name="before"/> by those of <paramref name="after"/>.
     /// </summary>
-    public static void WriteRanked(SqliteConnection db, SqliteTransaction transaction, int userId, RankedValues before, RankedValues after)
+    public static void WriteRanked(PreparedCommands commands, SqliteTransaction transaction, int userId, RankedValues before, RankedValues after)
     {
         SqliteCommand Command(string sql)
         {
-            var command = db.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = sql;
+            var command = commands.For(sql, transaction);
             command.Parameters.AddWithValue("$user", userId);
             return command;
         }
@@ -121,7 +157,7 @@ internal static class PlayerStoreSchema
             {
                 for (var level = 0; level < ScoreTree.Levels; level++)
                 {
-                    using var count = Command("""
+                    var count = Command("""
                         INSERT INTO day_score_tree (day, level, bucket, n) VALUES ($day, $level, $bucket, $change)
                         ON CONFLICT (day, level, bucket) DO UPDATE SET n = n + excluded.n
                         """);
@@ -137,7 +173,7 @@ internal static class PlayerStoreSchema
             // player among all who played it.
             foreach (var (day, score) in after.Days())
             {
-                using var read = Command("SELECT score FROM day_scores WHERE day = $day AND user_id = $user");
+                var read = Command("SELECT score FROM day_scores WHERE day = $day AND user_id = $user");
                 read.Parameters.AddWithValue("$day", day);
                 var kept = read.ExecuteScalar() is long was ? (int)was : (int?)null;
                 if (kept == score)
@@ -150,7 +186,7 @@ internal static class PlayerStoreSchema
                     Count(day, counted, -1);
                 }
 
-                using var write = Command("""
+                var write = Command("""
                     INSERT INTO day_scores (day, user_id, score) VALUES ($day, $user, $score)
                     ON CONFLICT (day, user_id) DO UPDATE SET score = excluded.score
                     """);
@@ -173,7 +209,7 @@ internal static class PlayerStoreSchema
                 return;
             }
 
-            using var total = Command("""
+            var total = Command("""
                 INSERT INTO country_totals (week, team, total) VALUES ($week, $team, $change)
                 ON CONFLICT (week, team) DO UPDATE SET total = total + excluded.total
                 """);
@@ -184,8 +220,7 @@ internal static class PlayerStoreSchema
         }
 
         var old = new List<(string Week, int Team, long Contribute)>();
-        using (var read = Command("SELECT week, team, contribute FROM week_contributions WHERE user_id = $user"))
-        using (var reader = read.ExecuteReader())
+        using (var reader = Command("SELECT week, team, contribute FROM week_contributions WHERE user_id = $user").ExecuteReader())
         {
             while (reader.Read())
             {
@@ -198,14 +233,11 @@ internal static class PlayerStoreSchema
             Total(week, team, -contribute);
         }
 
-        using (var clear = Command("DELETE FROM week_contributions WHERE user_id = $user"))
-        {
-            clear.ExecuteNonQuery();
-        }
+        Command("DELETE FROM week_contributions WHERE user_id = $user").ExecuteNonQuery();
 
         foreach (var (week, contribute) in after.Weeks())
         {
-            using var insert = Command("INSERT INTO week_contributions (week, user_id, team, contribute) VALUES ($week, $user, $team, $contribute)");
+            var insert = Command("INSERT INTO week_contributions (week, user_id, team, contribute) VALUES ($week, $user, $team, $contribute)");
             insert.Parameters.AddWithValue("$week", week);
             insert.Parameters.AddWithValue("$team", after.Team);
             insert.Parameters.AddWithValue("$contribute", contribute);
@@ -370,6 +402,7 @@ internal static class PlayerStoreImport
             {
                 db.Open();
                 PlayerStoreSchema.Create(db);
+                using var commands = new PreparedCommands(db);
                 using var transaction = db.BeginTransaction(deferred: false);
                 foreach (var player in players)
                 {
@@ -378,7 +411,7 @@ internal static class PlayerStoreImport
                     insert.CommandText = "INSERT INTO players (user_id, uuid_hash, nickname, team, leader_unit_id, state) VALUES ($id, $uuid, $nickname, $team, $leader, $state)";
                     PlayerStoreSchema.BindPlayer(insert, player, JsonRecord.Write(player));
                     insert.ExecuteNonQuery();
-                    PlayerStoreSchema.WriteRanked(db, transaction, player.user_id, RankedValues.None, RankedValues.Of(player));
+                    PlayerStoreSchema.WriteRanked(commands, transaction, player.user_id, RankedValues.None, RankedValues.Of(player));
                     foreach (var purchase in player.credited_purchases.Select(p => p.transaction_id).Distinct())
                     {
                         using var credited = db.CreateCommand();

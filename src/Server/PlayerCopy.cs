@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace PuzzleBattle.Server;
+
+/// <summary>
+/// A deep copy of a player for one request: every record, array and list of it is new; texts and numbers are
+/// shared, as nothing changes them in place. No JSON is written or read: a player copies in a few microseconds.
+/// </summary>
+internal static class PlayerCopy
+{
+    private static readonly ConcurrentDictionary<Type, Func<object, object>> Copiers = new();
+
+    private static readonly Func<object, object> Shallow =
+        typeof(object).GetMethod(nameof(MemberwiseClone), BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
+
+    private static readonly MethodInfo CopyMethod = typeof(PlayerCopy).GetMethod(nameof(Copy), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    public static PlayerState Of(PlayerState player) => (PlayerState)Copy(player)!;
+
+    internal static object? Copy(object? value) => value is null ? null : Copiers.GetOrAdd(value.GetType(), Build)(value);
+
+    private static Func<object, object> Build(Type type)
+    {
+        if (Shared(type))
+        {
+            return value => value;
+        }
+
+        if (type.IsArray)
+        {
+            var element = type.GetElementType()!;
+            if (Shared(element))
+            {
+                return value => ((Array)value).Clone();
+            }
+
+            return value =>
+            {
+                var source = (object?[])value;
+                var copy = (object?[])Array.CreateInstance(element, source.Length);
+                for (var i = 0; i < source.Length; i++)
+                {
+                    copy[i] = Copy(source[i]);
+                }
+
+                return copy;
+            };
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            return value =>
+            {
+                var source = (IList)value;
+                var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+                foreach (var item in source)
+                {
+                    copy.Add(Copy(item));
+                }
+
+                return copy;
+            };
+        }
+
+        if (type.IsValueType || type.IsInterface || type.IsAbstract || typeof(IEnumerable).IsAssignableFrom(type))
+        {
+            throw new NotSupportedException($"a player holds a {type.FullName}, which is not copied");
+        }
+
+        // A record: a shallow copy, then each of its fields that is not shared is copied in turn.
+        var source = Expression.Parameter(typeof(object), "source");
+        var copy = Expression.Variable(type, "copy");
+        var typed = Expression.Variable(type, "typed");
+        var body = new List<Expression>
+        {
+            Expression.Assign(typed, Expression.Convert(source, type)),
+            Expression.Assign(copy, Expression.Convert(Expression.Invoke(Expression.Constant(Shallow), source), type)),
+        };
+        for (var level = type; level is not null && level != typeof(object); level = level.BaseType)
+        {
+            foreach (var field in level.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (Shared(field.FieldType))
+                {
+                    continue;
+                }
+
+                if (field.IsInitOnly)
+                {
+                    throw new NotSupportedException($"{type.FullName}.{field.Name} is read-only and not copied");
+                }
+
+                body.Add(Expression.Assign(
+                    Expression.Field(copy, field),
+                    Expression.Convert(Expression.Call(CopyMethod, Expression.Convert(Expression.Field(typed, field), typeof(object))), field.FieldType)));
+            }
+        }
+
+        body.Add(Expression.Convert(copy, typeof(object)));
+        return Expression.Lambda<Func<object, object>>(Expression.Block([copy, typed], body), source).Compile();
+    }
+
+    // Kinds whose values are never changed in place: a copy may share them.
+    private static bool Shared(Type type) =>
+        type == typeof(string) || (type.IsValueType && !(bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!.MakeGenericMethod(type).Invoke(null, null)!);
+}
