@@ -64,8 +64,11 @@ public sealed class PlayerState
 /// </summary>
 public sealed class GameState : IDisposable
 {
-    /// <summary>The replies kept per sender for resends; older ones are dropped.</summary>
+    /// <summary>The replies kept per sender for resends; older ones are dropped, <see cref="RepliesTrimmedTogether"/> at a time.</summary>
     public const int RepliesPerSender = 64;
+
+    /// <summary>How many replies past <see cref="RepliesPerSender"/> a sender's are trimmed at once: one commit in so many writes the trim.</summary>
+    public const int RepliesTrimmedTogether = 16;
 
     /// <summary>The players kept in memory unless set otherwise.</summary>
     public const int DefaultCacheCapacity = 1000;

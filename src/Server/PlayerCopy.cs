@@ -12,16 +12,57 @@ namespace PuzzleBattle.Server;
 /// </summary>
 internal static class PlayerCopy
 {
-    private static readonly ConcurrentDictionary<Type, Func<object, object>> Copiers = new();
+    private static readonly ConcurrentDictionary<Type, Copier> Copiers = new();
 
     private static readonly Func<object, object> Shallow =
         typeof(object).GetMethod(nameof(MemberwiseClone), BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
     private static readonly MethodInfo CopyMethod = typeof(PlayerCopy).GetMethod(nameof(Copy), BindingFlags.Static | BindingFlags.NonPublic)!;
 
+    private static readonly FieldInfo CopyField = typeof(Copier).GetField(nameof(Copier.Copy))!;
+
     public static PlayerState Of(PlayerState player) => (PlayerState)Copy(player)!;
 
-    internal static object? Copy(object? value) => value is null ? null : Copiers.GetOrAdd(value.GetType(), Build)(value);
+    internal static object? Copy(object? value) => value is null ? null : For(value.GetType()).Copy(value);
+
+    // One per kind, made known before its steps are built, so a record that holds its own kind copies too.
+    private sealed class Copier
+    {
+        public Func<object, object> Copy = _ => throw new InvalidOperationException("a copier is used before it is built");
+    }
+
+    private static Copier For(Type type)
+    {
+        if (Copiers.TryGetValue(type, out var known))
+        {
+            return known;
+        }
+
+        var copier = new Copier();
+        if (!Copiers.TryAdd(type, copier))
+        {
+            return Copiers[type];
+        }
+
+        copier.Copy = Build(type);
+        return copier;
+    }
+
+    // A value of the declared kind copied: by the kind's own copier when no other kind can stand there, else by its own kind's.
+    private static Expression CopyOf(Expression value, Type declared)
+    {
+        var boxed = Expression.Convert(value, typeof(object));
+        if (!declared.IsSealed)
+        {
+            return Expression.Convert(Expression.Call(CopyMethod, boxed), declared);
+        }
+
+        var copy = Expression.Field(Expression.Constant(For(declared)), CopyField);
+        return Expression.Condition(
+            Expression.Equal(value, Expression.Constant(null, declared)),
+            Expression.Constant(null, declared),
+            Expression.Convert(Expression.Invoke(copy, boxed), declared));
+    }
 
     private static Func<object, object> Build(Type type)
     {
@@ -38,17 +79,28 @@ internal static class PlayerCopy
                 return value => ((Array)value).Clone();
             }
 
-            return value =>
-            {
-                var source = (object?[])value;
-                var copy = (object?[])Array.CreateInstance(element, source.Length);
-                for (var i = 0; i < source.Length; i++)
-                {
-                    copy[i] = Copy(source[i]);
-                }
-
-                return copy;
-            };
+            // for (i = 0; i < source.Length; i++) copy[i] = copy of source[i]
+            var sourceArray = Expression.Parameter(typeof(object), "source");
+            var typedArray = Expression.Variable(type, "typed");
+            var copyArray = Expression.Variable(type, "copy");
+            var index = Expression.Variable(typeof(int), "i");
+            var done = Expression.Label("done");
+            return Expression.Lambda<Func<object, object>>(
+                Expression.Block(
+                    [typedArray, copyArray, index],
+                    Expression.Assign(typedArray, Expression.Convert(sourceArray, type)),
+                    Expression.Assign(copyArray, Expression.NewArrayBounds(element, Expression.ArrayLength(typedArray))),
+                    Expression.Assign(index, Expression.Constant(0)),
+                    Expression.Loop(
+                        Expression.IfThenElse(
+                            Expression.LessThan(index, Expression.ArrayLength(typedArray)),
+                            Expression.Block(
+                                Expression.Assign(Expression.ArrayAccess(copyArray, index), CopyOf(Expression.ArrayIndex(typedArray, index), element)),
+                                Expression.PostIncrementAssign(index)),
+                            Expression.Break(done)),
+                        done),
+                    Expression.Convert(copyArray, typeof(object))),
+                sourceArray).Compile();
         }
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -94,9 +146,7 @@ internal static class PlayerCopy
                     throw new NotSupportedException($"{type.FullName}.{field.Name} is read-only and not copied");
                 }
 
-                body.Add(Expression.Assign(
-                    Expression.Field(copy, field),
-                    Expression.Convert(Expression.Call(CopyMethod, Expression.Convert(Expression.Field(typed, field), typeof(object))), field.FieldType)));
+                body.Add(Expression.Assign(Expression.Field(copy, field), CopyOf(Expression.Field(typed, field), field.FieldType)));
             }
         }
 

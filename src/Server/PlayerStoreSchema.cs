@@ -7,16 +7,21 @@ namespace PuzzleBattle.Server;
 /// <summary>The tables of the player store and the rows derived from a player's state.</summary>
 internal static class PlayerStoreSchema
 {
+    // Each commit keeps a reply: its row and two indexes, no more (no AUTOINCREMENT, whose counter is one more page).
+    private const string RepliesTable = """
+        CREATE TABLE IF NOT EXISTS replies (
+            seq INTEGER PRIMARY KEY, sender TEXT NOT NULL, path TEXT NOT NULL, retry_id TEXT NOT NULL,
+            reply TEXT NOT NULL, fingerprint BLOB, kept_at INTEGER NOT NULL, UNIQUE (sender, path, retry_id));
+        CREATE INDEX IF NOT EXISTS replies_sender ON replies (sender, seq);
+        """;
+
     private const string Tables = """
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS players (
             user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, nickname TEXT NOT NULL,
             team INTEGER NOT NULL, leader_unit_id INTEGER NOT NULL, state TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS players_device ON players (uuid_hash);
-        CREATE TABLE IF NOT EXISTS replies (
-            seq INTEGER PRIMARY KEY AUTOINCREMENT, sender TEXT NOT NULL, path TEXT NOT NULL, retry_id TEXT NOT NULL,
-            reply TEXT NOT NULL, fingerprint BLOB, kept_at INTEGER NOT NULL DEFAULT 0, UNIQUE (sender, path, retry_id));
-        CREATE INDEX IF NOT EXISTS replies_sender ON replies (sender, seq);
+        """ + RepliesTable + """
         CREATE TABLE IF NOT EXISTS purchases (transaction_id TEXT PRIMARY KEY, user_id INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS day_scores (
             day TEXT NOT NULL, user_id INTEGER NOT NULL, score INTEGER NOT NULL, PRIMARY KEY (day, user_id));
@@ -50,37 +55,24 @@ internal static class PlayerStoreSchema
     /// <summary>A time of the server's clock as the store keeps it: whole seconds.</summary>
     public static long Seconds(DateTime time) => time.Ticks / TimeSpan.TicksPerSecond;
 
-    // A store made before replies were fingerprinted and dated gets both columns; its replies count as kept at this
-    // start (so a resend across the upgrade still finds its reply), without a fingerprint (so they answer any
-    // request under their key, as they did).
+    // A store made before replies were fingerprinted and dated has them copied into the table as it is now; they count as kept at this start (so a resend across the upgrade still
+    // finds its reply) and have no fingerprint (so they answer any request under their key, as they did).
     private static void DateReplies(SqliteConnection db, SqliteTransaction transaction)
     {
         using var command = db.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "SELECT name FROM pragma_table_info('replies')";
-        var columns = new HashSet<string>(StringComparer.Ordinal);
-        using (var reader = command.ExecuteReader())
+        command.CommandText = "SELECT count(*) FROM pragma_table_info('replies') WHERE name = 'kept_at'";
+        if ((long)command.ExecuteScalar()! > 0)
         {
-            while (reader.Read())
-            {
-                columns.Add(reader.GetString(0));
-            }
+            return;
         }
 
-        if (!columns.Contains("fingerprint"))
-        {
-            command.CommandText = "ALTER TABLE replies ADD COLUMN fingerprint BLOB";
-            command.ExecuteNonQuery();
-        }
-
-        if (!columns.Contains("kept_at"))
-        {
-            command.CommandText = "ALTER TABLE replies ADD COLUMN kept_at INTEGER NOT NULL DEFAULT 0; UPDATE replies SET kept_at = $now";
-            command.Parameters.AddWithValue("$now", Seconds(DateTime.Now));
-            command.ExecuteNonQuery();
-        }
-
-        command.CommandText = "CREATE INDEX IF NOT EXISTS replies_age ON replies (kept_at)";
+        command.CommandText = "DROP INDEX IF EXISTS replies_sender; ALTER TABLE replies RENAME TO replies_before;" + RepliesTable + """
+                INSERT INTO replies (seq, sender, path, retry_id, reply, fingerprint, kept_at)
+                    SELECT seq, sender, path, retry_id, reply, NULL, $now FROM replies_before;
+                DROP TABLE replies_before;
+                """;
+        command.Parameters.AddWithValue("$now", Seconds(DateTime.Now));
         command.ExecuteNonQuery();
     }
 
@@ -197,11 +189,6 @@ internal static class PlayerStoreSchema
             }
         }
 
-        if (before.Team == after.Team && before.Weeks().SequenceEqual(after.Weeks()))
-        {
-            return;
-        }
-
         void Total(string week, int team, long change)
         {
             if (team is < 1 or > 3 || change == 0)
@@ -217,6 +204,38 @@ internal static class PlayerStoreSchema
             total.Parameters.AddWithValue("$team", team);
             total.Parameters.AddWithValue("$change", change);
             total.ExecuteNonQuery();
+        }
+
+        // The rows hold the weeks of before. Only their contributions changed (a battle, the common case): each row
+        // that holds its old value is changed in place; any other change is written anew.
+        bool ChangedInPlace()
+        {
+            foreach (var ((week, was), (_, now)) in before.Weeks().Zip(after.Weeks()))
+            {
+                if (was == now)
+                {
+                    continue;
+                }
+
+                var update = Command("UPDATE week_contributions SET contribute = $now WHERE week = $week AND user_id = $user AND team = $team AND contribute = $was");
+                update.Parameters.AddWithValue("$week", week);
+                update.Parameters.AddWithValue("$team", after.Team);
+                update.Parameters.AddWithValue("$was", was);
+                update.Parameters.AddWithValue("$now", now);
+                if (update.ExecuteNonQuery() != 1)
+                {
+                    return false;
+                }
+
+                Total(week, after.Team, (long)now - was);
+            }
+
+            return true;
+        }
+
+        if (before.Team == after.Team && before.Weeks().Select(w => w.Week).SequenceEqual(after.Weeks().Select(w => w.Week)) && ChangedInPlace())
+        {
+            return;
         }
 
         var old = new List<(string Week, int Team, long Contribute)>();

@@ -334,8 +334,9 @@ public sealed class StoreSession : IRankingBoard, IDisposable
         }
     }
 
-    // Keeps the reply, drops the sender's beyond the last RepliesPerSender and a few of anyone's that expired: each
-    // commit drops more than it adds, so the expired go as fast as replies come.
+    // Keeps the reply; drops the sender's beyond the last RepliesPerSender, a batch at a time (so most commits drop
+    // none), and those of the oldest few of anyone's that expired: each commit drops more than it adds, so the
+    // expired go as fast as replies come.
     private void KeepReply(ReplyKey key, string reply, DateTime now)
     {
         var insert = Prepared("""
@@ -352,11 +353,13 @@ public sealed class StoreSession : IRankingBoard, IDisposable
         var trim = Prepared("""
             DELETE FROM replies WHERE sender = $sender
               AND seq <= (SELECT seq FROM replies WHERE sender = $sender ORDER BY seq DESC LIMIT 1 OFFSET $keep)
+              AND EXISTS (SELECT 1 FROM replies WHERE sender = $sender ORDER BY seq DESC LIMIT 1 OFFSET $keep + $batch)
             """);
         trim.Parameters.AddWithValue("$sender", key.Sender);
         trim.Parameters.AddWithValue("$keep", GameState.RepliesPerSender);
+        trim.Parameters.AddWithValue("$batch", GameState.RepliesTrimmedTogether - 1);
         trim.ExecuteNonQuery();
-        var expire = Prepared("DELETE FROM replies WHERE seq IN (SELECT seq FROM replies WHERE kept_at < $since ORDER BY kept_at LIMIT 8)");
+        var expire = Prepared("DELETE FROM replies WHERE seq IN (SELECT seq FROM replies ORDER BY seq LIMIT 8) AND kept_at < $since");
         expire.Parameters.AddWithValue("$since", PlayerStoreSchema.Seconds(now - GameState.ReplyLifetime));
         expire.ExecuteNonQuery();
     }

@@ -263,6 +263,7 @@ public sealed class StoreBoundsTests : IDisposable
 
         Assert.Equal(first, _client.Post("game/start", start).Json);
         Assert.Equal(stamina, upgraded.State.Find(int.Parse(_client.UserId, CultureInfo.InvariantCulture))!.user_data.user_info.stamina);
-        Assert.Equal(0, Count("SELECT count(*) FROM replies WHERE kept_at = 0"));
+        Assert.Equal(0, Count("SELECT count(*) FROM replies WHERE kept_at = 0 OR fingerprint IS NOT NULL"));
+        Assert.Equal(1, Count("SELECT count(*) FROM sqlite_master WHERE name = 'replies_sender' AND tbl_name = 'replies'"));
     }
 }
