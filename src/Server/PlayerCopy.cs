@@ -14,6 +14,8 @@ internal static class PlayerCopy
 {
     private static readonly ConcurrentDictionary<Type, Copier> Copiers = new();
 
+    private static readonly Dictionary<Type, Copier> Building = [];
+
     private static readonly Func<object, object> Shallow =
         typeof(object).GetMethod(nameof(MemberwiseClone), BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
@@ -38,14 +40,29 @@ internal static class PlayerCopy
             return known;
         }
 
-        var copier = new Copier();
-        if (!Copiers.TryAdd(type, copier))
+        // Built by one thread at a time and shown to the others once whole; the thread that builds sees the
+        // kinds it is building (a record that holds its own kind).
+        lock (Building)
         {
-            return Copiers[type];
-        }
+            if (Copiers.TryGetValue(type, out known) || Building.TryGetValue(type, out known))
+            {
+                return known;
+            }
 
-        copier.Copy = Build(type);
-        return copier;
+            var copier = new Copier();
+            Building[type] = copier;
+            try
+            {
+                copier.Copy = Build(type);
+            }
+            finally
+            {
+                Building.Remove(type);
+            }
+
+            Copiers[type] = copier;
+            return copier;
+        }
     }
 
     // A value of the declared kind copied: by the kind's own copier when no other kind can stand there, else by its own kind's.

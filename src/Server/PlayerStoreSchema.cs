@@ -134,7 +134,7 @@ internal static class PlayerStoreSchema
     /// Writes the player's day scores of <paramref name="after"/> (those of earlier days stay) and replaces their week
     /// contributions (and the countries' totals) of <paramref name="before"/> by those of <paramref name="after"/>.
     /// </summary>
-    public static void WriteRanked(PreparedCommands commands, SqliteTransaction transaction, int userId, RankedValues before, RankedValues after)
+    public static void WriteRanked(PreparedCommands commands, SqliteTransaction? transaction, int userId, RankedValues before, RankedValues after)
     {
         SqliteCommand Command(string sql)
         {

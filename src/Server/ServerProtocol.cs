@@ -263,8 +263,9 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
             ? WriteRawAsync(http, path, status, json)
             : WriteReplyAsync(http, path, status, json);
 
+    // Base64 needs no escaping in JSON: the envelope is written as it stands.
     private Task WriteReplyAsync(HttpContext http, string path, int status, string json) =>
-        WriteRawAsync(http, path, status, JsonRecord.Write(new EnvelopeRecord { param = ConnectCode.Encode(json) }));
+        WriteRawAsync(http, path, status, string.Concat("{\"param\":\"", ConnectCode.Encode(json), "\"}"));
 
     private Task WriteRawAsync(HttpContext http, string path, int status, string text)
     {

@@ -40,22 +40,24 @@ public interface IRankingBoard
 /// </summary>
 public sealed class StoreSession : IRankingBoard, IDisposable
 {
+    // The transaction is begun and ended by statements prepared once, as every other statement of a request is.
+    private const SqliteTransaction? NoTransaction = null;
+
     private readonly GameState _state;
-    private readonly SqliteTransaction _transaction;
     private readonly Dictionary<int, Tracked> _tracked = new();
     private bool _done;
 
     internal StoreSession(GameState state, bool write)
     {
         _state = state;
-        _transaction = state.Db.BeginTransaction(deferred: !write);
+        Prepared(write ? "BEGIN IMMEDIATE" : "BEGIN DEFERRED").ExecuteNonQuery();
         try
         {
-            state.Refresh(_transaction);
+            state.Refresh(NoTransaction);
         }
         catch
         {
-            _transaction.Dispose();
+            Dispose();
             throw;
         }
     }
@@ -70,7 +72,7 @@ public sealed class StoreSession : IRankingBoard, IDisposable
             return tracked.Copy;
         }
 
-        if (_state.Load(userId, _transaction) is not { } kept)
+        if (_state.Load(userId, NoTransaction) is not { } kept)
         {
             return null;
         }
@@ -262,9 +264,8 @@ public sealed class StoreSession : IRankingBoard, IDisposable
 
         faults.Reach(StoreFaults.ReplyKept);
         faults.Reach(StoreFaults.Commit);
-        _transaction.Commit();
+        Prepared("COMMIT").ExecuteNonQuery();
         _done = true;
-        _transaction.Dispose();
         foreach (var (player, json) in written)
         {
             _state.Publish(player, json);
@@ -282,19 +283,17 @@ public sealed class StoreSession : IRankingBoard, IDisposable
         _done = true;
         try
         {
-            _transaction.Rollback();
+            Prepared("ROLLBACK").ExecuteNonQuery();
         }
         catch (SqliteException)
         {
             // A failed commit has rolled back already.
         }
-
-        _transaction.Dispose();
     }
 
-    private SqliteCommand Command(string sql) => _state.Command(sql, _transaction);
+    private SqliteCommand Command(string sql) => _state.Command(sql, NoTransaction);
 
-    private SqliteCommand Prepared(string sql) => _state.Prepared.For(sql, _transaction);
+    private SqliteCommand Prepared(string sql) => _state.Prepared.For(sql, NoTransaction);
 
     private void WritePlayer(PlayerState player, string json)
     {
@@ -317,7 +316,7 @@ public sealed class StoreSession : IRankingBoard, IDisposable
             var now = RankedValues.Of(tracked.Copy);
             if (now != tracked.Ranked)
             {
-                PlayerStoreSchema.WriteRanked(_state.Prepared, _transaction, tracked.Copy.user_id, tracked.Ranked, now);
+                PlayerStoreSchema.WriteRanked(_state.Prepared, NoTransaction, tracked.Copy.user_id, tracked.Ranked, now);
                 tracked.Ranked = now;
             }
 
