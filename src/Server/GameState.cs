@@ -312,6 +312,7 @@ public sealed class GameState : IDisposable
         {
             CopyInto(kept.Player, committed);
             kept.Json = json;
+            kept.Device = committed.uuid_hash;
             kept.Ranked = RankedValues.Of(committed);
             kept.Purchases = Purchases(committed);
         }
@@ -365,6 +366,9 @@ public sealed class GameState : IDisposable
         public PlayerState Player { get; } = player;
 
         public string Json { get; set; } = json;
+
+        /// <summary>The device hash of the row.</summary>
+        public string Device { get; set; } = player.uuid_hash;
 
         public RankedValues Ranked { get; set; } = ranked;
 

@@ -78,7 +78,7 @@ public sealed class StoreSession : IRankingBoard, IDisposable
         }
 
         var copy = PlayerCopy.Of(kept.Player);
-        _tracked[userId] = new Tracked(copy, kept.Json, kept.Ranked, kept.Purchases);
+        _tracked[userId] = new Tracked(copy, kept.Json, kept.Ranked, kept.Purchases) { Device = kept.Device };
         return copy;
     }
 
@@ -244,7 +244,7 @@ public sealed class StoreSession : IRankingBoard, IDisposable
                 continue;
             }
 
-            WritePlayer(tracked.Copy, json);
+            WritePlayer(tracked.Copy, json, tracked.Device);
             faults.Reach(StoreFaults.PlayerWritten);
             written.Add((tracked.Copy, json));
         }
@@ -295,9 +295,13 @@ public sealed class StoreSession : IRankingBoard, IDisposable
 
     private SqliteCommand Prepared(string sql) => _state.Prepared.For(sql, NoTransaction);
 
-    private void WritePlayer(PlayerState player, string json)
+    // A player whose row holds its device hash already has the row changed without it, so the device index is not
+    // written again (one page less a commit).
+    private void WritePlayer(PlayerState player, string json, string? rowDevice)
     {
-        var command = Prepared("""
+        var command = Prepared(rowDevice == player.uuid_hash
+            ? "UPDATE players SET nickname = $nickname, team = $team, leader_unit_id = $leader, state = $state WHERE user_id = $id"
+            : """
             INSERT INTO players (user_id, uuid_hash, nickname, team, leader_unit_id, state)
             VALUES ($id, $uuid, $nickname, $team, $leader, $state)
             ON CONFLICT (user_id) DO UPDATE SET uuid_hash = excluded.uuid_hash, nickname = excluded.nickname,
@@ -369,6 +373,9 @@ public sealed class StoreSession : IRankingBoard, IDisposable
 
         /// <summary>The JSON of the row as committed; empty for a new player.</summary>
         public string Json { get; } = json;
+
+        /// <summary>The device hash the row holds; none for a new player.</summary>
+        public string? Device { get; init; }
 
         /// <summary>What the rankings' rows say of the player within this transaction.</summary>
         public RankedValues Ranked { get; set; } = ranked;
