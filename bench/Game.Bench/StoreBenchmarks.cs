@@ -10,7 +10,8 @@ namespace PuzzleBattle.Game.Bench;
 /// One request to the local server's store with 10, 1,000 and 100,000 players kept in its database file, past
 /// the wire (the same dispatch the HTTP handler calls): <c>GameStart</c> reads the player, changes a copy and
 /// commits it with its reply (one synchronous commit); <c>Rank</c> reads the day's ranking around a player ranked
-/// last of the day, which the store counts in its index.
+/// last of the day, which the store counts in its index; <c>RankFirstHundred</c> and <c>RankLastHundred</c> list
+/// places 1-100 and the day's last hundred places, which cost about the same.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -97,6 +98,12 @@ public class StoreBenchmarks : IDisposable
 
     [Benchmark]
     public string Rank() => Ask("user/rank", new APIUserRankData.RequestData());
+
+    [Benchmark]
+    public string RankFirstHundred() => Ask("user/rank", new APIUserRankData.RequestData { start = 1, end = 100 });
+
+    [Benchmark]
+    public string RankLastHundred() => Ask("user/rank", new APIUserRankData.RequestData { start = Math.Max(1, Players - 99), end = Math.Max(100, Players) });
 
     private string Ask(string path, object record)
     {

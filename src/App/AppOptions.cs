@@ -9,14 +9,14 @@ public sealed class AppOptions
     // One line per flag: name, value name (null for a switch), help text, and how it sets the options.
     private static readonly Flag[] Flags =
     {
-        new("--headless", null, "run frames as fast as possible, without a window or real-time pacing", (o, _) => o.Headless = true),
-        new("--until", "<scene>", "exit 0 once that scene, main screen or popup is shown (with --auto, past the tutorial); non-zero after the frame cap", (o, v) => o.Until = v),
+        new("--headless", null, "run frames as fast as possible, without a window or real-time pacing (see below when nothing acts)", (o, _) => o.Headless = true),
+        new("--until", "<scene>", "exit 0 once that scene, main screen or popup is shown (with --auto, past the tutorial); non-zero after the frame cap, naming the screen, its box and the last request", (o, v) => o.Until = v),
         new("--trace", null, "print one line per change of what is shown (scene, popup+, popup-)", (o, _) => o.Trace = true),
-        new("--frames", "<n>", $"frame cap (default {DefaultFrameCap}); without --until, exit 0 after that many frames", (o, v) => o.FrameCap = ParseFrames(v)),
+        new("--frames", "<n>", $"frame cap (default {DefaultFrameCap}, ten minutes of game time); without --until, exit 0 after that many frames", (o, v) => o.FrameCap = ParseFrames(v)),
         new("--server", "<address>", "use the game server at that address instead of starting the local one in-process", (o, v) => o.Server = ParseAddress(v)),
         new("--data", "<folder>", $"keep preferences, downloads and the local server's players in that folder (default {PuzzleBattle.Engine.Storage.PersistentData.DefaultFolderPath})", (o, v) => o.DataFolder = ParseFolder(v)),
-        new("--auto", null, "play as a new player: the start road and the tutorial, then battle after battle from the home screen", (o, _) => o.Auto = true),
-        new("--help", null, "print these flags and exit", (o, _) => o.Help = true),
+        new("--auto", null, "play as a new player: the start road and the tutorial, then battle after battle from the home screen; a failure's box is answered by its retry", (o, _) => o.Auto = true),
+        new("--help", null, "print these flags and settings and exit", (o, _) => o.Help = true),
     };
 
     public bool Headless { get; private set; }
@@ -37,6 +37,21 @@ public sealed class AppOptions
     /// <summary>The frame cap, when one was given.</summary>
     public int? FrameCap { get; private set; }
 
+    /// <summary>Nothing acts and nothing ends the run but a stop: no <c>--auto</c>, <c>--until</c> or <c>--frames</c>.</summary>
+    public bool Idle => !Auto && Until is null && FrameCap is null;
+
+    /// <summary>What an idle headless run does, said when it starts and in the usage.</summary>
+    public const string IdleHeadlessNote = "--headless without --auto, --until or --frames: nothing acts on the screen, so frames follow the clock (60 a second) until Ctrl-C or SIGTERM";
+
+    // The settings read from the environment: the cipher texts of another game server.
+    private static readonly string[] EnvironmentSettings =
+    [
+        PuzzleBattle.Protocol.Crypto.CipherSettings.ConnectKeySetting,
+        PuzzleBattle.Protocol.Crypto.CipherSettings.ConnectIvSetting,
+        PuzzleBattle.Protocol.Crypto.CipherSettings.AssetKeySetting,
+        PuzzleBattle.Protocol.Crypto.CipherSettings.AssetIvSetting,
+    ];
+
     public static string Usage
     {
         get
@@ -47,6 +62,15 @@ public sealed class AppOptions
                 var head = flag.ValueName is null ? flag.Name : $"{flag.Name} {flag.ValueName}";
                 lines.Add($"  {head,-20} {flag.Help}");
             }
+
+            lines.Add("");
+            lines.Add(IdleHeadlessNote + ".");
+            lines.Add("The frame cap is game time: a frame that waited on the server or other work counts the wall time it waited.");
+            lines.Add("");
+            lines.Add("environment:");
+            lines.Add("  " + string.Join(", ", EnvironmentSettings.Select(PuzzleBattle.Protocol.Crypto.CipherSettings.EnvironmentVariableName)));
+            lines.Add($"  {"",-20} the cipher texts of another game server ({PuzzleBattle.Protocol.Crypto.CipherSettings.TextLength} ASCII characters each; unset: the local server's)");
+            lines.Add($"  the data folder's default: {PuzzleBattle.Engine.Storage.PersistentData.DefaultFolderPath} (the user's local application data folder: $XDG_DATA_HOME, else ~/.local/share, on Linux)");
 
             return string.Join(Environment.NewLine, lines);
         }

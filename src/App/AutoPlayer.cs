@@ -5,6 +5,7 @@ using PuzzleBattle.Framework;
 using PuzzleBattle.Game.battle;
 using PuzzleBattle.Game.data;
 using PuzzleBattle.Game.home;
+using PuzzleBattle.Game.net;
 using PuzzleBattle.Game.startup;
 
 namespace PuzzleBattle.App;
@@ -14,8 +15,9 @@ namespace PuzzleBattle.App;
 /// tutorial (reads its pages, draws the free unit, follows the finger guides by dragging or tapping at the guided
 /// icon's screen point); then, from "Home", starts a battle, plays it with the game's own auto play, closes the
 /// Result and starts the next one, refilling stamina when it runs out. It acts once per settled state (no
-/// transition running), half a second or so apart, like a quick hand. Every button is tapped at its screen point
-/// through the engine's input, so a tap that something else takes is seen (<see cref="Missed"/>).
+/// transition running), half a second or so apart, like a quick hand. A request's failure box is answered by its
+/// retry wherever it comes; one without a retry as a player would, and said (<see cref="Warned"/>). Every button is
+/// tapped at its screen point through the engine's input, so a tap that something else takes is seen (<see cref="Missed"/>).
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -25,6 +27,7 @@ public sealed class AutoPlayer
     private readonly Host _host;
     private readonly HashSet<PopupConfirmManager?> _reported = [];
     private readonly HashSet<string> _missed = [];
+    private readonly HashSet<string> _warned = [];
     private SceneObject? _aimedAt;
     private Scene? _drawnGacha;
     private int _waitFrames = PauseFrames;
@@ -37,6 +40,10 @@ public sealed class AutoPlayer
 
     /// <summary>What the player did, for the trace.</summary>
     public event Action<string>? Acted;
+
+    /// <summary>A request's failure box that offers no retry, answered as a player would:
+    /// "the box 'エラー' for login offers no retry: '…'; tapped CloseButton".</summary>
+    public event Action<string>? Warned;
 
     /// <summary>A tap on a button that another object took, once per button and taker:
     /// "tap on Home/BattleStartButton swallowed by Tutorial_Finger/BattleStartRoot".</summary>
@@ -69,7 +76,7 @@ public sealed class AutoPlayer
             var top = transition.PopupStack.Peek();
             if (top.State == PopupState.Open)
             {
-                ActOn(top.sceneName);
+                ActOn(top);
             }
 
             return;
@@ -130,15 +137,16 @@ public sealed class AutoPlayer
         }
     }
 
-    private void ActOn(string popup)
+    private void ActOn(TransitionManager.PopupInfo top)
     {
+        var popup = top.sceneName;
         switch (popup)
         {
             case SceneName.Game_Contract when Tap(popup, "YesButton"):
                 Did("accept terms");
                 break;
-            case SceneName.Confirm:
-                AnswerBox();
+            case SceneName.Confirm when top.Scene is { } box:
+                AnswerBox(box);
                 break;
             case SceneName.Name_Input:
                 var field = Find<InputField>(popup, "NameInput");
@@ -227,10 +235,14 @@ public sealed class AutoPlayer
         }
     }
 
-    /// <summary>Reports a box once; on the home screens and in battle it also answers it (yes where it asks).</summary>
-    private void AnswerBox()
+    /// <summary>
+    /// Reports a box once, then answers it as a player would: a request's failure by its retry, wherever it stands
+    /// (the start road, the downloads, home, city, battle, Result); any other box by yes where it asks, except to go
+    /// shopping for crystals. A failure that offers no retry is answered too, and said (<see cref="Warned"/>).
+    /// </summary>
+    private void AnswerBox(Scene scene)
     {
-        var box = _host.FindAll<PopupConfirmManager>().FirstOrDefault();
+        var box = _host.FindAll<PopupConfirmManager>().FirstOrDefault(b => ReferenceEquals(b.SceneObject.Scene, scene));
         if (box is null)
         {
             return;
@@ -238,25 +250,46 @@ public sealed class AutoPlayer
 
         if (_reported.Add(box))
         {
-            Acted?.Invoke("sees box: " + (box.info?.messageText ?? "").Replace("\n", " ", StringComparison.Ordinal));
+            Acted?.Invoke("sees box: " + OneLine(box.info?.messageText));
             _waitFrames = PauseFrames;
             return;
         }
 
-        if (MainManager.Instance is null && GameManager.Instance is null)
+        var failure = RequestWatch.BoxOf(box.info);
+        if (failure is { Retry: not PopupConfirmManager.CloseState.None and var retry })
         {
+            if (Tap(scene, ButtonOf(retry)))
+            {
+                Did("retry " + failure.Path);
+            }
+
             return;
         }
 
-        // Yes where a box asks, except to go shopping for crystals.
         var shop = box.info?.messageText == HomeScenes.NeedCrystalText;
         var choice = box.info?.onYesButton is not null ? (shop ? "NoButton" : "YesButton")
             : box.info?.onDecideButton is not null ? "DecideButton" : "CloseButton";
-        if (Tap(box.SceneObject.Scene, choice))
+        if (Tap(scene, choice))
         {
             Did("answer box");
+            // Said once per box and text, however often the same failure comes back.
+            var what = $"the box '{box.info?.titleText}' for {failure?.Path} offers no retry: '{OneLine(box.info?.messageText)}'; tapped {choice}";
+            if (failure is not null && _warned.Add(what))
+            {
+                Warned?.Invoke(what);
+            }
         }
     }
+
+    private static string ButtonOf(PopupConfirmManager.CloseState button) => button switch
+    {
+        PopupConfirmManager.CloseState.Yes => "YesButton",
+        PopupConfirmManager.CloseState.No => "NoButton",
+        PopupConfirmManager.CloseState.Decide => "DecideButton",
+        _ => "CloseButton",
+    };
+
+    internal static string OneLine(string? text) => (text ?? "").Replace("\n", " ", StringComparison.Ordinal);
 
     /// <summary>Switches the game's own auto play on, through its button and its box, once the battle runs.</summary>
     private void PlayBoard(GameManager game)

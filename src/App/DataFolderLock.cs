@@ -21,7 +21,7 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             // The lock is the open file itself; its content only helps someone looking at the folder.
-            var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            var file = PrivateStorage.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             file.SetLength(0);
             var note = System.Text.Encoding.UTF8.GetBytes($"in use by process {Environment.ProcessId}\n");
             file.Write(note);

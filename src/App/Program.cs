@@ -110,6 +110,19 @@ public static class Program
             return ExitUsage;
         }
 
+        // It holds the login credential and the store receipts: the owner's only, also when an earlier run left it open.
+        try
+        {
+            if (PrivateStorage.Narrow(dataFolder) is { } wider)
+            {
+                error.WriteLine($"PuzzleBattle: warning: the data folder {dataFolder} could be read by other users (mode {ModeText(wider)}); it and its files are now the owner's only ({ModeText(PrivateStorage.FolderMode)}).");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"PuzzleBattle: warning: the data folder {dataFolder} could be read by other users and cannot be narrowed: {ex.Message}");
+        }
+
         using var folderLock = DataFolderLock.TryTake(dataFolder, out var inUse);
         if (folderLock is null)
         {
@@ -166,6 +179,9 @@ public static class Program
 
         using var serverScope = localServer;
         using var host = new Host();
+
+        // The in-process server checks receipts with the public half of the key this device's store signs with.
+        localServer?.ReceiptKey = PuzzleBattle.Engine.Store.StoreReceiptSigner.PublicKeyOf(host.Store.SigningKey);
         GameCatalogue.Register(host, new GameOptions { DataFolder = dataFolder, Ciphers = ciphers, LookupHostUrl = serverAddress });
 
         // No page is drawn here: the in-app web view says what it would show.
@@ -174,17 +190,19 @@ public static class Program
         if (auto is not null)
         {
             auto.Missed += what => error.WriteLine("PuzzleBattle: auto: " + what);
+            auto.Warned += what => error.WriteLine("PuzzleBattle: auto: " + what);
             if (options.Trace)
             {
                 auto.Acted += what => output.WriteLine("auto " + what);
                 auto.Missed += what => output.WriteLine("auto " + what);
+                auto.Warned += what => output.WriteLine("auto " + what);
             }
         }
 
         using var autoStep = auto is null ? null : host.AddFrameStep(FrameHook.Input, auto.Step);
 
         var reached = false;
-        var lastShown = SceneName.Boot;
+        var screen = new ScreenReport(host);
         void OnShown(TransitionChange change)
         {
             if (options.Trace)
@@ -192,13 +210,10 @@ public static class Program
                 output.WriteLine(TraceLine(change));
             }
 
-            if (change.Kind != TransitionChangeKind.PopupClosed)
-            {
-                lastShown = change.SceneName;
+            screen.Shown(change);
 
-                // The auto hand plays the tutorial through: its scenes do not end the run.
-                reached |= change.SceneName == options.Until && !(auto is not null && AutoPlayer.InTutorial);
-            }
+            // The auto hand plays the tutorial through: its scenes do not end the run.
+            reached |= change.Kind != TransitionChangeKind.PopupClosed && change.SceneName == options.Until && !(auto is not null && AutoPlayer.InTutorial);
         }
 
         TransitionManager.Changed += OnShown;
@@ -207,14 +222,18 @@ public static class Program
             host.Scenes.Load(SceneName.Boot);
             OnShown(new TransitionChange(TransitionChangeKind.Scene, SceneName.Boot));
 
+            // The cap is game time: a frame run flat out counts one, a frame that waited on the network or on work off
+            // the main thread counts the wall time it waited, so a server that never answers cannot hold a run for ever.
             var cap = options.FrameCap ?? (options.Until is null ? int.MaxValue : AppOptions.DefaultFrameCap);
             var frames = 0;
+            var waitedSeconds = 0.0;
+            double Spent() => frames + (waitedSeconds / host.Clock.TargetFrameTime);
 
             // The back key's quit box asks the device to quit; the run ends before the next frame.
             var device = host.Device;
             bool StopBeforeFrame()
             {
-                if (reached || device.QuitRequested || frames >= cap || cancellation.IsCancellationRequested)
+                if (reached || device.QuitRequested || Spent() >= cap || cancellation.IsCancellationRequested)
                 {
                     return true;
                 }
@@ -223,9 +242,19 @@ public static class Program
                 return false;
             }
 
-            if (options.Headless)
+            if (options.Headless && options.Idle)
             {
-                HeadlessRun(host, StopBeforeFrame, () => frames--);
+                // Nothing can act on a screen no window shows: flat-out frames would only burn a core.
+                error.WriteLine("PuzzleBattle: " + AppOptions.IdleHeadlessNote);
+                RealTimeRunner.Run(host, StopBeforeFrame, cancellation: cancellation);
+            }
+            else if (options.Headless)
+            {
+                HeadlessRun(host, StopBeforeFrame, waited =>
+                {
+                    frames--;
+                    waitedSeconds += waited;
+                });
             }
             else
             {
@@ -238,19 +267,21 @@ public static class Program
             output.Flush();
             if (options.Until is not null && !reached && device.QuitRequested)
             {
-                error.WriteLine($"PuzzleBattle: the app quit before '{options.Until}' was shown; the last scene shown was '{lastShown}'.");
+                error.WriteLine($"PuzzleBattle: the app quit before '{options.Until}' was shown; {screen.Describe()}.");
                 return ExitNotShown;
             }
 
             if (options.Until is not null && !reached && cancellation.IsCancellationRequested)
             {
-                error.WriteLine($"PuzzleBattle: the run was stopped before '{options.Until}' was shown; the last scene shown was '{lastShown}'.");
+                error.WriteLine($"PuzzleBattle: the run was stopped before '{options.Until}' was shown; {screen.Describe()}.");
                 return ExitInterrupted;
             }
 
             if (options.Until is not null && !reached)
             {
-                error.WriteLine($"PuzzleBattle: '{options.Until}' was not shown within {cap} frames; the last scene shown was '{lastShown}'.");
+                var gameSeconds = Spent() * host.Clock.TargetFrameTime;
+                error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"PuzzleBattle: '{options.Until}' was not shown within {cap} frames ({gameSeconds:0.0} s of game time, {waitedSeconds:0.0} s of it waiting on the network or other work); {screen.Describe()}."));
                 return ExitNotShown;
             }
 
@@ -266,9 +297,9 @@ public static class Program
     /// Runs frames flat out, except while the network, the asset check or other work off the main thread runs: those frames follow the wall
     /// clock, so a request's time-out measures real seconds as it does in a real-time run, and a stalled request
     /// is resent and reaches the server. Such a waiting frame comes when a piece of that work ends, or after one
-    /// frame time as in a real-time run, not sooner. Waiting frames do not count towards the cap.
+    /// frame time as in a real-time run, not sooner; <paramref name="waited"/> gets the wall time each one waited.
     /// </summary>
-    private static void HeadlessRun(Host host, Func<bool> stopBeforeFrame, Action uncount)
+    private static void HeadlessRun(Host host, Func<bool> stopBeforeFrame, Action<double> waited)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var last = watch.Elapsed;
@@ -277,9 +308,9 @@ public static class Program
             var ends = BackgroundWork.Ends;
             if (HttpExchange.InFlight > 0 || AssetCheck.Running > 0 || BackgroundWork.Running > 0)
             {
-                uncount();
                 BackgroundWork.WaitForEnd(ends, TimeSpan.FromSeconds(host.Clock.TargetFrameTime));
                 var now = watch.Elapsed;
+                waited((now - last).TotalSeconds);
                 host.Step((float)Math.Min((now - last).TotalSeconds, 0.25));
                 last = now;
                 continue;
@@ -289,6 +320,8 @@ public static class Program
             last = watch.Elapsed;
         }
     }
+
+    private static string ModeText(UnixFileMode mode) => Convert.ToString((int)mode, 8).PadLeft(4, '0');
 
     internal static string TraceLine(TransitionChange change) => change.Kind switch
     {

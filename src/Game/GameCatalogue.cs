@@ -1,3 +1,4 @@
+using BraskoSkeleton.AssetBundles;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Resources;
 
@@ -11,6 +12,10 @@ public static class GameCatalogue
     {
         ArgumentNullException.ThrowIfNull(host);
         (options ?? new GameOptions()).ApplyTo(host);
+
+        // The framework's own loader fetches from the content host's asset folder and reads the asset cipher.
+        SimpleAssetBundleLoader.Configure(GameSettings.GetAssetBundleDownloadPath, AssetAesCryptography.Decrypt);
+
         RegisterResources(host.Resources);
         RegisterScenes(host.Scenes.Catalogue);
     }
@@ -57,7 +62,7 @@ public static class GameCatalogue
         resources.RegisterTemplate(MasterDataManager.TemplatePath, () =>
         {
             var obj = new SceneObject(nameof(MasterDataManager));
-            obj.AddComponent<MasterDataManager>();
+            obj.AddComponent<MasterDataManager>().Files = LoginMasterFiles.Shared;
             return obj;
         });
     }

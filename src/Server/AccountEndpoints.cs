@@ -14,8 +14,8 @@ internal static class AccountEndpoints
         endpoints.Map<APIGetUrlData.RequestData>("geturl", ApiAccess.Open, GetUrl, readOnly: true);
         endpoints.Map<APIRegisterData.RequestData>("register", ApiAccess.Open, Register);
         endpoints.Map<APILoginData.RequestData>("login", ApiAccess.Device, Login);
-        endpoints.Map<APIUserMigrationData.RequestData>("user/migration", ApiAccess.Open, Migrate);
-        endpoints.Map<APIUserMigrationGetcodeData.RequestData>("user/migration/getcode", ApiAccess.Token, SetMigrationPassword);
+        endpoints.Map<APIUserMigrationData.RequestData>("user/migration", ApiAccess.Open, Migrate, CheckTakeOverPassword);
+        endpoints.Map<APIUserMigrationGetcodeData.RequestData>("user/migration/getcode", ApiAccess.Token, SetMigrationPassword, HashNewPassword);
     }
 
     private static ResponseBase GetUrl(ApiContext context, APIGetUrlData.RequestData request) =>
@@ -82,12 +82,37 @@ internal static class AccountEndpoints
         };
     }
 
+    /// <summary>
+    /// Before the store's lock: the try is counted (or refused while its account or device must wait) and the
+    /// password derived against the account's committed hash, which the handler checks is still the one in force.
+    /// </summary>
+    private static object CheckTakeOverPassword(LocalGameServer server, IReadOnlyDictionary<string, string> headers, APIUserMigrationData.RequestData request)
+    {
+        var sender = Secrets.HashToken(headers.TryGetValue("X-USER-UUID", out var uuid) ? uuid : "");
+        server.TakeOvers.Begin(request.user_id, sender, server.Clock.Now);
+        string salt, hash;
+        lock (server.State.Gate)
+        {
+            var player = server.State.Find(request.user_id);
+            (salt, hash) = player is null ? ("", "") : (player.migration_salt, player.migration_hash);
+        }
+
+        if (!server.TakeOvers.CheckPassword(request.migration_password ?? "", salt, hash))
+        {
+            throw WrongPassword();
+        }
+
+        server.TakeOvers.Succeeded(request.user_id, sender);
+        return new CheckedPassword(hash);
+    }
+
     private static ResponseBase Migrate(ApiContext context, APIUserMigrationData.RequestData request)
     {
+        // The password may have been changed since it was checked: then the check no longer holds.
         var player = context.State.Find(request.user_id);
-        if (player is null || !Secrets.CheckPassword(request.migration_password ?? "", player.migration_salt, player.migration_hash))
+        if (player is null || context.Prepared is not CheckedPassword { } check || !PlayerState.FixedEquals(player.migration_hash, check.Hash))
         {
-            throw new ApiException(ServerErrors.Refused, "ユーザーIDまたはパスワードが違います");
+            throw WrongPassword();
         }
 
         // The account moves to the new device: the old one can no longer log in.
@@ -106,8 +131,29 @@ internal static class AccountEndpoints
         };
     }
 
-    private static ResponseBase SetMigrationPassword(ApiContext context, APIUserMigrationGetcodeData.RequestData request)
+    private static ApiException WrongPassword() => new(ServerErrors.Refused, "ユーザーIDまたはパスワードが違います");
+
+    private sealed record CheckedPassword(string Hash);
+
+    /// <summary>
+    /// Before the store's lock: a logged-in player's new password is checked and derived. The handler checks the
+    /// token again inside its transaction; a stranger's request derives nothing.
+    /// </summary>
+    private static object HashNewPassword(LocalGameServer server, IReadOnlyDictionary<string, string> headers, APIUserMigrationGetcodeData.RequestData request)
     {
+        bool loggedIn;
+        lock (server.State.Gate)
+        {
+            loggedIn = int.TryParse(headers.TryGetValue("X-USER-ID", out var id) ? id : "", NumberStyles.None, CultureInfo.InvariantCulture, out var userId)
+                && server.State.Find(userId) is { } player
+                && player.HasToken(headers.TryGetValue("X-ACCESS-TOKEN", out var token) ? token : "");
+        }
+
+        if (!loggedIn)
+        {
+            throw new ApiException(ServerErrors.AuthFailed, "認証に失敗しました");
+        }
+
         var password = request.migration_password ?? "";
         if (password.Length < MinPasswordLength)
         {
@@ -119,8 +165,15 @@ internal static class AccountEndpoints
             throw new ApiException(ServerErrors.Refused, "パスワードは64桁以内で入力してください");
         }
 
+        return new HashedPassword(server.TakeOvers.HashPassword(password));
+    }
+
+    private sealed record HashedPassword((string Salt, string Hash) Derived);
+
+    private static ResponseBase SetMigrationPassword(ApiContext context, APIUserMigrationGetcodeData.RequestData request)
+    {
         var player = context.RequirePlayer;
-        (player.migration_salt, player.migration_hash) = Secrets.HashPassword(password);
+        (player.migration_salt, player.migration_hash) = ((HashedPassword)context.Prepared!).Derived;
         context.Changed = true;
         return new APIUserMigrationGetcodeData.ResponseData { code = player.user_id.ToString(CultureInfo.InvariantCulture) };
     }

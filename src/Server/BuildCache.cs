@@ -173,7 +173,7 @@ public sealed class BuildCache
         try
         {
             // Read back only through the payload's hash: a file a power cut left short is built again, never used.
-            Directory.CreateDirectory(Folder);
+            PrivateStorage.CreateFolder(Folder);
             AtomicFile.WriteRefetchable(path, bytes);
             foreach (var old in Directory.GetFiles(Folder, kind + "-*" + Extension))
             {

@@ -77,6 +77,13 @@ public static class GameEndpoints
         };
     }
 
+    /// <summary>
+    /// A battle's end. The request sends raw counts: <c>coin_count</c>, the coins counted before any coin skill, and per
+    /// deck unit its erased icons as <c>exp</c>. This credits them once, rated: coins and each unit's experience through
+    /// <see cref="BattleFormula.ApplyRate"/> at the deck's rates (<see cref="BattleRates"/>), and replies with the units'
+    /// new records. The client shows the same rated coins on the Result and adds exactly those to its model, and
+    /// shows each unit's gain as its new experience minus the old, not rated again.
+    /// </summary>
     private static ResponseBase End(ApiContext context, APIGameEndData.RequestData request)
     {
         var player = context.RequirePlayer;
@@ -96,7 +103,7 @@ public static class GameEndpoints
         var isNewRecord = request.game_score > battle.best_score;
         battle.best_score = Math.Max(battle.best_score, request.game_score);
 
-        // Coins and the units' experience at the deck's rates, as the Result shows them.
+        // Coins and the units' experience at the deck's rates, as the Result shows them and the client adds them.
         var rates = BattleRates.Of(user);
         var info = user.user_info;
         info.silver_num = Add(info.silver_num, BattleFormula.ApplyRate(request.coin_count, rates.Coin));

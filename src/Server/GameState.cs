@@ -244,11 +244,28 @@ public sealed class GameState : IDisposable
         }
     }
 
+    /// <summary>
+    /// Closes the store with everything committed moved from its write-ahead log into the file itself, so the file
+    /// named by its path holds every player alone (a copy of it, or a log removed after the stop, loses nothing).
+    /// </summary>
     public void Dispose()
     {
         lock (Gate)
         {
             Prepared.Dispose();
+            if (Db.State == System.Data.ConnectionState.Open && Path is not null)
+            {
+                try
+                {
+                    using var checkpoint = Command("PRAGMA wal_checkpoint(TRUNCATE)");
+                    checkpoint.ExecuteNonQuery();
+                }
+                catch (SqliteException)
+                {
+                    // What the log holds stays safe in it; the next open moves it into the file.
+                }
+            }
+
             Db.Dispose();
         }
     }

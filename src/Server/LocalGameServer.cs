@@ -12,20 +12,13 @@ using Microsoft.Extensions.Logging.Abstractions;
 
 namespace PuzzleBattle.Server;
 
-/// <summary>One request as the server received it, before any fault was applied.</summary>
-public sealed record ReceivedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, string Body, string? Json);
-
 /// <summary>
 /// The local game server: speaks the game's protocol on 127.0.0.1, in-process (tests, the App) or on its own.
 /// </summary>
 public sealed class LocalGameServer : IDisposable, IAsyncDisposable
 {
-    private const int MaxKeptRequests = 1000;
-
     private readonly int _port;
     private readonly ExecutionContext? _flow;
-    private readonly object _requestsGate = new();
-    private readonly List<ReceivedRequest> _requests = [];
     private WebApplication? _app;
     private string _baseAddress = "";
 
@@ -62,6 +55,21 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
 
     public ServerEndpoints Endpoints { get; } = ServerEndpoints.CreateDefault();
 
+    /// <summary>
+    /// The store's public key (PEM) that receipts are checked with: by default the public half of the local pair the
+    /// engine's own store signs with. Set before purchases are made; an unreadable key is refused.
+    /// </summary>
+    public string ReceiptKey
+    {
+        get => Receipts.PublicKey;
+        set => Receipts = new ReceiptVerifier(value);
+    }
+
+    internal ReceiptVerifier Receipts { get; private set; } = new();
+
+    /// <summary>The take-over tries of every account and device, limited.</summary>
+    public TakeOverAttempts TakeOvers { get; } = new();
+
     public GameState State { get; }
 
     public MasterFiles MasterFiles { get; }
@@ -79,25 +87,20 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
     /// <summary>The content base handed out by the address lookup.</summary>
     public string ContentBaseAddress => BaseAddress + "content/";
 
-    /// <summary>The requests received so far, oldest first (the latest thousand).</summary>
-    public IReadOnlyList<ReceivedRequest> Requests
+    /// <summary>The requests received, kept only once a test turned the record on.</summary>
+    public RequestRecord RequestRecord { get; } = new();
+
+    /// <summary>The requests received since the record was turned on, oldest first, within its bound.</summary>
+    public IReadOnlyList<ReceivedRequest> Requests => RequestRecord.Requests;
+
+    /// <summary>Turns the request record on (for tests that look at what a client sent); returns this server.</summary>
+    public LocalGameServer RecordRequests(long maxBytes = RequestRecord.DefaultMaxBytes)
     {
-        get
-        {
-            lock (_requestsGate)
-            {
-                return _requests.ToArray();
-            }
-        }
+        RequestRecord.TurnOn(maxBytes);
+        return this;
     }
 
-    internal void ClearRequests()
-    {
-        lock (_requestsGate)
-        {
-            _requests.Clear();
-        }
-    }
+    internal void ClearRequests() => RequestRecord.Clear();
 
     public void Start() => StartAsync().GetAwaiter().GetResult();
 
@@ -173,18 +176,6 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
         await StopAsync().ConfigureAwait(false);
         State.Dispose();
         Faults.Dispose();
-    }
-
-    internal void Record(ReceivedRequest request)
-    {
-        lock (_requestsGate)
-        {
-            _requests.Add(request);
-            if (_requests.Count > MaxKeptRequests)
-            {
-                _requests.RemoveAt(0);
-            }
-        }
     }
 
     internal static Dictionary<string, string> HeadersOf(HttpRequest request)

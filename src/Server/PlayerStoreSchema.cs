@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
+using PuzzleBattle.Engine.Storage;
 
 namespace PuzzleBattle.Server;
 
@@ -136,38 +137,28 @@ internal static class PlayerStoreSchema
     /// </summary>
     public static void WriteRanked(PreparedCommands commands, SqliteTransaction? transaction, int userId, RankedValues before, RankedValues after)
     {
-        SqliteCommand Command(string sql)
-        {
-            var command = commands.For(sql, transaction);
-            command.Parameters.AddWithValue("$user", userId);
-            return command;
-        }
-
+        var rows = new RankedRows(commands, transaction, userId);
         if (before.Days().SequenceEqual(after.Days()) is false)
         {
-            void Count(string day, int score, int change)
-            {
-                for (var level = 0; level < ScoreTree.Levels; level++)
-                {
-                    var count = Command("""
-                        INSERT INTO day_score_tree (day, level, bucket, n) VALUES ($day, $level, $bucket, $change)
-                        ON CONFLICT (day, level, bucket) DO UPDATE SET n = n + excluded.n
-                        """);
-                    count.Parameters.AddWithValue("$day", day);
-                    count.Parameters.AddWithValue("$level", level);
-                    count.Parameters.AddWithValue("$bucket", ScoreTree.Bucket(score, level));
-                    count.Parameters.AddWithValue("$change", change);
-                    count.ExecuteNonQuery();
-                }
-            }
+            rows.WriteDays(after);
+        }
 
-            // A day's score stays once the player has moved on to later days: a day reported late ranks the
-            // player among all who played it.
+        if ((before.Team != after.Team || before.Weeks().SequenceEqual(after.Weeks()) is false) && !rows.ChangeWeeksInPlace(before, after))
+        {
+            rows.ReplaceWeeks(after);
+        }
+    }
+
+    // The ranked rows of one player, written inside the request's transaction.
+    private readonly record struct RankedRows(PreparedCommands Commands, SqliteTransaction? Transaction, int UserId)
+    {
+        // A day's score stays once the player has moved on to later days: a day reported late ranks the
+        // player among all who played it.
+        public void WriteDays(RankedValues after)
+        {
             foreach (var (day, score) in after.Days())
             {
-                var read = Command("SELECT score FROM day_scores WHERE day = $day AND user_id = $user");
-                read.Parameters.AddWithValue("$day", day);
-                var kept = read.ExecuteScalar() is long was ? (int)was : (int?)null;
+                var kept = KeptScore(day);
                 if (kept == score)
                 {
                     continue;
@@ -175,41 +166,23 @@ internal static class PlayerStoreSchema
 
                 if (kept is { } counted)
                 {
-                    Count(day, counted, -1);
+                    CountInTree(day, counted, -1);
                 }
 
-                var write = Command("""
-                    INSERT INTO day_scores (day, user_id, score) VALUES ($day, $user, $score)
-                    ON CONFLICT (day, user_id) DO UPDATE SET score = excluded.score
-                    """);
-                write.Parameters.AddWithValue("$day", day);
-                write.Parameters.AddWithValue("$score", score);
-                write.ExecuteNonQuery();
-                Count(day, score, 1);
+                KeepScore(day, score);
+                CountInTree(day, score, 1);
             }
         }
 
-        void Total(string week, int team, long change)
+        // The rows hold the weeks of before. When only their contributions changed (a battle, the common case), each
+        // row that holds its old value is changed in place; false when any other change is to be written anew.
+        public bool ChangeWeeksInPlace(RankedValues before, RankedValues after)
         {
-            if (team is < 1 or > 3 || change == 0)
+            if (before.Team != after.Team || !before.Weeks().Select(w => w.Week).SequenceEqual(after.Weeks().Select(w => w.Week)))
             {
-                return;
+                return false;
             }
 
-            var total = Command("""
-                INSERT INTO country_totals (week, team, total) VALUES ($week, $team, $change)
-                ON CONFLICT (week, team) DO UPDATE SET total = total + excluded.total
-                """);
-            total.Parameters.AddWithValue("$week", week);
-            total.Parameters.AddWithValue("$team", team);
-            total.Parameters.AddWithValue("$change", change);
-            total.ExecuteNonQuery();
-        }
-
-        // The rows hold the weeks of before. Only their contributions changed (a battle, the common case): each row
-        // that holds its old value is changed in place; any other change is written anew.
-        bool ChangedInPlace()
-        {
             foreach (var ((week, was), (_, now)) in before.Weeks().Zip(after.Weeks()))
             {
                 if (was == now)
@@ -227,41 +200,103 @@ internal static class PlayerStoreSchema
                     return false;
                 }
 
-                Total(week, after.Team, (long)now - was);
+                AddToTotal(week, after.Team, (long)now - was);
             }
 
             return true;
         }
 
-        if (before.Team == after.Team && before.Weeks().Select(w => w.Week).SequenceEqual(after.Weeks().Select(w => w.Week)) && ChangedInPlace())
+        // The old weeks leave the countries' totals, the new ones join them.
+        public void ReplaceWeeks(RankedValues after)
         {
-            return;
-        }
-
-        var old = new List<(string Week, int Team, long Contribute)>();
-        using (var reader = Command("SELECT week, team, contribute FROM week_contributions WHERE user_id = $user").ExecuteReader())
-        {
-            while (reader.Read())
+            foreach (var (week, team, contribute) in KeptWeeks())
             {
-                old.Add((reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)));
+                AddToTotal(week, team, -contribute);
+            }
+
+            Command("DELETE FROM week_contributions WHERE user_id = $user").ExecuteNonQuery();
+
+            foreach (var (week, contribute) in after.Weeks())
+            {
+                var insert = Command("INSERT INTO week_contributions (week, user_id, team, contribute) VALUES ($week, $user, $team, $contribute)");
+                insert.Parameters.AddWithValue("$week", week);
+                insert.Parameters.AddWithValue("$team", after.Team);
+                insert.Parameters.AddWithValue("$contribute", contribute);
+                insert.ExecuteNonQuery();
+                AddToTotal(week, after.Team, contribute);
             }
         }
 
-        foreach (var (week, team, contribute) in old)
+        private int? KeptScore(string day)
         {
-            Total(week, team, -contribute);
+            var read = Command("SELECT score FROM day_scores WHERE day = $day AND user_id = $user");
+            read.Parameters.AddWithValue("$day", day);
+            return read.ExecuteScalar() is long was ? (int)was : null;
         }
 
-        Command("DELETE FROM week_contributions WHERE user_id = $user").ExecuteNonQuery();
-
-        foreach (var (week, contribute) in after.Weeks())
+        private void KeepScore(string day, int score)
         {
-            var insert = Command("INSERT INTO week_contributions (week, user_id, team, contribute) VALUES ($week, $user, $team, $contribute)");
-            insert.Parameters.AddWithValue("$week", week);
-            insert.Parameters.AddWithValue("$team", after.Team);
-            insert.Parameters.AddWithValue("$contribute", contribute);
-            insert.ExecuteNonQuery();
-            Total(week, after.Team, contribute);
+            var write = Command("""
+                INSERT INTO day_scores (day, user_id, score) VALUES ($day, $user, $score)
+                ON CONFLICT (day, user_id) DO UPDATE SET score = excluded.score
+                """);
+            write.Parameters.AddWithValue("$day", day);
+            write.Parameters.AddWithValue("$score", score);
+            write.ExecuteNonQuery();
+        }
+
+        private void CountInTree(string day, int score, int change)
+        {
+            for (var level = 0; level < ScoreTree.Levels; level++)
+            {
+                var count = Command("""
+                    INSERT INTO day_score_tree (day, level, bucket, n) VALUES ($day, $level, $bucket, $change)
+                    ON CONFLICT (day, level, bucket) DO UPDATE SET n = n + excluded.n
+                    """);
+                count.Parameters.AddWithValue("$day", day);
+                count.Parameters.AddWithValue("$level", level);
+                count.Parameters.AddWithValue("$bucket", ScoreTree.Bucket(score, level));
+                count.Parameters.AddWithValue("$change", change);
+                count.ExecuteNonQuery();
+            }
+        }
+
+        private List<(string Week, int Team, long Contribute)> KeptWeeks()
+        {
+            var weeks = new List<(string Week, int Team, long Contribute)>();
+            var read = Command("SELECT week, team, contribute FROM week_contributions WHERE user_id = $user");
+            using var reader = read.ExecuteReader();
+            while (reader.Read())
+            {
+                weeks.Add((reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)));
+            }
+
+            return weeks;
+        }
+
+        private void AddToTotal(string week, int team, long change)
+        {
+            if (team is < 1 or > 3 || change == 0)
+            {
+                return;
+            }
+
+            var total = Command("""
+                INSERT INTO country_totals (week, team, total) VALUES ($week, $team, $change)
+                ON CONFLICT (week, team) DO UPDATE SET total = total + excluded.total
+                """);
+            total.Parameters.AddWithValue("$week", week);
+            total.Parameters.AddWithValue("$team", team);
+            total.Parameters.AddWithValue("$change", change);
+            total.ExecuteNonQuery();
+        }
+
+        // Prepared once and reused: a reader of one is read to its end before the next use.
+        private SqliteCommand Command(string sql)
+        {
+            var command = Commands.For(sql, Transaction);
+            command.Parameters.AddWithValue("$user", UserId);
+            return command;
         }
     }
 }
@@ -299,7 +334,18 @@ internal static class PlayerStoreImport
             throw new IOException($"player store {path} is a folder; give a file");
         }
 
-        var inPlace = File.Exists(path) && !IsDatabase(path);
+        var found = File.Exists(path) ? KindOf(path) : StoreFileKind.None;
+        if (found is StoreFileKind.Empty)
+        {
+            throw new InvalidDataException($"player store {path} is empty (0 bytes): neither an SQLite player store nor a JSON state file; restore it, or remove it to start a new store");
+        }
+
+        if (found is StoreFileKind.Other)
+        {
+            throw new InvalidDataException($"player store {path} is neither an SQLite player store nor a JSON state file; restore or remove it");
+        }
+
+        var inPlace = found is StoreFileKind.Json;
         var legacy = inPlace ? path : legacyPath;
         var importing = path + GameState.ImportingSuffix;
 
@@ -314,16 +360,57 @@ internal static class PlayerStoreImport
             File.Move(legacy, Aside(legacy));
             File.Move(importing, path);
         }
+        else if (!File.Exists(path))
+        {
+            CreateInPlace(path);
+        }
 
         return Connect(path);
     }
 
-    private static SqliteConnection Connect(string path)
+    // A new store is made whole under a name of its own and then moved to its place, so that a start cut short
+    // never leaves at the store's name a file that is not a store.
+    private static void CreateInPlace(string path)
     {
+        var fresh = $"{path}.{Guid.NewGuid():N}.new";
+        string[] files = [fresh, fresh + "-wal", fresh + "-shm", fresh + "-journal"];
+        try
+        {
+            Connect(fresh, path).Dispose();
+            File.Move(fresh, path);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another start made it first: that one is opened.
+        }
+        finally
+        {
+            foreach (var file in files)
+            {
+                File.Delete(file);
+            }
+        }
+    }
+
+    // Messages name the store by where it is kept (a new one is made under another name first).
+    private static SqliteConnection Connect(string path, string? named = null)
+    {
+        var store = named ?? path;
         var folder = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
         {
-            Directory.CreateDirectory(folder);
+            PrivateStorage.CreateFolder(folder);
+        }
+
+        // The store holds the players' token and device hashes: the database engine keeps the mode of the file it finds
+        // for its journal files too.
+        try
+        {
+            PrivateStorage.CreateEmptyFile(path);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"player store {path} cannot be read and written: {failure.Message}", failure);
         }
 
         var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
@@ -342,7 +429,7 @@ internal static class PlayerStoreImport
                 check.CommandText = "PRAGMA quick_check";
                 if (check.ExecuteScalar() is not "ok" and var result)
                 {
-                    throw new InvalidDataException($"player store {path} is damaged ({result}); restore or remove it");
+                    throw new InvalidDataException($"player store {store} is damaged ({result}); restore or remove it");
                 }
             }
 
@@ -352,7 +439,7 @@ internal static class PlayerStoreImport
         catch (SqliteException failure)
         {
             db.Dispose();
-            throw new InvalidDataException($"player store {path} cannot be read and written: {failure.Message}", failure);
+            throw new InvalidDataException($"player store {store} cannot be read and written: {failure.Message}", failure);
         }
         catch
         {
@@ -361,11 +448,44 @@ internal static class PlayerStoreImport
         }
     }
 
-    private static bool IsDatabase(string path)
+    private enum StoreFileKind
     {
-        var head = new byte[SqliteHeader.Length];
-        using var file = File.OpenRead(path);
-        return file.Length == 0 || (file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.AsSpan().SequenceEqual(SqliteHeader));
+        None,
+        Empty,
+        Database,
+        Json,
+        Other,
+    }
+
+    // What the file's first bytes say it is: an SQLite database, a JSON object (a state file of earlier versions,
+    // read in), or neither.
+    private static StoreFileKind KindOf(string path)
+    {
+        var head = new byte[4096];
+        int read;
+        using (var file = File.OpenRead(path))
+        {
+            read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+
+        var bytes = head.AsSpan(0, read);
+        if (bytes.IsEmpty)
+        {
+            return StoreFileKind.Empty;
+        }
+
+        if (bytes.StartsWith(SqliteHeader))
+        {
+            return StoreFileKind.Database;
+        }
+
+        if (bytes.StartsWith("\uFEFF"u8))
+        {
+            bytes = bytes[3..];
+        }
+
+        bytes = bytes.TrimStart(" \t\r\n"u8);
+        return !bytes.IsEmpty && bytes[0] == (byte)'{' ? StoreFileKind.Json : StoreFileKind.Other;
     }
 
     private static string Aside(string legacy)
@@ -414,6 +534,8 @@ internal static class PlayerStoreImport
         {
             File.Delete(stale);
         }
+
+        PrivateStorage.CreateEmptyFile(importing);
 
         using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = importing, Pooling = false }.ToString()))
         {

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace PuzzleBattle.Server;
 
@@ -16,7 +18,8 @@ public static class Program
           --port <n>               listen on 127.0.0.1:<n> (default: a free port, printed at start)
           --state <file>           keep the players in that database file (default: in memory); a JSON
                                    state file of earlier versions there is read in once and kept
-                                   beside it as <file>.imported
+                                   beside it as <file>.imported; an empty file or one that is neither
+                                   is refused; a stop (Ctrl-C, SIGTERM) leaves every player in the file
           --fault <path>=<kind>    break every request to <path> ("login", "content/Android/CheckData.json");
                                    add *<n> to break only the next n. Kinds:
                                      stall            hold the reply until the client gives up
@@ -27,6 +30,9 @@ public static class Program
                                      unparsable       answer 200 with a body that is not JSON
                                      undecipherable   answer 200 with an envelope whose param is not Base64
                                    may be given more than once, one path each
+          --receipt-key <file>     check the store's receipts with the RSA key in that PEM file (default: the
+                                   public half of the engine store's local key); a file that cannot be read
+                                   or holds no such key is refused
           --help                   print this and exit
         """;
 
@@ -38,7 +44,7 @@ public static class Program
             return 0;
         }
 
-        if (!TryParse(args, out var port, out var statePath, out var faults, out var problem))
+        if (!TryParse(args, out var options, out var problem))
         {
             Console.Error.WriteLine(problem);
             Console.Error.WriteLine(Usage);
@@ -48,13 +54,7 @@ public static class Program
         LocalGameServer server;
         try
         {
-            server = new LocalGameServer(port, statePath, logger: Loggers.CreateLogger("PuzzleBattle.Server"));
-            foreach (var (path, fault, times) in faults)
-            {
-                server.Faults.Set(path, fault, times);
-            }
-
-            server.Start();
+            server = Start(options);
         }
         catch (Exception failure) when (failure is InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -62,6 +62,40 @@ public static class Program
             return 1;
         }
 
+        ServeUntilStopped(server);
+        return 0;
+    }
+
+    /// <summary>Reads the receipt key, opens the store, sets the faults and starts listening.</summary>
+    internal static LocalGameServer Start(ServerOptions options)
+    {
+        // The key first: a bad key file leaves the store unopened.
+        var receiptKey = options.ReceiptKeyPath is { } keyPath ? ReadReceiptKey(keyPath) : null;
+        var server = new LocalGameServer(options.Port, options.StatePath, logger: Loggers.CreateLogger("PuzzleBattle.Server"));
+        try
+        {
+            if (receiptKey is not null)
+            {
+                server.ReceiptKey = receiptKey;
+            }
+
+            foreach (var (path, fault, times) in options.Faults)
+            {
+                server.Faults.Set(path, fault, times);
+            }
+
+            server.Start();
+            return server;
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+    }
+
+    private static void ServeUntilStopped(LocalGameServer server)
+    {
         using var stopped = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -80,18 +114,62 @@ public static class Program
         Console.WriteLine($"listening on {server.BaseAddress}");
         Console.Out.Flush();
         stopped.Wait();
-        server.Stop();
-        return 0;
+
+        // The store is closed as well, so the --state file holds every player on its own.
+        server.Dispose();
     }
 
-    internal static bool TryParse(string[] args, out int port, out string? statePath, out string problem) =>
-        TryParse(args, out port, out statePath, out _, out problem);
+    /// <summary>Larger than any RSA key in PEM; the read stops there, whatever the file is.</summary>
+    internal const int MaxReceiptKeyBytes = 64 * 1024;
 
-    public static bool TryParse(string[] args, out int port, out string? statePath, out List<(string Path, ServerFault Fault, int Times)> faults, out string problem)
+    /// <summary>The PEM text of the receipt key file at <paramref name="path"/>, checked to hold an RSA key.</summary>
+    internal static string ReadReceiptKey(string path)
     {
-        port = 0;
-        statePath = null;
-        faults = [];
+        string text;
+        try
+        {
+            using var file = File.OpenRead(path);
+            var bytes = new byte[MaxReceiptKeyBytes + 1];
+            var length = file.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            if (length > MaxReceiptKeyBytes)
+            {
+                throw new InvalidDataException($"the receipt key {path} is larger than {MaxReceiptKeyBytes} bytes: not a key file");
+            }
+
+            text = Encoding.UTF8.GetString(bytes, 0, length);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"the receipt key {path} cannot be read: {failure.Message}", failure);
+        }
+
+        try
+        {
+            using var rsa = RSA.Create();
+            rsa.ImportFromPem(text);
+        }
+        catch (Exception failure) when (failure is ArgumentException or CryptographicException)
+        {
+            throw new InvalidDataException($"the receipt key {path} holds no RSA key in PEM: {failure.Message}", failure);
+        }
+
+        return text;
+    }
+
+    internal static bool TryParse(string[] args, out int port, out string? statePath, out string problem)
+    {
+        var parsed = TryParse(args, out var options, out problem);
+        (port, statePath) = (options.Port, options.StatePath);
+        return parsed;
+    }
+
+    public static bool TryParse(string[] args, out ServerOptions options, out string problem)
+    {
+        var port = 0;
+        string? statePath = null;
+        string? receiptKeyPath = null;
+        List<(string Path, ServerFault Fault, int Times)> faults = [];
+        options = new ServerOptions(port, statePath, faults, receiptKeyPath);
         problem = "";
         for (var i = 0; i < args.Length; i++)
         {
@@ -111,6 +189,10 @@ public static class Program
                     statePath = value;
                     i++;
                     break;
+                case "--receipt-key" when !string.IsNullOrWhiteSpace(value):
+                    receiptKeyPath = value;
+                    i++;
+                    break;
                 case "--fault" when value is not null:
                     if (!TryParseFault(value, out var fault, out problem))
                     {
@@ -126,6 +208,7 @@ public static class Program
             }
         }
 
+        options = new ServerOptions(port, statePath, faults, receiptKeyPath);
         return true;
     }
 
@@ -194,3 +277,10 @@ public static class Program
         return true;
     }
 }
+
+/// <summary>What the command line asks of the standalone server.</summary>
+/// <param name="Port">0 takes a free one.</param>
+/// <param name="StatePath">The players' database file; none keeps them in memory.</param>
+/// <param name="Faults">The requests to break, by path.</param>
+/// <param name="ReceiptKeyPath">The PEM file of the store's key; none checks receipts with the local store's.</param>
+public sealed record ServerOptions(int Port, string? StatePath, IReadOnlyList<(string Path, ServerFault Fault, int Times)> Faults, string? ReceiptKeyPath);

@@ -160,38 +160,52 @@ public static class RankEndpoints
     public static void Tally(IRankingBoard board, PlayerState player, DateTime now)
     {
         var result = player.user_data.rank_result ??= new APILoginData.RankResult();
+        TallyLastDay(board, player, result, now);
+        TallyLastWeek(board, player, result, now);
+        GrantSteps(player, now);
+    }
+
+    // The last day played before today, however long ago; days are "yyyy-MM-dd", so they sort as text.
+    private static void TallyLastDay(IRankingBoard board, PlayerState player, APILoginData.RankResult result, DateTime now)
+    {
         var ranking = player.ranking;
-        // The last day played before today, however long ago; days are "yyyy-MM-dd", so they sort as text.
         var today = DayKey(now);
         var played = ranking.day != today ? ranking.day : ranking.last_day;
-        if (played.Length > 0 && string.CompareOrdinal(played, today) < 0 && string.CompareOrdinal(played, ranking.result_day) > 0)
+        if (played.Length == 0 || string.CompareOrdinal(played, today) >= 0 || string.CompareOrdinal(played, ranking.result_day) <= 0)
         {
-            ranking.result_day = played;
-            var rank = board.DailyRank(played, player.user_id);
-            var rewards = Rewards.Value.daily.Where(r => r.rank_from <= rank && (r.rank_to == 0 || rank <= r.rank_to))
-                .Select(r => (Type: r.reward_type, Id: r.item_id, r.num)).ToArray();
-            result.last_daily_rank = rank;
-            result.daily_rank_reward_list = [.. rewards.Select(r => new APILoginData.DailyRankRewardList { present_type = r.Type, present_id = r.Id, num = r.num })];
-            ServerPresents.Grant(player, rewards, DailyPresentText, 0, now);
+            return;
         }
 
+        ranking.result_day = played;
+        var rank = board.DailyRank(played, player.user_id);
+        var rewards = Rewards.Value.daily.Where(r => r.rank_from <= rank && (r.rank_to == 0 || rank <= r.rank_to))
+            .Select(r => (Type: r.reward_type, Id: r.item_id, r.num)).ToArray();
+        result.last_daily_rank = rank;
+        result.daily_rank_reward_list = [.. rewards.Select(r => new APILoginData.DailyRankRewardList { present_type = r.Type, present_id = r.Id, num = r.num })];
+        ServerPresents.Grant(player, rewards, DailyPresentText, 0, now);
+    }
+
+    // Last week's rank of the player's country, when they contributed to it.
+    private static void TallyLastWeek(IRankingBoard board, PlayerState player, APILoginData.RankResult result, DateTime now)
+    {
+        var ranking = player.ranking;
         var lastWeek = WeekKey(now.AddDays(-7));
-        if (ranking.result_week != lastWeek && ranking.Contribution(lastWeek) is > 0 && player.user_data.team is >= 1 and <= 3)
+        var team = player.user_data.team;
+        if (ranking.result_week == lastWeek || ranking.Contribution(lastWeek) is not > 0 || team is < 1 or > 3)
         {
-            ranking.result_week = lastWeek;
-            var team = player.user_data.team;
-            var rank = Array.Find(CountryRanking(board, lastWeek), c => c.country == team)!.rank;
-            var unit = Array.Find(Rewards.Value.team_units, t => t.country == team);
-            var rewards = Rewards.Value.weekly.Where(w => w.rank == rank)
-                .Select(w => w.team_unit ? (Type: RewardTypes.Unit, Id: unit?.unit_id ?? 0, Num: 1) : (Type: w.reward_type, Id: w.item_id, Num: w.num))
-                .Where(r => r.Id != 0).ToArray();
-            result.last_weekly_rank = rank;
-            result.last_ranking_team = team;
-            result.weekly_rank_reward_list = [.. rewards.Select(r => new APILoginData.WeeklyRankRewardList { present_type = r.Type, present_id = r.Id, num = r.Num })];
-            ServerPresents.Grant(player, rewards, WeeklyPresentText, 0, now);
+            return;
         }
 
-        GrantSteps(player, now);
+        ranking.result_week = lastWeek;
+        var rank = Array.Find(CountryRanking(board, lastWeek), c => c.country == team)!.rank;
+        var unit = Array.Find(Rewards.Value.team_units, t => t.country == team);
+        var rewards = Rewards.Value.weekly.Where(w => w.rank == rank)
+            .Select(w => w.team_unit ? (Type: RewardTypes.Unit, Id: unit?.unit_id ?? 0, Num: 1) : (Type: w.reward_type, Id: w.item_id, Num: w.num))
+            .Where(r => r.Id != 0).ToArray();
+        result.last_weekly_rank = rank;
+        result.last_ranking_team = team;
+        result.weekly_rank_reward_list = [.. rewards.Select(r => new APILoginData.WeeklyRankRewardList { present_type = r.Type, present_id = r.Id, num = r.Num })];
+        ServerPresents.Grant(player, rewards, WeeklyPresentText, 0, now);
     }
 
     internal const string DailyPresentText = "デイリーランキング報酬";
@@ -222,8 +236,20 @@ public static class RankEndpoints
     private static APILoginData.RankingList[] CountryRanking(IRankingBoard board, string week)
     {
         var totals = board.CountryTotals(week);
+        var order = ByTotal(totals);
+        var ranking = new APILoginData.RankingList[order.Length];
+        for (var i = 0; i < order.Length; i++)
+        {
+            var c = order[i];
+            ranking[i] = new APILoginData.RankingList { country = c, rank = i + 1, score = (int)Math.Min(int.MaxValue, totals[c - 1]) };
+        }
 
-        // The larger total first, the lower country number on a tie (a plain sort: every login asks).
+        return ranking;
+    }
+
+    // The countries 1 to 3, the larger total first, the lower country number on a tie (a plain sort: every login asks).
+    private static int[] ByTotal(long[] totals)
+    {
         int[] order = [1, 2, 3];
         for (var i = 1; i < order.Length; i++)
         {
@@ -233,14 +259,7 @@ public static class RankEndpoints
             }
         }
 
-        var ranking = new APILoginData.RankingList[order.Length];
-        for (var i = 0; i < order.Length; i++)
-        {
-            var c = order[i];
-            ranking[i] = new APILoginData.RankingList { country = c, rank = i + 1, score = (int)Math.Min(int.MaxValue, totals[c - 1]) };
-        }
-
-        return ranking;
+        return order;
     }
 
     private static string DayKey(DateTime now) => now.Date.ToString(DayFormat, CultureInfo.InvariantCulture);

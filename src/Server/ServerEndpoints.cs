@@ -47,6 +47,9 @@ public sealed class ApiContext
     /// <summary>Set by a handler that changed the state. Informative: whatever differs from the committed players is written.</summary>
     public bool Changed { get; set; }
 
+    /// <summary>What the endpoint's step before the store's lock found (<see cref="ServerEndpoints.Map{TRequest}(string, ApiAccess, Func{ApiContext, TRequest, object}, Func{LocalGameServer, IReadOnlyDictionary{string, string}, TRequest, object})"/>).</summary>
+    public object? Prepared { get; internal set; }
+
     public string Header(string name) => Headers.TryGetValue(name, out var value) ? value : "";
 }
 
@@ -89,12 +92,29 @@ public sealed class ServerEndpoints
     public void Map<TRequest>(string path, ApiAccess access, Func<ApiContext, TRequest, object> handler, bool readOnly = false) where TRequest : class, new()
     {
         ArgumentNullException.ThrowIfNull(handler);
-        _entries[path.Trim('/')] = new Entry(access, typeof(TRequest), (context, record) => handler(context, (TRequest)record), readOnly);
+        _entries[path.Trim('/')] = new Entry(access, typeof(TRequest), (context, record) => handler(context, (TRequest)record), null, readOnly);
+    }
+
+    /// <summary>
+    /// As above, with slow work that needs no transaction (a password's derivation) done first, outside the store's
+    /// lock, so it holds up no one else; what it returns reaches the handler as <see cref="ApiContext.Prepared"/>.
+    /// </summary>
+    public void Map<TRequest>(string path, ApiAccess access, Func<ApiContext, TRequest, object> handler, Func<LocalGameServer, IReadOnlyDictionary<string, string>, TRequest, object> prepare)
+        where TRequest : class, new()
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        ArgumentNullException.ThrowIfNull(prepare);
+        _entries[path.Trim('/')] = new Entry(
+            access,
+            typeof(TRequest),
+            (context, record) => handler(context, (TRequest)record),
+            (server, headers, record) => prepare(server, headers, (TRequest)record),
+            ReadOnly: false);
     }
 
     internal bool IsServed(string path) => _entries.ContainsKey(path);
 
     internal Entry? Find(string path) => _entries.GetValueOrDefault(path);
 
-    internal sealed record Entry(ApiAccess Access, Type RequestType, Func<ApiContext, object, object> Handle, bool ReadOnly);
+    internal sealed record Entry(ApiAccess Access, Type RequestType, Func<ApiContext, object, object> Handle, Func<LocalGameServer, IReadOnlyDictionary<string, string>, object, object>? Prepare, bool ReadOnly);
 }

@@ -26,7 +26,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         var json = body is null ? null : TryDecipher(body);
         var headers = LocalGameServer.HeadersOf(http.Request);
         var fault = server.Faults.Take(path, out var release);
-        server.Record(new ReceivedRequest(http.Request.Method, path, headers, body ?? "", json));
+        server.RequestRecord.Add(http.Request.Method, path, headers, body ?? "", json);
         if (fault is not null && await ApplyFaultAsync(http, path, fault, release).ConfigureAwait(false))
         {
             return;
@@ -100,6 +100,11 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
             return (StatusCodes.Status400BadRequest, ErrorJson(ServerErrors.BadRequest, "retry_id が長すぎます"));
         }
 
+        if (Prepare(entry, path, headers, record, out var prepared) is { } refused)
+        {
+            return refused;
+        }
+
         var fingerprint = ReplyKey.FingerprintOf(json);
         var state = server.State;
 
@@ -129,7 +134,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
                     : (StatusCodes.Status200OK, ErrorJson(ServerErrors.Refused, "この retry_id は別のリクエストに使われています"));
             }
 
-            var context = new ApiContext(path, headers, server, session, player);
+            var context = new ApiContext(path, headers, server, session, player) { Prepared = prepared };
             var reply = JsonRecord.Write(entry.Handle(context, record));
             session.Commit(key, reply, now);
             return (StatusCodes.Status200OK, reply);
@@ -155,6 +160,31 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
 
     private static (int Status, string Json) Busy() =>
         (StatusCodes.Status503ServiceUnavailable, ErrorJson(ServerErrors.Busy, "サーバーが混み合っています。もう一度お試しください"));
+
+    // The endpoint's work before the store's lock; a refusal or a failure there is the answer.
+    private (int Status, string Json)? Prepare(ServerEndpoints.Entry entry, string path, Dictionary<string, string> headers, object record, out object? prepared)
+    {
+        prepared = null;
+        if (entry.Prepare is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            prepared = entry.Prepare(server, headers, record);
+            return null;
+        }
+        catch (ApiException refusal)
+        {
+            return (refusal.Status, ErrorJson(refusal.Code, refusal.Message));
+        }
+        catch (Exception failure) when (failure is not OutOfMemoryException)
+        {
+            ServerLog.RequestFailed(server.Logger, failure, path, failure.GetType().Name, failure.Message);
+            return (StatusCodes.Status500InternalServerError, ErrorJson(ServerErrors.Internal, "サーバーエラーが発生しました"));
+        }
+    }
 
     private static PlayerState? Authenticate(StoreSession session, ApiAccess access, Dictionary<string, string> headers)
     {

@@ -15,7 +15,7 @@ public sealed class CreditedPurchase
 }
 
 /// <summary>
-/// "shop/purchase": checks the receipt's shape, credits the product's crystals once per store transaction
+/// "shop/purchase": checks the receipt's signature and shape, credits the product's crystals once per store transaction
 /// and keeps the amount spent in the current month.
 /// </summary>
 internal static class ShopEndpoints
@@ -47,7 +47,7 @@ internal static class ShopEndpoints
     private static ResponseBase Purchase(ApiContext context, APIShopPurchaseData.RequestData request)
     {
         var player = context.RequirePlayer;
-        var purchase = ReadReceipt(request);
+        var purchase = ReadReceipt(context.Server.Receipts, request);
         var info = player.user_data.user_info;
         if (player.credited_purchases.Exists(p => p.transaction_id == purchase.orderId))
         {
@@ -87,8 +87,11 @@ internal static class ShopEndpoints
         beginner_pack_flg = info.beginner_pack_flg,
     };
 
-    /// <summary>The purchase record of a receipt of the expected shape; anything else is refused with a clear message.</summary>
-    private static PurchaseData ReadReceipt(APIShopPurchaseData.RequestData request)
+    /// <summary>
+    /// The purchase record of a receipt of the expected shape that the store signed; anything else is refused with a
+    /// clear message.
+    /// </summary>
+    private static PurchaseData ReadReceipt(ReceiptVerifier verifier, APIShopPurchaseData.RequestData request)
     {
         var receipt = request.receipt ?? "";
         var signature = request.signature ?? "";
@@ -97,7 +100,8 @@ internal static class ShopEndpoints
             throw new ApiException(ServerErrors.Refused, "レシートが正しくありません");
         }
 
-        if (signature.Length == 0 || signature.Length > MaxSignatureLength || !IsBase64(signature))
+        // The store signs the receipt's text as it stands: an altered or made-up receipt does not verify.
+        if (signature.Length == 0 || signature.Length > MaxSignatureLength || !verifier.Verifies(receipt, signature))
         {
             throw new ApiException(ServerErrors.Refused, "レシートの署名が正しくありません");
         }
@@ -127,12 +131,6 @@ internal static class ShopEndpoints
         }
 
         return purchase;
-    }
-
-    private static bool IsBase64(string text)
-    {
-        var buffer = new byte[text.Length];
-        return Convert.TryFromBase64String(text, buffer, out _);
     }
 
     private static MasterShopPurchaseData.Param[] ReadShopRows()

@@ -183,17 +183,27 @@ public sealed class StoreSession : IRankingBoard, IDisposable
     public IReadOnlyList<DailyRankRow> DailyRange(string day, string week, int first, int last)
     {
         SyncRows();
+        var rows = new List<DailyRankRow>();
+        var count = last - first + 1;
+        if (count <= 0 || SeekPlace(day, Math.Max(0, first - 1)) is not { } start)
+        {
+            return rows;
+        }
+
+        // The page is taken from the index from its first score on, and only its own rows are joined.
         using var command = Command("""
             SELECT d.user_id, d.score, p.nickname, p.team, p.leader_unit_id, coalesce(w.contribute, 0)
-            FROM day_scores d JOIN players p ON p.user_id = d.user_id
+            FROM (SELECT user_id, score FROM day_scores WHERE day = $day AND score <= $score
+                  ORDER BY score DESC, user_id LIMIT $count OFFSET $skip) d
+            JOIN players p ON p.user_id = d.user_id
             LEFT JOIN week_contributions w ON w.week = $week AND w.user_id = d.user_id
-            WHERE d.day = $day ORDER BY d.score DESC, d.user_id LIMIT $count OFFSET $skip
+            ORDER BY d.score DESC, d.user_id
             """);
         command.Parameters.AddWithValue("$day", day);
         command.Parameters.AddWithValue("$week", week);
-        command.Parameters.AddWithValue("$count", Math.Max(0, last - first + 1));
-        command.Parameters.AddWithValue("$skip", Math.Max(0, first - 1));
-        var rows = new List<DailyRankRow>();
+        command.Parameters.AddWithValue("$score", start.Score);
+        command.Parameters.AddWithValue("$count", count);
+        command.Parameters.AddWithValue("$skip", start.Before);
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
@@ -201,6 +211,44 @@ public sealed class StoreSession : IRankingBoard, IDisposable
         }
 
         return rows;
+    }
+
+    // The score of the day's player at place skip + 1 and how many of the same score come before them, found by
+    // walking down the score tree (sixteen buckets a level) instead of counting through the places above; none when
+    // fewer played.
+    private (int Score, long Before)? SeekPlace(string day, long skip)
+    {
+        using var command = Command("SELECT bucket, n FROM day_score_tree WHERE day = $day AND level = $level AND bucket BETWEEN $low AND $high ORDER BY bucket DESC");
+        command.Parameters.AddWithValue("$day", day);
+        var (level, low, high) = (command.Parameters.Add("$level", SqliteType.Integer), command.Parameters.Add("$low", SqliteType.Integer), command.Parameters.Add("$high", SqliteType.Integer));
+        var bucket = 0L;
+        for (var l = ScoreTree.Levels - 1; l >= 0; l--)
+        {
+            (level.Value, low.Value, high.Value) = (l, bucket << 4, (bucket << 4) | 15);
+            var found = false;
+            using (var reader = command.ExecuteReader())
+            {
+                while (!found && reader.Read())
+                {
+                    var n = reader.GetInt64(1);
+                    if (skip < n)
+                    {
+                        (bucket, found) = (reader.GetInt64(0), true);
+                    }
+                    else
+                    {
+                        skip -= n;
+                    }
+                }
+            }
+
+            if (!found)
+            {
+                return null;
+            }
+        }
+
+        return ((int)(bucket + int.MinValue), skip);
     }
 
     public long[] CountryTotals(string week)

@@ -14,12 +14,15 @@ internal sealed class AppDataFolder : IDisposable
     public string Path { get; }
 
     /// <summary>Runs the App with <paramref name="args"/>, its preferences opened from its data folder's file as a start does.</summary>
-    public (int Code, string Output, string Errors) Run(params string[] args)
+    public (int Code, string Output, string Errors) Run(params string[] args) => Run(CancellationToken.None, args);
+
+    /// <summary>As <see cref="Run(string[])"/>; the token stops the run as Ctrl-C does.</summary>
+    public (int Code, string Output, string Errors) Run(CancellationToken stop, params string[] args)
     {
         Preferences.Reset();
         var output = new StringWriter();
         var errors = new StringWriter();
-        var code = Program.Run(args, output, errors);
+        var code = Program.Run(args, output, errors, cancellation: stop);
         return (code, output.ToString(), errors.ToString());
     }
 

@@ -21,6 +21,11 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.All(new[] { "--headless", "--trace", "--until", "--auto", "--data", "--frames", "--server", "--help" },
             flag => Assert.Contains(flag, output, StringComparison.Ordinal));
         Assert.Contains(PersistentData.DefaultFolderPath, output, StringComparison.Ordinal);
+
+        // The settings read from the environment, and what a run with nothing to do does.
+        Assert.All(new[] { "Cipher__ConnectKey", "Cipher__ConnectIv", "Cipher__AssetKey", "Cipher__AssetIv" },
+            variable => Assert.Contains(variable, output, StringComparison.Ordinal));
+        Assert.Contains(AppOptions.IdleHeadlessNote, output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -48,5 +53,18 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.Contains("preferences file", errors, StringComparison.Ordinal);
         Assert.Contains("cannot be written", errors, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(_data, Program.LocalServerFolder)));
+    }
+
+    [Fact]
+    public void AnEmptiedPlayerStoreStopsTheStartWithWhatItIsAndIsLeftAsItWas()
+    {
+        var store = Path.Combine(_data, Program.LocalServerFolder, Program.PlayerStoreFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(store)!);
+        File.WriteAllBytes(store, []);
+
+        var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
+        Assert.Equal(Program.ExitServer, code);
+        Assert.Contains($"the local game server could not start: player store {store} is empty (0 bytes)", errors, StringComparison.Ordinal);
+        Assert.Equal(0, new FileInfo(store).Length);
     }
 }

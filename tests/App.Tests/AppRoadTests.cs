@@ -43,10 +43,18 @@ public sealed class AppRoadTests : IDisposable
              "scene Game", .. page(3, 3), .. finger("swipe right"), .. page(4, 5), .. finger("swipe right"), .. page(6, 6), .. page(7, 7),
              .. finger("tap the skill"), .. page(8, 9), "scene Result", .. page(10, 11), "scene Home"],
             first.Skip(home));
+        // The run's end closed the store: its file alone, copied elsewhere, holds the player.
         PuzzleBattle.Server.PlayerState player;
-        using (var store = PuzzleBattle.Server.GameState.Open(Path.Combine(_data, Program.LocalServerFolder, Program.PlayerStoreFile)))
+        var copy = Directory.CreateTempSubdirectory("pb-app-store-").FullName;
+        try
         {
+            File.Copy(Path.Combine(_data, Program.LocalServerFolder, Program.PlayerStoreFile), Path.Combine(copy, Program.PlayerStoreFile));
+            using var store = PuzzleBattle.Server.GameState.Open(Path.Combine(copy, Program.PlayerStoreFile));
             player = store.Players.Single();
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
         }
 
         Assert.Equal(1, player.user_data.user_info.tutorial_flg);
@@ -59,7 +67,7 @@ public sealed class AppRoadTests : IDisposable
     [Fact]
     public void TheAppUsesTheServerItIsGiven()
     {
-        using var server = new PuzzleBattle.Server.LocalGameServer();
+        using var server = new PuzzleBattle.Server.LocalGameServer().RecordRequests();
         server.Start();
         Preferences.Reset();
         var errors = new StringWriter();
@@ -80,7 +88,7 @@ public sealed class AppRoadTests : IDisposable
     [Fact]
     public void AHeadlessRunResendsAStalledRequestAfterItsTimeOutAndReachesTheServer()
     {
-        using var server = new PuzzleBattle.Server.LocalGameServer();
+        using var server = new PuzzleBattle.Server.LocalGameServer().RecordRequests();
         server.Start();
         server.Faults.Set("geturl", PuzzleBattle.Server.ServerFault.Stall(), times: 1);
         Preferences.Reset();
@@ -180,7 +188,7 @@ public sealed class AppRoadTests : IDisposable
 public sealed class BuildSettingsTests
 {
     [Fact]
-    public void StoreAndOutsideServiceCredentialsAreSettingsThatStartEmpty()
+    public void OutsideServiceCredentialsStartEmptyAndTheStoreKeysAreTheLocalPair()
     {
         // The payload prefix is a 13-character setting the local server checks too.
         Assert.Equal(13, IAPManager.DeveloperPayloadPrefix.Length);
@@ -188,7 +196,11 @@ public sealed class BuildSettingsTests
         Assert.All(
             new[] { OutsideServices.PushApplicationId, OutsideServices.PushCredentialId, OutsideServices.PushSenderNumber, OutsideServices.TrackingAppId, OutsideServices.TrackingAppKey },
             value => Assert.Equal("", value));
+        // The device store signs with the local pair by default, whose public half the local server checks with.
         using var host = new PuzzleBattle.Engine.Host();
-        Assert.Equal("", host.Store.SigningKey);
+        Assert.Equal(PuzzleBattle.Engine.Store.StoreReceiptSigner.LocalPrivateKey, host.Store.SigningKey);
+        using var server = new PuzzleBattle.Server.LocalGameServer();
+        Assert.Equal(PuzzleBattle.Server.ReceiptVerifier.LocalPublicKey, server.ReceiptKey);
+        Assert.Equal(server.ReceiptKey, PuzzleBattle.Engine.Store.StoreReceiptSigner.PublicKeyOf(host.Store.SigningKey));
     }
 }

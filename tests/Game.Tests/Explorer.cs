@@ -25,6 +25,12 @@ internal sealed class Explorer : IDisposable
     private static readonly TimeSpan StuckWait = TimeSpan.FromSeconds(10);
     private static readonly string[] Names = ["劉備", "関羽", "a", "", "長い長い長い長い名前です", "x😀y"];
 
+    /// <summary>How long a usable button may stay under something else on a screen at rest.</summary>
+    public const float CoveredLimit = 2f;
+
+    /// <summary>Frames between two looks at what lies over the buttons.</summary>
+    private const int CoverLookFrames = 30;
+
     private readonly Random _random;
     private readonly List<string> _steps = [];
     private readonly List<string> _exceptions = [];
@@ -34,6 +40,9 @@ internal sealed class Explorer : IDisposable
     private int _idle;
     private Finger _finger = null!;
     private (string Path, int Stalls) _stalling;
+    private readonly Dictionary<Component, (float Since, string By)> _covered = [];
+    private string? _coverFault;
+    private int _framesSinceCoverLook;
 
     public Explorer(int seed, bool veteran)
     {
@@ -145,6 +154,14 @@ internal sealed class Explorer : IDisposable
             StartApp();
         }
 
+        return fault ?? TakeCoverFault();
+    }
+
+    /// <summary>What stayed over a usable button on a screen at rest for <see cref="CoveredLimit"/> seconds, once.</summary>
+    private string? TakeCoverFault()
+    {
+        var fault = _coverFault;
+        _coverFault = null;
         return fault;
     }
 
@@ -273,7 +290,95 @@ internal sealed class Explorer : IDisposable
 
         Road.Server.Clock.Set(Clock.Now);
         Host.Step(Frame);
+        if (++_framesSinceCoverLook >= CoverLookFrames)
+        {
+            _framesSinceCoverLook = 0;
+            LookForCoveredButtons();
+        }
     }
+
+    /// <summary>
+    /// On a screen at rest every shown, usable button answers a tap at its centre. A button whose centre something
+    /// else takes for <see cref="CoveredLimit"/> seconds of game time on end is a fault, named with what covers it.
+    /// Only the front layer counts: the top popup when one is open (its backdrop covers what lies below on purpose,
+    /// and its window the backdrop), else the Result when it lies over the battle, else every screen shown.
+    /// </summary>
+    private void LookForCoveredButtons()
+    {
+        if (!AtRest())
+        {
+            _covered.Clear();
+            return;
+        }
+
+        var front = FrontLayer();
+        var buttons = new List<Selectable>();
+        var points = new List<Vector2>();
+        foreach (var s in Host.FindAll<Selectable>())
+        {
+            // A popup's backdrop takes the taps around its window, which lies over its centre by design.
+            if (s is IPointerClickHandler && s.IsInteractable() && front(s.SceneObject.Scene) && s.GetComponent<CloseButtonBackground>() is null
+                && s.SceneObject.GetScreenRect() is { Width: > 0f, Height: > 0f } rect && OnScreen(rect.Center))
+            {
+                buttons.Add(s);
+                points.Add(rect.Center);
+            }
+        }
+
+        var hits = UIRaycaster.FrontTargets(Host, points);
+        var now = Host.Clock.Time;
+        var seen = new HashSet<Component>();
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            var (button, hit) = (buttons[i], hits[i]);
+            if (ReferenceEquals(PointerEvents.FindHandler<IPointerClickHandler>(hit), button.SceneObject))
+            {
+                continue;
+            }
+
+            var by = hit is null ? "nothing (no picture takes the touch)" : TouchRecord.Describe(hit);
+            seen.Add(button);
+            if (!_covered.TryGetValue(button, out var covered) || covered.By != by)
+            {
+                _covered[button] = (now, by);
+            }
+            else if (now - covered.Since >= CoveredLimit && _coverFault is null)
+            {
+                _coverFault = $"{Name(button)} at {Point(points[i])} stays under {by} for {CoveredLimit.ToString(CultureInfo.InvariantCulture)} s on a screen at rest";
+            }
+        }
+
+        foreach (var gone in _covered.Keys.Where(c => !seen.Contains(c)).ToList())
+        {
+            _covered.Remove(gone);
+        }
+    }
+
+    // Nothing moves: no transition, no popup waiting or on its way, no effect playing, nothing on the wire.
+    private bool AtRest() =>
+        !Transition.IsTransition
+        && Transition.OpenPopupQueue.Count == 0
+        && Transition.PopupStack.All(p => p.State == PopupState.Open)
+        && !Host.FindAll<TransitionBase>().Any(e => e.IsPlaying)
+        && HttpExchange.InFlight == 0;
+
+    private Func<Scene, bool> FrontLayer()
+    {
+        if (Transition.PopupStack.Count > 0)
+        {
+            var top = Transition.PopupStack.Peek();
+            return scene => top.Scene is { } open ? ReferenceEquals(scene, open) : scene.Name == top.sceneName;
+        }
+
+        if (Host.Scenes.GetSceneByName(SceneName.Result) is { } result)
+        {
+            return scene => ReferenceEquals(scene, result);
+        }
+
+        return _ => true;
+    }
+
+    private bool OnScreen(Vector2 point) => point.X >= 0f && point.Y >= 0f && point.X <= Host.ScreenSize.X && point.Y <= Host.ScreenSize.Y;
 
     private bool Waiting()
     {

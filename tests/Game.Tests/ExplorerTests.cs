@@ -4,7 +4,8 @@ namespace PuzzleBattle.Game.Tests;
 
 /// <summary>
 /// Plays the whole game as a curious player for a fixed set of seeds, as a new player and as one with a few
-/// battles behind. PB_EXPLORE="seeds×steps" (say "40x5000") plays more seeds for longer.
+/// battles behind; on every screen at rest each usable button must answer a tap at its centre.
+/// PB_EXPLORE="seeds×steps" (say "40x5000") plays more seeds for longer.
 /// </summary>
 public sealed class ExplorerTests
 {

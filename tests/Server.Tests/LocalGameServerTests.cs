@@ -4,7 +4,7 @@ namespace PuzzleBattle.Server.Tests;
 
 public sealed class LocalGameServerTests : IDisposable
 {
-    private readonly LocalGameServer _server = new();
+    private readonly LocalGameServer _server = new LocalGameServer().RecordRequests();
     private readonly WireClient _client;
 
     public LocalGameServerTests()
@@ -102,7 +102,7 @@ public sealed class LocalGameServerTests : IDisposable
         Assert.Equal("register", seen.Path);
         Assert.Contains('+', seen.Body);
         Assert.Contains($"\"nickname\":\"{nickname}\"", seen.Json);
-        Assert.Equal(_client.Uuid, seen.Headers["x-user-uuid"]);
+        Assert.Equal(ReceivedRequest.Conceal(_client.Uuid), seen.Headers["x-user-uuid"]);
         Assert.Equal("1", seen.Headers["X-PLATFORM"]);
         Assert.Equal(nickname, _server.State.Find(registered.user_id)!.nickname);
     }

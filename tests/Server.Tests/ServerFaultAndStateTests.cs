@@ -39,7 +39,7 @@ public sealed class ServerFaultAndStateTests : IDisposable
     [Fact]
     public async Task DroppedAndStalledRequestsGetNoReply()
     {
-        using var server = new LocalGameServer();
+        using var server = new LocalGameServer().RecordRequests();
         server.Start();
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
         var body = new StringContent(ConnectCode.Encode(JsonRecord.Write(new APIGetUrlData.RequestData())));
@@ -213,7 +213,7 @@ public sealed class ServerFaultAndStateTests : IDisposable
             var text = await help.StandardOutput.ReadToEndAsync();
             await help.WaitForExitAsync();
             Assert.Equal(0, help.ExitCode);
-            Assert.All(new[] { "--port", "--state", "--fault", "stall", "http", "error", "unparsable", "undecipherable" }, option => Assert.Contains(option, text, StringComparison.Ordinal));
+            Assert.All(new[] { "--port", "--state", "--fault", "--receipt-key", "stall", "http", "error", "unparsable", "undecipherable" }, option => Assert.Contains(option, text, StringComparison.Ordinal));
         }
 
         var start = new ProcessStartInfo("dotnet", [serverDll, "--port", "0", "--fault", "geturl=error:1000100*1"]) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -266,5 +266,6 @@ public sealed class ServerFaultAndStateTests : IDisposable
     [InlineData("--port 70000")]
     [InlineData("--verbose")]
     [InlineData("--state")]
+    [InlineData("--receipt-key")]
     public void BadArgumentsAreRefused(string args) => Assert.False(PuzzleBattle.Server.Program.TryParse(args.Split(' '), out _, out _, out _));
 }

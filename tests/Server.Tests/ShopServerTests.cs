@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using PuzzleBattle.Engine.Store;
 using PuzzleBattle.Server;
 
 namespace PuzzleBattle.Server.Tests;
@@ -38,7 +40,62 @@ public sealed class ShopServerTests : IDisposable
             developerPayload = IAPManager.DefaultDeveloperPayloadPrefix + "1",
             purchaseToken = "token-" + orderId,
         });
-        return new APIShopPurchaseData.RequestData { receipt = receipt, signature = "c2lnbmF0dXJl" };
+        return new APIShopPurchaseData.RequestData { receipt = receipt, signature = StoreReceiptSigner.Sign(receipt, StoreReceiptSigner.LocalPrivateKey) };
+    }
+
+    private PlayerState Buyer => _server.State.Find(int.Parse(_wire.UserId, System.Globalization.CultureInfo.InvariantCulture))!;
+
+    private static string OtherKey()
+    {
+        using var rsa = RSA.Create(2048);
+        return rsa.ExportPkcs8PrivateKeyPem();
+    }
+
+    [Theory]
+    [InlineData("forged")]
+    [InlineData("not base64")]
+    [InlineData("altered product")]
+    [InlineData("altered order")]
+    [InlineData("another key")]
+    public void AReceiptTheStoreDidNotSignIsRefusedAndCreditsNothing(string fault)
+    {
+        var genuine = Receipt("GPA.5");
+        var record = fault switch
+        {
+            "forged" => new APIShopPurchaseData.RequestData { receipt = genuine.receipt, signature = "AAAA" },
+            "not base64" => new APIShopPurchaseData.RequestData { receipt = genuine.receipt, signature = "%%%" },
+            "altered product" => new APIShopPurchaseData.RequestData { receipt = genuine.receipt.Replace("product1", "product2", StringComparison.Ordinal), signature = genuine.signature },
+            "altered order" => new APIShopPurchaseData.RequestData { receipt = genuine.receipt.Replace("GPA.5", "GPA.6", StringComparison.Ordinal), signature = genuine.signature },
+            _ => new APIShopPurchaseData.RequestData { receipt = genuine.receipt, signature = StoreReceiptSigner.Sign(genuine.receipt, OtherKey()) },
+        };
+        Assert.NotEqual(genuine.receipt + genuine.signature, record.receipt + record.signature);
+
+        var refused = _wire.Post("shop/purchase", record).Read<ResponseBase>();
+
+        Assert.Equal((ServerErrors.Refused, "レシートの署名が正しくありません"), (refused.error.code, refused.error.message));
+        Assert.Empty(Buyer.credited_purchases);
+        Assert.Equal((0, 0), (Buyer.user_data.user_info.charge_num, Buyer.user_data.user_info.monthly_purchase));
+
+        // The genuine receipt is credited once, also when it is sent again.
+        var credited = _wire.Post("shop/purchase", genuine).Read<APIShopPurchaseData.ResponseData>();
+        Assert.Equal(0, credited.error.code);
+        Assert.True(credited.crystal.charge_num > 0);
+        Assert.Equal(credited.crystal.charge_num, _wire.Post("shop/purchase", genuine).Read<APIShopPurchaseData.ResponseData>().crystal.charge_num);
+        Assert.Single(Buyer.credited_purchases);
+    }
+
+    [Fact]
+    public void AServerGivenAnotherStoresKeyRefusesTheLocalStoresReceipts()
+    {
+        var key = OtherKey();
+        _server.ReceiptKey = StoreReceiptSigner.PublicKeyOf(key);
+        var local = Receipt("GPA.8");
+
+        Assert.Equal(ServerErrors.Refused, _wire.Post("shop/purchase", local).Read<ResponseBase>().error.code);
+        Assert.Empty(Buyer.credited_purchases);
+        Assert.Equal(0, _wire.Post("shop/purchase", new APIShopPurchaseData.RequestData { receipt = local.receipt, signature = StoreReceiptSigner.Sign(local.receipt, key) }).Read<ResponseBase>().error.code);
+        Assert.Single(Buyer.credited_purchases);
+        Assert.ThrowsAny<ArgumentException>(() => _server.ReceiptKey = "not a key");
     }
 
     [Fact]

@@ -2,14 +2,11 @@ using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Engine.Animation;
 
-/// <summary>The end of a state's play: an event for listeners, a handle to wait on, and receivers elsewhere in the
-/// scene for the state's events.</summary>
+/// <summary>The end of a state's play: a handle to wait on, and receivers elsewhere in the scene for the state's
+/// events.</summary>
 public sealed partial class Animator
 {
     private readonly List<Component> _receivers = new();
-
-    /// <summary>Raised when a state that does not loop reaches its end, after the events at its end time.</summary>
-    public event Action<Animator, AnimatorStateInfo, int>? StateEnded;
 
     /// <summary>
     /// Plays the state from its start and gives a handle that is done when the play reaches the state's end
@@ -65,23 +62,6 @@ public sealed partial class Animator
         var pending = play.Pending;
         play.Pending = null;
         return pending;
-    }
-
-    private void RaiseEnded(AnimatorState state, int layer, AnimationPlay? pending)
-    {
-        pending?.Finish(ended: true);
-        if (StateEnded is { } ended)
-        {
-            var info = new AnimatorStateInfo(state.Name, 1f, state.Length, state.Loop, state.Speed);
-            try
-            {
-                ended(this, info, layer);
-            }
-            catch (Exception ex)
-            {
-                Host.Report(ex);
-            }
-        }
     }
 
     private void InterruptPlays()

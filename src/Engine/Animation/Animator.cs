@@ -221,10 +221,7 @@ public sealed partial class Animator : Component
             var ending = ends ? TakePending(play) : null;
             FireEvents(state, from, to, play.AtStart);
             play.AtStart = false;
-            if (ends)
-            {
-                RaiseEnded(state, layer, ending);
-            }
+            ending?.Finish(ended: true);
 
             if (!ReferenceEquals(play.State, state))
             {

@@ -99,7 +99,7 @@ public sealed class BundleCache
                 }
             }
 
-            Directory.CreateDirectory(folder);
+            PrivateStorage.CreateFolder(folder);
             AtomicFile.WriteAllBytes(file, bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -6,9 +6,9 @@ namespace PuzzleBattle.Engine.Device;
 
 /// <summary>
 /// What the app knows of the device it runs on, and what it asks of it. Every value can be set (by the App
-/// at start, by tests); requests (opening an address, quitting) are recorded and announced by events for
-/// the App to carry out. Going to the background and coming back are told to every active
-/// <see cref="IApplicationPauseHandler"/> at the start of the next frame.
+/// at start, by tests); requests (opening an address, quitting) are recorded for the App to carry out. Going
+/// to the background and coming back are told to every active <see cref="IApplicationPauseHandler"/> at the
+/// start of the next frame.
 /// </summary>
 public sealed class AppDevice
 {
@@ -65,12 +65,6 @@ public sealed class AppDevice
 
     internal bool IsInBackground { get; private set; }
 
-    /// <summary>Raised with each address to open.</summary>
-    public event Action<string>? UrlOpened;
-
-    /// <summary>Raised when the app asks to end.</summary>
-    public event Action? QuitAsked;
-
     /// <summary>Hands an address to the browser (http, https) or the mail app (mailto). Any other or
     /// malformed address is refused with an error in the log; returns whether it was handed on.</summary>
     public bool OpenUrl(string url)
@@ -82,7 +76,6 @@ public sealed class AppDevice
         }
 
         _openedUrls.Add(url);
-        UrlOpened?.Invoke(url);
         return true;
     }
 
@@ -90,7 +83,6 @@ public sealed class AppDevice
     public void Quit()
     {
         QuitRequested = true;
-        QuitAsked?.Invoke();
     }
 
     /// <summary>The app goes to the background; handlers hear it at the start of the next frame.</summary>

@@ -91,7 +91,7 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
     }
 
     /// <summary>Raised on the main thread for each transfer just before it goes on the wire, so a tester can tell which one it holds back.</summary>
-    public static event Action<HttpExchange>? Started
+    internal static event Action<HttpExchange>? Started
     {
         add => Listeners.Value += value;
         remove => Listeners.Value -= value;

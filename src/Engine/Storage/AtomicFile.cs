@@ -27,7 +27,7 @@ public static class AtomicFile
 
     /// <summary>Raised after every completed write with the target path and whether the bytes were flushed to disk
     /// first; lets tests pin which files are written durably.</summary>
-    public static event Action<string, bool>? Written
+    internal static event Action<string, bool>? Written
     {
         add => Listeners.Value += value;
         remove => Listeners.Value -= value;
@@ -41,7 +41,7 @@ public static class AtomicFile
         var temporary = path + TemporarySuffix;
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = PrivateStorage.Open(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk);

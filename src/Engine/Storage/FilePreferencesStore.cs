@@ -59,7 +59,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
             var folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder))
             {
-                Directory.CreateDirectory(folder);
+                PrivateStorage.CreateFolder(folder);
             }
 
             Save(Serialize(Snapshot()));
@@ -111,7 +111,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
             var folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder))
             {
-                Directory.CreateDirectory(folder);
+                PrivateStorage.CreateFolder(folder);
             }
 
             Save(Serialize(Snapshot()));

@@ -11,27 +11,6 @@ public static class PersistentData
 
     private static readonly object Gate = new();
     private static readonly HostLocal<string?> Folder = new((string?)null);
-    private static readonly HostLocal<Action<string>?> Changed = new((Action<string>?)null);
-
-    /// <summary>Raised after <see cref="FolderPath"/> has changed.</summary>
-    public static event Action<string>? FolderChanged
-    {
-        add
-        {
-            lock (Gate)
-            {
-                Changed.Value += value;
-            }
-        }
-
-        remove
-        {
-            lock (Gate)
-            {
-                Changed.Value -= value;
-            }
-        }
-    }
 
     public static string DefaultFolderPath =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), ApplicationFolderName);
@@ -59,8 +38,6 @@ public static class PersistentData
 
             Folder.Value = full;
         }
-
-        Changed.Value?.Invoke(full);
     }
 
     /// <summary>
@@ -79,7 +56,7 @@ public static class PersistentData
                 return false;
             }
 
-            Directory.CreateDirectory(full);
+            PrivateStorage.CreateFolder(full);
             var probe = Path.Combine(full, $".probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
@@ -105,7 +82,7 @@ public static class PersistentData
     public static string WriteAllBytes(string relativePath, ReadOnlySpan<byte> bytes)
     {
         var path = Resolve(relativePath);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        PrivateStorage.CreateFolder(System.IO.Path.GetDirectoryName(path)!);
         AtomicFile.WriteAllBytes(path, bytes);
         return path;
     }

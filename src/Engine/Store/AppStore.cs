@@ -27,8 +27,11 @@ public sealed class AppStore
     /// <summary>The app's package name written into receipts.</summary>
     public string PackageName { get; set; } = "jp.puzzlebattle";
 
-    /// <summary>Key of the receipt signatures, shared with the server; empty signs with a plain digest.</summary>
-    public string SigningKey { get; set; } = "";
+    /// <summary>
+    /// The RSA private key (PEM) the receipts are signed with; the server checks them with its public half. By
+    /// default the local pair's, whose public half the local server holds.
+    /// </summary>
+    public string SigningKey { get; set; } = StoreReceiptSigner.LocalPrivateKey;
 
     /// <summary>Store ids the store refuses to sell, as with a product taken off sale.</summary>
     internal ISet<string> UnavailableStoreIds { get; } = new HashSet<string>(StringComparer.Ordinal);
@@ -119,12 +122,38 @@ public sealed class AppStore
             ? "GPA." + string.Join("-", Enumerable.Range(0, 4).Select(_ => RandomNumberGenerator.GetInt32(0, 10000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture)))
             : RandomNumberGenerator.GetInt32(100_000_000, int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The signature of a purchase record: HMAC-SHA256 with <see cref="SigningKey"/>, or SHA-256 without one, Base64.</summary>
-    internal string Sign(string purchaseJson)
+    /// <summary>The signature of a purchase record's text with <see cref="SigningKey"/>.</summary>
+    internal string Sign(string purchaseJson) => StoreReceiptSigner.Sign(purchaseJson, SigningKey);
+
+    /// <summary>
+    /// A kept receipt of this store's earlier form, whose signature was a bare SHA-256 digest of the purchase record,
+    /// signed again with the key, so a purchase left pending then is still credited; any other receipt as it is.
+    /// </summary>
+    internal string Resigned(string receipt)
     {
-        var data = Encoding.UTF8.GetBytes(purchaseJson);
-        var digest = SigningKey.Length > 0 ? HMACSHA256.HashData(Encoding.UTF8.GetBytes(SigningKey), data) : SHA256.HashData(data);
-        return Convert.ToBase64String(digest);
+        try
+        {
+            var outer = JsonSerializer.Deserialize<Dictionary<string, string>>(receipt);
+            if (outer is null || !outer.TryGetValue("Payload", out var payloadText))
+            {
+                return receipt;
+            }
+
+            var payload = JsonSerializer.Deserialize<Dictionary<string, string>>(payloadText);
+            if (payload is null || !payload.TryGetValue("json", out var json) || !payload.TryGetValue("signature", out var signature)
+                || signature != Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(json))))
+            {
+                return receipt;
+            }
+
+            payload["signature"] = Sign(json);
+            outer["Payload"] = JsonSerializer.Serialize(payload);
+            return JsonSerializer.Serialize(outer);
+        }
+        catch (JsonException)
+        {
+            return receipt;
+        }
     }
 
     // A listener that throws must not take the store down with it; the purchase stays pending.

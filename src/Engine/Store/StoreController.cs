@@ -64,7 +64,13 @@ public sealed class StoreController
                 continue;
             }
 
-            Deliver(product, stored.TransactionId, stored.Receipt);
+            var receipt = _store.Resigned(stored.Receipt);
+            if (receipt != stored.Receipt)
+            {
+                _transactions.Add(new StoreTransactionFile.Transaction { ProductId = stored.ProductId, TransactionId = stored.TransactionId, Receipt = receipt });
+            }
+
+            Deliver(product, stored.TransactionId, receipt);
         }
     }
 

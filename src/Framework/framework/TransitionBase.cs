@@ -32,6 +32,5 @@ public abstract class TransitionBase : Component
     /// The progress of a timed animation in game time (it follows the time scale): seconds since
     /// <paramref name="startTime"/> over <paramref name="duration"/>, capped at 1.
     /// </summary>
-    protected static float ProgressSince(float startTime, float duration) =>
-        duration > 0f ? Math.Min((FrameTime.Time - startTime) / duration, 1f) : 1f;
+    protected static float ProgressSince(float startTime, float duration) => RootSlide.ProgressSince(startTime, duration);
 }

@@ -25,6 +25,7 @@ public sealed partial class TransitionManager
         var interrupt = InterruptTransition;
         if (interrupt is not null)
         {
+            var changesBegun = _changesBegun;
             _switchLeaving = true;
 
             // One step per frame; what the steps yield is not waited for.
@@ -66,13 +67,18 @@ public sealed partial class TransitionManager
             }
 
             // The leaving step may have shown a popup ("Loading") that still holds the lock: the approved
-            // switch waits for it instead of being refused.
+            // switch waits for it instead of being refused, unless another change took the screen meanwhile.
             while (IsTransition)
             {
                 yield return null;
             }
 
             _switchLeaving = false;
+            if (ChangedSince(changesBegun))
+            {
+                EngineLog.Info(BusyMessage);
+                yield break;
+            }
         }
 
         if (!transition.IsAlive())
@@ -81,7 +87,7 @@ public sealed partial class TransitionManager
             yield break;
         }
 
-        if (!IsKnownScene(sceneName) || WaitsForLock(sceneName, null, _ => SwitchNow(transition, sceneName)))
+        if (!IsKnownScene(sceneName) || WaitsForLock(sceneName, false, null, _ => SwitchNow(transition, sceneName)))
         {
             yield break;
         }
@@ -135,7 +141,7 @@ public sealed partial class TransitionManager
     /// <summary>Lays a scene over the current one ("Result" over "Game").</summary>
     public void TransitionAddScene(string sceneName)
     {
-        if (!IsKnownScene(sceneName) || WaitsForLock(sceneName, null, _ => TransitionAddScene(sceneName)) || !BeforeTransition(sceneName, null))
+        if (!IsKnownScene(sceneName) || WaitsForLock(sceneName, false, null, _ => TransitionAddScene(sceneName)) || !BeforeTransition(sceneName, null))
         {
             return;
         }

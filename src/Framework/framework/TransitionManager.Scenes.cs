@@ -9,10 +9,11 @@ namespace PuzzleBattle.Framework;
 public sealed partial class TransitionManager
 {
     /// <summary>Replaces the whole scene behind a black fade; with <paramref name="isMainScene"/>, loads "Main"
-    /// and the scene onto it. Asked for while the lock is held, it waits for the lock.</summary>
+    /// and the scene onto it. Asked for while the lock is held, it waits for the lock unless a whole-scene change
+    /// that has yet to load holds it.</summary>
     public void LoadSceneFadeEffect(string sceneName, bool isMainScene, Action? callBack)
     {
-        if (!IsKnownScene(sceneName) || WaitsForLock(sceneName, callBack, then => FadeNow(sceneName, isMainScene, then)))
+        if (!IsKnownScene(sceneName) || WaitsForLock(sceneName, true, callBack, then => FadeNow(sceneName, isMainScene, then)))
         {
             return;
         }
@@ -31,7 +32,8 @@ public sealed partial class TransitionManager
     }
 
     /// <summary>Replaces the whole scene behind the given effect; onto "Main" when <see cref="IsMainScene"/> is set.
-    /// Asked for while the lock is held, it waits for the lock (behind a fade when the effect has gone meanwhile).</summary>
+    /// Asked for while the lock is held, it waits as <see cref="LoadSceneFadeEffect"/> does (and then plays behind a
+    /// fade when the effect has gone meanwhile).</summary>
     public void LoadSceneEffect(TransitionBase transition, string sceneName, Action? callBack)
     {
         if (!transition.IsAlive())
@@ -40,7 +42,7 @@ public sealed partial class TransitionManager
             return;
         }
 
-        if (!IsKnownScene(sceneName) || WaitsForLock(sceneName, callBack, then => EffectOrFadeNow(transition, sceneName, then)))
+        if (!IsKnownScene(sceneName) || WaitsForLock(sceneName, true, callBack, then => EffectOrFadeNow(transition, sceneName, then)))
         {
             return;
         }
@@ -61,6 +63,7 @@ public sealed partial class TransitionManager
             return;
         }
 
+        _runningWholeScene = _wholeSceneAhead = true;
         LastAddSceneName = string.Empty;
         _addedScene = null;
         _transition = transition;
@@ -70,11 +73,12 @@ public sealed partial class TransitionManager
     /// <summary>Replaces the whole scene at once, without effect.</summary>
     public void LoadScene(string sceneName, Action? callBack)
     {
-        if (!IsKnownScene(sceneName) || WaitsForLock(sceneName, callBack, then => LoadScene(sceneName, then)) || !BeforeTransition(sceneName, callBack))
+        if (!IsKnownScene(sceneName) || WaitsForLock(sceneName, true, callBack, then => LoadScene(sceneName, then)) || !BeforeTransition(sceneName, callBack))
         {
             return;
         }
 
+        BeginWholeSceneLoad();
         Scenes.Load(sceneName);
         EmptyPopupStack();
         TransitionEnd();
@@ -95,6 +99,7 @@ public sealed partial class TransitionManager
 
     private IEnumerator ReplaceTask()
     {
+        BeginWholeSceneLoad();
         if (!IsMainScene)
         {
             BuiltInResources.ReleaseUnused();

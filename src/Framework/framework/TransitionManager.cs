@@ -7,8 +7,8 @@ namespace PuzzleBattle.Framework;
 /// <summary>
 /// Decides what is on the screen: whole scenes, main screens over "Main", added scenes and the popup stack,
 /// each change played with a transition effect and guarded by one lock, <see cref="IsTransition"/>.
-/// While the lock is held, scene and screen changes wait for it, popup requests wait in a queue and a
-/// request to close the top popup is ignored.
+/// While the lock is held, scene and screen changes are refused or wait for it (see the waiting rules), popup
+/// requests wait in a queue and a request to close the top popup is ignored.
 /// </summary>
 [ManagerTemplate(TemplatePath, true)]
 public sealed partial class TransitionManager : SingletonManager<TransitionManager>
@@ -100,6 +100,7 @@ public sealed partial class TransitionManager : SingletonManager<TransitionManag
         LastSceneName = Scenes.ActiveScene?.Name ?? string.Empty;
         NowSceneName = sceneName;
         _runningChange = sceneName;
+        _changesBegun++;
         _transitionComplete = callBack;
         IsTransition = true;
         return true;
@@ -109,6 +110,7 @@ public sealed partial class TransitionManager : SingletonManager<TransitionManag
     {
         IsTransition = false;
         _runningChange = null;
+        _runningWholeScene = _wholeSceneAhead = false;
         Report(TransitionChangeKind.Scene, NowSceneName);
         Guarded(_transitionComplete);
         _transitionComplete = null;

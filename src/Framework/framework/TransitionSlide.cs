@@ -4,7 +4,6 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Curves;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Engine.UI.Events;
-using Color = PuzzleBattle.Engine.Color;
 
 namespace PuzzleBattle.Framework;
 
@@ -51,11 +50,8 @@ public sealed class TransitionSlide : TransitionBase
     public override void EnterEffect(Action? onComplete)
     {
         _fadeInComplete = onComplete;
-        _collisionImage ??= CreateCollisionImage(SceneObject);
-
+        _collisionImage = RootSlide.RaiseBlocker(_collisionImage, SceneObject);
         _animation = CurrentCurve();
-        _collisionImage.Color = Color.White.WithAlpha(0f);
-        _collisionImage.RaycastTarget = true;
         _onExitStart.Invoke();
         Play(SlideOut());
     }
@@ -73,50 +69,37 @@ public sealed class TransitionSlide : TransitionBase
     {
         _progress = 0f;
         _startTime = FrameTime.Time;
-        while (true)
+        var slide = Slide(a => new Vector3(0f, -a * _moveWidth, 0f));
+        while (slide.MoveNext())
         {
-            if (_progress >= 1f)
-            {
-                _fadeInComplete?.Invoke();
-                yield break;
-            }
-
-            _progress = ProgressSince(_startTime, _slideTime);
-            SetRoots(new Vector3(0f, -_animation.Evaluate(_progress) * _moveWidth, 0f));
             yield return null;
         }
+
+        _fadeInComplete?.Invoke();
     }
 
     private IEnumerator SlideIn()
     {
         _progress = 0f;
         _startTime = FrameTime.Time;
-        SetRoots(new Vector3(0f, -_moveWidth, 0f));
-        while (true)
+        RootSlide.Place(_rootObjects, new Vector3(0f, -_moveWidth, 0f));
+        var slide = Slide(a => new Vector3(0f, -_moveWidth * (1f - a), 0f));
+        while (slide.MoveNext())
         {
-            if (_progress >= 1f)
-            {
-                SetRoots(Vector3.Zero);
-                _fadeOutComplete?.Invoke();
-                yield break;
-            }
-
-            _progress = ProgressSince(_startTime, _slideTime);
-            SetRoots(new Vector3(0f, -_moveWidth * (1f - _animation.Evaluate(_progress)), 0f));
             yield return null;
         }
+
+        RootSlide.Place(_rootObjects, Vector3.Zero);
+        _fadeOutComplete?.Invoke();
     }
 
-    private Curve CurrentCurve() => (_uiSettings ?? UISettings.Load()).TransformAnimation;
-
-    private void SetRoots(Vector3 localPosition)
-    {
-        foreach (var root in _rootObjects)
+    // Each frame the roots take the pose of the curve at the progress.
+    private IEnumerator Slide(Func<float, Vector3> pose) =>
+        RootSlide.Run(() => _progress, () =>
         {
-            if (root.IsAlive())
-            {
-                root.LocalPosition = localPosition;
-            }
-        }
-    }
+            _progress = ProgressSince(_startTime, _slideTime);
+            RootSlide.Place(_rootObjects, pose(_animation.Evaluate(_progress)));
+        });
+
+    private Curve CurrentCurve() => RootSlide.CurveOf(_uiSettings);
 }

@@ -11,9 +11,6 @@ public partial class GameManager
     /// <summary>The record handed to the Result scene; none until the end road has made it.</summary>
     public GameResultMessenger? HandedOverResult { get; private set; }
 
-    /// <summary>Raised when the end road has let the board come to rest, before the end report goes out.</summary>
-    internal event Action? GameStopped;
-
     /// <summary>The end report sent, or none (no start reply, the tutorial, or not sent yet).</summary>
     public APIGameEnd? SentGameEnd { get; private set; }
 
@@ -77,7 +74,6 @@ public partial class GameManager
         var until = Host.Clock.Time + ChainEndWaitSeconds;
         yield return Wait.Until(() => puzzleController.Chain == 0 || Host.Clock.Time >= until);
         yield return null;
-        GameStopped?.Invoke();
 
         if (GameStartResponse is null || UserDataManager.Instance.isTutorial)
         {

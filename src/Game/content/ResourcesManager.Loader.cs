@@ -72,18 +72,12 @@ public partial class ResourcesManager
         }
     }
 
-    // Each yield is a wait that the next advance tests again.
+    // Each yield is a wait that the next advance tests again; the steps' waits are this sequence's own.
     private IEnumerator LoadSequence(LoaderData data, bool fetched)
     {
         var key = data.AssetBundleName;
-        string path;
-        try
+        if (AssetPath(key) is not { } path)
         {
-            path = GameSettings.GetAssetFilePath(key);
-        }
-        catch (UnsafePathException)
-        {
-            EngineLog.Warning("読み込みに失敗しました : " + key);
             yield break;
         }
 
@@ -95,50 +89,83 @@ public partial class ResourcesManager
 
         if (read.Bytes.Length > 0)
         {
-            var bytes = read.Bytes;
-            // Waits for the hand-over, not for the thread's exit: a busy machine can keep an ended worker alive for
-            // many frames after it stopped counting as background work.
-            var delivery = new DecipherDelivery();
-            AssetAesCryptography.DecryptAsync(bytes, delivery.Deliver);
-            while (!delivery.Done)
+            foreach (var wait in OpenBundle(key, read.Bytes))
             {
-                yield return null;
-            }
-
-            var result = delivery.Bytes;
-            if (result is null)
-            {
-                EngineLog.Warning("復号化に失敗しました : " + key);
-                yield break;
-            }
-
-            var create = AssetBundle.LoadFromMemoryAsync(result);
-            while (!create.IsDone)
-            {
-                yield return null;
-            }
-
-            var bundle = create.AssetBundle;
-            if (bundle is null)
-            {
-                yield break;
-            }
-
-            bundle.Name = key;
-            if (_cacheAsset.Exists(b => b.Name == key))
-            {
-                EngineLog.Info("登録済みです : " + key);
-                bundle.Unload(false);
-            }
-            else
-            {
-                _cacheAsset.Add(bundle);
+                yield return wait;
             }
 
             yield break;
         }
 
         EngineLog.Warning("読み込みに失敗しました : " + key);
+        foreach (var wait in FetchMissing(data, key, fetched))
+        {
+            yield return wait;
+        }
+    }
+
+    // The file of a bundle key, or none (told) for a key that would leave the asset folder.
+    private static string? AssetPath(string key)
+    {
+        try
+        {
+            return GameSettings.GetAssetFilePath(key);
+        }
+        catch (UnsafePathException)
+        {
+            EngineLog.Warning("読み込みに失敗しました : " + key);
+            return null;
+        }
+    }
+
+    // Deciphers the file's bytes, opens them as a bundle and caches it unless one of that key is there already.
+    private IEnumerable<object?> OpenBundle(string key, byte[] bytes)
+    {
+        // Waits for the hand-over, not for the thread's exit: a busy machine can keep an ended worker alive for
+        // many frames after it stopped counting as background work.
+        var delivery = new DecipherDelivery();
+        AssetAesCryptography.DecryptAsync(bytes, delivery.Deliver);
+        while (!delivery.Done)
+        {
+            yield return null;
+        }
+
+        var result = delivery.Bytes;
+        if (result is null)
+        {
+            EngineLog.Warning("復号化に失敗しました : " + key);
+            yield break;
+        }
+
+        var create = AssetBundle.LoadFromMemoryAsync(result);
+        while (!create.IsDone)
+        {
+            yield return null;
+        }
+
+        if (create.AssetBundle is { } bundle)
+        {
+            Cache(bundle, key);
+        }
+    }
+
+    private void Cache(AssetBundle bundle, string key)
+    {
+        bundle.Name = key;
+        if (_cacheAsset.Exists(b => b.Name == key))
+        {
+            EngineLog.Info("登録済みです : " + key);
+            bundle.Unload(false);
+        }
+        else
+        {
+            _cacheAsset.Add(bundle);
+        }
+    }
+
+    // A file the resource list names is fetched once and loaded again; one it does not name ends the load.
+    private IEnumerable<object?> FetchMissing(LoaderData data, string key, bool fetched)
+    {
         var entry = _resourcesList?.Find(e => CheckJsonDownloadExtension.GetFileName(e) == key);
         if (_resourcesList is null)
         {

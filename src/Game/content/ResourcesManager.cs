@@ -226,7 +226,7 @@ public partial class ResourcesManager : SingletonManager<ResourcesManager>, IBun
         ArgumentNullException.ThrowIfNull(response);
         ArgumentNullException.ThrowIfNull(data);
         var path = GameSettings.GetAssetFilePath(CheckJsonDownloadExtension.GetFileName(data));
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
         EngineLog.Info("保存: " + path);
         FileUtility.WriteAllBytes(path, response.bytes);
     }

@@ -48,6 +48,12 @@ public class BattleStartButton : Component, IBattleStartButton, IRetryStartButto
             return;
         }
 
+        // A refill on its way changes the stamina this start would spend: the tap waits for its answer.
+        if (MainManager.Instance?.StaminaController is { IsRefilling: true })
+        {
+            return;
+        }
+
         if (info.stamina == 0)
         {
             if (MainManager.Instance?.StaminaController is { } stamina)

@@ -17,6 +17,7 @@ public class HomePlayAd : Component
     public SceneObject? movieButton;
 
     private RewardedVideoAds? ads;
+    private bool _expecting;
 
     public void OnClickPlayer()
     {
@@ -33,14 +34,31 @@ public class HomePlayAd : Component
         }
 
         var service = ads;
-        PopupConfirmManager.CreateConfirmPopup(popupDataText, PopupConfirmManager.ConfirmTitleString, () =>
+        Action play = () =>
         {
             ConnectionManager.OpenConnectionPopup();
             if (!service.Play())
             {
                 ConnectionManager.CloseConnectionPopup();
+                ExpectRefill(false);
             }
-        }, () => { });
+        };
+
+        // From the yes on, the ad's refill is on its way: the battle start waits for it.
+        PopupConfirmManager.CreateConfirmPopup(new PopupConfirmManager.ConfirmInfo
+        {
+            titleText = PopupConfirmManager.ConfirmTitleString,
+            messageText = popupDataText,
+            onYesButton = play,
+            onNoButton = () => { },
+            Chosen = chosen => ExpectRefill(ReferenceEquals(chosen, play)),
+        });
+    }
+
+    private void ExpectRefill(bool expected)
+    {
+        _expecting = expected;
+        MainManager.Instance?.StaminaController?.ExpectRefill(expected);
     }
 
     protected override void OnStart()
@@ -57,6 +75,12 @@ public class HomePlayAd : Component
 
     protected override void OnDestroy()
     {
+        // A screen gone before its ad ended claims no refill: nothing is on its way any more.
+        if (_expecting)
+        {
+            ExpectRefill(false);
+        }
+
         if (ads is null)
         {
             return;
@@ -75,6 +99,7 @@ public class HomePlayAd : Component
     {
         DebugCommon.Log(applicationId + ":準備が未完了");
         ConnectionManager.CloseConnectionPopup();
+        ExpectRefill(false);
     }
 
     private void OnPrepared(string applicationId) => DebugCommon.Log(applicationId + ":準備完了");
@@ -91,12 +116,14 @@ public class HomePlayAd : Component
     {
         DebugCommon.Log(applicationId + ":再生失敗");
         ConnectionManager.CloseConnectionPopup();
+        ExpectRefill(false);
         PopupConfirmManager.CreateClosePopup(FailedMessage, () => { });
     }
 
     private void OnClosed(string applicationId, string networkKey)
     {
         DebugCommon.Log(applicationId + ":動画を閉じた");
+        _expecting = false;
         movieButton?.SetActive(false);
         var message = popupLifeDataText;
         MainManager.Instance?.StaminaController?.OnConnectionStamina(1, () => PopupConfirmManager.CreateClosePopup(message, () => { }));

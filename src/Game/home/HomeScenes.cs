@@ -48,7 +48,16 @@ public static class HomeScenes
         var root = canvas.SceneObject;
         var header = SceneKit.Child(root, "Header", new Vector2(720f, 240f), new Vector2(0f, 520f));
         var main = header.AddComponent<MainManager>();
+        main.staminaController = BuildStamina(header);
+        main.userInfoController = BuildUserInfo(header);
+        main.partyIconController = BuildPartyIcons(header);
+        BuildWallet(header, main);
+        BuildMenu(root, main);
+        BuildPresentButton(header, main);
+    }
 
+    private static StaminaController BuildStamina(SceneObject header)
+    {
         var staminaObject = SceneKit.Child(header, "Stamina", new Vector2(360f, 60f), new Vector2(-180f, 80f));
         var stamina = staminaObject.AddComponent<StaminaController>();
         stamina.swordIcons = Enumerable.Range(0, StaminaIcons)
@@ -64,8 +73,11 @@ public static class HomeScenes
         stamina.maxStamina = StaminaIcons;
         stamina.needBuyCrystal = CrystalOffer(staminaObject);
         SceneKit.Button(staminaObject, "StaminaButton", "＋", new Vector2(160f, 0f), stamina, nameof(StaminaController.OnOpenStaminaRecovery));
-        main.staminaController = stamina;
+        return stamina;
+    }
 
+    private static UserInfoController BuildUserInfo(SceneObject header)
+    {
         var infoObject = SceneKit.Child(header, "UserInfo", new Vector2(360f, 80f), new Vector2(180f, 80f));
         var info = infoObject.AddComponent<UserInfoController>();
         info.levelText = SceneKit.Text(infoObject, "Level", "1", new Vector2(-140f, 0f));
@@ -80,23 +92,34 @@ public static class HomeScenes
         info.presentTitleText = Fixed(infoObject, "レベルアップ報酬");
         info.presentTopText = Fixed(infoObject, "{0}を獲得しました");
         info.presentBottomText = Fixed(infoObject, "プレゼントボックスに送られました");
-        main.userInfoController = info;
+        return info;
+    }
 
+    private static PartyIconController BuildPartyIcons(SceneObject header)
+    {
         var party = SceneKit.Child(header, "PartyIcons", new Vector2(720f, 100f), new Vector2(0f, -20f));
         var icons = party.AddComponent<PartyIconController>();
         icons.images = Enumerable.Range(0, GameSettings.DeckCapacity)
             .Select(i => SceneKit.Child(party, "Icon" + (i + 1), new Vector2(90f, 90f), new Vector2(-250f + (i * 100f), 0f)).AddComponent<Image>())
             .ToArray();
         icons.activeBackground = SceneKit.Child(party, "ActiveBackground", new Vector2(100f, 100f), Vector2.Zero).AddComponent<Image>();
-        main.partyIconController = icons;
+        return icons;
+    }
 
+    // The crystals and the coins the player holds.
+    private static void BuildWallet(SceneObject header, MainManager main)
+    {
         var crystals = SceneKit.Child(header, "Crystal", new Vector2(200f, 40f), new Vector2(-200f, -90f)).AddComponent<HaveChargeCoinController>();
         crystals.text = SceneKit.Text(crystals.SceneObject, "Text", "0", Vector2.Zero);
         main.chargeCoinController = crystals;
         var coins = SceneKit.Child(header, "Coin", new Vector2(200f, 40f), new Vector2(100f, -90f)).AddComponent<HaveCoinController>();
         coins.text = SceneKit.Text(coins.SceneObject, "Text", "0", Vector2.Zero);
         main.coinController = coins;
+    }
 
+    // One button a main screen along the foot, with its "new" mark and the city's badge.
+    private static void BuildMenu(SceneObject root, MainManager main)
+    {
         var footer = SceneKit.Child(root, "Menu", new Vector2(720f, 120f), new Vector2(0f, -580f));
         for (var i = 0; i < MenuScreens.Length; i++)
         {
@@ -106,14 +129,9 @@ public static class HomeScenes
             var button = menu.SceneObject.AddComponent<Button>();
             button.OnClick.AddCall(menu, nameof(MainMenuButton.OnClicked));
             SceneKit.Text(menu.SceneObject, "Text", MenuScreens[i], Vector2.Zero, 16);
-            foreach (var (screen, key, showOnce) in NewMarks.Where(m => m.Screen == MenuScreens[i]))
+            foreach (var (_, key, showOnce) in NewMarks.Where(m => m.Screen == MenuScreens[i]))
             {
-                var mark = menu.SceneObject.AddComponent<NewIconController>();
-                mark.key = key;
-                mark.IsShowOnce = showOnce;
-                mark.newImage = SceneKit.Child(menu.SceneObject, "NewMark", new Vector2(40f, 24f), new Vector2(-30f, 40f));
-                mark.newImage.AddComponent<Image>().RaycastTarget = false;
-                button.OnClick.AddCall(mark, nameof(NewIconController.OnClickedButton));
+                AddNewMark(menu.SceneObject, button, key, showOnce);
             }
 
             if (MenuScreens[i] == SceneName.City)
@@ -121,7 +139,20 @@ public static class HomeScenes
                 main.cityBadge = Badge(menu.SceneObject);
             }
         }
+    }
 
+    private static void AddNewMark(SceneObject menu, Button button, string key, bool showOnce)
+    {
+        var mark = menu.AddComponent<NewIconController>();
+        mark.key = key;
+        mark.IsShowOnce = showOnce;
+        mark.newImage = SceneKit.Child(menu, "NewMark", new Vector2(40f, 24f), new Vector2(-30f, 40f));
+        mark.newImage.AddComponent<Image>().RaycastTarget = false;
+        button.OnClick.AddCall(mark, nameof(NewIconController.OnClickedButton));
+    }
+
+    private static void BuildPresentButton(SceneObject header, MainManager main)
+    {
         var present = SceneKit.Child(header, "PresentButton", new Vector2(80f, 80f), new Vector2(300f, -90f));
         present.AddComponent<Image>();
         var toPresents = present.AddComponent<MainMenuButton>();

@@ -10,14 +10,11 @@ public sealed class RewardsScrollView : ListScrollView<APILoginData.PresentList>
 
     protected override IEnumerable<APILoginData.PresentList?> AddContentTask(int existCount)
     {
-        // A present past its end date would be refused by the server: it is not offered.
-        var now = Host.LocalClock.Now;
+        // Expiry is the server's to judge (it drops ended presents at login and refuses them on receive): the
+        // device's clock may be set by hand or run in another zone, so the list is what the model holds.
         foreach (var present in HomeUser.Data?.present_list.ToArray() ?? [])
         {
-            if (!ServerDate.TryParse(present.present_end_at, out var end) || end >= now)
-            {
-                yield return present;
-            }
+            yield return present;
         }
 
         allReceiveButton?.Initialize(this, -1);

@@ -31,6 +31,17 @@ public class StaminaController : Component
     public int maxStamina;
 
     private Action? timer;
+    private APIUserStamina? _refill;
+    private bool _refillAhead;
+
+    /// <summary>
+    /// A refill is on its way: a watched ad whose reward is still to be claimed, or a refill request not settled yet
+    /// (its reply, or its failure box, still to come). A battle start waits for it: both change the same stamina.
+    /// </summary>
+    public bool IsRefilling => _refillAhead || _refill is { IsSettled: false };
+
+    /// <summary>Says whether a refill will follow: the player has said yes to an ad whose end is still to come.</summary>
+    public void ExpectRefill(bool expected) => _refillAhead = expected;
 
     /// <summary>The countdown runs.</summary>
     internal bool IsCounting => timer is not null && UpdateManager.IsExistInstance && UpdateManager.Instance.Listeners.Contains(timer);
@@ -84,6 +95,8 @@ public class StaminaController : Component
     {
         var request = new APIUserStamina(new APIUserStaminaData.RequestData { movie_flag = movieFlag });
         request.ConnectSuccessHandler = reply => OnStaminaReply(reply, animationEnded);
+        _refillAhead = false;
+        _refill = request;
         ConnectionManager.Instance.Request(request);
     }
 

@@ -50,15 +50,6 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
 
     private static readonly HostLocal<bool> IsScriptEnabledOfHost = new(true);
 
-    /// <summary>Raised when the result of the tutorial's battle has finished showing.</summary>
-    internal static event Action? GameEnded
-    {
-        add => GameEndedListeners.Value += value;
-        remove => GameEndedListeners.Value -= value;
-    }
-
-    private static readonly HostLocal<Action?> GameEndedListeners = new((Action?)null);
-
     /// <summary>
     /// Hands the gacha popup the tutorial's draw (the first premium one-draw gacha of the login catalogue); false
     /// when there is none. The gacha screens sit above the tutorial, so the game connects this as it loads.
@@ -252,7 +243,6 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
     /// <summary>Called by the Result scene at the end of a tutorial battle.</summary>
     public void OnGameEnded()
     {
-        GameEndedListeners.Value?.Invoke();
         if (!UserDataManager.IsExistInstance || !UserDataManager.Instance.isTutorial)
         {
             return;

@@ -86,6 +86,10 @@ public abstract partial class HTTPClient<T>
     private void ShowAwaitingAnswer(PopupConfirmManager.ConfirmInfo info)
     {
         Action resend = ReConnect;
+        var retry = resend.Equals(info.onYesButton) ? PopupConfirmManager.CloseState.Yes
+            : resend.Equals(info.onCloseButton) ? PopupConfirmManager.CloseState.Close
+            : resend.Equals(info.onNoButton) ? PopupConfirmManager.CloseState.No
+            : PopupConfirmManager.CloseState.None;
         var answers = new HashSet<Action>();
         var offersResend = false;
         Action? Answered(Action? action)
@@ -133,12 +137,18 @@ public abstract partial class HTTPClient<T>
         };
         // A box without a retry (a close-only message) leaves nothing to wait for.
         _awaitingAnswer = offersResend;
-        ConnectionScreens.ShowBox(info);
+        ShowFailureBox(info, retry);
     }
 
     /// <summary>A close-only box with the server's message under the default title; closing does nothing.</summary>
-    protected static void ShowMessageBox(string message) =>
-        ConnectionScreens.ShowBox(new PopupConfirmManager.ConfirmInfo { titleText = PopupConfirmManager.ConfirmTitleString, messageText = message, onCloseButton = () => { } });
+    protected void ShowMessageBox(string message) =>
+        ShowFailureBox(new PopupConfirmManager.ConfirmInfo { titleText = PopupConfirmManager.ConfirmTitleString, messageText = message, onCloseButton = () => { } }, PopupConfirmManager.CloseState.None);
+
+    private void ShowFailureBox(PopupConfirmManager.ConfirmInfo info, PopupConfirmManager.CloseState retry)
+    {
+        RequestWatch.Boxed(info, new FailureBox(_urlPath, retry));
+        ConnectionScreens.ShowBox(info);
+    }
 
     private static void CloseOnly(PopupConfirmManager.ConfirmInfo info, string closeText, Action onClose)
     {

@@ -214,6 +214,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
             ? HttpExchange.Post(_url, body, _headers, HttpExchange.NoLimit)
             : HttpExchange.Get(_url, _headers, HttpExchange.NoLimit);
         _sendsRunning++;
+        RequestWatch.Sent(_urlPath);
         owner.StartTask(RequestTask(_exchange));
     }
 
@@ -316,6 +317,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
     private void Fail(Error error)
     {
         _undoUnlessRetried.Clear();
+        RequestWatch.Failed(_urlPath, error);
         ConnectFailed(error);
         _connectFailed?.Invoke(new Error(error.code, error.message, error.errorData));
     }
@@ -355,34 +357,70 @@ public abstract partial class HTTPClient<T> where T : class, new()
         var record = new ResponseErrorData();
         ResponseCode = GetResponceCode(exchange);
         record.error.code = ResponseCode;
+        if (!exchange.IsDone || exchange.Error is not null)
+        {
+            Unanswered(exchange, record);
+            return;
+        }
 
+        if (OpenReply(exchange, record) is not { } body)
+        {
+            return;
+        }
+
+        using var opened = body;
+        var json = (ResponseCode == 204 && body.IsEmpty) || _isBinary ? ReplyBody.EmptyObject : body;
+        var parsed = json.TryRead<T>(out var response, out record);
+        if (Refused(exchange, record) || Unfit(json, parsed, record))
+        {
+            return;
+        }
+
+        _succeeded = true;
+        _undoUnlessRetried.Clear();
+        RequestWatch.Ended(_urlPath, "answered");
+        ConnectSuccess(response);
+        _connectSucsess?.Invoke(response);
+    }
+
+    // No reply: a transport failure fails at once, a stalled exchange is sent again before it fails.
+    private void Unanswered(HttpExchange exchange, ResponseErrorData record)
+    {
         if (exchange.IsDone && exchange.Error is { } transport)
         {
             Fail(new Error(ResponseCode, transport, record));
             return;
         }
 
-        if (!exchange.IsDone)
+        record.error.code = (int)ConnectStatus.TIMEOUT;
+        record.error.message = TimeOutRecordMessage;
+        exchange.Abort();
+        if (!RetryAgain())
         {
-            record.error.code = (int)ConnectStatus.TIMEOUT;
-            record.error.message = TimeOutRecordMessage;
-            exchange.Abort();
-            if (_retryCount < RETRY_COUNT)
-            {
-                _retryCount++;
-                ReConnect();
-                return;
-            }
-
-            _retryCount = 0;
             Fail(new Error((int)ConnectStatus.TIMEOUT, TimeOutMessage, record));
-            return;
+        }
+    }
+
+    // Sends the request again while retries are left; otherwise starts the count afresh and gives false.
+    private bool RetryAgain()
+    {
+        if (_retryCount < RETRY_COUNT)
+        {
+            _retryCount++;
+            ReConnect();
+            return true;
         }
 
-        ReplyBody body;
+        _retryCount = 0;
+        return false;
+    }
+
+    // The reply's envelope opened, or none when it is not one (the request then failed).
+    private ReplyBody? OpenReply(HttpExchange exchange, ResponseErrorData record)
+    {
         try
         {
-            body = ParseResponceData(exchange);
+            return ParseResponceData(exchange);
         }
         catch (Exception broken) when (broken is InvalidDataException or FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
         {
@@ -390,65 +428,65 @@ public abstract partial class HTTPClient<T> where T : class, new()
             // other: the box by its code, with its retry.
             EngineLog.Error($"reply of {_urlPath} cannot be opened ({broken.Message}): " + RequestLog.Mask(exchange.Text));
             Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
-            return;
+            return null;
         }
+    }
 
-        using var opened = body;
-        var json = (ResponseCode == 204 && body.IsEmpty) || _isBinary ? ReplyBody.EmptyObject : body;
-        var parsed = json.TryRead<T>(out var response, out record);
+    // Whether the server refused the request (status or error record) or its date stopped it; a refusal failed.
+    private bool Refused(HttpExchange exchange, ResponseErrorData record)
+    {
         var replyError = record.error;
         if (ResponseCode < 200 || ResponseCode >= 300 || replyError.code != 0 || replyError.message.Length != 0)
         {
             Fail(new Error(replyError.code, replyError.message, record));
-            return;
+            return true;
         }
 
-        if (!CheckDay(exchange, out var badDate))
+        if (CheckDay(exchange, out var badDate))
         {
-            if (badDate is not null)
-            {
-                EngineLog.Error($"reply of {_urlPath} carries a server date that does not read: {badDate}");
-                Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
-            }
-
-            return;
+            return false;
         }
 
+        if (badDate is not null)
+        {
+            EngineLog.Error($"reply of {_urlPath} carries a server date that does not read: {badDate}");
+            Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
+        }
+
+        return true;
+    }
+
+    // Whether the accepted reply is not what was asked for: unreadable, off its checks, or a damaged file.
+    private bool Unfit(ReplyBody json, bool parsed, ResponseErrorData record)
+    {
         if (!parsed)
         {
             EngineLog.Error(" json パースエラー " + RequestLog.Mask(json.Text));
             Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
-            return;
+            return true;
         }
 
         if (ReplyChecks.Of(GetType()) && ReplyProblem(json.Text) is { } problem)
         {
             EngineLog.Error($"reply of {_urlPath} is not what it should be ({problem}): " + RequestLog.Mask(json.Text));
             Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
-            return;
+            return true;
         }
 
-        if (_isBinary && FileProblem(_responseBytes) is { } damage)
+        if (!_isBinary || FileProblem(_responseBytes) is not { } damage)
         {
-            // A file that is not the one asked for (an error page, a cut transfer) is fetched again like a
-            // stalled one, then reported.
-            EngineLog.Error($"file {_urlPath} is not what it should be: {damage}");
-            if (_retryCount < RETRY_COUNT)
-            {
-                _retryCount++;
-                ReConnect();
-                return;
-            }
-
-            _retryCount = 0;
-            Fail(new Error(FILE_ERROR, FileErrorMessage, record));
-            return;
+            return false;
         }
 
-        _succeeded = true;
-        _undoUnlessRetried.Clear();
-        ConnectSuccess(response);
-        _connectSucsess?.Invoke(response);
+        // A file that is not the one asked for (an error page, a cut transfer) is fetched again like a
+        // stalled one, then reported.
+        EngineLog.Error($"file {_urlPath} is not what it should be: {damage}");
+        if (!RetryAgain())
+        {
+            Fail(new Error(FILE_ERROR, FileErrorMessage, record));
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -542,13 +580,16 @@ public abstract partial class HTTPClient<T> where T : class, new()
         }
 
         var presents = headers.TryGetValue(SERVER_CONNECTION_NAME, out var name) && name == PresentReceiveConnection;
-        ConnectionScreens.ShowBox(new PopupConfirmManager.ConfirmInfo
-        {
-            titleText = PopupConfirmManager.ConfirmTitleString,
-            messageText = DayChangedMessage,
-            infoCameraDepth = presents ? PopupConfirmManager.TopCameraDepth : 0,
-            onCloseButton = ReturnTitleScene,
-        });
+        RequestWatch.Ended(_urlPath, "answered on another day");
+        ShowFailureBox(
+            new PopupConfirmManager.ConfirmInfo
+            {
+                titleText = PopupConfirmManager.ConfirmTitleString,
+                messageText = DayChangedMessage,
+                infoCameraDepth = presents ? PopupConfirmManager.TopCameraDepth : 0,
+                onCloseButton = ReturnTitleScene,
+            },
+            PopupConfirmManager.CloseState.None);
         return presents;
     }
 }

@@ -89,7 +89,7 @@ public static class AssetCheck
             }
         }
 
-        Directory.CreateDirectory(assetsFolder);
+        PrivateStorage.CreateFolder(assetsFolder);
         FileUtility.WriteAllBytes(listPath, replyBytes);
 
         var result = new Result();

@@ -89,7 +89,7 @@ public class DownloadingManager : Component
         var folder = GameSettings.GetAssetsDataPath();
         var path = AssetCheck.DevicePath(folder, entry)
             ?? throw new UnsafePathException(entry.GetFileName(), "the entry leaves the download folder");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
         // Every start checks each listed file against the list's MD5 and fetches a damaged one again.
         FileUtility.WriteRefetchable(path, reply.bytes);
         EngineLog.Info("保存: " + path);

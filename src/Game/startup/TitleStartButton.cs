@@ -101,7 +101,7 @@ public class TitleStartButton : Component
     private void OnResourceCheckSuccess(APICheckJsonDownloadData.ResponseData reply, byte[] bytes)
     {
         var folder = GameSettings.GetAssetsDataPath();
-        Directory.CreateDirectory(folder);
+        PrivateStorage.CreateFolder(folder);
         ConnectionManager.OpenConnectionPopup();
         task = AssetCheck.StartAggregate(folder, reply, bytes);
         StartTask(AfterCheck(task, reply));

@@ -64,21 +64,7 @@ public sealed class GachaProbabilityScrollUnit : Component, IPointerDownHandler,
         var owned = UserDataManager.Instance.loginResponse?.user_data.unit_list.Any(u => u.unit_id == unitData.unit_id) ?? false;
         maskImage?.SceneObject.SetActive(!owned);
         var unitId = row.id;
-        ResourcesManager.Instance.LoadAssetBundleAsync<Sprite>(row.asset_bundle_name, row.icon_image_128_path, sprite =>
-        {
-            if (!IsDestroyed && _shownUnitId == unitId && iconImage is not null && sprite is not null)
-            {
-                iconImage.Sprite = sprite;
-                iconImage.SceneObject.SetActive(true);
-            }
-        });
-        row.GetMasterCountry()?.GetFrameSpriteLoadAsync(sprite =>
-        {
-            if (!IsDestroyed && _shownUnitId == unitId && backgroundImage is not null && sprite is not null)
-            {
-                backgroundImage.Sprite = sprite;
-            }
-        });
+        UnitCellPictures.Load(row, iconImage, backgroundImage, () => !IsDestroyed && _shownUnitId == unitId);
         if (probabilityText is not null)
         {
             probabilityText.Text = ProbabilityText(probability);

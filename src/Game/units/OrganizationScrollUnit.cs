@@ -89,21 +89,7 @@ public sealed class OrganizationScrollUnit : Component, IPointerDownHandler, IDr
         }
 
         var unitId = master.id;
-        ResourcesManager.Instance.LoadAssetBundleAsync<Sprite>(master.asset_bundle_name, master.icon_image_128_path, sprite =>
-        {
-            if (!IsDestroyed && shownUnitId == unitId && iconImage is not null && sprite is not null)
-            {
-                iconImage.Sprite = sprite;
-                iconImage.SceneObject.SetActive(true);
-            }
-        });
-        master.GetMasterCountry()?.GetFrameSpriteLoadAsync(sprite =>
-        {
-            if (!IsDestroyed && shownUnitId == unitId && backgroundImage is not null && sprite is not null)
-            {
-                backgroundImage.Sprite = sprite;
-            }
-        });
+        UnitCellPictures.Load(master, iconImage, backgroundImage, () => !IsDestroyed && shownUnitId == unitId);
         if (levelText is not null)
         {
             levelText.Text = "Lv." + unitData.unit_level.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -87,7 +87,8 @@ public static class ShopScenes
         manager.beginnerPackAnimasion = animator;
 
         var back = screen.Root.AddComponent<TransitionButton>();
-        SceneKit.Button(screen.Root, "BackButton", "戻る", new Vector2(-220f, -560f), back, nameof(TransitionButton.Transition), SceneName.Shop);
+        // Above the frame's menu, which lies over the lowest band of the screen.
+        SceneKit.Button(screen.Root, "BackButton", "戻る", new Vector2(-220f, -460f), back, nameof(TransitionButton.Transition), SceneName.Shop);
     }
 
     public static void BuildMoneyDetail(Scene scene)

@@ -14,7 +14,7 @@ public sealed class CipherSettings
     public const string ConnectKeySetting = "Cipher:ConnectKey";
     public const string ConnectIvSetting = "Cipher:ConnectIv";
     public const string AssetKeySetting = "Cipher:AssetKey";
-    internal const string AssetIvSetting = "Cipher:AssetIv";
+    public const string AssetIvSetting = "Cipher:AssetIv";
 
     private const string LocalConnectKey = "ErGCB4cN9XUgkRnssrzpwmpSAr8NPPVz";
     private const string LocalConnectIv = "GMSGaMMJhKWO7DIhQZWflEy8hvMidAqx";

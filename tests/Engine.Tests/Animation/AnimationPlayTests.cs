@@ -14,7 +14,10 @@ public class AnimationPlayTests
     {
         public List<string> Notes { get; } = new();
 
-        public void OnOpened() => Notes.Add($"event@{Host.Clock.FrameCount}");
+        /// <summary>A play whose state the end event tells, to show whether it is done by then.</summary>
+        public AnimationPlay? Watched { get; set; }
+
+        public void OnOpened() => Notes.Add($"event@{Host.Clock.FrameCount}" + (Watched is { } play ? $" done={play.IsDone}" : string.Empty));
 
         public IEnumerator WaitFor(AnimationPlay play)
         {
@@ -46,10 +49,8 @@ public class AnimationPlayTests
     {
         var (host, animator, holder) = Build();
         using var _ = host;
-        var ends = new List<string>();
-        animator.StateEnded += (_, state, layer) => ends.Add($"{state.Name}/{layer}@{host.Clock.FrameCount}");
         var play = animator.PlayToEnd("Open");
-        play.Completed += p => holder.Notes.Add($"completed@{host.Clock.FrameCount}");
+        holder.Watched = play;
         holder.StartTask(holder.WaitFor(play));
         var start = host.Clock.FrameCount;
 
@@ -58,12 +59,10 @@ public class AnimationPlayTests
         host.RunFrames(1, Frame);
         Assert.True(play.IsDone);
         Assert.True(play.Ended);
-        Assert.Equal(new[] { $"Open/0@{start + 5}" }, ends);
-        Assert.Equal(new[] { "wait", $"event@{start + 5}", $"completed@{start + 5}" }, holder.Notes);
+        Assert.Equal(new[] { "wait", $"event@{start + 5} done=False" }, holder.Notes);
 
         host.RunFrames(10, Frame); // the state holds its last pose: no second end
-        Assert.Single(ends);
-        Assert.Equal($"resumed ended=True", holder.Notes[^1]);
+        Assert.Equal(new[] { "wait", $"event@{start + 5} done=False", "resumed ended=True" }, holder.Notes);
     }
 
     public static TheoryData<string> CutOffs => new() { "other state", "destroyed", "new controller", "missing state" };

@@ -46,29 +46,23 @@ public class AppDeviceTests
     {
         using var host = TestHosts.Create();
         var device = AppDevice.Current;
-        var announced = new List<string>();
-        device.UrlOpened += announced.Add;
         using var log = EngineLog.Capture();
 
         Assert.Equal(opened, device.OpenUrl(url));
         Assert.Equal(opened ? new[] { url } : Array.Empty<string>(), device.OpenedUrls);
-        Assert.Equal(device.OpenedUrls, announced);
         Assert.Equal(!opened, log.Contains("Refused", LogType.Error));
     }
 
     [Fact]
-    public void QuitIsRecordedAndAnnouncedAndSettingsBelongToTheHost()
+    public void QuitIsRecordedAndSettingsBelongToTheHost()
     {
         using (var first = TestHosts.Create())
         {
             var device = AppDevice.Current;
-            var asked = 0;
-            device.QuitAsked += () => asked++;
             device.SystemLanguage = SystemLanguage.English;
             device.MultiTouchEnabled = false;
             device.Quit();
             Assert.True(device.QuitRequested);
-            Assert.Equal(1, asked);
             Assert.False(PuzzleBattle.Engine.Input.TouchInput.MultiTouchEnabled);
         }
 

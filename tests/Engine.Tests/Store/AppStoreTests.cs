@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Storage;
@@ -44,6 +46,7 @@ public sealed class AppStoreTests : IDisposable
         using var payload = JsonDocument.Parse(receipt.RootElement.GetProperty("Payload").GetString()!);
         var json = payload.RootElement.GetProperty("json").GetString()!;
         Assert.Equal(host.Store.Sign(json), payload.RootElement.GetProperty("signature").GetString());
+        Assert.True(SignedWithTheStoresKey(host, product.Receipt!));
         using var purchase = JsonDocument.Parse(json);
         Assert.Equal(
             ["orderId", "packageName", "productId", "purchaseTime", "purchaseState", "developerPayload", "purchaseToken"],
@@ -62,6 +65,39 @@ public sealed class AppStoreTests : IDisposable
         using var next = new Host();
         var restarted = Start(next);
         Assert.Empty(restarted.Delivered);
+    }
+
+    [Fact]
+    public void AKeptReceiptOfTheEarlierDigestFormIsSignedWithTheKeyAndDeliveredAgain()
+    {
+        // Kept by the store's earlier form, whose signature was a bare SHA-256 digest of the purchase record.
+        const string json = """{"orderId":"GPA.1","packageName":"jp.puzzlebattle","productId":"crystal.10","purchaseTime":1,"purchaseState":0,"developerPayload":"p","purchaseToken":"t"}""";
+        var digest = Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(json)));
+        var payload = JsonSerializer.Serialize(new Dictionary<string, string> { ["json"] = json, ["signature"] = digest });
+        var receipt = JsonSerializer.Serialize(new Dictionary<string, string> { ["Store"] = "GooglePlay", ["TransactionID"] = "GPA.1", ["Payload"] = payload });
+        PersistentData.WriteAllBytes("Store/transactions.json", JsonSerializer.SerializeToUtf8Bytes(new { transactions = new[] { new { product = "1", transaction = "GPA.1", receipt } } }));
+
+        using var host = new Host();
+        var delivered = Assert.Single(Start(host).Delivered);
+        Assert.Equal("GPA.1", delivered.TransactionId);
+        Assert.True(SignedWithTheStoresKey(host, delivered.Receipt!));
+
+        // Kept signed: the next start delivers the same receipt.
+        using var next = new Host();
+        Assert.Equal(delivered.Receipt, Assert.Single(Start(next).Delivered).Receipt);
+    }
+
+    private static bool SignedWithTheStoresKey(Host host, string receipt)
+    {
+        using var outer = JsonDocument.Parse(receipt);
+        using var payload = JsonDocument.Parse(outer.RootElement.GetProperty("Payload").GetString()!);
+        using var rsa = RSA.Create();
+        rsa.ImportFromPem(StoreReceiptSigner.PublicKeyOf(host.Store.SigningKey));
+        return rsa.VerifyData(
+            Encoding.UTF8.GetBytes(payload.RootElement.GetProperty("json").GetString()!),
+            Convert.FromBase64String(payload.RootElement.GetProperty("signature").GetString()!),
+            HashAlgorithmName.SHA256,
+            RSASignaturePadding.Pkcs1);
     }
 
     [Fact]

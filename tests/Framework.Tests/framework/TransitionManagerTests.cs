@@ -544,9 +544,18 @@ public class TransitionManagerTests
         return data;
     }
 
+    /// <summary>Whether a change asked for while <paramref name="holder"/> holds the lock waits for it: a whole-scene
+    /// change waits unless a whole-scene change is about to load, a screen change only behind a popup or a hand.</summary>
+    private static bool Waits(string holder, string change) => holder switch
+    {
+        "whole-scene fade" => false,
+        "screen switch" => change is "fade" or "effect",
+        _ => true,
+    };
+
     [Theory]
     [MemberData(nameof(ChangesMeetingAHeldLock))]
-    public void ASceneChangeAskedForWhileTheLockIsHeldWaitsForItAndThenRunsOnceWithItsCallback(string holder, string change)
+    public void ASceneChangeAskedForWhileTheLockIsHeldWaitsOrIsRefusedAndItsCallbackRunsOnlyIfItRuns(string holder, string change)
     {
         using var fx = new FrameworkHost().AtHome();
         if (holder == "popup closing")
@@ -576,6 +585,7 @@ public class TransitionManagerTests
 
         fx.RunFrames(2);
         Assert.True(fx.Manager.IsTransition);
+        var logged = fx.Log.Entries.Count;
         var ended = 0;
         switch (change)
         {
@@ -602,16 +612,103 @@ public class TransitionManagerTests
 
         fx.RunUntilIdle();
 
-        var target = change == "fade" ? SceneName.Title : FrameworkHost.SlideScene;
+        var waits = Waits(holder, change);
+        var target = !waits ? (holder == "screen switch" ? FrameworkHost.ScreenB : SceneName.Home) : change == "fade" ? SceneName.Title : FrameworkHost.SlideScene;
         Assert.Equal(target, fx.Loaded().Last());
         Assert.Single(fx.Trace, t => t == "scene " + target);
-        Assert.Equal(change is "fade" or "effect" ? 1 : 0, ended);
+        Assert.Equal(waits && change is "fade" or "effect" ? 1 : 0, ended);
+        Assert.Equal(!waits, fx.Log.Entries.Skip(logged).Any(e => e.Text == TransitionManager.BusyMessage));
         Assert.Empty(fx.Manager.WaitingChanges);
         Assert.False(fx.Manager.IsTransition);
     }
 
+    public static TheoryData<string, string, string> ChangesDuringARunningChange() => new()
+    {
+        // What holds the lock, the change asked for three frames in, and what is loaded at the end
+        // (scenes | popups | whether the change was refused with the busy message).
+        { "fade to Title", "back key", "Title | - | refused" },
+        { "fade to Title", "screen switch", "Title | - | refused" },
+        { "fade to Title", "added scene", "Title | - | refused" },
+        { "fade to Title", "popup", "Title,PopupA | PopupA | queued" },
+        { "screen switch", "back key", "Main,ScreenB | - | refused" },
+        { "screen switch", "screen switch", "Main,ScreenB | - | refused" },
+        { "screen switch", "added scene", "Main,ScreenB | - | refused" },
+        { "screen switch", "popup", "Main,ScreenB,PopupA | PopupA | queued" },
+
+        // The start reply asks for the battle while "Loading" still closes: the battle waits for the lock, and
+        // what was asked for after it goes with the screen it was asked from (the back key's quit box too).
+        { "battle behind Loading", "back key", "Game | - | queued" },
+        { "battle behind Loading", "screen switch", "Game | - | refused" },
+        { "battle behind Loading", "added scene", "Game | - | refused" },
+        { "battle behind Loading", "popup", "Game | - | queued" },
+        { "fade to the battle", "back key", "Game | - | refused" },
+        { "fade to the battle", "screen switch", "Game | - | refused" },
+        { "fade to the battle", "added scene", "Game | - | refused" },
+        { "fade to the battle", "popup", "Game,PopupA | PopupA | queued" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesDuringARunningChange))]
+    public void AChangeAskedForWhileAnotherReplacesItsScreenIsRefusedAndOnlyTheBattleBehindLoadingWaits(string holder, string change, string expected)
+    {
+        using var fx = new FrameworkHost();
+        fx.Host.Scenes.Catalogue.Register(SceneName.Game, scene => SceneKit.BuildScreen(scene, SceneName.Game));
+        fx.Host.Scenes.Catalogue.Register(SceneName.Result, scene => SceneKit.BuildScreen(scene, SceneName.Result));
+        BackKeyController.Create();
+        fx.AtHome();
+        var homeSlide = fx.EffectOf<TransitionSlide>(SceneName.Home);
+        switch (holder)
+        {
+            case "fade to Title":
+                fx.Manager.LoadSceneFadeEffect(SceneName.Title, false, null);
+                break;
+            case "screen switch":
+                fx.Manager.TransitionMainScene(homeSlide, FrameworkHost.ScreenB);
+                break;
+            case "battle behind Loading":
+                // The request engine closes "Loading" by name, then runs the start reply's handler.
+                fx.Manager.LoadPopupScene(SceneName.Loading, null, null);
+                fx.RunFrames(2);
+                fx.Manager.ClosePopupScene(SceneName.Loading);
+                fx.Manager.LoadSceneFadeEffect(SceneName.Game, false, null);
+                Assert.Equal(new[] { SceneName.Game }, fx.Manager.WaitingChanges);
+                break;
+            default:
+                fx.Manager.LoadSceneFadeEffect(SceneName.Game, false, null);
+                break;
+        }
+
+        fx.RunFrames(3);
+        Assert.True(fx.Manager.IsTransition);
+        var logged = fx.Log.Entries.Count;
+        var effect = SceneObject.FindWithTag(TagName.Transition)!.GetComponent<TransitionBase>()!;
+        switch (change)
+        {
+            case "back key":
+                fx.Host.Input.PressBackKey();
+                fx.RunFrames(1);
+                break;
+            case "screen switch":
+                fx.Manager.TransitionMainScene(effect, FrameworkHost.SlideScene);
+                break;
+            case "added scene":
+                fx.Manager.TransitionAddScene(SceneName.Result);
+                break;
+            default:
+                fx.Manager.LoadPopupScene(A, null, null);
+                break;
+        }
+
+        fx.RunUntilIdle();
+
+        var refused = fx.Log.Entries.Skip(logged).Any(e => e.Text == TransitionManager.BusyMessage);
+        var popups = fx.StackNames() is { Length: > 0 } open ? string.Join(",", open) : "-";
+        Assert.Equal(expected, $"{string.Join(",", fx.Loaded())} | {popups} | {(refused ? "refused" : "queued")}");
+        Assert.Empty(fx.Manager.WaitingChanges);
+    }
+
     [Fact]
-    public void ARepeatOfAChangeThatRunsOrWaitsJoinsItAndItsCallbackRunsWithIt()
+    public void ARepeatOfAWaitingChangeJoinsItAndARepeatOfTheRunningOneIsRefusedWithoutItsCallback()
     {
         using var fx = new FrameworkHost().AtHome();
         var ended = new List<string>();
@@ -621,12 +718,14 @@ public class TransitionManagerTests
         Assert.Equal(new[] { SceneName.Title }, fx.Manager.WaitingChanges);
         fx.Host.RunUntil(() => fx.Manager.NowSceneName == SceneName.Title && fx.Manager.IsTransition);
         fx.Manager.LoadSceneFadeEffect(SceneName.Title, false, () => ended.Add("running repeat"));
+        fx.Host.RunUntil(() => fx.Loaded().SequenceEqual(new[] { SceneName.Title }));
+        fx.Manager.LoadSceneFadeEffect(SceneName.Title, false, () => ended.Add("repeat while it fades in"));
         fx.RunUntilIdle();
 
         Assert.Equal(new[] { SceneName.Title }, fx.Loaded());
         Assert.Single(fx.Trace, t => t == "scene Title");
-        Assert.Equal(new[] { "first", "waiting repeat", "running repeat" }, ended);
-        Assert.Contains(fx.Log.Entries, e => e.Text == TransitionManager.BusyMessage);
+        Assert.Equal(new[] { "first", "waiting repeat" }, ended);
+        Assert.Equal(3, fx.Log.Entries.Count(e => e.Text == TransitionManager.BusyMessage));
     }
 
     [Fact]

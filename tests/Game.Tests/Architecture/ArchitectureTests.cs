@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using ArchUnitNET.Domain;
 using ArchUnitNET.Fluent.Slices;
 using ArchUnitNET.Loader;
 using ArchUnitNET.xUnit;
@@ -94,17 +95,26 @@ public sealed class ArchitectureTests
             .Should().NotDependOnAnyTypesThat().ResideInNamespaceMatching(AnyOf(above.Select(ns => ns == Game ? Only(ns) : Under(ns))))
             .Check(Product.Value);
 
+    // A namespace split over two assemblies hides its arrows: each half passes the project rule while the two
+    // lean on each other through the assemblies around them.
+    [Fact]
+    public void ANamespaceLivesInOneAssembly()
+    {
+        var split = Product.Value.Types
+            .Where(t => !t.IsCompilerGenerated && t.Namespace.FullName.Length > 0)
+            .GroupBy(t => t.Namespace.FullName, StringComparer.Ordinal)
+            .Select(g => (Namespace: g.Key, Assemblies: g.Select(t => t.Assembly.Name.Split(',')[0]).Distinct().Order(StringComparer.Ordinal).ToList()))
+            .Where(n => n.Assemblies.Count > 1)
+            .Select(n => $"{n.Namespace}: {string.Join(", ", n.Assemblies)}")
+            .ToList();
+
+        Assert.True(split.Count == 0, string.Join(Environment.NewLine, split));
+    }
+
     [Theory]
     [MemberData(nameof(CycleFree))]
     public void NamespacesFormNoCycle(string slices) =>
         SliceRuleDefinition.Slices().Matching(slices).Should().BeFreeOfCycles().Check(Product.Value);
-
-    /// <summary>
-    /// Folders whose subfolders count as part of them for the cycle rule: the master tables and the models that
-    /// read them lean on each other. Every other pair of the game's namespaces, screens beside screens and a
-    /// folder beside its subfolders included, points one way only.
-    /// </summary>
-    private static readonly string[] FoldersWithTheirSubfolders = ["data"];
 
     [Fact]
     public void TheGameNamespacesFormNoCycle()
@@ -118,7 +128,8 @@ public sealed class ArchitectureTests
                 continue;
             }
 
-            foreach (var dependency in type.Dependencies)
+            // A generic parameter is no arrow (the loader files same-named ones under the first namespace it met).
+            foreach (var dependency in type.Dependencies.Where(d => d.Target is not GenericParameter))
             {
                 var to = Slice(dependency.Target.Namespace?.FullName ?? "");
                 if (to is not null && to != from)
@@ -144,18 +155,13 @@ public sealed class ArchitectureTests
         Assert.True(cycles.Count == 0, string.Join(Environment.NewLine, cycles));
     }
 
-    /// <summary>The namespace below the game's own that a type counts in for the cycle rule; none outside the game's folders.</summary>
-    private static string? Slice(string ns)
-    {
-        if (!ns.StartsWith(Game + ".", StringComparison.Ordinal))
-        {
-            return null;
-        }
-
-        var folder = ns[(Game.Length + 1)..];
-        var top = folder.Split('.')[0];
-        return FoldersWithTheirSubfolders.Contains(top) ? top : folder;
-    }
+    /// <summary>
+    /// The namespace below the game's own that a type counts in for the cycle rule, a subfolder on its own: every
+    /// pair of the game's folders, screens beside screens and a folder beside its subfolders included, points one
+    /// way only. None outside the game's folders.
+    /// </summary>
+    private static string? Slice(string ns) =>
+        ns.StartsWith(Game + ".", StringComparison.Ordinal) ? ns[(Game.Length + 1)..] : null;
 
     private static bool Reaches(Dictionary<string, Dictionary<string, string>> uses, string from, string to) =>
         PathBack(uses, from, to).Length > 0;
@@ -220,7 +226,7 @@ public sealed class ArchitectureTests
     };
 
     // The framework's samples keep the namespaces they were published under, wherever their files sit.
-    private static readonly string[] FixedNamespaces = ["BraskoSkeleton.Example", "example"];
+    private static readonly string[] FixedNamespaces = ["example"];
 
     private static readonly Regex NamespaceLine = new(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline | RegexOptions.CultureInvariant);
 

@@ -14,7 +14,7 @@ public sealed class GameEndRoadTests : IDisposable
 
     private readonly Host _host = new();
     private readonly MasterFixture _master;
-    private readonly LocalGameServer _server = new();
+    private readonly LocalGameServer _server = new LocalGameServer().RecordRequests();
     private readonly WireClient _client;
     private readonly List<PopupConfirmManager.ConfirmInfo> _boxes = [];
     private readonly Action<PopupConfirmManager.ConfirmInfo> _boxSeen;
@@ -132,6 +132,29 @@ public sealed class GameEndRoadTests : IDisposable
         Assert.Empty(_boxes);
     }
 
+    [Fact]
+    public void ACoinSkillsRateIsCreditedOnceTheResultShowsIt()
+    {
+        // The server finds the deck's coin skill (+1000 at skill level 1) as the battle does.
+        var player = _server.State.Find(int.Parse(_client.UserId, System.Globalization.CultureInfo.InvariantCulture))!;
+        var user = player.user_data;
+        user.unit_list = [.. user.unit_list, new APILoginData.UnitList { unit_id = 20000010, unit_level = 1, skill_level = 1 }];
+        user.unit_deck.deck_list[0].deck_set_list[3] = 20000010;
+        _server.State.Commit(player);
+        OpenBattle(StartOnServer());
+        PlayTallies();
+        Tallies.CoinGainRate = 11000;
+
+        EndBattle();
+        RunUntil(() => _resultLoads > 0);
+
+        // 82 raw coins sent, 90 shown, 90 added on both sides.
+        Assert.Equal(82, JsonRecord.Read<APIGameEndData.RequestData>(_server.Requests.Single(r => r.Path == "game/end").Json)!.coin_count);
+        Assert.Equal(90, _resultRecord!.Coin);
+        Assert.Equal(1000 + 90, Info.silver_num);
+        Assert.Equal(1000 + 90, _server.State.Find(player.user_id)!.user_data.user_info.silver_num);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -199,12 +222,12 @@ public sealed class GameEndRoadTests : IDisposable
 
         Assert.True(board.TryEraseIcons(new PuzzlePosition(0, 0), false));
         board.GetPuzzleIcon(new PuzzlePosition(5, 6))!.SetStateDirect(PuzzleIcon.State.Move); // never comes to rest
-        var stoppedAt = -1f;
-        Manager.GameStopped += () => stoppedAt = _host.Clock.Time;
-
         EndBattle();
         var from = _host.Clock.Time;
-        _host.RunUntil(() => stoppedAt >= 0f, 600, 0.1f);
+
+        // The board at rest, the end road goes on to its report at once.
+        _host.RunUntil(() => Manager.SentGameEnd is not null || Manager.HandedOverResult is not null, 600, 0.1f);
+        var stoppedAt = _host.Clock.Time;
 
         Assert.True(board.Chain > 0);
         Assert.InRange(stoppedAt - from, 5f, 5.25f);

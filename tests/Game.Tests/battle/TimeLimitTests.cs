@@ -1,3 +1,5 @@
+using PuzzleBattle.Engine;
+
 namespace PuzzleBattle.Game.Tests.battle;
 
 public class TimeLimitTests
@@ -14,8 +16,6 @@ public class TimeLimitTests
             TutorialBattleHooks.OnInGameStart = () => GameManager.Instance!.StartCountdown(GameManager.TutorialBattleSeconds);
         }
 
-        var stopped = 0;
-        battle.Manager.GameStopped += () => stopped++;
         var clock = battle.Manager.GameTimeController;
         battle.Host.Clock.TimeScale = 2f; // time over puts the engine back to normal speed
         battle.Host.RunUntil(() => battle.Manager.IsGameFinish, 2000, 0.05f);
@@ -35,8 +35,9 @@ public class TimeLimitTests
         Assert.Equal(0f, music.volume);
 
         // The time-over effect's end event starts the end road, which finds no chain open.
-        battle.Host.RunUntil(() => stopped > 0, 200);
-        Assert.Equal(1, stopped);
+        battle.Host.RunUntil(() => battle.Manager.HandedOverResult is not null, 200);
+        Assert.Same(battle.Tallies.Param, battle.Manager.HandedOverResult);
+        Assert.Single(SceneObject.FindAllWithTag(TagName.Messenger), o => o.GetComponent<DataMessenger>()?.Message is GameResultMessenger);
         battle.Host.RunFrames(60, 0.05f);
         Assert.Equal(0f, battle.Manager.TimeLimitController.timeLimit); // never counts again
     }

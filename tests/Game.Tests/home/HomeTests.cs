@@ -336,8 +336,31 @@ public sealed class BattleLaunchTests : IDisposable
         Assert.Null(DataMessenger.GetMessage<APIGameStartData.ResponseData>());
     }
 
+    // Mended: the start took a tap between the ad's yes and its refill's answer; with the server down both failed and two boxes stacked.
     [Fact]
-    public void AStartTappedRightAfterAnAdRefillReachesItsBattleWhileTheRefillBoxOpens()
+    public void BetweenTheAdsYesAndItsRefillsAnswerTheStartSendsNothingAndTheFailureShowsOneBox()
+    {
+        WatchAnAdWithOnePointLeft(serve: server =>
+        {
+            server.Faults.Set("user/stamina", ServerFault.Drop());
+            server.Faults.Set("game/start", ServerFault.Drop());
+        });
+
+        // The box has gone and nothing moves: a player's finger finds the start button free.
+        _h.Road.RunUntil(() => _h.Road.Settled);
+        _h.Press(SceneName.Home, "BattleStartButton");
+
+        _h.Road.RunUntil(() => _h.Road.Box is not null);
+        _h.RunSeconds(2f);
+        Assert.Single(_h.Sent("user/stamina"));
+        Assert.Empty(_h.Sent("game/start"));
+        Assert.Equal(1, _h.Road.Transition.PopupStack.Count(p => p.sceneName == SceneName.Confirm));
+        Assert.Equal("接続に失敗しました", _h.Road.Box!.messageText);
+    }
+
+    // At home with one point left, the ad's button is tapped and its box answered yes.
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_h))]
+    private void WatchAnAdWithOnePointLeft(Action<LocalGameServer>? serve = null)
     {
         _h = new HomeHarness(prepare: p =>
         {
@@ -346,8 +369,15 @@ public sealed class BattleLaunchTests : IDisposable
         });
         _h.RunUntilSettled();
         _h.Road.RunUntil(() => !_h.Home.IsBlocked);
+        serve?.Invoke(_h.Server);
         _h.Press(SceneName.Home, "MovieButton");
         _h.Road.AnswerBox(_h.Road.Find<HomePlayAd>(SceneName.Home, "Root").popupDataText, box => box.OnYesButton);
+    }
+
+    [Fact]
+    public void AStartTappedRightAfterAnAdRefillReachesItsBattleWhileTheRefillBoxOpens()
+    {
+        WatchAnAdWithOnePointLeft();
         _h.Road.RunUntil(() => _h.Info.stamina == 5 && _h.Road.Settled);
 
         // The refill's effect plays and its box is still to open: the start button is live.

@@ -122,14 +122,25 @@ public sealed class RewardsTests : IDisposable
     }
 
     [Fact]
-    public void APresentWhoseEndDatePassedSinceTheLoginIsNotListed()
+    public void WithTheDeviceClockPastAPresentsEndTheBoxStillListsItAndReceivingAllShowsWhatWasCredited()
     {
-        var ending = Present(2, 1, 2002, 5);
-        ending.present_end_at = "2026-12-14 13:00:00";
-        var list = OpenBox([Present(1, 1, 1001, 1), ending, Present(3, 1, 1001, 2)], 2, () => _h.Clock.Set(new DateTime(2026, 12, 14, 13, 0, 1)));
+        // The device runs an hour ahead of the server, which still holds the second present as valid.
+        var ending = Present(2, 1, 2002, 7);
+        ending.present_end_at = "2026-12-14 12:30:00";
+        var list = OpenBox([Present(1, 1, 2002, 5), ending], 2, () => _h.Clock.Set(HomeHarness.Start.AddHours(1)));
+        var badge = MainManager.Instance!.PresentBadge!;
+        Assert.Equal([1, 2], list.Contents.Select(p => p.present_no));
+        Assert.Equal((2, "2"), (badge.number, badge.numberText!.Text));
+        var coins = Model.user_info.silver_num;
 
-        _h.RunSeconds(1f);
-        Assert.Equal([1, 3], list.Contents.Select(p => p.present_no));
+        _h.Press(SceneName.Rewards, "AllReceiveButton");
+        _h.CloseRewardPopup(p => Assert.Equal((2002, 12), (p.itemId, p.num)));
+        WaitRowsGone(list, 0);
+
+        Assert.Equal(coins + 12, Model.user_info.silver_num);
+        Assert.Equal(coins + 12, _h.Road.Player.user_data.user_info.silver_num);
+        Assert.Equal((0, 0), (badge.number, Model.present_list.Length));
+        Assert.Empty(_h.Road.Player.user_data.present_list);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class RequestEngineTests : IDisposable
         Assert.Equal("3", seen.Headers["X-TABLE-ALLOCATE"]);
         Assert.Equal(GameSettings.AppVersion, seen.Headers["X-CLIENT-VERSION"]);
         Assert.Equal("0", seen.Headers["X-CLIENT-DB-VERSION"]);
-        Assert.Equal(PlayerPrefsData.UUID, seen.Headers["X-USER-UUID"]);
+        Assert.Equal(ReceivedRequest.Conceal(PlayerPrefsData.UUID), seen.Headers["X-USER-UUID"]);
         Assert.StartsWith("application/x-www-form-urlencoded", seen.Headers["Content-Type"], StringComparison.Ordinal);
         Assert.Equal(ConnectCode.Encode(JsonRecord.Write(record)), seen.Body);
         Assert.Equal(JsonRecord.Write(record), seen.Json);
@@ -56,7 +56,7 @@ public sealed class RequestEngineTests : IDisposable
         var getcode = _h.SendAndWait(new APIUserMigrationGetcode(new APIUserMigrationGetcodeData.RequestData { migration_password = "kakushi7" }));
         Assert.Single(getcode.Successes);
         var seen = _h.Received("user/migration/getcode").Single();
-        Assert.Equal(login.user_data.login_info.access_token, seen.Headers["X-ACCESS-TOKEN"]);
+        Assert.Equal(ReceivedRequest.Conceal(login.user_data.login_info.access_token), seen.Headers["X-ACCESS-TOKEN"]);
         Assert.Equal(login.master_data.db_data.version.ToString(System.Globalization.CultureInfo.InvariantCulture), seen.Headers["X-CLIENT-DB-VERSION"]);
     }
 

@@ -195,7 +195,7 @@ public sealed class WireContractTests : IDisposable
                     developerPayload = IAPManager.DefaultDeveloperPayloadPrefix,
                     purchaseToken = "token",
                 });
-                return Post(path, new() { ["id"] = 0, ["receipt"] = receipt, ["signature"] = "c2lnbmF0dXJl" });
+                return Post(path, new() { ["id"] = 0, ["receipt"] = receipt, ["signature"] = PuzzleBattle.Engine.Store.StoreReceiptSigner.Sign(receipt, PuzzleBattle.Engine.Store.StoreReceiptSigner.LocalPrivateKey) });
             default:
                 player.user_data.treasure_list = [new APILoginData.TreasureList { id = 77, number = 1 }];
                 return Post(path, path == "treasure/open" ? new() { ["treasure_id"] = 77, ["open_flag"] = 1 } : new() { ["treasure_id"] = 77 });

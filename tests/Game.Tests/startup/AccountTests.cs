@@ -125,7 +125,7 @@ public sealed class AccountTests : IDisposable
         ids.AddRange(_h.Server.Requests.Where(r => r.Path == "register").Select(r => r.Headers["X-USER-UUID"]));
         Assert.Equal(3, ids.Count);
         Assert.Single(ids.Distinct());
-        Assert.Equal(ids[0], PlayerPrefsData.UUID);
+        Assert.Equal(ids[0], PuzzleBattle.Server.ReceivedRequest.Conceal(PlayerPrefsData.UUID));
     }
 
     [Fact]

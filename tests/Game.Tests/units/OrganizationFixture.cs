@@ -91,7 +91,7 @@ internal sealed class OrganizationFixture : IDisposable
 
     public Host Host { get; }
 
-    public LocalGameServer Server { get; } = new();
+    public LocalGameServer Server { get; } = new LocalGameServer().RecordRequests();
 
     public WireClient Client { get; }
 

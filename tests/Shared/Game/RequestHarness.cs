@@ -17,7 +17,7 @@ internal sealed class RequestHarness : IDisposable
     {
         Host = new Host();
         GameCatalogue.Register(Host);
-        Server = new LocalGameServer();
+        Server = new LocalGameServer().RecordRequests();
         Server.Start();
         GameSettings.ApiUrl = Server.ApiBaseAddress;
         GameSettings.ResourceUrl = Server.ContentBaseAddress;

@@ -26,7 +26,7 @@ internal sealed class RoadHarness : IDisposable
         DataFolder = Directory.CreateTempSubdirectory("pb-road-").FullName;
         PersistentData.SetFolder(DataFolder);
         _preferences = Preferences.Use(Store);
-        Server = new LocalGameServer();
+        Server = new LocalGameServer().RecordRequests();
         Server.Start();
         TransitionManager.Changed += Record;
     }

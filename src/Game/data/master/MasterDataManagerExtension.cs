@@ -22,25 +22,27 @@ public static class MasterDataManagerExtension
     public static T[] FileToMasterData<T>(this MasterDataManager manager, string fileNameFormat)
         where T : MasterRow
     {
+        ArgumentNullException.ThrowIfNull(manager);
         var mstName = TableName(fileNameFormat);
-        var fileCount = MasterDataManager.ListedFileCount(mstName);
+        var files = manager.RequireFiles();
+        var fileCount = files.ListedFileCount(mstName);
         var rows = new List<T>();
         for (var i = 0; i < fileCount; i++)
         {
-            if (!File.Exists(MasterFileStore.PathOf(mstName, i)))
+            if (!File.Exists(files.Store.PathOf(mstName, i)))
             {
                 EngineLog.Error($"Master file {MasterFileStore.FileName(mstName, i)} is missing; {mstName} keeps the {rows.Count} rows of the files before it.");
-                MasterFileStore.Forget(mstName, i);
+                files.Forget(mstName, i);
                 break;
             }
 
             try
             {
-                rows.AddRange(MasterFileStore.ReadRows<T>(mstName, i));
+                rows.AddRange(files.Store.ReadRows<T>(mstName, i));
             }
             catch (MasterDataException)
             {
-                MasterFileStore.Forget(mstName, i);
+                files.Forget(mstName, i);
                 throw;
             }
         }

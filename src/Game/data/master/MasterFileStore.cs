@@ -1,19 +1,20 @@
 using System.Reflection;
+using System.Text;
 using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Serialization;
-using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Engine.Storage;
 
 namespace PuzzleBattle.Game.data.master;
 
 /// <summary>
 /// The master files kept on the device: exactly the enciphered text the server sent, one file per
-/// table and split index, named "&lt;mst_name&gt;_&lt;i&gt;.txt" in the master folder.
+/// table and split index, named "&lt;mst_name&gt;_&lt;i&gt;.txt" in the master folder it is given.
 /// </summary>
-public static partial class MasterFileStore
+public sealed partial class MasterFileStore(string folder)
 {
-    /// <summary>The master folder under the persistent data folder.</summary>
-    internal static string Folder => GameSettings.GetMasterDataFolderPath();
+    /// <summary>The master folder.</summary>
+    public string Folder { get; } = folder;
 
     /// <summary>True for a table name that can safely become a file name: letters, digits, '_' and '-'.</summary>
     public static bool IsPlainName(string? mstName) => !string.IsNullOrEmpty(mstName) && PlainName().IsMatch(mstName);
@@ -31,19 +32,21 @@ public static partial class MasterFileStore
     }
 
     /// <summary>The stored file's path, through the path guard of the master folder.</summary>
-    public static string PathOf(string mstName, int index) => GameSettings.GetMasterDataFilePath(FileName(mstName, index));
+    /// <exception cref="UnsafePathException">The name would leave the master folder.</exception>
+    public string PathOf(string mstName, int index) => PathGuard.Combine(Folder, FileName(mstName, index));
 
     /// <summary>Replaces the stored file with the text as received (still enciphered). Every login deciphers and
     /// reads each stored file before trusting its hash (<see cref="IsReadable"/>), so it is written without
     /// waiting for the disk.</summary>
-    public static void Write(string mstName, int index, string text)
+    public void Write(string mstName, int index, string text)
     {
+        ArgumentNullException.ThrowIfNull(text);
         var path = PathOf(mstName, index);
-        Directory.CreateDirectory(Folder);
-        FileUtility.WriteRefetchableText(path, text);
+        PrivateStorage.CreateFolder(Folder);
+        AtomicFile.WriteRefetchable(path, new UTF8Encoding(false).GetBytes(text));
     }
 
-    public static void Delete(string mstName, int index)
+    public void Delete(string mstName, int index)
     {
         var path = PathOf(mstName, index);
         if (File.Exists(path))
@@ -52,31 +55,15 @@ public static partial class MasterFileStore
         }
     }
 
-    /// <summary>Deletes a stored file and clears its stored hash, so that the next download fetches it again.</summary>
-    public static void Forget(string mstName, int index)
-    {
-        try
-        {
-            Delete(mstName, index);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The cleared hash alone makes the next download replace the file.
-            EngineLog.Warning($"Master file {FileName(mstName, index)} cannot be deleted: {e.Message}");
-        }
-
-        PlayerPrefsData.SetMasterTableHash(mstName + "_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), string.Empty);
-    }
-
     /// <summary>The rows of one stored file; a missing, undecipherable or unparsable file is a <see cref="MasterDataException"/>.</summary>
-    public static T[] ReadRows<T>(string mstName, int index)
+    public T[] ReadRows<T>(string mstName, int index)
         where T : MasterRow
     {
         var path = PathOf(mstName, index);
         string text;
         try
         {
-            text = FileUtility.ReadAllText(path);
+            text = File.ReadAllText(path, Encoding.UTF8);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -87,12 +74,12 @@ public static partial class MasterFileStore
     }
 
     /// <summary>True when the stored file exists, deciphers and holds a row list that reads as the table's rows.</summary>
-    public static bool IsReadable(string mstName, int index)
+    public bool IsReadable(string mstName, int index)
     {
         try
         {
             var path = PathOf(mstName, index);
-            return File.Exists(path) && IsTableOf(mstName, ConnectCode.Decode(FileUtility.ReadAllText(path)));
+            return File.Exists(path) && IsTableOf(mstName, ConnectCode.Decode(File.ReadAllText(path, Encoding.UTF8)));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

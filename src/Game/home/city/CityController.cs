@@ -207,16 +207,54 @@ public class CityController : Component
         }
     }
 
+    // Each step's waits are the road's own frames.
     private IEnumerator Road(APILoginData.MissionList[] cleared)
     {
         var transition = TransitionManager.Instance;
-        while (transition.IsTransition)
+        foreach (var wait in UntilTransitionFree(transition))
         {
-            yield return null;
+            yield return wait;
         }
 
         var store = MissionManager.Instance;
         var request = new APIMissionReceiveData.RequestData { city_id = store.currentCityId, mission_order = store.currentBuildingId };
+        foreach (var wait in Receive(request))
+        {
+            yield return wait;
+        }
+
+        foreach (var wait in ShowCleared(cleared, transition))
+        {
+            yield return wait;
+        }
+
+        foreach (var wait in ShowOrderedBuilding(request))
+        {
+            yield return wait;
+        }
+
+        if (!CastleUnlocks(request.city_id, out var castle) || masterCity?.id != request.city_id || GetCityBuilding(castle.position_type) is not { } slot)
+        {
+            yield break;
+        }
+
+        foreach (var wait in OpenCastle(slot, transition))
+        {
+            yield return wait;
+        }
+    }
+
+    private static IEnumerable<object?> UntilTransitionFree(TransitionManager transition)
+    {
+        while (transition.IsTransition)
+        {
+            yield return null;
+        }
+    }
+
+    // Sends the receipt of the cleared missions and waits for its reply.
+    private IEnumerable<object?> Receive(APIMissionReceiveData.RequestData request)
+    {
         SentReceive = request;
         receiveReplied = false;
         var api = new APIMissionReceive(request);
@@ -230,7 +268,11 @@ public class CityController : Component
         {
             yield return null;
         }
+    }
 
+    // One detail popup a cleared mission, the city's badge counting down; then all of them are received.
+    private IEnumerable<object?> ShowCleared(APILoginData.MissionList[] cleared, TransitionManager transition)
+    {
         var raidCity = masterCity?.IsRaidEventCity() == true;
         var n = cleared.Length + (raidCity ? User?.raid_boss_count ?? 0 : 0);
         foreach (var mission in cleared)
@@ -250,39 +292,56 @@ public class CityController : Component
         {
             mission.SetReceived();
         }
+    }
 
+    // The ordered building's information, with its raid when it stands on screen in a raid city.
+    private IEnumerable<object?> ShowOrderedBuilding(APIMissionReceiveData.RequestData request)
+    {
         var building = MasterDataManager.Instance.GetMasterCityBuildingData(request.mission_order != 0 ? request.mission_order : PlayerPrefsData.LastOrderMission)
             ?? MasterDataManager.Instance.GetMasterCityBuildingData(PlayerPrefsData.LastOrderMission);
-        if (building is not null)
-        {
-            var closed = false;
-            var raid = !building.IsCastleMission() && masterCity?.IsRaidEventCity() == true
-                ? GetCityBuilding(building.position_type) is { } shown && shown.masterBuilding?.id == building.id ? shown.raidRaram : null
-                : null;
-            CityPopups.OpenBuildingInfo(building, raid, _ => closed = true);
-            while (!closed)
-            {
-                yield return null;
-            }
-        }
-
-        if (!CastleUnlocks(request.city_id, out var castle) || masterCity?.id != request.city_id)
+        if (building is null)
         {
             yield break;
         }
 
-        var slot = GetCityBuilding(castle.position_type);
-        if (slot is null)
+        var closed = false;
+        var raid = !building.IsCastleMission() && masterCity?.IsRaidEventCity() == true
+            ? GetCityBuilding(building.position_type) is { } shown && shown.masterBuilding?.id == building.id ? shown.raidRaram : null
+            : null;
+        CityPopups.OpenBuildingInfo(building, raid, _ => closed = true);
+        while (!closed)
         {
-            yield break;
+            yield return null;
         }
+    }
 
+    // The castle unlock: its animation under the transition lock, then its notice, then the castle's own popup.
+    private IEnumerable<object?> OpenCastle(CityBuilding slot, TransitionManager transition)
+    {
         // The lock is taken only when free, so no other change is cut off halfway.
-        while (transition.IsTransition)
+        foreach (var wait in UntilTransitionFree(transition))
+        {
+            yield return wait;
+        }
+
+        foreach (var wait in PlayCastleAnimation(slot, transition))
+        {
+            yield return wait;
+        }
+
+        slot.InitializeFukidashi();
+        var noticeClosed = false;
+        PopupConfirmManager.CreateClosePopup(openCastleText?.GetString() ?? string.Empty, openCastleTitle?.GetString() ?? string.Empty, () => noticeClosed = true, false);
+        while (!noticeClosed)
         {
             yield return null;
         }
 
+        slot.OnClickedBuilding();
+    }
+
+    private IEnumerable<object?> PlayCastleAnimation(CityBuilding slot, TransitionManager transition)
+    {
         if (openCastleAnim is not null)
         {
             openCastleAnim.Position = slot.SceneObject.Position;
@@ -309,16 +368,6 @@ public class CityController : Component
 
             yield return null;
         }
-
-        slot.InitializeFukidashi();
-        var noticeClosed = false;
-        PopupConfirmManager.CreateClosePopup(openCastleText?.GetString() ?? string.Empty, openCastleTitle?.GetString() ?? string.Empty, () => noticeClosed = true, false);
-        while (!noticeClosed)
-        {
-            yield return null;
-        }
-
-        slot.OnClickedBuilding();
     }
 
     /// <summary>

@@ -13,6 +13,7 @@ public static class CityScenes
     public const float FadeSeconds = 0.2f;
     public const float SlideSeconds = 0.3f;
     public const float SlideWidth = 720f;
+    internal const float ArrowsY = -450f;
     internal const float CastleSeconds = 1f;
     public const string LockedCastleText = "他の建物の任務を全て達成すると開放されます";
     public const string CastleTitle = "城が開放されました";
@@ -60,8 +61,12 @@ public static class CityScenes
         var mark = SceneKit.Child(header, "EventOpenImage", new Vector2(80f, 40f), new Vector2(280f, 20f)).AddComponent<EventOpenImage>();
         mark.image = mark.SceneObject.AddComponent<Image>();
 
-        SceneKit.Button(root, "PrevButton", "◀", new Vector2(-300f, 0f), manager, nameof(CityManager.OnClickedMoveButton), -1);
-        SceneKit.Button(root, "NextButton", "▶", new Vector2(300f, 0f), manager, nameof(CityManager.OnClickedMoveButton), 1);
+        // A mark only: the raid balloon of the top right building reaches under it.
+        mark.image.RaycastTarget = false;
+
+        // Below the buildings and above the menu, so no building or balloon lies under an arrow.
+        SceneKit.Button(root, "PrevButton", "◀", new Vector2(-240f, ArrowsY), manager, nameof(CityManager.OnClickedMoveButton), -1);
+        SceneKit.Button(root, "NextButton", "▶", new Vector2(240f, ArrowsY), manager, nameof(CityManager.OnClickedMoveButton), 1);
 
         var slide = root.AddComponent<CityTransitionSlide>();
         slide._uiSettings = UISettings.Load();

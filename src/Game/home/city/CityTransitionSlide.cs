@@ -4,7 +4,6 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Curves;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Engine.UI.Events;
-using Color = PuzzleBattle.Engine.Color;
 
 namespace PuzzleBattle.Game.home.city;
 
@@ -33,13 +32,10 @@ public class CityTransitionSlide : Component
     {
         localDirection = direction;
         _fadeInComplete = slideComplete;
-        _collisionImage ??= TransitionSlide.CreateCollisionImage(SceneObject);
-
-        _animation = CurrentCurve();
-        _collisionImage.Color = Color.White.WithAlpha(0f);
 
         // The blocker keeps taps off the city only while it slides; it stays in place for the next move.
-        _collisionImage.RaycastTarget = true;
+        _collisionImage = RootSlide.RaiseBlocker(_collisionImage, SceneObject);
+        _animation = CurrentCurve();
         _onExitStart.Invoke();
         StartTask(SlideOut());
     }
@@ -60,10 +56,9 @@ public class CityTransitionSlide : Component
         _progress = 0f;
         var v = localDirection == 1 ? -Vector3.UnitX : Vector3.UnitX;
         _startTime = FrameTime.Time;
-        while (_progress < 1f)
+        var slide = Slide(a => v * a * _moveWidth);
+        while (slide.MoveNext())
         {
-            _progress = Progressed();
-            SetRoots(v * _animation.Evaluate(_progress) * _moveWidth);
             yield return null;
         }
 
@@ -75,15 +70,14 @@ public class CityTransitionSlide : Component
         _progress = 0f;
         _startTime = FrameTime.Time;
         var v = localDirection == 1 ? Vector3.UnitX : -Vector3.UnitX;
-        SetRoots(v * _moveWidth);
-        while (_progress < 1f)
+        RootSlide.Place(_rootObjects, v * _moveWidth);
+        var slide = Slide(a => v * _moveWidth * (1f - a));
+        while (slide.MoveNext())
         {
-            _progress = Progressed();
-            SetRoots(v * _moveWidth * (1f - _animation.Evaluate(_progress)));
             yield return null;
         }
 
-        SetRoots(Vector3.Zero);
+        RootSlide.Place(_rootObjects, Vector3.Zero);
         if (_collisionImage is not null)
         {
             _collisionImage.RaycastTarget = false;
@@ -92,18 +86,13 @@ public class CityTransitionSlide : Component
         _fadeOutComplete?.Invoke();
     }
 
-    private float Progressed() => _slideTime > 0f ? Math.Min(1f, (FrameTime.Time - _startTime) / _slideTime) : 1f;
-
-    private Curve CurrentCurve() => (_uiSettings ?? UISettings.Load()).TransformAnimation;
-
-    private void SetRoots(Vector3 position)
-    {
-        foreach (var root in _rootObjects)
+    // Each frame the roots take the pose of the curve at the progress.
+    private IEnumerator Slide(Func<float, Vector3> pose) =>
+        RootSlide.Run(() => _progress, () =>
         {
-            if (root.IsAlive())
-            {
-                root.LocalPosition = position;
-            }
-        }
-    }
+            _progress = RootSlide.ProgressSince(_startTime, _slideTime);
+            RootSlide.Place(_rootObjects, pose(_animation.Evaluate(_progress)));
+        });
+
+    private Curve CurrentCurve() => RootSlide.CurveOf(_uiSettings);
 }

@@ -26,7 +26,7 @@ internal sealed class FrameworkLoadHarness : IDisposable
         // The content names the game's and the framework's types; the game registers them before it opens a bundle.
         GameBundleTypes.Register();
         AssetBundleManager.ResetAll();
-        Server = new LocalGameServer();
+        Server = new LocalGameServer().RecordRequests();
         Server.Start();
         GameSettings.ResourceUrl = Server.ContentBaseAddress;
         Host = new Host();

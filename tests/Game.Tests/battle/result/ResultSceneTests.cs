@@ -286,23 +286,15 @@ public sealed class ResultSceneTests
         using var h = new ResultHarness();
         h.Model.attackCountry = country;
         h.Model.isTutorial = tutorial;
-        var ends = 0;
-        Action count = () => ends++;
-        TutorialManager.GameEnded += count;
-        try
-        {
-            h.OpenResult(new GameResultMessenger { Score = 10 });
-            h.RunUntil(() => h.Result.IsCompleted);
-            h.Result.ShowDialog(ResultManager.WaitFlag.Exp);
-        }
-        finally
-        {
-            TutorialManager.GameEnded -= count;
-        }
+        h.OpenResult(new GameResultMessenger { Score = 10 });
+        h.RunUntil(() => h.Result.IsCompleted);
+        h.Result.ShowDialog(ResultManager.WaitFlag.Exp);
 
+        // The tutorial hears the end as its explanation after the battle, opened once.
         var contribute = h.Result.contributeController!;
         var shownCountry = tutorial ? 1 : country;
-        Assert.Equal(tutorial ? 1 : 0, ends);
+        Assert.Equal(tutorial ? 1 : 0, h.Transition.PopupStack.Concat(h.Transition.OpenPopupQueue).Count(p => p.sceneName == SceneName.Tutorial_Popup2));
+        Assert.Equal(tutorial ? 17 : 0, PlayerPrefsData.TutorialProgress);
         Assert.Equal(shownCountry == 0 ? "" : new[] { "蒼国", "紅国", "翠国" }[shownCountry - 1], contribute.attackCountryNameText!.Text);
         Assert.True(contribute.attackFailedRoot!.ActiveSelf);
         Assert.Equal(shownCountry != 0, contribute.attackFailedJudgeImage!.Enabled);

@@ -156,11 +156,11 @@ public class MasterFileReadTests
     {
         using var fixture = new MasterFixture();
         Directory.CreateDirectory(fixture.Folder);
-        File.WriteAllText(MasterFileStore.PathOf("mst_item", 3), stored);
+        File.WriteAllText(fixture.StoredFiles.PathOf("mst_item", 3), stored);
 
-        var error = Assert.Throws<MasterDataException>(() => MasterFileStore.ReadRows<MasterItemData.Param>("mst_item", 3));
+        var error = Assert.Throws<MasterDataException>(() => fixture.StoredFiles.ReadRows<MasterItemData.Param>("mst_item", 3));
         Assert.Contains("mst_item_3.txt", error.Message);
-        Assert.False(MasterFileStore.IsReadable("mst_item", 3), what);
+        Assert.False(fixture.StoredFiles.IsReadable("mst_item", 3), what);
     }
 
     // The framework's reader takes a file only where it gives exactly what the serializer gives; every file the

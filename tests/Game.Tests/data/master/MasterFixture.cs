@@ -36,7 +36,10 @@ internal sealed class MasterFixture : IDisposable
 
     public string DataFolder => dataFolder.Path;
 
-    public string Folder => MasterFileStore.Folder;
+    public string Folder => GameSettings.GetMasterDataFolderPath();
+
+    /// <summary>The stored master files the tables are read from.</summary>
+    public MasterFileStore StoredFiles => Manager.RequireFiles().Store;
 
     public MemoryPreferencesStore Store { get; }
 

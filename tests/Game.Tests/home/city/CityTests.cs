@@ -1,4 +1,5 @@
 using PuzzleBattle.Engine.Animation;
+using PuzzleBattle.Engine.Input;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Server;
 
@@ -149,6 +150,30 @@ public sealed class CityTests : IDisposable
         H.Road.RunUntil(() => CityManager.Instance is { IsCityStarted: true });
         H.RunUntilSettled();
         Assert.Null(H.Road.Box);
+    }
+
+    [Fact]
+    public void EveryArrowBuildingAndRaidBalloonAnswersATapAtItsCentre()
+    {
+        Open(offers: false);
+        // The fullest city: every place built, each building with its raid balloon, the event mark in the header.
+        foreach (var building in H.Host.FindAll<CityBuilding>(includeInactive: true))
+        {
+            building.SceneObject.SetActive(true);
+            building.raidBosstFukidashi!.SetActive(true);
+        }
+
+        Assert.True(H.Host.FindFirst<EventOpenImage>()!.image!.Enabled);
+        H.RunUntilSettled();
+
+        var buttons = H.Host.FindAll<Button>().Where(b => b.SceneObject.Scene.Name == SceneName.City && b.IsInteractable()).ToList();
+        Assert.Equal(2 + (2 * Enum.GetValues<CityBuilding.PositionType>().Length), buttons.Count);
+        var front = UIRaycaster.FrontTargets(H.Host, buttons.Select(b => Finger.PointOf(b.SceneObject)).ToList());
+        var covered = buttons
+            .Select((b, i) => (Button: b, Front: front[i]))
+            .Where(c => !ReferenceEquals(PointerEvents.FindHandler<IPointerClickHandler>(c.Front), c.Button.SceneObject))
+            .Select(c => c.Button.SceneObject.Name + " under " + TouchRecord.Describe(c.Front));
+        Assert.Empty(covered);
     }
 
     [Fact]

@@ -1,9 +1,10 @@
 using System.Text;
+using BraskoSkeleton.AssetBundles;
 using BraskoSkeleton.Resource;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
-using PuzzleBattle.Game.content;
+using PuzzleBattle.Framework.Extensions;
 
 namespace BraskoSkeleton.Example;
 

@@ -3,12 +3,13 @@ using BraskoSkeleton.Example;
 using BraskoSkeleton.Resource;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Bundles;
+using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Resources;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Server;
 using static BraskoSkeleton.Tests.AssetBundles.FrameworkLoadHarness;
 
-namespace BraskoSkeleton.Tests.Example;
+namespace BraskoSkeleton.Tests.AssetBundles;
 
 public sealed class SimpleLoaderTests : IDisposable
 {
@@ -268,35 +269,46 @@ public sealed class SimpleLoaderTests : IDisposable
     }
 
     [Fact]
-    public void TheCardSampleAddsACardFromItsBundleAtEachPress()
+    public void TheLoaderFetchesFromTheAddressItIsGiven()
     {
-        var root = new SceneObject("Sample");
-        var example = root.AddComponent<AssetBundleExample>();
-        example._btn = new SceneObject("Button").AddComponent<Button>();
-        example._scrollParent = new SceneObject("Scroll");
-        _h.Host.RunFrames(1);
+        SimpleAssetBundleLoader.Configure(() => _h.Server.ContentBaseAddress + "elsewhere/", AssetAesCryptography.Decrypt);
+        _h.Loader.LoadAsset<Template>(Card, "card_001", _ => _said.Add("card"), Failed("card"));
+        _h.RunUntil(() => _h.Dialog is not null);
 
-        Assert.True(example._btn.Press());
-        _h.RunUntil(() => example._scrollParent.ChildCount == 1);
-        Assert.True(example._btn.Press());
-
-        Assert.Equal(2, example._scrollParent.ChildCount);
-        Assert.Equal("card_001", example._scrollParent.GetChild(0).FindChild("Name")!.GetComponent<Label>()!.Text);
-        Assert.Equal(1, _h.Fetched().Count(p => p == AssetBundleExample.TemplateFolder + "card_001"));
+        Assert.Contains(_h.Server.Requests, r => r.Path == "content/elsewhere/" + Manifest + "/" + Manifest);
+        Assert.Equal(["failed card"], _said);
     }
 
     [Fact]
-    public void TheSampleDataIsKeyedById()
+    public void EncipheredAssetsAreReadWithTheCipherTheLoaderIsGiven()
     {
-        ExampleData? data = null;
-        _h.Loader.LoadAsset<ExampleData>("example/data", "ExampleData", d => data = d, Failed("data"));
+        var read = new List<int>();
+        SimpleAssetBundleLoader.Configure(GameSettings.GetAssetBundleDownloadPath, bytes =>
+        {
+            read.Add(bytes.Length);
+            return [7];
+        });
+        byte[]? got = null;
+        _h.Loader.LoadDecryptAssetBundle(Card, "card_001_face", b => got = b, Failed("bytes"));
         Settle();
 
-        var rows = data!.ToDictionary();
-        Assert.Equal([1, 2, 5], rows.Keys);
-        Assert.Equal([4, 5], rows[2].array);
-        Assert.Equal(9, rows[5].number);
-        data.list.Add(new ExampleData.Param { id = 1, number = -1 });
-        Assert.Equal(7, data.ToDictionary()[1].number);
+        Assert.Equal([7], got);
+        Assert.Single(read);
+    }
+
+    [Fact]
+    public async Task ALoaderThatWasGivenNothingSaysWhatIsMissing()
+    {
+        // A flow of its own, so that the harness's host and settings stay as they are.
+        var said = await Task.Run(() =>
+        {
+            Host.StartAfresh();
+            using var bare = new Host();
+            using var log = EngineLog.Capture();
+            _ = SimpleAssetBundleLoader.Instance;
+            return log.Entries.Where(e => e.Type == LogType.Exception).Select(e => e.Text).ToList();
+        });
+
+        Assert.Contains(said, t => t.Contains(nameof(SimpleAssetBundleLoader.Configure), StringComparison.Ordinal));
     }
 }

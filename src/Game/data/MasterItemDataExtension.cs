@@ -1,6 +1,6 @@
 using PuzzleBattle.Engine;
 
-namespace PuzzleBattle.Game.data.master;
+namespace PuzzleBattle.Game.data;
 
 public static class MasterItemDataExtension
 {

@@ -1,20 +1,22 @@
 using System.Collections;
 using System.Numerics;
 using System.Text;
-using BraskoSkeleton.AssetBundles;
 using BraskoSkeleton.Resource;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Bundles;
 using PuzzleBattle.Engine.Logging;
+using PuzzleBattle.Framework;
+using PuzzleBattle.Framework.Dialog;
 
-namespace PuzzleBattle.Game.content;
+namespace BraskoSkeleton.AssetBundles;
 
 /// <summary>
 /// The framework's easy front of <see cref="AssetBundleManager"/>: load requests wait in a queue and run one at
 /// a time; each step (the manifest, then the asset or scene) must finish within <see cref="TIME_OUT_LIMIT"/>
 /// seconds of scaled time. A failure asks with a Yes/No dialog whether to try again (<see cref="RETRY_COUNT"/>
 /// tries in all); giving up drops every queued request, and each dropped request is told through its failure
-/// callback.
+/// callback. Where bundles come from and how enciphered assets are read are the app's: it gives them with
+/// <see cref="Configure"/> before the loader is first used.
 /// </summary>
 public sealed class SimpleAssetBundleLoader : SingletonManager<SimpleAssetBundleLoader>
 {
@@ -26,6 +28,8 @@ public sealed class SimpleAssetBundleLoader : SingletonManager<SimpleAssetBundle
     internal const string TimeOutMessage = "通信タイムアウト\nリトライしますか？";
     public const string BundlePathFormat = "bundle://{0}/{1}";
     private static readonly CompositeFormat BundlePathFormatParsed = CompositeFormat.Parse(BundlePathFormat);
+
+    private static readonly HostLocal<Source?> Given = new((Source?)null);
 
     private readonly Queue<AssetBundleLoadInfo> _loadBundleList = new();
     private AssetBundleLoadInfo? _currentLoadBundle;
@@ -42,6 +46,18 @@ public sealed class SimpleAssetBundleLoader : SingletonManager<SimpleAssetBundle
 
     /// <summary>The retry dialog while it is open.</summary>
     internal YesNoDialog? FailureDialog => _failureDialog is { IsDestroyed: false } open ? open : null;
+
+    /// <summary>
+    /// Gives the running host's loader its base address (read when the loader is made; bundles are fetched from
+    /// it followed by the platform folder and "/") and the decipher of enciphered assets, which may throw a
+    /// <see cref="System.Security.Cryptography.CryptographicException"/> for bytes it cannot read.
+    /// </summary>
+    public static void Configure(Func<string> baseUrl, Func<byte[], byte[]> decrypt)
+    {
+        ArgumentNullException.ThrowIfNull(baseUrl);
+        ArgumentNullException.ThrowIfNull(decrypt);
+        Given.Value = new Source(baseUrl, decrypt);
+    }
 
     public void LoadAsset<T>(string assetBundleName, string assetName, Action<T>? onSuccess, Action? onFailed)
         where T : class =>
@@ -131,7 +147,7 @@ public sealed class SimpleAssetBundleLoader : SingletonManager<SimpleAssetBundle
         }
 
         SceneObject.MarkPersistent();
-        AssetBundleManager.SetBaseURL(GameSettings.GetAssetBundleDownloadPath());
+        AssetBundleManager.SetBaseURL(Required().BaseURL());
         AssetBundleManager.UpdateDownloadingAssetHandler = UpdateProgress;
         AssetBundleManager.OnDownloadErrorHandler = AssetBundleLoadFailed;
     }
@@ -331,11 +347,14 @@ public sealed class SimpleAssetBundleLoader : SingletonManager<SimpleAssetBundle
     private void Fail(string assetBundleName, string message) =>
         AssetBundleLoadFailed(new AssetBundleDownloadError(assetBundleName, message, ErrorTitle));
 
+    private static Source Required() => Given.Value
+        ?? throw new InvalidOperationException("SimpleAssetBundleLoader: no base address and cipher were given; call SimpleAssetBundleLoader.Configure first.");
+
     private static byte[]? Decipher(TextAsset text, string assetBundleName)
     {
         try
         {
-            return AssetAesCryptography.Decrypt(text.Bytes);
+            return Required().Decrypt(text.Bytes);
         }
         catch (System.Security.Cryptography.CryptographicException ex)
         {
@@ -391,4 +410,6 @@ public sealed class SimpleAssetBundleLoader : SingletonManager<SimpleAssetBundle
             EngineLog.Exception(ex);
         }
     }
+
+    private sealed record Source(Func<string> BaseURL, Func<byte[], byte[]> Decrypt);
 }

@@ -1,15 +1,16 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.UI;
+using PuzzleBattle.Game.Tests.data.master;
 using PuzzleBattle.Server;
 
-namespace PuzzleBattle.Game.Tests.data.master;
+namespace PuzzleBattle.Game.Tests.data;
 
 /// <summary>The master download against the real local server, driven frame by frame.</summary>
 public sealed class MasterDataDownloaderTests : IDisposable
 {
     private readonly MasterFixture master;
     private readonly FrameworkHost frame = new();
-    private readonly LocalGameServer server = new();
+    private readonly LocalGameServer server = new LocalGameServer().RecordRequests();
     private readonly WireClient client;
 
     public MasterDataDownloaderTests()
@@ -149,7 +150,7 @@ public sealed class MasterDataDownloaderTests : IDisposable
     public void ADamagedOrMissingStoredFileIsFetchedAgain(string damage)
     {
         Download();
-        var path = MasterFileStore.PathOf("mst_skill", 0);
+        var path = master.StoredFiles.PathOf("mst_skill", 0);
         switch (damage)
         {
             case "garbage": File.WriteAllText(path, "not a master file"); break;
@@ -226,9 +227,9 @@ public sealed class MasterDataDownloaderTests : IDisposable
 
         Assert.False(done);
         Assert.Contains("scene Title", frame.Trace);
-        Assert.False(File.Exists(MasterFileStore.PathOf("mst_raid", 0)));
+        Assert.False(File.Exists(master.StoredFiles.PathOf("mst_raid", 0)));
         Assert.True(PlayerPrefsData.IsMasterTableDownload("mst_raid", Listed.Single(f => f.mst_name == "mst_raid").hash[0], 0));
-        Assert.True(File.Exists(MasterFileStore.PathOf("mst_unit", 0)));
+        Assert.True(File.Exists(master.StoredFiles.PathOf("mst_unit", 0)));
     }
 
     [Fact]

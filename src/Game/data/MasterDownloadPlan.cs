@@ -1,7 +1,7 @@
 using System.Globalization;
 using PuzzleBattle.Engine.Logging;
 
-namespace PuzzleBattle.Game.data.master;
+namespace PuzzleBattle.Game.data;
 
 /// <summary>One master file to fetch: where from, and the hash to record once it is stored.</summary>
 public sealed record MasterFileRequest(string MstName, int Index, string Hash, string Address)
@@ -12,6 +12,8 @@ public sealed record MasterFileRequest(string MstName, int Index, string Hash, s
 /// <summary>Which master files a login needs fetched, and how a fetched file is kept.</summary>
 public static class MasterDownloadPlan
 {
+    private static LoginMasterFiles Files => LoginMasterFiles.Shared;
+
     /// <summary>
     /// Every listed file when the force flag is set, else those whose stored hash differs from the
     /// login reply's, or whose stored file is missing or no longer reads (it is deleted and its hash
@@ -59,7 +61,7 @@ public static class MasterDownloadPlan
 
         try
         {
-            MasterFileStore.Write(request.MstName, request.Index, reply!);
+            Files.Store.Write(request.MstName, request.Index, reply!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -73,12 +75,12 @@ public static class MasterDownloadPlan
 
     private static bool IsStoredIntact(string mstName, int index)
     {
-        if (MasterFileStore.IsReadable(mstName, index))
+        if (Files.Store.IsReadable(mstName, index))
         {
             return true;
         }
 
-        MasterFileStore.Forget(mstName, index);
+        Files.Forget(mstName, index);
         return false;
     }
 }

@@ -3,7 +3,7 @@ using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Net;
 
-namespace PuzzleBattle.Game.data.master;
+namespace PuzzleBattle.Game.data;
 
 /// <summary>
 /// Fetches the master files whose hash changed since they were stored (or all of them when the force

@@ -1,0 +1,99 @@
+namespace PuzzleBattle.Engine.Storage;
+
+/// <summary>
+/// Folders and files that only their owner may read, on systems with file modes: the data folder holds the login
+/// credential (the device id in the preferences) and the store receipts, as other per-user credential stores do.
+/// Where there are no modes (Windows), the user's own profile folder already keeps others out.
+/// </summary>
+public static class PrivateStorage
+{
+    /// <summary>rwx for the owner only (0700).</summary>
+    public const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>rw for the owner only (0600).</summary>
+    public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private const UnixFileMode Others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    public static bool HasModes => !OperatingSystem.IsWindows();
+
+    /// <summary>Creates the folder and each missing parent for the owner only; an existing one is left as it is.</summary>
+    public static DirectoryInfo CreateFolder(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return Directory.CreateDirectory(path);
+        }
+
+        // The mode given to the runtime holds for the last folder only: the missing ones are made one by one, outermost first.
+        var missing = new Stack<string>();
+        for (string? folder = Path.GetFullPath(path); folder is not null && !Directory.Exists(folder); folder = Path.GetDirectoryName(folder))
+        {
+            missing.Push(folder);
+        }
+
+        while (missing.TryPop(out var folder))
+        {
+            Directory.CreateDirectory(folder, FolderMode);
+        }
+
+        return new DirectoryInfo(path);
+    }
+
+    /// <summary>Opens a file as <see cref="FileStream"/> does; a file it creates is the owner's only.</summary>
+    public static FileStream Open(string path, System.IO.FileMode mode, FileAccess access, FileShare share)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = access, Share = share };
+        if (!OperatingSystem.IsWindows() && mode is not (System.IO.FileMode.Open or System.IO.FileMode.Truncate))
+        {
+            options.UnixCreateMode = FileMode;
+        }
+
+        return new FileStream(path, options);
+    }
+
+    /// <summary>Creates an empty file for the owner only when there is none, so a program that creates it later in its
+    /// own way (a database) finds it private.</summary>
+    public static void CreateEmptyFile(string path)
+    {
+        try
+        {
+            using (Open(path, System.IO.FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+            }
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+        }
+    }
+
+    /// <summary>
+    /// Takes group and other rights away from <paramref name="folder"/>; when it had any, also from every folder and file
+    /// in it (made by an earlier version, or by hand). Gives the folder's mode before, or null when it was private.
+    /// </summary>
+    public static UnixFileMode? Narrow(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return null;
+        }
+
+        var before = File.GetUnixFileMode(folder);
+        if ((before & Others) == 0)
+        {
+            return null;
+        }
+
+        File.SetUnixFileMode(folder, before & ~Others);
+        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true }))
+        {
+            if (entry.LinkTarget is null && (entry.UnixFileMode & Others) != 0)
+            {
+                entry.UnixFileMode &= ~Others;
+            }
+        }
+
+        return before;
+    }
+}

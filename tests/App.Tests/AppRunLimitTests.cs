@@ -1,0 +1,118 @@
+using PuzzleBattle.Engine;
+using PuzzleBattle.Server;
+
+namespace PuzzleBattle.App.Tests;
+
+/// <summary>How a run ends when the scene it waits for does not come, and what it says then.</summary>
+public sealed class AppRunLimitTests : IDisposable
+{
+    private readonly AppDataFolder _app = new("pb-app-limit-");
+
+    public void Dispose() => _app.Dispose();
+
+    // Mended: waits on the wire were not counted, so a server that never answered held the run for ever.
+    [Fact]
+    public async Task AServerThatNeverAnswersEndsTheRunWithinItsCapNamingTheBoxAndTheRequest()
+    {
+        using var server = new LocalGameServer();
+        server.Faults.Set("geturl", ServerFault.Stall());
+        server.Start();
+
+        // 12 s of game time: three sends of 3 s each end in the time-out box, the hand retries, and the cap comes.
+        using var stop = new CancellationTokenSource();
+        var run = Task.Run(() => _app.Run(stop.Token, "--headless", "--auto", "--until", "Home", "--frames", "720", "--data", _app.Path, "--server", server.BaseAddress));
+        var ended = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60)));
+        stop.Cancel();
+        var (code, _, errors) = await run;
+
+        Assert.Same(run, ended);
+        Assert.Equal(Program.ExitNotShown, code);
+        Assert.Contains("'Home' was not shown within 720 frames", errors, StringComparison.Ordinal);
+        Assert.Contains("the box '確認' was the last box shown: 'ErrorCode:-1 Message:接続がタイムアウト リトライしますか？'", errors, StringComparison.Ordinal);
+        Assert.Contains("the last request: geturl: waiting for", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AFailureWithoutARetryIsAnsweredAndSaidAndTheEndNamesItsRequest()
+    {
+        using var server = new LocalGameServer();
+        server.Faults.Set("geturl", ServerFault.ErrorRecord(1000100, "メンテナンス中です"));
+        server.Start();
+
+        var (code, _, errors) = _app.Run("--headless", "--auto", "--until", "Home", "--frames", "600", "--data", _app.Path, "--server", server.BaseAddress);
+
+        Assert.Equal(Program.ExitNotShown, code);
+        Assert.Contains("PuzzleBattle: auto: the box 'エラー' for geturl offers no retry: 'メンテナンス中です'; tapped CloseButton", errors, StringComparison.Ordinal);
+        Assert.Contains("the last request: geturl: failed with code 1000100 (メンテナンス中です)", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ARunThatEndsWithABoxUpNamesItsTitleAndText()
+    {
+        // On the title the back key opens the quit box, which nobody answers here.
+        void Play(TransitionChange change)
+        {
+            if (change is { Kind: TransitionChangeKind.Scene, SceneName: SceneName.Title })
+            {
+                Host.RequireCurrent().Input.PressBackKey();
+            }
+        }
+
+        TransitionManager.Changed += Play;
+        try
+        {
+            var (code, _, errors) = _app.Run("--headless", "--until", "Home", "--frames", "600", "--data", _app.Path);
+
+            Assert.Equal(Program.ExitNotShown, code);
+            Assert.Contains("the last scene shown was 'Confirm'; the box '確認' is open: 'ゲームを終了しますか'; the last request: none", errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            TransitionManager.Changed -= Play;
+        }
+    }
+}
+
+public sealed class AppIdleRunTests : IDisposable
+{
+    private readonly AppDataFolder _app = new("pb-app-idle-");
+
+    public void Dispose() => _app.Dispose();
+
+    // Mended: such a run stepped frames flat out on the title for ever, a whole core busy on nothing.
+    [Fact]
+    public async Task AnIdleHeadlessRunFollowsTheClockAndSaysSo()
+    {
+        Host? host = null;
+        using var shown = new ManualResetEventSlim();
+        void Seen(TransitionChange change)
+        {
+            if (change is { Kind: TransitionChangeKind.Scene, SceneName: SceneName.Title })
+            {
+                host = Host.RequireCurrent();
+                shown.Set();
+            }
+        }
+
+        TransitionManager.Changed += Seen;
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            var run = Task.Run(() => _app.Run(stop.Token, "--headless", "--data", _app.Path));
+            Assert.True(shown.Wait(TimeSpan.FromSeconds(30)), "the title was not shown");
+            var before = host!.Clock.FrameCount;
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            var frames = host.Clock.FrameCount - before;
+            stop.Cancel();
+            var (code, _, errors) = await run;
+
+            Assert.Equal(Program.ExitOk, code);
+            Assert.InRange(frames, 1, 90);
+            Assert.Contains(AppOptions.IdleHeadlessNote, errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            TransitionManager.Changed -= Seen;
+        }
+    }
+}

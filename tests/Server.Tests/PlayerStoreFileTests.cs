@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Globalization;
+using PuzzleBattle.Server;
+
+namespace PuzzleBattle.Server.Tests;
+
+/// <summary>The store's file as an operator handles it: copied after a stop, emptied, garbled, replaced.</summary>
+public sealed class PlayerStoreFileTests : IDisposable
+{
+    private readonly TempFolder _folder = new("pb-store-file-");
+    private readonly TempFolder _elsewhere = new("pb-store-copy-");
+
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _elsewhere.Dispose();
+    }
+
+    private string StorePath => _folder.File("players.db");
+
+    // Opens a copy of the store file alone, as a backup taken after the stop holds it.
+    private IReadOnlyCollection<PlayerState> PlayersInACopyOfTheFileAlone()
+    {
+        var copy = _elsewhere.File("players.db");
+        File.Copy(StorePath, copy);
+        using var store = GameState.Open(copy);
+        return store.Players;
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task AStandaloneServerStoppedBySignalLeavesEveryoneInItsStoreFile(string signal)
+    {
+        var serverDll = Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.Server.dll");
+
+        // A child inherits an ignored SIGINT from a suite started in the background: the signal is put back to its default.
+        var start = new ProcessStartInfo("env", ["--default-signal=INT", "dotnet", serverDll, "--port", "0", "--state", StorePath]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var process = Process.Start(start)!;
+        string errors;
+        try
+        {
+            var line = await process.StandardOutput.ReadLineAsync() ?? await process.StandardError.ReadToEndAsync();
+            Assert.StartsWith("listening on ", line, StringComparison.Ordinal);
+            var address = line["listening on ".Length..];
+            for (var i = 0; i < 3; i++)
+            {
+                using var device = new WireClient(null) { Address = address };
+                device.RegisterAndLogin("武将" + i.ToString(CultureInfo.InvariantCulture));
+            }
+
+            using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(CultureInfo.InvariantCulture)]))
+            {
+                await kill.WaitForExitAsync();
+            }
+
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            errors = await process.StandardError.ReadToEndAsync(patience.Token);
+            await process.WaitForExitAsync(patience.Token);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+
+        Assert.True(process.ExitCode == 0, errors);
+        Assert.Equal(["武将0", "武将1", "武将2"], PlayersInACopyOfTheFileAlone().Select(p => p.nickname));
+    }
+
+    [Fact]
+    public void AServerDisposedInProcessMakesAMissingStoreAndLeavesEveryoneInItsFileAlone()
+    {
+        using (var server = new LocalGameServer(statePath: StorePath))
+        {
+            server.Start();
+            using var device = new WireClient(server);
+            device.RegisterAndLogin("関羽");
+        }
+
+        Assert.Equal([StorePath], Directory.GetFiles(_folder.Path));
+        Assert.Equal("関羽", Assert.Single(PlayersInACopyOfTheFileAlone()).nickname);
+    }
+
+    // A file of that kind: a store whose header was garbled keeps its pages behind it.
+    private byte[] FileOf(string kind)
+    {
+        switch (kind)
+        {
+            case "empty":
+                return [];
+            case "garbled header":
+                var whole = _elsewhere.File("whole.db");
+                using (var store = GameState.Open(whole))
+                {
+                    store.AddPlayer(id => new PlayerState { user_id = id, nickname = "張飛" });
+                }
+
+                var bytes = File.ReadAllBytes(whole);
+                "SQLite formet 3"u8.CopyTo(bytes);
+                return bytes;
+            case "random bytes":
+                var random = new byte[5000];
+                new Random(38).NextBytes(random);
+                random[0] = 0x9c;
+                return random;
+            default:
+                return """{"players": [{"user_id": 100001, "nickna"""u8.ToArray();
+        }
+    }
+
+    [Theory]
+    [InlineData("empty", "is empty (0 bytes): neither an SQLite player store nor a JSON state file")]
+    [InlineData("garbled header", "is neither an SQLite player store nor a JSON state file")]
+    [InlineData("random bytes", "is neither an SQLite player store nor a JSON state file")]
+    [InlineData("truncated JSON", "is not a JSON object with a list of players")]
+    public void AFileThatIsNoStoreIsRefusedWithWhatItIsNotAndLeftAsItWas(string kind, string message)
+    {
+        var content = FileOf(kind);
+        File.WriteAllBytes(StorePath, content);
+
+        var refused = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: StorePath));
+        Assert.Contains($"{StorePath} {message}", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
+        Assert.True(content.AsSpan().SequenceEqual(File.ReadAllBytes(StorePath)));
+        Assert.Equal([StorePath], Directory.GetFiles(_folder.Path));
+    }
+}
