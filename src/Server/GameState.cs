@@ -77,10 +77,14 @@ public sealed class GameState : IDisposable
     public static readonly TimeSpan ReplyLifetime = TimeSpan.FromDays(1);
 
     /// <summary>
-    /// How long a request waits for the store (for the server's lock, then for the database's write lock) before it
-    /// is answered as busy: well inside the client's 3-second time-out, so its retry comes while it still waits.
+    /// How long a request waits for the database's write lock, held by another connection, before it is answered
+    /// as busy; with <see cref="GateWait"/>, well inside the client's 3-second time-out, so the client has its answer
+    /// (and resends the same retry id) rather than giving up on a request that may still run.
     /// </summary>
     public static readonly TimeSpan StoreWait = TimeSpan.FromSeconds(1);
+
+    /// <summary>How long a request waits for the requests before it (the server's lock) before it is answered as busy.</summary>
+    public static readonly TimeSpan GateWait = TimeSpan.FromSeconds(1.5);
 
     internal const int FirstUserId = 100001;
     public const string ImportingSuffix = ".importing";

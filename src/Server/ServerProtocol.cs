@@ -110,7 +110,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
 
         // A request waits for the store a bounded time, so a busy one is answered while the client still waits:
         // its retry resends the same retry id.
-        if (!Monitor.TryEnter(state.Gate, GameState.StoreWait))
+        if (!Monitor.TryEnter(state.Gate, GameState.GateWait))
         {
             return Busy();
         }
