@@ -9,7 +9,7 @@ public sealed class AutoPlayerTests
     [Fact]
     public void TheHandLetsGoOfEveryBoxItAnsweredOnceItHasClosed()
     {
-        using var fx = new FrameworkHost().AtHome();
+        using var fx = GameFrameworkHost.New().AtHome();
         var hand = new AutoPlayer(fx.Host);
         var answered = new List<WeakReference>();
         for (var i = 0; i < 50; i++)

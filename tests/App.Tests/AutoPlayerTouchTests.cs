@@ -9,7 +9,7 @@ public sealed class AutoPlayerTouchTests
     [Fact]
     public void TheAutoHandTapsButtonsAtTheirScreenPointsAndNamesWhatSwallowedATap()
     {
-        using var fx = new FrameworkHost().AtHome();
+        using var fx = GameFrameworkHost.New().AtHome();
         var start = fx.Host.FindAll<Button>().First(b => b.SceneObject.Name == "BattleStartButton" && b.SceneObject.Scene.Name == SceneName.Home);
         var cover = new SceneObject("Cover").AddComponent<Canvas>();
         cover.Mode = CanvasMode.Overlay;

@@ -1,2 +1,18 @@
+using System.Runtime.CompilerServices;
+
 // Every test is also checked for exceptions the engine log received until its class was disposed.
-[assembly: TestFramework("PuzzleBattle.Tests.EngineCheckedTestFramework", "PuzzleBattle.App.Tests")]
+[assembly: TestFramework("PuzzleBattle.Engine.Testing.EngineCheckedTestFramework", "PuzzleBattle.Engine.Testing")]
+[assembly: FailOnEngineException]
+
+namespace PuzzleBattle.App.Tests;
+
+internal static class TestSetup
+{
+    // Each test on a fresh data folder, preferences in memory and the local server's cipher texts.
+    [ModuleInitializer]
+    internal static void EachTest()
+    {
+        TestDataFolder.ForEachTest();
+        TestCipherKeys.LocalServerKeysForEachTest();
+    }
+}

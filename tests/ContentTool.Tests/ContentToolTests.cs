@@ -23,14 +23,7 @@ public sealed class ContentToolTests
     [Fact]
     public void TheReadmesTableCountsAreTheCodes()
     {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "README.md")))
-        {
-            folder = folder.Parent;
-        }
-
-        Assert.NotNull(folder);
-        var readme = File.ReadAllText(Path.Combine(folder!.FullName, "README.md"));
+        var readme = File.ReadAllText(RepositoryFolder.Of("README.md"));
         int Count(string pattern) => int.Parse(Assert.Single(Regex.Matches(readme, pattern)).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
 
         Assert.Equal(MasterTableCatalogue.Loaded.Count, Count(@"the (\d+) master tables the game loads"));

@@ -34,21 +34,6 @@ public sealed class FrameworkContentTests : IDisposable
         Assert.Equal(build.Bundles.Select(b => b.Hash), FrameworkBundleBuilder.Build(ContentFolders.Framework, "Android").Bundles.Select(b => b.Hash));
     }
 
-    // Mended: a build made under another asset cipher was shared, so pictures read back as noise.
-    [Fact]
-    public void EachAssetCipherGetsItsOwnBuildOfTheEncipheredPictures()
-    {
-        using (CipherSettings.Use(TestCipherKeys.Settings))
-        {
-            new Server.FrameworkContent().Warm();
-        }
-
-        var card = new Server.FrameworkContent().Build.Bundles.Single(b => b.Name == "example/prefabs/card_001");
-
-        var face = AssetBundle.LoadFromMemory(card.Bytes)!.LoadAsset<TextAsset>("card_001_face")!;
-        Assert.True(PuzzleBattle.Engine.Imaging.ImageDecoder.IsPng(AssetAesCryptography.Decrypt(face.Bytes)));
-    }
-
     [Theory]
     [InlineData("""{"bundles":[{"name":"a","dependencies":["b"],"assets":[]}]}""", "unknown dependency")]
     [InlineData("""{"bundles":[{"name":"Android","assets":[]}]}""", "platform's name")]

@@ -1,5 +1,4 @@
 using PuzzleBattle.Engine.Logging;
-using PuzzleBattle.Tests;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 

@@ -2,15 +2,22 @@ using System.Reflection;
 
 namespace PuzzleBattle.Server.Tests;
 
-/// <summary>What each shared assembly may build on: the server and the content tool never on the client.</summary>
+/// <summary>What each shared assembly builds on, as the table of arrows gives it: the server and the content tool never on the client.</summary>
 public sealed class ProjectReferenceTests
 {
-    public static TheoryData<string, string[]> Allowed => new()
+    public static TheoryData<string, string[]> Allowed
     {
-        { "PuzzleBattle.Protocol", [] },
-        { "PuzzleBattle.ContentTool", ["PuzzleBattle.Engine", "PuzzleBattle.Protocol"] },
-        { "PuzzleBattle.Server", ["PuzzleBattle.Engine", "PuzzleBattle.Protocol", "PuzzleBattle.ContentTool"] },
-    };
+        get
+        {
+            var rows = new TheoryData<string, string[]>();
+            foreach (var project in new[] { "PuzzleBattle.Protocol", "PuzzleBattle.ContentTool", "PuzzleBattle.Server" })
+            {
+                rows.Add(project, ProjectArrows.Of(project).MayUse);
+            }
+
+            return rows;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Allowed))]

@@ -17,17 +17,25 @@ public sealed class EngineArchitectureTests
     private static readonly Lazy<ArchUnitNET.Domain.Architecture> Engine =
         new(() => new ArchLoader().LoadAssemblies(typeof(Host).Assembly).Build());
 
-    /// <summary>Each row: a layer (a namespace and all below it) and a namespace it must never use.</summary>
-    public static TheoryData<string, string> Forbidden => new()
+    /// <summary>Each row: a layer (a namespace and all below it) and a namespace it must never use: those of every
+    /// product project the table of arrows keeps the engine off.</summary>
+    public static TheoryData<string, string> Forbidden
     {
-        { "PuzzleBattle.Engine", "PuzzleBattle.Framework" },
-        { "PuzzleBattle.Engine", "PuzzleBattle.Game" },
-        { "PuzzleBattle.Engine", "PuzzleBattle.Protocol" },
-        { "PuzzleBattle.Engine", "PuzzleBattle.Content" },
-        { "PuzzleBattle.Engine", "PuzzleBattle.Server" },
-        { "PuzzleBattle.Engine", "PuzzleBattle.App" },
-        { "PuzzleBattle.Engine", "BraskoSkeleton" },
-    };
+        get
+        {
+            var engine = ProjectArrows.Of("PuzzleBattle.Engine");
+            var rows = new TheoryData<string, string>();
+            foreach (var above in ProjectArrows.Product.Where(r => r != engine && !engine.MayUse.Contains(r.Name)))
+            {
+                foreach (var ns in above.RootNamespaces)
+                {
+                    rows.Add(engine.Name, ns);
+                }
+            }
+
+            return rows;
+        }
+    }
 
     /// <summary>Each row: a pattern whose captured part names one slice; slices may use each other only one way.</summary>
     public static TheoryData<string> CycleFree => new()

@@ -78,20 +78,7 @@ public sealed partial class SourceLayoutTests
             .Select(relative => (relative, File.ReadAllText(Path.Combine(root, relative))));
     }
 
-    // The tests run from their build output, a few folders below the solution.
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        for (var up = 0; up < 10 && dir is not null; up++, dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "PuzzleBattle.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException($"No PuzzleBattle.sln above {AppContext.BaseDirectory}.");
-    }
+    private static string RepositoryRoot() => RepositoryFolder.Root;
 
     [GeneratedRegex(@"^namespace ([\w.]+);", RegexOptions.Multiline)]
     private static partial Regex NamespaceLine();

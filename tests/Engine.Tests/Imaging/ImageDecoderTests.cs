@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using PuzzleBattle.Engine.Imaging;
 using PuzzleBattle.Engine.Logging;
-using PuzzleBattle.Tests;
 
 namespace PuzzleBattle.Engine.Tests.Imaging;
 

@@ -104,8 +104,6 @@ public class BackKeyTests
                 fx.Manager.LoadSceneFadeEffect(SceneName.DownLoading, false, null);
                 break;
             case "organization":
-                // Back goes to a home whose weekly war windows were seen long ago.
-                PlayerPrefsData.ClearTutorialPopup(TutorialImageManager.WindowType.ZarnokWars1);
                 fx.Manager.LoadSceneFadeEffect(SceneName.Organization, true, null);
                 break;
             case "game":

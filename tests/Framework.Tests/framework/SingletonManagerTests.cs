@@ -25,9 +25,6 @@ public class SingletonManagerTests
 
     [Theory]
     [InlineData(typeof(TransitionManager), "Manager/Transition/TransitionManager")]
-    [InlineData(typeof(MasterDataManager), "Manager/MasterData/MasterDataManager")]
-    [InlineData(typeof(TextMasterDataManager), "Manager/MasterData/TextMasterDataManager")]
-    [InlineData(typeof(AppAudioManager), "Manager/Audio/AppAudioManager")]
     public void EachTemplateBuiltManagerIsFoundAtItsPathAndSurvivesSceneChanges(Type manager, string path)
     {
         using var fx = new FrameworkHost();

@@ -732,7 +732,6 @@ public class TransitionManagerTests
     public void AButtonSwitchesWithTheCurrentScreensEffectAndDoesNothingWhereNoScreenCarriesOne()
     {
         using var fx = new FrameworkHost();
-        PlayerPrefsData.ClearTutorialPopup(TutorialImageManager.WindowType.ZarnokWars1);
         fx.Manager.LoadSceneFadeEffect(SceneName.Title, false, null);
         fx.RunUntilIdle();
         var onTitle = new SceneObject("Button").AddComponent<TransitionButton>();

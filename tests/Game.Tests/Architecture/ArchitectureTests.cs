@@ -30,17 +30,20 @@ public sealed class ArchitectureTests
             typeof(PuzzleBattle.App.AppOptions).Assembly)
         .Build());
 
-    /// <summary>Each row: one of the product's assemblies and the product assemblies its code may use.</summary>
-    public static TheoryData<string, string[]> ProjectArrows => new()
+    /// <summary>Each row: one of the product's assemblies and the product assemblies its code may use, from the one table of arrows.</summary>
+    public static TheoryData<string, string[]> ProjectArrows
     {
-        { "PuzzleBattle.Engine", [] },
-        { "PuzzleBattle.Protocol", [] },
-        { "PuzzleBattle.Framework", ["PuzzleBattle.Engine"] },
-        { "PuzzleBattle.Game", ["PuzzleBattle.Engine", "PuzzleBattle.Framework", "PuzzleBattle.Protocol"] },
-        { "PuzzleBattle.ContentTool", ["PuzzleBattle.Engine", "PuzzleBattle.Protocol"] },
-        { "PuzzleBattle.Server", ["PuzzleBattle.Engine", "PuzzleBattle.Protocol", "PuzzleBattle.ContentTool"] },
-        { "PuzzleBattle.App", ["PuzzleBattle.Engine", "PuzzleBattle.Framework", "PuzzleBattle.Protocol", "PuzzleBattle.Game", "PuzzleBattle.Server"] },
-    };
+        get
+        {
+            var rows = new TheoryData<string, string[]>();
+            foreach (var row in PuzzleBattle.Engine.Testing.ProjectArrows.Product)
+            {
+                rows.Add(row.Name, row.MayUse);
+            }
+
+            return rows;
+        }
+    }
 
     /// <summary>The game's folders by level, lowest first: a folder (and its subfolders) may use its own level and those below.</summary>
     private static readonly string[][] GameLevels =
@@ -255,19 +258,7 @@ public sealed class ArchitectureTests
         Assert.True(wrong.Count == 0, string.Join(Environment.NewLine, wrong));
     }
 
-    private static string SourceFolder(string project)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", project);
-            if (File.Exists(Path.Combine(candidate, $"PuzzleBattle.{project}.csproj")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException($"The source folder src/{project} was not found above the test output.");
-    }
+    private static string SourceFolder(string project) => RepositoryFolder.Of("src", project);
 
     /// <summary>The namespace and every namespace below it.</summary>
     private static string Under(string ns) => $"^{Regex.Escape(ns)}(\\..+)?$";

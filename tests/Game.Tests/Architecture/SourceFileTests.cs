@@ -64,19 +64,7 @@ public sealed partial class SourceFileTests
             .Select(relative => (relative, File.ReadAllText(Path.Combine(root, relative))));
     }
 
-    private static string SourceFolder(string project)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", project);
-            if (File.Exists(Path.Combine(candidate, $"PuzzleBattle.{project}.csproj")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException($"The source folder src/{project} was not found above the test output.");
-    }
+    private static string SourceFolder(string project) => RepositoryFolder.Of("src", project);
 
     [GeneratedRegex(@"^namespace ([\w.]+);", RegexOptions.Multiline)]
     private static partial Regex NamespaceLine();

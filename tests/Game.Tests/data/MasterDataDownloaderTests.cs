@@ -9,7 +9,7 @@ namespace PuzzleBattle.Game.Tests.data;
 public sealed class MasterDataDownloaderTests : IDisposable
 {
     private readonly MasterFixture master;
-    private readonly FrameworkHost frame = new();
+    private readonly FrameworkHost frame = GameFrameworkHost.New();
     private readonly LocalGameServer server = new LocalGameServer().RecordRequests();
     private readonly WireClient client;
 

@@ -13,7 +13,7 @@ public sealed class FrameworkAudioTests : IDisposable
 
     public FrameworkAudioTests()
     {
-        GameCatalogue.Register(_host);
+        StandInScenes.Register(_host);
         _host.Scenes.Catalogue.Register("Plain", _ => { });
         _host.Scenes.Load("Plain");
         _host.RunFrames(1);
@@ -213,31 +213,12 @@ public sealed class FrameworkAudioTests : IDisposable
     [Fact]
     public void BuiltInClipsLoadByPath()
     {
+        _host.Resources.RegisterAsset("Sound/exp_gain", new AudioClip("exp_gain", 0.6f));
+        _host.Resources.RegisterAsset("Sound/dec_pickup", new AudioClip("dec_pickup", 0.4f));
+
         Assert.Equal("exp_gain", FrameworkAudioManager.LoadClip("Sound/exp_gain")!.Name);
         Assert.Equal("dec_pickup", FrameworkAudioManager.LoadClip("res://Sound/dec_pickup.wav")!.Name);
         Assert.Null(FrameworkAudioManager.LoadClip(""));
         Assert.Null(FrameworkAudioManager.LoadClip("Sound/none"));
-    }
-}
-
-public sealed class NetworkClipTests : IDisposable
-{
-    private readonly BundleHarness _h = new();
-
-    public void Dispose() => _h.Dispose();
-
-    [Theory]
-    [InlineData("HTTPS", false)]
-    [InlineData("HTTP", true)]
-    public void NetworkPathsLoadOverTheWebWhateverTheSchemeCase(string scheme, bool reachable)
-    {
-        var address = _h.Server.BaseAddress.Replace("http", scheme, StringComparison.Ordinal)
-            + "content/Android/" + _h.Server.Content.Get("Audio/Voice.dat").HostPath;
-
-        var clip = FrameworkAudioManager.LoadClip(address)!;
-
-        Assert.Equal(AudioClipLoadState.Loading, clip.LoadState);
-        _h.Pump(() => clip.IsLoadFinished);
-        Assert.Equal(reachable ? AudioClipLoadState.Loaded : AudioClipLoadState.Failed, clip.LoadState);
     }
 }

@@ -16,7 +16,7 @@ public sealed class SimpleAudioManagerTests : IDisposable
 
     public SimpleAudioManagerTests()
     {
-        GameCatalogue.Register(_host);
+        StandInScenes.Register(_host);
         _host.Resources.RegisterAsset("Audio/BGM/field", new AudioClip("field", 60f));
         _host.Resources.RegisterAsset("Audio/BGM/castle", new AudioClip("castle", 60f));
         _host.Resources.RegisterAsset("Audio/SE/tap", new AudioClip("tap", 0.5f));

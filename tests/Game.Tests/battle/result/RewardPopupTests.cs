@@ -8,7 +8,7 @@ namespace PuzzleBattle.Game.Tests.battle.result;
 /// <summary>The reward popup "Treasure_Box_Obtain" and the reward icon, on the real transitions and sample tables.</summary>
 public sealed class RewardPopupTests : IDisposable
 {
-    private readonly FrameworkHost _fx = new();
+    private readonly FrameworkHost _fx = GameFrameworkHost.New();
     private readonly MasterFixture _master;
 
     public RewardPopupTests()

@@ -227,18 +227,7 @@ public class MasterFileReadTests
         return (MasterRowReader.TryRead<T>(json) is { } rows ? Show(rows) : null, serializer);
     }
 
-    private static string ContentMaster()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (Directory.Exists(Path.Combine(dir.FullName, "content", "master")))
-            {
-                return Path.Combine(dir.FullName, "content", "master");
-            }
-        }
-
-        throw new DirectoryNotFoundException("content/master");
-    }
+    private static string ContentMaster() => RepositoryFolder.Of("content", "master");
 
     private static string Read(string table, string json)
     {
