@@ -15,7 +15,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using PuzzleBattle.Server;
-using PuzzleBattle.Tests;
+using PuzzleBattle.Server.Testing;
 
 namespace PuzzleBattle.Game.Bench;
 
