@@ -15,7 +15,6 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using PuzzleBattle.Server;
-using PuzzleBattle.Server.Testing;
 
 namespace PuzzleBattle.Game.Bench;
 
@@ -40,7 +39,7 @@ public class StoreFloorBenchmarks : IDisposable
     private StoreFloor? _floor;
     private LocalGameServer? _server;
     private HttpClient[] _floorClients = [];
-    private WireClient[] _devices = [];
+    private Device[] _devices = [];
 
     [Params(1, 16)]
     public int Clients { get; set; }
@@ -60,13 +59,13 @@ public class StoreFloorBenchmarks : IDisposable
 
         _server = new LocalGameServer(statePath: Path.Combine(_folder, "players.db"));
         _server.Start();
-        _devices = [.. Enumerable.Range(0, Clients).Select(_ => new WireClient(_server))];
+        _devices = [.. Enumerable.Range(0, Clients).Select(_ => new Device(_server.BaseAddress))];
         foreach (var device in _devices)
         {
-            device.RegisterAndLogin("bench");
+            device.RegisterAndLogin();
 
             // Stamina for every pair of the run.
-            var player = _server.State.Find(int.Parse(device.UserId, CultureInfo.InvariantCulture))!;
+            var player = _server.State.Find(device.UserId)!;
             player.user_data.user_info.stamina = 100_000_000;
             _server.State.Commit(player);
         }
@@ -107,11 +106,11 @@ public class StoreFloorBenchmarks : IDisposable
     public void Server() => OnEachClient(client =>
     {
         var device = _devices[client];
-        var start = device.Post("game/start", new APIGameStartData.RequestData()).Read<APIGameStartData.ResponseData>();
-        var end = device.Post("game/end", new APIGameEndData.RequestData { play_id = start.play_id, game_score = 100, coin_count = 10, chain_count = 3 });
-        if (start.error.code != 0 || end.Read<ResponseBase>().error.code != 0)
+        var start = device.Post<APIGameStartData.ResponseData>("game/start", new APIGameStartData.RequestData());
+        var end = device.Post<ResponseBase>("game/end", new APIGameEndData.RequestData { play_id = start.play_id, game_score = 100, coin_count = 10, chain_count = 3 });
+        if (start.error.code != 0 || end.error.code != 0)
         {
-            throw new InvalidOperationException($"a pair failed: {start.error.code} {end.Json}");
+            throw new InvalidOperationException($"a pair failed: {start.error.code} {end.error.code}");
         }
     });
 
@@ -140,6 +139,44 @@ public class StoreFloorBenchmarks : IDisposable
         foreach (var thread in threads)
         {
             thread.Join();
+        }
+    }
+
+    /// <summary>A device as the game is one: the enciphered record with the game's headers, the reply's record deciphered.</summary>
+    private sealed class Device(string address) : IDisposable
+    {
+        private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+        private readonly string _uuid = Guid.NewGuid().ToString();
+        private string _token = "";
+
+        public int UserId { get; private set; }
+
+        public void RegisterAndLogin()
+        {
+            UserId = Post<APIRegisterData.ResponseData>("register", new APIRegisterData.RequestData { nickname = "bench" }).user_id;
+            _token = Post<APILoginData.ResponseData>("login", new APILoginData.RequestData()).user_data.login_info.access_token;
+        }
+
+        public T Post<T>(string path, object record) where T : class, new()
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, address + path)
+            {
+                Content = new ByteArrayContent(Encoding.UTF8.GetBytes(ConnectCode.Encode(JsonRecord.Write(record)))),
+            };
+            request.Headers.Add("X-USER-ID", UserId == 0 ? "" : UserId.ToString(CultureInfo.InvariantCulture));
+            request.Headers.Add("X-ACCESS-TOKEN", _token);
+            request.Headers.Add("X-PLATFORM", "1");
+            request.Headers.Add("X-USER-UUID", _uuid);
+            using var response = _http.Send(request);
+            var envelope = JsonRecord.Read<Envelope>(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+            return JsonRecord.Read<T>(ConnectCode.Decode(envelope?.param ?? "")) ?? throw new InvalidOperationException($"{path}: no reply");
+        }
+
+        public void Dispose() => _http.Dispose();
+
+        private sealed class Envelope
+        {
+            public string param = "";
         }
     }
 
