@@ -344,12 +344,20 @@ public sealed class StoreSession : IRankingBoard, IDisposable
     private SqliteCommand Prepared(string sql) => _state.Prepared.For(sql, NoTransaction);
 
     // A player whose row holds its device hash already has the row changed without it, so the device index is not
-    // written again (one page less a commit).
+    // written again (one page less a commit); a row that is not there after all is written whole.
     private void WritePlayer(PlayerState player, string json, string? rowDevice)
     {
-        var command = Prepared(rowDevice == player.uuid_hash
-            ? "UPDATE players SET nickname = $nickname, team = $team, leader_unit_id = $leader, state = $state WHERE user_id = $id"
-            : """
+        if (rowDevice == player.uuid_hash)
+        {
+            var update = Prepared("UPDATE players SET nickname = $nickname, team = $team, leader_unit_id = $leader, state = $state WHERE user_id = $id");
+            PlayerStoreSchema.BindPlayer(update, player, json);
+            if (update.ExecuteNonQuery() == 1)
+            {
+                return;
+            }
+        }
+
+        var command = Prepared("""
             INSERT INTO players (user_id, uuid_hash, nickname, team, leader_unit_id, state)
             VALUES ($id, $uuid, $nickname, $team, $leader, $state)
             ON CONFLICT (user_id) DO UPDATE SET uuid_hash = excluded.uuid_hash, nickname = excluded.nickname,
