@@ -14,6 +14,8 @@ public class BundleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        // A loaded bundle is listed by its host's slot; the benchmark's flow holds it, as a test's does.
+        Host.StartAfresh();
         var writer = new AssetBundleWriter();
         foreach (var (name, side) in new[] { ("battle", 256), ("icon128", 128), ("icon512", 512) })
         {

@@ -1,12 +1,17 @@
 using Microsoft.Extensions.Logging;
+using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.App;
 
-/// <summary>The in-process server's reports in the engine log, beside the client's own, in the order they happen.</summary>
-internal sealed class EngineLogLogger : ILogger
+/// <summary>
+/// The in-process server's reports in the engine log of the App's host, beside the client's own, in the order they
+/// happen. The server answers on threads of its own, outside any host: each report is written as the host.
+/// </summary>
+internal sealed class EngineLogLogger(TextWriter beforeTheHost) : ILogger
 {
-    public static EngineLogLogger Instance { get; } = new();
+    /// <summary>The host whose log hears the reports; until it is there (and once it is gone) they go to the error output.</summary>
+    public Host? Host { get; set; }
 
     public IDisposable? BeginScope<TState>(TState state)
         where TState : notnull => null;
@@ -21,13 +26,22 @@ internal sealed class EngineLogLogger : ILogger
         }
 
         var text = formatter(state, exception);
-        if (logLevel >= LogLevel.Error)
+        if (Host is not { IsDisposed: false } host)
         {
-            EngineLog.Error(text);
+            beforeTheHost.WriteLine("PuzzleBattle: server: " + text);
+            return;
         }
-        else
+
+        host.RunAsCurrent(() =>
         {
-            EngineLog.Warning(text);
-        }
+            if (logLevel >= LogLevel.Error)
+            {
+                EngineLog.Error(text);
+            }
+            else
+            {
+                EngineLog.Warning(text);
+            }
+        });
     }
 }

@@ -60,6 +60,9 @@ public static class Program
 
             stop.Cancel();
         });
+
+        // The run's settings (its data folder, its preferences) are given before its host exists: the flow holds them.
+        Host.StartAfresh();
         var code = Run(args, Console.Out, Console.Error, cancellation: stop.Token);
         return code == ExitInterrupted ? stopStatus : code;
     }
@@ -146,6 +149,7 @@ public static class Program
         }
 
         LocalGameServer? localServer = null;
+        var serverLog = new EngineLogLogger(error);
         string serverAddress;
         if (options.Server is { } remote)
         {
@@ -157,9 +161,8 @@ public static class Program
             {
                 var serverFolder = Path.Combine(dataFolder, LocalServerFolder);
 
-                // The in-process server builds its content with the run's ciphers, as the client reads it.
-                using var serverCiphers = ciphers is null ? null : CipherSettings.Use(ciphers);
-                localServer = new LocalGameServer(0, Path.Combine(serverFolder, PlayerStoreFile), new BuildCache(Path.Combine(serverFolder, BuildCacheFolder)), Path.Combine(serverFolder, LegacyStateFile), EngineLogLogger.Instance);
+                // The in-process server builds its content and answers with the run's ciphers, as the client reads them.
+                localServer = new LocalGameServer(0, Path.Combine(serverFolder, PlayerStoreFile), new BuildCache(Path.Combine(serverFolder, BuildCacheFolder)), Path.Combine(serverFolder, LegacyStateFile), serverLog, ciphers);
                 localServer.Start();
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -179,6 +182,7 @@ public static class Program
 
         using var serverScope = localServer;
         using var host = new Host();
+        serverLog.Host = host;
 
         // The in-process server checks receipts with the public half of the key this device's store signs with.
         localServer?.ReceiptKey = PuzzleBattle.Engine.Store.StoreReceiptSigner.PublicKeyOf(host.Store.SigningKey);

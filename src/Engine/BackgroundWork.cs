@@ -7,7 +7,7 @@ namespace PuzzleBattle.Engine;
 /// </summary>
 public static class BackgroundWork
 {
-    private static readonly HostLocal<Counts> OfHost = new(static () => new Counts());
+    private static readonly HostLocal<Counts> OfHost = new("BackgroundWork.Counts", static () => new Counts());
 
     /// <summary>Pieces of work that have not yet handed their result to the main thread.</summary>
     public static int Running => Volatile.Read(ref OfHost.Value.Running);

@@ -58,6 +58,16 @@ public sealed class FrameTask
 
     internal void MarkDone() => IsDone = true;
 
+    /// <summary>Lets go of what an ended task ran and waited on, so that a spare holds nothing.</summary>
+    internal void Release()
+    {
+        _root = Array.Empty<object>().GetEnumerator();
+        _nested?.Clear();
+        _condition = null;
+        _operation = null;
+        _task = null;
+    }
+
     /// <summary>Makes a kept, ended task a new one.</summary>
     internal void Reuse(Component owner, IEnumerator routine)
     {

@@ -106,6 +106,8 @@ public sealed partial class Host
     {
         foreach (var ended in _endedKeptTasks)
         {
+            // A spare keeps nothing of its old life: its routine may hold objects of any host (a pooled wait).
+            ended.Release();
             _spareTasks.Push(ended);
         }
 

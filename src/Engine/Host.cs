@@ -68,7 +68,8 @@ public sealed partial class Host : IDisposable
 
     public Host()
     {
-        State = HostState.OfFlow();
+        FlowState = HostState.OfFlow();
+        State = HostState.OfHost(FlowState);
         s_current.Value?.Dispose();
 
         Clock = new FrameClock();
@@ -94,8 +95,12 @@ public sealed partial class Host : IDisposable
     public static Host RequireCurrent() =>
         Current ?? throw new InvalidOperationException("No engine host is running; create a Host first.");
 
-    /// <summary>The values of this host's static slots.</summary>
+    /// <summary>The values of this host's own slots (<see cref="HostSlotLife.Host"/>).</summary>
     internal HostState State { get; }
+
+    /// <summary>The values of the flow the host was made in: its settings (<see cref="HostSlotLife.Kept"/>), and what
+    /// it gave the host's own slots before the host existed.</summary>
+    internal HostState FlowState { get; }
 
     /// <summary>
     /// Starts the caller's flow of work afresh: no host is current in it, every <see cref="HostLocal{T}"/> slot is
@@ -110,6 +115,39 @@ public sealed partial class Host : IDisposable
         if (!keepLogCaptures)
         {
             Logging.EngineLog.StartAfresh();
+        }
+    }
+
+    /// <summary>The slots that hold a value in this host, by name, in the order the slots were made: its own
+    /// (<see cref="HostSlotLife.Host"/>) and the settings of the flow it was made in (<see cref="HostSlotLife.Kept"/>).</summary>
+    public IReadOnlyList<HostSlotValue> Slots()
+    {
+        var own = State.Held();
+        var kept = FlowState.Held().Where(h => h.Slot.Life == HostSlotLife.Kept);
+        return own.Where(h => h.Slot.Life == HostSlotLife.Host).Concat(kept)
+            .OrderBy(h => h.Slot.Index)
+            .Select(h => new HostSlotValue(h.Slot.Name, h.Slot.Life, h.Value))
+            .ToArray();
+    }
+
+    /// <summary>What the host holds, one slot a line: "name (life): value".</summary>
+    public string DescribeSlots() => string.Join(Environment.NewLine, Slots());
+
+    /// <summary>Runs <paramref name="work"/> with this host current, then gives the caller's flow back the host it had
+    /// (work that comes from outside any host on a thread of its own, such as a server's report).</summary>
+    public void RunAsCurrent(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        ThrowIfDisposed();
+        var outer = s_current.Value;
+        s_current.Value = this;
+        try
+        {
+            work();
+        }
+        finally
+        {
+            s_current.Value = outer;
         }
     }
 

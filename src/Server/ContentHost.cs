@@ -18,16 +18,19 @@ public sealed class ContentHost
     private readonly object _gate = new();
     private readonly string _sourceFolder;
     private readonly BuildCache? _cache;
+    private readonly CipherSettings _ciphers;
     private List<BuiltBundle>? _bundles;
 
     // The served bundle of each host path (the first listed, as the list is searched), made again after a change.
     private Dictionary<string, BuiltBundle>? _byHostPath;
 
     /// <param name="cache">Where the built bundles are kept for the next start; none builds them in every process.</param>
-    public ContentHost(string? sourceFolder = null, BuildCache? cache = null)
+    /// <param name="ciphers">The texts the bundles are enciphered with; none takes those current where it is made.</param>
+    public ContentHost(string? sourceFolder = null, BuildCache? cache = null, CipherSettings? ciphers = null)
     {
         _sourceFolder = sourceFolder ?? ContentFolders.Bundles;
         _cache = cache;
+        _ciphers = ciphers ?? CipherSettings.Current;
     }
 
     /// <summary>The bundles served now, in check-list order.</summary>
@@ -131,7 +134,7 @@ public sealed class ContentHost
         }
     }
 
-    private List<BuiltBundle> Built => _bundles ??= Shared(_sourceFolder, _cache).ToList();
+    private List<BuiltBundle> Built => _bundles ??= Shared(_sourceFolder, _cache, _ciphers).ToList();
 
     private Dictionary<string, BuiltBundle> ByHostPath()
     {
@@ -152,14 +155,14 @@ public sealed class ContentHost
     // Built bundles are immutable, so servers of one process share one build per source and cipher.
     private static readonly Dictionary<(string, CipherSettings), IReadOnlyList<BuiltBundle>> Cache = new();
 
-    private static IReadOnlyList<BuiltBundle> Shared(string sourceFolder, BuildCache? cache)
+    private static IReadOnlyList<BuiltBundle> Shared(string sourceFolder, BuildCache? cache, CipherSettings ciphers)
     {
-        var key = (Path.GetFullPath(sourceFolder), CipherSettings.Current);
+        var key = (Path.GetFullPath(sourceFolder), ciphers);
         lock (Cache)
         {
             if (!Cache.TryGetValue(key, out var built))
             {
-                built = BuildOrRead(sourceFolder, cache);
+                built = CipherSettings.Within(ciphers, () => BuildOrRead(sourceFolder, cache));
                 Cache[key] = built;
             }
 

@@ -24,15 +24,18 @@ public sealed class FrameworkContent
     private readonly object _gate = new();
     private readonly string _sourceFolder;
     private readonly BuildCache? _cache;
+    private readonly CipherSettings _ciphers;
     private Dictionary<string, byte[]>? _served;
     private FrameworkBuild? _build;
     private AssetBundleManifest? _manifest;
 
     /// <param name="cache">Where the built bundles are kept for the next start; none builds them in every process.</param>
-    public FrameworkContent(string? sourceFolder = null, BuildCache? cache = null)
+    /// <param name="ciphers">The texts its pictures are enciphered with; none takes those current where it is made.</param>
+    public FrameworkContent(string? sourceFolder = null, BuildCache? cache = null, CipherSettings? ciphers = null)
     {
         _sourceFolder = sourceFolder ?? ContentFolders.Framework;
         _cache = cache;
+        _ciphers = ciphers ?? CipherSettings.Current;
     }
 
     /// <summary>The bundles and manifest as built.</summary>
@@ -90,12 +93,12 @@ public sealed class FrameworkContent
                 return;
             }
 
-            var key = (Path.GetFullPath(_sourceFolder), CipherSettings.Current);
+            var key = (Path.GetFullPath(_sourceFolder), _ciphers);
             lock (Cache)
             {
                 if (!Cache.TryGetValue(key, out _build))
                 {
-                    _build = BuildOrRead(_sourceFolder, _cache);
+                    _build = CipherSettings.Within(_ciphers, () => BuildOrRead(_sourceFolder, _cache));
                     Cache[key] = _build;
                 }
             }

@@ -103,6 +103,17 @@ public sealed class GameState : IDisposable
 
     private int _cacheCapacity = DefaultCacheCapacity;
 
+    // The database library makes one process-wide timer at its first connection, and a timer keeps the flow of work
+    // it was made in: made in a caller's flow, it would keep that flow's host and everything it held for good.
+    static GameState()
+    {
+        using (ExecutionContext.SuppressFlow())
+        {
+            using var first = new SqliteConnection("Data Source=:memory:");
+            first.Open();
+        }
+    }
+
     private GameState(SqliteConnection db, string? path)
     {
         Db = db;

@@ -18,7 +18,6 @@ namespace PuzzleBattle.Server;
 public sealed class LocalGameServer : IDisposable, IAsyncDisposable
 {
     private readonly int _port;
-    private readonly ExecutionContext? _flow;
     private WebApplication? _app;
     private string _baseAddress = "";
 
@@ -28,18 +27,23 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
     /// start; none builds them again in every process.</param>
     /// <param name="legacyStatePath">A JSON state file of earlier versions, read into the database once.</param>
     /// <param name="logger">Where the server reports a request that failed inside; none reports nothing.</param>
-    public LocalGameServer(int port = 0, string? statePath = null, BuildCache? buildCache = null, string? legacyStatePath = null, ILogger? logger = null)
+    /// <param name="ciphers">The cipher texts it builds its content and answers with; none takes those current where
+    /// it is made.</param>
+    public LocalGameServer(int port = 0, string? statePath = null, BuildCache? buildCache = null, string? legacyStatePath = null, ILogger? logger = null, CipherSettings? ciphers = null)
     {
         Logger = logger ?? NullLogger.Instance;
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
         _port = port;
-        _flow = ExecutionContext.Capture();
+        Ciphers = ciphers ?? CipherSettings.Current;
         State = statePath is null ? GameState.InMemory() : GameState.Open(statePath, legacyStatePath);
-        MasterFiles = new MasterFiles(cache: buildCache);
-        Content = new ContentHost(cache: buildCache);
-        FrameworkContent = new FrameworkContent(cache: buildCache);
+        MasterFiles = new MasterFiles(cache: buildCache, ciphers: Ciphers);
+        Content = new ContentHost(cache: buildCache, ciphers: Ciphers);
+        FrameworkContent = new FrameworkContent(cache: buildCache, ciphers: Ciphers);
     }
+
+    /// <summary>The cipher texts of its content and of every reply, whichever flow of work a request comes in on.</summary>
+    public CipherSettings Ciphers { get; }
 
     public ILogger Logger { get; }
 
@@ -123,7 +127,6 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
         builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, _port));
         var app = builder.Build();
         var protocol = new ServerProtocol(this, app.Lifetime.ApplicationStopping);
-        app.Use((context, next) => InMakersFlow(() => next(context)));
         app.MapMethods("/{**path}", ["POST", "GET"], protocol.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
 
@@ -131,20 +134,6 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
         var port = new Uri(address).Port;
         _baseAddress = $"http://127.0.0.1:{port}/";
         _app = app;
-    }
-
-    // In process the server answers in the flow of work that made it, so its ciphers are those of the host beside
-    // it, and a second server made beside another host keeps that host's.
-    private Task InMakersFlow(Func<Task> handle)
-    {
-        if (_flow is null)
-        {
-            return handle();
-        }
-
-        Task? handled = null;
-        ExecutionContext.Run(_flow.CreateCopy(), _ => handled = handle(), null);
-        return handled!;
     }
 
     public void Stop() => StopAsync().GetAwaiter().GetResult();

@@ -21,14 +21,17 @@ public sealed class MasterFiles
     private readonly string _sourceFolder;
     private readonly int _rowsPerFile;
     private readonly BuildCache? _cache;
+    private readonly CipherSettings _ciphers;
     private List<(string MstName, List<MasterFile> Files)>? _tables;
 
     /// <param name="cache">Where the built files are kept for the next start; none builds them in every process.</param>
-    public MasterFiles(string? sourceFolder = null, int rowsPerFile = MasterFileWriter.DefaultRowsPerFile, BuildCache? cache = null)
+    /// <param name="ciphers">The texts the files are enciphered with; none takes those current where it is made.</param>
+    public MasterFiles(string? sourceFolder = null, int rowsPerFile = MasterFileWriter.DefaultRowsPerFile, BuildCache? cache = null, CipherSettings? ciphers = null)
     {
         _sourceFolder = sourceFolder ?? ContentFolders.Master;
         _rowsPerFile = rowsPerFile;
         _cache = cache;
+        _ciphers = ciphers ?? CipherSettings.Current;
     }
 
     /// <summary>Builds (or reads back) the files now rather than on the first login.</summary>
@@ -82,7 +85,7 @@ public sealed class MasterFiles
     /// <summary>Replaces the rows of one file (a JSON array text); its hash changes with its content.</summary>
     internal void SetRows(string mstName, int index, string rowsJson)
     {
-        var text = ConnectCode.Encode("{\"json\":" + rowsJson + "}");
+        var text = ConnectCode.Encode("{\"json\":" + rowsJson + "}", _ciphers);
         lock (_gate)
         {
             var table = Tables.Single(t => t.MstName == mstName);
@@ -99,16 +102,16 @@ public sealed class MasterFiles
     }
 
     private List<(string MstName, List<MasterFile> Files)> Tables =>
-        _tables ??= Shared(_sourceFolder, _rowsPerFile, _cache).Select(t => (t.MstName, t.Files.ToList())).ToList();
+        _tables ??= Shared(_sourceFolder, _rowsPerFile, _cache, _ciphers).Select(t => (t.MstName, t.Files.ToList())).ToList();
 
-    private static IReadOnlyList<MasterTableFiles> Shared(string sourceFolder, int rowsPerFile, BuildCache? cache)
+    private static IReadOnlyList<MasterTableFiles> Shared(string sourceFolder, int rowsPerFile, BuildCache? cache, CipherSettings ciphers)
     {
-        var key = (Path.GetFullPath(sourceFolder), rowsPerFile, CipherSettings.Current);
+        var key = (Path.GetFullPath(sourceFolder), rowsPerFile, ciphers);
         lock (Cache)
         {
             if (!Cache.TryGetValue(key, out var built))
             {
-                built = BuildOrRead(sourceFolder, rowsPerFile, cache);
+                built = CipherSettings.Within(ciphers, () => BuildOrRead(sourceFolder, rowsPerFile, cache));
                 Cache[key] = built;
             }
 

@@ -264,7 +264,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
 
     private async Task TrickleAsync(HttpContext http, string path, int status, string json, int parts)
     {
-        var bytes = LocalGameServer.Utf8.GetBytes(JsonRecord.Write(new EnvelopeRecord { param = ConnectCode.Encode(json) }));
+        var bytes = LocalGameServer.Utf8.GetBytes(JsonRecord.Write(new EnvelopeRecord { param = ConnectCode.Encode(json, server.Ciphers) }));
         PrepareReply(http, path, status);
         http.Response.ContentLength = bytes.Length;
         await http.Response.StartAsync().ConfigureAwait(false);
@@ -295,7 +295,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
 
     // Base64 needs no escaping in JSON: the envelope is written as it stands.
     private Task WriteReplyAsync(HttpContext http, string path, int status, string json) =>
-        WriteRawAsync(http, path, status, string.Concat("{\"param\":\"", ConnectCode.Encode(json), "\"}"));
+        WriteRawAsync(http, path, status, string.Concat("{\"param\":\"", ConnectCode.Encode(json, server.Ciphers), "\"}"));
 
     private Task WriteRawAsync(HttpContext http, string path, int status, string text)
     {
@@ -335,7 +335,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
     }
 
     /// <summary>The request JSON, or nothing when the body is not a URI-escaped cipher text.</summary>
-    private static string? TryDecipher(string body)
+    private string? TryDecipher(string body)
     {
         if (body.Length == 0)
         {
@@ -344,7 +344,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
 
         try
         {
-            return ConnectCode.Decode(Uri.UnescapeDataString(body));
+            return ConnectCode.Decode(Uri.UnescapeDataString(body), server.Ciphers);
         }
         catch (Exception failure) when (failure is FormatException or ArgumentException or System.Security.Cryptography.CryptographicException or InvalidOperationException)
         {

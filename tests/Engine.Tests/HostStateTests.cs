@@ -5,8 +5,8 @@ namespace PuzzleBattle.Engine.Tests;
 
 public sealed class HostStateTests
 {
-    private static readonly HostLocal<int> Counter = new(7);
-    private static readonly HostLocal<List<string>> Names = new(static () => []);
+    private static readonly HostLocal<int> Counter = new("HostStateTests.Counter", 7, HostSlotLife.Kept);
+    private static readonly HostLocal<List<string>> Names = new("HostStateTests.Names", static () => []);
 
     [Fact]
     public void ASecondHostInTheProcessSeesNoneOfTheFirstOnesState()
@@ -96,6 +96,54 @@ public sealed class HostStateTests
         EngineLog.Warning("here");
 
         Assert.Equal(["here"], capture.Entries.Select(e => e.Text));
+    }
+
+    [Fact]
+    public void AHostsOwnSlotsGoWithItWhileWhatTheFlowGaveThemReachesEveryHost()
+    {
+        Names.Value.Add("given");
+        using (new Host())
+        {
+            Assert.Equal(["given"], Names.Value);
+            Names.Value = ["first run"];
+        }
+
+        using var restarted = new Host();
+        Assert.Equal(["given"], Names.Value);
+    }
+
+    [Fact]
+    public void AHostListsTheSlotsItHoldsByName()
+    {
+        using var host = new Host();
+        Counter.Value = 3;
+        Names.Value.Add("x");
+
+        var held = host.Slots();
+
+        Assert.Contains(new HostSlotValue("HostStateTests.Counter", HostSlotLife.Kept, 3), held);
+        Assert.Contains(held, s => s is { Name: "HostStateTests.Names", Life: HostSlotLife.Host, Value: List<string> { Count: 1 } });
+        Assert.Contains("HostStateTests.Counter (kept): 3", host.DescribeSlots(), StringComparison.Ordinal);
+        Assert.Contains("HostStateTests.Names (host): List`1 of 1", host.DescribeSlots(), StringComparison.Ordinal);
+        Assert.Contains(HostSlot.All, s => s.Name == "HostStateTests.Counter");
+    }
+
+    [Fact]
+    public void AThreadStartedWithoutTheFlowCannotUseASlotAndIsToldWhich()
+    {
+        using var host = new Host();
+        Exception? failure = null;
+        Thread thread;
+        using (ExecutionContext.SuppressFlow())
+        {
+            thread = new Thread(() => failure = Record.Exception(() => Counter.Value));
+            thread.Start();
+        }
+
+        Assert.True(thread.Join(TimeSpan.FromSeconds(20)));
+        var refused = Assert.IsType<InvalidOperationException>(failure);
+        Assert.Contains("HostStateTests.Counter", refused.Message, StringComparison.Ordinal);
+        Assert.Contains("outside any host", refused.Message, StringComparison.Ordinal);
     }
 
     // Runs on a thread of its own whose flow starts afresh, as a test beside this one does.

@@ -83,6 +83,38 @@ public class TaskTests
     }
 
     [Fact]
+    public void AnEndedTasksKeptRecordHoldsNothingOfWhatItRan()
+    {
+        var (host, probe) = Setup();
+        using var _ = host;
+        var ran = RunAndEnd(probe, host);
+
+        host.RunFrames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(ran.IsAlive, "an ended task's record still holds the sequence it ran");
+    }
+
+    // The sequence holds an object of its own, as a pooled wait holds the manager that asked for it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference RunAndEnd(Probe probe, Host host)
+    {
+        var held = new object();
+        IEnumerator Once(object kept)
+        {
+            GC.KeepAlive(kept);
+            yield return null;
+        }
+
+        var routine = Once(held);
+        probe.RunTask(routine);
+        host.RunFrames(2);
+        return new WeakReference(routine);
+    }
+
+    [Fact]
     public void NestedSequencesTasksConditionsAndOperationsAreWaitedFor()
     {
         var (host, probe) = Setup();

@@ -43,6 +43,26 @@ public sealed class GameStatePerHostTests
         Assert.Equal(0, changes);
     }
 
+    [Fact]
+    public void AGameHostListsEachModulesSettingsAsOneSlotAndPrintsNoKey()
+    {
+        using var host = new Host();
+        GameCatalogue.Register(host, new GameOptions { LookupHostUrl = "http://first.example/" });
+        GameSettings.ApiUrl = "http://first.example/api/";
+        OutsideServices.TrackingAppKey = "tracking-key-text";
+        _ = TransitionManager.Instance;
+
+        var names = host.Slots().Select(s => s.Name).ToList();
+        var printed = host.DescribeSlots();
+
+        Assert.Single(names, "GameSettings");
+        Assert.Single(names, "OutsideServices");
+        Assert.Contains("TransitionManager.Instance", names);
+        Assert.DoesNotContain(names, n => n.StartsWith("GameSettings.", StringComparison.Ordinal) || n.StartsWith("OutsideServices.", StringComparison.Ordinal));
+        Assert.Contains("API http://first.example/api/", printed, StringComparison.Ordinal);
+        Assert.DoesNotContain("tracking-key-text", printed, StringComparison.Ordinal);
+    }
+
     // Runs on a thread whose flow starts afresh, as a test beside this one does.
     private static T Beside<T>(Func<T> work)
     {

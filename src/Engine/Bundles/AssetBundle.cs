@@ -15,7 +15,7 @@ public sealed class AssetBundle
 {
     // Opened and not yet unloaded: a bundle nobody unloads stays here, as it would stay in memory.
     // Per host: a bundle opened by one host is not among another's.
-    private static readonly HostLocal<HashSet<AssetBundle>> LoadedOfHost = new(static () => new HashSet<AssetBundle>());
+    private static readonly HostLocal<HashSet<AssetBundle>> LoadedOfHost = new("AssetBundle.Loaded", static () => new HashSet<AssetBundle>());
 
     private static HashSet<AssetBundle> Loaded => LoadedOfHost.Value;
 

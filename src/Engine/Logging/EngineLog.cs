@@ -12,22 +12,21 @@ public static class EngineLog
 {
     private static readonly object Gate = new();
     private static readonly AsyncLocal<CaptureLink?> Captures = new();
-    private static readonly HostLocal<bool> Enabled = new(true);
-    private static readonly HostLocal<TextWriter?> Writer = new((TextWriter?)null);
-    private static readonly HostLocal<Action<LogEntry>?> Listeners = new((Action<LogEntry>?)null);
+    private static readonly HostLocal<OutputSettings> Settings = new("EngineLog", static () => new OutputSettings(), HostSlotLife.Kept);
+    private static readonly HostLocal<Action<LogEntry>?> Listeners = new("EngineLog.Listeners", (Action<LogEntry>?)null);
 
     /// <summary>When false nothing is written to the output, but <see cref="MessageReceived"/> still fires.</summary>
     public static bool OutputEnabled
     {
-        get => Enabled.Value;
-        set => Enabled.Value = value;
+        get => Settings.Value.Enabled;
+        set => Settings.Value.Enabled = value;
     }
 
     /// <summary>Where enabled output goes; standard error by default.</summary>
     internal static TextWriter Output
     {
-        get => Writer.Value ?? Console.Error;
-        set => Writer.Value = value ?? throw new ArgumentNullException(nameof(value));
+        get => Settings.Value.Writer ?? Console.Error;
+        set => Settings.Value.Writer = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static event Action<LogEntry>? MessageReceived
@@ -137,5 +136,13 @@ public static class EngineLog
         public List<LogEntry> Entries { get; } = [];
 
         public bool Released { get; set; }
+    }
+
+    private sealed class OutputSettings
+    {
+        public volatile bool Enabled = true;
+        public volatile TextWriter? Writer;
+
+        public override string ToString() => $"output {(Enabled ? "on" : "off")}{(Writer is null ? "" : ", to a writer of its own")}";
     }
 }

@@ -97,7 +97,7 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
         remove => Listeners.Value -= value;
     }
 
-    private static readonly HostLocal<Action<HttpExchange>?> Listeners = new((Action<HttpExchange>?)null);
+    private static readonly HostLocal<Action<HttpExchange>?> Listeners = new("HttpExchange.Listeners", (Action<HttpExchange>?)null);
 
     // The counts of the host that started the transfer: the worker that ends it may run in no host's flow.
     private BackgroundWork.Counts? _counts;

@@ -33,7 +33,7 @@ public static class AtomicFile
         remove => Listeners.Value -= value;
     }
 
-    private static readonly HostLocal<Action<string, bool>?> Listeners = new((Action<string, bool>?)null);
+    private static readonly HostLocal<Action<string, bool>?> Listeners = new("AtomicFile.Listeners", (Action<string, bool>?)null);
 
     private static void Write(string path, ReadOnlySpan<byte> bytes, bool flushToDisk, Action<string>? beforeRename)
     {

@@ -10,7 +10,7 @@ public static class PersistentData
     public const string ApplicationFolderName = "PuzzleBattle";
 
     private static readonly object Gate = new();
-    private static readonly HostLocal<string?> Folder = new((string?)null);
+    private static readonly HostLocal<string?> Folder = new("PersistentData.Folder", (string?)null, HostSlotLife.Kept);
 
     public static string DefaultFolderPath =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), ApplicationFolderName);

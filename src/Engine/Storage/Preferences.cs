@@ -7,7 +7,7 @@ namespace PuzzleBattle.Engine.Storage;
 /// </summary>
 public static class Preferences
 {
-    private static readonly HostLocal<Slot> State = new(static () => new Slot());
+    private static readonly HostLocal<Slot> State = new("Preferences.State", static () => new Slot(), HostSlotLife.Kept);
 
     public static IPreferencesStore Current
     {

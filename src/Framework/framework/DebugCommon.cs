@@ -12,7 +12,7 @@ public static class DebugCommon
         set => DebugModeOfHost.Value = value;
     }
 
-    private static readonly HostLocal<bool> DebugModeOfHost = new(false);
+    private static readonly HostLocal<bool> DebugModeOfHost = new("DebugCommon.DebugMode", false, HostSlotLife.Kept);
 
     public static bool IsDebugMode => _debugMode;
 

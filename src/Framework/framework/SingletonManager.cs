@@ -25,7 +25,7 @@ public abstract class SingletonManager<T> : Component
         set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<T?> InstanceOfHost = new((T?)null);
+    private static readonly HostLocal<T?> InstanceOfHost = new(typeof(T).Name + ".Instance", (T?)null);
 
     /// <summary>
     /// The one instance. The common path is a single test of the slot; otherwise the lookup runs, which

@@ -34,7 +34,7 @@ public sealed partial class TransitionManager : SingletonManager<TransitionManag
         remove => ChangedListeners.Value -= value;
     }
 
-    private static readonly HostLocal<Action<TransitionChange>?> ChangedListeners = new((Action<TransitionChange>?)null);
+    private static readonly HostLocal<Action<TransitionChange>?> ChangedListeners = new("TransitionManager.ChangedListeners", (Action<TransitionChange>?)null);
 
     /// <summary>The lock. Other parts may hold it by hand; releasing it by hand opens no queued popup.</summary>
     public bool IsTransition { get; set; }

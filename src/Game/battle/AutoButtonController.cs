@@ -21,7 +21,7 @@ public class AutoButtonController : Component
         set => AutoPlayOnStartOfHost.Value = value;
     }
 
-    private static readonly HostLocal<bool> AutoPlayOnStartOfHost = new((bool)default);
+    private static readonly HostLocal<bool> AutoPlayOnStartOfHost = new("AutoButtonController.AutoPlayOnStart", (bool)default, HostSlotLife.Kept);
 
     public Button? autoButton;
     public MasterTextSelector? confirmText;

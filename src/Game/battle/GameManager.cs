@@ -42,7 +42,7 @@ public partial class GameManager : Component
         private set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<GameManager?> InstanceOfHost = new((GameManager?)null);
+    private static readonly HostLocal<GameManager?> InstanceOfHost = new("GameManager.Instance", (GameManager?)null);
 
     public GameTimeController GameTimeController => gameTimeController;
 

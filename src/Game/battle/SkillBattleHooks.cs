@@ -9,43 +9,51 @@ namespace PuzzleBattle.Game.battle;
 /// </summary>
 public static class SkillBattleHooks
 {
+    private static readonly HostLocal<Hooks> OfHost = new("SkillBattleHooks", static () => new Hooks());
+
     /// <summary>Loads sprite <c>asset</c> of bundle <c>bundle</c> and hands it (or none) to the callback.</summary>
     public static Action<string, string, Action<Sprite?>>? LoadSprite
     {
-        get => LoadSpriteSlot.Value;
-        set => LoadSpriteSlot.Value = value;
+        get => OfHost.Value.LoadSprite;
+        set => OfHost.Value.LoadSprite = value;
     }
-
-    private static readonly HostLocal<Action<string, string, Action<Sprite?>>?> LoadSpriteSlot = new((Action<string, string, Action<Sprite?>>?)((bundle, asset, loaded) =>
-    {
-        if (ResourcesManager.IsExistInstance)
-        {
-            ResourcesManager.Instance.LoadAssetBundleAsync(bundle, asset, loaded);
-        }
-    }));
 
     /// <summary>Plays a clip as a sound effect.</summary>
     public static Action<AudioClip>? PlaySE
     {
-        get => PlaySESlot.Value;
-        set => PlaySESlot.Value = value;
+        get => OfHost.Value.PlaySE;
+        set => OfHost.Value.PlaySE = value;
     }
-
-    private static readonly HostLocal<Action<AudioClip>?> PlaySESlot = new((Action<AudioClip>?)(clip =>
-    {
-        if (AppAudioManager.IsExistInstance)
-        {
-            AppAudioManager.Instance.PlaySE(clip);
-        }
-    }));
 
     /// <summary>The tutorial's flash icon was tapped (tutorial step 13).</summary>
     public static Action? OnActiveSkillTapped
     {
-        get => OnActiveSkillTappedOfHost.Value;
-        set => OnActiveSkillTappedOfHost.Value = value;
+        get => OfHost.Value.OnActiveSkillTapped;
+        set => OfHost.Value.OnActiveSkillTapped = value;
     }
 
-    private static readonly HostLocal<Action?> OnActiveSkillTappedOfHost = new((Action?)null);
+    private sealed class Hooks : IHostSlotRecord
+    {
+        public Action<string, string, Action<Sprite?>>? LoadSprite = static (bundle, asset, loaded) =>
+        {
+            if (ResourcesManager.IsExistInstance)
+            {
+                ResourcesManager.Instance.LoadAssetBundleAsync(bundle, asset, loaded);
+            }
+        };
 
+        public Action<AudioClip>? PlaySE = static clip =>
+        {
+            if (AppAudioManager.IsExistInstance)
+            {
+                AppAudioManager.Instance.PlaySE(clip);
+            }
+        };
+
+        public Action? OnActiveSkillTapped;
+
+        public object CopyForHost() => MemberwiseClone();
+
+        public override string ToString() => $"active skill tap {(OnActiveSkillTapped is null ? "unset" : "set")}";
+    }
 }

@@ -13,7 +13,7 @@ public static class SkillEffectFactory
 
     private static Dictionary<int, Func<GameUnit, ISkillEffect>> Kinds => KindsOfHost.Value;
 
-    private static readonly HostLocal<Dictionary<int, Func<GameUnit, ISkillEffect>>> KindsOfHost = new(static () => new Dictionary<int, Func<GameUnit, ISkillEffect>>());
+    private static readonly HostLocal<Dictionary<int, Func<GameUnit, ISkillEffect>>> KindsOfHost = new("SkillEffectFactory.Kinds", static () => new Dictionary<int, Func<GameUnit, ISkillEffect>>());
 
     /// <summary>The effect of kind <paramref name="id"/> for <paramref name="unit"/>, or none for an unknown kind.</summary>
     public static ISkillEffect? Create(int id, GameUnit unit)

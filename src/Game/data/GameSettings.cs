@@ -34,38 +34,33 @@ public static class GameSettings
     /// <summary>Where the development server answers when the connect target is <see cref="ConnectTarget.Develop"/>.</summary>
     public const string DefaultDevelopApiUrl = "http://127.0.0.1:5080/";
 
-    // Each host's own (the App gives them in its options; tests set them); written on the host's main thread.
+    // The host's settings, in one slot (the App gives them in its options; tests set them); written on the host's
+    // main thread and kept across a restart in place.
+    private static readonly HostLocal<Settings> State = new("GameSettings", static () => new Settings(), HostSlotLife.Kept);
+
     private static ConnectTarget _target
     {
-        get => TargetOfHost.Value;
-        set => TargetOfHost.Value = value;
+        get => State.Value.Target;
+        set => State.Value.Target = value;
     }
-
-    private static readonly HostLocal<ConnectTarget> TargetOfHost = new(ConnectTarget.Release);
 
     private static string _apiUrl
     {
-        get => ApiUrlOfHost.Value;
-        set => ApiUrlOfHost.Value = value;
+        get => State.Value.ApiUrl;
+        set => State.Value.ApiUrl = value;
     }
-
-    private static readonly HostLocal<string> ApiUrlOfHost = new(string.Empty);
 
     private static string _resourceUrl
     {
-        get => ResourceUrlOfHost.Value;
-        set => ResourceUrlOfHost.Value = value;
+        get => State.Value.ResourceUrl;
+        set => State.Value.ResourceUrl = value;
     }
-
-    private static readonly HostLocal<string> ResourceUrlOfHost = new(string.Empty);
 
     private static string _developApiUrl
     {
-        get => DevelopApiUrlOfHost.Value;
-        set => DevelopApiUrlOfHost.Value = value;
+        get => State.Value.DevelopApiUrl;
+        set => State.Value.DevelopApiUrl = value;
     }
-
-    private static readonly HostLocal<string> DevelopApiUrlOfHost = new(DefaultDevelopApiUrl);
 
     /// <summary>Unit ids from which the battle launch draws stand-by units for empty deck slots, in this order.</summary>
     public static IReadOnlyList<int> RandomUnitList { get; } = Array.AsReadOnly(new[]
@@ -108,11 +103,9 @@ public static class GameSettings
 
     private static string _supportMailAddress
     {
-        get => SupportMailAddressOfHost.Value;
-        set => SupportMailAddressOfHost.Value = value;
+        get => State.Value.SupportMailAddress;
+        set => State.Value.SupportMailAddress = value;
     }
-
-    private static readonly HostLocal<string> SupportMailAddressOfHost = new(DefaultSupportMailAddress);
 
     /// <summary>The support mail address of the enquiry mail; a setting of the host.</summary>
     public static string SupportMailAddress
@@ -175,6 +168,18 @@ public static class GameSettings
 
     public static Vector2 GetOrientation() =>
         orientation == Orientation.Horizontal ? new Vector2(1136, 640) : new Vector2(640, 1136);
+
+    private sealed class Settings
+    {
+        public ConnectTarget Target = ConnectTarget.Release;
+        public string ApiUrl = string.Empty;
+        public string ResourceUrl = string.Empty;
+        public string DevelopApiUrl = DefaultDevelopApiUrl;
+        public string SupportMailAddress = DefaultSupportMailAddress;
+
+        public override string ToString() =>
+            $"connect target {Target}, API {ApiUrl}, content {ResourceUrl}, development API {DevelopApiUrl}, support mail {SupportMailAddress}";
+    }
 
     private sealed class Restore(Action restore) : IDisposable
     {

@@ -13,21 +13,20 @@ public class Purchaser : Component, IStoreListener
 {
     public const string ObjectName = "PurchaseManager";
 
+    // The host's store and its purchase service, in one slot.
+    private static readonly HostLocal<Held> OfHost = new("Purchaser", static () => new Held());
+
     private static StoreController? m_StoreController
     {
-        get => StoreControllerOfHost.Value;
-        set => StoreControllerOfHost.Value = value;
+        get => OfHost.Value.StoreController;
+        set => OfHost.Value.StoreController = value;
     }
-
-    private static readonly HostLocal<StoreController?> StoreControllerOfHost = new((StoreController?)null);
 
     private static StoreExtensions? m_StoreExtensionProvider
     {
-        get => StoreExtensionProviderOfHost.Value;
-        set => StoreExtensionProviderOfHost.Value = value;
+        get => OfHost.Value.StoreExtensionProvider;
+        set => OfHost.Value.StoreExtensionProvider = value;
     }
-
-    private static readonly HostLocal<StoreExtensions?> StoreExtensionProviderOfHost = new((StoreExtensions?)null);
 
     public SuccessEvent? OnPurchaseSuccessResult;
     public FailureEvent? OnPurchaseFailureResult;
@@ -35,11 +34,9 @@ public class Purchaser : Component, IStoreListener
     public InitializeState InitPurchaseState;
     private static Purchaser? instance
     {
-        get => InstanceOfHost.Value;
-        set => InstanceOfHost.Value = value;
+        get => OfHost.Value.Instance;
+        set => OfHost.Value.Instance = value;
     }
-
-    private static readonly HostLocal<Purchaser?> InstanceOfHost = new((Purchaser?)null);
 
     public delegate void SuccessEvent(StoreProduct product);
 
@@ -322,5 +319,17 @@ public class Purchaser : Component, IStoreListener
         public string StoreItemId = "";
         public string AppleProductId = "";
         public string GooglePlayProductId = "";
+    }
+
+    private sealed class Held : IHostSlotRecord
+    {
+        public StoreController? StoreController;
+        public StoreExtensions? StoreExtensionProvider;
+        public Purchaser? Instance;
+
+        public object CopyForHost() => MemberwiseClone();
+
+        public override string ToString() =>
+            $"store {(StoreController is null ? "not started" : "started")}, service {(Instance is null ? "none" : Instance.InitPurchaseState.ToString())}";
     }
 }

@@ -48,7 +48,7 @@ public partial class UserDataManager : SingletonManager<UserDataManager>
         set => RefreshPresentBadgeOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action> RefreshPresentBadgeOfHost = new((Action)(() => { }));
+    private static readonly HostLocal<Action> RefreshPresentBadgeOfHost = new("UserDataManager.RefreshPresentBadge", (Action)(() => { }));
 
     /// <summary>The id of the treasure box being opened, 0 for none. Handlers see the old value while they run.</summary>
     public int OpenTreasureBoxId

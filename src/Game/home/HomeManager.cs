@@ -18,7 +18,7 @@ public class HomeManager : Component
         set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<HomeManager?> InstanceOfHost = new((HomeManager?)null);
+    private static readonly HostLocal<HomeManager?> InstanceOfHost = new("HomeManager.Instance", (HomeManager?)null);
 
     public DeckUnitRotation? deckUnitRotation;
     public IHomePopupLink? openInformation;

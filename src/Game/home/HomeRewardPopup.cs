@@ -16,7 +16,7 @@ public static class HomeRewardPopup
         set => OpenerOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action<HomeReward, Action>?> OpenerOfHost = new((Action<HomeReward, Action>?)(OpenObtainPopup));
+    private static readonly HostLocal<Action<HomeReward, Action>?> OpenerOfHost = new("HomeRewardPopup.Opener", (Action<HomeReward, Action>?)(OpenObtainPopup));
 
     /// <summary>Shows the reward in "Treasure_Box_Obtain"; its answer is dropped, as a reward has no choice.</summary>
     internal static void OpenObtainPopup(HomeReward reward, Action closed)

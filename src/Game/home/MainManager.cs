@@ -17,7 +17,7 @@ public class MainManager : Component
         set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<MainManager?> InstanceOfHost = new((MainManager?)null);
+    private static readonly HostLocal<MainManager?> InstanceOfHost = new("MainManager.Instance", (MainManager?)null);
 
     public StaminaController? staminaController;
     public UserInfoController? userInfoController;

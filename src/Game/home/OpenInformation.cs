@@ -12,7 +12,7 @@ public sealed class OpenInformation : Component, IHomePopupLink
         set => OpenedInOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Host?> OpenedInOfHost = new((Host?)null);
+    private static readonly HostLocal<Host?> OpenedInOfHost = new("OpenInformation.OpenedIn", (Host?)null);
 
     /// <summary>Whether the popup has been shown in this run.</summary>
     public static bool isOpened

@@ -15,7 +15,7 @@ public sealed class RewardAllGetManager : Component
         set => PendingOfHost.Value = value;
     }
 
-    private static readonly HostLocal<GetItems?> PendingOfHost = new((GetItems?)null);
+    private static readonly HostLocal<GetItems?> PendingOfHost = new("RewardAllGetManager.Pending", (GetItems?)null);
 
     public Label? skillTicket;
     public Label? gachaTicket;

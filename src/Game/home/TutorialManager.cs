@@ -48,7 +48,7 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
         set => IsScriptEnabledOfHost.Value = value;
     }
 
-    private static readonly HostLocal<bool> IsScriptEnabledOfHost = new(true);
+    private static readonly HostLocal<bool> IsScriptEnabledOfHost = new("TutorialManager.IsScriptEnabled", true, HostSlotLife.Kept);
 
     /// <summary>
     /// Hands the gacha popup the tutorial's draw (the first premium one-draw gacha of the login catalogue); false

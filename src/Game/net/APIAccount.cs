@@ -5,7 +5,7 @@ namespace PuzzleBattle.Game.net;
 /// <summary>The address lookup: goes to the fixed lookup host, since the API base is not known yet.</summary>
 public class APIGetUrl(APIGetUrlData.RequestData request) : APIPostBase<APIGetUrlData.ResponseData>(APIGetUrlData.url, request)
 {
-    private static readonly HostLocal<string> LookupHostUrlOfHost = new(GameSettings.DefaultDevelopApiUrl);
+    private static readonly HostLocal<string> LookupHostUrlOfHost = new("APIAccount.LookupHostUrl", GameSettings.DefaultDevelopApiUrl, HostSlotLife.Kept);
 
     /// <summary>The address-lookup host of the Staging and Release targets, ending with "/"; a setting of the host.</summary>
     public static string LookupHostUrl

@@ -15,7 +15,7 @@ internal static class ConnectionScreens
         remove => BoxRequestedListeners.Value -= value;
     }
 
-    private static readonly HostLocal<Action<PopupConfirmManager.ConfirmInfo>?> BoxRequestedListeners = new((Action<PopupConfirmManager.ConfirmInfo>?)null);
+    private static readonly HostLocal<Action<PopupConfirmManager.ConfirmInfo>?> BoxRequestedListeners = new("ConnectionScreens.BoxRequestedListeners", (Action<PopupConfirmManager.ConfirmInfo>?)null);
 
     public static void OpenLoading() => TransitionManager.Instance.LoadPopupScene(SceneName.Loading, null, null);
 

@@ -45,7 +45,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
         set => AES256_CODEOfHost.Value = value;
     }
 
-    private static readonly HostLocal<bool> AES256_CODEOfHost = new(true);
+    private static readonly HostLocal<bool> AES256_CODEOfHost = new("HTTPClient.AES256_CODE", true, HostSlotLife.Kept);
 
     public enum RequestMethodType
     {

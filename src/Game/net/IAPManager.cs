@@ -15,29 +15,26 @@ public static class IAPManager
     public const string ErrorTitle = "エラー";
     internal const string ErrorMessage = "課金エラーです。\nアプリ再起動でも改善しない場合、サポートにお問い合わせください。";
 
+    // The purchase under way and the listeners of the host's run, in one slot.
+    private static readonly HostLocal<Run> OfHost = new("IAPManager", static () => new Run());
+
     private static StoreProduct? _product
     {
-        get => ProductOfHost.Value;
-        set => ProductOfHost.Value = value;
+        get => OfHost.Value.Product;
+        set => OfHost.Value.Product = value;
     }
-
-    private static readonly HostLocal<StoreProduct?> ProductOfHost = new((StoreProduct?)null);
 
     private static Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? _callbackExecutePurchase
     {
-        get => CallbackExecutePurchaseOfHost.Value;
-        set => CallbackExecutePurchaseOfHost.Value = value;
+        get => OfHost.Value.CallbackExecutePurchase;
+        set => OfHost.Value.CallbackExecutePurchase = value;
     }
-
-    private static readonly HostLocal<Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>?> CallbackExecutePurchaseOfHost = new((Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>?)null);
 
     private static APIShopPurchaseData.ResponseData? _response
     {
-        get => ResponseOfHost.Value;
-        set => ResponseOfHost.Value = value;
+        get => OfHost.Value.Response;
+        set => OfHost.Value.Response = value;
     }
-
-    private static readonly HostLocal<APIShopPurchaseData.ResponseData?> ResponseOfHost = new((APIShopPurchaseData.ResponseData?)null);
 
     /// <summary>The default of <see cref="DeveloperPayloadPrefix"/>: 13 characters, the same as the local server's.</summary>
     internal const string DefaultDeveloperPayloadPrefix = StoreCodes.DefaultDeveloperPayloadPrefix;
@@ -55,16 +52,14 @@ public static class IAPManager
         set => DeveloperPayloadPrefixOfHost.Value = value;
     }
 
-    private static readonly HostLocal<string> DeveloperPayloadPrefixOfHost = new(DefaultDeveloperPayloadPrefix);
+    private static readonly HostLocal<string> DeveloperPayloadPrefixOfHost = new("IAPManager.DeveloperPayloadPrefix", DefaultDeveloperPayloadPrefix, HostSlotLife.Kept);
 
     /// <summary>Raised after a purchase changed the paid crystals, so the header of "Main" can show them.</summary>
     public static event Action<int>? ChargeNumChanged
     {
-        add => ChargeNumChangedListeners.Value += value;
-        remove => ChargeNumChangedListeners.Value -= value;
+        add => OfHost.Value.ChargeNumChanged += value;
+        remove => OfHost.Value.ChargeNumChanged -= value;
     }
-
-    private static readonly HostLocal<Action<int>?> ChargeNumChangedListeners = new((Action<int>?)null);
 
     /// <summary>The shop's entry: <paramref name="productCode"/> is the shop row id as decimal text.</summary>
     public static void ExecutePurchase(string productCode, Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? callback)
@@ -247,7 +242,7 @@ public static class IAPManager
             UserDataManager.Instance.AddPresentList(response.present_list.Select(p => p.ToLoginPresentList()).ToArray());
         }
 
-        Guard(() => ChargeNumChangedListeners.Value?.Invoke(response.crystal.charge_num));
+        Guard(() => OfHost.Value.ChargeNumChanged?.Invoke(response.crystal.charge_num));
         var callback = _callbackExecutePurchase;
         _product = null;
         if (callback is not null)
@@ -298,5 +293,18 @@ public static class IAPManager
             CloseAction = done;
             base.ConnectFailed(error);
         }
+    }
+
+    private sealed class Run : IHostSlotRecord
+    {
+        public StoreProduct? Product;
+        public Action<APIShopPurchaseData.ResponseData, StoreProduct, int, int>? CallbackExecutePurchase;
+        public APIShopPurchaseData.ResponseData? Response;
+        public Action<int>? ChargeNumChanged;
+
+        public object CopyForHost() => MemberwiseClone();
+
+        public override string ToString() =>
+            $"product {(Product?.ToString() ?? "none")}, {(ChargeNumChanged?.GetInvocationList().Length ?? 0)} listener(s)";
     }
 }

@@ -14,7 +14,7 @@ public sealed record FailureBox(string Path, PopupConfirmManager.CloseState Retr
 /// </summary>
 public static class RequestWatch
 {
-    private static readonly HostLocal<Watch> OfHost = new(() => new Watch());
+    private static readonly HostLocal<Watch> OfHost = new("RequestWatch", static () => new Watch());
 
     /// <summary>The last request sent and what became of it: "login: answered", "geturl: failed with code 400 (…)",
     /// "game/end: waiting for 2.5 s"; null before any request.</summary>

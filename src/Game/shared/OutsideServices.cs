@@ -10,49 +10,40 @@ namespace PuzzleBattle.Game.shared;
 public static class OutsideServices
 {
     private static readonly object Gate = new();
-    private static List<string> Calls => CallsOfHost.Value;
+    // The ids, the keys and the record of calls, in one slot kept across a restart in place.
+    private static readonly HostLocal<State> Kept = new("OutsideServices", static () => new State(), HostSlotLife.Kept);
 
-    private static readonly HostLocal<List<string>> CallsOfHost = new(static () => new List<string>());
+    private static List<string> Calls => Kept.Value.Calls;
 
     public static string PushApplicationId
     {
-        get => PushApplicationIdOfHost.Value;
-        set => PushApplicationIdOfHost.Value = value;
+        get => Kept.Value.PushApplicationId;
+        set => Kept.Value.PushApplicationId = value;
     }
-
-    private static readonly HostLocal<string> PushApplicationIdOfHost = new("");
 
     public static string PushCredentialId
     {
-        get => PushCredentialIdOfHost.Value;
-        set => PushCredentialIdOfHost.Value = value;
+        get => Kept.Value.PushCredentialId;
+        set => Kept.Value.PushCredentialId = value;
     }
-
-    private static readonly HostLocal<string> PushCredentialIdOfHost = new("");
 
     public static string PushSenderNumber
     {
-        get => PushSenderNumberOfHost.Value;
-        set => PushSenderNumberOfHost.Value = value;
+        get => Kept.Value.PushSenderNumber;
+        set => Kept.Value.PushSenderNumber = value;
     }
-
-    private static readonly HostLocal<string> PushSenderNumberOfHost = new("");
 
     public static string TrackingAppId
     {
-        get => TrackingAppIdOfHost.Value;
-        set => TrackingAppIdOfHost.Value = value;
+        get => Kept.Value.TrackingAppId;
+        set => Kept.Value.TrackingAppId = value;
     }
-
-    private static readonly HostLocal<string> TrackingAppIdOfHost = new("");
 
     public static string TrackingAppKey
     {
-        get => TrackingAppKeyOfHost.Value;
-        set => TrackingAppKeyOfHost.Value = value;
+        get => Kept.Value.TrackingAppKey;
+        set => Kept.Value.TrackingAppKey = value;
     }
-
-    private static readonly HostLocal<string> TrackingAppKeyOfHost = new("");
 
     /// <summary>What was asked so far, oldest first ("push start production", "tracking event install" ...).</summary>
     internal static IReadOnlyList<string> Recorded
@@ -99,5 +90,19 @@ public static class OutsideServices
         }
 
         EngineLog.Info("service: " + call);
+    }
+
+    private sealed class State
+    {
+        public readonly List<string> Calls = [];
+        public string PushApplicationId = "";
+        public string PushCredentialId = "";
+        public string PushSenderNumber = "";
+        public string TrackingAppId = "";
+        public string TrackingAppKey = "";
+
+        // The ids and keys are never printed: only whether they are given.
+        public override string ToString() =>
+            $"{Calls.Count} call(s); push ids {(PushApplicationId.Length > 0 ? "given" : "none")}, tracking keys {(TrackingAppKey.Length > 0 ? "given" : "none")}";
     }
 }

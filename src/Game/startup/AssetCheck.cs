@@ -16,7 +16,7 @@ public static class AssetCheck
         set => ResourcesManager.Instance.ResourcesList = [.. value ?? []];
     }
 
-    private static readonly HostLocal<int[]> RunningOfHost = new(static () => new int[1]);
+    private static readonly HostLocal<int[]> RunningOfHost = new("AssetCheck.Running", static () => new int[1]);
 
     /// <summary>Check tasks of the caller's host running now; a host stepping faster than real time waits on them.</summary>
     public static int Running => Volatile.Read(ref RunningOfHost.Value[0]);
@@ -28,7 +28,7 @@ public static class AssetCheck
         set => UnloadCacheAssetOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Action> UnloadCacheAssetOfHost = new((Action)(static () => ResourcesManager.Instance.UnloadCacheAsset()));
+    private static readonly HostLocal<Action> UnloadCacheAssetOfHost = new("AssetCheck.UnloadCacheAsset", (Action)(static () => ResourcesManager.Instance.UnloadCacheAsset()), HostSlotLife.Kept);
 
     /// <summary>
     /// Runs <see cref="AggregateDownloadList"/> on a background thread; counted in <see cref="Running"/> from this

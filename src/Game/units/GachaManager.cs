@@ -20,7 +20,7 @@ public class GachaManager : Component
         set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<GachaManager?> InstanceOfHost = new((GachaManager?)null);
+    private static readonly HostLocal<GachaManager?> InstanceOfHost = new("GachaManager.Instance", (GachaManager?)null);
 
     public GachaEffectController? effectController;
     public GachaStartButtonController? gachaButtonController;

@@ -14,7 +14,7 @@ public sealed class GachaProbabilityManager : SingletonManager<GachaProbabilityM
         set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<GachaProbabilityManager?> InstanceOfHost = new((GachaProbabilityManager?)null);
+    private static readonly HostLocal<GachaProbabilityManager?> InstanceOfHost = new("GachaProbabilityManager.Instance", (GachaProbabilityManager?)null);
 
     public GachaProbabilityScroll? scrollController;
     public GachaProbabilityUnitBoxController? unitBoxController;

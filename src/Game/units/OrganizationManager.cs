@@ -20,7 +20,7 @@ public sealed class OrganizationManager : SingletonManager<OrganizationManager>
         set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<OrganizationManager?> InstanceOfHost = new((OrganizationManager?)null);
+    private static readonly HostLocal<OrganizationManager?> InstanceOfHost = new("OrganizationManager.Instance", (OrganizationManager?)null);
 
     public OrganizationDeckController[] deckController = new OrganizationDeckController[PagedCarousel.contentsSize];
     public OrganizationScroll deckScrollController = null!;

@@ -16,10 +16,13 @@ public static class AssetCipher
     }
 
     /// <summary>Enciphers with the asset key, filling the last block with zero bytes.</summary>
-    public static byte[] Encrypt(byte[] binData)
+    public static byte[] Encrypt(byte[] binData) => Encrypt(CipherSettings.Current, binData);
+
+    /// <inheritdoc cref="Encrypt(byte[])"/>
+    public static byte[] Encrypt(CipherSettings settings, byte[] binData)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(binData);
-        var settings = CipherSettings.Current;
         return RijndaelCbc.Encrypt(settings.AssetKey, settings.AssetIv, binData);
     }
 }

@@ -164,6 +164,26 @@ public sealed class CipherSettings
         return new Restore(previous);
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> with <paramref name="settings"/> current for it (and for what it starts), while the
+    /// caller's flow keeps its own: a server builds and answers with the ciphers it was given, whoever calls it.
+    /// </summary>
+    public static T Within<T>(CipherSettings settings, Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(work);
+        var outer = OfFlow.Value;
+        OfFlow.Value = new Holder { Settings = settings };
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            OfFlow.Value = outer;
+        }
+    }
+
     /// <summary>The caller's flow of work takes the local server's texts until it is given others, whatever the flow it
     /// came from has (a test, or a host made to share nothing, starts so).</summary>
     internal static void StartAfresh() => OfFlow.Value = new Holder { Settings = LocalServer };

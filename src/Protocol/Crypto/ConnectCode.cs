@@ -8,9 +8,13 @@ namespace PuzzleBattle.Protocol.Crypto;
 public static class ConnectCode
 {
     /// <summary>Pads the UTF-8 form of <paramref name="text"/> to whole blocks, enciphers it and gives the Base64 text.</summary>
-    public static string Encode(string text)
+    public static string Encode(string text) => Encode(text, CipherSettings.Current);
+
+    /// <inheritdoc cref="Encode(string)"/>
+    public static string Encode(string text, CipherSettings settings)
     {
         ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(settings);
         var plain = Encoding.UTF8.GetBytes(text);
         var padding = RijndaelCbc.BlockSize - (plain.Length % RijndaelCbc.BlockSize);
 
@@ -18,8 +22,6 @@ public static class ConnectCode
         var padded = new byte[plain.Length + padding];
         plain.CopyTo(padded, 0);
         padded.AsSpan(plain.Length).Fill((byte)padding);
-
-        var settings = CipherSettings.Current;
         return Convert.ToBase64String(RijndaelCbc.Encrypt(settings.ConnectKey, settings.ConnectIv, padded));
     }
 
@@ -38,8 +40,9 @@ public static class ConnectCode
     public static string Decode(ReadOnlySpan<char> text) => Decode(text, CipherSettings.Current);
 
     /// <inheritdoc cref="Decode(string)"/>
-    internal static string Decode(ReadOnlySpan<char> text, CipherSettings settings)
+    public static string Decode(ReadOnlySpan<char> text, CipherSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         // Replies run to megabytes: the cipher text and the plain bytes share one pooled buffer.
         var buffer = ArrayPool<byte>.Shared.Rent((text.Length / 4 * 3) + 3);
         try

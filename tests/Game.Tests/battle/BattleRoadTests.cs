@@ -9,7 +9,7 @@ public sealed class BattleRoadTests : IDisposable
 {
     private readonly Host _host = new();
     private readonly MasterFixture _master;
-    private readonly LocalGameServer _server = new LocalGameServer().RecordRequests();
+    private readonly LocalGameServer _server = new LocalGameServer(ciphers: TestCipherKeys.Settings).RecordRequests();
     private readonly WireClient _client;
     private readonly UserDataManager _model;
     private int _resultLoads;

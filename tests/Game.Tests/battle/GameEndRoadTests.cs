@@ -14,7 +14,7 @@ public sealed class GameEndRoadTests : IDisposable
 
     private readonly Host _host = new();
     private readonly MasterFixture _master;
-    private readonly LocalGameServer _server = new LocalGameServer().RecordRequests();
+    private readonly LocalGameServer _server = new LocalGameServer(ciphers: TestCipherKeys.Settings).RecordRequests();
     private readonly WireClient _client;
     private readonly List<PopupConfirmManager.ConfirmInfo> _boxes = [];
     private readonly Action<PopupConfirmManager.ConfirmInfo> _boxSeen;

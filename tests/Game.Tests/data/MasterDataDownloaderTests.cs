@@ -10,7 +10,7 @@ public sealed class MasterDataDownloaderTests : IDisposable
 {
     private readonly MasterFixture master;
     private readonly FrameworkHost frame = GameFrameworkHost.New();
-    private readonly LocalGameServer server = new LocalGameServer().RecordRequests();
+    private readonly LocalGameServer server = new LocalGameServer(ciphers: TestCipherKeys.Settings).RecordRequests();
     private readonly WireClient client;
 
     public MasterDataDownloaderTests()

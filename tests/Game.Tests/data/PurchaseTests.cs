@@ -6,7 +6,7 @@ namespace PuzzleBattle.Game.Tests.data;
 
 public sealed class PurchaseTests : IDisposable
 {
-    private readonly RequestHarness _h = new();
+    private readonly RequestHarness _h = new(TestCipherKeys.Settings);
     private readonly MasterFixture _master = new MasterFixture(withHost: false).WithSample().Initialized();
 
     public PurchaseTests()

@@ -5,7 +5,7 @@ namespace PuzzleBattle.Game.Tests.units;
 
 public sealed class GachaEndpointTests : IDisposable
 {
-    private readonly RequestHarness _h = new();
+    private readonly RequestHarness _h = new(TestCipherKeys.Settings);
     private readonly MasterFixture _master = new MasterFixture(withHost: false).WithSample().Initialized();
     private readonly PlayerState _player;
 

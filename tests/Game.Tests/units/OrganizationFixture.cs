@@ -91,7 +91,7 @@ internal sealed class OrganizationFixture : IDisposable
 
     public Host Host { get; }
 
-    public LocalGameServer Server { get; } = new LocalGameServer().RecordRequests();
+    public LocalGameServer Server { get; } = new LocalGameServer(ciphers: TestCipherKeys.Settings).RecordRequests();
 
     public WireClient Client { get; }
 

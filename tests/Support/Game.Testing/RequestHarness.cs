@@ -13,11 +13,12 @@ internal sealed class RequestHarness : IDisposable
     private readonly IDisposable _preferences = Preferences.Use(new MemoryPreferencesStore());
     private readonly Action<PopupConfirmManager.ConfirmInfo> _boxSeen;
 
-    public RequestHarness()
+    /// <param name="ciphers">The server's cipher texts, when the test's client reads with others than the local server's.</param>
+    public RequestHarness(CipherSettings? ciphers = null)
     {
         Host = new Host();
         GameCatalogue.Register(Host);
-        Server = new LocalGameServer().RecordRequests();
+        Server = new LocalGameServer(ciphers: ciphers).RecordRequests();
         Server.Start();
         GameSettings.ApiUrl = Server.ApiBaseAddress;
         GameSettings.ResourceUrl = Server.ContentBaseAddress;

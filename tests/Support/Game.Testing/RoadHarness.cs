@@ -28,7 +28,6 @@ internal sealed class RoadHarness : IDisposable
         _preferences = Preferences.Use(Store);
         Server = new LocalGameServer().RecordRequests();
         Server.Start();
-        TransitionManager.Changed += Record;
     }
 
     public string DataFolder { get; }
@@ -62,6 +61,9 @@ internal sealed class RoadHarness : IDisposable
         }
 
         Host = new Host();
+
+        // Listeners belong to the host they were added in: each run of the app gets its own.
+        TransitionManager.Changed += Record;
         GameCatalogue.Register(Host, new GameOptions { LookupHostUrl = Server.BaseAddress });
         OpenInformation.isOpened = !ShowsInformation;
         UserDataManager.Instance.lastConnectDate = default;

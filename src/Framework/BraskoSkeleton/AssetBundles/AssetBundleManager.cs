@@ -23,57 +23,42 @@ public sealed class AssetBundleManager : Component
     internal const string NoVariantWarning = "一致するValiant名が見つかりませんでした : ";
     internal const string StillReferencedWarning = " 参照が複数あるので、Unload出来ません : ";
 
+    // What the manager holds for its host, in one slot.
+    private static readonly HostLocal<State> OfHost = new("AssetBundleManager", static () => new State());
+
     private static SceneObject? _managerObject
     {
-        get => ManagerObjectOfHost.Value;
-        set => ManagerObjectOfHost.Value = value;
+        get => OfHost.Value.ManagerObject;
+        set => OfHost.Value.ManagerObject = value;
     }
-
-    private static readonly HostLocal<SceneObject?> ManagerObjectOfHost = new((SceneObject?)null);
 
     private static string _baseDownloadingURL
     {
-        get => BaseDownloadingURLOfHost.Value;
-        set => BaseDownloadingURLOfHost.Value = value;
+        get => OfHost.Value.BaseDownloadingURL;
+        set => OfHost.Value.BaseDownloadingURL = value;
     }
-
-    private static readonly HostLocal<string> BaseDownloadingURLOfHost = new(string.Empty);
 
     private static AssetBundleManifest? _assetBundleManifest
     {
-        get => AssetBundleManifestOfHost.Value;
-        set => AssetBundleManifestOfHost.Value = value;
+        get => OfHost.Value.AssetBundleManifest;
+        set => OfHost.Value.AssetBundleManifest = value;
     }
 
-    private static readonly HostLocal<AssetBundleManifest?> AssetBundleManifestOfHost = new((AssetBundleManifest?)null);
+    private static Dictionary<string, LoadedAssetBundle> _loadedAssetBundles => OfHost.Value.LoadedAssetBundles;
 
-    private static Dictionary<string, LoadedAssetBundle> _loadedAssetBundles => LoadedAssetBundlesOfHost.Value;
+    private static Dictionary<string, BundleDownload> _downloadingWWWs => OfHost.Value.DownloadingWWWs;
 
-    private static readonly HostLocal<Dictionary<string, LoadedAssetBundle>> LoadedAssetBundlesOfHost = new(static () => new Dictionary<string, LoadedAssetBundle>(StringComparer.Ordinal));
+    private static List<AssetBundleLoadOperation> _progressOperation => OfHost.Value.ProgressOperation;
 
-    private static Dictionary<string, BundleDownload> _downloadingWWWs => DownloadingWWWsOfHost.Value;
+    private static Dictionary<string, string[]> _dependencies => OfHost.Value.Dependencies;
 
-    private static readonly HostLocal<Dictionary<string, BundleDownload>> DownloadingWWWsOfHost = new(static () => new Dictionary<string, BundleDownload>(StringComparer.Ordinal));
-
-    private static List<AssetBundleLoadOperation> _progressOperation => ProgressOperationOfHost.Value;
-
-    private static readonly HostLocal<List<AssetBundleLoadOperation>> ProgressOperationOfHost = new(static () => new List<AssetBundleLoadOperation>());
-
-    private static Dictionary<string, string[]> _dependencies => DependenciesOfHost.Value;
-
-    private static readonly HostLocal<Dictionary<string, string[]>> DependenciesOfHost = new(static () => new Dictionary<string, string[]>(StringComparer.Ordinal));
-
-    private static List<AssetBundleDownloadError> _errors => ErrorsOfHost.Value;
-
-    private static readonly HostLocal<List<AssetBundleDownloadError>> ErrorsOfHost = new(static () => new List<AssetBundleDownloadError>());
+    private static List<AssetBundleDownloadError> _errors => OfHost.Value.Errors;
 
     private static string[] m_ActiveVariants
     {
-        get => ActiveVariantsOfHost.Value;
-        set => ActiveVariantsOfHost.Value = value;
+        get => OfHost.Value.ActiveVariants;
+        set => OfHost.Value.ActiveVariants = value;
     }
-
-    private static readonly HostLocal<string[]> ActiveVariantsOfHost = new([]);
 
     public delegate void OnDownloadError(AssetBundleDownloadError errors);
 
@@ -87,19 +72,15 @@ public sealed class AssetBundleManager : Component
 
     public static OnDownloadError? OnDownloadErrorHandler
     {
-        get => OnDownloadErrorHandlerOfHost.Value;
-        set => OnDownloadErrorHandlerOfHost.Value = value;
+        get => OfHost.Value.OnDownloadErrorHandler;
+        set => OfHost.Value.OnDownloadErrorHandler = value;
     }
-
-    private static readonly HostLocal<OnDownloadError?> OnDownloadErrorHandlerOfHost = new((OnDownloadError?)null);
 
     public static UpdateDownloadingAsset? UpdateDownloadingAssetHandler
     {
-        get => UpdateDownloadingAssetHandlerOfHost.Value;
-        set => UpdateDownloadingAssetHandlerOfHost.Value = value;
+        get => OfHost.Value.UpdateDownloadingAssetHandler;
+        set => OfHost.Value.UpdateDownloadingAssetHandler = value;
     }
-
-    private static readonly HostLocal<UpdateDownloadingAsset?> UpdateDownloadingAssetHandlerOfHost = new((UpdateDownloadingAsset?)null);
 
     /// <summary>The loaded bundle manifest; warns while there is none.</summary>
     public static AssetBundleManifest? AssetBundleManifestObject
@@ -453,5 +434,38 @@ public sealed class AssetBundleManager : Component
     {
         var dot = name.IndexOf('.', StringComparison.Ordinal);
         return dot < 0 ? name : name[..dot];
+    }
+
+    private sealed class State : IHostSlotRecord
+    {
+        public SceneObject? ManagerObject;
+        public string BaseDownloadingURL = string.Empty;
+        public AssetBundleManifest? AssetBundleManifest;
+        public Dictionary<string, LoadedAssetBundle> LoadedAssetBundles = new(StringComparer.Ordinal);
+        public Dictionary<string, BundleDownload> DownloadingWWWs = new(StringComparer.Ordinal);
+        public List<AssetBundleLoadOperation> ProgressOperation = [];
+        public Dictionary<string, string[]> Dependencies = new(StringComparer.Ordinal);
+        public List<AssetBundleDownloadError> Errors = [];
+        public string[] ActiveVariants = [];
+        public OnDownloadError? OnDownloadErrorHandler;
+        public UpdateDownloadingAsset? UpdateDownloadingAssetHandler;
+
+        public object CopyForHost() => new State
+        {
+            ManagerObject = ManagerObject,
+            BaseDownloadingURL = BaseDownloadingURL,
+            AssetBundleManifest = AssetBundleManifest,
+            LoadedAssetBundles = new(LoadedAssetBundles, StringComparer.Ordinal),
+            DownloadingWWWs = new(DownloadingWWWs, StringComparer.Ordinal),
+            ProgressOperation = [.. ProgressOperation],
+            Dependencies = new(Dependencies, StringComparer.Ordinal),
+            Errors = [.. Errors],
+            ActiveVariants = ActiveVariants,
+            OnDownloadErrorHandler = OnDownloadErrorHandler,
+            UpdateDownloadingAssetHandler = UpdateDownloadingAssetHandler,
+        };
+
+        public override string ToString() =>
+            $"{LoadedAssetBundles.Count} bundle(s) loaded, {DownloadingWWWs.Count} downloading, {ProgressOperation.Count} operation(s), {Errors.Count} error(s), base {BaseDownloadingURL}";
     }
 }

@@ -29,7 +29,7 @@ public sealed class SimpleAssetBundleLoader : SingletonManager<SimpleAssetBundle
     public const string BundlePathFormat = "bundle://{0}/{1}";
     private static readonly CompositeFormat BundlePathFormatParsed = CompositeFormat.Parse(BundlePathFormat);
 
-    private static readonly HostLocal<Source?> Given = new((Source?)null);
+    private static readonly HostLocal<Source?> Given = new("SimpleAssetBundleLoader.Given", (Source?)null, HostSlotLife.Kept);
 
     private readonly Queue<AssetBundleLoadInfo> _loadBundleList = new();
     private AssetBundleLoadInfo? _currentLoadBundle;

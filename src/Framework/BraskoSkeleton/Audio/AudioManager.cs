@@ -14,7 +14,7 @@ public static class AudioManager
 {
     private static List<Audio> m_AudioList => AudioListOfHost.Value;
 
-    private static readonly HostLocal<List<Audio>> AudioListOfHost = new(static () => new List<Audio>());
+    private static readonly HostLocal<List<Audio>> AudioListOfHost = new("AudioManager.AudioList", static () => new List<Audio>());
 
     private static float m_MasterVolume
     {
@@ -22,7 +22,7 @@ public static class AudioManager
         set => MasterVolumeOfHost.Value = value;
     }
 
-    private static readonly HostLocal<float> MasterVolumeOfHost = new(1f);
+    private static readonly HostLocal<float> MasterVolumeOfHost = new("AudioManager.MasterVolume", 1f, HostSlotLife.Kept);
 
     /// <summary>The components made by the builder that still exist, in creation order.</summary>
     internal static IReadOnlyList<Audio> AudioList => m_AudioList;

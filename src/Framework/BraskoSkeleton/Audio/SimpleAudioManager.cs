@@ -24,21 +24,20 @@ public sealed class SimpleAudioManager : SingletonManager<SimpleAudioManager>
     public const string JingleCategory = "Jingle";
     public const string VoiceCategory = "Voice";
 
+    // The volume hooks of the host, in one slot.
+    private static readonly HostLocal<VolumeHooks> Hooks = new("SimpleAudioManager", static () => new VolumeHooks());
+
     public static Func<string, float>? onGetVolume
     {
-        get => OnGetVolumeOfHost.Value;
-        set => OnGetVolumeOfHost.Value = value;
+        get => Hooks.Value.OnGetVolume;
+        set => Hooks.Value.OnGetVolume = value;
     }
-
-    private static readonly HostLocal<Func<string, float>?> OnGetVolumeOfHost = new((Func<string, float>?)null);
 
     public static Action<string, float>? onChangeVolume
     {
-        get => OnChangeVolumeOfHost.Value;
-        set => OnChangeVolumeOfHost.Value = value;
+        get => Hooks.Value.OnChangeVolume;
+        set => Hooks.Value.OnChangeVolume = value;
     }
-
-    private static readonly HostLocal<Action<string, float>?> OnChangeVolumeOfHost = new((Action<string, float>?)null);
 
     private readonly List<FrameworkAudio> m_SeAudioList = new();
     private readonly List<FrameworkAudio> m_JingleAudioList = new();
@@ -289,5 +288,16 @@ public sealed class SimpleAudioManager : SingletonManager<SimpleAudioManager>
         {
             audio.volume = value;
         }
+    }
+
+    private sealed class VolumeHooks : IHostSlotRecord
+    {
+        public Func<string, float>? OnGetVolume;
+        public Action<string, float>? OnChangeVolume;
+
+        public object CopyForHost() => MemberwiseClone();
+
+        public override string ToString() =>
+            $"volume reader {(OnGetVolume is null ? "unset" : "set")}, volume listener {(OnChangeVolume is null ? "unset" : "set")}";
     }
 }

@@ -15,7 +15,7 @@ public static class SingleAudioManager
         set => SingleAudioOfHost.Value = value;
     }
 
-    private static readonly HostLocal<SceneObject?> SingleAudioOfHost = new((SceneObject?)null);
+    private static readonly HostLocal<SceneObject?> SingleAudioOfHost = new("SingleAudioManager.SingleAudio", (SceneObject?)null);
 
     public static Builder builder => new();
 

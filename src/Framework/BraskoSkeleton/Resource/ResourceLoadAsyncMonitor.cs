@@ -7,17 +7,16 @@ namespace BraskoSkeleton.Resource;
 public sealed class ResourceLoadAsyncMonitor : Component
 {
     private static readonly object m_TargetsLock = new();
-    private static List<MonitorTarget> m_Targets => TargetsOfHost.Value;
+    // The host's pending loads and the object that watches them, in one slot.
+    private static readonly HostLocal<Watch> OfHost = new("ResourceLoadAsyncMonitor", static () => new Watch());
 
-    private static readonly HostLocal<List<MonitorTarget>> TargetsOfHost = new(static () => new List<MonitorTarget>());
+    private static List<MonitorTarget> m_Targets => OfHost.Value.Targets;
 
     private static SceneObject? m_MonitorObject
     {
-        get => MonitorObjectOfHost.Value;
-        set => MonitorObjectOfHost.Value = value;
+        get => OfHost.Value.MonitorObject;
+        set => OfHost.Value.MonitorObject = value;
     }
-
-    private static readonly HostLocal<SceneObject?> MonitorObjectOfHost = new((SceneObject?)null);
 
     private readonly List<MonitorTarget> m_RemoveList = new();
 
@@ -98,4 +97,14 @@ public sealed class ResourceLoadAsyncMonitor : Component
     }
 
     private sealed record MonitorTarget(EngineOperation op, ResourceManager.SchemeType scheme, Type type, string path, ResourceManager.OnLoadedAssetAsync? callback);
+
+    private sealed class Watch : IHostSlotRecord
+    {
+        public List<MonitorTarget> Targets = [];
+        public SceneObject? MonitorObject;
+
+        public object CopyForHost() => new Watch { Targets = [.. Targets], MonitorObject = MonitorObject };
+
+        public override string ToString() => $"{Targets.Count} load(s) pending";
+    }
 }

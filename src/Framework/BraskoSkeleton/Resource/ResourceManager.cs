@@ -12,7 +12,7 @@ public static class ResourceManager
 {
     private static Dictionary<string, AssetBundle> m_AssetBundles => AssetBundlesOfHost.Value;
 
-    private static readonly HostLocal<Dictionary<string, AssetBundle>> AssetBundlesOfHost = new(static () => new Dictionary<string, AssetBundle>(StringComparer.Ordinal));
+    private static readonly HostLocal<Dictionary<string, AssetBundle>> AssetBundlesOfHost = new("ResourceManager.AssetBundles", static () => new Dictionary<string, AssetBundle>(StringComparer.Ordinal));
 
     public enum SchemeType
     {

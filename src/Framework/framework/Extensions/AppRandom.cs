@@ -15,7 +15,7 @@ public static class AppRandom
         set => OverrideOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Func<int, int>?> OverrideOfHost = new((Func<int, int>?)null);
+    private static readonly HostLocal<Func<int, int>?> OverrideOfHost = new("AppRandom.Override", (Func<int, int>?)null, HostSlotLife.Kept);
 
     /// <summary>A value drawn uniformly from 0 to <paramref name="maxExclusive"/> − 1.</summary>
     public static int Next(int maxExclusive)

@@ -46,7 +46,7 @@ public class ResultManager : Component
         private set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<ResultManager?> InstanceOfHost = new((ResultManager?)null);
+    private static readonly HostLocal<ResultManager?> InstanceOfHost = new("ResultManager.Instance", (ResultManager?)null);
 
     public ResultScoreController? ScoreController => scoreController;
 

@@ -21,7 +21,7 @@ public static class MasterTexts
         set => LookupOfHost.Value = value;
     }
 
-    private static readonly HostLocal<Func<string, int, string>> LookupOfHost = new((Func<string, int, string>)((_, _) => string.Empty));
+    private static readonly HostLocal<Func<string, int, string>> LookupOfHost = new("MasterTexts.Lookup", (Func<string, int, string>)((_, _) => string.Empty));
 
     public static string Get(string table, int id) => Lookup(table, id) ?? string.Empty;
 }

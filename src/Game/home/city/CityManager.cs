@@ -28,7 +28,7 @@ public class CityManager : Component
         set => InstanceOfHost.Value = value;
     }
 
-    private static readonly HostLocal<CityManager?> InstanceOfHost = new((CityManager?)null);
+    private static readonly HostLocal<CityManager?> InstanceOfHost = new("CityManager.Instance", (CityManager?)null);
 
     public CityController? cityController;
     public ImageFade? imageFade;

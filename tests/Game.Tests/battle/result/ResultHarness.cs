@@ -14,18 +14,17 @@ internal sealed class ResultHarness : IDisposable
 {
     public static readonly int[] Temporary = [10000010, 10000020, 10000170];
 
-    private readonly RequestHarness _requests = new();
+    private readonly RequestHarness _requests = new(TestCipherKeys.Settings);
     private readonly MasterFixture _master;
     private readonly WireClient _client;
     private readonly List<string> _trace = [];
 
     public ResultHarness(bool fullSlots = false)
     {
-        var serverCipher = CipherSettings.Current;
         _master = new MasterFixture(withHost: false).WithSample().Initialized();
 
         // The server made its bundles with its own keys when it started.
-        using (CipherSettings.Use(serverCipher))
+        using (CipherSettings.Use(Server.Ciphers))
         {
             var textKey = TextMasterDataManager.AssetBundleName;
             var path = GameSettings.GetAssetFilePath(textKey);
