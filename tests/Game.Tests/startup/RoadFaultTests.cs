@@ -31,15 +31,20 @@ public abstract class RoadFaultTests : IDisposable
     }
 }
 
-public sealed class StartUpPurchaseTests : RoadFaultTests
+/// <summary>Purchases the store delivered and a start hands over to the server.</summary>
+public abstract class StartUpPurchaseTests : RoadFaultTests
 {
     /// <summary>A purchase the store delivered while no purchase was started: it waits for the next start.</summary>
-    private void LeavePending(string productId)
+    private protected void LeavePending(string productId)
     {
         _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct(productId)!, IAPManager.DeveloperPayload());
         _h.Host!.Step(0f);
     }
+}
 
+/// <summary>A purchase whose hand-over was lost or failed is credited once at a later start.</summary>
+public sealed class LostPurchaseTests : StartUpPurchaseTests
+{
     [Fact]
     public void APurchaseLeftPendingByACrashIsCreditedExactlyOnceAtTheNextStart()
     {
@@ -105,7 +110,11 @@ public sealed class StartUpPurchaseTests : RoadFaultTests
         _h.RunToHome();
         Assert.Single(_h.Player.credited_purchases);
     }
+}
 
+/// <summary>What a start does with a purchase still pending: credited, refused, unreadable or no store.</summary>
+public sealed class PendingPurchaseTests : StartUpPurchaseTests
+{
     [Fact]
     public void APendingPurchaseTheServerHasAlreadyCreditedIsConfirmedAndDropped()
     {
@@ -172,6 +181,7 @@ public sealed class StartUpPurchaseTests : RoadFaultTests
     }
 }
 
+/// <summary>A failed request on the start road whose retry the player declines.</summary>
 public sealed class DeclinedRetryTests : RoadFaultTests
 {
     [Theory]
@@ -242,6 +252,7 @@ public sealed class DeclinedRetryTests : RoadFaultTests
     }
 }
 
+/// <summary>A check list that fails, is not a list, or was left damaged.</summary>
 public sealed class CheckListFaultTests : RoadFaultTests
 {
     public static TheoryData<string> NotACheckList => new() { "error record", "enveloped", "no content", "no list" };
@@ -298,6 +309,7 @@ public sealed class CheckListFaultTests : RoadFaultTests
     }
 }
 
+/// <summary>A downloaded file that is not the listed one, or one listed outside the download folder.</summary>
 public sealed class DownloadedFileFaultTests : RoadFaultTests
 {
     [Theory]
