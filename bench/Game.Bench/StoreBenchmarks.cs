@@ -57,7 +57,7 @@ public class StoreBenchmarks : IDisposable
                         });
                     }
 
-                    session.Commit("", "", "", "");
+                    session.Commit();
                 }
             }
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Device;
 using PuzzleBattle.Engine.Net;
@@ -71,7 +72,35 @@ public static class Program
     /// variables are read through <paramref name="environment"/> (the process's own when omitted).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string, string?>? environment = null, CancellationToken cancellation = default)
     {
-        AppOptions options;
+        if (!TryParse(args, output, error, environment, out var options, out var ciphers, out var exit))
+        {
+            return exit;
+        }
+
+        if (!TryPrepareDataFolder(options, error, out var dataFolder, out var folderLock))
+        {
+            return ExitUsage;
+        }
+
+        using (folderLock)
+        {
+            var serverLog = new EngineLogLogger(error);
+            if (!TryServe(options, dataFolder, ciphers, serverLog, error, out var localServer, out var serverAddress))
+            {
+                return ExitServer;
+            }
+
+            using (localServer)
+            {
+                return Play(options, new GameOptions { DataFolder = dataFolder, Ciphers = ciphers, LookupHostUrl = serverAddress }, localServer, serverLog, output, error, cancellation);
+            }
+        }
+    }
+
+    /// <summary>Reads the flags and the cipher texts; false with the exit code when the run ends here (bad flags, or <c>--help</c>).</summary>
+    private static bool TryParse(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string, string?>? environment, [NotNullWhen(true)] out AppOptions? options, out CipherSettings? ciphers, out int exit)
+    {
+        ciphers = null;
         try
         {
             options = AppOptions.Parse(args);
@@ -84,17 +113,19 @@ public static class Program
         {
             error.WriteLine($"PuzzleBattle: {ex.Message}");
             error.WriteLine(AppOptions.Usage);
-            return ExitUsage;
+            options = null;
+            exit = ExitUsage;
+            return false;
         }
 
         if (options.Help)
         {
             output.WriteLine(AppOptions.Usage);
-            return ExitOk;
+            exit = ExitOk;
+            return false;
         }
 
         // The cipher texts must equal the server's; the environment can give the ones of another server.
-        CipherSettings? ciphers;
         try
         {
             ciphers = CipherSettings.FromEnvironment(environment ?? Environment.GetEnvironmentVariable);
@@ -102,15 +133,27 @@ public static class Program
         catch (ArgumentException ex)
         {
             error.WriteLine($"PuzzleBattle: {ex.Message}");
-            return ExitUsage;
+            exit = ExitUsage;
+            return false;
         }
 
-        // The data folder is checked before the server registers anyone in it; the game's preferences follow it.
-        var dataFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.DataFolder ?? PersistentData.FolderPath));
+        exit = ExitOk;
+        return true;
+    }
+
+    /// <summary>
+    /// Makes the data folder ready and takes it for this run: written to, the owner's only, its preferences file
+    /// writable. It is checked before the server registers anyone in it, and the game's preferences follow it; false
+    /// when it cannot be used (said).
+    /// </summary>
+    private static bool TryPrepareDataFolder(AppOptions options, TextWriter error, out string dataFolder, [NotNullWhen(true)] out DataFolderLock? folderLock)
+    {
+        folderLock = null;
+        dataFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.DataFolder ?? PersistentData.FolderPath));
         if (!PersistentData.TryPrepare(dataFolder, out var unusable))
         {
             error.WriteLine($"PuzzleBattle: --data: {unusable}");
-            return ExitUsage;
+            return false;
         }
 
         // It holds the login credential and the store receipts: the owner's only, also when an earlier run left it open.
@@ -126,11 +169,11 @@ public static class Program
             error.WriteLine($"PuzzleBattle: warning: the data folder {dataFolder} could be read by other users and cannot be narrowed: {ex.Message}");
         }
 
-        using var folderLock = DataFolderLock.TryTake(dataFolder, out var inUse);
+        folderLock = DataFolderLock.TryTake(dataFolder, out var inUse);
         if (folderLock is null)
         {
             error.WriteLine($"PuzzleBattle: --data: {inUse}");
-            return ExitUsage;
+            return false;
         }
 
         // A preferences file that cannot be written would lose the account at every run: said now, not later.
@@ -144,70 +187,161 @@ public static class Program
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 error.WriteLine($"PuzzleBattle: --data: the preferences file {preferences.FilePath} cannot be written: {ex.Message}");
-                return ExitUsage;
+                folderLock.Dispose();
+                folderLock = null;
+                return false;
             }
         }
 
-        LocalGameServer? localServer = null;
-        var serverLog = new EngineLogLogger(error);
-        string serverAddress;
+        return true;
+    }
+
+    /// <summary>
+    /// Gives the game server's address: the one of <c>--server</c>, or that of the local server started here on the
+    /// data folder (<paramref name="localServer"/>, the caller's to stop, reporting to <paramref name="serverLog"/>);
+    /// false when it could not start (said).
+    /// </summary>
+    private static bool TryServe(AppOptions options, string dataFolder, CipherSettings? ciphers, EngineLogLogger serverLog, TextWriter error, out LocalGameServer? localServer, out string serverAddress)
+    {
+        localServer = null;
         if (options.Server is { } remote)
         {
             serverAddress = remote;
+            return true;
         }
-        else
+
+        try
         {
-            try
-            {
-                var serverFolder = Path.Combine(dataFolder, LocalServerFolder);
+            var serverFolder = Path.Combine(dataFolder, LocalServerFolder);
 
-                // The in-process server builds its content and answers with the run's ciphers, as the client reads them.
-                localServer = new LocalGameServer(0, Path.Combine(serverFolder, PlayerStoreFile), new BuildCache(Path.Combine(serverFolder, BuildCacheFolder)), Path.Combine(serverFolder, LegacyStateFile), serverLog, ciphers);
-                localServer.Start();
-            }
-            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
-            {
-                error.WriteLine($"PuzzleBattle: the local game server could not start: {ex.Message}");
-                localServer?.Dispose();
-                return ExitServer;
-            }
-
-            serverAddress = localServer.BaseAddress;
-
-            // While the title shows, the client's connection to the in-process server is opened and both sides'
-            // transfer code runs once, so the title tap's first exchange does not pay for it. The server answers
-            // the OPTIONS request before the game protocol sees it: it is not in the server's request log.
-            _ = HttpExchange.PreconnectAsync(serverAddress);
+            // The in-process server builds its content and answers with the run's ciphers, as the client reads them.
+            localServer = new LocalGameServer(0, Path.Combine(serverFolder, PlayerStoreFile), new BuildCache(Path.Combine(serverFolder, BuildCacheFolder)), Path.Combine(serverFolder, LegacyStateFile), serverLog, ciphers);
+            localServer.Start();
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"PuzzleBattle: the local game server could not start: {ex.Message}");
+            localServer?.Dispose();
+            localServer = null;
+            serverAddress = "";
+            return false;
         }
 
-        using var serverScope = localServer;
+        serverAddress = localServer.BaseAddress;
+
+        // While the title shows, the client's connection to the in-process server is opened and both sides'
+        // transfer code runs once, so the title tap's first exchange does not pay for it. The server answers
+        // the OPTIONS request before the game protocol sees it: it is not in the server's request log.
+        _ = HttpExchange.PreconnectAsync(serverAddress);
+        return true;
+    }
+
+    /// <summary>Boots the game on a new host and steps its frames until the run ends; gives the run's exit code.</summary>
+    private static int Play(AppOptions options, GameOptions game, LocalGameServer? localServer, EngineLogLogger serverLog, TextWriter output, TextWriter error, CancellationToken cancellation)
+    {
         using var host = new Host();
         serverLog.Host = host;
 
         // The in-process server checks receipts with the public half of the key this device's store signs with.
         localServer?.ReceiptKey = PuzzleBattle.Engine.Store.StoreReceiptSigner.PublicKeyOf(host.Store.SigningKey);
-        GameCatalogue.Register(host, new GameOptions { DataFolder = dataFolder, Ciphers = ciphers, LookupHostUrl = serverAddress });
+        GameCatalogue.Register(host, game);
 
         // No page is drawn here: the in-app web view says what it would show.
         host.WebViews.Showing += page => error.WriteLine($"PuzzleBattle: web view: {page.Url} ({page.X}, {page.Y}, {page.Width} × {page.Height} px)");
-        var auto = options.Auto ? new AutoPlayer(host) : null;
-        if (auto is not null)
-        {
-            auto.Missed += what => error.WriteLine("PuzzleBattle: auto: " + what);
-            auto.Warned += what => error.WriteLine("PuzzleBattle: auto: " + what);
-            if (options.Trace)
-            {
-                auto.Acted += what => output.WriteLine("auto " + what);
-                auto.Missed += what => output.WriteLine("auto " + what);
-                auto.Warned += what => output.WriteLine("auto " + what);
-            }
-        }
-
+        var auto = options.Auto ? AutoHand(host, options.Trace, output, error) : null;
         using var autoStep = auto is null ? null : host.AddFrameStep(FrameHook.Input, auto.Step);
 
-        var reached = false;
-        var screen = new ScreenReport(host);
-        void OnShown(TransitionChange change)
+        var watch = new ShownWatch(options, auto is not null, new ScreenReport(host), output);
+        TransitionManager.Changed += watch.Shown;
+        try
+        {
+            host.Scenes.Load(SceneName.Boot);
+            watch.Shown(new TransitionChange(TransitionChangeKind.Scene, SceneName.Boot));
+
+            var budget = new FrameBudget(host, options.FrameCap ?? (options.Until is null ? int.MaxValue : AppOptions.DefaultFrameCap));
+
+            // The back key's quit box asks the device to quit; the run ends before the next frame.
+            bool StopBeforeFrame() => watch.Reached || host.Device.QuitRequested || cancellation.IsCancellationRequested || !budget.TakeFrame();
+            RunFrames(host, options, game.LookupHostUrl, error, StopBeforeFrame, budget, cancellation);
+            output.Flush();
+            return Verdict(options, watch, host.Device.QuitRequested, cancellation.IsCancellationRequested, budget, error);
+        }
+        finally
+        {
+            TransitionManager.Changed -= watch.Shown;
+        }
+    }
+
+    /// <summary>The hand of <c>--auto</c>, saying on standard error what it missed or warns of, and with <c>--trace</c> all it does on the output.</summary>
+    private static AutoPlayer AutoHand(Host host, bool trace, TextWriter output, TextWriter error)
+    {
+        var auto = new AutoPlayer(host);
+        auto.Missed += what => error.WriteLine("PuzzleBattle: auto: " + what);
+        auto.Warned += what => error.WriteLine("PuzzleBattle: auto: " + what);
+        if (trace)
+        {
+            auto.Acted += what => output.WriteLine("auto " + what);
+            auto.Missed += what => output.WriteLine("auto " + what);
+            auto.Warned += what => output.WriteLine("auto " + what);
+        }
+
+        return auto;
+    }
+
+    private static void RunFrames(Host host, AppOptions options, string? serverAddress, TextWriter error, Func<bool> stopBeforeFrame, FrameBudget budget, CancellationToken cancellation)
+    {
+        if (options.Headless && options.Idle)
+        {
+            // Nothing can act on a screen no window shows: flat-out frames would only burn a core.
+            error.WriteLine("PuzzleBattle: " + AppOptions.IdleHeadlessNote);
+            RealTimeRunner.Run(host, stopBeforeFrame, cancellation: cancellation);
+        }
+        else if (options.Headless)
+        {
+            HeadlessRun(host, stopBeforeFrame, budget.Waited);
+        }
+        else
+        {
+            // No window draws the screens here, so say what is running and how to follow it.
+            error.WriteLine($"PuzzleBattle: running against the game server at {serverAddress}; nothing is drawn here. " +
+                "--trace prints each screen and popup as it is shown, --auto plays the start road; Ctrl-C ends the run.");
+            RealTimeRunner.Run(host, stopBeforeFrame, cancellation: cancellation);
+        }
+    }
+
+    /// <summary>The exit code of a run whose frames ended; a run that did not show what <c>--until</c> asked for says why it ended and what was on the screen.</summary>
+    private static int Verdict(AppOptions options, ShownWatch watch, bool quit, bool stopped, FrameBudget budget, TextWriter error)
+    {
+        if (options.Until is null || watch.Reached)
+        {
+            return ExitOk;
+        }
+
+        if (quit)
+        {
+            error.WriteLine($"PuzzleBattle: the app quit before '{options.Until}' was shown; {watch.Screen.Describe()}.");
+            return ExitNotShown;
+        }
+
+        if (stopped)
+        {
+            error.WriteLine($"PuzzleBattle: the run was stopped before '{options.Until}' was shown; {watch.Screen.Describe()}.");
+            return ExitInterrupted;
+        }
+
+        error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"PuzzleBattle: '{options.Until}' was not shown within {budget.Cap} frames ({budget.GameSeconds:0.0} s of game time, {budget.WaitedSeconds:0.0} s of it waiting on the network or other work); {watch.Screen.Describe()}."));
+        return ExitNotShown;
+    }
+
+    /// <summary>Follows what is shown: prints it with <c>--trace</c>, keeps the screen report, and sees the scene <c>--until</c> waits for.</summary>
+    private sealed class ShownWatch(AppOptions options, bool auto, ScreenReport screen, TextWriter output)
+    {
+        public bool Reached { get; private set; }
+
+        public ScreenReport Screen => screen;
+
+        public void Shown(TransitionChange change)
         {
             if (options.Trace)
             {
@@ -217,83 +351,43 @@ public static class Program
             screen.Shown(change);
 
             // The auto hand plays the tutorial through: its scenes do not end the run.
-            reached |= change.Kind != TransitionChangeKind.PopupClosed && change.SceneName == options.Until && !(auto is not null && AutoPlayer.InTutorial);
+            Reached |= change.Kind != TransitionChangeKind.PopupClosed && change.SceneName == options.Until && !(auto && AutoPlayer.InTutorial);
         }
+    }
 
-        TransitionManager.Changed += OnShown;
-        try
+    /// <summary>
+    /// The frame cap, in game time: a frame run flat out counts one, a frame that waited on the network or on work off
+    /// the main thread counts the wall time it waited, so a server that never answers cannot hold a run for ever.
+    /// </summary>
+    private sealed class FrameBudget(Host host, int cap)
+    {
+        private int _frames;
+
+        public int Cap => cap;
+
+        public double WaitedSeconds { get; private set; }
+
+        public double GameSeconds => Spent * host.Clock.TargetFrameTime;
+
+        private double Spent => _frames + (WaitedSeconds / host.Clock.TargetFrameTime);
+
+        /// <summary>Counts the next frame, or false when the cap is spent.</summary>
+        public bool TakeFrame()
         {
-            host.Scenes.Load(SceneName.Boot);
-            OnShown(new TransitionChange(TransitionChangeKind.Scene, SceneName.Boot));
-
-            // The cap is game time: a frame run flat out counts one, a frame that waited on the network or on work off
-            // the main thread counts the wall time it waited, so a server that never answers cannot hold a run for ever.
-            var cap = options.FrameCap ?? (options.Until is null ? int.MaxValue : AppOptions.DefaultFrameCap);
-            var frames = 0;
-            var waitedSeconds = 0.0;
-            double Spent() => frames + (waitedSeconds / host.Clock.TargetFrameTime);
-
-            // The back key's quit box asks the device to quit; the run ends before the next frame.
-            var device = host.Device;
-            bool StopBeforeFrame()
+            if (Spent >= cap)
             {
-                if (reached || device.QuitRequested || Spent() >= cap || cancellation.IsCancellationRequested)
-                {
-                    return true;
-                }
-
-                frames++;
                 return false;
             }
 
-            if (options.Headless && options.Idle)
-            {
-                // Nothing can act on a screen no window shows: flat-out frames would only burn a core.
-                error.WriteLine("PuzzleBattle: " + AppOptions.IdleHeadlessNote);
-                RealTimeRunner.Run(host, StopBeforeFrame, cancellation: cancellation);
-            }
-            else if (options.Headless)
-            {
-                HeadlessRun(host, StopBeforeFrame, waited =>
-                {
-                    frames--;
-                    waitedSeconds += waited;
-                });
-            }
-            else
-            {
-                // No window draws the screens here, so say what is running and how to follow it.
-                error.WriteLine($"PuzzleBattle: running against the game server at {serverAddress}; nothing is drawn here. " +
-                    "--trace prints each screen and popup as it is shown, --auto plays the start road; Ctrl-C ends the run.");
-                RealTimeRunner.Run(host, StopBeforeFrame, cancellation: cancellation);
-            }
-
-            output.Flush();
-            if (options.Until is not null && !reached && device.QuitRequested)
-            {
-                error.WriteLine($"PuzzleBattle: the app quit before '{options.Until}' was shown; {screen.Describe()}.");
-                return ExitNotShown;
-            }
-
-            if (options.Until is not null && !reached && cancellation.IsCancellationRequested)
-            {
-                error.WriteLine($"PuzzleBattle: the run was stopped before '{options.Until}' was shown; {screen.Describe()}.");
-                return ExitInterrupted;
-            }
-
-            if (options.Until is not null && !reached)
-            {
-                var gameSeconds = Spent() * host.Clock.TargetFrameTime;
-                error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"PuzzleBattle: '{options.Until}' was not shown within {cap} frames ({gameSeconds:0.0} s of game time, {waitedSeconds:0.0} s of it waiting on the network or other work); {screen.Describe()}."));
-                return ExitNotShown;
-            }
-
-            return ExitOk;
+            _frames++;
+            return true;
         }
-        finally
+
+        /// <summary>A frame that waited: it counts the wall time it waited instead of one.</summary>
+        public void Waited(double seconds)
         {
-            TransitionManager.Changed -= OnShown;
+            _frames--;
+            WaitedSeconds += seconds;
         }
     }
 

@@ -11,7 +11,7 @@ internal static class AccountEndpoints
 
     public static void MapTo(ServerEndpoints endpoints)
     {
-        endpoints.Map<APIGetUrlData.RequestData>("geturl", ApiAccess.Open, GetUrl);
+        endpoints.Map<APIGetUrlData.RequestData>("geturl", ApiAccess.Open, GetUrl, readOnly: true);
         endpoints.Map<APIRegisterData.RequestData>("register", ApiAccess.Open, Register);
         endpoints.Map<APILoginData.RequestData>("login", ApiAccess.Device, Login);
         endpoints.Map<APIUserMigrationData.RequestData>("user/migration", ApiAccess.Open, Migrate, CheckTakeOverPassword);

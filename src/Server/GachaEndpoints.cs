@@ -98,7 +98,7 @@ public static class GachaEndpoints
     internal static void MapTo(ServerEndpoints endpoints)
     {
         endpoints.Map<APIGachaRollData.RequestData>("gacha/roll", ApiAccess.Token, Roll);
-        endpoints.Map<APIGachaProbabilityData.RequestData>("gacha/probability", ApiAccess.Token, Probability);
+        endpoints.Map<APIGachaProbabilityData.RequestData>("gacha/probability", ApiAccess.Token, Probability, readOnly: true);
         endpoints.Map<APIUserItemConsumptionData.RequestData>("user/item/consumption", ApiAccess.Token, UseItem);
     }
 

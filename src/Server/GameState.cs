@@ -58,13 +58,33 @@ public sealed class PlayerState
 /// The players, kept in an SQLite database (or in memory): one row per player holding its state as JSON, the
 /// replies of committed requests by sender and retry id, the credited store transactions and the rankings' tables.
 /// A request changes copies of the players it reads inside one transaction (<see cref="StoreSession"/>): its
-/// changes and its reply are committed together, or nothing is. What the committed rows hold is also kept in
-/// memory, so a request reads nothing but its own players.
+/// changes and its reply are committed together, or nothing is. What the committed rows hold of the players used
+/// last is also kept in memory (at most <see cref="CacheCapacity"/>), so a request reads nothing but its own players;
+/// the rows stay the truth.
 /// </summary>
 public sealed class GameState : IDisposable
 {
-    /// <summary>The replies kept per sender for resends; older ones are dropped.</summary>
+    /// <summary>The replies kept per sender for resends; older ones are dropped, <see cref="RepliesTrimmedTogether"/> at a time.</summary>
     public const int RepliesPerSender = 64;
+
+    /// <summary>How many replies past <see cref="RepliesPerSender"/> a sender's are trimmed at once: one commit in so many writes the trim.</summary>
+    public const int RepliesTrimmedTogether = 16;
+
+    /// <summary>The players kept in memory unless set otherwise.</summary>
+    public const int DefaultCacheCapacity = 1000;
+
+    /// <summary>How long a reply is kept for resends: a client's retries come within seconds.</summary>
+    public static readonly TimeSpan ReplyLifetime = TimeSpan.FromDays(1);
+
+    /// <summary>
+    /// How long a request waits for the database's write lock, held by another connection, before it is answered
+    /// as busy; with <see cref="GateWait"/>, well inside the client's 3-second time-out, so the client has its answer
+    /// (and resends the same retry id) rather than giving up on a request that may still run.
+    /// </summary>
+    public static readonly TimeSpan StoreWait = TimeSpan.FromSeconds(1);
+
+    /// <summary>How long a request waits for the requests before it (the server's lock) before it is answered as busy.</summary>
+    public static readonly TimeSpan GateWait = TimeSpan.FromSeconds(1.5);
 
     internal const int FirstUserId = 100001;
     public const string ImportingSuffix = ".importing";
@@ -73,10 +93,15 @@ public sealed class GameState : IDisposable
 
     private static readonly FieldInfo[] PlayerFields = typeof(PlayerState).GetFields(BindingFlags.Public | BindingFlags.Instance);
 
-    private readonly Dictionary<int, Kept> _kept = new();
+    private readonly Dictionary<int, LinkedListNode<Kept>> _kept = new();
+
+    // The kept players, the one used last first.
+    private readonly LinkedList<Kept> _recent = new();
 
     // What the database's data version was when the kept players were last known to match it.
     private long _dataVersion;
+
+    private int _cacheCapacity = DefaultCacheCapacity;
 
     // The database library makes one process-wide timer at its first connection, and a timer keeps the flow of work
     // it was made in: made in a caller's flow, it would keep that flow's host and everything it held for good.
@@ -93,7 +118,44 @@ public sealed class GameState : IDisposable
     {
         Db = db;
         Path = path;
+        Prepared = new PreparedCommands(db);
+
+        // A request waits for another connection's write lock only so long (SQLite's wait, then the library's own
+        // retries, in whole seconds); then it is answered as busy.
+        db.DefaultTimeout = (int)Math.Ceiling(StoreWait.TotalSeconds);
+        using (var wait = Command("PRAGMA busy_timeout = " + ((int)StoreWait.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            wait.ExecuteNonQuery();
+        }
+
         _dataVersion = DataVersion(null);
+    }
+
+    /// <summary>How many players are kept in memory at most; those used least recently are let go first.</summary>
+    public int CacheCapacity
+    {
+        get => _cacheCapacity;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            lock (Gate)
+            {
+                _cacheCapacity = value;
+                Trim();
+            }
+        }
+    }
+
+    /// <summary>How many players are kept in memory now.</summary>
+    public int CachedPlayers
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _kept.Count;
+            }
+        }
     }
 
     /// <summary>Taken around each request, so a request sees and changes the store alone.</summary>
@@ -109,6 +171,8 @@ public sealed class GameState : IDisposable
     public int NewPlayerTutorialFlag { get; set; }
 
     internal SqliteConnection Db { get; }
+
+    internal PreparedCommands Prepared { get; }
 
     /// <summary>Every player, by user id (reads all rows: for tests and tools).</summary>
     public IReadOnlyCollection<PlayerState> Players
@@ -157,9 +221,9 @@ public sealed class GameState : IDisposable
 
     /// <summary>
     /// The player's committed state, or nothing when there is no such player. The object stays the player's: each
-    /// committed request updates it in place (until another server commits to the same file: then the row is read
-    /// again into a new object). A change made to it outside a request reaches the database with that player's next
-    /// committed request, or at once through <see cref="Commit"/>.
+    /// committed request updates it in place (until another server commits to the same file or the player falls out
+    /// of the cache: then the row is read again into a new object). A change made to it outside a request reaches
+    /// the database with that player's next committed request while it is kept, or at once through <see cref="Commit"/>.
     /// </summary>
     public PlayerState? Find(int userId)
     {
@@ -179,7 +243,7 @@ public sealed class GameState : IDisposable
             using var session = Begin();
             var copy = session.Find(player.user_id) ?? throw new InvalidOperationException($"no player {player.user_id}");
             CopyInto(copy, JsonRecord.Read<PlayerState>(JsonRecord.Write(player))!);
-            session.Commit("", "", "", "");
+            session.Commit();
         }
     }
 
@@ -190,7 +254,7 @@ public sealed class GameState : IDisposable
         {
             using var session = Begin();
             var player = session.AddPlayer(create);
-            session.Commit("", "", "", "");
+            session.Commit();
             return Find(player.user_id)!;
         }
     }
@@ -203,6 +267,7 @@ public sealed class GameState : IDisposable
     {
         lock (Gate)
         {
+            Prepared.Dispose();
             if (Db.State == System.Data.ConnectionState.Open && Path is not null)
             {
                 try
@@ -220,8 +285,11 @@ public sealed class GameState : IDisposable
         }
     }
 
-    /// <summary>Starts one request's transaction; call under <see cref="Gate"/>.</summary>
-    public StoreSession Begin() => new(this);
+    /// <summary>
+    /// Starts one request's transaction; call under <see cref="Gate"/>. A request that only reads
+    /// (<paramref name="write"/> false) takes no write lock: it reads beside another connection that writes.
+    /// </summary>
+    public StoreSession Begin(bool write = true) => new(this, write);
 
     internal SqliteCommand Command(string sql, SqliteTransaction? transaction = null)
     {
@@ -241,25 +309,22 @@ public sealed class GameState : IDisposable
         if (version != _dataVersion)
         {
             _kept.Clear();
+            _recent.Clear();
             _dataVersion = version;
         }
     }
 
-    private long DataVersion(SqliteTransaction? transaction)
-    {
-        using var command = Command("PRAGMA data_version", transaction);
-        return (long)command.ExecuteScalar()!;
-    }
+    private long DataVersion(SqliteTransaction? transaction) => (long)Prepared.For("PRAGMA data_version", transaction).ExecuteScalar()!;
 
     /// <summary>The committed state of a player, read from its row on first use.</summary>
     internal Kept? Load(int userId, SqliteTransaction? transaction = null)
     {
-        if (_kept.TryGetValue(userId, out var kept))
+        if (Cached(userId) is { } kept)
         {
             return kept;
         }
 
-        using var command = Command("SELECT state FROM players WHERE user_id = $id", transaction);
+        var command = Prepared.For("SELECT state FROM players WHERE user_id = $id", transaction);
         command.Parameters.AddWithValue("$id", userId);
         if (command.ExecuteScalar() is not string json)
         {
@@ -268,23 +333,52 @@ public sealed class GameState : IDisposable
 
         var player = PlayerRows.Read(json, userId, Path ?? "the store in memory");
         kept = new Kept(player, JsonRecord.Write(player), RankedValues.Of(player), Purchases(player));
-        _kept[userId] = kept;
+        Cache(kept);
         return kept;
     }
 
     /// <summary>Makes what a committed request wrote the kept state; the kept object keeps its identity.</summary>
     internal void Publish(PlayerState committed, string json)
     {
-        if (_kept.TryGetValue(committed.user_id, out var kept))
+        if (Cached(committed.user_id) is { } kept)
         {
             CopyInto(kept.Player, committed);
             kept.Json = json;
+            kept.Device = committed.uuid_hash;
             kept.Ranked = RankedValues.Of(committed);
             kept.Purchases = Purchases(committed);
         }
         else
         {
-            _kept[committed.user_id] = new Kept(committed, json, RankedValues.Of(committed), Purchases(committed));
+            Cache(new Kept(committed, json, RankedValues.Of(committed), Purchases(committed)));
+        }
+    }
+
+    // The kept player, now the one used last.
+    private Kept? Cached(int userId)
+    {
+        if (!_kept.TryGetValue(userId, out var node))
+        {
+            return null;
+        }
+
+        _recent.Remove(node);
+        _recent.AddFirst(node);
+        return node.Value;
+    }
+
+    private void Cache(Kept kept)
+    {
+        _kept[kept.Player.user_id] = _recent.AddFirst(kept);
+        Trim();
+    }
+
+    private void Trim()
+    {
+        while (_kept.Count > _cacheCapacity && _recent.Last is { } oldest)
+        {
+            _recent.RemoveLast();
+            _kept.Remove(oldest.Value.Player.user_id);
         }
     }
 
@@ -304,6 +398,9 @@ public sealed class GameState : IDisposable
         public PlayerState Player { get; } = player;
 
         public string Json { get; set; } = json;
+
+        /// <summary>The device hash of the row.</summary>
+        public string Device { get; set; } = player.uuid_hash;
 
         public RankedValues Ranked { get; set; } = ranked;
 

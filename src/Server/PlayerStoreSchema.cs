@@ -8,16 +8,21 @@ namespace PuzzleBattle.Server;
 /// <summary>The tables of the player store and the rows derived from a player's state.</summary>
 internal static class PlayerStoreSchema
 {
+    // Each commit keeps a reply: its row and two indexes, no more (no AUTOINCREMENT, whose counter is one more page).
+    private const string RepliesTable = """
+        CREATE TABLE IF NOT EXISTS replies (
+            seq INTEGER PRIMARY KEY, sender TEXT NOT NULL, path TEXT NOT NULL, retry_id TEXT NOT NULL,
+            reply TEXT NOT NULL, fingerprint BLOB, kept_at INTEGER NOT NULL, UNIQUE (sender, path, retry_id));
+        CREATE INDEX IF NOT EXISTS replies_sender ON replies (sender, seq);
+        """;
+
     private const string Tables = """
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS players (
             user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, nickname TEXT NOT NULL,
             team INTEGER NOT NULL, leader_unit_id INTEGER NOT NULL, state TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS players_device ON players (uuid_hash);
-        CREATE TABLE IF NOT EXISTS replies (
-            seq INTEGER PRIMARY KEY AUTOINCREMENT, sender TEXT NOT NULL, path TEXT NOT NULL, retry_id TEXT NOT NULL,
-            reply TEXT NOT NULL, UNIQUE (sender, path, retry_id));
-        CREATE INDEX IF NOT EXISTS replies_sender ON replies (sender, seq);
+        """ + RepliesTable + """
         CREATE TABLE IF NOT EXISTS purchases (transaction_id TEXT PRIMARY KEY, user_id INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS day_scores (
             day TEXT NOT NULL, user_id INTEGER NOT NULL, score INTEGER NOT NULL, PRIMARY KEY (day, user_id));
@@ -44,7 +49,32 @@ internal static class PlayerStoreSchema
         command.Parameters.AddWithValue("$now", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
         command.ExecuteNonQuery();
         CountScores(db, transaction);
+        DateReplies(db, transaction);
         transaction.Commit();
+    }
+
+    /// <summary>A time of the server's clock as the store keeps it: whole seconds.</summary>
+    public static long Seconds(DateTime time) => time.Ticks / TimeSpan.TicksPerSecond;
+
+    // A store made before replies were fingerprinted and dated has them copied into the table as it is now; they count as kept at this start (so a resend across the upgrade still
+    // finds its reply) and have no fingerprint (so they answer any request under their key, as they did).
+    private static void DateReplies(SqliteConnection db, SqliteTransaction transaction)
+    {
+        using var command = db.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT count(*) FROM pragma_table_info('replies') WHERE name = 'kept_at'";
+        if ((long)command.ExecuteScalar()! > 0)
+        {
+            return;
+        }
+
+        command.CommandText = "DROP INDEX IF EXISTS replies_sender; ALTER TABLE replies RENAME TO replies_before;" + RepliesTable + """
+                INSERT INTO replies (seq, sender, path, retry_id, reply, fingerprint, kept_at)
+                    SELECT seq, sender, path, retry_id, reply, NULL, $now FROM replies_before;
+                DROP TABLE replies_before;
+                """;
+        command.Parameters.AddWithValue("$now", Seconds(DateTime.Now));
+        command.ExecuteNonQuery();
     }
 
     // A store made before the scores were counted in the tree counts them once.
@@ -105,22 +135,22 @@ internal static class PlayerStoreSchema
     /// Writes the player's day scores of <paramref name="after"/> (those of earlier days stay) and replaces their week
     /// contributions (and the countries' totals) of <paramref name="before"/> by those of <paramref name="after"/>.
     /// </summary>
-    public static void WriteRanked(SqliteConnection db, SqliteTransaction transaction, int userId, RankedValues before, RankedValues after)
+    public static void WriteRanked(PreparedCommands commands, SqliteTransaction? transaction, int userId, RankedValues before, RankedValues after)
     {
-        var rows = new RankedRows(db, transaction, userId);
+        var rows = new RankedRows(commands, transaction, userId);
         if (before.Days().SequenceEqual(after.Days()) is false)
         {
             rows.WriteDays(after);
         }
 
-        if (before.Team != after.Team || before.Weeks().SequenceEqual(after.Weeks()) is false)
+        if ((before.Team != after.Team || before.Weeks().SequenceEqual(after.Weeks()) is false) && !rows.ChangeWeeksInPlace(before, after))
         {
             rows.ReplaceWeeks(after);
         }
     }
 
     // The ranked rows of one player, written inside the request's transaction.
-    private readonly record struct RankedRows(SqliteConnection Db, SqliteTransaction Transaction, int UserId)
+    private readonly record struct RankedRows(PreparedCommands Commands, SqliteTransaction? Transaction, int UserId)
     {
         // A day's score stays once the player has moved on to later days: a day reported late ranks the
         // player among all who played it.
@@ -144,6 +174,38 @@ internal static class PlayerStoreSchema
             }
         }
 
+        // The rows hold the weeks of before. When only their contributions changed (a battle, the common case), each
+        // row that holds its old value is changed in place; false when any other change is to be written anew.
+        public bool ChangeWeeksInPlace(RankedValues before, RankedValues after)
+        {
+            if (before.Team != after.Team || !before.Weeks().Select(w => w.Week).SequenceEqual(after.Weeks().Select(w => w.Week)))
+            {
+                return false;
+            }
+
+            foreach (var ((week, was), (_, now)) in before.Weeks().Zip(after.Weeks()))
+            {
+                if (was == now)
+                {
+                    continue;
+                }
+
+                var update = Command("UPDATE week_contributions SET contribute = $now WHERE week = $week AND user_id = $user AND team = $team AND contribute = $was");
+                update.Parameters.AddWithValue("$week", week);
+                update.Parameters.AddWithValue("$team", after.Team);
+                update.Parameters.AddWithValue("$was", was);
+                update.Parameters.AddWithValue("$now", now);
+                if (update.ExecuteNonQuery() != 1)
+                {
+                    return false;
+                }
+
+                AddToTotal(week, after.Team, (long)now - was);
+            }
+
+            return true;
+        }
+
         // The old weeks leave the countries' totals, the new ones join them.
         public void ReplaceWeeks(RankedValues after)
         {
@@ -152,14 +214,11 @@ internal static class PlayerStoreSchema
                 AddToTotal(week, team, -contribute);
             }
 
-            using (var clear = Command("DELETE FROM week_contributions WHERE user_id = $user"))
-            {
-                clear.ExecuteNonQuery();
-            }
+            Command("DELETE FROM week_contributions WHERE user_id = $user").ExecuteNonQuery();
 
             foreach (var (week, contribute) in after.Weeks())
             {
-                using var insert = Command("INSERT INTO week_contributions (week, user_id, team, contribute) VALUES ($week, $user, $team, $contribute)");
+                var insert = Command("INSERT INTO week_contributions (week, user_id, team, contribute) VALUES ($week, $user, $team, $contribute)");
                 insert.Parameters.AddWithValue("$week", week);
                 insert.Parameters.AddWithValue("$team", after.Team);
                 insert.Parameters.AddWithValue("$contribute", contribute);
@@ -170,14 +229,14 @@ internal static class PlayerStoreSchema
 
         private int? KeptScore(string day)
         {
-            using var read = Command("SELECT score FROM day_scores WHERE day = $day AND user_id = $user");
+            var read = Command("SELECT score FROM day_scores WHERE day = $day AND user_id = $user");
             read.Parameters.AddWithValue("$day", day);
             return read.ExecuteScalar() is long was ? (int)was : null;
         }
 
         private void KeepScore(string day, int score)
         {
-            using var write = Command("""
+            var write = Command("""
                 INSERT INTO day_scores (day, user_id, score) VALUES ($day, $user, $score)
                 ON CONFLICT (day, user_id) DO UPDATE SET score = excluded.score
                 """);
@@ -190,7 +249,7 @@ internal static class PlayerStoreSchema
         {
             for (var level = 0; level < ScoreTree.Levels; level++)
             {
-                using var count = Command("""
+                var count = Command("""
                     INSERT INTO day_score_tree (day, level, bucket, n) VALUES ($day, $level, $bucket, $change)
                     ON CONFLICT (day, level, bucket) DO UPDATE SET n = n + excluded.n
                     """);
@@ -205,7 +264,7 @@ internal static class PlayerStoreSchema
         private List<(string Week, int Team, long Contribute)> KeptWeeks()
         {
             var weeks = new List<(string Week, int Team, long Contribute)>();
-            using var read = Command("SELECT week, team, contribute FROM week_contributions WHERE user_id = $user");
+            var read = Command("SELECT week, team, contribute FROM week_contributions WHERE user_id = $user");
             using var reader = read.ExecuteReader();
             while (reader.Read())
             {
@@ -222,7 +281,7 @@ internal static class PlayerStoreSchema
                 return;
             }
 
-            using var total = Command("""
+            var total = Command("""
                 INSERT INTO country_totals (week, team, total) VALUES ($week, $team, $change)
                 ON CONFLICT (week, team) DO UPDATE SET total = total + excluded.total
                 """);
@@ -232,11 +291,10 @@ internal static class PlayerStoreSchema
             total.ExecuteNonQuery();
         }
 
+        // Prepared once and reused: a reader of one is read to its end before the next use.
         private SqliteCommand Command(string sql)
         {
-            var command = Db.CreateCommand();
-            command.Transaction = Transaction;
-            command.CommandText = sql;
+            var command = Commands.For(sql, Transaction);
             command.Parameters.AddWithValue("$user", UserId);
             return command;
         }
@@ -485,6 +543,7 @@ internal static class PlayerStoreImport
             {
                 db.Open();
                 PlayerStoreSchema.Create(db);
+                using var commands = new PreparedCommands(db);
                 using var transaction = db.BeginTransaction(deferred: false);
                 foreach (var player in players)
                 {
@@ -493,7 +552,7 @@ internal static class PlayerStoreImport
                     insert.CommandText = "INSERT INTO players (user_id, uuid_hash, nickname, team, leader_unit_id, state) VALUES ($id, $uuid, $nickname, $team, $leader, $state)";
                     PlayerStoreSchema.BindPlayer(insert, player, JsonRecord.Write(player));
                     insert.ExecuteNonQuery();
-                    PlayerStoreSchema.WriteRanked(db, transaction, player.user_id, RankedValues.None, RankedValues.Of(player));
+                    PlayerStoreSchema.WriteRanked(commands, transaction, player.user_id, RankedValues.None, RankedValues.Of(player));
                     foreach (var purchase in player.credited_purchases.Select(p => p.transaction_id).Distinct())
                     {
                         using var credited = db.CreateCommand();

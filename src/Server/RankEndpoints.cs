@@ -109,7 +109,7 @@ public static class RankEndpoints
     public static readonly Lazy<RankRewards> Rewards = new(RankRewards.Load);
 
     internal static void MapTo(ServerEndpoints endpoints) =>
-        endpoints.Map<APIUserRankData.RequestData>("user/rank", ApiAccess.Token, Rank);
+        endpoints.Map<APIUserRankData.RequestData>("user/rank", ApiAccess.Token, Rank, readOnly: true);
 
     /// <summary>Monday 00:00:00 and Sunday 23:59:59 of the week of <paramref name="now"/>.</summary>
     public static (DateTime Start, DateTime End) Week(DateTime now)

@@ -17,7 +17,7 @@ public static class RecordEndpoints
     private const string DayFormat = "yyyy-MM-dd";
 
     internal static void MapTo(ServerEndpoints endpoints) =>
-        endpoints.Map<APIUserResultData.RequestData>("user/result", ApiAccess.Token, Result);
+        endpoints.Map<APIUserResultData.RequestData>("user/result", ApiAccess.Token, Result, readOnly: true);
 
     /// <summary>Counts a login: once a day, continuing the run when the last one was yesterday.</summary>
     public static void CountLogin(PlayerState player, DateTime now)

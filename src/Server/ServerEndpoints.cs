@@ -85,11 +85,14 @@ public sealed class ServerEndpoints
         return endpoints;
     }
 
-    /// <summary>Serves <paramref name="path"/>: the handler's record (a ResponseBase as a rule) is the reply.</summary>
-    public void Map<TRequest>(string path, ApiAccess access, Func<ApiContext, TRequest, object> handler) where TRequest : class, new()
+    /// <summary>
+    /// Serves <paramref name="path"/>: the handler's record (a ResponseBase as a rule) is the reply. A handler that
+    /// changes nothing (<paramref name="readOnly"/>) reads the store without its write lock.
+    /// </summary>
+    public void Map<TRequest>(string path, ApiAccess access, Func<ApiContext, TRequest, object> handler, bool readOnly = false) where TRequest : class, new()
     {
         ArgumentNullException.ThrowIfNull(handler);
-        _entries[path.Trim('/')] = new Entry(access, typeof(TRequest), (context, record) => handler(context, (TRequest)record), null);
+        _entries[path.Trim('/')] = new Entry(access, typeof(TRequest), (context, record) => handler(context, (TRequest)record), null, readOnly);
     }
 
     /// <summary>
@@ -105,12 +108,13 @@ public sealed class ServerEndpoints
             access,
             typeof(TRequest),
             (context, record) => handler(context, (TRequest)record),
-            (server, headers, record) => prepare(server, headers, (TRequest)record));
+            (server, headers, record) => prepare(server, headers, (TRequest)record),
+            ReadOnly: false);
     }
 
     internal bool IsServed(string path) => _entries.ContainsKey(path);
 
     internal Entry? Find(string path) => _entries.GetValueOrDefault(path);
 
-    internal sealed record Entry(ApiAccess Access, Type RequestType, Func<ApiContext, object, object> Handle, Func<LocalGameServer, IReadOnlyDictionary<string, string>, object, object>? Prepare);
+    internal sealed record Entry(ApiAccess Access, Type RequestType, Func<ApiContext, object, object> Handle, Func<LocalGameServer, IReadOnlyDictionary<string, string>, object, object>? Prepare, bool ReadOnly);
 }

@@ -24,6 +24,9 @@ public static class ServerErrors
 
     /// <summary>The server failed while handling the request.</summary>
     public const int Internal = 1000500;
+
+    /// <summary>The store was busy past the request's wait: nothing was done, the same request may be sent again.</summary>
+    public const int Busy = 1000503;
 }
 
 /// <summary>Thrown by a handler to answer with an error record instead of a reply.</summary>

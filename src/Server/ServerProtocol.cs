@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
 
 namespace PuzzleBattle.Server;
 
@@ -10,6 +11,9 @@ namespace PuzzleBattle.Server;
 internal sealed class ServerProtocol(LocalGameServer server, CancellationToken stopping)
 {
     private const int MaxBodyBytes = 1 << 20;
+
+    /// <summary>The longest retry id kept: the client's are 16 characters.</summary>
+    internal const int MaxRetryIdLength = 64;
 
     // Replies that carry a fresh access token or device id are not kept for resends: the store keeps secrets as
     // hashes only. A resend runs again and hands out new ones.
@@ -91,45 +95,71 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         }
 
         var retryId = (record as RequestBase)?.retry_id ?? "";
+        if (retryId.Length > MaxRetryIdLength)
+        {
+            return (StatusCodes.Status400BadRequest, ErrorJson(ServerErrors.BadRequest, "retry_id が長すぎます"));
+        }
+
         if (Prepare(entry, path, headers, record, out var prepared) is { } refused)
         {
             return refused;
         }
 
+        var fingerprint = ReplyKey.FingerprintOf(json);
         var state = server.State;
-        lock (state.Gate)
+
+        // A request waits for the store a bounded time, so a busy one is answered while the client still waits:
+        // its retry resends the same retry id.
+        if (!Monitor.TryEnter(state.Gate, GameState.GateWait))
         {
-            try
-            {
-                // One transaction: the reply is kept with the changes it reports, or neither is.
-                using var session = state.Begin();
-                var player = Authenticate(session, entry.Access, headers);
+            return Busy();
+        }
 
-                // A new player is known by id from now on; its resend still comes from the device.
-                var sender = player is null
-                    ? "device:" + Secrets.HashToken(Value(headers, "X-USER-UUID"))
-                    : "user:" + player.user_id.ToString(CultureInfo.InvariantCulture);
-                if (session.FindReply(sender, path, retryId) is { } first && !SecretReplies.Contains(path))
-                {
-                    return (StatusCodes.Status200OK, first);
-                }
+        try
+        {
+            // One transaction: the reply is kept with the changes it reports, or neither is.
+            using var session = state.Begin(write: !entry.ReadOnly);
+            var player = Authenticate(session, entry.Access, headers);
 
-                var context = new ApiContext(path, headers, server, session, player) { Prepared = prepared };
-                var reply = JsonRecord.Write(entry.Handle(context, record));
-                session.Commit(sender, path, SecretReplies.Contains(path) ? "" : retryId, reply);
-                return (StatusCodes.Status200OK, reply);
-            }
-            catch (ApiException refusal)
+            // A new player is known by id from now on; its resend still comes from the device.
+            var sender = player is null
+                ? "device:" + Secrets.HashToken(Value(headers, "X-USER-UUID"))
+                : "user:" + player.user_id.ToString(CultureInfo.InvariantCulture);
+            var key = new ReplyKey(sender, path, SecretReplies.Contains(path) ? "" : retryId, fingerprint);
+            var now = server.Clock.Now;
+            if (session.FindReply(key, now) is { } first)
             {
-                return (refusal.Status, ErrorJson(refusal.Code, refusal.Message));
+                return first.SameRequest
+                    ? (StatusCodes.Status200OK, first.Reply)
+                    : (StatusCodes.Status200OK, ErrorJson(ServerErrors.Refused, "この retry_id は別のリクエストに使われています"));
             }
-            catch (Exception failure) when (failure is not OutOfMemoryException)
-            {
-                ServerLog.RequestFailed(server.Logger, failure, path, failure.GetType().Name, failure.Message);
-                return (StatusCodes.Status500InternalServerError, ErrorJson(ServerErrors.Internal, "サーバーエラーが発生しました"));
-            }
+
+            var context = new ApiContext(path, headers, server, session, player) { Prepared = prepared };
+            var reply = JsonRecord.Write(entry.Handle(context, record));
+            session.Commit(key, reply, now);
+            return (StatusCodes.Status200OK, reply);
+        }
+        catch (ApiException refusal)
+        {
+            return (refusal.Status, ErrorJson(refusal.Code, refusal.Message));
+        }
+        catch (SqliteException busy) when (busy.SqliteErrorCode is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED)
+        {
+            return Busy();
+        }
+        catch (Exception failure) when (failure is not OutOfMemoryException)
+        {
+            ServerLog.RequestFailed(server.Logger, failure, path, failure.GetType().Name, failure.Message);
+            return (StatusCodes.Status500InternalServerError, ErrorJson(ServerErrors.Internal, "サーバーエラーが発生しました"));
+        }
+        finally
+        {
+            Monitor.Exit(state.Gate);
         }
     }
+
+    private static (int Status, string Json) Busy() =>
+        (StatusCodes.Status503ServiceUnavailable, ErrorJson(ServerErrors.Busy, "サーバーが混み合っています。もう一度お試しください"));
 
     // The endpoint's work before the store's lock; a refusal or a failure there is the answer.
     private (int Status, string Json)? Prepare(ServerEndpoints.Entry entry, string path, Dictionary<string, string> headers, object record, out object? prepared)
@@ -263,8 +293,9 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
             ? WriteRawAsync(http, path, status, json)
             : WriteReplyAsync(http, path, status, json);
 
+    // Base64 needs no escaping in JSON: the envelope is written as it stands.
     private Task WriteReplyAsync(HttpContext http, string path, int status, string json) =>
-        WriteRawAsync(http, path, status, JsonRecord.Write(new EnvelopeRecord { param = ConnectCode.Encode(json, server.Ciphers) }));
+        WriteRawAsync(http, path, status, string.Concat("{\"param\":\"", ConnectCode.Encode(json, server.Ciphers), "\"}"));
 
     private Task WriteRawAsync(HttpContext http, string path, int status, string text)
     {

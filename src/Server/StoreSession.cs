@@ -1,10 +1,25 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace PuzzleBattle.Server;
 
 /// <summary>One line of the day's ranking as the store lists it.</summary>
 public sealed record DailyRankRow(int Rank, int UserId, string Nickname, int Team, int Contribute, int Score, int LeaderUnitId);
+
+/// <summary>
+/// Where a committed reply is kept for resends: its sender, path and retry id, with the fingerprint of the request
+/// it answered, so the same key with another request is told apart.
+/// </summary>
+public readonly record struct ReplyKey(string Sender, string Path, string RetryId, byte[] Fingerprint)
+{
+    /// <summary>The fingerprint of a request's JSON.</summary>
+    public static byte[] FingerprintOf(string json) => SHA256.HashData(Encoding.UTF8.GetBytes(json));
+}
+
+/// <summary>A kept reply and whether it answered the same request as the one that asks (or is older than fingerprints).</summary>
+public readonly record struct KeptReply(string Reply, bool SameRequest);
 
 /// <summary>What the rankings ask of the store: counted in its tables, never by reading every player.</summary>
 public interface IRankingBoard
@@ -25,22 +40,24 @@ public interface IRankingBoard
 /// </summary>
 public sealed class StoreSession : IRankingBoard, IDisposable
 {
+    // The transaction is begun and ended by statements prepared once, as every other statement of a request is.
+    private const SqliteTransaction? NoTransaction = null;
+
     private readonly GameState _state;
-    private readonly SqliteTransaction _transaction;
     private readonly Dictionary<int, Tracked> _tracked = new();
     private bool _done;
 
-    internal StoreSession(GameState state)
+    internal StoreSession(GameState state, bool write)
     {
         _state = state;
-        _transaction = state.Db.BeginTransaction(deferred: false);
+        Prepared(write ? "BEGIN IMMEDIATE" : "BEGIN DEFERRED").ExecuteNonQuery();
         try
         {
-            state.Refresh(_transaction);
+            state.Refresh(NoTransaction);
         }
         catch
         {
-            _transaction.Dispose();
+            Dispose();
             throw;
         }
     }
@@ -55,20 +72,20 @@ public sealed class StoreSession : IRankingBoard, IDisposable
             return tracked.Copy;
         }
 
-        if (_state.Load(userId, _transaction) is not { } kept)
+        if (_state.Load(userId, NoTransaction) is not { } kept)
         {
             return null;
         }
 
-        var copy = JsonRecord.Read<PlayerState>(JsonRecord.Write(kept.Player))!;
-        _tracked[userId] = new Tracked(copy, kept.Json, kept.Ranked, kept.Purchases);
+        var copy = PlayerCopy.Of(kept.Player);
+        _tracked[userId] = new Tracked(copy, kept.Json, kept.Ranked, kept.Purchases) { Device = kept.Device };
         return copy;
     }
 
     /// <summary>The newest player registered from the device with this UUID, if any.</summary>
     public PlayerState? FindByDevice(string uuid)
     {
-        using var command = Command("SELECT user_id FROM players WHERE uuid_hash = $hash ORDER BY user_id DESC LIMIT 1");
+        var command = Prepared("SELECT user_id FROM players WHERE uuid_hash = $hash ORDER BY user_id DESC LIMIT 1");
         command.Parameters.AddWithValue("$hash", Secrets.HashToken(uuid));
         return command.ExecuteScalar() is long id ? Find((int)id) : null;
     }
@@ -77,7 +94,7 @@ public sealed class StoreSession : IRankingBoard, IDisposable
     public PlayerState AddPlayer(Func<int, PlayerState> create)
     {
         ArgumentNullException.ThrowIfNull(create);
-        using var command = Command("""
+        var command = Prepared("""
             SELECT max(coalesce((SELECT CAST(value AS INTEGER) FROM meta WHERE key = 'next_user_id'), 0),
                        coalesce((SELECT max(user_id) + 1 FROM players), 0), $first)
             """);
@@ -89,7 +106,7 @@ public sealed class StoreSession : IRankingBoard, IDisposable
             throw new InvalidOperationException($"a new player must take user id {id}");
         }
 
-        using var next = Command("INSERT INTO meta (key, value) VALUES ('next_user_id', $next) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
+        var next = Prepared("INSERT INTO meta (key, value) VALUES ('next_user_id', $next) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
         next.Parameters.AddWithValue("$next", (id + 1).ToString(CultureInfo.InvariantCulture));
         next.ExecuteNonQuery();
         _tracked[id] = new Tracked(player, "", RankedValues.None, []);
@@ -107,24 +124,32 @@ public sealed class StoreSession : IRankingBoard, IDisposable
             }
         }
 
-        using var command = Command("SELECT user_id FROM purchases WHERE transaction_id = $id");
+        var command = Prepared("SELECT user_id FROM purchases WHERE transaction_id = $id");
         command.Parameters.AddWithValue("$id", transactionId);
         return command.ExecuteScalar() is long owner ? (int)owner : null;
     }
 
-    /// <summary>The committed reply to a record by its sender, path and retry id.</summary>
-    public string? FindReply(string sender, string path, string retryId)
+    /// <summary>The committed reply kept under the key within <see cref="GameState.ReplyLifetime"/> of <paramref name="now"/>.</summary>
+    public KeptReply? FindReply(ReplyKey key, DateTime now)
     {
-        if (retryId.Length == 0)
+        if (key.RetryId.Length == 0)
         {
             return null;
         }
 
-        using var command = Command("SELECT reply FROM replies WHERE sender = $sender AND path = $path AND retry_id = $retry");
-        command.Parameters.AddWithValue("$sender", sender);
-        command.Parameters.AddWithValue("$path", path);
-        command.Parameters.AddWithValue("$retry", retryId);
-        return command.ExecuteScalar() as string;
+        var command = Prepared("SELECT reply, fingerprint FROM replies WHERE sender = $sender AND path = $path AND retry_id = $retry AND kept_at >= $since");
+        command.Parameters.AddWithValue("$sender", key.Sender);
+        command.Parameters.AddWithValue("$path", key.Path);
+        command.Parameters.AddWithValue("$retry", key.RetryId);
+        command.Parameters.AddWithValue("$since", PlayerStoreSchema.Seconds(now - GameState.ReplyLifetime));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+
+        // A reply kept before requests were fingerprinted answers its key as it always did, until it expires.
+        return new KeptReply(reader.GetString(0), reader.IsDBNull(1) || ((byte[])reader.GetValue(1)).AsSpan().SequenceEqual(key.Fingerprint));
     }
 
     public int DailyRank(string day, int userId)
@@ -245,12 +270,15 @@ public sealed class StoreSession : IRankingBoard, IDisposable
         return totals;
     }
 
+    /// <summary>Commits a change made outside a request (a test's or a tool's set-up): no reply is kept.</summary>
+    public void Commit() => Commit(null, "", DateTime.Now);
+
     /// <summary>
-    /// Writes the players this request changed, their rankings' and purchases' rows and the reply (kept under the
-    /// sender and retry id when there is one), commits, and only then makes them the kept state. A request that
-    /// changed nothing writes nothing.
+    /// Writes the players this request changed, their rankings' and purchases' rows and the reply (kept under its
+    /// key when there is one, as of <paramref name="now"/>), commits, and only then makes them the kept state. A
+    /// request that changed nothing writes nothing.
     /// </summary>
-    public void Commit(string sender, string path, string retryId, string reply)
+    public void Commit(ReplyKey? key, string reply, DateTime now)
     {
         ObjectDisposedException.ThrowIf(_done, this);
         var faults = _state.Faults;
@@ -264,7 +292,7 @@ public sealed class StoreSession : IRankingBoard, IDisposable
                 continue;
             }
 
-            WritePlayer(tracked.Copy, json);
+            WritePlayer(tracked.Copy, json, tracked.Device);
             faults.Reach(StoreFaults.PlayerWritten);
             written.Add((tracked.Copy, json));
         }
@@ -277,16 +305,15 @@ public sealed class StoreSession : IRankingBoard, IDisposable
 
         SyncRows();
         faults.Reach(StoreFaults.RowsWritten);
-        if (retryId.Length > 0)
+        if (key is { RetryId.Length: > 0 } kept)
         {
-            KeepReply(sender, path, retryId, reply);
+            KeepReply(kept, reply, now);
         }
 
         faults.Reach(StoreFaults.ReplyKept);
         faults.Reach(StoreFaults.Commit);
-        _transaction.Commit();
+        Prepared("COMMIT").ExecuteNonQuery();
         _done = true;
-        _transaction.Dispose();
         foreach (var (player, json) in written)
         {
             _state.Publish(player, json);
@@ -304,21 +331,33 @@ public sealed class StoreSession : IRankingBoard, IDisposable
         _done = true;
         try
         {
-            _transaction.Rollback();
+            Prepared("ROLLBACK").ExecuteNonQuery();
         }
         catch (SqliteException)
         {
             // A failed commit has rolled back already.
         }
-
-        _transaction.Dispose();
     }
 
-    private SqliteCommand Command(string sql) => _state.Command(sql, _transaction);
+    private SqliteCommand Command(string sql) => _state.Command(sql, NoTransaction);
 
-    private void WritePlayer(PlayerState player, string json)
+    private SqliteCommand Prepared(string sql) => _state.Prepared.For(sql, NoTransaction);
+
+    // A player whose row holds its device hash already has the row changed without it, so the device index is not
+    // written again (one page less a commit); a row that is not there after all is written whole.
+    private void WritePlayer(PlayerState player, string json, string? rowDevice)
     {
-        using var command = Command("""
+        if (rowDevice == player.uuid_hash)
+        {
+            var update = Prepared("UPDATE players SET nickname = $nickname, team = $team, leader_unit_id = $leader, state = $state WHERE user_id = $id");
+            PlayerStoreSchema.BindPlayer(update, player, json);
+            if (update.ExecuteNonQuery() == 1)
+            {
+                return;
+            }
+        }
+
+        var command = Prepared("""
             INSERT INTO players (user_id, uuid_hash, nickname, team, leader_unit_id, state)
             VALUES ($id, $uuid, $nickname, $team, $leader, $state)
             ON CONFLICT (user_id) DO UPDATE SET uuid_hash = excluded.uuid_hash, nickname = excluded.nickname,
@@ -337,7 +376,7 @@ public sealed class StoreSession : IRankingBoard, IDisposable
             var now = RankedValues.Of(tracked.Copy);
             if (now != tracked.Ranked)
             {
-                PlayerStoreSchema.WriteRanked(_state.Db, _transaction, tracked.Copy.user_id, tracked.Ranked, now);
+                PlayerStoreSchema.WriteRanked(_state.Prepared, NoTransaction, tracked.Copy.user_id, tracked.Ranked, now);
                 tracked.Ranked = now;
             }
 
@@ -345,7 +384,7 @@ public sealed class StoreSession : IRankingBoard, IDisposable
             {
                 if (tracked.Purchases.Add(purchase.transaction_id))
                 {
-                    using var command = Command("INSERT INTO purchases (transaction_id, user_id) VALUES ($id, $user)");
+                    var command = Prepared("INSERT INTO purchases (transaction_id, user_id) VALUES ($id, $user)");
                     command.Parameters.AddWithValue("$id", purchase.transaction_id);
                     command.Parameters.AddWithValue("$user", tracked.Copy.user_id);
                     command.ExecuteNonQuery();
@@ -354,21 +393,34 @@ public sealed class StoreSession : IRankingBoard, IDisposable
         }
     }
 
-    private void KeepReply(string sender, string path, string retryId, string reply)
+    // Keeps the reply; drops the sender's beyond the last RepliesPerSender, a batch at a time (so most commits drop
+    // none), and those of the oldest few of anyone's that expired: each commit drops more than it adds, so the
+    // expired go as fast as replies come.
+    private void KeepReply(ReplyKey key, string reply, DateTime now)
     {
-        using var insert = Command("INSERT OR REPLACE INTO replies (sender, path, retry_id, reply) VALUES ($sender, $path, $retry, $reply)");
-        insert.Parameters.AddWithValue("$sender", sender);
-        insert.Parameters.AddWithValue("$path", path);
-        insert.Parameters.AddWithValue("$retry", retryId);
+        var insert = Prepared("""
+            INSERT OR REPLACE INTO replies (sender, path, retry_id, reply, fingerprint, kept_at)
+            VALUES ($sender, $path, $retry, $reply, $fingerprint, $now)
+            """);
+        insert.Parameters.AddWithValue("$sender", key.Sender);
+        insert.Parameters.AddWithValue("$path", key.Path);
+        insert.Parameters.AddWithValue("$retry", key.RetryId);
         insert.Parameters.AddWithValue("$reply", reply);
+        insert.Parameters.AddWithValue("$fingerprint", key.Fingerprint);
+        insert.Parameters.AddWithValue("$now", PlayerStoreSchema.Seconds(now));
         insert.ExecuteNonQuery();
-        using var trim = Command("""
+        var trim = Prepared("""
             DELETE FROM replies WHERE sender = $sender
               AND seq <= (SELECT seq FROM replies WHERE sender = $sender ORDER BY seq DESC LIMIT 1 OFFSET $keep)
+              AND EXISTS (SELECT 1 FROM replies WHERE sender = $sender ORDER BY seq DESC LIMIT 1 OFFSET $keep + $batch)
             """);
-        trim.Parameters.AddWithValue("$sender", sender);
+        trim.Parameters.AddWithValue("$sender", key.Sender);
         trim.Parameters.AddWithValue("$keep", GameState.RepliesPerSender);
+        trim.Parameters.AddWithValue("$batch", GameState.RepliesTrimmedTogether - 1);
         trim.ExecuteNonQuery();
+        var expire = Prepared("DELETE FROM replies WHERE seq IN (SELECT seq FROM replies ORDER BY seq LIMIT 8) AND kept_at < $since");
+        expire.Parameters.AddWithValue("$since", PlayerStoreSchema.Seconds(now - GameState.ReplyLifetime));
+        expire.ExecuteNonQuery();
     }
 
     private sealed class Tracked(PlayerState copy, string json, RankedValues ranked, HashSet<string> purchases)
@@ -377,6 +429,9 @@ public sealed class StoreSession : IRankingBoard, IDisposable
 
         /// <summary>The JSON of the row as committed; empty for a new player.</summary>
         public string Json { get; } = json;
+
+        /// <summary>The device hash the row holds; none for a new player.</summary>
+        public string? Device { get; init; }
 
         /// <summary>What the rankings' rows say of the player within this transaction.</summary>
         public RankedValues Ranked { get; set; } = ranked;

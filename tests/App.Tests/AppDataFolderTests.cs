@@ -67,4 +67,37 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.Contains($"the local game server could not start: player store {store} is empty (0 bytes)", errors, StringComparison.Ordinal);
         Assert.Equal(0, new FileInfo(store).Length);
     }
+
+    [Theory]
+    [InlineData("file", "is a file, not a folder")]
+    [InlineData("file/inside", "cannot be used as the data folder")]
+    public void AnUnusableDataFolderIsRefusedAtStartBeforeAnyoneRegisters(string relative, string message)
+    {
+        File.WriteAllText(Path.Combine(_data, "file"), "not a folder");
+        var errors = new StringWriter();
+        var code = Program.Run(["--headless", "--auto", "--until", "Home", "--data", Path.Combine(_data, relative)], new StringWriter(), errors);
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains("--data", errors.ToString(), StringComparison.Ordinal);
+        Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
+        Assert.Equal(["file"], Directory.EnumerateFileSystemEntries(_data).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AMissingDataFolderIsCreatedAtStart()
+    {
+        var folder = Path.Combine(_data, "new", "deeper");
+        Assert.Equal(Program.ExitOk, Program.Run(["--headless", "--frames", "1", "--data", folder], new StringWriter(), new StringWriter()));
+        Assert.True(Directory.Exists(folder));
+        Assert.Empty(Directory.EnumerateFiles(folder, ".probe-*"));
+    }
+
+    [Theory]
+    [InlineData("--server", "ftp://example", "needs an http or https address")]
+    [InlineData("--data", "", "needs a folder path")]
+    public void BadServerOrDataFlagsAreRefusedWithUsage(string flag, string value, string message)
+    {
+        var errors = new StringWriter();
+        Assert.Equal(Program.ExitUsage, Program.Run(["--headless", flag, value], new StringWriter(), errors));
+        Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
+    }
 }

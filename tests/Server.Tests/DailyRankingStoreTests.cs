@@ -69,7 +69,7 @@ public sealed class DailyRankingStoreTests
                 session.AddPlayer(id => new PlayerState { user_id = id, nickname = "p", ranking = { day = Day, day_score = 1_000 + (i % 1_000), week = Week, contribute = i } });
             }
 
-            session.Commit("", "", "", "");
+            session.Commit();
         }
 
         var first = StoreSteps(state, 1);

@@ -24,7 +24,7 @@ public sealed class StoreConcurrencyTests : IDisposable
         using (var server = new LocalGameServer(statePath: StorePath))
         {
             server.Start();
-            var devices = Enumerable.Range(0, Devices).Select(_ => new WireClient(server)).ToArray();
+            var devices = Enumerable.Range(0, Devices).Select(_ => new WireClient(server) { ResendWhenBusy = true }).ToArray();
             await Task.WhenAll(devices.Select((device, d) => Task.Run(() =>
             {
                 device.RegisterAndLogin("武将" + d);

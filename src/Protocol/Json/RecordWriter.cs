@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Linq.Expressions;
+using System.Reflection;
 using Newtonsoft.Json;
 
 namespace PuzzleBattle.Protocol.Json;
@@ -56,12 +59,43 @@ internal static class RecordWriter
         }
 
         writer.WriteStartObject();
-        foreach (var field in RecordFields.Fields(value.GetType()))
+        foreach (var member in Members.GetOrAdd(value.GetType(), Plan))
         {
-            writer.WritePropertyName(field.Name);
-            WriteValue(writer, field.GetValue(value));
+            member(writer, value);
         }
 
         writer.WriteEndObject();
     }
+
+    private static readonly ConcurrentDictionary<Type, Action<JsonWriter, object>[]> Members = new();
+
+    private static readonly MethodInfo WriteAny = typeof(RecordWriter).GetMethod(nameof(WriteValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    // Each field written by a compiled step: its name, then its value as the switch above writes it; a number, flag
+    // or text of its declared kind without boxing, anything else through the switch.
+    private static Action<JsonWriter, object>[] Plan(Type type) =>
+        [.. RecordFields.Fields(type).Select(field =>
+        {
+            var writer = Expression.Parameter(typeof(JsonWriter), "writer");
+            var record = Expression.Parameter(typeof(object), "record");
+            var value = Expression.Field(Expression.Convert(record, field.DeclaringType!), field);
+            var name = Expression.Call(writer, typeof(JsonWriter).GetMethod(nameof(JsonWriter.WritePropertyName), [typeof(string), typeof(bool)])!,
+                Expression.Constant(field.Name), Expression.Constant(NeedsEscape(field.Name)));
+            Expression write = field.FieldType switch
+            {
+                var t when t == typeof(int) || t == typeof(long) => Call(writer, typeof(long), Expression.Convert(value, typeof(long))),
+                var t when t == typeof(bool) || t == typeof(double) => Call(writer, t, value),
+                var t when t == typeof(string) => Expression.IfThenElse(
+                    Expression.Equal(value, Expression.Constant(null, typeof(string))),
+                    Expression.Call(writer, typeof(JsonWriter).GetMethod(nameof(JsonWriter.WriteNull))!),
+                    Call(writer, typeof(string), value)),
+                _ => Expression.Call(WriteAny, writer, Expression.Convert(value, typeof(object))),
+            };
+            return Expression.Lambda<Action<JsonWriter, object>>(Expression.Block(name, write), writer, record).Compile();
+        })];
+
+    private static MethodCallExpression Call(ParameterExpression writer, Type kind, Expression value) =>
+        Expression.Call(writer, typeof(JsonWriter).GetMethod(nameof(JsonWriter.WriteValue), [kind])!, value);
+
+    private static bool NeedsEscape(string name) => name.Any(c => c < ' ' || c is '"' or '\\' or > '~');
 }

@@ -40,7 +40,20 @@ internal sealed class WireClient(LocalGameServer? server) : IDisposable
         return response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
     }
 
-    public Reply Post(string path, object record) => PostBody(path, ConnectCode.Encode(JsonRecord.Write(record)));
+    /// <summary>Whether a reply of a busy store (503) is answered by sending the same request again, as the game's retry does.</summary>
+    public bool ResendWhenBusy { get; init; }
+
+    public Reply Post(string path, object record)
+    {
+        var body = ConnectCode.Encode(JsonRecord.Write(record));
+        var reply = PostBody(path, body);
+        for (var resent = 0; ResendWhenBusy && reply.Status == 503 && resent < 20; resent++)
+        {
+            reply = PostBody(path, body);
+        }
+
+        return reply;
+    }
 
     public Reply PostBody(string path, string body)
     {

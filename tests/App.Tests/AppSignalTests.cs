@@ -1,0 +1,64 @@
+namespace PuzzleBattle.App.Tests;
+
+/// <summary>The App in its own process, stopped by a signal.</summary>
+public sealed class AppSignalTests : IDisposable
+{
+    private readonly AppDataFolder _app = new("pb-app-signal-");
+
+    private string _data => _app.Path;
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public async Task TheAppWithItsInProcessServerStopsCleanlyOnSigterm()
+    {
+        var (code, _) = await RunAppUntilSignal("TERM", "--data", _data);
+        Assert.Equal(Program.ExitOk, code);
+    }
+
+    // Mended: such a stop said the scene was not shown within the frame cap and exited 1.
+    [Theory]
+    [InlineData("INT", Program.ExitInterrupted)]
+    [InlineData("TERM", Program.ExitTerminated)]
+    public async Task ASignalBeforeTheAwaitedSceneSaysTheRunWasStoppedWithTheSignalsStatus(string signal, int status)
+    {
+        var (code, errors) = await RunAppUntilSignal(signal, "--until", "Home", "--data", _data);
+
+        Assert.Equal(status, code);
+        Assert.Contains("the run was stopped before 'Home' was shown", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("frames", errors, StringComparison.Ordinal);
+    }
+
+    // Starts the App in its own process, sends it the signal once it runs, and gives its exit code and the
+    // rest of its standard error.
+    private static async Task<(int Code, string Errors)> RunAppUntilSignal(string signal, params string[] args)
+    {
+        var appDll = Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.App.dll");
+        // A child inherits an ignored SIGINT (a suite started from a background job has one), so the App starts
+        // with the signal at its default whatever started the tests.
+        var start = new System.Diagnostics.ProcessStartInfo("env", ["--default-signal=INT", "dotnet", appDll, .. args]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        using var process = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            var line = await process.StandardError.ReadLineAsync();
+            Assert.StartsWith("PuzzleBattle: running against the game server at", line, StringComparison.Ordinal);
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                await kill.WaitForExitAsync();
+            }
+
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            var rest = await process.StandardError.ReadToEndAsync(patience.Token);
+            await process.WaitForExitAsync(patience.Token);
+            return (process.ExitCode, rest);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+        }
+    }
+}
