@@ -1,4 +1,5 @@
 using System.Globalization;
+using Xunit.Abstractions;
 
 namespace PuzzleBattle.Game.Tests;
 
@@ -148,4 +149,19 @@ public sealed class VeteranExplorerTests3 : ExplorerTests
     [Theory]
     [MemberData(nameof(Seeds))]
     public void ACuriousPlayerIsNeverStuckAndTheBooksHold(int seed) => Explore(seed, veteran: true);
+}
+
+/// <summary>
+/// Starts the explorer's classes before all others: their cases are the suite's longest, and one started last
+/// would run on alone after everything else has ended.
+/// </summary>
+public sealed class ExplorersFirst : ITestCollectionOrderer
+{
+    private static readonly string[] Explorers = typeof(ExplorerTests).Assembly.GetTypes()
+        .Where(t => t.IsSubclassOf(typeof(ExplorerTests)))
+        .Select(t => t.FullName!)
+        .ToArray();
+
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
+        testCollections.OrderBy(c => Explorers.Any(e => c.DisplayName.EndsWith(e, StringComparison.Ordinal)) ? 0 : 1);
 }
