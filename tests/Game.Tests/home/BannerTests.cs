@@ -158,14 +158,6 @@ public sealed class WebviewTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    [Theory]
-    [InlineData(1136f, "お知らせ", 90, 85)]
-    [InlineData(1280f, "お知らせ", 101, 95)]
-    [InlineData(1280f, "", 0, 95)]
-    [InlineData(1000f, null, 0, 74)]
-    public void TheMarginsLeaveRoomForTheHeaderOnlyWhenThereIsOne(float height, string? header, int top, int bottom) =>
-        Assert.Equal((top, bottom), WebviewController.Margins(height, header));
-
     [Fact]
     public void ThePageClosesWithItsPopupSoTheStackTheBackKeyAndTheQuitBoxStayRight()
     {
@@ -207,4 +199,16 @@ public sealed class WebviewTests : IDisposable
         _h.Road.WaitForPopup(SceneName.Webview);
         Assert.NotNull(_h.Host.WebViews.Visible);
     }
+}
+
+/// <summary>The web page's margins, without a game to show it in.</summary>
+public sealed class WebviewMarginTests
+{
+    [Theory]
+    [InlineData(1136f, "お知らせ", 90, 85)]
+    [InlineData(1280f, "お知らせ", 101, 95)]
+    [InlineData(1280f, "", 0, 95)]
+    [InlineData(1000f, null, 0, 74)]
+    public void TheMarginsLeaveRoomForTheHeaderOnlyWhenThereIsOne(float height, string? header, int top, int bottom) =>
+        Assert.Equal((top, bottom), WebviewController.Margins(height, header));
 }
