@@ -275,8 +275,20 @@ public sealed class GachaRevealTests : GachaTests
 }
 
 /// <summary>A gacha's name by the loaded texts, or by its type.</summary>
-public sealed class GachaNameTests : GachaTests
+public sealed class GachaNameTests : IDisposable
 {
+    // The name is a text lookup: the text bundle alone, no player.
+    private readonly BundleHarness _h = new();
+
+    public GachaNameTests()
+    {
+        _h.Install(TextMasterDataManager.AssetBundleName);
+        TextMasterDataManager.Instance.Initialize();
+        _h.PumpLoads();
+    }
+
+    public void Dispose() => _h.Dispose();
+
     [Theory]
     [InlineData(99, 2, "プレミアムガチャ")]
     [InlineData(99, 3, "ノーマルガチャ")]
