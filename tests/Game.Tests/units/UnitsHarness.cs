@@ -15,8 +15,26 @@ internal sealed class UnitsHarness : IDisposable
     {
         try
         {
+            // What a registration leaves is the same for every harness: walked once, then copied, and logged in again.
+            if (Registered is { } kept)
+            {
+                kept.Restore(Road);
+            }
+            else
+            {
+                Road.Start();
+                Road.RegisterThroughPopups();
+                Road.RunToHome();
+                Road.Stop();
+                var taken = RoadSnapshot.Take(Road);
+                if (Interlocked.CompareExchange(ref Registered, taken, null) is not null)
+                {
+                    taken.Dispose();
+                }
+            }
+
             Road.Start();
-            Road.RegisterThroughPopups();
+            Road.TapTitle();
             Road.RunToHome();
             Road.Server.GachaDraws.Seed(1);
             UserDataManager.Instance.isTutorial = false;
@@ -40,6 +58,8 @@ internal sealed class UnitsHarness : IDisposable
             throw;
         }
     }
+
+    private static RoadSnapshot? Registered;
 
     public RoadHarness Road { get; } = new();
 
