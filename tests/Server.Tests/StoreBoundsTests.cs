@@ -264,6 +264,49 @@ public sealed class StoreBoundsTests : IDisposable
         Assert.Equal(first, _client.Post("game/start", start).Json);
         Assert.Equal(stamina, upgraded.State.Find(int.Parse(_client.UserId, CultureInfo.InvariantCulture))!.user_data.user_info.stamina);
         Assert.Equal(0, Count("SELECT count(*) FROM replies WHERE kept_at = 0 OR fingerprint IS NOT NULL"));
-        Assert.Equal(1, Count("SELECT count(*) FROM sqlite_master WHERE name = 'replies_sender' AND tbl_name = 'replies'"));
+        Assert.Equal(1, Count("SELECT count(*) FROM sqlite_master WHERE type = 'index' AND tbl_name = 'replies'"));
+    }
+
+    [Fact]
+    public void AStoreWithTheRepliesBySenderIndexLosesItAndStillAnswersResends()
+    {
+        var start = new APIGameStartData.RequestData();
+        var first = _client.Post("game/start", start).Json;
+        _server.Dispose();
+        using (var db = Connect())
+        {
+            using var command = db.CreateCommand();
+            command.CommandText = "CREATE INDEX replies_sender ON replies (sender, seq)";
+            command.ExecuteNonQuery();
+        }
+
+        using var upgraded = new LocalGameServer(statePath: StorePath);
+        upgraded.Start();
+        _client.Server = upgraded;
+
+        Assert.Equal(first, _client.Post("game/start", start).Json);
+        Assert.Equal(0, Count("SELECT count(*) FROM sqlite_master WHERE name = 'replies_sender'"));
+    }
+
+    [Fact]
+    public void ASendersRepliesStayBoundedAndItsNewestAnswerTheirResends()
+    {
+        var player = Player;
+        player.user_data.user_info.stamina = 1_000;
+        _server.State.Commit(player);
+        var sent = Enumerable.Range(0, GameState.RepliesPerSender + (2 * GameState.RepliesTrimmedTogether) + 3)
+            .Select(_ => new APIGameStartData.RequestData())
+            .Select(request => (Request: request, Reply: _client.Post("game/start", request).Json))
+            .ToList();
+        var sender = ("$sender", (object)("user:" + _client.UserId));
+
+        Assert.InRange(Count("SELECT count(*) FROM replies WHERE sender = $sender", sender), GameState.RepliesPerSender, GameState.RepliesPerSender + GameState.RepliesTrimmedTogether - 1);
+        var stamina = Player.user_data.user_info.stamina;
+        foreach (var (request, reply) in sent.TakeLast(GameState.RepliesPerSender))
+        {
+            Assert.Equal(reply, _client.Post("game/start", request).Json);
+        }
+
+        Assert.Equal(stamina, Player.user_data.user_info.stamina);
     }
 }
