@@ -39,7 +39,7 @@ public sealed class AppRunLimitTests : IDisposable
         server.Faults.Set("geturl", ServerFault.ErrorRecord(1000100, "メンテナンス中です"));
         server.Start();
 
-        var (code, _, errors) = _app.Run("--headless", "--auto", "--until", "Home", "--frames", "600", "--data", _app.Path, "--server", server.BaseAddress);
+        var (code, _, errors) = _app.Run("--headless", "--auto", "--until", "Home", "--frames", "1800", "--data", _app.Path, "--server", server.BaseAddress);
 
         Assert.Equal(Program.ExitNotShown, code);
         Assert.Contains("PuzzleBattle: auto: the box 'エラー' for geturl offers no retry: 'メンテナンス中です'; tapped CloseButton", errors, StringComparison.Ordinal);

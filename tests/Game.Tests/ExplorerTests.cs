@@ -1,4 +1,5 @@
 using System.Globalization;
+using Xunit.Abstractions;
 
 namespace PuzzleBattle.Game.Tests;
 
@@ -6,27 +7,28 @@ namespace PuzzleBattle.Game.Tests;
 /// Plays the whole game as a curious player for a fixed set of seeds, as a new player and as one with a few
 /// battles behind; on every screen at rest each usable button must answer a tap at its centre.
 /// PB_EXPLORE="seeds×steps" (say "40x5000") plays more seeds for longer.
+/// The seeds are dealt to three classes per kind of player (the digit is the group's first seed: seeds n, n + 3,
+/// n + 6…), since the cases of one class run one after another and a class of them all would bound the suite;
+/// fewer seeds than groups are taken as one a group.
 /// </summary>
-public sealed class ExplorerTests
+public abstract class ExplorerTests
 {
     private const int DefaultSeeds = 3;
     private const int DefaultSteps = 400;
+    private const int Groups = 3;
 
-    public static TheoryData<int, bool> Seeds()
+    protected static TheoryData<int> SeedGroup(int first)
     {
-        var data = new TheoryData<int, bool>();
-        for (var seed = 1; seed <= Budget().Seeds; seed++)
+        var data = new TheoryData<int>();
+        for (var seed = first; seed <= Budget().Seeds; seed += Groups)
         {
-            data.Add(seed, false);
-            data.Add(seed, true);
+            data.Add(seed);
         }
 
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(Seeds))]
-    public void ACuriousPlayerIsNeverStuckAndTheBooksHold(int seed, bool veteran)
+    protected static void Explore(int seed, bool veteran)
     {
         using var explorer = new Explorer(seed, veteran);
         var steps = Budget().Steps;
@@ -84,7 +86,82 @@ public sealed class ExplorerTests
         return parts is [var seeds, var steps]
             && int.TryParse(seeds, NumberStyles.None, CultureInfo.InvariantCulture, out var s)
             && int.TryParse(steps, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
-            ? (s, n)
+            ? (Math.Max(s, Groups), n)
             : (DefaultSeeds, DefaultSteps);
     }
+}
+
+/// <summary>A new player: the tutorial's road first.</summary>
+public sealed class NewPlayerExplorerTests1 : ExplorerTests
+{
+    public static TheoryData<int> Seeds => SeedGroup(1);
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void ACuriousPlayerIsNeverStuckAndTheBooksHold(int seed) => Explore(seed, veteran: false);
+}
+
+/// <inheritdoc cref="NewPlayerExplorerTests1"/>
+public sealed class NewPlayerExplorerTests2 : ExplorerTests
+{
+    public static TheoryData<int> Seeds => SeedGroup(2);
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void ACuriousPlayerIsNeverStuckAndTheBooksHold(int seed) => Explore(seed, veteran: false);
+}
+
+/// <inheritdoc cref="NewPlayerExplorerTests1"/>
+public sealed class NewPlayerExplorerTests3 : ExplorerTests
+{
+    public static TheoryData<int> Seeds => SeedGroup(3);
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void ACuriousPlayerIsNeverStuckAndTheBooksHold(int seed) => Explore(seed, veteran: false);
+}
+
+/// <summary>A player past the tutorial with a few battles, items and presents behind.</summary>
+public sealed class VeteranExplorerTests1 : ExplorerTests
+{
+    public static TheoryData<int> Seeds => SeedGroup(1);
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void ACuriousPlayerIsNeverStuckAndTheBooksHold(int seed) => Explore(seed, veteran: true);
+}
+
+/// <inheritdoc cref="VeteranExplorerTests1"/>
+public sealed class VeteranExplorerTests2 : ExplorerTests
+{
+    public static TheoryData<int> Seeds => SeedGroup(2);
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void ACuriousPlayerIsNeverStuckAndTheBooksHold(int seed) => Explore(seed, veteran: true);
+}
+
+/// <inheritdoc cref="VeteranExplorerTests1"/>
+public sealed class VeteranExplorerTests3 : ExplorerTests
+{
+    public static TheoryData<int> Seeds => SeedGroup(3);
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void ACuriousPlayerIsNeverStuckAndTheBooksHold(int seed) => Explore(seed, veteran: true);
+}
+
+/// <summary>
+/// Starts the explorer's classes before all others: their cases are the suite's longest, and one started last
+/// would run on alone after everything else has ended.
+/// </summary>
+public sealed class ExplorersFirst : ITestCollectionOrderer
+{
+    private static readonly string[] Explorers = typeof(ExplorerTests).Assembly.GetTypes()
+        .Where(t => t.IsSubclassOf(typeof(ExplorerTests)))
+        .Select(t => t.FullName!)
+        .ToArray();
+
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
+        testCollections.OrderBy(c => Explorers.Any(e => c.DisplayName.EndsWith(e, StringComparison.Ordinal)) ? 0 : 1);
 }

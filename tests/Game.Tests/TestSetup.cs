@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 // Every test is also checked for exceptions the engine log received until its class was disposed.
 [assembly: TestFramework("PuzzleBattle.Engine.Testing.EngineCheckedTestFramework", "PuzzleBattle.Engine.Testing")]
 [assembly: FailOnEngineException]
+[assembly: TestCollectionOrderer("PuzzleBattle.Game.Tests.ExplorersFirst", "PuzzleBattle.Game.Tests")]
 
 namespace PuzzleBattle.Game.Tests;
 

@@ -46,10 +46,7 @@ public sealed class ImageFade : Component
 
     protected override void OnDestroy()
     {
-        if (UpdateManager.IsExistInstance)
-        {
-            UpdateManager.Instance.RemoveListener(fadeStep);
-        }
+        UpdateManager.StopListening(fadeStep);
     }
 
     private void Fade(Color from, Color to, Action? endCallback)

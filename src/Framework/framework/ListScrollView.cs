@@ -50,7 +50,7 @@ public abstract class ListScrollView<T> : Component, IBeginDragHandler, IEndDrag
     internal bool IsConnect => isConnect;
 
     /// <summary>Whether a snap is running.</summary>
-    internal bool IsAdjusting => adjustment is not null && UpdateManager.IsExistInstance && UpdateManager.Instance.Listeners.Contains(adjustment);
+    internal bool IsAdjusting => UpdateManager.IsListening(adjustment);
 
     public ScrollArea Scroll => scroll;
 
@@ -64,10 +64,7 @@ public abstract class ListScrollView<T> : Component, IBeginDragHandler, IEndDrag
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (adjustment is not null && UpdateManager.IsExistInstance)
-        {
-            UpdateManager.Instance.RemoveListener(adjustment);
-        }
+        UpdateManager.StopListening(adjustment);
     }
 
     public virtual void OnEndDrag(PointerEventData eventData)
@@ -76,8 +73,7 @@ public abstract class ListScrollView<T> : Component, IBeginDragHandler, IEndDrag
         var y = content.LocalPosition.Y;
         var target = SnapTarget(y, Pitch, contents.Count, rect.Height, content.Rect.Height);
         moveToPos = new Vector3(content.LocalPosition.X, target, 0f);
-        adjustment ??= AdjustmentStep;
-        UpdateManager.Instance.AddListener(adjustment);
+        UpdateManager.Instance.AddListener(adjustment ??= AdjustmentStep);
     }
 
     /// <summary>Where a release at content y snaps: the top, the last whole page, or the nearest row boundary.</summary>
@@ -221,10 +217,7 @@ public abstract class ListScrollView<T> : Component, IBeginDragHandler, IEndDrag
 
     protected override void OnDestroy()
     {
-        if (adjustment is not null && UpdateManager.IsExistInstance)
-        {
-            UpdateManager.Instance.RemoveListener(adjustment);
-        }
+        UpdateManager.StopListening(adjustment);
     }
 
     private void OnScrollChanged(Vector2 position)

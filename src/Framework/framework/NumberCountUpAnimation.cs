@@ -28,10 +28,7 @@ public sealed class NumberCountUpAnimation : Component
 
     protected override void OnDestroy()
     {
-        if (UpdateManager.IsExistInstance)
-        {
-            UpdateManager.Instance.RemoveListener(CountStep);
-        }
+        UpdateManager.StopListening(CountStep);
     }
 
     private void CountStep()

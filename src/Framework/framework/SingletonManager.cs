@@ -19,13 +19,7 @@ public abstract class SingletonManager<T> : Component
     /// <summary>Suffix of the name of a manager created bare (spelled as the system names it).</summary>
     public const string BareSuffix = "(Signleton)";
 
-    private static T? instance
-    {
-        get => InstanceOfHost.Value;
-        set => InstanceOfHost.Value = value;
-    }
-
-    private static readonly HostLocal<T?> InstanceOfHost = new(typeof(T).Name + ".Instance", (T?)null);
+    private static readonly SceneInstance<T> instance = new(typeof(T).Name + ".Instance");
 
     /// <summary>
     /// The one instance. The common path is a single test of the slot; otherwise the lookup runs, which
@@ -33,34 +27,17 @@ public abstract class SingletonManager<T> : Component
     /// </summary>
     public static T Instance
     {
-        get
-        {
-            var current = instance;
-            if (current is not null && !current.IsDestroyed && !current.SceneObject.IsDestroyed)
-            {
-                return current;
-            }
-
-            return Lookup()!;
-        }
-
-        private set => instance = value;
+        get => instance.Live ?? Lookup()!;
+        private set => instance.Held = value;
     }
 
     /// <summary>Whether <see cref="Instance"/> holds an instance that still exists; never finds or creates one.
     /// Components test it before unregistering in their destroy step, so a gone manager is not made again.</summary>
-    public static bool IsExistInstance
-    {
-        get
-        {
-            var current = instance;
-            return current is not null && !current.IsDestroyed && !current.SceneObject.IsDestroyed;
-        }
-    }
+    public static bool IsExistInstance => instance.Live is not null;
 
     private static T? Lookup()
     {
-        instance = null;
+        instance.Held = null;
         var typeName = typeof(T).Name;
         var found = FindActive();
         if (found.Count > 0)
@@ -75,7 +52,7 @@ public abstract class SingletonManager<T> : Component
                 }
             }
 
-            return instance;
+            return instance.Held;
         }
 
         EngineLog.Warning($"No {typeName} exists in the game; it is created from its object template in the built-in resources.");
@@ -87,7 +64,7 @@ public abstract class SingletonManager<T> : Component
             var active = Scenes.ActiveScene;
             var bare = active is { IsLoaded: true } ? active.CreateObject(typeName + BareSuffix) : new SceneObject(typeName + BareSuffix);
             Instance = (T)bare.AddComponent(typeof(T));
-            return instance;
+            return instance.Held;
         }
 
         if (string.IsNullOrEmpty(attribute.Path))
@@ -127,7 +104,7 @@ public abstract class SingletonManager<T> : Component
             component.SceneObject.MarkPersistent();
         }
 
-        return instance;
+        return instance.Held;
     }
 
     // Enabled instances on active objects, created or about to be (a scene's components wake one by one).
@@ -158,9 +135,9 @@ public abstract class SingletonManager<T> : Component
     /// <summary>The destroy step: empties the slot. Overrides call this.</summary>
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
+        if (this is T self)
         {
-            instance = null;
+            instance.Release(self);
         }
     }
 }

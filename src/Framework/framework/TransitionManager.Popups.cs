@@ -134,15 +134,7 @@ public sealed partial class TransitionManager
         }
 
         entry.State = PopupState.Closing;
-        var effect = FindTransition(entry.Scene);
-        if (effect is not null)
-        {
-            effect.ExitEffect(() => ClosePopupEnded(entry));
-        }
-        else
-        {
-            ClosePopupEnded(entry);
-        }
+        PlayExit(entry, () => ClosePopupEnded(entry));
     }
 
     private void ClosePopupEnded(PopupInfo entry)
@@ -164,13 +156,7 @@ public sealed partial class TransitionManager
         IsTransition = false;
         RemoveFromStack(entry);
         ReportClosed(entry);
-        var closeCallback = entry.closeCallback;
-        entry.closeCallback = null;
-        if (closeCallback is not null)
-        {
-            Guarded(() => closeCallback(entry.sceneName));
-        }
-
+        RunCloseCallback(entry);
         UnloadPopupScene(entry);
         CheckPopupOpen();
     }
@@ -181,56 +167,35 @@ public sealed partial class TransitionManager
     /// </summary>
     public void ClosePopupScene(string sceneName)
     {
-        PopupInfo? found = null;
-        foreach (var entry in PopupStack)
+        // A popup already leaving through the top close is not closed twice.
+        var open = PopupStack.FirstOrDefault(e => e.sceneName == sceneName && e.State != PopupState.Closing);
+        if (open is not null)
         {
-            // A popup already leaving through the top close is not closed twice.
-            if (entry.sceneName == sceneName && entry.State != PopupState.Closing)
-            {
-                found = entry;
-                break;
-            }
+            CloseByName(open);
         }
-
-        if (found is not null)
+        else
         {
-            RemoveFromStack(found);
-            found.State = PopupState.Closing;
-            var effect = FindTransition(found.Scene);
-            if (effect is not null)
-            {
-                effect.ExitEffect(() => NamedCloseEnded(found));
-            }
-            else
-            {
-                NamedCloseEnded(found);
-            }
-
-            return;
+            DropQueued(sceneName);
         }
+    }
 
-        PopupInfo? queued = null;
-        foreach (var entry in OpenPopupQueue)
-        {
-            if (entry.sceneName == sceneName)
-            {
-                queued = entry;
-                break;
-            }
-        }
+    private void CloseByName(PopupInfo entry)
+    {
+        RemoveFromStack(entry);
+        entry.State = PopupState.Closing;
+        PlayExit(entry, () => NamedCloseEnded(entry));
+    }
 
+    // The first queued popup of that name hears its close; every one of that name leaves the queue.
+    private void DropQueued(string sceneName)
+    {
+        var queued = OpenPopupQueue.FirstOrDefault(e => e.sceneName == sceneName);
         if (queued is null)
         {
             return;
         }
 
-        var closeCallback = queued.closeCallback;
-        queued.closeCallback = null;
-        if (closeCallback is not null)
-        {
-            Guarded(() => closeCallback(sceneName));
-        }
-
+        RunCloseCallback(queued);
         var waiting = OpenPopupQueue.Where(e => e.sceneName != sceneName).ToArray();
         OpenPopupQueue.Clear();
         foreach (var e in waiting)
@@ -333,6 +298,31 @@ public sealed partial class TransitionManager
         catch (Exception)
         {
             EngineLog.Error(UnloadFailedMessage + entry.sceneName);
+        }
+    }
+
+    // The popup's exit effect, or straight to its end where it has none.
+    private static void PlayExit(PopupInfo entry, Action ended)
+    {
+        var effect = FindTransition(entry.Scene);
+        if (effect is not null)
+        {
+            effect.ExitEffect(ended);
+        }
+        else
+        {
+            ended();
+        }
+    }
+
+    // Runs once: the callback is taken from the entry first.
+    private static void RunCloseCallback(PopupInfo entry)
+    {
+        var closeCallback = entry.closeCallback;
+        entry.closeCallback = null;
+        if (closeCallback is not null)
+        {
+            Guarded(() => closeCallback(entry.sceneName));
         }
     }
 

@@ -59,6 +59,23 @@ public sealed class UpdateManager : SingletonManager<UpdateManager>
         Remove(callback);
     }
 
+    /// <summary>
+    /// Removes the callback from the manager that exists, as <see cref="RemoveListener"/> does; with none (scene
+    /// teardown, app exit) there is nothing to remove, and none is made just to be told goodbye. Components keep
+    /// the callback they registered in a field, null until then.
+    /// </summary>
+    public static void StopListening(Action? callback)
+    {
+        if (callback is not null && IsExistInstance)
+        {
+            Instance.RemoveListener(callback);
+        }
+    }
+
+    /// <summary>Whether the manager that exists holds the callback; never makes one.</summary>
+    public static bool IsListening(Action? callback) =>
+        callback is not null && IsExistInstance && Instance.registered.Contains(callback);
+
     /// <summary>Drops every registration.</summary>
     public void ClearListener()
     {

@@ -45,10 +45,7 @@ public class ComboChainText : Component
 
     protected override void OnDestroy()
     {
-        if (UpdateManager.IsExistInstance)
-        {
-            UpdateManager.Instance.RemoveListener(lifeCheck);
-        }
+        UpdateManager.StopListening(lifeCheck);
     }
 
     private void CheckAlive()

@@ -36,13 +36,9 @@ public partial class GameManager : Component
     private APIGameEndData.RequestData? gameEndRequest;
 
     /// <summary>The live hub; none outside a battle.</summary>
-    public static GameManager? Instance
-    {
-        get => InstanceOfHost.Value;
-        private set => InstanceOfHost.Value = value;
-    }
+    public static GameManager? Instance => Registered.Held;
 
-    private static readonly HostLocal<GameManager?> InstanceOfHost = new("GameManager.Instance", (GameManager?)null);
+    private static readonly SceneInstance<GameManager> Registered = new("GameManager.Instance");
 
     public GameTimeController GameTimeController => gameTimeController;
 
@@ -126,14 +122,12 @@ public partial class GameManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance is { IsDestroyed: false } live && !ReferenceEquals(live, this))
+        if (!Registered.Register(this, "GameManagerが二つ以上存在します", LogType.Error))
         {
             // The first hub stays; this one touches nothing, not even the hand-over meant for the first.
-            EngineLog.Error("GameManagerが二つ以上存在します");
             return;
         }
 
-        Instance = this;
         IsGameFinish = false;
         IsAutoMode = false;
         Host.Clock.TimeScale = 1f;
@@ -143,9 +137,6 @@ public partial class GameManager : Component
     protected override void OnDestroy()
     {
         // A duplicate going away must not take the live hub with it.
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
+        Registered.Release(this);
     }
 }

@@ -62,16 +62,12 @@ public class GameTimeController : Component
     {
         pauseTime = 0f;
         TimeScale = 1f;
-        clockStep ??= ClockStep;
-        UpdateManager.Instance.AddListener(clockStep);
+        UpdateManager.Instance.AddListener(clockStep ??= ClockStep);
     }
 
     protected override void OnDestroy()
     {
-        if (clockStep is not null && UpdateManager.IsExistInstance)
-        {
-            UpdateManager.Instance.RemoveListener(clockStep);
-        }
+        UpdateManager.StopListening(clockStep);
     }
 
     private void ClockStep()

@@ -35,8 +35,7 @@ public partial class PuzzleController
         swaps.Add(new SwapTask(fromPosition, toPosition, movedTo: grid.GetPuzzleIcon(toPosition), movedFrom: grid.GetPuzzleIcon(fromPosition)));
         if (!swapStepRegistered)
         {
-            swapStep ??= SwapUpdate;
-            UpdateManager.Instance.AddListener(swapStep);
+            UpdateManager.Instance.AddListener(swapStep ??= SwapUpdate);
             swapStepRegistered = true;
         }
     }

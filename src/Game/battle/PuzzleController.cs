@@ -198,8 +198,7 @@ public partial class PuzzleController : Component
         iconIdList = BattleDeck.IconIds(deck);
         grid.IconIdList = iconIdList;
         scoreController = GameManager.Instance?.ScoreController;
-        fallStep ??= FallUpdate;
-        UpdateManager.Instance.AddListener(fallStep);
+        UpdateManager.Instance.AddListener(fallStep ??= FallUpdate);
 
         if (spawnerTemplate is null)
         {
@@ -322,17 +321,7 @@ public partial class PuzzleController : Component
 
     protected override void OnDestroy()
     {
-        if (UpdateManager.IsExistInstance)
-        {
-            if (fallStep is not null)
-            {
-                UpdateManager.Instance.RemoveListener(fallStep);
-            }
-
-            if (swapStep is not null)
-            {
-                UpdateManager.Instance.RemoveListener(swapStep);
-            }
-        }
+        UpdateManager.StopListening(fallStep);
+        UpdateManager.StopListening(swapStep);
     }
 }

@@ -56,8 +56,7 @@ public class PuzzleSpawner : Component
     {
         if (spawnCount == 0)
         {
-            spawnStep ??= SpawnUpdate;
-            UpdateManager.Instance.AddListener(spawnStep);
+            UpdateManager.Instance.AddListener(spawnStep ??= SpawnUpdate);
         }
 
         spawnCount++;
@@ -141,10 +140,7 @@ public class PuzzleSpawner : Component
 
     protected override void OnDestroy()
     {
-        if (spawnStep is not null && UpdateManager.IsExistInstance)
-        {
-            UpdateManager.Instance.RemoveListener(spawnStep);
-        }
+        UpdateManager.StopListening(spawnStep);
     }
 
     private PuzzleIcon CreateIcon(PuzzlePosition cell)

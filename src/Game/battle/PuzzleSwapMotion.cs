@@ -75,9 +75,9 @@ public class PuzzleSwapMotion : Component
 
     private void Unregister()
     {
-        if (registered && UpdateManager.IsExistInstance)
+        if (registered)
         {
-            UpdateManager.Instance.RemoveListener(step);
+            UpdateManager.StopListening(step);
         }
 
         registered = false;

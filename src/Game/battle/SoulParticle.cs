@@ -31,8 +31,7 @@ public class SoulParticle : Component
         startTime = Host.Clock.Time;
         SceneObject.Position = startPoint;
         controller = GameManager.Instance?.UnitController?.GetBezierController(unitId);
-        flight ??= Fly;
-        UpdateManager.Instance.AddListener(flight);
+        UpdateManager.Instance.AddListener(flight ??= Fly);
     }
 
     /// <summary>One frame of the flight; the particle goes once it has landed and its effect has died out.</summary>
@@ -72,9 +71,6 @@ public class SoulParticle : Component
 
     protected override void OnDestroy()
     {
-        if (flight is not null && UpdateManager.IsExistInstance)
-        {
-            UpdateManager.Instance.RemoveListener(flight);
-        }
+        UpdateManager.StopListening(flight);
     }
 }

@@ -140,10 +140,7 @@ public class TimeLimitController : Component
 
     protected override void OnDestroy()
     {
-        if (countdownStep is not null && UpdateManager.IsExistInstance)
-        {
-            UpdateManager.Instance.RemoveListener(countdownStep);
-        }
+        UpdateManager.StopListening(countdownStep);
     }
 
     private void StopCountdown()

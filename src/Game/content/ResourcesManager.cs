@@ -266,10 +266,7 @@ public partial class ResourcesManager : SingletonManager<ResourcesManager>, IBun
 
         if (!busy)
         {
-            if (UpdateManager.IsExistInstance)
-            {
-                UpdateManager.Instance.RemoveListener(LoadUpdate);
-            }
+            UpdateManager.StopListening(LoadUpdate);
 
             _registeredWith = null;
         }

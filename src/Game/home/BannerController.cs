@@ -37,17 +37,13 @@ public sealed class BannerController : Component
         scroll.SetPageLength(count);
         if (count >= 2)
         {
-            update ??= BannerUpdate;
-            UpdateManager.Instance.AddListener(update);
+            UpdateManager.Instance.AddListener(update ??= BannerUpdate);
         }
     }
 
     protected override void OnDestroy()
     {
-        if (update is not null && UpdateManager.IsExistInstance)
-        {
-            UpdateManager.Instance.RemoveListener(update);
-        }
+        UpdateManager.StopListening(update);
     }
 
     private void BannerUpdate()

@@ -44,9 +44,9 @@ public sealed class CircleRotation : Component, IPointerDownHandler, IDragHandle
     /// <summary>The unit at the front.</summary>
     public int CurrentIndex => currentIndex;
 
-    internal bool IsSettling => IsListening(adjustmentStep);
+    internal bool IsSettling => UpdateManager.IsListening(adjustmentStep);
 
-    internal bool IsTurning => IsListening(moveStep);
+    internal bool IsTurning => UpdateManager.IsListening(moveStep);
 
     private float Step => images.Count == 0 ? 0f : 2f * MathF.PI / images.Count;
 
@@ -142,8 +142,7 @@ public sealed class CircleRotation : Component, IPointerDownHandler, IDragHandle
 
         moveDistance += direction * Step;
         moveDirection = moveDistance < 0f ? -1f : 1f;
-        moveStep ??= MoveStep;
-        UpdateManager.Instance.AddListener(moveStep);
+        UpdateManager.Instance.AddListener(moveStep ??= MoveStep);
     }
 
     /// <summary>Adds a front-unit callback; one already added is not added twice.</summary>
@@ -184,8 +183,7 @@ public sealed class CircleRotation : Component, IPointerDownHandler, IDragHandle
             return;
         }
 
-        adjustmentStep ??= AdjustmentStep;
-        UpdateManager.Instance.AddListener(adjustmentStep);
+        UpdateManager.Instance.AddListener(adjustmentStep ??= AdjustmentStep);
     }
 
     protected override void OnDestroy()
@@ -199,7 +197,7 @@ public sealed class CircleRotation : Component, IPointerDownHandler, IDragHandle
         var a = Step;
         if (a == 0f)
         {
-            Stop(adjustmentStep);
+            UpdateManager.StopListening(adjustmentStep);
             return;
         }
 
@@ -211,7 +209,7 @@ public sealed class CircleRotation : Component, IPointerDownHandler, IDragHandle
             if (r - b <= 0f)
             {
                 next -= r;
-                Stop(adjustmentStep);
+                UpdateManager.StopListening(adjustmentStep);
             }
             else
             {
@@ -221,7 +219,7 @@ public sealed class CircleRotation : Component, IPointerDownHandler, IDragHandle
         else if (r + b >= a)
         {
             next += a - r;
-            Stop(adjustmentStep);
+            UpdateManager.StopListening(adjustmentStep);
         }
         else
         {
@@ -237,9 +235,8 @@ public sealed class CircleRotation : Component, IPointerDownHandler, IDragHandle
         if (MathF.Abs(moveDistance) < MathF.Abs(s))
         {
             moveDistance = 0f;
-            Stop(moveStep);
-            adjustmentStep ??= AdjustmentStep;
-            UpdateManager.Instance.AddListener(adjustmentStep);
+            UpdateManager.StopListening(moveStep);
+            UpdateManager.Instance.AddListener(adjustmentStep ??= AdjustmentStep);
         }
         else
         {
@@ -252,21 +249,10 @@ public sealed class CircleRotation : Component, IPointerDownHandler, IDragHandle
 
     private void StopSteps()
     {
-        Stop(adjustmentStep);
-        Stop(moveStep);
+        UpdateManager.StopListening(adjustmentStep);
+        UpdateManager.StopListening(moveStep);
         moveDistance = 0f;
     }
-
-    private static void Stop(Action? step)
-    {
-        if (step is not null && UpdateManager.IsExistInstance)
-        {
-            UpdateManager.Instance.RemoveListener(step);
-        }
-    }
-
-    private static bool IsListening(Action? step) =>
-        step is not null && UpdateManager.IsExistInstance && UpdateManager.Instance.Listeners.Contains(step);
 
     private static bool IsPopupOpen() => TransitionManager.IsExistInstance && TransitionManager.Instance.PopupStack.Count > 0;
 }

@@ -1,5 +1,4 @@
 using PuzzleBattle.Engine;
-using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game.home;
 
@@ -12,13 +11,7 @@ public class HomeManager : Component
 {
     public const string DuplicateMessage = "HomeManagerが二つ以上存在します";
 
-    private static HomeManager? instance
-    {
-        get => InstanceOfHost.Value;
-        set => InstanceOfHost.Value = value;
-    }
-
-    private static readonly HostLocal<HomeManager?> InstanceOfHost = new("HomeManager.Instance", (HomeManager?)null);
+    private static readonly SceneInstance<HomeManager> instance = new("HomeManager.Instance");
 
     public DeckUnitRotation? deckUnitRotation;
     public IHomePopupLink? openInformation;
@@ -33,7 +26,7 @@ public class HomeManager : Component
     public readonly Queue<Action> openPopupQueue = new();
 
     /// <summary>The registered home screen, or none; never creates one.</summary>
-    public static HomeManager? Instance => instance is { IsDestroyed: false } live && !live.SceneObject.IsDestroyed ? live : null;
+    public static HomeManager? Instance => instance.Live;
 
     public DeckUnitRotation? DeckUnitRotation => deckUnitRotation;
 
@@ -75,16 +68,7 @@ public class HomeManager : Component
         TransitionManager.Instance.LoadPopupScene(SceneName.Home_Affiliation, null, _ => NextLinkIfHome());
     }
 
-    protected override void OnCreate()
-    {
-        if (Instance is not null && !ReferenceEquals(Instance, this))
-        {
-            EngineLog.Warning(DuplicateMessage);
-            return;
-        }
-
-        instance = this;
-    }
+    protected override void OnCreate() => instance.Register(this, DuplicateMessage);
 
     protected override void OnStart()
     {
@@ -127,10 +111,7 @@ public class HomeManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
+        instance.Release(this);
     }
 
     /// <summary>Goes on with the chain when the home screen is still there.</summary>

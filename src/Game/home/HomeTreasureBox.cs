@@ -361,10 +361,7 @@ public class HomeTreasureBox : Component
 
     private void StopCountdown()
     {
-        if (countdown is not null && UpdateManager.IsExistInstance)
-        {
-            UpdateManager.Instance.RemoveListener(countdown);
-        }
+        UpdateManager.StopListening(countdown);
     }
 
     private void Unsubscribe()

@@ -1,5 +1,4 @@
 using PuzzleBattle.Engine;
-using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game.home;
 
@@ -11,13 +10,7 @@ public class MainManager : Component
 {
     public const string DuplicateMessage = "MainManagerが二つ以上存在します";
 
-    private static MainManager? instance
-    {
-        get => InstanceOfHost.Value;
-        set => InstanceOfHost.Value = value;
-    }
-
-    private static readonly HostLocal<MainManager?> InstanceOfHost = new("MainManager.Instance", (MainManager?)null);
+    private static readonly SceneInstance<MainManager> instance = new("MainManager.Instance");
 
     public StaminaController? staminaController;
     public UserInfoController? userInfoController;
@@ -28,7 +21,7 @@ public class MainManager : Component
     public HaveCoinController? coinController;
 
     /// <summary>The registered header, or none; never creates one.</summary>
-    public static MainManager? Instance => instance is { IsDestroyed: false } live && !live.SceneObject.IsDestroyed ? live : null;
+    public static MainManager? Instance => instance.Live;
 
     public StaminaController? StaminaController => staminaController;
 
@@ -56,13 +49,11 @@ public class MainManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance is not null && !ReferenceEquals(Instance, this))
+        if (!instance.Register(this, DuplicateMessage))
         {
-            EngineLog.Warning(DuplicateMessage);
             return;
         }
 
-        instance = this;
         UserDataManager.RefreshPresentBadge = RefreshRegisteredBadge;
         IAPManager.ChargeNumChanged += OnChargeNumChanged;
     }
@@ -91,9 +82,8 @@ public class MainManager : Component
     protected override void OnDestroy()
     {
         IAPManager.ChargeNumChanged -= OnChargeNumChanged;
-        if (ReferenceEquals(instance, this))
+        if (instance.Release(this))
         {
-            instance = null;
             UserDataManager.RefreshPresentBadge = static () => { };
         }
     }

@@ -25,8 +25,7 @@ public sealed class RankingEndDate : Component
             return;
         }
 
-        update ??= UpdateText;
-        UpdateManager.Instance.AddListener(update);
+        UpdateManager.Instance.AddListener(update ??= UpdateText);
         UpdateText();
     }
 
@@ -50,10 +49,7 @@ public sealed class RankingEndDate : Component
 
     protected override void OnDestroy()
     {
-        if (update is not null && UpdateManager.IsExistInstance)
-        {
-            UpdateManager.Instance.RemoveListener(update);
-        }
+        UpdateManager.StopListening(update);
     }
 
     private static void Set(Label? label, string text)

@@ -44,7 +44,7 @@ public class StaminaController : Component
     public void ExpectRefill(bool expected) => _refillAhead = expected;
 
     /// <summary>The countdown runs.</summary>
-    internal bool IsCounting => timer is not null && UpdateManager.IsExistInstance && UpdateManager.Instance.Listeners.Contains(timer);
+    internal bool IsCounting => UpdateManager.IsListening(timer);
 
     /// <summary>Spends stamina with its effect on the last full icons; false, with nothing done, when too little is left.</summary>
     public bool ConsumeStamina(int useStamina, Action? ended)
@@ -193,10 +193,7 @@ public class StaminaController : Component
 
     protected override void OnDestroy()
     {
-        if (timer is not null && UpdateManager.IsExistInstance)
-        {
-            UpdateManager.Instance.RemoveListener(timer);
-        }
+        UpdateManager.StopListening(timer);
     }
 
     private Action Timer => timer ??= UpdateRecoverTime;

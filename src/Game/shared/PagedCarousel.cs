@@ -53,7 +53,7 @@ public abstract class PagedCarousel : Component
     internal bool IsScrollEnable => isScrollEnable;
 
     /// <summary>Whether a snap or a move by code is running.</summary>
-    internal bool IsMoving => adjustmentUpdate is not null && UpdateManager.IsExistInstance && UpdateManager.Instance.Listeners.Contains(adjustmentUpdate);
+    internal bool IsMoving => UpdateManager.IsListening(adjustmentUpdate);
 
     /// <summary>The page at the centre now.</summary>
     internal int CenterPage => Wrap(totalPage + PageOffset - pageIndex, totalPage);
@@ -224,8 +224,7 @@ public abstract class PagedCarousel : Component
         previousDistance = 0f;
         if (autoMoveDuration > float.Epsilon)
         {
-            adjustmentUpdate ??= AdjustmentUpdate;
-            UpdateManager.Instance.AddListener(adjustmentUpdate);
+            UpdateManager.Instance.AddListener(adjustmentUpdate ??= AdjustmentUpdate);
             return;
         }
 
@@ -268,14 +267,8 @@ public abstract class PagedCarousel : Component
     /// <summary>Stops a running snap or move; true when one was running.</summary>
     private bool StopAdjustment()
     {
-        if (adjustmentUpdate is null || !UpdateManager.IsExistInstance)
-        {
-            return false;
-        }
-
-        var manager = UpdateManager.Instance;
-        var running = manager.Listeners.Contains(adjustmentUpdate);
-        manager.RemoveListener(adjustmentUpdate);
+        var running = UpdateManager.IsListening(adjustmentUpdate);
+        UpdateManager.StopListening(adjustmentUpdate);
         return running;
     }
 

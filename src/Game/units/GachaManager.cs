@@ -14,13 +14,7 @@ public class GachaManager : Component
 {
     public const string DuplicateMessage = "GachaManagerが二つ以上存在します";
 
-    private static GachaManager? instance
-    {
-        get => InstanceOfHost.Value;
-        set => InstanceOfHost.Value = value;
-    }
-
-    private static readonly HostLocal<GachaManager?> InstanceOfHost = new("GachaManager.Instance", (GachaManager?)null);
+    private static readonly SceneInstance<GachaManager> instance = new("GachaManager.Instance");
 
     public GachaEffectController? effectController;
     public GachaStartButtonController? gachaButtonController;
@@ -45,7 +39,7 @@ public class GachaManager : Component
         Done,
     }
 
-    public static GachaManager? Instance => instance.IsAlive() ? instance : null;
+    public static GachaManager? Instance => instance.Live;
 
     public GachaEffectController? EffectController => effectController;
 
@@ -56,23 +50,11 @@ public class GachaManager : Component
     /// <summary>Where the result sequence of the last draw stands.</summary>
     public SequenceState State { get; private set; }
 
-    protected override void OnCreate()
-    {
-        if (Instance is not null)
-        {
-            EngineLog.Warning(DuplicateMessage);
-            return;
-        }
-
-        instance = this;
-    }
+    protected override void OnCreate() => instance.Register(this, DuplicateMessage);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
+        instance.Release(this);
     }
 
     protected override void OnStart()

@@ -1,5 +1,4 @@
 using PuzzleBattle.Engine;
-using PuzzleBattle.Engine.Logging;
 
 namespace PuzzleBattle.Game.units;
 
@@ -8,32 +7,17 @@ public sealed class GachaProbabilityManager : SingletonManager<GachaProbabilityM
 {
     public const string DuplicateMessage = "GachaProbabilityManagerが二つ以上存在します";
 
-    private static GachaProbabilityManager? instance
-    {
-        get => InstanceOfHost.Value;
-        set => InstanceOfHost.Value = value;
-    }
-
-    private static readonly HostLocal<GachaProbabilityManager?> InstanceOfHost = new("GachaProbabilityManager.Instance", (GachaProbabilityManager?)null);
+    private static readonly SceneInstance<GachaProbabilityManager> instance = new("GachaProbabilityManager.Instance");
 
     public GachaProbabilityScroll? scrollController;
     public GachaProbabilityUnitBoxController? unitBoxController;
     public APIGachaProbabilityData.ResponseData? unitProbabilityList;
 
-    public static new GachaProbabilityManager? Instance => instance.IsAlive() ? instance : null;
+    public static new GachaProbabilityManager? Instance => instance.Live;
 
     public GachaProbabilityScroll? ScrollController => scrollController;
 
-    protected override void OnCreate()
-    {
-        if (instance.IsAlive() && !ReferenceEquals(instance, this))
-        {
-            EngineLog.Warning(DuplicateMessage);
-            return;
-        }
-
-        instance = this;
-    }
+    protected override void OnCreate() => instance.Register(this, DuplicateMessage);
 
     protected override void OnStart()
     {
@@ -52,10 +36,7 @@ public sealed class GachaProbabilityManager : SingletonManager<GachaProbabilityM
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
+        instance.Release(this);
 
         base.OnDestroy();
     }

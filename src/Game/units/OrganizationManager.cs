@@ -1,5 +1,4 @@
 using PuzzleBattle.Engine;
-using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game.units;
@@ -14,13 +13,7 @@ public sealed class OrganizationManager : SingletonManager<OrganizationManager>
     public const string DuplicateMessage = "OrganizationManagerが二つ以上存在します";
     public const string LockedTitle = "編成";
 
-    private static OrganizationManager? instance
-    {
-        get => InstanceOfHost.Value;
-        set => InstanceOfHost.Value = value;
-    }
-
-    private static readonly HostLocal<OrganizationManager?> InstanceOfHost = new("OrganizationManager.Instance", (OrganizationManager?)null);
+    private static readonly SceneInstance<OrganizationManager> instance = new("OrganizationManager.Instance");
 
     public OrganizationDeckController[] deckController = new OrganizationDeckController[PagedCarousel.contentsSize];
     public OrganizationScroll deckScrollController = null!;
@@ -34,7 +27,7 @@ public sealed class OrganizationManager : SingletonManager<OrganizationManager>
     private int nowCenterIndex;
 
     /// <summary>The screen's manager while the screen is loaded.</summary>
-    public static new OrganizationManager? Instance => instance.IsAlive() ? instance : null;
+    public static new OrganizationManager? Instance => instance.Live;
 
     /// <summary>Whether the screen's manager is loaded; never creates one.</summary>
     public static new bool IsExistInstance => Instance is not null;
@@ -65,16 +58,7 @@ public sealed class OrganizationManager : SingletonManager<OrganizationManager>
         deckScrollController.UpdateScroll();
     }
 
-    protected override void OnCreate()
-    {
-        if (instance.IsAlive() && !ReferenceEquals(instance, this))
-        {
-            EngineLog.Warning(DuplicateMessage);
-            return;
-        }
-
-        instance = this;
-    }
+    protected override void OnCreate() => instance.Register(this, DuplicateMessage);
 
     protected override void OnStart()
     {
@@ -130,10 +114,7 @@ public sealed class OrganizationManager : SingletonManager<OrganizationManager>
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
+        instance.Release(this);
 
         base.OnDestroy();
     }

@@ -35,6 +35,30 @@ public class UpdateManagerTests
         Assert.Equal(new[] { "A" }, probe.Calls);
     }
 
+    [Fact]
+    public void StoppingWithoutAManagerMakesNoneAndStoppingWithOneRemovesTheCallbackBuiltAnew()
+    {
+        using var fx = new FrameworkHost();
+        var probe = new Probe();
+        UpdateManager.Instance.SceneObject.DestroyNow();
+
+        UpdateManager.StopListening(probe.A);
+        UpdateManager.StopListening(null);
+        Assert.False(UpdateManager.IsListening(probe.A));
+        Assert.False(UpdateManager.IsExistInstance);
+
+        var manager = UpdateManager.Instance;
+        manager.AddListener(probe.A);
+        manager.AddListener(probe.B);
+        Assert.True(UpdateManager.IsListening(probe.A));
+        Assert.False(UpdateManager.IsListening(null));
+        UpdateManager.StopListening(probe.A);
+        Assert.False(UpdateManager.IsListening(probe.A));
+        fx.RunFrames(1);
+
+        Assert.Equal(new[] { "B" }, probe.Calls);
+    }
+
     public static TheoryData<string, string[], string[]> ChangesDuringDispatch => new()
     {
         // change made by A's first call, what runs in that frame, what runs in the next one

@@ -6,14 +6,14 @@ using PuzzleBattle.Server;
 namespace PuzzleBattle.Game.Tests.data;
 
 /// <summary>The master download against the real local server, driven frame by frame.</summary>
-public sealed class MasterDataDownloaderTests : IDisposable
+public abstract class MasterDataDownloaderTests : IDisposable
 {
-    private readonly MasterFixture master;
-    private readonly FrameworkHost frame = GameFrameworkHost.New();
-    private readonly LocalGameServer server = new LocalGameServer(ciphers: TestCipherKeys.Settings).RecordRequests();
-    private readonly WireClient client;
+    private protected readonly MasterFixture master;
+    private protected readonly FrameworkHost frame = GameFrameworkHost.New();
+    private protected readonly LocalGameServer server = new LocalGameServer(ciphers: TestCipherKeys.Settings).RecordRequests();
+    private protected readonly WireClient client;
 
-    public MasterDataDownloaderTests()
+    protected MasterDataDownloaderTests()
     {
         master = new MasterFixture(withHost: false);
         server.Start();
@@ -21,9 +21,9 @@ public sealed class MasterDataDownloaderTests : IDisposable
         UserDataManager.Instance.loginResponse = client.RegisterAndLogin();
     }
 
-    private APILoginData.FileList[] Listed => UserDataManager.Instance.loginResponse!.master_data.db_data.file_list;
+    private protected APILoginData.FileList[] Listed => UserDataManager.Instance.loginResponse!.master_data.db_data.file_list;
 
-    private int FileCount => Listed.Sum(f => f.hash.Length);
+    private protected int FileCount => Listed.Sum(f => f.hash.Length);
 
     public void Dispose()
     {
@@ -31,8 +31,41 @@ public sealed class MasterDataDownloaderTests : IDisposable
         server.Dispose();
         frame.Dispose();
         master.Dispose();
+        GC.SuppressFinalize(this);
     }
 
+    private protected PopupConfirmManager AwaitRetryBox()
+    {
+        RunUntil(() => Component.FindFirst<PopupConfirmManager>()?.info is not null);
+        frame.RunUntilIdle();
+        var box = Component.FindFirst<PopupConfirmManager>()!;
+        Assert.Equal(("確認", "通信に失敗しました。リトライしますか？"), (box.info!.titleText, box.info.messageText));
+        return box;
+    }
+
+    private protected MasterDataDownloader NewDownloader() => new SceneObject("MasterDataDownloader").AddComponent<MasterDataDownloader>();
+
+    /// <summary>Runs a download to its end; the master paths requested.</summary>
+    private protected List<string> Download()
+    {
+        server.ClearRequests();
+        var done = false;
+        NewDownloader().StartDownload(() => done = true);
+        RunUntil(() => done);
+        frame.RunUntilIdle();
+        return MasterRequests();
+    }
+
+    private protected List<string> MasterRequests() =>
+        server.Requests.Where(r => r.Path.StartsWith("master/", StringComparison.Ordinal)).Select(r => r.Path).ToList();
+
+    // The transfers run on the loopback in the background; the frames only poll them.
+    private protected void RunUntil(Func<bool> condition) => Poll.Until(condition, () => frame.RunFrames(1), "the download did not end");
+}
+
+/// <summary>Which files a start fetches and what the tables and the model become.</summary>
+public sealed class MasterDownloadTests : MasterDataDownloaderTests
+{
     [Fact]
     public void TheFirstStartFetchesEveryFileAndTheTablesLoad()
     {
@@ -163,7 +196,11 @@ public sealed class MasterDataDownloaderTests : IDisposable
         master.Manager.MasterDataInitialize();
         Assert.NotNull(master.Manager.GetMasterSkillData(1));
     }
+}
 
+/// <summary>Failed, stalled and refused files, their retries and their box.</summary>
+public sealed class MasterDownloadFailureTests : MasterDataDownloaderTests
+{
     [Fact]
     public void NineFailuresOfAFileStayQuietTheTenthAsksAndYesTriesTenMoreTimes()
     {
@@ -244,32 +281,4 @@ public sealed class MasterDataDownloaderTests : IDisposable
         Assert.True(frame.Log.Contains("../../evil"));
         Assert.False(File.Exists(Path.Combine(master.DataFolder, "..", "evil_0.txt")));
     }
-
-    private PopupConfirmManager AwaitRetryBox()
-    {
-        RunUntil(() => Component.FindFirst<PopupConfirmManager>()?.info is not null);
-        frame.RunUntilIdle();
-        var box = Component.FindFirst<PopupConfirmManager>()!;
-        Assert.Equal(("確認", "通信に失敗しました。リトライしますか？"), (box.info!.titleText, box.info.messageText));
-        return box;
-    }
-
-    private MasterDataDownloader NewDownloader() => new SceneObject("MasterDataDownloader").AddComponent<MasterDataDownloader>();
-
-    /// <summary>Runs a download to its end; the master paths requested.</summary>
-    private List<string> Download()
-    {
-        server.ClearRequests();
-        var done = false;
-        NewDownloader().StartDownload(() => done = true);
-        RunUntil(() => done);
-        frame.RunUntilIdle();
-        return MasterRequests();
-    }
-
-    private List<string> MasterRequests() =>
-        server.Requests.Where(r => r.Path.StartsWith("master/", StringComparison.Ordinal)).Select(r => r.Path).ToList();
-
-    // The transfers run on the loopback in the background; the frames only poll them.
-    private void RunUntil(Func<bool> condition) => Poll.Until(condition, () => frame.RunFrames(1), "the download did not end");
 }

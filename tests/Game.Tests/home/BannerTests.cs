@@ -5,20 +5,58 @@ using PuzzleBattle.Server;
 
 namespace PuzzleBattle.Game.Tests.home;
 
-public sealed class BannerTests : IDisposable
+/// <summary>The home screen's banners on a logged-in player; each test makes its own home.</summary>
+public abstract class BannerTests : IDisposable
 {
-    private HomeHarness? _h;
+    private protected HomeHarness? _h;
 
-    public void Dispose() => _h?.Dispose();
+    public void Dispose()
+    {
+        _h?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
-    private BannerController Banners => _h!.Host.FindFirst<BannerController>()!;
+    private protected BannerController Banners => _h!.Host.FindFirst<BannerController>()!;
 
-    private OrganizationScroll Scroll => Banners.scroll!;
+    private protected OrganizationScroll Scroll => Banners.scroll!;
 
-    private BannerScrollContent Centre => Scroll.ContentsTransform[Scroll.CenterIndex].GetComponent<BannerScrollContent>()!;
+    private protected BannerScrollContent Centre => Scroll.ContentsTransform[Scroll.CenterIndex].GetComponent<BannerScrollContent>()!;
 
-    private Vector2 CentrePoint => Scroll.ContentsTransform[Scroll.CenterIndex].GetScreenRect().Center;
+    private protected Vector2 CentrePoint => Scroll.ContentsTransform[Scroll.CenterIndex].GetScreenRect().Center;
 
+    /// <summary>Taps the only banner, which says where to jump, and checks where the tap led.</summary>
+    private protected void TapJumps(int jumpType, string jumpUrl, string expected)
+    {
+        _h = new HomeHarness(serve: Serve(new APILoginData.BannerList { id = 13, jump_type = jumpType, jump_url = jumpUrl }));
+        _h.RunUntilSettled();
+        _h.Host.Input.Tap(CentrePoint);
+        _h.RunSeconds(1f);
+        var webview = _h.Host.WebViews.Visible;
+        var happened = _h.Road.OpenPopup is { } popup ? "popup " + popup
+            : _h.Road.Transition.LastAddSceneName != SceneName.Home ? "scene " + _h.Road.Transition.LastAddSceneName
+            : _h.Host.Device.OpenedUrls.Count > 0 ? "device"
+            : "nothing";
+        if (expected == "webview")
+        {
+            Assert.Equal("popup " + SceneName.Webview, happened);
+            Assert.Equal(GameSettings.GetHostUrl() + "information/news", webview!.Url);
+            return;
+        }
+
+        Assert.Equal(expected, happened);
+        Assert.Null(webview);
+        if (expected == "device")
+        {
+            Assert.Equal([jumpUrl], _h.Host.Device.OpenedUrls);
+        }
+    }
+
+    private protected static Action<LocalGameServer> Serve(params APILoginData.BannerList[] banners) => s => s.MasterFiles.Banners = banners;
+}
+
+/// <summary>How the banners move, by themselves and by a finger.</summary>
+public sealed class BannerScrollTests : BannerTests
+{
     [Fact]
     public void ThreeBannersMoveOnEveryIntervalWithTheirPicturesUnlessTouched()
     {
@@ -90,43 +128,28 @@ public sealed class BannerTests : IDisposable
             Assert.Equal(x, Scroll.root.LocalPosition.X);
         }
     }
+}
 
+/// <summary>A tap on a banner that leads to a page, the device or nowhere.</summary>
+public sealed class BannerJumpTests : BannerTests
+{
     [Theory]
     [InlineData(0, "information/news", "webview")]
     [InlineData(0, "", "nothing")]
+    [InlineData(2, "https://example.com/event", "device")]
+    [InlineData(7, "1", "nothing")]
+    public void ATapJumpsWhereTheBannerSays(int jumpType, string jumpUrl, string expected) => TapJumps(jumpType, jumpUrl, expected);
+}
+
+/// <summary>A tap on a banner that leads into the shop, or nowhere for a shop it does not know.</summary>
+public sealed class BannerShopJumpTests : BannerTests
+{
+    [Theory]
     [InlineData(1, "1", "scene " + SceneName.Shop)]
     [InlineData(1, "2", "popup " + SceneName.Shop_Age_Confirm)]
     [InlineData(1, "3", "nothing")]
     [InlineData(1, "shop", "nothing")]
-    [InlineData(2, "https://example.com/event", "device")]
-    [InlineData(7, "1", "nothing")]
-    public void ATapJumpsWhereTheBannerSays(int jumpType, string jumpUrl, string expected)
-    {
-        _h = new HomeHarness(serve: Serve(new APILoginData.BannerList { id = 13, jump_type = jumpType, jump_url = jumpUrl }));
-        _h.RunUntilSettled();
-        _h.Host.Input.Tap(CentrePoint);
-        _h.RunSeconds(1f);
-        var webview = _h.Host.WebViews.Visible;
-        var happened = _h.Road.OpenPopup is { } popup ? "popup " + popup
-            : _h.Road.Transition.LastAddSceneName != SceneName.Home ? "scene " + _h.Road.Transition.LastAddSceneName
-            : _h.Host.Device.OpenedUrls.Count > 0 ? "device"
-            : "nothing";
-        if (expected == "webview")
-        {
-            Assert.Equal("popup " + SceneName.Webview, happened);
-            Assert.Equal(GameSettings.GetHostUrl() + "information/news", webview!.Url);
-            return;
-        }
-
-        Assert.Equal(expected, happened);
-        Assert.Null(webview);
-        if (expected == "device")
-        {
-            Assert.Equal([jumpUrl], _h.Host.Device.OpenedUrls);
-        }
-    }
-
-    private static Action<LocalGameServer> Serve(params APILoginData.BannerList[] banners) => s => s.MasterFiles.Banners = banners;
+    public void ATapJumpsWhereTheBannerSays(int jumpType, string jumpUrl, string expected) => TapJumps(jumpType, jumpUrl, expected);
 }
 
 public sealed class WebviewTests : IDisposable
@@ -134,14 +157,6 @@ public sealed class WebviewTests : IDisposable
     private readonly HomeHarness _h = new(serve: s => s.MasterFiles.Banners = [new APILoginData.BannerList { id = 13, jump_type = 0, jump_url = "information/news" }]);
 
     public void Dispose() => _h.Dispose();
-
-    [Theory]
-    [InlineData(1136f, "お知らせ", 90, 85)]
-    [InlineData(1280f, "お知らせ", 101, 95)]
-    [InlineData(1280f, "", 0, 95)]
-    [InlineData(1000f, null, 0, 74)]
-    public void TheMarginsLeaveRoomForTheHeaderOnlyWhenThereIsOne(float height, string? header, int top, int bottom) =>
-        Assert.Equal((top, bottom), WebviewController.Margins(height, header));
 
     [Fact]
     public void ThePageClosesWithItsPopupSoTheStackTheBackKeyAndTheQuitBoxStayRight()
@@ -184,4 +199,16 @@ public sealed class WebviewTests : IDisposable
         _h.Road.WaitForPopup(SceneName.Webview);
         Assert.NotNull(_h.Host.WebViews.Visible);
     }
+}
+
+/// <summary>The web page's margins, without a game to show it in.</summary>
+public sealed class WebviewMarginTests
+{
+    [Theory]
+    [InlineData(1136f, "お知らせ", 90, 85)]
+    [InlineData(1280f, "お知らせ", 101, 95)]
+    [InlineData(1280f, "", 0, 95)]
+    [InlineData(1000f, null, 0, 74)]
+    public void TheMarginsLeaveRoomForTheHeaderOnlyWhenThereIsOne(float height, string? header, int top, int bottom) =>
+        Assert.Equal((top, bottom), WebviewController.Margins(height, header));
 }

@@ -122,12 +122,49 @@ public sealed class LevelCountUpTests : IDisposable
     }
 }
 
-public sealed class BattleLaunchTests : IDisposable
+/// <summary>The home screen's battle start on a logged-in player; each test makes its own home.</summary>
+public abstract class BattleLaunchTests : IDisposable
 {
-    private HomeHarness? _h;
+    private protected HomeHarness? _h;
 
-    public void Dispose() => _h?.Dispose();
+    public void Dispose()
+    {
+        _h?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
+    /// <summary>The home screen of a player with that stamina, full that many seconds from now.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_h))]
+    private protected void StartWithStamina(int stamina, int secondsToFull)
+    {
+        _h = new HomeHarness(prepare: p =>
+        {
+            p.user_data.user_info.stamina = stamina;
+            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(secondsToFull));
+        });
+        _h.RunUntilSettled();
+    }
+
+    // At home with one point left, the ad's button is tapped and its box answered yes.
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_h))]
+    private protected void WatchAnAdWithOnePointLeft(Action<LocalGameServer>? serve = null)
+    {
+        _h = new HomeHarness(prepare: p =>
+        {
+            p.user_data.user_info.stamina = 1;
+            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(1000));
+        });
+        _h.RunUntilSettled();
+        _h.Road.RunUntil(() => !_h.Home.IsBlocked);
+        serve?.Invoke(_h.Server);
+        _h.Press(SceneName.Home, "MovieButton");
+        _h.Road.AnswerBox(_h.Road.Find<HomePlayAd>(SceneName.Home, "Root").popupDataText, box => box.OnYesButton);
+    }
+}
+
+/// <summary>The battle start button: its point, its effect and the battle's own reply.</summary>
+public sealed class BattleStartTests : BattleLaunchTests
+{
     [Fact]
     public void AStartSpendsAPointWithItsEffectThenFadesToTheGameWithTheReply()
     {
@@ -165,18 +202,112 @@ public sealed class BattleLaunchTests : IDisposable
         Assert.Equal(5, _h.Info.stamina);
     }
 
-    /// <summary>The home screen of a player with that stamina, full that many seconds from now.</summary>
-    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_h))]
-    private void StartWithStamina(int stamina, int secondsToFull)
+    [Fact]
+    public void AMenuTapDuringTheStaminaEffectStillLeadsToThePaidBattleAndItsEndIsAccepted()
     {
-        _h = new HomeHarness(prepare: p =>
-        {
-            p.user_data.user_info.stamina = stamina;
-            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(secondsToFull));
-        });
+        _h = new HomeHarness();
         _h.RunUntilSettled();
+        _h.Road.RunUntil(() => !_h.Home.IsBlocked);
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.RunUntil(() => _h.Info.stamina == 4 && _h.Host.Scenes.GetSceneByName(SceneName.Loading) is null);
+
+        // The header lies above the home's blocker: its menu takes a tap while the effect plays.
+        Assert.Null(_h.Host.Scenes.GetSceneByName(SceneName.Game));
+        _h.Press(SceneName.Main, "ConfigButton");
+        _h.Road.RunUntil(() => _h.InBattle, 30f);
+        Assert.Equal(_h.Road.Player.battle.play_id, GameManager.Instance!.GameStartResponse!.play_id);
+        Assert.Null(DataMessenger.GetMessage<APIGameStartData.ResponseData>());
+        _h.PlayToTheEnd(1000);
+        Assert.Single(_h.Sent("game/end"));
+        Assert.Equal(4, _h.Road.Player.user_data.user_info.stamina);
+
+        // The next battle reads its own reply.
+        _h.Road.RunUntil(() => HomeManager.Instance is { IsBlocked: false } && _h.Road.Settled);
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.RunUntil(() => _h.InBattle, 30f);
+        Assert.Equal(_h.Road.Player.battle.play_id, GameManager.Instance!.GameStartResponse!.play_id);
+        Assert.Equal(3, _h.Road.Player.user_data.user_info.stamina);
     }
 
+    [Fact]
+    public void AStartReplyLeftBehindByAnEarlierStartNeverReachesALaterBattle()
+    {
+        _h = new HomeHarness();
+        _h.RunUntilSettled();
+        _h.Road.RunUntil(() => !_h.Home.IsBlocked);
+        DataMessenger.CreateInstance(new APIGameStartData.ResponseData { play_id = "left behind" });
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.RunUntil(() => _h.InBattle, 30f);
+
+        Assert.Equal(_h.Road.Player.battle.play_id, GameManager.Instance!.GameStartResponse!.play_id);
+        Assert.Null(DataMessenger.GetMessage<APIGameStartData.ResponseData>());
+    }
+}
+
+/// <summary>A start refused or lost, and its box.</summary>
+public sealed class BattleStartFailureTests : BattleLaunchTests
+{
+    [Fact]
+    [ExpectsEngineException]
+    public void AFailedStartLowersEveryBlockerSoTheScreenAndTheButtonWorkAgain()
+    {
+        _h = new HomeHarness();
+        _h.RunUntilSettled();
+        _h.Server.Faults.Set("game/start", ServerFault.ErrorRecord(ServerErrors.Refused, "スタミナが足りません"), times: 1);
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.RunUntil(() => _h.Road.Box is not null);
+        var box = _h.Host.FindFirst<PopupConfirmManager>()!;
+        _h.Road.TapBox(box, b => b.info!.onNoButton is not null ? b.OnNoButton : b.OnCloseButton);
+        _h.RunUntilSettled();
+
+        var button = _h.Road.Find<BattleStartButton>(SceneName.Home, "BattleStartButton");
+        Assert.False(_h.Home.IsBlocked);
+        Assert.False(button.isStarted);
+
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.RunUntil(() => _h.InBattle);
+        Assert.Equal(2, _h.Sent("game/start").Count);
+    }
+
+    public static TheoryData<string> StartFailures => new() { "http", "drop", "page", "error" };
+
+    [Theory]
+    [MemberData(nameof(StartFailures))]
+    public void AStartRetriedFromItsBoxStartsOneBattleAndATapMeanwhileStartsNoOther(string kind)
+    {
+        _h = new HomeHarness();
+        _h.RunUntilSettled();
+        _h.Server.Faults.Set("game/start", kind switch
+        {
+            "http" => ServerFault.HttpStatus(500),
+            "drop" => ServerFault.Drop(),
+            "page" => ServerFault.ErrorPage(500),
+            _ => ServerFault.ErrorRecord(ServerErrors.Internal, "サーバーエラー"),
+        }, times: 1);
+        _h.Press(SceneName.Home, "BattleStartButton");
+        _h.Road.RunUntil(() => _h.Sent("game/start").Count == 1 && _h.Road.Transition.PopupStack.Any(p => p.sceneName == SceneName.Confirm));
+
+        // The box is still opening: the start stays pending and the screen blocked.
+        _h.Road.Finger.TouchAt(Finger.PointOf(_h.Road.Find<Button>(SceneName.Home, "BattleStartButton").SceneObject));
+        Assert.True(_h.Home.IsBlocked);
+        _h.Road.RunUntil(() => _h.Road.Box is not null);
+        Assert.True(_h.Home.IsBlocked);
+        var box = _h.Host.FindFirst<PopupConfirmManager>()!;
+        (box.info!.onYesButton is not null ? (Action)box.OnYesButton : box.OnCloseButton)();
+
+        _h.Road.RunUntil(() => _h.InBattle);
+        Assert.Equal(2, _h.Sent("game/start").Count);
+        Assert.Equal(4, _h.Road.Player.user_data.user_info.stamina);
+        _h.PlayToTheEnd(1000);
+        Assert.Single(_h.Sent("game/end"));
+        Assert.Null(_h.Road.Box);
+        Assert.Equal(4, _h.Info.stamina);
+    }
+}
+
+/// <summary>The refill dialog a start or the header opens: crystals for stamina.</summary>
+public sealed class StaminaRefillTests : BattleLaunchTests
+{
     [Fact]
     public void WithoutStaminaTheRefillDialogOpensInsteadAndCrystalsRefillIt()
     {
@@ -237,105 +368,11 @@ public sealed class BattleLaunchTests : IDisposable
         Assert.Empty(_h.Sent("user/stamina"));
         Assert.Null(_h.Road.Box);
     }
+}
 
-    [Fact]
-    [ExpectsEngineException]
-    public void AFailedStartLowersEveryBlockerSoTheScreenAndTheButtonWorkAgain()
-    {
-        _h = new HomeHarness();
-        _h.RunUntilSettled();
-        _h.Server.Faults.Set("game/start", ServerFault.ErrorRecord(ServerErrors.Refused, "スタミナが足りません"), times: 1);
-        _h.Press(SceneName.Home, "BattleStartButton");
-        _h.Road.RunUntil(() => _h.Road.Box is not null);
-        var box = _h.Host.FindFirst<PopupConfirmManager>()!;
-        _h.Road.TapBox(box, b => b.info!.onNoButton is not null ? b.OnNoButton : b.OnCloseButton);
-        _h.RunUntilSettled();
-
-        var button = _h.Road.Find<BattleStartButton>(SceneName.Home, "BattleStartButton");
-        Assert.False(_h.Home.IsBlocked);
-        Assert.False(button.isStarted);
-
-        _h.Press(SceneName.Home, "BattleStartButton");
-        _h.Road.RunUntil(() => _h.InBattle);
-        Assert.Equal(2, _h.Sent("game/start").Count);
-    }
-
-    public static TheoryData<string> StartFailures => new() { "http", "drop", "page", "error" };
-
-    [Theory]
-    [MemberData(nameof(StartFailures))]
-    public void AStartRetriedFromItsBoxStartsOneBattleAndATapMeanwhileStartsNoOther(string kind)
-    {
-        _h = new HomeHarness();
-        _h.RunUntilSettled();
-        _h.Server.Faults.Set("game/start", kind switch
-        {
-            "http" => ServerFault.HttpStatus(500),
-            "drop" => ServerFault.Drop(),
-            "page" => ServerFault.ErrorPage(500),
-            _ => ServerFault.ErrorRecord(ServerErrors.Internal, "サーバーエラー"),
-        }, times: 1);
-        _h.Press(SceneName.Home, "BattleStartButton");
-        _h.Road.RunUntil(() => _h.Sent("game/start").Count == 1 && _h.Road.Transition.PopupStack.Any(p => p.sceneName == SceneName.Confirm));
-
-        // The box is still opening: the start stays pending and the screen blocked.
-        _h.Road.Finger.TouchAt(Finger.PointOf(_h.Road.Find<Button>(SceneName.Home, "BattleStartButton").SceneObject));
-        Assert.True(_h.Home.IsBlocked);
-        _h.Road.RunUntil(() => _h.Road.Box is not null);
-        Assert.True(_h.Home.IsBlocked);
-        var box = _h.Host.FindFirst<PopupConfirmManager>()!;
-        (box.info!.onYesButton is not null ? (Action)box.OnYesButton : box.OnCloseButton)();
-
-        _h.Road.RunUntil(() => _h.InBattle);
-        Assert.Equal(2, _h.Sent("game/start").Count);
-        Assert.Equal(4, _h.Road.Player.user_data.user_info.stamina);
-        _h.PlayToTheEnd(1000);
-        Assert.Single(_h.Sent("game/end"));
-        Assert.Null(_h.Road.Box);
-        Assert.Equal(4, _h.Info.stamina);
-    }
-
-    [Fact]
-    public void AMenuTapDuringTheStaminaEffectStillLeadsToThePaidBattleAndItsEndIsAccepted()
-    {
-        _h = new HomeHarness();
-        _h.RunUntilSettled();
-        _h.Road.RunUntil(() => !_h.Home.IsBlocked);
-        _h.Press(SceneName.Home, "BattleStartButton");
-        _h.Road.RunUntil(() => _h.Info.stamina == 4 && _h.Host.Scenes.GetSceneByName(SceneName.Loading) is null);
-
-        // The header lies above the home's blocker: its menu takes a tap while the effect plays.
-        Assert.Null(_h.Host.Scenes.GetSceneByName(SceneName.Game));
-        _h.Press(SceneName.Main, "ConfigButton");
-        _h.Road.RunUntil(() => _h.InBattle, 30f);
-        Assert.Equal(_h.Road.Player.battle.play_id, GameManager.Instance!.GameStartResponse!.play_id);
-        Assert.Null(DataMessenger.GetMessage<APIGameStartData.ResponseData>());
-        _h.PlayToTheEnd(1000);
-        Assert.Single(_h.Sent("game/end"));
-        Assert.Equal(4, _h.Road.Player.user_data.user_info.stamina);
-
-        // The next battle reads its own reply.
-        _h.Road.RunUntil(() => HomeManager.Instance is { IsBlocked: false } && _h.Road.Settled);
-        _h.Press(SceneName.Home, "BattleStartButton");
-        _h.Road.RunUntil(() => _h.InBattle, 30f);
-        Assert.Equal(_h.Road.Player.battle.play_id, GameManager.Instance!.GameStartResponse!.play_id);
-        Assert.Equal(3, _h.Road.Player.user_data.user_info.stamina);
-    }
-
-    [Fact]
-    public void AStartReplyLeftBehindByAnEarlierStartNeverReachesALaterBattle()
-    {
-        _h = new HomeHarness();
-        _h.RunUntilSettled();
-        _h.Road.RunUntil(() => !_h.Home.IsBlocked);
-        DataMessenger.CreateInstance(new APIGameStartData.ResponseData { play_id = "left behind" });
-        _h.Press(SceneName.Home, "BattleStartButton");
-        _h.Road.RunUntil(() => _h.InBattle, 30f);
-
-        Assert.Equal(_h.Road.Player.battle.play_id, GameManager.Instance!.GameStartResponse!.play_id);
-        Assert.Null(DataMessenger.GetMessage<APIGameStartData.ResponseData>());
-    }
-
+/// <summary>A start tapped around a video ad's refill.</summary>
+public sealed class AdRefillLaunchTests : BattleLaunchTests
+{
     // Mended: the start took a tap between the ad's yes and its refill's answer; with the server down both failed and two boxes stacked.
     [Fact]
     public void BetweenTheAdsYesAndItsRefillsAnswerTheStartSendsNothingAndTheFailureShowsOneBox()
@@ -356,22 +393,6 @@ public sealed class BattleLaunchTests : IDisposable
         Assert.Empty(_h.Sent("game/start"));
         Assert.Equal(1, _h.Road.Transition.PopupStack.Count(p => p.sceneName == SceneName.Confirm));
         Assert.Equal("接続に失敗しました", _h.Road.Box!.messageText);
-    }
-
-    // At home with one point left, the ad's button is tapped and its box answered yes.
-    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_h))]
-    private void WatchAnAdWithOnePointLeft(Action<LocalGameServer>? serve = null)
-    {
-        _h = new HomeHarness(prepare: p =>
-        {
-            p.user_data.user_info.stamina = 1;
-            p.user_data.user_info.stamina_max_recover_time = SampleContent.Format(HomeHarness.Start.AddSeconds(1000));
-        });
-        _h.RunUntilSettled();
-        _h.Road.RunUntil(() => !_h.Home.IsBlocked);
-        serve?.Invoke(_h.Server);
-        _h.Press(SceneName.Home, "MovieButton");
-        _h.Road.AnswerBox(_h.Road.Find<HomePlayAd>(SceneName.Home, "Root").popupDataText, box => box.OnYesButton);
     }
 
     [Fact]

@@ -3,12 +3,21 @@ using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game.Tests.home;
 
-public sealed class InformationTests : IDisposable
+/// <summary>The home screen's announcements on a logged-in player; each test makes its own home.</summary>
+public abstract class InformationTests : IDisposable
 {
-    private HomeHarness? _h;
+    private protected HomeHarness? _h;
 
-    public void Dispose() => _h?.Dispose();
+    public void Dispose()
+    {
+        _h?.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
 
+/// <summary>The announcements a run shows, in order, and after them the chain.</summary>
+public sealed class InformationShowTests : InformationTests
+{
     [Fact]
     public void TheAnnouncementsShowOnceARunInListOrderAndTheTickHidesThemForTheRestOfTheDay()
     {
@@ -51,6 +60,22 @@ public sealed class InformationTests : IDisposable
         _h.Road.WaitForPopup(SceneName.Information);
     }
 
+    [Fact]
+    public void WithNothingToAnnounceThePopupStillOpensOnceARunAndTheChainGoesOnAfterIt()
+    {
+        _h = new HomeHarness(information: true, serve: s => s.MasterFiles.Announcements = []);
+        _h.Road.WaitForPopup(SceneName.Information);
+        Assert.Empty(_h.Host.FindFirst<InformationView>()!.Images);
+
+        _h.Road.Tap(SceneName.Information, "CloseButton");
+        _h.Road.RunUntil(() => !_h.Home.IsBlocked && _h.Road.Settled);
+        Assert.Single(_h.Road.Trace, line => line == "popup+ " + SceneName.Information);
+    }
+}
+
+/// <summary>The stored day of the tick that hides the announcements.</summary>
+public sealed class InformationTickTests : InformationTests
+{
     [Theory]
     [InlineData("")]
     [InlineData("garbage")]
@@ -92,7 +117,11 @@ public sealed class InformationTests : IDisposable
             CultureInfo.CurrentCulture = culture;
         }
     }
+}
 
+/// <summary>Which announcement ids name a picture.</summary>
+public sealed class InformationPictureTests : InformationTests
+{
     [Fact]
     public void AnIdOtherThanLettersAndDigitsNamesNoPictureAndHoldsBackTheRest()
     {
@@ -108,18 +137,6 @@ public sealed class InformationTests : IDisposable
 
         _h.Press(SceneName.Information, "CloseButton");
         _h.Road.RunUntil(() => !_h.Home.IsBlocked);
-    }
-
-    [Fact]
-    public void WithNothingToAnnounceThePopupStillOpensOnceARunAndTheChainGoesOnAfterIt()
-    {
-        _h = new HomeHarness(information: true, serve: s => s.MasterFiles.Announcements = []);
-        _h.Road.WaitForPopup(SceneName.Information);
-        Assert.Empty(_h.Host.FindFirst<InformationView>()!.Images);
-
-        _h.Road.Tap(SceneName.Information, "CloseButton");
-        _h.Road.RunUntil(() => !_h.Home.IsBlocked && _h.Road.Settled);
-        Assert.Single(_h.Road.Trace, line => line == "popup+ " + SceneName.Information);
     }
 
     [Theory]

@@ -5,22 +5,9 @@ using PuzzleBattle.Server;
 namespace PuzzleBattle.Game.Tests.home;
 
 /// <summary>A player who quits the tutorial comes back where the stored progress says; a failed last report keeps the tutorial open.</summary>
-public class TutorialResumeTests
+public abstract class TutorialResumeTests
 {
-    [Theory]
-    [InlineData(1, false)]
-    [InlineData(2, false)]
-    [InlineData(3, false)]
-    [InlineData(4, false)]
-    [InlineData(5, true)]
-    [InlineData(6, true)]
-    [InlineData(9, true)]
-    [InlineData(11, true)]
-    [InlineData(13, true)]
-    [InlineData(16, true)]
-    [InlineData(17, true)]
-    [InlineData(18, true)]
-    public void AQuitHomePartStartsOverAndAQuitBattleIsReplayedFromTheTitle(int quitAt, bool battle)
+    protected static void QuitAndStartAgain(int quitAt, bool battle)
     {
         using var h = new HomeHarness(tutorial: true, tutorialScript: true);
         PlayerPrefsData.TutorialProgress = quitAt;
@@ -45,6 +32,50 @@ public class TutorialResumeTests
         Assert.True(UserDataManager.Instance.isTutorial);
     }
 
+    private protected static void WaitForPage(HomeHarness h, int progress, int page, float maxSeconds = 60f)
+    {
+        h.Road.RunUntil(() => h.Road.OpenPopup == SceneName.Tutorial_Popup2 && PlayerPrefsData.TutorialProgress == progress
+            && h.Host.FindFirst<PopupPageMove>() is { IsMoving: false }, maxSeconds);
+        Assert.Equal(page, h.Host.FindFirst<PopupPageMove>()!.currentIndex);
+    }
+}
+
+/// <summary>Quit in the home part, before the battle: it starts over.</summary>
+public sealed class TutorialHomePartResumeTests : TutorialResumeTests
+{
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    public void AQuitHomePartStartsOverAndAQuitBattleIsReplayedFromTheTitle(int quitAt, bool battle) => QuitAndStartAgain(quitAt, battle);
+}
+
+/// <summary>Quit during the guided swaps of the battle: the battle is replayed.</summary>
+public sealed class TutorialGuidedBattleResumeTests : TutorialResumeTests
+{
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(6, true)]
+    [InlineData(9, true)]
+    [InlineData(11, true)]
+    public void AQuitHomePartStartsOverAndAQuitBattleIsReplayedFromTheTitle(int quitAt, bool battle) => QuitAndStartAgain(quitAt, battle);
+}
+
+/// <summary>Quit at the battle's skill or after it: the battle is replayed.</summary>
+public sealed class TutorialLateBattleResumeTests : TutorialResumeTests
+{
+    [Theory]
+    [InlineData(13, true)]
+    [InlineData(16, true)]
+    [InlineData(17, true)]
+    [InlineData(18, true)]
+    public void AQuitHomePartStartsOverAndAQuitBattleIsReplayedFromTheTitle(int quitAt, bool battle) => QuitAndStartAgain(quitAt, battle);
+}
+
+/// <summary>The tutorial's last report to the server fails.</summary>
+public sealed class TutorialLastReportTests : TutorialResumeTests
+{
     [Fact]
     public void AFailedLastReportLeavesTheTutorialOpenAndBackAtTheTitleItsBattleIsReplayed()
     {
@@ -77,12 +108,5 @@ public class TutorialResumeTests
         WaitForPage(h, progress: 5, page: 3);
         Assert.DoesNotContain("scene " + SceneName.Home, h.Road.Trace.Skip(shown));
         Assert.True(UserDataManager.Instance.isTutorial);
-    }
-
-    private static void WaitForPage(HomeHarness h, int progress, int page, float maxSeconds = 60f)
-    {
-        h.Road.RunUntil(() => h.Road.OpenPopup == SceneName.Tutorial_Popup2 && PlayerPrefsData.TutorialProgress == progress
-            && h.Host.FindFirst<PopupPageMove>() is { IsMoving: false }, maxSeconds);
-        Assert.Equal(page, h.Host.FindFirst<PopupPageMove>()!.currentIndex);
     }
 }

@@ -3,35 +3,48 @@ using PuzzleBattle.Server;
 
 namespace PuzzleBattle.Game.Tests.startup;
 
-public sealed class RoadFaultTests : IDisposable
+/// <summary>A registered player who reached home once; each test starts the app again into a fault.</summary>
+public abstract class RoadFaultTests : IDisposable
 {
-    private const string CheckListPath = "content/Android/CheckData.json";
+    protected const string CheckListPath = "content/Android/CheckData.json";
 
-    private readonly RoadHarness _h = new();
+    private protected readonly RoadHarness _h = new();
 
-    public RoadFaultTests()
+    protected RoadFaultTests()
     {
         _h.Start();
         _h.RegisterThroughPopups();
         _h.RunToHome();
     }
 
-    public void Dispose() => _h.Dispose();
-
-    /// <summary>A purchase the store delivered while no purchase was started: it waits for the next start.</summary>
-    private void LeavePending(string productId)
+    public void Dispose()
     {
-        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct(productId)!, IAPManager.DeveloperPayload());
-        _h.Host!.Step(0f);
+        _h.Dispose();
+        GC.SuppressFinalize(this);
     }
 
-    private void RestartToHome()
+    protected void RestartToHome()
     {
         _h.Start();
         _h.TapTitle();
         _h.RunToHome();
     }
+}
 
+/// <summary>Purchases the store delivered and a start hands over to the server.</summary>
+public abstract class StartUpPurchaseTests : RoadFaultTests
+{
+    /// <summary>A purchase the store delivered while no purchase was started: it waits for the next start.</summary>
+    private protected void LeavePending(string productId)
+    {
+        _h.Host!.Store.Controller!.InitiatePurchase(Purchaser.Instance.GetProduct(productId)!, IAPManager.DeveloperPayload());
+        _h.Host!.Step(0f);
+    }
+}
+
+/// <summary>A purchase whose hand-over was lost or failed is credited once at a later start.</summary>
+public sealed class LostPurchaseTests : StartUpPurchaseTests
+{
     [Fact]
     public void APurchaseLeftPendingByACrashIsCreditedExactlyOnceAtTheNextStart()
     {
@@ -97,7 +110,11 @@ public sealed class RoadFaultTests : IDisposable
         _h.RunToHome();
         Assert.Single(_h.Player.credited_purchases);
     }
+}
 
+/// <summary>What a start does with a purchase still pending: credited, refused, unreadable or no store.</summary>
+public sealed class PendingPurchaseTests : StartUpPurchaseTests
+{
     [Fact]
     public void APendingPurchaseTheServerHasAlreadyCreditedIsConfirmedAndDropped()
     {
@@ -162,7 +179,11 @@ public sealed class RoadFaultTests : IDisposable
         Assert.DoesNotContain("shop/purchase", _h.Paths());
         Assert.Single(Purchaser.Instance.GetPendingProducts());
     }
+}
 
+/// <summary>A failed request on the start road whose retry the player declines.</summary>
+public sealed class DeclinedRetryTests : RoadFaultTests
+{
     [Theory]
     [InlineData(CheckListPath)]
     [InlineData("login")]
@@ -178,36 +199,6 @@ public sealed class RoadFaultTests : IDisposable
 
         _h.TapTitle();
         _h.RunToHome();
-    }
-
-    public static TheoryData<string> NotACheckList => new() { "error record", "enveloped", "no content", "no list" };
-
-    [Theory]
-    [MemberData(nameof(NotACheckList))]
-    public void ACheckListReplyThatIsNotACheckListIsAFailedRequestAndTheStoredListStays(string kind)
-    {
-        var listPath = Path.Combine(_h.AssetsFolder, "CheckData.json");
-        var stored = File.ReadAllBytes(listPath);
-        _h.Server.Faults.Set(CheckListPath, kind switch
-        {
-            "error record" => ServerFault.ErrorRecord(1000900, "メンテナンス中"),
-            "enveloped" => ServerFault.RawReply("""{"list":[]}"""),
-            "no content" => ServerFault.HttpStatus(204),
-            _ => ServerFault.HttpStatus(200),
-        }, times: 1);
-
-        _h.Start();
-        _h.TapTitle();
-        _h.RunUntil(() => _h.Box is not null);
-        Assert.NotNull(_h.Box!.onYesButton);
-        Assert.DoesNotContain("login", _h.Paths());
-        Assert.Equal(stored, File.ReadAllBytes(listPath));
-
-        // The box's retry fetches the real list and the road goes on.
-        _h.TapBox(_h.Host!.FindFirst<PopupConfirmManager>()!, b => b.OnYesButton);
-        _h.RunToHome();
-        Assert.Equal(stored, File.ReadAllBytes(listPath));
-        Assert.NotEmpty(ResourcesManager.Instance.ResourcesList!);
     }
 
     [Fact]
@@ -259,7 +250,68 @@ public sealed class RoadFaultTests : IDisposable
         _h.RunToHome();
         Assert.DoesNotContain("scene DownLoading", _h.Trace.SkipWhile(t => t != "scene Title").Skip(1).SkipWhile(t => t != "scene Title"));
     }
+}
 
+/// <summary>A check list that fails, is not a list, or was left damaged.</summary>
+public sealed class CheckListFaultTests : RoadFaultTests
+{
+    public static TheoryData<string> NotACheckList => new() { "error record", "enveloped", "no content", "no list" };
+
+    [Theory]
+    [MemberData(nameof(NotACheckList))]
+    public void ACheckListReplyThatIsNotACheckListIsAFailedRequestAndTheStoredListStays(string kind)
+    {
+        var listPath = Path.Combine(_h.AssetsFolder, "CheckData.json");
+        var stored = File.ReadAllBytes(listPath);
+        _h.Server.Faults.Set(CheckListPath, kind switch
+        {
+            "error record" => ServerFault.ErrorRecord(1000900, "メンテナンス中"),
+            "enveloped" => ServerFault.RawReply("""{"list":[]}"""),
+            "no content" => ServerFault.HttpStatus(204),
+            _ => ServerFault.HttpStatus(200),
+        }, times: 1);
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunUntil(() => _h.Box is not null);
+        Assert.NotNull(_h.Box!.onYesButton);
+        Assert.DoesNotContain("login", _h.Paths());
+        Assert.Equal(stored, File.ReadAllBytes(listPath));
+
+        // The box's retry fetches the real list and the road goes on.
+        _h.TapBox(_h.Host!.FindFirst<PopupConfirmManager>()!, b => b.OnYesButton);
+        _h.RunToHome();
+        Assert.Equal(stored, File.ReadAllBytes(listPath));
+        Assert.NotEmpty(ResourcesManager.Instance.ResourcesList!);
+    }
+
+    [Fact]
+    public void ADamagedPreviousCheckListCountsAsNoneAndEverythingIsFetched()
+    {
+        File.WriteAllText(Path.Combine(_h.AssetsFolder, "CheckData.json"), "{ damaged");
+        RestartToHome();
+        Assert.Equal(_h.Server.Content.Bundles.Count, _h.ContentFiles().Count);
+    }
+
+    [Fact]
+    public void AFailureOfTheCheckTaskComesBackAsABoxAndTheTitleStaysUsable()
+    {
+        // The stored list's place is taken by a folder: the task cannot write the new list.
+        var listPath = Path.Combine(_h.AssetsFolder, "CheckData.json");
+        File.Delete(listPath);
+        Directory.CreateDirectory(listPath);
+
+        _h.Start();
+        _h.TapTitle();
+        _h.AnswerBox(TitleStartButton.CheckFailedMessage, box => box.OnCloseButton);
+        _h.RunUntil(() => _h.Settled && _h.StartButton.Interactable, maxGameSeconds: 5f);
+        Assert.DoesNotContain("login", _h.Paths());
+    }
+}
+
+/// <summary>A downloaded file that is not the listed one, or one listed outside the download folder.</summary>
+public sealed class DownloadedFileFaultTests : RoadFaultTests
+{
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
@@ -301,29 +353,6 @@ public sealed class RoadFaultTests : IDisposable
         Assert.False(File.Exists(outside));
         Assert.DoesNotContain(ResourcesManager.Instance.ResourcesList!, e => e.name == name && e.asset_path == assetPath);
         Assert.Equal(_h.Server.Content.Bundles.Count - 1, ResourcesManager.Instance.ResourcesList!.Count);
-    }
-
-    [Fact]
-    public void ADamagedPreviousCheckListCountsAsNoneAndEverythingIsFetched()
-    {
-        File.WriteAllText(Path.Combine(_h.AssetsFolder, "CheckData.json"), "{ damaged");
-        RestartToHome();
-        Assert.Equal(_h.Server.Content.Bundles.Count, _h.ContentFiles().Count);
-    }
-
-    [Fact]
-    public void AFailureOfTheCheckTaskComesBackAsABoxAndTheTitleStaysUsable()
-    {
-        // The stored list's place is taken by a folder: the task cannot write the new list.
-        var listPath = Path.Combine(_h.AssetsFolder, "CheckData.json");
-        File.Delete(listPath);
-        Directory.CreateDirectory(listPath);
-
-        _h.Start();
-        _h.TapTitle();
-        _h.AnswerBox(TitleStartButton.CheckFailedMessage, box => box.OnCloseButton);
-        _h.RunUntil(() => _h.Settled && _h.StartButton.Interactable, maxGameSeconds: 5f);
-        Assert.DoesNotContain("login", _h.Paths());
     }
 }
 

@@ -2,12 +2,21 @@ using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game.Tests.startup;
 
-public sealed class RoadTests : IDisposable
+/// <summary>The start road on a fresh device against the local server.</summary>
+public abstract class RoadTests : IDisposable
 {
-    private readonly RoadHarness _h = new();
+    private protected readonly RoadHarness _h = new();
 
-    public void Dispose() => _h.Dispose();
+    public void Dispose()
+    {
+        _h.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
 
+/// <summary>A first and a second start, the day check and the back key on the way.</summary>
+public sealed class StartRoadTests : RoadTests
+{
     [Fact]
     public void AFirstStartGoesFromTheTermsThroughRegistrationAndTheDownloadsToHome()
     {
@@ -82,6 +91,60 @@ public sealed class RoadTests : IDisposable
     }
 
     [Fact]
+    public void TheDayCheckDoesNotFireOnTheFirstReplyOfAStart()
+    {
+        _h.Start();
+        _h.RegisterThroughPopups();
+        _h.RunToHome();
+
+        // Back to the title a day later within the same run: the tap starts the day check afresh.
+        _h.Server.Clock.Advance(TimeSpan.FromDays(1));
+        _h.Transition.LoadSceneFadeEffect(SceneName.Title, false, null);
+        _h.RunUntil(() => _h.Trace.Count(t => t == "scene Title") == 2 && _h.Settled);
+        _h.TapTitle();
+        _h.RunToHome();
+        Assert.DoesNotContain("popup+ Confirm", _h.Trace);
+
+        // The second login of the run carries the token and table version of the first.
+        var logins = _h.Server.Requests.Where(r => r.Path == "login").ToList();
+        Assert.Equal(2, logins.Count);
+        Assert.Equal("", logins[0].Headers["X-ACCESS-TOKEN"]);
+        Assert.NotEqual("", logins[1].Headers["X-ACCESS-TOKEN"]);
+        Assert.Equal("1", logins[1].Headers["X-CLIENT-DB-VERSION"]);
+
+        // The launchers started once for the run, not again with the second title.
+        Assert.Single(OutsideServices.Recorded, r => r.StartsWith("push start", StringComparison.Ordinal));
+        Assert.Single(OutsideServices.Recorded, r => r.StartsWith("tracking start", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheBackKeyClosesTheTermsAndAsksBeforeQuittingFromTheTitle()
+    {
+        _h.Start();
+        var input = _h.Host!.Input;
+        _h.TapTitle();
+        _h.WaitForPopup(SceneName.Game_Contract);
+        input.PressBackKey();
+        _h.RunUntil(() => _h.Settled);
+        Assert.Contains("popup- Game_Contract", _h.Trace);
+        Assert.DoesNotContain("register", _h.Paths());
+        Assert.True(_h.StartButton.Interactable);
+
+        var device = _h.Host!.Device;
+        input.PressBackKey();
+        _h.AnswerBox(BackKeyController.QuitMessage, box => box.OnNoButton);
+        _h.RunUntil(() => _h.Settled);
+        Assert.False(device.QuitRequested);
+        input.PressBackKey();
+        _h.AnswerBox(BackKeyController.QuitMessage, box => box.OnYesButton);
+        _h.RunUntil(() => device.QuitRequested, maxGameSeconds: 5f);
+    }
+}
+
+/// <summary>Which files a start fetches again.</summary>
+public sealed class RoadDownloadTests : RoadTests
+{
+    [Fact]
     public void AChangedVersionOrAMissingFileFetchesOnlyThoseFilesWithTheirProgress()
     {
         _h.Start();
@@ -132,99 +195,11 @@ public sealed class RoadTests : IDisposable
         Assert.Equal(_h.Server.Content.Bundles.Count, _h.ContentFiles().Count);
         Assert.Equal(_h.Server.MasterFiles.FileList().Sum(f => f.hash.Length), _h.Paths().Count(p => p.StartsWith("master/", StringComparison.Ordinal)));
     }
+}
 
-    [Fact]
-    public void TheDayCheckDoesNotFireOnTheFirstReplyOfAStart()
-    {
-        _h.Start();
-        _h.RegisterThroughPopups();
-        _h.RunToHome();
-
-        // Back to the title a day later within the same run: the tap starts the day check afresh.
-        _h.Server.Clock.Advance(TimeSpan.FromDays(1));
-        _h.Transition.LoadSceneFadeEffect(SceneName.Title, false, null);
-        _h.RunUntil(() => _h.Trace.Count(t => t == "scene Title") == 2 && _h.Settled);
-        _h.TapTitle();
-        _h.RunToHome();
-        Assert.DoesNotContain("popup+ Confirm", _h.Trace);
-
-        // The second login of the run carries the token and table version of the first.
-        var logins = _h.Server.Requests.Where(r => r.Path == "login").ToList();
-        Assert.Equal(2, logins.Count);
-        Assert.Equal("", logins[0].Headers["X-ACCESS-TOKEN"]);
-        Assert.NotEqual("", logins[1].Headers["X-ACCESS-TOKEN"]);
-        Assert.Equal("1", logins[1].Headers["X-CLIENT-DB-VERSION"]);
-
-        // The launchers started once for the run, not again with the second title.
-        Assert.Single(OutsideServices.Recorded, r => r.StartsWith("push start", StringComparison.Ordinal));
-        Assert.Single(OutsideServices.Recorded, r => r.StartsWith("tracking start", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void TheBackKeyClosesTheTermsAndAsksBeforeQuittingFromTheTitle()
-    {
-        _h.Start();
-        var input = _h.Host!.Input;
-        _h.TapTitle();
-        _h.WaitForPopup(SceneName.Game_Contract);
-        input.PressBackKey();
-        _h.RunUntil(() => _h.Settled);
-        Assert.Contains("popup- Game_Contract", _h.Trace);
-        Assert.DoesNotContain("register", _h.Paths());
-        Assert.True(_h.StartButton.Interactable);
-
-        var device = _h.Host!.Device;
-        input.PressBackKey();
-        _h.AnswerBox(BackKeyController.QuitMessage, box => box.OnNoButton);
-        _h.RunUntil(() => _h.Settled);
-        Assert.False(device.QuitRequested);
-        input.PressBackKey();
-        _h.AnswerBox(BackKeyController.QuitMessage, box => box.OnYesButton);
-        _h.RunUntil(() => device.QuitRequested, maxGameSeconds: 5f);
-    }
-
-    [Theory]
-    [InlineData(5, true)]
-    [InlineData(4, false)]
-    public void ATutorialPlayerBeyondStepFourResumesTheTutorialBattle(int progress, bool resumes)
-    {
-        _h.Start();
-        _h.RegisterThroughPopups();
-        _h.RunToHome();
-        Assert.True(UserDataManager.Instance.isTutorial);
-        PlayerPrefsData.TutorialProgress = progress;
-
-        _h.Start();
-        var launch = new LaunchProbe();
-        _h.Find<TitleStartButton>(SceneName.Title, "TitleStartButton").battleStartButton = launch;
-        _h.TapTitle();
-        _h.RunUntil(() => launch.Started > 0 || (_h.Shown(SceneName.Home) && _h.Settled));
-        Assert.Equal(resumes ? 1 : 0, launch.Started);
-        Assert.Equal(!resumes, _h.Shown(SceneName.Home));
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ATutorialPlayerBeyondStepFourResumesTheBattleAlsoAfterTheDownloads(bool downloads)
-    {
-        _h.Start();
-        _h.RegisterThroughPopups();
-        _h.RunToHome();
-        PlayerPrefsData.TutorialProgress = 5;
-        if (downloads)
-        {
-            File.Delete(GameSettings.GetAssetFilePath(_h.Server.Content.Bundles[0].Key));
-        }
-
-        _h.Start();
-        _h.TapTitle();
-        _h.RunUntil(() => _h.Shown(SceneName.Game) || (_h.Shown(SceneName.Home) && _h.Settled));
-        Assert.Equal(downloads, _h.Shown(SceneName.DownLoading));
-        Assert.True(_h.Shown(SceneName.Game), "shown: " + string.Join(", ", _h.Trace));
-        Assert.False(_h.Shown(SceneName.Home));
-    }
-
+/// <summary>What a power cut during the downloads leaves for the next start.</summary>
+public sealed class DamagedDownloadTests : RoadTests
+{
     [Fact]
     public void TheRoadFlushesTheCheckListButNotTheFilesEveryStartChecksAgain()
     {
@@ -290,7 +265,52 @@ public sealed class RoadTests : IDisposable
         Assert.Equal(bundle.Bytes, File.ReadAllBytes(asset));
         Assert.Equal(masterBytes, File.ReadAllBytes(master));
     }
+}
 
+/// <summary>A start of a player who quit in the tutorial's battle.</summary>
+public sealed class TutorialStartRoadTests : RoadTests
+{
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(4, false)]
+    public void ATutorialPlayerBeyondStepFourResumesTheTutorialBattle(int progress, bool resumes)
+    {
+        _h.Start();
+        _h.RegisterThroughPopups();
+        _h.RunToHome();
+        Assert.True(UserDataManager.Instance.isTutorial);
+        PlayerPrefsData.TutorialProgress = progress;
+
+        _h.Start();
+        var launch = new LaunchProbe();
+        _h.Find<TitleStartButton>(SceneName.Title, "TitleStartButton").battleStartButton = launch;
+        _h.TapTitle();
+        _h.RunUntil(() => launch.Started > 0 || (_h.Shown(SceneName.Home) && _h.Settled));
+        Assert.Equal(resumes ? 1 : 0, launch.Started);
+        Assert.Equal(!resumes, _h.Shown(SceneName.Home));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATutorialPlayerBeyondStepFourResumesTheBattleAlsoAfterTheDownloads(bool downloads)
+    {
+        _h.Start();
+        _h.RegisterThroughPopups();
+        _h.RunToHome();
+        PlayerPrefsData.TutorialProgress = 5;
+        if (downloads)
+        {
+            File.Delete(GameSettings.GetAssetFilePath(_h.Server.Content.Bundles[0].Key));
+        }
+
+        _h.Start();
+        _h.TapTitle();
+        _h.RunUntil(() => _h.Shown(SceneName.Game) || (_h.Shown(SceneName.Home) && _h.Settled));
+        Assert.Equal(downloads, _h.Shown(SceneName.DownLoading));
+        Assert.True(_h.Shown(SceneName.Game), "shown: " + string.Join(", ", _h.Trace));
+        Assert.False(_h.Shown(SceneName.Home));
+    }
 
     /// <summary>Stands for the battle launch button, which the battle brings.</summary>
     private sealed class LaunchProbe : IBattleStartButton

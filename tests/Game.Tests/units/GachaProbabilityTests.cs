@@ -5,18 +5,23 @@ using PuzzleBattle.Server;
 
 namespace PuzzleBattle.Game.Tests.units;
 
-public sealed class GachaProbabilityTests : IDisposable
+/// <summary>The gacha's probability list on a logged-in player, opened from the gacha popup.</summary>
+public abstract class GachaProbabilityTests : IDisposable
 {
-    private readonly UnitsHarness _h = new();
+    private protected readonly UnitsHarness _h = new();
 
-    public void Dispose() => _h.Dispose();
+    public void Dispose()
+    {
+        _h.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
-    private GachaProbabilityManager Manager => GachaProbabilityManager.Instance!;
+    private protected GachaProbabilityManager Manager => GachaProbabilityManager.Instance!;
 
-    private static Vector2 At(Component c) => c.SceneObject.GetScreenRect().Center;
+    private protected static Vector2 At(Component c) => c.SceneObject.GetScreenRect().Center;
 
     /// <summary>Opens the list from the gacha popup's probability button and waits for the reply.</summary>
-    private void OpenList(int gachaId)
+    private protected void OpenList(int gachaId)
     {
         _h.OpenPopup(SceneName.Gacha, new GachaManager.GachaInfo { master_gacha_id = gachaId });
         _h.Press(SceneName.Gacha, "ProbabilityButton");
@@ -24,7 +29,11 @@ public sealed class GachaProbabilityTests : IDisposable
         _h.RunUntil(() => Manager.unitProbabilityList is not null);
         _h.RunSeconds(0.5f);
     }
+}
 
+/// <summary>What the list shows and over how many pages.</summary>
+public sealed class GachaProbabilityListTests : GachaProbabilityTests
+{
     /// <summary>What the cells of every panel show: unit id to probability text and whether it is masked.</summary>
     private Dictionary<int, (string Text, bool Masked)> Shown() =>
         Manager.ScrollController!.ContentsTransform.SelectMany(p => p.GetComponent<GachaProbabilityScrollContent>()!.units)
@@ -50,6 +59,25 @@ public sealed class GachaProbabilityTests : IDisposable
         Assert.All(second.units.Skip(5), u => Assert.False(u.probabilityText!.SceneObject.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(20, 3)]
+    [InlineData(16, 3)]
+    [InlineData(7, 1)]
+    public void ThePageCountIsTheEntriesOverTheCellsPlusOne(int entries, int pages)
+    {
+        OpenList(3);
+        Manager.unitProbabilityList = new APIGachaProbabilityData.ResponseData
+        {
+            probability_list = Enumerable.Range(0, entries).Select(i => new APIGachaProbabilityData.ProbabilityList { unit_id = 10000010, probability = 0.5 }).ToArray(),
+        };
+        Manager.unitBoxController!.PageInit();
+        Assert.Equal(pages, Manager.ScrollController!.TotalPage);
+    }
+}
+
+/// <summary>What a drag or a tap on the list's cells does.</summary>
+public sealed class GachaProbabilityCellTests : GachaProbabilityTests
+{
     [Fact]
     public void ADragTurnsThePageAndTappingACellShowsTheUnitAtItsTopLevel()
     {
@@ -118,22 +146,11 @@ public sealed class GachaProbabilityTests : IDisposable
         _h.RunSeconds(1f);
         Assert.Equal("88", _h.Find<Label>(SceneName.Unit_Status, "UnitLevel").Text);
     }
+}
 
-    [Theory]
-    [InlineData(20, 3)]
-    [InlineData(16, 3)]
-    [InlineData(7, 1)]
-    public void ThePageCountIsTheEntriesOverTheCellsPlusOne(int entries, int pages)
-    {
-        OpenList(3);
-        Manager.unitProbabilityList = new APIGachaProbabilityData.ResponseData
-        {
-            probability_list = Enumerable.Range(0, entries).Select(i => new APIGachaProbabilityData.ProbabilityList { unit_id = 10000010, probability = 0.5 }).ToArray(),
-        };
-        Manager.unitBoxController!.PageInit();
-        Assert.Equal(pages, Manager.ScrollController!.TotalPage);
-    }
-
+/// <summary>A probability's text, without a game to show it in.</summary>
+public sealed class GachaProbabilityTextTests
+{
     [Theory]
     [InlineData(0.5, "0.5%")]
     [InlineData(9.25, "9.25%")]

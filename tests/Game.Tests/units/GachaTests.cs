@@ -5,30 +5,35 @@ using PuzzleBattle.Server;
 
 namespace PuzzleBattle.Game.Tests.units;
 
-public sealed class GachaTests : IDisposable
+/// <summary>The gacha popup on a logged-in player, opened and drawn from by its buttons.</summary>
+public abstract class GachaTests : IDisposable
 {
-    private const int CrystalGacha = 1;
-    private const int CoinGacha = 2;
-    private const int Ticket = 1001;
-    private readonly UnitsHarness _h = new();
+    protected const int CrystalGacha = 1;
+    protected const int CoinGacha = 2;
+    protected const int Ticket = 1001;
+    private protected readonly UnitsHarness _h = new();
 
-    public void Dispose() => _h.Dispose();
+    public void Dispose()
+    {
+        _h.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
-    private GachaManager Gacha => GachaManager.Instance!;
+    private protected GachaManager Gacha => GachaManager.Instance!;
 
-    private GachaEffectController Effect => Gacha.EffectController!;
+    private protected GachaEffectController Effect => Gacha.EffectController!;
 
-    private int[] DeckIds(int deck = 0) => UserDataManager.Instance.deck[deck].deckUnitData.Select(d => d.unitData.unit_id).ToArray();
+    private protected int[] DeckIds(int deck = 0) => UserDataManager.Instance.deck[deck].deckUnitData.Select(d => d.unitData.unit_id).ToArray();
 
     /// <summary>Opens the gacha and waits for its treasure box, which loads on worker threads.</summary>
-    private void Open(int gachaId)
+    private protected void Open(int gachaId)
     {
         _h.OpenPopup(SceneName.Gacha, new GachaManager.GachaInfo { master_gacha_id = gachaId });
         _h.RunUntil(() => Effect.treasureboxAnimator is not null, 600f);
     }
 
     /// <summary>Presses a start button and says yes in "GachaConfirm".</summary>
-    private void Draw(string button)
+    private protected void Draw(string button)
     {
         _h.Press(SceneName.Gacha, button);
         _h.WaitForPopup(SceneName.GachaConfirm);
@@ -36,7 +41,7 @@ public sealed class GachaTests : IDisposable
     }
 
     /// <summary>Closes each status popup as it opens until the result sequence has ended; the results shown, in order.</summary>
-    private List<GachaResult.UnitResult> WalkResults()
+    private protected List<GachaResult.UnitResult> WalkResults()
     {
         var shown = new List<GachaResult.UnitResult>();
         while (true)
@@ -52,7 +57,11 @@ public sealed class GachaTests : IDisposable
             _h.ClosePopup();
         }
     }
+}
 
+/// <summary>What a draw costs, reveals and adds.</summary>
+public sealed class GachaDrawTests : GachaTests
+{
     [Fact]
     public void AOneDrawWithCrystalsRevealsTheNewUnitAddsItToDeckOneAndSendsTheDeck()
     {
@@ -177,7 +186,11 @@ public sealed class GachaTests : IDisposable
         _h.RunSeconds(1f);
         Assert.Single(_h.Sent("gacha/roll"));
     }
+}
 
+/// <summary>Where a drawn unit joins and how the deck reaches the server.</summary>
+public sealed class GachaDeckTests : GachaTests
+{
     [Fact]
     public void WithAnotherDeckCurrentTheUnitJoinsItAndNothingIsSent()
     {
@@ -205,7 +218,11 @@ public sealed class GachaTests : IDisposable
         _h.AnswerBox("保存できません", box => box.OnCloseButton);
         Assert.True(_h.Find<Button>(SceneName.Gacha, "GachaButton").Interactable);
     }
+}
 
+/// <summary>The treasure box's effect and the tutorial's draw, which only shows it.</summary>
+public sealed class GachaRevealTests : GachaTests
+{
     [Fact]
     public void ABoxThatArrivesAfterTheEffectStartedJoinsItAndClearLeavesAMissingBoxAlone()
     {
@@ -255,7 +272,11 @@ public sealed class GachaTests : IDisposable
         Assert.Empty(_h.Sent("user/deck"));
         Assert.Contains("popup- " + SceneName.Tutorial_Gacha, _h.Road.Trace);
     }
+}
 
+/// <summary>A gacha's name by the loaded texts, or by its type.</summary>
+public sealed class GachaNameTests : GachaTests
+{
     [Theory]
     [InlineData(99, 2, "プレミアムガチャ")]
     [InlineData(99, 3, "ノーマルガチャ")]

@@ -2,21 +2,26 @@ using PuzzleBattle.Engine.UI;
 
 namespace PuzzleBattle.Game.Tests.units;
 
-public sealed class StatusTests : IDisposable
+/// <summary>A unit's status popup on a logged-in player.</summary>
+public abstract class StatusTests : IDisposable
 {
-    private const int Unit = 10000160;
-    private readonly UnitsHarness _h = new();
+    protected const int Unit = 10000160;
+    private protected readonly UnitsHarness _h = new();
 
-    public void Dispose() => _h.Dispose();
+    public void Dispose()
+    {
+        _h.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
-    private StatusWindowController Status => _h.Find<StatusWindowController>(SceneName.Unit_Status, "Frame");
+    private protected StatusWindowController Status => _h.Find<StatusWindowController>(SceneName.Unit_Status, "Frame");
 
-    private string Shown(string label) => _h.Find<Label>(SceneName.Unit_Status, label).Text;
+    private protected string Shown(string label) => _h.Find<Label>(SceneName.Unit_Status, label).Text;
 
-    private APILoginData.UnitList Live => Array.Find(_h.User.unit_list, u => u.unit_id == Unit)!;
+    private protected APILoginData.UnitList Live => Array.Find(_h.User.unit_list, u => u.unit_id == Unit)!;
 
     /// <summary>Presses a ticket button, says yes and waits for the gauge to end; the texts the level showed meanwhile.</summary>
-    private List<string> UseTicket(string button, int confirmText, string levelLabel)
+    private protected List<string> UseTicket(string button, int confirmText, string levelLabel)
     {
         var sent = _h.Sent("user/item/consumption").Count;
         _h.Press(SceneName.Unit_Status, button);
@@ -33,7 +38,11 @@ public sealed class StatusTests : IDisposable
         });
         return seen;
     }
+}
 
+/// <summary>Level and skill tickets used from the status popup.</summary>
+public sealed class StatusTicketTests : StatusTests
+{
     [Fact]
     public void SkillTicketsRaiseTheLiveRecordLevelByLevelToTheMaximumAndThenAreRefused()
     {
@@ -103,17 +112,11 @@ public sealed class StatusTests : IDisposable
         Assert.Equal(Live.unit_level.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown("UnitLevel"));
         Assert.Equal(3, _h.Item(StatusWindowController.LevelTicketItemId));
     }
+}
 
-    [Theory]
-    [InlineData(0, new[] { 5 }, 1, "---")]
-    [InlineData(1, new[] { 5 }, 1, "5")]
-    [InlineData(1, new[] { 5 }, 2, "---")]
-    [InlineData(1, new[] { 5 }, 0, "---")]
-    [InlineData(1, new[] { 5, 0 }, 2, "---")]
-    [InlineData(3, new[] { 20, 18 }, 2, "18")]
-    public void TheDeleteCountReadsOnlyALevelTheListHas(int timing, int[] counts, int skillLevel, string expected) =>
-        Assert.Equal(expected, StatusWindowController.DeleteCountText(new MasterSkillConditionData.Param { skill_timing = timing, count_lv = counts }, skillLevel));
-
+/// <summary>The popup opened on a gacha's result, and its explanation.</summary>
+public sealed class StatusOpeningTests : StatusTests
+{
     [Theory]
     [InlineData(10000500, "ガチャチケット")]
     [InlineData(10000160, "レベルチケット")]
@@ -153,4 +156,18 @@ public sealed class StatusTests : IDisposable
 
         Assert.Single(_h.Road.Trace, t => t == "popup+ " + SceneName.Tutorial_Popup1);
     }
+}
+
+/// <summary>The skill's erase count as the popup writes it, without a game to show it in.</summary>
+public sealed class SkillDeleteCountTests
+{
+    [Theory]
+    [InlineData(0, new[] { 5 }, 1, "---")]
+    [InlineData(1, new[] { 5 }, 1, "5")]
+    [InlineData(1, new[] { 5 }, 2, "---")]
+    [InlineData(1, new[] { 5 }, 0, "---")]
+    [InlineData(1, new[] { 5, 0 }, 2, "---")]
+    [InlineData(3, new[] { 20, 18 }, 2, "18")]
+    public void TheDeleteCountReadsOnlyALevelTheListHas(int timing, int[] counts, int skillLevel, string expected) =>
+        Assert.Equal(expected, StatusWindowController.DeleteCountText(new MasterSkillConditionData.Param { skill_timing = timing, count_lv = counts }, skillLevel));
 }

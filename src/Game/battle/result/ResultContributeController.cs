@@ -101,11 +101,8 @@ public class ResultContributeController : Component
 
     protected override void OnDestroy()
     {
-        if (UpdateManager.IsExistInstance)
-        {
-            UpdateManager.Instance.RemoveListener(ContributeGaugeUpdate);
-            UpdateManager.Instance.RemoveListener(RaidBossHpGaugeUpdate);
-        }
+        UpdateManager.StopListening(ContributeGaugeUpdate);
+        UpdateManager.StopListening(RaidBossHpGaugeUpdate);
     }
 
     private void ShowRaidBoss(int buildId, APIGameEndData.RaidInfo? raidInfo)

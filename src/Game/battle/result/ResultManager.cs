@@ -40,13 +40,9 @@ public class ResultManager : Component
         Kind = 3,
     }
 
-    public static ResultManager? Instance
-    {
-        get => InstanceOfHost.Value;
-        private set => InstanceOfHost.Value = value;
-    }
+    public static ResultManager? Instance => Registered.Held;
 
-    private static readonly HostLocal<ResultManager?> InstanceOfHost = new("ResultManager.Instance", (ResultManager?)null);
+    private static readonly SceneInstance<ResultManager> Registered = new("ResultManager.Instance");
 
     public ResultScoreController? ScoreController => scoreController;
 
@@ -154,17 +150,11 @@ public class ResultManager : Component
         }
     }
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Registered.Held = this;
 
     protected override void OnStart() => ReceiveMessenger();
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => Registered.Release(this);
 
     /// <summary>
     /// The buttons act once the parts have finished, never while a transition or popup runs, and not beside a

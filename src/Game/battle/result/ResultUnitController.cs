@@ -153,20 +153,14 @@ public class ResultUnitController : Component
 
     protected override void OnStart() => BuildRows();
 
-    protected override void OnDestroy()
-    {
-        if (UpdateManager.IsExistInstance)
-        {
-            StopWaiting();
-        }
-    }
+    protected override void OnDestroy() => StopWaiting();
 
     private void StopWaiting()
     {
         if (_waiting)
         {
             _waiting = false;
-            UpdateManager.Instance.RemoveListener(WaitExpAnimation);
+            UpdateManager.StopListening(WaitExpAnimation);
         }
     }
 

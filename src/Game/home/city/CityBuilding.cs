@@ -337,10 +337,7 @@ public class CityBuilding : Component, IRaidBattleSource
             lowered.LoadingBuildingCount = Math.Max(0, lowered.LoadingBuildingCount - 1);
         }
 
-        if (loadWait is not null && UpdateManager.IsExistInstance)
-        {
-            UpdateManager.Instance.RemoveListener(loadWait);
-        }
+        UpdateManager.StopListening(loadWait);
 
         loadWait = null;
     }

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Animation;
-using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Storage;
 
 namespace PuzzleBattle.Game.home.city;
@@ -22,13 +21,7 @@ public class CityManager : Component
     internal const string HeaderState = "Home_Banner_Anim";
     public const int TextWaitFrames = 300;
 
-    private static CityManager? instance
-    {
-        get => InstanceOfHost.Value;
-        set => InstanceOfHost.Value = value;
-    }
-
-    private static readonly HostLocal<CityManager?> InstanceOfHost = new("CityManager.Instance", (CityManager?)null);
+    private static readonly SceneInstance<CityManager> instance = new("CityManager.Instance");
 
     public CityController? cityController;
     public ImageFade? imageFade;
@@ -44,7 +37,7 @@ public class CityManager : Component
     private int raidRequests;
     private bool cityStarted;
 
-    public static CityManager? Instance => instance is { IsDestroyed: false } live && !live.SceneObject.IsDestroyed ? live : null;
+    public static CityManager? Instance => instance.Live;
 
     public CityController? CityController => cityController;
 
@@ -75,16 +68,7 @@ public class CityManager : Component
     public bool IsEnableCity(int cityId) =>
         Array.Find(Cities, c => c.id == cityId) is { } city && StringHelper.DateTimeIsNowEnabled(city.open_date_time, city.close_date_time);
 
-    protected override void OnCreate()
-    {
-        if (Instance is not null && !ReferenceEquals(Instance, this))
-        {
-            EngineLog.Warning(DuplicateMessage);
-            return;
-        }
-
-        instance = this;
-    }
+    protected override void OnCreate() => instance.Register(this, DuplicateMessage);
 
     protected override void OnStart()
     {
@@ -259,10 +243,7 @@ public class CityManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
+        instance.Release(this);
     }
 
     private void OnSlideOutEnded()
