@@ -51,6 +51,23 @@ public sealed class StoreBoundsTests : IDisposable
         return db;
     }
 
+    // The store stopped, changed by the statements and started again, the client on it.
+    private LocalGameServer ReopenedAfter(string sql)
+    {
+        _server.Dispose();
+        using (var db = Connect())
+        {
+            using var command = db.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+
+        var reopened = new LocalGameServer(statePath: StorePath);
+        reopened.Start();
+        _client.Server = reopened;
+        return reopened;
+    }
+
     private long Count(string sql, params (string Name, object Value)[] parameters)
     {
         using var db = Connect(SqliteOpenMode.ReadOnly);
@@ -237,13 +254,9 @@ public sealed class StoreBoundsTests : IDisposable
     {
         var start = new APIGameStartData.RequestData();
         var first = _client.Post("game/start", start).Json;
-        _server.Dispose();
 
         // The replies table as stores of earlier versions have it.
-        using (var db = Connect())
-        {
-            using var command = db.CreateCommand();
-            command.CommandText = """
+        using var upgraded = ReopenedAfter("""
                 CREATE TABLE old_replies AS SELECT seq, sender, path, retry_id, reply FROM replies;
                 DROP TABLE replies;
                 CREATE TABLE replies (
@@ -252,13 +265,7 @@ public sealed class StoreBoundsTests : IDisposable
                 CREATE INDEX replies_sender ON replies (sender, seq);
                 INSERT INTO replies SELECT * FROM old_replies;
                 DROP TABLE old_replies;
-                """;
-            command.ExecuteNonQuery();
-        }
-
-        using var upgraded = new LocalGameServer(statePath: StorePath);
-        upgraded.Start();
-        _client.Server = upgraded;
+                """);
         var stamina = upgraded.State.Find(int.Parse(_client.UserId, CultureInfo.InvariantCulture))!.user_data.user_info.stamina;
 
         Assert.Equal(first, _client.Post("game/start", start).Json);
@@ -272,17 +279,7 @@ public sealed class StoreBoundsTests : IDisposable
     {
         var start = new APIGameStartData.RequestData();
         var first = _client.Post("game/start", start).Json;
-        _server.Dispose();
-        using (var db = Connect())
-        {
-            using var command = db.CreateCommand();
-            command.CommandText = "CREATE INDEX replies_sender ON replies (sender, seq)";
-            command.ExecuteNonQuery();
-        }
-
-        using var upgraded = new LocalGameServer(statePath: StorePath);
-        upgraded.Start();
-        _client.Server = upgraded;
+        using var upgraded = ReopenedAfter("CREATE INDEX replies_sender ON replies (sender, seq)");
 
         Assert.Equal(first, _client.Post("game/start", start).Json);
         Assert.Equal(0, Count("SELECT count(*) FROM sqlite_master WHERE name = 'replies_sender'"));
