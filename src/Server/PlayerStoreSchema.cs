@@ -8,12 +8,13 @@ namespace PuzzleBattle.Server;
 /// <summary>The tables of the player store and the rows derived from a player's state.</summary>
 internal static class PlayerStoreSchema
 {
-    // Each commit keeps a reply: its row and two indexes, no more (no AUTOINCREMENT, whose counter is one more page).
+    // Each commit keeps a reply: its row and one index, no more (no AUTOINCREMENT, whose counter is one more page). A
+    // sender's replies are found in order through that index too: it holds each one's seq.
     private const string RepliesTable = """
         CREATE TABLE IF NOT EXISTS replies (
             seq INTEGER PRIMARY KEY, sender TEXT NOT NULL, path TEXT NOT NULL, retry_id TEXT NOT NULL,
             reply TEXT NOT NULL, fingerprint BLOB, kept_at INTEGER NOT NULL, UNIQUE (sender, path, retry_id));
-        CREATE INDEX IF NOT EXISTS replies_sender ON replies (sender, seq);
+        DROP INDEX IF EXISTS replies_sender;
         """;
 
     private const string Tables = """

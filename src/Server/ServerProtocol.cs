@@ -81,17 +81,14 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
                 : (StatusCodes.Status404NotFound, ErrorJson(ServerErrors.NotFound, $"{path} はありません"));
         }
 
-        if (json is null || JsonRecord.ParseToken(json) is not Newtonsoft.Json.Linq.JObject body)
+        if (json is null)
         {
-            return (StatusCodes.Status400BadRequest, ErrorJson(ServerErrors.BadRequest, "リクエストを読めません"));
+            return Unreadable();
         }
 
-        // A field of another kind would be read as its default (an object for a list of presents reads as none,
-        // which asks for them all): refused.
-        var record = JsonRecord.ReadRecord(entry.RequestType, body);
-        if (PlayerRows.Unkept(body, record) is { } field)
+        if (ReadRequest(entry.RequestType, json, out var record) is { } unread)
         {
-            return (StatusCodes.Status400BadRequest, ErrorJson(ServerErrors.BadRequest, $"リクエストの {field} を読めません"));
+            return unread;
         }
 
         var retryId = (record as RequestBase)?.retry_id ?? "";
@@ -157,6 +154,32 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
             Monitor.Exit(state.Gate);
         }
     }
+
+    // A request as the client writes it is written back to the same text from its record, so every field was kept;
+    // any other is checked field by field: a field of another kind would be read as its default (an object for a
+    // list of presents reads as none, which asks for them all), and is refused.
+    private static (int Status, string Json)? ReadRequest(Type type, string json, out object record)
+    {
+        record = null!;
+        if (JsonRecord.TryRead(type, json, out var read) && JsonRecord.Write(read) == json)
+        {
+            record = read;
+            return null;
+        }
+
+        if (JsonRecord.ParseToken(json) is not Newtonsoft.Json.Linq.JObject body)
+        {
+            return Unreadable();
+        }
+
+        record = JsonRecord.ReadRecord(type, body);
+        return PlayerRows.Unkept(body, record) is { } field
+            ? (StatusCodes.Status400BadRequest, ErrorJson(ServerErrors.BadRequest, $"リクエストの {field} を読めません"))
+            : null;
+    }
+
+    private static (int Status, string Json) Unreadable() =>
+        (StatusCodes.Status400BadRequest, ErrorJson(ServerErrors.BadRequest, "リクエストを読めません"));
 
     private static (int Status, string Json) Busy() =>
         (StatusCodes.Status503ServiceUnavailable, ErrorJson(ServerErrors.Busy, "サーバーが混み合っています。もう一度お試しください"));

@@ -409,15 +409,21 @@ public sealed class StoreSession : IRankingBoard, IDisposable
         insert.Parameters.AddWithValue("$fingerprint", key.Fingerprint);
         insert.Parameters.AddWithValue("$now", PlayerStoreSchema.Seconds(now));
         insert.ExecuteNonQuery();
-        var trim = Prepared("""
-            DELETE FROM replies WHERE sender = $sender
-              AND seq <= (SELECT seq FROM replies WHERE sender = $sender ORDER BY seq DESC LIMIT 1 OFFSET $keep)
-              AND EXISTS (SELECT 1 FROM replies WHERE sender = $sender ORDER BY seq DESC LIMIT 1 OFFSET $keep + $batch)
-            """);
-        trim.Parameters.AddWithValue("$sender", key.Sender);
-        trim.Parameters.AddWithValue("$keep", GameState.RepliesPerSender);
-        trim.Parameters.AddWithValue("$batch", GameState.RepliesTrimmedTogether - 1);
-        trim.ExecuteNonQuery();
+
+        // Counted in the index alone; the rows are sorted only when a batch is due.
+        var count = Prepared("SELECT count(*) FROM replies WHERE sender = $sender");
+        count.Parameters.AddWithValue("$sender", key.Sender);
+        if ((long)count.ExecuteScalar()! >= GameState.RepliesPerSender + GameState.RepliesTrimmedTogether)
+        {
+            var trim = Prepared("""
+                DELETE FROM replies WHERE sender = $sender
+                  AND seq <= (SELECT seq FROM replies WHERE sender = $sender ORDER BY seq DESC LIMIT 1 OFFSET $keep)
+                """);
+            trim.Parameters.AddWithValue("$sender", key.Sender);
+            trim.Parameters.AddWithValue("$keep", GameState.RepliesPerSender);
+            trim.ExecuteNonQuery();
+        }
+
         var expire = Prepared("DELETE FROM replies WHERE seq IN (SELECT seq FROM replies ORDER BY seq LIMIT 8) AND kept_at < $since");
         expire.Parameters.AddWithValue("$since", PlayerStoreSchema.Seconds(now - GameState.ReplyLifetime));
         expire.ExecuteNonQuery();

@@ -51,6 +51,23 @@ public sealed class StoreBoundsTests : IDisposable
         return db;
     }
 
+    // The store stopped, changed by the statements and started again, the client on it.
+    private LocalGameServer ReopenedAfter(string sql)
+    {
+        _server.Dispose();
+        using (var db = Connect())
+        {
+            using var command = db.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+
+        var reopened = new LocalGameServer(statePath: StorePath);
+        reopened.Start();
+        _client.Server = reopened;
+        return reopened;
+    }
+
     private long Count(string sql, params (string Name, object Value)[] parameters)
     {
         using var db = Connect(SqliteOpenMode.ReadOnly);
@@ -237,13 +254,9 @@ public sealed class StoreBoundsTests : IDisposable
     {
         var start = new APIGameStartData.RequestData();
         var first = _client.Post("game/start", start).Json;
-        _server.Dispose();
 
         // The replies table as stores of earlier versions have it.
-        using (var db = Connect())
-        {
-            using var command = db.CreateCommand();
-            command.CommandText = """
+        using var upgraded = ReopenedAfter("""
                 CREATE TABLE old_replies AS SELECT seq, sender, path, retry_id, reply FROM replies;
                 DROP TABLE replies;
                 CREATE TABLE replies (
@@ -252,18 +265,45 @@ public sealed class StoreBoundsTests : IDisposable
                 CREATE INDEX replies_sender ON replies (sender, seq);
                 INSERT INTO replies SELECT * FROM old_replies;
                 DROP TABLE old_replies;
-                """;
-            command.ExecuteNonQuery();
-        }
-
-        using var upgraded = new LocalGameServer(statePath: StorePath);
-        upgraded.Start();
-        _client.Server = upgraded;
+                """);
         var stamina = upgraded.State.Find(int.Parse(_client.UserId, CultureInfo.InvariantCulture))!.user_data.user_info.stamina;
 
         Assert.Equal(first, _client.Post("game/start", start).Json);
         Assert.Equal(stamina, upgraded.State.Find(int.Parse(_client.UserId, CultureInfo.InvariantCulture))!.user_data.user_info.stamina);
         Assert.Equal(0, Count("SELECT count(*) FROM replies WHERE kept_at = 0 OR fingerprint IS NOT NULL"));
-        Assert.Equal(1, Count("SELECT count(*) FROM sqlite_master WHERE name = 'replies_sender' AND tbl_name = 'replies'"));
+        Assert.Equal(1, Count("SELECT count(*) FROM sqlite_master WHERE type = 'index' AND tbl_name = 'replies'"));
+    }
+
+    [Fact]
+    public void AStoreWithTheRepliesBySenderIndexLosesItAndStillAnswersResends()
+    {
+        var start = new APIGameStartData.RequestData();
+        var first = _client.Post("game/start", start).Json;
+        using var upgraded = ReopenedAfter("CREATE INDEX replies_sender ON replies (sender, seq)");
+
+        Assert.Equal(first, _client.Post("game/start", start).Json);
+        Assert.Equal(0, Count("SELECT count(*) FROM sqlite_master WHERE name = 'replies_sender'"));
+    }
+
+    [Fact]
+    public void ASendersRepliesStayBoundedAndItsNewestAnswerTheirResends()
+    {
+        var player = Player;
+        player.user_data.user_info.stamina = 1_000;
+        _server.State.Commit(player);
+        var sent = Enumerable.Range(0, GameState.RepliesPerSender + (2 * GameState.RepliesTrimmedTogether) + 3)
+            .Select(_ => new APIGameStartData.RequestData())
+            .Select(request => (Request: request, Reply: _client.Post("game/start", request).Json))
+            .ToList();
+        var sender = ("$sender", (object)("user:" + _client.UserId));
+
+        Assert.InRange(Count("SELECT count(*) FROM replies WHERE sender = $sender", sender), GameState.RepliesPerSender, GameState.RepliesPerSender + GameState.RepliesTrimmedTogether - 1);
+        var stamina = Player.user_data.user_info.stamina;
+        foreach (var (request, reply) in sent.TakeLast(GameState.RepliesPerSender))
+        {
+            Assert.Equal(reply, _client.Post("game/start", request).Json);
+        }
+
+        Assert.Equal(stamina, Player.user_data.user_info.stamina);
     }
 }
