@@ -12,6 +12,21 @@ internal static class TestDataFolder
 
     public static string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pb-game-tests-" + Guid.NewGuid().ToString("N"));
 
+    // Each run's folders go with the run, so runs do not pile up in the temporary folder.
+    static TestDataFolder() => AppDomain.CurrentDomain.ProcessExit += static (_, _) => Remove();
+
+    private static void Remove()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file still open at exit keeps the folder; nothing depends on it.
+        }
+    }
+
     /// <summary>Gives every test of the assembly a fresh folder and store; called from its module initializer.</summary>
     public static void ForEachTest() => TestFlow.EachTest(static () =>
     {
