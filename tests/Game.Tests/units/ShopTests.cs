@@ -46,7 +46,7 @@ public sealed class ShopScreenTests : ShopTests
 
         // A banner opens its gacha.
         var banner = _h.Object(SceneName.Shop, "GachaButtons").GetChild(1).GetComponent<ShopGachaButton>()!;
-        Assert.True(banner.GetComponent<Button>()!.Press());
+        _h.Road.Finger.Tap(banner.GetComponent<Button>()!);
         _h.WaitForPopup(SceneName.Gacha);
         Assert.Equal(2, GachaManager.Instance!.masterGacha!.id);
     }
@@ -64,7 +64,7 @@ public sealed class ShopScreenTests : ShopTests
 
         OutsideServices.Clear();
         var charge = _h.User.user_info.charge_num;
-        Assert.True(pack.GetComponent<Button>()!.Press());
+        _h.Road.Finger.Tap(pack.GetComponent<Button>()!);
         _h.AnswerBox(string.Format(System.Globalization.CultureInfo.InvariantCulture, _h.Text(1810), 100), box => box.OnCloseButton);
         Assert.False(pack.ActiveSelf);
         Assert.True(_h.User.user_info.beginner_pack_flg);
@@ -161,7 +161,7 @@ public sealed class ShopAgeCapTests : ShopTests
 
         // The 120-yen product.
         var product = _h.Object(SceneName.Shop_BuyCoin, "ProductList").GetComponentsInChildren<Button>()[0];
-        Assert.True(product.Press());
+        _h.Road.Finger.Tap(product);
         if (allowed)
         {
             _h.RunUntil(() => _h.Sent("shop/purchase").Count == 1 && _h.Road.Box is not null);
@@ -181,7 +181,7 @@ public sealed class ShopAgeCapTests : ShopTests
     {
         _h.ShowScreen(SceneName.Shop_BuyCoin);
         Assert.False(BuyCoin.HasBracket);
-        Assert.True(_h.Object(SceneName.Shop_BuyCoin, "ProductList").GetComponentsInChildren<Button>()[0].Press());
+        _h.Road.Finger.Tap(_h.Object(SceneName.Shop_BuyCoin, "ProductList").GetComponentsInChildren<Button>()[0]);
         _h.AnswerBox(_h.Text(1809), box => box.OnCloseButton);
         Assert.Empty(_h.Sent("shop/purchase"));
     }
