@@ -62,8 +62,7 @@ public sealed class StoreBoundsTests : IDisposable
             command.ExecuteNonQuery();
         }
 
-        var reopened = new LocalGameServer(statePath: StorePath);
-        reopened.Start();
+        var reopened = StartServer();
         _client.Server = reopened;
         return reopened;
     }
