@@ -291,6 +291,44 @@ public sealed class GameState : IDisposable
     /// </summary>
     public StoreSession Begin(bool write = true) => new(this, write);
 
+    /// <summary>Whether a transaction is open on the store's connection.</summary>
+    internal bool InTransaction => SQLitePCL.raw.sqlite3_get_autocommit(Db.Handle) == 0;
+
+    /// <summary>Opens the transaction that a batch's requests share (<see cref="StoreSession(GameState, StoreBatch)"/>); call under <see cref="Gate"/>.</summary>
+    internal void BeginBatch()
+    {
+        Prepared.For("BEGIN IMMEDIATE", null).ExecuteNonQuery();
+        try
+        {
+            Refresh(null);
+        }
+        catch
+        {
+            RollbackBatch();
+            throw;
+        }
+    }
+
+    /// <summary>Commits a batch's transaction, then makes what its requests wrote the kept state, in their order.</summary>
+    internal void CommitBatch(StoreBatch batch)
+    {
+        Faults.Reach(StoreFaults.Commit);
+        Prepared.For("COMMIT", null).ExecuteNonQuery();
+        foreach (var (player, json) in batch.Written)
+        {
+            Publish(player, json);
+        }
+    }
+
+    /// <summary>Undoes a batch's transaction, if the database has not already.</summary>
+    internal void RollbackBatch()
+    {
+        if (InTransaction)
+        {
+            Prepared.For("ROLLBACK", null).ExecuteNonQuery();
+        }
+    }
+
     internal SqliteCommand Command(string sql, SqliteTransaction? transaction = null)
     {
         var command = Db.CreateCommand();

@@ -37,6 +37,7 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
         _port = port;
         Ciphers = ciphers ?? CipherSettings.Current;
         State = statePath is null ? GameState.InMemory() : GameState.Open(statePath, legacyStatePath);
+        Store = new StoreQueue(State, Logger);
         MasterFiles = new MasterFiles(cache: buildCache, ciphers: Ciphers);
         Content = new ContentHost(cache: buildCache, ciphers: Ciphers);
         FrameworkContent = new FrameworkContent(cache: buildCache, ciphers: Ciphers);
@@ -75,6 +76,9 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
     public TakeOverAttempts TakeOvers { get; } = new();
 
     public GameState State { get; }
+
+    /// <summary>The requests waiting for the store, run in turns.</summary>
+    internal StoreQueue Store { get; }
 
     public MasterFiles MasterFiles { get; }
 

@@ -103,19 +103,15 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         }
 
         var fingerprint = ReplyKey.FingerprintOf(json);
-        var state = server.State;
+        var work = new StoreWork(path, write: !entry.ReadOnly, session => InStore(session, entry, path, headers, record, prepared, retryId, fingerprint));
+        return server.Store.Run(work);
+    }
 
-        // A request waits for the store a bounded time, so a busy one is answered while the client still waits:
-        // its retry resends the same retry id.
-        if (!Monitor.TryEnter(state.Gate, GameState.GateWait))
-        {
-            return Busy();
-        }
-
+    // One transaction (or a savepoint of a batch's): the reply is kept with the changes it reports, or neither is.
+    private (int Status, string Json) InStore(StoreSession session, ServerEndpoints.Entry entry, string path, Dictionary<string, string> headers, object record, object? prepared, string retryId, byte[] fingerprint)
+    {
         try
         {
-            // One transaction: the reply is kept with the changes it reports, or neither is.
-            using var session = state.Begin(write: !entry.ReadOnly);
             var player = Authenticate(session, entry.Access, headers);
 
             // A new player is known by id from now on; its resend still comes from the device.
@@ -139,19 +135,6 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         catch (ApiException refusal)
         {
             return (refusal.Status, ErrorJson(refusal.Code, refusal.Message));
-        }
-        catch (SqliteException busy) when (busy.SqliteErrorCode is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED)
-        {
-            return Busy();
-        }
-        catch (Exception failure) when (failure is not OutOfMemoryException)
-        {
-            ServerLog.RequestFailed(server.Logger, failure, path, failure.GetType().Name, failure.Message);
-            return (StatusCodes.Status500InternalServerError, ErrorJson(ServerErrors.Internal, "サーバーエラーが発生しました"));
-        }
-        finally
-        {
-            Monitor.Exit(state.Gate);
         }
     }
 
@@ -181,8 +164,11 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
     private static (int Status, string Json) Unreadable() =>
         (StatusCodes.Status400BadRequest, ErrorJson(ServerErrors.BadRequest, "リクエストを読めません"));
 
-    private static (int Status, string Json) Busy() =>
+    internal static (int Status, string Json) Busy() =>
         (StatusCodes.Status503ServiceUnavailable, ErrorJson(ServerErrors.Busy, "サーバーが混み合っています。もう一度お試しください"));
+
+    internal static (int Status, string Json) Internal() =>
+        (StatusCodes.Status500InternalServerError, ErrorJson(ServerErrors.Internal, "サーバーエラーが発生しました"));
 
     // The endpoint's work before the store's lock; a refusal or a failure there is the answer.
     private (int Status, string Json)? Prepare(ServerEndpoints.Entry entry, string path, Dictionary<string, string> headers, object record, out object? prepared)
@@ -205,7 +191,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         catch (Exception failure) when (failure is not OutOfMemoryException)
         {
             ServerLog.RequestFailed(server.Logger, failure, path, failure.GetType().Name, failure.Message);
-            return (StatusCodes.Status500InternalServerError, ErrorJson(ServerErrors.Internal, "サーバーエラーが発生しました"));
+            return Internal();
         }
     }
 

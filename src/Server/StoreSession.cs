@@ -44,6 +44,7 @@ public sealed class StoreSession : IRankingBoard, IDisposable
     private const SqliteTransaction? NoTransaction = null;
 
     private readonly GameState _state;
+    private readonly StoreBatch? _batch;
     private readonly Dictionary<int, Tracked> _tracked = new();
     private bool _done;
 
@@ -62,6 +63,17 @@ public sealed class StoreSession : IRankingBoard, IDisposable
         }
     }
 
+    /// <summary>
+    /// One request of <paramref name="batch"/>, in a savepoint of the batch's open transaction: its commit releases
+    /// the savepoint and stages its players for the batch's commit; disposed without it, only its own work is undone.
+    /// </summary>
+    internal StoreSession(GameState state, StoreBatch batch)
+    {
+        _state = state;
+        _batch = batch;
+        Prepared("SAVEPOINT request").ExecuteNonQuery();
+    }
+
     public int NewPlayerTutorialFlag => _state.NewPlayerTutorialFlag;
 
     /// <summary>This request's copy of the player, or nothing when there is no such player.</summary>
@@ -72,7 +84,8 @@ public sealed class StoreSession : IRankingBoard, IDisposable
             return tracked.Copy;
         }
 
-        if (_state.Load(userId, NoTransaction) is not { } kept)
+        // A player an earlier request of the batch changed is read as that request left it.
+        if ((_batch?.Find(userId) ?? _state.Load(userId, NoTransaction)) is not { } kept)
         {
             return null;
         }
@@ -276,7 +289,8 @@ public sealed class StoreSession : IRankingBoard, IDisposable
     /// <summary>
     /// Writes the players this request changed, their rankings' and purchases' rows and the reply (kept under its
     /// key when there is one, as of <paramref name="now"/>), commits, and only then makes them the kept state. A
-    /// request that changed nothing writes nothing.
+    /// request that changed nothing writes nothing. A request of a batch leaves the commit and the kept state to
+    /// the batch.
     /// </summary>
     public void Commit(ReplyKey? key, string reply, DateTime now)
     {
@@ -311,6 +325,18 @@ public sealed class StoreSession : IRankingBoard, IDisposable
         }
 
         faults.Reach(StoreFaults.ReplyKept);
+        if (_batch is not null)
+        {
+            Prepared("RELEASE request").ExecuteNonQuery();
+            _done = true;
+            foreach (var (player, json) in written)
+            {
+                _batch.Stage(player, json);
+            }
+
+            return;
+        }
+
         faults.Reach(StoreFaults.Commit);
         Prepared("COMMIT").ExecuteNonQuery();
         _done = true;
@@ -331,11 +357,19 @@ public sealed class StoreSession : IRankingBoard, IDisposable
         _done = true;
         try
         {
-            Prepared("ROLLBACK").ExecuteNonQuery();
+            if (_batch is null)
+            {
+                Prepared("ROLLBACK").ExecuteNonQuery();
+            }
+            else
+            {
+                Prepared("ROLLBACK TO request").ExecuteNonQuery();
+                Prepared("RELEASE request").ExecuteNonQuery();
+            }
         }
         catch (SqliteException)
         {
-            // A failed commit has rolled back already.
+            // A failed commit has rolled back already; a transaction the database rolled back is the batch's to fail.
         }
     }
 
