@@ -311,9 +311,15 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         PrepareReply(http, path, status);
 
         // These statuses carry no body by definition.
-        return status is StatusCodes.Status204NoContent or StatusCodes.Status304NotModified
-            ? http.Response.StartAsync()
-            : http.Response.WriteAsync(text, LocalGameServer.Utf8);
+        if (status is StatusCodes.Status204NoContent or StatusCodes.Status304NotModified)
+        {
+            return http.Response.StartAsync();
+        }
+
+        // Sent whole with its length: one write, no chunks for the client to join.
+        var bytes = LocalGameServer.Utf8.GetBytes(text);
+        http.Response.ContentLength = bytes.Length;
+        return http.Response.Body.WriteAsync(bytes).AsTask();
     }
 
     private void PrepareReply(HttpContext http, string path, int status)

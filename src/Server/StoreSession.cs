@@ -458,8 +458,15 @@ public sealed class StoreSession : IRankingBoard, IDisposable
             trim.ExecuteNonQuery();
         }
 
+        // Most commits find the oldest reply unexpired: one look at it costs a fraction of the delete.
+        var since = PlayerStoreSchema.Seconds(now - GameState.ReplyLifetime);
+        if (Prepared("SELECT kept_at FROM replies ORDER BY seq LIMIT 1").ExecuteScalar() is long oldest && oldest >= since)
+        {
+            return;
+        }
+
         var expire = Prepared("DELETE FROM replies WHERE seq IN (SELECT seq FROM replies ORDER BY seq LIMIT 8) AND kept_at < $since");
-        expire.Parameters.AddWithValue("$since", PlayerStoreSchema.Seconds(now - GameState.ReplyLifetime));
+        expire.Parameters.AddWithValue("$since", since);
         expire.ExecuteNonQuery();
     }
 

@@ -1,14 +1,19 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 
 namespace PuzzleBattle.Protocol.Crypto;
 
 /// <summary>
 /// Rijndael with a 32-byte block and a 32-byte key in CBC mode, without padding of its own.
-/// The only place the game touches a Rijndael implementation; each call builds its own cipher.
+/// The only place the game touches a Rijndael implementation.
 /// </summary>
 internal static class RijndaelCbc
 {
     public const int BlockSize = 32;
+
+    // Expanding a key costs about what enciphering a whole request does, and every request uses the same key: each
+    // key array's expansion is kept with it, and used while the array still holds the bytes it was made from.
+    private static readonly ConditionalWeakTable<byte[], Expanded> Expansions = new();
 
     /// <summary>Enciphers <paramref name="data"/>, filling the last block with zero bytes.</summary>
     public static byte[] Encrypt(byte[] key, byte[] iv, ReadOnlySpan<byte> data)
@@ -53,7 +58,7 @@ internal static class RijndaelCbc
             throw new CryptographicException($"The key and the IV must be {BlockSize} bytes each.");
         }
 
-        var cipher = new Rijndael256(key);
+        var cipher = CipherFor(key);
         if (encrypt)
         {
             cipher.EncryptCbc(iv, buffer);
@@ -63,4 +68,18 @@ internal static class RijndaelCbc
             cipher.DecryptCbc(iv, buffer);
         }
     }
+
+    private static Rijndael256 CipherFor(byte[] key)
+    {
+        if (Expansions.TryGetValue(key, out var kept) && kept.Key.AsSpan().SequenceEqual(key))
+        {
+            return kept.Cipher;
+        }
+
+        var cipher = new Rijndael256(key);
+        Expansions.AddOrUpdate(key, new Expanded((byte[])key.Clone(), cipher));
+        return cipher;
+    }
+
+    private sealed record Expanded(byte[] Key, Rijndael256 Cipher);
 }

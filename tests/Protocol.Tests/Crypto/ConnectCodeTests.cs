@@ -101,6 +101,23 @@ public sealed class ConnectCodeTests : TestCipherKeys
         }
     }
 
+    [Fact]
+    public void AKeyArrayThatChangesIsReadAsItNowStandsAndEachKeyKeepsItsOwnCipher()
+    {
+        var key = Encoding.ASCII.GetBytes("T3stConnectKey0123456789abcdefgh");
+        var other = Encoding.ASCII.GetBytes("AnotherKey0123456789abcdefghijkl");
+        var iv = Encoding.ASCII.GetBytes("T3stConnectIv9876543210zyxwvuts0");
+        var plain = Encoding.ASCII.GetBytes("thirty-two bytes of plain text!!");
+        var first = RijndaelCbc.Encrypt(key, iv, plain);
+        var second = RijndaelCbc.Encrypt(other, iv, plain);
+
+        Assert.Equal(first, RijndaelCbc.Encrypt(key, iv, plain));
+        Assert.NotEqual(first, second);
+        other.CopyTo(key, 0);
+        Assert.Equal(second, RijndaelCbc.Encrypt(key, iv, plain));
+        Assert.Equal(plain, RijndaelCbc.Decrypt(key, iv, second));
+    }
+
     private static byte[] Decipher(string encoded) =>
         RijndaelCbc.Decrypt(Settings.ConnectKey, Settings.ConnectIv, Convert.FromBase64String(encoded));
 
