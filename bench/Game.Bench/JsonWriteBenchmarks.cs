@@ -7,8 +7,9 @@ namespace PuzzleBattle.Game.Bench;
 
 /// <summary>
 /// The record writer on what the server writes under its store lock: a new player's document (as registration
-/// makes it) and the login reply of an account with many units; the <c>Newtonsoft</c> ones write the same text
-/// through Newtonsoft's JsonTextWriter, as the writer did before.
+/// makes it) and the login reply of an account of 100 units and of 1,000 (a text long enough that either writer's
+/// result goes to the large object heap); the <c>Newtonsoft</c> ones write the same text through Newtonsoft's
+/// JsonTextWriter, as the writer did before.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -16,6 +17,7 @@ public class JsonWriteBenchmarks
 {
     private PlayerState player = new();
     private APILoginData.ResponseData reply = new();
+    private APILoginData.ResponseData largeReply = new();
 
     [GlobalSetup]
     public void Setup()
@@ -28,8 +30,9 @@ public class JsonWriteBenchmarks
             table_allocate_value = 3,
             user_data = SampleContent.NewPlayer(1234, DateTime.Now),
         };
-        reply = LoginReplyBenchmarks.Reply(1000);
-        Console.WriteLine($"// player: {JsonRecord.Write(player).Length} characters, login reply: {JsonRecord.Write(reply).Length}");
+        reply = LoginReplyBenchmarks.Reply(100);
+        largeReply = LoginReplyBenchmarks.Reply(1000);
+        Console.WriteLine($"// player: {JsonRecord.Write(player).Length} characters, login replies: {JsonRecord.Write(reply).Length} and {JsonRecord.Write(largeReply).Length}");
     }
 
     [Benchmark]
@@ -43,4 +46,10 @@ public class JsonWriteBenchmarks
 
     [Benchmark]
     public int LoginReplyNewtonsoft() => NewtonsoftRecordWriter.Write(reply).Length;
+
+    [Benchmark]
+    public int LargeLoginReply() => JsonRecord.Write(largeReply).Length;
+
+    [Benchmark]
+    public int LargeLoginReplyNewtonsoft() => NewtonsoftRecordWriter.Write(largeReply).Length;
 }
