@@ -57,7 +57,7 @@ public class RecordWriterEquivalenceTests
 
     [Theory]
     [MemberData(nameof(Doubles))]
-    public void Doubles_FloatsAndDecimalsOfThem(double value)
+    public void OddDoublesAndTheirFloatsAndDecimals(double value)
     {
         Same(value, "double");
         Same((float)value, "float");
