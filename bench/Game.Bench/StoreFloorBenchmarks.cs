@@ -26,7 +26,8 @@ namespace PuzzleBattle.Game.Bench;
 /// this design does per request: a bare web app on the same pragmas (WAL, synchronous = FULL) that, under one lock
 /// and in one BEGIN IMMEDIATE transaction, reads a 2.7 KB player document, changes one number in it and writes it
 /// back. One operation is one pair (two requests); the <c>Ratio</c> column is the server's time per pair over the
-/// floor's, so the server reaches 1 / Ratio of the floor's pairs per second (the <c>Op/s</c> column).
+/// floor's, so the server reaches 1 / Ratio of the floor's pairs per second (the <c>Op/s</c> column). The server's
+/// requests that wait for the store together share one commit; the floor's wait for a sync each.
 /// </summary>
 [Config(typeof(Columns))]
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 12)]
