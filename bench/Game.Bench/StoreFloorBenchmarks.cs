@@ -28,6 +28,9 @@ namespace PuzzleBattle.Game.Bench;
 /// back. One operation is one pair (two requests); the <c>Ratio</c> column is the server's time per pair over the
 /// floor's, so the server reaches 1 / Ratio of the floor's pairs per second (the <c>Op/s</c> column). The server's
 /// requests that wait for the store together share one commit; the floor's wait for a sync each.
+/// <c>ProtocolFloor</c> is the floor that also speaks the game's protocol both ways and keeps no books: the device's
+/// enciphered request with its headers, read as a record, and a reply record enciphered in its envelope; what the
+/// protocol alone costs beside the floor.
 /// </summary>
 [Config(typeof(Columns))]
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 12)]
@@ -41,6 +44,7 @@ public class StoreFloorBenchmarks : IDisposable
     private LocalGameServer? _server;
     private HttpClient[] _floorClients = [];
     private Device[] _devices = [];
+    private Device[] _protocolDevices = [];
 
     [Params(1, 16)]
     public int Clients { get; set; }
@@ -57,6 +61,7 @@ public class StoreFloorBenchmarks : IDisposable
         Directory.CreateDirectory(_folder);
         _floor = new StoreFloor(Path.Combine(_folder, "floor.db"), Clients);
         _floorClients = [.. Enumerable.Range(0, Clients).Select(_ => new HttpClient { Timeout = TimeSpan.FromSeconds(30) })];
+        _protocolDevices = [.. Enumerable.Range(0, Clients).Select(_ => new Device(_floor.ProtocolAddress))];
 
         _server = new LocalGameServer(statePath: Path.Combine(_folder, "players.db"));
         _server.Start();
@@ -85,6 +90,11 @@ public class StoreFloorBenchmarks : IDisposable
             client.Dispose();
         }
 
+        foreach (var device in _protocolDevices)
+        {
+            device.Dispose();
+        }
+
         _server?.Dispose();
         _floor?.Dispose();
         if (Directory.Exists(_folder))
@@ -101,6 +111,15 @@ public class StoreFloorBenchmarks : IDisposable
         var address = _floor!.Address + client.ToString(CultureInfo.InvariantCulture);
         _ = Post(_floorClients[client], address);
         _ = Post(_floorClients[client], address);
+    });
+
+    [Benchmark(OperationsPerInvoke = Pairs)]
+    public void ProtocolFloor() => OnEachClient(client =>
+    {
+        var device = _protocolDevices[client];
+        var player = client.ToString(CultureInfo.InvariantCulture);
+        var start = device.Post<APIGameStartData.ResponseData>(player, new APIGameStartData.RequestData());
+        _ = device.Post<APIGameStartData.ResponseData>(player, new APIGameEndData.RequestData { play_id = start.play_id, game_score = 100, coin_count = 10, chain_count = 3 });
     });
 
     [Benchmark(OperationsPerInvoke = Pairs)]
@@ -239,12 +258,23 @@ public class StoreFloorBenchmarks : IDisposable
                 await http.Request.Body.CopyToAsync(Stream.Null).ConfigureAwait(false);
                 return Results.Text(Change(id).ToString(CultureInfo.InvariantCulture));
             });
+            _app.MapPost("/protocol/{id:int}", async (int id, HttpContext http) =>
+            {
+                using var body = new StreamReader(http.Request.Body, Encoding.UTF8);
+                var request = JsonRecord.Read<APIGameEndData.RequestData>(ConnectCode.Decode(Uri.UnescapeDataString(await body.ReadToEndAsync().ConfigureAwait(false))));
+                var count = Change(id);
+                var reply = JsonRecord.Write(new APIGameStartData.ResponseData { play_id = request?.retry_id ?? "", stamina = (int)count });
+                return Results.Text(string.Concat("{\"param\":\"", ConnectCode.Encode(reply), "\"}"), "application/json; charset=utf-8");
+            });
             _app.StartAsync().GetAwaiter().GetResult();
             var bound = new Uri(_app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
             Address = $"http://127.0.0.1:{bound.Port}/floor/";
+            ProtocolAddress = $"http://127.0.0.1:{bound.Port}/protocol/";
         }
 
         public string Address { get; }
+
+        public string ProtocolAddress { get; }
 
         public void Dispose()
         {
