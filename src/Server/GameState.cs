@@ -320,12 +320,21 @@ public sealed class GameState : IDisposable
         }
     }
 
-    /// <summary>Undoes a batch's transaction, if the database has not already.</summary>
+    /// <summary>Undoes a batch's transaction, if it is still open.</summary>
     internal void RollbackBatch()
     {
-        if (InTransaction)
+        if (!InTransaction)
+        {
+            return;
+        }
+
+        try
         {
             Prepared.For("ROLLBACK", null).ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // The turn's requests are answered as failed either way; the next turn begins on what the database kept.
         }
     }
 

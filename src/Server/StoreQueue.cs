@@ -11,6 +11,9 @@ internal sealed class StoreWork(string path, bool write, Func<StoreSession, (int
     private const int Taken = 1;
     private const int Withdrawn = 2;
 
+    // What a request is answered when its turn ended without an answer for it (a failure beyond the store's own).
+    private static readonly (int Status, string Json) Unanswered = ServerProtocol.Internal();
+
     private readonly object _gate = new();
     private int _state = Waiting;
     private volatile bool _done;
@@ -19,7 +22,7 @@ internal sealed class StoreWork(string path, bool write, Func<StoreSession, (int
 
     public bool Write => write;
 
-    public (int Status, string Json) Result { get; set; }
+    public (int Status, string Json) Result { get; set; } = Unanswered;
 
     public bool Done => _done;
 
@@ -130,18 +133,29 @@ internal sealed class StoreQueue(GameState state, ILogger logger)
             }
         }
 
-        foreach (var read in reads)
+        try
         {
-            RunAlone(read);
-        }
+            foreach (var read in reads)
+            {
+                RunAlone(read);
+            }
 
-        if (writes.Count == 1)
-        {
-            RunAlone(writes[0]);
+            if (writes.Count == 1)
+            {
+                RunAlone(writes[0]);
+            }
+            else if (writes.Count > 1)
+            {
+                RunTogether(writes);
+            }
         }
-        else if (writes.Count > 1)
+        finally
         {
-            RunTogether(writes);
+            // None of the turn's requests is left waiting, whatever ended it.
+            foreach (var work in reads.Concat(writes))
+            {
+                work.Finish();
+            }
         }
     }
 
@@ -175,6 +189,19 @@ internal sealed class StoreQueue(GameState state, ILogger logger)
             return;
         }
 
+        try
+        {
+            RunInBatch(works, batch);
+        }
+        finally
+        {
+            // A failure beyond the store's own leaves no transaction open for the next turn.
+            state.RollbackBatch();
+        }
+    }
+
+    private void RunInBatch(List<StoreWork> works, StoreBatch batch)
+    {
         foreach (var work in works)
         {
             try
@@ -202,12 +229,6 @@ internal sealed class StoreQueue(GameState state, ILogger logger)
         catch (Exception failure) when (failure is not OutOfMemoryException)
         {
             FailAll(works, failure);
-            return;
-        }
-
-        foreach (var work in works)
-        {
-            work.Finish();
         }
     }
 
