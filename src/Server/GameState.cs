@@ -294,34 +294,37 @@ public sealed class GameState : IDisposable
     /// <summary>Whether a transaction is open on the store's connection.</summary>
     internal bool InTransaction => SQLitePCL.raw.sqlite3_get_autocommit(Db.Handle) == 0;
 
-    /// <summary>Opens the transaction that a batch's requests share (<see cref="StoreSession(GameState, StoreBatch)"/>); call under <see cref="Gate"/>.</summary>
-    internal void BeginBatch()
+    /// <summary>
+    /// Opens a request's transaction, or the one that a batch's requests share
+    /// (<see cref="StoreSession(GameState, StoreBatch)"/>); call under <see cref="Gate"/>.
+    /// </summary>
+    internal void BeginTransaction(bool write)
     {
-        Prepared.For("BEGIN IMMEDIATE", null).ExecuteNonQuery();
+        Prepared.For(write ? "BEGIN IMMEDIATE" : "BEGIN DEFERRED", null).ExecuteNonQuery();
         try
         {
             Refresh(null);
         }
         catch
         {
-            RollbackBatch();
+            RollbackTransaction();
             throw;
         }
     }
 
-    /// <summary>Commits a batch's transaction, then makes what its requests wrote the kept state, in their order.</summary>
-    internal void CommitBatch(StoreBatch batch)
+    /// <summary>Commits the open transaction, then makes what its requests wrote the kept state, in their order.</summary>
+    internal void CommitTransaction(IEnumerable<(PlayerState Player, string Json)> written)
     {
         Faults.Reach(StoreFaults.Commit);
         Prepared.For("COMMIT", null).ExecuteNonQuery();
-        foreach (var (player, json) in batch.Written)
+        foreach (var (player, json) in written)
         {
             Publish(player, json);
         }
     }
 
-    /// <summary>Undoes a batch's transaction, if it is still open.</summary>
-    internal void RollbackBatch()
+    /// <summary>Undoes the open transaction, if it is still open.</summary>
+    internal void RollbackTransaction()
     {
         if (!InTransaction)
         {

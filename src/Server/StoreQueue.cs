@@ -181,7 +181,7 @@ internal sealed class StoreQueue(GameState state, ILogger logger)
         var batch = new StoreBatch();
         try
         {
-            state.BeginBatch();
+            state.BeginTransaction(write: true);
         }
         catch (Exception failure) when (failure is not OutOfMemoryException)
         {
@@ -196,7 +196,7 @@ internal sealed class StoreQueue(GameState state, ILogger logger)
         finally
         {
             // A failure beyond the store's own leaves no transaction open for the next turn.
-            state.RollbackBatch();
+            state.RollbackTransaction();
         }
     }
 
@@ -224,7 +224,7 @@ internal sealed class StoreQueue(GameState state, ILogger logger)
 
         try
         {
-            state.CommitBatch(batch);
+            state.CommitTransaction(batch.Written);
         }
         catch (Exception failure) when (failure is not OutOfMemoryException)
         {
@@ -234,7 +234,7 @@ internal sealed class StoreQueue(GameState state, ILogger logger)
 
     private void FailAll(List<StoreWork> works, Exception failure)
     {
-        state.RollbackBatch();
+        state.RollbackTransaction();
         var answer = Failed(failure, string.Join(",", works.Select(w => w.Path).Distinct()));
         foreach (var work in works)
         {

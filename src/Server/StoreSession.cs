@@ -51,16 +51,7 @@ public sealed class StoreSession : IRankingBoard, IDisposable
     internal StoreSession(GameState state, bool write)
     {
         _state = state;
-        Prepared(write ? "BEGIN IMMEDIATE" : "BEGIN DEFERRED").ExecuteNonQuery();
-        try
-        {
-            state.Refresh(NoTransaction);
-        }
-        catch
-        {
-            Dispose();
-            throw;
-        }
+        state.BeginTransaction(write);
     }
 
     /// <summary>
@@ -337,13 +328,8 @@ public sealed class StoreSession : IRankingBoard, IDisposable
             return;
         }
 
-        faults.Reach(StoreFaults.Commit);
-        Prepared("COMMIT").ExecuteNonQuery();
+        _state.CommitTransaction(written);
         _done = true;
-        foreach (var (player, json) in written)
-        {
-            _state.Publish(player, json);
-        }
     }
 
     /// <summary>Rolls back whatever was not committed.</summary>
