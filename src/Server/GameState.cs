@@ -95,6 +95,9 @@ public sealed class GameState : IDisposable
 
     private readonly Dictionary<int, LinkedListNode<Kept>> _kept = new();
 
+    /// <summary>What is known of the kept replies between commits; under <see cref="Gate"/>.</summary>
+    internal ReplyBook Replies { get; } = new();
+
     // The kept players, the one used last first.
     private readonly LinkedList<Kept> _recent = new();
 
@@ -317,6 +320,7 @@ public sealed class GameState : IDisposable
     {
         Faults.Reach(StoreFaults.Commit);
         Prepared.For("COMMIT", null).ExecuteNonQuery();
+        Replies.Committed();
         foreach (var (player, json) in written)
         {
             Publish(player, json);
@@ -326,6 +330,7 @@ public sealed class GameState : IDisposable
     /// <summary>Undoes the open transaction, if it is still open.</summary>
     internal void RollbackTransaction()
     {
+        Replies.Undone();
         if (!InTransaction)
         {
             return;
@@ -360,6 +365,7 @@ public sealed class GameState : IDisposable
         {
             _kept.Clear();
             _recent.Clear();
+            Replies.Forget();
             _dataVersion = version;
         }
     }

@@ -122,17 +122,7 @@ internal static class PlayerCopy
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            return value =>
-            {
-                var source = (IList)value;
-                var copy = (IList)Activator.CreateInstance(type, source.Count)!;
-                foreach (var item in source)
-                {
-                    copy.Add(Copy(item));
-                }
-
-                return copy;
-            };
+            return (Func<object, object>)ListCopierMethod.MakeGenericMethod(type.GetGenericArguments()[0]).Invoke(null, null)!;
         }
 
         if (type.IsValueType || type.IsInterface || type.IsAbstract || typeof(IEnumerable).IsAssignableFrom(type))
@@ -169,6 +159,30 @@ internal static class PlayerCopy
 
         body.Add(Expression.Convert(copy, typeof(object)));
         return Expression.Lambda<Func<object, object>>(Expression.Block([copy, typed], body), source).Compile();
+    }
+
+    private static readonly MethodInfo ListCopierMethod = typeof(PlayerCopy).GetMethod(nameof(ListCopier), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    // A list of one kind: its items copied by that kind's copier when no other kind can stand there.
+    private static Func<object, object> ListCopier<T>()
+    {
+        if (Shared(typeof(T)))
+        {
+            return value => new List<T>((List<T>)value);
+        }
+
+        var items = typeof(T).IsSealed ? For(typeof(T)) : null;
+        return value =>
+        {
+            var source = (List<T>)value;
+            var copy = new List<T>(source.Count);
+            foreach (var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(source))
+            {
+                copy.Add(item is null ? item : (T)(items is null ? Copy(item)! : items.Copy(item)));
+            }
+
+            return copy;
+        };
     }
 
     // Kinds whose values are never changed in place: a copy may share them.

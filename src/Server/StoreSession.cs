@@ -341,6 +341,7 @@ public sealed class StoreSession : IRankingBoard, IDisposable
         }
 
         _done = true;
+        _state.Replies.Undone();
         try
         {
             if (_batch is null)
@@ -430,10 +431,10 @@ public sealed class StoreSession : IRankingBoard, IDisposable
         insert.Parameters.AddWithValue("$now", PlayerStoreSchema.Seconds(now));
         insert.ExecuteNonQuery();
 
-        // Counted in the index alone; the rows are sorted only when a batch is due.
-        var count = Prepared("SELECT count(*) FROM replies WHERE sender = $sender");
-        count.Parameters.AddWithValue("$sender", key.Sender);
-        if ((long)count.ExecuteScalar()! >= GameState.RepliesPerSender + GameState.RepliesTrimmedTogether)
+        // Counted in the index once, then known; the rows are sorted only when a batch is due.
+        var book = _state.Replies;
+        var count = book.CountOf(key.Sender) is { } known ? known + 1 : CountReplies(key.Sender);
+        if (count >= GameState.RepliesPerSender + GameState.RepliesTrimmedTogether)
         {
             var trim = Prepared("""
                 DELETE FROM replies WHERE sender = $sender
@@ -442,18 +443,39 @@ public sealed class StoreSession : IRankingBoard, IDisposable
             trim.Parameters.AddWithValue("$sender", key.Sender);
             trim.Parameters.AddWithValue("$keep", GameState.RepliesPerSender);
             trim.ExecuteNonQuery();
+            book.Dropped();
+            count = GameState.RepliesPerSender;
         }
 
-        // Most commits find the oldest reply unexpired: one look at it costs a fraction of the delete.
+        book.SetCount(key.Sender, count);
+
+        // Most commits find the oldest reply unexpired, and it stays so until its time or a drop: one look at it
+        // costs a fraction of the delete, and it is looked at again only then.
         var since = PlayerStoreSchema.Seconds(now - GameState.ReplyLifetime);
+        if (book.NoneExpired(since))
+        {
+            return;
+        }
+
         if (Prepared("SELECT kept_at FROM replies ORDER BY seq LIMIT 1").ExecuteScalar() is long oldest && oldest >= since)
         {
+            book.FirstKeptAt(oldest);
             return;
         }
 
         var expire = Prepared("DELETE FROM replies WHERE seq IN (SELECT seq FROM replies ORDER BY seq LIMIT 8) AND kept_at < $since");
         expire.Parameters.AddWithValue("$since", since);
-        expire.ExecuteNonQuery();
+        if (expire.ExecuteNonQuery() > 0)
+        {
+            book.Dropped();
+        }
+    }
+
+    private int CountReplies(string sender)
+    {
+        var count = Prepared("SELECT count(*) FROM replies WHERE sender = $sender");
+        count.Parameters.AddWithValue("$sender", sender);
+        return (int)(long)count.ExecuteScalar()!;
     }
 
     private sealed class Tracked(PlayerState copy, string json, RankedValues ranked, HashSet<string> purchases)

@@ -305,4 +305,33 @@ public sealed class StoreBoundsTests : IDisposable
 
         Assert.Equal(stamina, Player.user_data.user_info.stamina);
     }
+
+    // The server knows each sender's count between commits: a commit that trimmed and then failed must not leave
+    // it believing the trim stands.
+    [Theory]
+    [InlineData(StoreFaults.ReplyKept)]
+    [InlineData(StoreFaults.Commit)]
+    public void ASendersRepliesStayBoundedWhenTheRequestsThatTrimThemFail(string step)
+    {
+        var player = Player;
+        player.user_data.user_info.stamina = 1_000;
+        _server.State.Commit(player);
+        var sender = ("$sender", (object)("user:" + _client.UserId));
+        var most = GameState.RepliesPerSender + GameState.RepliesTrimmedTogether - 1;
+        var failed = 0;
+        for (var n = 0; n < 3 * (most + 1); n++)
+        {
+            if (Count("SELECT count(*) FROM replies WHERE sender = $sender", sender) == most)
+            {
+                _server.State.Faults.Set(step);
+                Assert.Equal(500, _client.Post("game/start", new APIGameStartData.RequestData()).Status);
+                failed++;
+            }
+
+            Assert.Equal(200, _client.Post("game/start", new APIGameStartData.RequestData()).Status);
+            Assert.InRange(Count("SELECT count(*) FROM replies WHERE sender = $sender", sender), 1, most);
+        }
+
+        Assert.True(failed >= 2);
+    }
 }

@@ -10,8 +10,35 @@ public class RequestBase
 
     public string retry_id = CreateRetryId();
 
+    // Below this a random byte maps evenly onto the characters; above it, it is drawn again.
+    private const int EvenBytes = 256 / 62 * 62;
+
     /// <summary>A fresh id of 16 letters and digits; the server uses it to answer a resend once only.</summary>
-    public static string CreateRetryId() => RandomNumberGenerator.GetString(RetryIdChars, RetryIdLength);
+    /// <remarks>Every record made has one, the server's reading of a request too: one draw of random bytes makes
+    /// it, as uniform as a draw a character.</remarks>
+    public static string CreateRetryId()
+    {
+        Span<char> id = stackalloc char[RetryIdLength];
+        Span<byte> random = stackalloc byte[RetryIdLength * 2];
+        var filled = 0;
+        while (filled < RetryIdLength)
+        {
+            RandomNumberGenerator.Fill(random);
+            foreach (var b in random)
+            {
+                if (b < EvenBytes)
+                {
+                    id[filled++] = RetryIdChars[b % RetryIdChars.Length];
+                    if (filled == RetryIdLength)
+                    {
+                        break;
+                    }
+                }
+            }
+        }
+
+        return new string(id);
+    }
 }
 
 /// <summary>The reply's "common" object; no field of it is read.</summary>
