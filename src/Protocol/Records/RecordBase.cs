@@ -13,31 +13,45 @@ public class RequestBase
     // Below this a random byte maps evenly onto the characters; above it, it is drawn again.
     private const int EvenBytes = 256 / 62 * 62;
 
+    // A call for random bytes costs far more than the bytes: each thread draws them many ids at a time and uses
+    // each byte once.
+    private const int DrawnTogether = 1024;
+
+    [ThreadStatic]
+    private static byte[]? t_random;
+
+    [ThreadStatic]
+    private static int t_used;
+
     /// <summary>A fresh id of 16 letters and digits; the server uses it to answer a resend once only.</summary>
-    /// <remarks>Every record made has one, the server's reading of a request too: one draw of random bytes makes
-    /// it, as uniform as a draw a character.</remarks>
+    /// <remarks>Every record made has one, the server's reading of a request too, so it is made from random bytes
+    /// drawn many at a time.</remarks>
     public static string CreateRetryId()
     {
         Span<char> id = stackalloc char[RetryIdLength];
-        Span<byte> random = stackalloc byte[RetryIdLength * 2];
         var filled = 0;
         while (filled < RetryIdLength)
         {
-            RandomNumberGenerator.Fill(random);
-            foreach (var b in random)
+            var b = NextRandomByte();
+            if (b < EvenBytes)
             {
-                if (b < EvenBytes)
-                {
-                    id[filled++] = RetryIdChars[b % RetryIdChars.Length];
-                    if (filled == RetryIdLength)
-                    {
-                        break;
-                    }
-                }
+                id[filled++] = RetryIdChars[b % RetryIdChars.Length];
             }
         }
 
         return new string(id);
+    }
+
+    private static byte NextRandomByte()
+    {
+        var random = t_random ??= new byte[DrawnTogether];
+        if (t_used == 0 || t_used == DrawnTogether)
+        {
+            RandomNumberGenerator.Fill(random);
+            t_used = 0;
+        }
+
+        return random[t_used++];
     }
 }
 
