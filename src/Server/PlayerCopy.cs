@@ -23,6 +23,8 @@ internal static class PlayerCopy
 
     private static readonly FieldInfo CopyField = typeof(Copier).GetField(nameof(Copier.Copy))!;
 
+    private static readonly MethodInfo ListCopierMethod = typeof(PlayerCopy).GetMethod(nameof(ListCopier), BindingFlags.Static | BindingFlags.NonPublic)!;
+
     public static PlayerState Of(PlayerState player) => (PlayerState)Copy(player)!;
 
     internal static object? Copy(object? value) => value is null ? null : For(value.GetType()).Copy(value);
@@ -160,8 +162,6 @@ internal static class PlayerCopy
         body.Add(Expression.Convert(copy, typeof(object)));
         return Expression.Lambda<Func<object, object>>(Expression.Block([copy, typed], body), source).Compile();
     }
-
-    private static readonly MethodInfo ListCopierMethod = typeof(PlayerCopy).GetMethod(nameof(ListCopier), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     // A list of one kind: its items copied by that kind's copier when no other kind can stand there.
     private static Func<object, object> ListCopier<T>()

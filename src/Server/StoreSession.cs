@@ -341,22 +341,21 @@ public sealed class StoreSession : IRankingBoard, IDisposable
         }
 
         _done = true;
+        if (_batch is null)
+        {
+            _state.RollbackTransaction();
+            return;
+        }
+
         _state.Replies.Undone();
         try
         {
-            if (_batch is null)
-            {
-                Prepared("ROLLBACK").ExecuteNonQuery();
-            }
-            else
-            {
-                Prepared("ROLLBACK TO request").ExecuteNonQuery();
-                Prepared("RELEASE request").ExecuteNonQuery();
-            }
+            Prepared("ROLLBACK TO request").ExecuteNonQuery();
+            Prepared("RELEASE request").ExecuteNonQuery();
         }
         catch (SqliteException)
         {
-            // A failed commit has rolled back already; a transaction the database rolled back is the batch's to fail.
+            // A transaction the database rolled back is the batch's to fail.
         }
     }
 

@@ -44,14 +44,14 @@ public class RequestBase
 
     private static byte NextRandomByte()
     {
-        var random = t_random ??= new byte[DrawnTogether];
-        if (t_used == 0 || t_used == DrawnTogether)
+        if (t_random is null || t_used == DrawnTogether)
         {
-            RandomNumberGenerator.Fill(random);
+            t_random ??= new byte[DrawnTogether];
+            RandomNumberGenerator.Fill(t_random);
             t_used = 0;
         }
 
-        return random[t_used++];
+        return t_random[t_used++];
     }
 }
 
