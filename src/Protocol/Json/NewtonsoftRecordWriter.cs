@@ -25,7 +25,6 @@ internal static class NewtonsoftRecordWriter
         return text.ToString();
     }
 
-
     internal static void WriteValue(JsonWriter writer, object? value)
     {
         switch (value)
