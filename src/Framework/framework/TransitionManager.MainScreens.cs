@@ -67,9 +67,17 @@ public sealed partial class TransitionManager
             }
 
             // The leaving step may have shown a popup ("Loading") that still holds the lock: the approved
-            // switch waits for it instead of being refused, unless another change took the screen meanwhile.
+            // switch waits for it instead of being refused, unless another change took the screen meanwhile
+            // or a hand holds the lock.
             while (IsTransition)
             {
+                if (HeldByHand)
+                {
+                    _switchLeaving = false;
+                    EngineLog.Info(BusyMessage);
+                    yield break;
+                }
+
                 yield return null;
             }
 

@@ -29,7 +29,7 @@ public sealed partial class TransitionManager
             return;
         }
 
-        IsTransition = true;
+        HoldLock(true);
         entry.State = PopupState.Opening;
         PopupStack.Push(entry);
         _popupOpenComplete = entry.popupOpenComplete;
@@ -86,7 +86,7 @@ public sealed partial class TransitionManager
         }
 
         // Only the popup whose opening holds the lock gets here, so the stored callback is its own.
-        IsTransition = false;
+        HoldLock(false);
         var openComplete = _popupOpenComplete;
         _popupOpenComplete = null;
         if (entry.State == PopupState.Opening)
@@ -123,7 +123,7 @@ public sealed partial class TransitionManager
             return;
         }
 
-        IsTransition = true;
+        HoldLock(true);
 
         // Closing a popup that is still opening: this close now holds the lock. The open report is kept with the
         // entry, for the end of its enter effect or, at the latest, the end of this close.
@@ -153,7 +153,7 @@ public sealed partial class TransitionManager
             RunOpenCompleteAfterClose(entry);
         }
 
-        IsTransition = false;
+        HoldLock(false);
         RemoveFromStack(entry);
         ReportClosed(entry);
         RunCloseCallback(entry);
@@ -222,7 +222,7 @@ public sealed partial class TransitionManager
         {
             entry.OpenEnded = true;
             _popupOpenComplete = null;
-            IsTransition = false;
+            HoldLock(false);
             CheckPopupOpen();
         }
     }

@@ -8,8 +8,9 @@ namespace PuzzleBattle.Framework;
 // closes or while a screen switch that a tap began meanwhile runs.
 // - A whole-scene change waits, except behind a whole-scene change that has not loaded its scene yet; it is dropped
 //   once a whole-scene load begins before its turn, so it never outlives the scene it was asked from.
-// - A screen switch or an added scene acts on the screen shown: it waits only behind a popup or a lock held by hand,
-//   and is dropped once any scene, screen or added-scene change takes the lock before its turn.
+// - A screen switch or an added scene acts on the screen shown: it waits only behind a popup, and is dropped once any
+//   scene, screen or added-scene change takes the lock before its turn. A lock held by hand (an animation that goes
+//   on with the screen it plays on) refuses it, also when it was waiting.
 // A repeat of the running change is refused; a repeat of a waiting one joins it. A dropped change is logged as refused.
 public sealed partial class TransitionManager
 {
@@ -42,6 +43,12 @@ public sealed partial class TransitionManager
         if (_runningWaited)
         {
             return false;
+        }
+
+        if (!wholeScene && HeldByHand)
+        {
+            EngineLog.Info(BusyMessage);
+            return true;
         }
 
         if (IsTransition && ((_runningChange == sceneName && _runningWholeScene == wholeScene) || (wholeScene ? _wholeSceneAhead : _runningChange is not null)))
@@ -81,6 +88,13 @@ public sealed partial class TransitionManager
     {
         while (IsTransition || !ReferenceEquals(_waitingChanges[0], change))
         {
+            if (!change.WholeScene && HeldByHand)
+            {
+                _waitingChanges.Remove(change);
+                EngineLog.Info(BusyMessage);
+                yield break;
+            }
+
             yield return null;
         }
 

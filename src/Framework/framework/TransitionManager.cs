@@ -37,7 +37,33 @@ public sealed partial class TransitionManager : SingletonManager<TransitionManag
     private static readonly HostLocal<Action<TransitionChange>?> ChangedListeners = new("TransitionManager.ChangedListeners", (Action<TransitionChange>?)null);
 
     /// <summary>The lock. Other parts may hold it by hand; releasing it by hand opens no queued popup.</summary>
-    public bool IsTransition { get; set; }
+    public bool IsTransition
+    {
+        get => _locked;
+        set
+        {
+            _locked = value;
+            if (!value)
+            {
+                _lockedByManager = false;
+            }
+        }
+    }
+
+    private bool _locked;
+
+    // The lock was taken by one of the manager's own changes or popups, not only by hand.
+    private bool _lockedByManager;
+
+    /// <summary>Only a hand holds the lock: no change or popup of the manager's own does.</summary>
+    private bool HeldByHand => _locked && !_lockedByManager;
+
+    // The manager's own changes and popups take and free the lock here.
+    private void HoldLock(bool held)
+    {
+        _locked = held;
+        _lockedByManager = held;
+    }
 
     /// <summary>The target of the latest whole-scene, main-screen or added-scene transition.</summary>
     public string NowSceneName { get; private set; } = string.Empty;
@@ -102,13 +128,13 @@ public sealed partial class TransitionManager : SingletonManager<TransitionManag
         _runningChange = sceneName;
         _changesBegun++;
         _transitionComplete = callBack;
-        IsTransition = true;
+        HoldLock(true);
         return true;
     }
 
     private void TransitionEnd()
     {
-        IsTransition = false;
+        HoldLock(false);
         _runningChange = null;
         _runningWholeScene = _wholeSceneAhead = false;
         Report(TransitionChangeKind.Scene, NowSceneName);

@@ -545,13 +545,44 @@ public class TransitionManagerTests
     }
 
     /// <summary>Whether a change asked for while <paramref name="holder"/> holds the lock waits for it: a whole-scene
-    /// change waits unless a whole-scene change is about to load, a screen change only behind a popup or a hand.</summary>
+    /// change waits unless a whole-scene change is about to load, a screen change only behind a popup.</summary>
     private static bool Waits(string holder, string change) => holder switch
     {
         "whole-scene fade" => false,
-        "screen switch" => change is "fade" or "effect",
+        "screen switch" or "held by hand" => change is "fade" or "effect",
         _ => true,
     };
+
+    [Theory]
+    [InlineData("screen switch")]
+    [InlineData("added scene")]
+    public void AScreenChangeWaitingBehindAPopupIsRefusedWhenAHandTakesTheLockAsThePopupOpens(string change)
+    {
+        using var fx = new FrameworkHost().AtHome();
+        var homeSlide = fx.EffectOf<TransitionSlide>(SceneName.Home);
+        fx.Manager.LoadPopupScene(A, () => fx.Manager.IsTransition = true, null);
+        fx.RunFrames(1);
+        if (change == "screen switch")
+        {
+            fx.Manager.TransitionMainScene(homeSlide, FrameworkHost.SlideScene);
+        }
+        else
+        {
+            fx.Manager.TransitionAddScene(FrameworkHost.SlideScene);
+        }
+
+        fx.RunFrames(2);
+        Assert.Equal(new[] { FrameworkHost.SlideScene }, fx.Manager.WaitingChanges);
+        var logged = fx.Log.Entries.Count;
+        fx.Host.RunUntil(() => !fx.Manager.WaitingChanges.Any(), 600);
+        Assert.True(fx.Manager.IsTransition);
+        Assert.Contains(fx.Log.Entries.Skip(logged), e => e.Text == TransitionManager.BusyMessage);
+
+        fx.Manager.IsTransition = false;
+        fx.RunUntilIdle();
+        Assert.Equal(new[] { SceneName.Main, SceneName.Home, A }, fx.Loaded());
+        Assert.DoesNotContain("scene " + FrameworkHost.SlideScene, fx.Trace);
+    }
 
     [Theory]
     [MemberData(nameof(ChangesMeetingAHeldLock))]
@@ -615,7 +646,15 @@ public class TransitionManagerTests
         var waits = Waits(holder, change);
         var target = !waits ? (holder == "screen switch" ? FrameworkHost.ScreenB : SceneName.Home) : change == "fade" ? SceneName.Title : FrameworkHost.SlideScene;
         Assert.Equal(target, fx.Loaded().Last());
-        Assert.Single(fx.Trace, t => t == "scene " + target);
+        if (waits || holder != "held by hand")
+        {
+            Assert.Single(fx.Trace, t => t == "scene " + target);
+        }
+        else
+        {
+            Assert.DoesNotContain(fx.Trace, t => t.StartsWith("scene ", StringComparison.Ordinal));
+        }
+
         Assert.Equal(waits && change is "fade" or "effect" ? 1 : 0, ended);
         Assert.Equal(!waits, fx.Log.Entries.Skip(logged).Any(e => e.Text == TransitionManager.BusyMessage));
         Assert.Empty(fx.Manager.WaitingChanges);

@@ -1,4 +1,5 @@
 using PuzzleBattle.Engine.Animation;
+using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Server;
 
@@ -158,6 +159,27 @@ public sealed class CityCastleTests : CityFixture
         var castle = Slot(CityBuilding.PositionType.TownHall);
         Assert.True(castle.unlockFrag);
         Assert.Equal(1f, castle.buildingImage!.Color.R);
+    }
+
+    [Fact]
+    public void AScreenSwitchAskedForDuringTheAnimationIsRefusedAndTheNoticeAndTheCastleFollowOnTheCity()
+    {
+        RunTheRoadToTheCastle();
+        var transition = H.Road.Transition;
+        var cityEffect = H.Host.FindAll<TransitionBase>().First(t => t.SceneObject.Scene.Name == SceneName.City);
+        using (var log = EngineLog.Capture())
+        {
+            transition.TransitionMainScene(cityEffect, SceneName.Home);
+            RunFrames(2);
+            Assert.Contains(log.Entries, e => e.Text == " 遷移演出中です。");
+        }
+
+        H.Road.RunUntil(() => !Controller.isCastleAnimationEnded);
+        Answer(CityScenes.CastleText, m => m.OnCloseButton);
+        H.Road.WaitForPopup(SceneName.City_BuildingInfo);
+        RunFrames(30);
+        Assert.Equal(SceneName.City, transition.LastAddSceneName);
+        Assert.Equal(SceneName.City_BuildingInfo, H.Road.OpenPopup);
     }
 
     [Fact]
