@@ -179,7 +179,7 @@ public static class Program
         // A preferences file that cannot be written would lose the account at every run: said now, not later.
         if (!Preferences.IsReplaced)
         {
-            var preferences = new FilePreferencesStore(Path.Combine(dataFolder, FilePreferencesStore.DefaultFileName));
+            var preferences = new FilePreferencesStore(Path.Combine(dataFolder, FilePreferencesStore.DefaultFileName), error, LocalAccount.FolderUsedBefore(dataFolder));
             try
             {
                 preferences.CheckWritable();
@@ -245,6 +245,10 @@ public static class Program
         // The in-process server checks receipts with the public half of the key this device's store signs with.
         localServer?.ReceiptKey = PuzzleBattle.Engine.Store.StoreReceiptSigner.PublicKeyOf(host.Store.SigningKey);
         GameCatalogue.Register(host, game);
+        if (localServer is not null)
+        {
+            LocalAccount.SayIfTheStoreLacksIt(localServer, game.DataFolder!, error);
+        }
 
         // No page is drawn here: the in-app web view says what it would show.
         host.WebViews.Showing += page => error.WriteLine($"PuzzleBattle: web view: {page.Url} ({page.X}, {page.Y}, {page.Width} × {page.Height} px)");

@@ -68,6 +68,68 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.Equal(0, new FileInfo(store).Length);
     }
 
+    private void PlayToHome()
+    {
+        var (code, _, errors) = Run("--headless", "--auto", "--until", "Home", "--data", _data);
+        Assert.True(code == Program.ExitOk, errors);
+        Assert.NotEqual("", PlayerPrefsData.UserId);
+    }
+
+    private static string[] Lines(string text, string containing) =>
+        text.Split(Environment.NewLine).Where(l => l.Contains(containing, StringComparison.Ordinal)).ToArray();
+
+    // Mended: both copies damaged were said twice on standard error (the engine log's line and the notice) as "starting
+    // with empty preferences", and both gone beside the folder's downloads and player store were not said at all.
+    [Theory]
+    [InlineData("garbage\u0001", "both copies damaged")]
+    [InlineData(null, "both copies gone")]
+    public void PreferencesLostInBothCopiesAreSaidOnceAsTheAccountNoLongerKnownHere(string? damage, string found)
+    {
+        PlayToHome();
+        foreach (var copy in new[] { FilePreferencesStore.DefaultFileName, FilePreferencesStore.DefaultFileName + FilePreferencesStore.LastGoodSuffix })
+        {
+            var path = Path.Combine(_data, copy);
+            if (damage is null)
+            {
+                File.Delete(path);
+            }
+            else
+            {
+                File.WriteAllText(path, damage);
+            }
+        }
+
+        var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
+
+        Assert.Equal(Program.ExitOk, code);
+        var line = Assert.Single(Lines(errors, "preferences"));
+        Assert.StartsWith($"PuzzleBattle: warning: the preferences in {_data} could not be read ({found}): the account kept there is no longer known to this device, " +
+            "and a new player starts with empty preferences. To get it back, take it over from the title's registration box with its user id and take-over password, if one was set.",
+            line, StringComparison.Ordinal);
+        Assert.Equal("", PlayerPrefsData.UserId);
+    }
+
+    // Mended: the login was refused at every tap of the title and nothing said why.
+    [Fact]
+    public void AnAccountTheLocalStoreNoLongerHoldsIsSaidOnceWhileItsLoginIsRefused()
+    {
+        PlayToHome();
+        var store = Path.Combine(_data, Program.LocalServerFolder, Program.PlayerStoreFile);
+        foreach (var file in Directory.EnumerateFiles(Path.GetDirectoryName(store)!, Program.PlayerStoreFile + "*"))
+        {
+            File.Delete(file);
+        }
+
+        var (code, output, errors) = Run("--headless", "--trace", "--auto", "--until", "Home", "--frames", "1200", "--data", _data);
+
+        Assert.Equal(Program.ExitNotShown, code);
+        Assert.True(Lines(output, "ErrorCode:" + PuzzleBattle.Server.ServerErrors.AuthFailed).Length >= 2, output);
+        Assert.Equal(
+            [$"PuzzleBattle: warning: the local game server's store {store} does not know the account that the preferences in {_data} hold, so its login is refused. " +
+             $"Put back the {Program.PlayerStoreFile} that account was made in, or start as a new player on a fresh --data folder."],
+            Lines(errors, "does not know the account"));
+    }
+
     [Theory]
     [InlineData("file", "is a file, not a folder")]
     [InlineData("file/inside", "cannot be used as the data folder")]

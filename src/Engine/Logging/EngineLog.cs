@@ -60,9 +60,14 @@ public static class EngineLog
         Write($"{exception.GetType().Name}: {exception.Message}", LogType.Exception, exception.StackTrace ?? string.Empty);
     }
 
-    public static void Write(string text, LogType type, string? stackTrace = null)
+    public static void Write(string text, LogType type, string? stackTrace = null) =>
+        Deliver(new LogEntry(text ?? string.Empty, stackTrace ?? (type >= LogType.Error ? new StackTrace(2, false).ToString() : string.Empty), type), print: true);
+
+    /// <summary>A warning the caller says on a writer of its own: the captures and listeners hear it, the output does not print it again.</summary>
+    internal static void WarningSaidElsewhere(string text) => Deliver(new LogEntry(text ?? string.Empty, string.Empty, LogType.Warning), print: false);
+
+    private static void Deliver(LogEntry entry, bool print)
     {
-        var entry = new LogEntry(text ?? string.Empty, stackTrace ?? (type >= LogType.Error ? new StackTrace(2, false).ToString() : string.Empty), type);
         for (var link = Captures.Value; link is not null; link = link.Outer)
         {
             lock (link.Entries)
@@ -78,7 +83,11 @@ public static class EngineLog
         Action<LogEntry>? handlers;
         lock (Gate)
         {
-            output?.WriteLine($"[{type}] {entry.Text}");
+            if (print)
+            {
+                output?.WriteLine($"[{entry.Type}] {entry.Text}");
+            }
+
             handlers = Listeners.Value;
         }
 

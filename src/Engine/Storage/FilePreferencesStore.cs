@@ -10,7 +10,9 @@ namespace PuzzleBattle.Engine.Storage;
 /// intact. A change outside a frame is written at once; the changes made on the main thread during a frame of
 /// the current host are written together once, as that frame ends, before the next frame or anything after it runs. A file that cannot be read is kept aside as "&lt;file&gt;.damaged" (or the next free
 /// "&lt;file&gt;.damaged-N", never over an earlier one) and the store falls back to the copy; only when that is
-/// unreadable too does it start empty. Either case is said on the notice writer (standard error by default).
+/// unreadable too does it start empty. Either case is said once, on the notice writer (standard error by default); the
+/// engine log hears it without printing it again. Both missing is a first start, unless the caller knows the values
+/// were kept there before: then it is a loss and said as one.
 /// </summary>
 public sealed class FilePreferencesStore : MemoryPreferencesStore
 {
@@ -24,15 +26,19 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
 
     private const int FormatVersion = 1;
 
+    private const string Missing = "is missing";
+
     /// <param name="notices">Where a damaged file is said; standard error when omitted.</param>
-    public FilePreferencesStore(string filePath, TextWriter? notices = null)
+    /// <param name="usedBefore">Whether the file's folder was evidently used before (what a run leaves beside the
+    /// file is there), so that the file and its copy both missing were lost rather than never written.</param>
+    public FilePreferencesStore(string filePath, TextWriter? notices = null, bool usedBefore = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
         _notices = notices ?? Console.Error;
         lock (Gate)
         {
-            Load(Open());
+            Load(Open(usedBefore));
         }
     }
 
@@ -130,7 +136,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         AtomicFile.WriteAllBytes(FilePath, bytes, BeforeRename);
     }
 
-    private List<KeyValuePair<string, PreferenceValue>> Open()
+    private List<KeyValuePair<string, PreferenceValue>> Open(bool usedBefore)
     {
         var values = Read(FilePath, out var problem);
         if (problem is null && values is not null)
@@ -143,10 +149,15 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         {
             if (!File.Exists(LastGoodPath))
             {
+                if (usedBefore)
+                {
+                    Lost(fileDamaged: false, copyDamaged: false, $"{FilePath} and its last good copy {LastGoodPath} are missing");
+                }
+
                 return [];
             }
 
-            problem = "is missing";
+            problem = Missing;
         }
 
         var fallback = Read(LastGoodPath, out var copyProblem);
@@ -165,16 +176,22 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
             return fallback;
         }
 
-        Notice($"preferences file {FilePath} {problem}, and its last good copy {(copyProblem ?? "is missing")}; starting with empty preferences.");
+        Lost(fileDamaged: problem != Missing, copyDamaged: copyProblem is not null, $"{FilePath} {problem}, and its last good copy {copyProblem ?? Missing}");
         return [];
     }
 
+    // The account ids are among the values: what they were is gone from this device, and only a take-over brings it back.
+    private void Lost(bool fileDamaged, bool copyDamaged, string details) =>
+        Notice($"the preferences in {Path.GetDirectoryName(FilePath)} could not be read ({(fileDamaged == copyDamaged ? "both copies " + (fileDamaged ? "damaged" : "gone") : "one copy damaged, the other gone")}): the account kept there is no longer known to this device, " +
+            "and a new player starts with empty preferences. To get it back, take it over from the title's registration box with its user id and " +
+            $"take-over password, if one was set. What was found: {details}.");
+
     private void Notice(string text)
     {
-        EngineLog.Warning(text);
+        EngineLog.WarningSaidElsewhere(text);
         lock (_notices)
         {
-            _notices.WriteLine("PuzzleBattle: " + text);
+            _notices.WriteLine("PuzzleBattle: warning: " + text);
             _notices.Flush();
         }
     }

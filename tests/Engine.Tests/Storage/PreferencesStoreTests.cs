@@ -269,19 +269,56 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Empty(notices.ToString());
     }
 
-    [Fact]
-    public void WhenTheCopyIsDamagedTooTheStoreStartsEmptyAndSaysSo()
+    [Theory]
+    [InlineData("[]", "{", false, "both copies damaged")]
+    [InlineData("[]", null, false, "one copy damaged, the other gone")]
+    [InlineData(null, "{", false, "one copy damaged, the other gone")]
+    [InlineData(null, null, true, "both copies gone")]
+    [InlineData(null, null, false, null)]
+    public void WhenNeitherCopyCanBeReadTheStoreStartsEmptyAndSaysOnceThatTheAccountIsLost(string? file, string? copy, bool usedBefore, string? found)
     {
         new FilePreferencesStore(StoreFile).SetString("user", "12");
-        File.WriteAllText(StoreFile, "[]");
-        File.WriteAllText(StoreFile + FilePreferencesStore.LastGoodSuffix, "{");
+        foreach (var (path, content) in new[] { (StoreFile, file), (StoreFile + FilePreferencesStore.LastGoodSuffix, copy) })
+        {
+            if (content is null)
+            {
+                File.Delete(path);
+            }
+            else
+            {
+                File.WriteAllText(path, content);
+            }
+        }
 
+        // The engine log prints where the notice goes, as in the App: the line is there once.
         var notices = new StringWriter();
-        var store = new FilePreferencesStore(StoreFile, notices);
+        var previousOutput = EngineLog.Output;
+        EngineLog.Output = notices;
+        FilePreferencesStore store;
+        try
+        {
+            using var log = EngineLog.Capture();
+            store = new FilePreferencesStore(StoreFile, notices, usedBefore);
+            Assert.Equal(found is not null, log.Contains("no longer known", LogType.Warning));
+        }
+        finally
+        {
+            EngineLog.Output = previousOutput;
+        }
+
         Assert.False(store.HasKey("user"));
-        Assert.Contains("starting with empty preferences", notices.ToString(), StringComparison.Ordinal);
-        Assert.Equal("[]", File.ReadAllText(StoreFile + FilePreferencesStore.DamagedSuffix));
-        Assert.Equal("{", File.ReadAllText(StoreFile + FilePreferencesStore.LastGoodSuffix + FilePreferencesStore.DamagedSuffix));
+        if (found is null)
+        {
+            Assert.Empty(notices.ToString());
+            return;
+        }
+
+        var line = Assert.Single(notices.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"PuzzleBattle: warning: the preferences in {_folder.Path} could not be read ({found}): the account kept there is no longer known to this device, " +
+            "and a new player starts with empty preferences. To get it back, take it over from the title's registration box with its user id and take-over password, if one was set.",
+            line, StringComparison.Ordinal);
+        Assert.Equal(file, file is null ? null : File.ReadAllText(StoreFile + FilePreferencesStore.DamagedSuffix));
+        Assert.Equal(copy, copy is null ? null : File.ReadAllText(StoreFile + FilePreferencesStore.LastGoodSuffix + FilePreferencesStore.DamagedSuffix));
     }
 
     private IPreferencesStore Make(string kind) =>
