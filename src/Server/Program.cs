@@ -18,8 +18,10 @@ public static class Program
           --port <n>               listen on 127.0.0.1:<n> (default: a free port, printed at start)
           --state <file>           keep the players in that database file (default: in memory); a JSON
                                    state file of earlier versions there is read in once and kept
-                                   beside it as <file>.imported; an empty file or one that is neither
-                                   is refused; a stop (Ctrl-C, SIGTERM) leaves every player in the file
+                                   beside it as <file>.imported; an empty file, one that is neither,
+                                   another program's database and a store whose side file (-wal, -shm)
+                                   cannot be written are refused; a stop (Ctrl-C, SIGTERM) leaves every
+                                   player in the file
           --fault <path>=<kind>    break every request to <path> ("login", "content/Android/CheckData.json");
                                    add *<n> to break only the next n. Kinds:
                                      stall            hold the reply until the client gives up
