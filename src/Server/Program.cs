@@ -31,7 +31,7 @@ public static class Program
                                      error[:<code>]   answer 200 with an error record of that code (default 1000500)
                                      unparsable       answer 200 with a body that is not JSON
                                      undecipherable   answer 200 with an envelope whose param is not Base64
-                                   may be given more than once, one path each
+                                   <path> is an endpoint or a file the server serves, each given once
           --receipt-key <file>     check the store's receipts with the RSA key in that PEM file (default: the
                                    public half of the engine store's local key); a file that cannot be read
                                    or holds no such key is refused
@@ -201,6 +201,18 @@ public static class Program
                         return false;
                     }
 
+                    if (faults.Exists(f => f.Path == fault.Path))
+                    {
+                        problem = $"--fault: {fault.Path} is given twice; give each path once";
+                        return false;
+                    }
+
+                    if (!Serves(fault.Path))
+                    {
+                        problem = $"--fault: {fault.Path} is neither an endpoint of the server nor a file it serves; give an endpoint ({string.Join(", ", ServerEndpoints.ClientPaths)}) or a file: {MasterFiles.RoutePrefix}<master file> as the login lists it, {ContentHost.CheckListPath}, {ContentHost.RoutePrefix}{ContentHost.PlatformFolder}<bundle path> as that list names it, or {FrameworkContent.RoutePrefix}<framework bundle>";
+                        return false;
+                    }
+
                     faults.Add(fault);
                     i++;
                     break;
@@ -213,6 +225,14 @@ public static class Program
         options = new ServerOptions(port, statePath, faults, receiptKeyPath);
         return true;
     }
+
+    // The paths a server on the sample content answers, routed as its requests are. The files are built here, once
+    // for the process: the server started next takes that build.
+    private static bool Serves(string path) =>
+        path.StartsWith(MasterFiles.RoutePrefix, StringComparison.Ordinal) ? new MasterFiles().Serves(path)
+        : path.StartsWith(FrameworkContent.RoutePrefix, StringComparison.Ordinal) ? new FrameworkContent().Serves(path)
+        : path.StartsWith(ContentHost.RoutePrefix, StringComparison.Ordinal) ? new ContentHost().Serves(path)
+        : ServerEndpoints.ClientPaths.Contains(path);
 
     /// <summary>Reads "&lt;path&gt;=&lt;kind&gt;[:&lt;number&gt;][*&lt;times&gt;]".</summary>
     internal static bool TryParseFault(string text, out (string Path, ServerFault Fault, int Times) fault, out string problem)

@@ -261,6 +261,29 @@ public sealed class ServerFaultAndStateTests : IDisposable
     public void BadFaultOptionsAreRefused(string text) => Assert.False(PuzzleBattle.Server.Program.TryParse(["--fault", text], out _, out _, out _));
 
     [Theory]
+    [InlineData("--fault login=stall --fault /login=drop*1", "--fault: login is given twice; give each path once")]
+    [InlineData("--fault logon=stall", "--fault: logon is neither an endpoint of the server nor a file it serves; give an endpoint (geturl, register, login, ")]
+    [InlineData("--fault master/mst_nothing_0.txt=drop", "--fault: master/mst_nothing_0.txt is neither")]
+    [InlineData("--fault content/Android/ver_1/Nothing/Data.dat=drop", "--fault: content/Android/ver_1/Nothing/Data.dat is neither")]
+    [InlineData("--fault content/Android/Android/nothing=drop", "content/Android/CheckData.json, content/Android/<bundle path> as that list names it, or content/Android/Android/<framework bundle>")]
+    public void AFaultOnAPathGivenTwiceOrNotServedIsRefusedAsABadOption(string args, string message)
+    {
+        Assert.False(PuzzleBattle.Server.Program.TryParse(args.Split(' '), out ServerOptions _, out var problem));
+        Assert.Contains(message, problem, StringComparison.Ordinal);
+        Assert.Equal(2, PuzzleBattle.Server.Program.Main(args.Split(' ')));
+    }
+
+    [Fact]
+    public void AFaultMayBeSetOnAnEndpointAndOnEveryKindOfFileTheServerServes()
+    {
+        var bundle = new ContentHost();
+        string[] paths = ["geturl", "/user/filter", "content/Android/CheckData.json", "master/mst_item_0.txt", bundle.RoutePath(bundle.Bundles[0].Key), FrameworkContent.RoutePath(new FrameworkContent().Build.Bundles[0].Name)];
+
+        Assert.True(PuzzleBattle.Server.Program.TryParse([.. paths.SelectMany(p => new[] { "--fault", p + "=drop" })], out ServerOptions options, out var problem), problem);
+        Assert.Equal(paths.Select(p => p.Trim('/')), options.Faults.Select(f => f.Path));
+    }
+
+    [Theory]
     [InlineData("--port")]
     [InlineData("--port seventy")]
     [InlineData("--port 70000")]
