@@ -148,7 +148,7 @@ public sealed class PlayerStoreFileTests : IDisposable
         using var theirs = ForeignDatabase.Open(StorePath);
         ForeignDatabase.Run(theirs, "PRAGMA journal_mode = WAL; CREATE TABLE t (x); INSERT INTO t VALUES ('theirs');");
         var before = Directory.GetFiles(_folder.Path).Order().ToArray();
-        byte[][] Contents() => [ReadShared(StorePath), ReadShared(StorePath + "-wal")];
+        byte[][] Contents() => [HeldFile.ReadAllBytes(StorePath), HeldFile.ReadAllBytes(StorePath + "-wal")];
         var contents = Contents();
 
         var refused = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: StorePath));
@@ -208,13 +208,5 @@ public sealed class PlayerStoreFileTests : IDisposable
         Assert.Contains($"player store {StorePath} cannot be opened: its side file {StorePath + suffix} cannot be read and written (it is a folder)", refused.Message, StringComparison.Ordinal);
         Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
         Assert.Equal(content, File.ReadAllBytes(StorePath));
-    }
-
-    private static byte[] ReadShared(string path)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var copy = new MemoryStream();
-        file.CopyTo(copy);
-        return copy.ToArray();
     }
 }

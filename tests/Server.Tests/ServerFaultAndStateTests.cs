@@ -73,7 +73,7 @@ public sealed class ServerFaultAndStateTests : IDisposable
             client.RegisterAndLogin("保存");
             client.Post("user/migration/getcode", new APIUserMigrationGetcodeData.RequestData { migration_password = "himitsu123" });
             (userId, uuid) = (client.UserId, client.Uuid);
-            var bytes = string.Concat(Directory.GetFiles(_folder.Path).Select(f => System.Text.Encoding.Latin1.GetString(ReadShared(f))));
+            var bytes = string.Concat(Directory.GetFiles(_folder.Path).Select(f => System.Text.Encoding.Latin1.GetString(HeldFile.ReadAllBytes(f))));
             Assert.DoesNotContain(client.AccessToken, bytes, StringComparison.Ordinal);
             Assert.DoesNotContain("himitsu123", bytes, StringComparison.Ordinal);
             Assert.DoesNotContain(uuid, bytes, StringComparison.Ordinal);
@@ -88,14 +88,6 @@ public sealed class ServerFaultAndStateTests : IDisposable
         using var newDevice = new WireClient(second);
         var newcomer = newDevice.Post("register", new APIRegisterData.RequestData { nickname = "次" }).Read<APIRegisterData.ResponseData>();
         Assert.Equal(int.Parse(userId, System.Globalization.CultureInfo.InvariantCulture) + 1, newcomer.user_id);
-    }
-
-    private static byte[] ReadShared(string path)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var copy = new MemoryStream();
-        file.CopyTo(copy);
-        return copy.ToArray();
     }
 
     [Theory]
