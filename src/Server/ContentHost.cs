@@ -94,25 +94,35 @@ public sealed class ContentHost
         }
     }
 
+    /// <summary>Whether a server path names the check list or a bundle served now.</summary>
+    internal bool Serves(string path) => path == CheckListPath || BundleAt(path) is not null;
+
+    /// <summary>The server path of the check list.</summary>
+    internal const string CheckListPath = RoutePrefix + PlatformFolder + APICheckJsonDownloadData.url;
+
+    private byte[]? BundleAt(string path)
+    {
+        const string Folder = RoutePrefix + PlatformFolder;
+        if (!path.StartsWith(Folder, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        lock (_gate)
+        {
+            return ByHostPath().GetValueOrDefault(path[Folder.Length..])?.Bytes;
+        }
+    }
+
     internal async Task ServeAsync(HttpContext http, string path, Func<HttpContext, string, int, string, Task> writeText)
     {
-        var rest = path[RoutePrefix.Length..];
-        if (rest == PlatformFolder + APICheckJsonDownloadData.url)
+        if (path == CheckListPath)
         {
             await writeText(http, path, StatusCodes.Status200OK, CheckListJson()).ConfigureAwait(false);
             return;
         }
 
-        byte[]? bytes = null;
-        if (rest.StartsWith(PlatformFolder, StringComparison.Ordinal))
-        {
-            var hostPath = rest[PlatformFolder.Length..];
-            lock (_gate)
-            {
-                bytes = ByHostPath().GetValueOrDefault(hostPath)?.Bytes;
-            }
-        }
-
+        var bytes = BundleAt(path);
         if (bytes is null)
         {
             await writeText(http, path, StatusCodes.Status404NotFound, "").ConfigureAwait(false);

@@ -142,14 +142,21 @@ public sealed class FrameworkContent
         return platform == Platform ? new FrameworkBuild(platform, manifest, manifestBundle, bundles) : throw new InvalidDataException($"a build for {platform}");
     }
 
-    internal async Task ServeAsync(HttpContext http, string path)
+    /// <summary>Whether a server path names a bundle served now.</summary>
+    internal bool Serves(string path) => path.StartsWith(RoutePrefix, StringComparison.Ordinal) && BundleAt(path) is not null;
+
+    private byte[]? BundleAt(string path)
     {
-        byte[]? bytes;
         lock (_gate)
         {
             Warm();
-            bytes = _served!.GetValueOrDefault(path[RoutePrefix.Length..]);
+            return _served!.GetValueOrDefault(path[RoutePrefix.Length..]);
         }
+    }
+
+    internal async Task ServeAsync(HttpContext http, string path)
+    {
+        var bytes = BundleAt(path);
 
         http.Response.StatusCode = bytes is null ? StatusCodes.Status404NotFound : StatusCodes.Status200OK;
         http.Response.ContentType = "application/octet-stream";

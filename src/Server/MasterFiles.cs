@@ -93,6 +93,9 @@ public sealed class MasterFiles
         }
     }
 
+    /// <summary>Whether a server path names a file served now.</summary>
+    internal bool Serves(string path) => path.StartsWith(RoutePrefix, StringComparison.Ordinal) && Find(path[RoutePrefix.Length..]) is not null;
+
     internal async Task ServeAsync(HttpContext http, string path)
     {
         var text = HttpMethods.IsGet(http.Request.Method) ? Find(path[RoutePrefix.Length..]) : null;

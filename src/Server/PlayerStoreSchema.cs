@@ -40,13 +40,19 @@ internal static class PlayerStoreSchema
             week TEXT NOT NULL, team INTEGER NOT NULL, total INTEGER NOT NULL, PRIMARY KEY (week, team));
         """;
 
-    /// <summary>Makes the tables when missing and proves the database can be written.</summary>
+    /// <summary>The mark of a player store in its file's header ("PBst"), so that another program's database is told apart.</summary>
+    public const int ApplicationId = 0x50427374;
+
+    /// <summary>The tables every version of the store has had: a store made before stores were marked is known by them.</summary>
+    public static readonly IReadOnlyList<string> FirstTables = ["meta", "players"];
+
+    /// <summary>Makes the tables when missing, marks the file as a player store and proves the database can be written.</summary>
     public static void Create(SqliteConnection db)
     {
         using var transaction = db.BeginTransaction(deferred: false);
         using var command = db.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = Tables + "INSERT INTO meta (key, value) VALUES ('opened', $now) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
+        command.CommandText = Tables + $"PRAGMA application_id = {ApplicationId};" + "INSERT INTO meta (key, value) VALUES ('opened', $now) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
         command.Parameters.AddWithValue("$now", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
         command.ExecuteNonQuery();
         CountScores(db, transaction);
@@ -335,7 +341,8 @@ internal static class PlayerStoreImport
             throw new IOException($"player store {path} is a folder; give a file");
         }
 
-        var found = File.Exists(path) ? KindOf(path) : StoreFileKind.None;
+        uint applicationId = 0;
+        var found = File.Exists(path) ? KindOf(path, out applicationId) : StoreFileKind.None;
         if (found is StoreFileKind.Empty)
         {
             throw new InvalidDataException($"player store {path} is empty (0 bytes): neither an SQLite player store nor a JSON state file; restore it, or remove it to start a new store");
@@ -344,6 +351,11 @@ internal static class PlayerStoreImport
         if (found is StoreFileKind.Other)
         {
             throw new InvalidDataException($"player store {path} is neither an SQLite player store nor a JSON state file; restore or remove it");
+        }
+
+        if (found is StoreFileKind.Database)
+        {
+            RefuseForeign(path, applicationId);
         }
 
         var inPlace = found is StoreFileKind.Json;
@@ -393,6 +405,91 @@ internal static class PlayerStoreImport
         }
     }
 
+    // Another program's database is left as it is, side files included: a store is known by its mark, or, made before
+    // stores were marked, by the tables every store has. One with no tables holds nothing to lose and becomes a store.
+    private static void RefuseForeign(string path, uint applicationId)
+    {
+        if (applicationId == PlayerStoreSchema.ApplicationId)
+        {
+            return;
+        }
+
+        var notAStore = $"player store {path} is an SQLite database that is not a player store";
+        if (applicationId != 0)
+        {
+            throw new InvalidDataException($"{notAStore} (its application id is {applicationId:x8}, a store's {PlayerStoreSchema.ApplicationId:x8}); it is left as it is: give another file");
+        }
+
+        // The file alone first, read without locks or side files; a log beside one without tables may hold them.
+        var tables = TablesOf(path, throughLog: false);
+        if (tables.Count == 0 && new FileInfo(path + "-wal") is { Exists: true, Length: > 0 })
+        {
+            tables = TablesOf(path, throughLog: true);
+        }
+
+        if (tables.Count > 0 && !PlayerStoreSchema.FirstTables.All(tables.Contains))
+        {
+            throw new InvalidDataException($"{notAStore} (its tables: {string.Join(", ", tables)}); it is left as it is: give another file");
+        }
+    }
+
+    private static List<string> TablesOf(string path, bool throughLog)
+    {
+        var shm = path + "-shm";
+        var shmWasThere = File.Exists(shm);
+        var address = new Uri(path).AbsoluteUri + (throughLog ? "" : "?immutable=1");
+        try
+        {
+            using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = address, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite\\_%' ESCAPE '\\' ORDER BY name";
+            using var reader = command.ExecuteReader();
+            var tables = new List<string>();
+            while (reader.Read())
+            {
+                tables.Add(reader.GetString(0));
+            }
+
+            return tables;
+        }
+        catch (SqliteException failure)
+        {
+            throw new InvalidDataException($"player store {path} cannot be read: {failure.Message}; restore or remove it", failure);
+        }
+        finally
+        {
+            // A reader of the log makes the index beside it when missing: none is left that was not there.
+            if (throughLog && !shmWasThere)
+            {
+                File.Delete(shm);
+            }
+        }
+    }
+
+    // The database engine says only that the database is read-only when a side file of its log cannot be used:
+    // the file that blocks is named.
+    private static void CheckSideFiles(string path, string store)
+    {
+        foreach (var side in new[] { path + "-wal", path + "-shm" })
+        {
+            if (!File.Exists(side) && !Directory.Exists(side))
+            {
+                continue;
+            }
+
+            try
+            {
+                using var open = new FileStream(side, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            }
+            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+            {
+                var why = Directory.Exists(side) ? "it is a folder" : failure.Message;
+                throw new InvalidDataException($"player store {store} cannot be opened: its side file {side} cannot be read and written ({why}); remove it, or make it the owner's to write, while no server runs on the store", failure);
+            }
+        }
+    }
+
     // Messages name the store by where it is kept (a new one is made under another name first).
     private static SqliteConnection Connect(string path, string? named = null)
     {
@@ -414,6 +511,7 @@ internal static class PlayerStoreImport
             throw new InvalidDataException($"player store {path} cannot be read and written: {failure.Message}", failure);
         }
 
+        CheckSideFiles(path, store);
         var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
         try
         {
@@ -460,8 +558,9 @@ internal static class PlayerStoreImport
 
     // What the file's first bytes say it is: an SQLite database, a JSON object (a state file of earlier versions,
     // read in), or neither.
-    private static StoreFileKind KindOf(string path)
+    private static StoreFileKind KindOf(string path, out uint applicationId)
     {
+        applicationId = 0;
         var head = new byte[4096];
         int read;
         using (var file = File.OpenRead(path))
@@ -477,6 +576,8 @@ internal static class PlayerStoreImport
 
         if (bytes.StartsWith(SqliteHeader))
         {
+            // The header's application id, big-endian at 68.
+            applicationId = bytes.Length >= 100 ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes[68..]) : 0;
             return StoreFileKind.Database;
         }
 

@@ -18,8 +18,10 @@ public static class Program
           --port <n>               listen on 127.0.0.1:<n> (default: a free port, printed at start)
           --state <file>           keep the players in that database file (default: in memory); a JSON
                                    state file of earlier versions there is read in once and kept
-                                   beside it as <file>.imported; an empty file or one that is neither
-                                   is refused; a stop (Ctrl-C, SIGTERM) leaves every player in the file
+                                   beside it as <file>.imported; an empty file, one that is neither,
+                                   another program's database and a store whose side file (-wal, -shm)
+                                   cannot be written are refused; a stop (Ctrl-C, SIGTERM) leaves every
+                                   player in the file
           --fault <path>=<kind>    break every request to <path> ("login", "content/Android/CheckData.json");
                                    add *<n> to break only the next n. Kinds:
                                      stall            hold the reply until the client gives up
@@ -29,7 +31,7 @@ public static class Program
                                      error[:<code>]   answer 200 with an error record of that code (default 1000500)
                                      unparsable       answer 200 with a body that is not JSON
                                      undecipherable   answer 200 with an envelope whose param is not Base64
-                                   may be given more than once, one path each
+                                   <path> is an endpoint or a file the server serves, each given once
           --receipt-key <file>     check the store's receipts with the RSA key in that PEM file (default: the
                                    public half of the engine store's local key); a file that cannot be read
                                    or holds no such key is refused
@@ -199,6 +201,18 @@ public static class Program
                         return false;
                     }
 
+                    if (faults.Exists(f => f.Path == fault.Path))
+                    {
+                        problem = $"--fault: {fault.Path} is given twice; give each path once";
+                        return false;
+                    }
+
+                    if (!Serves(fault.Path))
+                    {
+                        problem = $"--fault: {fault.Path} is neither an endpoint of the server nor a file it serves; give an endpoint ({string.Join(", ", ServerEndpoints.ClientPaths)}) or a file: {MasterFiles.RoutePrefix}<master file> as the login lists it, {ContentHost.CheckListPath}, {ContentHost.RoutePrefix}{ContentHost.PlatformFolder}<bundle path> as that list names it, or {FrameworkContent.RoutePrefix}<framework bundle>";
+                        return false;
+                    }
+
                     faults.Add(fault);
                     i++;
                     break;
@@ -211,6 +225,14 @@ public static class Program
         options = new ServerOptions(port, statePath, faults, receiptKeyPath);
         return true;
     }
+
+    // The paths a server on the sample content answers, routed as its requests are. The files are built here, once
+    // for the process: the server started next takes that build.
+    private static bool Serves(string path) =>
+        path.StartsWith(MasterFiles.RoutePrefix, StringComparison.Ordinal) ? new MasterFiles().Serves(path)
+        : path.StartsWith(FrameworkContent.RoutePrefix, StringComparison.Ordinal) ? new FrameworkContent().Serves(path)
+        : path.StartsWith(ContentHost.RoutePrefix, StringComparison.Ordinal) ? new ContentHost().Serves(path)
+        : ServerEndpoints.ClientPaths.Contains(path);
 
     /// <summary>Reads "&lt;path&gt;=&lt;kind&gt;[:&lt;number&gt;][*&lt;times&gt;]".</summary>
     internal static bool TryParseFault(string text, out (string Path, ServerFault Fault, int Times) fault, out string problem)

@@ -55,17 +55,33 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_data, Program.LocalServerFolder)));
     }
 
-    [Fact]
-    public void AnEmptiedPlayerStoreStopsTheStartWithWhatItIsAndIsLeftAsItWas()
+    [Theory]
+    [InlineData("emptied", "is empty (0 bytes)")]
+    [InlineData("another program's database", "is an SQLite database that is not a player store")]
+    [InlineData("blocked by its side file", "cannot be opened: its side file {0}-shm cannot be read and written")]
+    public void APlayerStoreThatCannotBeOpenedStopsTheStartWithWhyAndIsLeftAsItWas(string kind, string why)
     {
         var store = Path.Combine(_data, Program.LocalServerFolder, Program.PlayerStoreFile);
         Directory.CreateDirectory(Path.GetDirectoryName(store)!);
-        File.WriteAllBytes(store, []);
+        switch (kind)
+        {
+            case "emptied":
+                File.WriteAllBytes(store, []);
+                break;
+            case "another program's database":
+                ForeignDatabase.Write(store);
+                break;
+            default:
+                PuzzleBattle.Server.GameState.Open(store).Dispose();
+                Directory.CreateDirectory(store + "-shm");
+                break;
+        }
 
+        var content = File.ReadAllBytes(store);
         var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
         Assert.Equal(Program.ExitServer, code);
-        Assert.Contains($"the local game server could not start: player store {store} is empty (0 bytes)", errors, StringComparison.Ordinal);
-        Assert.Equal(0, new FileInfo(store).Length);
+        Assert.Contains($"the local game server could not start: player store {store} {string.Format(System.Globalization.CultureInfo.InvariantCulture, why, store)}", errors, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllBytes(store));
     }
 
     private void PlayToHome()

@@ -106,13 +106,27 @@ public sealed class PlayerStoreFileTests : IDisposable
                 new Random(38).NextBytes(random);
                 random[0] = 0x9c;
                 return random;
+            case "another program's database":
+                return Written(path => ForeignDatabase.Write(path));
+            case "another program's mark":
+                // Its tables are named as a store's are: the mark tells.
+                return Written(path => ForeignDatabase.Write(path, "PRAGMA application_id = 7; CREATE TABLE meta (key); CREATE TABLE players (user_id);"));
             default:
                 return """{"players": [{"user_id": 100001, "nickna"""u8.ToArray();
         }
     }
 
+    private byte[] Written(Action<string> write)
+    {
+        var path = _elsewhere.File("written.db");
+        write(path);
+        return File.ReadAllBytes(path);
+    }
+
     [Theory]
     [InlineData("empty", "is empty (0 bytes): neither an SQLite player store nor a JSON state file")]
+    [InlineData("another program's database", "is an SQLite database that is not a player store (its tables: t)")]
+    [InlineData("another program's mark", "is an SQLite database that is not a player store (its application id is 00000007")]
     [InlineData("garbled header", "is neither an SQLite player store nor a JSON state file")]
     [InlineData("random bytes", "is neither an SQLite player store nor a JSON state file")]
     [InlineData("truncated JSON", "is not a JSON object with a list of players")]
@@ -126,5 +140,73 @@ public sealed class PlayerStoreFileTests : IDisposable
         Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
         Assert.True(content.AsSpan().SequenceEqual(File.ReadAllBytes(StorePath)));
         Assert.Equal([StorePath], Directory.GetFiles(_folder.Path));
+    }
+
+    [Fact]
+    public void AnotherProgramsDatabaseWithItsTablesStillInItsLogIsRefusedAndLeftAsItWas()
+    {
+        using var theirs = ForeignDatabase.Open(StorePath);
+        ForeignDatabase.Run(theirs, "PRAGMA journal_mode = WAL; CREATE TABLE t (x); INSERT INTO t VALUES ('theirs');");
+        var before = Directory.GetFiles(_folder.Path).Order().ToArray();
+        byte[][] Contents() => [HeldFile.ReadAllBytes(StorePath), HeldFile.ReadAllBytes(StorePath + "-wal")];
+        var contents = Contents();
+
+        var refused = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: StorePath));
+        Assert.Contains($"{StorePath} is an SQLite database that is not a player store (its tables: t)", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
+        Assert.Equal(before, Directory.GetFiles(_folder.Path).Order());
+        Assert.Equal(contents, Contents());
+    }
+
+    [Theory]
+    [InlineData("a store of an earlier version")]
+    [InlineData("a database without tables")]
+    public void AnUnmarkedStoreOrAnEmptyDatabaseOpensAsAStoreAndIsMarked(string kind)
+    {
+        if (kind == "a database without tables")
+        {
+            using var db = ForeignDatabase.Open(StorePath);
+            ForeignDatabase.Run(db, "PRAGMA user_version = 3;");
+        }
+        else
+        {
+            using (var store = GameState.Open(StorePath))
+            {
+                store.AddPlayer(id => new PlayerState { user_id = id, nickname = "古参" });
+            }
+
+            using var db = ForeignDatabase.Open(StorePath);
+            ForeignDatabase.Run(db, "PRAGMA application_id = 0;");
+        }
+
+        Assert.Equal(0, ApplicationIdOf(StorePath));
+        using (var store = GameState.Open(StorePath))
+        {
+            Assert.Equal(kind == "a database without tables" ? [] : ["古参"], store.Players.Select(p => p.nickname));
+        }
+
+        Assert.Equal(0x50427374, ApplicationIdOf(StorePath));
+    }
+
+    private static int ApplicationIdOf(string path) => System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(File.ReadAllBytes(path).AsSpan(68, 4));
+
+    // The store's log and its index beside it, as the database engine names them, blocked by a folder in their place.
+    [Theory]
+    [InlineData("-shm")]
+    [InlineData("-wal")]
+    public void ASideFileThatCannotBeWrittenIsNamedAndStopsTheStart(string suffix)
+    {
+        using (var store = GameState.Open(StorePath))
+        {
+            store.AddPlayer(id => new PlayerState { user_id = id, nickname = "張飛" });
+        }
+
+        var content = File.ReadAllBytes(StorePath);
+        Directory.CreateDirectory(StorePath + suffix);
+
+        var refused = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: StorePath));
+        Assert.Contains($"player store {StorePath} cannot be opened: its side file {StorePath + suffix} cannot be read and written (it is a folder)", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
+        Assert.Equal(content, File.ReadAllBytes(StorePath));
     }
 }

@@ -73,7 +73,7 @@ public sealed class ServerFaultAndStateTests : IDisposable
             client.RegisterAndLogin("保存");
             client.Post("user/migration/getcode", new APIUserMigrationGetcodeData.RequestData { migration_password = "himitsu123" });
             (userId, uuid) = (client.UserId, client.Uuid);
-            var bytes = string.Concat(Directory.GetFiles(_folder.Path).Select(f => System.Text.Encoding.Latin1.GetString(ReadShared(f))));
+            var bytes = string.Concat(Directory.GetFiles(_folder.Path).Select(f => System.Text.Encoding.Latin1.GetString(HeldFile.ReadAllBytes(f))));
             Assert.DoesNotContain(client.AccessToken, bytes, StringComparison.Ordinal);
             Assert.DoesNotContain("himitsu123", bytes, StringComparison.Ordinal);
             Assert.DoesNotContain(uuid, bytes, StringComparison.Ordinal);
@@ -88,14 +88,6 @@ public sealed class ServerFaultAndStateTests : IDisposable
         using var newDevice = new WireClient(second);
         var newcomer = newDevice.Post("register", new APIRegisterData.RequestData { nickname = "次" }).Read<APIRegisterData.ResponseData>();
         Assert.Equal(int.Parse(userId, System.Globalization.CultureInfo.InvariantCulture) + 1, newcomer.user_id);
-    }
-
-    private static byte[] ReadShared(string path)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var copy = new MemoryStream();
-        file.CopyTo(copy);
-        return copy.ToArray();
     }
 
     [Theory]
@@ -259,6 +251,29 @@ public sealed class ServerFaultAndStateTests : IDisposable
     [InlineData("login=error:x")]
     [InlineData("login=stall*0")]
     public void BadFaultOptionsAreRefused(string text) => Assert.False(PuzzleBattle.Server.Program.TryParse(["--fault", text], out _, out _, out _));
+
+    [Theory]
+    [InlineData("--fault login=stall --fault /login=drop*1", "--fault: login is given twice; give each path once")]
+    [InlineData("--fault logon=stall", "--fault: logon is neither an endpoint of the server nor a file it serves; give an endpoint (geturl, register, login, ")]
+    [InlineData("--fault master/mst_nothing_0.txt=drop", "--fault: master/mst_nothing_0.txt is neither")]
+    [InlineData("--fault content/Android/ver_1/Nothing/Data.dat=drop", "--fault: content/Android/ver_1/Nothing/Data.dat is neither")]
+    [InlineData("--fault content/Android/Android/nothing=drop", "content/Android/CheckData.json, content/Android/<bundle path> as that list names it, or content/Android/Android/<framework bundle>")]
+    public void AFaultOnAPathGivenTwiceOrNotServedIsRefusedAsABadOption(string args, string message)
+    {
+        Assert.False(PuzzleBattle.Server.Program.TryParse(args.Split(' '), out ServerOptions _, out var problem));
+        Assert.Contains(message, problem, StringComparison.Ordinal);
+        Assert.Equal(2, PuzzleBattle.Server.Program.Main(args.Split(' ')));
+    }
+
+    [Fact]
+    public void AFaultMayBeSetOnAnEndpointAndOnEveryKindOfFileTheServerServes()
+    {
+        var bundle = new ContentHost();
+        string[] paths = ["geturl", "/user/filter", "content/Android/CheckData.json", "master/mst_item_0.txt", bundle.RoutePath(bundle.Bundles[0].Key), FrameworkContent.RoutePath(new FrameworkContent().Build.Bundles[0].Name)];
+
+        Assert.True(PuzzleBattle.Server.Program.TryParse([.. paths.SelectMany(p => new[] { "--fault", p + "=drop" })], out ServerOptions options, out var problem), problem);
+        Assert.Equal(paths.Select(p => p.Trim('/')), options.Faults.Select(f => f.Path));
+    }
 
     [Theory]
     [InlineData("--port")]
