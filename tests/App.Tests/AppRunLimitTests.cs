@@ -64,7 +64,7 @@ public sealed class AppRunLimitTests : IDisposable
             var (code, _, errors) = _app.Run("--headless", "--until", "Home", "--frames", "600", "--data", _app.Path);
 
             Assert.Equal(Program.ExitNotShown, code);
-            Assert.Contains("the last scene shown was 'Confirm'; the box '確認' is open: 'ゲームを終了しますか'; the last request: none", errors, StringComparison.Ordinal);
+            Assert.Contains("the last scene shown was 'Title'; the popup on top was 'Confirm'; the box '確認' is open: 'ゲームを終了しますか'; the last request: none", errors, StringComparison.Ordinal);
         }
         finally
         {
