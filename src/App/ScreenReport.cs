@@ -1,13 +1,15 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Framework;
 using PuzzleBattle.Game;
+using PuzzleBattle.Game.data;
 using PuzzleBattle.Game.net;
 
 namespace PuzzleBattle.App;
 
 /// <summary>
 /// What the screen showed, for a run that ends before the scene it waited for: the last scene shown and the popup
-/// open on top of it, the message box that is up (or the last one that was), and the last request with its outcome.
+/// open on top of it, the message box that is up (or the last one that was), the last request with its outcome, and
+/// the last downloaded file that could not be written.
 /// </summary>
 internal sealed class ScreenReport
 {
@@ -55,7 +57,8 @@ internal sealed class ScreenReport
         }
     }
 
-    /// <summary>"the last scene shown was 'Title'; the popup on top was 'Confirm'; the box 'エラー' is open: '…'; the last request: geturl: failed with …".</summary>
+    /// <summary>"the last scene shown was 'Title'; the popup on top was 'Confirm'; the box 'エラー' is open: '…'; the last request: geturl: failed with …"
+    /// (and "; the last write that failed: …/MasterData/mst_unit_0.txt: …" after such a write).</summary>
     public string Describe()
     {
         var parts = new List<string> { $"the last scene shown was '{LastScene}'" };
@@ -75,6 +78,13 @@ internal sealed class ScreenReport
         }
 
         parts.Add("the last request: " + (RequestWatch.LastOutcome ?? "none"));
+
+        // The download's box names no file: a folder that cannot be written is told here.
+        if (FailedWrites.Last is { } write)
+        {
+            parts.Add("the last write that failed: " + write.TrimEnd('.'));
+        }
+
         return string.Join("; ", parts);
     }
 }
