@@ -6,13 +6,17 @@ public sealed class AppOptions
     /// <summary>Frames run before <c>--until</c> gives up: ten minutes of game time at 60 frames per second.</summary>
     public const int DefaultFrameCap = 36_000;
 
+    /// <summary>The flags that show the app's main job and end by themselves: a new player's road, the tutorial and
+    /// a battle to its Result (a later run, past the tutorial, plays a battle from the home screen).</summary>
+    public const string WatchFlags = "--headless --trace --auto --until Result";
+
     // One line per flag: name, value name (null for a switch), help text, and how it sets the options.
     private static readonly Flag[] Flags =
     {
-        new("--headless", null, "run frames as fast as possible, without a window or real-time pacing (see below when nothing acts)", (o, _) => o.Headless = true),
-        new("--until", "<scene>", "exit 0 once that scene, main screen or popup is shown (with --auto, past the tutorial); non-zero after the frame cap, naming the screen, its box and the last request", (o, v) => o.Until = v),
+        new("--headless", null, "run frames as fast as possible, without real-time pacing (without it, 60 frames a second; nothing is drawn either way; see below when nothing acts)", (o, _) => o.Headless = true),
+        new("--until", "<scene>", "exit 0 once that scene, main screen or popup is shown (with --auto, past the tutorial); non-zero after the frame cap, naming the last scene and the popup on top, the box, the last request and a download that could not be written", (o, v) => o.Until = v),
         new("--trace", null, "print one line per change of what is shown (scene, popup+, popup-)", (o, _) => o.Trace = true),
-        new("--frames", "<n>", $"frame cap (default {DefaultFrameCap}, ten minutes of game time); without --until, exit 0 after that many frames", (o, v) => o.FrameCap = ParseFrames(v)),
+        new("--frames", "<n>", $"frame cap (with --until, default {DefaultFrameCap}: ten minutes of game time; without --until, no default, and exit 0 after that many frames)", (o, v) => o.FrameCap = ParseFrames(v)),
         new("--server", "<address>", "use the game server at that address instead of starting the local one in-process", (o, v) => o.Server = ParseAddress(v)),
         new("--data", "<folder>", $"keep preferences, downloads and the local server's players in that folder (default {PuzzleBattle.Engine.Storage.PersistentData.DefaultFolderPath})", (o, v) => o.DataFolder = ParseFolder(v)),
         new("--auto", null, "play as a new player: the start road and the tutorial, then battle after battle from the home screen; a failure's box is answered by its retry", (o, _) => o.Auto = true),

@@ -307,8 +307,8 @@ public static class Program
         else
         {
             // No window draws the screens here, so say what is running and how to follow it.
-            error.WriteLine($"PuzzleBattle: running against the game server at {serverAddress}; nothing is drawn here. " +
-                "--trace prints each screen and popup as it is shown, --auto plays the start road; Ctrl-C ends the run.");
+            error.WriteLine($"PuzzleBattle: running against the game server at {serverAddress} in real time; nothing is drawn here. " +
+                $"Add {AppOptions.WatchFlags} to watch a new player's road to a battle's Result and exit; Ctrl-C ends the run.");
             RealTimeRunner.Run(host, stopBeforeFrame, cancellation: cancellation);
         }
     }

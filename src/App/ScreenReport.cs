@@ -1,13 +1,15 @@
 using PuzzleBattle.Engine;
 using PuzzleBattle.Framework;
 using PuzzleBattle.Game;
+using PuzzleBattle.Game.data;
 using PuzzleBattle.Game.net;
 
 namespace PuzzleBattle.App;
 
 /// <summary>
-/// What the screen showed, for a run that ends before the scene it waited for: the last scene or popup shown, the
-/// message box that is up (or the last one that was), and the last request with its outcome.
+/// What the screen showed, for a run that ends before the scene it waited for: the last scene shown and the popup
+/// open on top of it, the message box that is up (or the last one that was), the last request with its outcome, and
+/// the last downloaded file that could not be written.
 /// </summary>
 internal sealed class ScreenReport
 {
@@ -16,19 +18,36 @@ internal sealed class ScreenReport
     private string _boxTitle = "";
     private string _boxText = "";
 
+    // The open popups, the latest last: a popup is not a scene, and one closed below the top leaves the top where it was.
+    private readonly List<string> _popups = new();
+
     public ScreenReport(Host host) => _host = host;
 
-    public string LastShown { get; private set; } = SceneName.Boot;
+    /// <summary>The last whole scene, main screen or added scene shown.</summary>
+    public string LastScene { get; private set; } = SceneName.Boot;
+
+    /// <summary>The popup open on top, or null when none is open.</summary>
+    public string? TopPopup => _popups.Count > 0 ? _popups[^1] : null;
 
     public void Shown(TransitionChange change)
     {
-        if (change.Kind == TransitionChangeKind.PopupClosed)
+        switch (change.Kind)
         {
-            return;
+            case TransitionChangeKind.Scene:
+                LastScene = change.SceneName;
+                return;
+            case TransitionChangeKind.PopupClosed:
+                var at = _popups.LastIndexOf(change.SceneName);
+                if (at >= 0)
+                {
+                    _popups.RemoveAt(at);
+                }
+
+                return;
         }
 
-        LastShown = change.SceneName;
-        if (change is { Kind: TransitionChangeKind.PopupOpened, SceneName: SceneName.Confirm }
+        _popups.Add(change.SceneName);
+        if (change.SceneName == SceneName.Confirm
             && TransitionManager.Instance.PopupStack.FirstOrDefault(p => p.sceneName == SceneName.Confirm && p.State == PopupState.Open)?.Scene is { } scene
             && _host.FindAll<PopupConfirmManager>().FirstOrDefault(b => ReferenceEquals(b.SceneObject.Scene, scene)) is { } box)
         {
@@ -38,10 +57,16 @@ internal sealed class ScreenReport
         }
     }
 
-    /// <summary>"the last scene shown was 'Title'; the box 'エラー' is open: '…'; the last request: geturl: failed with …".</summary>
+    /// <summary>"the last scene shown was 'Title'; the popup on top was 'Confirm'; the box 'エラー' is open: '…'; the last request: geturl: failed with …"
+    /// (and "; the last write that failed: …/MasterData/mst_unit_0.txt: …" after such a write).</summary>
     public string Describe()
     {
-        var parts = new List<string> { $"the last scene shown was '{LastShown}'" };
+        var parts = new List<string> { $"the last scene shown was '{LastScene}'" };
+        if (TopPopup is { } popup)
+        {
+            parts.Add($"the popup on top was '{popup}'");
+        }
+
         if (_box is not null)
         {
             var state = _box.TryGetTarget(out var box) && !box.IsDestroyed ? "is open" : "was the last box shown";
@@ -53,6 +78,13 @@ internal sealed class ScreenReport
         }
 
         parts.Add("the last request: " + (RequestWatch.LastOutcome ?? "none"));
+
+        // The download's box names no file: a folder that cannot be written is told here.
+        if (FailedWrites.Last is { } write)
+        {
+            parts.Add("the last write that failed: " + write.TrimEnd('.'));
+        }
+
         return string.Join("; ", parts);
     }
 }

@@ -99,6 +99,37 @@ public sealed class AppRoadTests : IDisposable
     }
 }
 
+/// <summary>The README's first command as a newcomer runs it: on the default data folder (here the test's own), twice.</summary>
+public sealed class AppReadmeTests : IDisposable
+{
+    private readonly AppDataFolder _app = new("pb-app-readme-");
+
+    public void Dispose() => _app.Dispose();
+
+    // Mended: the first command was a bare run, which showed one line and then nothing until Ctrl-C.
+    [Fact]
+    public void TheFirstCommandPlaysANewPlayerToAResultAndEndsAndSoDoesTheNextRun()
+    {
+        var readme = File.ReadAllText(RepositoryFolder.Of("README.md"));
+        var setUp = readme[readme.IndexOf("## Set-up", StringComparison.Ordinal)..];
+        var first = setUp.Split('\n').First(l => l.StartsWith("    ", StringComparison.Ordinal)).Split('#')[0].Trim();
+
+        // The bare run's line names the same flags.
+        Assert.Equal("dotnet run --project src/App -- " + AppOptions.WatchFlags, first);
+        var args = AppOptions.WatchFlags.Split(' ');
+
+        foreach (var newPlayer in new[] { true, false })
+        {
+            var (code, output, errors) = _app.Run(args);
+
+            Assert.True(code == Program.ExitOk, errors);
+            var trace = output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(newPlayer, trace.Contains("scene DownLoading"));
+            Assert.Equal("scene Result", trace[^1]);
+        }
+    }
+}
+
 public sealed class BuildSettingsTests
 {
     [Fact]

@@ -46,6 +46,34 @@ public sealed class AppRunLimitTests : IDisposable
         Assert.Contains("the last request: geturl: failed with code 1000100 (メンテナンス中です)", errors, StringComparison.Ordinal);
     }
 
+    // Mended: only the download's box was shown, naming neither the file nor why it could not be written. A file
+    // where the folder must be stops the write for root too.
+    [Theory]
+    [InlineData("MasterData", "MasterData/mst_", "通信に失敗しました。リトライしますか？", false)]
+    [InlineData("data/DownloadData/Sprites", "data/DownloadData/Sprites/", "不明なエラーです", true)]
+    [InlineData("data/DownloadData", "data/DownloadData/CheckData.json: ", "不明なエラーです", true)]
+    public void ADownloadThatCannotBeWrittenKeepsItsBoxAndTheLogAndTheEndNameTheFile(string blocked, string written, string box, bool raises)
+    {
+        if (raises)
+        {
+            // The write's failure reaches the game's catcher, which shows its box.
+            EngineExceptions.Expect();
+        }
+
+        var blocker = Path.Combine(_app.Path, blocked);
+        Directory.CreateDirectory(Path.GetDirectoryName(blocker)!);
+        File.WriteAllText(blocker, "not a folder");
+        using var log = PuzzleBattle.Engine.Logging.EngineLog.Capture();
+
+        var (code, _, errors) = _app.Run("--headless", "--auto", "--until", "Home", "--frames", "1200", "--data", _app.Path);
+
+        Assert.Equal(Program.ExitNotShown, code);
+        Assert.Contains($"'{box}'", errors, StringComparison.Ordinal);
+        var file = Path.Combine(_app.Path, written);
+        Assert.Contains("; the last write that failed: " + file, errors, StringComparison.Ordinal);
+        Assert.True(log.Contains("could not write " + file, PuzzleBattle.Engine.Logging.LogType.Error), errors);
+    }
+
     [Fact]
     public void ARunThatEndsWithABoxUpNamesItsTitleAndText()
     {
@@ -64,7 +92,7 @@ public sealed class AppRunLimitTests : IDisposable
             var (code, _, errors) = _app.Run("--headless", "--until", "Home", "--frames", "600", "--data", _app.Path);
 
             Assert.Equal(Program.ExitNotShown, code);
-            Assert.Contains("the last scene shown was 'Confirm'; the box '確認' is open: 'ゲームを終了しますか'; the last request: none", errors, StringComparison.Ordinal);
+            Assert.Contains("the last scene shown was 'Title'; the popup on top was 'Confirm'; the box '確認' is open: 'ゲームを終了しますか'; the last request: none", errors, StringComparison.Ordinal);
         }
         finally
         {

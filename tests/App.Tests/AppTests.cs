@@ -11,6 +11,7 @@ public class AppTests
     [InlineData(new[] { "--headless", "--trace", "--until", "Title" }, Program.ExitOk, "scene Boot|scene Title", "")]
     [InlineData(new[] { "--headless", "--until", "Title" }, Program.ExitOk, "", "")]
     [InlineData(new[] { "--headless", "--until", "Home", "--frames", "120" }, Program.ExitNotShown, "", "'Home' was not shown within 120 frames")]
+    [InlineData(new[] { "--trace", "--frames", "1" }, Program.ExitOk, "scene Boot", "nothing is drawn here. Add " + AppOptions.WatchFlags + " to watch a new player's road")]
     [InlineData(new[] { "--headless", "--fast" }, Program.ExitUsage, "", "unknown flag '--fast'")]
     [InlineData(new[] { "--headless", "--until" }, Program.ExitUsage, "", "needs a value <scene>")]
     [InlineData(new[] { "--until", "Nowhere" }, Program.ExitUsage, "", "names no scene")]

@@ -226,9 +226,12 @@ public partial class ResourcesManager : SingletonManager<ResourcesManager>, IBun
         ArgumentNullException.ThrowIfNull(response);
         ArgumentNullException.ThrowIfNull(data);
         var path = GameSettings.GetAssetFilePath(CheckJsonDownloadExtension.GetFileName(data));
-        PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
         EngineLog.Info("保存: " + path);
-        FileUtility.WriteAllBytes(path, response.bytes);
+        FailedWrites.Guard(path, () =>
+        {
+            PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
+            FileUtility.WriteAllBytes(path, response.bytes);
+        });
     }
 
     /// <summary>One pass over the slots: refill ended ones from the queue, advance each held load once.</summary>

@@ -65,7 +65,7 @@ public static class MasterDownloadPlan
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"Master file {request.FileName} cannot be stored: {e.Message}");
+            FailedWrites.Note(Files.Store.PathOf(request.MstName, request.Index), e);
             return false;
         }
 

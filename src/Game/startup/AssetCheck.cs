@@ -89,8 +89,11 @@ public static class AssetCheck
             }
         }
 
-        PrivateStorage.CreateFolder(assetsFolder);
-        FileUtility.WriteAllBytes(listPath, replyBytes);
+        FailedWrites.Guard(listPath, () =>
+        {
+            PrivateStorage.CreateFolder(assetsFolder);
+            FileUtility.WriteAllBytes(listPath, replyBytes);
+        });
 
         var result = new Result();
         foreach (var entry in reply.list)

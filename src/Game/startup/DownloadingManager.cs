@@ -89,9 +89,12 @@ public class DownloadingManager : Component
         var folder = GameSettings.GetAssetsDataPath();
         var path = AssetCheck.DevicePath(folder, entry)
             ?? throw new UnsafePathException(entry.GetFileName(), "the entry leaves the download folder");
-        PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
         // Every start checks each listed file against the list's MD5 and fetches a damaged one again.
-        FileUtility.WriteRefetchable(path, reply.bytes);
+        FailedWrites.Guard(path, () =>
+        {
+            PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
+            FileUtility.WriteRefetchable(path, reply.bytes);
+        });
         EngineLog.Info("保存: " + path);
         currentProgress++;
         var fraction = progressMax == 0 ? 1f : (float)currentProgress / progressMax;

@@ -101,7 +101,7 @@ public class TitleStartButton : Component
     private void OnResourceCheckSuccess(APICheckJsonDownloadData.ResponseData reply, byte[] bytes)
     {
         var folder = GameSettings.GetAssetsDataPath();
-        PrivateStorage.CreateFolder(folder);
+        FailedWrites.Guard(Path.Combine(folder, GameSettings.AssetsCheckFileName), () => PrivateStorage.CreateFolder(folder));
         ConnectionManager.OpenConnectionPopup();
         task = AssetCheck.StartAggregate(folder, reply, bytes);
         StartTask(AfterCheck(task, reply));
