@@ -25,6 +25,7 @@ public class BoardBenchmarks
     private static readonly long BottomRow = PuzzlePosition.ToBit(0, 0) | PuzzlePosition.ToBit(1, 0) | PuzzlePosition.ToBit(2, 0)
         | PuzzlePosition.ToBit(3, 0) | PuzzlePosition.ToBit(4, 0) | PuzzlePosition.ToBit(5, 0);
 
+    private readonly string dataFolder = NewDataFolder();
     private Host? host;
     private PuzzleController board = null!;
     private PuzzleGrid<Piece> tShape = null!;
@@ -33,19 +34,19 @@ public class BoardBenchmarks
 
     // One engine host runs at a time: each frame benchmark opens its own battle.
     [GlobalSetup(Targets = new[] { nameof(CascadeFrame), nameof(CascadeFrames10k) })]
-    public void SetupCascade() => host = OpenBattle(fallSpeed: 1200f, out board);
+    public void SetupCascade() => host = OpenBattle(dataFolder, fallSpeed: 1200f, out board);
 
     [GlobalSetup(Targets = new[] { nameof(FeverSkillFrame), nameof(FeverSkillFrames10k) })]
     public void SetupFeverSkills()
     {
-        host = OpenBattle(fallSpeed: 1200f, out board, skilled: true);
+        host = OpenBattle(dataFolder, fallSpeed: 1200f, out board, skilled: true);
         GameManager.Instance!.FeverController.StartFever(1e7f);
     }
 
     [GlobalSetup(Target = nameof(FallingFrame))]
     public void SetupFalling()
     {
-        host = OpenBattle(fallSpeed: 1e-4f, out board);
+        host = OpenBattle(dataFolder, fallSpeed: 1e-4f, out board);
         board.MarkingEraseMap(BottomRow);
         host.RunFrames(120, Frame); // erased and refilled from above: every column now falls, very slowly
     }
@@ -74,7 +75,11 @@ public class BoardBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host?.Dispose();
+    public void Cleanup()
+    {
+        host?.Dispose();
+        RemoveDataFolder(dataFolder);
+    }
 
     [Benchmark]
     public int CascadeFrame()
@@ -144,9 +149,12 @@ public class BoardBenchmarks
     [Benchmark]
     public bool CheckConnectGroupExistCalm() => calm.CheckConnectGroupExist();
 
-    internal static Host OpenBattle(float fallSpeed, out PuzzleController board, bool skilled = false)
+    /// <summary>A battle on a host of its own, in a flow started afresh on <paramref name="dataFolder"/> (as a process
+    /// of the runner starts), with the voice bundle there.</summary>
+    internal static Host OpenBattle(string dataFolder, float fallSpeed, out PuzzleController board, bool skilled = false)
     {
-        InstallVoices();
+        Host.StartAfresh();
+        InstallVoices(dataFolder);
         var host = new Host();
         var user = UserDataManager.Instance;
         user.loginResponse = new APILoginData.ResponseData();
@@ -176,26 +184,35 @@ public class BoardBenchmarks
         return host;
     }
 
-    // The voice bundle on the device, as the start-up road leaves it: the battle's voices play from it.
-    private static void InstallVoices()
+    /// <summary>A data folder for the battles of one run, not made yet: <see cref="RemoveDataFolder"/> removes it.</summary>
+    internal static string NewDataFolder() => Path.Combine(Path.GetTempPath(), "pb-board-bench-" + Guid.NewGuid().ToString("N"));
+
+    internal static void RemoveDataFolder(string folder)
     {
-        if (voiceFolder is not null)
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // The voice bundle on the device, as the start-up road leaves it: the battle's voices play from it.
+    private static void InstallVoices(string dataFolder)
+    {
+        PersistentData.SetFolder(dataFolder);
+        var path = GameSettings.GetAssetFilePath(VoiceController.AssetBundleName);
+        if (File.Exists(path))
         {
             return;
         }
 
-        voiceFolder = Path.Combine(Path.GetTempPath(), $"pb-board-bench-{Environment.ProcessId}");
-        PersistentData.SetFolder(voiceFolder);
         var writer = new AssetBundleWriter();
         for (var i = 1; i <= 120; i++)
         {
             writer.AddAudioClip($"voice_{i:000}", 1f);
         }
 
-        var path = GameSettings.GetAssetFilePath(VoiceController.AssetBundleName);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, AssetAesCryptography.Encrypt(writer.ToBytes()));
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(voiceFolder, recursive: true);
     }
 
     // The bundle is deciphered on a worker thread: zero-length frames until it is cached.
@@ -213,8 +230,6 @@ public class BoardBenchmarks
             host.Step(0f);
         }
     }
-
-    private static string? voiceFolder;
 
     /// <summary>A unit whose every erased icon fires a small square and a column band around it.</summary>
     private static DeckUnitData Skilled(int unitId) => new()

@@ -25,16 +25,30 @@ public static class FrameProbe
     public static void Run(string[] args)
     {
         var frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 10_000;
-        Measure(frames, fever: false, null);
-        Measure(frames, fever: true, null);
-        using var sampler = args.Contains("--types") ? new AllocationSampler() : null;
-        Report("cascade", Measure(frames, fever: false, sampler), sampler);
-        Report("fever+skills", Measure(frames, fever: true, sampler), sampler);
+        Run(frames, sampleTypes: args.Contains("--types"), Console.Out);
     }
 
-    private static (long[] Bytes, double[] Micros, double[] Cpu) Measure(int frames, bool fever, AllocationSampler? sampler)
+    /// <summary>Measures <paramref name="frames"/> frames of each run and writes the report to <paramref name="output"/>.</summary>
+    public static void Run(int frames, bool sampleTypes, TextWriter output)
     {
-        using var host = BoardBenchmarks.OpenBattle(1200f, out var board, skilled: fever);
+        var folder = BoardBenchmarks.NewDataFolder();
+        try
+        {
+            Measure(folder, frames, fever: false, null);
+            Measure(folder, frames, fever: true, null);
+            using var sampler = sampleTypes ? new AllocationSampler() : null;
+            Report(output, "cascade", Measure(folder, frames, fever: false, sampler), sampler);
+            Report(output, "fever+skills", Measure(folder, frames, fever: true, sampler), sampler);
+        }
+        finally
+        {
+            BoardBenchmarks.RemoveDataFolder(folder);
+        }
+    }
+
+    private static (long[] Bytes, double[] Micros, double[] Cpu) Measure(string folder, int frames, bool fever, AllocationSampler? sampler)
+    {
+        using var host = BoardBenchmarks.OpenBattle(folder, 1200f, out var board, skilled: fever);
         if (fever)
         {
             GameManager.Instance!.FeverController.StartFever(1e7f);
@@ -88,7 +102,7 @@ public static class FrameProbe
         host.Step(Frame);
     }
 
-    private static void Report(string name, (long[] Bytes, double[] Micros, double[] Cpu) run, AllocationSampler? sampler)
+    private static void Report(TextWriter output, string name, (long[] Bytes, double[] Micros, double[] Cpu) run, AllocationSampler? sampler)
     {
         var bytes = run.Bytes;
         var times = (double[])run.Micros.Clone();
@@ -100,10 +114,10 @@ public static class FrameProbe
         var allocating = bytes.Count(b => b > 0);
         if (Environment.GetEnvironmentVariable("FRAMEPROBE_LIST") is not null)
         {
-            Console.WriteLine(string.Join(" ", bytes.Select((b, i) => (b, i)).Where(p => p.b > 0).Take(300).Select(p => $"{p.i}:{p.b}")));
+            output.WriteLine(string.Join(" ", bytes.Select((b, i) => (b, i)).Where(p => p.b > 0).Take(300).Select(p => $"{p.i}:{p.b}")));
         }
 
-        Console.WriteLine(
+        output.WriteLine(
             $"{name,-13} frames {bytes.Length}  wall p50 {At(times, 0.5):F1} µs  p90 {At(times, 0.9):F1}  p99 {At(times, 0.99):F1}  max {times[^1]:F1}"
             + $"  | thread cpu p50 {At(cpu, 0.5):F1} µs  p90 {At(cpu, 0.9):F1}  p99 {At(cpu, 0.99):F1}  max {cpu[^1]:F1}"
             + $"  | allocated mean {bytes.Average():F1} B  p50 {At(sorted, 0.5)} B  p99 {At(sorted, 0.99)} B  max {sorted[^1]} B"
@@ -112,7 +126,7 @@ public static class FrameProbe
         {
             foreach (var (type, count) in sampler.Drain().OrderByDescending(p => p.Value).Take(25))
             {
-                Console.WriteLine($"    {count,6} × ~100 KB  {type}");
+                output.WriteLine($"    {count,6} × ~100 KB  {type}");
             }
         }
     }

@@ -45,7 +45,7 @@ public class MasterTableBenchmarks
                 }
             }
 
-            var streaming = Of(typeof(MasterFileStore).GetMethod(nameof(MasterFileStore.ParseRows))!, table.RowType);
+            var streaming = Of(typeof(MasterFileStore).GetMethod(nameof(MasterFileStore.ParseRows), BindingFlags.NonPublic | BindingFlags.Static)!, table.RowType);
             var tree = Of(typeof(MasterTableBenchmarks).GetMethod(nameof(TokenTreeRows), BindingFlags.NonPublic | BindingFlags.Static)!, table.RowType);
             var serializer = Of(typeof(MasterFileStore).GetMethod(nameof(MasterFileStore.ParseRowsBySerializer), BindingFlags.NonPublic | BindingFlags.Static)!, table.RowType);
             for (var start = 0; start == 0 || start < scaled.Count; start += RowsPerFile)

@@ -20,6 +20,8 @@ internal static class ProjectArrows
     private const string FrameworkTesting = "PuzzleBattle.Framework.Testing";
     private const string ServerTesting = "PuzzleBattle.Server.Testing";
     private const string GameTesting = "PuzzleBattle.Game.Testing";
+    private const string EngineBench = "PuzzleBattle.Engine.Bench";
+    private const string GameBench = "PuzzleBattle.Game.Bench";
 
     public static IReadOnlyList<ProjectRow> Rows { get; } =
     [
@@ -53,9 +55,12 @@ internal static class ProjectArrows
         new("PuzzleBattle.App.Tests", "tests/App.Tests",
             [Engine, Protocol, Framework, Game, ContentTool, Server, App, EngineTesting, ProtocolTesting, FrameworkTesting, ServerTesting, GameTesting]),
 
-        new("PuzzleBattle.Engine.Bench", "bench/Engine.Bench", [Engine, Protocol]),
-        new("PuzzleBattle.Game.Bench", "bench/Game.Bench", [Engine, Framework, Protocol, Game, ContentTool, Server]),
+        new(EngineBench, "bench/Engine.Bench", [Engine, Protocol]),
+        new(GameBench, "bench/Game.Bench", [Engine, Framework, Protocol, Game, ContentTool, Server]),
         new("PuzzleBattle.Startup.Bench", "bench/Startup.Bench", []),
+
+        // The benchmarks' test runs each of them once, on what they build on.
+        new("PuzzleBattle.Bench.Tests", "tests/Bench.Tests", [Engine, Protocol, Framework, Game, ContentTool, Server, EngineTesting, EngineBench, GameBench]),
     ];
 
     /// <summary>The product's own projects (those under src/).</summary>
