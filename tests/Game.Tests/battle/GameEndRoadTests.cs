@@ -221,12 +221,27 @@ public sealed class GameEndRoadTests : IDisposable
         }
 
         Assert.True(board.TryEraseIcons(new PuzzlePosition(0, 0), false));
-        board.GetPuzzleIcon(new PuzzlePosition(5, 6))!.SetStateDirect(PuzzleIcon.State.Move); // never comes to rest
+
+        // One cell never comes to rest: what falls into it (the chain's new icons may take it) is held moving too.
+        var restless = new PuzzlePosition(5, 6);
+        void KeepMoving()
+        {
+            if (board.GetPuzzleIcon(restless) is { CurrentState: PuzzleIcon.State.Normal } icon)
+            {
+                icon.SetStateDirect(PuzzleIcon.State.Move);
+            }
+        }
+
+        KeepMoving();
         EndBattle();
         var from = _host.Clock.Time;
 
         // The board at rest, the end road goes on to its report at once.
-        _host.RunUntil(() => Manager.SentGameEnd is not null || Manager.HandedOverResult is not null, 600, 0.1f);
+        _host.RunUntil(() =>
+        {
+            KeepMoving();
+            return Manager.SentGameEnd is not null || Manager.HandedOverResult is not null;
+        }, 600, 0.1f);
         var stoppedAt = _host.Clock.Time;
 
         Assert.True(board.Chain > 0);
