@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 using BenchmarkDotNet.Attributes;
@@ -8,7 +7,7 @@ namespace PuzzleBattle.Bench.Tests;
 
 /// <summary>
 /// Every benchmark of bench/ runs once, untimed, as the benchmark runner runs it in a process of its own: for each
-/// value of its parameters and arguments, on a thread that has none of the test's flow (as a process's main thread
+/// value of its parameters ([Params]), on a thread that has none of the test's flow (as a process's main thread
 /// has none), its global setup, iteration setup, the method, iteration cleanup and global cleanup. A benchmark that
 /// cannot run fails here, by name; so does one whose frames logged an exception to the engine log.
 /// </summary>
@@ -39,13 +38,12 @@ public sealed class BenchmarkRunTests
     public void ABenchmarkRunsOnceWithItsSetupAndCleanup(string benchmark)
     {
         var (type, method) = All[benchmark];
+        Assert.True(method.GetParameters().Length == 0 && !typeof(Task).IsAssignableFrom(method.ReturnType) && method.ReturnType != typeof(ValueTask),
+            $"{benchmark} takes arguments or returns a task, which this test neither gives nor waits for: teach it");
         foreach (var parameters in ParameterCombinations(type))
         {
-            foreach (var arguments in Arguments(type, method))
-            {
-                var shown = string.Join(", ", parameters.Select(p => $"{p.Member.Name}={p.Value}").Concat(arguments.Select(a => $"{a}")));
-                RunAlone($"{benchmark}({shown})", () => RunOnce(type, method, parameters, arguments));
-            }
+            var shown = string.Join(", ", parameters.Select(p => $"{p.Member.Name}={p.Value}"));
+            RunAlone($"{benchmark}({shown})", () => RunOnce(type, method, parameters));
         }
     }
 
@@ -60,7 +58,7 @@ public sealed class BenchmarkRunTests
         Assert.Contains("fever+skills  frames 5", output.ToString(), StringComparison.Ordinal);
     }
 
-    private static void RunOnce(Type type, MethodInfo benchmark, List<(MemberInfo Member, object? Value)> parameters, object?[] arguments)
+    private static void RunOnce(Type type, MethodInfo benchmark, List<(MemberInfo Member, object? Value)> parameters)
     {
         var instance = Activator.CreateInstance(type)!;
         foreach (var (member, value) in parameters)
@@ -86,7 +84,7 @@ public sealed class BenchmarkRunTests
             // Begun after the setup, which may start its flow afresh: what the measured part and the cleanup log.
             watch = new EngineExceptionWatch();
             Call(instance, Matching<IterationSetupAttribute>(type, benchmark));
-            Call(instance, benchmark, arguments);
+            Call(instance, benchmark);
             Call(instance, Matching<IterationCleanupAttribute>(type, benchmark));
         }
         catch (Exception e)
@@ -126,25 +124,11 @@ public sealed class BenchmarkRunTests
             ?? methods.FirstOrDefault(m => m.Attribute!.Targets is null or []).Method;
     }
 
-    private static void Call(object instance, MethodInfo? method, object?[]? arguments = null)
+    private static void Call(object instance, MethodInfo? method)
     {
-        if (method is null)
-        {
-            return;
-        }
-
         try
         {
-            var result = method.Invoke(instance, arguments is [] ? null : arguments);
-            switch (result)
-            {
-                case Task task:
-                    task.GetAwaiter().GetResult();
-                    break;
-                case ValueTask task:
-                    task.GetAwaiter().GetResult();
-                    break;
-            }
+            method?.Invoke(instance, null);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
@@ -171,57 +155,9 @@ public sealed class BenchmarkRunTests
 
     private static object?[]? ParameterValues(Type type, MemberInfo member)
     {
-        if (member.GetCustomAttribute<ParamsAttribute>() is { } values)
-        {
-            return values.Values;
-        }
-
-        if (member.GetCustomAttribute<ParamsSourceAttribute>() is { } source)
-        {
-            return [.. Source(type, source.Name)];
-        }
-
-        if (member.GetCustomAttribute<ParamsAllValuesAttribute>() is not null)
-        {
-            var memberType = member is PropertyInfo property ? property.PropertyType : ((FieldInfo)member).FieldType;
-            var plain = Nullable.GetUnderlyingType(memberType) ?? memberType;
-            object?[] all = plain == typeof(bool) ? [false, true] : [.. Enum.GetValues(plain).Cast<object>()];
-            return plain == memberType ? all : [.. all, null];
-        }
-
-        return null;
-    }
-
-    private static IEnumerable<object?[]> Arguments(Type type, MethodInfo benchmark)
-    {
-        var given = benchmark.GetCustomAttributes<ArgumentsAttribute>().Select(a => a.Values).ToList();
-        if (benchmark.GetCustomAttribute<ArgumentsSourceAttribute>() is { } source)
-        {
-            given.AddRange(Source(type, source.Name).Select(item => item as object?[] ?? [item]));
-        }
-
-        return given.Count > 0 ? given : [[]];
-    }
-
-    // A source is a field, property or method of the class, of an instance when not static.
-    private static IEnumerable<object?> Source(Type type, string name)
-    {
-        const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance;
-        var member = type.GetMember(name, Any).FirstOrDefault() ?? throw new MissingMemberException(type.FullName, name);
-        var isStatic = member switch
-        {
-            MethodInfo method => method.IsStatic,
-            PropertyInfo property => property.GetMethod!.IsStatic,
-            _ => ((FieldInfo)member).IsStatic,
-        };
-        var owner = isStatic ? null : Activator.CreateInstance(type);
-        var values = member switch
-        {
-            MethodInfo method => method.Invoke(owner, null),
-            PropertyInfo property => property.GetValue(owner),
-            _ => ((FieldInfo)member).GetValue(owner),
-        };
-        return ((IEnumerable)values!).Cast<object?>();
+        Assert.False(member.IsDefined(typeof(ParamsSourceAttribute)) || member.IsDefined(typeof(ParamsAllValuesAttribute)),
+            $"{type.Name}.{member.Name} takes its values from a source this test does not read: teach it");
+        return member.GetCustomAttribute<ParamsAttribute>()?.Values;
     }
 
     /// <summary>Runs <paramref name="work"/> on a thread of its own that carries none of the test's flow, as the
