@@ -585,6 +585,32 @@ public class TransitionManagerTests
     }
 
     [Theory]
+    [InlineData("in its last step")]
+    [InlineData("as the popup its leaving step showed opens")]
+    public void ASwitchApprovedByItsLeavingStepIsRefusedWhenAHandThenTakesTheLock(string when)
+    {
+        using var fx = new FrameworkHost().AtHome();
+        var slide = fx.EffectOf<TransitionSlide>(SceneName.Home);
+        fx.Manager.InterruptTransition = when == "in its last step"
+            ? () => Steps(() => { }, new Action(() => fx.Manager.IsTransition = true), true)
+            : () => Steps(() => fx.Manager.LoadPopupScene(A, () => fx.Manager.IsTransition = true, null), true);
+
+        fx.Manager.TransitionMainScene(slide, FrameworkHost.ScreenB);
+        fx.Host.RunUntil(() => fx.Log.Contains(TransitionManager.BusyMessage.Trim()), 600);
+        Assert.True(fx.Manager.IsTransition);
+
+        // The hand lets go: the refused switch does not run after all.
+        fx.Manager.IsTransition = false;
+        fx.RunUntilIdle();
+        Assert.DoesNotContain("scene " + FrameworkHost.ScreenB, fx.Trace);
+        Assert.Equal(SceneName.Home, fx.Manager.LastAddSceneName);
+
+        fx.Manager.TransitionMainScene(slide, FrameworkHost.ScreenB);
+        fx.RunUntilIdle();
+        Assert.Contains("scene " + FrameworkHost.ScreenB, fx.Trace);
+    }
+
+    [Theory]
     [MemberData(nameof(ChangesMeetingAHeldLock))]
     public void ASceneChangeAskedForWhileTheLockIsHeldWaitsOrIsRefusedAndItsCallbackRunsOnlyIfItRuns(string holder, string change)
     {

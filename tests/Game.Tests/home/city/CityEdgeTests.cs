@@ -162,14 +162,15 @@ public sealed class CityCastleTests : CityFixture
     }
 
     [Fact]
-    public void AScreenSwitchAskedForDuringTheAnimationIsRefusedAndTheNoticeAndTheCastleFollowOnTheCity()
+    public void TheBackKeyPressedDuringTheAnimationIsRefusedAndTheNoticeAndTheCastleFollowOnTheCity()
     {
         RunTheRoadToTheCastle();
         var transition = H.Road.Transition;
-        var cityEffect = H.Host.FindAll<TransitionBase>().First(t => t.SceneObject.Scene.Name == SceneName.City);
+        Assert.Empty(transition.PopupStack);
         using (var log = EngineLog.Capture())
         {
-            transition.TransitionMainScene(cityEffect, SceneName.Home);
+            // On the city with no popup open the back key asks for "Home".
+            H.Host.Input.PressBackKey();
             RunFrames(2);
             Assert.Contains(log.Entries, e => e.Text == " 遷移演出中です。");
         }
