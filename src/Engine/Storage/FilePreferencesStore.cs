@@ -25,6 +25,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
 
     private const int FormatVersion = 1;
 
+    /// <summary>Opens the store at <paramref name="filePath"/>, restoring the file from its copy when needed; <see cref="Found"/> says how.</summary>
     public FilePreferencesStore(string filePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
@@ -149,7 +150,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
             return values;
         }
 
-        // A missing file beside its last good copy was lost (deleted, or a save cut short): the copy holds the account.
+        // A file missing or unreadable beside its last good copy was lost (deleted, damaged, a save cut short): the copy holds its values.
         var fallback = Read(LastGoodPath, out var copy);
         found = new(file, copy);
         if (fallback is null)
