@@ -1,3 +1,4 @@
+using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Game.data;
 using PuzzleBattle.Server;
 
@@ -9,11 +10,40 @@ namespace PuzzleBattle.App;
 /// </summary>
 internal static class LocalAccount
 {
-    /// <summary>Whether an earlier run evidently used <paramref name="dataFolder"/>: its local player store or its downloads are there.</summary>
-    public static bool FolderUsedBefore(string dataFolder) =>
-        File.Exists(Path.Combine(dataFolder, Program.LocalServerFolder, Program.PlayerStoreFile))
+    private const string TakeOver = "To get it back, take it over from the title's registration box with its user id and take-over password, if one was set.";
+
+    /// <summary>
+    /// Whether an account was evidently made in <paramref name="dataFolder"/>: the store <paramref name="server"/>
+    /// opened as its own holds a player, or the downloads that follow a login are there. A store the server refused
+    /// is no trace of an earlier run.
+    /// </summary>
+    public static bool FolderUsedBefore(string dataFolder, LocalGameServer? server) =>
+        server?.State.HasPlayers == true
         || Directory.Exists(Path.Combine(dataFolder, GameSettings.MasterDataFolderName))
         || Directory.Exists(Path.Combine(dataFolder, GameSettings.AssetBundleSavePath));
+
+    /// <summary>
+    /// Says on <paramref name="error"/> when the account the preferences kept is gone from them: neither copy could
+    /// be read, or, in a folder <paramref name="usedBefore"/>, both are gone or hold no user id the title logs in
+    /// with. The title then registers a new player, and the account kept before is known to this device no more.
+    /// </summary>
+    public static void SayIfThePreferencesLostIt(FilePreferencesStore preferences, bool usedBefore, string dataFolder, TextWriter error)
+    {
+        var found = preferences.Found;
+        if (found.Lost || (found.BothMissing && usedBefore))
+        {
+            var fileFailed = found.File.Failed;
+            var copyFailed = found.LastGood?.Failed == true;
+            var copies = fileFailed == copyFailed ? "both copies " + (fileFailed ? "damaged" : "gone") : "one copy damaged, the other gone";
+            error.WriteLine($"PuzzleBattle: warning: the preferences in {dataFolder} could not be read ({copies}): the account kept there is no longer known to this device, " +
+                $"and a new player starts with empty preferences. {TakeOver} What was found: {found}.");
+        }
+        else if (usedBefore && found.Used is { } used && PlayerPrefsData.UserIdIn(preferences).Length == 0)
+        {
+            error.WriteLine($"PuzzleBattle: warning: the preferences in {dataFolder} hold no account ({used.Path} holds no user id the title logs in with): " +
+                $"the account made there before is no longer known to this device, and a new player is registered. {TakeOver}");
+        }
+    }
 
     /// <summary>
     /// Says on <paramref name="error"/> when the preferences hold an account that <paramref name="server"/>'s store

@@ -77,7 +77,7 @@ public static class Program
             return exit;
         }
 
-        if (!TryPrepareDataFolder(options, error, out var dataFolder, out var folderLock))
+        if (!TryPrepareDataFolder(options, error, out var dataFolder, out var folderLock, out var preferences))
         {
             return ExitUsage;
         }
@@ -85,7 +85,15 @@ public static class Program
         using (folderLock)
         {
             var serverLog = new EngineLogLogger(error);
-            if (!TryServe(options, dataFolder, ciphers, serverLog, error, out var localServer, out var serverAddress))
+            var served = TryServe(options, dataFolder, ciphers, serverLog, error, out var localServer, out var serverAddress);
+
+            // Judged once the local server has opened its store or refused it: a refused file is no trace of use.
+            if (preferences is not null)
+            {
+                LocalAccount.SayIfThePreferencesLostIt(preferences, LocalAccount.FolderUsedBefore(dataFolder, localServer), dataFolder, error);
+            }
+
+            if (!served)
             {
                 return ExitServer;
             }
@@ -144,11 +152,13 @@ public static class Program
     /// <summary>
     /// Makes the data folder ready and takes it for this run: written to, the owner's only, its preferences file
     /// writable. It is checked before the server registers anyone in it, and the game's preferences follow it; false
-    /// when it cannot be used (said).
+    /// when it cannot be used (said). <paramref name="preferences"/> is the folder's preferences as opened here (none
+    /// when the run's store is another), to say what was found in them.
     /// </summary>
-    private static bool TryPrepareDataFolder(AppOptions options, TextWriter error, out string dataFolder, [NotNullWhen(true)] out DataFolderLock? folderLock)
+    private static bool TryPrepareDataFolder(AppOptions options, TextWriter error, out string dataFolder, [NotNullWhen(true)] out DataFolderLock? folderLock, out FilePreferencesStore? preferences)
     {
         folderLock = null;
+        preferences = null;
         dataFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.DataFolder ?? PersistentData.FolderPath));
         if (!PersistentData.TryPrepare(dataFolder, out var unusable))
         {
@@ -179,7 +189,7 @@ public static class Program
         // A preferences file that cannot be written would lose the account at every run: said now, not later.
         if (!Preferences.IsReplaced)
         {
-            var preferences = new FilePreferencesStore(Path.Combine(dataFolder, FilePreferencesStore.DefaultFileName), error, LocalAccount.FolderUsedBefore(dataFolder));
+            preferences = new FilePreferencesStore(Path.Combine(dataFolder, FilePreferencesStore.DefaultFileName));
             try
             {
                 preferences.CheckWritable();

@@ -200,6 +200,19 @@ public sealed class GameState : IDisposable
         }
     }
 
+    /// <summary>Whether the store holds any player.</summary>
+    public bool HasPlayers
+    {
+        get
+        {
+            lock (Gate)
+            {
+                using var command = Command("SELECT EXISTS (SELECT 1 FROM players)");
+                return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) != 0;
+            }
+        }
+    }
+
     /// <summary>A store kept in memory only.</summary>
     public static GameState InMemory()
     {

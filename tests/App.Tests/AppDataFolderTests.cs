@@ -82,6 +82,9 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.Equal(Program.ExitServer, code);
         Assert.Contains($"the local game server could not start: player store {store} {string.Format(System.Globalization.CultureInfo.InvariantCulture, why, store)}", errors, StringComparison.Ordinal);
         Assert.Equal(content, File.ReadAllBytes(store));
+
+        // A file the server refused is no trace of an earlier run: the missing preferences are a first start's.
+        Assert.Empty(Lines(errors, "preferences"));
     }
 
     private void PlayToHome()
@@ -123,6 +126,55 @@ public sealed class AppDataFolderTests : IDisposable
             "and a new player starts with empty preferences. To get it back, take it over from the title's registration box with its user id and take-over password, if one was set.",
             line, StringComparison.Ordinal);
         Assert.Equal("", PlayerPrefsData.UserId);
+    }
+
+    // Mended: preferences that read well but held no account made a second account without a word, and the first was orphaned.
+    [Theory]
+    [InlineData("no values", true)]
+    [InlineData("a user id that is not text", true)]
+    [InlineData("no values, where nobody registered", false)]
+    public void PreferencesThatHoldNoAccountWhereOneWasMadeAreSaidOnce(string kind, bool said)
+    {
+        if (said)
+        {
+            PlayToHome();
+        }
+        else
+        {
+            Assert.Equal(Program.ExitOk, Run("--headless", "--frames", "1", "--data", _data).Code);
+        }
+
+        var file = Path.Combine(_data, FilePreferencesStore.DefaultFileName);
+        var preferences = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        var values = preferences["values"]!.AsObject();
+        if (kind.StartsWith("no values", StringComparison.Ordinal))
+        {
+            values.Clear();
+        }
+        else
+        {
+            var key = values.Select(v => v.Key).Single(k => k.EndsWith(PlayerPrefsData.KEY_USER_ID, StringComparison.Ordinal));
+            values[key] = new System.Text.Json.Nodes.JsonObject { ["int"] = int.Parse(values[key]!["text"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture) };
+        }
+
+        foreach (var copy in new[] { file, file + FilePreferencesStore.LastGoodSuffix })
+        {
+            File.WriteAllText(copy, preferences.ToJsonString());
+        }
+
+        var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
+
+        Assert.Equal(Program.ExitOk, code);
+        if (!said)
+        {
+            Assert.Empty(Lines(errors, "preferences"));
+            return;
+        }
+
+        var line = Assert.Single(Lines(errors, "preferences"));
+        Assert.Equal($"PuzzleBattle: warning: the preferences in {_data} hold no account ({file} holds no user id the title logs in with): " +
+            "the account made there before is no longer known to this device, and a new player is registered. " +
+            "To get it back, take it over from the title's registration box with its user id and take-over password, if one was set.", line);
     }
 
     // Mended: the login was refused at every tap of the title and nothing said why.

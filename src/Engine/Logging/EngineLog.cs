@@ -61,12 +61,9 @@ public static class EngineLog
     }
 
     public static void Write(string text, LogType type, string? stackTrace = null) =>
-        Deliver(new LogEntry(text ?? string.Empty, stackTrace ?? (type >= LogType.Error ? new StackTrace(2, false).ToString() : string.Empty), type), print: true);
+        Deliver(new LogEntry(text ?? string.Empty, stackTrace ?? (type >= LogType.Error ? new StackTrace(2, false).ToString() : string.Empty), type));
 
-    /// <summary>A warning the caller says on a writer of its own: the captures and listeners hear it, the output does not print it again.</summary>
-    internal static void WarningSaidElsewhere(string text) => Deliver(new LogEntry(text ?? string.Empty, string.Empty, LogType.Warning), print: false);
-
-    private static void Deliver(LogEntry entry, bool print)
+    private static void Deliver(LogEntry entry)
     {
         for (var link = Captures.Value; link is not null; link = link.Outer)
         {
@@ -83,10 +80,7 @@ public static class EngineLog
         Action<LogEntry>? handlers;
         lock (Gate)
         {
-            if (print)
-            {
-                output?.WriteLine($"[{entry.Type}] {entry.Text}");
-            }
+            output?.WriteLine($"[{entry.Type}] {entry.Text}");
 
             handlers = Listeners.Value;
         }

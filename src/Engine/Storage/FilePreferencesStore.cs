@@ -9,10 +9,9 @@ namespace PuzzleBattle.Engine.Storage;
 /// together with a copy beside it ("&lt;file&gt;.last"), so a crash during a write leaves the previous values
 /// intact. A change outside a frame is written at once; the changes made on the main thread during a frame of
 /// the current host are written together once, as that frame ends, before the next frame or anything after it runs. A file that cannot be read is kept aside as "&lt;file&gt;.damaged" (or the next free
-/// "&lt;file&gt;.damaged-N", never over an earlier one) and the store falls back to the copy; only when that is
-/// unreadable too does it start empty. Either case is said once, on the notice writer (standard error by default); the
-/// engine log hears it without printing it again. Both missing is a first start, unless the caller knows the values
-/// were kept there before: then it is a loss and said as one.
+/// "&lt;file&gt;.damaged-N", never over an earlier one) and the store falls back to the copy, which the engine log is
+/// told; only when that is unreadable too does it start empty. What was found is in <see cref="Found"/>: whoever
+/// opens the store knows whether values kept there matter, and says their loss.
 /// </summary>
 public sealed class FilePreferencesStore : MemoryPreferencesStore
 {
@@ -26,19 +25,15 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
 
     private const int FormatVersion = 1;
 
-    private const string Missing = "is missing";
-
-    /// <param name="notices">Where a damaged file is said; standard error when omitted.</param>
-    /// <param name="usedBefore">Whether the file's folder was evidently used before (what a run leaves beside the
-    /// file is there), so that the file and its copy both missing were lost rather than never written.</param>
-    public FilePreferencesStore(string filePath, TextWriter? notices = null, bool usedBefore = false)
+    /// <summary>Opens the store at <paramref name="filePath"/>, restoring the file from its copy when needed; <see cref="Found"/> says how.</summary>
+    public FilePreferencesStore(string filePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
-        _notices = notices ?? Console.Error;
         lock (Gate)
         {
-            Load(Open(usedBefore));
+            Load(Open(out var found));
+            Found = found;
         }
     }
 
@@ -47,7 +42,8 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     /// <summary>The copy beside the file that every save writes too.</summary>
     public string LastGoodPath => FilePath + LastGoodSuffix;
 
-    private readonly TextWriter _notices;
+    /// <summary>What the store found of the file and its copy as it opened.</summary>
+    public PreferencesFound Found { get; }
 
     /// <summary>Test seam: runs between the complete temporary file and the rename.</summary>
     internal Action<string>? BeforeRename { get; set; }
@@ -72,8 +68,17 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         }
     }
 
-    /// <summary>Opens the store file in the persistent data folder.</summary>
-    public static FilePreferencesStore OpenDefault() => new(PersistentData.Resolve(DefaultFileName));
+    /// <summary>Opens the store file in the persistent data folder; values found there but not readable are logged as lost.</summary>
+    public static FilePreferencesStore OpenDefault()
+    {
+        var store = new FilePreferencesStore(PersistentData.Resolve(DefaultFileName));
+        if (store.Found.Lost)
+        {
+            EngineLog.Warning($"Preferences could not be read and start empty: {store.Found}");
+        }
+
+        return store;
+    }
 
     private bool _savePending;
     private Action? _savePendingAction;
@@ -136,75 +141,45 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         AtomicFile.WriteAllBytes(FilePath, bytes, BeforeRename);
     }
 
-    private List<KeyValuePair<string, PreferenceValue>> Open(bool usedBefore)
+    private List<KeyValuePair<string, PreferenceValue>> Open(out PreferencesFound found)
     {
-        var values = Read(FilePath, out var problem);
-        if (problem is null && values is not null)
+        var values = Read(FilePath, out var file);
+        if (values is not null)
         {
+            found = new(file, null);
             return values;
         }
 
-        // A missing file beside its last good copy was lost (deleted, or a save cut short): the copy holds the account.
-        if (problem is null)
+        // A file missing or unreadable beside its last good copy was lost (deleted, damaged, a save cut short): the copy holds its values.
+        var fallback = Read(LastGoodPath, out var copy);
+        found = new(file, copy);
+        if (fallback is null)
         {
-            if (!File.Exists(LastGoodPath))
-            {
-                if (usedBefore)
-                {
-                    Lost(fileDamaged: false, copyDamaged: false, $"{FilePath} and its last good copy {LastGoodPath} are missing");
-                }
-
-                return [];
-            }
-
-            problem = Missing;
+            return [];
         }
 
-        var fallback = Read(LastGoodPath, out var copyProblem);
-        if (fallback is not null && copyProblem is null)
+        EngineLog.Warning($"Preferences file {file}; its last good copy {LastGoodPath} is used instead.");
+        try
         {
-            Notice($"preferences file {FilePath} {problem}; its last good copy {LastGoodPath} is used instead.");
-            try
-            {
-                Save(Serialize(fallback));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                EngineLog.Error($"Preferences could not be restored to {FilePath}: {e.Message}");
-            }
-
-            return fallback;
+            Save(Serialize(fallback));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Preferences could not be restored to {FilePath}: {e.Message}");
         }
 
-        Lost(fileDamaged: problem != Missing, copyDamaged: copyProblem is not null, $"{FilePath} {problem}, and its last good copy {copyProblem ?? Missing}");
-        return [];
+        return fallback;
     }
 
-    // The account ids are among the values: what they were is gone from this device, and only a take-over brings it back.
-    private void Lost(bool fileDamaged, bool copyDamaged, string details) =>
-        Notice($"the preferences in {Path.GetDirectoryName(FilePath)} could not be read ({(fileDamaged == copyDamaged ? "both copies " + (fileDamaged ? "damaged" : "gone") : "one copy damaged, the other gone")}): the account kept there is no longer known to this device, " +
-            "and a new player starts with empty preferences. To get it back, take it over from the title's registration box with its user id and " +
-            $"take-over password, if one was set. What was found: {details}.");
-
-    private void Notice(string text)
+    /// <summary>The values of <paramref name="path"/>; null when it is missing or unreadable, as <paramref name="found"/> says.</summary>
+    private static List<KeyValuePair<string, PreferenceValue>>? Read(string path, out PreferencesCopyFound found)
     {
-        EngineLog.WarningSaidElsewhere(text);
-        lock (_notices)
-        {
-            _notices.WriteLine("PuzzleBattle: warning: " + text);
-            _notices.Flush();
-        }
-    }
-
-    /// <summary>The values of <paramref name="path"/>; null when it is missing or unreadable, and then <paramref name="problem"/> says why.</summary>
-    private static List<KeyValuePair<string, PreferenceValue>>? Read(string path, out string? problem)
-    {
-        problem = null;
         byte[] bytes;
         try
         {
             if (!File.Exists(path))
             {
+                found = new(path, PreferencesCopyState.Missing);
                 return null;
             }
 
@@ -212,18 +187,19 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = $"could not be read ({e.Message})";
+            found = new(path, PreferencesCopyState.Unreadable, e.Message);
             return null;
         }
 
         try
         {
-            return Parse(bytes);
+            var values = Parse(bytes);
+            found = new(path, PreferencesCopyState.Read);
+            return values;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            var aside = DamagedFile.KeepAside(path);
-            problem = aside is null ? $"is damaged ({e.Message})" : $"is damaged ({e.Message}) and was kept as {aside}";
+            found = new(path, PreferencesCopyState.Damaged, e.Message, DamagedFile.KeepAside(path));
             return null;
         }
     }

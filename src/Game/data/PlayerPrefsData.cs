@@ -89,9 +89,12 @@ public static class PlayerPrefsData
 
     public static string UserId
     {
-        get => Store.GetString(Prefixed(KEY_USER_ID), string.Empty);
+        get => UserIdIn(Store);
         set => Store.SetString(Prefixed(KEY_USER_ID), value ?? string.Empty);
     }
+
+    /// <summary>The user id <paramref name="store"/> holds; empty when it holds none as text, and the title then registers a new player.</summary>
+    public static string UserIdIn(IPreferencesStore store) => store.GetString(Prefixed(KEY_USER_ID), string.Empty);
 
     public static string TableAllocate
     {

@@ -77,6 +77,21 @@ public sealed class PersistentDataTests : IDisposable
     }
 
     [Fact]
+    public void TheDefaultStoreLogsPreferencesItCouldNotReadAsLost()
+    {
+        PersistentData.SetFolder(_folder.Path);
+        var path = _folder.File(FilePreferencesStore.DefaultFileName);
+        File.WriteAllText(path, "[]");
+
+        using var log = PuzzleBattle.Engine.Logging.EngineLog.Capture();
+        var store = FilePreferencesStore.OpenDefault();
+
+        Assert.True(store.Found.Lost);
+        var warning = Assert.Single(log.Entries, e => e.Type == PuzzleBattle.Engine.Logging.LogType.Warning);
+        Assert.Contains(path + FilePreferencesStore.DamagedSuffix, warning.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void CurrentStoreIsReplaceableAndRestored()
     {
         var outer = new MemoryPreferencesStore();

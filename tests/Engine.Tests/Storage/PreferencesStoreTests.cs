@@ -212,14 +212,13 @@ public sealed class PreferencesStoreTests : IDisposable
     {
         File.WriteAllText(StoreFile, content);
 
-        FilePreferencesStore store;
-        using (var log = EngineLog.Capture())
-        {
-            store = new FilePreferencesStore(StoreFile, TextWriter.Null);
-            Assert.True(log.Contains("damaged", LogType.Warning));
-        }
+        var store = new FilePreferencesStore(StoreFile);
 
         Assert.False(store.HasKey("k"));
+        Assert.Equal((PreferencesCopyState.Damaged, StoreFile + FilePreferencesStore.DamagedSuffix), (store.Found.File.State, store.Found.File.KeptAs));
+        Assert.False(string.IsNullOrEmpty(store.Found.File.Problem));
+        Assert.Equal(PreferencesCopyState.Missing, store.Found.LastGood?.State);
+        Assert.True(store.Found.Lost);
         Assert.Equal(content, File.ReadAllText(StoreFile + FilePreferencesStore.DamagedSuffix));
 
         store.SetInt("k", 1);
@@ -232,19 +231,29 @@ public sealed class PreferencesStoreTests : IDisposable
         var store = new FilePreferencesStore(StoreFile);
         store.SetString("user", "12");
         store.SetString("uuid", "abc");
+        Assert.Equal(new PreferencesFound(new(StoreFile, PreferencesCopyState.Read), null), new FilePreferencesStore(StoreFile).Found);
 
         File.WriteAllText(StoreFile, "{\"format\":1,\"val");
-        var notices = new StringWriter();
-        var reopened = new FilePreferencesStore(StoreFile, notices);
+        FilePreferencesStore reopened;
+        using (var log = EngineLog.Capture())
+        {
+            reopened = new FilePreferencesStore(StoreFile);
+            Assert.True(log.Contains("last good copy", LogType.Warning));
+        }
+
         Assert.Equal("12", reopened.GetString("user"));
         Assert.Equal("abc", reopened.GetString("uuid"));
-        Assert.Contains("last good copy", notices.ToString(), StringComparison.Ordinal);
+        Assert.Equal(StoreFile + FilePreferencesStore.DamagedSuffix, reopened.Found.File.KeptAs);
+        Assert.Equal(new PreferencesCopyFound(StoreFile + FilePreferencesStore.LastGoodSuffix, PreferencesCopyState.Read), reopened.Found.Used);
+        Assert.False(reopened.Found.Lost);
         Assert.Equal("{\"format\":1,\"val", File.ReadAllText(StoreFile + FilePreferencesStore.DamagedSuffix));
-        Assert.Equal("12", new FilePreferencesStore(StoreFile, TextWriter.Null).GetString("user"));
+        Assert.Equal("12", new FilePreferencesStore(StoreFile).GetString("user"));
 
         // A second damage keeps the first damaged copy and adds another beside it.
         File.WriteAllText(StoreFile, "second damage");
-        Assert.Equal("abc", new FilePreferencesStore(StoreFile, TextWriter.Null).GetString("uuid"));
+        var again = new FilePreferencesStore(StoreFile);
+        Assert.Equal("abc", again.GetString("uuid"));
+        Assert.Equal(StoreFile + FilePreferencesStore.DamagedSuffix + "-2", again.Found.File.KeptAs);
         Assert.Equal("{\"format\":1,\"val", File.ReadAllText(StoreFile + FilePreferencesStore.DamagedSuffix));
         Assert.Equal("second damage", File.ReadAllText(StoreFile + FilePreferencesStore.DamagedSuffix + "-2"));
     }
@@ -255,30 +264,41 @@ public sealed class PreferencesStoreTests : IDisposable
         new FilePreferencesStore(StoreFile).SetString("user", "12");
         File.Delete(StoreFile);
 
-        var notices = new StringWriter();
-        var store = new FilePreferencesStore(StoreFile, notices);
-        Assert.Equal("12", store.GetString("user"));
-        Assert.Contains("is missing", notices.ToString(), StringComparison.Ordinal);
-        Assert.Equal("12", new FilePreferencesStore(StoreFile, TextWriter.Null).GetString("user"));
+        FilePreferencesStore store;
+        using (var log = EngineLog.Capture())
+        {
+            store = new FilePreferencesStore(StoreFile);
+            Assert.True(log.Contains("is missing", LogType.Warning));
+        }
 
-        // Neither file there: a first start, said to nobody.
+        Assert.Equal("12", store.GetString("user"));
+        Assert.Equal(PreferencesCopyState.Missing, store.Found.File.State);
+        Assert.Equal(store.Found.LastGood, store.Found.Used);
+        Assert.Equal("12", new FilePreferencesStore(StoreFile).GetString("user"));
+
+        // Neither file there: a first start, or both removed; only the opener knows which, and nothing is logged.
         File.Delete(StoreFile);
         File.Delete(StoreFile + FilePreferencesStore.LastGoodSuffix);
-        notices = new StringWriter();
-        Assert.False(new FilePreferencesStore(StoreFile, notices).HasKey("user"));
-        Assert.Empty(notices.ToString());
+        using (var log = EngineLog.Capture())
+        {
+            store = new FilePreferencesStore(StoreFile);
+            Assert.Empty(log.Entries);
+        }
+
+        Assert.False(store.HasKey("user"));
+        Assert.True(store.Found.BothMissing);
+        Assert.False(store.Found.Lost);
     }
 
     [Theory]
-    [InlineData("[]", "{", false, "both copies damaged")]
-    [InlineData("[]", null, false, "one copy damaged, the other gone")]
-    [InlineData(null, "{", false, "one copy damaged, the other gone")]
-    [InlineData(null, null, true, "both copies gone")]
-    [InlineData(null, null, false, null)]
-    public void WhenNeitherCopyCanBeReadTheStoreStartsEmptyAndSaysOnceThatTheAccountIsLost(string? file, string? copy, bool usedBefore, string? found)
+    [InlineData("[]", "{", PreferencesCopyState.Damaged, PreferencesCopyState.Damaged)]
+    [InlineData("[]", null, PreferencesCopyState.Damaged, PreferencesCopyState.Missing)]
+    [InlineData(null, "{", PreferencesCopyState.Missing, PreferencesCopyState.Damaged)]
+    public void WhenNeitherCopyCanBeReadTheStoreStartsEmptyAndReportsEachCopyWithoutSayingIt(string? file, string? copy, PreferencesCopyState fileState, PreferencesCopyState copyState)
     {
         new FilePreferencesStore(StoreFile).SetString("user", "12");
-        foreach (var (path, content) in new[] { (StoreFile, file), (StoreFile + FilePreferencesStore.LastGoodSuffix, copy) })
+        var copyFile = StoreFile + FilePreferencesStore.LastGoodSuffix;
+        foreach (var (path, content) in new[] { (StoreFile, file), (copyFile, copy) })
         {
             if (content is null)
             {
@@ -290,35 +310,31 @@ public sealed class PreferencesStoreTests : IDisposable
             }
         }
 
-        // The engine log prints where the notice goes, as in the App: the line is there once.
-        var notices = new StringWriter();
-        var previousOutput = EngineLog.Output;
-        EngineLog.Output = notices;
+        // Whether the values mattered is the opener's to judge and say: the store logs nothing of the loss.
         FilePreferencesStore store;
-        try
+        using (var log = EngineLog.Capture())
         {
-            using var log = EngineLog.Capture();
-            store = new FilePreferencesStore(StoreFile, notices, usedBefore);
-            Assert.Equal(found is not null, log.Contains("no longer known", LogType.Warning));
-        }
-        finally
-        {
-            EngineLog.Output = previousOutput;
+            store = new FilePreferencesStore(StoreFile);
+            Assert.Empty(log.Entries);
         }
 
         Assert.False(store.HasKey("user"));
-        if (found is null)
+        Assert.True(store.Found.Lost);
+        Assert.Null(store.Found.Used);
+        foreach (var (found, path, state, content) in new[] { (store.Found.File, StoreFile, fileState, file), (store.Found.LastGood!, copyFile, copyState, copy) })
         {
-            Assert.Empty(notices.ToString());
-            return;
+            Assert.Equal((path, state), (found.Path, found.State));
+            if (content is null)
+            {
+                Assert.False(File.Exists(path + FilePreferencesStore.DamagedSuffix));
+                Assert.Null(found.KeptAs);
+            }
+            else
+            {
+                Assert.Equal(path + FilePreferencesStore.DamagedSuffix, found.KeptAs);
+                Assert.Equal(content, File.ReadAllText(found.KeptAs!));
+            }
         }
-
-        var line = Assert.Single(notices.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith($"PuzzleBattle: warning: the preferences in {_folder.Path} could not be read ({found}): the account kept there is no longer known to this device, " +
-            "and a new player starts with empty preferences. To get it back, take it over from the title's registration box with its user id and take-over password, if one was set.",
-            line, StringComparison.Ordinal);
-        Assert.Equal(file, file is null ? null : File.ReadAllText(StoreFile + FilePreferencesStore.DamagedSuffix));
-        Assert.Equal(copy, copy is null ? null : File.ReadAllText(StoreFile + FilePreferencesStore.LastGoodSuffix + FilePreferencesStore.DamagedSuffix));
     }
 
     private IPreferencesStore Make(string kind) =>
