@@ -38,6 +38,11 @@ internal static class LocalAccount
             error.WriteLine($"PuzzleBattle: warning: the preferences in {dataFolder} could not be read ({copies}): the account kept there is no longer known to this device, " +
                 $"and a new player starts with empty preferences. {TakeOver} What was found: {found}.");
         }
+        else if (found.LastGood is { State: PreferencesCopyState.Read } copy)
+        {
+            // Nothing is lost, but a damaged file was moved aside: the owner may want to look at it.
+            error.WriteLine($"PuzzleBattle: warning: the preferences file {found.File}; its last good copy {copy.Path} is used instead.");
+        }
         else if (usedBefore && found.Used is { } used && PlayerPrefsData.UserIdIn(preferences).Length == 0)
         {
             error.WriteLine($"PuzzleBattle: warning: the preferences in {dataFolder} hold no account ({used.Path} holds no user id the title logs in with): " +

@@ -128,6 +128,33 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.Equal("", PlayerPrefsData.UserId);
     }
 
+    // The store falls back to its last good copy on its own; the App says it once, so a moved-aside file is not a surprise.
+    [Theory]
+    [InlineData("garbage\u0001")]
+    [InlineData(null)]
+    public void APreferencesFileRestoredFromItsCopyIsSaidOnceAndKeepsTheAccount(string? damage)
+    {
+        PlayToHome();
+        var userId = PlayerPrefsData.UserId;
+        var file = Path.Combine(_data, FilePreferencesStore.DefaultFileName);
+        if (damage is null)
+        {
+            File.Delete(file);
+        }
+        else
+        {
+            File.WriteAllText(file, damage);
+        }
+
+        var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
+
+        Assert.Equal(Program.ExitOk, code);
+        var line = Assert.Single(Lines(errors, "preferences"));
+        Assert.StartsWith($"PuzzleBattle: warning: the preferences file {file} is {(damage is null ? "missing" : "damaged")}", line, StringComparison.Ordinal);
+        Assert.EndsWith($"; its last good copy {file}{FilePreferencesStore.LastGoodSuffix} is used instead.", line, StringComparison.Ordinal);
+        Assert.Equal(userId, PlayerPrefsData.UserId);
+    }
+
     // Mended: preferences that read well but held no account made a second account without a word, and the first was orphaned.
     [Theory]
     [InlineData("no values", true)]
