@@ -43,8 +43,15 @@ internal static class PlayerStoreSchema
     /// <summary>The mark of a player store in its file's header ("PBst"), so that another program's database is told apart.</summary>
     public const int ApplicationId = 0x50427374;
 
-    /// <summary>The tables every version of the store has had: a store made before stores were marked is known by them.</summary>
-    public static readonly IReadOnlyList<string> FirstTables = ["meta", "players"];
+    /// <summary>
+    /// The tables every version of the store has had, by their columns, the first of each its primary key: a store made
+    /// before stores were marked is known by them.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string[]> FirstTables = new Dictionary<string, string[]>(StringComparer.Ordinal)
+    {
+        ["meta"] = ["key", "value"],
+        ["players"] = ["user_id", "uuid_hash", "nickname", "team", "leader_unit_id", "state"],
+    };
 
     /// <summary>Makes the tables when missing, marks the file as a player store and proves the database can be written.</summary>
     public static void Create(SqliteConnection db)
@@ -406,7 +413,8 @@ internal static class PlayerStoreImport
     }
 
     // Another program's database is left as it is, side files included: a store is known by its mark, or, made before
-    // stores were marked, by the tables every store has. One with no tables holds nothing to lose and becomes a store.
+    // stores were marked, by the tables every store has, read as the open will see them and before anything writes.
+    // One with no tables holds nothing to lose and becomes a store.
     private static void RefuseForeign(string path, uint applicationId)
     {
         if (applicationId == PlayerStoreSchema.ApplicationId)
@@ -420,20 +428,43 @@ internal static class PlayerStoreImport
             throw new InvalidDataException($"{notAStore} (its application id is {applicationId:x8}, a store's {PlayerStoreSchema.ApplicationId:x8}); it is left as it is: give another file");
         }
 
-        // The file alone first, read without locks or side files; a log beside one without tables may hold them.
-        var tables = TablesOf(path, throughLog: false);
-        if (tables.Count == 0 && new FileInfo(path + "-wal") is { Exists: true, Length: > 0 })
+        // The first open plays a rollback journal back into the file: what it would find then is not read without
+        // playing it (a store keeps a log, never such a journal).
+        var journal = path + "-journal";
+        if (new FileInfo(journal) is { Exists: true, Length: > 0 })
         {
-            tables = TablesOf(path, throughLog: true);
+            throw new InvalidDataException($"player store {path} is an SQLite database not marked as a player store beside a rollback journal, {journal}, that the database engine would play back into it (another program's transaction cut short); both are left as they are: give another file");
         }
 
-        if (tables.Count > 0 && !PlayerStoreSchema.FirstTables.All(tables.Contains))
+        // The file alone, read without locks or side files; through its log when one is beside it.
+        var tables = TablesOf(path, throughLog: new FileInfo(path + "-wal") is { Exists: true, Length: > 0 });
+        if (tables.Count == 0)
         {
-            throw new InvalidDataException($"{notAStore} (its tables: {string.Join(", ", tables)}); it is left as it is: give another file");
+            return;
+        }
+
+        if (!PlayerStoreSchema.FirstTables.Keys.All(tables.ContainsKey))
+        {
+            throw new InvalidDataException($"{notAStore} (its tables: {string.Join(", ", tables.Keys)}); it is left as it is: give another file");
+        }
+
+        foreach (var (table, columns) in PlayerStoreSchema.FirstTables)
+        {
+            var found = tables[table];
+            var fits = found.Count == columns.Length && found.All(c => columns.Contains(c.Name, StringComparer.Ordinal) && c.Key == (c.Name == columns[0]));
+            if (!fits)
+            {
+                var store = columns.Select((c, i) => (c, i == 0)).ToList();
+                throw new InvalidDataException($"{notAStore} (its table {Shape(table, found)} is not a store's {Shape(table, store)}); it is left as it is: give another file");
+            }
         }
     }
 
-    private static List<string> TablesOf(string path, bool throughLog)
+    private static string Shape(string table, IEnumerable<(string Name, bool Key)> columns) =>
+        $"{table} ({string.Join(", ", columns.Select(c => c.Key ? c.Name + " primary key" : c.Name))})";
+
+    // Each table by name; the store's own with their columns in order, and whether each is of the primary key.
+    private static SortedDictionary<string, List<(string Name, bool Key)>> TablesOf(string path, bool throughLog)
     {
         var shm = path + "-shm";
         var shmWasThere = File.Exists(shm);
@@ -443,12 +474,27 @@ internal static class PlayerStoreImport
             using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = address, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
             db.Open();
             using var command = db.CreateCommand();
-            command.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite\\_%' ESCAPE '\\' ORDER BY name";
-            using var reader = command.ExecuteReader();
-            var tables = new List<string>();
-            while (reader.Read())
+            command.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite\\_%' ESCAPE '\\'";
+            var tables = new SortedDictionary<string, List<(string Name, bool Key)>>(StringComparer.Ordinal);
+            using (var reader = command.ExecuteReader())
             {
-                tables.Add(reader.GetString(0));
+                while (reader.Read())
+                {
+                    tables[reader.GetString(0)] = [];
+                }
+            }
+
+            // Only the store's own tables are looked into: another program's may be of a kind this engine cannot read.
+            command.CommandText = "SELECT name, pk FROM pragma_table_info($table) ORDER BY cid";
+            var table = command.Parameters.Add("$table", SqliteType.Text);
+            foreach (var (name, columns) in tables.Where(t => PlayerStoreSchema.FirstTables.ContainsKey(t.Key)))
+            {
+                table.Value = name;
+                using var reader = command.ExecuteReader();
+                while (reader.Read())
+                {
+                    columns.Add((reader.GetString(0), reader.GetInt64(1) > 0));
+                }
             }
 
             return tables;
@@ -516,6 +562,7 @@ internal static class PlayerStoreImport
         try
         {
             db.Open();
+
             using (var pragmas = db.CreateCommand())
             {
                 // Each commit reaches the disk before the reply goes out: the players' accounts and purchases are in it.

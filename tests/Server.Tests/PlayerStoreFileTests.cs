@@ -111,6 +111,10 @@ public sealed class PlayerStoreFileTests : IDisposable
             case "another program's mark":
                 // Its tables are named as a store's are: the mark tells.
                 return Written(path => ForeignDatabase.Write(path, "PRAGMA application_id = 7; CREATE TABLE meta (key); CREATE TABLE players (user_id);"));
+            case "another program's meta and players":
+                return Written(path => ForeignDatabase.Write(path, "CREATE TABLE meta (a, b); CREATE TABLE players (x);"));
+            case "players that the store's tables would fit":
+                return Written(path => ForeignDatabase.Write(path, "CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL); CREATE TABLE players (user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, name TEXT);"));
             default:
                 return """{"players": [{"user_id": 100001, "nickna"""u8.ToArray();
         }
@@ -127,6 +131,8 @@ public sealed class PlayerStoreFileTests : IDisposable
     [InlineData("empty", "is empty (0 bytes): neither an SQLite player store nor a JSON state file")]
     [InlineData("another program's database", "is an SQLite database that is not a player store (its tables: t)")]
     [InlineData("another program's mark", "is an SQLite database that is not a player store (its application id is 00000007")]
+    [InlineData("another program's meta and players", "is an SQLite database that is not a player store (its table meta (a, b) is not a store's meta (key primary key, value))")]
+    [InlineData("players that the store's tables would fit", "is an SQLite database that is not a player store (its table players (user_id primary key, uuid_hash, name) is not a store's players (user_id primary key, uuid_hash, nickname, team, leader_unit_id, state))")]
     [InlineData("garbled header", "is neither an SQLite player store nor a JSON state file")]
     [InlineData("random bytes", "is neither an SQLite player store nor a JSON state file")]
     [InlineData("truncated JSON", "is not a JSON object with a list of players")]
@@ -156,6 +162,31 @@ public sealed class PlayerStoreFileTests : IDisposable
         Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
         Assert.Equal(before, Directory.GetFiles(_folder.Path).Order());
         Assert.Equal(contents, Contents());
+    }
+
+    // Another program's transaction cut short: its file alone holds no tables, and rolled back from the journal, its table t.
+    [Fact]
+    public void AnUnmarkedFileBesideAHotJournalIsRefusedNamingItAndBothAreLeftAsTheyWere()
+    {
+        var written = _elsewhere.File("theirs.db");
+        byte[] journal;
+        using (var theirs = ForeignDatabase.Open(written))
+        {
+            ForeignDatabase.Run(theirs, "PRAGMA synchronous = OFF; CREATE TABLE t (x); INSERT INTO t VALUES ('theirs'); BEGIN; DROP TABLE t;");
+            journal = HeldFile.ReadAllBytes(written + "-journal");
+            ForeignDatabase.Run(theirs, "COMMIT;");
+        }
+
+        var content = File.ReadAllBytes(written);
+        File.WriteAllBytes(StorePath, content);
+        File.WriteAllBytes(StorePath + "-journal", journal);
+
+        var refused = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: StorePath));
+        Assert.Contains($"player store {StorePath} is an SQLite database not marked as a player store beside a rollback journal, {StorePath}-journal", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
+        Assert.Equal([StorePath, StorePath + "-journal"], Directory.GetFiles(_folder.Path).Order());
+        Assert.Equal(content, File.ReadAllBytes(StorePath));
+        Assert.Equal(journal, File.ReadAllBytes(StorePath + "-journal"));
     }
 
     [Theory]
