@@ -341,6 +341,12 @@ internal static class PlayerStoreImport
 {
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
 
+    /// <summary>
+    /// Run, by the full path of the store being made, with its new file once its tables are written and before it goes
+    /// to its name: a test holds the file there as another program would.
+    /// </summary>
+    internal static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<string>> NewStoreWritten = new(StringComparer.Ordinal);
+
     public static SqliteConnection OpenOrImport(string path, string? legacyPath)
     {
         if (Directory.Exists(path))
@@ -348,6 +354,7 @@ internal static class PlayerStoreImport
             throw new IOException($"player store {path} is a folder; give a file");
         }
 
+        RemoveLeftNewStores(path);
         uint applicationId = 0;
         var found = File.Exists(path) ? KindOf(path, out applicationId) : StoreFileKind.None;
         if (found is StoreFileKind.Empty)
@@ -394,9 +401,27 @@ internal static class PlayerStoreImport
     {
         var fresh = $"{path}.{Guid.NewGuid():N}.new";
         string[] files = [fresh, fresh + "-wal", fresh + "-shm", fresh + "-journal"];
+        var folder = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            PrivateStorage.CreateFolder(folder);
+        }
+
         try
         {
-            Connect(fresh, path).Dispose();
+            // Held open until it is moved (a shared lock, closed only after the database's own handle): a start that
+            // clears what killed ones left leaves it.
+            using var held = PrivateStorage.Open(fresh, FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using (var db = Connect(fresh, path))
+            {
+                if (NewStoreWritten.TryGetValue(path, out var written))
+                {
+                    written(fresh);
+                }
+
+                TakeInLog(db, path, fresh);
+            }
+
             File.Move(fresh, path);
         }
         catch (IOException) when (File.Exists(path))
@@ -408,6 +433,83 @@ internal static class PlayerStoreImport
             foreach (var file in files)
             {
                 File.Delete(file);
+            }
+        }
+    }
+
+    // The new store leaves the log mode before it is moved, which writes the whole log into its file or fails (a full
+    // disk): closed without it, the file would go to its name without the pages still in its log.
+    private static void TakeInLog(SqliteConnection db, string path, string fresh)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode = DELETE";
+        command.CommandTimeout = 1;
+        string? mode;
+        try
+        {
+            mode = command.ExecuteScalar() as string;
+        }
+        catch (SqliteException failure)
+        {
+            throw new InvalidDataException($"player store {path} cannot be made: its log could not be written into its new file {fresh}: {failure.Message}; nothing is left at its name", failure);
+        }
+
+        if (mode != "delete")
+        {
+            throw new InvalidDataException($"player store {path} cannot be made: its new file {fresh} stays in journal mode {mode}; nothing is left at its name");
+        }
+    }
+
+    // What a start killed while it made a new store left beside it: that new file (unless a start still making it
+    // holds it) and its side files.
+    private static void RemoveLeftNewStores(string path)
+    {
+        var folder = System.IO.Path.GetDirectoryName(path);
+        var name = System.IO.Path.GetFileName(path);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        var newFile = new System.Text.RegularExpressions.Regex($"^{System.Text.RegularExpressions.Regex.Escape(name)}\\.[0-9a-f]{{32}}\\.new(-wal|-shm|-journal)?$");
+        List<string> left;
+        try
+        {
+            left = Directory.EnumerateFiles(folder, name + ".*.new*").Where(f => newFile.IsMatch(System.IO.Path.GetFileName(f))).ToList();
+        }
+        catch (Exception unlisted) when (unlisted is IOException or UnauthorizedAccessException)
+        {
+            // A folder this user may not list still holds a store it may open.
+            return;
+        }
+
+        string[] sides = ["-wal", "-shm", "-journal"];
+        foreach (var main in left.Where(f => f.EndsWith(".new", StringComparison.Ordinal)))
+        {
+            try
+            {
+                using var alone = new FileStream(main, FileMode.Open, FileAccess.Read, FileShare.None);
+                foreach (var side in sides)
+                {
+                    File.Delete(main + side);
+                }
+
+                File.Delete(main);
+            }
+            catch (Exception held) when (held is IOException or UnauthorizedAccessException)
+            {
+                // Held by a start making it, or not this user's to remove: left.
+            }
+        }
+
+        foreach (var side in left.Where(f => !f.EndsWith(".new", StringComparison.Ordinal) && !File.Exists(f[..f.LastIndexOf('-')])))
+        {
+            try
+            {
+                File.Delete(side);
+            }
+            catch (Exception held) when (held is IOException or UnauthorizedAccessException)
+            {
             }
         }
     }

@@ -189,6 +189,67 @@ public sealed class PlayerStoreFileTests : IDisposable
         Assert.Equal(journal, File.ReadAllBytes(StorePath + "-journal"));
     }
 
+    // A program that reads each new file in the folder (a backup, an indexer) holds the new store open as it is made:
+    // closing it then does not move its log into its file.
+    [Fact]
+    public void ANewStoreThatCannotBeMadeWholeInItsFileLeavesNothingAndTheNextStartMakesIt()
+    {
+        var readers = new List<Microsoft.Data.Sqlite.SqliteConnection>();
+        PlayerStoreImport.NewStoreWritten[StorePath] = fresh =>
+        {
+            var reader = ForeignDatabase.Open(fresh);
+            readers.Add(reader);
+            ForeignDatabase.Run(reader, "SELECT count(*) FROM sqlite_schema;");
+        };
+        try
+        {
+            var refused = Assert.Throws<InvalidDataException>(() => GameState.Open(StorePath));
+            Assert.Contains($"player store {StorePath} cannot be made", refused.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            PlayerStoreImport.NewStoreWritten.TryRemove(StorePath, out _);
+            readers.ForEach(r => r.Dispose());
+        }
+
+        Assert.Single(readers);
+        Assert.Empty(Directory.GetFiles(_folder.Path));
+        using (var store = GameState.Open(StorePath))
+        {
+            store.AddPlayer(id => new PlayerState { user_id = id, nickname = "関羽" });
+        }
+
+        Assert.Equal("関羽", Assert.Single(PlayersInACopyOfTheFileAlone()).nickname);
+    }
+
+    // What a start killed while it made a new store leaves: its new file, by another start's id, and that file's side files.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFilesOfANewStoreAStartLeftAreRemovedByTheNextStart(bool storeThere)
+    {
+        if (storeThere)
+        {
+            GameState.Open(StorePath).Dispose();
+        }
+
+        var left = $"{StorePath}.{Guid.NewGuid():N}.new";
+        var mainLeft = $"{StorePath}.{Guid.NewGuid():N}.new";
+        File.WriteAllBytes(left + "-wal", [1, 2, 3]);
+        File.WriteAllBytes(left + "-shm", [1, 2, 3]);
+        File.WriteAllBytes(mainLeft, [4, 5, 6]);
+        File.WriteAllBytes(mainLeft + "-journal", [4, 5, 6]);
+
+        // Another start still making its store keeps its file open.
+        var making = $"{StorePath}.{Guid.NewGuid():N}.new";
+        File.WriteAllBytes(making, []);
+        using (new FileStream(making, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            GameState.Open(StorePath).Dispose();
+            Assert.Equal([StorePath, making], Directory.GetFiles(_folder.Path).Order());
+        }
+    }
+
     [Theory]
     [InlineData("a store of an earlier version")]
     [InlineData("a database without tables")]
