@@ -665,6 +665,13 @@ internal static class PlayerStoreImport
         {
             db.Open();
 
+            // A file this user may only read is opened for reading: reading it would make a log and its index beside it,
+            // which no reader removes.
+            if (SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 1)
+            {
+                throw new InvalidDataException($"player store {store} cannot be written: this user may only read it (its owner or mode), or its disk is read-only; it is left as it is: make it this user's to write");
+            }
+
             using (var pragmas = db.CreateCommand())
             {
                 // Each commit reaches the disk before the reply goes out: the players' accounts and purchases are in it.

@@ -250,6 +250,47 @@ public sealed class PlayerStoreFileTests : IDisposable
         }
     }
 
+    // As root, whom no mode stops, the start runs as the unprivileged user nobody.
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task AStartRefusedOnAStoreItMayOnlyReadLeavesNoSideFileItMade()
+    {
+        using (var store = GameState.Open(StorePath))
+        {
+            store.AddPlayer(id => new PlayerState { user_id = id, nickname = "張飛" });
+        }
+
+        File.SetUnixFileMode(_folder.Path, (UnixFileMode)0x1ff);
+        File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var serverDll = Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.Server.dll");
+        string[] start = ["dotnet", serverDll, "--port", "0", "--state", StorePath];
+        var asUser = Environment.IsPrivilegedProcess ? ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", .. start] : start;
+        using var process = Process.Start(new ProcessStartInfo(asUser[0], asUser[1..]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        string errors;
+        try
+        {
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            errors = await process.StandardError.ReadToEndAsync(patience.Token);
+            await process.WaitForExitAsync(patience.Token);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains($"player store {StorePath} cannot be written", errors, StringComparison.Ordinal);
+        Assert.Equal([StorePath], Directory.GetFiles(_folder.Path));
+
+        File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal("張飛", Assert.Single(PlayersInACopyOfTheFileAlone()).nickname);
+        using var again = GameState.Open(StorePath);
+        Assert.Equal("張飛", Assert.Single(again.Players).nickname);
+    }
+
     [Theory]
     [InlineData("a store of an earlier version")]
     [InlineData("a database without tables")]
