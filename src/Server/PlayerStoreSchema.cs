@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
 using PuzzleBattle.Engine.Storage;
@@ -345,7 +347,7 @@ internal static class PlayerStoreImport
     /// Run, by the full path of the store being made, with its new file once its tables are written and before it goes
     /// to its name: a test holds the file there as another program would.
     /// </summary>
-    internal static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<string>> NewStoreWritten = new(StringComparer.Ordinal);
+    internal static readonly ConcurrentDictionary<string, Action<string>> NewStoreWritten = new(StringComparer.Ordinal);
 
     public static SqliteConnection OpenOrImport(string path, string? legacyPath)
     {
@@ -471,7 +473,7 @@ internal static class PlayerStoreImport
             return;
         }
 
-        var newFile = new System.Text.RegularExpressions.Regex($"^{System.Text.RegularExpressions.Regex.Escape(name)}\\.[0-9a-f]{{32}}\\.new(-wal|-shm|-journal)?$");
+        var newFile = new Regex($"^{Regex.Escape(name)}\\.[0-9a-f]{{32}}\\.new(-wal|-shm|-journal)?$");
         List<string> left;
         try
         {
