@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
 using PuzzleBattle.Engine.Storage;
@@ -43,8 +45,15 @@ internal static class PlayerStoreSchema
     /// <summary>The mark of a player store in its file's header ("PBst"), so that another program's database is told apart.</summary>
     public const int ApplicationId = 0x50427374;
 
-    /// <summary>The tables every version of the store has had: a store made before stores were marked is known by them.</summary>
-    public static readonly IReadOnlyList<string> FirstTables = ["meta", "players"];
+    /// <summary>
+    /// The tables every version of the store has had, by their columns, the first of each its primary key: a store made
+    /// before stores were marked is known by them.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string[]> FirstTables = new Dictionary<string, string[]>(StringComparer.Ordinal)
+    {
+        ["meta"] = ["key", "value"],
+        ["players"] = ["user_id", "uuid_hash", "nickname", "team", "leader_unit_id", "state"],
+    };
 
     /// <summary>Makes the tables when missing, marks the file as a player store and proves the database can be written.</summary>
     public static void Create(SqliteConnection db)
@@ -334,6 +343,12 @@ internal static class PlayerStoreImport
 {
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
 
+    /// <summary>
+    /// Run, by the full path of the store being made, with its new file once its tables are written and before it goes
+    /// to its name: a test holds the file there as another program would.
+    /// </summary>
+    internal static readonly ConcurrentDictionary<string, Action<string>> NewStoreWritten = new(StringComparer.Ordinal);
+
     public static SqliteConnection OpenOrImport(string path, string? legacyPath)
     {
         if (Directory.Exists(path))
@@ -341,6 +356,7 @@ internal static class PlayerStoreImport
             throw new IOException($"player store {path} is a folder; give a file");
         }
 
+        RemoveLeftNewStores(path);
         uint applicationId = 0;
         var found = File.Exists(path) ? KindOf(path, out applicationId) : StoreFileKind.None;
         if (found is StoreFileKind.Empty)
@@ -387,9 +403,27 @@ internal static class PlayerStoreImport
     {
         var fresh = $"{path}.{Guid.NewGuid():N}.new";
         string[] files = [fresh, fresh + "-wal", fresh + "-shm", fresh + "-journal"];
+        var folder = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            PrivateStorage.CreateFolder(folder);
+        }
+
         try
         {
-            Connect(fresh, path).Dispose();
+            // Held open until it is moved (a shared lock, closed only after the database's own handle): a start that
+            // clears what killed ones left leaves it.
+            using var held = PrivateStorage.Open(fresh, FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using (var db = Connect(fresh, path))
+            {
+                if (NewStoreWritten.TryGetValue(path, out var written))
+                {
+                    written(fresh);
+                }
+
+                TakeInLog(db, path, fresh);
+            }
+
             File.Move(fresh, path);
         }
         catch (IOException) when (File.Exists(path))
@@ -405,8 +439,86 @@ internal static class PlayerStoreImport
         }
     }
 
+    // The new store leaves the log mode before it is moved, which writes the whole log into its file or fails (a full
+    // disk): closed without it, the file would go to its name without the pages still in its log.
+    private static void TakeInLog(SqliteConnection db, string path, string fresh)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode = DELETE";
+        command.CommandTimeout = 1;
+        string? mode;
+        try
+        {
+            mode = command.ExecuteScalar() as string;
+        }
+        catch (SqliteException failure)
+        {
+            throw new InvalidDataException($"player store {path} cannot be made: its log could not be written into its new file {fresh}: {failure.Message}; nothing is left at its name", failure);
+        }
+
+        if (mode != "delete")
+        {
+            throw new InvalidDataException($"player store {path} cannot be made: its new file {fresh} stays in journal mode {mode}; nothing is left at its name");
+        }
+    }
+
+    // What a start killed while it made a new store left beside it: that new file (unless a start still making it
+    // holds it) and its side files.
+    private static void RemoveLeftNewStores(string path)
+    {
+        var folder = System.IO.Path.GetDirectoryName(path);
+        var name = System.IO.Path.GetFileName(path);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        var newFile = new Regex($"^{Regex.Escape(name)}\\.[0-9a-f]{{32}}\\.new(-wal|-shm|-journal)?$");
+        List<string> left;
+        try
+        {
+            left = Directory.EnumerateFiles(folder, name + ".*.new*").Where(f => newFile.IsMatch(System.IO.Path.GetFileName(f))).ToList();
+        }
+        catch (Exception unlisted) when (unlisted is IOException or UnauthorizedAccessException)
+        {
+            // A folder this user may not list still holds a store it may open.
+            return;
+        }
+
+        string[] sides = ["-wal", "-shm", "-journal"];
+        foreach (var main in left.Where(f => f.EndsWith(".new", StringComparison.Ordinal)))
+        {
+            try
+            {
+                using var alone = new FileStream(main, FileMode.Open, FileAccess.Read, FileShare.None);
+                foreach (var side in sides)
+                {
+                    File.Delete(main + side);
+                }
+
+                File.Delete(main);
+            }
+            catch (Exception held) when (held is IOException or UnauthorizedAccessException)
+            {
+                // Held by a start making it, or not this user's to remove: left.
+            }
+        }
+
+        foreach (var side in left.Where(f => !f.EndsWith(".new", StringComparison.Ordinal) && !File.Exists(f[..f.LastIndexOf('-')])))
+        {
+            try
+            {
+                File.Delete(side);
+            }
+            catch (Exception held) when (held is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
     // Another program's database is left as it is, side files included: a store is known by its mark, or, made before
-    // stores were marked, by the tables every store has. One with no tables holds nothing to lose and becomes a store.
+    // stores were marked, by the tables every store has, read as the open will see them and before anything writes.
+    // One with no tables holds nothing to lose and becomes a store.
     private static void RefuseForeign(string path, uint applicationId)
     {
         if (applicationId == PlayerStoreSchema.ApplicationId)
@@ -420,20 +532,43 @@ internal static class PlayerStoreImport
             throw new InvalidDataException($"{notAStore} (its application id is {applicationId:x8}, a store's {PlayerStoreSchema.ApplicationId:x8}); it is left as it is: give another file");
         }
 
-        // The file alone first, read without locks or side files; a log beside one without tables may hold them.
-        var tables = TablesOf(path, throughLog: false);
-        if (tables.Count == 0 && new FileInfo(path + "-wal") is { Exists: true, Length: > 0 })
+        // The first open plays a rollback journal back into the file: what it would find then is not read without
+        // playing it (a store keeps a log, never such a journal).
+        var journal = path + "-journal";
+        if (new FileInfo(journal) is { Exists: true, Length: > 0 })
         {
-            tables = TablesOf(path, throughLog: true);
+            throw new InvalidDataException($"player store {path} is an SQLite database not marked as a player store beside a rollback journal, {journal}, that the database engine would play back into it (another program's transaction cut short); both are left as they are: give another file");
         }
 
-        if (tables.Count > 0 && !PlayerStoreSchema.FirstTables.All(tables.Contains))
+        // The file alone, read without locks or side files; through its log when one is beside it.
+        var tables = TablesOf(path, throughLog: new FileInfo(path + "-wal") is { Exists: true, Length: > 0 });
+        if (tables.Count == 0)
         {
-            throw new InvalidDataException($"{notAStore} (its tables: {string.Join(", ", tables)}); it is left as it is: give another file");
+            return;
+        }
+
+        if (!PlayerStoreSchema.FirstTables.Keys.All(tables.ContainsKey))
+        {
+            throw new InvalidDataException($"{notAStore} (its tables: {string.Join(", ", tables.Keys)}); it is left as it is: give another file");
+        }
+
+        foreach (var (table, columns) in PlayerStoreSchema.FirstTables)
+        {
+            var found = tables[table];
+            var fits = found.Count == columns.Length && found.All(c => columns.Contains(c.Name, StringComparer.Ordinal) && c.Key == (c.Name == columns[0]));
+            if (!fits)
+            {
+                var store = columns.Select((c, i) => (c, i == 0)).ToList();
+                throw new InvalidDataException($"{notAStore} (its table {Shape(table, found)} is not a store's {Shape(table, store)}); it is left as it is: give another file");
+            }
         }
     }
 
-    private static List<string> TablesOf(string path, bool throughLog)
+    private static string Shape(string table, IEnumerable<(string Name, bool Key)> columns) =>
+        $"{table} ({string.Join(", ", columns.Select(c => c.Key ? c.Name + " primary key" : c.Name))})";
+
+    // Each table by name; the store's own with their columns in order, and whether each is of the primary key.
+    private static SortedDictionary<string, List<(string Name, bool Key)>> TablesOf(string path, bool throughLog)
     {
         var shm = path + "-shm";
         var shmWasThere = File.Exists(shm);
@@ -443,12 +578,27 @@ internal static class PlayerStoreImport
             using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = address, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
             db.Open();
             using var command = db.CreateCommand();
-            command.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite\\_%' ESCAPE '\\' ORDER BY name";
-            using var reader = command.ExecuteReader();
-            var tables = new List<string>();
-            while (reader.Read())
+            command.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite\\_%' ESCAPE '\\'";
+            var tables = new SortedDictionary<string, List<(string Name, bool Key)>>(StringComparer.Ordinal);
+            using (var reader = command.ExecuteReader())
             {
-                tables.Add(reader.GetString(0));
+                while (reader.Read())
+                {
+                    tables[reader.GetString(0)] = [];
+                }
+            }
+
+            // Only the store's own tables are looked into: another program's may be of a kind this engine cannot read.
+            command.CommandText = "SELECT name, pk FROM pragma_table_info($table) ORDER BY cid";
+            var table = command.Parameters.Add("$table", SqliteType.Text);
+            foreach (var (name, columns) in tables.Where(t => PlayerStoreSchema.FirstTables.ContainsKey(t.Key)))
+            {
+                table.Value = name;
+                using var reader = command.ExecuteReader();
+                while (reader.Read())
+                {
+                    columns.Add((reader.GetString(0), reader.GetInt64(1) > 0));
+                }
             }
 
             return tables;
@@ -516,6 +666,14 @@ internal static class PlayerStoreImport
         try
         {
             db.Open();
+
+            // A file this user may only read is opened for reading: reading it would make a log and its index beside it,
+            // which no reader removes.
+            if (SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 1)
+            {
+                throw new InvalidDataException($"player store {store} cannot be written: this user may only read it (its owner or mode), or its disk is read-only; it is left as it is: make it this user's to write");
+            }
+
             using (var pragmas = db.CreateCommand())
             {
                 // Each commit reaches the disk before the reply goes out: the players' accounts and purchases are in it.

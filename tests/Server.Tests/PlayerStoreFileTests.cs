@@ -111,6 +111,10 @@ public sealed class PlayerStoreFileTests : IDisposable
             case "another program's mark":
                 // Its tables are named as a store's are: the mark tells.
                 return Written(path => ForeignDatabase.Write(path, "PRAGMA application_id = 7; CREATE TABLE meta (key); CREATE TABLE players (user_id);"));
+            case "another program's meta and players":
+                return Written(path => ForeignDatabase.Write(path, "CREATE TABLE meta (a, b); CREATE TABLE players (x);"));
+            case "players that the store's tables would fit":
+                return Written(path => ForeignDatabase.Write(path, "CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL); CREATE TABLE players (user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, name TEXT);"));
             default:
                 return """{"players": [{"user_id": 100001, "nickna"""u8.ToArray();
         }
@@ -127,6 +131,8 @@ public sealed class PlayerStoreFileTests : IDisposable
     [InlineData("empty", "is empty (0 bytes): neither an SQLite player store nor a JSON state file")]
     [InlineData("another program's database", "is an SQLite database that is not a player store (its tables: t)")]
     [InlineData("another program's mark", "is an SQLite database that is not a player store (its application id is 00000007")]
+    [InlineData("another program's meta and players", "is an SQLite database that is not a player store (its table meta (a, b) is not a store's meta (key primary key, value))")]
+    [InlineData("players that the store's tables would fit", "is an SQLite database that is not a player store (its table players (user_id primary key, uuid_hash, name) is not a store's players (user_id primary key, uuid_hash, nickname, team, leader_unit_id, state))")]
     [InlineData("garbled header", "is neither an SQLite player store nor a JSON state file")]
     [InlineData("random bytes", "is neither an SQLite player store nor a JSON state file")]
     [InlineData("truncated JSON", "is not a JSON object with a list of players")]
@@ -156,6 +162,133 @@ public sealed class PlayerStoreFileTests : IDisposable
         Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
         Assert.Equal(before, Directory.GetFiles(_folder.Path).Order());
         Assert.Equal(contents, Contents());
+    }
+
+    // Another program's transaction cut short: its file alone holds no tables, and rolled back from the journal, its table t.
+    [Fact]
+    public void AnUnmarkedFileBesideAHotJournalIsRefusedNamingItAndBothAreLeftAsTheyWere()
+    {
+        var written = _elsewhere.File("theirs.db");
+        byte[] journal;
+        using (var theirs = ForeignDatabase.Open(written))
+        {
+            ForeignDatabase.Run(theirs, "PRAGMA synchronous = OFF; CREATE TABLE t (x); INSERT INTO t VALUES ('theirs'); BEGIN; DROP TABLE t;");
+            journal = HeldFile.ReadAllBytes(written + "-journal");
+            ForeignDatabase.Run(theirs, "COMMIT;");
+        }
+
+        var content = File.ReadAllBytes(written);
+        File.WriteAllBytes(StorePath, content);
+        File.WriteAllBytes(StorePath + "-journal", journal);
+
+        var refused = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: StorePath));
+        Assert.Contains($"player store {StorePath} is an SQLite database not marked as a player store beside a rollback journal, {StorePath}-journal", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
+        Assert.Equal([StorePath, StorePath + "-journal"], Directory.GetFiles(_folder.Path).Order());
+        Assert.Equal(content, File.ReadAllBytes(StorePath));
+        Assert.Equal(journal, File.ReadAllBytes(StorePath + "-journal"));
+    }
+
+    // A program that reads each new file in the folder (a backup, an indexer) holds the new store open as it is made:
+    // closing it then does not move its log into its file.
+    [Fact]
+    public void ANewStoreThatCannotBeMadeWholeInItsFileLeavesNothingAndTheNextStartMakesIt()
+    {
+        var readers = new List<Microsoft.Data.Sqlite.SqliteConnection>();
+        PlayerStoreImport.NewStoreWritten[StorePath] = fresh =>
+        {
+            var reader = ForeignDatabase.Open(fresh);
+            readers.Add(reader);
+            ForeignDatabase.Run(reader, "SELECT count(*) FROM sqlite_schema;");
+        };
+        try
+        {
+            var refused = Assert.Throws<InvalidDataException>(() => GameState.Open(StorePath));
+            Assert.Contains($"player store {StorePath} cannot be made", refused.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            PlayerStoreImport.NewStoreWritten.TryRemove(StorePath, out _);
+            readers.ForEach(r => r.Dispose());
+        }
+
+        Assert.Single(readers);
+        Assert.Empty(Directory.GetFiles(_folder.Path));
+        using (var store = GameState.Open(StorePath))
+        {
+            store.AddPlayer(id => new PlayerState { user_id = id, nickname = "関羽" });
+        }
+
+        Assert.Equal("関羽", Assert.Single(PlayersInACopyOfTheFileAlone()).nickname);
+    }
+
+    // What a start killed while it made a new store leaves: its new file, by another start's id, and that file's side files.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFilesOfANewStoreAStartLeftAreRemovedByTheNextStart(bool storeThere)
+    {
+        if (storeThere)
+        {
+            GameState.Open(StorePath).Dispose();
+        }
+
+        var left = $"{StorePath}.{Guid.NewGuid():N}.new";
+        var mainLeft = $"{StorePath}.{Guid.NewGuid():N}.new";
+        File.WriteAllBytes(left + "-wal", [1, 2, 3]);
+        File.WriteAllBytes(left + "-shm", [1, 2, 3]);
+        File.WriteAllBytes(mainLeft, [4, 5, 6]);
+        File.WriteAllBytes(mainLeft + "-journal", [4, 5, 6]);
+
+        // Another start still making its store keeps its file open.
+        var making = $"{StorePath}.{Guid.NewGuid():N}.new";
+        File.WriteAllBytes(making, []);
+        using (new FileStream(making, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            GameState.Open(StorePath).Dispose();
+            Assert.Equal([StorePath, making], Directory.GetFiles(_folder.Path).Order());
+        }
+    }
+
+    // As root, whom no mode stops, the start runs as the unprivileged user nobody.
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task AStartRefusedOnAStoreItMayOnlyReadLeavesNoSideFileItMade()
+    {
+        using (var store = GameState.Open(StorePath))
+        {
+            store.AddPlayer(id => new PlayerState { user_id = id, nickname = "張飛" });
+        }
+
+        File.SetUnixFileMode(_folder.Path, (UnixFileMode)0x1ff);
+        File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var serverDll = Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.Server.dll");
+        string[] start = ["dotnet", serverDll, "--port", "0", "--state", StorePath];
+        var asUser = Environment.IsPrivilegedProcess ? ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", .. start] : start;
+        using var process = Process.Start(new ProcessStartInfo(asUser[0], asUser[1..]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        string errors;
+        try
+        {
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            errors = await process.StandardError.ReadToEndAsync(patience.Token);
+            await process.WaitForExitAsync(patience.Token);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains($"player store {StorePath} cannot be written", errors, StringComparison.Ordinal);
+        Assert.Equal([StorePath], Directory.GetFiles(_folder.Path));
+
+        File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal("張飛", Assert.Single(PlayersInACopyOfTheFileAlone()).nickname);
+        using var again = GameState.Open(StorePath);
+        Assert.Equal("張飛", Assert.Single(again.Players).nickname);
     }
 
     [Theory]
