@@ -262,10 +262,28 @@ public sealed class PlayerStoreFileTests : IDisposable
 
         File.SetUnixFileMode(_folder.Path, (UnixFileMode)0x1ff);
         File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-        var serverDll = Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.Server.dll");
-        string[] start = ["dotnet", serverDll, "--port", "0", "--state", StorePath];
+        // The clone may sit in a folder only its owner enters: nobody runs a copy of the server from the temporary folder.
+        using var serverCopy = new TempFolder("pb-server-copy-");
+        var serverFolder = AppContext.BaseDirectory;
+        if (Environment.IsPrivilegedProcess)
+        {
+            File.SetUnixFileMode(serverCopy.Path, (UnixFileMode)0x1ed);
+            foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+            {
+                var copy = Path.Combine(serverCopy.Path, Path.GetRelativePath(AppContext.BaseDirectory, file));
+                var folder = Path.GetDirectoryName(copy)!;
+                Directory.CreateDirectory(folder);
+                File.SetUnixFileMode(folder, (UnixFileMode)0x1ed);
+                File.Copy(file, copy);
+                File.SetUnixFileMode(copy, (UnixFileMode)0x1a4);
+            }
+
+            serverFolder = serverCopy.Path;
+        }
+
+        string[] start = ["dotnet", Path.Combine(serverFolder, "PuzzleBattle.Server.dll"), "--port", "0", "--state", StorePath];
         var asUser = Environment.IsPrivilegedProcess ? ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", .. start] : start;
-        using var process = Process.Start(new ProcessStartInfo(asUser[0], asUser[1..]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        using var process = Process.Start(new ProcessStartInfo(asUser[0], asUser[1..]) { WorkingDirectory = serverFolder, RedirectStandardOutput = true, RedirectStandardError = true })!;
         string errors;
         try
         {
