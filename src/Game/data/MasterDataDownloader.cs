@@ -2,6 +2,7 @@ using System.Collections;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Net;
+using PuzzleBattle.Game.net;
 
 namespace PuzzleBattle.Game.data;
 
@@ -57,8 +58,12 @@ public class MasterDataDownloader : Component
                 yield return null;
             }
 
-            if (!Succeeded(exchange) || !MasterDownloadPlan.Store(request, exchange.Text))
+            var problem = !Succeeded(exchange) ? exchange.Error ?? exchange.StatusLine ?? "no status line"
+                : MasterDownloadPlan.Store(request, exchange.Text) ? null
+                : "a reply that could not be kept";
+            if (problem is not null)
             {
+                RequestWatch.DownloadFailed(request.Address, problem);
                 Failed(request, attempt + 1, exchange);
                 yield break;
             }
