@@ -82,7 +82,7 @@ internal sealed class ScreenReport
         parts.Add("the last request: " + (last ?? "none"));
 
         // A request answered after a failure (or a master file fetched outside the request road) hides what went wrong.
-        if (RequestWatch.LastFailure is { } failure && failure != last)
+        if (FailedFetches.Last is { } failure && failure != last)
         {
             parts.Add("the last failure: " + failure);
         }

@@ -2,7 +2,6 @@ using System.Collections;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Net;
-using PuzzleBattle.Game.net;
 
 namespace PuzzleBattle.Game.data;
 
@@ -63,7 +62,7 @@ public class MasterDataDownloader : Component
                 : "a reply that could not be kept";
             if (problem is not null)
             {
-                RequestWatch.DownloadFailed(request.Address, problem);
+                FailedFetches.Note(request.Address, problem);
                 Failed(request, attempt + 1, exchange);
                 yield break;
             }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Game.data;
 
 namespace PuzzleBattle.Game.net;
 
@@ -14,8 +15,8 @@ public sealed record Refusal(string Path, int Code, string Message, int Times);
 
 /// <summary>
 /// What the requests of the running host did last, for whoever runs the game unattended and must say where it stood:
-/// the last request and its outcome, the last request or download that failed, a refusal that keeps coming back, and
-/// which boxes on the screen are request failures and how they retry.
+/// the last request and its outcome (its failure is kept in <see cref="FailedFetches"/> too), a refusal that keeps
+/// coming back, and which boxes on the screen are request failures and how they retry.
 /// </summary>
 public static class RequestWatch
 {
@@ -37,19 +38,6 @@ public static class RequestWatch
 
                 var outcome = watch.Outcome ?? "waiting for " + Stopwatch.GetElapsedTime(watch.SentAt).TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s";
                 return watch.Path + ": " + outcome;
-            }
-        }
-    }
-
-    /// <summary>The last request or download that failed and how: "login: failed with code 1000401 (…)"; null before any failed.</summary>
-    public static string? LastFailure
-    {
-        get
-        {
-            var watch = OfHost.Value;
-            lock (watch)
-            {
-                return watch.LastFailure;
             }
         }
     }
@@ -101,26 +89,16 @@ public static class RequestWatch
     internal static void Failed(string path, Error error, bool refused)
     {
         var message = error.Message.Replace("\n", " ", StringComparison.Ordinal);
-        var outcome = "failed with code " + error.Code.ToString(CultureInfo.InvariantCulture) + " (" + message + ")";
+        var how = "code " + error.Code.ToString(CultureInfo.InvariantCulture) + " (" + message + ")";
+        FailedFetches.Note(path, how);
         var watch = OfHost.Value;
         lock (watch)
         {
-            Note(watch, path, outcome);
-            watch.LastFailure = path + ": " + outcome;
+            Note(watch, path, "failed with " + how);
             var last = watch.Refusal;
             watch.Refusal = !refused ? null
                 : last is not null && last.Path == path && last.Code == error.Code && last.Message == message ? last with { Times = last.Times + 1 }
                 : new Refusal(path, error.Code, message, 1);
-        }
-    }
-
-    /// <summary>A file fetched outside the request road (a master file) that failed: its address and why.</summary>
-    internal static void DownloadFailed(string address, string why)
-    {
-        var watch = OfHost.Value;
-        lock (watch)
-        {
-            watch.LastFailure = address + ": failed with " + why;
         }
     }
 
@@ -154,7 +132,6 @@ public static class RequestWatch
         public string? Path;
         public string? Outcome;
         public long SentAt;
-        public string? LastFailure;
         public Refusal? Refusal;
 
         // Keyed weakly: a box that has gone is let go with its request.
