@@ -14,12 +14,12 @@ public sealed class AppOptions
     private static readonly Flag[] Flags =
     {
         new("--headless", null, "run frames as fast as possible, without real-time pacing (without it, 60 frames a second; nothing is drawn either way; see below when nothing acts)", (o, _) => o.Headless = true),
-        new("--until", "<scene>", "exit 0 once that scene, main screen or popup is shown (with --auto, past the tutorial); non-zero after the frame cap, naming the last scene and the popup on top, the box, the last request and a download that could not be written", (o, v) => o.Until = v),
+        new("--until", "<scene>", "exit 0 once that scene, main screen or popup is shown (with --auto, past the tutorial); non-zero after the frame cap, naming the last scene and the popup on top, the box, the last request, the last request or download that failed and a download that could not be written", (o, v) => o.Until = v),
         new("--trace", null, "print one line per change of what is shown (scene, popup+, popup-)", (o, _) => o.Trace = true),
-        new("--frames", "<n>", $"frame cap (with --until, default {DefaultFrameCap}: ten minutes of game time; without --until, no default, and exit 0 after that many frames)", (o, v) => o.FrameCap = ParseFrames(v)),
+        new("--frames", "<n>", $"frame cap (with --until, default {DefaultFrameCap}: ten minutes of game time; without --until, no default; a run that ends there says where it stood as one with --until does, and exits 0, but 1 with --auto when it never reached Home past the tutorial)", (o, v) => o.FrameCap = ParseFrames(v)),
         new("--server", "<address>", "use the game server at that address instead of starting the local one in-process", (o, v) => o.Server = ParseAddress(v)),
         new("--data", "<folder>", $"keep preferences, downloads and the local server's players in that folder (default {PuzzleBattle.Engine.Storage.PersistentData.DefaultFolderPath})", (o, v) => o.DataFolder = ParseFolder(v)),
-        new("--auto", null, "play as a new player: the start road and the tutorial, then battle after battle from the home screen; a failure's box is answered by its retry", (o, _) => o.Auto = true),
+        new("--auto", null, $"play as a new player: the start road and the tutorial, then battle after battle from the home screen; a failure's box is answered by its retry; the same refusal of a request {AutoPlayer.RefusalsBeforeGivingUp} times in a row, nothing else between, ends the run (exit 1)", (o, _) => o.Auto = true),
         new("--help", null, "print these flags and settings and exit", (o, _) => o.Help = true),
     };
 
@@ -56,6 +56,17 @@ public sealed class AppOptions
         PuzzleBattle.Protocol.Crypto.CipherSettings.AssetIvSetting,
     ];
 
+    /// <summary>The run's exit codes and when each comes, for the usage.</summary>
+    internal static readonly (int Code, string Meaning)[] ExitCodes =
+    [
+        (Program.ExitOk, "--until's scene was shown; without --until, the frame cap came (with --auto, after Home past the tutorial), the app quit, or the run was stopped"),
+        (Program.ExitNotShown, $"--until's scene was not shown (the frame cap came, or the app quit); with --auto and --frames alone, Home was never reached; or --auto met the same refusal of a request {AutoPlayer.RefusalsBeforeGivingUp} times in a row"),
+        (Program.ExitUsage, "a bad flag or flag given twice, a bad cipher text in the environment, or a data folder that cannot be used"),
+        (Program.ExitServer, "the local game server could not start"),
+        (Program.ExitInterrupted, "with --until, stopped by Ctrl-C before its scene was shown"),
+        (Program.ExitTerminated, "with --until, stopped by SIGTERM before its scene was shown"),
+    ];
+
     public static string Usage
     {
         get
@@ -71,6 +82,12 @@ public sealed class AppOptions
             lines.Add(IdleHeadlessNote + ".");
             lines.Add("The frame cap is game time: a frame that waited on the server or other work counts the wall time it waited.");
             lines.Add("");
+            lines.Add("exit codes:");
+            foreach (var (code, meaning) in ExitCodes)
+            {
+                lines.Add($"  {code,-20} {meaning}");
+            }
+            lines.Add("");
             lines.Add("environment:");
             lines.Add("  " + string.Join(", ", EnvironmentSettings.Select(PuzzleBattle.Protocol.Crypto.CipherSettings.EnvironmentVariableName)));
             lines.Add($"  {"",-20} the cipher texts of another game server ({PuzzleBattle.Protocol.Crypto.CipherSettings.TextLength} ASCII characters each; unset: the local server's)");
@@ -84,10 +101,17 @@ public sealed class AppOptions
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var options = new AppOptions();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var flag = Array.Find(Flags, f => f.Name == args[i])
                 ?? throw new AppOptionsException($"unknown flag '{args[i]}'");
+
+            // One of the two would be dropped without a word.
+            if (!given.Add(flag.Name))
+            {
+                throw new AppOptionsException($"flag '{flag.Name}' is given twice; give it once");
+            }
             string? value = null;
             if (flag.ValueName is not null)
             {

@@ -16,12 +16,17 @@ namespace PuzzleBattle.App;
 /// icon's screen point); then, from "Home", starts a battle, plays it with the game's own auto play, closes the
 /// Result and starts the next one, refilling stamina when it runs out. It acts once per settled state (no
 /// transition running), half a second or so apart, like a quick hand. A request's failure box is answered by its
-/// retry wherever it comes; one without a retry as a player would, and said (<see cref="Warned"/>). Every button is
-/// tapped at its screen point through the engine's input, so a tap that something else takes is seen (<see cref="Missed"/>).
+/// retry wherever it comes; one without a retry as a player would, and said (<see cref="Warned"/>); the same refusal
+/// by the server that comes back again and again ends its play (<see cref="GaveUpOn"/>). Every button is tapped at its
+/// screen point through the engine's input, so a tap that something else takes is seen (<see cref="Missed"/>).
 /// </summary>
 public sealed class AutoPlayer
 {
     internal const string PlayerName = "自動プレイヤー";
+
+    /// <summary>The same refusal of one request this many times in a row, nothing else between, is one no retry mends.</summary>
+    public const int RefusalsBeforeGivingUp = 3;
+
     private const int PauseFrames = 30;
 
     private readonly Host _host;
@@ -49,6 +54,9 @@ public sealed class AutoPlayer
     /// "tap on Home/BattleStartButton swallowed by Tutorial_Finger/BattleStartRoot".</summary>
     public event Action<string>? Missed;
 
+    /// <summary>The refusal the hand gave up on (<see cref="RefusalsBeforeGivingUp"/> times in a row); it acts no more then.</summary>
+    public Refusal? GaveUpOn { get; private set; }
+
     /// <summary>The logged-in player has not finished the tutorial yet.</summary>
     public static bool InTutorial => UserDataManager.IsExistInstance && UserDataManager.Instance.isTutorial;
 
@@ -58,6 +66,17 @@ public sealed class AutoPlayer
         if (_reported.Count > 0)
         {
             _reported.RemoveWhere(static seen => seen is null || seen.IsDestroyed);
+        }
+
+        if (GaveUpOn is not null)
+        {
+            return;
+        }
+
+        if (RequestWatch.RefusedInARow is { Times: >= RefusalsBeforeGivingUp } refusal)
+        {
+            GaveUpOn = refusal;
+            return;
         }
 
         if (--_waitFrames > 0 || !TransitionManager.IsExistInstance)

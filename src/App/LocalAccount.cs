@@ -52,17 +52,21 @@ internal static class LocalAccount
 
     /// <summary>
     /// Says on <paramref name="error"/> when the preferences hold an account that <paramref name="server"/>'s store
-    /// does not (it was removed, or another one put in its place): every login of it would be refused.
+    /// does not (it was removed, or another one put in its place): every login of it would be refused. True when said.
     /// </summary>
-    public static void SayIfTheStoreLacksIt(LocalGameServer server, string dataFolder, TextWriter error)
+    public static bool SayIfTheStoreLacksIt(LocalGameServer server, string dataFolder, TextWriter error)
     {
         var userId = PlayerPrefsData.UserId;
         if (userId.Length == 0 || (int.TryParse(userId, out var id) && server.State.Find(id) is not null))
         {
-            return;
+            return false;
         }
 
         error.WriteLine($"PuzzleBattle: warning: the local game server's store {server.State.Path} does not know the account that the preferences in {dataFolder} hold, " +
-            $"so its login is refused. Put back the {Program.PlayerStoreFile} that account was made in, or start as a new player on a fresh --data folder.");
+            "so its login is refused. " + StoreLacksItAdvice);
+        return true;
     }
+
+    /// <summary>What to do about an account the store does not know: said at start, and again when its refused login ends a run.</summary>
+    public static string StoreLacksItAdvice => $"Put back the {Program.PlayerStoreFile} that account was made in, or start as a new player on a fresh --data folder.";
 }

@@ -5,8 +5,10 @@ using PuzzleBattle.Engine.Net;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Framework;
 using PuzzleBattle.Game;
+using PuzzleBattle.Game.net;
 using PuzzleBattle.Game.startup;
 using PuzzleBattle.Protocol.Crypto;
+using PuzzleBattle.Protocol.Records;
 using PuzzleBattle.Server;
 
 namespace PuzzleBattle.App;
@@ -255,10 +257,7 @@ public static class Program
         // The in-process server checks receipts with the public half of the key this device's store signs with.
         localServer?.ReceiptKey = PuzzleBattle.Engine.Store.StoreReceiptSigner.PublicKeyOf(host.Store.SigningKey);
         GameCatalogue.Register(host, game);
-        if (localServer is not null)
-        {
-            LocalAccount.SayIfTheStoreLacksIt(localServer, game.DataFolder!, error);
-        }
+        var storeLacksAccount = localServer is not null && LocalAccount.SayIfTheStoreLacksIt(localServer, game.DataFolder!, error);
 
         // No page is drawn here: the in-app web view says what it would show.
         host.WebViews.Showing += page => error.WriteLine($"PuzzleBattle: web view: {page.Url} ({page.X}, {page.Y}, {page.Width} × {page.Height} px)");
@@ -275,9 +274,15 @@ public static class Program
             var budget = new FrameBudget(host, options.FrameCap ?? (options.Until is null ? int.MaxValue : AppOptions.DefaultFrameCap));
 
             // The back key's quit box asks the device to quit; the run ends before the next frame.
-            bool StopBeforeFrame() => watch.Reached || host.Device.QuitRequested || cancellation.IsCancellationRequested || !budget.TakeFrame();
+            // So does a refusal the auto hand gave up on.
+            bool StopBeforeFrame() => watch.Reached || host.Device.QuitRequested || cancellation.IsCancellationRequested || auto?.GaveUpOn is not null || !budget.TakeFrame();
             RunFrames(host, options, game.LookupHostUrl, error, StopBeforeFrame, budget, cancellation);
             output.Flush();
+            if (auto?.GaveUpOn is { } refusal)
+            {
+                return GaveUp(refusal, storeLacksAccount, watch, error);
+            }
+
             return Verdict(options, watch, host.Device.QuitRequested, cancellation.IsCancellationRequested, budget, error);
         }
         finally
@@ -318,17 +323,53 @@ public static class Program
         {
             // No window draws the screens here, so say what is running and how to follow it.
             error.WriteLine($"PuzzleBattle: running against the game server at {serverAddress} in real time; nothing is drawn here. " +
-                $"Add {AppOptions.WatchFlags} to watch a new player's road to a battle's Result and exit; Ctrl-C ends the run.");
+                $"Add {AppOptions.WatchFlags} to watch a new player's road to a battle's Result and exit; {HowItEnds(options, budget)}.");
             RealTimeRunner.Run(host, stopBeforeFrame, cancellation: cancellation);
         }
     }
 
-    /// <summary>The exit code of a run whose frames ended; a run that did not show what <c>--until</c> asked for says why it ended and what was on the screen.</summary>
+    // What ends a real-time run, for its banner.
+    private static string HowItEnds(AppOptions options, FrameBudget budget) =>
+        options.Until is { } until ? $"the run ends once '{until}' is shown or after {budget.Cap} frames"
+        : options.FrameCap is { } cap ? $"the run ends after {cap} frame{(cap == 1 ? "" : "s")}"
+        : "Ctrl-C ends the run";
+
+    /// <summary>Ends a run whose auto hand met the same refusal again and again: says which, and what mends it when that is known.</summary>
+    private static int GaveUp(Refusal refusal, bool storeLacksAccount, ShownWatch watch, TextWriter error)
+    {
+        error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"PuzzleBattle: auto: the server refused {refusal.Path} {refusal.Times} times in a row with code {refusal.Code} ({refusal.Message}), which no retry mends; {watch.Screen.Describe()}."));
+        if (storeLacksAccount && refusal is { Path: APILoginData.url, Code: ServerErrors.AuthFailed })
+        {
+            error.WriteLine("PuzzleBattle: auto: that login is refused because the local game server's store lacks the preferences' account, as said at start. " + LocalAccount.StoreLacksItAdvice);
+        }
+
+        return ExitNotShown;
+    }
+
+    /// <summary>
+    /// The exit code of a run whose frames ended. A run that did not show what <c>--until</c> asked for says why it ended
+    /// and what was on the screen; so does one that ended at its <c>--frames</c> cap, which fails when its auto hand
+    /// never reached "Home" past the tutorial.
+    /// </summary>
     private static int Verdict(AppOptions options, ShownWatch watch, bool quit, bool stopped, FrameBudget budget, TextWriter error)
     {
-        if (options.Until is null || watch.Reached)
+        if (watch.Reached)
         {
             return ExitOk;
+        }
+
+        if (options.Until is null)
+        {
+            if (quit || stopped || !budget.Spent)
+            {
+                return ExitOk;
+            }
+
+            var home = !options.Auto ? "" : watch.ReachedHome ? "; the auto hand was home" : "; the auto hand never reached 'Home'";
+            error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"PuzzleBattle: the run ended at its cap of {budget.Cap} frames ({budget.GameSeconds:0.0} s of game time, {budget.WaitedSeconds:0.0} s of it waiting on the network or other work){home}; {watch.Screen.Describe()}."));
+            return options.Auto && !watch.ReachedHome ? ExitNotShown : ExitOk;
         }
 
         if (quit)
@@ -353,6 +394,9 @@ public static class Program
     {
         public bool Reached { get; private set; }
 
+        /// <summary>"Home" was shown, past the tutorial when the auto hand plays it.</summary>
+        public bool ReachedHome { get; private set; }
+
         public ScreenReport Screen => screen;
 
         public void Shown(TransitionChange change)
@@ -365,7 +409,9 @@ public static class Program
             screen.Shown(change);
 
             // The auto hand plays the tutorial through: its scenes do not end the run.
-            Reached |= change.Kind != TransitionChangeKind.PopupClosed && change.SceneName == options.Until && !(auto && AutoPlayer.InTutorial);
+            var past = !(auto && AutoPlayer.InTutorial);
+            Reached |= change.Kind != TransitionChangeKind.PopupClosed && change.SceneName == options.Until && past;
+            ReachedHome |= change.Kind == TransitionChangeKind.Scene && change.SceneName == SceneName.Home && past;
         }
     }
 
@@ -379,16 +425,19 @@ public static class Program
 
         public int Cap => cap;
 
+        /// <summary>The cap is spent: the run ended there.</summary>
+        public bool Spent => Used >= cap;
+
         public double WaitedSeconds { get; private set; }
 
-        public double GameSeconds => Spent * host.Clock.TargetFrameTime;
+        public double GameSeconds => Used * host.Clock.TargetFrameTime;
 
-        private double Spent => _frames + (WaitedSeconds / host.Clock.TargetFrameTime);
+        private double Used => _frames + (WaitedSeconds / host.Clock.TargetFrameTime);
 
         /// <summary>Counts the next frame, or false when the cap is spent.</summary>
         public bool TakeFrame()
         {
-            if (Spent >= cap)
+            if (Spent)
             {
                 return false;
             }

@@ -7,9 +7,9 @@ using PuzzleBattle.Game.net;
 namespace PuzzleBattle.App;
 
 /// <summary>
-/// What the screen showed, for a run that ends before the scene it waited for: the last scene shown and the popup
-/// open on top of it, the message box that is up (or the last one that was), the last request with its outcome, and
-/// the last downloaded file that could not be written.
+/// What the screen showed, for a run that ends before the scene it waited for or at its frame cap: the last scene
+/// shown and the popup open on top of it, the message box that is up (or the last one that was), the last request
+/// with its outcome, the last request or download that failed, and the last downloaded file that could not be written.
 /// </summary>
 internal sealed class ScreenReport
 {
@@ -58,7 +58,8 @@ internal sealed class ScreenReport
     }
 
     /// <summary>"the last scene shown was 'Title'; the popup on top was 'Confirm'; the box 'エラー' is open: '…'; the last request: geturl: failed with …"
-    /// (and "; the last write that failed: …/MasterData/mst_unit_0.txt: …" after such a write).</summary>
+    /// (and "; the last failure: login: failed with …" when a request failed before the last one, "; the last write that
+    /// failed: …/MasterData/mst_unit_0.txt: …" after such a write).</summary>
     public string Describe()
     {
         var parts = new List<string> { $"the last scene shown was '{LastScene}'" };
@@ -77,7 +78,14 @@ internal sealed class ScreenReport
             parts.Add("no box was shown");
         }
 
-        parts.Add("the last request: " + (RequestWatch.LastOutcome ?? "none"));
+        var last = RequestWatch.LastOutcome;
+        parts.Add("the last request: " + (last ?? "none"));
+
+        // A request answered after a failure (or a master file fetched outside the request road) hides what went wrong.
+        if (FailedFetches.Last is { } failure && failure != last)
+        {
+            parts.Add("the last failure: " + failure);
+        }
 
         // The download's box names no file: a folder that cannot be written is told here.
         if (FailedWrites.Last is { } write)

@@ -212,7 +212,7 @@ public static class Program
 
                     if (!Serves(fault.Path))
                     {
-                        problem = $"--fault: {fault.Path} is neither an endpoint of the server nor a file it serves; give an endpoint ({string.Join(", ", ServerEndpoints.ClientPaths)}) or a file: {MasterFiles.RoutePrefix}<master file> as the login lists it, {ContentHost.CheckListPath}, {ContentHost.RoutePrefix}{ContentHost.PlatformFolder}<bundle path> as that list names it, or {FrameworkContent.RoutePrefix}<framework bundle>";
+                        problem = $"--fault: {fault.Path} is neither an endpoint of the server nor a file it serves; give an endpoint ({string.Join(", ", ServerEndpoints.ClientPaths)}) or a file: {MasterFiles.RoutePrefix}<master file> as the login lists it, {ContentHost.CheckListPath}, {ContentHost.RoutePrefix}{ContentHost.PlatformFolder}ver_<version>/<asset_path>/<name>.dat of a bundle that list names (as {ContentHost.RoutePrefix}{ContentHost.PlatformFolder}ver_1/Unit/10000010.dat), or {FrameworkContent.RoutePrefix}<framework bundle>";
                         return false;
                     }
 

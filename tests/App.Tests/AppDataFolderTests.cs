@@ -28,6 +28,22 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.Contains(AppOptions.IdleHeadlessNote, output, StringComparison.Ordinal);
     }
 
+    // Mended: neither the help nor the README said what the exit codes mean.
+    [Fact]
+    public void TheHelpAndTheReadmeListEveryExitCode()
+    {
+        int[] codes = [Program.ExitOk, Program.ExitNotShown, Program.ExitUsage, Program.ExitServer, Program.ExitInterrupted, Program.ExitTerminated];
+        static int Code(string text) => int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+
+        var help = Run("--help").Output.Split(Environment.NewLine).SkipWhile(l => l != "exit codes:").Skip(1).TakeWhile(l => l.StartsWith("  ", StringComparison.Ordinal));
+        Assert.Equal(codes, help.Select(l => Code(l.Trim().Split(' ')[0])));
+
+        var readme = File.ReadAllText(RepositoryFolder.Of("README.md"));
+        Assert.Contains("### The App's exit codes", readme, StringComparison.Ordinal);
+        var table = readme[readme.IndexOf("### The App's exit codes", StringComparison.Ordinal)..].Split('\n').SkipWhile(l => !l.StartsWith("| `", StringComparison.Ordinal)).TakeWhile(l => l.StartsWith("| `", StringComparison.Ordinal));
+        Assert.Equal(codes, table.Select(l => Code(l.Split('`')[1])));
+    }
+
     [Fact]
     public void ASecondAppOnTheSameDataFolderSaysItIsInUseAndExits2()
     {

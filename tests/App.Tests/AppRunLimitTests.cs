@@ -74,6 +74,74 @@ public sealed class AppRunLimitTests : IDisposable
         Assert.True(log.Contains("could not write " + file, PuzzleBattle.Engine.Logging.LogType.Error), errors);
     }
 
+    // Mended: such a run ended with exit 0 and said nothing, though it never got home; and an end named the last
+    // request ("login: answered") and not the master file that kept failing after it.
+    [Theory]
+    [InlineData("nothing answers", "the last scene shown was 'Title'", "geturl: failed with code ")]
+    [InlineData("a master file fails", "the last request: login: answered; the last failure: ", "master/mst_unit_0.txt: failed with HTTP/1.1 503")]
+    [InlineData("the master folder is a file", "'通信に失敗しました。リトライしますか？'", "; the last write that failed: ")]
+    public void AnAutoRunThatEndsAtItsFrameCapBeforeHomeSaysWhereItStoodAndFails(string trouble, string said, string failure)
+    {
+        using var server = new LocalGameServer();
+        switch (trouble)
+        {
+            case "nothing answers":
+                break;
+            case "a master file fails":
+                server.Faults.Set("master/mst_unit_0.txt", ServerFault.HttpStatus(503));
+                break;
+            default:
+                File.WriteAllText(Path.Combine(_app.Path, "MasterData"), "not a folder");
+                break;
+        }
+
+        server.Start();
+        var address = trouble == "nothing answers" ? "http://127.0.0.1:1/" : server.BaseAddress;
+        var (code, _, errors) = _app.Run("--headless", "--auto", "--frames", "1200", "--data", _app.Path, "--server", address);
+
+        Assert.Equal(Program.ExitNotShown, code);
+        Assert.Contains("PuzzleBattle: the run ended at its cap of 1200 frames (", errors, StringComparison.Ordinal);
+        Assert.Contains("the auto hand never reached 'Home'; the last scene shown was '", errors, StringComparison.Ordinal);
+        Assert.Contains(said, errors, StringComparison.Ordinal);
+        Assert.Contains(failure, errors, StringComparison.Ordinal);
+    }
+
+    // Mended: the hand went from the title to the refused login and back for as long as the run lasted, for ever
+    // without a cap.
+    [Theory]
+    [InlineData("the local store lost the account", "login", PuzzleBattle.Server.ServerErrors.AuthFailed)]
+    [InlineData("the server is in maintenance", "geturl", 1000100)]
+    public void TheSameRefusalAgainAndAgainEndsTheAutoRunNamingItAndWhatMendsIt(string trouble, string path, int refusal)
+    {
+        using var server = new LocalGameServer();
+        string[] where = ["--data", _app.Path];
+        if (trouble == "the local store lost the account")
+        {
+            var (first, _, said) = _app.Run("--headless", "--auto", "--until", "Home", "--data", _app.Path);
+            Assert.True(first == Program.ExitOk, said);
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(_app.Path, Program.LocalServerFolder), Program.PlayerStoreFile + "*"))
+            {
+                File.Delete(file);
+            }
+        }
+        else
+        {
+            server.Faults.Set(path, ServerFault.ErrorRecord(refusal, "メンテナンス中です"));
+            server.Start();
+            where = [.. where, "--server", server.BaseAddress];
+        }
+
+        // Nothing else ends the run: a stop would end it with exit 0.
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        var (code, _, errors) = _app.Run(limit.Token, ["--headless", "--auto", .. where]);
+
+        Assert.Equal(Program.ExitNotShown, code);
+        Assert.Contains($"PuzzleBattle: auto: the server refused {path} {AutoPlayer.RefusalsBeforeGivingUp} times in a row with code {refusal} (", errors, StringComparison.Ordinal);
+        Assert.Contains("), which no retry mends; the last scene shown was 'Title'", errors, StringComparison.Ordinal);
+        var advice = "PuzzleBattle: auto: that login is refused because the local game server's store lacks the preferences' account, as said at start. " + LocalAccount.StoreLacksItAdvice;
+        Assert.Equal(path == "login", errors.Contains(advice, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ARunThatEndsWithABoxUpNamesItsTitleAndText()
     {

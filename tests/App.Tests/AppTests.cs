@@ -16,6 +16,10 @@ public class AppTests
     [InlineData(new[] { "--headless", "--until" }, Program.ExitUsage, "", "needs a value <scene>")]
     [InlineData(new[] { "--until", "Nowhere" }, Program.ExitUsage, "", "names no scene")]
     [InlineData(new[] { "--headless", "--frames", "0" }, Program.ExitUsage, "", "positive whole number")]
+    [InlineData(new[] { "--headless", "--frames", "10", "--frames", "20" }, Program.ExitUsage, "", "flag '--frames' is given twice")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--data", "a", "--data", "b" }, Program.ExitUsage, "", "flag '--data' is given twice")]
+    [InlineData(new[] { "--trace", "--headless", "--until", "Title", "--trace" }, Program.ExitUsage, "", "flag '--trace' is given twice")]
+    [InlineData(new[] { "--headless", "--frames", "30" }, Program.ExitOk, "", "PuzzleBattle: the run ended at its cap of 30 frames (")]
     public void TheClientRunsToTheSceneAskedForOrSaysWhyNot(string[] args, int exitCode, string trace, string error)
     {
         var output = new StringWriter();
@@ -31,6 +35,29 @@ public class AppTests
         {
             Assert.Contains("usage:", errors.ToString(), StringComparison.Ordinal);
         }
+    }
+
+    // Mended: the banner said that Ctrl-C ends the run when its frame cap or its scene would.
+    [Theory]
+    [InlineData(new[] { "--frames", "1" }, "the run ends after 1 frame.")]
+    [InlineData(new[] { "--frames", "2" }, "the run ends after 2 frames.")]
+    [InlineData(new[] { "--until", "Boot" }, "the run ends once 'Boot' is shown or after 36000 frames.")]
+    [InlineData(new string[0], "Ctrl-C ends the run.")]
+    public void TheRealTimeBannerSaysWhatEndsTheRun(string[] args, string ends)
+    {
+        using var stopped = new CancellationTokenSource();
+        if (args.Length == 0)
+        {
+            // Nothing but a stop ends such a run: it is stopped before its first frame.
+            stopped.Cancel();
+        }
+
+        var errors = new StringWriter();
+        Assert.Equal(Program.ExitOk, Program.Run(args, TextWriter.Null, errors, cancellation: stopped.Token));
+
+        var banner = errors.ToString().Split(Environment.NewLine).Single(l => l.StartsWith("PuzzleBattle: running against", StringComparison.Ordinal));
+        Assert.EndsWith("; " + ends, banner, StringComparison.Ordinal);
+        Assert.Equal(args.Length == 0, banner.Contains("Ctrl-C", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -257,12 +257,23 @@ public sealed class ServerFaultAndStateTests : IDisposable
     [InlineData("--fault logon=stall", "--fault: logon is neither an endpoint of the server nor a file it serves; give an endpoint (geturl, register, login, ")]
     [InlineData("--fault master/mst_nothing_0.txt=drop", "--fault: master/mst_nothing_0.txt is neither")]
     [InlineData("--fault content/Android/ver_1/Nothing/Data.dat=drop", "--fault: content/Android/ver_1/Nothing/Data.dat is neither")]
-    [InlineData("--fault content/Android/Android/nothing=drop", "content/Android/CheckData.json, content/Android/<bundle path> as that list names it, or content/Android/Android/<framework bundle>")]
+    [InlineData("--fault content/Android/Android/nothing=drop", "content/Android/CheckData.json, content/Android/ver_<version>/<asset_path>/<name>.dat of a bundle that list names (as content/Android/ver_1/Unit/10000010.dat), or content/Android/Android/<framework bundle>")]
     public void AFaultOnAPathGivenTwiceOrNotServedIsRefusedAsABadOption(string args, string message)
     {
         Assert.False(PuzzleBattle.Server.Program.TryParse(args.Split(' '), out ServerOptions _, out var problem));
         Assert.Contains(message, problem, StringComparison.Ordinal);
         Assert.Equal(2, PuzzleBattle.Server.Program.Main(args.Split(' ')));
+    }
+
+    // Mended: the message named a bundle "as that list names it", which names its name, path and version apart.
+    [Fact]
+    public void TheBundleTheRefusalGivesAsAnExampleTakesAFault()
+    {
+        Assert.False(PuzzleBattle.Server.Program.TryParse(["--fault", "content/Android/nothing=drop"], out ServerOptions _, out var problem));
+        var example = problem[(problem.IndexOf("(as ", StringComparison.Ordinal) + 4)..problem.IndexOf(".dat)", StringComparison.Ordinal)] + ".dat";
+
+        Assert.True(PuzzleBattle.Server.Program.TryParse(["--fault", example + "=drop"], out ServerOptions options, out problem), problem);
+        Assert.Equal(example, Assert.Single(options.Faults).Path);
     }
 
     [Fact]

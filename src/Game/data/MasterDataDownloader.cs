@@ -57,8 +57,12 @@ public class MasterDataDownloader : Component
                 yield return null;
             }
 
-            if (!Succeeded(exchange) || !MasterDownloadPlan.Store(request, exchange.Text))
+            var problem = !Succeeded(exchange) ? exchange.Error ?? exchange.StatusLine ?? "no status line"
+                : MasterDownloadPlan.Store(request, exchange.Text) ? null
+                : "a reply that could not be kept";
+            if (problem is not null)
             {
+                FailedFetches.Note(request.Address, problem);
                 Failed(request, attempt + 1, exchange);
                 yield break;
             }

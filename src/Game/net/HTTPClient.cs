@@ -314,10 +314,10 @@ public abstract partial class HTTPClient<T> where T : class, new()
 
     private static int GetResponceCode(HttpExchange exchange) => ParseResponseCode(exchange.IsDone, exchange.ResponseHeaders, exchange.StatusLine);
 
-    private void Fail(Error error)
+    private void Fail(Error error, bool refused = false)
     {
         _undoUnlessRetried.Clear();
-        RequestWatch.Failed(_urlPath, error);
+        RequestWatch.Failed(_urlPath, error, refused);
         ConnectFailed(error);
         _connectFailed?.Invoke(new Error(error.code, error.message, error.errorData));
     }
@@ -438,7 +438,8 @@ public abstract partial class HTTPClient<T> where T : class, new()
         var replyError = record.error;
         if (ResponseCode < 200 || ResponseCode >= 300 || replyError.code != 0 || replyError.message.Length != 0)
         {
-            Fail(new Error(replyError.code, replyError.message, record));
+            // An answer in the protocol whose record names a code is the server's refusal, not a failure on the way.
+            Fail(new Error(replyError.code, replyError.message, record), refused: ResponseCode is >= 200 and < 300 && replyError.code != 0);
             return true;
         }
 

@@ -2,15 +2,21 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using PuzzleBattle.Engine;
+using PuzzleBattle.Game.data;
 
 namespace PuzzleBattle.Game.net;
 
 /// <summary>The failure box of a request: its path, and the button that sends it again (<c>None</c> when no button does).</summary>
 public sealed record FailureBox(string Path, PopupConfirmManager.CloseState Retry);
 
+/// <summary>The same refusal by the server of one request, <paramref name="Times"/> times in a row: its path, the code and
+/// message of the server's error record.</summary>
+public sealed record Refusal(string Path, int Code, string Message, int Times);
+
 /// <summary>
 /// What the requests of the running host did last, for whoever runs the game unattended and must say where it stood:
-/// the last request and its outcome, and which boxes on the screen are request failures and how they retry.
+/// the last request and its outcome (its failure is kept in <see cref="FailedFetches"/> too), a refusal that keeps
+/// coming back, and which boxes on the screen are request failures and how they retry.
 /// </summary>
 public static class RequestWatch
 {
@@ -36,6 +42,21 @@ public static class RequestWatch
         }
     }
 
+    /// <summary>The server's refusal (an error record) of the last request that failed, with how many times in a row
+    /// that request met that same refusal, not answered nor failing otherwise between; null when the last failure was
+    /// no refusal or the request was answered since.</summary>
+    public static Refusal? RefusedInARow
+    {
+        get
+        {
+            var watch = OfHost.Value;
+            lock (watch)
+            {
+                return watch.Refusal;
+            }
+        }
+    }
+
     /// <summary>The failure this box reports, or null for a box no request showed.</summary>
     public static FailureBox? BoxOf(PopupConfirmManager.ConfirmInfo? info)
     {
@@ -51,12 +72,35 @@ public static class RequestWatch
         }
     }
 
-    internal static void Sent(string path) => Note(path, null);
+    internal static void Ended(string path, string outcome)
+    {
+        var watch = OfHost.Value;
+        lock (watch)
+        {
+            Note(watch, path, outcome);
+            if (watch.Refusal?.Path == path)
+            {
+                watch.Refusal = null;
+            }
+        }
+    }
 
-    internal static void Ended(string path, string outcome) => Note(path, outcome);
-
-    internal static void Failed(string path, Error error) =>
-        Note(path, "failed with code " + error.Code.ToString(CultureInfo.InvariantCulture) + " (" + error.Message.Replace("\n", " ", StringComparison.Ordinal) + ")");
+    /// <summary>A request that failed; <paramref name="refused"/> when the server's reply refused it with an error record.</summary>
+    internal static void Failed(string path, Error error, bool refused)
+    {
+        var message = error.Message.Replace("\n", " ", StringComparison.Ordinal);
+        var how = "code " + error.Code.ToString(CultureInfo.InvariantCulture) + " (" + message + ")";
+        FailedFetches.Note(path, how);
+        var watch = OfHost.Value;
+        lock (watch)
+        {
+            Note(watch, path, "failed with " + how);
+            var last = watch.Refusal;
+            watch.Refusal = !refused ? null
+                : last is not null && last.Path == path && last.Code == error.Code && last.Message == message ? last with { Times = last.Times + 1 }
+                : new Refusal(path, error.Code, message, 1);
+        }
+    }
 
     internal static void Boxed(PopupConfirmManager.ConfirmInfo info, FailureBox box)
     {
@@ -67,15 +111,20 @@ public static class RequestWatch
         }
     }
 
-    private static void Note(string path, string? outcome)
+    internal static void Sent(string path)
     {
         var watch = OfHost.Value;
         lock (watch)
         {
-            watch.Path = path;
-            watch.Outcome = outcome;
-            watch.SentAt = outcome is null ? Stopwatch.GetTimestamp() : watch.SentAt;
+            Note(watch, path, null);
         }
+    }
+
+    private static void Note(Watch watch, string path, string? outcome)
+    {
+        watch.Path = path;
+        watch.Outcome = outcome;
+        watch.SentAt = outcome is null ? Stopwatch.GetTimestamp() : watch.SentAt;
     }
 
     private sealed class Watch
@@ -83,6 +132,7 @@ public static class RequestWatch
         public string? Path;
         public string? Outcome;
         public long SentAt;
+        public Refusal? Refusal;
 
         // Keyed weakly: a box that has gone is let go with its request.
         public readonly ConditionalWeakTable<PopupConfirmManager.ConfirmInfo, FailureBox> Boxes = new();
