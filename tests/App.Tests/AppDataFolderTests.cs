@@ -110,6 +110,18 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.NotEqual("", PlayerPrefsData.UserId);
     }
 
+    private static void DamageOrDelete(string path, string? damage)
+    {
+        if (damage is null)
+        {
+            File.Delete(path);
+        }
+        else
+        {
+            File.WriteAllText(path, damage);
+        }
+    }
+
     private static string[] Lines(string text, string containing) =>
         text.Split(Environment.NewLine).Where(l => l.Contains(containing, StringComparison.Ordinal)).ToArray();
 
@@ -123,15 +135,7 @@ public sealed class AppDataFolderTests : IDisposable
         PlayToHome();
         foreach (var copy in new[] { FilePreferencesStore.DefaultFileName, FilePreferencesStore.DefaultFileName + FilePreferencesStore.LastGoodSuffix })
         {
-            var path = Path.Combine(_data, copy);
-            if (damage is null)
-            {
-                File.Delete(path);
-            }
-            else
-            {
-                File.WriteAllText(path, damage);
-            }
+            DamageOrDelete(Path.Combine(_data, copy), damage);
         }
 
         var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
@@ -153,14 +157,7 @@ public sealed class AppDataFolderTests : IDisposable
         PlayToHome();
         var userId = PlayerPrefsData.UserId;
         var file = Path.Combine(_data, FilePreferencesStore.DefaultFileName);
-        if (damage is null)
-        {
-            File.Delete(file);
-        }
-        else
-        {
-            File.WriteAllText(file, damage);
-        }
+        DamageOrDelete(file, damage);
 
         var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
 
