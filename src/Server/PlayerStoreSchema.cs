@@ -453,7 +453,7 @@ internal static class PlayerStoreImport
         }
         catch (SqliteException failure)
         {
-            throw new InvalidDataException($"player store {path} cannot be made: its log could not be written into its new file {fresh}: {failure.Message}; nothing is left at its name", failure);
+            throw new InvalidDataException($"player store {path} cannot be made: its log could not be written into its new file {fresh}: {failure.Message.TrimEnd('.')}; nothing is left at its name", failure);
         }
 
         if (mode != "delete")
