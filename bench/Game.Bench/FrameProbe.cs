@@ -55,9 +55,17 @@ public static class FrameProbe
             GameManager.Instance!.FeverController.StartFever(1e7f);
         }
 
-        // Warm: the first cycles fill pools and tier the code up.
-        for (var i = 0; i < 2_000; i++)
+        // Warm: the first cycles fill pools and tier the code up, and a cascade plays on until its first fever has
+        // come and gone (a host's first fever makes what the later ones reuse).
+        var feverEnded = fever;
+        GameManager.Instance!.FeverController.onEndFever.AddListener(() => feverEnded = true);
+        for (var i = 0; i < 2_000 || !feverEnded; i++)
         {
+            if (i == 20_000)
+            {
+                throw new InvalidOperationException("No fever came and went in 20,000 frames of the cascade.");
+            }
+
             Step(host, board, fever);
         }
 
