@@ -14,7 +14,7 @@ namespace PuzzleBattle.Engine.Bench;
 
 /// <summary>Deciphers Rijndael-256 CBC with BouncyCastle and with our cipher on both of its paths. Each call
 /// builds its cipher object from the key, as the game's ciphers do. The MB/s and Speed-up columns give the
-/// throughput and the factor over BouncyCastle at the same size.</summary>
+/// throughput and the factor over BouncyCastle at the same size in the same job.</summary>
 [Config(typeof(RijndaelBenchmarkConfig))]
 public class RijndaelBenchmarks
 {
@@ -73,8 +73,9 @@ sealed class RijndaelBenchmarkConfig : ManualConfig
 
     public RijndaelBenchmarkConfig()
     {
-        // BouncyCastle takes seconds for 16 MiB; a bounded number of iterations keeps the run to minutes.
-        AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(2).WithMinIterationCount(6).WithMaxIterationCount(20));
+        // BouncyCastle takes seconds for 16 MiB; a bounded number of iterations keeps the run to minutes. Only when the
+        // command line names no job: one it names runs alone.
+        AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(2).WithMinIterationCount(6).WithMaxIterationCount(20).AsDefault());
         AddColumn(new ThroughputColumn(), new SpeedUpColumn());
     }
 
@@ -93,12 +94,13 @@ sealed class RijndaelBenchmarkConfig : ManualConfig
 
     sealed class SpeedUpColumn : Column
     {
-        public SpeedUpColumn() : base("Speed-up", "Throughput over BouncyCastle's at the same size") { }
+        public SpeedUpColumn() : base("Speed-up", "Throughput over BouncyCastle's at the same size in the same job") { }
 
         public override string GetValue(Summary summary, BenchmarkCase benchmark)
         {
+            // Within one job: a run of several jobs compares each with its own.
             var baseline = summary.BenchmarksCases.FirstOrDefault(c =>
-                c.Descriptor.WorkloadMethod.Name == BaselineName && Bytes(c) == Bytes(benchmark));
+                c.Descriptor.WorkloadMethod.Name == BaselineName && Bytes(c) == Bytes(benchmark) && c.Job.DisplayInfo == benchmark.Job.DisplayInfo);
             return baseline is not null && MeanSeconds(summary, baseline) is { } slow && MeanSeconds(summary, benchmark) is { } fast
                 ? $"{slow / fast:F1}x"
                 : "NA";

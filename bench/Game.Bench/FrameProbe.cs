@@ -37,6 +37,7 @@ public static class FrameProbe
             Measure(folder, frames, fever: false, null);
             Measure(folder, frames, fever: true, null);
             using var sampler = sampleTypes ? new AllocationSampler() : null;
+            output.WriteLine($"each wall figure takes in the two readings of the thread's processor clock: p50 {ClockReadingMicros():F2} µs");
             Report(output, "cascade", Measure(folder, frames, fever: false, sampler), sampler);
             Report(output, "fever+skills", Measure(folder, frames, fever: true, sampler), sampler);
         }
@@ -54,9 +55,17 @@ public static class FrameProbe
             GameManager.Instance!.FeverController.StartFever(1e7f);
         }
 
-        // Warm: the first cycles fill pools and tier the code up.
-        for (var i = 0; i < 2_000; i++)
+        // Warm: the first cycles fill pools and tier the code up, and a cascade plays on until its first fever has
+        // come and gone (a host's first fever makes what the later ones reuse).
+        var feverEnded = fever;
+        GameManager.Instance!.FeverController.onEndFever.AddListener(() => feverEnded = true);
+        for (var i = 0; i < 2_000 || !feverEnded; i++)
         {
+            if (i == 20_000)
+            {
+                throw new InvalidOperationException("No fever came and went in 20,000 frames of the cascade.");
+            }
+
             Step(host, board, fever);
         }
 
@@ -69,12 +78,14 @@ public static class FrameProbe
         var heavy = sampler is null && heavyPath is not null ? new StreamWriter(heavyPath + (fever ? ".fever" : ".cascade")) : null;
         for (var i = 0; i < frames; i++)
         {
+            // The processor window nests inside the wall window, so that a frame's CPU time never takes in the reading of the wall clock.
             var before = GC.GetAllocatedBytesForCurrentThread();
-            var cpuStart = ThreadCpuMicros();
             var start = Stopwatch.GetTimestamp();
+            var cpuStart = ThreadCpuMicros();
             Step(host, board, fever);
+            var cpuEnd = ThreadCpuMicros();
             var end = Stopwatch.GetTimestamp();
-            cpu[i] = ThreadCpuMicros() - cpuStart;
+            cpu[i] = cpuEnd - cpuStart;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             micros[i] = (end - start) * tick;
             if (heavy is not null && micros[i] > 30)
@@ -129,6 +140,22 @@ public static class FrameProbe
                 output.WriteLine($"    {count,6} × ~100 KB  {type}");
             }
         }
+    }
+
+    // The wall time of an empty frame window: what the processor clock's readings add to each wall figure.
+    private static double ClockReadingMicros()
+    {
+        var windows = new double[1_000];
+        for (var i = 0; i < windows.Length; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            _ = ThreadCpuMicros();
+            _ = ThreadCpuMicros();
+            windows[i] = (Stopwatch.GetTimestamp() - start) * 1e6 / Stopwatch.Frequency;
+        }
+
+        Array.Sort(windows);
+        return At(windows, 0.5);
     }
 
     // The processor time of this thread alone (CLOCK_THREAD_CPUTIME_ID); NaN where the call is missing.

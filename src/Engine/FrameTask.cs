@@ -61,7 +61,7 @@ public sealed class FrameTask
     /// <summary>Lets go of what an ended task ran and waited on, so that a spare holds nothing.</summary>
     internal void Release()
     {
-        _root = Array.Empty<object>().GetEnumerator();
+        _root = NoRoutine.Instance;
         _nested?.Clear();
         _condition = null;
         _operation = null;
@@ -210,5 +210,19 @@ public sealed class FrameTask
     {
         _wait = WaitKind.NextFrame;
         Advance(host);
+    }
+
+    // What a spare runs: one shared step sequence that holds nothing, so that letting go of a routine allocates nothing.
+    internal sealed class NoRoutine : IEnumerator
+    {
+        internal static readonly NoRoutine Instance = new();
+
+        public object? Current => null;
+
+        public bool MoveNext() => false;
+
+        public void Reset()
+        {
+        }
     }
 }

@@ -20,7 +20,7 @@ public sealed partial class Host
         var spares = new Stack<FrameTask>(QueueRoom);
         for (var i = 0; i < 8; i++)
         {
-            var task = new FrameTask(null!, Array.Empty<object>().GetEnumerator()) { Kept = true };
+            var task = new FrameTask(null!, FrameTask.NoRoutine.Instance) { Kept = true };
             task.MarkDone();
             spares.Push(task);
         }

@@ -107,17 +107,16 @@ internal sealed class HostState
     private static readonly List<HostSlot> s_slots = [];
     private static readonly AsyncLocal<HostState?> s_flow = new();
 
+    // Writers take the gate; readers take none. A slot's cell is made on its first use here and then written in place,
+    // so that setting a value of a value type boxes nothing; the array is replaced whole when it grows.
     private readonly object _gate = new();
     private readonly HostState? _flow;
-    private object?[] _values;
-    private bool[] _set;
+    private Cell?[] _cells;
 
     private HostState(HostState? flow)
     {
         _flow = flow;
-        var room = Math.Max(16, SlotCount());
-        _values = new object?[room];
-        _set = new bool[room];
+        _cells = new Cell?[Math.Max(16, SlotCount())];
     }
 
     internal static int Register(HostSlot slot)
@@ -180,24 +179,23 @@ internal sealed class HostState
 
     internal T Get<T>(HostLocal<T> slot)
     {
-        if (TryGet(slot.Index, out var held))
+        if (Find(slot.Index) is Cell<T> cell)
         {
-            return (T)held!;
+            return Read(cell);
         }
 
-        // Made outside the lock: an initial value may read other slots. A host's own slot starts at what its flow holds.
-        var made = _flow is not null && _flow.TryGet(slot.Index, out var given)
-            ? (T)(given is IHostSlotRecord record ? record.CopyForHost() : given)!
+        // Made outside the gate: an initial value may read other slots. A host's own slot starts at what its flow holds.
+        var made = _flow is not null && _flow.TryGet(slot, out var given)
+            ? given is IHostSlotRecord record ? (T)record.CopyForHost() : given
             : slot.Initial();
         lock (_gate)
         {
-            if (_set[slot.Index])
+            if (Find(slot.Index) is Cell<T> set)
             {
-                return (T)_values[slot.Index]!;
+                return set.Value;
             }
 
-            _values[slot.Index] = made;
-            _set[slot.Index] = true;
+            Publish(slot.Index, new Cell<T> { Value = made });
             return made;
         }
     }
@@ -206,9 +204,14 @@ internal sealed class HostState
     {
         lock (_gate)
         {
-            Grow(slot.Index);
-            _values[slot.Index] = value;
-            _set[slot.Index] = true;
+            if (Find(slot.Index) is Cell<T> cell)
+            {
+                cell.Value = value;
+            }
+            else
+            {
+                Publish(slot.Index, new Cell<T> { Value = value });
+            }
         }
     }
 
@@ -219,11 +222,11 @@ internal sealed class HostState
         var held = new List<(HostSlot, object?)>();
         lock (_gate)
         {
-            for (var i = 0; i < slots.Count && i < _set.Length; i++)
+            for (var i = 0; i < slots.Count && i < _cells.Length; i++)
             {
-                if (_set[i])
+                if (_cells[i] is { } cell)
                 {
-                    held.Add((slots[i], _values[i]));
+                    held.Add((slots[i], cell.Boxed));
                 }
             }
         }
@@ -231,25 +234,67 @@ internal sealed class HostState
         return held;
     }
 
-    private bool TryGet(int index, out object? value)
+    private bool TryGet<T>(HostLocal<T> slot, out T value)
     {
+        if (Find(slot.Index) is Cell<T> cell)
+        {
+            value = Read(cell);
+            return true;
+        }
+
+        value = default!;
+        return false;
+    }
+
+    // A value read whole by the processor needs no gate; a wider one is read under it, so that it is never half written.
+    private T Read<T>(Cell<T> cell)
+    {
+        if (Cell<T>.ReadsWhole)
+        {
+            return cell.Value;
+        }
+
         lock (_gate)
         {
-            Grow(index);
-            value = _values[index];
-            return _set[index];
+            return cell.Value;
         }
     }
 
-    private void Grow(int index)
+    private Cell? Find(int index)
     {
-        if (index < _values.Length)
+        var cells = Volatile.Read(ref _cells);
+        return index < cells.Length ? Volatile.Read(ref cells[index]) : null;
+    }
+
+    // Under the gate: the cell with its value is whole before a reader can find it.
+    private void Publish(int index, Cell cell)
+    {
+        var cells = _cells;
+        if (index < cells.Length)
         {
+            Volatile.Write(ref cells[index], cell);
             return;
         }
 
-        var size = Math.Max(index + 1, _values.Length * 2);
-        Array.Resize(ref _values, size);
-        Array.Resize(ref _set, size);
+        var grown = new Cell?[Math.Max(index + 1, cells.Length * 2)];
+        Array.Copy(cells, grown, cells.Length);
+        grown[index] = cell;
+        Volatile.Write(ref _cells, grown);
+    }
+
+    private abstract class Cell
+    {
+        public abstract object? Boxed { get; }
+    }
+
+    private sealed class Cell<T> : Cell
+    {
+        // A reference, or a primitive no wider than a pointer.
+        public static readonly bool ReadsWhole = !typeof(T).IsValueType
+            || ((typeof(T).IsPrimitive || typeof(T).IsEnum) && System.Runtime.CompilerServices.Unsafe.SizeOf<T>() <= IntPtr.Size);
+
+        public T Value = default!;
+
+        public override object? Boxed => Value;
     }
 }

@@ -7,6 +7,7 @@ public sealed class HostStateTests
 {
     private static readonly HostLocal<int> Counter = new("HostStateTests.Counter", 7, HostSlotLife.Kept);
     private static readonly HostLocal<List<string>> Names = new("HostStateTests.Names", static () => []);
+    private static readonly HostLocal<double> Scale = new("HostStateTests.Scale", 1d);
 
     [Fact]
     public void ASecondHostInTheProcessSeesNoneOfTheFirstOnesState()
@@ -110,6 +111,26 @@ public sealed class HostStateTests
 
         using var restarted = new Host();
         Assert.Equal(["given"], Names.Value);
+    }
+
+    [Fact]
+    public void SlotsOfValueTypesAreReadAndSetWithoutAllocating()
+    {
+        using var host = new Host();
+        Counter.Value = 0;
+        Scale.Value = 0d;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            Counter.Value++;
+            Scale.Value += 0.5;
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal((100, 50d), (Counter.Value, Scale.Value));
     }
 
     [Fact]

@@ -57,6 +57,64 @@ public class HostTests
     }
 
     [Fact]
+    public void ShortTasksWhoseHandleNobodyHoldsAllocateNothing()
+    {
+        Runner runner = null!;
+        using var host = TestHosts.WithScene(scene => runner = scene.CreateObject("runner").AddComponent<Runner>());
+        host.RunFrames(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(100);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(runner.Ended >= 40, $"{runner.Ended} tasks ended");
+    }
+
+    // Runs one short task at a time, its routine a kept object that waits a frame and ends.
+    private sealed class Runner : Component
+    {
+        private readonly OneFrame _routine = new();
+
+        public int Ended => _routine.Ended;
+
+        protected internal override void OnUpdate()
+        {
+            if (_routine.Idle)
+            {
+                _routine.Idle = false;
+                RunTask(_routine);
+            }
+        }
+
+        private sealed class OneFrame : IEnumerator
+        {
+            private int _step;
+
+            public bool Idle { get; set; } = true;
+
+            public int Ended { get; private set; }
+
+            public object? Current => null;
+
+            public bool MoveNext()
+            {
+                if (_step++ == 0)
+                {
+                    return true;
+                }
+
+                _step = 0;
+                Idle = true;
+                Ended++;
+                return false;
+            }
+
+            public void Reset() => _step = 0;
+        }
+    }
+
+    [Fact]
     public void TheClockTracksScaledAndRealTime()
     {
         using var host = TestHosts.Create();
