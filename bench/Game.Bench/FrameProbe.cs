@@ -13,7 +13,9 @@ namespace PuzzleBattle.Game.Bench;
 /// allocates on the main thread, its wall time and the main thread's own processor time in it (which leaves
 /// out the time the thread waited for a processor on a loaded machine), reported as median, 90th and 99th
 /// percentile and maximum. Both runs are played once before they are measured, so that the measured frames
-/// run fully compiled code. With <c>--types</c> it also samples what the allocations are.
+/// run fully compiled code, and the runtime's cache of type-check answers is grown to its largest first (as a test
+/// host's reflection leaves it), so that its rare doubling is not counted as a frame's. With <c>--types</c> it also
+/// samples what the allocations are.
 /// </summary>
 public static class FrameProbe
 {
@@ -31,6 +33,7 @@ public static class FrameProbe
     /// <summary>Measures <paramref name="frames"/> frames of each run and writes the report to <paramref name="output"/>.</summary>
     public static void Run(int frames, bool sampleTypes, TextWriter output)
     {
+        GrowCastCache();
         var folder = BoardBenchmarks.NewDataFolder();
         try
         {
@@ -138,6 +141,26 @@ public static class FrameProbe
             foreach (var (type, count) in sampler.Drain().OrderByDescending(p => p.Value).Take(25))
             {
                 output.WriteLine($"    {count,6} × ~100 KB  {type}");
+            }
+        }
+    }
+
+    // The runtime's cache of type-check answers (array stores, checks against a generic type) is one for the
+    // process; a new answer that finds no room doubles it, tens of kilobytes on the asking thread in a frame set
+    // by where the types lie in memory. Grown to its largest first, it forgets old answers instead.
+    private static void GrowCastCache()
+    {
+        Type[] targets = [typeof(IDisposable), typeof(System.Collections.IEnumerable), typeof(ICloneable)];
+        foreach (var type in typeof(object).Assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters || type.IsPointer || type.IsByRef)
+            {
+                continue;
+            }
+
+            foreach (var target in targets)
+            {
+                _ = target.IsAssignableFrom(type);
             }
         }
     }
