@@ -60,11 +60,9 @@ public static class EngineLog
         Write($"{exception.GetType().Name}: {exception.Message}", LogType.Exception, exception.StackTrace ?? string.Empty);
     }
 
-    public static void Write(string text, LogType type, string? stackTrace = null) =>
-        Deliver(new LogEntry(text ?? string.Empty, stackTrace ?? (type >= LogType.Error ? new StackTrace(2, false).ToString() : string.Empty), type));
-
-    private static void Deliver(LogEntry entry)
+    public static void Write(string text, LogType type, string? stackTrace = null)
     {
+        var entry = new LogEntry(text ?? string.Empty, stackTrace ?? (type >= LogType.Error ? new StackTrace(2, false).ToString() : string.Empty), type);
         for (var link = Captures.Value; link is not null; link = link.Outer)
         {
             lock (link.Entries)
@@ -80,8 +78,7 @@ public static class EngineLog
         Action<LogEntry>? handlers;
         lock (Gate)
         {
-            output?.WriteLine($"[{entry.Type}] {entry.Text}");
-
+            output?.WriteLine($"[{type}] {entry.Text}");
             handlers = Listeners.Value;
         }
 
