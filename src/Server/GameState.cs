@@ -231,7 +231,7 @@ public sealed class GameState : IDisposable
     public static GameState Open(string path, string? legacyPath = null)
     {
         var full = System.IO.Path.GetFullPath(path);
-        var db = PlayerStoreImport.OpenOrImport(full, legacyPath is null ? null : System.IO.Path.GetFullPath(legacyPath));
+        var db = PlayerStoreOpening.OpenOrImport(full, legacyPath is null ? null : System.IO.Path.GetFullPath(legacyPath));
         return new GameState(db, full);
     }
 

@@ -195,7 +195,7 @@ public sealed class PlayerStoreFileTests : IDisposable
     public void ANewStoreThatCannotBeMadeWholeInItsFileLeavesNothingAndTheNextStartMakesIt()
     {
         var readers = new List<Microsoft.Data.Sqlite.SqliteConnection>();
-        PlayerStoreImport.NewStoreWritten[StorePath] = fresh =>
+        PlayerStoreOpening.NewStoreWritten[StorePath] = fresh =>
         {
             var reader = ForeignDatabase.Open(fresh);
             readers.Add(reader);
@@ -208,7 +208,7 @@ public sealed class PlayerStoreFileTests : IDisposable
         }
         finally
         {
-            PlayerStoreImport.NewStoreWritten.TryRemove(StorePath, out _);
+            PlayerStoreOpening.NewStoreWritten.TryRemove(StorePath, out _);
             readers.ForEach(r => r.Dispose());
         }
 

@@ -1,0 +1,510 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using Newtonsoft.Json.Linq;
+using PuzzleBattle.Engine.Storage;
+
+namespace PuzzleBattle.Server;
+
+/// <summary>Opens the store file: refuses what is not a store, makes a new one whole, clears what a killed start left and reads an older JSON state file in.</summary>
+internal static class PlayerStoreOpening
+{
+    private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
+
+    /// <summary>
+    /// Run, by the full path of the store being made, with its new file once its tables are written and before it goes
+    /// to its name: a test holds the file there as another program would.
+    /// </summary>
+    internal static readonly ConcurrentDictionary<string, Action<string>> NewStoreWritten = new(StringComparer.Ordinal);
+
+    public static SqliteConnection OpenOrImport(string path, string? legacyPath)
+    {
+        if (Directory.Exists(path))
+        {
+            throw new IOException($"player store {path} is a folder; give a file");
+        }
+
+        RemoveLeftNewStores(path);
+        uint applicationId = 0;
+        var found = File.Exists(path) ? KindOf(path, out applicationId) : StoreFileKind.None;
+        if (found is StoreFileKind.Empty)
+        {
+            throw new InvalidDataException($"player store {path} is empty (0 bytes): neither an SQLite player store nor a JSON state file; restore it, or remove it to start a new store");
+        }
+
+        if (found is StoreFileKind.Other)
+        {
+            throw new InvalidDataException($"player store {path} is neither an SQLite player store nor a JSON state file; restore or remove it");
+        }
+
+        if (found is StoreFileKind.Database)
+        {
+            RefuseForeign(path, applicationId);
+        }
+
+        var inPlace = found is StoreFileKind.Json;
+        var legacy = inPlace ? path : legacyPath;
+        var importing = path + GameState.ImportingSuffix;
+
+        // An import cut short after its state file was put aside has a whole database waiting.
+        if (!File.Exists(path) && File.Exists(importing) && (legacy is null || !File.Exists(legacy)))
+        {
+            File.Move(importing, path);
+        }
+        else if (legacy is not null && File.Exists(legacy) && (inPlace || !File.Exists(path)))
+        {
+            Import(legacy, importing);
+            File.Move(legacy, Aside(legacy));
+            File.Move(importing, path);
+        }
+        else if (!File.Exists(path))
+        {
+            CreateInPlace(path);
+        }
+
+        return Connect(path);
+    }
+
+    // A new store is made whole under a name of its own and then moved to its place, so that a start cut short
+    // never leaves at the store's name a file that is not a store.
+    private static void CreateInPlace(string path)
+    {
+        var fresh = $"{path}.{Guid.NewGuid():N}.new";
+        string[] files = [fresh, fresh + "-wal", fresh + "-shm", fresh + "-journal"];
+        var folder = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            PrivateStorage.CreateFolder(folder);
+        }
+
+        try
+        {
+            // Held open until it is moved (a shared lock, closed only after the database's own handle): a start that
+            // clears what killed ones left leaves it.
+            using var held = PrivateStorage.Open(fresh, FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using (var db = Connect(fresh, path))
+            {
+                if (NewStoreWritten.TryGetValue(path, out var written))
+                {
+                    written(fresh);
+                }
+
+                TakeInLog(db, path, fresh);
+            }
+
+            File.Move(fresh, path);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another start made it first: that one is opened.
+        }
+        finally
+        {
+            foreach (var file in files)
+            {
+                File.Delete(file);
+            }
+        }
+    }
+
+    // The new store leaves the log mode before it is moved, which writes the whole log into its file or fails (a full
+    // disk): closed without it, the file would go to its name without the pages still in its log.
+    private static void TakeInLog(SqliteConnection db, string path, string fresh)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode = DELETE";
+        command.CommandTimeout = 1;
+        string? mode;
+        try
+        {
+            mode = command.ExecuteScalar() as string;
+        }
+        catch (SqliteException failure)
+        {
+            throw new InvalidDataException($"player store {path} cannot be made: its log could not be written into its new file {fresh}: {failure.Message.TrimEnd('.')}; nothing is left at its name", failure);
+        }
+
+        if (mode != "delete")
+        {
+            throw new InvalidDataException($"player store {path} cannot be made: its new file {fresh} stays in journal mode {mode}; nothing is left at its name");
+        }
+    }
+
+    // What a start killed while it made a new store left beside it: that new file (unless a start still making it
+    // holds it) and its side files.
+    private static void RemoveLeftNewStores(string path)
+    {
+        var folder = System.IO.Path.GetDirectoryName(path);
+        var name = System.IO.Path.GetFileName(path);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        var newFile = new Regex($"^{Regex.Escape(name)}\\.[0-9a-f]{{32}}\\.new(-wal|-shm|-journal)?$");
+        List<string> left;
+        try
+        {
+            left = Directory.EnumerateFiles(folder, name + ".*.new*").Where(f => newFile.IsMatch(System.IO.Path.GetFileName(f))).ToList();
+        }
+        catch (Exception unlisted) when (unlisted is IOException or UnauthorizedAccessException)
+        {
+            // A folder this user may not list still holds a store it may open.
+            return;
+        }
+
+        string[] sides = ["-wal", "-shm", "-journal"];
+        foreach (var main in left.Where(f => f.EndsWith(".new", StringComparison.Ordinal)))
+        {
+            try
+            {
+                using var alone = new FileStream(main, FileMode.Open, FileAccess.Read, FileShare.None);
+                foreach (var side in sides)
+                {
+                    File.Delete(main + side);
+                }
+
+                File.Delete(main);
+            }
+            catch (Exception held) when (held is IOException or UnauthorizedAccessException)
+            {
+                // Held by a start making it, or not this user's to remove: left.
+            }
+        }
+
+        foreach (var side in left.Where(f => !f.EndsWith(".new", StringComparison.Ordinal) && !File.Exists(f[..f.LastIndexOf('-')])))
+        {
+            try
+            {
+                File.Delete(side);
+            }
+            catch (Exception held) when (held is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    // Another program's database is left as it is, side files included: a store is known by its mark, or, made before
+    // stores were marked, by the tables every store has, read as the open will see them and before anything writes.
+    // One with no tables holds nothing to lose and becomes a store.
+    private static void RefuseForeign(string path, uint applicationId)
+    {
+        if (applicationId == PlayerStoreSchema.ApplicationId)
+        {
+            return;
+        }
+
+        var notAStore = $"player store {path} is an SQLite database that is not a player store";
+        if (applicationId != 0)
+        {
+            throw new InvalidDataException($"{notAStore} (its application id is {applicationId:x8}, a store's {PlayerStoreSchema.ApplicationId:x8}); it is left as it is: give another file");
+        }
+
+        // The first open plays a rollback journal back into the file: what it would find then is not read without
+        // playing it (a store keeps a log, never such a journal).
+        var journal = path + "-journal";
+        if (new FileInfo(journal) is { Exists: true, Length: > 0 })
+        {
+            throw new InvalidDataException($"player store {path} is an SQLite database not marked as a player store beside a rollback journal, {journal}, that the database engine would play back into it (another program's transaction cut short); both are left as they are: give another file");
+        }
+
+        // The file alone, read without locks or side files; through its log when one is beside it.
+        var tables = TablesOf(path, throughLog: new FileInfo(path + "-wal") is { Exists: true, Length: > 0 });
+        if (tables.Count == 0)
+        {
+            return;
+        }
+
+        if (!PlayerStoreSchema.FirstTables.Keys.All(tables.ContainsKey))
+        {
+            throw new InvalidDataException($"{notAStore} (its tables: {string.Join(", ", tables.Keys)}); it is left as it is: give another file");
+        }
+
+        foreach (var (table, columns) in PlayerStoreSchema.FirstTables)
+        {
+            var found = tables[table];
+            var fits = found.Count == columns.Length && found.All(c => columns.Contains(c.Name, StringComparer.Ordinal) && c.Key == (c.Name == columns[0]));
+            if (!fits)
+            {
+                var store = columns.Select((c, i) => (c, i == 0)).ToList();
+                throw new InvalidDataException($"{notAStore} (its table {Shape(table, found)} is not a store's {Shape(table, store)}); it is left as it is: give another file");
+            }
+        }
+    }
+
+    private static string Shape(string table, IEnumerable<(string Name, bool Key)> columns) =>
+        $"{table} ({string.Join(", ", columns.Select(c => c.Key ? c.Name + " primary key" : c.Name))})";
+
+    // Each table by name; the store's own with their columns in order, and whether each is of the primary key.
+    private static SortedDictionary<string, List<(string Name, bool Key)>> TablesOf(string path, bool throughLog)
+    {
+        var shm = path + "-shm";
+        var shmWasThere = File.Exists(shm);
+        var address = new Uri(path).AbsoluteUri + (throughLog ? "" : "?immutable=1");
+        try
+        {
+            using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = address, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite\\_%' ESCAPE '\\'";
+            var tables = new SortedDictionary<string, List<(string Name, bool Key)>>(StringComparer.Ordinal);
+            using (var reader = command.ExecuteReader())
+            {
+                while (reader.Read())
+                {
+                    tables[reader.GetString(0)] = [];
+                }
+            }
+
+            // Only the store's own tables are looked into: another program's may be of a kind this engine cannot read.
+            command.CommandText = "SELECT name, pk FROM pragma_table_info($table) ORDER BY cid";
+            var table = command.Parameters.Add("$table", SqliteType.Text);
+            foreach (var (name, columns) in tables.Where(t => PlayerStoreSchema.FirstTables.ContainsKey(t.Key)))
+            {
+                table.Value = name;
+                using var reader = command.ExecuteReader();
+                while (reader.Read())
+                {
+                    columns.Add((reader.GetString(0), reader.GetInt64(1) > 0));
+                }
+            }
+
+            return tables;
+        }
+        catch (SqliteException failure)
+        {
+            throw new InvalidDataException($"player store {path} cannot be read: {failure.Message}; restore or remove it", failure);
+        }
+        finally
+        {
+            // A reader of the log makes the index beside it when missing: none is left that was not there.
+            if (throughLog && !shmWasThere)
+            {
+                File.Delete(shm);
+            }
+        }
+    }
+
+    // The database engine says only that the database is read-only when a side file of its log cannot be used:
+    // the file that blocks is named.
+    private static void CheckSideFiles(string path, string store)
+    {
+        foreach (var side in new[] { path + "-wal", path + "-shm" })
+        {
+            if (!File.Exists(side) && !Directory.Exists(side))
+            {
+                continue;
+            }
+
+            try
+            {
+                using var open = new FileStream(side, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            }
+            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+            {
+                var why = Directory.Exists(side) ? "it is a folder" : failure.Message;
+                throw new InvalidDataException($"player store {store} cannot be opened: its side file {side} cannot be read and written ({why}); remove it, or make it the owner's to write, while no server runs on the store", failure);
+            }
+        }
+    }
+
+    // Messages name the store by where it is kept (a new one is made under another name first).
+    private static SqliteConnection Connect(string path, string? named = null)
+    {
+        var store = named ?? path;
+        var folder = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            PrivateStorage.CreateFolder(folder);
+        }
+
+        // The store holds the players' token and device hashes: the database engine keeps the mode of the file it finds
+        // for its journal files too.
+        try
+        {
+            PrivateStorage.CreateEmptyFile(path);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"player store {path} cannot be read and written: {failure.Message}", failure);
+        }
+
+        CheckSideFiles(path, store);
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
+        try
+        {
+            db.Open();
+
+            // A file this user may only read is opened for reading: reading it would make a log and its index beside it,
+            // which no reader removes.
+            if (SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 1)
+            {
+                throw new InvalidDataException($"player store {store} cannot be written: this user may only read it (its owner or mode), or its disk is read-only; it is left as it is: make it this user's to write");
+            }
+
+            using (var pragmas = db.CreateCommand())
+            {
+                // Each commit reaches the disk before the reply goes out: the players' accounts and purchases are in it.
+                pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;";
+                pragmas.ExecuteNonQuery();
+            }
+
+            using (var check = db.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                if (check.ExecuteScalar() is not "ok" and var result)
+                {
+                    throw new InvalidDataException($"player store {store} is damaged ({result}); restore or remove it");
+                }
+            }
+
+            PlayerStoreSchema.Create(db);
+            return db;
+        }
+        catch (SqliteException failure)
+        {
+            db.Dispose();
+            throw new InvalidDataException($"player store {store} cannot be read and written: {failure.Message}", failure);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private enum StoreFileKind
+    {
+        None,
+        Empty,
+        Database,
+        Json,
+        Other,
+    }
+
+    // What the file's first bytes say it is: an SQLite database, a JSON object (a state file of earlier versions,
+    // read in), or neither.
+    private static StoreFileKind KindOf(string path, out uint applicationId)
+    {
+        applicationId = 0;
+        var head = new byte[4096];
+        int read;
+        using (var file = File.OpenRead(path))
+        {
+            read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+
+        var bytes = head.AsSpan(0, read);
+        if (bytes.IsEmpty)
+        {
+            return StoreFileKind.Empty;
+        }
+
+        if (bytes.StartsWith(SqliteHeader))
+        {
+            // The header's application id, big-endian at 68.
+            applicationId = bytes.Length >= 100 ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes[68..]) : 0;
+            return StoreFileKind.Database;
+        }
+
+        if (bytes.StartsWith("\uFEFF"u8))
+        {
+            bytes = bytes[3..];
+        }
+
+        bytes = bytes.TrimStart(" \t\r\n"u8);
+        return !bytes.IsEmpty && bytes[0] == (byte)'{' ? StoreFileKind.Json : StoreFileKind.Other;
+    }
+
+    private static string Aside(string legacy)
+    {
+        var aside = legacy + GameState.ImportedSuffix;
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = legacy + GameState.ImportedSuffix + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return aside;
+    }
+
+    // Reads the whole state file strictly before anything is written: a file that does not read is left as it is.
+    private static void Import(string legacy, string importing)
+    {
+        var text = File.ReadAllText(legacy);
+        if (JsonRecord.ParseToken(text) is not JObject file || file["players"] is not (JArray or null) )
+        {
+            throw new InvalidDataException($"state file {legacy} is not a JSON object with a list of players; fix or remove it");
+        }
+
+        var players = new List<PlayerState>();
+        var ids = new HashSet<int>();
+        foreach (var entry in (file["players"] as JArray ?? []))
+        {
+            if (entry is not JObject row || row["user_id"] is not { Type: JTokenType.Integer } idToken || (int)idToken <= 0 || !ids.Add((int)idToken))
+            {
+                throw new InvalidDataException($"state file {legacy} holds a missing or repeated user_id ({entry["user_id"]})");
+            }
+
+            // The device UUID was kept in the clear: only its hash is kept now.
+            var uuid = row["uuid"]?.Type == JTokenType.String ? (string?)row["uuid"] : null;
+            row.Remove("uuid");
+            var player = PlayerRows.Read(row, (int)idToken, $"state file {legacy}");
+            if (player.uuid_hash.Length == 0 && !string.IsNullOrEmpty(uuid))
+            {
+                player.uuid_hash = Secrets.HashToken(uuid);
+            }
+
+            players.Add(player);
+        }
+
+        var next = file["next_user_id"] is { Type: JTokenType.Integer } n ? (long)n : 0;
+        foreach (var stale in new[] { importing, importing + "-wal", importing + "-shm", importing + "-journal" })
+        {
+            File.Delete(stale);
+        }
+
+        PrivateStorage.CreateEmptyFile(importing);
+
+        using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = importing, Pooling = false }.ToString()))
+        {
+            try
+            {
+                db.Open();
+                PlayerStoreSchema.Create(db);
+                using var commands = new PreparedCommands(db);
+                using var transaction = db.BeginTransaction(deferred: false);
+                foreach (var player in players)
+                {
+                    using var insert = db.CreateCommand();
+                    insert.Transaction = transaction;
+                    insert.CommandText = "INSERT INTO players (user_id, uuid_hash, nickname, team, leader_unit_id, state) VALUES ($id, $uuid, $nickname, $team, $leader, $state)";
+                    PlayerStoreSchema.BindPlayer(insert, player, JsonRecord.Write(player));
+                    insert.ExecuteNonQuery();
+                    PlayerStoreSchema.WriteRanked(commands, transaction, player.user_id, RankedValues.None, RankedValues.Of(player));
+                    foreach (var purchase in player.credited_purchases.Select(p => p.transaction_id).Distinct())
+                    {
+                        using var credited = db.CreateCommand();
+                        credited.Transaction = transaction;
+                        credited.CommandText = "INSERT OR IGNORE INTO purchases (transaction_id, user_id) VALUES ($id, $user)";
+                        credited.Parameters.AddWithValue("$id", purchase);
+                        credited.Parameters.AddWithValue("$user", player.user_id);
+                        credited.ExecuteNonQuery();
+                    }
+                }
+
+                using var meta = db.CreateCommand();
+                meta.Transaction = transaction;
+                meta.CommandText = "INSERT INTO meta (key, value) VALUES ('next_user_id', $next), ('imported_from', $from)";
+                meta.Parameters.AddWithValue("$next", Math.Max(next, players.Count == 0 ? GameState.FirstUserId : players.Max(p => p.user_id) + 1L).ToString(CultureInfo.InvariantCulture));
+                meta.Parameters.AddWithValue("$from", legacy);
+                meta.ExecuteNonQuery();
+                transaction.Commit();
+            }
+            catch (SqliteException failure)
+            {
+                throw new IOException($"player store {importing} cannot be written: {failure.Message}", failure);
+            }
+        }
+    }
+}
