@@ -486,4 +486,86 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
         Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
         Assert.Equal(before, Contents(_folder.Path));
     }
+
+    // The disk fills up while the server was stopped: the start is refused naming the disk, the files are as they
+    // were, and once there is room again every player is there. The disk is a small tmpfs in a mount namespace of
+    // the start's own.
+    [PrivateMountTheory]
+    [InlineData("a store closed at its stop")]
+    [InlineData("a killed store of an earlier version, with its log and index")]
+    public void AStartOnAFullDiskIsRefusedNamingTheDiskAndLeavesTheFilesAsTheyWere(string kind)
+    {
+        if (kind.Contains("killed", StringComparison.Ordinal))
+        {
+            WriteAKilledStore(unmarked: true);
+        }
+        else
+        {
+            using var store = GameState.Open(StorePath);
+            foreach (var name in Warlords)
+            {
+                store.AddPlayer(id => new PlayerState { user_id = id, nickname = name });
+            }
+        }
+
+        using var disk = new TempFolder("pb-full-disk-");
+        var left = _elsewhere.File("left");
+        var (fill, code, errors) = (disk.File("fill"), _elsewhere.File("code"), _elsewhere.File("errors"));
+        var script = $"""
+            set -e
+            mount -t tmpfs -o size=1m,mode=0700 tmpfs '{disk.Path}'
+            cp -a '{_folder.Path}'/. '{disk.Path}'/
+            dd if=/dev/zero of='{fill}' bs=4096 2>/dev/null || true
+            status=0
+            timeout 120 dotnet '{Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.Server.dll")}' --port 0 --state '{disk.File("players.db")}' >/dev/null 2>'{errors}' || status=$?
+            echo $status >'{code}'
+            rm '{fill}'
+            mkdir '{left}'
+            cp -a '{disk.Path}'/. '{left}'/
+            """;
+        using (var run = Process.Start(new ProcessStartInfo("unshare", ["-m", "sh", "-c", script]) { RedirectStandardError = true })!)
+        {
+            var said = run.StandardError.ReadToEnd();
+            run.WaitForExit();
+            Assert.True(run.ExitCode == 0, said);
+        }
+
+        Assert.Equal("1", File.ReadAllText(code).Trim());
+        Assert.Equal(Contents(_folder.Path).Select(f => f.Replace(_folder.Path, "", StringComparison.Ordinal)), Contents(left).Select(f => f.Replace(left, "", StringComparison.Ordinal)));
+        Assert.Contains($"player store {disk.File("players.db")} cannot be opened: the disk holding {disk.Path} is full (0 bytes free", File.ReadAllText(errors), StringComparison.Ordinal);
+        Assert.Equal(Warlords, NicknamesIn(Path.Combine(left, "players.db")));
+    }
+}
+
+/// <summary>A theory that mounts a disk of its own: it runs only where a private mount namespace may be made.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class PrivateMountTheoryAttribute : TheoryAttribute
+{
+    private static readonly Lazy<bool> Allowed = new(() =>
+    {
+        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess)
+        {
+            return false;
+        }
+
+        try
+        {
+            using var probe = Process.Start(new ProcessStartInfo("unshare", ["-m", "true"]) { RedirectStandardError = true })!;
+            probe.StandardError.ReadToEnd();
+            probe.WaitForExit();
+            return probe.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    });
+
+    public PrivateMountTheoryAttribute()
+    {
+        if (!Allowed.Value)
+        {
+            Skip = "needs root and a private mount namespace (unshare -m)";
+        }
+    }
 }
