@@ -144,6 +144,7 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
 
         var refused = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: StorePath));
         Assert.Contains($"{StorePath} {message}", refused.Message, StringComparison.Ordinal);
+        Assert.Contains("; it is left as it is: ", refused.Message, StringComparison.Ordinal);
         Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
         Assert.True(content.AsSpan().SequenceEqual(File.ReadAllBytes(StorePath)));
         Assert.Equal([StorePath], Directory.GetFiles(_folder.Path));
