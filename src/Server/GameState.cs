@@ -226,12 +226,25 @@ public sealed class GameState : IDisposable
     /// The store in the database file at <paramref name="path"/>, made when missing. A state file of the older JSON
     /// form, at <paramref name="legacyPath"/> or at <paramref name="path"/> itself, is read into it once and kept
     /// aside with the suffix ".imported". A file that cannot be read, a database that cannot be read or written
-    /// and a folder are refused (<see cref="InvalidDataException"/> or <see cref="IOException"/>), never overwritten.
+    /// and a folder are refused (<see cref="InvalidDataException"/> or <see cref="IOException"/>), never overwritten;
+    /// a refused start leaves the store's side files as it found them.
     /// </summary>
     public static GameState Open(string path, string? legacyPath = null)
     {
         var full = System.IO.Path.GetFullPath(path);
-        var db = PlayerStoreOpening.OpenOrImport(full, legacyPath is null ? null : System.IO.Path.GetFullPath(legacyPath));
+        var found = StoreSideFiles.Keep(full);
+        SqliteConnection db;
+        try
+        {
+            db = PlayerStoreOpening.OpenOrImport(full, legacyPath is null ? null : System.IO.Path.GetFullPath(legacyPath));
+        }
+        catch
+        {
+            // A refused start leaves the files as it found them.
+            found.PutBack();
+            throw;
+        }
+
         return new GameState(db, full);
     }
 
@@ -608,7 +621,7 @@ internal static class PlayerRows
         FirstDifference(written, JsonRecord.ParseToken(JsonRecord.Write(record))!, "");
 
     private static InvalidDataException Refused(int userId, string where, string why) =>
-        new($"player {userId} in {where} does not read ({why}); fix or remove it");
+        new($"player {userId} in {where} does not read ({why}); it is left as it is: fix that player's record (removing it loses the player)");
 
     // The first field of the written text whose value the record did not keep; unknown keys are no concern.
     private static string? FirstDifference(JToken written, JToken kept, string path)

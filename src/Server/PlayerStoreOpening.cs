@@ -25,17 +25,19 @@ internal static class PlayerStoreOpening
             throw new IOException($"player store {path} is a folder; give a file");
         }
 
+        RefuseBrokenLink(path);
+
         RemoveLeftNewStores(path);
         uint applicationId = 0;
         var found = File.Exists(path) ? KindOf(path, out applicationId) : StoreFileKind.None;
         if (found is StoreFileKind.Empty)
         {
-            throw new InvalidDataException($"player store {path} is empty (0 bytes): neither an SQLite player store nor a JSON state file; restore it, or remove it to start a new store");
+            throw new InvalidDataException($"player store {path} is empty (0 bytes): neither an SQLite player store nor a JSON state file; it is left as it is: restore it from a copy if it held players, or remove it to start a new, empty store");
         }
 
         if (found is StoreFileKind.Other)
         {
-            throw new InvalidDataException($"player store {path} is neither an SQLite player store nor a JSON state file; restore or remove it");
+            throw new InvalidDataException($"player store {path} is neither an SQLite player store nor a JSON state file (a store's file whose first bytes were overwritten still holds its players behind them); it is left as it is: restore it from a copy, or give another file; removing it loses what it holds");
         }
 
         if (found is StoreFileKind.Database)
@@ -64,6 +66,31 @@ internal static class PlayerStoreOpening
         }
 
         return Connect(path);
+    }
+
+    // A link that leads to no file is not taken for a missing store: a new one would take the link's place.
+    private static void RefuseBrokenLink(string path)
+    {
+        var link = new FileInfo(path);
+        if (link.LinkTarget is not { } target)
+        {
+            return;
+        }
+
+        FileSystemInfo? final;
+        try
+        {
+            final = link.ResolveLinkTarget(returnFinalTarget: true);
+        }
+        catch (IOException loop)
+        {
+            throw new InvalidDataException($"player store {path} is a symbolic link (to {target}) that never reaches a file: the links lead round in a loop; it is left as it is: give the path of the store's file itself", loop);
+        }
+
+        if (final is not { Exists: true })
+        {
+            throw new InvalidDataException($"player store {path} is a symbolic link to {final?.FullName ?? target}, which is missing; it is left as it is: put the store's file back there, or give the path of the store's file itself");
+        }
     }
 
     // A new store is made whole under a name of its own and then moved to its place, so that a start cut short
@@ -99,6 +126,10 @@ internal static class PlayerStoreOpening
         {
             // Another start made it first: that one is opened.
         }
+        catch (UnauthorizedAccessException failure)
+        {
+            throw new InvalidDataException($"player store {path} cannot be made: its folder {folder} does not let this user make files in it ({failure.Message.TrimEnd('.')}); make the folder this user's to write, or give a store in a folder it may write", failure);
+        }
         finally
         {
             foreach (var file in files)
@@ -122,7 +153,8 @@ internal static class PlayerStoreOpening
         }
         catch (SqliteException failure)
         {
-            throw new InvalidDataException($"player store {path} cannot be made: its log could not be written into its new file {fresh}: {failure.Message.TrimEnd('.')}; nothing is left at its name", failure);
+            var why = StoreRefusal.FreeSpace(System.IO.Path.GetDirectoryName(fresh) ?? fresh) is < StoreRefusal.FullBelow and var free ? $"the disk holding it is full ({free.ToString(CultureInfo.InvariantCulture)} bytes free; {StoreRefusal.Said(failure)})" : StoreRefusal.Said(failure);
+            throw new InvalidDataException($"player store {path} cannot be made: its log could not be written into its new file {fresh}: {why}; nothing is left at its name", failure);
         }
 
         if (mode != "delete")
@@ -239,8 +271,14 @@ internal static class PlayerStoreOpening
     // Each table by name; the store's own with their columns in order, and whether each is of the primary key.
     private static SortedDictionary<string, List<(string Name, bool Key)>> TablesOf(string path, bool throughLog)
     {
+        // A reader of the log writes its index: what it could not write is said before it starts.
+        if (throughLog)
+        {
+            CheckSideFiles(path, path);
+        }
+
         var shm = path + "-shm";
-        var shmWasThere = File.Exists(shm);
+        var shmWasThere = File.Exists(shm) || Directory.Exists(shm);
         var address = new Uri(path).AbsoluteUri + (throughLog ? "" : "?immutable=1");
         try
         {
@@ -274,7 +312,7 @@ internal static class PlayerStoreOpening
         }
         catch (SqliteException failure)
         {
-            throw new InvalidDataException($"player store {path} cannot be read: {failure.Message}; restore or remove it", failure);
+            throw new InvalidDataException(StoreRefusal.Of(failure, path, path), failure);
         }
         finally
         {
@@ -286,10 +324,19 @@ internal static class PlayerStoreOpening
         }
     }
 
-    // The database engine says only that the database is read-only when a side file of its log cannot be used:
-    // the file that blocks is named.
+    // The database engine says only that the database is read-only when the file or a side file of its log cannot be
+    // used: the file that blocks is named, with what it holds.
     private static void CheckSideFiles(string path, string store)
     {
+        try
+        {
+            using var open = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException && File.Exists(path))
+        {
+            throw new InvalidDataException($"player store {store} cannot be written: this user may only read it (its owner or mode), or its disk is read-only ({failure.Message.TrimEnd('.')}); it is left as it is: make it, and its side files {path}-wal and {path}-shm where they are, this user's to read and write", failure);
+        }
+
         foreach (var side in new[] { path + "-wal", path + "-shm" })
         {
             if (!File.Exists(side) && !Directory.Exists(side))
@@ -303,8 +350,13 @@ internal static class PlayerStoreOpening
             }
             catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
             {
-                var why = Directory.Exists(side) ? "it is a folder" : failure.Message;
-                throw new InvalidDataException($"player store {store} cannot be opened: its side file {side} cannot be read and written ({why}); remove it, or make it the owner's to write, while no server runs on the store", failure);
+                var log = side.EndsWith("-wal", StringComparison.Ordinal);
+                var (why, what) = Directory.Exists(side)
+                    ? ("it is a folder", $"the store has no {(log ? "log" : "index")} there, so moving that folder away loses nothing of it; it is left as it is: move it away")
+                    : log
+                        ? (failure.Message.TrimEnd('.'), "it is the store's log, which holds the players committed last (all of them, in a store that was never closed): do not remove it; it is left as it is: make it this user's to read and write (its owner or mode), or start the server as the user that owns it")
+                        : (failure.Message.TrimEnd('.'), "it is only the index of the store's log, which the database engine makes anew: remove it, or make it this user's to read and write");
+                throw new InvalidDataException($"player store {store} cannot be opened: its side file {side} cannot be read and written ({why}); {what}, while no server runs on the store", failure);
             }
         }
     }
@@ -327,7 +379,7 @@ internal static class PlayerStoreOpening
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            throw new InvalidDataException($"player store {path} cannot be read and written: {failure.Message}", failure);
+            throw new InvalidDataException($"player store {store} cannot be read and written: its file {path} cannot be made ({failure.Message.TrimEnd('.')}); make its folder this user's to write", failure);
         }
 
         CheckSideFiles(path, store);
@@ -335,6 +387,9 @@ internal static class PlayerStoreOpening
         try
         {
             db.Open();
+
+            // A refused start leaves the log as it found it: closed, the connection does not move it into the file.
+            SQLitePCL.raw.sqlite3_db_config(db.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
 
             // A file this user may only read is opened for reading: reading it would make a log and its index beside it,
             // which no reader removes.
@@ -355,17 +410,18 @@ internal static class PlayerStoreOpening
                 check.CommandText = "PRAGMA quick_check";
                 if (check.ExecuteScalar() is not "ok" and var result)
                 {
-                    throw new InvalidDataException($"player store {store} is damaged ({result}); restore or remove it");
+                    throw new InvalidDataException($"player store {store} is damaged ({result}); {StoreRefusal.DamagedAdvice}");
                 }
             }
 
             PlayerStoreSchema.Create(db);
+            SQLitePCL.raw.sqlite3_db_config(db.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0, out _);
             return db;
         }
         catch (SqliteException failure)
         {
             db.Dispose();
-            throw new InvalidDataException($"player store {store} cannot be read and written: {failure.Message}", failure);
+            throw new InvalidDataException(StoreRefusal.Of(failure, store, path), failure);
         }
         catch
         {
@@ -434,7 +490,7 @@ internal static class PlayerStoreOpening
         var text = File.ReadAllText(legacy);
         if (JsonRecord.ParseToken(text) is not JObject file || file["players"] is not (JArray or null) )
         {
-            throw new InvalidDataException($"state file {legacy} is not a JSON object with a list of players; fix or remove it");
+            throw new InvalidDataException($"state file {legacy} is not a JSON object with a list of players; it is left as it is: fix it, or restore it from a copy (removing it loses the players it holds)");
         }
 
         var players = new List<PlayerState>();
@@ -443,7 +499,7 @@ internal static class PlayerStoreOpening
         {
             if (entry is not JObject row || row["user_id"] is not { Type: JTokenType.Integer } idToken || (int)idToken <= 0 || !ids.Add((int)idToken))
             {
-                throw new InvalidDataException($"state file {legacy} holds a missing or repeated user_id ({entry["user_id"]})");
+                throw new InvalidDataException($"state file {legacy} holds a missing or repeated user_id ({entry["user_id"]}); it is left as it is: fix it");
             }
 
             // The device UUID was kept in the clear: only its hash is kept now.
@@ -503,7 +559,7 @@ internal static class PlayerStoreOpening
             }
             catch (SqliteException failure)
             {
-                throw new IOException($"player store {importing} cannot be written: {failure.Message}", failure);
+                throw new InvalidDataException($"state file {legacy} cannot be read in, and is left as it is: {StoreRefusal.Of(failure, importing, importing)}", failure);
             }
         }
     }

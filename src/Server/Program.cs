@@ -20,11 +20,13 @@ public static class Program
                                    state file of earlier versions there is read in once and kept
                                    beside it as <file>.imported; an empty file, one that is neither,
                                    another program's database (also an unmarked one beside a rollback
-                                   journal), a store this user may only read and a store whose side
-                                   file (-wal, -shm) cannot be written are refused and left as they
-                                   were; a new store goes to its name only once whole (a full disk
-                                   leaves nothing); a stop (Ctrl-C, SIGTERM) leaves every player in
-                                   the file
+                                   journal), a link that reaches no file, a damaged store, a full disk
+                                   (named), a store this user may only read, a store whose side file
+                                   (-wal, -shm) or folder cannot be written are refused and left as
+                                   they were, side files too; the refusal says what to do that loses
+                                   no player (never remove the -wal log: it holds players); a new
+                                   store goes to its name only once whole (a full disk leaves
+                                   nothing); a stop (Ctrl-C, SIGTERM) leaves every player in the file
           --fault <path>=<kind>    break every request to <path> ("login", "content/Android/CheckData.json");
                                    add *<n> to break only the next n. Kinds:
                                      stall            hold the reply until the client gives up

@@ -5,10 +5,11 @@ using PuzzleBattle.Server;
 namespace PuzzleBattle.Server.Tests;
 
 /// <summary>The store's file as an operator handles it: copied after a stop, emptied, garbled, replaced.</summary>
-public sealed class PlayerStoreFileTests : IDisposable
+public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDisposable, IClassFixture<AnotherUserServer>
 {
     private readonly TempFolder _folder = new("pb-store-file-");
     private readonly TempFolder _elsewhere = new("pb-store-copy-");
+    private readonly AnotherUserServer _anotherUser = anotherUser;
 
     public void Dispose()
     {
@@ -143,6 +144,7 @@ public sealed class PlayerStoreFileTests : IDisposable
 
         var refused = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: StorePath));
         Assert.Contains($"{StorePath} {message}", refused.Message, StringComparison.Ordinal);
+        Assert.Contains("; it is left as it is: ", refused.Message, StringComparison.Ordinal);
         Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
         Assert.True(content.AsSpan().SequenceEqual(File.ReadAllBytes(StorePath)));
         Assert.Equal([StorePath], Directory.GetFiles(_folder.Path));
@@ -250,7 +252,6 @@ public sealed class PlayerStoreFileTests : IDisposable
         }
     }
 
-    // As root, whom no mode stops, the start runs as the unprivileged user nobody.
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task AStartRefusedOnAStoreItMayOnlyReadLeavesNoSideFileItMade()
@@ -262,44 +263,9 @@ public sealed class PlayerStoreFileTests : IDisposable
 
         File.SetUnixFileMode(_folder.Path, (UnixFileMode)0x1ff);
         File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-        // The clone may sit in a folder only its owner enters: nobody runs a copy of the server from the temporary folder.
-        using var serverCopy = new TempFolder("pb-server-copy-");
-        var serverFolder = AppContext.BaseDirectory;
-        if (Environment.IsPrivilegedProcess)
-        {
-            File.SetUnixFileMode(serverCopy.Path, (UnixFileMode)0x1ed);
-            foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
-            {
-                var copy = Path.Combine(serverCopy.Path, Path.GetRelativePath(AppContext.BaseDirectory, file));
-                var folder = Path.GetDirectoryName(copy)!;
-                Directory.CreateDirectory(folder);
-                File.SetUnixFileMode(folder, (UnixFileMode)0x1ed);
-                File.Copy(file, copy);
-                File.SetUnixFileMode(copy, (UnixFileMode)0x1a4);
-            }
+        var (_, code, errors) = await _anotherUser.Start(StorePath);
 
-            serverFolder = serverCopy.Path;
-        }
-
-        string[] start = ["dotnet", Path.Combine(serverFolder, "PuzzleBattle.Server.dll"), "--port", "0", "--state", StorePath];
-        var asUser = Environment.IsPrivilegedProcess ? ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", .. start] : start;
-        using var process = Process.Start(new ProcessStartInfo(asUser[0], asUser[1..]) { WorkingDirectory = serverFolder, RedirectStandardOutput = true, RedirectStandardError = true })!;
-        string errors;
-        try
-        {
-            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            errors = await process.StandardError.ReadToEndAsync(patience.Token);
-            await process.WaitForExitAsync(patience.Token);
-        }
-        finally
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-            }
-        }
-
-        Assert.Equal(1, process.ExitCode);
+        Assert.Equal(1, code);
         Assert.Contains($"player store {StorePath} cannot be written", errors, StringComparison.Ordinal);
         Assert.Equal([StorePath], Directory.GetFiles(_folder.Path));
 
@@ -359,5 +325,248 @@ public sealed class PlayerStoreFileTests : IDisposable
         Assert.Contains($"player store {StorePath} cannot be opened: its side file {StorePath + suffix} cannot be read and written (it is a folder)", refused.Message, StringComparison.Ordinal);
         Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
         Assert.Equal(content, File.ReadAllBytes(StorePath));
+    }
+
+    private static readonly string[] Warlords = ["劉備", "関羽", "張飛"];
+
+    // The files a server killed after three registrations leaves: the three players are in its log alone; unmarked,
+    // the store is of a version before stores were marked.
+    private void WriteAKilledStore(bool unmarked = false)
+    {
+        var live = _elsewhere.File("live.db");
+        using var store = GameState.Open(live);
+        foreach (var name in Warlords)
+        {
+            store.AddPlayer(id => new PlayerState { user_id = id, nickname = name });
+        }
+
+        if (unmarked)
+        {
+            using var db = ForeignDatabase.Open(live);
+            ForeignDatabase.Run(db, "PRAGMA application_id = 0;");
+        }
+
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            File.WriteAllBytes(StorePath + suffix, HeldFile.ReadAllBytes(live + suffix));
+        }
+    }
+
+    // Each file and folder in the folder by name, with its mode and its bytes' hash, a link's target and a folder's entries.
+    private static List<string> Contents(string folder) =>
+        [.. Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).Select(path =>
+            new FileInfo(path) switch
+            {
+                { LinkTarget: { } target } => $"{path} -> {target}",
+                { Attributes: var a } when a.HasFlag(FileAttributes.Directory) => $"{path}/",
+                var file => $"{path} {(OperatingSystem.IsWindows() ? "" : File.GetUnixFileMode(path))} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file.FullName)))}",
+            })];
+
+    private static IReadOnlyCollection<string> NicknamesIn(string path)
+    {
+        using var store = GameState.Open(path);
+        return [.. store.Players.Select(p => p.nickname)];
+    }
+
+    // What the refusal advises is done, and the next start as that user opens the store with every player: the log
+    // holds them (the file alone, none), the index holds none.
+    [Theory]
+    [InlineData("its log")]
+    [InlineData("its index")]
+    [InlineData("the unmarked store and its side files")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task AStoreRefusedForAFileAnotherUserOwnsKeepsEveryPlayerOnceItsAdviceIsFollowed(string blocked)
+    {
+        WriteAKilledStore(unmarked: blocked.Contains("unmarked", StringComparison.Ordinal));
+        File.Copy(StorePath, _elsewhere.File("alone.db"));
+        Assert.Empty(NicknamesIn(_elsewhere.File("alone.db")));
+        File.SetUnixFileMode(_folder.Path, (UnixFileMode)0x1ff);
+        string[] files = [StorePath, StorePath + "-wal", StorePath + "-shm"];
+        var theirs = blocked switch { "its log" => files[1..2], "its index" => files[2..], _ => files };
+        foreach (var file in files)
+        {
+            AnotherUserServer.GiveToServerUser(file);
+            File.SetUnixFileMode(file, theirs.Contains(file) ? (UnixFileMode)0x124 : (UnixFileMode)0x180);
+        }
+
+        var before = Contents(_folder.Path);
+        var (_, code, errors) = await _anotherUser.Start(StorePath);
+        Assert.Equal(1, code);
+        Assert.Equal(before, Contents(_folder.Path));
+        if (blocked == "its index")
+        {
+            Assert.Contains($"its side file {StorePath}-shm cannot be read and written", errors, StringComparison.Ordinal);
+            Assert.Contains("it is only the index of the store's log, which the database engine makes anew: remove it", errors, StringComparison.Ordinal);
+            File.Delete(StorePath + "-shm");
+        }
+        else
+        {
+            Assert.Contains(blocked == "its log" ? $"its side file {StorePath}-wal cannot be read and written" : $"player store {StorePath} cannot be written: this user may only read it", errors, StringComparison.Ordinal);
+            Assert.Contains(blocked == "its log" ? "holds the players committed last" : $"make it, and its side files {StorePath}-wal and {StorePath}-shm where they are, this user's to read and write", errors, StringComparison.Ordinal);
+            Assert.DoesNotContain("remove it,", errors, StringComparison.Ordinal);
+            foreach (var file in theirs)
+            {
+                AnotherUserServer.GiveToServerUser(file);
+                File.SetUnixFileMode(file, (UnixFileMode)0x180);
+            }
+        }
+
+        var again = await _anotherUser.Start(StorePath);
+        Assert.True(again is (true, 0, _), again.Errors);
+        Assert.Equal(Warlords, NicknamesIn(StorePath));
+    }
+
+    [Theory]
+    [InlineData("a new store")]
+    [InlineData("a store")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task AStoreInAFolderThisUserMayNotWriteIsRefusedNamingTheFolder(string kind)
+    {
+        if (kind == "a store")
+        {
+            GameState.Open(StorePath).Dispose();
+            AnotherUserServer.GiveToServerUser(StorePath);
+        }
+
+        File.SetUnixFileMode(_folder.Path, (UnixFileMode)0x16d);
+        var before = Contents(_folder.Path);
+        var (_, code, errors) = await _anotherUser.Start(StorePath);
+
+        Assert.Equal(1, code);
+        Assert.Contains(kind == "a store" ? $"player store {StorePath} cannot be opened: its folder {_folder.Path} does not let this user make the store's side files" : $"player store {StorePath} cannot be made: its folder {_folder.Path} does not let this user make files in it", errors, StringComparison.Ordinal);
+        Assert.Contains("make the folder this user's to write", errors, StringComparison.Ordinal);
+        Assert.Equal(before, Contents(_folder.Path));
+    }
+
+    // A store's first page overwritten past its header: its tables no longer read.
+    private void Damage()
+    {
+        var bytes = File.ReadAllBytes(StorePath);
+        bytes.AsSpan(100, 400).Fill(0xee);
+        File.WriteAllBytes(StorePath, bytes);
+    }
+
+    [Theory]
+    [InlineData("a symbolic link in a loop", "is a symbolic link (to {0}) that never reaches a file: the links lead round in a loop; it is left as it is: give the path of the store's file itself")]
+    [InlineData("a symbolic link to a missing file", "is a symbolic link to {1}, which is missing; it is left as it is: put the store's file back there")]
+    [InlineData("a folder at the index beside an unmarked store", "cannot be opened: its side file {0}-shm cannot be read and written (it is a folder); the store has no index there, so moving that folder away loses nothing of it; it is left as it is: move it away")]
+    [InlineData("a damaged unmarked store", "is damaged (SQLite Error 11: 'database disk image is malformed'); it is left as it is: restore it from a copy")]
+    [InlineData("a damaged store", "is damaged (SQLite Error 11: 'database disk image is malformed'); it is left as it is: restore it from a copy")]
+    public void AStoreThatCannotBeOpenedIsRefusedSayingWhichFileWhatIsWrongAndWhatToDo(string kind, string message)
+    {
+        var missing = _folder.File("moved.db");
+        switch (kind)
+        {
+            case "a symbolic link in a loop":
+                File.CreateSymbolicLink(StorePath, StorePath);
+                break;
+            case "a symbolic link to a missing file":
+                File.CreateSymbolicLink(StorePath, missing);
+                break;
+            case "a folder at the index beside an unmarked store":
+                WriteAKilledStore(unmarked: true);
+                File.Delete(StorePath + "-shm");
+                Directory.CreateDirectory(StorePath + "-shm");
+                break;
+            default:
+                GameState.Open(StorePath).Dispose();
+                if (kind == "a damaged unmarked store")
+                {
+                    using var db = ForeignDatabase.Open(StorePath);
+                    ForeignDatabase.Run(db, "PRAGMA journal_mode = DELETE; PRAGMA application_id = 0;");
+                }
+
+                Damage();
+                break;
+        }
+
+        var before = Contents(_folder.Path);
+        var refused = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: StorePath));
+        Assert.Contains($"player store {StorePath} {string.Format(CultureInfo.InvariantCulture, message, StorePath, missing)}", refused.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(".;", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
+        Assert.Equal(before, Contents(_folder.Path));
+    }
+
+    // The disk fills up while the server was stopped: the start is refused naming the disk, the files are as they
+    // were, and once there is room again every player is there. The disk is a small tmpfs in a mount namespace of
+    // the start's own.
+    [PrivateMountTheory]
+    [InlineData("a store closed at its stop")]
+    [InlineData("a killed store of an earlier version, with its log and index")]
+    public void AStartOnAFullDiskIsRefusedNamingTheDiskAndLeavesTheFilesAsTheyWere(string kind)
+    {
+        if (kind.Contains("killed", StringComparison.Ordinal))
+        {
+            WriteAKilledStore(unmarked: true);
+        }
+        else
+        {
+            using var store = GameState.Open(StorePath);
+            foreach (var name in Warlords)
+            {
+                store.AddPlayer(id => new PlayerState { user_id = id, nickname = name });
+            }
+        }
+
+        using var disk = new TempFolder("pb-full-disk-");
+        var left = _elsewhere.File("left");
+        var (fill, code, errors) = (disk.File("fill"), _elsewhere.File("code"), _elsewhere.File("errors"));
+        var script = $"""
+            set -e
+            mount -t tmpfs -o size=1m,mode=0700 tmpfs '{disk.Path}'
+            cp -a '{_folder.Path}'/. '{disk.Path}'/
+            dd if=/dev/zero of='{fill}' bs=4096 2>/dev/null || true
+            status=0
+            timeout 120 dotnet '{Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.Server.dll")}' --port 0 --state '{disk.File("players.db")}' >/dev/null 2>'{errors}' || status=$?
+            echo $status >'{code}'
+            rm '{fill}'
+            mkdir '{left}'
+            cp -a '{disk.Path}'/. '{left}'/
+            """;
+        using (var run = Process.Start(new ProcessStartInfo("unshare", ["-m", "sh", "-c", script]) { RedirectStandardError = true })!)
+        {
+            var said = run.StandardError.ReadToEnd();
+            run.WaitForExit();
+            Assert.True(run.ExitCode == 0, said);
+        }
+
+        Assert.Equal("1", File.ReadAllText(code).Trim());
+        Assert.Equal(Contents(_folder.Path).Select(f => f.Replace(_folder.Path, "", StringComparison.Ordinal)), Contents(left).Select(f => f.Replace(left, "", StringComparison.Ordinal)));
+        Assert.Contains($"player store {disk.File("players.db")} cannot be opened: the disk holding {disk.Path} is full (0 bytes free", File.ReadAllText(errors), StringComparison.Ordinal);
+        Assert.Equal(Warlords, NicknamesIn(Path.Combine(left, "players.db")));
+    }
+}
+
+/// <summary>A theory that mounts a disk of its own: it runs only where a private mount namespace may be made.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class PrivateMountTheoryAttribute : TheoryAttribute
+{
+    private static readonly Lazy<bool> Allowed = new(() =>
+    {
+        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess)
+        {
+            return false;
+        }
+
+        try
+        {
+            using var probe = Process.Start(new ProcessStartInfo("unshare", ["-m", "true"]) { RedirectStandardError = true })!;
+            probe.StandardError.ReadToEnd();
+            probe.WaitForExit();
+            return probe.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    });
+
+    public PrivateMountTheoryAttribute()
+    {
+        if (!Allowed.Value)
+        {
+            Skip = "needs root and a private mount namespace (unshare -m)";
+        }
     }
 }

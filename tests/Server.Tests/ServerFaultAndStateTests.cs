@@ -103,6 +103,8 @@ public sealed class ServerFaultAndStateTests : IDisposable
         var failure = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: path));
 
         Assert.Contains(path, failure.Message, StringComparison.Ordinal);
+        Assert.Contains("; it is left as it is: fix ", failure.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("or remove it", failure.Message, StringComparison.Ordinal);
         Assert.Equal(content, File.ReadAllText(path));
     }
 

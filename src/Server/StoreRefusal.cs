@@ -1,0 +1,51 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace PuzzleBattle.Server;
+
+/// <summary>What a refusal of the store file at start says: which file, what is wrong with it, and what to do that loses nothing.</summary>
+internal static class StoreRefusal
+{
+    /// <summary>Less free than this, a disk holds no more of a store's log and index: it counts as full.</summary>
+    internal const long FullBelow = 1024 * 1024;
+
+    /// <summary>The advice for a store whose file is damaged: only a copy brings its players back.</summary>
+    public const string DamagedAdvice = "it is left as it is: restore it from a copy (a copy of the file alone, taken after a stop, holds every player); removing it instead starts an empty store and loses every player in it";
+
+    /// <summary>The database engine's words without the stop that ends them, so that they sit inside a sentence.</summary>
+    public static string Said(SqliteException failure) => failure.Message.TrimEnd('.');
+
+    /// <summary>
+    /// Why the database engine could not open, read or write the store <paramref name="store"/>, kept in the file
+    /// <paramref name="file"/> (a new store is made under another name first), and what to do.
+    /// </summary>
+    public static string Of(SqliteException failure, string store, string file)
+    {
+        var folder = Path.GetDirectoryName(file) ?? file;
+        switch (failure.SqliteErrorCode)
+        {
+            case SQLitePCL.raw.SQLITE_IOERR or SQLitePCL.raw.SQLITE_FULL when FreeSpace(folder) is { } free && free < FullBelow:
+                return $"player store {store} cannot be opened: the disk holding {folder} is full ({free.ToString(CultureInfo.InvariantCulture)} bytes free; {Said(failure)}); it is left as it is: free space on that disk, then start again";
+            case SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB:
+                return $"player store {store} is damaged ({Said(failure)}); {DamagedAdvice}";
+            case SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_CANTOPEN when !File.Exists(file + "-wal") || !File.Exists(file + "-shm"):
+                // The file itself was found writable: what cannot be made is its log or its index beside it.
+                return $"player store {store} cannot be opened: its folder {folder} does not let this user make the store's side files ({file}-wal, {file}-shm) in it ({Said(failure)}); it is left as it is: make the folder this user's to write";
+            default:
+                return $"player store {store} cannot be read and written: {Said(failure)}; it is left as it is";
+        }
+    }
+
+    /// <summary>The bytes this user may still write on the disk holding <paramref name="folder"/>; none when that is not known.</summary>
+    public static long? FreeSpace(string folder)
+    {
+        try
+        {
+            return new DriveInfo(folder).AvailableFreeSpace;
+        }
+        catch (Exception unknown) when (unknown is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+}
