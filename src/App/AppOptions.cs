@@ -63,6 +63,7 @@ public sealed class AppOptions
         (Program.ExitNotShown, $"--until's scene was not shown (the frame cap came, or the app quit); with --auto and --frames alone, Home was never reached; or --auto met the same refusal of a request {AutoPlayer.RefusalsBeforeGivingUp} times in a row"),
         (Program.ExitUsage, "a bad flag or flag given twice, a bad cipher text in the environment, or a data folder that cannot be used"),
         (Program.ExitServer, "the local game server could not start"),
+        (Program.ExitOutputUnwritable, "standard output cannot be written (a full device, a closed descriptor); a pipe whose reader has gone is not this"),
         (Program.ExitInterrupted, "with --until, stopped by Ctrl-C before its scene was shown"),
         (Program.ExitTerminated, "with --until, stopped by SIGTERM before its scene was shown"),
     ];
@@ -132,7 +133,7 @@ public sealed class AppOptions
     private static int ParseFrames(string text) =>
         int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frames) && frames > 0
             ? frames
-            : throw new AppOptionsException($"flag '--frames' needs a positive whole number, not '{text}'");
+            : throw new AppOptionsException($"flag '--frames' needs a positive whole number up to {int.MaxValue}, not '{text}'");
 
     private static string ParseAddress(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Query.Length == 0

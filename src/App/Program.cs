@@ -24,6 +24,9 @@ public static class Program
     internal const int ExitUsage = 2;
     public const int ExitServer = 3;
 
+    /// <summary>The output (standard output) could not be written: a full device, a closed descriptor (the I/O error of sysexits.h).</summary>
+    internal const int ExitOutputUnwritable = 74;
+
     /// <summary>A run with <c>--until</c> stopped by Ctrl-C (128 + SIGINT); <see cref="Run"/> answers it for any stop.</summary>
     internal const int ExitInterrupted = 130;
 
@@ -73,6 +76,21 @@ public static class Program
     /// <summary>Runs the client with the given flags, writing trace lines to <paramref name="output"/>; environment
     /// variables are read through <paramref name="environment"/> (the process's own when omitted).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string, string?>? environment = null, CancellationToken cancellation = default)
+    {
+        // A trace nobody can read ends the run at the write that failed, said once here.
+        using var guarded = new GuardedOutput(output);
+        var code = Run(args, guarded, error, environment, cancellation);
+        guarded.Flush();
+        if (guarded.Failure is { } failure)
+        {
+            error.WriteLine($"PuzzleBattle: standard output cannot be written ({failure}); the run ended there.");
+            return ExitOutputUnwritable;
+        }
+
+        return code;
+    }
+
+    private static int Run(IReadOnlyList<string> args, GuardedOutput output, TextWriter error, Func<string, string?>? environment, CancellationToken cancellation)
     {
         if (!TryParse(args, output, error, environment, out var options, out var ciphers, out var exit))
         {
@@ -249,7 +267,7 @@ public static class Program
     }
 
     /// <summary>Boots the game on a new host and steps its frames until the run ends; gives the run's exit code.</summary>
-    private static int Play(AppOptions options, GameOptions game, LocalGameServer? localServer, EngineLogLogger serverLog, TextWriter output, TextWriter error, CancellationToken cancellation)
+    private static int Play(AppOptions options, GameOptions game, LocalGameServer? localServer, EngineLogLogger serverLog, GuardedOutput output, TextWriter error, CancellationToken cancellation)
     {
         using var host = new Host();
         serverLog.Host = host;
@@ -275,9 +293,14 @@ public static class Program
 
             // The back key's quit box asks the device to quit; the run ends before the next frame.
             // So does a refusal the auto hand gave up on.
-            bool StopBeforeFrame() => watch.Reached || host.Device.QuitRequested || cancellation.IsCancellationRequested || auto?.GaveUpOn is not null || !budget.TakeFrame();
+            bool StopBeforeFrame() => watch.Reached || host.Device.QuitRequested || cancellation.IsCancellationRequested || auto?.GaveUpOn is not null || output.Failure is not null || !budget.TakeFrame();
             RunFrames(host, options, game.LookupHostUrl, error, StopBeforeFrame, budget, cancellation);
             output.Flush();
+            if (output.Failure is not null)
+            {
+                return ExitOutputUnwritable;
+            }
+
             if (auto?.GaveUpOn is { } refusal)
             {
                 return GaveUp(refusal, storeLacksAccount, watch, error);
@@ -330,9 +353,11 @@ public static class Program
 
     // What ends a real-time run, for its banner.
     private static string HowItEnds(AppOptions options, FrameBudget budget) =>
-        options.Until is { } until ? $"the run ends once '{until}' is shown or after {budget.Cap} frames"
-        : options.FrameCap is { } cap ? $"the run ends after {cap} frame{(cap == 1 ? "" : "s")}"
+        options.Until is { } until ? $"the run ends once '{until}' is shown or after {Frames(budget.Cap)}"
+        : options.FrameCap is { } cap ? $"the run ends after {Frames(cap)}"
         : "Ctrl-C ends the run";
+
+    private static string Frames(int count) => count == 1 ? "1 frame" : count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames";
 
     /// <summary>Ends a run whose auto hand met the same refusal again and again: says which, and what mends it when that is known.</summary>
     private static int GaveUp(Refusal refusal, bool storeLacksAccount, ShownWatch watch, TextWriter error)
@@ -368,7 +393,7 @@ public static class Program
 
             var home = !options.Auto ? "" : watch.ReachedHome ? "; the auto hand was home" : "; the auto hand never reached 'Home'";
             error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"PuzzleBattle: the run ended at its cap of {budget.Cap} frames ({budget.GameSeconds:0.0} s of game time, {budget.WaitedSeconds:0.0} s of it waiting on the network or other work){home}; {watch.Screen.Describe()}."));
+                $"PuzzleBattle: the run ended at its cap of {Frames(budget.Cap)} ({budget.GameSeconds:0.0} s of game time, {budget.WaitedSeconds:0.0} s of it waiting on the network or other work){home}; {watch.Screen.Describe()}."));
             return options.Auto && !watch.ReachedHome ? ExitNotShown : ExitOk;
         }
 
@@ -385,7 +410,7 @@ public static class Program
         }
 
         error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"PuzzleBattle: '{options.Until}' was not shown within {budget.Cap} frames ({budget.GameSeconds:0.0} s of game time, {budget.WaitedSeconds:0.0} s of it waiting on the network or other work); {watch.Screen.Describe()}."));
+            $"PuzzleBattle: '{options.Until}' was not shown within {Frames(budget.Cap)} ({budget.GameSeconds:0.0} s of game time, {budget.WaitedSeconds:0.0} s of it waiting on the network or other work); {watch.Screen.Describe()}."));
         return ExitNotShown;
     }
 

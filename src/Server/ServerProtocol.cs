@@ -15,6 +15,9 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
     /// <summary>The longest retry id kept: the client's are 16 characters.</summary>
     internal const int MaxRetryIdLength = 64;
 
+    /// <summary>The error record's message for a body that does not decipher to JSON with this server's cipher texts.</summary>
+    internal const string UndecipherableMessage = "リクエストを復号できません（暗号鍵がこのサーバーと違うようです）";
+
     // Replies that carry a fresh access token or device id are not kept for resends: the store keeps secrets as
     // hashes only. A resend runs again and hands out new ones.
     private static readonly HashSet<string> SecretReplies = new(StringComparer.Ordinal) { "login", "user/migration" };
@@ -23,7 +26,8 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
     {
         var path = ((string?)http.Request.RouteValues["path"] ?? "").Trim('/');
         var body = await ReadBodyAsync(http.Request).ConfigureAwait(false);
-        var json = body is null ? null : TryDecipher(body);
+        var undecipherable = false;
+        var json = body is null ? null : TryDecipher(body, out undecipherable);
         var headers = LocalGameServer.HeadersOf(http.Request);
         var fault = server.Faults.Take(path, out var release);
         server.RequestRecord.Add(http.Request.Method, path, headers, body ?? "", json);
@@ -52,7 +56,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
 
         var (status, reply) = body is null
             ? (StatusCodes.Status413PayloadTooLarge, ErrorJson(ServerErrors.BadRequest, "リクエストが大きすぎます"))
-            : Answer(path, headers, json);
+            : Answer(path, headers, json, undecipherable);
         if (fault?.Kind == ServerFaultKind.BadDate)
         {
             http.Response.OnStarting(() =>
@@ -71,7 +75,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         await WriteReplyAsync(http, path, status, reply).ConfigureAwait(false);
     }
 
-    internal (int Status, string Json) Answer(string path, Dictionary<string, string> headers, string? json)
+    internal (int Status, string Json) Answer(string path, Dictionary<string, string> headers, string? json, bool undecipherable = false)
     {
         var entry = server.Endpoints.Find(path);
         if (entry is null)
@@ -83,7 +87,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
 
         if (json is null)
         {
-            return Unreadable();
+            return undecipherable ? Undecipherable() : Unreadable();
         }
 
         if (ReadRequest(entry.RequestType, json, out var record) is { } unread)
@@ -150,9 +154,11 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
             return null;
         }
 
-        if (JsonRecord.ParseToken(json) is not Newtonsoft.Json.Linq.JObject body)
+        var token = JsonRecord.ParseToken(json);
+        if (token is not Newtonsoft.Json.Linq.JObject body)
         {
-            return Unreadable();
+            // Deciphered with other texts than the client's, a body is no JSON at all.
+            return token is null ? Undecipherable() : Unreadable();
         }
 
         record = JsonRecord.ReadRecord(type, body);
@@ -163,6 +169,10 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
 
     private static (int Status, string Json) Unreadable() =>
         (StatusCodes.Status400BadRequest, ErrorJson(ServerErrors.BadRequest, "リクエストを読めません"));
+
+    // The client's cipher texts are not this server's (or the body is no cipher text): it could not be read back.
+    private static (int Status, string Json) Undecipherable() =>
+        (StatusCodes.Status400BadRequest, ErrorJson(ServerErrors.BadRequest, UndecipherableMessage));
 
     internal static (int Status, string Json) Busy() =>
         (StatusCodes.Status503ServiceUnavailable, ErrorJson(ServerErrors.Busy, "サーバーが混み合っています。もう一度お試しください"));
@@ -349,9 +359,10 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         return LocalGameServer.Utf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    /// <summary>The request JSON, or nothing when the body is not a URI-escaped cipher text.</summary>
-    private string? TryDecipher(string body)
+    /// <summary>The request JSON, or nothing when the body is empty or, <paramref name="undecipherable"/>, not a URI-escaped cipher text.</summary>
+    private string? TryDecipher(string body, out bool undecipherable)
     {
+        undecipherable = false;
         if (body.Length == 0)
         {
             return null;
@@ -363,6 +374,7 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
         }
         catch (Exception failure) when (failure is FormatException or ArgumentException or System.Security.Cryptography.CryptographicException or InvalidOperationException)
         {
+            undecipherable = true;
             return null;
         }
     }

@@ -32,7 +32,7 @@ public sealed class AppDataFolderTests : IDisposable
     [Fact]
     public void TheHelpAndTheReadmeListEveryExitCode()
     {
-        int[] codes = [Program.ExitOk, Program.ExitNotShown, Program.ExitUsage, Program.ExitServer, Program.ExitInterrupted, Program.ExitTerminated];
+        int[] codes = [Program.ExitOk, Program.ExitNotShown, Program.ExitUsage, Program.ExitServer, Program.ExitOutputUnwritable, Program.ExitInterrupted, Program.ExitTerminated];
         static int Code(string text) => int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 
         var help = Run("--help").Output.Split(Environment.NewLine).SkipWhile(l => l != "exit codes:").Skip(1).TakeWhile(l => l.StartsWith("  ", StringComparison.Ordinal));

@@ -46,6 +46,32 @@ public sealed class AppRunLimitTests : IDisposable
         Assert.Contains("the last request: geturl: failed with code 1000100 (メンテナンス中です)", errors, StringComparison.Ordinal);
     }
 
+    // Mended: a server of other cipher texts was said to answer "400 Bad Request" and no more, a reply that did not
+    // decipher was said not to read, and an error status hid the server's error record. The box keeps its words; the
+    // end says why.
+    [Theory]
+    [InlineData("other texts", ": '接続に失敗しました';", "geturl: failed with code 400 (HTTP/1.1 400 Bad Request): the server could not decipher the request, and its reply cannot be deciphered with the client's cipher texts: they differ from the server's")]
+    [InlineData("undecipherable", ": 'ErrorCode:-2 Message:サーバーの応答を読み取れませんでした リトライしますか？';", "geturl: failed with code -2 (サーバーの応答を読み取れませんでした): its reply cannot be deciphered (The cipher text is not Base64)")]
+    [InlineData("http:503", ": 'ErrorCode:503 Message:HTTP/1.1 503 Service Unavailable リトライしますか？';", "geturl: failed with code 503 (HTTP/1.1 503 Service Unavailable): the server said: 混み合っています (code 1000503)")]
+    public void TheEndSaysWhyAReplyFailedWhereItsBoxDoesNot(string server, string box, string said)
+    {
+        using var game = server == "other texts"
+            ? new LocalGameServer(ciphers: new PuzzleBattle.Protocol.Crypto.CipherSettings(new string('a', 32), new string('b', 32), new string('c', 32), new string('d', 32)))
+            : new LocalGameServer();
+        if (server != "other texts")
+        {
+            game.Faults.Set("geturl", server == "undecipherable" ? ServerFault.UndecipherableParam() : ServerFault.HttpStatus(503, 1000503, "混み合っています"));
+        }
+
+        game.Start();
+
+        var (code, _, errors) = _app.Run("--headless", "--auto", "--until", "Home", "--frames", "1800", "--data", _app.Path, "--server", game.BaseAddress);
+
+        Assert.Equal(Program.ExitNotShown, code);
+        Assert.Contains(box, errors, StringComparison.Ordinal);
+        Assert.Contains(said, errors, StringComparison.Ordinal);
+    }
+
     // Mended: only the download's box was shown, naming neither the file nor why it could not be written. A file
     // where the folder must be stops the write for root too.
     [Theory]

@@ -20,6 +20,9 @@ public class AppTests
     [InlineData(new[] { "--headless", "--frames", "1", "--data", "a", "--data", "b" }, Program.ExitUsage, "", "flag '--data' is given twice")]
     [InlineData(new[] { "--trace", "--headless", "--until", "Title", "--trace" }, Program.ExitUsage, "", "flag '--trace' is given twice")]
     [InlineData(new[] { "--headless", "--frames", "30" }, Program.ExitOk, "", "PuzzleBattle: the run ended at its cap of 30 frames (")]
+    [InlineData(new[] { "--headless", "--frames", "1" }, Program.ExitOk, "", "PuzzleBattle: the run ended at its cap of 1 frame (")]
+    [InlineData(new[] { "--headless", "--until", "Home", "--frames", "1" }, Program.ExitNotShown, "", "'Home' was not shown within 1 frame (")]
+    [InlineData(new[] { "--headless", "--frames", "99999999999" }, Program.ExitUsage, "", "flag '--frames' needs a positive whole number up to 2147483647, not '99999999999'")]
     public void TheClientRunsToTheSceneAskedForOrSaysWhyNot(string[] args, int exitCode, string trace, string error)
     {
         var output = new StringWriter();

@@ -206,15 +206,21 @@ public sealed class LocalGameServerTests : IDisposable
         }
     }
 
+    // Mended: a body enciphered with other texts than the server's was answered as one that does not read.
     [Theory]
-    [InlineData("not%20base64%%%")]
-    [InlineData("")]
-    public void BodyThatDoesNotDecipherGetsABadRequestRecord(string body)
+    [InlineData("not%20base64%%%", ServerProtocol.UndecipherableMessage)]
+    [InlineData(null, ServerProtocol.UndecipherableMessage)]
+    [InlineData("", "リクエストを読めません")]
+    public void BodyThatDoesNotDecipherGetsABadRequestRecord(string? body, string message)
     {
+        // None given: the request of a client whose cipher texts are not the server's.
+        var other = new CipherSettings(new string('a', 32), new string('b', 32), new string('c', 32), new string('d', 32));
+        body ??= Uri.EscapeDataString(ConnectCode.Encode(JsonRecord.Write(new APIRegisterData.RequestData { nickname = "司馬懿" }), other));
+
         var reply = _client.PostBody("register", body);
 
         Assert.Equal(400, reply.Status);
-        Assert.Equal(ServerErrors.BadRequest, reply.Read<ResponseBase>().error.code);
+        Assert.Equal((ServerErrors.BadRequest, message), (reply.Read<ResponseBase>().error.code, reply.Read<ResponseBase>().error.message));
         Assert.Empty(_server.State.Players);
     }
 

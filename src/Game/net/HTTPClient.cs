@@ -314,10 +314,16 @@ public abstract partial class HTTPClient<T> where T : class, new()
 
     private static int GetResponceCode(HttpExchange exchange) => ParseResponseCode(exchange.IsDone, exchange.ResponseHeaders, exchange.StatusLine);
 
-    private void Fail(Error error, bool refused = false)
+    // The reason goes to the log and the failure's report only: the box shows what it shows for the error's code.
+    private void Fail(Error error, bool refused = false, string? reason = null)
     {
         _undoUnlessRetried.Clear();
-        RequestWatch.Failed(_urlPath, error, refused);
+        if (reason is not null)
+        {
+            EngineLog.Warning($"request {_urlPath} failed with code {error.Code} ({error.Message}): {reason}");
+        }
+
+        RequestWatch.Failed(_urlPath, error, refused, reason);
         ConnectFailed(error);
         _connectFailed?.Invoke(new Error(error.code, error.message, error.errorData));
     }
@@ -388,7 +394,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
     {
         if (exchange.IsDone && exchange.Error is { } transport)
         {
-            Fail(new Error(ResponseCode, transport, record));
+            Fail(new Error(ResponseCode, transport, record), reason: exchange.StatusLine is null ? null : ErrorReplyReason(exchange));
             return;
         }
 
@@ -427,7 +433,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
             // A reply that is not an envelope (an error page, an empty or cut body) is a failed request like any
             // other: the box by its code, with its retry.
             EngineLog.Error($"reply of {_urlPath} cannot be opened ({broken.Message}): " + RequestLog.Mask(exchange.Text));
-            Fail(new Error(PARSE_ERROR, ParseErrorMessage, record));
+            Fail(new Error(PARSE_ERROR, ParseErrorMessage, record), reason: $"its reply cannot be deciphered ({broken.Message.TrimEnd('.')})");
             return null;
         }
     }
@@ -488,6 +494,37 @@ public abstract partial class HTTPClient<T> where T : class, new()
         }
 
         return true;
+    }
+
+    private const string OtherTexts = "its reply cannot be deciphered with the client's cipher texts: they differ from the server's";
+
+    /// <summary>
+    /// What the reply of an error status says, for the failure's log and report: the message of the server's error
+    /// record, or that the reply cannot be deciphered here (after a 400, the server could not decipher the request
+    /// either); null when it is no enveloped reply.
+    /// </summary>
+    private string? ErrorReplyReason(HttpExchange exchange)
+    {
+        if (!AES256_CODE || _isBinary || _notEncrypt || exchange.Bytes.Length == 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            using var body = ReplyEnvelope.Open(exchange.Bytes, _urlPath, CipherSettings.Current);
+            if (body.TryRead<ResponseBase>(out _, out var said))
+            {
+                return said.error.message.Length == 0 ? null
+                    : "the server said: " + said.error.message.Replace("\n", " ", StringComparison.Ordinal) + " (code " + said.error.code.ToString(CultureInfo.InvariantCulture) + ")";
+            }
+        }
+        catch (Exception broken) when (broken is InvalidDataException or FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            return null;
+        }
+
+        return ResponseCode == (int)ConnectStatus.CONNECT_ERROR ? "the server could not decipher the request, and " + OtherTexts : OtherTexts;
     }
 
     /// <summary>

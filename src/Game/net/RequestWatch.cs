@@ -85,11 +85,12 @@ public static class RequestWatch
         }
     }
 
-    /// <summary>A request that failed; <paramref name="refused"/> when the server's reply refused it with an error record.</summary>
-    internal static void Failed(string path, Error error, bool refused)
+    /// <summary>A request that failed; <paramref name="refused"/> when the server's reply refused it with an error record;
+    /// <paramref name="reason"/>, when known, what the error's code and message do not say ("its reply cannot be deciphered …").</summary>
+    internal static void Failed(string path, Error error, bool refused, string? reason = null)
     {
         var message = error.Message.Replace("\n", " ", StringComparison.Ordinal);
-        var how = "code " + error.Code.ToString(CultureInfo.InvariantCulture) + " (" + message + ")";
+        var how = "code " + error.Code.ToString(CultureInfo.InvariantCulture) + " (" + message + ")" + (reason is null ? "" : ": " + reason);
         FailedFetches.Note(path, how);
         var watch = OfHost.Value;
         lock (watch)

@@ -147,6 +147,15 @@ public sealed class CipherSettings
             throw new ArgumentException($"The cipher text {name} is set but empty; it must be {TextLength} ASCII characters, or not set at all.", name);
         }
 
+        // The refusal names the variable, as the one who set it knows it.
+        foreach (var setting in settings)
+        {
+            if (Lookup(setting) is { } text && Fault(text.Trim()) is { } fault)
+            {
+                throw Refusal(EnvironmentVariableName(setting), fault);
+            }
+        }
+
         return Array.Exists(settings, s => Lookup(s) is not null) ? FromConfiguration(Lookup) : null;
     }
 
@@ -199,12 +208,28 @@ public sealed class CipherSettings
     private static byte[] ToBytes(string text, string name)
     {
         ArgumentNullException.ThrowIfNull(text, name);
-        if (text.Length != TextLength || !Ascii.IsValid(text))
+        if (Fault(text) is { } fault)
         {
-            throw new ArgumentException($"The cipher text {name} must be {TextLength} ASCII characters (it has {text.Length} characters).", name);
+            throw Refusal(name, fault);
         }
 
         return Encoding.ASCII.GetBytes(text);
+    }
+
+    private static ArgumentException Refusal(string name, string fault) =>
+        new($"The cipher text {name} must be {TextLength} ASCII characters ({fault}).", name);
+
+    // What is wrong with a text, said without its value: its length, or where its first character outside ASCII stands.
+    // Such a character is in no usable text, so naming it gives nothing of one away.
+    private static string? Fault(string text)
+    {
+        if (text.Length != TextLength)
+        {
+            return $"it has {text.Length} characters";
+        }
+
+        var at = text.AsSpan().IndexOfAnyExceptInRange('\0', '\u007f');
+        return at < 0 ? null : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"it has {TextLength} characters, but character {at + 1}, U+{(int)text[at]:X4}, is not ASCII");
     }
 
     private sealed class Restore(CipherSettings previous) : IDisposable

@@ -66,6 +66,21 @@ public sealed class CipherSettingsTests
         Assert.Contains("Cipher__AssetIv is set but empty", refused.Message, StringComparison.Ordinal);
     }
 
+    // Mended: 32 letters outside ASCII were refused for having 32 characters, and the refusal named no variable.
+    [Theory]
+    [InlineData("éééééééééééééééééééééééééééééééé", "(it has 32 characters, but character 1, U+00E9, is not ASCII)")]
+    [InlineData("0123456789abcdefghij0123456789a’", "(it has 32 characters, but character 32, U+2019, is not ASCII)")]
+    [InlineData("short", "(it has 5 characters)")]
+    public void TheAppSaysWhatIsWrongWithACipherTextOfTheEnvironment(string bad, string fault)
+    {
+        var errors = new StringWriter();
+        var code = PuzzleBattle.App.Program.Run(["--headless", "--frames", "1"], TextWriter.Null, errors, environment: v => v == "Cipher__ConnectIv" ? bad : null);
+
+        Assert.Equal(PuzzleBattle.App.Program.ExitUsage, code);
+        Assert.Contains("PuzzleBattle: The cipher text Cipher__ConnectIv must be 32 ASCII characters " + fault, errors.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain(bad, errors.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TextsNeverShowInTextOrLog()
     {
