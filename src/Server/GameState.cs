@@ -225,9 +225,10 @@ public sealed class GameState : IDisposable
     /// <summary>
     /// The store in the database file at <paramref name="path"/>, made when missing. A state file of the older JSON
     /// form, at <paramref name="legacyPath"/> or at <paramref name="path"/> itself, is read into it once and kept
-    /// aside with the suffix ".imported". A file that cannot be read, a database that cannot be read or written
-    /// and a folder are refused (<see cref="InvalidDataException"/> or <see cref="IOException"/>), never overwritten;
-    /// a refused start leaves the store's side files as it found them.
+    /// aside with the suffix ".imported". A file that cannot be read, a database that cannot be read or written,
+    /// a folder, and a FIFO, socket or device where the store, a side file or the state file belongs are refused
+    /// (<see cref="InvalidDataException"/> or <see cref="IOException"/>), never overwritten; a refused start leaves
+    /// the store's side files as it found them.
     /// </summary>
     public static GameState Open(string path, string? legacyPath = null)
     {

@@ -26,7 +26,7 @@ internal static class PlayerStoreOpening
         }
 
         RefuseBrokenLink(path);
-
+        RefuseNotFiles(path);
         RemoveLeftNewStores(path);
         uint applicationId = 0;
         var found = File.Exists(path) ? KindOf(path, out applicationId) : StoreFileKind.None;
@@ -48,6 +48,10 @@ internal static class PlayerStoreOpening
         var inPlace = found is StoreFileKind.Json;
         var legacy = inPlace ? path : legacyPath;
         var importing = path + GameState.ImportingSuffix;
+        if (inPlace || !File.Exists(path))
+        {
+            RefuseNotAFile(path, importing);
+        }
 
         // An import cut short after its state file was put aside has a whole database waiting.
         if (!File.Exists(path) && File.Exists(importing) && (legacy is null || !File.Exists(legacy)))
@@ -110,6 +114,7 @@ internal static class PlayerStoreOpening
             // Held open until it is moved (a shared lock, closed only after the database's own handle): a start that
             // clears what killed ones left leaves it.
             using var held = PrivateStorage.Open(fresh, FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            Mark(fresh, path);
             using (var db = Connect(fresh, path))
             {
                 if (NewStoreWritten.TryGetValue(path, out var written))
@@ -139,6 +144,24 @@ internal static class PlayerStoreOpening
         }
     }
 
+    // The new file is marked before anything else is written to it: what a start killed at any point leaves is empty
+    // or marked, and so known as ours.
+    private static void Mark(string fresh, string path)
+    {
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = fresh, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+        try
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = $"PRAGMA application_id = {PlayerStoreSchema.ApplicationId}";
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException failure)
+        {
+            throw new InvalidDataException($"player store {path} cannot be made: its new file {fresh} cannot be written: {failure.Message.TrimEnd('.')}; nothing is left at its name", failure);
+        }
+    }
+
     // The new store leaves the log mode before it is moved, which writes the whole log into its file or fails (a full
     // disk): closed without it, the file would go to its name without the pages still in its log.
     private static void TakeInLog(SqliteConnection db, string path, string fresh)
@@ -163,8 +186,8 @@ internal static class PlayerStoreOpening
         }
     }
 
-    // What a start killed while it made a new store left beside it: that new file (unless a start still making it
-    // holds it) and its side files.
+    // What a start killed while it made a new store left beside it: that new file and its side files, when they are
+    // files, the new one empty or marked as a store, and neither a start still making it nor another program holds it.
     private static void RemoveLeftNewStores(string path)
     {
         var folder = System.IO.Path.GetDirectoryName(path);
@@ -189,8 +212,20 @@ internal static class PlayerStoreOpening
         string[] sides = ["-wal", "-shm", "-journal"];
         foreach (var main in left.Where(f => f.EndsWith(".new", StringComparison.Ordinal)))
         {
+            if (sides.Prepend("").Any(side => FileKind.NotAFile(main + side) is not null))
+            {
+                continue;
+            }
+
             try
             {
+                // The database engine's locks are looked at before the runtime's: closing another handle on the file
+                // drops the locks this process holds on it.
+                if (!EmptyOrMarked(main) || HeldByDatabase(main))
+                {
+                    continue;
+                }
+
                 using var alone = new FileStream(main, FileMode.Open, FileAccess.Read, FileShare.None);
                 foreach (var side in sides)
                 {
@@ -205,7 +240,7 @@ internal static class PlayerStoreOpening
             }
         }
 
-        foreach (var side in left.Where(f => !f.EndsWith(".new", StringComparison.Ordinal) && !File.Exists(f[..f.LastIndexOf('-')])))
+        foreach (var side in left.Where(f => !f.EndsWith(".new", StringComparison.Ordinal) && !File.Exists(f[..f.LastIndexOf('-')]) && FileKind.NotAFile(f) is null))
         {
             try
             {
@@ -217,9 +252,65 @@ internal static class PlayerStoreOpening
         }
     }
 
+    // All that a start writes to its new file before anything else is the mark.
+    private static bool EmptyOrMarked(string file) => KindOf(file, out var mark) switch
+    {
+        StoreFileKind.Empty => true,
+        StoreFileKind.Database => mark == PlayerStoreSchema.ApplicationId,
+        _ => false,
+    };
+
+    // A program in a transaction on the file holds the database engine's locks, which the runtime's do not see. The
+    // engine is asked directly: the library's commands retry a busy file for their whole time-out.
+    private static bool HeldByDatabase(string file)
+    {
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+        try
+        {
+            db.Open();
+        }
+        catch (SqliteException)
+        {
+            return true;
+        }
+
+        SQLitePCL.raw.sqlite3_busy_timeout(db.Handle, 0);
+        if (SQLitePCL.raw.sqlite3_exec(db.Handle, "BEGIN EXCLUSIVE") != SQLitePCL.raw.SQLITE_OK)
+        {
+            return true;
+        }
+
+        SQLitePCL.raw.sqlite3_exec(db.Handle, "ROLLBACK");
+        return false;
+    }
+
+    // A FIFO where the store or a side file belongs would hold the start in its open for good, and the database engine
+    // removes one at its log's name: each is named and left where it is.
+    private static void RefuseNotFiles(string path)
+    {
+        if (FileKind.NotAFile(path) is { } kind)
+        {
+            throw new InvalidDataException($"player store {path} is {kind}, not a file; it is left where it is: give a file");
+        }
+
+        foreach (var side in new[] { path + "-wal", path + "-shm", path + "-journal" })
+        {
+            RefuseNotAFile(path, side);
+        }
+    }
+
+    private static void RefuseNotAFile(string path, string side)
+    {
+        if (FileKind.NotAFile(side) is { } kind)
+        {
+            throw new InvalidDataException($"player store {path} cannot be opened: its side file {side} is {kind}, not a file; it is left where it is: remove it while no server runs on the store");
+        }
+    }
+
     // Another program's database is left as it is, side files included: a store is known by its mark, or, made before
-    // stores were marked, by the tables every store has, read as the open will see them and before anything writes.
-    // One with no tables holds nothing to lose and becomes a store.
+    // stores were marked, by the tables every store has, declared as every version declared them, beside none but those
+    // some version made; read as the open will see them and before anything writes. One with nothing in it holds
+    // nothing to lose and becomes a store.
     private static void RefuseForeign(string path, uint applicationId)
     {
         if (applicationId == PlayerStoreSchema.ApplicationId)
@@ -233,48 +324,153 @@ internal static class PlayerStoreOpening
             throw new InvalidDataException($"{notAStore} (its application id is {applicationId:x8}, a store's {PlayerStoreSchema.ApplicationId:x8}); it is left as it is: give another file");
         }
 
-        // The first open plays a rollback journal back into the file: what it would find then is not read without
-        // playing it (a store keeps a log, never such a journal).
+        // The first open plays a rollback journal back into the file (an earlier version killed while it made its
+        // store leaves one): what it will find is read from a copy played back aside.
         var journal = path + "-journal";
         if (new FileInfo(journal) is { Exists: true, Length: > 0 })
         {
-            throw new InvalidDataException($"player store {path} is an SQLite database not marked as a player store beside a rollback journal, {journal}, that the database engine would play back into it (another program's transaction cut short); both are left as they are: give another file");
-        }
+            if (NotAStore(PlayedBack(path)) is { } played)
+            {
+                throw new InvalidDataException($"player store {path} is an SQLite database not marked as a player store beside a rollback journal, {journal}, that the database engine would play back into it (another program's transaction cut short; played back, {played}); both are left as they are: give another file");
+            }
 
-        // The file alone, read without locks or side files; through its log when one is beside it.
-        var tables = TablesOf(path, throughLog: new FileInfo(path + "-wal") is { Exists: true, Length: > 0 });
-        if (tables.Count == 0)
-        {
             return;
         }
 
-        if (!PlayerStoreSchema.FirstTables.Keys.All(tables.ContainsKey))
+        // The file alone, read without locks or side files; through its log when one is beside it.
+        if (NotAStore(SchemaOf(path, path, throughLog: new FileInfo(path + "-wal") is { Exists: true, Length: > 0 })) is { } why)
         {
-            throw new InvalidDataException($"{notAStore} (its tables: {string.Join(", ", tables.Keys)}); it is left as it is: give another file");
-        }
-
-        foreach (var (table, columns) in PlayerStoreSchema.FirstTables)
-        {
-            var found = tables[table];
-            var fits = found.Count == columns.Length && found.All(c => columns.Contains(c.Name, StringComparer.Ordinal) && c.Key == (c.Name == columns[0]));
-            if (!fits)
-            {
-                var store = columns.Select((c, i) => (c, i == 0)).ToList();
-                throw new InvalidDataException($"{notAStore} (its table {Shape(table, found)} is not a store's {Shape(table, store)}); it is left as it is: give another file");
-            }
+            throw new InvalidDataException($"{notAStore} ({why}); it is left as it is: give another file");
         }
     }
 
-    private static string Shape(string table, IEnumerable<(string Name, bool Key)> columns) =>
-        $"{table} ({string.Join(", ", columns.Select(c => c.Key ? c.Name + " primary key" : c.Name))})";
+    /// <summary>
+    /// Run, by the full path of the store, with the private folder its copies are played back in once they are there:
+    /// a test sees the folder go.
+    /// </summary>
+    internal static readonly ConcurrentDictionary<string, Action<string>> CopiedAside = new(StringComparer.Ordinal);
 
-    // Each table by name; the store's own with their columns in order, and whether each is of the primary key.
-    private static SortedDictionary<string, List<(string Name, bool Key)>> TablesOf(string path, bool throughLog)
+    private static readonly string[] PlayedBackSides = ["-journal", "-wal"];
+
+    // The file and its side files are copied into a folder of this user's alone and opened there, which plays the
+    // journal back into the copy; the copies go whatever happens.
+    private static Schema PlayedBack(string path)
+    {
+        DirectoryInfo? aside = null;
+        try
+        {
+            aside = Directory.CreateTempSubdirectory("pb-store-played-back-");
+            var copy = System.IO.Path.Combine(aside.FullName, "store.db");
+            File.Copy(path, copy);
+            foreach (var side in PlayedBackSides.Where(side => File.Exists(path + side)))
+            {
+                File.Copy(path + side, copy + side);
+            }
+
+            if (CopiedAside.TryGetValue(path, out var copied))
+            {
+                copied(aside.FullName);
+            }
+
+            using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString()))
+            {
+                db.Open();
+                using var read = db.CreateCommand();
+                read.CommandText = "SELECT count(*) FROM sqlite_schema";
+                read.ExecuteScalar();
+            }
+
+            return SchemaOf(copy, path, throughLog: new FileInfo(copy + "-wal") is { Exists: true, Length: > 0 });
+        }
+        catch (SqliteException failure)
+        {
+            throw new InvalidDataException($"player store {path} cannot be read: {failure.Message}; restore or remove it", failure);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"player store {path} cannot be read as its journal would leave it: its copy played back in {System.IO.Path.GetTempPath()} could not be made ({failure.Message}); it is left as it is: make room there (or set TMPDIR to a folder with room) and start again", failure);
+        }
+        finally
+        {
+            aside?.Delete(recursive: true);
+        }
+    }
+
+    // Why the database is not a store, or null when it is one or holds nothing.
+    private static string? NotAStore(Schema schema)
+    {
+        if (schema.Tables.Count == 0 && schema.Others.Count == 0)
+        {
+            return null;
+        }
+
+        var tables = $"its tables: {(schema.Tables.Count == 0 ? "none" : string.Join(", ", schema.Tables.Keys))}";
+        if (!PlayerStoreSchema.FirstTables.Keys.All(schema.Tables.ContainsKey))
+        {
+            return tables;
+        }
+
+        var strangers = schema.Tables.Keys.Where(t => !PlayerStoreSchema.EverMade.Contains(t))
+            .Concat(schema.Others.Where(o => o.Type != "index" || !PlayerStoreSchema.EverMade.Contains(o.Name)).Select(o => $"{o.Type} {o.Name}"))
+            .ToList();
+        if (strangers.Count > 0)
+        {
+            return $"{tables}; a store never had {string.Join(", ", strangers)}";
+        }
+
+        foreach (var (table, declared) in FirstDeclarations.Value)
+        {
+            if (!schema.Tables[table].SequenceEqual(declared))
+            {
+                return $"its table {Shape(table, schema.Tables[table])} is not a store's {Shape(table, declared)}";
+            }
+        }
+
+        return null;
+    }
+
+    private static string Shape(string table, IEnumerable<Column> columns) =>
+        $"{table} ({string.Join(", ", columns.Select(c => string.Join(' ', new[] { c.Name, c.Type, c.Key > 0 ? "PRIMARY KEY" : "", c.NotNull ? "NOT NULL" : "", c.Default is null ? "" : "DEFAULT " + c.Default }.Where(part => part.Length > 0))))})";
+
+    // A column as the database engine reads its declaration back.
+    private readonly record struct Column(string Name, string Type, bool NotNull, string? Default, long Key);
+
+    // Each table by name, the store's first ones with their columns in order; and the indexes, views and triggers.
+    private sealed record Schema(SortedDictionary<string, Column[]> Tables, List<(string Type, string Name)> Others);
+
+    // The first tables as every version declared them.
+    private static readonly Lazy<Dictionary<string, Column[]>> FirstDeclarations = new(() =>
+    {
+        using var db = new SqliteConnection("Data Source=:memory:");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = PlayerStoreSchema.FirstTablesDeclared;
+        command.ExecuteNonQuery();
+        return PlayerStoreSchema.FirstTables.Keys.ToDictionary(t => t, t => ColumnsOf(db, t), StringComparer.Ordinal);
+    });
+
+    private static Column[] ColumnsOf(SqliteConnection db, string table)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT name, type, \"notnull\", dflt_value, pk FROM pragma_table_info($table) ORDER BY cid";
+        command.Parameters.AddWithValue("$table", table);
+        using var reader = command.ExecuteReader();
+        var columns = new List<Column>();
+        while (reader.Read())
+        {
+            columns.Add(new Column(reader.GetString(0), reader.GetString(1), reader.GetInt64(2) != 0, reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetInt64(4)));
+        }
+
+        return [.. columns];
+    }
+
+    // Messages name the store as given (a copy played back aside is read under another name).
+    private static Schema SchemaOf(string path, string store, bool throughLog)
     {
         // A reader of the log writes its index: what it could not write is said before it starts.
         if (throughLog)
         {
-            CheckSideFiles(path, path);
+            CheckSideFiles(path, store);
         }
 
         var shm = path + "-shm";
@@ -285,34 +481,34 @@ internal static class PlayerStoreOpening
             using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = address, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
             db.Open();
             using var command = db.CreateCommand();
-            command.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite\\_%' ESCAPE '\\'";
-            var tables = new SortedDictionary<string, List<(string Name, bool Key)>>(StringComparer.Ordinal);
+            command.CommandText = "SELECT type, name FROM sqlite_schema WHERE name NOT LIKE 'sqlite\\_%' ESCAPE '\\'";
+            var schema = new Schema(new SortedDictionary<string, Column[]>(StringComparer.Ordinal), []);
             using (var reader = command.ExecuteReader())
             {
                 while (reader.Read())
                 {
-                    tables[reader.GetString(0)] = [];
+                    if (reader.GetString(0) == "table")
+                    {
+                        schema.Tables[reader.GetString(1)] = [];
+                    }
+                    else
+                    {
+                        schema.Others.Add((reader.GetString(0), reader.GetString(1)));
+                    }
                 }
             }
 
             // Only the store's own tables are looked into: another program's may be of a kind this engine cannot read.
-            command.CommandText = "SELECT name, pk FROM pragma_table_info($table) ORDER BY cid";
-            var table = command.Parameters.Add("$table", SqliteType.Text);
-            foreach (var (name, columns) in tables.Where(t => PlayerStoreSchema.FirstTables.ContainsKey(t.Key)))
+            foreach (var name in schema.Tables.Keys.Where(PlayerStoreSchema.FirstTables.ContainsKey).ToList())
             {
-                table.Value = name;
-                using var reader = command.ExecuteReader();
-                while (reader.Read())
-                {
-                    columns.Add((reader.GetString(0), reader.GetInt64(1) > 0));
-                }
+                schema.Tables[name] = ColumnsOf(db, name);
             }
 
-            return tables;
+            return schema;
         }
         catch (SqliteException failure)
         {
-            throw new InvalidDataException(StoreRefusal.Of(failure, path, path), failure);
+            throw new InvalidDataException(StoreRefusal.Of(failure, store, path), failure);
         }
         finally
         {
@@ -487,6 +683,11 @@ internal static class PlayerStoreOpening
     // Reads the whole state file strictly before anything is written: a file that does not read is left as it is.
     private static void Import(string legacy, string importing)
     {
+        if (FileKind.NotAFile(legacy) is { } kind)
+        {
+            throw new InvalidDataException($"state file {legacy} is {kind}, not a file; it is left where it is: give a file");
+        }
+
         var text = File.ReadAllText(legacy);
         if (JsonRecord.ParseToken(text) is not JObject file || file["players"] is not (JArray or null) )
         {

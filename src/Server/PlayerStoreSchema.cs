@@ -15,11 +15,15 @@ internal static class PlayerStoreSchema
         DROP INDEX IF EXISTS replies_sender;
         """;
 
-    private const string Tables = """
+    /// <summary>The tables of <see cref="FirstTables"/> as every version has declared them.</summary>
+    internal const string FirstTablesDeclared = """
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS players (
             user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, nickname TEXT NOT NULL,
             team INTEGER NOT NULL, leader_unit_id INTEGER NOT NULL, state TEXT NOT NULL);
+        """;
+
+    private const string Tables = FirstTablesDeclared + """
         CREATE INDEX IF NOT EXISTS players_device ON players (uuid_hash);
         """ + RepliesTable + """
         CREATE TABLE IF NOT EXISTS purchases (transaction_id TEXT PRIMARY KEY, user_id INTEGER NOT NULL);
@@ -49,6 +53,17 @@ internal static class PlayerStoreSchema
     {
         ["meta"] = ["key", "value"],
         ["players"] = ["user_id", "uuid_hash", "nickname", "team", "leader_unit_id", "state"],
+    };
+
+    /// <summary>
+    /// The tables and indexes some version of the store has made (replies_before only while its replies were copied,
+    /// replies_age and replies_sender since dropped): a database holding any other is another program's.
+    /// </summary>
+    public static readonly IReadOnlySet<string> EverMade = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "meta", "players", "players_device", "replies", "replies_before", "replies_sender", "replies_age", "purchases",
+        "day_scores", "day_scores_rank", "day_scores_player", "day_score_tree", "week_contributions",
+        "week_contributions_player", "country_totals",
     };
 
     /// <summary>Makes the tables when missing, marks the file as a player store and proves the database can be written.</summary>

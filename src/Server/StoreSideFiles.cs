@@ -21,7 +21,8 @@ internal sealed class StoreSideFiles
         var kept = new StoreSideFiles(store);
         foreach (var side in new[] { store + "-wal", store + "-shm" })
         {
-            if (Directory.Exists(side) || (File.Exists(side) && new FileInfo(side).LinkTarget is not null))
+            // Only a file is kept: a FIFO would hold the start in its open, and the start refuses it anyway.
+            if (Directory.Exists(side) || (File.Exists(side) && new FileInfo(side).LinkTarget is not null) || FileKind.NotAFile(side) is not null)
             {
                 continue;
             }
@@ -79,6 +80,11 @@ internal sealed class StoreSideFiles
     // Whether no other process holds the store open: each connection holds a shared lock in its file.
     private bool Alone()
     {
+        if (FileKind.NotAFile(_store) is not null)
+        {
+            return false;
+        }
+
         try
         {
             using var file = new FileStream(_store, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);

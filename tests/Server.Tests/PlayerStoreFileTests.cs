@@ -113,13 +113,35 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
                 // Its tables are named as a store's are: the mark tells.
                 return Written(path => ForeignDatabase.Write(path, "PRAGMA application_id = 7; CREATE TABLE meta (key); CREATE TABLE players (user_id);"));
             case "another program's meta and players":
-                return Written(path => ForeignDatabase.Write(path, "CREATE TABLE meta (a, b); CREATE TABLE players (x);"));
+                return Declared("CREATE TABLE meta (a, b); CREATE TABLE players (x);");
             case "players that the store's tables would fit":
-                return Written(path => ForeignDatabase.Write(path, "CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL); CREATE TABLE players (user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, name TEXT);"));
+                return Declared("CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL); CREATE TABLE players (user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, name TEXT);");
+            case "the store's columns in another order and of other types":
+                return Declared("CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL); CREATE TABLE players (state BLOB, nickname REAL, user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, team INTEGER NOT NULL, leader_unit_id INTEGER NOT NULL);");
+            case "the store's columns that may be null":
+                return Declared(FirstStoreTables.Replace("value TEXT NOT NULL", "value TEXT", StringComparison.Ordinal));
+            case "the store's tables beside another's":
+                return Declared(FirstStoreTables + "CREATE TABLE invoices (id INTEGER PRIMARY KEY);");
+            case "the store's tables with another's index":
+                return Declared(FirstStoreTables + "CREATE INDEX players_name ON players (nickname);");
             default:
                 return """{"players": [{"user_id": 100001, "nickna"""u8.ToArray();
         }
     }
+
+    // The tables of a store of the first version, as every version declared them.
+    private const string FirstStoreTables = """
+        CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        CREATE TABLE players (
+            user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, nickname TEXT NOT NULL,
+            team INTEGER NOT NULL, leader_unit_id INTEGER NOT NULL, state TEXT NOT NULL);
+        """;
+
+    private byte[] Declared(string tables) => Written(path =>
+    {
+        using var db = ForeignDatabase.Open(path);
+        ForeignDatabase.Run(db, tables);
+    });
 
     private byte[] Written(Action<string> write)
     {
@@ -132,8 +154,12 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
     [InlineData("empty", "is empty (0 bytes): neither an SQLite player store nor a JSON state file")]
     [InlineData("another program's database", "is an SQLite database that is not a player store (its tables: t)")]
     [InlineData("another program's mark", "is an SQLite database that is not a player store (its application id is 00000007")]
-    [InlineData("another program's meta and players", "is an SQLite database that is not a player store (its table meta (a, b) is not a store's meta (key primary key, value))")]
-    [InlineData("players that the store's tables would fit", "is an SQLite database that is not a player store (its table players (user_id primary key, uuid_hash, name) is not a store's players (user_id primary key, uuid_hash, nickname, team, leader_unit_id, state))")]
+    [InlineData("another program's meta and players", "is an SQLite database that is not a player store (its table meta (a, b) is not a store's meta (key TEXT PRIMARY KEY, value TEXT NOT NULL))")]
+    [InlineData("players that the store's tables would fit", "is an SQLite database that is not a player store (its table players (user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, name TEXT) is not a store's players (user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, nickname TEXT NOT NULL, team INTEGER NOT NULL, leader_unit_id INTEGER NOT NULL, state TEXT NOT NULL))")]
+    [InlineData("the store's columns in another order and of other types", "is an SQLite database that is not a player store (its table players (state BLOB, nickname REAL, user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, team INTEGER NOT NULL, leader_unit_id INTEGER NOT NULL) is not a store's players (user_id INTEGER PRIMARY KEY, ")]
+    [InlineData("the store's columns that may be null", "is an SQLite database that is not a player store (its table meta (key TEXT PRIMARY KEY, value TEXT) is not a store's meta (key TEXT PRIMARY KEY, value TEXT NOT NULL))")]
+    [InlineData("the store's tables beside another's", "is an SQLite database that is not a player store (its tables: invoices, meta, players; a store never had invoices)")]
+    [InlineData("the store's tables with another's index", "is an SQLite database that is not a player store (its tables: meta, players; a store never had index players_name)")]
     [InlineData("garbled header", "is neither an SQLite player store nor a JSON state file")]
     [InlineData("random bytes", "is neither an SQLite player store nor a JSON state file")]
     [InlineData("truncated JSON", "is not a JSON object with a list of players")]
@@ -183,12 +209,70 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
         File.WriteAllBytes(StorePath, content);
         File.WriteAllBytes(StorePath + "-journal", journal);
 
-        var refused = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: StorePath));
-        Assert.Contains($"player store {StorePath} is an SQLite database not marked as a player store beside a rollback journal, {StorePath}-journal", refused.Message, StringComparison.Ordinal);
+        var refused = Assert.Throws<InvalidDataException>(() => WithCopiesAside(() => new LocalGameServer(statePath: StorePath)));
+        Assert.Contains($"player store {StorePath} is an SQLite database not marked as a player store beside a rollback journal, {StorePath}-journal, that the database engine would play back into it (another program's transaction cut short; played back, its tables: t)", refused.Message, StringComparison.Ordinal);
         Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
         Assert.Equal([StorePath, StorePath + "-journal"], Directory.GetFiles(_folder.Path).Order());
         Assert.Equal(content, File.ReadAllBytes(StorePath));
         Assert.Equal(journal, File.ReadAllBytes(StorePath + "-journal"));
+    }
+
+    // Runs a start on the store, then checks that the copies it played the journal back in are gone.
+    private T WithCopiesAside<T>(Func<T> start)
+    {
+        var folders = new List<string>();
+        PlayerStoreOpening.CopiedAside[StorePath] = folder =>
+        {
+            folders.Add(folder);
+            Assert.True(File.Exists(Path.Combine(folder, "store.db-journal")));
+        };
+        try
+        {
+            return start();
+        }
+        finally
+        {
+            PlayerStoreOpening.CopiedAside.TryRemove(StorePath, out _);
+            Assert.Single(folders);
+            Assert.False(Directory.Exists(folders[0]));
+        }
+    }
+
+    // An earlier version read a state file into a new store in rollback mode: killed in its transaction, it left the
+    // journal that puts the store back as it was before, as that version's next start did.
+    [Theory]
+    [InlineData("a transaction cut short")]
+    [InlineData("a journal that holds no transaction")]
+    public void AnUnmarkedStoreBesideItsOwnJournalOpensAsTheJournalLeavesIt(string kind)
+    {
+        var earlier = _elsewhere.File("earlier.db");
+        using (var store = GameState.Open(earlier))
+        {
+            store.AddPlayer(id => new PlayerState { user_id = id, nickname = "古参" });
+        }
+
+        byte[] journal = new byte[512];
+        using (var db = ForeignDatabase.Open(earlier))
+        {
+            ForeignDatabase.Run(db, "PRAGMA application_id = 0; PRAGMA journal_mode = DELETE; PRAGMA synchronous = OFF;");
+            if (kind == "a transaction cut short")
+            {
+                ForeignDatabase.Run(db, "BEGIN; DELETE FROM players;");
+                journal = HeldFile.ReadAllBytes(earlier + "-journal");
+                ForeignDatabase.Run(db, "COMMIT;");
+            }
+        }
+
+        File.Copy(earlier, StorePath);
+        File.WriteAllBytes(StorePath + "-journal", journal);
+
+        using (var store = WithCopiesAside(() => GameState.Open(StorePath)))
+        {
+            Assert.Equal("古参", Assert.Single(store.Players).nickname);
+        }
+
+        Assert.Equal(0x50427374, ApplicationIdOf(StorePath));
+        Assert.Equal("古参", Assert.Single(PlayersInACopyOfTheFileAlone()).nickname);
     }
 
     // A program that reads each new file in the folder (a backup, an indexer) holds the new store open as it is made:
@@ -237,10 +321,13 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
 
         var left = $"{StorePath}.{Guid.NewGuid():N}.new";
         var mainLeft = $"{StorePath}.{Guid.NewGuid():N}.new";
+        var emptyLeft = $"{StorePath}.{Guid.NewGuid():N}.new";
         File.WriteAllBytes(left + "-wal", [1, 2, 3]);
         File.WriteAllBytes(left + "-shm", [1, 2, 3]);
-        File.WriteAllBytes(mainLeft, [4, 5, 6]);
+        File.WriteAllBytes(mainLeft, MarkedStore());
         File.WriteAllBytes(mainLeft + "-journal", [4, 5, 6]);
+        File.WriteAllBytes(emptyLeft, []);
+        File.WriteAllBytes(emptyLeft + "-wal", [7, 8, 9]);
 
         // Another start still making its store keeps its file open.
         var making = $"{StorePath}.{Guid.NewGuid():N}.new";
@@ -249,6 +336,163 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
         {
             GameState.Open(StorePath).Dispose();
             Assert.Equal([StorePath, making], Directory.GetFiles(_folder.Path).Order());
+        }
+    }
+
+    // A start killed once its new store was written, before that went to its name: its files, as they were then.
+    [Fact]
+    public void TheFilesOfAStartKilledWhileItMadeItsStoreAreRemovedByTheNextStart()
+    {
+        var killed = $"{StorePath}.{Guid.NewGuid():N}.new";
+        PlayerStoreOpening.NewStoreWritten[StorePath] = fresh =>
+        {
+            foreach (var side in new[] { "", "-wal", "-shm" }.Where(side => File.Exists(fresh + side)))
+            {
+                File.WriteAllBytes(killed + side, HeldFile.ReadAllBytes(fresh + side));
+            }
+        };
+        try
+        {
+            GameState.Open(StorePath).Dispose();
+        }
+        finally
+        {
+            PlayerStoreOpening.NewStoreWritten.TryRemove(StorePath, out _);
+        }
+
+        Assert.Contains(killed + "-wal", Directory.GetFiles(_folder.Path));
+        GameState.Open(StorePath).Dispose();
+        Assert.Equal([StorePath], Directory.GetFiles(_folder.Path));
+    }
+
+    // The bytes of a store, marked as every store is.
+    private byte[] MarkedStore()
+    {
+        var path = _elsewhere.File($"{Guid.NewGuid():N}.db");
+        GameState.Open(path).Dispose();
+        return File.ReadAllBytes(path);
+    }
+
+    // A file by the name a start gives its new store that no start of ours left as it is: a start leaves only an empty
+    // file or one marked as a store, and holds it while it makes it.
+    [Theory]
+    [InlineData("another program's database")]
+    [InlineData("random bytes")]
+    [InlineData("a store another program holds in a transaction")]
+    [InlineData("a FIFO")]
+    public void AFileByANewStoresNameThatNoStartLeftIsLeftAsItIs(string kind)
+    {
+        var named = $"{StorePath}.{Guid.NewGuid():N}.new";
+        byte[]? content = kind switch
+        {
+            "another program's database" => FileOf(kind),
+            "random bytes" => FileOf(kind),
+            "a store another program holds in a transaction" => MarkedStore(),
+            _ => null,
+        };
+        Microsoft.Data.Sqlite.SqliteConnection? holder = null;
+        if (content is null)
+        {
+            MakeFifo(named);
+        }
+        else
+        {
+            File.WriteAllBytes(named, content);
+        }
+
+        if (kind == "a store another program holds in a transaction")
+        {
+            holder = ForeignDatabase.Open(named);
+            ForeignDatabase.Run(holder, "BEGIN; INSERT INTO meta (key, value) VALUES ('theirs', 'x');");
+        }
+
+        try
+        {
+            Bounded(() => GameState.Open(StorePath), named).Dispose();
+            Assert.True(File.Exists(named));
+            if (content is not null)
+            {
+                Assert.Equal(content, HeldFile.ReadAllBytes(named));
+            }
+        }
+        finally
+        {
+            holder?.Dispose();
+        }
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = Process.Start("mkfifo", [path]);
+        Assert.True(mkfifo.WaitForExit(TimeSpan.FromSeconds(60)) && mkfifo.ExitCode == 0);
+    }
+
+    // A start that would wait for good on a FIFO fails: the FIFO's other end is opened to let it go.
+    private static T Bounded<T>(Func<T> start, string fifo)
+    {
+        var run = Task.Run(start);
+        if (run.Wait(TimeSpan.FromSeconds(60)))
+        {
+            return run.Result;
+        }
+
+        Task.Run(() =>
+        {
+            using (new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite))
+            {
+            }
+        }).Wait(TimeSpan.FromSeconds(10));
+        Assert.Fail($"the start waits on {fifo}");
+        return default;
+    }
+
+    // Opening a FIFO waits for its other end, and the database engine removes one at its log's name: neither holds
+    // the start, and each is named and left where it is.
+    [Theory]
+    [InlineData("", "FIFO")]
+    [InlineData("", "socket")]
+    [InlineData("-wal", "FIFO")]
+    [InlineData("-shm", "socket")]
+    [InlineData("-journal", "FIFO")]
+    [InlineData("-journal", "socket")]
+    [InlineData(".importing", "FIFO")]
+    [InlineData("state file", "FIFO")]
+    public void AStoreOrSideFileThatIsNotAFileIsRefusedNamingWhatItIs(string suffix, string kind)
+    {
+        var legacy = _folder.File("state.json");
+        var special = suffix == "state file" ? legacy : StorePath + suffix;
+        var besideAStore = suffix.StartsWith('-');
+        if (besideAStore)
+        {
+            using var store = GameState.Open(StorePath);
+            store.AddPlayer(id => new PlayerState { user_id = id, nickname = "張飛" });
+        }
+
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        if (kind == "socket")
+        {
+            socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(special));
+        }
+        else
+        {
+            MakeFifo(special);
+        }
+
+        var files = Directory.GetFiles(_folder.Path).Order().ToArray();
+        var content = besideAStore ? File.ReadAllBytes(StorePath) : null;
+        var refused = Bounded(() => Record.Exception(() => GameState.Open(StorePath, legacy).Dispose()), special);
+        Assert.IsType<InvalidDataException>(refused);
+        Assert.Contains($"{special} is a {kind}, not a file", refused.Message, StringComparison.Ordinal);
+        Assert.Contains(suffix == "state file" ? $"state file {legacy}" : $"player store {StorePath}", refused.Message, StringComparison.Ordinal);
+        if (suffix != "state file")
+        {
+            Assert.Equal(1, Bounded(() => PuzzleBattle.Server.Program.Main(["--state", StorePath]), special));
+        }
+
+        Assert.Equal(files, Directory.GetFiles(_folder.Path).Order());
+        if (content is not null)
+        {
+            Assert.Equal(content, File.ReadAllBytes(StorePath));
         }
     }
 
@@ -278,12 +522,13 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
     [Theory]
     [InlineData("a store of an earlier version")]
     [InlineData("a database without tables")]
+    [InlineData("a store of the first version")]
     public void AnUnmarkedStoreOrAnEmptyDatabaseOpensAsAStoreAndIsMarked(string kind)
     {
-        if (kind == "a database without tables")
+        if (kind != "a store of an earlier version")
         {
             using var db = ForeignDatabase.Open(StorePath);
-            ForeignDatabase.Run(db, "PRAGMA user_version = 3;");
+            ForeignDatabase.Run(db, kind == "a database without tables" ? "PRAGMA user_version = 3;" : FirstStoreTables);
         }
         else
         {
@@ -299,7 +544,7 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
         Assert.Equal(0, ApplicationIdOf(StorePath));
         using (var store = GameState.Open(StorePath))
         {
-            Assert.Equal(kind == "a database without tables" ? [] : ["古参"], store.Players.Select(p => p.nickname));
+            Assert.Equal(kind == "a store of an earlier version" ? ["古参"] : [], store.Players.Select(p => p.nickname));
         }
 
         Assert.Equal(0x50427374, ApplicationIdOf(StorePath));
