@@ -169,17 +169,7 @@ public static class Program
         }
 
         // It holds the login credential and the store receipts: the owner's only, also when an earlier run left it open.
-        try
-        {
-            if (PrivateStorage.Narrow(dataFolder) is { } wider)
-            {
-                error.WriteLine($"PuzzleBattle: warning: the data folder {dataFolder} could be read by other users (mode {ModeText(wider)}); it and its files are now the owner's only ({ModeText(PrivateStorage.FolderMode)}).");
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"PuzzleBattle: warning: the data folder {dataFolder} could be read by other users and cannot be narrowed: {ex.Message}");
-        }
+        DataFolderEntries.Narrow(dataFolder, error);
 
         folderLock = DataFolderLock.TryTake(dataFolder, out var inUse);
         if (folderLock is null)
@@ -481,8 +471,6 @@ public static class Program
             last = watch.Elapsed;
         }
     }
-
-    private static string ModeText(UnixFileMode mode) => Convert.ToString((int)mode, 8).PadLeft(4, '0');
 
     internal static string TraceLine(TransitionChange change) => change.Kind switch
     {
