@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Device;
+using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Net;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Framework;
@@ -74,6 +75,10 @@ public static class Program
     /// variables are read through <paramref name="environment"/> (the process's own when omitted).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string, string?>? environment = null, CancellationToken cancellation = default)
     {
+        // The engine log's lines are the run's standard error too, in one stream with the App's own, until the boot
+        // turns them off (as an earlier run in this flow did).
+        EngineLog.Output = error;
+        EngineLog.OutputEnabled = true;
         if (!TryParse(args, output, error, environment, out var options, out var ciphers, out var exit))
         {
             return exit;

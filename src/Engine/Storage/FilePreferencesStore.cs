@@ -9,9 +9,9 @@ namespace PuzzleBattle.Engine.Storage;
 /// together with a copy beside it ("&lt;file&gt;.last"), so a crash during a write leaves the previous values
 /// intact. A change outside a frame is written at once; the changes made on the main thread during a frame of
 /// the current host are written together once, as that frame ends, before the next frame or anything after it runs. A file that cannot be read is kept aside as "&lt;file&gt;.damaged" (or the next free
-/// "&lt;file&gt;.damaged-N", never over an earlier one) and the store falls back to the copy, which the engine log is
-/// told; only when that is unreadable too does it start empty. What was found is in <see cref="Found"/>: whoever
-/// opens the store knows whether values kept there matter, and says their loss.
+/// "&lt;file&gt;.damaged-N", never over an earlier one) and the store falls back to the copy; only when that is unreadable too does it start empty. What was found is in
+/// <see cref="Found"/>: whoever opens the store knows whether values kept there matter, and says what became of them
+/// (<see cref="OpenDefault"/> tells the engine log).
 /// </summary>
 public sealed class FilePreferencesStore : MemoryPreferencesStore
 {
@@ -68,13 +68,18 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         }
     }
 
-    /// <summary>Opens the store file in the persistent data folder; values found there but not readable are logged as lost.</summary>
+    /// <summary>Opens the store file in the persistent data folder; values found there but not readable are logged as
+    /// lost, and a file read back from its copy as such.</summary>
     public static FilePreferencesStore OpenDefault()
     {
         var store = new FilePreferencesStore(PersistentData.Resolve(DefaultFileName));
         if (store.Found.Lost)
         {
             EngineLog.Warning($"Preferences could not be read and start empty: {store.Found}");
+        }
+        else if (store.Found.LastGood is { State: PreferencesCopyState.Read } copy)
+        {
+            EngineLog.Warning($"Preferences file {store.Found.File}; its last good copy {copy.Path} is used instead.");
         }
 
         return store;
@@ -158,7 +163,6 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
             return [];
         }
 
-        EngineLog.Warning($"Preferences file {file}; its last good copy {LastGoodPath} is used instead.");
         try
         {
             Save(Serialize(fallback));

@@ -237,8 +237,9 @@ public sealed class PreferencesStoreTests : IDisposable
         FilePreferencesStore reopened;
         using (var log = EngineLog.Capture())
         {
+            // What was found is the opener's to say, once: the store itself logs nothing of it.
             reopened = new FilePreferencesStore(StoreFile);
-            Assert.True(log.Contains("last good copy", LogType.Warning));
+            Assert.Empty(log.Entries);
         }
 
         Assert.Equal("12", reopened.GetString("user"));
@@ -268,7 +269,7 @@ public sealed class PreferencesStoreTests : IDisposable
         using (var log = EngineLog.Capture())
         {
             store = new FilePreferencesStore(StoreFile);
-            Assert.True(log.Contains("is missing", LogType.Warning));
+            Assert.Empty(log.Entries);
         }
 
         Assert.Equal("12", store.GetString("user"));
