@@ -110,11 +110,18 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.NotEqual("", PlayerPrefsData.UserId);
     }
 
+    // Stands for a file whose one value is longer than the preferences file may take.
+    private const string TooLarge = "too large";
+
     private static void DamageOrDelete(string path, string? damage)
     {
         if (damage is null)
         {
             File.Delete(path);
+        }
+        else if (damage == TooLarge)
+        {
+            File.WriteAllText(path, $"{{\"format\":1,\"values\":{{\"k\":{{\"text\":\"{new string('x', FilePreferencesStore.MaxFileBytes)}\"}}}}}}");
         }
         else
         {
@@ -149,8 +156,10 @@ public sealed class AppDataFolderTests : IDisposable
     }
 
     // The store falls back to its last good copy on its own; the App says it once, so a moved-aside file is not a surprise.
+    // Mended: a file too large to be written back whole ended every start with an unhandled exception.
     [Theory]
     [InlineData("garbage\u0001")]
+    [InlineData(TooLarge)]
     [InlineData(null)]
     public void APreferencesFileRestoredFromItsCopyIsSaidOnceAndKeepsTheAccount(string? damage)
     {

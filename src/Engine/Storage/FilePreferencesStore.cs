@@ -23,6 +23,13 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     /// <summary>Suffix of the copy written by every save, read when the file itself is damaged.</summary>
     public const string LastGoodSuffix = ".last";
 
+    /// <summary>
+    /// The most a preferences file may take, read or written. A few dozen short values take a few kilobytes; the bound
+    /// keeps every file the store reads one it can write back whole, far below the JSON writer's own limit (a value of
+    /// more than 166,666,666 characters, which it refuses with an exception).
+    /// </summary>
+    public const int MaxFileBytes = 1 << 20;
+
     private const int FormatVersion = 1;
 
     /// <summary>Opens the store at <paramref name="filePath"/>, restoring the file from its copy when needed; <see cref="Found"/> says how.</summary>
@@ -52,7 +59,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     /// Writes the whole store now, so a file that cannot be written is known at start rather than at the first
     /// change; throws what the file system said.
     /// </summary>
-    /// <exception cref="IOException">The file or its copy cannot be written.</exception>
+    /// <exception cref="IOException">The file or its copy cannot be written, or the values would take more than <see cref="MaxFileBytes"/>.</exception>
     /// <exception cref="UnauthorizedAccessException">The file or its copy may not be written.</exception>
     public void CheckWritable()
     {
@@ -187,6 +194,13 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
                 return null;
             }
 
+            // A larger file is none this store wrote; it is not read into memory.
+            if (new FileInfo(path).Length is var length and > MaxFileBytes)
+            {
+                found = new(path, PreferencesCopyState.Damaged, TooLarge(length), DamagedFile.KeepAside(path));
+                return null;
+            }
+
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -197,16 +211,21 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
 
         try
         {
+            // Values the store could not write back whole would fail every later save: such a file is damaged too.
             var values = Parse(bytes);
+            Serialize(values);
             found = new(path, PreferencesCopyState.Read);
             return values;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
         {
             found = new(path, PreferencesCopyState.Damaged, e.Message, DamagedFile.KeepAside(path));
             return null;
         }
     }
+
+    private static string TooLarge(long bytes) =>
+        string.Create(CultureInfo.InvariantCulture, $"{bytes} bytes, more than the {MaxFileBytes} a preferences file may take");
 
     private static List<KeyValuePair<string, PreferenceValue>> Parse(byte[] bytes)
     {
@@ -272,8 +291,21 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         return sorted;
     }
 
+    /// <exception cref="IOException">The values would take more than <see cref="MaxFileBytes"/>.</exception>
     private static byte[] Serialize(IReadOnlyList<KeyValuePair<string, PreferenceValue>> values)
     {
+        // Each character takes a byte at least: values longer than the bound in characters are refused before the writer sees them.
+        long characters = 0;
+        foreach (var (key, value) in values)
+        {
+            characters += key.Length + (value.Text?.Length ?? 0);
+        }
+
+        if (characters > MaxFileBytes)
+        {
+            throw new IOException("the preferences would take at least " + TooLarge(characters));
+        }
+
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -304,6 +336,11 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
 
             writer.WriteEndObject();
             writer.WriteEndObject();
+        }
+
+        if (buffer.Length > MaxFileBytes)
+        {
+            throw new IOException("the preferences would take " + TooLarge(buffer.Length));
         }
 
         return buffer.ToArray();
