@@ -97,7 +97,7 @@ public static class Program
             // Judged once the local server has opened its store or refused it: a refused file is no trace of use.
             if (preferences is not null)
             {
-                LocalAccount.SayIfThePreferencesLostIt(preferences, LocalAccount.FolderUsedBefore(dataFolder, localServer), dataFolder, error);
+                LocalAccount.SayIfThePreferencesLostIt(preferences, LocalAccount.FolderUsedBefore(dataFolder, localServer), localServer, dataFolder, error);
             }
 
             if (!served)

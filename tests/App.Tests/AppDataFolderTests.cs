@@ -177,12 +177,16 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.Equal(userId, PlayerPrefsData.UserId);
     }
 
+    private const string TakeOverAdvice = "To get it back, take it over from the title's registration box with its user id and take-over password, if one was set.";
+
     // Mended: preferences that read well but held no account made a second account without a word, and the first was orphaned.
+    // Mended: a user id kept as a number was said to register a new player, while the device id they still held gave the account back.
     [Theory]
     [InlineData("no values", true)]
     [InlineData("a user id that is not text", true)]
+    [InlineData("a user id that is not text, served elsewhere", true)]
     [InlineData("no values, where nobody registered", false)]
-    public void PreferencesThatHoldNoAccountWhereOneWasMadeAreSaidOnce(string kind, bool said)
+    public void PreferencesThatHoldNoAccountWhereOneWasMadeAreSaidOnceAsWhatTheStartThenDoes(string kind, bool said)
     {
         if (said)
         {
@@ -193,6 +197,7 @@ public sealed class AppDataFolderTests : IDisposable
             Assert.Equal(Program.ExitOk, Run("--headless", "--frames", "1", "--data", _data).Code);
         }
 
+        var userId = PlayerPrefsData.UserId;
         var file = Path.Combine(_data, FilePreferencesStore.DefaultFileName);
         var preferences = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
         var values = preferences["values"]!.AsObject();
@@ -211,9 +216,13 @@ public sealed class AppDataFolderTests : IDisposable
             File.WriteAllText(copy, preferences.ToJsonString());
         }
 
-        var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
+        // On the local server the start plays on to Home, so that what it did is seen beside what was said.
+        string[] args = !said ? ["--headless", "--frames", "1", "--data", _data]
+            : kind.EndsWith("served elsewhere", StringComparison.Ordinal) ? ["--headless", "--frames", "1", "--data", _data, "--server", "http://127.0.0.1:9"]
+            : ["--headless", "--auto", "--until", "Home", "--data", _data];
+        var (code, _, errors) = Run(args);
 
-        Assert.Equal(Program.ExitOk, code);
+        Assert.True(code == Program.ExitOk, errors);
         if (!said)
         {
             Assert.Empty(Lines(errors, "preferences"));
@@ -221,9 +230,23 @@ public sealed class AppDataFolderTests : IDisposable
         }
 
         var line = Assert.Single(Lines(errors, "preferences"));
-        Assert.Equal($"PuzzleBattle: warning: the preferences in {_data} hold no account ({file} holds no user id the title logs in with): " +
-            "the account made there before is no longer known to this device, and a new player is registered. " +
-            "To get it back, take it over from the title's registration box with its user id and take-over password, if one was set.", line);
+        switch (kind)
+        {
+            case "no values":
+                Assert.Equal($"PuzzleBattle: warning: the preferences in {_data} hold no account ({file} holds no user id the title logs in with): " +
+                    "the account made there before is no longer known to this device, and a new player is registered. " + TakeOverAdvice, line);
+                Assert.NotEqual(userId, PlayerPrefsData.UserId);
+                break;
+            case "a user id that is not text":
+                Assert.Equal($"PuzzleBattle: warning: the preferences in {_data} hold no user id the title logs in with ({file}): the title asks for a name again, " +
+                    $"and registering gives back the account the local game server made for this device (user id {userId}), which it knows by the device id the preferences still hold.", line);
+                Assert.Equal(userId, PlayerPrefsData.UserId);
+                break;
+            default:
+                Assert.Equal($"PuzzleBattle: warning: the preferences in {_data} hold no account ({file} holds no user id the title logs in with): " +
+                    "the title registers again with the device id the preferences still hold: a game server that knows it gives back the account it made for this device, another registers a new player. " + TakeOverAdvice, line);
+                break;
+        }
     }
 
     // Mended: the login was refused at every tap of the title and nothing said why.
