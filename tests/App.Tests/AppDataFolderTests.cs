@@ -44,11 +44,18 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.Equal(codes, table.Select(l => Code(l.Split('`')[1])));
     }
 
-    [Fact]
-    public void ASecondAppOnTheSameDataFolderSaysItIsInUseAndExits2()
+    // Mended: removing the lock file under a run let a second one share the folder.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecondAppOnTheSameDataFolderSaysItIsInUseAndExits2(bool lockFileRemoved)
     {
         using var first = DataFolderLock.TryTake(_data, out _);
         Assert.NotNull(first);
+        if (lockFileRemoved)
+        {
+            File.Delete(Path.Combine(_data, DataFolderLock.FileName));
+        }
 
         var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
         Assert.Equal(Program.ExitUsage, code);
