@@ -83,8 +83,17 @@ public sealed class DataFolderLock : IDisposable
                 return true;
             }
 
-            // Closed on exec, so that no program the run might start keeps the folder.
-            var descriptor = Open(System.Text.Encoding.UTF8.GetBytes(folder + "\0"), OperatingSystem.IsLinux() ? 0x80000 : 0x1000000);
+            int descriptor;
+            try
+            {
+                // Closed on exec, so that no program the run might start keeps the folder.
+                descriptor = Open(System.Text.Encoding.UTF8.GetBytes(folder + "\0"), OperatingSystem.IsLinux() ? 0x80000 : 0x1000000);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return true;
+            }
+
             if (descriptor < 0)
             {
                 return true;
