@@ -25,9 +25,10 @@ internal static class LocalAccount
     /// <summary>
     /// Says on <paramref name="error"/> when the account the preferences kept is gone from them: neither copy could
     /// be read, or, in a folder <paramref name="usedBefore"/>, both are gone or hold no user id the title logs in
-    /// with. The title then registers a new player, and the account kept before is known to this device no more.
+    /// with. The title then registers again: a new player, and the account kept before is known to this device no
+    /// more, unless the preferences still hold the device id by which <paramref name="server"/>'s store knows it.
     /// </summary>
-    public static void SayIfThePreferencesLostIt(FilePreferencesStore preferences, bool usedBefore, string dataFolder, TextWriter error)
+    public static void SayIfThePreferencesLostIt(FilePreferencesStore preferences, bool usedBefore, LocalGameServer? server, string dataFolder, TextWriter error)
     {
         var found = preferences.Found;
         if (found.Lost || (found.BothMissing && usedBefore))
@@ -45,8 +46,29 @@ internal static class LocalAccount
         }
         else if (usedBefore && found.Used is { } used && PlayerPrefsData.UserIdIn(preferences).Length == 0)
         {
-            error.WriteLine($"PuzzleBattle: warning: the preferences in {dataFolder} hold no account ({used.Path} holds no user id the title logs in with): " +
-                $"the account made there before is no longer known to this device, and a new player is registered. {TakeOver}");
+            // The registration sends the device id: a store that knows it gives back the account it made for it.
+            var device = PlayerPrefsData.DeviceIdIn(preferences);
+            if (device.Length > 0 && server is not null && AccountOf(server, device) is { } userId)
+            {
+                error.WriteLine($"PuzzleBattle: warning: the preferences in {dataFolder} hold no user id the title logs in with ({used.Path}): the title asks for a name again, " +
+                    $"and registering gives back the account the local game server made for this device (user id {userId}), which it knows by the device id the preferences still hold.");
+                return;
+            }
+
+            var then = device.Length > 0 && server is null
+                ? "the title registers again with the device id the preferences still hold: a game server that knows it gives back the account it made for this device, another registers a new player."
+                : "the account made there before is no longer known to this device, and a new player is registered.";
+            error.WriteLine($"PuzzleBattle: warning: the preferences in {dataFolder} hold no account ({used.Path} holds no user id the title logs in with): {then} {TakeOver}");
+        }
+    }
+
+    // The newest player the store made for that device, as a registration from it would find.
+    private static int? AccountOf(LocalGameServer server, string device)
+    {
+        lock (server.State.Gate)
+        {
+            using var session = server.State.Begin(write: false);
+            return session.FindByDevice(device)?.user_id;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using PuzzleBattle.Engine;
 using PuzzleBattle.Engine.Device;
+using PuzzleBattle.Engine.Logging;
 using PuzzleBattle.Engine.Net;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Framework;
@@ -92,6 +93,10 @@ public static class Program
 
     private static int Run(IReadOnlyList<string> args, GuardedOutput output, TextWriter error, Func<string, string?>? environment, CancellationToken cancellation)
     {
+        // The engine log's lines are the run's standard error too, in one stream with the App's own, until the boot
+        // turns them off (as an earlier run in this flow did).
+        EngineLog.Output = error;
+        EngineLog.OutputEnabled = true;
         if (!TryParse(args, output, error, environment, out var options, out var ciphers, out var exit))
         {
             return exit;
@@ -110,7 +115,7 @@ public static class Program
             // Judged once the local server has opened its store or refused it: a refused file is no trace of use.
             if (preferences is not null)
             {
-                LocalAccount.SayIfThePreferencesLostIt(preferences, LocalAccount.FolderUsedBefore(dataFolder, localServer), dataFolder, error);
+                LocalAccount.SayIfThePreferencesLostIt(preferences, LocalAccount.FolderUsedBefore(dataFolder, localServer), localServer, dataFolder, error);
             }
 
             if (!served)
@@ -187,17 +192,7 @@ public static class Program
         }
 
         // It holds the login credential and the store receipts: the owner's only, also when an earlier run left it open.
-        try
-        {
-            if (PrivateStorage.Narrow(dataFolder) is { } wider)
-            {
-                error.WriteLine($"PuzzleBattle: warning: the data folder {dataFolder} could be read by other users (mode {ModeText(wider)}); it and its files are now the owner's only ({ModeText(PrivateStorage.FolderMode)}).");
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"PuzzleBattle: warning: the data folder {dataFolder} could be read by other users and cannot be narrowed: {ex.Message}");
-        }
+        DataFolderEntries.Narrow(dataFolder, error);
 
         folderLock = DataFolderLock.TryTake(dataFolder, out var inUse);
         if (folderLock is null)
@@ -506,8 +501,6 @@ public static class Program
             last = watch.Elapsed;
         }
     }
-
-    private static string ModeText(UnixFileMode mode) => Convert.ToString((int)mode, 8).PadLeft(4, '0');
 
     internal static string TraceLine(TransitionChange change) => change.Kind switch
     {

@@ -44,11 +44,18 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.Equal(codes, table.Select(l => Code(l.Split('`')[1])));
     }
 
-    [Fact]
-    public void ASecondAppOnTheSameDataFolderSaysItIsInUseAndExits2()
+    // Mended: removing the lock file under a run let a second one share the folder.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecondAppOnTheSameDataFolderSaysItIsInUseAndExits2(bool lockFileRemoved)
     {
         using var first = DataFolderLock.TryTake(_data, out _);
         Assert.NotNull(first);
+        if (lockFileRemoved)
+        {
+            File.Delete(Path.Combine(_data, DataFolderLock.FileName));
+        }
 
         var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
         Assert.Equal(Program.ExitUsage, code);
@@ -110,11 +117,18 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.NotEqual("", PlayerPrefsData.UserId);
     }
 
+    // Stands for a file whose one value is longer than the preferences file may take.
+    private const string TooLarge = "too large";
+
     private static void DamageOrDelete(string path, string? damage)
     {
         if (damage is null)
         {
             File.Delete(path);
+        }
+        else if (damage == TooLarge)
+        {
+            File.WriteAllText(path, $"{{\"format\":1,\"values\":{{\"k\":{{\"text\":\"{new string('x', FilePreferencesStore.MaxFileBytes)}\"}}}}}}");
         }
         else
         {
@@ -149,8 +163,10 @@ public sealed class AppDataFolderTests : IDisposable
     }
 
     // The store falls back to its last good copy on its own; the App says it once, so a moved-aside file is not a surprise.
+    // Mended: a file too large to be written back whole ended every start with an unhandled exception.
     [Theory]
     [InlineData("garbage\u0001")]
+    [InlineData(TooLarge)]
     [InlineData(null)]
     public void APreferencesFileRestoredFromItsCopyIsSaidOnceAndKeepsTheAccount(string? damage)
     {
@@ -168,12 +184,16 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.Equal(userId, PlayerPrefsData.UserId);
     }
 
+    private const string TakeOverAdvice = "To get it back, take it over from the title's registration box with its user id and take-over password, if one was set.";
+
     // Mended: preferences that read well but held no account made a second account without a word, and the first was orphaned.
+    // Mended: a user id kept as a number was said to register a new player, while the device id they still held gave the account back.
     [Theory]
     [InlineData("no values", true)]
     [InlineData("a user id that is not text", true)]
+    [InlineData("a user id that is not text, served elsewhere", true)]
     [InlineData("no values, where nobody registered", false)]
-    public void PreferencesThatHoldNoAccountWhereOneWasMadeAreSaidOnce(string kind, bool said)
+    public void PreferencesThatHoldNoAccountWhereOneWasMadeAreSaidOnceAsWhatTheStartThenDoes(string kind, bool said)
     {
         if (said)
         {
@@ -184,6 +204,7 @@ public sealed class AppDataFolderTests : IDisposable
             Assert.Equal(Program.ExitOk, Run("--headless", "--frames", "1", "--data", _data).Code);
         }
 
+        var userId = PlayerPrefsData.UserId;
         var file = Path.Combine(_data, FilePreferencesStore.DefaultFileName);
         var preferences = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
         var values = preferences["values"]!.AsObject();
@@ -202,9 +223,13 @@ public sealed class AppDataFolderTests : IDisposable
             File.WriteAllText(copy, preferences.ToJsonString());
         }
 
-        var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
+        // On the local server the start plays on to Home, so that what it did is seen beside what was said.
+        string[] args = !said ? ["--headless", "--frames", "1", "--data", _data]
+            : kind.EndsWith("served elsewhere", StringComparison.Ordinal) ? ["--headless", "--frames", "1", "--data", _data, "--server", "http://127.0.0.1:9"]
+            : ["--headless", "--auto", "--until", "Home", "--data", _data];
+        var (code, _, errors) = Run(args);
 
-        Assert.Equal(Program.ExitOk, code);
+        Assert.True(code == Program.ExitOk, errors);
         if (!said)
         {
             Assert.Empty(Lines(errors, "preferences"));
@@ -212,9 +237,23 @@ public sealed class AppDataFolderTests : IDisposable
         }
 
         var line = Assert.Single(Lines(errors, "preferences"));
-        Assert.Equal($"PuzzleBattle: warning: the preferences in {_data} hold no account ({file} holds no user id the title logs in with): " +
-            "the account made there before is no longer known to this device, and a new player is registered. " +
-            "To get it back, take it over from the title's registration box with its user id and take-over password, if one was set.", line);
+        switch (kind)
+        {
+            case "no values":
+                Assert.Equal($"PuzzleBattle: warning: the preferences in {_data} hold no account ({file} holds no user id the title logs in with): " +
+                    "the account made there before is no longer known to this device, and a new player is registered. " + TakeOverAdvice, line);
+                Assert.NotEqual(userId, PlayerPrefsData.UserId);
+                break;
+            case "a user id that is not text":
+                Assert.Equal($"PuzzleBattle: warning: the preferences in {_data} hold no user id the title logs in with ({file}): the title asks for a name again, " +
+                    $"and registering gives back the account the local game server made for this device (user id {userId}), which it knows by the device id the preferences still hold.", line);
+                Assert.Equal(userId, PlayerPrefsData.UserId);
+                break;
+            default:
+                Assert.Equal($"PuzzleBattle: warning: the preferences in {_data} hold no account ({file} holds no user id the title logs in with): " +
+                    "the title registers again with the device id the preferences still hold: a game server that knows it gives back the account it made for this device, another registers a new player. " + TakeOverAdvice, line);
+                break;
+        }
     }
 
     // Mended: the login was refused at every tap of the title and nothing said why.

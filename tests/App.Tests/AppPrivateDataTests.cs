@@ -33,6 +33,10 @@ public sealed class AppPrivateDataTests : IDisposable
         Assert.All(entries, e => Assert.True((File.GetUnixFileMode(Path.Combine(data, e)) & Others) == 0, $"{e} is {File.GetUnixFileMode(Path.Combine(data, e))}"));
     }
 
+    private const UnixFileMode OpenFolder = PrivateStorage.FolderMode | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+
+    private const UnixFileMode OpenFile = PrivateStorage.FileMode | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
     [Fact]
     public void AFolderOpenToOthersIsNarrowedWithAWarning()
     {
@@ -52,5 +56,61 @@ public sealed class AppPrivateDataTests : IDisposable
 
         // Once narrowed, a start says nothing more.
         Assert.DoesNotContain("warning", _app.Run("--headless", "--frames", "1", "--data", data).Errors, StringComparison.Ordinal);
+    }
+
+    // An earlier version's folder holds every kind of entry the App makes: all of it is the App's to narrow.
+    [Fact]
+    public void AFolderOpenToOthersThatHoldsOnlyTheAppsEntriesIsNarrowedWithAllTheyHold()
+    {
+        var data = Path.Combine(_app.Path, "data");
+        string[] folders = [Program.LocalServerFolder, "MasterData", "data", "data/DownloadData", "Store"];
+        string[] files = [DataFolderLock.FileName, "preferences.json.last.damaged-2", "preferences.json.damaged", "data/DownloadData/a.dat", "Store/transactions.json", ".probe-1-0"];
+        foreach (var folder in folders.Prepend(""))
+        {
+            File.SetUnixFileMode(Directory.CreateDirectory(Path.Combine(data, folder)).FullName, OpenFolder);
+        }
+
+        foreach (var file in files)
+        {
+            File.WriteAllText(Path.Combine(data, file), "kept");
+            File.SetUnixFileMode(Path.Combine(data, file), OpenFile);
+        }
+
+        var (code, _, errors) = _app.Run("--headless", "--frames", "1", "--data", data);
+
+        Assert.Equal(Program.ExitOk, code);
+        Assert.Contains($"warning: the data folder {data} could be read by other users (mode 0755)", errors, StringComparison.Ordinal);
+        Assert.All(folders.Prepend(""), folder => Assert.Equal(PrivateStorage.FolderMode, File.GetUnixFileMode(Path.Combine(data, folder))));
+        Assert.All(files.Skip(1), file => Assert.Equal(PrivateStorage.FileMode, File.GetUnixFileMode(Path.Combine(data, file))));
+    }
+
+    // Mended: a folder open to others was narrowed with all it held, whoever made it: "--data ~" narrowed a whole home.
+    [Fact]
+    public void AFolderOpenToOthersThatHoldsWhatOthersPutThereIsLeftModeForModeAndSaidOnce()
+    {
+        var data = Path.Combine(_app.Path, "home");
+        var foreign = new[] { (".profile", "export A=1"), ("notes/todo.txt", "buy milk") }.Select(f => (Path: Path.Combine(data, f.Item1), Text: f.Item2)).ToArray();
+        Directory.CreateDirectory(data);
+        File.SetUnixFileMode(Directory.CreateDirectory(Path.Combine(data, "notes")).FullName, OpenFolder);
+        foreach (var (path, text) in foreign)
+        {
+            File.WriteAllText(path, text);
+            File.SetUnixFileMode(path, OpenFile);
+        }
+
+        File.SetUnixFileMode(data, OpenFolder);
+
+        var (code, _, errors) = _app.Run("--headless", "--frames", "1", "--data", data);
+
+        Assert.Equal(Program.ExitOk, code);
+        var warning = Assert.Single(errors.Split(Environment.NewLine), l => l.Contains("warning", StringComparison.Ordinal));
+        Assert.StartsWith($"PuzzleBattle: warning: the data folder {data} is open to other users (mode 0755) and holds what the app did not make (", warning, StringComparison.Ordinal);
+        Assert.Equal([OpenFolder, OpenFolder], new[] { data, Path.Combine(data, "notes") }.Select(File.GetUnixFileMode));
+        Assert.All(foreign, f => Assert.Equal((OpenFile, f.Text), (File.GetUnixFileMode(f.Path), File.ReadAllText(f.Path))));
+
+        // What the App made there is the owner's only all the same.
+        var made = Directory.EnumerateFileSystemEntries(data, "*", SearchOption.AllDirectories).Where(e => !foreign.Any(f => f.Path.StartsWith(e, StringComparison.Ordinal))).ToList();
+        Assert.Contains(Path.Combine(data, FilePreferencesStore.DefaultFileName), made);
+        Assert.All(made, e => Assert.True((File.GetUnixFileMode(e) & Others) == 0, $"{e} is {File.GetUnixFileMode(e)}"));
     }
 }

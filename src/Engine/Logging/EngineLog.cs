@@ -23,7 +23,7 @@ public static class EngineLog
     }
 
     /// <summary>Where enabled output goes; standard error by default.</summary>
-    internal static TextWriter Output
+    public static TextWriter Output
     {
         get => Settings.Value.Writer ?? Console.Error;
         set => Settings.Value.Writer = value ?? throw new ArgumentNullException(nameof(value));

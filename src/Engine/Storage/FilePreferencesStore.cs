@@ -9,9 +9,9 @@ namespace PuzzleBattle.Engine.Storage;
 /// together with a copy beside it ("&lt;file&gt;.last"), so a crash during a write leaves the previous values
 /// intact. A change outside a frame is written at once; the changes made on the main thread during a frame of
 /// the current host are written together once, as that frame ends, before the next frame or anything after it runs. A file that cannot be read is kept aside as "&lt;file&gt;.damaged" (or the next free
-/// "&lt;file&gt;.damaged-N", never over an earlier one) and the store falls back to the copy, which the engine log is
-/// told; only when that is unreadable too does it start empty. What was found is in <see cref="Found"/>: whoever
-/// opens the store knows whether values kept there matter, and says their loss.
+/// "&lt;file&gt;.damaged-N", never over an earlier one) and the store falls back to the copy; only when that is unreadable too does it start empty. What was found is in
+/// <see cref="Found"/>: whoever opens the store knows whether values kept there matter, and says what became of them
+/// (<see cref="OpenDefault"/> tells the engine log).
 /// </summary>
 public sealed class FilePreferencesStore : MemoryPreferencesStore
 {
@@ -22,6 +22,13 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
 
     /// <summary>Suffix of the copy written by every save, read when the file itself is damaged.</summary>
     public const string LastGoodSuffix = ".last";
+
+    /// <summary>
+    /// The most a preferences file may take, read or written. A few dozen short values take a few kilobytes; the bound
+    /// keeps every file the store reads one it can write back whole, far below the JSON writer's own limit (a value of
+    /// more than 166,666,666 characters, which it refuses with an exception).
+    /// </summary>
+    public const int MaxFileBytes = 1 << 20;
 
     private const int FormatVersion = 1;
 
@@ -52,7 +59,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     /// Writes the whole store now, so a file that cannot be written is known at start rather than at the first
     /// change; throws what the file system said.
     /// </summary>
-    /// <exception cref="IOException">The file or its copy cannot be written.</exception>
+    /// <exception cref="IOException">The file or its copy cannot be written, or the values would take more than <see cref="MaxFileBytes"/>.</exception>
     /// <exception cref="UnauthorizedAccessException">The file or its copy may not be written.</exception>
     public void CheckWritable()
     {
@@ -68,13 +75,18 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         }
     }
 
-    /// <summary>Opens the store file in the persistent data folder; values found there but not readable are logged as lost.</summary>
+    /// <summary>Opens the store file in the persistent data folder; values found there but not readable are logged as
+    /// lost, and a file read back from its copy as such.</summary>
     public static FilePreferencesStore OpenDefault()
     {
         var store = new FilePreferencesStore(PersistentData.Resolve(DefaultFileName));
         if (store.Found.Lost)
         {
             EngineLog.Warning($"Preferences could not be read and start empty: {store.Found}");
+        }
+        else if (store.Found.LastGood is { State: PreferencesCopyState.Read } copy)
+        {
+            EngineLog.Warning($"Preferences file {store.Found.File}; its last good copy {copy.Path} is used instead.");
         }
 
         return store;
@@ -158,7 +170,6 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
             return [];
         }
 
-        EngineLog.Warning($"Preferences file {file}; its last good copy {LastGoodPath} is used instead.");
         try
         {
             Save(Serialize(fallback));
@@ -183,6 +194,13 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
                 return null;
             }
 
+            // A larger file is none this store wrote; it is not read into memory.
+            if (new FileInfo(path).Length is var length and > MaxFileBytes)
+            {
+                found = new(path, PreferencesCopyState.Damaged, TooLarge(length), DamagedFile.KeepAside(path));
+                return null;
+            }
+
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -193,16 +211,21 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
 
         try
         {
+            // Values the store could not write back whole would fail every later save: such a file is damaged too.
             var values = Parse(bytes);
+            Serialize(values);
             found = new(path, PreferencesCopyState.Read);
             return values;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
         {
             found = new(path, PreferencesCopyState.Damaged, e.Message, DamagedFile.KeepAside(path));
             return null;
         }
     }
+
+    private static string TooLarge(long bytes) =>
+        string.Create(CultureInfo.InvariantCulture, $"{bytes} bytes, more than the {MaxFileBytes} a preferences file may take");
 
     private static List<KeyValuePair<string, PreferenceValue>> Parse(byte[] bytes)
     {
@@ -268,8 +291,21 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         return sorted;
     }
 
+    /// <exception cref="IOException">The values would take more than <see cref="MaxFileBytes"/>.</exception>
     private static byte[] Serialize(IReadOnlyList<KeyValuePair<string, PreferenceValue>> values)
     {
+        // Each character takes a byte at least: values longer than the bound in characters are refused before the writer sees them.
+        long characters = 0;
+        foreach (var (key, value) in values)
+        {
+            characters += key.Length + (value.Text?.Length ?? 0);
+        }
+
+        if (characters > MaxFileBytes)
+        {
+            throw new IOException("the preferences would take at least " + TooLarge(characters));
+        }
+
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -300,6 +336,11 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
 
             writer.WriteEndObject();
             writer.WriteEndObject();
+        }
+
+        if (buffer.Length > MaxFileBytes)
+        {
+            throw new IOException("the preferences would take " + TooLarge(buffer.Length));
         }
 
         return buffer.ToArray();

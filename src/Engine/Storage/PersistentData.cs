@@ -9,6 +9,9 @@ public static class PersistentData
 {
     public const string ApplicationFolderName = "PuzzleBattle";
 
+    /// <summary>How the probe files of <see cref="TryPrepare"/> begin; one is there only while a start checks the folder.</summary>
+    public const string ProbePrefix = ".probe-";
+
     private static readonly object Gate = new();
     private static readonly HostLocal<string?> Folder = new("PersistentData.Folder", (string?)null, HostSlotLife.Kept);
 
@@ -57,7 +60,7 @@ public static class PersistentData
             }
 
             PrivateStorage.CreateFolder(full);
-            var probe = Path.Combine(full, $".probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            var probe = Path.Combine(full, $"{ProbePrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
             }

@@ -72,8 +72,18 @@ public static class PrivateStorage
     /// Takes group and other rights away from <paramref name="folder"/>; when it had any, also from every folder and file
     /// in it (made by an earlier version, or by hand). Gives the folder's mode before, or null when it was private.
     /// </summary>
-    public static UnixFileMode? Narrow(string folder)
+    public static UnixFileMode? Narrow(string folder) => Narrow(folder, static _ => true, out _);
+
+    /// <summary>
+    /// As <see cref="Narrow(string)"/> for a folder that may hold what others put there: when it is open to others and
+    /// each of its entries is one that <paramref name="owns"/> claims by name, the folder and all it holds are narrowed;
+    /// when it holds any other, nothing is changed and <paramref name="foreign"/> names the first such entry found.
+    /// Gives the folder's mode before, or null when it was private (nothing is looked at then).
+    /// </summary>
+    public static UnixFileMode? Narrow(string folder, Func<string, bool> owns, out string? foreign)
     {
+        ArgumentNullException.ThrowIfNull(owns);
+        foreign = null;
         if (OperatingSystem.IsWindows())
         {
             return null;
@@ -83,6 +93,13 @@ public static class PrivateStorage
         if ((before & Others) == 0)
         {
             return null;
+        }
+
+        // A folder shared with files of others is theirs too: none of it is ours to change.
+        foreign = Directory.EnumerateFileSystemEntries(folder).Select(Path.GetFileName).FirstOrDefault(name => !owns(name!));
+        if (foreign is not null)
+        {
+            return before;
         }
 
         File.SetUnixFileMode(folder, before & ~Others);

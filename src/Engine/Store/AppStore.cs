@@ -14,6 +14,9 @@ namespace PuzzleBattle.Engine.Store;
 /// </summary>
 public sealed class AppStore
 {
+    /// <summary>The folder under the persistent data folder where the pending purchases are kept.</summary>
+    public const string DataFolderName = "Store";
+
     private readonly Host _host;
     private readonly Queue<StorePurchaseFailure> _purchaseFailures = new();
     private StoreInitializationFailure? _initializationFailure;

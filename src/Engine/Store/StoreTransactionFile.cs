@@ -11,7 +11,7 @@ namespace PuzzleBattle.Engine.Store;
 /// </summary>
 internal sealed class StoreTransactionFile
 {
-    public const string RelativePath = "Store/transactions.json";
+    public const string RelativePath = AppStore.DataFolderName + "/transactions.json";
 
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = false };
 

@@ -87,6 +87,9 @@ public static class PlayerPrefsData
         set => Store.SetString(Prefixed(KEY_UUID), value ?? string.Empty);
     }
 
+    /// <summary>The device id <paramref name="store"/> holds, without making one; empty when it holds none as text.</summary>
+    public static string DeviceIdIn(IPreferencesStore store) => store.GetString(Prefixed(KEY_UUID), string.Empty);
+
     public static string UserId
     {
         get => UserIdIn(Store);

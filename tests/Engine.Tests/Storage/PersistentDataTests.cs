@@ -76,18 +76,28 @@ public sealed class PersistentDataTests : IDisposable
         Assert.True(File.Exists(Path.Combine(other, FilePreferencesStore.DefaultFileName)));
     }
 
-    [Fact]
-    public void TheDefaultStoreLogsPreferencesItCouldNotReadAsLost()
+    // The default store's opener is the engine: it tells the log, once, what became of values it could not read.
+    [Theory]
+    [InlineData(false, "Preferences could not be read and start empty")]
+    [InlineData(true, "its last good copy")]
+    public void TheDefaultStoreLogsPreferencesItCouldNotReadOnce(bool copy, string said)
     {
         PersistentData.SetFolder(_folder.Path);
         var path = _folder.File(FilePreferencesStore.DefaultFileName);
+        if (copy)
+        {
+            new FilePreferencesStore(path).SetString("k", "kept");
+        }
+
         File.WriteAllText(path, "[]");
 
         using var log = PuzzleBattle.Engine.Logging.EngineLog.Capture();
         var store = FilePreferencesStore.OpenDefault();
 
-        Assert.True(store.Found.Lost);
-        var warning = Assert.Single(log.Entries, e => e.Type == PuzzleBattle.Engine.Logging.LogType.Warning);
+        Assert.Equal((!copy, copy ? "kept" : ""), (store.Found.Lost, store.GetString("k")));
+        var warning = Assert.Single(log.Entries);
+        Assert.Equal(PuzzleBattle.Engine.Logging.LogType.Warning, warning.Type);
+        Assert.Contains(said, warning.Text, StringComparison.Ordinal);
         Assert.Contains(path + FilePreferencesStore.DamagedSuffix, warning.Text, StringComparison.Ordinal);
     }
 

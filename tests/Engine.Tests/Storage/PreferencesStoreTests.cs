@@ -225,6 +225,52 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(1, new FilePreferencesStore(StoreFile).GetInt("k"));
     }
 
+    // Mended: a value too long for the JSON writer was read, and every later save (the App's start among them) threw.
+    // A file past the store's bound, or whose values would be written past it, is damaged; the copy holds the values.
+    [Theory]
+    [InlineData("one long value")]
+    [InlineData("many values written compactly")]
+    public void AFileTooLargeToWriteBackWholeIsDamagedAndItsCopyIsUsed(string kind)
+    {
+        var store = new FilePreferencesStore(StoreFile);
+        store.SetString("user", "12");
+        var values = kind == "one long value"
+            ? $"\"k\":{{\"text\":\"{new string('x', FilePreferencesStore.MaxFileBytes)}\"}}"
+            : string.Join(",", Enumerable.Range(0, FilePreferencesStore.MaxFileBytes / 24).Select(i => $"\"k{i:D7}\":{{\"int\":1}}"));
+        var content = "{\"format\":1,\"values\":{" + values + "}}";
+        File.WriteAllText(StoreFile, content);
+        Assert.Equal(kind == "one long value", new FileInfo(StoreFile).Length > FilePreferencesStore.MaxFileBytes);
+
+        var reopened = new FilePreferencesStore(StoreFile);
+
+        Assert.Equal((PreferencesCopyState.Damaged, StoreFile + FilePreferencesStore.DamagedSuffix), (reopened.Found.File.State, reopened.Found.File.KeptAs));
+        Assert.Contains($"more than the {FilePreferencesStore.MaxFileBytes} a preferences file may take", reopened.Found.File.Problem, StringComparison.Ordinal);
+        Assert.Equal(("12", false), (reopened.GetString("user"), reopened.HasKey("k")));
+        Assert.Equal(content, File.ReadAllText(StoreFile + FilePreferencesStore.DamagedSuffix));
+        reopened.CheckWritable();
+    }
+
+    // Nor does the store write a file it would not read back: such values stay in memory, and the files as they were.
+    [Fact]
+    public void ValuesTooLargeForTheFileAreNotWrittenAndSaidAsAFileThatCannotBeWritten()
+    {
+        var store = new FilePreferencesStore(StoreFile);
+        store.SetString("user", "12");
+        var before = File.ReadAllBytes(StoreFile);
+
+        using (var log = EngineLog.Capture())
+        {
+            store.SetString("k", new string('x', FilePreferencesStore.MaxFileBytes));
+            Assert.True(log.Contains("could not be saved", LogType.Error));
+        }
+
+        var refused = Assert.Throws<IOException>(store.CheckWritable);
+        Assert.Contains($"more than the {FilePreferencesStore.MaxFileBytes} a preferences file may take", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(FilePreferencesStore.MaxFileBytes, store.GetString("k").Length);
+        Assert.Equal(before, File.ReadAllBytes(StoreFile));
+        Assert.Equal(before, File.ReadAllBytes(StoreFile + FilePreferencesStore.LastGoodSuffix));
+    }
+
     [Fact]
     public void ADamagedFileFallsBackToTheLastGoodCopyAndEveryDamagedCopyIsKept()
     {
@@ -237,8 +283,9 @@ public sealed class PreferencesStoreTests : IDisposable
         FilePreferencesStore reopened;
         using (var log = EngineLog.Capture())
         {
+            // What was found is the opener's to say, once: the store itself logs nothing of it.
             reopened = new FilePreferencesStore(StoreFile);
-            Assert.True(log.Contains("last good copy", LogType.Warning));
+            Assert.Empty(log.Entries);
         }
 
         Assert.Equal("12", reopened.GetString("user"));
@@ -268,7 +315,7 @@ public sealed class PreferencesStoreTests : IDisposable
         using (var log = EngineLog.Capture())
         {
             store = new FilePreferencesStore(StoreFile);
-            Assert.True(log.Contains("is missing", LogType.Warning));
+            Assert.Empty(log.Entries);
         }
 
         Assert.Equal("12", store.GetString("user"));
