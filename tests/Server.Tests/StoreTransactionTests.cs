@@ -175,6 +175,53 @@ public sealed class StoreTransactionTests : IDisposable
     }
 
     [Fact]
+    public void OnAFullDiskTheRequestThatCannotBeWrittenIsRefusedSoAndKeepsNothingAndEveryAnsweredOneStaysAfterARestart()
+    {
+        _server.State.SetDiskFull(true);
+
+        // The battles that fit in the file's pages are kept; the first request that needs another page is refused.
+        var (ended, store, path, record, refused) = (0, "", "", (object)new(), (WireClient.Reply?)null);
+        for (var battle = 0; refused is null; battle++)
+        {
+            Assert.True(battle < 100, $"{battle} battles were kept on a full disk");
+            _server.Clock.Advance(TimeSpan.FromSeconds(GameEndpoints.StaminaRecoverSeconds));
+            (store, path, record) = (StoreDump(), "game/start", new APIGameStartData.RequestData());
+            var start = _client.Post(path, record);
+            if (start.Status == 200)
+            {
+                (store, path, record) = (StoreDump(), "game/end", new APIGameEndData.RequestData { play_id = start.Read<APIGameStartData.ResponseData>().play_id, game_score = 1000, coin_count = 10 });
+                var end = _client.Post(path, record);
+                ended += end.Status == 200 ? 1 : 0;
+                refused = end.Status == 200 ? null : end;
+            }
+            else
+            {
+                refused = start;
+            }
+        }
+
+        var error = refused.Read<ResponseBase>().error;
+        Assert.Equal((507, ServerErrors.StoreUnwritable), (refused.Status, error.code));
+        Assert.Contains("database or disk is full", error.message, StringComparison.Ordinal);
+        Assert.Equal("database or disk is full", _server.StoreWriteFailure);
+        Assert.Equal(store, StoreDump());
+
+        // Its resend fails alike while the disk is full, and goes through once there is room.
+        Assert.Equal(507, _client.Post(path, record).Status);
+        Assert.Equal(store, StoreDump());
+        _server.State.SetDiskFull(false);
+        var done = _client.Post(path, record);
+        Assert.Equal((200, 0), (done.Status, done.Read<ResponseBase>().error.code));
+
+        var (committed, played) = (StoreDump(), Player.battle.play_count);
+        Restart();
+        Assert.Equal(committed, StoreDump());
+        Assert.Equal(ended + (path == "game/end" ? 1 : 0), played);
+        Assert.Equal(played, Player.battle.play_count);
+        Assert.Equal(done.Json, _client.Post(path, record).Json);
+    }
+
+    [Fact]
     public void ADrawThatThrowsKeepsNeitherTheChargeNorTheUnitsDrawnAndItsResendChargesOnce()
     {
         var roll = new APIGachaRollData.RequestData { gacha_id = 3, count = 10 };
