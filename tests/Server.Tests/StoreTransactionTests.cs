@@ -187,12 +187,12 @@ public sealed class StoreTransactionTests : IDisposable
             _server.Clock.Advance(TimeSpan.FromSeconds(GameEndpoints.StaminaRecoverSeconds));
             (store, path, record) = (StoreDump(), "game/start", new APIGameStartData.RequestData());
             var start = _client.Post(path, record);
-            if (start.Status == 200)
+            if (Answered(start))
             {
                 (store, path, record) = (StoreDump(), "game/end", new APIGameEndData.RequestData { play_id = start.Read<APIGameStartData.ResponseData>().play_id, game_score = 1000, coin_count = 10 });
                 var end = _client.Post(path, record);
-                ended += end.Status == 200 ? 1 : 0;
-                refused = end.Status == 200 ? null : end;
+                ended += Answered(end) ? 1 : 0;
+                refused = Answered(end) ? null : end;
             }
             else
             {
@@ -201,13 +201,13 @@ public sealed class StoreTransactionTests : IDisposable
         }
 
         var error = refused.Read<ResponseBase>().error;
-        Assert.Equal((507, ServerErrors.StoreUnwritable), (refused.Status, error.code));
+        Assert.Equal((200, ServerErrors.StoreUnwritable), (refused.Status, error.code));
         Assert.Contains("database or disk is full", error.message, StringComparison.Ordinal);
         Assert.Equal("database or disk is full", _server.StoreWriteFailure);
         Assert.Equal(store, StoreDump());
 
         // Its resend fails alike while the disk is full, and goes through once there is room.
-        Assert.Equal(507, _client.Post(path, record).Status);
+        Assert.Equal(ServerErrors.StoreUnwritable, _client.Post(path, record).Read<ResponseBase>().error.code);
         Assert.Equal(store, StoreDump());
         _server.State.SetDiskFull(false);
         var done = _client.Post(path, record);
@@ -219,6 +219,8 @@ public sealed class StoreTransactionTests : IDisposable
         Assert.Equal(ended + (path == "game/end" ? 1 : 0), played);
         Assert.Equal(played, Player.battle.play_count);
         Assert.Equal(done.Json, _client.Post(path, record).Json);
+
+        static bool Answered(WireClient.Reply reply) => reply.Status == 200 && reply.Read<ResponseBase>().error.code == 0;
     }
 
     [Fact]

@@ -87,8 +87,8 @@ public sealed class StoreTurnTests : IDisposable
 
         var replies = InOneTurn([.. _devices.Select((d, i) => (d, "game/start", (object)starts[i])), (_devices[0], "geturl", new APIGetUrlData.RequestData())]);
 
-        // A full disk is said as such to each of them: the store cannot be written.
-        Assert.Equal(Enumerable.Repeat(!commitFails ? 200 : diskFull ? 507 : 500, Devices), replies.Take(Devices).Select(r => r.Status));
+        // A full disk is said to each of them in an error record: the store cannot be written.
+        Assert.Equal(Enumerable.Repeat(commitFails && !diskFull ? 500 : 200, Devices), replies.Take(Devices).Select(r => r.Status));
         Assert.All(replies.Take(Devices), r => Assert.Equal(diskFull ? ServerErrors.StoreUnwritable : commitFails ? ServerErrors.Internal : 0, r.Read<ResponseBase>().error.code));
         Assert.Equal(200, replies[Devices].Status);
         Assert.Equal(_devices.Select((d, i) => stamina[i] - (commitFails ? 0 : 1)), _devices.Select(StaminaOf));
