@@ -14,7 +14,7 @@ public sealed class AppOptions
     private static readonly Flag[] Flags =
     {
         new("--headless", null, "run frames as fast as possible, without real-time pacing (without it, 60 frames a second; nothing is drawn either way; see below when nothing acts)", (o, _) => o.Headless = true),
-        new("--until", "<scene>", "exit 0 once that scene, main screen or popup is shown (with --auto, past the tutorial); non-zero after the frame cap, naming the last scene and the popup on top, the box, the last request, the last request or download that failed and a download that could not be written", (o, v) => o.Until = v),
+        new("--until", "<scene>", "exit 0 once that scene, main screen or popup is shown (with --auto, past the tutorial); non-zero after the frame cap, naming the last scene and the popup on top, the box, the last request, the last request or download that failed, a download that could not be written and a store the local server could not write", (o, v) => o.Until = v),
         new("--trace", null, "print one line per change of what is shown (scene, popup+, popup-)", (o, _) => o.Trace = true),
         new("--frames", "<n>", $"frame cap (with --until, default {DefaultFrameCap}: ten minutes of game time; without --until, no default; a run that ends there says where it stood as one with --until does, and exits 0, but 1 with --auto when it never reached Home past the tutorial)", (o, v) => o.FrameCap = ParseFrames(v)),
         new("--server", "<address>", "use the game server at that address instead of starting the local one in-process", (o, v) => o.Server = ParseAddress(v)),
