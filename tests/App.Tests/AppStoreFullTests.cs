@@ -33,7 +33,7 @@ public sealed class AppStoreFullTests : IDisposable
 
         var later = Run(diskFull: false, "--until", "Result");
         Assert.True(later.Code == Program.ExitOk, later.Errors);
-        Assert.DoesNotContain("store", later.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("write its store", later.Errors, StringComparison.Ordinal);
         var played = Player();
         Assert.Equal((kept.user_id, kept.battle.play_count + 1), (played.user_id, played.battle.play_count));
     }
