@@ -14,12 +14,12 @@ public sealed class AppOptions
     private static readonly Flag[] Flags =
     {
         new("--headless", null, "run frames as fast as possible, without real-time pacing (without it, 60 frames a second; nothing is drawn either way; see below when nothing acts)", (o, _) => o.Headless = true),
-        new("--until", "<scene>", "exit 0 once that scene, main screen or popup is shown (with --auto, past the tutorial); non-zero after the frame cap, naming the last scene and the popup on top, the box, the last request, the last request or download that failed and a download that could not be written", (o, v) => o.Until = v),
+        new("--until", "<scene>", "exit 0 once that scene, main screen or popup is shown (with --auto, past the tutorial); non-zero after the frame cap, naming the last scene and the popup on top, the box, the last request, the last request or download that failed, a download that could not be written and a store the local server could not write", (o, v) => o.Until = v),
         new("--trace", null, "print one line per change of what is shown (scene, popup+, popup-)", (o, _) => o.Trace = true),
         new("--frames", "<n>", $"frame cap (with --until, default {DefaultFrameCap}: ten minutes of game time; without --until, no default; a run that ends there says where it stood as one with --until does, and exits 0, but 1 with --auto when it never reached Home past the tutorial)", (o, v) => o.FrameCap = ParseFrames(v)),
         new("--server", "<address>", "use the game server at that address instead of starting the local one in-process", (o, v) => o.Server = ParseAddress(v)),
         new("--data", "<folder>", $"keep preferences, downloads and the local server's players in that folder (default {PuzzleBattle.Engine.Storage.PersistentData.DefaultFolderPath})", (o, v) => o.DataFolder = ParseFolder(v)),
-        new("--auto", null, $"play as a new player: the start road and the tutorial, then battle after battle from the home screen; a failure's box is answered by its retry; the same refusal of a request {AutoPlayer.RefusalsBeforeGivingUp} times in a row, nothing else between, ends the run (exit 1)", (o, _) => o.Auto = true),
+        new("--auto", null, $"play as a new player: the start road and the tutorial, then battle after battle from the home screen; a failure's box is answered by its retry; the same refusal of a request {AutoPlayer.RefusalsBeforeGivingUp} times in a row, nothing else between, ends the run (exit 1); a local game server that cannot write its store ends it at once (exit 3)", (o, _) => o.Auto = true),
         new("--help", null, "print these flags and settings and exit", (o, _) => o.Help = true),
     };
 
@@ -62,7 +62,7 @@ public sealed class AppOptions
         (Program.ExitOk, "--until's scene was shown; without --until, the frame cap came (with --auto, after Home past the tutorial), the app quit, or the run was stopped"),
         (Program.ExitNotShown, $"--until's scene was not shown (the frame cap came, or the app quit); with --auto and --frames alone, Home was never reached; or --auto met the same refusal of a request {AutoPlayer.RefusalsBeforeGivingUp} times in a row"),
         (Program.ExitUsage, "a bad flag or flag given twice, a bad cipher text in the environment, or a data folder that cannot be used"),
-        (Program.ExitServer, "the local game server could not start"),
+        (Program.ExitServer, "the local game server could not start, or with --auto could not write its store in play (a full disk)"),
         (Program.ExitOutputUnwritable, "standard output cannot be written (a full device, a closed descriptor); a pipe whose reader has gone is not this"),
         (Program.ExitInterrupted, "with --until, stopped by Ctrl-C before its scene was shown"),
         (Program.ExitTerminated, "with --until, stopped by SIGTERM before its scene was shown"),

@@ -46,6 +46,9 @@ public static class Program
     /// <summary>The folder under <see cref="LocalServerFolder"/> where the in-process server keeps what it built from the content.</summary>
     public const string BuildCacheFolder = "built";
 
+    /// <summary>What a test does to the in-process server once its store is open, before it listens (fills its disk, say).</summary>
+    internal static readonly HostLocal<Action<LocalGameServer>?> LocalServerOpened = new("Program.LocalServerOpened", (Action<LocalGameServer>?)null, HostSlotLife.Kept);
+
     public static int Main(string[] args)
     {
         using var stop = new CancellationTokenSource();
@@ -241,6 +244,7 @@ public static class Program
 
             // The in-process server builds its content and answers with the run's ciphers, as the client reads them.
             localServer = new LocalGameServer(0, Path.Combine(serverFolder, PlayerStoreFile), new BuildCache(Path.Combine(serverFolder, BuildCacheFolder)), Path.Combine(serverFolder, LegacyStateFile), serverLog, ciphers);
+            LocalServerOpened.Value?.Invoke(localServer);
             localServer.Start();
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -277,7 +281,8 @@ public static class Program
         var auto = options.Auto ? AutoHand(host, options.Trace, output, error) : null;
         using var autoStep = auto is null ? null : host.AddFrameStep(FrameHook.Input, auto.Step);
 
-        var watch = new ShownWatch(options, auto is not null, new ScreenReport(host), output);
+        var store = new LocalStoreWatch(localServer, error);
+        var watch = new ShownWatch(options, auto is not null, new ScreenReport(host, localServer), output);
         TransitionManager.Changed += watch.Shown;
         try
         {
@@ -287,13 +292,18 @@ public static class Program
             var budget = new FrameBudget(host, options.FrameCap ?? (options.Until is null ? int.MaxValue : AppOptions.DefaultFrameCap));
 
             // The back key's quit box asks the device to quit; the run ends before the next frame.
-            // So does a refusal the auto hand gave up on.
-            bool StopBeforeFrame() => watch.Reached || host.Device.QuitRequested || cancellation.IsCancellationRequested || auto?.GaveUpOn is not null || output.Failure is not null || !budget.TakeFrame();
+            // So does a refusal the auto hand gave up on, and a store the local server cannot write, which it would retry.
+            bool StopBeforeFrame() => (store.Failed() && auto is not null) || watch.Reached || host.Device.QuitRequested || cancellation.IsCancellationRequested || auto?.GaveUpOn is not null || output.Failure is not null || !budget.TakeFrame();
             RunFrames(host, options, game.LookupHostUrl, error, StopBeforeFrame, budget, cancellation);
             output.Flush();
             if (output.Failure is not null)
             {
                 return ExitOutputUnwritable;
+            }
+
+            if (auto is not null && store.Failure is not null)
+            {
+                return store.EndRun(watch.Screen);
             }
 
             if (auto?.GaveUpOn is { } refusal)

@@ -3,17 +3,20 @@ using PuzzleBattle.Framework;
 using PuzzleBattle.Game;
 using PuzzleBattle.Game.data;
 using PuzzleBattle.Game.net;
+using PuzzleBattle.Server;
 
 namespace PuzzleBattle.App;
 
 /// <summary>
 /// What the screen showed, for a run that ends before the scene it waited for or at its frame cap: the last scene
 /// shown and the popup open on top of it, the message box that is up (or the last one that was), the last request
-/// with its outcome, the last request or download that failed, and the last downloaded file that could not be written.
+/// with its outcome, the last request or download that failed, the last downloaded file that could not be written, and
+/// why the in-process server could not write its store.
 /// </summary>
 internal sealed class ScreenReport
 {
     private readonly Host _host;
+    private readonly LocalGameServer? _localServer;
     private WeakReference<PopupConfirmManager>? _box;
     private string _boxTitle = "";
     private string _boxText = "";
@@ -21,7 +24,7 @@ internal sealed class ScreenReport
     // The open popups, the latest last: a popup is not a scene, and one closed below the top leaves the top where it was.
     private readonly List<string> _popups = new();
 
-    public ScreenReport(Host host) => _host = host;
+    public ScreenReport(Host host, LocalGameServer? localServer = null) => (_host, _localServer) = (host, localServer);
 
     /// <summary>The last whole scene, main screen or added scene shown.</summary>
     public string LastScene { get; private set; } = SceneName.Boot;
@@ -91,6 +94,12 @@ internal sealed class ScreenReport
         if (FailedWrites.Last is { } write)
         {
             parts.Add("the last write that failed: " + write.TrimEnd('.'));
+        }
+
+        // The requests' boxes say only that the server failed; why is the in-process server's to tell.
+        if (_localServer?.StoreWriteFailure is { } store)
+        {
+            parts.Add($"the local game server could not write its store {_localServer.State.Path}: {store}");
         }
 
         return string.Join("; ", parts);

@@ -321,6 +321,27 @@ public sealed class GameState : IDisposable
     /// </summary>
     public StoreSession Begin(bool write = true) => new(this, write);
 
+    /// <summary>
+    /// Holds the file at the pages it has now, or lets it grow again: a tester's full disk, which the store's own
+    /// writes meet as a real one, with SQLite's "database or disk is full".
+    /// </summary>
+    internal void SetDiskFull(bool full)
+    {
+        lock (Gate)
+        {
+            // SQLite's largest bound, when not held: the pragma takes no parameter.
+            var pages = 4294967294L;
+            if (full)
+            {
+                using var count = Command("PRAGMA page_count");
+                pages = (long)count.ExecuteScalar()!;
+            }
+
+            using var bound = Command(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"PRAGMA max_page_count = {pages}"));
+            bound.ExecuteNonQuery();
+        }
+    }
+
     /// <summary>Whether a transaction is open on the store's connection.</summary>
     internal bool InTransaction => SQLitePCL.raw.sqlite3_get_autocommit(Db.Handle) == 0;
 
@@ -513,6 +534,7 @@ public sealed class StoreFaults
 
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _left = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _full = new(StringComparer.Ordinal);
 
     /// <summary>Makes the next <paramref name="times"/> requests that reach <paramref name="step"/> fail there.</summary>
     public void Set(string step, int times = 1)
@@ -520,6 +542,18 @@ public sealed class StoreFaults
         lock (_gate)
         {
             _left[step] = times;
+            _full.Remove(step);
+        }
+    }
+
+    /// <summary>Makes the next <paramref name="times"/> requests that reach <paramref name="step"/> fail there as on a
+    /// full disk, with SQLite's own error.</summary>
+    public void SetDiskFull(string step, int times = 1)
+    {
+        lock (_gate)
+        {
+            _left[step] = times;
+            _full.Add(step);
         }
     }
 
@@ -528,6 +562,7 @@ public sealed class StoreFaults
         lock (_gate)
         {
             _left.Clear();
+            _full.Clear();
         }
     }
 
@@ -541,6 +576,10 @@ public sealed class StoreFaults
             }
 
             _left[step] = left - 1;
+            if (_full.Contains(step))
+            {
+                throw new SqliteException($"SQLite Error {SQLitePCL.raw.SQLITE_FULL}: '{SQLitePCL.raw.sqlite3_errstr(SQLitePCL.raw.SQLITE_FULL).utf8_to_string()}' (injected at step '{step}').", SQLitePCL.raw.SQLITE_FULL);
+            }
         }
 
         throw new IOException($"injected store failure at step '{step}'");

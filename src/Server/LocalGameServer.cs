@@ -80,6 +80,13 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
     /// <summary>The requests waiting for the store, run in turns.</summary>
     internal StoreQueue Store { get; }
 
+    /// <summary>
+    /// The database's words for why the store could not be written, the last time a request's changes could not be
+    /// ("database or disk is full"); none while every write went through. Such a request is answered with
+    /// <see cref="ServerErrors.StoreUnwritable"/> and kept nothing.
+    /// </summary>
+    public string? StoreWriteFailure => Store.WriteFailure;
+
     public MasterFiles MasterFiles { get; }
 
     public ContentHost Content { get; }

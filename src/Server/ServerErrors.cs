@@ -27,6 +27,10 @@ public static class ServerErrors
 
     /// <summary>The store was busy past the request's wait: nothing was done, the same request may be sent again.</summary>
     public const int Busy = 1000503;
+
+    /// <summary>The store cannot be written (a full disk, say): nothing of the request was kept, and its resend fails
+    /// alike until the store can be written again.</summary>
+    public const int StoreUnwritable = 1000507;
 }
 
 /// <summary>Thrown by a handler to answer with an error record instead of a reply.</summary>

@@ -177,6 +177,11 @@ internal sealed class ServerProtocol(LocalGameServer server, CancellationToken s
     internal static (int Status, string Json) Busy() =>
         (StatusCodes.Status503ServiceUnavailable, ErrorJson(ServerErrors.Busy, "サーバーが混み合っています。もう一度お試しください"));
 
+    /// <summary>The answer to a request whose changes the store could not write, with the database's words for why: an
+    /// error record as the server's refusals are, whose message the client shows in its box.</summary>
+    internal static (int Status, string Json) Unwritable(string why) =>
+        (StatusCodes.Status200OK, ErrorJson(ServerErrors.StoreUnwritable, $"サーバーの保存先に書き込めません（{why}）。このリクエストは保存されていません"));
+
     internal static (int Status, string Json) Internal() =>
         (StatusCodes.Status500InternalServerError, ErrorJson(ServerErrors.Internal, "サーバーエラーが発生しました"));
 

@@ -175,6 +175,55 @@ public sealed class StoreTransactionTests : IDisposable
     }
 
     [Fact]
+    public void OnAFullDiskTheRequestThatCannotBeWrittenIsRefusedSoAndKeepsNothingAndEveryAnsweredOneStaysAfterARestart()
+    {
+        _server.State.SetDiskFull(true);
+
+        // The battles that fit in the file's pages are kept; the first request that needs another page is refused.
+        var (ended, store, path, record, refused) = (0, "", "", (object)new(), (WireClient.Reply?)null);
+        for (var battle = 0; refused is null; battle++)
+        {
+            Assert.True(battle < 100, $"{battle} battles were kept on a full disk");
+            _server.Clock.Advance(TimeSpan.FromSeconds(GameEndpoints.StaminaRecoverSeconds));
+            (store, path, record) = (StoreDump(), "game/start", new APIGameStartData.RequestData());
+            var start = _client.Post(path, record);
+            if (Answered(start))
+            {
+                (store, path, record) = (StoreDump(), "game/end", new APIGameEndData.RequestData { play_id = start.Read<APIGameStartData.ResponseData>().play_id, game_score = 1000, coin_count = 10 });
+                var end = _client.Post(path, record);
+                ended += Answered(end) ? 1 : 0;
+                refused = Answered(end) ? null : end;
+            }
+            else
+            {
+                refused = start;
+            }
+        }
+
+        var error = refused.Read<ResponseBase>().error;
+        Assert.Equal((200, ServerErrors.StoreUnwritable), (refused.Status, error.code));
+        Assert.Contains("database or disk is full", error.message, StringComparison.Ordinal);
+        Assert.Equal("database or disk is full", _server.StoreWriteFailure);
+        Assert.Equal(store, StoreDump());
+
+        // Its resend fails alike while the disk is full, and goes through once there is room.
+        Assert.Equal(ServerErrors.StoreUnwritable, _client.Post(path, record).Read<ResponseBase>().error.code);
+        Assert.Equal(store, StoreDump());
+        _server.State.SetDiskFull(false);
+        var done = _client.Post(path, record);
+        Assert.Equal((200, 0), (done.Status, done.Read<ResponseBase>().error.code));
+
+        var (committed, played) = (StoreDump(), Player.battle.play_count);
+        Restart();
+        Assert.Equal(committed, StoreDump());
+        Assert.Equal(ended + (path == "game/end" ? 1 : 0), played);
+        Assert.Equal(played, Player.battle.play_count);
+        Assert.Equal(done.Json, _client.Post(path, record).Json);
+
+        static bool Answered(WireClient.Reply reply) => reply.Status == 200 && reply.Read<ResponseBase>().error.code == 0;
+    }
+
+    [Fact]
     public void ADrawThatThrowsKeepsNeitherTheChargeNorTheUnitsDrawnAndItsResendChargesOnce()
     {
         var roll = new APIGachaRollData.RequestData { gacha_id = 3, count = 10 };

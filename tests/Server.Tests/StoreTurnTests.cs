@@ -66,20 +66,30 @@ public sealed class StoreTurnTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void RequestsThatWaitedTogetherShareOneCommitAndAFailedCommitKeepsNoneOfThem(bool commitFails)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void RequestsThatWaitedTogetherShareOneCommitAndAFailedCommitKeepsNoneOfThem(bool commitFails, bool diskFull)
     {
         var stamina = _devices.Select(StaminaOf).ToArray();
         var starts = _devices.Select(_ => new APIGameStartData.RequestData()).ToArray();
         if (commitFails)
         {
-            _server.State.Faults.Set(StoreFaults.Commit);
+            if (diskFull)
+            {
+                _server.State.Faults.SetDiskFull(StoreFaults.Commit);
+            }
+            else
+            {
+                _server.State.Faults.Set(StoreFaults.Commit);
+            }
         }
 
         var replies = InOneTurn([.. _devices.Select((d, i) => (d, "game/start", (object)starts[i])), (_devices[0], "geturl", new APIGetUrlData.RequestData())]);
 
-        Assert.Equal(Enumerable.Repeat(commitFails ? 500 : 200, Devices), replies.Take(Devices).Select(r => r.Status));
+        // A full disk is said to each of them in an error record: the store cannot be written.
+        Assert.Equal(Enumerable.Repeat(commitFails && !diskFull ? 500 : 200, Devices), replies.Take(Devices).Select(r => r.Status));
+        Assert.All(replies.Take(Devices), r => Assert.Equal(diskFull ? ServerErrors.StoreUnwritable : commitFails ? ServerErrors.Internal : 0, r.Read<ResponseBase>().error.code));
         Assert.Equal(200, replies[Devices].Status);
         Assert.Equal(_devices.Select((d, i) => stamina[i] - (commitFails ? 0 : 1)), _devices.Select(StaminaOf));
         var playIds = replies.Take(Devices).Select(r => r.Read<APIGameStartData.ResponseData>().play_id).ToArray();
