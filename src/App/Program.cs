@@ -273,14 +273,28 @@ public static class Program
 
             var budget = new FrameBudget(host, options.FrameCap ?? (options.Until is null ? int.MaxValue : AppOptions.DefaultFrameCap));
 
-            // The back key's quit box asks the device to quit; the run ends before the next frame.
-            // So does a refusal the auto hand gave up on.
-            bool StopBeforeFrame() => watch.Reached || host.Device.QuitRequested || cancellation.IsCancellationRequested || auto?.GaveUpOn is not null || !budget.TakeFrame();
-            RunFrames(host, options, game.LookupHostUrl, error, StopBeforeFrame, budget, cancellation);
-            output.Flush();
-            if (auto?.GaveUpOn is { } refusal)
+            // What says the run cannot succeed ends it before the next frame, with its exit code and its words.
+            var cannotSucceed = new List<Func<RunEnd?>>();
+            if (auto is not null)
             {
-                return GaveUp(refusal, storeLacksAccount, watch, error);
+                cannotSucceed.Add(() => auto.GaveUpOn is { } refusal ? GaveUp(refusal, auto.GaveUpAfter, storeLacksAccount, watch) : null);
+            }
+
+            RunEnd? ended = null;
+
+            // The back key's quit box asks the device to quit; the run ends before the next frame.
+            bool StopBeforeFrame() => watch.Reached || host.Device.QuitRequested || cancellation.IsCancellationRequested
+                || (ended = cannotSucceed.Select(check => check()).FirstOrDefault(end => end is not null)) is not null || !budget.TakeFrame();
+            RunFrames(host, options, game.LookupHostUrl, error, StopBeforeFrame, budget, auto, cancellation);
+            output.Flush();
+            if (ended is not null)
+            {
+                foreach (var line in ended.Lines)
+                {
+                    error.WriteLine(line);
+                }
+
+                return ended.Code;
             }
 
             return Verdict(options, watch, host.Device.QuitRequested, cancellation.IsCancellationRequested, budget, error);
@@ -307,7 +321,7 @@ public static class Program
         return auto;
     }
 
-    private static void RunFrames(Host host, AppOptions options, string? serverAddress, TextWriter error, Func<bool> stopBeforeFrame, FrameBudget budget, CancellationToken cancellation)
+    private static void RunFrames(Host host, AppOptions options, string? serverAddress, TextWriter error, Func<bool> stopBeforeFrame, FrameBudget budget, AutoPlayer? auto, CancellationToken cancellation)
     {
         if (options.Headless && options.Idle)
         {
@@ -317,7 +331,7 @@ public static class Program
         }
         else if (options.Headless)
         {
-            HeadlessRun(host, stopBeforeFrame, budget.Waited);
+            HeadlessRun(host, stopBeforeFrame, budget.Waited, auto);
         }
         else
         {
@@ -334,17 +348,17 @@ public static class Program
         : options.FrameCap is { } cap ? $"the run ends after {cap} frame{(cap == 1 ? "" : "s")}"
         : "Ctrl-C ends the run";
 
-    /// <summary>Ends a run whose auto hand met the same refusal again and again: says which, and what mends it when that is known.</summary>
-    private static int GaveUp(Refusal refusal, bool storeLacksAccount, ShownWatch watch, TextWriter error)
-    {
-        error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"PuzzleBattle: auto: the server refused {refusal.Path} {refusal.Times} times in a row with code {refusal.Code} ({refusal.Message}), which no retry mends; {watch.Screen.Describe()}."));
-        if (storeLacksAccount && refusal is { Path: APILoginData.url, Code: ServerErrors.AuthFailed })
-        {
-            error.WriteLine("PuzzleBattle: auto: that login is refused because the local game server's store lacks the preferences' account, as said at start. " + LocalAccount.StoreLacksItAdvice);
-        }
+    /// <summary>A run that cannot succeed: its exit code and the lines it says on standard error.</summary>
+    private sealed record RunEnd(int Code, params string[] Lines);
 
-        return ExitNotShown;
+    /// <summary>The end of a run whose auto hand met the same refusal for longer than its patience: says what was seen, and what mends it when that is known.</summary>
+    private static RunEnd GaveUp(Refusal refusal, TimeSpan over, bool storeLacksAccount, ShownWatch watch)
+    {
+        var said = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"PuzzleBattle: auto: {refusal.Path} was refused with code {refusal.Code} ({refusal.Message}) {refusal.Times} times in a row over {AutoPlayer.Span(over)}, retried after growing waits; the hand gives up; {watch.Screen.Describe()}.");
+        return storeLacksAccount && refusal is { Path: APILoginData.url, Code: ServerErrors.AuthFailed }
+            ? new RunEnd(ExitNotShown, said, "PuzzleBattle: auto: that login is refused because the local game server's store lacks the preferences' account, as said at start. " + LocalAccount.StoreLacksItAdvice)
+            : new RunEnd(ExitNotShown, said);
     }
 
     /// <summary>
@@ -361,15 +375,16 @@ public static class Program
 
         if (options.Until is null)
         {
-            if (quit || stopped || !budget.Spent)
+            if (quit || (!stopped && !budget.Spent))
             {
                 return ExitOk;
             }
 
+            // A stop says where the run stood as the cap does, and ends well whatever it reached.
             var home = !options.Auto ? "" : watch.ReachedHome ? "; the auto hand was home" : "; the auto hand never reached 'Home'";
-            error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"PuzzleBattle: the run ended at its cap of {budget.Cap} frames ({budget.GameSeconds:0.0} s of game time, {budget.WaitedSeconds:0.0} s of it waiting on the network or other work){home}; {watch.Screen.Describe()}."));
-            return options.Auto && !watch.ReachedHome ? ExitNotShown : ExitOk;
+            var how = stopped ? $"was stopped after {budget.Frames} frames" : $"ended at its cap of {budget.Cap} frames";
+            error.WriteLine($"PuzzleBattle: the run {how} ({budget.Spending}){home}; {watch.Screen.Describe()}.");
+            return options.Auto && !watch.ReachedHome && !stopped ? ExitNotShown : ExitOk;
         }
 
         if (quit)
@@ -384,8 +399,7 @@ public static class Program
             return ExitInterrupted;
         }
 
-        error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"PuzzleBattle: '{options.Until}' was not shown within {budget.Cap} frames ({budget.GameSeconds:0.0} s of game time, {budget.WaitedSeconds:0.0} s of it waiting on the network or other work); {watch.Screen.Describe()}."));
+        error.WriteLine($"PuzzleBattle: '{options.Until}' was not shown within {budget.Cap} frames ({budget.Spending}); {watch.Screen.Describe()}.");
         return ExitNotShown;
     }
 
@@ -432,6 +446,13 @@ public static class Program
 
         public double GameSeconds => Used * host.Clock.TargetFrameTime;
 
+        /// <summary>The frames counted so far, a waiting frame by the wall time it waited.</summary>
+        public long Frames => (long)Used;
+
+        /// <summary>"12.0 s of game time, 3.5 s of it waiting on the network or other work".</summary>
+        public string Spending => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{GameSeconds:0.0} s of game time, {WaitedSeconds:0.0} s of it waiting on the network or other work");
+
         private double Used => _frames + (WaitedSeconds / host.Clock.TargetFrameTime);
 
         /// <summary>Counts the next frame, or false when the cap is spent.</summary>
@@ -459,8 +480,9 @@ public static class Program
     /// clock, so a request's time-out measures real seconds as it does in a real-time run, and a stalled request
     /// is resent and reaches the server. Such a waiting frame comes when a piece of that work ends, or after one
     /// frame time as in a real-time run, not sooner; <paramref name="waited"/> gets the wall time each one waited.
+    /// While the auto hand waits out a failure, frames follow its clock, one frame time apart, and count that time too.
     /// </summary>
-    private static void HeadlessRun(Host host, Func<bool> stopBeforeFrame, Action<double> waited)
+    private static void HeadlessRun(Host host, Func<bool> stopBeforeFrame, Action<double> waited, AutoPlayer? auto)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var last = watch.Elapsed;
@@ -474,6 +496,17 @@ public static class Program
                 waited((now - last).TotalSeconds);
                 host.Step((float)Math.Min((now - last).TotalSeconds, 0.25));
                 last = now;
+                continue;
+            }
+
+            if (auto is { Holding: true })
+            {
+                var from = auto.Clock.Now;
+                auto.Clock.Sleep(TimeSpan.FromSeconds(host.Clock.TargetFrameTime));
+                var slept = (auto.Clock.Now - from).TotalSeconds;
+                waited(slept);
+                host.Step((float)Math.Min(slept, 0.25));
+                last = watch.Elapsed;
                 continue;
             }
 
