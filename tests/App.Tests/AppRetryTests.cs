@@ -39,14 +39,15 @@ public sealed class AppRetryTests : IDisposable
     {
         // Seven refusals come over a minute of waits; fourteen in a row would come over the hand's patience.
         SteppedWallClock.ForThisFlow();
-        using var server = ServerWith("game/end=error:1000500*7");
+        const string Refusals = "game/end=error:1000500*7";
+        using var server = ServerWith(Refusals);
         using var stop = new CancellationTokenSource();
         var results = 0;
         void Again(TransitionChange change)
         {
             if (change is { Kind: TransitionChangeKind.Scene, SceneName: SceneName.Result } && !AutoPlayer.InTutorial && ++results == 1)
             {
-                server.Faults.Set("game/end", ServerFault.ErrorRecord(ServerErrors.Internal), 7);
+                SetFault(server, Refusals);
             }
             else if (results == 2)
             {
@@ -101,10 +102,16 @@ public sealed class AppRetryTests : IDisposable
 
     private static LocalGameServer ServerWith(string fault)
     {
-        Assert.True(ServerProgram.TryParseFault(fault, out var parsed, out var problem), problem);
         var server = new LocalGameServer().RecordRequests();
-        server.Faults.Set(parsed.Path, parsed.Fault, parsed.Times);
+        SetFault(server, fault);
         server.Start();
         return server;
+    }
+
+    // As the server's --fault gives it.
+    private static void SetFault(LocalGameServer server, string fault)
+    {
+        Assert.True(ServerProgram.TryParseFault(fault, out var parsed, out var problem), problem);
+        server.Faults.Set(parsed.Path, parsed.Fault, parsed.Times);
     }
 }
