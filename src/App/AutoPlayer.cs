@@ -47,6 +47,8 @@ public sealed class AutoPlayer
 
     private const int PauseFrames = 30;
 
+    private const string MasterDownload = "the master files' download";
+
     private readonly Host _host;
     private readonly HashSet<PopupConfirmManager?> _reported = [];
     private readonly HashSet<string> _missed = [];
@@ -55,8 +57,8 @@ public sealed class AutoPlayer
     private Scene? _drawnGacha;
     private int _waitFrames = PauseFrames;
 
-    // The failure met again and again (a request, or a box that comes back with nothing done between), and the
-    // server's refusal in a row with the wall times it first and last came.
+    // The failure met again and again (a request, or the master download's box coming back with nothing done between),
+    // and the server's refusal in a row with the wall times it first and last came.
     private Streak? _failing;
     private bool _progressed;
     private (Refusal Refusal, TimeSpan First, TimeSpan Last)? _refused;
@@ -107,6 +109,11 @@ public sealed class AutoPlayer
         if (_reported.Count > 0)
         {
             _reported.RemoveWhere(static seen => seen is null || seen.IsDestroyed);
+        }
+
+        if (_heldBox is { IsDestroyed: true })
+        {
+            _heldBox = null;
         }
 
         if (GaveUpOn is not null)
@@ -373,16 +380,22 @@ public sealed class AutoPlayer
     }
 
     /// <summary>
-    /// Counts a box that was just shown in the failure it belongs to, says a failure that keeps coming back, and holds
-    /// the answer as long as that failure's count asks. A request's failures are counted by the request road, until the
-    /// request is answered; any other box counts when the same comes back with nothing done between, and is held from
-    /// its second time.
+    /// Counts a failure's box that was just shown, holds its answer as long as the count of failures in a row asks, and
+    /// says a failure that keeps coming back. A request's failures are counted by the request road, until the request
+    /// is answered; the master files' download, which retries outside it, counts when its box comes back with nothing
+    /// done between.
     /// </summary>
     private void Noted(PopupConfirmManager box, FailureBox? failure)
     {
+        var download = failure is null && box.info?.messageText == MasterDataDownloader.RetryText;
+        if (failure is null && !download)
+        {
+            return;
+        }
+
         var now = Clock.Now;
-        var what = failure?.Path ?? $"the box '{box.info?.titleText}' ('{OneLine(box.info?.messageText)}')";
-        var times = failure is null ? (!_progressed && _failing?.What == what ? _failing.Times + 1 : 1)
+        var what = failure?.Path ?? MasterDownload;
+        var times = download ? (!_progressed && _failing?.What == what ? _failing.Times + 1 : 1)
             : RequestWatch.FailedInARow is { } failing && failing.Path == what ? failing.Times : 1;
         _progressed = false;
         if (_failing is null || _failing.What != what || times <= _failing.Times)
@@ -391,13 +404,8 @@ public sealed class AutoPlayer
         }
 
         _failing.Times = times;
-        var held = failure is not null ? times : times - 1;
-        if (held > 0)
-        {
-            _heldBox = box;
-            _heldUntil = now + RetryWait(held);
-        }
-
+        _heldBox = box;
+        _heldUntil = now + RetryWait(times);
         if (times < _failing.SayAt)
         {
             return;
@@ -410,7 +418,7 @@ public sealed class AutoPlayer
 
         var written = FailedWrites.Last is { } write ? "; the last write that failed: " + write.TrimEnd('.') : "";
         Warned?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{what} {(failure is null ? "keeps coming back" : "keeps failing")}: {times} times in a row over {Span(now - _failing.First)}; the last failure: {FailedFetches.Last ?? "none"}{written}; the hand waits longer before each retry, up to {Span(LongestRetryWait)}"));
+            $"{what} keeps failing: {times} times in a row over {Span(now - _failing.First)}; the last failure: {FailedFetches.Last ?? "none"}{written}; the hand waits longer before each retry, up to {Span(LongestRetryWait)}"));
     }
 
     /// <summary>The wait before answering the <paramref name="times"/>-th failure in a row: doubling from <see cref="FirstRetryWait"/>, up to <see cref="LongestRetryWait"/>.</summary>

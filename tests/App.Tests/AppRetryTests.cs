@@ -74,7 +74,7 @@ public sealed class AppRetryTests : IDisposable
     // Mended: such a failure was retried at once for ever, a core busy on it, and nothing was said.
     [Theory]
     [InlineData("every game/start fails", "game/start keeps failing: 3 times in a row over 3 s;", "game/start keeps failing: 6 times in a row over 31 s;")]
-    [InlineData("the master folder is a file", "the box '確認' ('通信に失敗しました。リトライしますか？') keeps coming back: 3 times in a row over 1 s;", "the box '確認' ('通信に失敗しました。リトライしますか？') keeps coming back: 6 times in a row over 15 s;")]
+    [InlineData("the master folder is a file", "the master files' download keeps failing: 3 times in a row over 3 s;", "the master files' download keeps failing: 6 times in a row over 31 s;")]
     public void AFailureThatKeepsComingIsRetriedAfterGrowingWaitsAndSaidAtGrowingIntervals(string trouble, string first, string again)
     {
         var clock = SteppedWallClock.ForThisFlow();
