@@ -281,10 +281,18 @@ public static class Program
             }
 
             RunEnd? ended = null;
+            bool CannotSucceed()
+            {
+                foreach (var check in cannotSucceed)
+                {
+                    ended ??= check();
+                }
+
+                return ended is not null;
+            }
 
             // The back key's quit box asks the device to quit; the run ends before the next frame.
-            bool StopBeforeFrame() => watch.Reached || host.Device.QuitRequested || cancellation.IsCancellationRequested
-                || (ended = cannotSucceed.Select(check => check()).FirstOrDefault(end => end is not null)) is not null || !budget.TakeFrame();
+            bool StopBeforeFrame() => watch.Reached || host.Device.QuitRequested || cancellation.IsCancellationRequested || CannotSucceed() || !budget.TakeFrame();
             RunFrames(host, options, game.LookupHostUrl, error, StopBeforeFrame, budget, auto, cancellation);
             output.Flush();
             if (ended is not null)
