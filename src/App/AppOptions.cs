@@ -80,7 +80,7 @@ public sealed class AppOptions
 
             lines.Add("");
             lines.Add(IdleHeadlessNote + ".");
-            lines.Add("The frame cap is game time: a frame that waited on the server or other work counts the wall time it waited.");
+            lines.Add("The frame cap is game time: a frame that waited on the server, other work or the auto hand's wait before a retry counts the wall time it waited.");
             lines.Add("");
             lines.Add("exit codes:");
             foreach (var (code, meaning) in ExitCodes)

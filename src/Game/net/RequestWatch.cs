@@ -18,8 +18,8 @@ public sealed record FailingRequest(string Path, int Times);
 
 /// <summary>
 /// What the requests of the running host did last, for whoever runs the game unattended and must say where it stood:
-/// the last request and its outcome (its failure is kept in <see cref="FailedFetches"/> too), a refusal that keeps
-/// coming back, and which boxes on the screen are request failures and how they retry.
+/// the last request and its outcome (its failure is kept in <see cref="FailedFetches"/> too), a request that keeps
+/// failing and a refusal that keeps coming back, and which boxes on the screen are request failures and how they retry.
 /// </summary>
 public static class RequestWatch
 {
