@@ -19,7 +19,7 @@ public sealed class AppOptions
         new("--frames", "<n>", $"frame cap (with --until, default {DefaultFrameCap}: ten minutes of game time; without --until, no default; a run that ends there says where it stood as one with --until does, and exits 0, but 1 with --auto when it never reached Home past the tutorial)", (o, v) => o.FrameCap = ParseFrames(v)),
         new("--server", "<address>", "use the game server at that address instead of starting the local one in-process", (o, v) => o.Server = ParseAddress(v)),
         new("--data", "<folder>", $"keep preferences, downloads and the local server's players in that folder (default {PuzzleBattle.Engine.Storage.PersistentData.DefaultFolderPath})", (o, v) => o.DataFolder = ParseFolder(v)),
-        new("--auto", null, $"play as a new player: the start road and the tutorial, then battle after battle from the home screen; a failure's box is answered by its retry; the same refusal of a request {AutoPlayer.RefusalsBeforeGivingUp} times in a row, nothing else between, ends the run (exit 1); a local game server that cannot write its store ends it at once (exit 3)", (o, _) => o.Auto = true),
+        new("--auto", null, $"play as a new player: the start road and the tutorial, then battle after battle from the home screen; a failure's box is answered by its retry after a wall-clock wait that doubles at each failure in a row ({Seconds(AutoPlayer.FirstRetryWait)} s up to {Seconds(AutoPlayer.LongestRetryWait)} s), a request that failed {AutoPlayer.FailuresBeforeSaying} times in a row is said on standard error, and again at each doubling of that count; the same refusal of a request, neither answered nor failing otherwise between, that comes at least {AutoPlayer.RefusalsBeforeGivingUp} times over {AutoPlayer.Span(AutoPlayer.RefusalPatience)} ({AutoPlayer.Span(AutoPlayer.PassingRefusalPatience)} for {PuzzleBattle.Server.ServerErrors.Busy}, which may pass) ends the run (exit 1); a local game server that cannot write its store ends it at once (exit 3)", (o, _) => o.Auto = true),
         new("--help", null, "print these flags and settings and exit", (o, _) => o.Help = true),
     };
 
@@ -59,8 +59,8 @@ public sealed class AppOptions
     /// <summary>The run's exit codes and when each comes, for the usage.</summary>
     internal static readonly (int Code, string Meaning)[] ExitCodes =
     [
-        (Program.ExitOk, "--until's scene was shown; without --until, the frame cap came (with --auto, after Home past the tutorial), the app quit, or the run was stopped"),
-        (Program.ExitNotShown, $"--until's scene was not shown (the frame cap came, or the app quit); with --auto and --frames alone, Home was never reached; or --auto met the same refusal of a request {AutoPlayer.RefusalsBeforeGivingUp} times in a row"),
+        (Program.ExitOk, "--until's scene was shown; without --until, the frame cap came (with --auto, after Home past the tutorial), the app quit, or the run was stopped (saying where it stood)"),
+        (Program.ExitNotShown, $"--until's scene was not shown (the frame cap came, or the app quit); with --auto and --frames alone, Home was never reached; or --auto met the same refusal of a request at least {AutoPlayer.RefusalsBeforeGivingUp} times over {AutoPlayer.Span(AutoPlayer.RefusalPatience)} ({AutoPlayer.Span(AutoPlayer.PassingRefusalPatience)} for {PuzzleBattle.Server.ServerErrors.Busy})"),
         (Program.ExitUsage, "a bad flag or flag given twice, a bad cipher text in the environment, or a data folder that cannot be used"),
         (Program.ExitServer, "the local game server could not start, or with --auto could not write its store in play (a full disk)"),
         (Program.ExitOutputUnwritable, "standard output cannot be written (a full device, a closed descriptor); a pipe whose reader has gone is not this"),
@@ -81,7 +81,7 @@ public sealed class AppOptions
 
             lines.Add("");
             lines.Add(IdleHeadlessNote + ".");
-            lines.Add("The frame cap is game time: a frame that waited on the server or other work counts the wall time it waited.");
+            lines.Add("The frame cap is game time: a frame that waited on the server, other work or the auto hand's wait before a retry counts the wall time it waited.");
             lines.Add("");
             lines.Add("exit codes:");
             foreach (var (code, meaning) in ExitCodes)
@@ -129,6 +129,8 @@ public sealed class AppOptions
 
         return options;
     }
+
+    private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static int ParseFrames(string text) =>
         int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frames) && frames > 0

@@ -7,6 +7,7 @@ using PuzzleBattle.Game.data;
 using PuzzleBattle.Game.home;
 using PuzzleBattle.Game.net;
 using PuzzleBattle.Game.startup;
+using PuzzleBattle.Server;
 
 namespace PuzzleBattle.App;
 
@@ -16,18 +17,37 @@ namespace PuzzleBattle.App;
 /// icon's screen point); then, from "Home", starts a battle, plays it with the game's own auto play, closes the
 /// Result and starts the next one, refilling stamina when it runs out. It acts once per settled state (no
 /// transition running), half a second or so apart, like a quick hand. A request's failure box is answered by its
-/// retry wherever it comes; one without a retry as a player would, and said (<see cref="Warned"/>); the same refusal
-/// by the server that comes back again and again ends its play (<see cref="GaveUpOn"/>). Every button is tapped at its
-/// screen point through the engine's input, so a tap that something else takes is seen (<see cref="Missed"/>).
+/// retry wherever it comes; one without a retry as a player would, and said (<see cref="Warned"/>). As a player would,
+/// it waits before each answer to a failure, longer at each failure in a row, on the wall clock: a server recovers in
+/// real time (<see cref="Holding"/>); a failure that keeps coming is said at growing intervals, and the same refusal
+/// by the server that persists past the hand's patience ends its play (<see cref="GaveUpOn"/>). Every button is tapped
+/// at its screen point through the engine's input, so a tap that something else takes is seen (<see cref="Missed"/>).
 /// </summary>
 public sealed class AutoPlayer
 {
     internal const string PlayerName = "自動プレイヤー";
 
-    /// <summary>The same refusal of one request this many times in a row, nothing else between, is one no retry mends.</summary>
+    /// <summary>The hand gives up on the same refusal of one request, neither answered nor failing otherwise between,
+    /// once it came at least this many times in a row over its patience (<see cref="RefusalPatience"/>).</summary>
     public const int RefusalsBeforeGivingUp = 3;
 
+    /// <summary>The failures in a row at which the hand first says that a request keeps failing; it says so again at each doubling.</summary>
+    public const int FailuresBeforeSaying = 3;
+
+    /// <summary>The wait before answering a request's first failure; each next failure in a row waits twice as long, up to <see cref="LongestRetryWait"/>.</summary>
+    public static readonly TimeSpan FirstRetryWait = TimeSpan.FromSeconds(1);
+
+    public static readonly TimeSpan LongestRetryWait = TimeSpan.FromMinutes(1);
+
+    /// <summary>How long the same refusal must keep coming before the hand gives up on it.</summary>
+    public static readonly TimeSpan RefusalPatience = TimeSpan.FromMinutes(2);
+
+    /// <summary>The patience for a refusal the server says may pass (<see cref="ServerErrors.Busy"/>: the same request may be sent again).</summary>
+    public static readonly TimeSpan PassingRefusalPatience = TimeSpan.FromMinutes(10);
+
     private const int PauseFrames = 30;
+
+    private const string MasterDownload = "the master files' download";
 
     private readonly Host _host;
     private readonly HashSet<PopupConfirmManager?> _reported = [];
@@ -37,25 +57,48 @@ public sealed class AutoPlayer
     private Scene? _drawnGacha;
     private int _waitFrames = PauseFrames;
 
-    public AutoPlayer(Host host)
+    // The failure met again and again (a request, or the master download's box coming back with nothing done between),
+    // and the server's refusal in a row with the wall times it first and last came.
+    private Streak? _failing;
+    private bool _progressed;
+    private (Refusal Refusal, TimeSpan First, TimeSpan Last)? _refused;
+
+    // The failure box the hand waits on before it answers, and until when.
+    private PopupConfirmManager? _heldBox;
+    private TimeSpan _heldUntil;
+
+    /// <param name="clock">The wall clock that paces the retries (default: the flow's, <see cref="WallClock.Current"/>).</param>
+    public AutoPlayer(Host host, WallClock? clock = null)
     {
         _host = host;
+        Clock = clock ?? WallClock.Current;
         host.Input.TouchEnded += CheckTouch;
     }
+
+    /// <summary>The wall clock the hand waits on.</summary>
+    public WallClock Clock { get; }
+
+    /// <summary>The hand waits out a failure before it answers its box: frames may follow <see cref="Clock"/> meanwhile.</summary>
+    public bool Holding => _heldBox is { IsDestroyed: false } && Clock.Now < _heldUntil;
 
     /// <summary>What the player did, for the trace.</summary>
     public event Action<string>? Acted;
 
     /// <summary>A request's failure box that offers no retry, answered as a player would:
-    /// "the box 'エラー' for login offers no retry: '…'; tapped CloseButton".</summary>
+    /// "the box 'エラー' for login offers no retry: '…'; tapped CloseButton"; and a failure that keeps coming back,
+    /// said when it came <see cref="FailuresBeforeSaying"/> times in a row and again at each doubling of that count.</summary>
     public event Action<string>? Warned;
 
     /// <summary>A tap on a button that another object took, once per button and taker:
     /// "tap on Home/BattleStartButton swallowed by Tutorial_Finger/BattleStartRoot".</summary>
     public event Action<string>? Missed;
 
-    /// <summary>The refusal the hand gave up on (<see cref="RefusalsBeforeGivingUp"/> times in a row); it acts no more then.</summary>
+    /// <summary>The refusal the hand gave up on (at least <see cref="RefusalsBeforeGivingUp"/> times in a row, over its
+    /// patience); it acts no more then.</summary>
     public Refusal? GaveUpOn { get; private set; }
+
+    /// <summary>The wall time from the first to the last of the refusals given up on.</summary>
+    public TimeSpan GaveUpAfter { get; private set; }
 
     /// <summary>The logged-in player has not finished the tutorial yet.</summary>
     public static bool InTutorial => UserDataManager.IsExistInstance && UserDataManager.Instance.isTutorial;
@@ -68,14 +111,19 @@ public sealed class AutoPlayer
             _reported.RemoveWhere(static seen => seen is null || seen.IsDestroyed);
         }
 
+        if (_heldBox is { IsDestroyed: true })
+        {
+            _heldBox = null;
+        }
+
         if (GaveUpOn is not null)
         {
             return;
         }
 
-        if (RequestWatch.RefusedInARow is { Times: >= RefusalsBeforeGivingUp } refusal)
+        if (PersistingRefusal() is { } persisting)
         {
-            GaveUpOn = refusal;
+            (GaveUpOn, GaveUpAfter) = persisting;
             return;
         }
 
@@ -130,8 +178,33 @@ public sealed class AutoPlayer
 
         if (_host.Scenes.ActiveScene?.Name == SceneName.Title && Tap(SceneName.Title, "StartButton"))
         {
-            Did("tap title");
+            Did("tap title", progress: false);
         }
+    }
+
+    /// <summary>The server's refusal in a row once it persisted past its patience, with how long it persisted; else null.</summary>
+    private (Refusal, TimeSpan)? PersistingRefusal()
+    {
+        var refusal = RequestWatch.RefusedInARow;
+        if (refusal is null)
+        {
+            _refused = null;
+            return null;
+        }
+
+        var now = Clock.Now;
+        if (_refused is not { } seen || seen.Refusal with { Times = refusal.Times } != refusal || refusal.Times < seen.Refusal.Times)
+        {
+            _refused = (refusal, now, now);
+        }
+        else if (refusal.Times > seen.Refusal.Times)
+        {
+            _refused = (refusal, seen.First, now);
+        }
+
+        var (last, first, at) = _refused.Value;
+        var patience = last.Code == ServerErrors.Busy ? PassingRefusalPatience : RefusalPatience;
+        return last.Times >= RefusalsBeforeGivingUp && at - first >= patience ? (last, at - first) : null;
     }
 
     private void AtHome()
@@ -267,19 +340,25 @@ public sealed class AutoPlayer
             return;
         }
 
+        var failure = RequestWatch.BoxOf(box.info);
         if (_reported.Add(box))
         {
             Acted?.Invoke("sees box: " + OneLine(box.info?.messageText));
             _waitFrames = PauseFrames;
+            Noted(box, failure);
             return;
         }
 
-        var failure = RequestWatch.BoxOf(box.info);
+        if (ReferenceEquals(box, _heldBox) && Holding)
+        {
+            return;
+        }
+
         if (failure is { Retry: not PopupConfirmManager.CloseState.None and var retry })
         {
             if (Tap(scene, ButtonOf(retry)))
             {
-                Did("retry " + failure.Path);
+                Did("retry " + failure.Path, progress: false);
             }
 
             return;
@@ -290,7 +369,7 @@ public sealed class AutoPlayer
             : box.info?.onDecideButton is not null ? "DecideButton" : "CloseButton";
         if (Tap(scene, choice))
         {
-            Did("answer box");
+            Did("answer box", progress: false);
             // Said once per box and text, however often the same failure comes back.
             var what = $"the box '{box.info?.titleText}' for {failure?.Path} offers no retry: '{OneLine(box.info?.messageText)}'; tapped {choice}";
             if (failure is not null && _warned.Add(what))
@@ -299,6 +378,57 @@ public sealed class AutoPlayer
             }
         }
     }
+
+    /// <summary>
+    /// Counts a failure's box that was just shown, holds its answer as long as the count of failures in a row asks, and
+    /// says a failure that keeps coming back. A request's failures are counted by the request road, until the request
+    /// is answered; the master files' download, which retries outside it, counts when its box comes back with nothing
+    /// done between.
+    /// </summary>
+    private void Noted(PopupConfirmManager box, FailureBox? failure)
+    {
+        var download = failure is null && box.info?.messageText == MasterDataDownloader.RetryText;
+        if (failure is null && !download)
+        {
+            return;
+        }
+
+        var now = Clock.Now;
+        var what = failure?.Path ?? MasterDownload;
+        var times = download ? (!_progressed && _failing?.What == what ? _failing.Times + 1 : 1)
+            : RequestWatch.FailedInARow is { } failing && failing.Path == what ? failing.Times : 1;
+        _progressed = false;
+        if (_failing is null || _failing.What != what || times <= _failing.Times)
+        {
+            _failing = new Streak(what, now);
+        }
+
+        _failing.Times = times;
+        _heldBox = box;
+        _heldUntil = now + RetryWait(times);
+        if (times < _failing.SayAt)
+        {
+            return;
+        }
+
+        while (_failing.SayAt <= times)
+        {
+            _failing.SayAt *= 2;
+        }
+
+        var written = FailedWrites.Last is { } write ? "; the last write that failed: " + write.TrimEnd('.') : "";
+        Warned?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{what} keeps failing: {times} times in a row over {Span(now - _failing.First)}; the last failure: {FailedFetches.Last ?? "none"}{written}; the hand waits longer before each retry, up to {Span(LongestRetryWait)}"));
+    }
+
+    /// <summary>The wait before answering the <paramref name="times"/>-th failure in a row: doubling from <see cref="FirstRetryWait"/>, up to <see cref="LongestRetryWait"/>.</summary>
+    public static TimeSpan RetryWait(int times) =>
+        TimeSpan.FromSeconds(Math.Min(FirstRetryWait.TotalSeconds * Math.Pow(2, Math.Clamp(times - 1, 0, 30)), LongestRetryWait.TotalSeconds));
+
+    /// <summary>"40 s", "3 minutes".</summary>
+    internal static string Span(TimeSpan span) => span < TimeSpan.FromMinutes(2)
+        ? span.TotalSeconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s"
+        : span.TotalMinutes.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " minutes";
 
     private static string ButtonOf(PopupConfirmManager.CloseState button) => button switch
     {
@@ -324,10 +454,24 @@ public sealed class AutoPlayer
         }
     }
 
-    private void Did(string what)
+    // An act that is no answer to a box, nor the title's tap that a failure leads back to, ends a box's run of returns.
+    private void Did(string what, bool progress = true)
     {
         _waitFrames = PauseFrames;
+        _progressed |= progress;
         Acted?.Invoke(what);
+    }
+
+    // A failure met again and again: what, how many times in a row, the wall time of its first, and the count at which it is said next.
+    private sealed class Streak(string what, TimeSpan first)
+    {
+        public string What { get; } = what;
+
+        public TimeSpan First { get; } = first;
+
+        public int Times { get; set; } = 1;
+
+        public int SayAt { get; set; } = FailuresBeforeSaying;
     }
 
     private bool Tap(string sceneName, string objectName) => Tap(Find<Button>(sceneName, objectName));

@@ -24,10 +24,7 @@ internal sealed class LocalStoreWatch(LocalGameServer? server, TextWriter error)
         return Failure is not null;
     }
 
-    /// <summary>Ends the auto hand's run: its requests cannot be kept, so no retry of them can go through.</summary>
-    public int EndRun(ScreenReport screen)
-    {
-        error.WriteLine($"PuzzleBattle: auto: the run ends here, as no request can go through until there is room for the store; {screen.Describe()}.");
-        return Program.ExitServer;
-    }
+    /// <summary>The end of the auto hand's run: its requests cannot be kept, so no retry of them can go through.</summary>
+    public static string EndLine(ScreenReport screen) =>
+        $"PuzzleBattle: auto: the run ends here, as no request can go through until there is room for the store; {screen.Describe()}.";
 }

@@ -291,24 +291,44 @@ public static class Program
 
             var budget = new FrameBudget(host, options.FrameCap ?? (options.Until is null ? int.MaxValue : AppOptions.DefaultFrameCap));
 
+            // What says the run cannot succeed ends it before the next frame, with its exit code and its words: a trace
+            // nobody can read, a store the local server cannot write (which the hand would retry), a refusal the hand gave up on.
+            var cannotSucceed = new List<Func<RunEnd?>> { () => output.Failure is not null ? new RunEnd(ExitOutputUnwritable) : null };
+            if (auto is not null)
+            {
+                cannotSucceed.Add(() => store.Failure is not null ? new RunEnd(ExitServer, LocalStoreWatch.EndLine(watch.Screen)) : null);
+                cannotSucceed.Add(() => auto.GaveUpOn is { } refusal ? GaveUp(refusal, auto.GaveUpAfter, storeLacksAccount, watch) : null);
+            }
+
+            RunEnd? ended = null;
+            bool CannotSucceed()
+            {
+                foreach (var check in cannotSucceed)
+                {
+                    ended ??= check();
+                }
+
+                return ended is not null;
+            }
+
             // The back key's quit box asks the device to quit; the run ends before the next frame.
-            // So does a refusal the auto hand gave up on, and a store the local server cannot write, which it would retry.
-            bool StopBeforeFrame() => (store.Failed() && auto is not null) || watch.Reached || host.Device.QuitRequested || cancellation.IsCancellationRequested || auto?.GaveUpOn is not null || output.Failure is not null || !budget.TakeFrame();
-            RunFrames(host, options, game.LookupHostUrl, error, StopBeforeFrame, budget, cancellation);
+            bool StopBeforeFrame()
+            {
+                // The store the local server cannot write is said whatever the run's flags.
+                store.Failed();
+                return watch.Reached || host.Device.QuitRequested || cancellation.IsCancellationRequested || CannotSucceed() || !budget.TakeFrame();
+            }
+
+            RunFrames(host, options, game.LookupHostUrl, error, StopBeforeFrame, budget, auto, cancellation);
             output.Flush();
-            if (output.Failure is not null)
+            if (ended is not null)
             {
-                return ExitOutputUnwritable;
-            }
+                foreach (var line in ended.Lines)
+                {
+                    error.WriteLine(line);
+                }
 
-            if (auto is not null && store.Failure is not null)
-            {
-                return store.EndRun(watch.Screen);
-            }
-
-            if (auto?.GaveUpOn is { } refusal)
-            {
-                return GaveUp(refusal, storeLacksAccount, watch, error);
+                return ended.Code;
             }
 
             return Verdict(options, watch, host.Device.QuitRequested, cancellation.IsCancellationRequested, budget, error);
@@ -335,7 +355,7 @@ public static class Program
         return auto;
     }
 
-    private static void RunFrames(Host host, AppOptions options, string? serverAddress, TextWriter error, Func<bool> stopBeforeFrame, FrameBudget budget, CancellationToken cancellation)
+    private static void RunFrames(Host host, AppOptions options, string? serverAddress, TextWriter error, Func<bool> stopBeforeFrame, FrameBudget budget, AutoPlayer? auto, CancellationToken cancellation)
     {
         if (options.Headless && options.Idle)
         {
@@ -345,7 +365,7 @@ public static class Program
         }
         else if (options.Headless)
         {
-            HeadlessRun(host, stopBeforeFrame, budget.Waited);
+            HeadlessRun(host, stopBeforeFrame, budget.Waited, auto);
         }
         else
         {
@@ -362,19 +382,19 @@ public static class Program
         : options.FrameCap is { } cap ? $"the run ends after {Frames(cap)}"
         : "Ctrl-C ends the run";
 
-    private static string Frames(int count) => count == 1 ? "1 frame" : count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames";
+    private static string Frames(long count) => count == 1 ? "1 frame" : count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames";
 
-    /// <summary>Ends a run whose auto hand met the same refusal again and again: says which, and what mends it when that is known.</summary>
-    private static int GaveUp(Refusal refusal, bool storeLacksAccount, ShownWatch watch, TextWriter error)
+    /// <summary>A run that cannot succeed: its exit code and the lines it says on standard error.</summary>
+    private sealed record RunEnd(int Code, params string[] Lines);
+
+    /// <summary>The end of a run whose auto hand met the same refusal for longer than its patience: says what was seen, and what mends it when that is known.</summary>
+    private static RunEnd GaveUp(Refusal refusal, TimeSpan over, bool storeLacksAccount, ShownWatch watch)
     {
-        error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"PuzzleBattle: auto: the server refused {refusal.Path} {refusal.Times} times in a row with code {refusal.Code} ({refusal.Message}), which no retry mends; {watch.Screen.Describe()}."));
-        if (storeLacksAccount && refusal is { Path: APILoginData.url, Code: ServerErrors.AuthFailed })
-        {
-            error.WriteLine("PuzzleBattle: auto: that login is refused because the local game server's store lacks the preferences' account, as said at start. " + LocalAccount.StoreLacksItAdvice);
-        }
-
-        return ExitNotShown;
+        var said = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"PuzzleBattle: auto: {refusal.Path} was refused with code {refusal.Code} ({refusal.Message}) {refusal.Times} times in a row over {AutoPlayer.Span(over)}, retried after growing waits; the hand gives up; {watch.Screen.Describe()}.");
+        return storeLacksAccount && refusal is { Path: APILoginData.url, Code: ServerErrors.AuthFailed }
+            ? new RunEnd(ExitNotShown, said, "PuzzleBattle: auto: that login is refused because the local game server's store lacks the preferences' account, as said at start. " + LocalAccount.StoreLacksItAdvice)
+            : new RunEnd(ExitNotShown, said);
     }
 
     /// <summary>
@@ -391,15 +411,16 @@ public static class Program
 
         if (options.Until is null)
         {
-            if (quit || stopped || !budget.Spent)
+            if (quit || (!stopped && !budget.Spent))
             {
                 return ExitOk;
             }
 
+            // A stop says where the run stood as the cap does, and ends well whatever it reached.
             var home = !options.Auto ? "" : watch.ReachedHome ? "; the auto hand was home" : "; the auto hand never reached 'Home'";
-            error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"PuzzleBattle: the run ended at its cap of {Frames(budget.Cap)} ({budget.GameSeconds:0.0} s of game time, {budget.WaitedSeconds:0.0} s of it waiting on the network or other work){home}; {watch.Screen.Describe()}."));
-            return options.Auto && !watch.ReachedHome ? ExitNotShown : ExitOk;
+            var how = stopped ? $"was stopped after {Frames(budget.Frames)}" : $"ended at its cap of {Frames(budget.Cap)}";
+            error.WriteLine($"PuzzleBattle: the run {how} ({budget.Spending}){home}; {watch.Screen.Describe()}.");
+            return options.Auto && !watch.ReachedHome && !stopped ? ExitNotShown : ExitOk;
         }
 
         if (quit)
@@ -414,8 +435,7 @@ public static class Program
             return ExitInterrupted;
         }
 
-        error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"PuzzleBattle: '{options.Until}' was not shown within {Frames(budget.Cap)} ({budget.GameSeconds:0.0} s of game time, {budget.WaitedSeconds:0.0} s of it waiting on the network or other work); {watch.Screen.Describe()}."));
+        error.WriteLine($"PuzzleBattle: '{options.Until}' was not shown within {Frames(budget.Cap)} ({budget.Spending}); {watch.Screen.Describe()}.");
         return ExitNotShown;
     }
 
@@ -462,6 +482,13 @@ public static class Program
 
         public double GameSeconds => Used * host.Clock.TargetFrameTime;
 
+        /// <summary>The frames counted so far, a waiting frame by the wall time it waited.</summary>
+        public long Frames => (long)Used;
+
+        /// <summary>"12.0 s of game time, 3.5 s of it waiting on the network or other work".</summary>
+        public string Spending => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{GameSeconds:0.0} s of game time, {WaitedSeconds:0.0} s of it waiting on the network or other work");
+
         private double Used => _frames + (WaitedSeconds / host.Clock.TargetFrameTime);
 
         /// <summary>Counts the next frame, or false when the cap is spent.</summary>
@@ -489,8 +516,9 @@ public static class Program
     /// clock, so a request's time-out measures real seconds as it does in a real-time run, and a stalled request
     /// is resent and reaches the server. Such a waiting frame comes when a piece of that work ends, or after one
     /// frame time as in a real-time run, not sooner; <paramref name="waited"/> gets the wall time each one waited.
+    /// While the auto hand waits out a failure, frames follow its clock, one frame time apart, and count that time too.
     /// </summary>
-    private static void HeadlessRun(Host host, Func<bool> stopBeforeFrame, Action<double> waited)
+    private static void HeadlessRun(Host host, Func<bool> stopBeforeFrame, Action<double> waited, AutoPlayer? auto)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var last = watch.Elapsed;
@@ -504,6 +532,17 @@ public static class Program
                 waited((now - last).TotalSeconds);
                 host.Step((float)Math.Min((now - last).TotalSeconds, 0.25));
                 last = now;
+                continue;
+            }
+
+            if (auto is { Holding: true })
+            {
+                var from = auto.Clock.Now;
+                auto.Clock.Sleep(TimeSpan.FromSeconds(host.Clock.TargetFrameTime));
+                var slept = (auto.Clock.Now - from).TotalSeconds;
+                waited(slept);
+                host.Step((float)Math.Min(slept, 0.25));
+                last = watch.Elapsed;
                 continue;
             }
 

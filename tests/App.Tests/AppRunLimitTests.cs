@@ -133,12 +133,15 @@ public sealed class AppRunLimitTests : IDisposable
     }
 
     // Mended: the hand went from the title to the refused login and back for as long as the run lasted, for ever
-    // without a cap.
+    // without a cap. Then: three refusals within a second ended it, saying that no retry mends them.
     [Theory]
-    [InlineData("the local store lost the account", "login", PuzzleBattle.Server.ServerErrors.AuthFailed)]
-    [InlineData("the server is in maintenance", "geturl", 1000100)]
-    public void TheSameRefusalAgainAndAgainEndsTheAutoRunNamingItAndWhatMendsIt(string trouble, string path, int refusal)
+    [InlineData("the local store lost the account", "login", PuzzleBattle.Server.ServerErrors.AuthFailed, "8 times in a row over 2 minutes")]
+    [InlineData("the server is in maintenance", "geturl", 1000100, "8 times in a row over 2 minutes")]
+    [InlineData("the server stays busy", "geturl", PuzzleBattle.Server.ServerErrors.Busy, "16 times in a row over 10 minutes")]
+    public void TheSameRefusalOverTheHandsPatienceEndsTheAutoRunSayingWhatWasSeenAndWhatMendsIt(string trouble, string path, int refusal, string seen)
     {
+        // Waits of 1, 2, 4 … 60 s: the eighth refusal comes two minutes after the first, the sixteenth ten.
+        SteppedWallClock.ForThisFlow();
         using var server = new LocalGameServer();
         string[] where = ["--data", _app.Path];
         if (trouble == "the local store lost the account")
@@ -162,8 +165,8 @@ public sealed class AppRunLimitTests : IDisposable
         var (code, _, errors) = _app.Run(limit.Token, ["--headless", "--auto", .. where]);
 
         Assert.Equal(Program.ExitNotShown, code);
-        Assert.Contains($"PuzzleBattle: auto: the server refused {path} {AutoPlayer.RefusalsBeforeGivingUp} times in a row with code {refusal} (", errors, StringComparison.Ordinal);
-        Assert.Contains("), which no retry mends; the last scene shown was 'Title'", errors, StringComparison.Ordinal);
+        Assert.Contains($"PuzzleBattle: auto: {path} was refused with code {refusal} (", errors, StringComparison.Ordinal);
+        Assert.Contains($") {seen}, retried after growing waits; the hand gives up; the last scene shown was 'Title'", errors, StringComparison.Ordinal);
         var advice = "PuzzleBattle: auto: that login is refused because the local game server's store lacks the preferences' account, as said at start. " + LocalAccount.StoreLacksItAdvice;
         Assert.Equal(path == "login", errors.Contains(advice, StringComparison.Ordinal));
     }

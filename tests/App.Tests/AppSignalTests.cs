@@ -1,3 +1,5 @@
+using PuzzleBattle.Server;
+
 namespace PuzzleBattle.App.Tests;
 
 /// <summary>The App in its own process, stopped by a signal.</summary>
@@ -12,7 +14,7 @@ public sealed class AppSignalTests : IDisposable
     [Fact]
     public async Task TheAppWithItsInProcessServerStopsCleanlyOnSigterm()
     {
-        var (code, _) = await RunAppUntilSignal("TERM", "--data", _data);
+        var (code, _) = await RunAppUntilSignal("TERM", Banner, "--data", _data);
         Assert.Equal(Program.ExitOk, code);
     }
 
@@ -22,16 +24,37 @@ public sealed class AppSignalTests : IDisposable
     [InlineData("TERM", Program.ExitTerminated)]
     public async Task ASignalBeforeTheAwaitedSceneSaysTheRunWasStoppedWithTheSignalsStatus(string signal, int status)
     {
-        var (code, errors) = await RunAppUntilSignal(signal, "--until", "Home", "--data", _data);
+        var (code, errors) = await RunAppUntilSignal(signal, Banner, "--until", "Home", "--data", _data);
 
         Assert.Equal(status, code);
         Assert.Contains("the run was stopped before 'Home' was shown", errors, StringComparison.Ordinal);
         Assert.DoesNotContain("frames", errors, StringComparison.Ordinal);
     }
 
-    // Starts the App in its own process, sends it the signal once it runs, and gives its exit code and the
-    // rest of its standard error.
-    private static async Task<(int Code, string Errors)> RunAppUntilSignal(string signal, params string[] args)
+    // Mended: a run that kept retrying a failure at once for ever said nothing, and a stop ended it without a word.
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task AStopSaysWhereTheRunStoodWhateverTheFlags(string signal)
+    {
+        using var server = new LocalGameServer();
+        server.Faults.Set("game/start", ServerFault.HttpStatus(503));
+        server.Start();
+
+        var (code, errors) = await RunAppUntilSignal(signal, "PuzzleBattle: auto: game/start keeps failing: 3 times in a row", "--headless", "--auto", "--data", _data, "--server", server.BaseAddress);
+
+        Assert.Equal(Program.ExitOk, code);
+        Assert.Contains("PuzzleBattle: the run was stopped after ", errors, StringComparison.Ordinal);
+        Assert.Contains(" s of game time, ", errors, StringComparison.Ordinal);
+        Assert.Contains("; the auto hand was home; the last scene shown was '", errors, StringComparison.Ordinal);
+        Assert.Contains("the last request: game/start: failed with code 503", errors, StringComparison.Ordinal);
+    }
+
+    private const string Banner = "PuzzleBattle: running against the game server at";
+
+    // Starts the App in its own process, sends it the signal once it said a line that starts with the awaited text,
+    // and gives its exit code and the rest of its standard error.
+    private static async Task<(int Code, string Errors)> RunAppUntilSignal(string signal, string awaited, params string[] args)
     {
         var appDll = Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.App.dll");
         // A child inherits an ignored SIGINT (a suite started from a background job has one), so the App starts
@@ -40,8 +63,18 @@ public sealed class AppSignalTests : IDisposable
         using var process = System.Diagnostics.Process.Start(start)!;
         try
         {
-            var line = await process.StandardError.ReadLineAsync();
-            Assert.StartsWith("PuzzleBattle: running against the game server at", line, StringComparison.Ordinal);
+            using (var said = new CancellationTokenSource(TimeSpan.FromMinutes(5)))
+            {
+                var before = new System.Text.StringBuilder();
+                string? line;
+                while ((line = await process.StandardError.ReadLineAsync(said.Token)) is not null && !line.StartsWith(awaited, StringComparison.Ordinal))
+                {
+                    before.AppendLine(line);
+                }
+
+                Assert.True(line is not null, $"the App ended before it said '{awaited}': {before}");
+            }
+
             using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             {
                 await kill.WaitForExitAsync();

@@ -13,10 +13,13 @@ public sealed record FailureBox(string Path, PopupConfirmManager.CloseState Retr
 /// message of the server's error record.</summary>
 public sealed record Refusal(string Path, int Code, string Message, int Times);
 
+/// <summary>A request that failed <paramref name="Times"/> times in a row, in whatever way, not answered between.</summary>
+public sealed record FailingRequest(string Path, int Times);
+
 /// <summary>
 /// What the requests of the running host did last, for whoever runs the game unattended and must say where it stood:
-/// the last request and its outcome (its failure is kept in <see cref="FailedFetches"/> too), a refusal that keeps
-/// coming back, and which boxes on the screen are request failures and how they retry.
+/// the last request and its outcome (its failure is kept in <see cref="FailedFetches"/> too), a request that keeps
+/// failing and a refusal that keeps coming back, and which boxes on the screen are request failures and how they retry.
 /// </summary>
 public static class RequestWatch
 {
@@ -57,6 +60,19 @@ public static class RequestWatch
         }
     }
 
+    /// <summary>The request that failed last, with how many times in a row it failed; null once it was answered.</summary>
+    public static FailingRequest? FailedInARow
+    {
+        get
+        {
+            var watch = OfHost.Value;
+            lock (watch)
+            {
+                return watch.Failing;
+            }
+        }
+    }
+
     /// <summary>The failure this box reports, or null for a box no request showed.</summary>
     public static FailureBox? BoxOf(PopupConfirmManager.ConfirmInfo? info)
     {
@@ -82,6 +98,11 @@ public static class RequestWatch
             {
                 watch.Refusal = null;
             }
+
+            if (watch.Failing?.Path == path)
+            {
+                watch.Failing = null;
+            }
         }
     }
 
@@ -96,6 +117,7 @@ public static class RequestWatch
         lock (watch)
         {
             Note(watch, path, "failed with " + how);
+            watch.Failing = watch.Failing?.Path == path ? watch.Failing with { Times = watch.Failing.Times + 1 } : new FailingRequest(path, 1);
             var last = watch.Refusal;
             watch.Refusal = !refused ? null
                 : last is not null && last.Path == path && last.Code == error.Code && last.Message == message ? last with { Times = last.Times + 1 }
@@ -134,6 +156,7 @@ public static class RequestWatch
         public string? Outcome;
         public long SentAt;
         public Refusal? Refusal;
+        public FailingRequest? Failing;
 
         // Keyed weakly: a box that has gone is let go with its request.
         public readonly ConditionalWeakTable<PopupConfirmManager.ConfirmInfo, FailureBox> Boxes = new();
