@@ -8,11 +8,13 @@ namespace PuzzleBattle.App.Tests;
 
 internal static class TestSetup
 {
-    // Each test on a fresh data folder, preferences in memory and the local server's cipher texts.
+    // Each test on a fresh data folder, preferences in memory and the local server's cipher texts; the auto hand's
+    // waits before a retry on a wall clock that moves only when slept on, so that they pass at once.
     [ModuleInitializer]
     internal static void EachTest()
     {
         TestDataFolder.ForEachTest();
         TestCipherKeys.LocalServerKeysForEachTest();
+        TestFlow.EachTest(static () => SteppedWallClock.ForThisFlow());
     }
 }
