@@ -13,9 +13,8 @@ namespace PuzzleBattle.Game.Bench;
 /// allocates on the main thread, its wall time and the main thread's own processor time in it (which leaves
 /// out the time the thread waited for a processor on a loaded machine), reported as median, 90th and 99th
 /// percentile and maximum. Both runs are played once before they are measured, so that the measured frames
-/// run fully compiled code, and the runtime's cache of type-check answers is grown to its largest first (as a test
-/// host's reflection leaves it), so that its rare doubling is not counted as a frame's. With <c>--types</c> it also
-/// samples what the allocations are.
+/// run fully compiled code, and the runtime's cache of type-check answers is grown to its largest first, so that its
+/// rare doubling is not counted as a frame's. With <c>--types</c> it also samples what the allocations are.
 /// </summary>
 public static class FrameProbe
 {

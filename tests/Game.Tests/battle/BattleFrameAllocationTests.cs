@@ -7,7 +7,7 @@ namespace PuzzleBattle.Game.Tests.battle;
 /// <summary>
 /// A battle's frames allocate nothing once it runs: the board cascades (the bottom row erased again whenever it
 /// rests), its chains call voices from the voice bundle, and in a fever every erased icon fires skill effects.
-/// Bytes are counted on the stepping thread around each frame alone.
+/// Bytes are counted around each frame alone, on a thread of the test's own that plays this battle and nothing else.
 /// </summary>
 public sealed class BattleFrameAllocationTests
 {
@@ -19,8 +19,11 @@ public sealed class BattleFrameAllocationTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void CascadeAndFeverFramesAllocateNothing(bool fever)
+    public void CascadeAndFeverFramesAllocateNothing(bool fever) => OnOwnThread(() => PlayAndCount(fever));
+
+    private static void PlayAndCount(bool fever)
     {
+        GrowCastCache();
         using var random = AppRandom.Use(new Random(3).Next);
         InstallVoices();
         using var host = new Host();
@@ -38,6 +41,7 @@ public sealed class BattleFrameAllocationTests
         var allocating = new List<string>();
         var voices = 0;
         var endsBefore = feverEnds;
+        ReturnAllocationContext();
         for (var i = 0; i < 4_000; i++)
         {
             var chain = board.Chain;
@@ -60,6 +64,39 @@ public sealed class BattleFrameAllocationTests
         Assert.True(fever ? GameManager.Instance.FeverController.IsFever : feverEnds > endsBefore, "the fever did not run as planned");
         Assert.Empty(allocating);
     }
+
+    // The battle runs from its first step to its last on a thread that runs nothing else, so that the thread's count
+    // of allocated bytes is this battle's alone.
+    private static void OnOwnThread(Action battle)
+    {
+        Exception? failure = null;
+        var thread = new Thread(() => failure = Record.Exception(battle)) { IsBackground = true, Name = "battle frames" };
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromMinutes(10)), "The battle did not end in ten minutes.");
+        if (failure is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        }
+    }
+
+    // The runtime's cache of type-check answers is one for the process and tests of other threads fill it; one that
+    // finds no room doubles it, kilobytes on the asking thread. Grown to its largest first, it forgets old answers instead.
+    private static void GrowCastCache()
+    {
+        Type[] targets = [typeof(IDisposable), typeof(System.Collections.IEnumerable), typeof(ICloneable)];
+        foreach (var type in typeof(object).Assembly.GetTypes().Where(t => !t.ContainsGenericParameters && !t.IsPointer && !t.IsByRef))
+        {
+            foreach (var target in targets)
+            {
+                _ = target.IsAssignableFrom(type);
+            }
+        }
+    }
+
+    // While other threads allocate, the runtime may take back this thread's allocation context and count its unused
+    // rest (up to 8 KB) as allocated by this thread, in whatever frame runs then. A collection takes it back with the
+    // count kept true, and frames that allocate nothing never get another.
+    private static void ReturnAllocationContext() => GC.Collect(0);
 
     private static void Step(Host host, PuzzleController board, bool fever)
     {
