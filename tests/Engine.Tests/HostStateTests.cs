@@ -120,6 +120,8 @@ public sealed class HostStateTests
         Counter.Value = 0;
         Scale.Value = 0d;
 
+        ThreadAllocations.ReturnContext();
+
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++)
         {

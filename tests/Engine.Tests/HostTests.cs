@@ -48,6 +48,8 @@ public class HostTests
         busy.StartTask(busy.Forever());
         host.RunFrames(10);
 
+        ThreadAllocations.ReturnContext();
+
         var before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFrames(100);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -62,6 +64,8 @@ public class HostTests
         Runner runner = null!;
         using var host = TestHosts.WithScene(scene => runner = scene.CreateObject("runner").AddComponent<Runner>());
         host.RunFrames(10);
+
+        ThreadAllocations.ReturnContext();
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFrames(100);

@@ -41,7 +41,7 @@ public sealed class BattleFrameAllocationTests
         var allocating = new List<string>();
         var voices = 0;
         var endsBefore = feverEnds;
-        ReturnAllocationContext();
+        ThreadAllocations.ReturnContext();
         for (var i = 0; i < 4_000; i++)
         {
             var chain = board.Chain;
@@ -92,11 +92,6 @@ public sealed class BattleFrameAllocationTests
             }
         }
     }
-
-    // While other threads allocate, the runtime may take back this thread's allocation context and count its unused
-    // rest (up to 8 KB) as allocated by this thread, in whatever frame runs then. A collection takes it back with the
-    // count kept true, and frames that allocate nothing never get another.
-    private static void ReturnAllocationContext() => GC.Collect(0);
 
     private static void Step(Host host, PuzzleController board, bool fever)
     {
