@@ -357,10 +357,11 @@ internal static class PlayerStoreOpening
     private static Schema PlayedBack(string path)
     {
         DirectoryInfo? aside = null;
+        var copy = path;
         try
         {
             aside = Directory.CreateTempSubdirectory("pb-store-played-back-");
-            var copy = System.IO.Path.Combine(aside.FullName, "store.db");
+            copy = System.IO.Path.Combine(aside.FullName, "store.db");
             File.Copy(path, copy);
             foreach (var side in PlayedBackSides.Where(side => File.Exists(path + side)))
             {
@@ -384,7 +385,7 @@ internal static class PlayerStoreOpening
         }
         catch (SqliteException failure)
         {
-            throw new InvalidDataException($"player store {path} cannot be read: {failure.Message}; restore or remove it", failure);
+            throw new InvalidDataException(StoreRefusal.Of(failure, path, copy), failure);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {

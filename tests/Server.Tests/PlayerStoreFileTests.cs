@@ -696,6 +696,7 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
     [InlineData("a symbolic link to a missing file", "is a symbolic link to {1}, which is missing; it is left as it is: put the store's file back there")]
     [InlineData("a folder at the index beside an unmarked store", "cannot be opened: its side file {0}-shm cannot be read and written (it is a folder); the store has no index there, so moving that folder away loses nothing of it; it is left as it is: move it away")]
     [InlineData("a damaged unmarked store", "is damaged (SQLite Error 11: 'database disk image is malformed'); it is left as it is: restore it from a copy")]
+    [InlineData("a damaged unmarked store beside a journal", "is damaged (SQLite Error 11: 'database disk image is malformed'); it is left as it is: restore it from a copy")]
     [InlineData("a damaged store", "is damaged (SQLite Error 11: 'database disk image is malformed'); it is left as it is: restore it from a copy")]
     public void AStoreThatCannotBeOpenedIsRefusedSayingWhichFileWhatIsWrongAndWhatToDo(string kind, string message)
     {
@@ -715,13 +716,18 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
                 break;
             default:
                 GameState.Open(StorePath).Dispose();
-                if (kind == "a damaged unmarked store")
+                if (kind.StartsWith("a damaged unmarked store", StringComparison.Ordinal))
                 {
                     using var db = ForeignDatabase.Open(StorePath);
                     ForeignDatabase.Run(db, "PRAGMA journal_mode = DELETE; PRAGMA application_id = 0;");
                 }
 
                 Damage();
+                if (kind.EndsWith("beside a journal", StringComparison.Ordinal))
+                {
+                    File.WriteAllBytes(StorePath + "-journal", [.. Enumerable.Repeat((byte)0x5a, 2000)]);
+                }
+
                 break;
         }
 
