@@ -233,7 +233,7 @@ public sealed class GameState : IDisposable
     public static GameState Open(string path, string? legacyPath = null)
     {
         var full = System.IO.Path.GetFullPath(path);
-        var found = StoreSideFiles.Keep(full);
+        using var found = StoreSideFiles.Keep(full);
         SqliteConnection db;
         try
         {

@@ -572,6 +572,44 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
         Assert.Equal(content, File.ReadAllBytes(StorePath));
     }
 
+    // A killed server's log may be as large as its disk allows: what a start keeps of it to put back is not held in
+    // memory. The log's tail, past its last commit, is a hole that reads as zeros and takes no room on the disk.
+    [Theory]
+    [InlineData("opened")]
+    [InlineData("refused")]
+    public void AStartBesideALargeLogDoesNotHoldTheLogInMemory(string outcome)
+    {
+        WriteAKilledStore();
+        using (var log = new FileStream(StorePath + "-wal", FileMode.Open))
+        {
+            log.SetLength(32 << 20);
+        }
+
+        if (outcome == "refused")
+        {
+            File.Delete(StorePath + "-shm");
+            Directory.CreateDirectory(StorePath + "-shm");
+        }
+
+        var before = Contents(_folder.Path);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (outcome == "opened")
+        {
+            using var store = GameState.Open(StorePath);
+            Assert.Equal(Warlords.Order(StringComparer.Ordinal), store.Players.Select(p => p.nickname).Order(StringComparer.Ordinal));
+        }
+        else
+        {
+            Assert.Throws<InvalidDataException>(() => GameState.Open(StorePath));
+        }
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 0, 8 << 20);
+        if (outcome == "refused")
+        {
+            Assert.Equal(before, Contents(_folder.Path));
+        }
+    }
+
     private static readonly string[] Warlords = ["劉備", "関羽", "張飛"];
 
     // The files a server killed after three registrations leaves: the three players are in its log alone; unmarked,
