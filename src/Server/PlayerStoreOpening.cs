@@ -329,6 +329,8 @@ internal static class PlayerStoreOpening
         var journal = path + "-journal";
         if (new FileInfo(journal) is { Exists: true, Length: > 0 })
         {
+            // The copy is made from it, and the open plays it back for real.
+            CheckSideFile(journal, path);
             if (NotAStore(PlayedBack(path)) is { } played)
             {
                 throw new InvalidDataException($"player store {path} is an SQLite database not marked as a player store beside a rollback journal, {journal}, that the database engine would play back into it (another program's transaction cut short; played back, {played}); both are left as they are: give another file");
@@ -534,27 +536,54 @@ internal static class PlayerStoreOpening
             throw new InvalidDataException($"player store {store} cannot be written: this user may only read it (its owner or mode), or its disk is read-only ({failure.Message.TrimEnd('.')}); it is left as it is: make it, and its side files {path}-wal and {path}-shm where they are, this user's to read and write", failure);
         }
 
-        foreach (var side in new[] { path + "-wal", path + "-shm" })
+        foreach (var side in new[] { path + "-wal", path + "-shm", path + "-journal" })
         {
-            if (!File.Exists(side) && !Directory.Exists(side))
-            {
-                continue;
-            }
+            CheckSideFile(side, store);
+        }
+    }
 
-            try
-            {
-                using var open = new FileStream(side, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            }
-            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
-            {
-                var log = side.EndsWith("-wal", StringComparison.Ordinal);
-                var (why, what) = Directory.Exists(side)
-                    ? ("it is a folder", $"the store has no {(log ? "log" : "index")} there, so moving that folder away loses nothing of it; it is left as it is: move it away")
-                    : log
-                        ? (failure.Message.TrimEnd('.'), "it is the store's log, which holds the players committed last (all of them, in a store that was never closed): do not remove it; it is left as it is: make it this user's to read and write (its owner or mode), or start the server as the user that owns it")
-                        : (failure.Message.TrimEnd('.'), "it is only the index of the store's log, which the database engine makes anew: remove it, or make it this user's to read and write");
-                throw new InvalidDataException($"player store {store} cannot be opened: its side file {side} cannot be read and written ({why}); {what}, while no server runs on the store", failure);
-            }
+    private static void CheckSideFile(string side, string store)
+    {
+        if ((!File.Exists(side) && !Directory.Exists(side)) || HoldsNoTransaction(side))
+        {
+            return;
+        }
+
+        try
+        {
+            using var open = new FileStream(side, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            var suffix = side[side.LastIndexOf('-')..];
+            var (why, what) = Directory.Exists(side)
+                ? ("it is a folder", $"the store has no {suffix switch { "-wal" => "log", "-shm" => "index", _ => "journal" }} there, so moving that folder away loses nothing of it; it is left as it is: move it away")
+                : suffix switch
+                {
+                    "-wal" => (failure.Message.TrimEnd('.'), "it is the store's log, which holds the players committed last (all of them, in a store that was never closed): do not remove it; it is left as it is: make it this user's to read and write (its owner or mode), or start the server as the user that owns it"),
+                    "-shm" => (failure.Message.TrimEnd('.'), "it is only the index of the store's log, which the database engine makes anew: remove it, or make it this user's to read and write"),
+                    _ => (failure.Message.TrimEnd('.'), "it is the store's rollback journal, which holds the pages that undo a transaction cut short (without them the store may be damaged or lack players): do not remove it; it is left as it is: make it this user's to read and write (its owner or mode), or start the server as the user that owns it"),
+                };
+            throw new InvalidDataException($"player store {store} cannot be opened: its side file {side} cannot be read and written ({why}); {what}, while no server runs on the store", failure);
+        }
+    }
+
+    // A journal that is empty or whose header was zeroed holds no transaction: the database engine leaves it unread.
+    private static bool HoldsNoTransaction(string side)
+    {
+        if (!side.EndsWith("-journal", StringComparison.Ordinal) || !File.Exists(side))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var journal = new FileStream(side, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return journal.Length == 0 || journal.ReadByte() == 0;
+        }
+        catch (Exception unread) when (unread is IOException or UnauthorizedAccessException)
+        {
+            return new FileInfo(side).Length == 0;
         }
     }
 

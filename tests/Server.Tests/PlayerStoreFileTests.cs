@@ -556,6 +556,7 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
     [Theory]
     [InlineData("-shm")]
     [InlineData("-wal")]
+    [InlineData("-journal")]
     public void ASideFileThatCannotBeWrittenIsNamedAndStopsTheStart(string suffix)
     {
         using (var store = GameState.Open(StorePath))
@@ -694,6 +695,53 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
             }
         }
 
+        var again = await _anotherUser.Start(StorePath);
+        Assert.True(again is (true, 0, _), again.Errors);
+        Assert.Equal(Warlords, NicknamesIn(StorePath));
+    }
+
+    // A start in rollback mode killed in its transaction: the journal another user owns holds the pages that put the
+    // players back, and the file alone holds none.
+    [Theory]
+    [InlineData("a store", 0x124)]
+    [InlineData("an unmarked store", 0x124)]
+    [InlineData("an unmarked store", 0)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task AStoreWhoseJournalAnotherUserOwnsIsRefusedNamingItAndKeepsEveryPlayerOnceItsAdviceIsFollowed(string kind, int mode)
+    {
+        var earlier = _elsewhere.File("earlier.db");
+        using (var store = GameState.Open(earlier))
+        {
+            foreach (var name in Warlords)
+            {
+                store.AddPlayer(id => new PlayerState { user_id = id, nickname = name });
+            }
+        }
+
+        byte[] journal;
+        using (var db = ForeignDatabase.Open(earlier))
+        {
+            ForeignDatabase.Run(db, $"PRAGMA journal_mode = DELETE; PRAGMA synchronous = OFF; {(kind == "a store" ? "" : "PRAGMA application_id = 0;")} BEGIN; DELETE FROM players;");
+            journal = HeldFile.ReadAllBytes(earlier + "-journal");
+            ForeignDatabase.Run(db, "COMMIT;");
+        }
+
+        File.Copy(earlier, StorePath);
+        File.WriteAllBytes(StorePath + "-journal", journal);
+        File.SetUnixFileMode(_folder.Path, (UnixFileMode)0x1ff);
+        AnotherUserServer.GiveToServerUser(StorePath);
+        File.SetUnixFileMode(StorePath + "-journal", (UnixFileMode)mode);
+
+        var before = Contents(_folder.Path);
+        var (_, code, errors) = await _anotherUser.Start(StorePath);
+        Assert.Equal(1, code);
+        Assert.Equal(before, Contents(_folder.Path));
+        Assert.Contains($"player store {StorePath} cannot be opened: its side file {StorePath}-journal cannot be read and written", errors, StringComparison.Ordinal);
+        Assert.Contains("do not remove it", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("remove it,", errors, StringComparison.Ordinal);
+
+        AnotherUserServer.GiveToServerUser(StorePath + "-journal");
+        File.SetUnixFileMode(StorePath + "-journal", (UnixFileMode)0x180);
         var again = await _anotherUser.Start(StorePath);
         Assert.True(again is (true, 0, _), again.Errors);
         Assert.Equal(Warlords, NicknamesIn(StorePath));
