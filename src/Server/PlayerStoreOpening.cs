@@ -72,6 +72,22 @@ internal static class PlayerStoreOpening
         return Connect(path);
     }
 
+    /// <summary>
+    /// The file a symbolic link at <paramref name="path"/> leads to, where the database engine keeps the store's side
+    /// files; the path itself when it is no link or leads to no file (refused as it opens).
+    /// </summary>
+    internal static string LinkedFile(string path)
+    {
+        try
+        {
+            return new FileInfo(path) is { LinkTarget: not null } link && link.ResolveLinkTarget(returnFinalTarget: true) is FileInfo { Exists: true } final ? final.FullName : path;
+        }
+        catch (IOException)
+        {
+            return path;
+        }
+    }
+
     // A link that leads to no file is not taken for a missing store: a new one would take the link's place.
     private static void RefuseBrokenLink(string path)
     {

@@ -611,6 +611,48 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
         }
     }
 
+    // The database engine keeps a store's log and index beside the file a link to it leads to, in another folder here.
+    [Theory]
+    [InlineData("-shm", "cannot be read and written (it is a folder)")]
+    [InlineData("-wal", "is a FIFO, not a file")]
+    public void AStoreReachedByALinkHasItsSideFilesLookedForBesideTheFileItLeadsTo(string suffix, string message)
+    {
+        using var target = new TempFolder("pb-store-target-");
+        var file = target.File("players.db");
+        if (suffix == "-shm")
+        {
+            WriteAKilledStore();
+            foreach (var side in new[] { "", "-wal" })
+            {
+                File.Move(StorePath + side, file + side);
+            }
+
+            File.Delete(StorePath + "-shm");
+            Directory.CreateDirectory(file + "-shm");
+        }
+        else
+        {
+            GameState.Open(file).Dispose();
+            MakeFifo(file + "-wal");
+        }
+
+        File.CreateSymbolicLink(StorePath, file);
+        var before = suffix == "-shm" ? Contents(target.Path) : [];
+
+        var refused = Assert.Throws<InvalidDataException>(() => GameState.Open(StorePath));
+        Assert.Contains($"its side file {file}{suffix} {message}", refused.Message, StringComparison.Ordinal);
+        if (suffix == "-shm")
+        {
+            Assert.Equal(before, Contents(target.Path));
+            Directory.Delete(file + "-shm");
+            Assert.Equal(Warlords.Order(StringComparer.Ordinal), NicknamesIn(StorePath).Order(StringComparer.Ordinal));
+        }
+        else
+        {
+            Assert.Equal("a FIFO", FileKind.NotAFile(file + "-wal"));
+        }
+    }
+
     private static readonly string[] Warlords = ["劉備", "関羽", "張飛"];
 
     // The files a server killed after three registrations leaves: the three players are in its log alone; unmarked,
