@@ -233,11 +233,12 @@ public sealed class GameState : IDisposable
     public static GameState Open(string path, string? legacyPath = null)
     {
         var full = System.IO.Path.GetFullPath(path);
-        var found = StoreSideFiles.Keep(full);
+        var file = PlayerStoreOpening.LinkedFile(full);
+        using var found = StoreSideFiles.Keep(file);
         SqliteConnection db;
         try
         {
-            db = PlayerStoreOpening.OpenOrImport(full, legacyPath is null ? null : System.IO.Path.GetFullPath(legacyPath));
+            db = PlayerStoreOpening.OpenOrImport(file, legacyPath is null ? null : System.IO.Path.GetFullPath(legacyPath));
         }
         catch
         {

@@ -72,6 +72,22 @@ internal static class PlayerStoreOpening
         return Connect(path);
     }
 
+    /// <summary>
+    /// The file a symbolic link at <paramref name="path"/> leads to, where the database engine keeps the store's side
+    /// files; the path itself when it is no link or leads to no file (refused as it opens).
+    /// </summary>
+    internal static string LinkedFile(string path)
+    {
+        try
+        {
+            return new FileInfo(path) is { LinkTarget: not null } link && link.ResolveLinkTarget(returnFinalTarget: true) is FileInfo { Exists: true } final ? final.FullName : path;
+        }
+        catch (IOException)
+        {
+            return path;
+        }
+    }
+
     // A link that leads to no file is not taken for a missing store: a new one would take the link's place.
     private static void RefuseBrokenLink(string path)
     {
@@ -329,6 +345,8 @@ internal static class PlayerStoreOpening
         var journal = path + "-journal";
         if (new FileInfo(journal) is { Exists: true, Length: > 0 })
         {
+            // The copy is made from it, and the open plays it back for real.
+            CheckSideFile(journal, path);
             if (NotAStore(PlayedBack(path)) is { } played)
             {
                 throw new InvalidDataException($"player store {path} is an SQLite database not marked as a player store beside a rollback journal, {journal}, that the database engine would play back into it (another program's transaction cut short; played back, {played}); both are left as they are: give another file");
@@ -357,10 +375,11 @@ internal static class PlayerStoreOpening
     private static Schema PlayedBack(string path)
     {
         DirectoryInfo? aside = null;
+        var copy = path;
         try
         {
             aside = Directory.CreateTempSubdirectory("pb-store-played-back-");
-            var copy = System.IO.Path.Combine(aside.FullName, "store.db");
+            copy = System.IO.Path.Combine(aside.FullName, "store.db");
             File.Copy(path, copy);
             foreach (var side in PlayedBackSides.Where(side => File.Exists(path + side)))
             {
@@ -384,7 +403,7 @@ internal static class PlayerStoreOpening
         }
         catch (SqliteException failure)
         {
-            throw new InvalidDataException($"player store {path} cannot be read: {failure.Message}; restore or remove it", failure);
+            throw new InvalidDataException(StoreRefusal.Of(failure, path, copy), failure);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
@@ -533,27 +552,54 @@ internal static class PlayerStoreOpening
             throw new InvalidDataException($"player store {store} cannot be written: this user may only read it (its owner or mode), or its disk is read-only ({failure.Message.TrimEnd('.')}); it is left as it is: make it, and its side files {path}-wal and {path}-shm where they are, this user's to read and write", failure);
         }
 
-        foreach (var side in new[] { path + "-wal", path + "-shm" })
+        foreach (var side in new[] { path + "-wal", path + "-shm", path + "-journal" })
         {
-            if (!File.Exists(side) && !Directory.Exists(side))
-            {
-                continue;
-            }
+            CheckSideFile(side, store);
+        }
+    }
 
-            try
-            {
-                using var open = new FileStream(side, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            }
-            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
-            {
-                var log = side.EndsWith("-wal", StringComparison.Ordinal);
-                var (why, what) = Directory.Exists(side)
-                    ? ("it is a folder", $"the store has no {(log ? "log" : "index")} there, so moving that folder away loses nothing of it; it is left as it is: move it away")
-                    : log
-                        ? (failure.Message.TrimEnd('.'), "it is the store's log, which holds the players committed last (all of them, in a store that was never closed): do not remove it; it is left as it is: make it this user's to read and write (its owner or mode), or start the server as the user that owns it")
-                        : (failure.Message.TrimEnd('.'), "it is only the index of the store's log, which the database engine makes anew: remove it, or make it this user's to read and write");
-                throw new InvalidDataException($"player store {store} cannot be opened: its side file {side} cannot be read and written ({why}); {what}, while no server runs on the store", failure);
-            }
+    private static void CheckSideFile(string side, string store)
+    {
+        if ((!File.Exists(side) && !Directory.Exists(side)) || HoldsNoTransaction(side))
+        {
+            return;
+        }
+
+        try
+        {
+            using var open = new FileStream(side, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            var suffix = side[side.LastIndexOf('-')..];
+            var (why, what) = Directory.Exists(side)
+                ? ("it is a folder", $"the store has no {suffix switch { "-wal" => "log", "-shm" => "index", _ => "journal" }} there, so moving that folder away loses nothing of it; it is left as it is: move it away")
+                : suffix switch
+                {
+                    "-wal" => (failure.Message.TrimEnd('.'), "it is the store's log, which holds the players committed last (all of them, in a store that was never closed): do not remove it; it is left as it is: make it this user's to read and write (its owner or mode), or start the server as the user that owns it"),
+                    "-shm" => (failure.Message.TrimEnd('.'), "it is only the index of the store's log, which the database engine makes anew: remove it, or make it this user's to read and write"),
+                    _ => (failure.Message.TrimEnd('.'), "it is the store's rollback journal, which holds the pages that undo a transaction cut short (without them the store may be damaged or lack players): do not remove it; it is left as it is: make it this user's to read and write (its owner or mode), or start the server as the user that owns it"),
+                };
+            throw new InvalidDataException($"player store {store} cannot be opened: its side file {side} cannot be read and written ({why}); {what}, while no server runs on the store", failure);
+        }
+    }
+
+    // A journal that is empty or whose header was zeroed holds no transaction: the database engine leaves it unread.
+    private static bool HoldsNoTransaction(string side)
+    {
+        if (!side.EndsWith("-journal", StringComparison.Ordinal) || !File.Exists(side))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var journal = new FileStream(side, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return journal.Length == 0 || journal.ReadByte() == 0;
+        }
+        catch (Exception unread) when (unread is IOException or UnauthorizedAccessException)
+        {
+            return new FileInfo(side).Length == 0;
         }
     }
 

@@ -21,14 +21,15 @@ public static class Program
                                    beside it as <file>.imported; an empty file, one that is neither,
                                    a store, side file or state file that is a FIFO, a socket or a
                                    device, a link that reaches no file, another program's database
-                                   (an unmarked one is a store of an earlier version only with every
-                                   version's meta and players tables and no other table; one beside a
-                                   rollback journal is judged as the journal, played back on a private
-                                   copy, would leave it), a damaged store, a full disk (named), a
-                                   store this user may only read, a store whose side file (-wal,
-                                   -shm) or folder cannot be written are refused and left as they
-                                   were, side files too; the refusal says what to do that loses no
-                                   player (never remove the -wal log: it holds players); a new
+                                   (an unmarked one is a store of an earlier version only with the
+                                   meta and players tables as every version declared them and no
+                                   table or index no version made; one beside a rollback journal is
+                                   judged as the journal, played back on a private copy, would leave
+                                   it), a damaged store, a full disk (named), a store this user may
+                                   only read, a store whose side file (-wal, -shm, -journal) or
+                                   folder cannot be written are refused and left as they were, side
+                                   files too; the refusal says what to do that loses no player
+                                   (never remove the -wal log or a -journal: they hold players); a new
                                    store goes to its name only once whole (a full disk leaves
                                    nothing); a stop (Ctrl-C, SIGTERM) leaves every player in the file
           --fault <path>=<kind>    break every request to <path> ("login", "content/Android/CheckData.json");

@@ -556,6 +556,7 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
     [Theory]
     [InlineData("-shm")]
     [InlineData("-wal")]
+    [InlineData("-journal")]
     public void ASideFileThatCannotBeWrittenIsNamedAndStopsTheStart(string suffix)
     {
         using (var store = GameState.Open(StorePath))
@@ -570,6 +571,86 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
         Assert.Contains($"player store {StorePath} cannot be opened: its side file {StorePath + suffix} cannot be read and written (it is a folder)", refused.Message, StringComparison.Ordinal);
         Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
         Assert.Equal(content, File.ReadAllBytes(StorePath));
+    }
+
+    // A killed server's log may be as large as its disk allows: what a start keeps of it to put back is not held in
+    // memory. The log's tail, past its last commit, is a hole that reads as zeros and takes no room on the disk.
+    [Theory]
+    [InlineData("opened")]
+    [InlineData("refused")]
+    public void AStartBesideALargeLogDoesNotHoldTheLogInMemory(string outcome)
+    {
+        WriteAKilledStore();
+        using (var log = new FileStream(StorePath + "-wal", FileMode.Open))
+        {
+            log.SetLength(32 << 20);
+        }
+
+        if (outcome == "refused")
+        {
+            File.Delete(StorePath + "-shm");
+            Directory.CreateDirectory(StorePath + "-shm");
+        }
+
+        var before = Contents(_folder.Path);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (outcome == "opened")
+        {
+            using var store = GameState.Open(StorePath);
+            Assert.Equal(Warlords.Order(StringComparer.Ordinal), store.Players.Select(p => p.nickname).Order(StringComparer.Ordinal));
+        }
+        else
+        {
+            Assert.Throws<InvalidDataException>(() => GameState.Open(StorePath));
+        }
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 0, 8 << 20);
+        if (outcome == "refused")
+        {
+            Assert.Equal(before, Contents(_folder.Path));
+        }
+    }
+
+    // The database engine keeps a store's log and index beside the file a link to it leads to, in another folder here.
+    [Theory]
+    [InlineData("-shm", "cannot be read and written (it is a folder)")]
+    [InlineData("-wal", "is a FIFO, not a file")]
+    public void AStoreReachedByALinkHasItsSideFilesLookedForBesideTheFileItLeadsTo(string suffix, string message)
+    {
+        using var target = new TempFolder("pb-store-target-");
+        var file = target.File("players.db");
+        if (suffix == "-shm")
+        {
+            WriteAKilledStore();
+            foreach (var side in new[] { "", "-wal" })
+            {
+                File.Move(StorePath + side, file + side);
+            }
+
+            File.Delete(StorePath + "-shm");
+            Directory.CreateDirectory(file + "-shm");
+        }
+        else
+        {
+            GameState.Open(file).Dispose();
+            MakeFifo(file + "-wal");
+        }
+
+        File.CreateSymbolicLink(StorePath, file);
+        var before = suffix == "-shm" ? Contents(target.Path) : [];
+
+        var refused = Assert.Throws<InvalidDataException>(() => GameState.Open(StorePath));
+        Assert.Contains($"its side file {file}{suffix} {message}", refused.Message, StringComparison.Ordinal);
+        if (suffix == "-shm")
+        {
+            Assert.Equal(before, Contents(target.Path));
+            Directory.Delete(file + "-shm");
+            Assert.Equal(Warlords.Order(StringComparer.Ordinal), NicknamesIn(StorePath).Order(StringComparer.Ordinal));
+        }
+        else
+        {
+            Assert.Equal("a FIFO", FileKind.NotAFile(file + "-wal"));
+        }
     }
 
     private static readonly string[] Warlords = ["劉備", "関羽", "張飛"];
@@ -661,6 +742,53 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
         Assert.Equal(Warlords, NicknamesIn(StorePath));
     }
 
+    // A start in rollback mode killed in its transaction: the journal another user owns holds the pages that put the
+    // players back, and the file alone holds none.
+    [Theory]
+    [InlineData("a store", 0x124)]
+    [InlineData("an unmarked store", 0x124)]
+    [InlineData("an unmarked store", 0)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task AStoreWhoseJournalAnotherUserOwnsIsRefusedNamingItAndKeepsEveryPlayerOnceItsAdviceIsFollowed(string kind, int mode)
+    {
+        var earlier = _elsewhere.File("earlier.db");
+        using (var store = GameState.Open(earlier))
+        {
+            foreach (var name in Warlords)
+            {
+                store.AddPlayer(id => new PlayerState { user_id = id, nickname = name });
+            }
+        }
+
+        byte[] journal;
+        using (var db = ForeignDatabase.Open(earlier))
+        {
+            ForeignDatabase.Run(db, $"PRAGMA journal_mode = DELETE; PRAGMA synchronous = OFF; {(kind == "a store" ? "" : "PRAGMA application_id = 0;")} BEGIN; DELETE FROM players;");
+            journal = HeldFile.ReadAllBytes(earlier + "-journal");
+            ForeignDatabase.Run(db, "COMMIT;");
+        }
+
+        File.Copy(earlier, StorePath);
+        File.WriteAllBytes(StorePath + "-journal", journal);
+        File.SetUnixFileMode(_folder.Path, (UnixFileMode)0x1ff);
+        AnotherUserServer.GiveToServerUser(StorePath);
+        File.SetUnixFileMode(StorePath + "-journal", (UnixFileMode)mode);
+
+        var before = Contents(_folder.Path);
+        var (_, code, errors) = await _anotherUser.Start(StorePath);
+        Assert.Equal(1, code);
+        Assert.Equal(before, Contents(_folder.Path));
+        Assert.Contains($"player store {StorePath} cannot be opened: its side file {StorePath}-journal cannot be read and written", errors, StringComparison.Ordinal);
+        Assert.Contains("do not remove it", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("remove it,", errors, StringComparison.Ordinal);
+
+        AnotherUserServer.GiveToServerUser(StorePath + "-journal");
+        File.SetUnixFileMode(StorePath + "-journal", (UnixFileMode)0x180);
+        var again = await _anotherUser.Start(StorePath);
+        Assert.True(again is (true, 0, _), again.Errors);
+        Assert.Equal(Warlords, NicknamesIn(StorePath));
+    }
+
     [Theory]
     [InlineData("a new store")]
     [InlineData("a store")]
@@ -696,6 +824,7 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
     [InlineData("a symbolic link to a missing file", "is a symbolic link to {1}, which is missing; it is left as it is: put the store's file back there")]
     [InlineData("a folder at the index beside an unmarked store", "cannot be opened: its side file {0}-shm cannot be read and written (it is a folder); the store has no index there, so moving that folder away loses nothing of it; it is left as it is: move it away")]
     [InlineData("a damaged unmarked store", "is damaged (SQLite Error 11: 'database disk image is malformed'); it is left as it is: restore it from a copy")]
+    [InlineData("a damaged unmarked store beside a journal", "is damaged (SQLite Error 11: 'database disk image is malformed'); it is left as it is: restore it from a copy")]
     [InlineData("a damaged store", "is damaged (SQLite Error 11: 'database disk image is malformed'); it is left as it is: restore it from a copy")]
     public void AStoreThatCannotBeOpenedIsRefusedSayingWhichFileWhatIsWrongAndWhatToDo(string kind, string message)
     {
@@ -715,13 +844,18 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
                 break;
             default:
                 GameState.Open(StorePath).Dispose();
-                if (kind == "a damaged unmarked store")
+                if (kind.StartsWith("a damaged unmarked store", StringComparison.Ordinal))
                 {
                     using var db = ForeignDatabase.Open(StorePath);
                     ForeignDatabase.Run(db, "PRAGMA journal_mode = DELETE; PRAGMA application_id = 0;");
                 }
 
                 Damage();
+                if (kind.EndsWith("beside a journal", StringComparison.Ordinal))
+                {
+                    File.WriteAllBytes(StorePath + "-journal", [.. Enumerable.Repeat((byte)0x5a, 2000)]);
+                }
+
                 break;
         }
 
