@@ -28,6 +28,7 @@ internal static class PlayerStoreOpening
         RefuseBrokenLink(path);
         RefuseNotFiles(path);
         RemoveLeftNewStores(path);
+        RefuseLogWithoutStore(path);
         uint applicationId = 0;
         var found = File.Exists(path) ? KindOf(path, out applicationId) : StoreFileKind.None;
         if (found is StoreFileKind.Empty)
@@ -70,6 +71,24 @@ internal static class PlayerStoreOpening
         }
 
         return Connect(path);
+    }
+
+    // A log or journal whose store is gone belongs to a store moved or removed: a new store at that name would take its
+    // pages in as its own (and the players they hold would be lost with that store, or it damaged).
+    private static void RefuseLogWithoutStore(string path)
+    {
+        if (File.Exists(path))
+        {
+            return;
+        }
+
+        foreach (var (suffix, what) in new[] { ("-wal", "log"), ("-journal", "rollback journal") })
+        {
+            if (new FileInfo(path + suffix) is { Exists: true, Length: > 0 } left)
+            {
+                throw new InvalidDataException($"player store {path} is missing, but its {what} {left.FullName} is there ({left.Length} bytes): it holds the last changes of a store that was moved or removed, which a new store would take in as its own; it is left as it is: put that store back at {path}, or move {left.FullName} (and {path}-shm) away to start a new, empty store");
+            }
+        }
     }
 
     /// <summary>

@@ -20,7 +20,8 @@ public static class Program
                                    state file of earlier versions there is read in once and kept
                                    beside it as <file>.imported; an empty file, one that is neither,
                                    a store, side file or state file that is a FIFO, a socket or a
-                                   device, a link that reaches no file, another program's database
+                                   device, a link that reaches no file, a -wal or -journal whose
+                                   store is missing (a new store would take it in), another program's database
                                    (an unmarked one is a store of an earlier version only with the
                                    meta and players tables as every version declared them and no
                                    table or index no version made; one beside a rollback journal is

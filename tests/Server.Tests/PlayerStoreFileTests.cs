@@ -678,6 +678,34 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
         }
     }
 
+    // A log or journal left where the store was removed holds that store's last changes: a new store would take them in.
+    [Theory]
+    [InlineData("-wal", "its log")]
+    [InlineData("-journal", "its rollback journal")]
+    public void ALogWhoseStoreIsGoneIsRefusedAndLeftSoThatTheStoreCanBePutBack(string side, string named)
+    {
+        WriteAKilledStore();
+        var store = File.ReadAllBytes(StorePath);
+        File.Delete(StorePath);
+        if (side == "-journal")
+        {
+            File.Move(StorePath + "-wal", StorePath + "-journal");
+        }
+
+        var before = Contents(_folder.Path);
+
+        var refused = Assert.Throws<InvalidDataException>(() => GameState.Open(StorePath));
+
+        Assert.Contains($"is missing, but {named} {StorePath}{side} is there", refused.Message, StringComparison.Ordinal);
+        Assert.Contains($"put that store back at {StorePath}", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(before, Contents(_folder.Path));
+        if (side == "-wal")
+        {
+            File.WriteAllBytes(StorePath, store);
+            Assert.Equal(Warlords.Order(), NicknamesIn(StorePath).Order());
+        }
+    }
+
     // Each file and folder in the folder by name, with its mode and its bytes' hash, a link's target and a folder's entries.
     private static List<string> Contents(string folder) =>
         [.. Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).Select(path =>
