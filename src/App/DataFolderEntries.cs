@@ -10,12 +10,17 @@ namespace PuzzleBattle.App;
 /// </summary>
 internal static class DataFolderEntries
 {
+    // The downloads' folder and the one above it, which holds nothing else.
+    private static readonly string DownloadsParent = GameSettings.AssetBundleSavePath.Split('/')[0];
+
+    private static readonly string Downloads = GameSettings.AssetBundleSavePath.Split('/')[1];
+
     // The in-process server's players and build, the master files, the downloads and the store's pending purchases.
     private static readonly string[] Folders =
     [
         Program.LocalServerFolder,
         GameSettings.MasterDataFolderName,
-        GameSettings.AssetBundleSavePath[..GameSettings.AssetBundleSavePath.IndexOf('/', StringComparison.Ordinal)],
+        DownloadsParent,
         AppStore.DataFolderName,
     ];
 
@@ -37,7 +42,7 @@ internal static class DataFolderEntries
     {
         try
         {
-            if (PrivateStorage.Narrow(folder, IsTheApps, out var foreign) is not { } wider)
+            if (PrivateStorage.Narrow(folder, name => IsTheApps(name) && HoldsOnlyTheApps(folder, name), out var foreign) is not { } wider)
             {
                 return;
             }
@@ -52,6 +57,12 @@ internal static class DataFolderEntries
             error.WriteLine($"PuzzleBattle: warning: the data folder {folder} could be read by other users and cannot be narrowed: {ex.Message}");
         }
     }
+
+    // "data" is a common name: the App's holds its downloads' folder and nothing else.
+    private static bool HoldsOnlyTheApps(string folder, string name) =>
+        name != DownloadsParent
+        || !Directory.Exists(Path.Combine(folder, name))
+        || Directory.EnumerateFileSystemEntries(Path.Combine(folder, name)).All(entry => Path.GetFileName(entry) == Downloads);
 
     // The file itself, the one a write left half done, or a damaged one kept aside (".damaged", ".damaged-2", ...).
     private static bool IsPreferencesSuffix(string suffix)

@@ -177,7 +177,7 @@ public sealed class AppDataFolderTests : IDisposable
 
         var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
 
-        Assert.Equal(Program.ExitOk, code);
+        Assert.True(code == Program.ExitOk, errors);
         var line = Assert.Single(Lines(errors, "preferences"));
         Assert.StartsWith($"PuzzleBattle: warning: the preferences file {file} is {(damage is null ? "missing" : "damaged")}", line, StringComparison.Ordinal);
         Assert.EndsWith($"; its last good copy {file}{FilePreferencesStore.LastGoodSuffix} is used instead.", line, StringComparison.Ordinal);

@@ -84,28 +84,35 @@ public sealed class AppPrivateDataTests : IDisposable
         Assert.All(files.Skip(1), file => Assert.Equal(PrivateStorage.FileMode, File.GetUnixFileMode(Path.Combine(data, file))));
     }
 
-    // Mended: a folder open to others was narrowed with all it held, whoever made it: "--data ~" narrowed a whole home.
-    [Fact]
-    public void AFolderOpenToOthersThatHoldsWhatOthersPutThereIsLeftModeForModeAndSaidOnce()
+    // Mended: a folder open to others was narrowed with all it held, whoever made it: "--data ~" narrowed a whole home;
+    // then one that held a "data" folder of the user's alone was still narrowed, as if that were the App's downloads.
+    [Theory]
+    [InlineData(".profile", "notes/todo.txt")]
+    [InlineData("data/survey.csv")]
+    public void AFolderOpenToOthersThatHoldsWhatOthersPutThereIsLeftModeForModeAndSaidOnce(params string[] files)
     {
         var data = Path.Combine(_app.Path, "home");
-        var foreign = new[] { (".profile", "export A=1"), ("notes/todo.txt", "buy milk") }.Select(f => (Path: Path.Combine(data, f.Item1), Text: f.Item2)).ToArray();
+        var foreign = files.Select(f => (Path: Path.Combine(data, f), Text: "theirs: " + f)).ToArray();
         Directory.CreateDirectory(data);
-        File.SetUnixFileMode(Directory.CreateDirectory(Path.Combine(data, "notes")).FullName, OpenFolder);
+        string[] folders = [data, .. files.Where(f => f.Contains('/', StringComparison.Ordinal)).Select(f => Path.Combine(data, Path.GetDirectoryName(f)!))];
         foreach (var (path, text) in foreign)
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, text);
             File.SetUnixFileMode(path, OpenFile);
         }
 
-        File.SetUnixFileMode(data, OpenFolder);
+        foreach (var folder in folders)
+        {
+            File.SetUnixFileMode(folder, OpenFolder);
+        }
 
         var (code, _, errors) = _app.Run("--headless", "--frames", "1", "--data", data);
 
         Assert.Equal(Program.ExitOk, code);
         var warning = Assert.Single(errors.Split(Environment.NewLine), l => l.Contains("warning", StringComparison.Ordinal));
         Assert.StartsWith($"PuzzleBattle: warning: the data folder {data} is open to other users (mode 0755) and holds what the app did not make (", warning, StringComparison.Ordinal);
-        Assert.Equal([OpenFolder, OpenFolder], new[] { data, Path.Combine(data, "notes") }.Select(File.GetUnixFileMode));
+        Assert.All(folders, folder => Assert.Equal(OpenFolder, File.GetUnixFileMode(folder)));
         Assert.All(foreign, f => Assert.Equal((OpenFile, f.Text), (File.GetUnixFileMode(f.Path), File.ReadAllText(f.Path))));
 
         // What the App made there is the owner's only all the same.
