@@ -14,10 +14,10 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "app.lock";
 
-    private readonly SafeFileHandle? _folder;
+    private readonly SafeHandle? _folder;
     private readonly FileStream _file;
 
-    private DataFolderLock(SafeFileHandle? folder, FileStream file)
+    private DataFolderLock(SafeHandle? folder, FileStream file)
     {
         _folder = folder;
         _file = file;
@@ -75,7 +75,7 @@ public sealed class DataFolderLock : IDisposable
         private const int LockExclusive = 2;
         private const int LockNonBlocking = 4;
 
-        public static bool TryTake(string folder, out SafeFileHandle? held)
+        public static bool TryTake(string folder, out SafeHandle? held)
         {
             held = null;
             if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
@@ -99,7 +99,7 @@ public sealed class DataFolderLock : IDisposable
                 return true;
             }
 
-            var handle = new SafeFileHandle(descriptor, ownsHandle: true);
+            var handle = new HeldFolder(descriptor);
             if (Flock(descriptor, LockExclusive | LockNonBlocking) == 0)
             {
                 held = handle;
@@ -110,6 +110,26 @@ public sealed class DataFolderLock : IDisposable
             handle.Dispose();
             return !wouldBlock;
         }
+
+        // The lock belongs to the open folder, which a program started meanwhile shares until it runs its own: it is
+        // let go before the descriptor is closed, so the next run on the folder finds it free whoever else holds one.
+        internal sealed class HeldFolder : SafeHandleZeroOrMinusOneIsInvalid
+        {
+            private const int Unlock = 8;
+
+            public HeldFolder(int descriptor)
+                : base(ownsHandle: true) => SetHandle(descriptor);
+
+            protected override bool ReleaseHandle()
+            {
+                // Should it fail, the close below still lets the lock go once no one else holds the folder open.
+                _ = Flock((int)handle, Unlock);
+                return CloseDescriptor((int)handle) == 0;
+            }
+        }
+
+        [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+        private static extern int CloseDescriptor(int descriptor);
 
         // The path as the system's bytes, ended by a zero.
         [DllImport("libc", EntryPoint = "open", SetLastError = true)]

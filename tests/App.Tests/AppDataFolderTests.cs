@@ -66,6 +66,37 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.Equal(Program.ExitOk, Run("--headless", "--frames", "1", "--data", _data).Code);
     }
 
+    // A program started while a run holds the folder shares its open folder until it runs its own: the run's end must
+    // free the folder all the same, or the next run on it is refused.
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void TheFoldersLockGoesWithItsRunThoughAnotherStillHoldsTheOpenFolder()
+    {
+        Directory.CreateDirectory(_data);
+        var first = DataFolderLock.TryTake(_data, out _);
+        Assert.NotNull(first);
+        var folder = Path.GetFullPath(_data).TrimEnd('/');
+        var shared = Directory.GetFileSystemEntries("/proc/self/fd").Select(fd => (fd, target: new FileInfo(fd).LinkTarget))
+            .Where(d => d.target == folder).Select(d => Dup(int.Parse(Path.GetFileName(d.fd), System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        Assert.NotEmpty(shared);
+        try
+        {
+            first!.Dispose();
+            using var next = DataFolderLock.TryTake(_data, out var problem);
+            Assert.True(next is not null, problem);
+        }
+        finally
+        {
+            Assert.All(shared, fd => Assert.Equal(0, CloseDescriptor(fd)));
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "dup")]
+    private static extern int Dup(int descriptor);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")]
+    private static extern int CloseDescriptor(int descriptor);
+
     [Fact]
     public void APreferencesFileThatCannotBeWrittenIsSaidAtStartAndExits2()
     {
