@@ -100,6 +100,10 @@ public sealed class AutoPlayer
     /// <summary>The wall time from the first to the last of the refusals given up on.</summary>
     public TimeSpan GaveUpAfter { get; private set; }
 
+    /// <summary>Steps the hand at the end of each of its host's frames until disposed: it looks at what the frame left, and
+    /// its taps are the next frame's first input, so they meet the screen it looked at and not one the frame changed after.</summary>
+    public IDisposable Attach() => _host.AddFrameStep(FrameHook.EndOfFrame, Step);
+
     /// <summary>The logged-in player has not finished the tutorial yet.</summary>
     public static bool InTutorial => UserDataManager.IsExistInstance && UserDataManager.Instance.isTutorial;
 

@@ -279,7 +279,7 @@ public static class Program
         // No page is drawn here: the in-app web view says what it would show.
         host.WebViews.Showing += page => error.WriteLine($"PuzzleBattle: web view: {page.Url} ({page.X}, {page.Y}, {page.Width} × {page.Height} px)");
         var auto = options.Auto ? AutoHand(host, options.Trace, output, error) : null;
-        using var autoStep = auto is null ? null : host.AddFrameStep(FrameHook.Input, auto.Step);
+        using var autoStep = auto is null ? null : auto.Attach();
 
         var store = new LocalStoreWatch(localServer, error);
         var watch = new ShownWatch(options, auto is not null, new ScreenReport(host, localServer), output);

@@ -27,7 +27,8 @@ namespace PuzzleBattle.Engine;
 /// <item>delayed and repeated calls that are due, in schedule order;</item>
 /// <item>animation frame steps (<see cref="FrameHook.Animation"/>: animators, tweens and their events);</item>
 /// <item>late steps (<see cref="Component.OnLateUpdate"/>) in activation order;</item>
-/// <item>end of frame: deferred destroys with their destroy steps, then tasks waiting for the end of the frame.</item>
+/// <item>end of frame: deferred destroys with their destroy steps, then tasks waiting for the end of the frame,
+/// then end-of-frame steps (<see cref="FrameHook.EndOfFrame"/>).</item>
 /// </list>
 /// <para>Building a scene: register a builder, then load it.</para>
 /// <code>
@@ -59,6 +60,7 @@ public sealed partial class Host : IDisposable
     private readonly ConcurrentQueue<Action> _mainThread = new();
     private readonly SlotList<FrameStepEntry>[] _hooks =
     {
+        new((e, i) => e.Slot = i),
         new((e, i) => e.Slot = i),
         new((e, i) => e.Slot = i),
     };
@@ -267,6 +269,7 @@ public sealed partial class Host : IDisposable
             RunDeferredDestroys();
             Phase = FramePhase.EndOfFrame;
             ResumeEndOfFrameTasks();
+            RunHooks(FrameHook.EndOfFrame);
         }
         finally
         {

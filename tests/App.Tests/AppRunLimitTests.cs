@@ -18,16 +18,18 @@ public sealed class AppRunLimitTests : IDisposable
         server.Faults.Set("geturl", ServerFault.Stall());
         server.Start();
 
-        // 12 s of game time: three sends of 3 s each end in the time-out box, the hand retries, and the cap comes.
+        // 16 s of game time: three sends of 3 s each end in the time-out box, the hand retries after its second, and the
+        // cap comes while the next sends wait, before their box could (19 s). The frames that wait count their wall
+        // time, which a busy machine stretches: the cap leaves it 6 s for that.
         using var stop = new CancellationTokenSource();
-        var run = Task.Run(() => _app.Run(stop.Token, "--headless", "--auto", "--until", "Home", "--frames", "720", "--data", _app.Path, "--server", server.BaseAddress));
+        var run = Task.Run(() => _app.Run(stop.Token, "--headless", "--auto", "--until", "Home", "--frames", "960", "--data", _app.Path, "--server", server.BaseAddress));
         var ended = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60)));
         stop.Cancel();
         var (code, _, errors) = await run;
 
         Assert.Same(run, ended);
         Assert.Equal(Program.ExitNotShown, code);
-        Assert.Contains("'Home' was not shown within 720 frames", errors, StringComparison.Ordinal);
+        Assert.Contains("'Home' was not shown within 960 frames", errors, StringComparison.Ordinal);
         Assert.Contains("the box '確認' was the last box shown: 'ErrorCode:-1 Message:接続がタイムアウト リトライしますか？'", errors, StringComparison.Ordinal);
         Assert.Contains("the last request: geturl: waiting for", errors, StringComparison.Ordinal);
     }

@@ -31,6 +31,7 @@ public class FrameOrderTests
         b.SceneObject.Destroy();
         host.AddFrameStep(FrameHook.Animation, () => journal.Add("animation"));
         host.AddFrameStep(FrameHook.Input, () => journal.Add("input-step"));
+        host.AddFrameStep(FrameHook.EndOfFrame, () => journal.Add("end-step"));
         host.QueueInput(() => journal.Add("input"));
         host.Post(() => journal.Add("main-thread"));
         host.Scenes.Load("Extra", LoadMode.Additive);
@@ -50,6 +51,7 @@ public class FrameOrderTests
                 "a.late", "b.late", "c.late",
                 "b.disable", "b.destroy",
                 "eof",
+                "end-step",
             },
             journal);
     }
