@@ -103,6 +103,9 @@ public sealed class AppRetryTests : IDisposable
     private static LocalGameServer ServerWith(string fault)
     {
         var server = new LocalGameServer().RecordRequests();
+
+        // The waits make these runs long: one that crossed midnight would be sent back to the title, its day over.
+        server.Clock.Set(DateTime.Today.AddHours(12));
         SetFault(server, fault);
         server.Start();
         return server;
