@@ -1,4 +1,5 @@
 using PuzzleBattle.Engine;
+using PuzzleBattle.Engine.Net;
 using PuzzleBattle.Engine.UI;
 using PuzzleBattle.Game.Tests.data.master;
 using PuzzleBattle.Server;
@@ -13,12 +14,18 @@ public abstract class MasterDataDownloaderTests : IDisposable
     private protected readonly LocalGameServer server = new LocalGameServer(ciphers: TestCipherKeys.Settings).RecordRequests();
     private protected readonly WireClient client;
 
+    // The transfers to a stalled file that the server is to hold, and how many more it holds.
+    private readonly List<HttpExchange> held = [];
+    private (string Path, int Left) stalling = ("", 0);
+    private int stallsSent;
+
     protected MasterDataDownloaderTests()
     {
         master = new MasterFixture(withHost: false);
         server.Start();
         client = new WireClient(server);
         UserDataManager.Instance.loginResponse = client.RegisterAndLogin();
+        HttpExchange.Started += Started;
     }
 
     private protected APILoginData.FileList[] Listed => UserDataManager.Instance.loginResponse!.master_data.db_data.file_list;
@@ -27,6 +34,7 @@ public abstract class MasterDataDownloaderTests : IDisposable
 
     public void Dispose()
     {
+        HttpExchange.Started -= Started;
         client.Dispose();
         server.Dispose();
         frame.Dispose();
@@ -48,7 +56,7 @@ public abstract class MasterDataDownloaderTests : IDisposable
     /// <summary>Runs a download to its end; the master paths requested.</summary>
     private protected List<string> Download()
     {
-        server.ClearRequests();
+        ClearRequests();
         var done = false;
         NewDownloader().StartDownload(() => done = true);
         RunUntil(() => done);
@@ -59,8 +67,42 @@ public abstract class MasterDataDownloaderTests : IDisposable
     private protected List<string> MasterRequests() =>
         server.Requests.Where(r => r.Path.StartsWith("master/", StringComparison.Ordinal)).Select(r => r.Path).ToList();
 
-    // The transfers run on the loopback in the background; the frames only poll them.
-    private protected void RunUntil(Func<bool> condition) => Poll.Until(condition, () => frame.RunFrames(1), "the download did not end");
+    private protected void ClearRequests()
+    {
+        server.ClearRequests();
+        stallsSent = 0;
+    }
+
+    /// <summary>The server holds the next <paramref name="times"/> requests to <paramref name="path"/> unanswered.</summary>
+    private protected void Stall(string path, int times = int.MaxValue)
+    {
+        server.Faults.Set(path, ServerFault.Stall(), times);
+        stalling = (path, times);
+    }
+
+    // The transfers run on the loopback in the background. Game time, which the download's no-progress limit
+    // counts, passes only while every transfer on the wire is one the server has taken in and holds: on a busy
+    // machine a request on its way, or a reply being sent, is no stall.
+    private protected void RunUntil(Func<bool> condition) =>
+        WireFrames.Until(frame.Host, condition, 6000, () => "the download did not end", busy: StallNotYetReceived, held: Held);
+
+    private bool StallNotYetReceived() => stallsSent > 0 && MasterRequests().Count(p => p == stalling.Path) < stallsSent;
+
+    private int Held()
+    {
+        held.RemoveAll(e => e.IsDone);
+        return held.Count;
+    }
+
+    private void Started(HttpExchange exchange)
+    {
+        if (stalling.Left > 0 && exchange.Url.EndsWith("/" + stalling.Path, StringComparison.Ordinal))
+        {
+            stalling.Left--;
+            stallsSent++;
+            held.Add(exchange);
+        }
+    }
 }
 
 /// <summary>Which files a start fetches and what the tables and the model become.</summary>
@@ -125,7 +167,7 @@ public sealed class MasterDownloadTests : MasterDataDownloaderTests
     {
         Download();
         frame.Trace.Clear();
-        server.ClearRequests();
+        ClearRequests();
         UserDataManager.Instance.loginResponse = client.Login();
 
         var called = 0;
@@ -164,7 +206,7 @@ public sealed class MasterDownloadTests : MasterDataDownloaderTests
     {
         Download();
         PlayerPrefsData.ForceMasterDataDownload = true;
-        server.ClearRequests();
+        ClearRequests();
 
         var downloader = NewDownloader();
         var done = false;
@@ -209,7 +251,7 @@ public sealed class MasterDownloadFailureTests : MasterDataDownloaderTests
         Assert.Null(Component.FindFirst<PopupConfirmManager>());
         Assert.Equal(10, MasterRequests().Count(p => p == "master/mst_item_0.txt"));
 
-        server.ClearRequests();
+        ClearRequests();
         PlayerPrefsData.ForceMasterDataDownload = true;
         server.Faults.Set("master/mst_item_0.txt", ServerFault.Drop(), times: 10);
         var done = false;
@@ -227,14 +269,14 @@ public sealed class MasterDownloadFailureTests : MasterDataDownloaderTests
     [Fact]
     public void AStalledFileIsGivenUpAfterItsLimitAndFetchedAgainAndAlwaysStalledItAsks()
     {
-        server.Faults.Set("master/mst_unit_0.txt", ServerFault.Stall(), times: 1);
+        Stall("master/mst_unit_0.txt", times: 1);
         Download();
         Assert.Null(Component.FindFirst<PopupConfirmManager>());
         Assert.Equal(2, MasterRequests().Count(p => p == "master/mst_unit_0.txt"));
 
-        server.ClearRequests();
+        ClearRequests();
         PlayerPrefsData.ForceMasterDataDownload = true;
-        server.Faults.Set("master/mst_unit_0.txt", ServerFault.Stall());
+        Stall("master/mst_unit_0.txt");
         var done = false;
         NewDownloader().StartDownload(() => done = true);
         AwaitRetryBox();

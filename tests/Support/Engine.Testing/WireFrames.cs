@@ -13,8 +13,10 @@ internal static class WireFrames
     private static readonly TimeSpan WireWait = TimeSpan.FromSeconds(120);
 
     /// <summary>Runs frames of a sixtieth of a second until <paramref name="condition"/> holds, at most
-    /// <paramref name="maxFrames"/> of them; <paramref name="busy"/> names more work to wait for.</summary>
-    public static void Until(Host host, Func<bool> condition, int maxFrames, Func<string> failure, Func<bool>? busy = null)
+    /// <paramref name="maxFrames"/> of them; <paramref name="busy"/> names more work to wait for, and
+    /// <paramref name="held"/> counts the transfers the server holds on purpose, which let game time pass
+    /// as a device's clock would while it waits.</summary>
+    public static void Until(Host host, Func<bool> condition, int maxFrames, Func<string> failure, Func<bool>? busy = null, Func<int>? held = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(condition);
@@ -23,7 +25,7 @@ internal static class WireFrames
         while (!condition())
         {
             // The condition is asked again after every zero-length frame: a held transfer must not hide a reached state.
-            if (Waiting(busy))
+            if (Waiting(busy, held))
             {
                 waitingSince ??= DateTime.UtcNow;
                 Assert.True(DateTime.UtcNow - waitingSince < WireWait, "a transfer never ended; " + failure());
@@ -38,5 +40,6 @@ internal static class WireFrames
         }
     }
 
-    private static bool Waiting(Func<bool>? busy) => HttpExchange.InFlight > 0 || BackgroundWork.Running > 0 || busy?.Invoke() == true;
+    private static bool Waiting(Func<bool>? busy, Func<int>? held) =>
+        HttpExchange.InFlight > (held?.Invoke() ?? 0) || BackgroundWork.Running > 0 || busy?.Invoke() == true;
 }
