@@ -387,7 +387,7 @@ public sealed class AutoPlayer
     /// Counts a failure's box that was just shown, holds its answer as long as the count of failures in a row asks, and
     /// says a failure that keeps coming back. A request's failures are counted by the request road, until the request
     /// is answered; the master files' download, which retries outside it, counts when its box comes back with nothing
-    /// done between.
+    /// done between, after the box of its last failure was answered.
     /// </summary>
     private void Noted(PopupConfirmManager box, FailureBox? failure)
     {
@@ -399,6 +399,14 @@ public sealed class AutoPlayer
 
         var now = Clock.Now;
         var what = failure?.Path ?? MasterDownload;
+        if (download && _heldBox is { IsDestroyed: false } && _failing?.What == what)
+        {
+            // Another file's box of the same round, shown over the one not yet answered: no retry came between,
+            // so it is no failure more, and it waits out what is left of that wait.
+            _heldBox = box;
+            return;
+        }
+
         var times = download ? (!_progressed && _failing?.What == what ? _failing.Times + 1 : 1)
             : RequestWatch.FailedInARow is { } failing && failing.Path == what ? failing.Times : 1;
         _progressed = false;
