@@ -197,7 +197,7 @@ public sealed class AutoPlayer
         }
 
         var now = Clock.Now;
-        if (_refused is not { } seen || seen.Refusal with { Times = refusal.Times } != refusal || refusal.Times < seen.Refusal.Times)
+        if (_refused is not { } seen || (seen.Refusal.Path, seen.Refusal.Code, seen.Refusal.Message) != (refusal.Path, refusal.Code, refusal.Message) || refusal.Times < seen.Refusal.Times)
         {
             _refused = (refusal, now, now);
         }

@@ -211,7 +211,7 @@ internal static class PlayerStoreOpening
         }
         catch (SqliteException failure)
         {
-            var why = StoreRefusal.FreeSpace(System.IO.Path.GetDirectoryName(fresh) ?? fresh) is < StoreRefusal.FullBelow and var free ? $"the disk holding it is full ({free.ToString(CultureInfo.InvariantCulture)} bytes free; {StoreRefusal.Said(failure)})" : StoreRefusal.Said(failure);
+            var why = StoreRefusal.FullDisk(System.IO.Path.GetDirectoryName(fresh) ?? fresh, failure) ?? StoreRefusal.Said(failure);
             throw new InvalidDataException($"player store {path} cannot be made: its log could not be written into its new file {fresh}: {why}; nothing is left at its name", failure);
         }
 

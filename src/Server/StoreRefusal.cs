@@ -7,7 +7,7 @@ namespace PuzzleBattle.Server;
 internal static class StoreRefusal
 {
     /// <summary>Less free than this, a disk holds no more of a store's log and index: it counts as full.</summary>
-    internal const long FullBelow = 1024 * 1024;
+    private const long FullBelow = 1024 * 1024;
 
     /// <summary>The advice for a store whose file is damaged: only a copy brings its players back.</summary>
     public const string DamagedAdvice = "it is left as it is: restore it from a copy (a copy of the file alone, taken after a stop, holds every player); removing it instead starts an empty store and loses every player in it";
@@ -24,8 +24,8 @@ internal static class StoreRefusal
         var folder = Path.GetDirectoryName(file) ?? file;
         switch (failure.SqliteErrorCode)
         {
-            case SQLitePCL.raw.SQLITE_IOERR or SQLitePCL.raw.SQLITE_FULL when FreeSpace(folder) is { } free && free < FullBelow:
-                return $"player store {store} cannot be opened: the disk holding {folder} is full ({free.ToString(CultureInfo.InvariantCulture)} bytes free; {Said(failure)}); it is left as it is: free space on that disk, then start again";
+            case SQLitePCL.raw.SQLITE_IOERR or SQLitePCL.raw.SQLITE_FULL when FullDisk(folder, failure) is { } full:
+                return $"player store {store} cannot be opened: {full}; it is left as it is: free space on that disk, then start again";
             case SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB:
                 return $"player store {store} is damaged ({Said(failure)}); {DamagedAdvice}";
             case SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_CANTOPEN when !File.Exists(file + "-wal") || !File.Exists(file + "-shm"):
@@ -36,8 +36,14 @@ internal static class StoreRefusal
         }
     }
 
+    /// <summary>"the disk holding … is full (N bytes free; the engine's words)" when the disk holding <paramref name="folder"/> is full; else null.</summary>
+    public static string? FullDisk(string folder, SqliteException failure) =>
+        FreeSpace(folder) is < FullBelow and var free
+            ? $"the disk holding {folder} is full ({free.ToString(CultureInfo.InvariantCulture)} bytes free; {Said(failure)})"
+            : null;
+
     /// <summary>The bytes this user may still write on the disk holding <paramref name="folder"/>; none when that is not known.</summary>
-    public static long? FreeSpace(string folder)
+    private static long? FreeSpace(string folder)
     {
         try
         {
