@@ -3,8 +3,9 @@ using System.Text;
 namespace PuzzleBattle.App;
 
 /// <summary>
-/// The run's output, kept from throwing: the first write that fails (a full device, a closed descriptor) is noted as
-/// <see cref="Failure"/> and the writes after it are dropped, so the run can end and say so instead of dying mid-frame.
+/// The run's output or its standard error, kept from throwing: the first write that fails (a full device, a closed
+/// descriptor) is noted as <see cref="Failure"/> and the writes after it are dropped, so the run can end and say so
+/// instead of dying mid-frame.
 /// A pipe whose reader has gone fails no write: the runtime drops what is written to it.
 /// </summary>
 internal sealed class GuardedOutput(TextWriter inner) : TextWriter

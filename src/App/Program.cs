@@ -81,13 +81,15 @@ public static class Program
     /// variables are read through <paramref name="environment"/> (the process's own when omitted).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string, string?>? environment = null, CancellationToken cancellation = default)
     {
-        // A trace nobody can read ends the run at the write that failed, said once here.
+        // A trace nobody can read ends the run at the write that failed, said once here. Standard error that cannot be
+        // written loses what is said there, and nothing else: the run ends as it would have.
         using var guarded = new GuardedOutput(output);
-        var code = Run(args, guarded, error, environment, cancellation);
+        using var guardedError = new GuardedOutput(error);
+        var code = Run(args, guarded, guardedError, environment, cancellation);
         guarded.Flush();
         if (guarded.Failure is { } failure)
         {
-            error.WriteLine($"PuzzleBattle: standard output cannot be written ({failure}); the run ended there.");
+            guardedError.WriteLine($"PuzzleBattle: standard output cannot be written ({failure}); the run ended there.");
             return ExitOutputUnwritable;
         }
 

@@ -46,4 +46,52 @@ public sealed class AppOutputTests : IDisposable
             }
         }
     }
+
+    // Mended: the first line said there threw, and the process died of it (exit 134).
+    [Theory]
+    [InlineData("2>&-", "a bad flag", Program.ExitUsage, "--bogus")]
+    [InlineData("2>/dev/full", "a bad flag", Program.ExitUsage, "--bogus")]
+    [InlineData("2>&-", "the narrowing warning", Program.ExitOk, "--headless", "--until", "Title")]
+    [InlineData("2>/dev/full", "the real-time banner", Program.ExitOk, "--until", "Title")]
+    [InlineData("2>&-", "the cap's report", Program.ExitOk, "--headless", "--frames", "5")]
+    [InlineData("2>/dev/full", "the stop's report", Program.ExitTerminated, "--headless", "--trace", "--until", "Home")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task AStandardErrorThatCannotBeWrittenLeavesTheRunItsUsualEnd(string redirect, string said, int status, params string[] flags)
+    {
+        if (said == "the narrowing warning")
+        {
+            File.SetUnixFileMode(_app.Path, File.GetUnixFileMode(_app.Path) | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        }
+
+        var appDll = Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.App.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("bash", ["-c", $"exec dotnet \"$@\" {redirect}", "bash", appDll, .. flags, "--data", _app.Path]) { RedirectStandardOutput = true };
+        using var process = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            if (said == "the stop's report")
+            {
+                // Stopped once the title is shown, short of the scene it waits for: the stop says where the run stood.
+                while (await process.StandardOutput.ReadLineAsync(patience.Token) is { } line && line != "scene Title")
+                {
+                }
+
+                using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+                await kill.WaitForExitAsync(patience.Token);
+            }
+
+            await process.StandardOutput.ReadToEndAsync(patience.Token);
+            await process.WaitForExitAsync(patience.Token);
+
+            Assert.True(process.ExitCode == status, $"{said}: exit {process.ExitCode}");
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+        }
+    }
 }
