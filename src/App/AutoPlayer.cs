@@ -58,9 +58,11 @@ public sealed class AutoPlayer
     private int _waitFrames = PauseFrames;
 
     // The failure met again and again (a request, or the master download's box coming back with nothing done between),
-    // and the server's refusal in a row with the wall times it first and last came.
+    // any other box coming back so, the count of the hand's acts but answers and the title's tap (nothing was done
+    // between two boxes when it is the same at both), and the server's refusal in a row with the wall times it first and last came.
     private Streak? _failing;
-    private bool _progressed;
+    private Streak? _returning;
+    private int _acts;
     private (Refusal Refusal, TimeSpan First, TimeSpan Last)? _refused;
 
     // The failure box the hand waits on before it answers, and until when.
@@ -387,19 +389,27 @@ public sealed class AutoPlayer
     /// Counts a failure's box that was just shown, holds its answer as long as the count of failures in a row asks, and
     /// says a failure that keeps coming back. A request's failures are counted by the request road, until the request
     /// is answered; the master files' download, which retries outside it, counts when its box comes back with nothing
-    /// done between, after the box of its last failure was answered.
+    /// done between, after the box of its last failure was answered. Any other box is a failure once it comes back
+    /// with nothing done between (the asset check's, the error catcher's): from its second time it is held as a
+    /// request's first failure is, and longer each time it comes back.
     /// </summary>
     private void Noted(PopupConfirmManager box, FailureBox? failure)
     {
-        var download = failure is null && box.info?.messageText == MasterDataDownloader.RetryText;
-        if (failure is null && !download)
+        var now = Clock.Now;
+        if (failure is null && box.info?.messageText != MasterDataDownloader.RetryText)
         {
+            var again = $"what leads to the box '{box.info?.titleText}' ('{OneLine(box.info?.messageText)}')";
+            _returning = Count(_returning, again, _returning?.What == again && _returning.Acts == _acts ? _returning.Times + 1 : 1, now);
+            if (_returning.Times > 1)
+            {
+                Hold(box, _returning, RetryWait(_returning.Times - 1), now);
+            }
+
             return;
         }
 
-        var now = Clock.Now;
         var what = failure?.Path ?? MasterDownload;
-        if (download && _heldBox is { IsDestroyed: false } && _failing?.What == what)
+        if (failure is null && _heldBox is { IsDestroyed: false } && _failing?.What == what)
         {
             // Another file's box of the same round, shown over the one not yet answered: no retry came between,
             // so it is no failure more, and it waits out what is left of that wait.
@@ -407,30 +417,43 @@ public sealed class AutoPlayer
             return;
         }
 
-        var times = download ? (!_progressed && _failing?.What == what ? _failing.Times + 1 : 1)
+        var times = failure is null ? (_failing?.What == what && _failing.Acts == _acts ? _failing.Times + 1 : 1)
             : RequestWatch.FailedInARow is { } failing && failing.Path == what ? failing.Times : 1;
-        _progressed = false;
-        if (_failing is null || _failing.What != what || times <= _failing.Times)
+        _failing = Count(_failing, what, times, now);
+        Hold(box, _failing, RetryWait(times), now);
+    }
+
+    // The streak of what failed again, or a new one when another thing failed or its count began again.
+    private Streak Count(Streak? streak, string what, int times, TimeSpan now)
+    {
+        if (streak is null || streak.What != what || times <= streak.Times)
         {
-            _failing = new Streak(what, now);
+            streak = new Streak(what, now);
         }
 
-        _failing.Times = times;
+        streak.Times = times;
+        streak.Acts = _acts;
+        return streak;
+    }
+
+    // Holds the box's answer for the wait, and says the failure when its count reached the next to say.
+    private void Hold(PopupConfirmManager box, Streak streak, TimeSpan wait, TimeSpan now)
+    {
         _heldBox = box;
-        _heldUntil = now + RetryWait(times);
-        if (times < _failing.SayAt)
+        _heldUntil = now + wait;
+        if (streak.Times < streak.SayAt)
         {
             return;
         }
 
-        while (_failing.SayAt <= times)
+        while (streak.SayAt <= streak.Times)
         {
-            _failing.SayAt *= 2;
+            streak.SayAt *= 2;
         }
 
         var written = FailedWrites.Last is { } write ? "; the last write that failed: " + write.TrimEnd('.') : "";
         Warned?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{what} keeps failing: {times} times in a row over {Span(now - _failing.First)}; the last failure: {FailedFetches.Last ?? "none"}{written}; the hand waits longer before each retry, up to {Span(LongestRetryWait)}"));
+            $"{streak.What} keeps failing: {streak.Times} times in a row over {Span(now - streak.First)}; the last failure: {FailedFetches.Last ?? "none"}{written}; the hand waits longer before each retry, up to {Span(LongestRetryWait)}"));
     }
 
     /// <summary>The wait before answering the <paramref name="times"/>-th failure in a row: doubling from <see cref="FirstRetryWait"/>, up to <see cref="LongestRetryWait"/>.</summary>
@@ -470,11 +493,12 @@ public sealed class AutoPlayer
     private void Did(string what, bool progress = true)
     {
         _waitFrames = PauseFrames;
-        _progressed |= progress;
+        _acts += progress ? 1 : 0;
         Acted?.Invoke(what);
     }
 
-    // A failure met again and again: what, how many times in a row, the wall time of its first, and the count at which it is said next.
+    // A failure met again and again: what, how many times in a row, the wall time of its first, the hand's acts when it
+    // last came, and the count at which it is said next.
     private sealed class Streak(string what, TimeSpan first)
     {
         public string What { get; } = what;
@@ -482,6 +506,8 @@ public sealed class AutoPlayer
         public TimeSpan First { get; } = first;
 
         public int Times { get; set; } = 1;
+
+        public int Acts { get; set; }
 
         public int SayAt { get; set; } = FailuresBeforeSaying;
     }

@@ -6,6 +6,7 @@ using PuzzleBattle.Engine.Net;
 using PuzzleBattle.Engine.Storage;
 using PuzzleBattle.Framework;
 using PuzzleBattle.Game;
+using PuzzleBattle.Game.data;
 using PuzzleBattle.Game.net;
 using PuzzleBattle.Game.startup;
 using PuzzleBattle.Protocol.Crypto;
@@ -294,12 +295,14 @@ public static class Program
             var budget = new FrameBudget(host, options.FrameCap ?? (options.Until is null ? int.MaxValue : AppOptions.DefaultFrameCap));
 
             // What says the run cannot succeed ends it before the next frame, with its exit code and its words: a trace
-            // nobody can read, a store the local server cannot write (which the hand would retry), a refusal the hand gave up on.
+            // nobody can read, a store the local server cannot write (which the hand would retry), a refusal the hand gave up on,
+            // a file of the data folder that no retry can write (a full disk, an entry in the way).
             var cannotSucceed = new List<Func<RunEnd?>> { () => output.Failure is not null ? new RunEnd(ExitOutputUnwritable) : null };
             if (auto is not null)
             {
                 cannotSucceed.Add(() => store.Failure is not null ? new RunEnd(ExitServer, LocalStoreWatch.EndLine(watch.Screen)) : null);
                 cannotSucceed.Add(() => auto.GaveUpOn is { } refusal ? GaveUp(refusal, auto.GaveUpAfter, storeLacksAccount, watch) : null);
+                cannotSucceed.Add(() => FailedWrites.Lasting is { } write ? new RunEnd(ExitUsage, Unwritable(write)) : null);
             }
 
             RunEnd? ended = null;
@@ -398,6 +401,10 @@ public static class Program
             ? new RunEnd(ExitNotShown, said, "PuzzleBattle: auto: that login is refused because the local game server's store lacks the preferences' account, as said at start. " + LocalAccount.StoreLacksItAdvice)
             : new RunEnd(ExitNotShown, said);
     }
+
+    /// <summary>The end of the auto hand's run at a write of the data folder that no retry gets past: which file, why, and what mends it.</summary>
+    private static string Unwritable(WriteFailure write) =>
+        $"PuzzleBattle: --data: {write.Path} cannot be written: {write.Why}; no retry can write it, so the auto hand's run ends here: {write.Mend}, then run again to play on.";
 
     /// <summary>
     /// The exit code of a run whose frames ended. A run that did not show what <c>--until</c> asked for says why it ended

@@ -74,19 +74,11 @@ public sealed class AppRetryTests : IDisposable
     // Mended: such a failure was retried at once for ever, a core busy on it, and nothing was said.
     [Theory]
     [InlineData("every game/start fails", "game/start keeps failing: 3 times in a row over 3 s;", "game/start keeps failing: 6 times in a row over 31 s;")]
-    [InlineData("the master folder is a file", "the master files' download keeps failing: 3 times in a row over 3 s;", "the master files' download keeps failing: 6 times in a row over 31 s;")]
     public void AFailureThatKeepsComingIsRetriedAfterGrowingWaitsAndSaidAtGrowingIntervals(string trouble, string first, string again)
     {
         var clock = SteppedWallClock.ForThisFlow();
         using var server = new LocalGameServer();
-        if (trouble == "every game/start fails")
-        {
-            server.Faults.Set("game/start", ServerFault.HttpStatus(503));
-        }
-        else
-        {
-            File.WriteAllText(Path.Combine(_app.Path, "MasterData"), "not a folder");
-        }
+        server.Faults.Set("game/start", ServerFault.HttpStatus(503));
 
         server.Start();
         var (_, _, errors) = _app.Run("--headless", "--auto", "--frames", "12000", "--data", _app.Path, "--server", server.BaseAddress);

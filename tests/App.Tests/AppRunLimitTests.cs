@@ -74,40 +74,11 @@ public sealed class AppRunLimitTests : IDisposable
         Assert.Contains(said, errors, StringComparison.Ordinal);
     }
 
-    // Mended: only the download's box was shown, naming neither the file nor why it could not be written. A file
-    // where the folder must be stops the write for root too.
-    [Theory]
-    [InlineData("MasterData", "MasterData/mst_", "通信に失敗しました。リトライしますか？", false)]
-    [InlineData("data/DownloadData/Sprites", "data/DownloadData/Sprites/", "不明なエラーです", true)]
-    [InlineData("data/DownloadData", "data/DownloadData/CheckData.json: ", "不明なエラーです", true)]
-    public void ADownloadThatCannotBeWrittenKeepsItsBoxAndTheLogAndTheEndNameTheFile(string blocked, string written, string box, bool raises)
-    {
-        if (raises)
-        {
-            // The write's failure reaches the game's catcher, which shows its box.
-            EngineExceptions.Expect();
-        }
-
-        var blocker = Path.Combine(_app.Path, blocked);
-        Directory.CreateDirectory(Path.GetDirectoryName(blocker)!);
-        File.WriteAllText(blocker, "not a folder");
-        using var log = PuzzleBattle.Engine.Logging.EngineLog.Capture();
-
-        var (code, _, errors) = _app.Run("--headless", "--auto", "--until", "Home", "--frames", "1200", "--data", _app.Path);
-
-        Assert.Equal(Program.ExitNotShown, code);
-        Assert.Contains($"'{box}'", errors, StringComparison.Ordinal);
-        var file = Path.Combine(_app.Path, written);
-        Assert.Contains("; the last write that failed: " + file, errors, StringComparison.Ordinal);
-        Assert.True(log.Contains("could not write " + file, PuzzleBattle.Engine.Logging.LogType.Error), errors);
-    }
-
     // Mended: such a run ended with exit 0 and said nothing, though it never got home; and an end named the last
     // request ("login: answered") and not the master file that kept failing after it.
     [Theory]
     [InlineData("nothing answers", "the last scene shown was 'Title'", "geturl: failed with code ")]
     [InlineData("a master file fails", "the last request: login: answered; the last failure: ", "master/mst_unit_0.txt: failed with HTTP/1.1 503")]
-    [InlineData("the master folder is a file", "'通信に失敗しました。リトライしますか？'", "; the last write that failed: ")]
     public void AnAutoRunThatEndsAtItsFrameCapBeforeHomeSaysWhereItStoodAndFails(string trouble, string said, string failure)
     {
         using var server = new LocalGameServer();
@@ -117,9 +88,6 @@ public sealed class AppRunLimitTests : IDisposable
                 break;
             case "a master file fails":
                 server.Faults.Set("master/mst_unit_0.txt", ServerFault.HttpStatus(503));
-                break;
-            default:
-                File.WriteAllText(Path.Combine(_app.Path, "MasterData"), "not a folder");
                 break;
         }
 

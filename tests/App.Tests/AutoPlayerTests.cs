@@ -73,6 +73,13 @@ public sealed class AutoPlayerTests
         for (var frames = 0; !said; frames++)
         {
             Assert.True(frames < 600, "the hand did not answer the box");
+
+            // The same box again with nothing done between is a failure that comes back: the hand waits before it answers.
+            if (hand.Holding)
+            {
+                hand.Clock.Sleep(TimeSpan.FromSeconds(1));
+            }
+
             fx.Host.RunFrames(1);
             box ??= Seen(fx.Host);
             hand.Step();

@@ -944,36 +944,3 @@ public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDispo
         Assert.Equal(Warlords, NicknamesIn(Path.Combine(left, "players.db")));
     }
 }
-
-/// <summary>A theory that mounts a disk of its own: it runs only where a private mount namespace may be made.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class PrivateMountTheoryAttribute : TheoryAttribute
-{
-    private static readonly Lazy<bool> Allowed = new(() =>
-    {
-        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess)
-        {
-            return false;
-        }
-
-        try
-        {
-            using var probe = Process.Start(new ProcessStartInfo("unshare", ["-m", "true"]) { RedirectStandardError = true })!;
-            probe.StandardError.ReadToEnd();
-            probe.WaitForExit();
-            return probe.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    });
-
-    public PrivateMountTheoryAttribute()
-    {
-        if (!Allowed.Value)
-        {
-            Skip = "needs root and a private mount namespace (unshare -m)";
-        }
-    }
-}
