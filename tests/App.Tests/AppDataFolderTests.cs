@@ -213,6 +213,21 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.Equal("", PlayerPrefsData.UserId);
     }
 
+    // Mended: a folder nobody played in was told that its account is no longer known, for an empty downloads' folder in it.
+    [Theory]
+    [InlineData("MasterData")]
+    [InlineData("data/DownloadData")]
+    [InlineData("data/DownloadData/Unit")]
+    public void AFolderNeverPlayedInWithOnlyAnEmptyDownloadsFolderIsToldNothingOfAnAccount(string folder)
+    {
+        Directory.CreateDirectory(Path.Combine(_data, folder));
+
+        var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
+
+        Assert.True(code == Program.ExitOk, errors);
+        Assert.Empty(Lines(errors, "preferences"));
+    }
+
     // The store falls back to its last good copy on its own; the App says it once, so a moved-aside file is not a surprise.
     // Mended: a file too large to be written back whole ended every start with an unhandled exception.
     [Theory]
