@@ -25,6 +25,7 @@ internal sealed class LocalStoreWatch(LocalGameServer? server, TextWriter error)
     }
 
     /// <summary>The end of the auto hand's run: its requests cannot be kept, so no retry of them can go through.</summary>
+    /// <remarks>The store's failure was said just before: the screen is told without it.</remarks>
     public static string EndLine(ScreenReport screen) =>
-        $"PuzzleBattle: auto: the run ends here, as no request can go through until there is room for the store; {screen.Describe()}.";
+        $"PuzzleBattle: auto: the run ends here, as no request can go through until there is room for the store; {screen.Describe(withStore: false)}.";
 }

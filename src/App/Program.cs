@@ -282,6 +282,7 @@ public static class Program
         using var autoStep = auto is null ? null : auto.Attach();
 
         var store = new LocalStoreWatch(localServer, error);
+        serverLog.StoreFailureSaid = () => store.Failure is not null;
         var watch = new ShownWatch(options, auto is not null, new ScreenReport(host, localServer), output);
         TransitionManager.Changed += watch.Shown;
         try

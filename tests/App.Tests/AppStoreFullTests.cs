@@ -13,6 +13,7 @@ public sealed class AppStoreFullTests : IDisposable
 
     private string StorePath => Path.Combine(_app.Path, Program.LocalServerFolder, Program.PlayerStoreFile);
 
+    // Mended: the end line said the store's failure again, right after the line that said it.
     [Fact]
     public void AStoreThatCannotBeWrittenInPlayIsSaidOnceAndEndsTheAutoRunWith3AndALaterRunWithRoomPlaysOn()
     {
@@ -24,10 +25,11 @@ public sealed class AppStoreFullTests : IDisposable
 
         Assert.True(code == Program.ExitServer, errors);
         var lines = errors.Split(Environment.NewLine);
-        var said = Assert.Single(lines, l => l.Contains("cannot write its store", StringComparison.Ordinal));
-        Assert.Contains($"{StorePath}: database or disk is full", said, StringComparison.Ordinal);
+        var said = Assert.Single(lines, l => l.Contains("write its store", StringComparison.Ordinal) || l.Contains("cannot be written", StringComparison.Ordinal));
+        Assert.Contains($"cannot write its store {StorePath}: database or disk is full", said, StringComparison.Ordinal);
         var end = Assert.Single(lines, l => l.StartsWith("PuzzleBattle: auto: the run ends", StringComparison.Ordinal));
-        Assert.Contains($"the local game server could not write its store {StorePath}: database or disk is full", end, StringComparison.Ordinal);
+        Assert.Equal(lines.Length - 2, Array.IndexOf(lines, end));
+        Assert.Equal(Array.IndexOf(lines, said) + 1, Array.IndexOf(lines, end));
         var kept = Player();
         Assert.Equal(home.user_id, kept.user_id);
 
