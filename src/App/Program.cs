@@ -297,7 +297,7 @@ public static class Program
             var cannotSucceed = new List<Func<RunEnd?>> { () => output.Failure is not null ? new RunEnd(ExitOutputUnwritable) : null };
             if (auto is not null)
             {
-                cannotSucceed.Add(() => store.Failure is not null ? new RunEnd(ExitServer, LocalStoreWatch.EndLine(watch.Screen)) : null);
+                cannotSucceed.Add(() => store.RunEnds ? new RunEnd(ExitServer, LocalStoreWatch.EndLine(watch.Screen)) : null);
                 cannotSucceed.Add(() => auto.GaveUpOn is { } refusal ? GaveUp(refusal, auto.GaveUpAfter, storeLacksAccount, watch) : null);
             }
 

@@ -1,6 +1,5 @@
 using PuzzleBattle.Engine.Storage;
-using GameState = PuzzleBattle.Server.GameState;
-using PlayerState = PuzzleBattle.Server.PlayerState;
+using PuzzleBattle.Server;
 
 namespace PuzzleBattle.App.Tests;
 
@@ -40,19 +39,60 @@ public sealed class AppStoreFullTests : IDisposable
         Assert.Equal((kept.user_id, kept.battle.play_count + 1), (played.user_id, played.battle.play_count));
     }
 
+    // Mended: the end said "the last request: game/end: waiting for 0.0 s" of a request the store had refused, whose
+    // reply was on its way.
+    [Fact]
+    public async Task ARefusalWhoseReplyIsStillOnItsWayIsToldAsSuchAtTheEnd()
+    {
+        Assert.Equal(Program.ExitOk, Run(diskFull: false, "--until", "Home").Code);
+        LocalGameServer? opened = null;
+        void HoldTheRefusal(LocalGameServer server)
+        {
+            server.State.SetDiskFull(true);
+            server.Faults.Set("game/end", ServerFault.Trickle(1), times: 1);
+            Volatile.Write(ref opened, server);
+        }
+
+        // The refused reply's body goes on only once the run has said that the store failed: the end comes after.
+        var said = new StringWriter();
+        var errors = TextWriter.Synchronized(said);
+        string Said()
+        {
+            lock (errors)
+            {
+                return said.ToString();
+            }
+        }
+
+        var run = Task.Run(() => Run(HoldTheRefusal, errors, "--frames", "60000"));
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        while (!run.IsCompleted && !Said().Contains("cannot write its store", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(10);
+        }
+
+        Volatile.Read(ref opened)?.Faults.ReleasePart();
+        var code = await run;
+
+        Assert.True(code == Program.ExitServer, Said());
+        var end = Assert.Single(Said().Split(Environment.NewLine), l => l.StartsWith("PuzzleBattle: auto: the run ends", StringComparison.Ordinal));
+        Assert.Contains("the last request: game/end: failed with code 1000507 (", end, StringComparison.Ordinal);
+    }
+
     private (int Code, string Errors) Run(bool diskFull, params string[] flags)
+    {
+        var errors = new StringWriter();
+        var code = Run(diskFull ? server => server.State.SetDiskFull(true) : null, errors, flags);
+        return (code, errors.ToString());
+    }
+
+    private int Run(Action<LocalGameServer>? opened, TextWriter errors, params string[] flags)
     {
         // Each run is a launch of the app of its own; the full disk is the in-process server's from its start.
         PuzzleBattle.Engine.Host.StartAfresh(keepLogCaptures: true);
-        if (diskFull)
-        {
-            Program.LocalServerOpened.Value = server => server.State.SetDiskFull(true);
-        }
-
+        Program.LocalServerOpened.Value = opened;
         Preferences.Reset();
-        var errors = new StringWriter();
-        var code = Program.Run(["--headless", "--auto", "--data", _app.Path, .. flags], TextWriter.Null, errors);
-        return (code, errors.ToString());
+        return Program.Run(["--headless", "--auto", "--data", _app.Path, .. flags], TextWriter.Null, errors);
     }
 
     private PlayerState Player()

@@ -45,6 +45,19 @@ public static class RequestWatch
         }
     }
 
+    /// <summary>The last request sent has no outcome yet: its reply has not been read.</summary>
+    public static bool Waiting
+    {
+        get
+        {
+            var watch = OfHost.Value;
+            lock (watch)
+            {
+                return watch.Path is not null && watch.Outcome is null;
+            }
+        }
+    }
+
     /// <summary>The server's refusal (an error record) of the last request that failed, with how many times in a row
     /// that request met that same refusal, not answered nor failing otherwise between; null when the last failure was
     /// no refusal or the request was answered since.</summary>
