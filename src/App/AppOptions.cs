@@ -10,6 +10,9 @@ public sealed class AppOptions
     /// a battle to its Result (a later run, past the tutorial, plays a battle from the home screen).</summary>
     public const string WatchFlags = "--headless --trace --auto --until Result";
 
+    /// <summary>The command the usage ends with, and the README's first.</summary>
+    public const string ExampleCommand = "dotnet run --project src/App -- " + WatchFlags;
+
     // One line per flag: name, value name (null for a switch), help text, and how it sets the options.
     private static readonly Flag[] Flags =
     {
@@ -93,6 +96,9 @@ public sealed class AppOptions
             lines.Add("  " + string.Join(", ", EnvironmentSettings.Select(PuzzleBattle.Protocol.Crypto.CipherSettings.EnvironmentVariableName)));
             lines.Add($"  {"",-20} the cipher texts of another game server ({PuzzleBattle.Protocol.Crypto.CipherSettings.TextLength} ASCII characters each; unset: the local server's)");
             lines.Add($"  the data folder's default: {PuzzleBattle.Engine.Storage.PersistentData.DefaultFolderPath} (the user's local application data folder: $XDG_DATA_HOME, else ~/.local/share, on Linux)");
+            lines.Add("");
+            lines.Add("example: a new player's road, the tutorial and a battle to its Result, then the run ends (from the repository's folder):");
+            lines.Add("  " + ExampleCommand);
 
             return string.Join(Environment.NewLine, lines);
         }

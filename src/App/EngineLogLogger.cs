@@ -10,8 +10,15 @@ namespace PuzzleBattle.App;
 /// </summary>
 internal sealed class EngineLogLogger(TextWriter beforeTheHost) : ILogger
 {
+    // The server's own reports begin so; others (the web host's) are given it.
+    private const string ServerTag = "server: ";
+
     /// <summary>The host whose log hears the reports; until it is there (and once it is gone) they go to the error output.</summary>
     public Host? Host { get; set; }
+
+    /// <summary>Whether the run has said that the server cannot write its store: from then on each write it is sent
+    /// fails so, and the reports of those that end after the host is gone would only say it again.</summary>
+    public Func<bool>? StoreFailureSaid { get; set; }
 
     public IDisposable? BeginScope<TState>(TState state)
         where TState : notnull => null;
@@ -28,7 +35,11 @@ internal sealed class EngineLogLogger(TextWriter beforeTheHost) : ILogger
         var text = formatter(state, exception);
         if (Host is not { IsDisposed: false } host)
         {
-            beforeTheHost.WriteLine("PuzzleBattle: server: " + text);
+            if (Host is null || StoreFailureSaid?.Invoke() != true)
+            {
+                beforeTheHost.WriteLine("PuzzleBattle: " + (text.StartsWith(ServerTag, StringComparison.Ordinal) ? text : ServerTag + text));
+            }
+
             return;
         }
 

@@ -14,13 +14,28 @@ internal static class LocalAccount
 
     /// <summary>
     /// Whether an account was evidently made in <paramref name="dataFolder"/>: the store <paramref name="server"/>
-    /// opened as its own holds a player, or the downloads that follow a login are there. A store the server refused
-    /// is no trace of an earlier run.
+    /// opened as its own holds a player, or files were downloaded there, which follows a registration. A store the
+    /// server refused is no trace of an earlier run, and neither is an empty downloads' folder.
     /// </summary>
     public static bool FolderUsedBefore(string dataFolder, LocalGameServer? server) =>
         server?.State.HasPlayers == true
-        || Directory.Exists(Path.Combine(dataFolder, GameSettings.MasterDataFolderName))
-        || Directory.Exists(Path.Combine(dataFolder, GameSettings.AssetBundleSavePath));
+        || HoldsAFile(Path.Combine(dataFolder, GameSettings.MasterDataFolderName))
+        || HoldsAFile(Path.Combine(dataFolder, GameSettings.AssetBundleSavePath));
+
+    // Entries are listed, none opened; links to folders are not followed.
+    private static bool HoldsAFile(string folder)
+    {
+        try
+        {
+            return Directory.Exists(folder)
+                && Directory.EnumerateFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 }).Any();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed may hold what was downloaded: counted as used, so a loss is said.
+            return true;
+        }
+    }
 
     /// <summary>
     /// Says on <paramref name="error"/> when the account the preferences kept is gone from them: neither copy could

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using PuzzleBattle.Game.net;
 using PuzzleBattle.Server;
 
 namespace PuzzleBattle.App;
@@ -8,8 +10,18 @@ namespace PuzzleBattle.App;
 /// </summary>
 internal sealed class LocalStoreWatch(LocalGameServer? server, TextWriter error)
 {
+    /// <summary>The longest the end waits for the reply to the request sent when the failure was met: the store
+    /// answers at once, so this is only a bound for a reply that never comes.</summary>
+    public static readonly TimeSpan ReplyWait = TimeSpan.FromSeconds(30);
+
+    private long _failedAt;
+
     /// <summary>The database's words for why the store could not be written; none while it could.</summary>
     public string? Failure { get; private set; }
+
+    /// <summary>Whether the auto hand's run ends now: the store cannot be written, and the request then in flight has
+    /// its outcome (its refusal, as a rule), so that the end says what became of it and not that it was waiting.</summary>
+    public bool RunEnds => Failure is not null && (!RequestWatch.Waiting || Stopwatch.GetElapsedTime(_failedAt) > ReplyWait);
 
     /// <summary>Whether the server met a store it cannot write, said the first time it is seen.</summary>
     public bool Failed()
@@ -17,6 +29,7 @@ internal sealed class LocalStoreWatch(LocalGameServer? server, TextWriter error)
         if (Failure is null && server?.StoreWriteFailure is { } failure)
         {
             Failure = failure;
+            _failedAt = Stopwatch.GetTimestamp();
             error.WriteLine($"PuzzleBattle: the local game server cannot write its store {server.State.Path}: {failure}. " +
                 "What it answered is kept and what it refused changed nothing; make room on that disk and run again to play on.");
         }
@@ -25,6 +38,7 @@ internal sealed class LocalStoreWatch(LocalGameServer? server, TextWriter error)
     }
 
     /// <summary>The end of the auto hand's run: its requests cannot be kept, so no retry of them can go through.</summary>
+    /// <remarks>The store's failure was said just before: the screen is told without it.</remarks>
     public static string EndLine(ScreenReport screen) =>
-        $"PuzzleBattle: auto: the run ends here, as no request can go through until there is room for the store; {screen.Describe()}.";
+        $"PuzzleBattle: auto: the run ends here, as no request can go through until there is room for the store; {screen.Describe(withStore: false)}.";
 }

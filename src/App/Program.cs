@@ -285,6 +285,7 @@ public static class Program
         using var autoStep = auto is null ? null : auto.Attach();
 
         var store = new LocalStoreWatch(localServer, error);
+        serverLog.StoreFailureSaid = () => store.Failure is not null;
         var watch = new ShownWatch(options, auto is not null, new ScreenReport(host, localServer), output);
         TransitionManager.Changed += watch.Shown;
         try
@@ -300,7 +301,7 @@ public static class Program
             var cannotSucceed = new List<Func<RunEnd?>> { () => output.Failure is not null ? new RunEnd(ExitOutputUnwritable) : null };
             if (auto is not null)
             {
-                cannotSucceed.Add(() => store.Failure is not null ? new RunEnd(ExitServer, LocalStoreWatch.EndLine(watch.Screen)) : null);
+                cannotSucceed.Add(() => store.RunEnds ? new RunEnd(ExitServer, LocalStoreWatch.EndLine(watch.Screen)) : null);
                 cannotSucceed.Add(() => auto.GaveUpOn is { } refusal ? GaveUp(refusal, auto.GaveUpAfter, storeLacksAccount, watch) : null);
                 cannotSucceed.Add(() => FailedWrites.Lasting is { } write ? new RunEnd(ExitUsage, Unwritable(write)) : null);
             }

@@ -62,8 +62,9 @@ internal sealed class ScreenReport
 
     /// <summary>"the last scene shown was 'Title'; the popup on top was 'Confirm'; the box 'エラー' is open: '…'; the last request: geturl: failed with …"
     /// (and "; the last failure: login: failed with …" when a request failed before the last one, "; the last write that
-    /// failed: …/MasterData/mst_unit_0.txt: …" after such a write).</summary>
-    public string Describe()
+    /// failed: …/MasterData/mst_unit_0.txt: …" after such a write); <paramref name="withStore"/> false leaves out the
+    /// store the in-process server could not write, for an end that has just said it.</summary>
+    public string Describe(bool withStore = true)
     {
         var parts = new List<string> { $"the last scene shown was '{LastScene}'" };
         if (TopPopup is { } popup)
@@ -97,7 +98,7 @@ internal sealed class ScreenReport
         }
 
         // The requests' boxes say only that the server failed; why is the in-process server's to tell.
-        if (_localServer?.StoreWriteFailure is { } store)
+        if (withStore && _localServer?.StoreWriteFailure is { } store)
         {
             parts.Add($"the local game server could not write its store {_localServer.State.Path}: {store}");
         }

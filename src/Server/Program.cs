@@ -16,23 +16,16 @@ public static class Program
     public const string Usage = """
         usage: PuzzleBattle.Server [options]
           --port <n>               listen on 127.0.0.1:<n> (default: a free port, printed at start)
-          --state <file>           keep the players in that database file (default: in memory); a JSON
-                                   state file of earlier versions there is read in once and kept
-                                   beside it as <file>.imported; an empty file, one that is neither,
-                                   a store, side file or state file that is a FIFO, a socket or a
-                                   device, a link that reaches no file, a -wal or -journal whose
-                                   store is missing (a new store would take it in), another program's database
-                                   (an unmarked one is a store of an earlier version only with the
-                                   meta and players tables as every version declared them and no
-                                   table or index no version made; one beside a rollback journal is
-                                   judged as the journal, played back on a private copy, would leave
-                                   it), a damaged store, a full disk (named), a store this user may
-                                   only read, a store whose side file (-wal, -shm, -journal) or
-                                   folder cannot be written are refused and left as they were, side
-                                   files too; the refusal says what to do that loses no player
-                                   (never remove the -wal log or a -journal: they hold players); a new
-                                   store goes to its name only once whole (a full disk leaves
-                                   nothing); a stop (Ctrl-C, SIGTERM) leaves every player in the file
+          --state <file>           keep the players in that SQLite file (default: in memory); a JSON state
+                                   file of earlier versions there is read in once and kept beside it as
+                                   <file>.imported. A file it cannot safely use (empty, neither a store
+                                   nor a state file, another program's database, damaged, a FIFO, socket
+                                   or device, a link that reaches no file, a -wal or -journal whose store
+                                   is missing, on a full disk, or not writable) is refused with exit 1 and
+                                   left as it was, side files too; the refusal says what to do that loses
+                                   no player (never remove the -wal log or a -journal: they hold players).
+                                   A new store goes to its name only once whole; a stop (Ctrl-C, SIGTERM)
+                                   leaves every player in the file. docs/store.md tells it in full.
           --fault <path>=<kind>    break every request to <path> ("login", "content/Android/CheckData.json");
                                    add *<n> to break only the next n. Kinds:
                                      stall            hold the reply until the client gives up
@@ -47,6 +40,9 @@ public static class Program
                                    public half of the engine store's local key); a file that cannot be read
                                    or holds no such key is refused
           --help                   print this and exit
+
+        example: a server on port 8080 keeping its players in players.db (from the repository's folder):
+          dotnet run --project src/Server -- --port 8080 --state players.db
         """;
 
     public static int Main(string[] args)

@@ -26,6 +26,9 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.All(new[] { "Cipher__ConnectKey", "Cipher__ConnectIv", "Cipher__AssetKey", "Cipher__AssetIv" },
             variable => Assert.Contains(variable, output, StringComparison.Ordinal));
         Assert.Contains(AppOptions.IdleHeadlessNote, output, StringComparison.Ordinal);
+
+        // It ends with a command to try.
+        Assert.Equal("  " + AppOptions.ExampleCommand, output.TrimEnd().Split(Environment.NewLine)[^1]);
     }
 
     // Mended: neither the help nor the README said what the exit codes mean.
@@ -42,6 +45,23 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.Contains("### The App's exit codes", readme, StringComparison.Ordinal);
         var table = readme[readme.IndexOf("### The App's exit codes", StringComparison.Ordinal)..].Split('\n').SkipWhile(l => !l.StartsWith("| `", StringComparison.Ordinal)).TakeWhile(l => l.StartsWith("| `", StringComparison.Ordinal));
         Assert.Equal(codes, table.Select(l => Code(l.Split('`')[1])));
+    }
+
+    // Mended: the README was a wall of rows thousands of characters long; its details live in the documents it links.
+    [Fact]
+    public void TheReadmeGivesEveryFlagOneShortLineAndLinksDocumentsThatAreThere()
+    {
+        var readme = File.ReadAllLines(RepositoryFolder.Of("README.md"));
+        Assert.All(readme, line => Assert.True(line.Length <= 400, $"{line.Length} characters: {line[..Math.Min(line.Length, 80)]}…"));
+
+        var help = Run("--help").Output.Split(Environment.NewLine).TakeWhile(l => l.Length > 0).Skip(1).Select(l => l.Trim().Split(' ')[0]);
+        var flags = readme.SkipWhile(l => l != "### The App's flags").TakeWhile(l => !l.StartsWith("### The App's exit codes", StringComparison.Ordinal))
+            .Where(l => l.StartsWith("| `", StringComparison.Ordinal)).Select(l => l.Split('`')[1].Split(' ')[0]);
+        Assert.Equal(help.Order(StringComparer.Ordinal), flags.Order(StringComparer.Ordinal));
+
+        var linked = System.Text.RegularExpressions.Regex.Matches(string.Join("\n", readme), @"\]\((docs/[^)]+)\)").Select(m => m.Groups[1].Value).ToList();
+        Assert.NotEmpty(linked);
+        Assert.All(linked, document => Assert.True(File.Exists(RepositoryFolder.Of(document)), document));
     }
 
     // Mended: removing the lock file under a run let a second one share the folder.
@@ -191,6 +211,21 @@ public sealed class AppDataFolderTests : IDisposable
             "and a new player starts with empty preferences. To get it back, take it over from the title's registration box with its user id and take-over password, if one was set.",
             line, StringComparison.Ordinal);
         Assert.Equal("", PlayerPrefsData.UserId);
+    }
+
+    // Mended: a folder nobody played in was told that its account is no longer known, for an empty downloads' folder in it.
+    [Theory]
+    [InlineData("MasterData")]
+    [InlineData("data/DownloadData")]
+    [InlineData("data/DownloadData/Unit")]
+    public void AFolderNeverPlayedInWithOnlyAnEmptyDownloadsFolderIsToldNothingOfAnAccount(string folder)
+    {
+        Directory.CreateDirectory(Path.Combine(_data, folder));
+
+        var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
+
+        Assert.True(code == Program.ExitOk, errors);
+        Assert.Empty(Lines(errors, "preferences"));
     }
 
     // The store falls back to its last good copy on its own; the App says it once, so a moved-aside file is not a surprise.

@@ -115,7 +115,7 @@ public sealed class AppReadmeTests : IDisposable
         var first = setUp.Split('\n').First(l => l.StartsWith("    ", StringComparison.Ordinal)).Split('#')[0].Trim();
 
         // The bare run's line names the same flags.
-        Assert.Equal("dotnet run --project src/App -- " + AppOptions.WatchFlags, first);
+        Assert.Equal(AppOptions.ExampleCommand, first);
         var args = AppOptions.WatchFlags.Split(' ');
 
         foreach (var newPlayer in new[] { true, false })

@@ -75,9 +75,10 @@ public sealed class AppRunLimitTests : IDisposable
     }
 
     // Mended: such a run ended with exit 0 and said nothing, though it never got home; and an end named the last
-    // request ("login: answered") and not the master file that kept failing after it.
+    // request ("login: answered") and not the master file that kept failing after it. A refused connection was said
+    // to fail "with code 400", the client's own code, as if the server had answered that status.
     [Theory]
-    [InlineData("nothing answers", "the last scene shown was 'Title'", "geturl: failed with code ")]
+    [InlineData("nothing answers", "the last scene shown was 'Title'", "the last request: geturl: could not connect to the server (")]
     [InlineData("a master file fails", "the last request: login: answered; the last failure: ", "master/mst_unit_0.txt: failed with HTTP/1.1 503")]
     public void AnAutoRunThatEndsAtItsFrameCapBeforeHomeSaysWhereItStoodAndFails(string trouble, string said, string failure)
     {

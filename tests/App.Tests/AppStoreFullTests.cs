@@ -1,6 +1,5 @@
 using PuzzleBattle.Engine.Storage;
-using GameState = PuzzleBattle.Server.GameState;
-using PlayerState = PuzzleBattle.Server.PlayerState;
+using PuzzleBattle.Server;
 
 namespace PuzzleBattle.App.Tests;
 
@@ -13,6 +12,7 @@ public sealed class AppStoreFullTests : IDisposable
 
     private string StorePath => Path.Combine(_app.Path, Program.LocalServerFolder, Program.PlayerStoreFile);
 
+    // Mended: the end line said the store's failure again, right after the line that said it.
     [Fact]
     public void AStoreThatCannotBeWrittenInPlayIsSaidOnceAndEndsTheAutoRunWith3AndALaterRunWithRoomPlaysOn()
     {
@@ -24,10 +24,11 @@ public sealed class AppStoreFullTests : IDisposable
 
         Assert.True(code == Program.ExitServer, errors);
         var lines = errors.Split(Environment.NewLine);
-        var said = Assert.Single(lines, l => l.Contains("cannot write its store", StringComparison.Ordinal));
-        Assert.Contains($"{StorePath}: database or disk is full", said, StringComparison.Ordinal);
+        var said = Assert.Single(lines, l => l.Contains("write its store", StringComparison.Ordinal) || l.Contains("cannot be written", StringComparison.Ordinal));
+        Assert.Contains($"cannot write its store {StorePath}: database or disk is full", said, StringComparison.Ordinal);
         var end = Assert.Single(lines, l => l.StartsWith("PuzzleBattle: auto: the run ends", StringComparison.Ordinal));
-        Assert.Contains($"the local game server could not write its store {StorePath}: database or disk is full", end, StringComparison.Ordinal);
+        Assert.Equal(lines.Length - 2, Array.IndexOf(lines, end));
+        Assert.Equal(Array.IndexOf(lines, said) + 1, Array.IndexOf(lines, end));
         var kept = Player();
         Assert.Equal(home.user_id, kept.user_id);
 
@@ -38,19 +39,60 @@ public sealed class AppStoreFullTests : IDisposable
         Assert.Equal((kept.user_id, kept.battle.play_count + 1), (played.user_id, played.battle.play_count));
     }
 
+    // Mended: the end said "the last request: game/end: waiting for 0.0 s" of a request the store had refused, whose
+    // reply was on its way.
+    [Fact]
+    public async Task ARefusalWhoseReplyIsStillOnItsWayIsToldAsSuchAtTheEnd()
+    {
+        Assert.Equal(Program.ExitOk, Run(diskFull: false, "--until", "Home").Code);
+        LocalGameServer? opened = null;
+        void HoldTheRefusal(LocalGameServer server)
+        {
+            server.State.SetDiskFull(true);
+            server.Faults.Set("game/end", ServerFault.Trickle(1), times: 1);
+            Volatile.Write(ref opened, server);
+        }
+
+        // The refused reply's body goes on only once the run has said that the store failed: the end comes after.
+        var said = new StringWriter();
+        var errors = TextWriter.Synchronized(said);
+        string Said()
+        {
+            lock (errors)
+            {
+                return said.ToString();
+            }
+        }
+
+        var run = Task.Run(() => Run(HoldTheRefusal, errors, "--frames", "60000"));
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        while (!run.IsCompleted && !Said().Contains("cannot write its store", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(10);
+        }
+
+        Volatile.Read(ref opened)?.Faults.ReleasePart();
+        var code = await run;
+
+        Assert.True(code == Program.ExitServer, Said());
+        var end = Assert.Single(Said().Split(Environment.NewLine), l => l.StartsWith("PuzzleBattle: auto: the run ends", StringComparison.Ordinal));
+        Assert.Contains("the last request: game/end: failed with code 1000507 (", end, StringComparison.Ordinal);
+    }
+
     private (int Code, string Errors) Run(bool diskFull, params string[] flags)
+    {
+        var errors = new StringWriter();
+        var code = Run(diskFull ? server => server.State.SetDiskFull(true) : null, errors, flags);
+        return (code, errors.ToString());
+    }
+
+    private int Run(Action<LocalGameServer>? opened, TextWriter errors, params string[] flags)
     {
         // Each run is a launch of the app of its own; the full disk is the in-process server's from its start.
         PuzzleBattle.Engine.Host.StartAfresh(keepLogCaptures: true);
-        if (diskFull)
-        {
-            Program.LocalServerOpened.Value = server => server.State.SetDiskFull(true);
-        }
-
+        Program.LocalServerOpened.Value = opened;
         Preferences.Reset();
-        var errors = new StringWriter();
-        var code = Program.Run(["--headless", "--auto", "--data", _app.Path, .. flags], TextWriter.Null, errors);
-        return (code, errors.ToString());
+        return Program.Run(["--headless", "--auto", "--data", _app.Path, .. flags], TextWriter.Null, errors);
     }
 
     private PlayerState Player()

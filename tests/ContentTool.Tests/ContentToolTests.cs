@@ -21,10 +21,10 @@ public sealed class ContentToolTests
     }
 
     [Fact]
-    public void TheReadmesTableCountsAreTheCodes()
+    public void TheContentDocumentsTableCountsAreTheCodes()
     {
-        var readme = File.ReadAllText(RepositoryFolder.Of("README.md"));
-        int Count(string pattern) => int.Parse(Assert.Single(Regex.Matches(readme, pattern)).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var document = File.ReadAllText(RepositoryFolder.Of("docs", "content.md"));
+        int Count(string pattern) => int.Parse(Assert.Single(Regex.Matches(document, pattern)).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
 
         Assert.Equal(MasterTableCatalogue.Loaded.Count, Count(@"the (\d+) master tables the game loads"));
         Assert.Equal(MasterFileWriter.Build(ContentFolders.Master, MasterFileWriter.DefaultRowsPerFile).Count, Count(@"master files of its (\d+) tables"));

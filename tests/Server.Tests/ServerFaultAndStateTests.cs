@@ -208,6 +208,7 @@ public sealed class ServerFaultAndStateTests : IDisposable
             await help.WaitForExitAsync();
             Assert.Equal(0, help.ExitCode);
             Assert.All(new[] { "--port", "--state", "--fault", "--receipt-key", "stall", "http", "error", "unparsable", "undecipherable" }, option => Assert.Contains(option, text, StringComparison.Ordinal));
+            Assert.StartsWith("  dotnet run --project src/Server -- ", text.TrimEnd().Split(Environment.NewLine)[^1], StringComparison.Ordinal);
         }
 
         var start = new ProcessStartInfo("dotnet", [serverDll, "--port", "0", "--fault", "geturl=error:1000100*1"]) { RedirectStandardOutput = true, RedirectStandardError = true };

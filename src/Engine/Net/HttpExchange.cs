@@ -175,6 +175,9 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
     /// whose text is the status line ("HTTP/1.1 500 Internal Server Error"); the reply is kept as well.</summary>
     public string? Error => _visible.Error;
 
+    /// <summary>The exchange failed before it reached the server: the connection was refused, the host not found.</summary>
+    public bool Unconnected => _visible.Unconnected;
+
     /// <summary>"HTTP/1.1 200 OK"; nothing before the reply headers arrived.</summary>
     public string? StatusLine => _visible.StatusLine;
 
@@ -277,6 +280,7 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
                 {
                     _pending.Done = true;
                     _pending.Error = ex is OperationCanceledException ? "aborted" : TransportMessage(ex);
+                    _pending.Unconnected = ex is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError };
                 }
             }
         }
@@ -410,6 +414,7 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
         public long Received;
         public long? Length;
         public string? Error;
+        public bool Unconnected;
         public string? StatusLine;
         public IReadOnlyDictionary<string, string>? Headers;
         public byte[] Body = [];

@@ -15,5 +15,8 @@ public static class FailedFetches
     public static string? Last => LastOfHost.Value;
 
     /// <summary>Keeps <paramref name="what"/> (a request's path, a file's address) as the last that failed, and <paramref name="how"/>.</summary>
-    public static void Note(string what, string how) => LastOfHost.Value = what + ": failed with " + how;
+    public static void Note(string what, string how) => Noted(what, "failed with " + how);
+
+    /// <summary>Keeps <paramref name="what"/> as the last that failed, and what became of it ("could not connect to the server (…)").</summary>
+    public static void Noted(string what, string outcome) => LastOfHost.Value = what + ": " + outcome;
 }

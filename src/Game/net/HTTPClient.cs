@@ -315,7 +315,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
     private static int GetResponceCode(HttpExchange exchange) => ParseResponseCode(exchange.IsDone, exchange.ResponseHeaders, exchange.StatusLine);
 
     // The reason goes to the log and the failure's report only: the box shows what it shows for the error's code.
-    private void Fail(Error error, bool refused = false, string? reason = null)
+    private void Fail(Error error, bool refused = false, string? reason = null, string? unanswered = null)
     {
         _undoUnlessRetried.Clear();
         if (reason is not null)
@@ -323,7 +323,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
             EngineLog.Warning($"request {_urlPath} failed with code {error.Code} ({error.Message}): {reason}");
         }
 
-        RequestWatch.Failed(_urlPath, error, refused, reason);
+        RequestWatch.Failed(_urlPath, error, refused, reason, unanswered);
         ConnectFailed(error);
         _connectFailed?.Invoke(new Error(error.code, error.message, error.errorData));
     }
@@ -394,7 +394,9 @@ public abstract partial class HTTPClient<T> where T : class, new()
     {
         if (exchange.IsDone && exchange.Error is { } transport)
         {
-            Fail(new Error(ResponseCode, transport, record), reason: exchange.StatusLine is null ? null : ErrorReplyReason(exchange));
+            // Without a reply its code is the client's own, no status: the report says what became of it instead.
+            var unanswered = exchange.StatusLine is not null ? null : exchange.Unconnected ? "could not connect to the server" : "got no reply from the server";
+            Fail(new Error(ResponseCode, transport, record), reason: exchange.StatusLine is null ? null : ErrorReplyReason(exchange), unanswered: unanswered);
             return;
         }
 

@@ -25,7 +25,7 @@ public static class RequestWatch
 {
     private static readonly HostLocal<Watch> OfHost = new("RequestWatch", static () => new Watch());
 
-    /// <summary>The last request sent and what became of it: "login: answered", "geturl: failed with code 400 (…)",
+    /// <summary>The last request sent and what became of it: "login: answered", "geturl: failed with code 503 (…)", "geturl: could not connect to the server (…)",
     /// "game/end: waiting for 2.5 s"; null before any request.</summary>
     public static string? LastOutcome
     {
@@ -41,6 +41,19 @@ public static class RequestWatch
 
                 var outcome = watch.Outcome ?? "waiting for " + Stopwatch.GetElapsedTime(watch.SentAt).TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s";
                 return watch.Path + ": " + outcome;
+            }
+        }
+    }
+
+    /// <summary>The last request sent has no outcome yet: its reply has not been read.</summary>
+    public static bool Waiting
+    {
+        get
+        {
+            var watch = OfHost.Value;
+            lock (watch)
+            {
+                return watch.Path is not null && watch.Outcome is null;
             }
         }
     }
@@ -107,16 +120,19 @@ public static class RequestWatch
     }
 
     /// <summary>A request that failed; <paramref name="refused"/> when the server's reply refused it with an error record;
-    /// <paramref name="reason"/>, when known, what the error's code and message do not say ("its reply cannot be deciphered …").</summary>
-    internal static void Failed(string path, Error error, bool refused, string? reason = null)
+    /// <paramref name="reason"/>, when known, what the error's code and message do not say ("its reply cannot be deciphered …");
+    /// <paramref name="unanswered"/>, for one that got no reply, what became of it ("could not connect to the server"):
+    /// its code is then the client's own, not the server's.</summary>
+    internal static void Failed(string path, Error error, bool refused, string? reason = null, string? unanswered = null)
     {
         var message = error.Message.Replace("\n", " ", StringComparison.Ordinal);
-        var how = "code " + error.Code.ToString(CultureInfo.InvariantCulture) + " (" + message + ")" + (reason is null ? "" : ": " + reason);
-        FailedFetches.Note(path, how);
+        var outcome = unanswered is not null ? unanswered + " (" + message + ")"
+            : "failed with code " + error.Code.ToString(CultureInfo.InvariantCulture) + " (" + message + ")" + (reason is null ? "" : ": " + reason);
+        FailedFetches.Noted(path, outcome);
         var watch = OfHost.Value;
         lock (watch)
         {
-            Note(watch, path, "failed with " + how);
+            Note(watch, path, outcome);
             watch.Failing = watch.Failing?.Path == path ? watch.Failing with { Times = watch.Failing.Times + 1 } : new FailingRequest(path, 1);
             var last = watch.Refusal;
             watch.Refusal = !refused ? null
