@@ -32,6 +32,14 @@ public sealed class DataFolderLock : IDisposable
             return null;
         }
 
+        // A folder there cannot be opened, and a FIFO or a device can be neither truncated nor noted in: none is a lock file.
+        if ((Directory.Exists(path) ? "a folder" : FileFacts.Of(path)?.NotAFile) is { } kind)
+        {
+            held?.Dispose();
+            problem = $"the lock file {path} is {kind}, not a file; it is left as it is: remove it, or give --data another folder";
+            return null;
+        }
+
         try
         {
             // The file's lock is the open file itself; its content only helps someone looking at the folder.
