@@ -43,11 +43,15 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             // The file's lock is the open file itself; its content only helps someone looking at the folder.
+            // One with another name elsewhere is not only the App's: it is held as it is, unwritten.
             var file = PrivateStorage.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            file.SetLength(0);
-            var note = System.Text.Encoding.UTF8.GetBytes($"in use by process {Environment.ProcessId}\n");
-            file.Write(note);
-            file.Flush();
+            if (FileFacts.Of(path, throughLinks: false) is not { Links: > 1 })
+            {
+                file.SetLength(0);
+                file.Write(System.Text.Encoding.UTF8.GetBytes($"in use by process {Environment.ProcessId}\n"));
+                file.Flush();
+            }
+
             problem = "";
             return new DataFolderLock(held, file);
         }
