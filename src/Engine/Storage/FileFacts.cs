@@ -21,8 +21,8 @@ public readonly record struct FileFacts(EntryType Type, long Links)
     /// </summary>
     public static FileFacts? Of(string path, bool throughLinks = true)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        if (!OperatingSystem.IsLinux())
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Length == 0 || !OperatingSystem.IsLinux())
         {
             return null;
         }
