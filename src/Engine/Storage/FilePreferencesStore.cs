@@ -150,13 +150,12 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     private void Save(byte[] bytes)
     {
         KeepAsideIfNotAFile(LastGoodPath);
-        KeepAsideIfNotAFile(FilePath);
         AtomicFile.WriteAllBytes(LastGoodPath, bytes);
         AtomicFile.WriteAllBytes(FilePath, bytes, BeforeRename);
     }
 
-    // The copy is not read while the file reads well: a FIFO or a device there, which the save's rename would replace,
-    // is kept by name as a damaged copy is.
+    // The copy is not read while the file reads well (the file itself is looked at as it is read): a FIFO or a device
+    // there, which the save's rename would replace, is kept by name as a damaged copy is.
     private static void KeepAsideIfNotAFile(string path)
     {
         if (FileFacts.Of(path)?.NotAFile is { } kind && DamagedFile.KeepAside(path) is { } aside)
