@@ -42,15 +42,20 @@ internal static class DataFolderEntries
     {
         try
         {
-            if (PrivateStorage.Narrow(folder, name => IsTheApps(name) && HoldsOnlyTheApps(folder, name), out var foreign) is not { } wider)
+            if (PrivateStorage.Narrow(folder, name => IsTheApps(name) && HoldsOnlyTheApps(folder, name), out var foreign, out var left) is not { } wider)
             {
                 return;
             }
 
-            error.WriteLine(foreign is null
-                ? $"PuzzleBattle: warning: the data folder {folder} could be read by other users (mode {ModeText(wider)}); it and its files are now the owner's only ({ModeText(PrivateStorage.FolderMode)})."
-                : $"PuzzleBattle: warning: the data folder {folder} is open to other users (mode {ModeText(wider)}) and holds what the app did not make ({foreign}), so it is left as it is; " +
-                  "the files the app makes in it are made for the owner only. Give --data a folder of the app's own to keep it private.");
+            var open = $"PuzzleBattle: warning: the data folder {folder} could be read by other users (mode {ModeText(wider)})";
+            error.WriteLine(foreign is not null
+                ? $"PuzzleBattle: warning: the data folder {folder} is open to other users (mode {ModeText(wider)}) and holds what the app did not make ({foreign}), so it is left as it is; " +
+                  "the files the app makes in it are made for the owner only. Give --data a folder of the app's own to keep it private."
+                : left.Count == 0
+                ? $"{open}; it and its files are now the owner's only ({ModeText(PrivateStorage.FolderMode)})."
+                : $"{open}; it is now the owner's only ({ModeText(PrivateStorage.FolderMode)}), and so are its files but for what is also reached from outside it, " +
+                  $"which is not the app's alone and keeps its mode: {string.Join("; ", left.Select(e => $"{e.Name}, {e.What} (mode {ModeText(e.Mode)})"))}. " +
+                  "Put the app's own files in their place to keep them private.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

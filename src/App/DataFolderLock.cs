@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-using Microsoft.Win32.SafeHandles;
 using PuzzleBattle.Engine.Storage;
 
 namespace PuzzleBattle.App;
@@ -14,10 +12,10 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "app.lock";
 
-    private readonly SafeHandle? _folder;
+    private readonly FolderLock? _folder;
     private readonly FileStream _file;
 
-    private DataFolderLock(SafeHandle? folder, FileStream file)
+    private DataFolderLock(FolderLock? folder, FileStream file)
     {
         _folder = folder;
         _file = file;
@@ -34,14 +32,26 @@ public sealed class DataFolderLock : IDisposable
             return null;
         }
 
+        // A folder there cannot be opened, and a FIFO or a device can be neither truncated nor noted in: none is a lock file.
+        if ((Directory.Exists(path) ? "a folder" : FileFacts.Of(path)?.NotAFile) is { } kind)
+        {
+            held?.Dispose();
+            problem = $"the lock file {path} is {kind}, not a file; it is left as it is: remove it, or give --data another folder";
+            return null;
+        }
+
         try
         {
             // The file's lock is the open file itself; its content only helps someone looking at the folder.
+            // One with another name elsewhere is not only the App's: it is held as it is, unwritten.
             var file = PrivateStorage.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            file.SetLength(0);
-            var note = System.Text.Encoding.UTF8.GetBytes($"in use by process {Environment.ProcessId}\n");
-            file.Write(note);
-            file.Flush();
+            if (FileFacts.Of(path, throughLinks: false) is not { Links: > 1 })
+            {
+                file.SetLength(0);
+                file.Write(System.Text.Encoding.UTF8.GetBytes($"in use by process {Environment.ProcessId}\n"));
+                file.Flush();
+            }
+
             problem = "";
             return new DataFolderLock(held, file);
         }
@@ -63,79 +73,5 @@ public sealed class DataFolderLock : IDisposable
     {
         _file.Dispose();
         _folder?.Dispose();
-    }
-
-    /// <summary>
-    /// An exclusive lock (flock) on the folder itself, held by an open descriptor of it: it goes when the run ends,
-    /// however it ends. False only when another holder has it; where the system or the file system has no such lock
-    /// (Windows, or a folder that cannot be opened or locked) <paramref name="held"/> is null and the lock file alone guards.
-    /// </summary>
-    private static class FolderLock
-    {
-        private const int LockExclusive = 2;
-        private const int LockNonBlocking = 4;
-
-        public static bool TryTake(string folder, out SafeHandle? held)
-        {
-            held = null;
-            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
-            {
-                return true;
-            }
-
-            int descriptor;
-            try
-            {
-                // Closed on exec, so that no program the run might start keeps the folder.
-                descriptor = Open(System.Text.Encoding.UTF8.GetBytes(folder + "\0"), OperatingSystem.IsLinux() ? 0x80000 : 0x1000000);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return true;
-            }
-
-            if (descriptor < 0)
-            {
-                return true;
-            }
-
-            var handle = new HeldFolder(descriptor);
-            if (Flock(descriptor, LockExclusive | LockNonBlocking) == 0)
-            {
-                held = handle;
-                return true;
-            }
-
-            var wouldBlock = Marshal.GetLastPInvokeError() == (OperatingSystem.IsLinux() ? 11 : 35);
-            handle.Dispose();
-            return !wouldBlock;
-        }
-
-        // The lock belongs to the open folder, which a program started meanwhile shares until it runs its own: it is
-        // let go before the descriptor is closed, so the next run on the folder finds it free whoever else holds one.
-        internal sealed class HeldFolder : SafeHandleZeroOrMinusOneIsInvalid
-        {
-            private const int Unlock = 8;
-
-            public HeldFolder(int descriptor)
-                : base(ownsHandle: true) => SetHandle(descriptor);
-
-            protected override bool ReleaseHandle()
-            {
-                // Should it fail, the close below still lets the lock go once no one else holds the folder open.
-                _ = Flock((int)handle, Unlock);
-                return CloseDescriptor((int)handle) == 0;
-            }
-        }
-
-        [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-        private static extern int CloseDescriptor(int descriptor);
-
-        // The path as the system's bytes, ended by a zero.
-        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-        private static extern int Open(byte[] path, int flags);
-
-        [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
-        private static extern int Flock(int descriptor, int operation);
     }
 }

@@ -97,7 +97,7 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.NotNull(first);
         var folder = Path.GetFullPath(_data).TrimEnd('/');
         var shared = Directory.GetFileSystemEntries("/proc/self/fd").Select(fd => (fd, target: new FileInfo(fd).LinkTarget))
-            .Where(d => d.target == folder).Select(d => Dup(int.Parse(Path.GetFileName(d.fd), System.Globalization.CultureInfo.InvariantCulture))).ToList();
+            .Where(d => d.target == folder).Select(d => SystemCalls.Dup(int.Parse(Path.GetFileName(d.fd), System.Globalization.CultureInfo.InvariantCulture))).ToList();
         Assert.NotEmpty(shared);
         try
         {
@@ -107,15 +107,9 @@ public sealed class AppDataFolderTests : IDisposable
         }
         finally
         {
-            Assert.All(shared, fd => Assert.Equal(0, CloseDescriptor(fd)));
+            Assert.All(shared, fd => Assert.Equal(0, SystemCalls.Close(fd)));
         }
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "dup")]
-    private static extern int Dup(int descriptor);
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")]
-    private static extern int CloseDescriptor(int descriptor);
 
     [Fact]
     public void APreferencesFileThatCannotBeWrittenIsSaidAtStartAndExits2()

@@ -120,4 +120,47 @@ public sealed class AppPrivateDataTests : IDisposable
         Assert.Contains(Path.Combine(data, FilePreferencesStore.DefaultFileName), made);
         Assert.All(made, e => Assert.True((File.GetUnixFileMode(e) & Others) == 0, $"{e} is {File.GetUnixFileMode(e)}"));
     }
+
+    // Mended: a user's file outside the folder, linked into it under a name of the App's, lost its group and other
+    // rights with the folder; and a link to a folder that stays open was said to be narrowed with the rest.
+    [Theory]
+    [InlineData(FilePreferencesStore.DefaultFileName, "a file with 2 names")]
+    [InlineData(DataFolderLock.FileName, "a file with 2 names")]
+    [InlineData(Program.LocalServerFolder + "/players.db", "a file with 2 names")]
+    [InlineData(Program.LocalServerFolder, "a link to {0}")]
+    public void WhatIsAlsoReachedFromOutsideAFolderOpenToOthersKeepsItsModeAndIsSaid(string name, string what)
+    {
+        var data = Path.Combine(_app.Path, "data");
+        var mine = Path.Combine(_app.Path, "mine");
+        var linked = Path.Combine(data, name);
+        File.SetUnixFileMode(Directory.CreateDirectory(Path.GetDirectoryName(linked)!).FullName, OpenFolder);
+        File.SetUnixFileMode(data, OpenFolder);
+        if (name == Program.LocalServerFolder)
+        {
+            File.SetUnixFileMode(Directory.CreateDirectory(mine).FullName, OpenFolder);
+            File.CreateSymbolicLink(linked, mine);
+        }
+        else
+        {
+            File.WriteAllText(mine, "the user's own");
+            File.SetUnixFileMode(mine, OpenFile);
+            using var ln = System.Diagnostics.Process.Start("ln", [mine, linked]);
+            Assert.True(ln.WaitForExit(TimeSpan.FromSeconds(60)) && ln.ExitCode == 0);
+        }
+
+        var before = File.GetUnixFileMode(mine);
+        var (code, _, errors) = _app.Run("--headless", "--frames", "1", "--data", data, "--server", "http://127.0.0.1:9");
+
+        Assert.True(code == Program.ExitOk, errors);
+        var warning = Assert.Single(errors.Split(Environment.NewLine), l => l.Contains("warning: the data folder", StringComparison.Ordinal));
+        Assert.Equal($"PuzzleBattle: warning: the data folder {data} could be read by other users (mode 0755); it is now the owner's only (0700), and so are its files " +
+            $"but for what is also reached from outside it, which is not the app's alone and keeps its mode: {name}, {string.Format(System.Globalization.CultureInfo.InvariantCulture, what, mine)} " +
+            $"(mode {Convert.ToString((int)before, 8).PadLeft(4, '0')}). Put the app's own files in their place to keep them private.", warning);
+        Assert.Equal(before, File.GetUnixFileMode(mine));
+        Assert.Equal(PrivateStorage.FolderMode, File.GetUnixFileMode(data));
+        if (name != Program.LocalServerFolder)
+        {
+            Assert.Equal("the user's own", File.ReadAllText(mine));
+        }
+    }
 }

@@ -39,6 +39,14 @@ public static class AtomicFile
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var temporary = path + TemporarySuffix;
+
+        // What is at the temporary name is a write cut short, or nothing. A FIFO or a device there is no such thing, and
+        // opening it for writing would wait for its other end for good: it is left as it is, and the write refused.
+        if (FileFacts.Of(temporary)?.NotAFile is { } kind)
+        {
+            throw new IOException($"{temporary} is {kind}, not a file; it is left as it is: remove it to let {path} be written");
+        }
+
         try
         {
             using (var stream = PrivateStorage.Open(temporary, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -149,8 +149,19 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     // The copy first: at every moment of a save at least one of the two files is whole.
     private void Save(byte[] bytes)
     {
+        KeepAsideIfNotAFile(LastGoodPath);
         AtomicFile.WriteAllBytes(LastGoodPath, bytes);
         AtomicFile.WriteAllBytes(FilePath, bytes, BeforeRename);
+    }
+
+    // The copy is not read while the file reads well (the file itself is looked at as it is read): a FIFO or a device
+    // there, which the save's rename would replace, is kept by name as a damaged copy is.
+    private static void KeepAsideIfNotAFile(string path)
+    {
+        if (FileFacts.Of(path)?.NotAFile is { } kind && DamagedFile.KeepAside(path) is { } aside)
+        {
+            EngineLog.Warning($"Preferences file {path} is {kind}, not a file; it was kept as {aside}.");
+        }
     }
 
     private List<KeyValuePair<string, PreferenceValue>> Open(out PreferencesFound found)
@@ -185,7 +196,7 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     /// <summary>The values of <paramref name="path"/>; null when it is missing or unreadable, as <paramref name="found"/> says.</summary>
     private static List<KeyValuePair<string, PreferenceValue>>? Read(string path, out PreferencesCopyFound found)
     {
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
             if (!File.Exists(path))
@@ -194,14 +205,20 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
                 return null;
             }
 
-            // A larger file is none this store wrote; it is not read into memory.
-            if (new FileInfo(path).Length is var length and > MaxFileBytes)
+            // A FIFO would hold the open until a writer comes, a device gives bytes without end: neither is read.
+            if (FileFacts.Of(path)?.NotAFile is { } kind)
             {
-                found = new(path, PreferencesCopyState.Damaged, TooLarge(length), DamagedFile.KeepAside(path));
+                found = new(path, PreferencesCopyState.Damaged, $"{kind}, not a file", DamagedFile.KeepAside(path));
                 return null;
             }
 
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadBounded(path, out var length);
+            if (bytes is null)
+            {
+                // A larger file is none this store wrote; no more of it than the bound is read into memory.
+                found = new(path, PreferencesCopyState.Damaged, TooLarge(length), DamagedFile.KeepAside(path));
+                return null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -222,6 +239,21 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
             found = new(path, PreferencesCopyState.Damaged, e.Message, DamagedFile.KeepAside(path));
             return null;
         }
+    }
+
+    /// <summary>The file's bytes, or null when it holds more than <see cref="MaxFileBytes"/> (its length, or as much as was read, in <paramref name="length"/>).</summary>
+    private static byte[]? ReadBounded(string path, out long length)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var bytes = new MemoryStream();
+        var chunk = new byte[81920];
+        while (bytes.Length <= MaxFileBytes && stream.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxFileBytes + 1 - bytes.Length)) is var read and > 0)
+        {
+            bytes.Write(chunk, 0, read);
+        }
+
+        length = Math.Max(bytes.Length, stream.CanSeek ? stream.Length : 0);
+        return bytes.Length > MaxFileBytes ? null : bytes.ToArray();
     }
 
     private static string TooLarge(long bytes) =>

@@ -72,18 +72,21 @@ public static class PrivateStorage
     /// Takes group and other rights away from <paramref name="folder"/>; when it had any, also from every folder and file
     /// in it (made by an earlier version, or by hand). Gives the folder's mode before, or null when it was private.
     /// </summary>
-    public static UnixFileMode? Narrow(string folder) => Narrow(folder, static _ => true, out _);
+    public static UnixFileMode? Narrow(string folder) => Narrow(folder, static _ => true, out _, out _);
 
     /// <summary>
     /// As <see cref="Narrow(string)"/> for a folder that may hold what others put there: when it is open to others and
     /// each of its entries is one that <paramref name="owns"/> claims by name, the folder and all it holds are narrowed;
     /// when it holds any other, nothing is changed and <paramref name="foreign"/> names the first such entry found.
-    /// Gives the folder's mode before, or null when it was private (nothing is looked at then).
+    /// What is also reached from outside the folder is not its alone, and keeps its mode: a link's target, a file with
+    /// another name; <paramref name="left"/> gives those that stay open to others. Gives the folder's mode before, or
+    /// null when it was private (nothing is looked at then).
     /// </summary>
-    public static UnixFileMode? Narrow(string folder, Func<string, bool> owns, out string? foreign)
+    public static UnixFileMode? Narrow(string folder, Func<string, bool> owns, out string? foreign, out IReadOnlyList<LeftOpen> left)
     {
         ArgumentNullException.ThrowIfNull(owns);
         foreign = null;
+        left = [];
         if (OperatingSystem.IsWindows())
         {
             return null;
@@ -103,14 +106,62 @@ public static class PrivateStorage
         }
 
         File.SetUnixFileMode(folder, before & ~Others);
-        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true }))
+        var kept = new List<LeftOpen>();
+        var links = new List<FileSystemInfo>();
+        NarrowWithin(new DirectoryInfo(folder), folder, kept, links);
+
+        // Once all is narrowed, a link inside the folder to what is in it leads to something private too.
+        foreach (var link in links)
         {
-            if (entry.LinkTarget is null && (entry.UnixFileMode & Others) != 0)
+            if (link.ResolveLinkTarget(returnFinalTarget: true) is { Exists: true } target && (target.UnixFileMode & Others) != 0)
             {
-                entry.UnixFileMode &= ~Others;
+                kept.Add(new(Path.GetRelativePath(folder, link.FullName), $"a link to {target.FullName}", target.UnixFileMode));
             }
         }
 
+        left = kept;
         return before;
     }
+
+    // Folders are entered only where they are: a link is never followed.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void NarrowWithin(DirectoryInfo folder, string root, List<LeftOpen> kept, List<FileSystemInfo> links)
+    {
+        foreach (var entry in folder.EnumerateFileSystemInfos("*", new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = true }))
+        {
+            if (entry.LinkTarget is not null)
+            {
+                links.Add(entry);
+                continue;
+            }
+
+            var open = (entry.UnixFileMode & Others) != 0;
+            if (entry is FileInfo && FileFacts.Of(entry.FullName, throughLinks: false) is { Links: > 1 } facts)
+            {
+                if (open)
+                {
+                    kept.Add(new(Path.GetRelativePath(root, entry.FullName), $"a file with {facts.Links} names", entry.UnixFileMode));
+                }
+
+                continue;
+            }
+
+            if (open)
+            {
+                entry.UnixFileMode &= ~Others;
+            }
+
+            if (entry is DirectoryInfo inner)
+            {
+                NarrowWithin(inner, root, kept, links);
+            }
+        }
+    }
 }
+
+/// <summary>An entry that <see cref="PrivateStorage.Narrow(string, Func{string, bool}, out string?, out IReadOnlyList{LeftOpen})"/>
+/// left open to others because it is also reached from outside the folder.</summary>
+/// <param name="Name">Its path inside the folder.</param>
+/// <param name="What">What it is, as "a link to /srv/shared" or "a file with 2 names".</param>
+/// <param name="Mode">The mode it keeps (a link's, that of what it leads to).</param>
+public sealed record LeftOpen(string Name, string What, UnixFileMode Mode);

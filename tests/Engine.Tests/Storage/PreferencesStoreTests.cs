@@ -250,6 +250,97 @@ public sealed class PreferencesStoreTests : IDisposable
         reopened.CheckWritable();
     }
 
+    // Mended: a FIFO held the open for good, and a link to a device that gives bytes without end ran the process out of
+    // memory. Neither is a file the store wrote: each is kept aside by name, unread, and the other copy gives the values.
+    [Theory]
+    [InlineData("", "FIFO")]
+    [InlineData("", "/dev/zero")]
+    [InlineData("", "/dev/urandom")]
+    [InlineData(FilePreferencesStore.LastGoodSuffix, "FIFO")]
+    [InlineData(FilePreferencesStore.LastGoodSuffix, "/dev/zero")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void ACopyThatIsNotAFileIsKeptAsideUnreadAndTheOtherGivesTheValues(string suffix, string kind)
+    {
+        new FilePreferencesStore(StoreFile).SetString("user", "12");
+        var special = StoreFile + suffix;
+        var other = suffix == "" ? StoreFile + FilePreferencesStore.LastGoodSuffix : StoreFile;
+        File.Delete(special);
+        if (kind == "FIFO")
+        {
+            SystemCalls.MakeFifo(special);
+        }
+        else
+        {
+            File.CreateSymbolicLink(special, kind);
+        }
+
+        // The copy is read only when the file cannot give the values.
+        if (suffix != "")
+        {
+            File.Delete(other);
+        }
+
+        var reopened = SystemCalls.NotWaitingOn(special, () => new FilePreferencesStore(StoreFile));
+
+        var found = suffix == "" ? reopened.Found.File : reopened.Found.LastGood!;
+        Assert.Equal((PreferencesCopyState.Damaged, special + FilePreferencesStore.DamagedSuffix), (found.State, found.KeptAs));
+        Assert.Equal(kind == "FIFO" ? "a FIFO, not a file" : "a character device, not a file", found.Problem);
+        Assert.Equal(kind == "FIFO" ? EntryType.Fifo : EntryType.CharacterDevice, FileFacts.Of(special + FilePreferencesStore.DamagedSuffix)?.Type);
+        Assert.Equal(kind == "FIFO" ? null : kind, new FileInfo(special + FilePreferencesStore.DamagedSuffix).LinkTarget);
+        Assert.Equal(suffix == "" ? "12" : "", reopened.GetString("user"));
+        reopened.CheckWritable();
+    }
+
+    // The read itself stops at the bound: a file far larger is kept aside with no more than the bound read into memory.
+    [Fact]
+    public void AFileFarLargerThanTheBoundIsKeptAsideWithoutReadingItWhole()
+    {
+        using (var sparse = new FileStream(StoreFile, FileMode.Create))
+        {
+            sparse.SetLength(256L << 20);
+        }
+
+        ThreadAllocations.ReturnContext();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var store = new FilePreferencesStore(StoreFile);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((PreferencesCopyState.Damaged, StoreFile + FilePreferencesStore.DamagedSuffix), (store.Found.File.State, store.Found.File.KeptAs));
+        Assert.StartsWith($"{256L << 20} bytes, more than the {FilePreferencesStore.MaxFileBytes}", store.Found.File.Problem, StringComparison.Ordinal);
+        Assert.True(allocated < 4 * FilePreferencesStore.MaxFileBytes, $"{allocated} bytes allocated");
+    }
+
+    // Mended: the save's rename replaced a FIFO at the copy's name while the file itself read well; a FIFO at a
+    // temporary name held the save for good.
+    [Theory]
+    [InlineData(FilePreferencesStore.LastGoodSuffix)]
+    [InlineData(AtomicFile.TemporarySuffix)]
+    [InlineData(FilePreferencesStore.LastGoodSuffix + AtomicFile.TemporarySuffix)]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void ASaveNeitherWaitsOnAFifoBesideTheFileNorReplacesIt(string suffix)
+    {
+        new FilePreferencesStore(StoreFile).SetString("user", "12");
+        var fifo = StoreFile + suffix;
+        File.Delete(fifo);
+        SystemCalls.MakeFifo(fifo);
+        var store = SystemCalls.NotWaitingOn(fifo, () => new FilePreferencesStore(StoreFile));
+
+        var refused = SystemCalls.NotWaitingOn(fifo, () => Record.Exception(store.CheckWritable));
+
+        if (suffix == FilePreferencesStore.LastGoodSuffix)
+        {
+            Assert.Null(refused);
+            Assert.Equal(EntryType.Fifo, FileFacts.Of(fifo + FilePreferencesStore.DamagedSuffix)?.Type);
+            Assert.Equal("12", new FilePreferencesStore(fifo).GetString("user"));
+        }
+        else
+        {
+            Assert.IsType<IOException>(refused);
+            Assert.StartsWith($"{fifo} is a FIFO, not a file; it is left as it is", refused.Message, StringComparison.Ordinal);
+            Assert.Equal(EntryType.Fifo, FileFacts.Of(fifo)?.Type);
+        }
+    }
+
     // Nor does the store write a file it would not read back: such values stay in memory, and the files as they were.
     [Fact]
     public void ValuesTooLargeForTheFileAreNotWrittenAndSaidAsAFileThatCannotBeWritten()
