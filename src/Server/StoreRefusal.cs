@@ -46,7 +46,7 @@ internal static class StoreRefusal
             : null;
 
     /// <summary>The bytes this user may still write on the disk holding <paramref name="folder"/>; none when that is not known.</summary>
-    private static long? FreeSpace(string folder)
+    internal static long? FreeSpace(string folder)
     {
         try
         {
