@@ -55,7 +55,7 @@ internal static class PlayedBackCopy
                 read.ExecuteScalar();
             }
 
-            ForeignDatabaseCheck.Read(copy, path, marked, throughLog: new FileInfo(copy + StoreSideFiles.Log) is { Exists: true, Length: > 0 }, immutable: false, playedBack: journal);
+            ForeignDatabaseCheck.Read(copy, path, marked, immutable: false, playedBack: journal);
         }
         catch (SqliteException failure) when (failure.SqliteErrorCode is SQLitePCL.raw.SQLITE_FULL or SQLitePCL.raw.SQLITE_IOERR)
         {

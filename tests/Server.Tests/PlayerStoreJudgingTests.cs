@@ -209,4 +209,25 @@ public sealed partial class PlayerStoreFileTests
         Assert.Contains("it is left as it is", refused.Message, StringComparison.Ordinal);
         Assert.Equal(before, Contents(_folder.Path));
     }
+
+    // An import cut short between putting its state file aside and moving its database to the store's name: the next
+    // start takes the database in, made by this version or (unmarked) by an earlier one.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnImportCutShortBeforeItsDatabaseWentToItsNameIsTakenIn(bool marked)
+    {
+        var legacy = _folder.File("state.json");
+        File.WriteAllText(legacy, """{"players": [{"user_id": 100003, "nickname": "古参"}]}""");
+        GameState.Open(StorePath, legacy).Dispose();
+        File.Move(StorePath, StorePath + ".importing");
+        if (!marked)
+        {
+            using var db = ForeignDatabase.Open(StorePath + ".importing");
+            ForeignDatabase.Run(db, "PRAGMA journal_mode = DELETE; PRAGMA application_id = 0;");
+        }
+
+        Assert.Equal(["古参"], NicknamesIn(StorePath));
+        Assert.False(File.Exists(StorePath + ".importing"));
+    }
 }
