@@ -94,10 +94,14 @@ internal static class PlayedBackCopy
 
         foreach (var folder in left.Where(folder => new DirectoryInfo(folder).LinkTarget is null))
         {
+            var made = !File.Exists(folder + LockSuffix);
             try
             {
                 using var free = new FileStream(folder + LockSuffix, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
-                Remove(folder);
+                if (!Remove(folder) && made)
+                {
+                    File.Delete(folder + LockSuffix);
+                }
             }
             catch (Exception held) when (held is IOException or UnauthorizedAccessException)
             {
@@ -106,8 +110,8 @@ internal static class PlayedBackCopy
         }
     }
 
-    // The folder first, then its lock, held meanwhile.
-    private static void Remove(string folder)
+    // The folder first, then its lock, held meanwhile; whether both went.
+    private static bool Remove(string folder)
     {
         try
         {
@@ -119,10 +123,11 @@ internal static class PlayedBackCopy
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
             // Left for the next start to remove.
-            return;
+            return false;
         }
 
         File.Delete(folder + LockSuffix);
+        return true;
     }
 
     private static InvalidDataException NoRoom(string path, long needs, string temporary, long? free, string? why) =>

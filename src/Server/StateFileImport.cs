@@ -106,8 +106,8 @@ internal static class StateFileImport
 
     /// <summary>
     /// Refuses what waits at the store's ".importing" name, with no store beside it, when no import of a state file made
-    /// it: an import makes a file, a store (marked, or one of an earlier version), that names the state file it was
-    /// read from.
+    /// it: an import makes a file, a store (marked, or one of an earlier version) that names the state file it was
+    /// read from, and whole (a damaged one is refused as a store is).
     /// </summary>
     public static void RefuseNotImported(string path, string importing)
     {
@@ -116,7 +116,7 @@ internal static class StateFileImport
             : PlayerStoreOpening.KindOf(importing, out mark) is not PlayerStoreOpening.StoreFileKind.Database || mark is not (0 or PlayerStoreSchema.ApplicationId) ? "it is not a player store"
             : ImportedFrom(importing) is null ? "it names no state file it was read from"
             : null;
-        if (why is null && mark == 0)
+        if (why is null)
         {
             try
             {

@@ -24,9 +24,9 @@ public sealed partial class PlayerStoreFileTests
         Assert.Equal(Warlords.Order(StringComparer.Ordinal), NicknamesIn(Path.Combine(start.Left, "players.db")).Order(StringComparer.Ordinal));
     }
 
-    // The files of a store of an earlier version killed in its transaction, in rollback mode: the journal puts the
-    // three players back.
-    private void WriteAnEarlierStoreBesideItsHotJournal()
+    // The files of a store killed in its transaction in rollback mode (unmarked, as an earlier version made it): the
+    // journal puts the three players back, and the file alone holds none.
+    private void WriteAStoreBesideItsHotJournal(bool marked = false)
     {
         var earlier = _elsewhere.File("earlier.db");
         using (var store = GameState.Open(earlier))
@@ -40,7 +40,7 @@ public sealed partial class PlayerStoreFileTests
         byte[] journal;
         using (var db = ForeignDatabase.Open(earlier))
         {
-            ForeignDatabase.Run(db, "PRAGMA journal_mode = DELETE; PRAGMA synchronous = OFF; PRAGMA application_id = 0; BEGIN; DELETE FROM players;");
+            ForeignDatabase.Run(db, $"PRAGMA journal_mode = DELETE; PRAGMA synchronous = OFF; {(marked ? "" : "PRAGMA application_id = 0;")} BEGIN; DELETE FROM players;");
             journal = HeldFile.ReadAllBytes(earlier + "-journal");
             ForeignDatabase.Run(db, "COMMIT;");
         }
@@ -54,7 +54,7 @@ public sealed partial class PlayerStoreFileTests
     [InlineData(0)]
     public void AStoreJudgedOnACopyWhereThereIsNoRoomForItIsRefusedSayingTheRoomItNeeds(int roomKiB)
     {
-        WriteAnEarlierStoreBesideItsHotJournal();
+        WriteAStoreBesideItsHotJournal();
         var needs = new FileInfo(StorePath).Length + new FileInfo(StorePath + "-journal").Length;
 
         var start = StartOnASmallDisk(roomKiB);
