@@ -22,8 +22,9 @@ public static class Program
                                    nor a state file, another program's database, damaged, a FIFO, socket
                                    or device, a link that reaches no file, a -wal or -journal whose store
                                    is missing, on a full disk, or not writable) is refused with exit 1 and
-                                   left as it was, side files too; the refusal says what to do that loses
-                                   no player (never remove the -wal log or a -journal: they hold players).
+                                   left as it was (all judged before anything is written; the -shm index
+                                   may be rebuilt); the refusal says what to do that loses no player (never
+                                   remove the -wal log or a -journal: they hold players).
                                    A new store goes to its name only once whole; a stop (Ctrl-C, SIGTERM)
                                    leaves every player in the file. docs/store.md tells it in full.
           --fault <path>=<kind>    break every request to <path> ("login", "content/Android/CheckData.json");
