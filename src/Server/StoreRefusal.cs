@@ -9,8 +9,11 @@ internal static class StoreRefusal
     /// <summary>Less free than this, a disk holds no more of a store's log and index: it counts as full.</summary>
     private const long FullBelow = 1024 * 1024;
 
+    /// <summary>What every refusal of the store says of the file it names: nothing of it was changed.</summary>
+    public const string Left = "it is left as it is";
+
     /// <summary>The advice for a store whose file is damaged: only a copy brings its players back.</summary>
-    public const string DamagedAdvice = "it is left as it is: restore it from a copy (a copy of the file alone, taken after a stop, holds every player); removing it instead starts an empty store and loses every player in it";
+    public const string DamagedAdvice = Left + ": restore it from a copy (a copy of the file alone, taken after a stop, holds every player); removing it instead starts an empty store and loses every player in it";
 
     /// <summary>The database engine's words without the stop that ends them, so that they sit inside a sentence.</summary>
     public static string Said(SqliteException failure) => failure.Message.TrimEnd('.');
@@ -25,14 +28,14 @@ internal static class StoreRefusal
         switch (failure.SqliteErrorCode)
         {
             case SQLitePCL.raw.SQLITE_IOERR or SQLitePCL.raw.SQLITE_FULL when FullDisk(folder, failure) is { } full:
-                return $"player store {store} cannot be opened: {full}; it is left as it is: free space on that disk, then start again";
+                return $"player store {store} cannot be opened: {full}; {Left}: free space on that disk, then start again";
             case SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB:
                 return $"player store {store} is damaged ({Said(failure)}); {DamagedAdvice}";
-            case SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_CANTOPEN when !File.Exists(file + "-wal") || !File.Exists(file + "-shm"):
+            case SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_CANTOPEN when !File.Exists(file + StoreSideFiles.Log) || !File.Exists(file + StoreSideFiles.Index):
                 // The file itself was found writable: what cannot be made is its log or its index beside it.
-                return $"player store {store} cannot be opened: its folder {folder} does not let this user make the store's side files ({file}-wal, {file}-shm) in it ({Said(failure)}); it is left as it is: make the folder this user's to write";
+                return $"player store {store} cannot be opened: its folder {folder} does not let this user make the store's side files ({file}{StoreSideFiles.Log}, {file}{StoreSideFiles.Index}) in it ({Said(failure)}); {Left}: make the folder this user's to write";
             default:
-                return $"player store {store} cannot be read and written: {Said(failure)}; it is left as it is";
+                return $"player store {store} cannot be read and written: {Said(failure)}; {Left}";
         }
     }
 

@@ -6,6 +6,18 @@ namespace PuzzleBattle.Server;
 /// </summary>
 internal sealed class StoreSideFiles : IDisposable
 {
+    /// <summary>The suffix of the store's write-ahead log, beside it.</summary>
+    public const string Log = "-wal";
+
+    /// <summary>The suffix of the log's index, which the database engine rebuilds.</summary>
+    public const string Index = "-shm";
+
+    /// <summary>The suffix of the store's rollback journal.</summary>
+    public const string Journal = "-journal";
+
+    /// <summary>Every side file the database engine keeps beside a store, by suffix.</summary>
+    public static readonly IReadOnlyList<string> All = [Log, Index, Journal];
+
     // The database engine's shared lock bytes in the store file, held by every connection open on it.
     private const long SharedLockStart = 0x40000002;
     private const long SharedLockLength = 510;
@@ -20,7 +32,7 @@ internal sealed class StoreSideFiles : IDisposable
     public static StoreSideFiles Keep(string store)
     {
         var kept = new StoreSideFiles(store);
-        foreach (var side in new[] { store + "-wal", store + "-shm" })
+        foreach (var side in new[] { store + Log, store + Index })
         {
             // Only a file is kept: a FIFO would hold the start in its open, and the start refuses it anyway.
             if (Directory.Exists(side) || (File.Exists(side) && new FileInfo(side).LinkTarget is not null) || FileKind.NotAFile(side) is not null)

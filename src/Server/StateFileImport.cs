@@ -1,0 +1,106 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Newtonsoft.Json.Linq;
+using PuzzleBattle.Engine.Storage;
+
+namespace PuzzleBattle.Server;
+
+/// <summary>Reads a state file of the older JSON form into a new store.</summary>
+internal static class StateFileImport
+{
+    public static string Aside(string legacy)
+    {
+        var aside = legacy + GameState.ImportedSuffix;
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = legacy + GameState.ImportedSuffix + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return aside;
+    }
+
+    // Reads the whole state file strictly before anything is written: a file that does not read is left as it is.
+    public static void Import(string legacy, string importing)
+    {
+        if (FileKind.NotAFile(legacy) is { } kind)
+        {
+            throw new InvalidDataException($"state file {legacy} is {kind}, not a file; {StoreRefusal.Left}: give a file");
+        }
+
+        var text = File.ReadAllText(legacy);
+        if (JsonRecord.ParseToken(text) is not JObject file || file["players"] is not (JArray or null) )
+        {
+            throw new InvalidDataException($"state file {legacy} is not a JSON object with a list of players; {StoreRefusal.Left}: fix it, or restore it from a copy (removing it loses the players it holds)");
+        }
+
+        var players = new List<PlayerState>();
+        var ids = new HashSet<int>();
+        foreach (var entry in (file["players"] as JArray ?? []))
+        {
+            if (entry is not JObject row || row["user_id"] is not { Type: JTokenType.Integer } idToken || (int)idToken <= 0 || !ids.Add((int)idToken))
+            {
+                throw new InvalidDataException($"state file {legacy} holds a missing or repeated user_id ({entry["user_id"]}); {StoreRefusal.Left}: fix it");
+            }
+
+            // The device UUID was kept in the clear: only its hash is kept now.
+            var uuid = row["uuid"]?.Type == JTokenType.String ? (string?)row["uuid"] : null;
+            row.Remove("uuid");
+            var player = PlayerRows.Read(row, (int)idToken, $"state file {legacy}");
+            if (player.uuid_hash.Length == 0 && !string.IsNullOrEmpty(uuid))
+            {
+                player.uuid_hash = Secrets.HashToken(uuid);
+            }
+
+            players.Add(player);
+        }
+
+        var next = file["next_user_id"] is { Type: JTokenType.Integer } n ? (long)n : 0;
+        foreach (var stale in StoreSideFiles.All.Select(side => importing + side).Prepend(importing))
+        {
+            File.Delete(stale);
+        }
+
+        PrivateStorage.CreateEmptyFile(importing);
+
+        using (var db = PlayerStoreOpening.Connection(importing, SqliteOpenMode.ReadWriteCreate))
+        {
+            try
+            {
+                db.Open();
+                PlayerStoreSchema.Create(db);
+                using var commands = new PreparedCommands(db);
+                using var transaction = db.BeginTransaction(deferred: false);
+                foreach (var player in players)
+                {
+                    using var insert = db.CreateCommand();
+                    insert.Transaction = transaction;
+                    insert.CommandText = "INSERT INTO players (user_id, uuid_hash, nickname, team, leader_unit_id, state) VALUES ($id, $uuid, $nickname, $team, $leader, $state)";
+                    PlayerStoreSchema.BindPlayer(insert, player, JsonRecord.Write(player));
+                    insert.ExecuteNonQuery();
+                    PlayerStoreSchema.WriteRanked(commands, transaction, player.user_id, RankedValues.None, RankedValues.Of(player));
+                    foreach (var purchase in player.credited_purchases.Select(p => p.transaction_id).Distinct())
+                    {
+                        using var credited = db.CreateCommand();
+                        credited.Transaction = transaction;
+                        credited.CommandText = "INSERT OR IGNORE INTO purchases (transaction_id, user_id) VALUES ($id, $user)";
+                        credited.Parameters.AddWithValue("$id", purchase);
+                        credited.Parameters.AddWithValue("$user", player.user_id);
+                        credited.ExecuteNonQuery();
+                    }
+                }
+
+                using var meta = db.CreateCommand();
+                meta.Transaction = transaction;
+                meta.CommandText = "INSERT INTO meta (key, value) VALUES ('next_user_id', $next), ('imported_from', $from)";
+                meta.Parameters.AddWithValue("$next", Math.Max(next, players.Count == 0 ? GameState.FirstUserId : players.Max(p => p.user_id) + 1L).ToString(CultureInfo.InvariantCulture));
+                meta.Parameters.AddWithValue("$from", legacy);
+                meta.ExecuteNonQuery();
+                transaction.Commit();
+            }
+            catch (SqliteException failure)
+            {
+                throw new InvalidDataException($"state file {legacy} cannot be read in; {StoreRefusal.Left}: {StoreRefusal.Of(failure, importing, importing)}", failure);
+            }
+        }
+    }
+}
