@@ -83,7 +83,7 @@ internal static class ForeignDatabaseCheck
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            throw new InvalidDataException($"player store {path} cannot be read as its journal would leave it: its copy played back in {System.IO.Path.GetTempPath()} could not be made ({failure.Message}); {StoreRefusal.Left}: make room there (or set TMPDIR to a folder with room) and start again", failure);
+            throw new InvalidDataException($"player store {path} cannot be read as its journal would leave it: its copy to play the journal back in could not be made: {StoreRefusal.TemporaryFolder(failure)}", failure);
         }
         finally
         {

@@ -27,7 +27,17 @@ internal static class StateFileImport
             throw new InvalidDataException($"state file {legacy} is {kind}, not a file; {StoreRefusal.Left}: give a file");
         }
 
-        var text = File.ReadAllText(legacy);
+        StoreSpecialFiles.RefuseBrokenLink(legacy, StoreSpecialFiles.StateFile);
+        string text;
+        try
+        {
+            text = File.ReadAllText(legacy);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"state file {legacy} cannot be read ({failure.Message.TrimEnd('.')}); {StoreRefusal.Left}: make it this user's to read, or start the server as the user that owns it", failure);
+        }
+
         if (JsonRecord.ParseToken(text) is not JObject file || file["players"] is not (JArray or null) )
         {
             throw Refused(legacy, "is not a JSON object with a list of players");

@@ -5,7 +5,7 @@ using PuzzleBattle.Server;
 namespace PuzzleBattle.Server.Tests;
 
 /// <summary>The store's file as an operator handles it: copied after a stop, emptied, garbled, replaced.</summary>
-public sealed class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDisposable, IClassFixture<AnotherUserServer>
+public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) : IDisposable, IClassFixture<AnotherUserServer>
 {
     private readonly TempFolder _folder = new("pb-store-file-");
     private readonly TempFolder _elsewhere = new("pb-store-copy-");
