@@ -161,4 +161,47 @@ public sealed partial class PlayerStoreFileTests
         Assert.Contains($"player store {disk.File(store)} cannot be made", File.ReadAllText(errors), StringComparison.Ordinal);
         Assert.Equal(["fill", "kept"], File.ReadAllLines(left).Order(StringComparer.Ordinal));
     }
+
+    // A start refused beside a server that another process runs on the store puts nothing of the side files back: the
+    // running server owns them, and its log holds what it committed since.
+    [Fact]
+    public async Task ARefusedStartBesideARunningServerLeavesThatServersLogAsItIs()
+    {
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.Server.dll"), "--port", "0", "--state", StorePath]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var process = Process.Start(start)!;
+        try
+        {
+            var line = await process.StandardOutput.ReadLineAsync() ?? await process.StandardError.ReadToEndAsync();
+            Assert.StartsWith("listening on ", line, StringComparison.Ordinal);
+            void Register(string name)
+            {
+                using var device = new WireClient(null) { Address = line["listening on ".Length..] };
+                device.RegisterAndLogin(name);
+            }
+
+            Register(Warlords[0]);
+            var found = StoreSideFiles.Keep(StorePath);
+            Register(Warlords[1]);
+            found.PutBack();
+            (found as IDisposable)?.Dispose();
+            Register(Warlords[2]);
+
+            using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                await kill.WaitForExitAsync();
+            }
+
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await process.WaitForExitAsync(patience.Token);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+
+        Assert.Equal(Warlords, NicknamesIn(StorePath));
+    }
 }
