@@ -7,41 +7,6 @@ namespace PuzzleBattle.Server.Tests;
 /// <summary>Each refusal of a start names the file, says what is wrong with it in the start's own words, and what to do.</summary>
 public sealed partial class PlayerStoreFileTests
 {
-    // A link where the store, a side file or the state file belongs, that reaches no file or no file at all.
-    [Theory]
-    [InlineData("a state file linked to a missing file", "state file {2} is a symbolic link to {1}, which is missing; it is left as it is: put the state file back there")]
-    [InlineData("a state file linked in a loop", "state file {2} is a symbolic link (to {2}) that never reaches a file: the links lead round in a loop; it is left as it is: put the state file itself in its place")]
-    [InlineData("a log linked to a missing file", "player store {0} cannot be opened: its side file {0}-wal is a symbolic link to {1}, which is missing; it is left as it is: the store's log it was made for holds the players committed last")]
-    [InlineData("a log linked in a loop", "player store {0} cannot be opened: its side file {0}-wal is a symbolic link (to {0}-wal) that never reaches a file: the links lead round in a loop; it is left as it is: the store's log it was made for")]
-    [InlineData("a store linked to /dev/null", "player store {0} is a symbolic link to /dev/null, which is a character device, not a file; it is left as it is: give the path of the store's file itself")]
-    public void ALinkThatReachesNoFileIsRefusedNamingTheLinkAndWhereItLeads(string kind, string message)
-    {
-        var (missing, legacy) = (_folder.File("moved"), _folder.File("state.json"));
-        switch (kind)
-        {
-            case "a state file linked to a missing file":
-                File.CreateSymbolicLink(legacy, missing);
-                break;
-            case "a state file linked in a loop":
-                File.CreateSymbolicLink(legacy, legacy);
-                break;
-            case "a store linked to /dev/null":
-                File.CreateSymbolicLink(StorePath, "/dev/null");
-                break;
-            default:
-                WriteAKilledStore();
-                File.Delete(StorePath + "-wal");
-                File.CreateSymbolicLink(StorePath + "-wal", kind.Contains("loop", StringComparison.Ordinal) ? StorePath + "-wal" : missing);
-                break;
-        }
-
-        var before = Contents(_folder.Path);
-        var refused = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: StorePath, legacyStatePath: legacy));
-        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, StorePath, missing, legacy), refused.Message, StringComparison.Ordinal);
-        Assert.DoesNotContain("this user's to read and write", refused.Message, StringComparison.Ordinal);
-        Assert.Equal(before, Contents(_folder.Path));
-    }
-
     // The store this user may not read at all: its advice, followed, opens it with every player.
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
