@@ -67,14 +67,17 @@ internal static class StoreSpecialFiles
             return null;
         }
 
+        FileSystemInfo? final;
         try
         {
-            return link.ResolveLinkTarget(returnFinalTarget: true) is { Exists: true } ? null : ($"is a symbolic link to {link.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? target}, which is missing", false);
+            final = link.ResolveLinkTarget(returnFinalTarget: true);
         }
         catch (IOException)
         {
             return ($"is a symbolic link (to {target}) that never reaches a file: the links lead round in a loop", true);
         }
+
+        return final is { Exists: true } ? null : ($"is a symbolic link to {final?.FullName ?? target}, which is missing", false);
     }
 
     // A FIFO where the store or a side file belongs would hold the start in its open for good, and the database engine
