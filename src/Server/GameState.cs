@@ -228,13 +228,13 @@ public sealed class GameState : IDisposable
     /// aside with the suffix ".imported". A file that cannot be read, a database that cannot be read or written,
     /// a folder, and a FIFO, socket or device where the store, a side file or the state file belongs are refused
     /// (<see cref="InvalidDataException"/> or <see cref="IOException"/>), never overwritten; a refused start leaves
-    /// the store's side files as it found them.
+    /// the store, its log and its journal as it found them (the log's index may be rebuilt).
     /// </summary>
     public static GameState Open(string path, string? legacyPath = null)
     {
         var full = System.IO.Path.GetFullPath(path);
         var file = PlayerStoreOpening.LinkedFile(full);
-        using var found = StoreSideFiles.Keep(file);
+        var found = StoreSideFiles.Keep(file);
         SqliteConnection db;
         try
         {

@@ -55,7 +55,8 @@ internal static class NewStore
         }
         finally
         {
-            foreach (var file in files)
+            // The new file last: a start killed meanwhile leaves no side file without it.
+            foreach (var file in files.Reverse())
             {
                 File.Delete(file);
             }
@@ -125,8 +126,9 @@ internal static class NewStore
         }
     }
 
-    // What a start killed while it made a new store left beside it: that new file and its side files, when they are
-    // files, the new one empty or marked as a store, and neither a start still making it nor another program holds it.
+    // What a start killed while it made a new store left beside it: that new file, empty or marked as a store and
+    // holding no player, with its side files, all of them files (a journal of its transaction cut short among them),
+    // and neither a start still making it nor another program holding it. A side file without its new file is not a start's, which removes the new file last.
     public static void RemoveLeftNewStores(string path)
     {
         var folder = System.IO.Path.GetDirectoryName(path);
@@ -136,11 +138,11 @@ internal static class NewStore
             return;
         }
 
-        var newFile = new Regex($"^{Regex.Escape(name)}\\.[0-9a-f]{{32}}\\.new({string.Join('|', StoreSideFiles.All)})?$");
+        var newFile = new Regex($"^{Regex.Escape(name)}\\.[0-9a-f]{{32}}\\.new$");
         List<string> left;
         try
         {
-            left = Directory.EnumerateFiles(folder, name + ".*.new*").Where(f => newFile.IsMatch(System.IO.Path.GetFileName(f))).ToList();
+            left = Directory.EnumerateFiles(folder, name + ".*.new").Where(f => newFile.IsMatch(System.IO.Path.GetFileName(f))).ToList();
         }
         catch (Exception unlisted) when (unlisted is IOException or UnauthorizedAccessException)
         {
@@ -148,18 +150,19 @@ internal static class NewStore
             return;
         }
 
-        foreach (var main in left.Where(f => f.EndsWith(".new", StringComparison.Ordinal)))
+        foreach (var main in left)
         {
-            if (StoreSideFiles.All.Prepend("").Any(side => FileKind.NotAFile(main + side) is not null))
+            var files = StoreSideFiles.All.Select(side => main + side).Prepend(main).Where(f => Path.Exists(f) || new FileInfo(f).LinkTarget is not null).ToList();
+            if (files.Exists(f => new FileInfo(f).LinkTarget is not null || Directory.Exists(f) || FileKind.NotAFile(f) is not null))
             {
                 continue;
             }
 
             try
             {
-                // The database engine's locks are looked at before the runtime's: closing another handle on the file
+                // Only the database engine opens the file before it is known to be free: closing another handle on it
                 // drops the locks this process holds on it.
-                if (!EmptyOrMarked(main) || HeldByDatabase(main))
+                if (!HoldsNoPlayer(main) || HeldByDatabase(main))
                 {
                     continue;
                 }
@@ -177,29 +180,55 @@ internal static class NewStore
                 // Held by a start making it, or not this user's to remove: left.
             }
         }
+    }
 
-        foreach (var side in left.Where(f => !f.EndsWith(".new", StringComparison.Ordinal) && !File.Exists(f[..f.LastIndexOf('-')]) && FileKind.NotAFile(f) is null))
+    // All that a start writes to its new file before anything else is the mark, and a new store holds no player until
+    // it has gone to its name: a file empty, or marked and without a player, read as it is, through its log (whose
+    // index, made by the reading, does not stay).
+    private static bool HoldsNoPlayer(string file)
+    {
+        if (new FileInfo(file).Length == 0)
         {
-            try
+            return true;
+        }
+
+        var throughLog = new FileInfo(file + StoreSideFiles.Log) is { Exists: true, Length: > 0 };
+        var index = StoreSideFiles.Keep(file);
+        try
+        {
+            using var db = PlayerStoreOpening.Connection(new Uri(file).AbsoluteUri + (throughLog ? "" : "?immutable=1"), SqliteOpenMode.ReadOnly);
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = "PRAGMA application_id";
+            if (Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) != PlayerStoreSchema.ApplicationId)
             {
-                File.Delete(side);
+                return false;
             }
-            catch (Exception held) when (held is IOException or UnauthorizedAccessException)
+
+            command.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'players'";
+            if ((long)command.ExecuteScalar()! == 0)
             {
+                return true;
             }
+
+            command.CommandText = "SELECT NOT EXISTS (SELECT 1 FROM players)";
+            return (long)command.ExecuteScalar()! == 1;
+        }
+        catch (SqliteException)
+        {
+            return false;
+        }
+        finally
+        {
+            index.PutBack();
         }
     }
 
-    // All that a start writes to its new file before anything else is the mark.
-    private static bool EmptyOrMarked(string file) => PlayerStoreOpening.KindOf(file, out var mark) switch
-    {
-        PlayerStoreOpening.StoreFileKind.Empty => true,
-        PlayerStoreOpening.StoreFileKind.Database => mark == PlayerStoreSchema.ApplicationId,
-        _ => false,
-    };
-
-    // A program in a transaction on the file holds the database engine's locks, which the runtime's do not see. The
-    // engine is asked directly: the library's commands retry a busy file for their whole time-out.
+    // A program that holds the file open, in a transaction or idle in the log's mode, holds the database engine's
+    // locks, which the runtime's do not see. The engine is asked for the file's exclusive lock directly (the library's
+    // commands retry a busy file for their whole time-out): a connection in the log's mode holds a shared lock on the
+    // file for as long as it is open, and only a connection that locks the file for itself alone asks for that lock.
+    // Closed, it writes nothing: its log is left as it is.
     private static bool HeldByDatabase(string file)
     {
         using var db = PlayerStoreOpening.Connection(file, SqliteOpenMode.ReadWrite);
@@ -212,8 +241,9 @@ internal static class NewStore
             return true;
         }
 
+        SQLitePCL.raw.sqlite3_db_config(db.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
         SQLitePCL.raw.sqlite3_busy_timeout(db.Handle, 0);
-        if (SQLitePCL.raw.sqlite3_exec(db.Handle, "BEGIN EXCLUSIVE") != SQLitePCL.raw.SQLITE_OK)
+        if (SQLitePCL.raw.sqlite3_exec(db.Handle, "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE") != SQLitePCL.raw.SQLITE_OK)
         {
             return true;
         }

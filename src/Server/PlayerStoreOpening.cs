@@ -30,6 +30,7 @@ internal static class PlayerStoreOpening
 
         StoreSpecialFiles.RefuseBrokenLink(path);
         StoreSpecialFiles.RefuseNotFiles(path);
+        PlayedBackCopy.RemoveLeft();
         NewStore.RemoveLeftNewStores(path);
         RefuseLogWithoutStore(path);
         uint applicationId = 0;
@@ -59,7 +60,7 @@ internal static class PlayerStoreOpening
 
         if (found is StoreFileKind.Database)
         {
-            ForeignDatabaseCheck.Refuse(path, applicationId);
+            ForeignDatabaseCheck.Judge(path, applicationId);
         }
 
         var inPlace = found is StoreFileKind.Json;
@@ -71,8 +72,9 @@ internal static class PlayerStoreOpening
         }
 
         // An import cut short after its state file was put aside has a whole database waiting.
-        if (!File.Exists(path) && File.Exists(importing) && (legacy is null || !File.Exists(legacy)))
+        if (!File.Exists(path) && (File.Exists(importing) || new FileInfo(importing).LinkTarget is not null) && (legacy is null || !File.Exists(legacy)))
         {
+            StateFileImport.RefuseNotImported(path, importing);
             File.Move(importing, path);
         }
         else if (legacy is not null && File.Exists(legacy) && (inPlace || !File.Exists(path)))
@@ -101,6 +103,13 @@ internal static class PlayerStoreOpening
 
     // A log or journal whose store is gone belongs to a store moved or removed: a new store at that name would take its
     // pages in as its own (and the players they hold would be lost with that store, or it damaged).
+    private static object? Pragma(SqliteConnection db, string pragma)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = "PRAGMA " + pragma;
+        return command.ExecuteScalar();
+    }
+
     private static void RefuseLogWithoutStore(string path)
     {
         if (File.Exists(path))
@@ -154,23 +163,23 @@ internal static class PlayerStoreOpening
                 throw new InvalidDataException($"player store {store} cannot be written: this user may only read it (its owner or mode), or its disk is read-only; {StoreRefusal.Left}: make it this user's to write");
             }
 
-            using (var pragmas = db.CreateCommand())
+            // Each commit reaches the disk before the reply goes out: the players' accounts and purchases are in it.
+            Pragma(db, "synchronous = FULL");
+            Pragma(db, "busy_timeout = 5000");
+
+            // A store of an earlier version kept in rollback mode is upgraded in that mode, before it goes to the log's:
+            // an upgrade that cannot be written is rolled back from its journal, and the file is as it was.
+            var inLog = Pragma(db, "journal_mode") is "wal";
+            if (!inLog)
             {
-                // Each commit reaches the disk before the reply goes out: the players' accounts and purchases are in it.
-                pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;";
-                pragmas.ExecuteNonQuery();
+                PlayerStoreSchema.Create(db);
             }
 
-            using (var check = db.CreateCommand())
+            Pragma(db, "journal_mode = WAL");
+            if (inLog)
             {
-                check.CommandText = "PRAGMA quick_check";
-                if (check.ExecuteScalar() is not "ok" and var result)
-                {
-                    throw new InvalidDataException($"player store {store} is damaged ({result}); {StoreRefusal.DamagedAdvice}");
-                }
+                PlayerStoreSchema.Create(db);
             }
-
-            PlayerStoreSchema.Create(db);
             SQLitePCL.raw.sqlite3_db_config(db.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0, out _);
             return db;
         }

@@ -15,8 +15,7 @@ internal static class PlayerStoreSchema
         DROP INDEX IF EXISTS replies_sender;
         """;
 
-    /// <summary>The tables of <see cref="FirstTables"/> as every version has declared them.</summary>
-    internal const string FirstTablesDeclared = """
+    private const string FirstTablesDeclared = """
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS players (
             user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, nickname TEXT NOT NULL,
@@ -45,35 +44,153 @@ internal static class PlayerStoreSchema
     /// <summary>The mark of a player store in its file's header ("PBst"), so that another program's database is told apart.</summary>
     public const int ApplicationId = 0x50427374;
 
-    /// <summary>
-    /// The tables every version of the store has had, by their columns, the first of each its primary key: a store made
-    /// before stores were marked is known by them.
-    /// </summary>
-    public static readonly IReadOnlyDictionary<string, string[]> FirstTables = new Dictionary<string, string[]>(StringComparer.Ordinal)
-    {
-        ["meta"] = ["key", "value"],
-        ["players"] = ["user_id", "uuid_hash", "nickname", "team", "leader_unit_id", "state"],
-    };
+    /// <summary>The tables every version of the store has had: a store made before stores were marked is known by them.</summary>
+    public static readonly IReadOnlyList<string> FirstTables = ["meta", "players"];
+
+    // The replies of the versions that numbered them by a counter (a store of theirs had its columns added as it was
+    // upgraded, with an age index), and of the one that declared those columns.
+    private const string NumberedReplies = """
+        CREATE TABLE replies (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT, sender TEXT NOT NULL, path TEXT NOT NULL, retry_id TEXT NOT NULL,
+            reply TEXT NOT NULL, UNIQUE (sender, path, retry_id));
+        CREATE INDEX replies_sender ON replies (sender, seq);
+        """;
+
+    private const string FingerprintedReplies = """
+        CREATE TABLE replies (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT, sender TEXT NOT NULL, path TEXT NOT NULL, retry_id TEXT NOT NULL,
+            reply TEXT NOT NULL, fingerprint BLOB, kept_at INTEGER NOT NULL DEFAULT 0, UNIQUE (sender, path, retry_id));
+        CREATE INDEX replies_sender ON replies (sender, seq);
+        CREATE INDEX replies_age ON replies (kept_at);
+        """;
+
+    // What a store being upgraded holds while its replies are copied.
+    private const string RepliesSetAside = "DROP INDEX IF EXISTS replies_sender; DROP INDEX IF EXISTS replies_age; ALTER TABLE replies RENAME TO replies_before;";
 
     /// <summary>
-    /// The tables and indexes some version of the store has made (replies_before only while its replies were copied,
-    /// replies_age and replies_sender since dropped): a database holding any other is another program's.
+    /// Each table and index some version of the store has made, by name, as the database engine keeps its declaration:
+    /// the first of each is the one a store has now. replies_before stands only while the replies are copied.
     /// </summary>
-    public static readonly IReadOnlySet<string> EverMade = new HashSet<string>(StringComparer.Ordinal)
+    public static readonly Lazy<IReadOnlyDictionary<string, IReadOnlyList<Declared>>> EverDeclared = new(() =>
     {
-        "meta", "players", "players_device", "replies", "replies_before", "replies_sender", "replies_age", "purchases",
-        "day_scores", "day_scores_rank", "day_scores_player", "day_score_tree", "week_contributions",
-        "week_contributions_player", "country_totals",
-    };
+        string[][] versions =
+        [
+            [Tables],
+            [NumberedReplies, RepliesSetAside],
+            [NumberedReplies, "ALTER TABLE replies ADD COLUMN fingerprint BLOB;", "ALTER TABLE replies ADD COLUMN kept_at INTEGER NOT NULL DEFAULT 0; CREATE INDEX replies_age ON replies (kept_at);", RepliesSetAside],
+            [FingerprintedReplies, RepliesSetAside],
+        ];
+        var declared = new Dictionary<string, List<Declared>>(StringComparer.Ordinal);
+        foreach (var steps in versions)
+        {
+            using var db = new SqliteConnection("Data Source=:memory:");
+            db.Open();
+            foreach (var step in steps)
+            {
+                using (var command = db.CreateCommand())
+                {
+                    command.CommandText = step;
+                    command.ExecuteNonQuery();
+                }
 
-    /// <summary>Makes the tables when missing, marks the file as a player store and proves the database can be written.</summary>
+                foreach (var found in Declarations(db))
+                {
+                    if (!declared.TryGetValue(found.Name, out var shapes))
+                    {
+                        declared[found.Name] = shapes = [];
+                    }
+
+                    if (!shapes.Exists(shape => shape.Sql == found.Sql))
+                    {
+                        shapes.Add(found);
+                    }
+                }
+            }
+        }
+
+        return declared.ToDictionary(d => d.Key, d => (IReadOnlyList<Declared>)d.Value, StringComparer.Ordinal);
+    });
+
+    /// <summary>
+    /// A table, index, view or trigger a database declares: its name, its kind, its declaration in the form
+    /// <see cref="Declaration"/> gives it, and as written, on one line.
+    /// </summary>
+    public readonly record struct Declared(string Name, string Kind, string Sql, string Text);
+
+    /// <summary>Each table, index, view and trigger the database declares, by name.</summary>
+    public static List<Declared> Declarations(SqliteConnection db)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT name, type, sql FROM sqlite_schema WHERE name NOT LIKE 'sqlite\\_%' ESCAPE '\\' ORDER BY name";
+        using var reader = command.ExecuteReader();
+        var found = new List<Declared>();
+        while (reader.Read())
+        {
+            var sql = reader.IsDBNull(2) ? "" : reader.GetString(2);
+            found.Add(new Declared(reader.GetString(0), reader.GetString(1), Declaration(sql), string.Join(' ', sql.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))));
+        }
+
+        return found;
+    }
+
+    /// <summary>
+    /// A declaration as the database engine keeps it, in one form however it was spaced, quoted or cased: each word
+    /// and mark apart, names unquoted, words in lower case, strings as written.
+    /// </summary>
+    public static string Declaration(string sql)
+    {
+        var parts = new List<string>();
+        for (var i = 0; i < sql.Length;)
+        {
+            var c = sql[i];
+            if (char.IsWhiteSpace(c))
+            {
+                i++;
+            }
+            else if (c is '\'' or '"' or '`' or '[')
+            {
+                // A quote is written twice inside its quotes.
+                var close = c == '[' ? ']' : c;
+                var text = new System.Text.StringBuilder();
+                for (i++; i < sql.Length && (sql[i] != close || (close != ']' && i + 1 < sql.Length && sql[i + 1] == close)); i++)
+                {
+                    text.Append(sql[i]);
+                    i += sql[i] == close ? 1 : 0;
+                }
+
+                i++;
+                parts.Add(c == '\'' ? $"'{text}'" : text.ToString().ToLowerInvariant());
+            }
+            else if (char.IsLetterOrDigit(c) || c is '_' or '$')
+            {
+                var end = i;
+                while (end < sql.Length && (char.IsLetterOrDigit(sql[end]) || sql[end] is '_' or '$'))
+                {
+                    end++;
+                }
+
+                parts.Add(sql[i..end].ToLowerInvariant());
+                i = end;
+            }
+            else
+            {
+                parts.Add(c.ToString());
+                i++;
+            }
+        }
+
+        return string.Join(' ', parts);
+    }
+
+    /// <summary>Makes the tables when missing and marks the file as a player store; a store that has them all and its mark is not written.</summary>
     public static void Create(SqliteConnection db)
     {
         using var transaction = db.BeginTransaction(deferred: false);
         using var command = db.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = Tables + $"PRAGMA application_id = {ApplicationId};" + "INSERT INTO meta (key, value) VALUES ('opened', $now) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
-        command.Parameters.AddWithValue("$now", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+        command.CommandText = "PRAGMA application_id";
+        var marked = Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) == ApplicationId;
+        command.CommandText = Tables + (marked ? "" : $"PRAGMA application_id = {ApplicationId};");
         command.ExecuteNonQuery();
         CountScores(db, transaction);
         DateReplies(db, transaction);

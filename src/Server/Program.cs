@@ -23,13 +23,15 @@ public static class Program
                                    device, a link that reaches no file, a -wal or -journal whose
                                    store is missing (a new store would take it in), another program's database
                                    (an unmarked one is a store of an earlier version only with the
-                                   meta and players tables as every version declared them and no
-                                   table or index no version made; one beside a rollback journal is
-                                   judged as the journal, played back on a private copy, would leave
-                                   it), a damaged store, a full disk (named), a store this user may
-                                   only read, a store whose side file (-wal, -shm, -journal) or
-                                   folder cannot be written are refused and left as they were, side
-                                   files too; the refusal says what to do that loses no player
+                                   meta and players tables and each table and index declared as
+                                   some version declared it; one beside a rollback journal is
+                                   judged as the journal, played back on a private copy in TMPDIR,
+                                   would leave it), a damaged store, a full disk (named), a store
+                                   this user may only read, a store whose side file (-wal, -shm,
+                                   -journal) or folder cannot be written are refused and left as
+                                   they were, log and journal too (the -shm index may be rebuilt),
+                                   all judged before anything is written; the refusal says what to
+                                   do that loses no player
                                    (never remove the -wal log or a -journal: they hold players); a new
                                    store goes to its name only once whole (a full disk leaves
                                    nothing); a stop (Ctrl-C, SIGTERM) leaves every player in the file

@@ -48,6 +48,9 @@ internal static class SideFileChecks
         }
     }
 
+    /// <summary>Whether the rollback journal <paramref name="journal"/> is there and holds a transaction the database engine would play back.</summary>
+    public static bool HoldsTransaction(string journal) => File.Exists(journal) && !HoldsNoTransaction(journal);
+
     // A journal that is empty or whose header was zeroed holds no transaction: the database engine leaves it unread.
     private static bool HoldsNoTransaction(string side)
     {

@@ -145,4 +145,36 @@ internal static class StateFileImport
         var text = token is null ? "none" : token.ToString(Newtonsoft.Json.Formatting.None);
         return text.Length <= 40 ? text : text[..40] + "…";
     }
+
+    /// <summary>
+    /// Refuses what waits at the store's ".importing" name, with no store beside it, when no import of a state file made
+    /// it: an import makes a file, marked as a store, that names the state file it was read from.
+    /// </summary>
+    public static void RefuseNotImported(string path, string importing)
+    {
+        var why = new FileInfo(importing).LinkTarget is { } target ? $"it is a symbolic link to {target}"
+            : PlayerStoreOpening.KindOf(importing, out var mark) is not PlayerStoreOpening.StoreFileKind.Database || mark != PlayerStoreSchema.ApplicationId ? "it is not a database marked as a player store"
+            : ImportedFrom(importing) is null ? "it names no state file it was read from"
+            : null;
+        if (why is not null)
+        {
+            throw new InvalidDataException($"player store {path} is missing, but {importing} is there, which no import of a state file made ({why}); {StoreRefusal.Left}: move it away to start a new, empty store");
+        }
+    }
+
+    private static string? ImportedFrom(string importing)
+    {
+        try
+        {
+            using var db = PlayerStoreOpening.Connection(new Uri(importing).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = "SELECT value FROM meta WHERE key = 'imported_from'";
+            return command.ExecuteScalar() as string;
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
 }

@@ -49,21 +49,20 @@ internal static class StoreRefusal
     public const string FailingDiskAdvice = "the system's log says what failed; once the disk reads and writes again, start again, or copy the store with its side files to a sound disk and give that copy";
 
     /// <summary>
-    /// Why the start's temporary folder (TMPDIR) could not take a copy, with what to do: a folder that is missing or
-    /// that this user may not write is no full disk.
+    /// Why the start's temporary folder (TMPDIR) <paramref name="folder"/> could not take a copy when it is missing or
+    /// this user may not write in it, with what to do; null when it is neither (it has no room, say).
     /// </summary>
-    public static string TemporaryFolder(Exception failure)
+    public static string? TemporaryFolderUnusable(string folder, Exception failure)
     {
-        var folder = Path.GetTempPath();
         var words = failure.Message.TrimEnd('.');
         if (!Directory.Exists(folder))
         {
-            return $"its temporary folder {folder} is missing ({words}); {Left}: make that folder, or set TMPDIR to a folder this user may write, and start again";
+            return $"that folder, {folder}, is missing ({words}); {Left}: make that folder, or set TMPDIR to a folder this user may write, and start again";
         }
 
         return failure is UnauthorizedAccessException
-            ? $"this user may not write in its temporary folder {folder} ({words}); {Left}: make it this user's to write, or set TMPDIR to a folder this user may write, and start again"
-            : $"its temporary folder {folder} could not take it ({words}); {Left}: make room there (or set TMPDIR to a folder with room) and start again";
+            ? $"this user may not write in that folder, {folder} ({words}); {Left}: make it this user's to write, or set TMPDIR to a folder this user may write, and start again"
+            : null;
     }
 
     /// <summary>"the disk holding … is full (N bytes free; the engine's words)" when the disk holding <paramref name="folder"/> is full; else null.</summary>
@@ -73,7 +72,7 @@ internal static class StoreRefusal
             : null;
 
     /// <summary>The bytes this user may still write on the disk holding <paramref name="folder"/>; none when that is not known.</summary>
-    private static long? FreeSpace(string folder)
+    internal static long? FreeSpace(string folder)
     {
         try
         {

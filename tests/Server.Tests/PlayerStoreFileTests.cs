@@ -124,6 +124,22 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
                 return Declared(FirstStoreTables + "CREATE TABLE invoices (id INTEGER PRIMARY KEY);");
             case "the store's tables with another's index":
                 return Declared(FirstStoreTables + "CREATE INDEX players_name ON players (nickname);");
+            case "a CHECK":
+                return Declared(FirstStoreTables.Replace("nickname TEXT NOT NULL", "nickname TEXT NOT NULL CHECK (length(nickname) < 3)", StringComparison.Ordinal));
+            case "COLLATE NOCASE UNIQUE":
+                return Declared(FirstStoreTables.Replace("uuid_hash TEXT NOT NULL", "uuid_hash TEXT NOT NULL COLLATE NOCASE UNIQUE", StringComparison.Ordinal));
+            case "REFERENCES":
+                return Declared(FirstStoreTables + "CREATE TABLE purchases (transaction_id TEXT PRIMARY KEY, user_id INTEGER NOT NULL REFERENCES players (user_id) ON DELETE CASCADE);");
+            case "STRICT":
+                return Declared(FirstStoreTables.Replace("value TEXT NOT NULL)", "value TEXT NOT NULL) STRICT", StringComparison.Ordinal));
+            case "a generated column":
+                return Declared(FirstStoreTables.Replace("state TEXT NOT NULL)", "state TEXT NOT NULL, size INTEGER GENERATED ALWAYS AS (length(state)) VIRTUAL)", StringComparison.Ordinal));
+            case "purchases of another shape":
+                return Declared(FirstStoreTables + "CREATE TABLE purchases (sku, price, qty);");
+            case "day scores of another shape":
+                return Declared(FirstStoreTables + "CREATE TABLE day_scores (day TEXT NOT NULL, user_id INTEGER NOT NULL, score INTEGER NOT NULL, note TEXT, PRIMARY KEY (day, user_id));");
+            case "replies of another shape":
+                return Declared(FirstStoreTables + "CREATE TABLE replies (a, b, c);");
             default:
                 return """{"players": [{"user_id": 100001, "nickna"""u8.ToArray();
         }
@@ -160,6 +176,14 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
     [InlineData("the store's columns that may be null", "is an SQLite database that is not a player store (its table meta (key TEXT PRIMARY KEY, value TEXT) is not a store's meta (key TEXT PRIMARY KEY, value TEXT NOT NULL))")]
     [InlineData("the store's tables beside another's", "is an SQLite database that is not a player store (its tables: invoices, meta, players; a store never had invoices)")]
     [InlineData("the store's tables with another's index", "is an SQLite database that is not a player store (its tables: meta, players; a store never had index players_name)")]
+    [InlineData("a CHECK", "is an SQLite database that is not a player store (its table players (user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, nickname TEXT NOT NULL CHECK (length(nickname) < 3), team INTEGER NOT NULL, leader_unit_id INTEGER NOT NULL, state TEXT NOT NULL) is not a store's players (user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, nickname TEXT NOT NULL, team")]
+    [InlineData("COLLATE NOCASE UNIQUE", "is an SQLite database that is not a player store (its table players (user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL COLLATE NOCASE UNIQUE, ")]
+    [InlineData("REFERENCES", "is an SQLite database that is not a player store (its table purchases (transaction_id TEXT PRIMARY KEY, user_id INTEGER NOT NULL REFERENCES players (user_id) ON DELETE CASCADE) is not a store's purchases (transaction_id TEXT PRIMARY KEY, user_id INTEGER NOT NULL))")]
+    [InlineData("STRICT", "is an SQLite database that is not a player store (its table meta (key TEXT PRIMARY KEY, value TEXT NOT NULL) STRICT is not a store's meta (key TEXT PRIMARY KEY, value TEXT NOT NULL))")]
+    [InlineData("a generated column", "is an SQLite database that is not a player store (its table players (user_id INTEGER PRIMARY KEY, uuid_hash TEXT NOT NULL, nickname TEXT NOT NULL, team INTEGER NOT NULL, leader_unit_id INTEGER NOT NULL, state TEXT NOT NULL, size INTEGER GENERATED ALWAYS AS (length(state)) VIRTUAL) is not a store's players (")]
+    [InlineData("purchases of another shape", "is an SQLite database that is not a player store (its table purchases (sku, price, qty) is not a store's purchases (transaction_id TEXT PRIMARY KEY, user_id INTEGER NOT NULL))")]
+    [InlineData("day scores of another shape", "is an SQLite database that is not a player store (its table day_scores (day TEXT NOT NULL, user_id INTEGER NOT NULL, score INTEGER NOT NULL, note TEXT, PRIMARY KEY (day, user_id)) is not a store's day_scores (day TEXT NOT NULL, user_id INTEGER NOT NULL, score INTEGER NOT NULL, PRIMARY KEY (day, user_id)))")]
+    [InlineData("replies of another shape", "is an SQLite database that is not a player store (its table replies (a, b, c) is not a store's replies (seq INTEGER PRIMARY KEY, sender TEXT NOT NULL, ")]
     [InlineData("garbled header", "is neither an SQLite player store nor a JSON state file")]
     [InlineData("random bytes", "is neither an SQLite player store nor a JSON state file")]
     [InlineData("truncated JSON", "is not a JSON object with a list of players")]
@@ -217,8 +241,9 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
         Assert.Equal(journal, File.ReadAllBytes(StorePath + "-journal"));
     }
 
-    // Runs a start on the store, then checks that the copies it played the journal back in are gone.
-    private T WithCopiesAside<T>(Func<T> start)
+    // Runs a start on the store, then checks that it played the journal back in copies, or none when the journal holds
+    // no transaction, and that they are gone.
+    private T WithCopiesAside<T>(Func<T> start, bool copied = true)
     {
         var folders = new List<string>();
         PlayerStoreOpening.CopiedAside[StorePath] = folder =>
@@ -233,8 +258,8 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
         finally
         {
             PlayerStoreOpening.CopiedAside.TryRemove(StorePath, out _);
-            Assert.Single(folders);
-            Assert.False(Directory.Exists(folders[0]));
+            Assert.Equal(copied ? 1 : 0, folders.Count);
+            Assert.All(folders, folder => Assert.False(Directory.Exists(folder)));
         }
     }
 
@@ -266,7 +291,7 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
         File.Copy(earlier, StorePath);
         File.WriteAllBytes(StorePath + "-journal", journal);
 
-        using (var store = WithCopiesAside(() => GameState.Open(StorePath)))
+        using (var store = WithCopiesAside(() => GameState.Open(StorePath), copied: kind == "a transaction cut short"))
         {
             Assert.Equal("古参", Assert.Single(store.Players).nickname);
         }
@@ -308,7 +333,8 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
         Assert.Equal("関羽", Assert.Single(PlayersInACopyOfTheFileAlone()).nickname);
     }
 
-    // What a start killed while it made a new store leaves: its new file, by another start's id, and that file's side files.
+    // What a start killed while it made a new store leaves: its new file, by another start's id, empty or marked and
+    // holding no player, and that file's side files.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -319,11 +345,8 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
             GameState.Open(StorePath).Dispose();
         }
 
-        var left = $"{StorePath}.{Guid.NewGuid():N}.new";
         var mainLeft = $"{StorePath}.{Guid.NewGuid():N}.new";
         var emptyLeft = $"{StorePath}.{Guid.NewGuid():N}.new";
-        File.WriteAllBytes(left + "-wal", [1, 2, 3]);
-        File.WriteAllBytes(left + "-shm", [1, 2, 3]);
         File.WriteAllBytes(mainLeft, MarkedStore());
         File.WriteAllBytes(mainLeft + "-journal", [4, 5, 6]);
         File.WriteAllBytes(emptyLeft, []);
@@ -360,7 +383,7 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
             PlayerStoreOpening.NewStoreWritten.TryRemove(StorePath, out _);
         }
 
-        Assert.Contains(killed + "-wal", Directory.GetFiles(_folder.Path));
+        Assert.Contains(killed, Directory.GetFiles(_folder.Path));
         GameState.Open(StorePath).Dispose();
         Assert.Equal([StorePath], Directory.GetFiles(_folder.Path));
     }
@@ -920,13 +943,13 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
         Assert.Equal(before, Contents(_folder.Path));
     }
 
-    // The disk fills up while the server was stopped: the start is refused naming the disk, the files are as they
-    // were, and once there is room again every player is there. The disk is a small tmpfs in a mount namespace of
-    // the start's own.
+    // The disk fills up while the server was stopped: the start is refused naming the disk, the store, its log and its
+    // journal are as they were (the log's index may be rebuilt), and once there is room again every player is there.
     [PrivateMountTheory]
-    [InlineData("a store closed at its stop")]
-    [InlineData("a killed store of an earlier version, with its log and index")]
-    public void AStartOnAFullDiskIsRefusedNamingTheDiskAndLeavesTheFilesAsTheyWere(string kind)
+    [InlineData("a store closed at its stop", 0)]
+    [InlineData("a killed store of an earlier version, with its log and index", 0)]
+    [InlineData("a closed store of an earlier version whose replies are copied as it is upgraded", 64)]
+    public void AStartOnAFullDiskIsRefusedNamingTheDiskAndLeavesTheFilesAsTheyWere(string kind, int roomKiB)
     {
         if (kind.Contains("killed", StringComparison.Ordinal))
         {
@@ -934,27 +957,76 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
         }
         else
         {
-            using var store = GameState.Open(StorePath);
-            foreach (var name in Warlords)
+            using (var store = GameState.Open(StorePath))
             {
-                store.AddPlayer(id => new PlayerState { user_id = id, nickname = name });
+                foreach (var name in Warlords)
+                {
+                    store.AddPlayer(id => new PlayerState { user_id = id, nickname = name });
+                }
+            }
+
+            if (kind.Contains("upgraded", StringComparison.Ordinal))
+            {
+                using var db = ForeignDatabase.Open(StorePath);
+                ForeignDatabase.Run(db, "PRAGMA journal_mode = DELETE; PRAGMA application_id = 0; DROP TABLE replies;" + NumberedReplies + """
+                    WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 300)
+                    INSERT INTO replies (sender, path, retry_id, reply) SELECT 'sender', '/home', i, hex(randomblob(500)) FROM n;
+                    """);
             }
         }
 
-        using var disk = new TempFolder("pb-full-disk-");
+        var start = StartOnASmallDisk(roomKiB);
+        Assert.Equal(1, start.Code);
+        Assert.Equal(WithoutIndexBytes(Contents(_folder.Path), _folder.Path), WithoutIndexBytes(Contents(start.Left), start.Left));
+        Assert.Contains($"player store {start.Store} cannot be opened: the disk holding {Path.GetDirectoryName(start.Store)} is full ({(roomKiB == 0 ? "0 bytes free" : "")}", start.Errors, StringComparison.Ordinal);
+        Assert.Equal(Warlords, NicknamesIn(Path.Combine(start.Left, "players.db")));
+    }
+
+    // The replies of the versions that numbered them by a counter, as those versions declared them.
+    private const string NumberedReplies = """
+        CREATE TABLE IF NOT EXISTS replies (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT, sender TEXT NOT NULL, path TEXT NOT NULL, retry_id TEXT NOT NULL,
+            reply TEXT NOT NULL, UNIQUE (sender, path, retry_id));
+        CREATE INDEX IF NOT EXISTS replies_sender ON replies (sender, seq);
+        """;
+
+    // Each entry as Contents lists it, relative to its folder, with the log's index by name and mode only: a start may
+    // leave it rebuilt, as the database engine makes it anew.
+    private static List<string> WithoutIndexBytes(List<string> contents, string folder) =>
+        [.. contents.Select(entry => entry.Replace(folder, "", StringComparison.Ordinal)).Select(entry => entry.Contains("-shm ", StringComparison.Ordinal) ? entry[..entry.LastIndexOf(' ')] : entry)];
+
+    /// <summary>
+    /// The standalone server started on a copy of the store's folder on a disk of 1 MiB of its own, with
+    /// <paramref name="roomKiB"/> left free and its temporary folder on that disk; stopped once it listens. What it
+    /// said, its exit code, what its temporary folder held while it ran, and a copy of the folder as it left it.
+    /// </summary>
+    private (int Code, string Errors, bool Listened, string[] Temporary, string Store, string Left) StartOnASmallDisk(int roomKiB)
+    {
+        var disk = _elsewhere.File("disk");
+        Directory.CreateDirectory(disk);
         var left = _elsewhere.File("left");
-        var (fill, code, errors) = (disk.File("fill"), _elsewhere.File("code"), _elsewhere.File("errors"));
+        var (fill, code, output, errors, temporary) = (_elsewhere.File("fill"), _elsewhere.File("code"), _elsewhere.File("output"), _elsewhere.File("errors"), _elsewhere.File("temporary"));
+        var tmp = Path.Combine(disk, ".tmp");
+        var store = Path.Combine(disk, "players.db");
         var script = $"""
             set -e
-            mount -t tmpfs -o size=1m,mode=0700 tmpfs '{disk.Path}'
-            cp -a '{_folder.Path}'/. '{disk.Path}'/
-            dd if=/dev/zero of='{fill}' bs=4096 2>/dev/null || true
+            mount -t tmpfs -o size=1m,mode=0700 tmpfs '{disk}'
+            cp -a '{_folder.Path}'/. '{disk}'/
+            mkdir '{tmp}'
+            dd if=/dev/zero of='{disk}/fill' bs=4096 2>/dev/null || true
+            truncate -s -{roomKiB}K '{disk}/fill'
+            TMPDIR='{tmp}' timeout 120 dotnet '{Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.Server.dll")}' --port 0 --state '{store}' >'{output}' 2>'{errors}' &
+            server=$!
+            i=0
+            while [ $i -lt 1200 ] && kill -0 $server 2>/dev/null && ! grep -q 'listening on' '{output}'; do sleep 0.1; i=$((i + 1)); done
+            ls -A '{tmp}' >'{temporary}'
+            kill -TERM $server 2>/dev/null || true
             status=0
-            timeout 120 dotnet '{Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.Server.dll")}' --port 0 --state '{disk.File("players.db")}' >/dev/null 2>'{errors}' || status=$?
+            wait $server || status=$?
             echo $status >'{code}'
-            rm '{fill}'
+            rm -r '{disk}/fill' '{tmp}'
             mkdir '{left}'
-            cp -a '{disk.Path}'/. '{left}'/
+            cp -a '{disk}'/. '{left}'/
             """;
         using (var run = Process.Start(new ProcessStartInfo("unshare", ["-m", "sh", "-c", script]) { RedirectStandardError = true })!)
         {
@@ -963,10 +1035,8 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
             Assert.True(run.ExitCode == 0, said);
         }
 
-        Assert.Equal("1", File.ReadAllText(code).Trim());
-        Assert.Equal(Contents(_folder.Path).Select(f => f.Replace(_folder.Path, "", StringComparison.Ordinal)), Contents(left).Select(f => f.Replace(left, "", StringComparison.Ordinal)));
-        Assert.Contains($"player store {disk.File("players.db")} cannot be opened: the disk holding {disk.Path} is full (0 bytes free", File.ReadAllText(errors), StringComparison.Ordinal);
-        Assert.Equal(Warlords, NicknamesIn(Path.Combine(left, "players.db")));
+        return (int.Parse(File.ReadAllText(code).Trim(), CultureInfo.InvariantCulture), File.ReadAllText(errors), File.ReadAllText(output).Contains("listening on", StringComparison.Ordinal),
+            File.ReadAllLines(temporary), store, left);
     }
 }
 

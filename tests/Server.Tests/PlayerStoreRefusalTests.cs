@@ -37,27 +37,12 @@ public sealed partial class PlayerStoreFileTests
     // An unmarked store beside a hot journal is judged on a copy in the temporary folder: one that is missing, or that
     // this user may not write, is said as such, not as a disk to make room on.
     [Theory]
-    [InlineData("missing", "is missing (")]
-    [InlineData("not this user's to write", "this user may not write in its temporary folder")]
+    [InlineData("missing", "made in the temporary folder: that folder, {0}, is missing (")]
+    [InlineData("not this user's to write", "made in the temporary folder: this user may not write in that folder, {0} (")]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task ATemporaryFolderThatCannotTakeTheJournalsCopyIsSaidAsWhatItIs(string kind, string message)
     {
-        var earlier = _elsewhere.File("earlier.db");
-        using (var store = GameState.Open(earlier))
-        {
-            store.AddPlayer(id => new PlayerState { user_id = id, nickname = "古参" });
-        }
-
-        byte[] journal;
-        using (var db = ForeignDatabase.Open(earlier))
-        {
-            ForeignDatabase.Run(db, "PRAGMA journal_mode = DELETE; PRAGMA synchronous = OFF; PRAGMA application_id = 0; BEGIN; DELETE FROM players;");
-            journal = HeldFile.ReadAllBytes(earlier + "-journal");
-            ForeignDatabase.Run(db, "COMMIT;");
-        }
-
-        File.Copy(earlier, StorePath);
-        File.WriteAllBytes(StorePath + "-journal", journal);
+        WriteAnEarlierStoreBesideItsHotJournal();
         File.SetUnixFileMode(_folder.Path, (UnixFileMode)0x1ff);
         AnotherUserServer.GiveToServerUser(StorePath);
         AnotherUserServer.GiveToServerUser(StorePath + "-journal");
@@ -71,9 +56,8 @@ public sealed partial class PlayerStoreFileTests
         var before = Contents(_folder.Path);
         var (_, code, errors) = await _anotherUser.Start(StorePath, temporary);
         Assert.Equal(1, code);
-        Assert.Contains($"player store {StorePath} cannot be read as its journal would leave it", errors, StringComparison.Ordinal);
-        Assert.Contains(message, errors, StringComparison.Ordinal);
-        Assert.Contains($"{temporary}/", errors, StringComparison.Ordinal);
+        Assert.Contains($"player store {StorePath} can be judged only on a copy played back as its rollback journal {StorePath}-journal would leave it", errors, StringComparison.Ordinal);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, temporary), errors, StringComparison.Ordinal);
         Assert.Contains("set TMPDIR to a folder this user may write", errors, StringComparison.Ordinal);
         Assert.DoesNotContain("make room", errors, StringComparison.Ordinal);
         Assert.Equal(before, Contents(_folder.Path));
@@ -148,7 +132,6 @@ public sealed partial class PlayerStoreFileTests
             var found = StoreSideFiles.Keep(StorePath);
             Register(Warlords[1]);
             found.PutBack();
-            (found as IDisposable)?.Dispose();
             Register(Warlords[2]);
 
             using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
