@@ -149,6 +149,22 @@ public sealed class ServerFaultAndStateTests : IDisposable
         Assert.Equal(2, again.State.Players.Count);
     }
 
+    // A state file whose last player holds the last user id: a registration finds no id left, and takes none wrapped.
+    [Fact]
+    public void ARegistrationPastTheLastUserIdIsRefusedAndMakesNoPlayer()
+    {
+        var path = _folder.File("state.json");
+        File.WriteAllText(path, """{"players": [{"user_id": 2147483647, "nickname": "末"}]}""");
+        using var server = new LocalGameServer(statePath: path);
+        server.Start();
+        using var device = new WireClient(server);
+
+        var refused = device.Post("register", new APIRegisterData.RequestData { nickname = "次" }).Read<ResponseBase>().error;
+        Assert.Equal(ServerErrors.Refused, refused.code);
+        Assert.Contains("2147483648", refused.message, StringComparison.Ordinal);
+        Assert.Equal([2147483647], server.State.Players.Select(p => p.user_id));
+    }
+
     [Fact]
     public void AnImportCutShortAfterTheStateFileWasPutAsideIsFinishedAtTheNextStart()
     {
