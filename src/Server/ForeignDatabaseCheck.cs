@@ -27,16 +27,16 @@ internal static class ForeignDatabaseCheck
             return;
         }
 
-        // The file alone, read without locks or side files; through its log when one is beside it.
-        var throughLog = new FileInfo(path + StoreSideFiles.Log) is { Exists: true, Length: > 0 };
-        Read(path, path, marked, throughLog, immutable: !throughLog);
+        // Through its log when one is beside it, under the database engine's locks, as a server running on it may be
+        // writing; else the file alone, read without locks or side files (a reader would make a log beside it).
+        Read(path, path, marked, immutable: !File.Exists(path + StoreSideFiles.Log));
     }
 
     /// <summary>
-    /// Reads the database in <paramref name="file"/> (the store <paramref name="store"/>, or a copy of it played back)
-    /// read-only, and refuses it when it is not a store or is damaged.
+    /// Reads the database in <paramref name="file"/> (the store <paramref name="store"/>, or a copy of it played back
+    /// beside <paramref name="playedBack"/>, its journal) read-only, and refuses it when it is not a store or is damaged.
     /// </summary>
-    public static void Read(string file, string store, bool marked, bool throughLog, bool immutable, string? playedBack = null)
+    public static void Read(string file, string store, bool marked, bool immutable, string? playedBack = null)
     {
         var address = new Uri(file).AbsoluteUri + (immutable ? "?immutable=1" : "");
         try

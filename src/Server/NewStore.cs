@@ -193,7 +193,8 @@ internal static class NewStore
         }
 
         var throughLog = new FileInfo(file + StoreSideFiles.Log) is { Exists: true, Length: > 0 };
-        var index = StoreSideFiles.Keep(file);
+        var index = file + StoreSideFiles.Index;
+        var indexThere = Path.Exists(index);
         try
         {
             using var db = PlayerStoreOpening.Connection(new Uri(file).AbsoluteUri + (throughLog ? "" : "?immutable=1"), SqliteOpenMode.ReadOnly);
@@ -220,7 +221,10 @@ internal static class NewStore
         }
         finally
         {
-            index.PutBack();
+            if (!indexThere)
+            {
+                File.Delete(index);
+            }
         }
     }
 

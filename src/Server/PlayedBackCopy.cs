@@ -55,7 +55,7 @@ internal static class PlayedBackCopy
                 read.ExecuteScalar();
             }
 
-            ForeignDatabaseCheck.Read(copy, path, marked, throughLog: new FileInfo(copy + StoreSideFiles.Log) is { Exists: true, Length: > 0 }, immutable: false, playedBack: journal);
+            ForeignDatabaseCheck.Read(copy, path, marked, immutable: false, playedBack: journal);
         }
         catch (SqliteException failure) when (failure.SqliteErrorCode is SQLitePCL.raw.SQLITE_FULL or SQLitePCL.raw.SQLITE_IOERR)
         {
@@ -96,10 +96,14 @@ internal static class PlayedBackCopy
 
         foreach (var folder in left.Where(folder => new DirectoryInfo(folder).LinkTarget is null))
         {
+            var made = !File.Exists(folder + LockSuffix);
             try
             {
                 using var free = new FileStream(folder + LockSuffix, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
-                Remove(folder);
+                if (!Remove(folder) && made)
+                {
+                    File.Delete(folder + LockSuffix);
+                }
             }
             catch (Exception held) when (held is IOException or UnauthorizedAccessException)
             {
@@ -108,8 +112,8 @@ internal static class PlayedBackCopy
         }
     }
 
-    // The folder first, then its lock, held meanwhile.
-    private static void Remove(string folder)
+    // The folder first, then its lock, held meanwhile; whether both went.
+    private static bool Remove(string folder)
     {
         try
         {
@@ -121,10 +125,11 @@ internal static class PlayedBackCopy
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
             // Left for the next start to remove.
-            return;
+            return false;
         }
 
         File.Delete(folder + LockSuffix);
+        return true;
     }
 
     private static InvalidDataException NoRoom(string path, long needs, string temporary, long? free, string? why) =>

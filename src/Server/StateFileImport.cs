@@ -148,14 +148,28 @@ internal static class StateFileImport
 
     /// <summary>
     /// Refuses what waits at the store's ".importing" name, with no store beside it, when no import of a state file made
-    /// it: an import makes a file, marked as a store, that names the state file it was read from.
+    /// it: an import makes a file, a store (marked, or one of an earlier version) that names the state file it was
+    /// read from, and whole (a damaged one is refused as a store is).
     /// </summary>
     public static void RefuseNotImported(string path, string importing)
     {
+        uint mark = 0;
         var why = new FileInfo(importing).LinkTarget is { } target ? $"it is a symbolic link to {target}"
-            : PlayerStoreOpening.KindOf(importing, out var mark) is not PlayerStoreOpening.StoreFileKind.Database || mark != PlayerStoreSchema.ApplicationId ? "it is not a database marked as a player store"
+            : PlayerStoreOpening.KindOf(importing, out mark) is not PlayerStoreOpening.StoreFileKind.Database || mark is not (0 or PlayerStoreSchema.ApplicationId) ? "it is not a player store"
             : ImportedFrom(importing) is null ? "it names no state file it was read from"
             : null;
+        if (why is null)
+        {
+            try
+            {
+                ForeignDatabaseCheck.Judge(importing, mark);
+            }
+            catch (InvalidDataException refused)
+            {
+                why = refused.Message;
+            }
+        }
+
         if (why is not null)
         {
             throw new InvalidDataException($"player store {path} is missing, but {importing} is there, which no import of a state file made ({why}); {StoreRefusal.Left}: move it away to start a new, empty store");

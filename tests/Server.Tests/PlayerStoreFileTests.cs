@@ -802,25 +802,7 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task AStoreWhoseJournalAnotherUserOwnsIsRefusedNamingItAndKeepsEveryPlayerOnceItsAdviceIsFollowed(string kind, int mode)
     {
-        var earlier = _elsewhere.File("earlier.db");
-        using (var store = GameState.Open(earlier))
-        {
-            foreach (var name in Warlords)
-            {
-                store.AddPlayer(id => new PlayerState { user_id = id, nickname = name });
-            }
-        }
-
-        byte[] journal;
-        using (var db = ForeignDatabase.Open(earlier))
-        {
-            ForeignDatabase.Run(db, $"PRAGMA journal_mode = DELETE; PRAGMA synchronous = OFF; {(kind == "a store" ? "" : "PRAGMA application_id = 0;")} BEGIN; DELETE FROM players;");
-            journal = HeldFile.ReadAllBytes(earlier + "-journal");
-            ForeignDatabase.Run(db, "COMMIT;");
-        }
-
-        File.Copy(earlier, StorePath);
-        File.WriteAllBytes(StorePath + "-journal", journal);
+        WriteAStoreBesideItsHotJournal(marked: kind == "a store");
         File.SetUnixFileMode(_folder.Path, (UnixFileMode)0x1ff);
         AnotherUserServer.GiveToServerUser(StorePath);
         File.SetUnixFileMode(StorePath + "-journal", (UnixFileMode)mode);

@@ -24,9 +24,9 @@ public sealed partial class PlayerStoreFileTests
         Assert.Equal(Warlords.Order(StringComparer.Ordinal), NicknamesIn(Path.Combine(start.Left, "players.db")).Order(StringComparer.Ordinal));
     }
 
-    // The files of a store of an earlier version killed in its transaction, in rollback mode: the journal puts the
-    // three players back.
-    private void WriteAnEarlierStoreBesideItsHotJournal()
+    // The files of a store killed in its transaction in rollback mode (unmarked, as an earlier version made it): the
+    // journal puts the three players back, and the file alone holds none.
+    private void WriteAStoreBesideItsHotJournal(bool marked = false)
     {
         var earlier = _elsewhere.File("earlier.db");
         using (var store = GameState.Open(earlier))
@@ -40,7 +40,7 @@ public sealed partial class PlayerStoreFileTests
         byte[] journal;
         using (var db = ForeignDatabase.Open(earlier))
         {
-            ForeignDatabase.Run(db, "PRAGMA journal_mode = DELETE; PRAGMA synchronous = OFF; PRAGMA application_id = 0; BEGIN; DELETE FROM players;");
+            ForeignDatabase.Run(db, $"PRAGMA journal_mode = DELETE; PRAGMA synchronous = OFF; {(marked ? "" : "PRAGMA application_id = 0;")} BEGIN; DELETE FROM players;");
             journal = HeldFile.ReadAllBytes(earlier + "-journal");
             ForeignDatabase.Run(db, "COMMIT;");
         }
@@ -54,7 +54,7 @@ public sealed partial class PlayerStoreFileTests
     [InlineData(0)]
     public void AStoreJudgedOnACopyWhereThereIsNoRoomForItIsRefusedSayingTheRoomItNeeds(int roomKiB)
     {
-        WriteAnEarlierStoreBesideItsHotJournal();
+        WriteAStoreBesideItsHotJournal();
         var needs = new FileInfo(StorePath).Length + new FileInfo(StorePath + "-journal").Length;
 
         var start = StartOnASmallDisk(roomKiB);
@@ -208,5 +208,26 @@ public sealed partial class PlayerStoreFileTests
         Assert.Contains($"player store {StorePath} is missing, but {importing} is there", refused.Message, StringComparison.Ordinal);
         Assert.Contains("it is left as it is", refused.Message, StringComparison.Ordinal);
         Assert.Equal(before, Contents(_folder.Path));
+    }
+
+    // An import cut short between putting its state file aside and moving its database to the store's name: the next
+    // start takes the database in, made by this version or (unmarked) by an earlier one.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnImportCutShortBeforeItsDatabaseWentToItsNameIsTakenIn(bool marked)
+    {
+        var legacy = _folder.File("state.json");
+        File.WriteAllText(legacy, """{"players": [{"user_id": 100003, "nickname": "古参"}]}""");
+        GameState.Open(StorePath, legacy).Dispose();
+        File.Move(StorePath, StorePath + ".importing");
+        if (!marked)
+        {
+            using var db = ForeignDatabase.Open(StorePath + ".importing");
+            ForeignDatabase.Run(db, "PRAGMA journal_mode = DELETE; PRAGMA application_id = 0;");
+        }
+
+        Assert.Equal(["古参"], NicknamesIn(StorePath));
+        Assert.False(File.Exists(StorePath + ".importing"));
     }
 }
