@@ -42,7 +42,7 @@ public sealed partial class PlayerStoreFileTests
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task ATemporaryFolderThatCannotTakeTheJournalsCopyIsSaidAsWhatItIs(string kind, string message)
     {
-        WriteAnEarlierStoreBesideItsHotJournal();
+        WriteAStoreBesideItsHotJournal();
         File.SetUnixFileMode(_folder.Path, (UnixFileMode)0x1ff);
         AnotherUserServer.GiveToServerUser(StorePath);
         AnotherUserServer.GiveToServerUser(StorePath + "-journal");
