@@ -19,7 +19,7 @@ public sealed record StoreWriteFailure(string Words, string Advice)
         var advice = code switch
         {
             SQLitePCL.raw.SQLITE_FULL => "make room on that disk",
-            SQLitePCL.raw.SQLITE_READONLY => "the store's file may no longer be written (its owner or mode changed, its disk was made read-only, or it was moved or removed while the server ran): make it this user's to write again where it was, on a disk mounted for writing",
+            SQLitePCL.raw.SQLITE_READONLY => "the store's file may no longer be written (its owner or mode changed, its disk was made read-only, or it was moved or removed while the server ran): put it back where it was, this user's to write, on a disk mounted for writing",
             SQLitePCL.raw.SQLITE_IOERR => "its disk failed a read or a write (the system's log says why): mend that disk, or move the store, with its side files, to a sound one once the server is stopped",
             _ => null,
         };
