@@ -100,7 +100,7 @@ internal sealed class ScreenReport
         // The requests' boxes say only that the server failed; why is the in-process server's to tell.
         if (withStore && _localServer?.StoreWriteFailure is { } store)
         {
-            parts.Add($"the local game server could not write its store {_localServer.State.Path}: {store}");
+            parts.Add($"the local game server could not write its store {_localServer.State.Path}: {store.Words}");
         }
 
         return string.Join("; ", parts);

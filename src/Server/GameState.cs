@@ -535,7 +535,7 @@ public sealed class StoreFaults
 
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _left = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _full = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _codes = new(StringComparer.Ordinal);
 
     /// <summary>Makes the next <paramref name="times"/> requests that reach <paramref name="step"/> fail there.</summary>
     public void Set(string step, int times = 1)
@@ -543,18 +543,22 @@ public sealed class StoreFaults
         lock (_gate)
         {
             _left[step] = times;
-            _full.Remove(step);
+            _codes.Remove(step);
         }
     }
 
     /// <summary>Makes the next <paramref name="times"/> requests that reach <paramref name="step"/> fail there as on a
     /// full disk, with SQLite's own error.</summary>
-    public void SetDiskFull(string step, int times = 1)
+    public void SetDiskFull(string step, int times = 1) => SetDatabaseError(step, SQLitePCL.raw.SQLITE_FULL, times);
+
+    /// <summary>Makes the next <paramref name="times"/> requests that reach <paramref name="step"/> fail there with
+    /// SQLite's error <paramref name="code"/> (a disk that fails, a file that became read-only), in its own words.</summary>
+    public void SetDatabaseError(string step, int code, int times = 1)
     {
         lock (_gate)
         {
             _left[step] = times;
-            _full.Add(step);
+            _codes[step] = code;
         }
     }
 
@@ -563,7 +567,7 @@ public sealed class StoreFaults
         lock (_gate)
         {
             _left.Clear();
-            _full.Clear();
+            _codes.Clear();
         }
     }
 
@@ -577,9 +581,9 @@ public sealed class StoreFaults
             }
 
             _left[step] = left - 1;
-            if (_full.Contains(step))
+            if (_codes.TryGetValue(step, out var code))
             {
-                throw new SqliteException($"SQLite Error {SQLitePCL.raw.SQLITE_FULL}: '{SQLitePCL.raw.sqlite3_errstr(SQLitePCL.raw.SQLITE_FULL).utf8_to_string()}' (injected at step '{step}').", SQLitePCL.raw.SQLITE_FULL);
+                throw new SqliteException($"SQLite Error {code}: '{SQLitePCL.raw.sqlite3_errstr(code).utf8_to_string()}' (injected at step '{step}').", code);
             }
         }
 

@@ -81,11 +81,11 @@ public sealed class LocalGameServer : IDisposable, IAsyncDisposable
     internal StoreQueue Store { get; }
 
     /// <summary>
-    /// The database's words for why the store could not be written, the last time a request's changes could not be
-    /// ("database or disk is full"); none while every write went through. Such a request is answered with
-    /// <see cref="ServerErrors.StoreUnwritable"/> and kept nothing.
+    /// Why the store could not be written, the last time a request's changes could not be (a full disk, a file or disk
+    /// made read-only, a disk that fails), and what to do; none while every write went through. Such a request is
+    /// answered with <see cref="ServerErrors.StoreUnwritable"/> and kept nothing.
     /// </summary>
-    public string? StoreWriteFailure => Store.WriteFailure;
+    public StoreWriteFailure? StoreWriteFailure => Store.WriteFailure;
 
     public MasterFiles MasterFiles { get; }
 

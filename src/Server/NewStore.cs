@@ -14,6 +14,14 @@ internal static class NewStore
         var fresh = $"{path}.{Guid.NewGuid():N}.new";
         string[] files = [fresh, .. StoreSideFiles.All.Select(side => fresh + side)];
         var folder = System.IO.Path.GetDirectoryName(path);
+
+        // The folders made for it go with it when it cannot be made: a refused start leaves nothing of its own.
+        var made = new List<string>();
+        for (var missing = folder; !string.IsNullOrEmpty(missing) && !Directory.Exists(missing); missing = System.IO.Path.GetDirectoryName(missing))
+        {
+            made.Add(missing);
+        }
+
         if (!string.IsNullOrEmpty(folder))
         {
             PrivateStorage.CreateFolder(folder);
@@ -51,6 +59,27 @@ internal static class NewStore
             foreach (var file in files.Reverse())
             {
                 File.Delete(file);
+            }
+
+            if (!File.Exists(path))
+            {
+                RemoveEmpty(made);
+            }
+        }
+    }
+
+    // Innermost first; one that something else was put in meanwhile is left.
+    private static void RemoveEmpty(List<string> folders)
+    {
+        foreach (var folder in folders)
+        {
+            try
+            {
+                Directory.Delete(folder);
+            }
+            catch (Exception kept) when (kept is IOException or UnauthorizedAccessException)
+            {
+                return;
             }
         }
     }

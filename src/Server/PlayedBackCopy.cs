@@ -67,7 +67,9 @@ internal static class PlayedBackCopy
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            throw NoRoom(path, needs, temporary, StoreRefusal.FreeSpace(temporary), failure.Message.TrimEnd('.'));
+            throw StoreRefusal.TemporaryFolderUnusable(temporary, failure) is { } unusable
+                ? new InvalidDataException($"player store {path} can be judged only on a copy played back as its rollback journal {journal} would leave it, made in the temporary folder: {unusable}", failure)
+                : NoRoom(path, needs, temporary, StoreRefusal.FreeSpace(temporary), failure.Message.TrimEnd('.'));
         }
         finally
         {

@@ -34,7 +34,20 @@ internal static class PlayerStoreOpening
         NewStore.RemoveLeftNewStores(path);
         RefuseLogWithoutStore(path);
         uint applicationId = 0;
-        var found = File.Exists(path) ? KindOf(path, out applicationId) : StoreFileKind.None;
+        StoreFileKind found;
+        try
+        {
+            found = File.Exists(path) ? KindOf(path, out applicationId) : StoreFileKind.None;
+        }
+        catch (UnauthorizedAccessException failure)
+        {
+            throw new InvalidDataException($"player store {path} cannot be read: this user may not read it (its owner or mode; {failure.Message.TrimEnd('.')}); {StoreRefusal.Left}: make it, and its side files {path}{StoreSideFiles.Log} and {path}{StoreSideFiles.Index} where they are, this user's to read and write, or start the server as the user that owns them", failure);
+        }
+        catch (IOException failure)
+        {
+            throw new InvalidDataException($"player store {path} cannot be read ({failure.Message.TrimEnd('.')}); {StoreRefusal.Left}: {StoreRefusal.FailingDiskAdvice}", failure);
+        }
+
         if (found is StoreFileKind.Empty)
         {
             throw new InvalidDataException($"player store {path} is empty (0 bytes): neither an SQLite player store nor a JSON state file; {StoreRefusal.Left}: restore it from a copy if it held players, or remove it to start a new, empty store");

@@ -27,25 +27,47 @@ internal static class StateFileImport
             throw new InvalidDataException($"state file {legacy} is {kind}, not a file; {StoreRefusal.Left}: give a file");
         }
 
-        var text = File.ReadAllText(legacy);
+        StoreSpecialFiles.RefuseBrokenLink(legacy, StoreSpecialFiles.StateFile);
+        string text;
+        try
+        {
+            text = File.ReadAllText(legacy);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"state file {legacy} cannot be read ({failure.Message.TrimEnd('.')}); {StoreRefusal.Left}: make it this user's to read, or start the server as the user that owns it", failure);
+        }
+
         if (JsonRecord.ParseToken(text) is not JObject file || file["players"] is not (JArray or null) )
         {
-            throw new InvalidDataException($"state file {legacy} is not a JSON object with a list of players; {StoreRefusal.Left}: fix it, or restore it from a copy (removing it loses the players it holds)");
+            throw Refused(legacy, "is not a JSON object with a list of players");
         }
 
         var players = new List<PlayerState>();
         var ids = new HashSet<int>();
-        foreach (var entry in (file["players"] as JArray ?? []))
+        var list = file["players"] as JArray ?? [];
+        for (var i = 0; i < list.Count; i++)
         {
-            if (entry is not JObject row || row["user_id"] is not { Type: JTokenType.Integer } idToken || (int)idToken <= 0 || !ids.Add((int)idToken))
+            var at = $"players[{i.ToString(CultureInfo.InvariantCulture)}]";
+            if (list[i] is not JObject row)
             {
-                throw new InvalidDataException($"state file {legacy} holds a missing or repeated user_id ({entry["user_id"]}); {StoreRefusal.Left}: fix it");
+                throw Refused(legacy, $"holds {at}: {Shown(list[i])}, which is not a player's JSON object");
+            }
+
+            if (UserId(row["user_id"]) is not { } id)
+            {
+                throw Refused(legacy, $"holds {at} whose user_id ({Shown(row["user_id"])}) is not a user id from 1 to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}");
+            }
+
+            if (!ids.Add(id))
+            {
+                throw Refused(legacy, $"holds user_id {id.ToString(CultureInfo.InvariantCulture)} twice, the second time at {at}");
             }
 
             // The device UUID was kept in the clear: only its hash is kept now.
             var uuid = row["uuid"]?.Type == JTokenType.String ? (string?)row["uuid"] : null;
             row.Remove("uuid");
-            var player = PlayerRows.Read(row, (int)idToken, $"state file {legacy}");
+            var player = PlayerRows.Read(row, id, $"state file {legacy}");
             if (player.uuid_hash.Length == 0 && !string.IsNullOrEmpty(uuid))
             {
                 player.uuid_hash = Secrets.HashToken(uuid);
@@ -54,7 +76,13 @@ internal static class StateFileImport
             players.Add(player);
         }
 
-        var next = file["next_user_id"] is { Type: JTokenType.Integer } n ? (long)n : 0;
+        // The next user id is a user id too: beyond them, a new player's would not fit.
+        var next = 0L;
+        if (file["next_user_id"] is { Type: not JTokenType.Null } given)
+        {
+            next = UserId(given) ?? throw Refused(legacy, $"holds a next_user_id ({Shown(given)}) that is not a user id from 1 to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}");
+        }
+
         foreach (var stale in StoreSideFiles.All.Select(side => importing + side).Prepend(importing))
         {
             File.Delete(stale);
@@ -102,6 +130,20 @@ internal static class StateFileImport
                 throw new InvalidDataException($"state file {legacy} cannot be read in; {StoreRefusal.Left}: {StoreRefusal.Of(failure, importing, importing)}", failure);
             }
         }
+    }
+
+    private static InvalidDataException Refused(string legacy, string why) =>
+        new($"state file {legacy} {why}; {StoreRefusal.Left}: fix it, or restore it from a copy (removing it loses the players it holds)");
+
+    // A user id is a whole number that the players' records hold.
+    private static int? UserId(JToken? token) =>
+        token is JValue { Type: JTokenType.Integer, Value: var value } && value is long id and > 0 and <= int.MaxValue ? (int)id : null;
+
+    // A value as the file writes it, cut short: the refusal names it without repeating a whole player.
+    private static string Shown(JToken? token)
+    {
+        var text = token is null ? "none" : token.ToString(Newtonsoft.Json.Formatting.None);
+        return text.Length <= 40 ? text : text[..40] + "…";
     }
 
     /// <summary>

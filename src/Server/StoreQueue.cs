@@ -75,14 +75,13 @@ internal sealed class StoreQueue(GameState state, ILogger logger)
     internal const int MaxTogether = 32;
 
     private readonly ConcurrentQueue<StoreWork> _waiting = new();
-    private volatile string? _writeFailure;
+    private volatile StoreWriteFailure? _writeFailure;
 
     /// <summary>How many requests wait for their turn now.</summary>
     internal int Waiting => _waiting.Count;
 
-    /// <summary>The database's words for why the store could not be written, the last time it could not ("database or
-    /// disk is full"); none while every write went through.</summary>
-    internal string? WriteFailure => _writeFailure;
+    /// <summary>Why the store could not be written, the last time it could not; none while every write went through.</summary>
+    internal StoreWriteFailure? WriteFailure => _writeFailure;
 
     /// <summary>Runs the work in its turn and gives its answer; busy when no turn took it within the store's wait.</summary>
     public (int Status, string Json) Run(StoreWork work)
@@ -258,22 +257,16 @@ internal sealed class StoreQueue(GameState state, ILogger logger)
             return ServerProtocol.Busy();
         }
 
-        if (Unwritable(failure) is { } why)
+        if (StoreWriteFailure.Of(failure) is { } unwritable)
         {
-            _writeFailure = why;
-            ServerLog.StoreUnwritable(logger, failure, state.Path ?? "in memory", why, path);
-            return ServerProtocol.Unwritable(why);
+            _writeFailure = unwritable;
+            ServerLog.StoreUnwritable(logger, failure, state.Path ?? "in memory", unwritable.Words, path, unwritable.Advice);
+            return ServerProtocol.Unwritable(unwritable.Words);
         }
 
         ServerLog.RequestFailed(logger, failure, path, failure.GetType().Name, failure.Message);
         return ServerProtocol.Internal();
     }
-
-    // A write the database could not make in its files: no resend goes through until they can be written again.
-    private static string? Unwritable(Exception failure) =>
-        failure is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_FULL or SQLitePCL.raw.SQLITE_IOERR or SQLitePCL.raw.SQLITE_READONLY } sqlite
-            ? SQLitePCL.raw.sqlite3_errstr(sqlite.SqliteErrorCode).utf8_to_string()
-            : null;
 }
 
 /// <summary>What the requests of one batch wrote, made the kept state once the batch is committed.</summary>

@@ -34,9 +34,35 @@ internal static class StoreRefusal
             case SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_CANTOPEN when !File.Exists(file + StoreSideFiles.Log) || !File.Exists(file + StoreSideFiles.Index):
                 // The file itself was found writable: what cannot be made is its log or its index beside it.
                 return $"player store {store} cannot be opened: its folder {folder} does not let this user make the store's side files ({file}{StoreSideFiles.Log}, {file}{StoreSideFiles.Index}) in it ({Said(failure)}); {Left}: make the folder this user's to write";
+            case SQLitePCL.raw.SQLITE_IOERR:
+                return $"player store {store} cannot be read and written: its disk failed a read or a write ({Said(failure)}); {Left}: {FailingDiskAdvice}";
+            case SQLitePCL.raw.SQLITE_READONLY:
+                return $"player store {store} cannot be written: the file {file} or its disk lets this user only read it ({Said(failure)}); {Left}: make it, and its side files {file}{StoreSideFiles.Log} and {file}{StoreSideFiles.Index} where they are, this user's to write, on a disk mounted for writing";
+            case SQLitePCL.raw.SQLITE_FULL:
+                return $"player store {store} cannot be written: the disk holding {folder} takes no more of it, though it has room for others ({Said(failure)}; a quota, or a limit of the file's size); {Left}: lift that limit, or move the store with its side files to a disk with room, then start again";
             default:
                 return $"player store {store} cannot be read and written: {Said(failure)}; {Left}";
         }
+    }
+
+    /// <summary>What to do when the disk under the store fails a read or a write, losing nothing of it.</summary>
+    public const string FailingDiskAdvice = "the system's log says what failed; once the disk reads and writes again, start again, or copy the store with its side files to a sound disk and give that copy";
+
+    /// <summary>
+    /// Why the start's temporary folder (TMPDIR) <paramref name="folder"/> could not take a copy when it is missing or
+    /// this user may not write in it, with what to do; null when it is neither (it has no room, say).
+    /// </summary>
+    public static string? TemporaryFolderUnusable(string folder, Exception failure)
+    {
+        var words = failure.Message.TrimEnd('.');
+        if (!Directory.Exists(folder))
+        {
+            return $"that folder, {folder}, is missing ({words}); {Left}: make that folder, or set TMPDIR to a folder this user may write, and start again";
+        }
+
+        return failure is UnauthorizedAccessException
+            ? $"this user may not write in that folder, {folder} ({words}); {Left}: make it this user's to write, or set TMPDIR to a folder this user may write, and start again"
+            : null;
     }
 
     /// <summary>"the disk holding … is full (N bytes free; the engine's words)" when the disk holding <paramref name="folder"/> is full; else null.</summary>

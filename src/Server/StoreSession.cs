@@ -103,7 +103,15 @@ public sealed class StoreSession : IRankingBoard, IDisposable
                        coalesce((SELECT max(user_id) + 1 FROM players), 0), $first)
             """);
         command.Parameters.AddWithValue("$first", GameState.FirstUserId);
-        var id = (int)(long)command.ExecuteScalar()!;
+
+        // Past the last user id a player's record holds, no new player fits: none is made with an id taken or wrapped.
+        var taken = (long)command.ExecuteScalar()!;
+        if (taken is not (> 0 and <= int.MaxValue))
+        {
+            throw new ApiException(ServerErrors.Refused, $"これ以上プレイヤーを登録できません（次のユーザーID {taken.ToString(CultureInfo.InvariantCulture)} は使えません）");
+        }
+
+        var id = (int)taken;
         var player = create(id);
         if (player.user_id != id)
         {
@@ -111,7 +119,7 @@ public sealed class StoreSession : IRankingBoard, IDisposable
         }
 
         var next = Prepared("INSERT INTO meta (key, value) VALUES ('next_user_id', $next) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
-        next.Parameters.AddWithValue("$next", (id + 1).ToString(CultureInfo.InvariantCulture));
+        next.Parameters.AddWithValue("$next", (id + 1L).ToString(CultureInfo.InvariantCulture));
         next.ExecuteNonQuery();
         _tracked[id] = new Tracked(player, "", RankedValues.None, []);
         return player;

@@ -155,6 +155,24 @@ public sealed class AppDataFolderTests : IDisposable
         Assert.Empty(Lines(errors, "preferences"));
     }
 
+    // A state file of earlier versions that does not read stops the start as the store does, named with what is wrong.
+    [Theory]
+    [InlineData("""{"players": [1]}""", "holds players[0]: 1, which is not a player's JSON object")]
+    [InlineData("[[1]]", "is not a JSON object with a list of players")]
+    [InlineData("""{"players": [{"user_id": 3000000000}]}""", "holds players[0] whose user_id (3000000000) is not a user id")]
+    [InlineData("""{"next_user_id": 99999999999999999999, "players": []}""", "holds a next_user_id (99999999999999999999) that is not a user id")]
+    public void AStateFileOfABadShapeStopsTheStartWithWhyAndIsLeftAsItWas(string content, string why)
+    {
+        var state = Path.Combine(_data, Program.LocalServerFolder, Program.LegacyStateFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(state)!);
+        File.WriteAllText(state, content);
+
+        var (code, _, errors) = Run("--headless", "--frames", "1", "--data", _data);
+        Assert.True(code == Program.ExitServer, errors);
+        Assert.Contains($"the local game server could not start: state file {state} {why}", errors, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(state));
+    }
+
     private void PlayToHome()
     {
         var (code, _, errors) = Run("--headless", "--auto", "--until", "Home", "--data", _data);

@@ -16,11 +16,11 @@ public sealed class AppStoreFullTests : IDisposable
     [Fact]
     public void AStoreThatCannotBeWrittenInPlayIsSaidOnceAndEndsTheAutoRunWith3AndALaterRunWithRoomPlaysOn()
     {
-        Assert.Equal(Program.ExitOk, Run(diskFull: false, "--until", "Home").Code);
+        Assert.Equal(Program.ExitOk, Run(null, "--until", "Home").Code);
         var home = Player();
 
         // A cap that would end the run with 0 once Home was reached, had it gone on retrying.
-        var (code, errors) = Run(diskFull: true, "--frames", "60000");
+        var (code, errors) = Run(server => server.State.SetDiskFull(true), "--frames", "60000");
 
         Assert.True(code == Program.ExitServer, errors);
         var lines = errors.Split(Environment.NewLine);
@@ -32,7 +32,7 @@ public sealed class AppStoreFullTests : IDisposable
         var kept = Player();
         Assert.Equal(home.user_id, kept.user_id);
 
-        var later = Run(diskFull: false, "--until", "Result");
+        var later = Run(null, "--until", "Result");
         Assert.True(later.Code == Program.ExitOk, later.Errors);
         Assert.DoesNotContain("write its store", later.Errors, StringComparison.Ordinal);
         var played = Player();
@@ -44,7 +44,7 @@ public sealed class AppStoreFullTests : IDisposable
     [Fact]
     public async Task ARefusalWhoseReplyIsStillOnItsWayIsToldAsSuchAtTheEnd()
     {
-        Assert.Equal(Program.ExitOk, Run(diskFull: false, "--until", "Home").Code);
+        Assert.Equal(Program.ExitOk, Run(null, "--until", "Home").Code);
         LocalGameServer? opened = null;
         void HoldTheRefusal(LocalGameServer server)
         {
@@ -79,16 +79,31 @@ public sealed class AppStoreFullTests : IDisposable
         Assert.Contains("the last request: game/end: failed with code 1000507 (", end, StringComparison.Ordinal);
     }
 
-    private (int Code, string Errors) Run(bool diskFull, params string[] flags)
+    // A disk that fails, or a file or disk made read-only: neither is said as a full disk, and each gets its own advice.
+    [Theory]
+    [InlineData(SQLitePCL.raw.SQLITE_IOERR, "disk I/O error", "its disk failed a read or a write")]
+    [InlineData(SQLitePCL.raw.SQLITE_READONLY, "attempt to write a readonly database", "may no longer be written")]
+    public void AStoreWhoseFileOrDiskFailsInPlayIsSaidAsWhatItWasAndEndsTheAutoRunWith3(int failure, string words, string advice)
+    {
+        var (code, errors) = Run(server => server.State.Faults.SetDatabaseError(StoreFaults.Commit, failure, int.MaxValue), "--frames", "60000");
+
+        Assert.True(code == Program.ExitServer, errors);
+        var said = Assert.Single(errors.Split(Environment.NewLine), l => l.Contains("cannot write its store", StringComparison.Ordinal));
+        Assert.Contains($"{StorePath}: {words}. ", said, StringComparison.Ordinal);
+        Assert.Contains(advice, said, StringComparison.Ordinal);
+        Assert.DoesNotContain("room", errors, StringComparison.Ordinal);
+    }
+
+    private (int Code, string Errors) Run(Action<LocalGameServer>? opened, params string[] flags)
     {
         var errors = new StringWriter();
-        var code = Run(diskFull ? server => server.State.SetDiskFull(true) : null, errors, flags);
+        var code = Run(opened, errors, flags);
         return (code, errors.ToString());
     }
 
     private int Run(Action<LocalGameServer>? opened, TextWriter errors, params string[] flags)
     {
-        // Each run is a launch of the app of its own; the full disk is the in-process server's from its start.
+        // Each run is a launch of the app of its own; what fails is the in-process server's from its start.
         PuzzleBattle.Engine.Host.StartAfresh(keepLogCaptures: true);
         Program.LocalServerOpened.Value = opened;
         Preferences.Reset();

@@ -50,14 +50,21 @@ public sealed class AnotherUserServer : IDisposable
     }
 
     /// <summary>
-    /// Starts the server on <paramref name="store"/>; one that comes to listen is stopped by SIGTERM at once. Gives
+    /// Starts the server on <paramref name="store"/>, with <paramref name="temporaryFolder"/> as its TMPDIR when given;
+    /// one that comes to listen is stopped by SIGTERM at once. Gives
     /// whether it listened, its exit code and what it wrote to the standard error.
     /// </summary>
-    public async Task<(bool Listened, int Code, string Errors)> Start(string store)
+    public async Task<(bool Listened, int Code, string Errors)> Start(string store, string? temporaryFolder = null)
     {
         string[] start = ["dotnet", Path.Combine(_folder, "PuzzleBattle.Server.dll"), "--port", "0", "--state", store];
         var asUser = Environment.IsPrivilegedProcess ? ["setpriv", $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", .. start] : start;
-        using var process = Process.Start(new ProcessStartInfo(asUser[0], asUser[1..]) { WorkingDirectory = _folder, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var info = new ProcessStartInfo(asUser[0], asUser[1..]) { WorkingDirectory = _folder, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (temporaryFolder is not null)
+        {
+            info.Environment["TMPDIR"] = temporaryFolder;
+        }
+
+        using var process = Process.Start(info)!;
         try
         {
             using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));

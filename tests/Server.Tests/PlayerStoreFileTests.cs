@@ -853,15 +853,20 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
     }
 
     [Theory]
-    [InlineData("a symbolic link in a loop", "is a symbolic link (to {0}) that never reaches a file: the links lead round in a loop; it is left as it is: give the path of the store's file itself")]
-    [InlineData("a symbolic link to a missing file", "is a symbolic link to {1}, which is missing; it is left as it is: put the store's file back there")]
-    [InlineData("a folder at the index beside an unmarked store", "cannot be opened: its side file {0}-shm cannot be read and written (it is a folder); the store has no index there, so moving that folder away loses nothing of it; it is left as it is: move it away")]
-    [InlineData("a damaged unmarked store", "is damaged (SQLite Error 11: 'database disk image is malformed'); it is left as it is: restore it from a copy")]
-    [InlineData("a damaged unmarked store beside a journal", "is damaged (SQLite Error 11: 'database disk image is malformed'); it is left as it is: restore it from a copy")]
-    [InlineData("a damaged store", "is damaged (SQLite Error 11: 'database disk image is malformed'); it is left as it is: restore it from a copy")]
+    [InlineData("a symbolic link in a loop", "player store {0} is a symbolic link (to {0}) that never reaches a file: the links lead round in a loop; it is left as it is: give the path of the store's file itself")]
+    [InlineData("a symbolic link to a missing file", "player store {0} is a symbolic link to {1}, which is missing; it is left as it is: put the store's file back there")]
+    [InlineData("a folder at the index beside an unmarked store", "player store {0} cannot be opened: its side file {0}-shm cannot be read and written (it is a folder); the store has no index there, so moving that folder away loses nothing of it; it is left as it is: move it away")]
+    [InlineData("a damaged unmarked store", "player store {0} is damaged (SQLite Error 11: 'database disk image is malformed'); it is left as it is: restore it from a copy")]
+    [InlineData("a damaged unmarked store beside a journal", "player store {0} is damaged (SQLite Error 11: 'database disk image is malformed'); it is left as it is: restore it from a copy")]
+    [InlineData("a damaged store", "player store {0} is damaged (SQLite Error 11: 'database disk image is malformed'); it is left as it is: restore it from a copy")]
+    [InlineData("a state file linked to a missing file", "state file {2} is a symbolic link to {1}, which is missing; it is left as it is: put the state file back there")]
+    [InlineData("a state file linked in a loop", "state file {2} is a symbolic link (to {2}) that never reaches a file: the links lead round in a loop; it is left as it is: put the state file itself in its place")]
+    [InlineData("a log linked to a missing file", "player store {0} cannot be opened: its side file {0}-wal is a symbolic link to {1}, which is missing; it is left as it is: the store's log it was made for holds the players committed last")]
+    [InlineData("a log linked in a loop", "player store {0} cannot be opened: its side file {0}-wal is a symbolic link (to {0}-wal) that never reaches a file: the links lead round in a loop; it is left as it is: the store's log it was made for")]
+    [InlineData("a store linked to /dev/null", "player store {0} is a symbolic link to /dev/null, which is a character device, not a file; it is left as it is: give the path of the store's file itself")]
     public void AStoreThatCannotBeOpenedIsRefusedSayingWhichFileWhatIsWrongAndWhatToDo(string kind, string message)
     {
-        var missing = _folder.File("moved.db");
+        var (missing, legacy) = (_folder.File("moved.db"), _folder.File("state.json"));
         switch (kind)
         {
             case "a symbolic link in a loop":
@@ -869,6 +874,20 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
                 break;
             case "a symbolic link to a missing file":
                 File.CreateSymbolicLink(StorePath, missing);
+                break;
+            case "a state file linked to a missing file":
+                File.CreateSymbolicLink(legacy, missing);
+                break;
+            case "a state file linked in a loop":
+                File.CreateSymbolicLink(legacy, legacy);
+                break;
+            case "a store linked to /dev/null":
+                File.CreateSymbolicLink(StorePath, "/dev/null");
+                break;
+            case "a log linked to a missing file" or "a log linked in a loop":
+                WriteAKilledStore();
+                File.Delete(StorePath + "-wal");
+                File.CreateSymbolicLink(StorePath + "-wal", kind.Contains("loop", StringComparison.Ordinal) ? StorePath + "-wal" : missing);
                 break;
             case "a folder at the index beside an unmarked store":
                 WriteAKilledStore(unmarked: true);
@@ -893,10 +912,16 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
         }
 
         var before = Contents(_folder.Path);
-        var refused = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: StorePath));
-        Assert.Contains($"player store {StorePath} {string.Format(CultureInfo.InvariantCulture, message, StorePath, missing)}", refused.Message, StringComparison.Ordinal);
+        var refused = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: StorePath, legacyStatePath: legacy));
+        Assert.Contains(string.Format(CultureInfo.InvariantCulture, message, StorePath, missing, legacy), refused.Message, StringComparison.Ordinal);
         Assert.DoesNotContain(".;", refused.Message, StringComparison.Ordinal);
-        Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
+        Assert.DoesNotContain("this user's to read and write", refused.Message, StringComparison.Ordinal);
+        // The standalone server is given no state file beside its store.
+        if (new FileInfo(legacy).LinkTarget is null)
+        {
+            Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", StorePath]));
+        }
+
         Assert.Equal(before, Contents(_folder.Path));
     }
 

@@ -90,12 +90,19 @@ public sealed class ServerFaultAndStateTests : IDisposable
         Assert.Equal(int.Parse(userId, System.Globalization.CultureInfo.InvariantCulture) + 1, newcomer.user_id);
     }
 
+    // Each is named with what is wrong with it: none ends the start with an exception of its own.
     [Theory]
-    [InlineData("{ broken")]
-    [InlineData("""{"players": [{"user_id": 5}, {"user_id": 5}]}""")]
-    [InlineData("""{"players": [{"user_id": 7, "user_data": {"user_info": {"free_num": "lots"}}}]}""")]
-    [InlineData("""{"players": [{"user_id": 7, "user_data": {"user_info": {"free_num": 1e400}}}]}""")]
-    public void BrokenStateFileIsRefusedAndLeftAsItWas(string content)
+    [InlineData("{ broken", "is not a JSON object with a list of players")]
+    [InlineData("""{"players": [{"user_id": 5}, {"user_id": 5}]}""", "holds user_id 5 twice, the second time at players[1]")]
+    [InlineData("""{"players": [{"user_id": 7, "user_data": {"user_info": {"free_num": "lots"}}}]}""", "(field 'user_data.user_info.free_num' does not hold a value of its kind)")]
+    [InlineData("""{"players": [{"user_id": 7, "user_data": {"user_info": {"free_num": 1e400}}}]}""", "does not hold a value of its kind")]
+    [InlineData("""{"players": [1]}""", "holds players[0]: 1, which is not a player's JSON object")]
+    [InlineData("""{"players": [{"user_id": 7}, [1]]}""", "holds players[1]: [1], which is not a player's JSON object")]
+    [InlineData("""{"players": [{"user_id": 3000000000}]}""", "holds players[0] whose user_id (3000000000) is not a user id from 1 to 2147483647")]
+    [InlineData("""{"players": [{"user_id": "7"}]}""", "holds players[0] whose user_id (\"7\") is not a user id")]
+    [InlineData("""{"next_user_id": 99999999999999999999, "players": []}""", "holds a next_user_id (99999999999999999999) that is not a user id from 1 to 2147483647")]
+    [InlineData("""{"next_user_id": 3000000000, "players": []}""", "holds a next_user_id (3000000000) that is not a user id")]
+    public void BrokenStateFileIsRefusedAndLeftAsItWas(string content, string why)
     {
         var path = _folder.File("state.json");
         File.WriteAllText(path, content);
@@ -103,8 +110,10 @@ public sealed class ServerFaultAndStateTests : IDisposable
         var failure = Assert.Throws<InvalidDataException>(() => new LocalGameServer(statePath: path));
 
         Assert.Contains(path, failure.Message, StringComparison.Ordinal);
+        Assert.Contains(why, failure.Message, StringComparison.Ordinal);
         Assert.Contains("; it is left as it is: fix ", failure.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("or remove it", failure.Message, StringComparison.Ordinal);
+        Assert.Equal(1, PuzzleBattle.Server.Program.Main(["--state", path]));
         Assert.Equal(content, File.ReadAllText(path));
     }
 
@@ -138,6 +147,22 @@ public sealed class ServerFaultAndStateTests : IDisposable
         // Read once: the next start opens the store as it is.
         using var again = new LocalGameServer(statePath: store, legacyStatePath: besideTheStore ? legacy : null);
         Assert.Equal(2, again.State.Players.Count);
+    }
+
+    // A state file whose last player holds the last user id: a registration finds no id left, and takes none wrapped.
+    [Fact]
+    public void ARegistrationPastTheLastUserIdIsRefusedAndMakesNoPlayer()
+    {
+        var path = _folder.File("state.json");
+        File.WriteAllText(path, """{"players": [{"user_id": 2147483647, "nickname": "末"}]}""");
+        using var server = new LocalGameServer(statePath: path);
+        server.Start();
+        using var device = new WireClient(server);
+
+        var refused = device.Post("register", new APIRegisterData.RequestData { nickname = "次" }).Read<ResponseBase>().error;
+        Assert.Equal(ServerErrors.Refused, refused.code);
+        Assert.Contains("2147483648", refused.message, StringComparison.Ordinal);
+        Assert.Equal([2147483647], server.State.Players.Select(p => p.user_id));
     }
 
     [Fact]

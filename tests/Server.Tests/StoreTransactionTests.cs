@@ -203,7 +203,7 @@ public sealed class StoreTransactionTests : IDisposable
         var error = refused.Read<ResponseBase>().error;
         Assert.Equal((200, ServerErrors.StoreUnwritable), (refused.Status, error.code));
         Assert.Contains("database or disk is full", error.message, StringComparison.Ordinal);
-        Assert.Equal("database or disk is full", _server.StoreWriteFailure);
+        Assert.Equal("database or disk is full", _server.StoreWriteFailure?.Words);
         Assert.Equal(store, StoreDump());
 
         // Its resend fails alike while the disk is full, and goes through once there is room.
@@ -221,6 +221,29 @@ public sealed class StoreTransactionTests : IDisposable
         Assert.Equal(done.Json, _client.Post(path, record).Json);
 
         static bool Answered(WireClient.Reply reply) => reply.Status == 200 && reply.Read<ResponseBase>().error.code == 0;
+    }
+
+    // A disk that fails and a file or disk made read-only are answered as a store that cannot be written, in the
+    // database's words, never as a full disk; the operator is told what to do about each.
+    [Theory]
+    [InlineData(SQLitePCL.raw.SQLITE_FULL, "database or disk is full", "make room on that disk")]
+    [InlineData(SQLitePCL.raw.SQLITE_READONLY, "attempt to write a readonly database", "may no longer be written")]
+    [InlineData(SQLitePCL.raw.SQLITE_IOERR, "disk I/O error", "its disk failed a read or a write")]
+    public void AWriteTheStoresFileOrDiskRefusesIsAnsweredAsWhatItWasAndKeepsNothing(int failure, string words, string advice)
+    {
+        var (store, record) = (StoreDump(), new APIGameStartData.RequestData());
+        _server.State.Faults.SetDatabaseError(StoreFaults.Commit, failure);
+
+        var refused = _client.Post("game/start", record);
+        var error = refused.Read<ResponseBase>().error;
+        Assert.Equal((200, ServerErrors.StoreUnwritable), (refused.Status, error.code));
+        Assert.Contains($"（{words}）", error.message, StringComparison.Ordinal);
+        Assert.Equal(words, _server.StoreWriteFailure?.Words);
+        Assert.Contains(advice, _server.StoreWriteFailure!.Advice, StringComparison.Ordinal);
+        Assert.Equal(failure == SQLitePCL.raw.SQLITE_FULL, _server.StoreWriteFailure.Advice.Contains("room", StringComparison.Ordinal));
+        Assert.Equal(store, StoreDump());
+        var done = _client.Post("game/start", record);
+        Assert.Equal((200, 0), (done.Status, done.Read<ResponseBase>().error.code));
     }
 
     [Fact]

@@ -107,6 +107,27 @@ public sealed class StoreTurnTests : IDisposable
         Assert.Equal(_devices.Select(d => PlayerOf(d).battle.play_id), resent.Select(r => r.Read<APIGameStartData.ResponseData>().play_id));
     }
 
+    // A write that finds the disk full can make the database roll the whole turn back: each of its requests is told
+    // the store cannot be written, and none of them is kept.
+    [Fact]
+    public void ATurnTheDatabaseRollsBackOnAFullDiskTellsEachOfItsRequestsTheStoreCannotBeWritten()
+    {
+        _server.State.SetDiskFull(true);
+        WireClient.Reply[] replies = [];
+        int[] stamina = [];
+        for (var turn = 0; replies.All(r => r.Read<ResponseBase>().error.code == 0); turn++)
+        {
+            Assert.True(turn < 200, $"{turn} turns were kept on a full disk");
+            _server.Clock.Advance(TimeSpan.FromSeconds(GameEndpoints.StaminaRecoverSeconds));
+            stamina = [.. _devices.Select(StaminaOf)];
+            replies = InOneTurn([.. _devices.Select(d => (d, "game/start", (object)new APIGameStartData.RequestData()))]);
+        }
+
+        Assert.All(replies, r => Assert.Equal((200, ServerErrors.StoreUnwritable), (r.Status, r.Read<ResponseBase>().error.code)));
+        Assert.All(replies, r => Assert.Contains("database or disk is full", r.Read<ResponseBase>().error.message, StringComparison.Ordinal));
+        Assert.Equal(stamina, _devices.Select(StaminaOf));
+    }
+
     [Theory]
     [InlineData(StoreFaults.Handled)]
     [InlineData(StoreFaults.PlayerWritten)]
