@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using PuzzleBattle.Engine.Testing;
 using PuzzleBattle.Server;
 
 namespace PuzzleBattle.Server.Tests;
@@ -416,7 +417,7 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
         Microsoft.Data.Sqlite.SqliteConnection? holder = null;
         if (content is null)
         {
-            MakeFifo(named);
+            SystemCalls.MakeFifo(named);
         }
         else
         {
@@ -431,7 +432,7 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
 
         try
         {
-            Bounded(() => GameState.Open(StorePath), named).Dispose();
+            SystemCalls.NotWaitingOn(named, () => GameState.Open(StorePath)).Dispose();
             Assert.True(File.Exists(named));
             if (content is not null)
             {
@@ -442,31 +443,6 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
         {
             holder?.Dispose();
         }
-    }
-
-    private static void MakeFifo(string path)
-    {
-        using var mkfifo = Process.Start("mkfifo", [path]);
-        Assert.True(mkfifo.WaitForExit(TimeSpan.FromSeconds(60)) && mkfifo.ExitCode == 0);
-    }
-
-    // A start that would wait for good on a FIFO fails: the FIFO's other end is opened to let it go.
-    private static T Bounded<T>(Func<T> start, string fifo)
-    {
-        var run = Task.Run(start);
-        if (run.Wait(TimeSpan.FromSeconds(60)))
-        {
-            return run.Result;
-        }
-
-        Task.Run(() =>
-        {
-            using (new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite))
-            {
-            }
-        }).Wait(TimeSpan.FromSeconds(10));
-        Assert.Fail($"the start waits on {fifo}");
-        return default;
     }
 
     // Opening a FIFO waits for its other end, and the database engine removes one at its log's name: neither holds
@@ -498,18 +474,18 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
         }
         else
         {
-            MakeFifo(special);
+            SystemCalls.MakeFifo(special);
         }
 
         var files = Directory.GetFiles(_folder.Path).Order().ToArray();
         var content = besideAStore ? File.ReadAllBytes(StorePath) : null;
-        var refused = Bounded(() => Record.Exception(() => GameState.Open(StorePath, legacy).Dispose()), special);
+        var refused = SystemCalls.NotWaitingOn(special, () => Record.Exception(() => GameState.Open(StorePath, legacy).Dispose()));
         Assert.IsType<InvalidDataException>(refused);
         Assert.Contains($"{special} is a {kind}, not a file", refused.Message, StringComparison.Ordinal);
         Assert.Contains(suffix == "state file" ? $"state file {legacy}" : $"player store {StorePath}", refused.Message, StringComparison.Ordinal);
         if (suffix != "state file")
         {
-            Assert.Equal(1, Bounded(() => PuzzleBattle.Server.Program.Main(["--state", StorePath]), special));
+            Assert.Equal(1, SystemCalls.NotWaitingOn(special, () => PuzzleBattle.Server.Program.Main(["--state", StorePath])));
         }
 
         Assert.Equal(files, Directory.GetFiles(_folder.Path).Order());
@@ -656,7 +632,7 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
         else
         {
             GameState.Open(file).Dispose();
-            MakeFifo(file + "-wal");
+            SystemCalls.MakeFifo(file + "-wal");
         }
 
         File.CreateSymbolicLink(StorePath, file);
