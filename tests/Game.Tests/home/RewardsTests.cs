@@ -73,6 +73,25 @@ public sealed class RewardsTests : IDisposable
     }
 
     [Fact]
+    public void AReceiveRefusedOnItsRetryAfterALostConnectionAsksAgainAndNoLeavesTheBox()
+    {
+        var list = OpenBox(Present(1, 1, 2001, 100), Present(2, 1, 2002, 50));
+        _h.Server.Faults.Set("present/receive", ServerFault.Drop(), times: 1);
+
+        _h.Road.Finger.Tap(list.Rows[0].GetComponent<RewardsContent>()!.button!.GetComponent<Button>()!);
+        _h.Road.AnswerBox("接続に失敗しました", box => box.OnCloseButton);
+
+        // The present went meanwhile: the retry reaches the server, which refuses it.
+        _h.Server.Faults.Set("present/receive", ServerFault.ErrorRecord(1000404, "プレゼントが見つかりません"), times: 1);
+        _h.Road.AnswerBox("ErrorCode:1000404\nMessage:プレゼントが見つかりません\nリトライしますか？", box => box.OnNoButton);
+        _h.Road.RunUntil(() => _h.Road.Settled);
+
+        Assert.Equal(2, _h.Sent("present/receive").Count);
+        _h.Visit(SceneName.Home);
+        Assert.Null(_h.Road.Box);
+    }
+
+    [Fact]
     public void ReceivingSeveralKindsShowsTheirTotalsTogether()
     {
         var list = OpenBox(Present(1, 1, 2001, 1200), Present(2, 1, 2002, 30), Present(3, 1, 2002, 20));
