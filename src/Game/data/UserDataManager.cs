@@ -192,6 +192,21 @@ public partial class UserDataManager : SingletonManager<UserDataManager>
         RefreshPresentBadge();
     }
 
+    /// <summary>
+    /// Takes received presents out of the box, and out of a battle's presents still waiting to be announced: one
+    /// received before its announcement must not come into the box after it.
+    /// </summary>
+    public void RemovePresents(IReadOnlySet<int> presentNumbers)
+    {
+        ArgumentNullException.ThrowIfNull(presentNumbers);
+        var user = UserData;
+        user.present_list = user.present_list.Where(p => !presentNumbers.Contains(p.present_no)).ToArray();
+        foreach (var waiting in new[] { getPresentList, getContributePresentList, getRaidBossPresentList })
+        {
+            waiting.RemoveAll(p => presentNumbers.Contains(p.present_no));
+        }
+    }
+
     /// <summary>Each given building replaces the first record with its id; the others are appended in their order.</summary>
     public void SetCityList(APILoginData.CityList[] cityList)
     {

@@ -156,7 +156,7 @@ public sealed class RewardsReceiveButton : Component
         }
 
         var model = UserDataManager.Instance;
-        user.present_list = user.present_list.Where(p => !received.Contains(p.present_no)).ToArray();
+        model.RemovePresents(received);
         foreach (var item in response.item_list)
         {
             model.SetItemInfo(item.item_id, item.num);

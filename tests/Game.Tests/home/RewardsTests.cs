@@ -92,6 +92,27 @@ public sealed class RewardsTests : IDisposable
     }
 
     [Fact]
+    public void APresentOfABattleReceivedBeforeHomeAnnouncesItNeverComesBackIntoTheBox()
+    {
+        // The battle's present is on the server, and waits in the app for the home screen to announce it.
+        var list = OpenBox([Present(1, 1, 2001, 100), Present(2, 1, 2002, 50)], 1, () =>
+        {
+            var won = Model.present_list.Single(p => p.present_no == 2);
+            Model.present_list = [.. Model.present_list.Where(p => p != won)];
+            UserDataManager.Instance.getContributePresentList.Add(won);
+        });
+
+        _h.Press(SceneName.Rewards, "AllReceiveButton");
+        _h.CloseRewardPopup();
+        WaitRowsGone(list, 0);
+        _h.Visit(SceneName.Home);
+        _h.RunUntilSettled();
+
+        Assert.Empty(_h.Road.Player.user_data.present_list);
+        Assert.Empty(Model.present_list);
+    }
+
+    [Fact]
     public void ReceivingSeveralKindsShowsTheirTotalsTogether()
     {
         var list = OpenBox(Present(1, 1, 2001, 1200), Present(2, 1, 2002, 30), Present(3, 1, 2002, 20));
