@@ -86,8 +86,14 @@ public abstract class ExplorerTests
         // A fresh login hands the app the same player it held.
         Check(explorer, explorer.Books.ModelDisagrees());
         var held = explorer.Books.AppModel();
+
+        // A store purchase the server never answered stays with the store, which hands it over at the next start:
+        // the crystals may then grow, and only they.
+        var paying = explorer.Host.FindFirst<Purchaser>()?.PendingProduct.Count > 0;
         Check(explorer, explorer.LogInAgain(out var stuck) ? null : "no fresh login from " + stuck);
-        Check(explorer, held == explorer.Books.AppModel() ? null : "a fresh login differs from the model the app held:\nheld:  " + held + "\nlogin: " + explorer.Books.AppModel());
+        var login = explorer.Books.AppModel();
+        Check(explorer, (paying ? ServerBooks.WithoutCrystals(held) == ServerBooks.WithoutCrystals(login) : held == login) ? null
+            : "a fresh login differs from the model the app held:\nheld:  " + held + "\nlogin: " + login);
     }
 
     private static void Check(Explorer explorer, string? fault)
@@ -173,6 +179,32 @@ public sealed class VeteranExplorerTests3 : ExplorerTests
     [Theory]
     [MemberData(nameof(Seeds))]
     public void ACuriousPlayerIsNeverStuckAndTheBooksHold(int seed) => Explore(seed, veteran: true);
+}
+
+/// <summary>The explorer's books see a model off by one coin, and a balance that a step of failed requests changed.</summary>
+public sealed class ExplorerBooksTests
+{
+    [Fact]
+    public void TheBooksSeeOneCoinOfDifference()
+    {
+        using var explorer = new Explorer(1, veteran: true);
+        Assert.True(explorer.LogInAgain(out var where), where);
+        Assert.Null(explorer.Books.ModelDisagrees());
+        var info = UserDataManager.Instance.loginResponse!.user_data.user_info;
+        info.silver_num++;
+        Assert.Contains("coins: " + info.silver_num, explorer.Books.ModelDisagrees());
+        info.silver_num--;
+
+        explorer.Books.BeginStep();
+        explorer.Books.Faulted("user/deck", 1);
+        lock (explorer.Road.Server.State.Gate)
+        {
+            explorer.Road.Player.user_data.user_info.silver_num++;
+            explorer.Road.Server.State.Commit(explorer.Road.Player);
+        }
+
+        Assert.StartsWith("the books changed in a step whose requests all failed", explorer.Books.EndStep());
+    }
 }
 
 /// <summary>

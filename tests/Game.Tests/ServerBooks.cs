@@ -137,6 +137,10 @@ internal sealed class ServerBooks(Explorer explorer)
         return Model(copy);
     }
 
+    /// <summary>A model as <see cref="AppModel"/> gives it, without its crystals.</summary>
+    public static string? WithoutCrystals(string? model) =>
+        model is null ? null : string.Join("\n", model.Split('\n').Where(l => !l.StartsWith("crystals:", StringComparison.Ordinal)));
+
     private static string Balances(APILoginData.UserData u) => Books(
         ("free", new[] { u.user_info.free_num }),
         ("paid", new[] { u.user_info.charge_num }),
