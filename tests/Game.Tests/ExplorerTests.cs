@@ -217,6 +217,7 @@ public sealed class ExplorerReplayTests : ExplorerTests
 
     [Theory]
     [InlineData(3, true)]
+    [InlineData(6, false)]
     public void ASeedTakesTheSameStepsBesideBusyWork(int seed, bool veteran)
     {
         var alone = StepsOf(seed, veteran);
