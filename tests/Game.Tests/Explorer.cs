@@ -315,12 +315,14 @@ internal sealed class Explorer : IDisposable
             if (DateTime.UtcNow - since > StuckWait)
             {
                 var stuck = _open.Where(e => !e.HasEnded).Except(_held).ToList();
-                _steps.Add("(no progress for a while on " + string.Join(", ", stuck.Select(e => e.Url)) + "; the clock goes on)");
-                _held.AddRange(stuck);
                 if (stuck.Count == 0)
                 {
+                    _steps.Add($"(the server holds {Road.Server.Faults.Held} transfers, {_held.Count} of them held here; the clock goes on)");
                     break;
                 }
+
+                _steps.Add("(no progress for a while on " + string.Join(", ", stuck.Select(e => e.Url)) + "; the clock goes on)");
+                _held.AddRange(stuck);
 
                 since = DateTime.UtcNow;
                 continue;
