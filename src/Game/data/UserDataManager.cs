@@ -79,6 +79,12 @@ public partial class UserDataManager : SingletonManager<UserDataManager>
             deck[i] = BuildDeck(deckList[i]);
         }
 
+        // What an earlier login's battles left to announce is in this login's reply already.
+        getTreasureList.Clear();
+        getPresentList.Clear();
+        getContributePresentList.Clear();
+        getRaidBossPresentList.Clear();
+
         OnChangeTreasureBoxId = [_ => { }];
         OpenTreasureBoxId = 0;
         foreach (var box in user.treasure_list)

@@ -113,6 +113,30 @@ public sealed class RewardsTests : IDisposable
     }
 
     [Fact]
+    public void ABattlesPresentNotYetAnnouncedWhenThePlayerGoesBackToTheTitleIsInTheBoxOnceAfterTheNextLogin()
+    {
+        _h = new HomeHarness(prepare: p => p.user_data.present_list = [Present(1, 1, 2001, 100), Present(2, 1, 2002, 50)]);
+        _h.RunUntilSettled();
+        var won = Model.present_list.Single(p => p.present_no == 2);
+        Model.present_list = [.. Model.present_list.Where(p => p != won)];
+        UserDataManager.Instance.getContributePresentList.Add(won);
+
+        _h.Visit(SceneName.Config);
+        _h.Press(SceneName.Config, "ReturnTitleButton");
+        _h.Road.RunUntil(() => _h.Road.Host!.Scenes.ActiveScene?.Name == SceneName.Title && _h.Road.Settled);
+        _h.Road.TapTitle();
+        _h.Road.RunUntil(() => _h.Road.Transition.NowSceneName == SceneName.Home && _h.Road.Settled && !_h.Road.Transition.IsTransition);
+        _h.RunSeconds(5f);
+        while (_h.Road.OpenPopup == SceneName.Treasure_Box_Obtain)
+        {
+            _h.CloseRewardPopup();
+        }
+
+        _h.RunUntilSettled();
+        Assert.Equal([1, 2], Model.present_list.Select(p => p.present_no).Order());
+    }
+
+    [Fact]
     public void ReceivingSeveralKindsShowsTheirTotalsTogether()
     {
         var list = OpenBox(Present(1, 1, 2001, 1200), Present(2, 1, 2002, 30), Present(3, 1, 2002, 20));
