@@ -174,7 +174,7 @@ internal sealed class Explorer : IDisposable
         return fault;
     }
 
-    /// <summary>Adds to the last step what the server took in during it, so a replay shows where two runs part.</summary>
+    /// <summary>Adds to the last step what the server took in during it, so two runs show where they went different ways.</summary>
     public void NoteRequests(IEnumerable<string> paths)
     {
         if (_steps.Count > 0 && string.Join(" ", paths) is { Length: > 0 } taken)

@@ -167,7 +167,7 @@ internal sealed class ServerBooks(Explorer explorer)
     private static IEnumerable<string> Boxes(APILoginData.UserData u) =>
         u.treasure_list.OrderBy(t => t.number).Select(t => $"{t.number}:{t.id}:{t.set_flag}:{t.open_date_time}");
 
-    // One line a part, "name: value value…", so two books compare as texts and a difference reads at a glance.
+    // One line a kind of record, "name: value value…", so two books compare as texts and a difference reads at a glance.
     private static string Books(params (string Name, System.Collections.IEnumerable Values)[] parts) =>
         string.Join("\n", parts.Select(p => p.Name + ": " + string.Join(" ", p.Values.Cast<object>().Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)))));
 
