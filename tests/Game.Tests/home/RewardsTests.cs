@@ -137,6 +137,23 @@ public sealed class RewardsTests : IDisposable
     }
 
     [Fact]
+    public void AReceiveWhoseRewardsAreCutShortByASceneLoadStillReachesTheModel()
+    {
+        OpenBox(Present(1, 1, 2001, 100), Present(2, 1, 2002, 50));
+        var (free, coins) = (Model.user_info.free_num, Model.user_info.silver_num);
+
+        // While the totals show, a whole scene comes in (as the day's change leads back to the title).
+        _h.Press(SceneName.Rewards, "AllReceiveButton");
+        _h.Road.WaitForPopup(SceneName.Reward_All_Get);
+        ConnectionScreens.ReturnToTitle();
+        _h.Road.RunUntil(() => _h.Road.Host!.Scenes.ActiveScene?.Name == SceneName.Title && _h.Road.Settled);
+
+        Assert.Empty(_h.Road.Player.user_data.present_list);
+        Assert.Empty(Model.present_list);
+        Assert.Equal((free + 100, coins + 50), (Model.user_info.free_num, Model.user_info.silver_num));
+    }
+
+    [Fact]
     public void ReceivingSeveralKindsShowsTheirTotalsTogether()
     {
         var list = OpenBox(Present(1, 1, 2001, 1200), Present(2, 1, 2002, 30), Present(3, 1, 2002, 20));
