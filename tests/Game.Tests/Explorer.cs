@@ -146,7 +146,16 @@ internal sealed class Explorer : IDisposable
         RunUntilQuiet(12);
         _plan = null;
         _stalling = default;
+
+        // The stalls are let go: the server answers those still on the wire, and the step ends once it has.
+        foreach (var released in _held.Where(e => !e.HasEnded))
+        {
+            Books.Faulted(PathOf(released), -1);
+        }
+
         Road.Server.Faults.ClearAll();
+        _held.Clear();
+        WaitForTheWire();
 
         if (Host.Device.QuitRequested)
         {
@@ -163,6 +172,20 @@ internal sealed class Explorer : IDisposable
         var fault = _coverFault;
         _coverFault = null;
         return fault;
+    }
+
+    /// <summary>Adds to the last step what the server took in during it, so two runs show where they went different ways.</summary>
+    public void NoteRequests(IEnumerable<string> paths)
+    {
+        if (_steps.Count > 0 && string.Join(" ", paths) is { Length: > 0 } taken)
+        {
+            _steps[^1] += " -> " + taken;
+        }
+
+        if (_steps.Count > 0 && Road.Box is { } box)
+        {
+            _steps[^1] += " [box: " + box.messageText.Replace("\n", " ", StringComparison.Ordinal) + "]";
+        }
     }
 
     /// <summary>Closes, backs and answers its way to "Home" or "Title" within a few actions.</summary>
@@ -268,32 +291,46 @@ internal sealed class Explorer : IDisposable
     }
 
     /// <summary>One frame of a sixtieth of a second, once no transfer is pending that the server answers;
-    /// a transfer the server holds lets game time pass, as the device's clock would while it waits.</summary>
+    /// a transfer the server holds lets game time pass, as the device's clock would while it waits. No frame runs
+    /// while it waits, not even an empty one: what the app does may depend on its frames alone, never on how long
+    /// the machine took to answer.</summary>
     private void StepFrame()
     {
-        var since = DateTime.UtcNow;
-        while (Waiting())
-        {
-            // A transfer that learns nothing for long is left to the app's own no-progress limit, as on a device.
-            if (DateTime.UtcNow - since > StuckWait && _open.Except(_held).ToList() is { Count: > 0 } stuck)
-            {
-                _steps.Add("(no progress for a while on " + string.Join(", ", stuck.Select(e => e.Url)) + "; the clock goes on)");
-                _held.AddRange(stuck);
-                continue;
-            }
-
-            Assert.True(DateTime.UtcNow - since < WireWait, Report(
-                $"a transfer never ended: {HttpExchange.InFlight} on the wire ({string.Join(", ", _open.Select(e => e.Url))}), {_held.Count} held here and {Road.Server.Faults.Held} on the server, background work {BackgroundWork.Running}"));
-            Thread.Sleep(1);
-            Host.Step(0f);
-        }
-
+        WaitForTheWire();
         Road.Server.Clock.Set(Clock.Now);
         Host.Step(Frame);
         if (++_framesSinceCoverLook >= CoverLookFrames)
         {
             _framesSinceCoverLook = 0;
             LookForCoveredButtons();
+        }
+    }
+
+    private void WaitForTheWire()
+    {
+        var since = DateTime.UtcNow;
+        for (var seen = BackgroundWork.Ends; Waiting(); seen = BackgroundWork.Ends)
+        {
+            // A transfer that learns nothing for long is left to the app's own no-progress limit, as on a device.
+            if (DateTime.UtcNow - since > StuckWait)
+            {
+                var stuck = _open.Where(e => !e.HasEnded).Except(_held).ToList();
+                if (stuck.Count == 0)
+                {
+                    _steps.Add($"(the server holds {Road.Server.Faults.Held} transfers, {_held.Count} of them held here; the clock goes on)");
+                    break;
+                }
+
+                _steps.Add("(no progress for a while on " + string.Join(", ", stuck.Select(e => e.Url)) + "; the clock goes on)");
+                _held.AddRange(stuck);
+
+                since = DateTime.UtcNow;
+                continue;
+            }
+
+            Assert.True(DateTime.UtcNow - since < WireWait, Report(
+                $"a transfer never ended: {HttpExchange.InFlight} on the wire ({string.Join(", ", _open.Where(e => !e.HasEnded).Select(e => e.Url))}), {_held.Count} held here and {Road.Server.Faults.Held} on the server, background work {BackgroundWork.Running}"));
+            BackgroundWork.WaitForEnd(seen, TimeSpan.FromMilliseconds(50));
         }
     }
 
@@ -380,11 +417,16 @@ internal sealed class Explorer : IDisposable
 
     private bool OnScreen(Vector2 point) => point.X >= 0f && point.Y >= 0f && point.X <= Host.ScreenSize.X && point.Y <= Host.ScreenSize.Y;
 
+    // Game time waits for every transfer the server answers, and for every one it is to hold until the server holds
+    // it (one that came after the step's faults were cleared would be answered instead). The count is read before
+    // the held ones are: one that ends between the two reads is waited for once more, never missed.
     private bool Waiting()
     {
-        _held.RemoveAll(e => e.IsDone);
-        _open.RemoveAll(e => e.IsDone);
-        return HttpExchange.InFlight > _held.Count || BackgroundWork.Running > 0 || AssetCheck.Running > 0;
+        var inFlight = HttpExchange.InFlight;
+        var holding = Road.Server.Faults.Held;
+        _held.RemoveAll(e => e.HasEnded);
+        _open.RemoveAll(e => e.HasEnded);
+        return inFlight > _held.Count || holding != _held.Count || BackgroundWork.Running > 0 || AssetCheck.Running > 0;
     }
 
     private void StartApp()
@@ -405,14 +447,16 @@ internal sealed class Explorer : IDisposable
     }
 
     // The first request of a step takes the step's fault; a stall holds its resends as well, as many as planned.
+    // The books count each request a fault took.
     private void Started(HttpExchange exchange)
     {
         _open.Add(exchange);
-        var path = exchange.Url.StartsWith(Road.Server.BaseAddress, StringComparison.Ordinal) ? exchange.Url[Road.Server.BaseAddress.Length..] : exchange.Url;
+        var path = PathOf(exchange);
         if (_stalling.Stalls > 0 && _stalling.Path == path)
         {
             _stalling.Stalls--;
             _held.Add(exchange);
+            Books.Faulted(path, 1);
             return;
         }
 
@@ -422,7 +466,7 @@ internal sealed class Explorer : IDisposable
         }
 
         _plan = null;
-        Books.Faulted(path, plan.Times);
+        Books.Faulted(path, 1);
         Road.Server.Faults.Set(path, plan.Fault, plan.Times);
         if (plan.Fault.Kind == ServerFaultKind.Stall)
         {
@@ -430,6 +474,9 @@ internal sealed class Explorer : IDisposable
             _stalling = (path, plan.Times - 1);
         }
     }
+
+    private string PathOf(HttpExchange exchange) =>
+        exchange.Url.StartsWith(Road.Server.BaseAddress, StringComparison.Ordinal) ? exchange.Url[Road.Server.BaseAddress.Length..] : exchange.Url;
 
     private Action Choose(List<Action> controls)
     {

@@ -24,6 +24,10 @@ internal sealed class ServerBooks(Explorer explorer)
         _before = Snapshot();
     }
 
+    /// <summary>The requests the server took in since the step began (files left out), in the order of their names:
+    /// side-by-side requests reach it in any order.</summary>
+    public IEnumerable<string> Requests() => Server.Requests.Select(r => r.Path).Where(p => !p.StartsWith("content/", StringComparison.Ordinal) && !p.StartsWith("master/", StringComparison.Ordinal)).Order(StringComparer.Ordinal);
+
     /// <summary>What is wrong with the books after the step, or nothing.</summary>
     public string? EndStep()
     {
@@ -118,35 +122,54 @@ internal sealed class ServerBooks(Explorer explorer)
     }
 
     /// <summary>The app's user model as <see cref="ModelDisagrees"/> compares it, or nothing before a login.</summary>
-    public string? AppModel() =>
-        UserDataManager.IsExistInstance && UserDataManager.Instance.loginResponse?.user_data is { } user ? Model(user) : null;
-
-    private static string Balances(APILoginData.UserData u) => JsonRecord.Write(new
+    public string? AppModel()
     {
-        u.user_info.free_num,
-        u.user_info.charge_num,
-        u.user_info.silver_num,
-        u.user_info.stamina,
-        u.user_info.level,
-        u.user_info.exp,
-        items = u.item_list.OrderBy(i => i.item_id).Select(i => new[] { i.item_id, i.num }),
-        units = u.unit_list.OrderBy(x => x.unit_id).Select(x => new[] { x.unit_id, x.unit_level, x.exp, x.skill_level, x.skill_exp }),
-        presents = u.present_list.Select(p => p.present_no).Order(),
-        boxes = u.treasure_list.OrderBy(t => t.number).Select(t => $"{t.number}:{t.id}:{t.set_flag}:{t.open_date_time}"),
-        decks = u.unit_deck.deck_list.OrderBy(d => d.deck_no).Select(d => d.deck_no + ":" + string.Join(",", d.deck_set_list)),
-    });
+        if (!UserDataManager.IsExistInstance || UserDataManager.Instance.loginResponse?.user_data is not { } user)
+        {
+            return null;
+        }
 
-    private static string Model(APILoginData.UserData u) => JsonRecord.Write(new
-    {
-        crystals = new[] { u.user_info.free_num, u.user_info.charge_num },
-        coins = u.user_info.silver_num,
-        u.user_info.level,
-        items = u.item_list.OrderBy(i => i.item_id).Select(i => new[] { i.item_id, i.num }),
-        units = u.unit_list.OrderBy(x => x.unit_id).Select(x => new[] { x.unit_id, x.unit_level, x.exp, x.skill_level }),
-        decks = u.unit_deck.deck_list.OrderBy(d => d.deck_no).Select(d => d.deck_no + ":" + string.Join(",", d.deck_set_list.Where(id => id != 0))),
-        boxes = u.treasure_list.OrderBy(t => t.number).Select(t => $"{t.number}:{t.id}:{t.set_flag}:{t.open_date_time}"),
-        presents = u.present_list.Select(p => $"{p.present_no}:{p.present_type}:{p.present_id}:{p.num}").Order(StringComparer.Ordinal),
-    });
+        // A battle's presents wait in the app until the screens that announce them add them to the box.
+        var model = UserDataManager.Instance;
+        var waiting = model.getPresentList.Concat(model.getContributePresentList).Concat(model.getRaidBossPresentList).ToArray();
+        var copy = JsonRecord.Read<APILoginData.UserData>(JsonRecord.Write(user))!;
+        copy.present_list = [.. copy.present_list, .. waiting.Where(w => copy.present_list.All(p => p.present_no != w.present_no))];
+        return Model(copy);
+    }
+
+    /// <summary>A model as <see cref="AppModel"/> gives it, without its crystals.</summary>
+    public static string? WithoutCrystals(string? model) =>
+        model is null ? null : string.Join("\n", model.Split('\n').Where(l => !l.StartsWith("crystals:", StringComparison.Ordinal)));
+
+    private static string Balances(APILoginData.UserData u) => Books(
+        ("free", new[] { u.user_info.free_num }),
+        ("paid", new[] { u.user_info.charge_num }),
+        ("coins", new[] { u.user_info.silver_num }),
+        ("stamina", new[] { u.user_info.stamina }),
+        ("level", new[] { u.user_info.level }),
+        ("exp", new[] { u.user_info.exp }),
+        ("items", u.item_list.OrderBy(i => i.item_id).Select(i => $"{i.item_id}:{i.num}")),
+        ("units", u.unit_list.OrderBy(x => x.unit_id).Select(x => $"{x.unit_id}:{x.unit_level}:{x.exp}:{x.skill_level}:{x.skill_exp}")),
+        ("presents", u.present_list.Select(p => p.present_no).Order()),
+        ("boxes", Boxes(u)),
+        ("decks", u.unit_deck.deck_list.OrderBy(d => d.deck_no).Select(d => d.deck_no + ":" + string.Join(",", d.deck_set_list))));
+
+    private static string Model(APILoginData.UserData u) => Books(
+        ("crystals", new[] { u.user_info.free_num, u.user_info.charge_num }),
+        ("coins", new[] { u.user_info.silver_num }),
+        ("level", new[] { u.user_info.level }),
+        ("items", u.item_list.OrderBy(i => i.item_id).Select(i => $"{i.item_id}:{i.num}")),
+        ("units", u.unit_list.OrderBy(x => x.unit_id).Select(x => $"{x.unit_id}:{x.unit_level}:{x.exp}:{x.skill_level}")),
+        ("decks", u.unit_deck.deck_list.OrderBy(d => d.deck_no).Select(d => d.deck_no + ":" + string.Join(",", d.deck_set_list.Where(id => id != 0)))),
+        ("boxes", Boxes(u)),
+        ("presents", u.present_list.Select(p => $"{p.present_no}:{p.present_type}:{p.present_id}:{p.num}").Order(StringComparer.Ordinal)));
+
+    private static IEnumerable<string> Boxes(APILoginData.UserData u) =>
+        u.treasure_list.OrderBy(t => t.number).Select(t => $"{t.number}:{t.id}:{t.set_flag}:{t.open_date_time}");
+
+    // One line a kind of record, "name: value value…", so two books compare as texts and a difference reads at a glance.
+    private static string Books(params (string Name, System.Collections.IEnumerable Values)[] parts) =>
+        string.Join("\n", parts.Select(p => p.Name + ": " + string.Join(" ", p.Values.Cast<object>().Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)))));
 
     private APILoginData.UserData? Snapshot()
     {

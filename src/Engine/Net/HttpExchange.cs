@@ -162,6 +162,12 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
 
     public string Method { get; }
 
+    private bool _ended;
+
+    /// <summary>True once the transfer has left the wire, whether or not a frame has published it yet; for a host
+    /// stepping faster than real time that waits on transfers without running frames.</summary>
+    internal bool HasEnded => Volatile.Read(ref _ended) || _counts is null;
+
     /// <summary>True once the exchange ended: a whole reply, a transport failure or an abort.</summary>
     public bool IsDone => _visible.Done;
 
@@ -286,6 +292,8 @@ public sealed class HttpExchange : IAsyncOperation, IDisposable
         }
         finally
         {
+            // Ended before the count falls, so a waiter that reads the count first never counts it twice.
+            Volatile.Write(ref _ended, true);
             if (_counts is { } counts)
             {
                 Interlocked.Decrement(ref counts.InFlight);

@@ -72,42 +72,18 @@ public partial class UserDataManager : SingletonManager<UserDataManager>
     public void Initialize()
     {
         var user = UserData;
-        var master = MasterDataManager.Instance;
         var deckList = user.unit_deck.deck_list;
         deck = new DeckData[deckList.Length];
         for (var i = 0; i < deckList.Length; i++)
         {
-            var slots = deckList[i].deck_set_list;
-            var length = Array.IndexOf(slots, 0);
-            if (length < 0)
-            {
-                length = slots.Length;
-            }
-
-            var units = new List<DeckUnitData>(length);
-            for (var j = 0; j < length; j++)
-            {
-                // A deck naming a unit the player lacks, or one the tables lack, would break every later
-                // screen and battle: that slot is left out and reported instead.
-                var unit = Array.Find(user.unit_list, u => u.unit_id == slots[j]);
-                var unitRow = unit is null ? null : master.GetMasterUnitData(unit.unit_id);
-                if (unit is null || unitRow is null)
-                {
-                    EngineLog.Error(unit is null
-                        ? $"Deck {deckList[i].deck_no} names unit {slots[j]}, which the unit list lacks; the slot is left out."
-                        : $"Deck {deckList[i].deck_no} holds unit {slots[j]}, which the master tables lack; the slot is left out.");
-                    continue;
-                }
-
-                var deckUnit = new DeckUnitData();
-                deckUnit.Initialize(unit);
-                units.Add(deckUnit);
-                // Cached before the first screen shows the deck's pictures.
-                BundleAssets.Loader().LoadAsset(unitRow.asset_bundle_name);
-            }
-
-            deck[i] = new DeckData { deckUnitData = units.ToArray() };
+            deck[i] = BuildDeck(deckList[i]);
         }
+
+        // What an earlier login's battles left to announce is in this login's reply already.
+        getTreasureList.Clear();
+        getPresentList.Clear();
+        getContributePresentList.Clear();
+        getRaidBossPresentList.Clear();
 
         OnChangeTreasureBoxId = [_ => { }];
         OpenTreasureBoxId = 0;
@@ -190,6 +166,67 @@ public partial class UserDataManager : SingletonManager<UserDataManager>
         var user = UserData;
         user.present_list = [.. presents, .. user.present_list];
         RefreshPresentBadge();
+    }
+
+    /// <summary>Builds deck <paramref name="index"/> (from 0) again from its record, as a login does.</summary>
+    public void RebuildDeck(int index)
+    {
+        var deckList = UserData.unit_deck.deck_list;
+        if (index >= 0 && index < deckList.Length && index < deck.Length)
+        {
+            deck[index] = BuildDeck(deckList[index]);
+        }
+    }
+
+    private DeckData BuildDeck(APILoginData.DeckList record)
+    {
+        var user = UserData;
+        var master = MasterDataManager.Instance;
+        var slots = record.deck_set_list;
+        var length = Array.IndexOf(slots, 0);
+        if (length < 0)
+        {
+            length = slots.Length;
+        }
+
+        var units = new List<DeckUnitData>(length);
+        for (var j = 0; j < length; j++)
+        {
+            // A deck naming a unit the player lacks, or one the tables lack, would break every later
+            // screen and battle: that slot is left out and reported instead.
+            var unit = Array.Find(user.unit_list, u => u.unit_id == slots[j]);
+            var unitRow = unit is null ? null : master.GetMasterUnitData(unit.unit_id);
+            if (unit is null || unitRow is null)
+            {
+                EngineLog.Error(unit is null
+                    ? $"Deck {record.deck_no} names unit {slots[j]}, which the unit list lacks; the slot is left out."
+                    : $"Deck {record.deck_no} holds unit {slots[j]}, which the master tables lack; the slot is left out.");
+                continue;
+            }
+
+            var deckUnit = new DeckUnitData();
+            deckUnit.Initialize(unit);
+            units.Add(deckUnit);
+            // Cached before the first screen shows the deck's pictures.
+            BundleAssets.Loader().LoadAsset(unitRow.asset_bundle_name);
+        }
+
+        return new DeckData { deckUnitData = units.ToArray() };
+    }
+
+    /// <summary>
+    /// Takes received presents out of the box, and out of a battle's presents still waiting to be announced: one
+    /// received before its announcement must not come into the box after it.
+    /// </summary>
+    public void RemovePresents(IReadOnlySet<int> presentNumbers)
+    {
+        ArgumentNullException.ThrowIfNull(presentNumbers);
+        var user = UserData;
+        user.present_list = user.present_list.Where(p => !presentNumbers.Contains(p.present_no)).ToArray();
+        foreach (var waiting in new[] { getPresentList, getContributePresentList, getRaidBossPresentList })
+        {
+            waiting.RemoveAll(p => presentNumbers.Contains(p.present_no));
+        }
     }
 
     /// <summary>Each given building replaces the first record with its id; the others are appended in their order.</summary>

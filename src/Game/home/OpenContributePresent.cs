@@ -27,7 +27,9 @@ public class OpenContributePresent : Component, IHomePopupLink
     private IEnumerator ShowPresents()
     {
         var model = UserDataManager.Instance;
+        // Into the box at once, and once: a chain left before its end must not add them again next time.
         var presents = model.getContributePresentList.ToArray();
+        model.getContributePresentList.Clear();
         model.AddPresentList(presents);
         var title = presentTitleText?.GetString() ?? string.Empty;
         var bottom = presentBottomText?.GetString() ?? string.Empty;
@@ -35,7 +37,6 @@ public class OpenContributePresent : Component, IHomePopupLink
         yield return StartTask(HomeRewards.ShowInTurn(presents.Select(p =>
             HomeRewards.Of(p, title, string.Format(CultureInfo.InvariantCulture, top, p.GetItemName()), bottom))));
 
-        model.getContributePresentList.Clear();
         HomeManager.NextLinkIfHome();
     }
 }

@@ -26,6 +26,9 @@ public sealed class RewardsReceiveButton : Component
     private readonly List<APILoginData.PresentList> _presentList = new();
     private bool receiving;
 
+    // A reply whose rewards are still being shown, not yet in the user model.
+    private APIPresentReceiveData.ResponseData? _unapplied;
+
     public void Initialize(RewardsScrollView list, int id)
     {
         scrollView = list;
@@ -53,6 +56,14 @@ public sealed class RewardsReceiveButton : Component
         foreach (var present in response.present_list)
         {
             _presentList.Add(RecordCopy.To<APILoginData.PresentList>(present));
+        }
+
+        _unapplied = response;
+        if (IsDestroyed)
+        {
+            // The screen went while the request was on its way: nothing is left to show it on.
+            Apply(response);
+            return;
         }
 
         if (presentId != -1)
@@ -150,13 +161,37 @@ public sealed class RewardsReceiveButton : Component
         receiving = false;
         var received = response.received_list.ToHashSet();
         scrollView?.DeleteContents(p => received.Contains(p.present_no));
-        if (HomeUser.Data is not { } user)
+        if (!Apply(response) || IsDestroyed || _presentList.Count == 0)
         {
             return;
         }
 
+        AnnounceNewPresents();
+    }
+
+    /// <summary>A screen left, or a scene loaded, while the rewards were still being shown: the model still takes the reply.</summary>
+    protected override void OnDestroy()
+    {
+        if (_unapplied is { } response && !Host.IsDisposed)
+        {
+            Apply(response);
+        }
+
+        base.OnDestroy();
+    }
+
+    // The user model and the header take the reply, once.
+    private bool Apply(APIPresentReceiveData.ResponseData response)
+    {
+        if (!ReferenceEquals(_unapplied, response) || HomeUser.Data is not { } user)
+        {
+            return false;
+        }
+
+        _unapplied = null;
+        var received = response.received_list.ToHashSet();
         var model = UserDataManager.Instance;
-        user.present_list = user.present_list.Where(p => !received.Contains(p.present_no)).ToArray();
+        model.RemovePresents(received);
         foreach (var item in response.item_list)
         {
             model.SetItemInfo(item.item_id, item.num);
@@ -175,17 +210,17 @@ public sealed class RewardsReceiveButton : Component
             model.AddPresentList(_presentList.ToArray());
         }
 
-        if (MainManager.Instance is { } main)
+        if (MainManager.Instance is { IsDestroyed: false } main)
         {
             main.UpdateCoinInfo();
             main.UpdatePresentBadge();
         }
 
-        if (_presentList.Count == 0)
-        {
-            return;
-        }
+        return true;
+    }
 
+    private void AnnounceNewPresents()
+    {
         var format = ticketString?.GetString() ?? "{0}";
         var name = _presentList[^1].GetItemName();
         string text;

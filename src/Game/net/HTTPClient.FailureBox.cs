@@ -28,6 +28,13 @@ public abstract partial class HTTPClient<T>
 
     private Action? _closeAction;
 
+    // The kind was the code table's retry-only box of a lost connection: a retry that reaches the server and is
+    // refused must not bring back a box whose only way is another retry of what the server refuses.
+    private bool _keptFromConnectFailure;
+
+    // The failure being reported is the server's refusal: a reply whose error record carries a code.
+    private bool _refusedByServer;
+
     /// <summary>What closing a close-only box does; an endpoint may set it before the default box runs.</summary>
     protected Action? CloseAction
     {
@@ -35,13 +42,17 @@ public abstract partial class HTTPClient<T>
         set => _closeAction = value;
     }
 
-    /// <summary>Shows the failure box chosen by the error code; endpoints may choose another box first.</summary>
+    /// <summary>Shows the failure box chosen by the error code; endpoints may choose another box first. The kind is
+    /// kept across retries, but the retry-only box of a lost connection gives way to the one the code of the server's
+    /// refusal chooses when a retry is refused, so that the player is never left with only a retry that cannot succeed.</summary>
     protected virtual void ConnectFailed(Error error)
     {
         var info = new PopupConfirmManager.ConfirmInfo { titleText = PopupConfirmManager.ConfirmTitleString, onYesButton = () => { }, onNoButton = () => { } };
-        if (popupType == ErrorPopupType.None)
+        if (popupType == ErrorPopupType.None || (_refusedByServer && _keptFromConnectFailure && popupType == ErrorPopupType.RetryOnly && messageType == ErrorMessageType.Manual))
         {
             popupType = ErrorPopupType.RetryCancel;
+            messageType = ErrorMessageType.Default;
+            _closeAction = null;
             ChooseByCode(error);
         }
 
@@ -163,6 +174,7 @@ public abstract partial class HTTPClient<T>
 
     private void ChooseByCode(Error error)
     {
+        _keptFromConnectFailure = error.Code == (int)ConnectStatus.CONNECT_ERROR;
         switch (error.Code)
         {
             case 1000100 or 1000101:

@@ -324,6 +324,7 @@ public abstract partial class HTTPClient<T> where T : class, new()
         }
 
         RequestWatch.Failed(_urlPath, error, refused, reason, unanswered);
+        _refusedByServer = refused;
         ConnectFailed(error);
         _connectFailed?.Invoke(new Error(error.code, error.message, error.errorData));
     }

@@ -290,7 +290,9 @@ public class GachaManager : Component
         }
 
         var users = UserDataManager.Instance;
-        if (added && users.loginResponse?.user_data.user_info.deck_no == 1)
+        // The deck the drawn units joined is sent, whichever it is: a deck changed here and never sent would show
+        // units the server's deck lacks until the next login.
+        if (added && CurrentDeck() is not null)
         {
             State = SequenceState.Syncing;
             _syncArrived = false;
@@ -319,16 +321,20 @@ public class GachaManager : Component
     {
         var users = UserDataManager.Instance;
         var user = users.loginResponse!.user_data;
-        var slots = users.deck.Length > 0 ? users.deck[0].deckUnitData : [];
+        var number = user.user_info.deck_no;
+        var deck = users.deck[number - 1];
+        var slots = deck.deckUnitData;
         var list = new int[Math.Max(GameSettings.DeckCapacity, slots.Length)];
         for (var i = 0; i < slots.Length; i++)
         {
             list[i] = slots[i].unitData?.unit_id ?? 0;
         }
 
-        if (user.unit_deck.deck_list.Length > 0)
+        var record = number <= user.unit_deck.deck_list.Length ? user.unit_deck.deck_list[number - 1] : null;
+        var before = record?.deck_set_list ?? [];
+        if (record is not null)
         {
-            user.unit_deck.deck_list[0].deck_set_list = list.ToArray();
+            record.deck_set_list = list.ToArray();
         }
 
         var request = new APIUserDeck(new APIUserDeckData.RequestData
@@ -336,12 +342,23 @@ public class GachaManager : Component
             deck_set_list = list,
             watched_list = [],
             leader_unit_id = user.unit_deck.leader_unit_id,
-            deck_no = user.user_info.deck_no,
+            deck_no = number,
         });
         request.ConnectSuccessHandler = _ => _syncArrived = true;
 
         // A refused deck still ends the wait once its box is answered: the end steps give the popup its buttons back.
-        request.ConnectFailedHandler = _ => request.UndoUnlessRetried(() => _syncArrived = true);
+        // The deck goes back to what the server holds, without the units the draw added.
+        request.ConnectFailedHandler = _ => request.UndoUnlessRetried(() =>
+        {
+            if (record is not null)
+            {
+                record.deck_set_list = before;
+            }
+
+            deck.deckUnitData = [.. deck.deckUnitData.Where(d => d.unitData is { } unit && Array.IndexOf(before, unit.unit_id) >= 0)];
+            MainManager.Instance?.PartyIconController?.DrawUnitIcon(0);
+            _syncArrived = true;
+        });
         ConnectionManager.Instance.Request(request);
     }
 

@@ -239,12 +239,15 @@ public sealed class OrganizationDeckController : Component, IOrganizationScrollC
 
         var user = login.user_data;
         var slots = deckUnits.Select(s => s.UnitData?.unit_id ?? 0).ToArray();
-        if (deckIndex < user.unit_deck.deck_list.Length)
+        var sentIndex = deckIndex;
+        var record = sentIndex < user.unit_deck.deck_list.Length ? user.unit_deck.deck_list[sentIndex] : null;
+        var (before, currentBefore) = (record?.deck_set_list, user.user_info.deck_no);
+        if (record is not null)
         {
-            user.unit_deck.deck_list[deckIndex].deck_set_list = [.. slots];
+            record.deck_set_list = [.. slots];
         }
 
-        user.user_info.deck_no = deckIndex + 1;
+        user.user_info.deck_no = sentIndex + 1;
         var request = new APIUserDeckData.RequestData
         {
             deck_set_list = slots,
@@ -257,6 +260,25 @@ public sealed class OrganizationDeckController : Component, IOrganizationScrollC
             ConnectSuccessHandler = _ => arrived?.Invoke(),
             ConnectFailedHandler = error => failed?.Invoke(error),
         };
+
+        // A send the server never took leaves the model as the server has it; the page that still shows the
+        // deck keeps its edit marked, so that leaving sends it again.
+        client.ConnectFailedHandler += _ => client.UndoUnlessRetried(() =>
+        {
+            if (record is not null && before is not null)
+            {
+                record.deck_set_list = before;
+                UserDataManager.Instance.RebuildDeck(sentIndex);
+            }
+
+            user.user_info.deck_no = currentBefore;
+            if (deckIndex == sentIndex && !IsDestroyed)
+            {
+                isNeedConnect = true;
+            }
+
+            MainManager.Instance?.PartyIconController?.DrawUnitIcon(0);
+        });
         ConnectionManager.Instance.Request(client);
         return client;
     }

@@ -73,6 +73,87 @@ public sealed class RewardsTests : IDisposable
     }
 
     [Fact]
+    public void AReceiveRefusedOnItsRetryAfterALostConnectionAsksAgainAndNoLeavesTheBox()
+    {
+        var list = OpenBox(Present(1, 1, 2001, 100), Present(2, 1, 2002, 50));
+        _h.Server.Faults.Set("present/receive", ServerFault.Drop(), times: 1);
+
+        _h.Road.Finger.Tap(list.Rows[0].GetComponent<RewardsContent>()!.button!.GetComponent<Button>()!);
+        _h.Road.AnswerBox("接続に失敗しました", box => box.OnCloseButton);
+
+        // The present went meanwhile: the retry reaches the server, which refuses it.
+        _h.Server.Faults.Set("present/receive", ServerFault.ErrorRecord(1000404, "プレゼントが見つかりません"), times: 1);
+        _h.Road.AnswerBox("ErrorCode:1000404\nMessage:プレゼントが見つかりません\nリトライしますか？", box => box.OnNoButton);
+        _h.Road.RunUntil(() => _h.Road.Settled);
+
+        Assert.Equal(2, _h.Sent("present/receive").Count);
+        _h.Visit(SceneName.Home);
+        Assert.Null(_h.Road.Box);
+    }
+
+    [Fact]
+    public void APresentOfABattleReceivedBeforeHomeAnnouncesItNeverComesBackIntoTheBox()
+    {
+        // The battle's present is on the server, and waits in the app for the home screen to announce it.
+        var list = OpenBox([Present(1, 1, 2001, 100), Present(2, 1, 2002, 50)], 1, () =>
+        {
+            var won = Model.present_list.Single(p => p.present_no == 2);
+            Model.present_list = [.. Model.present_list.Where(p => p != won)];
+            UserDataManager.Instance.getContributePresentList.Add(won);
+        });
+
+        _h.Press(SceneName.Rewards, "AllReceiveButton");
+        _h.CloseRewardPopup();
+        WaitRowsGone(list, 0);
+        _h.Visit(SceneName.Home);
+        _h.RunUntilSettled();
+
+        Assert.Empty(_h.Road.Player.user_data.present_list);
+        Assert.Empty(Model.present_list);
+    }
+
+    [Fact]
+    public void ABattlesPresentNotYetAnnouncedWhenThePlayerGoesBackToTheTitleIsInTheBoxOnceAfterTheNextLogin()
+    {
+        _h = new HomeHarness(prepare: p => p.user_data.present_list = [Present(1, 1, 2001, 100), Present(2, 1, 2002, 50)]);
+        _h.RunUntilSettled();
+        var won = Model.present_list.Single(p => p.present_no == 2);
+        Model.present_list = [.. Model.present_list.Where(p => p != won)];
+        UserDataManager.Instance.getContributePresentList.Add(won);
+
+        _h.Visit(SceneName.Config);
+        _h.Press(SceneName.Config, "ReturnTitleButton");
+        _h.Road.RunUntil(() => _h.Road.Host!.Scenes.ActiveScene?.Name == SceneName.Title && _h.Road.Settled);
+        _h.Road.TapTitle();
+        _h.Road.RunUntil(() => _h.Road.Transition.NowSceneName == SceneName.Home && _h.Road.Settled && !_h.Road.Transition.IsTransition);
+        _h.RunSeconds(5f);
+        while (_h.Road.OpenPopup == SceneName.Treasure_Box_Obtain)
+        {
+            _h.CloseRewardPopup();
+        }
+
+        _h.RunUntilSettled();
+        Assert.Equal([1, 2], Model.present_list.Select(p => p.present_no).Order());
+    }
+
+    [Fact]
+    public void AReceiveWhoseRewardsAreCutShortByASceneLoadStillReachesTheModel()
+    {
+        OpenBox(Present(1, 1, 2001, 100), Present(2, 1, 2002, 50));
+        var (free, coins) = (Model.user_info.free_num, Model.user_info.silver_num);
+
+        // While the totals show, a whole scene comes in (as the day's change leads back to the title).
+        _h.Press(SceneName.Rewards, "AllReceiveButton");
+        _h.Road.WaitForPopup(SceneName.Reward_All_Get);
+        ConnectionScreens.ReturnToTitle();
+        _h.Road.RunUntil(() => _h.Road.Host!.Scenes.ActiveScene?.Name == SceneName.Title && _h.Road.Settled);
+
+        Assert.Empty(_h.Road.Player.user_data.present_list);
+        Assert.Empty(Model.present_list);
+        Assert.Equal((free + 100, coins + 50), (Model.user_info.free_num, Model.user_info.silver_num));
+    }
+
+    [Fact]
     public void ReceivingSeveralKindsShowsTheirTotalsTogether()
     {
         var list = OpenBox(Present(1, 1, 2001, 1200), Present(2, 1, 2002, 30), Present(3, 1, 2002, 20));

@@ -386,10 +386,12 @@ public sealed class RequestEngineTests : IDisposable
         Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
     }
 
+    // A lost connection's retry-only box stays for a retry that times out, but a refusal by the server chooses its
+    // own box by its code (1000100: a message closed by its one button), or the player could only retry it for ever.
     [Theory]
-    [InlineData("refused", "メンテナンス中です")]
-    [InlineData("timed out", "ErrorCode:-1\nMessage:接続がタイムアウト\n")]
-    public void ARetryThatFailsWithAnotherCodeShowsTheTextOfThatFailure(string then, string text)
+    [InlineData("refused", "メンテナンス中です", "")]
+    [InlineData("timed out", "ErrorCode:-1\nMessage:接続がタイムアウト\n", "リトライ")]
+    public void ARetryThatFailsWithAnotherCodeShowsTheTextOfThatFailure(string then, string text, string button)
     {
         _h.Server.Faults.Set("geturl", ServerFault.Drop(), times: 1);
         var outcome = _h.SendAndWait(new APIGetUrl(new APIGetUrlData.RequestData()));
@@ -406,7 +408,7 @@ public sealed class RequestEngineTests : IDisposable
 
         _h.Pump(() => _h.Boxes.Count == 2);
         Assert.Equal(text, _h.Boxes[1].messageText);
-        Assert.Equal("リトライ", _h.Boxes[1].closeButtonText);
+        Assert.Equal(button, _h.Boxes[1].closeButtonText);
         Assert.Equal(2, outcome.Failures.Count);
     }
 

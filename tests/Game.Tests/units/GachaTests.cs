@@ -192,7 +192,7 @@ public sealed class GachaDrawTests : GachaTests
 public sealed class GachaDeckTests : GachaTests
 {
     [Fact]
-    public void WithAnotherDeckCurrentTheUnitJoinsItAndNothingIsSent()
+    public void WithAnotherDeckCurrentTheUnitJoinsItAndThatDeckIsSent()
     {
         _h.GiveItem(Ticket, 0);
         _h.User.user_info.deck_no = 2;
@@ -202,7 +202,13 @@ public sealed class GachaDeckTests : GachaTests
         WalkResults();
         Assert.Equal([10000010], DeckIds(1));
         Assert.Equal([10000160, 20000020, 30000030], DeckIds());
-        Assert.Empty(_h.Sent("user/deck"));
+        var sent = JsonRecord.Read<APIUserDeckData.RequestData>(_h.Sent("user/deck").Single())!;
+        Assert.Equal(2, sent.deck_no);
+        Assert.Equal([10000010, 0, 0, 0, 0, 0], sent.deck_set_list);
+        lock (_h.Server.State.Gate)
+        {
+            Assert.Equal([10000010, 0, 0, 0, 0, 0], _h.Road.Player.user_data.unit_deck.deck_list[1].deck_set_list);
+        }
     }
 
     [Fact]
@@ -217,6 +223,10 @@ public sealed class GachaDeckTests : GachaTests
         Assert.Equal(GachaManager.SequenceState.Done, Gacha.State);
         _h.AnswerBox("保存できません", box => box.OnCloseButton);
         Assert.True(_h.Find<Button>(SceneName.Gacha, "GachaButton").Interactable);
+
+        // The deck is what the server holds: the drawn unit did not join it.
+        Assert.Equal([10000160, 20000020, 30000030], DeckIds());
+        Assert.Equal([10000160, 20000020, 30000030], _h.User.unit_deck.deck_list[0].deck_set_list.Where(id => id != 0));
     }
 }
 

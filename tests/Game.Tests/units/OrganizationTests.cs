@@ -281,6 +281,8 @@ public sealed class OrganizationTests
     public void LeavingAfterAFailedDeckKeepsThePlayerOnTheScreenWithTheEditAndLeavingAgainSendsIt()
     {
         using var f = new OrganizationFixture();
+        var model = UserDataManager.Instance.loginResponse!.user_data.unit_deck.deck_list[0];
+        var held = model.deck_set_list.ToArray();
         f.Drop(D, 3);
         f.Server.Faults.Set("user/deck", ServerFault.ErrorRecord(ServerErrors.Refused, "保存できません"), times: 1);
 
@@ -290,6 +292,11 @@ public sealed class OrganizationTests
         var stayed = (f.Trace.Contains("Scene Home"), f.Page.isNeedConnect, f.Transition.InterruptTransition is not null);
         f.Host.FindFirst<PopupConfirmManager>()!.OnCloseButton();
         f.RunUntil(() => f.Settled && f.Transition.PopupStack.Count == 0);
+
+        // Until it is sent, the edit is the page's alone: the model holds the deck the server has.
+        Assert.Equal(held, model.deck_set_list);
+        Assert.Equal(held.Where(id => id != 0), UserDataManager.Instance.deck[0].deckUnitData.Select(d => d.unitData.unit_id));
+        Assert.True(f.Page.isNeedConnect);
         f.Leave();
         f.RunUntil(() => f.Trace.Contains("Scene Home") && f.Settled);
         f.Host.RunFrames(30);

@@ -37,7 +37,9 @@ public class OpenRaidBossPresent : Component
     private IEnumerator PresentChain()
     {
         var user = UserDataManager.Instance;
+        // Into the box at once, and once: a chain left before its end must not add them again.
         var presents = user.getRaidBossPresentList.ToArray();
+        user.getRaidBossPresentList.Clear();
         user.AddPresentList(presents);
         var rate = (raidReply?.raid_boss_drop_probability ?? 0) / 100;
         raidReply = null;
@@ -62,6 +64,5 @@ public class OpenRaidBossPresent : Component
         }
 
         OnEndCallback?.Invoke();
-        user.getRaidBossPresentList.Clear();
     }
 }
