@@ -503,7 +503,7 @@ public static class Program
             return true;
         }
 
-        /// <summary>A frame that waited: it counts the wall time it waited instead of one.</summary>
+        /// <summary>A frame that waited: it counts the game time it stepped (the wall time it waited) instead of one.</summary>
         public void Waited(double seconds)
         {
             _frames--;
@@ -515,11 +515,16 @@ public static class Program
     /// Runs frames flat out, except while the network, the asset check or other work off the main thread runs: those frames follow the wall
     /// clock, so a request's time-out measures real seconds as it does in a real-time run, and a stalled request
     /// is resent and reaches the server. Such a waiting frame comes when a piece of that work ends, or after one
-    /// frame time as in a real-time run, not sooner; <paramref name="waited"/> gets the wall time each one waited.
+    /// frame time as in a real-time run, not sooner; <paramref name="waited"/> gets the wall time each one waited, up to
+    /// the quarter second a frame steps at most.
     /// While the auto hand waits out a failure, frames follow its clock, one frame time apart, and count that time too.
     /// </summary>
     private static void HeadlessRun(Host host, Func<bool> stopBeforeFrame, Action<double> waited, AutoPlayer? auto)
     {
+        // A longer wait (a starved process's) moves the game this far and is counted so, so that the cap stays game
+        // time: counted whole, it would end the run before the time-outs and retries it was set to leave room for.
+        const double LongestWaitingStep = 0.25;
+
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var last = watch.Elapsed;
         while (!stopBeforeFrame())
@@ -529,8 +534,9 @@ public static class Program
             {
                 BackgroundWork.WaitForEnd(ends, TimeSpan.FromSeconds(host.Clock.TargetFrameTime));
                 var now = watch.Elapsed;
-                waited((now - last).TotalSeconds);
-                host.Step((float)Math.Min((now - last).TotalSeconds, 0.25));
+                var step = Math.Min((now - last).TotalSeconds, LongestWaitingStep);
+                waited(step);
+                host.Step((float)step);
                 last = now;
                 continue;
             }
@@ -539,9 +545,9 @@ public static class Program
             {
                 var from = auto.Clock.Now;
                 auto.Clock.Sleep(TimeSpan.FromSeconds(host.Clock.TargetFrameTime));
-                var slept = (auto.Clock.Now - from).TotalSeconds;
+                var slept = Math.Min((auto.Clock.Now - from).TotalSeconds, LongestWaitingStep);
                 waited(slept);
-                host.Step((float)Math.Min(slept, 0.25));
+                host.Step((float)slept);
                 last = watch.Elapsed;
                 continue;
             }
