@@ -78,7 +78,7 @@ public sealed class AppRetryTests : IDisposable
     public void AFailureThatKeepsComingIsRetriedAfterGrowingWaitsAndSaidAtGrowingIntervals(string trouble, string first, string again)
     {
         var clock = SteppedWallClock.ForThisFlow();
-        using var server = new LocalGameServer();
+        using var server = new LocalGameServer().AtNoon();
         if (trouble == "every game/start fails")
         {
             server.Faults.Set("game/start", ServerFault.HttpStatus(503));
@@ -102,10 +102,7 @@ public sealed class AppRetryTests : IDisposable
 
     private static LocalGameServer ServerWith(string fault)
     {
-        var server = new LocalGameServer().RecordRequests();
-
-        // The waits make these runs long: one that crossed midnight would be sent back to the title, its day over.
-        server.Clock.Set(DateTime.Today.AddHours(12));
+        var server = new LocalGameServer().RecordRequests().AtNoon();
         SetFault(server, fault);
         server.Start();
         return server;

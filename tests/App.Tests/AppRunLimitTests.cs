@@ -107,6 +107,7 @@ public sealed class AppRunLimitTests : IDisposable
         using var game = server == "other texts"
             ? new LocalGameServer(ciphers: new PuzzleBattle.Protocol.Crypto.CipherSettings(new string('a', 32), new string('b', 32), new string('c', 32), new string('d', 32)))
             : new LocalGameServer();
+        game.AtNoon();
         if (server != "other texts")
         {
             game.Faults.Set("geturl", server == "undecipherable" ? ServerFault.UndecipherableParam() : ServerFault.HttpStatus(503, 1000503, "混み合っています"));
@@ -191,7 +192,8 @@ public sealed class AppRunLimitTests : IDisposable
     {
         // Waits of 1, 2, 4 … 60 s: the eighth refusal comes two minutes after the first, the sixteenth ten.
         SteppedWallClock.ForThisFlow();
-        using var server = new LocalGameServer();
+        using var server = new LocalGameServer().AtNoon();
+        ServerDay.InProcessAtNoon();
         string[] where = ["--data", _app.Path];
         if (trouble == "the local store lost the account")
         {

@@ -42,10 +42,7 @@ public sealed class AppStoreFullTests : IDisposable
     {
         // Each run is a launch of the app of its own; the full disk is the in-process server's from its start.
         PuzzleBattle.Engine.Host.StartAfresh(keepLogCaptures: true);
-        if (diskFull)
-        {
-            Program.LocalServerOpened.Value = server => server.State.SetDiskFull(true);
-        }
+        ServerDay.InProcessAtNoon(diskFull ? server => server.State.SetDiskFull(true) : null);
 
         Preferences.Reset();
         var errors = new StringWriter();
