@@ -160,6 +160,32 @@ public class TutorialRoadTests
         Assert.Null(board.SpawnKind);
     }
 
+    // Mended: an icon that never settled held the board from rest, and the guide waited for it for ever, the battle's
+    // clock never started.
+    [Fact]
+    public void ABoardThatNeverRestsHoldsTheGuideOnlyForItsPatience()
+    {
+        using var h = new HomeHarness(tutorial: true, tutorialScript: true);
+        var t = new TutorialSteps(h);
+        var hand = new PuzzleBattle.App.AutoPlayer(h.Host);
+        using (h.Host.AddFrameStep(FrameHook.Input, hand.Step))
+        {
+            t.AtPage(progress: 12, page: 7, maxSeconds: 120f);
+        }
+
+        var battle = GameManager.Instance!;
+        var board = battle.PuzzleController;
+        h.Road.RunUntil(() => TutorialManager.IsBoardAtRest(board), 30f);
+        board.GetPuzzleIcon(new PuzzlePosition(0, 6))!.SetStateDirect(PuzzleIcon.State.Move);
+        var closed = battle.GameTimeController.Time;
+        t.Close();
+
+        t.WaitForFinger(lifted: 1);
+        Assert.Equal(13, PlayerPrefsData.TutorialProgress);
+        Assert.False(TutorialManager.IsBoardAtRest(board));
+        Assert.InRange(battle.GameTimeController.Time - closed, TutorialManager.BoardRestPatience, TutorialManager.BoardRestPatience + 2f);
+    }
+
     /// <summary>The helpers of one walk through the script.</summary>
     private sealed class TutorialSteps(HomeHarness h)
     {
