@@ -84,7 +84,7 @@ public sealed class AppOptions
 
             lines.Add("");
             lines.Add(IdleHeadlessNote + ".");
-            lines.Add("The frame cap is game time: a frame that waited on the server, other work or the auto hand's wait before a retry counts the wall time it waited.");
+            lines.Add("The frame cap is game time: a frame that waited on the server, other work or the auto hand's wait before a retry counts the game time it stepped: the wall time it waited, up to a quarter of a second.");
             lines.Add("");
             lines.Add("exit codes:");
             foreach (var (code, meaning) in ExitCodes)

@@ -139,7 +139,7 @@ public sealed class AutoPlayer
         }
 
         var transition = TransitionManager.Instance;
-        if (transition.IsTransition)
+        if (transition.IsTransition || LoadingLeaves(transition))
         {
             return;
         }
@@ -186,6 +186,21 @@ public sealed class AutoPlayer
         {
             Did("tap title", progress: false);
         }
+    }
+
+    // "Loading" closed by its name (a reply came) leaves the stack and frees the lock at once, but covers the screen
+    // until its exit has played: a tap then would meet it, not the popup or screen under it.
+    private bool LoadingLeaves(TransitionManager transition)
+    {
+        foreach (var scene in _host.Scenes.LoadedScenes)
+        {
+            if (scene.Name == SceneName.Loading && !transition.PopupStack.Any(p => ReferenceEquals(p.Scene, scene)))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The server's refusal in a row once it persisted past its patience, with how long it persisted; else null.</summary>

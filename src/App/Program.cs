@@ -477,7 +477,7 @@ public static class Program
 
     /// <summary>
     /// The frame cap, in game time: a frame run flat out counts one, a frame that waited on the network or on work off
-    /// the main thread counts the wall time it waited, so a server that never answers cannot hold a run for ever.
+    /// the main thread counts the game time it stepped (the wall time it waited, at most a quarter of a second), so a server that never answers cannot hold a run for ever.
     /// </summary>
     private sealed class FrameBudget(Host host, int cap)
     {
@@ -492,7 +492,7 @@ public static class Program
 
         public double GameSeconds => Used * host.Clock.TargetFrameTime;
 
-        /// <summary>The frames counted so far, a waiting frame by the wall time it waited.</summary>
+        /// <summary>The frames counted so far, a waiting frame by the game time it stepped.</summary>
         public long Frames => (long)Used;
 
         /// <summary>"12.0 s of game time, 3.5 s of it waiting on the network or other work".</summary>
@@ -513,7 +513,7 @@ public static class Program
             return true;
         }
 
-        /// <summary>A frame that waited: it counts the wall time it waited instead of one.</summary>
+        /// <summary>A frame that waited: it counts the game time it stepped (the wall time it waited) instead of one.</summary>
         public void Waited(double seconds)
         {
             _frames--;
@@ -525,11 +525,16 @@ public static class Program
     /// Runs frames flat out, except while the network, the asset check or other work off the main thread runs: those frames follow the wall
     /// clock, so a request's time-out measures real seconds as it does in a real-time run, and a stalled request
     /// is resent and reaches the server. Such a waiting frame comes when a piece of that work ends, or after one
-    /// frame time as in a real-time run, not sooner; <paramref name="waited"/> gets the wall time each one waited.
+    /// frame time as in a real-time run, not sooner; <paramref name="waited"/> gets the wall time each one waited, up to
+    /// the quarter second a frame steps at most.
     /// While the auto hand waits out a failure, frames follow its clock, one frame time apart, and count that time too.
     /// </summary>
     private static void HeadlessRun(Host host, Func<bool> stopBeforeFrame, Action<double> waited, AutoPlayer? auto)
     {
+        // A longer wait (a starved process's) moves the game this far and is counted so, so that the cap stays game
+        // time: counted whole, it would end the run before the time-outs and retries it was set to leave room for.
+        const double LongestWaitingStep = 0.25;
+
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var last = watch.Elapsed;
         while (!stopBeforeFrame())
@@ -539,8 +544,9 @@ public static class Program
             {
                 BackgroundWork.WaitForEnd(ends, TimeSpan.FromSeconds(host.Clock.TargetFrameTime));
                 var now = watch.Elapsed;
-                waited((now - last).TotalSeconds);
-                host.Step((float)Math.Min((now - last).TotalSeconds, 0.25));
+                var step = Math.Min((now - last).TotalSeconds, LongestWaitingStep);
+                waited(step);
+                host.Step((float)step);
                 last = now;
                 continue;
             }
@@ -549,9 +555,9 @@ public static class Program
             {
                 var from = auto.Clock.Now;
                 auto.Clock.Sleep(TimeSpan.FromSeconds(host.Clock.TargetFrameTime));
-                var slept = (auto.Clock.Now - from).TotalSeconds;
+                var slept = Math.Min((auto.Clock.Now - from).TotalSeconds, LongestWaitingStep);
                 waited(slept);
-                host.Step((float)Math.Min(slept, 0.25));
+                host.Step((float)slept);
                 last = watch.Elapsed;
                 continue;
             }

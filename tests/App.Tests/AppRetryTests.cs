@@ -77,7 +77,7 @@ public sealed class AppRetryTests : IDisposable
     public void AFailureThatKeepsComingIsRetriedAfterGrowingWaitsAndSaidAtGrowingIntervals(string trouble, string first, string again)
     {
         var clock = SteppedWallClock.ForThisFlow();
-        using var server = new LocalGameServer();
+        using var server = new LocalGameServer().AtNoon();
         server.Faults.Set("game/start", ServerFault.HttpStatus(503));
 
         server.Start();
@@ -94,10 +94,7 @@ public sealed class AppRetryTests : IDisposable
 
     private static LocalGameServer ServerWith(string fault)
     {
-        var server = new LocalGameServer().RecordRequests();
-
-        // The waits make these runs long: one that crossed midnight would be sent back to the title, its day over.
-        server.Clock.Set(DateTime.Today.AddHours(12));
+        var server = new LocalGameServer().RecordRequests().AtNoon();
         SetFault(server, fault);
         server.Start();
         return server;

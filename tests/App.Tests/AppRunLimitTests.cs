@@ -19,8 +19,8 @@ public sealed class AppRunLimitTests : IDisposable
         server.Start();
 
         // 16 s of game time: three sends of 3 s each end in the time-out box, the hand retries after its second, and the
-        // cap comes while the next sends wait, before their box could (19 s). The frames that wait count their wall
-        // time, which a busy machine stretches: the cap leaves it 6 s for that.
+        // cap comes while the next sends wait, before their box could (19 s). The frames that wait count the game time
+        // they step, however long a busy machine holds them, so the cap is where the sends' time-outs are.
         using var stop = new CancellationTokenSource();
         var run = Task.Run(() => _app.Run(stop.Token, "--headless", "--auto", "--until", "Home", "--frames", "960", "--data", _app.Path, "--server", server.BaseAddress));
         var ended = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60)));
@@ -32,6 +32,53 @@ public sealed class AppRunLimitTests : IDisposable
         Assert.Contains("'Home' was not shown within 960 frames", errors, StringComparison.Ordinal);
         Assert.Contains("the box '確認' was the last box shown: 'ErrorCode:-1 Message:接続がタイムアウト リトライしますか？'", errors, StringComparison.Ordinal);
         Assert.Contains("the last request: geturl: waiting for", errors, StringComparison.Ordinal);
+    }
+
+    // Mended: a waiting frame longer than the quarter second a frame may step (a busy machine's) counted all of its
+    // wall time while the game moved a quarter second, so the cap came seconds of game time early, before the
+    // requests' time-outs and the hand's answer it was set to leave room for.
+    [Fact]
+    public void AWaitLongerThanAFrameMayStepCountsOnlyTheGameTimeItGave()
+    {
+        double gameTime = 0;
+        void Slowed(TransitionChange change)
+        {
+            if (change is not { Kind: TransitionChangeKind.Scene, SceneName: SceneName.Title })
+            {
+                return;
+            }
+
+            // While work off the main thread runs, four frames each take a second, as a starved process's do.
+            var host = Host.RequireCurrent();
+            var slow = 4;
+            BackgroundWork.Begin();
+            host.AddFrameStep(FrameHook.EndOfFrame, () =>
+            {
+                gameTime = host.Clock.UnscaledTimeAsDouble;
+                if (slow > 0 && --slow == 0)
+                {
+                    BackgroundWork.End();
+                }
+                else if (slow > 0)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(1));
+                }
+            });
+        }
+
+        TransitionManager.Changed += Slowed;
+        try
+        {
+            var (code, _, errors) = _app.Run("--headless", "--frames", "600", "--data", _app.Path);
+
+            Assert.True(code == Program.ExitOk, errors);
+            Assert.Contains("the run ended at its cap of 600 frames (10.0 s of game time, ", errors, StringComparison.Ordinal);
+            Assert.InRange(gameTime, 9.9, 10.05);
+        }
+        finally
+        {
+            TransitionManager.Changed -= Slowed;
+        }
     }
 
     [Fact]
@@ -60,6 +107,7 @@ public sealed class AppRunLimitTests : IDisposable
         using var game = server == "other texts"
             ? new LocalGameServer(ciphers: new PuzzleBattle.Protocol.Crypto.CipherSettings(new string('a', 32), new string('b', 32), new string('c', 32), new string('d', 32)))
             : new LocalGameServer();
+        game.AtNoon();
         if (server != "other texts")
         {
             game.Faults.Set("geturl", server == "undecipherable" ? ServerFault.UndecipherableParam() : ServerFault.HttpStatus(503, 1000503, "混み合っています"));
@@ -113,7 +161,8 @@ public sealed class AppRunLimitTests : IDisposable
     {
         // Waits of 1, 2, 4 … 60 s: the eighth refusal comes two minutes after the first, the sixteenth ten.
         SteppedWallClock.ForThisFlow();
-        using var server = new LocalGameServer();
+        using var server = new LocalGameServer().AtNoon();
+        ServerDay.InProcessAtNoon();
         string[] where = ["--data", _app.Path];
         if (trouble == "the local store lost the account")
         {

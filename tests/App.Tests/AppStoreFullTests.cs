@@ -105,7 +105,7 @@ public sealed class AppStoreFullTests : IDisposable
     {
         // Each run is a launch of the app of its own; what fails is the in-process server's from its start.
         PuzzleBattle.Engine.Host.StartAfresh(keepLogCaptures: true);
-        Program.LocalServerOpened.Value = opened;
+        ServerDay.InProcessAtNoon(opened);
         Preferences.Reset();
         return Program.Run(["--headless", "--auto", "--data", _app.Path, .. flags], TextWriter.Null, errors);
     }

@@ -72,6 +72,7 @@ public sealed class AppUnwritableTests : IDisposable
 
         ImmutableEntry.Mark(_marked);
 
+        ServerDay.InProcessAtNoon();
         var (code, _, errors) = _app.Run("--headless", "--auto", "--frames", "12000", "--data", _app.Path);
 
         // Said at the third failure in a row and at the sixth, naming the write; the frames followed the clock meanwhile.

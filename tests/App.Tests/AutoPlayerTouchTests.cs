@@ -61,6 +61,26 @@ public sealed class AutoPlayerTouchTests
         Assert.True(cover.Covered);
     }
 
+    // Mended: a reply that came after the hand's pause closed "Loading" by its name, which leaves the popup stack at once
+    // but covers the screen until its exit has played, and the hand's tap on the popup under it met "Loading".
+    [Fact]
+    public void APopupUnderALoadingThatIsLeavingIsTappedOnlyOnceTheLoadingHasGone()
+    {
+        using var fx = GameFrameworkHost.New().AtHome().WithPopups(SceneName.Tutorial_Popup3, SceneName.Loading);
+        var auto = new AutoPlayer(fx.Host);
+        var missed = new List<string>();
+        auto.Missed += missed.Add;
+        using var step = auto.Attach();
+
+        // The request's reply comes well after the hand's pause, at a frame of the test's choosing.
+        fx.RunFrames(120);
+        Assert.Equal([SceneName.Tutorial_Popup3, SceneName.Loading], fx.StackNames().Reverse());
+        ConnectionManager.CloseConnectionPopup();
+        fx.Host.RunUntil(() => !fx.StackNames().Contains(SceneName.Tutorial_Popup3), 300);
+
+        Assert.Empty(missed);
+    }
+
     // From the first step after it is asked, covers the screen and holds the transition lock for a few frames, as a scene change does.
     private sealed class LaterCover : Component
     {

@@ -16,6 +16,9 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
     /// <summary>Scaled battle seconds between the active skill's tap and its explanation.</summary>
     public const float ActiveSkillPopupDelay = 2f;
 
+    /// <summary>Battle-clock seconds a step waits for the board to rest before it begins all the same.</summary>
+    internal const float BoardRestPatience = 30f;
+
     /// <summary>The free phase's clock.</summary>
     public const float FreeBattleSeconds = 30f;
 
@@ -289,7 +292,10 @@ public sealed class TutorialManager : SingletonManager<TutorialManager>
 
     private static System.Collections.IEnumerator WhenBoardAtRest(Action then)
     {
-        while (Battle?.PuzzleController is { } board && !IsBoardAtRest(board))
+        // A board that never comes to rest (an icon that never settles) must not hold the guide for ever: after its
+        // patience on the battle clock, which a fever's cascade stays well within, the step begins all the same.
+        var until = (Battle?.GameTimeController?.Time ?? 0f) + BoardRestPatience;
+        while (Battle?.PuzzleController is { } board && !IsBoardAtRest(board) && Battle.GameTimeController?.Time < until)
         {
             yield return null;
         }

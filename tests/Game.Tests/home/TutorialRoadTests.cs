@@ -123,11 +123,7 @@ public class TutorialRoadTests
     {
         using var h = new HomeHarness(tutorial: true, tutorialScript: true);
         var t = new TutorialSteps(h);
-        var hand = new PuzzleBattle.App.AutoPlayer(h.Host);
-        using (h.Host.AddFrameStep(FrameHook.Input, hand.Step))
-        {
-            t.AtPage(progress: 8, page: 5, maxSeconds: 120f);
-        }
+        t.PlayToPage(progress: 8, page: 5);
 
         // The board still moves when the last page closes: the fixed board and its finger wait for it to rest.
         var board = GameManager.Instance!.PuzzleController;
@@ -160,6 +156,28 @@ public class TutorialRoadTests
         Assert.Null(board.SpawnKind);
     }
 
+    // Mended: an icon that never settled held the board from rest, and the guide waited for it for ever, the battle's
+    // clock never started.
+    [Fact]
+    public void ABoardThatNeverRestsHoldsTheGuideOnlyForItsPatience()
+    {
+        using var h = new HomeHarness(tutorial: true, tutorialScript: true);
+        var t = new TutorialSteps(h);
+        t.PlayToPage(progress: 12, page: 7);
+
+        var battle = GameManager.Instance!;
+        var board = battle.PuzzleController;
+        h.Road.RunUntil(() => TutorialManager.IsBoardAtRest(board), 30f);
+        board.GetPuzzleIcon(new PuzzlePosition(0, 6))!.SetStateDirect(PuzzleIcon.State.Move);
+        var closed = battle.GameTimeController.Time;
+        t.Close();
+
+        t.WaitForFinger(lifted: 1);
+        Assert.Equal(13, PlayerPrefsData.TutorialProgress);
+        Assert.False(TutorialManager.IsBoardAtRest(board));
+        Assert.InRange(battle.GameTimeController.Time - closed, TutorialManager.BoardRestPatience, TutorialManager.BoardRestPatience + 2f);
+    }
+
     /// <summary>The helpers of one walk through the script.</summary>
     private sealed class TutorialSteps(HomeHarness h)
     {
@@ -173,6 +191,16 @@ public class TutorialRoadTests
             Assert.Equal(page, pages.currentIndex);
             Assert.True(pages.pages[page].ActiveSelf);
             Assert.Single(pages.pages, p => p.ActiveSelf);
+        }
+
+        /// <summary>The auto hand plays the script up to that page.</summary>
+        public void PlayToPage(int progress, int page)
+        {
+            var hand = new PuzzleBattle.App.AutoPlayer(h.Host);
+            using (h.Host.AddFrameStep(FrameHook.Input, hand.Step))
+            {
+                AtPage(progress, page, maxSeconds: 120f);
+            }
         }
 
         public void Close() => h.Press(SceneName.Tutorial_Popup2, "CloseButton");
