@@ -49,15 +49,35 @@ public partial class PuzzleController
         {
             icon1.StartSwap(pos2);
             icon1.PuzzlePosition = pos2;
+            FollowFalls(icon1);
         }
 
         if (icon2 is not null)
         {
             icon2.StartSwap(pos1);
             icon2.PuzzlePosition = pos1;
+            FollowFalls(icon2);
         }
 
         grid.SwapCells(pos1, pos2);
+    }
+
+    // A swapped icon may come to stand over a cell that is empty, or soon will be: a swap taken in the frame after an
+    // erasure ended and before the column's fall step meets the cell under the icon already emptied, and the icons
+    // that erasure set falling were those of the column then. One that never fell would rest there for ever, its
+    // column never refilled and the board never at rest; followed by the fall step, it falls once its swap ends.
+    private void FollowFalls(PuzzleIcon icon)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fallUpdateList);
+        for (var i = 0; i < span.Length; i++)
+        {
+            if (ReferenceEquals(span[i], icon.fallMotion))
+            {
+                return;
+            }
+        }
+
+        icon.StartFall();
     }
 
     /// <summary>The match check of one cell: marks the matched icons, raises the chain and tells score,

@@ -242,6 +242,27 @@ public class BoardPlayTests
         battle.RunUntilRest(200);
     }
 
+    // Mended: an icon that had never fallen, swapped over a cell in the frame after that cell's erasure ended, stayed
+    // there: its column never refilled and the board never came to rest.
+    [Fact]
+    public void AnIconSwappedOverACellJustEmptiedFallsIntoItAndTheBoardComesToRest()
+    {
+        using var battle = new BattleFixture(seed: 2);
+        battle.Load(Calm);
+        battle.Board.MarkingEraseMap(new PuzzlePosition(2, 0));
+        battle.Host.RunUntil(() => battle.Grid.GetPuzzleIcon(2, 0) is null, 100);
+
+        // The column's fall step has not run since: the icon over the empty cell still rests, and a drag may take it.
+        Assert.Equal(PuzzleIcon.State.Normal, battle.Grid.GetPuzzleIcon(2, 1)!.CurrentState);
+        var swappedIn = battle.Grid.GetPuzzleIcon(3, 1)!;
+        battle.Drag(new PuzzlePosition(2, 1), new PuzzlePosition(3, 1));
+        Assert.Same(swappedIn, battle.Grid.GetPuzzleIcon(2, 1));
+
+        battle.RunUntilRest();
+        Assert.Same(swappedIn, battle.Grid.GetPuzzleIcon(2, 0));
+        Assert.Equal(42, CountIcons(battle));
+    }
+
     [Fact]
     public void AnIconMarkedUnderAFallingStackWaitsForTheStackToLand()
     {
