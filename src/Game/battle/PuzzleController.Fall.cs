@@ -41,18 +41,28 @@ public partial class PuzzleController
         fallUpdateList.Add(motion);
     }
 
-    // By identity: a whole board's icons start falling at once, each looked up in the list.
     public void RemoveFallUpdate(PuzzleFallMotion motion)
+    {
+        var index = FallUpdateIndex(motion);
+        if (index >= 0)
+        {
+            fallUpdateList.RemoveAt(index);
+        }
+    }
+
+    // By identity: a whole board's icons start falling at once, each looked up in the list.
+    private int FallUpdateIndex(PuzzleFallMotion motion)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fallUpdateList);
         for (var i = 0; i < span.Length; i++)
         {
             if (ReferenceEquals(span[i], motion))
             {
-                fallUpdateList.RemoveAt(i);
-                return;
+                return i;
             }
         }
+
+        return -1;
     }
 
     public void ClearFallUpdate() => fallUpdateList.Clear();

@@ -62,22 +62,16 @@ public partial class PuzzleController
         grid.SwapCells(pos1, pos2);
     }
 
-    // A swapped icon may come to stand over a cell that is empty, or soon will be: a swap taken in the frame after an
-    // erasure ended and before the column's fall step meets the cell under the icon already emptied, and the icons
-    // that erasure set falling were those of the column then. One that never fell would rest there for ever, its
-    // column never refilled and the board never at rest; followed by the fall step, it falls once its swap ends.
+    // The fall step moves only the icons it follows: those that fell before or stood above an erased cell. A swapped
+    // icon that never fell may come to stand over a cell that empties with no erasure below it (an icon still falling
+    // through it moves on), or that was emptied just before (a drag in the frame after an erasure ended, before the
+    // fall step): not followed, it would stay there for ever, its column never refilled and the board never at rest.
     private void FollowFalls(PuzzleIcon icon)
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fallUpdateList);
-        for (var i = 0; i < span.Length; i++)
+        if (FallUpdateIndex(icon.fallMotion) < 0)
         {
-            if (ReferenceEquals(span[i], icon.fallMotion))
-            {
-                return;
-            }
+            icon.StartFall();
         }
-
-        icon.StartFall();
     }
 
     /// <summary>The match check of one cell: marks the matched icons, raises the chain and tells score,
