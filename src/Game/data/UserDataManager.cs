@@ -168,6 +168,23 @@ public partial class UserDataManager : SingletonManager<UserDataManager>
         RefreshPresentBadge();
     }
 
+    /// <summary>
+    /// Puts a battle's presents that wait to be announced into the box at once, and once (an announcement left before
+    /// its end must not add them again), and gives them for the announcement.
+    /// </summary>
+    public APILoginData.PresentList[] TakeWaitingPresents(List<APILoginData.PresentList> waiting)
+    {
+        ArgumentNullException.ThrowIfNull(waiting);
+        var presents = waiting.ToArray();
+        waiting.Clear();
+        if (presents.Length > 0)
+        {
+            AddPresentList(presents);
+        }
+
+        return presents;
+    }
+
     /// <summary>Builds deck <paramref name="index"/> (from 0) again from its record, as a login does.</summary>
     public void RebuildDeck(int index)
     {

@@ -27,10 +27,7 @@ public class OpenContributePresent : Component, IHomePopupLink
     private IEnumerator ShowPresents()
     {
         var model = UserDataManager.Instance;
-        // Into the box at once, and once: a chain left before its end must not add them again next time.
-        var presents = model.getContributePresentList.ToArray();
-        model.getContributePresentList.Clear();
-        model.AddPresentList(presents);
+        var presents = model.TakeWaitingPresents(model.getContributePresentList);
         var title = presentTitleText?.GetString() ?? string.Empty;
         var bottom = presentBottomText?.GetString() ?? string.Empty;
         var top = presentTopText?.GetString() ?? "{0}";

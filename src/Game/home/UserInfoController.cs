@@ -172,12 +172,7 @@ public class UserInfoController : Component
 
         IsAnimating = false;
         var user = UserDataManager.Instance;
-        var rewards = user.getPresentList.ToArray();
-        user.getPresentList.Clear();
-        if (rewards.Length > 0)
-        {
-            user.AddPresentList(rewards);
-        }
+        var rewards = user.TakeWaitingPresents(user.getPresentList);
 
         var title = presentTitleText?.GetString() ?? string.Empty;
         var top = presentTopText?.GetString() ?? string.Empty;

@@ -37,10 +37,7 @@ public class OpenRaidBossPresent : Component
     private IEnumerator PresentChain()
     {
         var user = UserDataManager.Instance;
-        // Into the box at once, and once: a chain left before its end must not add them again.
-        var presents = user.getRaidBossPresentList.ToArray();
-        user.getRaidBossPresentList.Clear();
-        user.AddPresentList(presents);
+        var presents = user.TakeWaitingPresents(user.getRaidBossPresentList);
         var rate = (raidReply?.raid_boss_drop_probability ?? 0) / 100;
         raidReply = null;
         var title = presentTitleText?.GetString() ?? string.Empty;
