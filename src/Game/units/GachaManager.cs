@@ -292,11 +292,11 @@ public class GachaManager : Component
         var users = UserDataManager.Instance;
         // The deck the drawn units joined is sent, whichever it is: a deck changed here and never sent would show
         // units the server's deck lacks until the next login.
-        if (added && CurrentDeck() is not null)
+        if (added && CurrentDeck() is { } current)
         {
             State = SequenceState.Syncing;
             _syncArrived = false;
-            SendDeck();
+            SendDeck(current);
             while (!_syncArrived)
             {
                 yield return null;
@@ -317,12 +317,10 @@ public class GachaManager : Component
         State = SequenceState.Done;
     }
 
-    private void SendDeck()
+    private void SendDeck(DeckData deck)
     {
-        var users = UserDataManager.Instance;
-        var user = users.loginResponse!.user_data;
+        var user = UserDataManager.Instance.loginResponse!.user_data;
         var number = user.user_info.deck_no;
-        var deck = users.deck[number - 1];
         var slots = deck.deckUnitData;
         var list = new int[Math.Max(GameSettings.DeckCapacity, slots.Length)];
         for (var i = 0; i < slots.Length; i++)
