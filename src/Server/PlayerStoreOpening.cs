@@ -41,11 +41,11 @@ internal static class PlayerStoreOpening
         }
         catch (UnauthorizedAccessException failure)
         {
-            throw new InvalidDataException($"player store {path} cannot be read: this user may not read it (its owner or mode; {failure.Message.TrimEnd('.')}); {StoreRefusal.Left}: make it, and its side files {path}{StoreSideFiles.Log} and {path}{StoreSideFiles.Index} where they are, this user's to read and write, or start the server as the user that owns them", failure);
+            throw new InvalidDataException($"player store {path} cannot be read: this user may not read it (its owner or mode; {StoreRefusal.Said(failure)}); {StoreRefusal.Left}: make it, and its side files {path}{StoreSideFiles.Log} and {path}{StoreSideFiles.Index} where they are, this user's to read and write, or start the server as the user that owns them", failure);
         }
         catch (IOException failure)
         {
-            throw new InvalidDataException($"player store {path} cannot be read ({failure.Message.TrimEnd('.')}); {StoreRefusal.Left}: {StoreRefusal.FailingDiskAdvice}", failure);
+            throw new InvalidDataException($"player store {path} cannot be read ({StoreRefusal.Said(failure)}); {StoreRefusal.Left}: {StoreRefusal.FailingDiskAdvice}", failure);
         }
 
         if (found is StoreFileKind.Empty)
@@ -144,7 +144,7 @@ internal static class PlayerStoreOpening
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            throw new InvalidDataException($"player store {store} cannot be read and written: its file {path} cannot be made ({failure.Message.TrimEnd('.')}); make its folder this user's to write", failure);
+            throw new InvalidDataException($"player store {store} cannot be read and written: its file {path} cannot be made ({StoreRefusal.Said(failure)}); make its folder this user's to write", failure);
         }
 
         SideFileChecks.Check(path, store);
