@@ -91,18 +91,10 @@ internal static class PlayerStoreOpening
         return Connect(path);
     }
 
-    /// <summary>
-    /// The file a symbolic link at <paramref name="path"/> leads to, where the database engine keeps the store's side
-    /// files; the path itself when it is no link or leads to no file (refused as it opens).
-    /// </summary>
-    internal static string LinkedFile(string path) => StoreSpecialFiles.LinkedFile(path);
-
     /// <summary>A connection of the start's own to <paramref name="source"/>, a file or a URI; never pooled, so that closed, it lets the file go.</summary>
     internal static SqliteConnection Connection(string source, SqliteOpenMode mode) =>
         new(new SqliteConnectionStringBuilder { DataSource = source, Mode = mode, Pooling = false }.ToString());
 
-    // A log or journal whose store is gone belongs to a store moved or removed: a new store at that name would take its
-    // pages in as its own (and the players they hold would be lost with that store, or it damaged).
     private static object? Pragma(SqliteConnection db, string pragma)
     {
         using var command = db.CreateCommand();
@@ -110,6 +102,8 @@ internal static class PlayerStoreOpening
         return command.ExecuteScalar();
     }
 
+    // A log or journal whose store is gone belongs to a store moved or removed: a new store at that name would take its
+    // pages in as its own (and the players they hold would be lost with that store, or it damaged).
     private static void RefuseLogWithoutStore(string path)
     {
         if (File.Exists(path))
