@@ -197,7 +197,7 @@ internal static class NewStore
         var indexThere = Path.Exists(index);
         try
         {
-            using var db = PlayerStoreOpening.Connection(new Uri(file).AbsoluteUri + (throughLog ? "" : "?immutable=1"), SqliteOpenMode.ReadOnly);
+            using var db = PlayerStoreOpening.Reader(file, immutable: !throughLog);
             db.Open();
             using var command = db.CreateCommand();
             command.CommandText = "PRAGMA application_id";

@@ -95,6 +95,13 @@ internal static class PlayerStoreOpening
     internal static SqliteConnection Connection(string source, SqliteOpenMode mode) =>
         new(new SqliteConnectionStringBuilder { DataSource = source, Mode = mode, Pooling = false }.ToString());
 
+    /// <summary>
+    /// A read-only connection of the start's own to the database in <paramref name="file"/>; when
+    /// <paramref name="immutable"/>, to the file alone, read without locks or side files (a reader would make a log beside it).
+    /// </summary>
+    internal static SqliteConnection Reader(string file, bool immutable) =>
+        Connection(new Uri(file).AbsoluteUri + (immutable ? "?immutable=1" : ""), SqliteOpenMode.ReadOnly);
+
     private static object? Pragma(SqliteConnection db, string pragma)
     {
         using var command = db.CreateCommand();

@@ -180,7 +180,7 @@ internal static class StateFileImport
     {
         try
         {
-            using var db = PlayerStoreOpening.Connection(new Uri(importing).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+            using var db = PlayerStoreOpening.Reader(importing, immutable: true);
             db.Open();
             using var command = db.CreateCommand();
             command.CommandText = "SELECT value FROM meta WHERE key = 'imported_from'";
