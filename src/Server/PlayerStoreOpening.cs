@@ -88,7 +88,8 @@ internal static class PlayerStoreOpening
             NewStore.CreateInPlace(path);
         }
 
-        return Connect(path);
+        // A database found there had its side files checked as it was judged, and nothing has moved since.
+        return Connect(path, sideFilesChecked: found is StoreFileKind.Database);
     }
 
     /// <summary>A connection of the start's own to <paramref name="source"/>, a file or a URI; never pooled, so that closed, it lets the file go.</summary>
@@ -128,7 +129,7 @@ internal static class PlayerStoreOpening
     }
 
     // Messages name the store by where it is kept (a new one is made under another name first).
-    internal static SqliteConnection Connect(string path, string? named = null)
+    internal static SqliteConnection Connect(string path, string? named = null, bool sideFilesChecked = false)
     {
         var store = named ?? path;
         var folder = System.IO.Path.GetDirectoryName(path);
@@ -148,7 +149,11 @@ internal static class PlayerStoreOpening
             throw new InvalidDataException($"player store {store} cannot be read and written: its file {path} cannot be made ({StoreRefusal.Said(failure)}); make its folder this user's to write", failure);
         }
 
-        SideFileChecks.Check(path, store);
+        if (!sideFilesChecked)
+        {
+            SideFileChecks.Check(path, store);
+        }
+
         var db = Connection(path, SqliteOpenMode.ReadWriteCreate);
         try
         {
