@@ -38,10 +38,9 @@ internal static class ForeignDatabaseCheck
     /// </summary>
     public static void Read(string file, string store, bool marked, bool immutable, string? playedBack = null)
     {
-        var address = new Uri(file).AbsoluteUri + (immutable ? "?immutable=1" : "");
         try
         {
-            using var db = PlayerStoreOpening.Connection(address, SqliteOpenMode.ReadOnly);
+            using var db = PlayerStoreOpening.Reader(file, immutable);
             db.Open();
             if (!marked && NotAStore(PlayerStoreSchema.Declarations(db)) is { } why)
             {

@@ -233,7 +233,7 @@ public sealed class GameState : IDisposable
     public static GameState Open(string path, string? legacyPath = null)
     {
         var full = System.IO.Path.GetFullPath(path);
-        var file = PlayerStoreOpening.LinkedFile(full);
+        var file = StoreSpecialFiles.LinkedFile(full);
         var found = StoreSideFiles.Keep(file);
         SqliteConnection db;
         try

@@ -51,7 +51,7 @@ internal static class NewStore
         }
         catch (UnauthorizedAccessException failure)
         {
-            throw new InvalidDataException($"player store {path} cannot be made: its folder {folder} does not let this user make files in it ({failure.Message.TrimEnd('.')}); make the folder this user's to write, or give a store in a folder it may write", failure);
+            throw new InvalidDataException($"player store {path} cannot be made: its folder {folder} does not let this user make files in it ({StoreRefusal.Said(failure)}); make the folder this user's to write, or give a store in a folder it may write", failure);
         }
         finally
         {
@@ -98,7 +98,7 @@ internal static class NewStore
         }
         catch (SqliteException failure)
         {
-            throw new InvalidDataException($"player store {path} cannot be made: its new file {fresh} cannot be written: {failure.Message.TrimEnd('.')}; nothing is left at its name", failure);
+            throw new InvalidDataException($"player store {path} cannot be made: its new file {fresh} cannot be written: {StoreRefusal.Said(failure)}; nothing is left at its name", failure);
         }
     }
 
@@ -197,7 +197,7 @@ internal static class NewStore
         var indexThere = Path.Exists(index);
         try
         {
-            using var db = PlayerStoreOpening.Connection(new Uri(file).AbsoluteUri + (throughLog ? "" : "?immutable=1"), SqliteOpenMode.ReadOnly);
+            using var db = PlayerStoreOpening.Reader(file, immutable: !throughLog);
             db.Open();
             using var command = db.CreateCommand();
             command.CommandText = "PRAGMA application_id";

@@ -69,7 +69,7 @@ internal static class PlayedBackCopy
         {
             throw StoreRefusal.TemporaryFolderUnusable(temporary, failure) is { } unusable
                 ? new InvalidDataException($"player store {path} can be judged only on a copy played back as its rollback journal {journal} would leave it, made in the temporary folder: {unusable}", failure)
-                : NoRoom(path, needs, temporary, StoreRefusal.FreeSpace(temporary), failure.Message.TrimEnd('.'));
+                : NoRoom(path, needs, temporary, StoreRefusal.FreeSpace(temporary), StoreRefusal.Said(failure));
         }
         finally
         {

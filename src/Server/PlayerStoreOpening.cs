@@ -41,11 +41,11 @@ internal static class PlayerStoreOpening
         }
         catch (UnauthorizedAccessException failure)
         {
-            throw new InvalidDataException($"player store {path} cannot be read: this user may not read it (its owner or mode; {failure.Message.TrimEnd('.')}); {StoreRefusal.Left}: make it, and its side files {path}{StoreSideFiles.Log} and {path}{StoreSideFiles.Index} where they are, this user's to read and write, or start the server as the user that owns them", failure);
+            throw new InvalidDataException($"player store {path} cannot be read: this user may not read it (its owner or mode; {StoreRefusal.Said(failure)}); {StoreRefusal.Left}: make it, and its side files {path}{StoreSideFiles.Log} and {path}{StoreSideFiles.Index} where they are, this user's to read and write, or start the server as the user that owns them", failure);
         }
         catch (IOException failure)
         {
-            throw new InvalidDataException($"player store {path} cannot be read ({failure.Message.TrimEnd('.')}); {StoreRefusal.Left}: {StoreRefusal.FailingDiskAdvice}", failure);
+            throw new InvalidDataException($"player store {path} cannot be read ({StoreRefusal.Said(failure)}); {StoreRefusal.Left}: {StoreRefusal.FailingDiskAdvice}", failure);
         }
 
         if (found is StoreFileKind.Empty)
@@ -88,21 +88,21 @@ internal static class PlayerStoreOpening
             NewStore.CreateInPlace(path);
         }
 
-        return Connect(path);
+        // A database found there had its side files checked as it was judged, and nothing has moved since.
+        return Connect(path, sideFilesChecked: found is StoreFileKind.Database);
     }
-
-    /// <summary>
-    /// The file a symbolic link at <paramref name="path"/> leads to, where the database engine keeps the store's side
-    /// files; the path itself when it is no link or leads to no file (refused as it opens).
-    /// </summary>
-    internal static string LinkedFile(string path) => StoreSpecialFiles.LinkedFile(path);
 
     /// <summary>A connection of the start's own to <paramref name="source"/>, a file or a URI; never pooled, so that closed, it lets the file go.</summary>
     internal static SqliteConnection Connection(string source, SqliteOpenMode mode) =>
         new(new SqliteConnectionStringBuilder { DataSource = source, Mode = mode, Pooling = false }.ToString());
 
-    // A log or journal whose store is gone belongs to a store moved or removed: a new store at that name would take its
-    // pages in as its own (and the players they hold would be lost with that store, or it damaged).
+    /// <summary>
+    /// A read-only connection of the start's own to the database in <paramref name="file"/>; when
+    /// <paramref name="immutable"/>, to the file alone, read without locks or side files (a reader would make a log beside it).
+    /// </summary>
+    internal static SqliteConnection Reader(string file, bool immutable) =>
+        Connection(new Uri(file).AbsoluteUri + (immutable ? "?immutable=1" : ""), SqliteOpenMode.ReadOnly);
+
     private static object? Pragma(SqliteConnection db, string pragma)
     {
         using var command = db.CreateCommand();
@@ -110,6 +110,8 @@ internal static class PlayerStoreOpening
         return command.ExecuteScalar();
     }
 
+    // A log or journal whose store is gone belongs to a store moved or removed: a new store at that name would take its
+    // pages in as its own (and the players they hold would be lost with that store, or it damaged).
     private static void RefuseLogWithoutStore(string path)
     {
         if (File.Exists(path))
@@ -127,7 +129,7 @@ internal static class PlayerStoreOpening
     }
 
     // Messages name the store by where it is kept (a new one is made under another name first).
-    internal static SqliteConnection Connect(string path, string? named = null)
+    internal static SqliteConnection Connect(string path, string? named = null, bool sideFilesChecked = false)
     {
         var store = named ?? path;
         var folder = System.IO.Path.GetDirectoryName(path);
@@ -144,10 +146,14 @@ internal static class PlayerStoreOpening
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            throw new InvalidDataException($"player store {store} cannot be read and written: its file {path} cannot be made ({failure.Message.TrimEnd('.')}); make its folder this user's to write", failure);
+            throw new InvalidDataException($"player store {store} cannot be read and written: its file {path} cannot be made ({StoreRefusal.Said(failure)}); make its folder this user's to write", failure);
         }
 
-        SideFileChecks.Check(path, store);
+        if (!sideFilesChecked)
+        {
+            SideFileChecks.Check(path, store);
+        }
+
         var db = Connection(path, SqliteOpenMode.ReadWriteCreate);
         try
         {

@@ -13,7 +13,7 @@ internal static class SideFileChecks
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException && File.Exists(path))
         {
-            throw new InvalidDataException($"player store {store} cannot be written: this user may only read it (its owner or mode), or its disk is read-only ({failure.Message.TrimEnd('.')}); {StoreRefusal.Left}: make it, and its side files {path}{StoreSideFiles.Log} and {path}{StoreSideFiles.Index} where they are, this user's to read and write", failure);
+            throw new InvalidDataException($"player store {store} cannot be written: this user may only read it (its owner or mode), or its disk is read-only ({StoreRefusal.Said(failure)}); {StoreRefusal.Left}: make it, and its side files {path}{StoreSideFiles.Log} and {path}{StoreSideFiles.Index} where they are, this user's to read and write", failure);
         }
 
         foreach (var side in StoreSideFiles.All.Select(side => path + side))
@@ -40,9 +40,9 @@ internal static class SideFileChecks
                 ? ("it is a folder", $"the store has no {suffix switch { StoreSideFiles.Log => "log", StoreSideFiles.Index => "index", _ => "journal" }} there, so moving that folder away loses nothing of it; {StoreRefusal.Left}: move it away")
                 : suffix switch
                 {
-                    StoreSideFiles.Log => (failure.Message.TrimEnd('.'), $"it is the store's log, which holds the players committed last (all of them, in a store that was never closed): do not remove it; {StoreRefusal.Left}: make it this user's to read and write (its owner or mode), or start the server as the user that owns it"),
-                    StoreSideFiles.Index => (failure.Message.TrimEnd('.'), "it is only the index of the store's log, which the database engine makes anew: remove it, or make it this user's to read and write"),
-                    _ => (failure.Message.TrimEnd('.'), $"it is the store's rollback journal, which holds the pages that undo a transaction cut short (without them the store may be damaged or lack players): do not remove it; {StoreRefusal.Left}: make it this user's to read and write (its owner or mode), or start the server as the user that owns it"),
+                    StoreSideFiles.Log => (StoreRefusal.Said(failure), $"it is the store's log, which holds the players committed last (all of them, in a store that was never closed): do not remove it; {StoreRefusal.Left}: make it this user's to read and write (its owner or mode), or start the server as the user that owns it"),
+                    StoreSideFiles.Index => (StoreRefusal.Said(failure), "it is only the index of the store's log, which the database engine makes anew: remove it, or make it this user's to read and write"),
+                    _ => (StoreRefusal.Said(failure), $"it is the store's rollback journal, which holds the pages that undo a transaction cut short (without them the store may be damaged or lack players): do not remove it; {StoreRefusal.Left}: make it this user's to read and write (its owner or mode), or start the server as the user that owns it"),
                 };
             throw new InvalidDataException($"player store {store} cannot be opened: its side file {side} cannot be read and written ({why}); {what}, while no server runs on the store", failure);
         }

@@ -35,7 +35,7 @@ internal static class StateFileImport
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            throw new InvalidDataException($"state file {legacy} cannot be read ({failure.Message.TrimEnd('.')}); {StoreRefusal.Left}: make it this user's to read, or start the server as the user that owns it", failure);
+            throw new InvalidDataException($"state file {legacy} cannot be read ({StoreRefusal.Said(failure)}); {StoreRefusal.Left}: make it this user's to read, or start the server as the user that owns it", failure);
         }
 
         if (JsonRecord.ParseToken(text) is not JObject file || file["players"] is not (JArray or null) )
@@ -180,7 +180,7 @@ internal static class StateFileImport
     {
         try
         {
-            using var db = PlayerStoreOpening.Connection(new Uri(importing).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+            using var db = PlayerStoreOpening.Reader(importing, immutable: true);
             db.Open();
             using var command = db.CreateCommand();
             command.CommandText = "SELECT value FROM meta WHERE key = 'imported_from'";

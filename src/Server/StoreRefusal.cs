@@ -15,8 +15,8 @@ internal static class StoreRefusal
     /// <summary>The advice for a store whose file is damaged: only a copy brings its players back.</summary>
     public const string DamagedAdvice = Left + ": restore it from a copy (a copy of the file alone, taken after a stop, holds every player); removing it instead starts an empty store and loses every player in it";
 
-    /// <summary>The database engine's words without the stop that ends them, so that they sit inside a sentence.</summary>
-    public static string Said(SqliteException failure) => failure.Message.TrimEnd('.');
+    /// <summary>A failure's own words without the stop that ends them, so that they sit inside a sentence.</summary>
+    public static string Said(Exception failure) => failure.Message.TrimEnd('.');
 
     /// <summary>
     /// Why the database engine could not open, read or write the store <paramref name="store"/>, kept in the file
@@ -54,7 +54,7 @@ internal static class StoreRefusal
     /// </summary>
     public static string? TemporaryFolderUnusable(string folder, Exception failure)
     {
-        var words = failure.Message.TrimEnd('.');
+        var words = Said(failure);
         if (!Directory.Exists(folder))
         {
             return $"that folder, {folder}, is missing ({words}); {Left}: make that folder, or set TMPDIR to a folder this user may write, and start again";
