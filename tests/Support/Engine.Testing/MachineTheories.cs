@@ -37,20 +37,7 @@ public static class ImmutableEntry
     /// <summary>Takes the mark off again; nothing happens when the entry is gone or was never marked.</summary>
     public static void Unmark(string path) => Chattr("-i", path);
 
-    internal static bool Chattr(string change, string path)
-    {
-        try
-        {
-            using var run = Process.Start(new ProcessStartInfo("chattr", [change, path]) { RedirectStandardError = true })!;
-            run.StandardError.ReadToEnd();
-            run.WaitForExit();
-            return run.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
+    internal static bool Chattr(string change, string path) => MachineAbilities.Runs("chattr", change, path);
 }
 
 internal static class MachineAbilities
@@ -64,17 +51,7 @@ internal static class MachineAbilities
             return false;
         }
 
-        try
-        {
-            using var probe = Process.Start(new ProcessStartInfo("unshare", ["-m", "true"]) { RedirectStandardError = true })!;
-            probe.StandardError.ReadToEnd();
-            probe.WaitForExit();
-            return probe.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
+        return Runs("unshare", "-m", "true");
     });
 
     private static readonly Lazy<bool> Immutable = new(() =>
@@ -113,4 +90,20 @@ internal static class MachineAbilities
     public static bool PrivateMounts => Mounts.Value;
 
     public static bool ImmutableEntries => Immutable.Value;
+
+    /// <summary>Whether the program runs and succeeds; its complaints are swallowed, and a program not installed is none that succeeds.</summary>
+    internal static bool Runs(string program, params string[] arguments)
+    {
+        try
+        {
+            using var run = Process.Start(new ProcessStartInfo(program, arguments) { RedirectStandardError = true })!;
+            run.StandardError.ReadToEnd();
+            run.WaitForExit();
+            return run.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
 }
