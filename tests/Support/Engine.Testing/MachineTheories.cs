@@ -16,6 +16,19 @@ public sealed class PrivateMountFactAttribute : FactAttribute
     public PrivateMountFactAttribute() => Skip = MachineAbilities.PrivateMounts ? null : MachineAbilities.NoPrivateMounts;
 }
 
+/// <summary>Runs what a <see cref="PrivateMountFactAttribute"/> test mounts and does, as root in a mount namespace of its own.</summary>
+public static class PrivateMount
+{
+    /// <summary>Runs the shell <paramref name="script"/> there, failing with what it said on error when it fails; its mounts end with it.</summary>
+    public static void Run(string script)
+    {
+        using var run = Process.Start(new ProcessStartInfo("unshare", ["-m", "sh", "-c", script]) { RedirectStandardError = true })!;
+        var said = run.StandardError.ReadToEnd();
+        run.WaitForExit();
+        Assert.True(run.ExitCode == 0, said);
+    }
+}
+
 /// <summary>A theory whose files refuse every change, root's too (<see cref="ImmutableEntry"/>): it runs only where the temporary folder keeps that mark.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class ImmutableEntriesTheoryAttribute : TheoryAttribute
