@@ -190,11 +190,26 @@ public sealed class AutoPlayer
 
     // "Loading" closed by its name (a reply came) leaves the stack and frees the lock at once, but covers the screen
     // until its exit has played: a tap then would meet it, not the popup or screen under it.
+    // Looked at each idle frame: indexed, and the stack walked by its own enumerator, so that nothing is allocated.
     private bool LoadingLeaves(TransitionManager transition)
     {
-        foreach (var scene in _host.Scenes.LoadedScenes)
+        var scenes = _host.Scenes.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++)
         {
-            if (scene.Name == SceneName.Loading && !transition.PopupStack.Any(p => ReferenceEquals(p.Scene, scene)))
+            if (scenes[i].Name == SceneName.Loading && !OnStack(transition.PopupStack, scenes[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool OnStack(Stack<TransitionManager.PopupInfo> stack, Scene scene)
+    {
+        foreach (var popup in stack)
+        {
+            if (ReferenceEquals(popup.Scene, scene))
             {
                 return true;
             }

@@ -104,12 +104,7 @@ public sealed class AppUnwritableTests : IDisposable
             timeout 120 dotnet '{Path.Combine(AppContext.BaseDirectory, "PuzzleBattle.App.dll")}' --headless --auto --frames 3000 --data '{_app.Path}' >/dev/null 2>'{errors}' || status=$?
             echo $status >'{code}'
             """;
-        using (var run = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("unshare", ["-m", "sh", "-c", script]) { RedirectStandardError = true })!)
-        {
-            var said = run.StandardError.ReadToEnd();
-            run.WaitForExit();
-            Assert.True(run.ExitCode == 0, said);
-        }
+        PrivateMount.Run(script);
 
         var lines = File.ReadAllLines(errors);
         Assert.True(File.ReadAllText(code).Trim() == "2", string.Join('\n', lines));

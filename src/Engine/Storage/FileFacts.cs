@@ -42,7 +42,7 @@ public readonly record struct FileFacts(EntryType Type, long Links)
         }
 
         // Where statx is refused (a container's system call filter answers it with EPERM) or missing, stat tells the same.
-        return ByStat(name, throughLinks);
+        return ByStat(name, throughLinks, record);
     }
 
     /// <summary>What the path is when it is neither a file nor a folder nor a link, as "a FIFO"; null otherwise.</summary>
@@ -73,7 +73,7 @@ public readonly record struct FileFacts(EntryType Type, long Links)
     };
 
     // struct stat differs by architecture: x86-64 has its own, the newer ones share the generic layout.
-    private static FileFacts? ByStat(byte[] name, bool throughLinks)
+    private static FileFacts? ByStat(byte[] name, bool throughLinks, byte[] record)
     {
         var x64 = RuntimeInformation.ProcessArchitecture == Architecture.X64;
         if (!x64 && RuntimeInformation.ProcessArchitecture is not (Architecture.Arm64 or Architecture.RiscV64 or Architecture.LoongArch64))
@@ -81,7 +81,6 @@ public readonly record struct FileFacts(EntryType Type, long Links)
             return null;
         }
 
-        var record = new byte[256];
         int result;
         try
         {

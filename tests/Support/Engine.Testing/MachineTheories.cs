@@ -16,6 +16,19 @@ public sealed class PrivateMountFactAttribute : FactAttribute
     public PrivateMountFactAttribute() => Skip = MachineAbilities.PrivateMounts ? null : MachineAbilities.NoPrivateMounts;
 }
 
+/// <summary>Runs what a <see cref="PrivateMountFactAttribute"/> test mounts and does, as root in a mount namespace of its own.</summary>
+public static class PrivateMount
+{
+    /// <summary>Runs the shell <paramref name="script"/> there, failing with what it said on error when it fails; its mounts end with it.</summary>
+    public static void Run(string script)
+    {
+        using var run = Process.Start(new ProcessStartInfo("unshare", ["-m", "sh", "-c", script]) { RedirectStandardError = true })!;
+        var said = run.StandardError.ReadToEnd();
+        run.WaitForExit();
+        Assert.True(run.ExitCode == 0, said);
+    }
+}
+
 /// <summary>A theory whose files refuse every change, root's too (<see cref="ImmutableEntry"/>): it runs only where the temporary folder keeps that mark.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class ImmutableEntriesTheoryAttribute : TheoryAttribute
@@ -37,20 +50,7 @@ public static class ImmutableEntry
     /// <summary>Takes the mark off again; nothing happens when the entry is gone or was never marked.</summary>
     public static void Unmark(string path) => Chattr("-i", path);
 
-    internal static bool Chattr(string change, string path)
-    {
-        try
-        {
-            using var run = Process.Start(new ProcessStartInfo("chattr", [change, path]) { RedirectStandardError = true })!;
-            run.StandardError.ReadToEnd();
-            run.WaitForExit();
-            return run.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
+    internal static bool Chattr(string change, string path) => MachineAbilities.Runs("chattr", change, path);
 }
 
 internal static class MachineAbilities
@@ -64,17 +64,7 @@ internal static class MachineAbilities
             return false;
         }
 
-        try
-        {
-            using var probe = Process.Start(new ProcessStartInfo("unshare", ["-m", "true"]) { RedirectStandardError = true })!;
-            probe.StandardError.ReadToEnd();
-            probe.WaitForExit();
-            return probe.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
+        return Runs("unshare", "-m", "true");
     });
 
     private static readonly Lazy<bool> Immutable = new(() =>
@@ -113,4 +103,20 @@ internal static class MachineAbilities
     public static bool PrivateMounts => Mounts.Value;
 
     public static bool ImmutableEntries => Immutable.Value;
+
+    /// <summary>Whether the program runs and succeeds; its complaints are swallowed, and a program not installed is none that succeeds.</summary>
+    internal static bool Runs(string program, params string[] arguments)
+    {
+        try
+        {
+            using var run = Process.Start(new ProcessStartInfo(program, arguments) { RedirectStandardError = true })!;
+            run.StandardError.ReadToEnd();
+            run.WaitForExit();
+            return run.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
 }
