@@ -32,8 +32,10 @@ public sealed class DataFolderLock : IDisposable
             return null;
         }
 
-        // A folder there cannot be opened, and a FIFO or a device can be neither truncated nor noted in: none is a lock file.
-        if ((Directory.Exists(path) ? "a folder" : FileFacts.Of(path)?.NotAFile) is { } kind)
+        // A folder there cannot be opened, and a FIFO or a device can be neither truncated nor noted in: none is a lock
+        // file. Nor is a link: the file it leads to, wherever it is, would be made or written over.
+        var link = FileFacts.Of(path, throughLinks: false) is { Type: EntryType.Link } ? $"a link to {new FileInfo(path).LinkTarget}" : null;
+        if ((link ?? (Directory.Exists(path) ? "a folder" : FileFacts.Of(path)?.NotAFile)) is { } kind)
         {
             held?.Dispose();
             problem = $"the lock file {path} is {kind}, not a file; it is left as it is: remove it, or give --data another folder";

@@ -48,6 +48,35 @@ public sealed class AppOddFilesTests : IDisposable
         Assert.Equal(kind == "FIFO" ? EntryType.Fifo : EntryType.Folder, FileFacts.Of(path)?.Type);
     }
 
+    // Mended: a link at the lock file's name had the file it leads to, a user's own outside the folder, emptied and
+    // written over; a dangling one made a file where it led.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ALinkAtTheLockFilesNameEndsTheStartWithExit2AndLeavesWhatItLeadsTo(bool leadsToAFile)
+    {
+        using var outside = new AppDataFolder("pb-app-odd-outside-");
+        var target = Path.Combine(outside.Path, "notes.txt");
+        if (leadsToAFile)
+        {
+            File.WriteAllText(target, "the user's own");
+            File.SetUnixFileMode(target, (UnixFileMode)0b110_100_100);
+        }
+
+        var path = Make(DataFolderLock.FileName, target);
+
+        var (code, errors) = await RunApp("--headless", "--frames", "1", "--data", _app.Path);
+
+        Assert.True(code == Program.ExitUsage, errors);
+        Assert.Contains($"PuzzleBattle: --data: the lock file {path} is a link to {target}, not a file; it is left as it is", errors, StringComparison.Ordinal);
+        Assert.Equal(EntryType.Link, FileFacts.Of(path, throughLinks: false)?.Type);
+        Assert.Equal(leadsToAFile, File.Exists(target));
+        if (leadsToAFile)
+        {
+            Assert.Equal(("the user's own", (UnixFileMode)0b110_100_100), (File.ReadAllText(target), File.GetUnixFileMode(target)));
+        }
+    }
+
     private string Make(string name, string kind)
     {
         var path = Path.Combine(_app.Path, name);
