@@ -986,12 +986,7 @@ public sealed partial class PlayerStoreFileTests(AnotherUserServer anotherUser) 
             mkdir '{left}'
             cp -a '{disk}'/. '{left}'/
             """;
-        using (var run = Process.Start(new ProcessStartInfo("unshare", ["-m", "sh", "-c", script]) { RedirectStandardError = true })!)
-        {
-            var said = run.StandardError.ReadToEnd();
-            run.WaitForExit();
-            Assert.True(run.ExitCode == 0, said);
-        }
+        PrivateMount.Run(script);
 
         return (int.Parse(File.ReadAllText(code).Trim(), CultureInfo.InvariantCulture), File.ReadAllText(errors), File.ReadAllText(output).Contains("listening on", StringComparison.Ordinal),
             File.ReadAllLines(temporary), store, left);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using PuzzleBattle.Engine.Testing;
 using PuzzleBattle.Server;
 
 namespace PuzzleBattle.Server.Tests;
@@ -99,12 +100,7 @@ public sealed partial class PlayerStoreFileTests
             echo $status >'{code}'
             ls -A '{disk.Path}' >'{left}'
             """;
-        using (var run = Process.Start(new ProcessStartInfo("unshare", ["-m", "sh", "-c", script]) { RedirectStandardError = true })!)
-        {
-            var said = run.StandardError.ReadToEnd();
-            run.WaitForExit();
-            Assert.True(run.ExitCode == 0, said);
-        }
+        PrivateMount.Run(script);
 
         Assert.Equal("1", File.ReadAllText(code).Trim());
         Assert.Contains($"player store {disk.File(store)} cannot be made", File.ReadAllText(errors), StringComparison.Ordinal);
